@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Stage;
+using Stage.Hosting;
 using VeyraAPI;
 
 namespace Veyra.Tests.Sources;
@@ -97,6 +99,22 @@ public class VeyraVideoJsonTests
         Assert.False(VeyraAPIHelper.TryParseNalvoVideo(json, ref video));
         Assert.Same(original, video);
         Assert.Equal("kept", video.title);
+    }
+
+    [Fact]
+    public void A_failed_parse_is_logged_as_three_warnings()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "" });
+        var lines = new List<(string message, LogType type)>();
+        Log.MessageReceivedThreaded += (message, _, type) => lines.Add((message, type));
+        var video = new VeyraVideo();
+
+        VeyraAPIHelper.TryParseNalvoVideo("{\"id\":", ref video);
+
+        Assert.Equal(3, lines.Count);
+        Assert.All(lines, l => Assert.Equal(LogType.Warning, l.type));
+        Assert.Equal("TryParseNalvoVideo failed", lines[0].message);
+        Assert.Contains("VeyraAPIHelper", lines[2].message);
     }
 
     [Fact]
