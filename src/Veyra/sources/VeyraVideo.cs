@@ -6,7 +6,7 @@ public delegate void VeyraVideoAction(VeyraVideo video, bool ok);
 /// <summary>The one description of an online video that the whole program passes around.</summary>
 /// <remarks>A value record: whoever hands one over hands a <see cref="Copy"/>, so a change on one side never
 /// shows on the other. Texts may be missing (null) as well as empty, and the two stay distinct.</remarks>
-public class VeyraVideo
+public partial class VeyraVideo
 {
     public uint id;
     public string? title;

@@ -1,7 +1,7 @@
 namespace VeyraAPI;
 
 /// <summary>One playable quality of a <see cref="VeyraVideo"/>.</summary>
-public class VideoSource
+public partial class VideoSource
 {
     /// <summary>Whether the device can decode a source; the cached answer of the capability check.</summary>
     public enum Playable { Undefined = 0, Yes = 1, No = 2, Unknown = 3 }
