@@ -64,7 +64,7 @@ public class Format
     public Format Copy() => (Format)MemberwiseClone();
 }
 
-/// <summary>The remote frame sheet of a video (for the public video site: its storyboard spec).</summary>
+/// <summary>The remote frame sheet of a video (for the public video site: its storyboard description).</summary>
 public class ImageTimeline
 {
     public string? url;

@@ -6,7 +6,7 @@ public class YoutubeVideo
     public string? title;
     public int lengthSeconds;
     public string? thumbUrl;
-    /// <summary>The site's storyboard spec as found, read by the seek-bar preview.</summary>
+    /// <summary>The site's storyboard description as found, read by the seek-bar preview.</summary>
     public string? imageTimelineData;
     public List<YoutubeVideoSource>? sources;
     public string? playerVersion;

@@ -119,7 +119,7 @@ public class ConvertHelperTests
     {
         var site = new YoutubeVideo
         {
-            title = "Clip", lengthSeconds = 90, thumbUrl = "t", imageTimelineData = "spec",
+            title = "Clip", lengthSeconds = 90, thumbUrl = "t", imageTimelineData = "storyboard",
             sources =
             [
                 new YoutubeVideoSource { title = "1080", url = "u1", audioUrl = "a1", size = "100", bitrate = 5000,
@@ -130,7 +130,7 @@ public class ConvertHelperTests
 
         var video = ConvertHelper.YoutubeVideo2NalvoVideo(site);
 
-        Assert.Equal(("Clip", 90, "t", "spec", "FLAT"), (video.title, video.durationSeconds, video.imageThumb, video.imageTimeline.url, video.format.angle));
+        Assert.Equal(("Clip", 90, "t", "storyboard", "FLAT"), (video.title, video.durationSeconds, video.imageThumb, video.imageTimeline.url, video.format.angle));
         var first = video.sources![0];
         Assert.Equal((0u, "1080", "u1", "u1", "a1", "100", "5000", "video/mp4", "avc1.640028"),
             (first.id, first.title, first.url, first.downloadUrl, first.audioUrl, first.size, first.bitrate, first.container, first.codec));
