@@ -1,4 +1,5 @@
 using MultiMediaPlayer;
+using Stage;
 
 namespace MultiMediaPlayer
 {
@@ -67,5 +68,18 @@ namespace VeyraTheater
         /// <summary>Encodes an aspect ratio mode given as its number; unknown values give "".</summary>
         public static string DisplayRatio2String(int mode) =>
             mode >= 0 && mode < ratioNames.Length ? ratioNames[mode] : "";
+
+        /// <summary>One eye's rectangle of a stereo thumbnail: TopBottom halves the height, LeftRight the width.</summary>
+        public static Rect CreateSpriteRectForStereoPacking(StereoPacking packing, int textureWidth, int textureHeight, int left, int top)
+        {
+            var rect = new Rect(left, top, textureWidth, textureHeight);
+            if (packing == StereoPacking.TopBottom) rect.Height /= 2;
+            else if (packing == StereoPacking.LeftRight) rect.Width /= 2;
+            return rect;
+        }
+
+        /// <summary>The same for a stored packing text, read exactly ("tb" leaves the rectangle whole).</summary>
+        public static Rect CreateSpriteRectForStereoPacking(string? packing, int textureWidth, int textureHeight, int left, int top) =>
+            CreateSpriteRectForStereoPacking(String2StereoPacking(packing), textureWidth, textureHeight, left, top);
     }
 }

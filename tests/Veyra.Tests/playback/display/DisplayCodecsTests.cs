@@ -1,4 +1,5 @@
 using MultiMediaPlayer;
+using Stage;
 using VeyraTheater;
 
 namespace Veyra.Tests.Playback.Display;
@@ -43,4 +44,12 @@ public class DisplayCodecsTests
         Assert.Equal(("CURVED", "TB", "4:3"), (DisplayController.DisplayType2String(3), DisplayController.StereoPacking2String(1),
             DisplayController.DisplayRatio2String(AspectRatioMode.AspectRatio_4_3)));
     }
+
+    [Theory]
+    [InlineData("TB", 1024, 256)]
+    [InlineData("LR", 512, 512)]
+    [InlineData("tb", 1024, 512)]
+    [InlineData("NONE", 1024, 512)]
+    public void A_sprite_rectangle_keeps_one_eye(string packing, float width, float height) =>
+        Assert.Equal(new Rect(0, 0, width, height), DisplayController.CreateSpriteRectForStereoPacking(packing, 1024, 512, 0, 0));
 }
