@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Stage;
 
@@ -7,12 +8,15 @@ namespace VeyraAPI;
 
 /// <summary>The JSON form of <see cref="VeyraVideo"/>: the product's records and the records pages receive back.</summary>
 /// <remarks>Keys are the field names in declaration order; a missing key keeps the field's zero value, a JSON null
-/// stays null (distinct from ""), and keys that are not fields are ignored.</remarks>
+/// stays null (distinct from ""), and keys that are not fields are ignored. Written with System.Text.Json rather
+/// than the engine's record mapper, which reads and writes a null text as "".</remarks>
 public static class VeyraAPIHelper
 {
     static readonly JsonSerializerOptions options = new()
     {
         IncludeFields = true,
+        // Pages write numbers as texts now and then ("id":"42"); a text that is no number still fails the record.
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
     };
 

@@ -72,6 +72,14 @@ public class VeyraVideoJsonTests
     }
 
     [Fact]
+    public void Numbers_written_as_texts_are_read()
+    {
+        var video = VeyraAPIHelper.ParseNalvoVideo("""{"id":"42","durationSeconds":"600"}""");
+
+        Assert.Equal((42u, 600), (video.id, video.durationSeconds));
+    }
+
+    [Fact]
     public void Null_stays_distinct_from_empty_and_unknown_keys_are_ignored()
     {
         var video = VeyraAPIHelper.ParseNalvoVideo("""{"title":null,"poster":"","somethingNew":{"a":[1,2]},"ads":null}""");
