@@ -68,7 +68,7 @@ public static class JsonRecord
         }
         catch (JsonException e)
         {
-            ServiceLog.Warning($"Unreadable JSON for {typeof(T).Name}: {e.Message}");
+            Log.Warning($"Unreadable JSON for {typeof(T).Name}: {e.Message}");
             record = new T();
             return false;
         }

@@ -55,7 +55,7 @@ public sealed class HttpService : IDisposable
         {
             var outcome = item.Outcome;
             if (!item.Aborted && outcome.Result is WebResult.ConnectionError or WebResult.DataProcessingError)
-                ServiceLog.Warning($"{item.Request.Method} {WebTransfer.ForLog(item.Request.Url)} failed: {outcome.Error}");
+                Log.Warning($"{item.Request.Method} {WebTransfer.ForLog(item.Request.Url)} failed: {outcome.Error}");
             item.Request.Complete(outcome);
             item.Operation.RaiseCompleted();
         }

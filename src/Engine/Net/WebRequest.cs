@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Stage.Hosting;
 
 namespace Stage.Net;
 
@@ -148,6 +149,9 @@ public sealed class WebRequest : IDisposable
         Abort();
         if (!sent) content?.Dispose();
     }
+
+    /// <summary>Sends the request on the current world's client; it becomes done at a later frame boundary.</summary>
+    public WebRequestOperation Send() => (World.Current ?? throw new InvalidOperationException("No world is running on this thread")).Http.Send(this);
 
     internal CancellationToken AbortToken => abort.Token;
     internal IReadOnlyList<KeyValuePair<string, string>> Headers => headers;

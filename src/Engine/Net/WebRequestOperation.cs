@@ -1,7 +1,7 @@
 namespace Stage.Net;
 
 /// <summary>A sent web request as something to wait for: done at the frame boundary after the answer is in.</summary>
-public sealed class WebRequestOperation
+public sealed class WebRequestOperation : IAwaitable
 {
     internal WebRequestOperation(WebRequest request) { Request = request; }
 
@@ -26,7 +26,7 @@ public sealed class WebRequestOperation
         catch (Exception e)
         {
             // A failing handler must not take the frame down, nor keep the other finished requests from being handed over.
-            ServiceLog.Error($"Web request completion handler failed: {e}");
+            Log.Exception(e);
         }
     }
 }

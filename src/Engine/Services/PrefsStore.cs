@@ -92,7 +92,7 @@ public sealed class PrefsStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                ServiceLog.Warning($"Preferences could not be saved to {FilePath}: {e.Message}");
+                Log.Warning($"Preferences could not be saved to {FilePath}: {e.Message}");
                 TryDelete(temp);
             }
         }
@@ -126,7 +126,7 @@ public sealed class PrefsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ServiceLog.Warning($"Preferences could not be read from {FilePath}: {e.Message}; starting empty");
+            Log.Warning($"Preferences could not be read from {FilePath}: {e.Message}; starting empty");
             return;
         }
         try
@@ -137,7 +137,7 @@ public sealed class PrefsStore
         {
             entries.Clear();
             var aside = KeepAside();
-            ServiceLog.Warning($"Preferences file {FilePath} is damaged ({e.Message}); kept as {aside ?? "(could not be moved)"}, starting empty");
+            Log.Warning($"Preferences file {FilePath} is damaged ({e.Message}); kept as {aside ?? "(could not be moved)"}, starting empty");
         }
     }
 
