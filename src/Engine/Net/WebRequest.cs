@@ -18,7 +18,7 @@ public sealed class WebRequest : IDisposable
     string? downloadToFile;
     long downloaded;
     long expected = -1;
-    volatile bool sent;
+    int sentFlag;
     volatile WebOutcome? outcome;
     string? text;
 
@@ -147,7 +147,7 @@ public sealed class WebRequest : IDisposable
     public void Dispose()
     {
         Abort();
-        if (!sent) content?.Dispose();
+        if (!IsSent) content?.Dispose();
     }
 
     /// <summary>Sends the request on the current world's client; it becomes done at a later frame boundary.</summary>
@@ -158,15 +158,9 @@ public sealed class WebRequest : IDisposable
     internal HttpContent? Content => content;
 
     /// <summary>Marks the request as sent; false when it was sent before.</summary>
-    internal bool TryMarkSent()
-    {
-        lock (headers)
-        {
-            if (sent) return false;
-            sent = true;
-            return true;
-        }
-    }
+    internal bool TryMarkSent() => Interlocked.Exchange(ref sentFlag, 1) == 0;
+
+    bool IsSent => Volatile.Read(ref sentFlag) == 1;
 
     internal void ReportLength(long length) => Interlocked.Exchange(ref expected, length);
     internal void ReportReceived(long bytes) => Interlocked.Add(ref downloaded, bytes);
@@ -176,7 +170,7 @@ public sealed class WebRequest : IDisposable
 
     void EnsureNotSent()
     {
-        if (sent) throw new InvalidOperationException("The request has been sent already");
+        if (IsSent) throw new InvalidOperationException("The request has been sent already");
     }
 
     static string Decode(byte[] bytes, string? contentType)

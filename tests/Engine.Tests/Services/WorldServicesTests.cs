@@ -75,6 +75,33 @@ public class WorldServicesTests : IDisposable
     }
 
     [Fact]
+    public void Bad_input_gives_warnings_and_neutral_values_while_the_loop_goes_on()
+    {
+        Directory.CreateDirectory(folder.File("data"));
+        File.WriteAllText(folder.File("data/prefs.json"), "{\"volume\":");
+        using var world = NewWorld();
+        var lines = new List<(string Text, LogType Type)>();
+        Log.MessageReceivedThreaded += (text, _, type) => { lock (lines) lines.Add((text, type)); };
+
+        Assert.Equal(0.5f, Prefs.GetFloat("volume", 0.5f));
+        var operation = WebRequest.Get($"http://127.0.0.1:{LoopbackServer.RefusingPort()}/api?aclAuth=secret").Send();
+        for (var i = 0; i < 2000 && !operation.IsDone; i++)
+        {
+            world.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(WebResult.ConnectionError, operation.Request.Result);
+        lock (lines)
+        {
+            Assert.Equal(2, lines.Count(l => l.Type == LogType.Warning));
+            Assert.Contains(lines, l => l.Text.Contains("prefs.json") && l.Text.Contains("kept as"));
+            Assert.Contains(lines, l => l.Text.StartsWith("GET http://127.0.0.1:") && l.Text.Contains("/api?…"));
+            Assert.DoesNotContain(lines, l => l.Text.Contains("secret"));
+        }
+    }
+
+    [Fact]
     public void App_reports_the_world_folders_names_and_quits_it()
     {
         using var world = NewWorld();
