@@ -18,9 +18,11 @@ public sealed class HttpService : IDisposable
     /// <summary>Creates the client; a handler given here (a fake, in tests) replaces the network stack.</summary>
     public HttpService(HttpMessageHandler? handler = null)
     {
+        // No automatic decompression: a ranged answer must be the file's own bytes, which a compressed
+        // answer's ranges are not, and caps count what the server really sends.
         handler ??= new SocketsHttpHandler
         {
-            AutomaticDecompression = DecompressionMethods.All,
+            AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = TimeSpan.FromSeconds(30),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };

@@ -67,7 +67,7 @@ public sealed class AppInfo
 
     static string XdgFolder(string variable, string fallback)
     {
-        // The base folder specification says relative values are to be ignored.
+        // XDG base folders: a relative value counts as unset.
         var value = Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return value;
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
