@@ -237,6 +237,19 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task A_failing_completion_handler_does_not_keep_other_requests_from_finishing()
+    {
+        var first = http.Send(WebRequest.Get(server.Url("/echo")));
+        var second = http.Send(WebRequest.Get(server.Url("/file")));
+        first.Completed += _ => throw new InvalidOperationException("handler bug");
+        second.Completed += _ => throw new InvalidOperationException("handler bug");
+        for (var i = 0; i < 2000 && http.FinishedWaiting < 2; i++) await Task.Delay(10);
+
+        http.DeliverCompleted();
+        Assert.True(first.IsDone && second.IsDone);
+    }
+
+    [Fact]
     public async Task A_request_is_sent_once_and_fixed_once_sent()
     {
         var request = WebRequest.Get(server.Url("/echo"));
