@@ -6,6 +6,7 @@ namespace Stage.Net;
 internal static class WebTransfer
 {
     const int ChunkSize = 81920;
+    const long MaxPresize = 64 << 20;
 
     /// <summary>Runs the request to its end; never throws, every failure becomes an outcome.</summary>
     public static async Task<WebOutcome> RunAsync(HttpClient client, WebRequest request, CancellationToken shutdown)
@@ -51,10 +52,11 @@ internal static class WebTransfer
             }
             else
             {
-                var memory = new MemoryStream();
+                // Sized from the announced length (within reason), so that a download part is not copied while it grows.
+                var memory = new MemoryStream(length is > 0 and <= MaxPresize ? (int)length.Value : 0);
                 if (!await CopyAsync(body, memory, request, token).ConfigureAwait(false))
                     return new WebOutcome(WebResult.DataProcessingError, code, TooLarge(request), headers, []);
-                kept = memory.ToArray();
+                kept = memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
             }
             return isError
                 ? new WebOutcome(WebResult.ProtocolError, code, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), headers, kept)
