@@ -69,15 +69,15 @@ public interface IRenderBackend : IDisposable
     void Present();
 }
 
-/// <summary>The backend of the current world (the null backend when none is set).</summary>
+/// <summary>The backend of the current world (the null backend outside any world).</summary>
 public static class Graphics
 {
-    private static readonly AsyncLocal<IRenderBackend?> current = new();
+    private static readonly AsyncLocal<IRenderBackend?> outsideWorld = new();
 
-    /// <summary>The current backend; flows into threads and async code started after it was set.</summary>
+    /// <summary>The current world's backend; outside a world the one set here (benchmarks), else the shared null backend.</summary>
     public static IRenderBackend Backend
     {
-        get => current.Value ?? NullBackend.Shared;
-        set => current.Value = value;
+        get => Hosting.World.Current?.Rendering.Backend ?? outsideWorld.Value ?? NullBackend.Shared;
+        set => outsideWorld.Value = value;
     }
 }

@@ -19,7 +19,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private readonly HashSet<Texture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Mesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(Shader, string), Variant> variants = new();
-    private Material rlMaterial;
+    private Raylib_cs.Material rlMaterial;
     private LightSet lights = new();
     private RenderTexture? target;
     private int frameWidth, frameHeight;
