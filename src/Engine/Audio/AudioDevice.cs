@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Stage.Audio;
@@ -7,8 +9,14 @@ namespace Stage.Audio;
 /// The sound card, when there is one. Without a ready device (no card, CI) players feed a null sink paced by the
 /// engine's clock, so their played-frame clock still runs at real speed.
 /// </summary>
-public static class AudioDevice
+public static unsafe partial class AudioDevice
 {
+    [LibraryImport("libasound.so.2")] private static partial int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    // ALSA prints every failed probe of a missing card to stderr; the one warning below says it all.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void SilentAlsa(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
+
     private static readonly Stopwatch clock = new();
     private static float masterVolume = 1;
 
@@ -35,6 +43,8 @@ public static class AudioDevice
     public static bool Open()
     {
         if (IsReady) return true;
+        try { snd_lib_error_set_handler(&SilentAlsa); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
         if (IsReady)

@@ -2,8 +2,9 @@ namespace Stage.Rendering;
 
 /// <summary>
 /// The engine's own shaders: "Stage/Unlit" (texture x colour x vertex colour, with the YUV_PLANES keyword for video
-/// frames uploaded as a Y plane in _MainTex and interleaved UV in _UVTex), "Stage/UnlitTransparent" (the same, blended)
-/// and "Stage/Lit" (tinted by the ambient light and up to four point lights).
+/// frames uploaded as a Y plane (R8) in _MainTex and interleaved UV (RG16) in _UVTex), "Stage/UnlitTransparent"
+/// (the same, blended), "Stage/UnlitDoubleSided" and "Stage/Lit" (tinted by the ambient light and up to four point lights).
+/// On the GPU an R8 texture samples as (r, r, r, 1) and an RG16 texture as (r, r, r, g): read the second channel as .a.
 /// </summary>
 public static class BuiltinShaders
 {
@@ -45,7 +46,7 @@ public static class BuiltinShaders
         #ifdef YUV_PLANES
             // BT.709, limited range: what the desktop decoders hand out.
             float y = (texture(_MainTex, uv).r - 16.0 / 255.0) * (255.0 / 219.0);
-            vec2 c = (texture(_UVTex, uv).rg - 128.0 / 255.0) * (255.0 / 224.0);
+            vec2 c = (texture(_UVTex, uv).ra - 128.0 / 255.0) * (255.0 / 224.0);
             vec4 texel = vec4(clamp(vec3(y + 1.5748 * c.y, y - 0.1873 * c.x - 0.4681 * c.y, y + 1.8556 * c.x), 0.0, 1.0), 1.0);
         #else
             vec4 texel = texture(_MainTex, uv);

@@ -7,9 +7,9 @@ public enum TextureFormat
     RGBA32,
     /// <summary>Red, green and blue.</summary>
     RGB24,
-    /// <summary>One channel (a video luma plane, a mask).</summary>
+    /// <summary>One channel (a video luma plane, a mask); shaders read it as .r (also in .g and .b).</summary>
     R8,
-    /// <summary>Two channels (a video chroma plane with interleaved U and V).</summary>
+    /// <summary>Two channels (a video chroma plane with interleaved U and V); shaders read them as .r and .a.</summary>
     RG16,
 }
 
