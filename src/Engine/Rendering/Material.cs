@@ -119,8 +119,21 @@ public sealed class Material
     internal string VariantKey => variantKey ??= string.Join(' ', keywords.Where(shader.HasKeyword));
 
     /// <summary>The value of a declared property for upload: float, int, vector/colour or texture.</summary>
-    internal bool TryGetFloat(int id, out float v) => floats.TryGetValue(id, out v) || (ints.TryGetValue(id, out var i) && (v = i) == i);
-    internal bool TryGetInt(int id, out int v) => ints.TryGetValue(id, out v) || (floats.TryGetValue(id, out var f) && (v = (int)f) == v);
+    internal bool TryGetFloat(int id, out float v)
+    {
+        if (floats.TryGetValue(id, out v)) return true;
+        if (!ints.TryGetValue(id, out var i)) return false;
+        v = i;
+        return true;
+    }
+
+    internal bool TryGetInt(int id, out int v)
+    {
+        if (ints.TryGetValue(id, out v)) return true;
+        if (!floats.TryGetValue(id, out var f)) return false;
+        v = (int)f;
+        return true;
+    }
     internal bool TryGetVector(int id, out Vector4 v) => vectors.TryGetValue(id, out v);
 
     public override string ToString() => $"{Name} ({shader.Name})";

@@ -24,6 +24,23 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private RenderTexture? target;
     private int frameWidth, frameHeight;
     private bool disposed;
+    private readonly int mainThread = Environment.CurrentManagedThreadId;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> pendingDeletes = new();
+
+    private bool OnMainThread => Environment.CurrentManagedThreadId == mainThread;
+
+    private void RequireMainThread(string what)
+    {
+        if (!OnMainThread) throw new InvalidOperationException($"{what} must run on the main thread (queue it with RenderHooks.Enqueue)");
+    }
+
+    /// <summary>GL objects may only be freed on the main thread: a release from elsewhere waits for the next frame.</summary>
+    private bool Deferred(Action delete)
+    {
+        if (OnMainThread) return false;
+        pendingDeletes.Enqueue(delete);
+        return true;
+    }
 
     /// <summary>Creates the backend on the open window's GL context.</summary>
     public RaylibBackend()
@@ -42,6 +59,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void UploadTexture(Texture2D texture)
     {
+        RequireMainThread("A texture upload");
         var px = texture.CpuPixels;
         if (px == null) return;
         var format = PixelFormatOf(texture.Format);
@@ -59,6 +77,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void UploadFrame(Texture2D texture, ReadOnlySpan<byte> bottomUpRows)
     {
+        RequireMainThread("Texture2D.Upload");
         var format = PixelFormatOf(texture.Format);
         fixed (byte* p = bottomUpRows)
         {
@@ -132,7 +151,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void DeleteTexture(Texture texture)
     {
         if (texture.Gpu.Owner != this) return;
-        Rlgl.UnloadTexture(texture.Gpu.Id);
+        var id = texture.Gpu.Id;
+        if (Deferred(() => { Rlgl.UnloadTexture(id); textures.Remove(texture); })) return;
+        Rlgl.UnloadTexture(id);
         textures.Remove(texture);
     }
 
@@ -158,7 +179,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void DeleteRenderTexture(RenderTexture texture)
     {
         if (texture.Gpu.Owner != this) return;
-        Raylib.UnloadRenderTexture(RlTarget(texture));
+        var target = RlTarget(texture);
+        if (Deferred(() => { Raylib.UnloadRenderTexture(target); textures.Remove(texture); })) return;
+        Raylib.UnloadRenderTexture(target);
         textures.Remove(texture);
     }
 
@@ -179,6 +202,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void BeginFrame(int width, int height)
     {
+        while (pendingDeletes.TryDequeue(out var delete)) delete();
         frameWidth = width; frameHeight = height;
         Raylib.BeginDrawing();
     }
@@ -277,7 +301,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void DeleteMesh(Mesh mesh)
     {
         if (mesh.Gpu.Owner != this) return;
-        Raylib.UnloadMesh(((NativeMesh)mesh.Gpu.Native!).Mesh);
+        var native = ((NativeMesh)mesh.Gpu.Native!).Mesh;
+        if (Deferred(() => { Raylib.UnloadMesh(native); meshes.Remove(mesh); })) return;
+        Raylib.UnloadMesh(native);
         meshes.Remove(mesh);
     }
 
@@ -482,6 +508,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (disposed) return;
         disposed = true;
+        while (pendingDeletes.TryDequeue(out var delete)) delete();
         foreach (var t in textures.ToArray()) t.Release();
         foreach (var m in meshes.ToArray()) m.Destroy();
         foreach (var v in variants.Values) if (v.Valid) Raylib.UnloadShader(v.Program);

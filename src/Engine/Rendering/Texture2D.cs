@@ -8,6 +8,7 @@ public sealed class Texture2D : Texture
 {
     private byte[]? data;
     private bool readable = true;
+    private bool dropAfterUpload;
 
     /// <summary>Creates a texture of the given size; pixels start transparent black.</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
@@ -114,23 +115,20 @@ public sealed class Texture2D : Texture
     {
         if (width <= 0 || height <= 0) return false;
         Width = width; Height = height; Format = format;
-        data = null; readable = true; PixelsDirty = true;
+        data = null; readable = true; dropAfterUpload = false; PixelsDirty = true;
         return true;
     }
 
-    /// <summary>Sends the CPU pixels to the GPU at the next draw; optionally drops the CPU copy after that upload.</summary>
+    /// <summary>
+    /// Sends the CPU pixels to the GPU when the texture is next drawn (on the main thread, in the render phase);
+    /// with <paramref name="makeNoLongerReadable"/> the CPU copy is dropped after that upload.
+    /// </summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
         EnsureReadable();
         PixelsDirty = true;
         MipmapsWanted = MipChain && updateMipmaps;
-        var backend = Graphics.Backend;
-        if (backend.HasGpu) backend.UploadTexture(this);
-        if (makeNoLongerReadable)
-        {
-            if (!backend.HasGpu) backend.UploadTexture(this);
-            data = null; readable = false;
-        }
+        if (makeNoLongerReadable) { readable = false; dropAfterUpload = true; }
     }
 
     /// <summary>
@@ -142,7 +140,7 @@ public sealed class Texture2D : Texture
         var expected = Width * Height * TextureFormats.BytesPerPixel(Format);
         if (bottomUpRows.Length < expected)
             throw new ArgumentException($"{bottomUpRows.Length} bytes for a {Width}x{Height} {Format} frame", nameof(bottomUpRows));
-        data = null; readable = false; PixelsDirty = false;
+        data = null; readable = false; dropAfterUpload = false; PixelsDirty = false;
         Graphics.Backend.UploadFrame(this, bottomUpRows[..expected]);
     }
 
@@ -163,9 +161,13 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpeg(Pixels(), Width, Height, Format, quality);
 
     /// <summary>The CPU pixels the backend uploads; null when the texture is GPU-only.</summary>
-    internal byte[]? CpuPixels => readable ? Pixels() : null;
+    internal byte[]? CpuPixels => readable ? Pixels() : dropAfterUpload ? data ??= new byte[Width * Height * TextureFormats.BytesPerPixel(Format)] : null;
 
-    internal void MarkUploaded() => PixelsDirty = false;
+    internal void MarkUploaded()
+    {
+        PixelsDirty = false;
+        if (dropAfterUpload && Gpu.Owner is { HasGpu: true }) { data = null; dropAfterUpload = false; }
+    }
 
     private byte[] Pixels()
     {

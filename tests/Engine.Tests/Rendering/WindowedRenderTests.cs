@@ -199,4 +199,31 @@ public class WindowedRenderTests(WindowFixture window)
         Assert.NotEqual(0u, video.NativeHandle);
         _ = window;
     }
+
+    [Fact]
+    public void Gpu_work_from_a_worker_thread_is_refused_or_deferred()
+    {
+        using var world = NewWorld();
+        MainCamera();
+        var tex = new Texture2D(8, 8);
+        var quad = new SceneObject("quad");
+        quad.Transform.Position = new Vector3(0, 0, 2);
+        quad.Add<MeshFilter>().SharedMesh = Primitives.Quad();
+        quad.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { MainTexture = tex };
+        world.Step();                                               // uploads the texture
+        Assert.NotEqual(0u, tex.NativeHandle);
+
+        Exception? uploadError = null;
+        var worker = new Thread(() =>
+        {
+            try { tex.Upload(new byte[8 * 8 * 4]); } catch (Exception e) { uploadError = e; }
+            tex.Destroy();                                          // freed at the next frame, on the main thread
+        });
+        worker.Start(); worker.Join();
+        world.Step();
+
+        Assert.IsType<InvalidOperationException>(uploadError);
+        Assert.True(tex.IsDestroyed);
+        Assert.Equal(0u, tex.NativeHandle);
+    }
 }
