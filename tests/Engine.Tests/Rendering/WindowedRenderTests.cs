@@ -226,4 +226,62 @@ public class WindowedRenderTests(WindowFixture window)
         Assert.True(tex.IsDestroyed);
         Assert.Equal(0u, tex.NativeHandle);
     }
+
+    private static Texture2D TwoTexels()
+    {
+        // Left texel black, right texel white.
+        var t = new Texture2D(2, 1);
+        t.SetPixel(0, 0, new Color32(0, 0, 0)); t.SetPixel(1, 0, new Color32(255, 255, 255));
+        return t;
+    }
+
+    [Theory]
+    [InlineData("point filter keeps hard texels", FilterMode.Point, WrapMode.Clamp, 1f, 0.40f, 0, 0)]
+    [InlineData("bilinear filter blends them", FilterMode.Bilinear, WrapMode.Clamp, 1f, 0.50f, 100, 155)]
+    [InlineData("repeat shows the texture twice", FilterMode.Point, WrapMode.Repeat, 2f, 0.40f, 255, 255)]
+    [InlineData("clamp stretches the last texel", FilterMode.Point, WrapMode.Clamp, 2f, 0.90f, 255, 255)]
+    public void Sampler_states_reach_the_gpu(string name, FilterMode filter, WrapMode wrap, float scale, float across, int min, int max)
+    {
+        using var world = NewWorld();
+        MainCamera();
+        var tex = TwoTexels();
+        tex.Filter = filter; tex.Wrap = wrap;
+        var material = new Material(BuiltinShaders.Unlit) { MainTexture = tex, MainTextureScale = new Vector2(scale, 1) };
+        var quad = new SceneObject("quad");
+        quad.Transform.Position = new Vector3(0, 0, 1);
+        quad.Add<MeshFilter>().SharedMesh = Primitives.Quad(4, 4);   // wider than the view
+        quad.Add<MeshRenderer>().SharedMaterial = material;
+        var shot = Frame(world);
+
+        // The quad spans u 0..1 over 4 units at distance 1; find the screen x of the wanted u.
+        var cam = Camera.Main!;
+        var x = cam.WorldToScreenPoint(new Vector3(-2 + 4 * across, 0, 1)).X;
+        var px = shot.GetPixel((int)x, WindowFixture.Height / 2);
+        Assert.True(px.R >= min && px.R <= max, $"{name}: {px}");
+    }
+
+    [Theory]
+    [InlineData("with a mip chain a far checkerboard turns grey", true)]
+    [InlineData("without one it stays black and white", false)]
+    public void Mipmaps_average_a_minified_texture(string name, bool mips)
+    {
+        using var world = NewWorld();
+        MainCamera();
+        var tex = new Texture2D(256, 256, TextureFormat.RGBA32, mipChain: mips);
+        for (var y = 0; y < 256; y++) for (var x = 0; x < 256; x++) tex.SetPixel(x, y, ((x + y) & 1) == 0 ? new Color32(0, 0, 0) : new Color32(255, 255, 255));
+        tex.Apply();
+        var quad = new SceneObject("quad");
+        quad.Transform.Position = new Vector3(0, 0, 40);
+        quad.Add<MeshFilter>().SharedMesh = Primitives.Quad(8, 8);
+        quad.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { MainTexture = tex };
+        var shot = Frame(world);
+
+        var cx = WindowFixture.Width / 2; var cy = WindowFixture.Height / 2;
+        var spread = 0;
+        // The quad covers about 40 pixels, each over some six texels.
+        for (var dy = -12; dy <= 12; dy++)
+            for (var dx = -12; dx <= 12; dx++) spread = Math.Max(spread, Math.Abs(shot.GetPixel(cx + dx, cy + dy).R - 128));
+        if (mips) Assert.True(spread < 40, $"{name}: off grey by {spread}");
+        else Assert.True(spread > 80, $"{name}: only {spread} from grey");
+    }
 }
