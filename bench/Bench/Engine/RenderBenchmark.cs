@@ -294,7 +294,12 @@ public sealed unsafe class RenderBenchmark : IBenchmark
         const int n = 30;
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < n; i++) tex.Upload(pixels);
-        Console.WriteLine($"3840x2160 RGBA upload {sw.Elapsed.TotalMilliseconds / n:F3} ms");
+        var stage = sw.Elapsed.TotalMilliseconds / n;
+        sw.Restart();
+        fixed (byte* p = pixels)
+            for (var i = 0; i < n; i++) Rlgl.UpdateTexture(tex.NativeHandle, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+        var direct = sw.Elapsed.TotalMilliseconds / n;
+        Console.WriteLine($"3840x2160 RGBA upload: Texture2D.Upload {stage:F3} ms, UpdateTexture directly {direct:F3} ms");
         Graphics.Backend.Dispose();
     }
 }

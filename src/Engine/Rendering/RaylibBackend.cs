@@ -385,7 +385,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                     var tex = material.GetTexture(p.Id);
                     var id = Bind(tex);
                     rlMaterial.Maps[tx.Slot].Texture = new RlTexture { Id = id, Width = tex?.Width ?? 1, Height = tex?.Height ?? 1, Mipmaps = 1 };
-                    if (tx.St >= 0) Raylib.SetShaderValue(prog, tx.St, material.St(p.Id), ShaderUniformDataType.Vec4);
+                    if (tx.St >= 0)
+                    {
+                        var st = material.St(p.Id);
+                        // v' = 1 - (v * sy + oy) samples top-down rows upright.
+                        if (tex is { RowsTopDown: true }) st = new Vector4(st.X, -st.Y, st.Z, 1 - st.W);
+                        Raylib.SetShaderValue(prog, tx.St, st, ShaderUniformDataType.Vec4);
+                    }
                     if (tx.TexelSize >= 0)
                     {
                         float w = tex?.Width ?? 1, h = tex?.Height ?? 1;
@@ -451,11 +457,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         var count = vertices.Length - vertices.Length % 4;
+        var flip = texture is { RowsTopDown: true };
         for (var i = 0; i < count; i++)
         {
             var q = vertices[i];
             Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
-            Rlgl.TexCoord2f(q.Uv.X, q.Uv.Y);
+            Rlgl.TexCoord2f(q.Uv.X, flip ? 1 - q.Uv.Y : q.Uv.Y);
             Rlgl.Vertex2f(q.Position.X, q.Position.Y);
         }
         Rlgl.End();

@@ -54,6 +54,12 @@ public abstract class Texture
     /// <summary>The GPU texture id (the GL name); 0 headless or before the first upload.</summary>
     public uint NativeHandle => Gpu.Id;
 
+    /// <summary>
+    /// True when the GPU holds the rows top-down (a frame uploaded as a decoder produced it); the renderer then
+    /// flips v when sampling, so the picture still shows upright without a CPU copy.
+    /// </summary>
+    public bool RowsTopDown { get; internal set; }
+
     /// <summary>Whether <see cref="Destroy"/> has run.</summary>
     public bool IsDestroyed { get; private set; }
 

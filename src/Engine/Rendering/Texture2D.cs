@@ -115,7 +115,7 @@ public sealed class Texture2D : Texture
     {
         if (width <= 0 || height <= 0) return false;
         Width = width; Height = height; Format = format;
-        data = null; readable = true; dropAfterUpload = false; PixelsDirty = true;
+        data = null; readable = true; dropAfterUpload = false; PixelsDirty = true; RowsTopDown = false;
         return true;
     }
 
@@ -132,11 +132,13 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>
-    /// The video and page path: sends a whole frame (rows bottom-up, this texture's format and size) straight to the GPU.
-    /// No CPU copy is kept; the texture is no longer readable.
+    /// The video and page path: sends a whole frame (this texture's format and size) straight to the GPU.
+    /// No CPU copy is kept; the texture is no longer readable. Rows are bottom-up, or top-down as decoders
+    /// produce them when <paramref name="topDown"/> is set (then the renderer flips v; see <see cref="Texture.RowsTopDown"/>).
     /// </summary>
-    public void Upload(ReadOnlySpan<byte> bottomUpRows)
+    public void Upload(ReadOnlySpan<byte> bottomUpRows, bool topDown = false)
     {
+        RowsTopDown = topDown;
         var expected = Width * Height * TextureFormats.BytesPerPixel(Format);
         if (bottomUpRows.Length < expected)
             throw new ArgumentException($"{bottomUpRows.Length} bytes for a {Width}x{Height} {Format} frame", nameof(bottomUpRows));
@@ -149,7 +151,7 @@ public sealed class Texture2D : Texture
     {
         if (!ImageCodec.TryDecode(pngOrJpeg, out var w, out var h, out var rgba)) return false;
         Width = w; Height = h; Format = TextureFormat.RGBA32;
-        data = rgba; readable = true;
+        data = rgba; readable = true; RowsTopDown = false;
         Apply();
         return true;
     }

@@ -178,6 +178,34 @@ public class WindowedRenderTests(WindowFixture window)
         AssertNear(new Color32(0, 0, 0), pixels.GetPixel(4, 6), 2);
     }
 
+    [Theory]
+    [InlineData("bottom-up rows", false)]
+    [InlineData("top-down rows, as decoders give them", true)]
+    public void Uploaded_frames_show_upright_either_row_order(string name, bool topDown)
+    {
+        using var world = NewWorld();
+        MainCamera();
+        // A frame whose upper half is white and lower half black, in the given row order.
+        var frame = new byte[4 * 4 * 4];
+        for (var row = 0; row < 4; row++)
+        {
+            var upper = topDown ? row < 2 : row >= 2;
+            for (var i = 0; i < 16; i++) frame[row * 16 + i] = upper ? (byte)255 : (i % 4 == 3 ? (byte)255 : (byte)0);
+        }
+        var video = new Texture2D(4, 4) { Filter = FilterMode.Point };
+        RenderHooks.Enqueue(() => video.Upload(frame, topDown));
+        var quad = new SceneObject("screen");
+        quad.Transform.Position = new Vector3(0, 0, 1);
+        quad.Add<MeshFilter>().SharedMesh = Primitives.Quad(4, 4);
+        quad.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { MainTexture = video };
+
+        var shot = Frame(world);
+
+        AssertNear(White, shot.GetPixel(WindowFixture.Width / 2, WindowFixture.Height * 3 / 4), 3);
+        AssertNear(new Color32(0, 0, 0), shot.GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 4), 3);
+        _ = name;
+    }
+
     [Fact]
     public void Uploaded_video_frame_shows_without_a_cpu_copy()
     {
