@@ -21,7 +21,7 @@ public sealed unsafe class RenderBenchmark : IBenchmark
     public string Description => "Stage versus direct raylib on the reference scene (RGBA and Y+UV frames); 4K upload time";
 
     private const int Width = 1280, Height = 720, FrameW = 1920, FrameH = 1080;
-    private const int Rounds = 6, FramesPerRound = 60;
+    private const int Rounds = 8, FramesPerRound = 60;
 
     public void Run(string[] args)
     {
@@ -47,8 +47,10 @@ public sealed unsafe class RenderBenchmark : IBenchmark
                 using var directScene = new DirectScene(sky, yuv);
                 for (var round = 0; round < Rounds + 1; round++)
                 {
-                    var s = Time(() => stageScene.Frame(rgba, luma, chroma));
-                    var d = Time(() => directScene.Frame(rgba, luma, chroma));
+                    // Which one goes first alternates, so neither gains from the other's warm caches.
+                    double s, d;
+                    if (round % 2 == 0) { s = Time(() => stageScene.Frame(rgba, luma, chroma)); d = Time(() => directScene.Frame(rgba, luma, chroma)); }
+                    else { d = Time(() => directScene.Frame(rgba, luma, chroma)); s = Time(() => stageScene.Frame(rgba, luma, chroma)); }
                     if (round == 0) continue;                  // warm-up: shader compiles, first uploads, JIT
                     stage += s; direct += d;
                 }
@@ -175,10 +177,10 @@ public sealed unsafe class RenderBenchmark : IBenchmark
     private sealed class DirectScene : IDisposable
     {
         private readonly Raylib_cs.Mesh sphere, panel;
-        private readonly Raylib_cs.Shader shader;
+        private readonly Raylib_cs.Shader skyShader, panelShader;
         private Raylib_cs.Material material;
         private readonly Raylib_cs.Texture2D sky, frame, y, uv;
-        private readonly int stLoc, colorLoc;
+        private readonly int skySt, skyColor, panelSt, panelColor;
         private readonly bool yuv;
 
         public DirectScene(Texture2D skyTexture, bool yuv)
@@ -188,17 +190,24 @@ public sealed unsafe class RenderBenchmark : IBenchmark
             panel = Upload(CurvedPanel());
             var kw = yuv ? new[] { "YUV_PLANES" } : [];
             var source = BuiltinShaders.Unlit;
-            shader = Raylib.LoadShaderFromMemory(source.StageSource(true, kw), source.StageSource(false, kw));
-            stLoc = Raylib.GetShaderLocation(shader, "_MainTex_ST");
-            colorLoc = Raylib.GetShaderLocation(shader, "_Color");
-            shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(shader, "_MainTex");
-            shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1] = Raylib.GetShaderLocation(shader, "_UVTex");
+            skyShader = Load(source, [], out skySt, out skyColor);
+            panelShader = yuv ? Load(source, kw, out panelSt, out panelColor) : skyShader;
+            if (!yuv) { panelSt = skySt; panelColor = skyColor; }
             material = Raylib.LoadMaterialDefault();
-            material.Shader = shader;
             fixed (byte* p = skyTexture.RawData) sky = Tex(p, 2048, 1024, PixelFormat.UncompressedR8G8B8A8);
             frame = Tex(null, FrameW, FrameH, PixelFormat.UncompressedR8G8B8A8);
             y = Tex(null, FrameW, FrameH, PixelFormat.UncompressedGrayscale);
             uv = Tex(null, FrameW / 2, FrameH / 2, PixelFormat.UncompressedGrayAlpha);
+        }
+
+        private static Raylib_cs.Shader Load(Stage.Rendering.Shader source, string[] keywords, out int st, out int color)
+        {
+            var shader = Raylib.LoadShaderFromMemory(source.StageSource(true, keywords), source.StageSource(false, keywords));
+            st = Raylib.GetShaderLocation(shader, "_MainTex_ST");
+            color = Raylib.GetShaderLocation(shader, "_Color");
+            shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(shader, "_MainTex");
+            shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1] = Raylib.GetShaderLocation(shader, "_UVTex");
+            return shader;
         }
 
         private static Raylib_cs.Texture2D Tex(byte* data, int w, int h, PixelFormat f)
@@ -260,10 +269,14 @@ public sealed unsafe class RenderBenchmark : IBenchmark
             Rlgl.EnableDepthTest();
             Rlgl.SetCullFace(0);
             Rlgl.DisableColorBlend();
-            Raylib.SetShaderValue(shader, stLoc, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, colorLoc, Vector4.One, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(skyShader, skySt, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(skyShader, skyColor, Vector4.One, ShaderUniformDataType.Vec4);
+            material.Shader = skyShader;
             material.Maps[0].Texture = sky; material.Maps[1].Texture = default;
             Raylib.DrawMesh(sphere, material, Matrix4x4.Identity);
+            Raylib.SetShaderValue(panelShader, panelSt, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(panelShader, panelColor, Vector4.One, ShaderUniformDataType.Vec4);
+            material.Shader = panelShader;
             if (yuv) { material.Maps[0].Texture = y; material.Maps[1].Texture = uv; }
             else material.Maps[0].Texture = frame;
             Raylib.DrawMesh(panel, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(PanelPosition)));
@@ -278,7 +291,8 @@ public sealed unsafe class RenderBenchmark : IBenchmark
         {
             Raylib.UnloadMesh(sphere); Raylib.UnloadMesh(panel);
             foreach (var t in new[] { sky, frame, y, uv }) Rlgl.UnloadTexture(t.Id);
-            Raylib.UnloadShader(shader);
+            Raylib.UnloadShader(skyShader);
+            if (yuv) Raylib.UnloadShader(panelShader);
             Raylib.MemFree(material.Maps);
         }
     }
