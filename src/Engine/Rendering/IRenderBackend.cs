@@ -3,7 +3,17 @@ using System.Numerics;
 namespace Stage.Rendering;
 
 /// <summary>What a camera hands the backend for one pass: GL-ready matrices (the left-handed world already mirrored).</summary>
-public readonly record struct CameraState(Matrix4x4 View, Matrix4x4 Projection, Vector3 Position, Color Background, bool Clear);
+public readonly record struct CameraState(Matrix4x4 View, Matrix4x4 Projection, Vector3 Position, Color Background, bool Clear)
+{
+    /// <summary>
+    /// A pass in the target's pixels (x right, y up, 0 at the bottom-left, z towards the viewer negative), for drawing
+    /// meshes into a canvas texture; faces keep the world's rule (clockwise front faces seen from -z).
+    /// </summary>
+    public static CameraState Pixels(int width, int height) => new(
+        Matrix4x4.CreateScale(1, 1, -1),
+        new Matrix4x4(2f / width, 0, 0, 0, 0, 2f / height, 0, 0, 0, 0, -0.001f, 0, -1, -1, 0, 1),
+        Vector3.Zero, Color.Clear, false);
+}
 
 /// <summary>One point light as the shaders receive it: colour already multiplied by intensity.</summary>
 public readonly record struct PointLight(Vector3 Position, Color Color, float Range);

@@ -157,7 +157,7 @@ public class WindowedRenderTests(WindowFixture window)
     }
 
     [Fact]
-    public void Render_texture_and_quads_keep_rows_from_the_bottom()
+    public void Render_texture_quads_and_pixel_meshes_keep_rows_from_the_bottom()
     {
         using var world = NewWorld();
         var rt = new RenderTexture(8, 8);
@@ -169,6 +169,10 @@ public class WindowedRenderTests(WindowFixture window)
             b.DrawQuads(null, [
                 new QuadVertex(new(0, 0), new(0, 0), new Color32(0, 255, 0)), new QuadVertex(new(8, 0), new(1, 0), new Color32(0, 255, 0)),
                 new QuadVertex(new(8, 4), new(1, 1), new Color32(0, 255, 0)), new QuadVertex(new(0, 4), new(0, 1), new Color32(0, 255, 0))]);
+            // And a mesh in the same pixel space: a red quad over the top-right corner.
+            b.BeginCamera(CameraState.Pixels(8, 8), new LightSet());
+            b.DrawMesh(Primitives.Quad(2, 2), new Material(BuiltinShaders.Unlit) { Color = Color.Red }, Matrix4x4.CreateTranslation(7, 7, 0));
+            b.EndCamera();
             b.EndTarget();
         };
         world.Step();
@@ -176,6 +180,8 @@ public class WindowedRenderTests(WindowFixture window)
         var pixels = rt.ReadPixels();
         AssertNear(new Color32(0, 255, 0), pixels.GetPixel(4, 1), 2);
         AssertNear(new Color32(0, 0, 0), pixels.GetPixel(4, 6), 2);
+        AssertNear(new Color32(255, 0, 0), pixels.GetPixel(7, 7), 2);
+        AssertNear(new Color32(0, 0, 0), pixels.GetPixel(5, 5), 2);
     }
 
     [Theory]
