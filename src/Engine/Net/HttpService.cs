@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Stage.Rendering;
 
 namespace Stage.Net;
 
@@ -56,11 +57,32 @@ public sealed class HttpService : IDisposable
         for (var n = finished.Count; n > 0 && finished.TryDequeue(out var item); n--)
         {
             var outcome = item.Outcome;
+            Texture2D? texture = null;
+            if (item.Request.IsTexture && outcome.Result == WebResult.Success)
+                (outcome, texture) = DecodeTexture(outcome);
             if (!item.Aborted && outcome.Result is WebResult.ConnectionError or WebResult.DataProcessingError)
                 Log.Warning($"{item.Request.Method} {WebTransfer.ForLog(item.Request.Url)} failed: {outcome.Error}");
-            item.Request.Complete(outcome);
+            item.Request.Complete(outcome, texture);
             item.Operation.RaiseCompleted();
         }
+    }
+
+    /// <summary>Turns the body into a texture; here on the main thread, because making a texture is a graphics call.</summary>
+    static (WebOutcome, Texture2D?) DecodeTexture(WebOutcome outcome)
+    {
+        var texture = new Texture2D(2, 2);
+        string error;
+        try
+        {
+            if (texture.LoadImage(outcome.Body)) return (outcome, texture);
+            error = "The answer is not a PNG or JPEG image";
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            error = $"The image could not be decoded: {e.Message}";
+        }
+        texture.Destroy();
+        return (outcome with { Result = WebResult.DataProcessingError, Error = error }, null);
     }
 
     /// <summary>Aborts every request in flight and releases the client.</summary>

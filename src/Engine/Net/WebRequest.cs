@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using Stage.Hosting;
+using Stage.Rendering;
 
 namespace Stage.Net;
 
@@ -134,6 +135,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body held in memory; empty until done and when it went to a file.</summary>
     public byte[] Bytes => outcome?.Body ?? [];
 
+    /// <summary>The decoded image of a texture request that succeeded; null otherwise.</summary>
+    public Texture2D? Texture { get; private set; }
+
     /// <summary>The body as text (the answer's charset, UTF-8 when it names none).</summary>
     public string Text => text ??= IsDone ? Decode(Bytes, GetResponseHeader("Content-Type")) : "";
 
@@ -166,7 +170,11 @@ public sealed class WebRequest : IDisposable
     internal void ReportReceived(long bytes) => Interlocked.Add(ref downloaded, bytes);
 
     /// <summary>Hands the outcome over; called on the main thread at a frame boundary.</summary>
-    internal void Complete(WebOutcome result) => outcome = result;
+    internal void Complete(WebOutcome result, Texture2D? texture = null)
+    {
+        Texture = texture;
+        outcome = result;
+    }
 
     void EnsureNotSent()
     {

@@ -1,5 +1,6 @@
 using System.Text;
 using Stage.Net;
+using Stage.Rendering;
 using Stage.Tests.Services;
 
 namespace Stage.Tests.Net;
@@ -30,9 +31,19 @@ public class WebRequestTests : IDisposable
         "/missing" => global::Stage.Tests.Net.Answer.Text(404, "no such page"),
         "/big" => new(200, new byte[5000]),
         "/big-unannounced" => new(200, new byte[5000], new() { ["Transfer-Encoding"] = "chunked" }),
+        "/image.png" => new(200, Png, new() { ["Content-Type"] = "image/png" }),
         "/latin" => new(200, Encoding.Latin1.GetBytes("café"), new() { ["Content-Type"] = "text/plain; charset=iso-8859-1" }),
         _ => new(200, [], Hold: never.Task),
     };
+
+    static readonly byte[] Png = MakePng();
+
+    static byte[] MakePng()
+    {
+        var texture = new Texture2D(3, 2);
+        texture.SetPixels32([new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255), new(1, 2, 3, 255), new(4, 5, 6, 255), new(7, 8, 9, 255)]);
+        return texture.EncodeToPNG();
+    }
 
     static Answer FileAnswer(SeenRequest request)
     {
@@ -152,6 +163,21 @@ public class WebRequestTests : IDisposable
         Assert.Equal(WebResult.ProtocolError, missing.Result);
         Assert.Equal("no such page", missing.Text);
         Assert.Equal(FileBytes, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public async Task A_texture_request_delivers_the_decoded_image_and_refuses_other_answers()
+    {
+        var image = await Run(WebRequest.GetTexture(server.Url("/image.png")));
+        Assert.Equal(WebResult.Success, image.Result);
+        Assert.Equal((3, 2), (image.Texture!.Width, image.Texture.Height));
+        Assert.Equal(new Color32(0, 0, 255, 255), image.Texture.GetPixel(2, 0));
+        Assert.Equal(new Color32(7, 8, 9, 255), image.Texture.GetPixel(2, 1));
+
+        var text = await Run(WebRequest.GetTexture(server.Url("/echo")));
+        Assert.Equal((WebResult.DataProcessingError, 200L), (text.Result, text.ResponseCode));
+        Assert.Null(text.Texture);
+        Assert.Null((await Run(WebRequest.GetTexture(server.Url("/missing")))).Texture);
     }
 
     [Fact]
