@@ -59,20 +59,6 @@ public sealed class AppInfo
         }
     }
 
-    /// <summary>The persistent data folder on this desktop: $XDG_DATA_HOME/folder, else ~/.local/share/folder.</summary>
-    public static string DefaultPersistentDataPath(string folder) => Path.Combine(XdgFolder("XDG_DATA_HOME", ".local/share"), folder);
-
-    /// <summary>The cache folder on this desktop: $XDG_CACHE_HOME/folder, else ~/.cache/folder.</summary>
-    public static string DefaultTemporaryCachePath(string folder) => Path.Combine(XdgFolder("XDG_CACHE_HOME", ".cache"), folder);
-
-    static string XdgFolder(string variable, string fallback)
-    {
-        // XDG base folders: a relative value counts as unset.
-        var value = Environment.GetEnvironmentVariable(variable);
-        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return value;
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
-    }
-
     static void LaunchSystemOpener(string address)
     {
         var start = new ProcessStartInfo(OperatingSystem.IsLinux() ? "xdg-open" : address) { UseShellExecute = !OperatingSystem.IsLinux() };
