@@ -1,3 +1,8 @@
+using System.Numerics;
+using Stage;
+using Stage.Rendering;
+using VeyraTheater;
+
 namespace VeyraCore;
 
 /// <summary>Announces a change of one library item.</summary>
@@ -29,10 +34,14 @@ public class MediaLibraryItem
     public string? localPath;
     public State state;
     public float progress;
+    public Texture2D? iconTexture;
+    public Sprite? iconSprite;
     public string? iconUrl;
     public bool newImportUsed;
     public int iconCols;
     public int iconRows;
+    public Texture2D? previewTexture;
+    public Sprite? previewSprite;
     public string? previewUrl;
     public int duration;
     public int lastTime;
@@ -60,6 +69,25 @@ public class MediaLibraryItem
 
     /// <summary>Whether stereo and projection detection must run first: a display text is empty (missing does not count).</summary>
     public bool isImportNeeded() => displayType == "" || stereoPacking == "";
+
+    /// <summary>Rebuilds the icon sprite from the icon texture: one frame-sheet cell, or the whole picture, cut to one eye.</summary>
+    public void RefreshIconSprite()
+    {
+        if (iconTexture == null) return;
+        // A frame sheet's first cell; a 1024-wide sheet has it one row up (rows count from the bottom).
+        var rect = newImportUsed
+            ? new Rect(0, iconTexture.Width == 1024 ? 256 : 0, 256, 256)
+            : new Rect(0, 0, iconTexture.Width, iconTexture.Height);
+        rect = DisplayController.CreateSpriteRectForStereoPacking(stereoPacking, (int)rect.Width, (int)rect.Height, (int)rect.X, (int)rect.Y);
+        iconSprite = Sprite.Create(iconTexture, rect, Vector2.Zero, 100);
+    }
+
+    /// <summary>Destroys the textures behind the icon and preview sprites; the fields keep their references.</summary>
+    public void FreeMemory()
+    {
+        iconSprite?.Texture.Destroy();
+        previewSprite?.Texture.Destroy();
+    }
 
     /// <summary>Width over height of one eye's picture; 1 when the frame size is unknown.</summary>
     public float GetFrameAspectRatio()

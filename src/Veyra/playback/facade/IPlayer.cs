@@ -1,4 +1,5 @@
 using Stage;
+using Stage.Rendering;
 
 namespace MultiMediaPlayer;
 
@@ -65,6 +66,10 @@ public interface IPlayer
     string GetSubtitleText();
     /// <summary>Where the video is drawn.</summary>
     void SetRenderingObjects(List<SceneObject> objects);
+    /// <summary>Creates the frame texture when missing, else reshapes it when its size or format differ; no mipmaps.</summary>
+    void GenVideoTexture(int width, int height, ref Texture2D? frameTexture);
+    /// <summary>Copies the current frame into a CPU-readable texture (the reference may be replaced); true on success.</summary>
+    bool GetReadableTexture(ref Texture2D? frameTexture);
     /// <summary>Whether a sync of this player is working.</summary>
     bool IsSync();
     /// <summary>Whether the audio sync is not loading.</summary>

@@ -1,4 +1,5 @@
 using Stage;
+using Stage.Rendering;
 using Veyra.Core.Util;
 using Veyra.Platform;
 
@@ -176,6 +177,8 @@ public class MultiPlayer : Behaviour, IPlayer
     public virtual void DisableSubtitles() => CurrentPlayer?.DisableSubtitles();
     public virtual bool EnableSubtitles(string filePath) => CurrentPlayer?.EnableSubtitles(filePath) ?? false;
     public virtual string GetSubtitleText() => CurrentPlayer?.GetSubtitleText() ?? "";
+    public virtual void GenVideoTexture(int width, int height, ref Texture2D? frameTexture) => CurrentPlayer?.GenVideoTexture(width, height, ref frameTexture);
+    public virtual bool GetReadableTexture(ref Texture2D? frameTexture) => CurrentPlayer?.GetReadableTexture(ref frameTexture) ?? false;
     public virtual bool IsSync() => CurrentPlayer?.IsSync() ?? false;
     public virtual bool IsSynced() => CurrentPlayer?.IsSynced() ?? true;
     public virtual void SetSync(bool syncEnable) => CurrentPlayer?.SetSync(syncEnable);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Stage;
+using Stage.Rendering;
 
 namespace MultiMediaPlayer;
 
@@ -60,6 +61,8 @@ public abstract class Player : Behaviour, IPlayer
     public abstract string GetAudioTrackId(int index);
     public abstract string GetErrorMessage(Error error);
     public abstract void SetRenderingObjects(List<SceneObject> objects);
+    public abstract void GenVideoTexture(int width, int height, ref Texture2D? frameTexture);
+    public abstract bool GetReadableTexture(ref Texture2D? frameTexture);
     /// <summary>The objects the backend draws on.</summary>
     public abstract List<SceneObject> GetRenderingObjects();
 

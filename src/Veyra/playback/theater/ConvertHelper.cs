@@ -41,6 +41,8 @@ public static class ConvertHelper
             currentQuality = 0,
             frameHeight = item.frameHeight,
             frameWidth = item.frameWidth,
+            iconSprite = item.iconSprite,
+            previewSprite = item.timelineExtracted ? item.previewSprite : null,
             globalStereoPacking = DisplayController.String2StereoPacking(item.stereoPacking),
             globalDisplayType = DisplayController.String2DisplayType(item.displayType),
             displayRatio = DisplayController.String2DisplayRatio(item.displayRatio),

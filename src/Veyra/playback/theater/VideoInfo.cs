@@ -1,6 +1,7 @@
 using System.Globalization;
 using DozadOZ.Web;
 using MultiMediaPlayer;
+using Stage.Rendering;
 using VeyraAPI;
 
 namespace VeyraTheater;
@@ -25,6 +26,10 @@ public class VideoInfo
     public uint currentQuality;
     public uint frameHeight;
     public uint frameWidth;
+    /// <summary>A library item's icon, shown on the next and previous cards.</summary>
+    public Sprite? iconSprite;
+    /// <summary>A library item's frame-sheet preview for the seek bar.</summary>
+    public Sprite? previewSprite;
     public StereoPacking globalStereoPacking;
     public DisplayType globalDisplayType;
     public AspectRatioMode displayRatio;

@@ -1,5 +1,6 @@
 using MultiMediaPlayer;
 using Stage;
+using Stage.Rendering;
 using Stage.Hosting;
 using Veyra.Platform;
 
@@ -241,5 +242,9 @@ public sealed class MultiPlayerTests : IDisposable
         Assert.Equal(["seekfast 2500", "rewind True", "track 1"], backends["flvwmv"].Calls.TakeLast(3));
         Assert.Equal((1234f, 5000f, 320, 180), (facade.GetCurrentTimeMs(), facade.GetVideoDurationMs(), facade.GetVideoWidth(), facade.GetVideoHeight()));
         Assert.Equal("flvwmv failed: DecodeFailed", facade.GetErrorMessage(Error.DecodeFailed));
+        Texture2D? frame = null;
+        facade.GenVideoTexture(320, 180, ref frame);
+        Assert.True(facade.GetReadableTexture(ref frame));
+        Assert.Equal((320, 180), (frame!.Width, frame.Height));
     }
 }

@@ -1,5 +1,6 @@
 using MultiMediaPlayer;
 using Stage;
+using Stage.Rendering;
 
 namespace Veyra.Tests.Playback.Facade;
 
@@ -55,6 +56,17 @@ public sealed class RecordingPlayer : Player
     public override string GetErrorMessage(Error error) => $"{Name} failed: {error}";
     public override void SetRenderingObjects(List<SceneObject> objects) { Calls.Add($"render {objects.Count}"); Rendering = objects; }
     public override List<SceneObject> GetRenderingObjects() => Rendering;
+    public override void GenVideoTexture(int width, int height, ref Texture2D? frameTexture)
+    {
+        Calls.Add($"gentexture {width}x{height}");
+        frameTexture ??= new Texture2D(width, height);
+    }
+    public override bool GetReadableTexture(ref Texture2D? frameTexture)
+    {
+        Calls.Add("readable");
+        frameTexture = new Texture2D(GetVideoWidth(), GetVideoHeight());
+        return true;
+    }
 }
 
 /// <summary>A playback sync that records how the backend drives it.</summary>

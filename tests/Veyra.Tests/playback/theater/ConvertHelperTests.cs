@@ -1,4 +1,6 @@
 using MultiMediaPlayer;
+using Stage;
+using Stage.Rendering;
 using VeyraAPI;
 using VeyraCore;
 using VeyraTheater;
@@ -38,6 +40,23 @@ public class ConvertHelperTests
             (back.size, back.duration, back.lastTime, back.lastAudioTrack, back.displayType, back.displayRatio, back.stereoPacking));
         Assert.Equal((item.iconCols, item.iconRows, item.localPath, ""), (back.iconCols, back.iconRows, back.url, back.description));
         Assert.Equal((0, MediaLibraryItem.State.Loading, 0u), (back.id, back.state, back.qualityId));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_preview_sheet_is_taken_only_once_the_timeline_is_extracted(bool extracted)
+    {
+        var sheet = new Texture2D(1024, 1024);
+        var item = DownloadedItem();
+        item.timelineExtracted = extracted;
+        item.iconSprite = Sprite.Create(sheet, new Rect(0, 256, 256, 256), default);
+        item.previewSprite = Sprite.Create(sheet, new Rect(0, 0, 1024, 1024), default);
+
+        var info = ConvertHelper.MediaItem2TheaterVideo(item)!;
+
+        Assert.Same(item.iconSprite, info.iconSprite);
+        Assert.Equal(extracted ? item.previewSprite : null, info.previewSprite);
     }
 
     [Fact]
