@@ -1,0 +1,39 @@
+// TEMPORARY: stand-ins with the render branch's names until it lands on main; this file is deleted at that merge.
+namespace Stage.Rendering;
+
+public enum TextureFormat { RGBA32, RGB24, R8, RG16 }
+public enum FilterMode { Point, Bilinear }
+
+public abstract class Texture
+{
+    public int Width { get; protected set; }
+    public int Height { get; protected set; }
+    public string Name { get; set; } = "";
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+    public void Destroy() { }
+}
+
+public sealed class Texture2D : Texture
+{
+    private readonly byte[] data;
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
+    {
+        Width = width; Height = height; data = new byte[width * height * 4];
+    }
+    public Span<byte> RawData => data;
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) { }
+}
+
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height) { Width = width; Height = height; }
+}
+
+public sealed class Sprite
+{
+    private Sprite(Texture2D t, Rect r) { Texture = t; Rect = r; }
+    public Texture2D Texture { get; }
+    public Rect Rect { get; }
+    public Rect UvRect => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
+    public static Sprite Create(Texture2D texture, Rect rect, System.Numerics.Vector2 pivot, float pixelsPerUnit = 100) => new(texture, rect);
+}

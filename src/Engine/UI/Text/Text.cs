@@ -1,0 +1,91 @@
+using System.Numerics;
+using Stage.Rendering;
+
+namespace Stage.UI;
+
+/// <summary>A text in a rectangle, laid out with its font's real metrics (also headless).</summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    private string value = "";
+    private Font? font;
+    private int fontSize = 14;
+    private TextAnchor alignment;
+    private HorizontalWrap horizontalOverflow;
+    private VerticalWrap verticalOverflow;
+    private float lineSpacing = 1;
+    private TextLayout? cached;
+    private (string, int, Vector2, int, TextAnchor, HorizontalWrap, VerticalWrap, float, Font?) cacheKey;
+
+    /// <summary>The text shown.</summary>
+    public string Value { get => value; set { var v = value ?? ""; if (this.value != v) { this.value = v; Changed(); } } }
+    public Font Font { get => font ??= Font.Default; set { if (font != value) { font = value; Changed(); } } }
+    /// <summary>The height of a line in canvas units.</summary>
+    public int FontSize { get => fontSize; set { var v = Math.Max(1, value); if (fontSize != v) { fontSize = v; Changed(); } } }
+    public TextAnchor Alignment { get => alignment; set { if (alignment != value) { alignment = value; Changed(); } } }
+    public HorizontalWrap HorizontalOverflow { get => horizontalOverflow; set { if (horizontalOverflow != value) { horizontalOverflow = value; Changed(); } } }
+    public VerticalWrap VerticalOverflow { get => verticalOverflow; set { if (verticalOverflow != value) { verticalOverflow = value; Changed(); } } }
+    /// <summary>Line advance as a multiple of the font size.</summary>
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value) { lineSpacing = value; Changed(); } } }
+
+    public TextSettings Settings => new(Font, fontSize, lineSpacing, alignment, horizontalOverflow, verticalOverflow);
+
+    /// <summary>The width of the text on one line (per paragraph).</summary>
+    public float PreferredWidth { get { Prepare(); return TextGenerator.PreferredWidth(value, Settings); } }
+    /// <summary>The height of the text wrapped at the rectangle's current width.</summary>
+    public float PreferredHeight { get { Prepare(); return TextGenerator.PreferredHeight(value, Settings, RectTransform.Rect.Width); } }
+
+    /// <summary>The layout in the current rectangle.</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            Prepare();
+            var size = RectTransform.Rect.Size;
+            var f = Font;
+            var key = (value, fontSize, size, f.Version, alignment, horizontalOverflow, verticalOverflow, lineSpacing, f);
+            if (cached is null || !cacheKey.Equals(key))
+            {
+                cached = TextGenerator.Layout(value, Settings, size.X, size.Y);
+                cacheKey = key;
+            }
+            return cached;
+        }
+    }
+
+    public override Texture? MainTexture => Font.GetAtlas()?.Texture;
+
+    private void Prepare() => Font.RequestCharacters(value);
+
+    private void Changed()
+    {
+        SetDirty();
+        SetLayoutDirty();
+    }
+
+    protected internal override void PopulateMesh(VertexHelper vh)
+    {
+        var f = Font;
+        var atlas = f.GetAtlas();
+        if (atlas is null) return;
+        var layout = Layout;
+        var r = RectTransform.Rect;
+        var scale = fontSize / (float)Font.BaseSize;
+        var c = VertexColor;
+        foreach (var g in layout.Glyphs)
+        {
+            if (!atlas.Uv.TryGetValue(f.HasGlyph(g.Codepoint) ? g.Codepoint : '?', out var uv)) continue;
+            var glyph = f.GetGlyph(g.Codepoint);
+            var x0 = r.XMin + g.X + glyph.OffsetX * scale;
+            var yTop = r.YMax - g.LineTop - glyph.OffsetY * scale;
+            vh.AddRect(new Rect(x0, yTop - glyph.Height * scale, glyph.Width * scale, glyph.Height * scale), uv, c);
+        }
+    }
+
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+    public float MinWidth => 0;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+}
