@@ -1,5 +1,6 @@
 // TEMPORARY: stand-ins with the render branch's names until it lands on main; this file is deleted at that merge.
-namespace Stage.Rendering;
+namespace Stage.Rendering
+{
 
 public enum TextureFormat { RGBA32, RGB24, R8, RG16 }
 public enum FilterMode { Point, Bilinear }
@@ -36,4 +37,24 @@ public sealed class Sprite
     public Rect Rect { get; }
     public Rect UvRect => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
     public static Sprite Create(Texture2D texture, Rect rect, System.Numerics.Vector2 pivot, float pixelsPerUnit = 100) => new(texture, rect);
+}
+
+public sealed class Camera : Behaviour
+{
+    public static Camera? Main => null;
+    public float NearClip = 0.3f, FarClip = 1000;
+    public int CullingMask = ~0;
+    public Ray ScreenPointToRay(System.Numerics.Vector2 p) => new(default, System.Numerics.Vector3.UnitZ);
+    public System.Numerics.Vector3 WorldToScreenPoint(System.Numerics.Vector3 w) => w;
+}
+}
+
+namespace Stage.Input
+{
+    public enum KeyCode
+    {
+        None = 0, Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32,
+        A = 97, C = 99, V = 118, X = 120, Delete = 127, KeypadEnter = 271,
+        UpArrow = 273, DownArrow = 274, RightArrow = 275, LeftArrow = 276, Home = 278, End = 279,
+    }
 }
