@@ -111,7 +111,32 @@ public sealed class Image : Graphic, ILayoutElement
         }
     }
 
-    public override bool IsRaycastLocationValid(Vector2 localPoint) => true;
+    /// <summary>With an alpha threshold, a hit counts only where the sprite's pixel is at least that opaque.</summary>
+    public override bool IsRaycastLocationValid(Vector2 localPoint)
+    {
+        if (AlphaHitTestMinimumThreshold <= 0 || sprite is null) return true;
+        if (AlphaHitTestMinimumThreshold > 1) return false;
+        if (!sprite.Texture.IsReadable)
+        {
+            Log.Warning($"Image '{Name}': the alpha hit test needs a readable texture; every point counts.");
+            AlphaHitTestMinimumThreshold = 0;
+            return true;
+        }
+        var r = DrawRect;
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        var t = (localPoint - r.Min) / r.Size;
+        if (type == ImageType.Filled && !InFill(t)) return false;
+        var uv = sprite.UvRect;
+        var a = sprite.Texture.GetPixelBilinear(uv.X + t.X * uv.Width, uv.Y + t.Y * uv.Height).A;
+        return a >= AlphaHitTestMinimumThreshold;
+    }
+
+    private bool InFill(Vector2 t) => fill switch
+    {
+        FillMethod.Horizontal => fillOrigin == 1 ? t.X >= 1 - fillAmount : t.X <= fillAmount,
+        FillMethod.Vertical => fillOrigin == 1 ? t.Y >= 1 - fillAmount : t.Y <= fillAmount,
+        _ => true,
+    };
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }

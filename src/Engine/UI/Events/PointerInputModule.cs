@@ -27,15 +27,9 @@ public abstract class PointerInputModule : BaseInputModule
     /// <summary>The last pointer data of an id, or null.</summary>
     public PointerEventData? GetLastPointerEventData(int id) => pointerData.GetValueOrDefault(id);
 
-    public override bool IsPointerOverObject(int pointerId)
-    {
-        if (pointerId == -1 || pointerId < 0 && pointerData.ContainsKey(pointerId))
-        {
-            if (pointerData.TryGetValue(pointerId == -1 ? MouseLeftId : pointerId, out var d)) return d.PointerEnter is not null;
-            return false;
-        }
-        return pointerData.TryGetValue(pointerId, out var p) && p.PointerEnter is not null;
-    }
+    /// <summary>Whether a pointer (-1: the left-button or ray pointer) is over a UI object.</summary>
+    public override bool IsPointerOverObject(int pointerId) =>
+        pointerData.TryGetValue(pointerId, out var d) && d.PointerEnter is not null;
 
     /// <summary>Press, release, hover, drag and scroll for one pointer in the state of its button this frame.</summary>
     protected void ProcessMouseEvent(PointerEventData left, FramePressState state)

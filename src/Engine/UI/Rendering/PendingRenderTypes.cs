@@ -22,6 +22,8 @@ public sealed class Texture2D : Texture
         Width = width; Height = height; data = new byte[width * height * 4];
     }
     public Span<byte> RawData => data;
+    public bool IsReadable => true;
+    public Color GetPixelBilinear(float u, float v) => Color.White;
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) { }
 }
 
