@@ -196,4 +196,62 @@ public class PointerEventTests
         Assert.Equal(y, cp.Y, 2);
         Assert.False(f.Canvas.TryRayToCanvas(new Ray(Vector3.Zero, new Vector3(0, 0, -1)), out _, out _, out _));
     }
+
+    private sealed class Draggable : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> Calls = new();
+        public void OnBeginDrag(PointerEventData e) => Calls.Add("begin");
+        public void OnDrag(PointerEventData e) { if (Calls[^1] != "drag") Calls.Add("drag"); }
+        public void OnEndDrag(PointerEventData e) => Calls.Add("end");
+    }
+
+    private sealed class DropTarget : Behaviour, IDropHandler
+    {
+        public SceneObject? Dropped;
+        public void OnDrop(PointerEventData e) => Dropped = e.PointerDrag;
+    }
+
+    [Fact]
+    public void A_drag_ends_with_a_drop_on_the_object_under_the_pointer()
+    {
+        using var f = new UiFixture();
+        var item = UiFixture.Ui("item", f.Canvas.Transform, new Vector2(-100, 0), new Vector2(60, 60));
+        item.Add<Image>();
+        var drag = item.Add<Draggable>();
+        var bin = UiFixture.Ui("bin", f.Canvas.Transform, new Vector2(100, 0), new Vector2(60, 60));
+        bin.Add<Image>();
+        var target = bin.Add<DropTarget>();
+
+        f.AimAt(new Vector2(100, 150)); f.Step();
+        f.Module.Down = true; f.Step();
+        f.AimAt(new Vector2(300, 150)); f.Step();
+        f.Module.Down = false; f.Step();
+
+        Assert.Equal(new[] { "begin", "drag", "end" }, drag.Calls);
+        Assert.Equal(item, target.Dropped);
+    }
+
+    [Fact]
+    public void Submit_goes_to_the_selected_button_and_deselecting_happens_on_a_press_elsewhere()
+    {
+        using var f = new UiFixture();
+        var background = UiFixture.Ui("background", f.Canvas.Transform, Vector2.Zero, new Vector2(400, 300));
+        background.Add<Image>();
+        var b = UiFixture.Ui("button", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 50));
+        b.Add<Image>();
+        var button = b.Add<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var es = f.World.GetService<UiSystem>().EventSystem!;
+
+        es.SetSelected(b);
+        f.Module.Submit = true; f.Step();
+        Assert.Equal(1, clicks);
+
+        f.AimAt(new Vector2(20, 20)); f.Step();
+        f.Module.Down = true; f.Step();
+        Assert.Null(es.CurrentSelected);
+        f.Module.Submit = true; f.Step();
+        Assert.Equal(1, clicks);
+    }
 }

@@ -12,6 +12,15 @@ public sealed class ScriptedRayModule : PointerInputModule
     public Ray Ray = new(Vector3.Zero, -Vector3.UnitZ);
     public bool Down;
     public Vector2 Scroll;
+    /// <summary>One submit press, taken by the next frame.</summary>
+    public bool Submit;
+
+    protected override bool GetSubmitInput()
+    {
+        var s = Submit;
+        Submit = false;
+        return s;
+    }
 
     public PointerEventData? Data => GetLastPointerEventData(MouseLeftId);
 
