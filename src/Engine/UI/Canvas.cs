@@ -16,7 +16,7 @@ public enum CanvasShape { Flat, Curved }
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private readonly List<Graphic> registered = new();
+    private readonly HashSet<Graphic> registered = new();
     private readonly List<Graphic> ordered = new();
     private float curveAngle = 60;
     private CanvasShape shape;
@@ -96,7 +96,7 @@ public sealed class Canvas : Behaviour
 
     internal void Register(Graphic g)
     {
-        if (!registered.Contains(g)) registered.Add(g);
+        registered.Add(g);
         OrderDirty = true; SetDirty();
     }
 

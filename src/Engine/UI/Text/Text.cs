@@ -30,9 +30,32 @@ public sealed class Text : Graphic, ILayoutElement
     public TextSettings Settings => new(Font, fontSize, lineSpacing, alignment, horizontalOverflow, verticalOverflow);
 
     /// <summary>The width of the text on one line (per paragraph).</summary>
-    public float PreferredWidth { get { Prepare(); return TextGenerator.PreferredWidth(value, Settings); } }
+    public float PreferredWidth
+    {
+        get
+        {
+            Prepare();
+            var key = (value, Settings, Font.Version, 0f);
+            if (!preferredWidthKey.Equals(key)) { preferredWidth = TextGenerator.PreferredWidth(value, Settings); preferredWidthKey = key; }
+            return preferredWidth;
+        }
+    }
+
     /// <summary>The height of the text wrapped at the rectangle's current width.</summary>
-    public float PreferredHeight { get { Prepare(); return TextGenerator.PreferredHeight(value, Settings, RectTransform.Rect.Width); } }
+    public float PreferredHeight
+    {
+        get
+        {
+            Prepare();
+            var width = RectTransform.Rect.Width;
+            var key = (value, Settings, Font.Version, width);
+            if (!preferredHeightKey.Equals(key)) { preferredHeight = TextGenerator.PreferredHeight(value, Settings, width); preferredHeightKey = key; }
+            return preferredHeight;
+        }
+    }
+
+    private float preferredWidth, preferredHeight;
+    private (string, TextSettings, int, float) preferredWidthKey, preferredHeightKey;
 
     /// <summary>The layout in the current rectangle.</summary>
     public TextLayout Layout
