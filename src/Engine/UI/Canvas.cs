@@ -83,6 +83,7 @@ public sealed class Canvas : Behaviour
         foreach (var g in Object.GetAll<Graphic>(inChildren: true, includeInactive: true)) g.CanvasChanged();
         OrderDirty = true;
         SetDirty();
+        if (Get<Rendering.CanvasSurface>() is null) Object.Add<Rendering.CanvasSurface>();
     }
 
     protected override void OnDisabled() => UiSystem.Current.Canvases.Remove(this);

@@ -32,8 +32,10 @@ internal sealed class UiSystem
         if (!s.attached)
         {
             s.attached = true;
+            world.OnInput(() => { if (world.Input.Source is not null) KeyboardFeed.FromInput(); });
             world.OnLayout(s.LayoutPass);
             world.OnRender(s.RenderPass);
+            Rendering.CanvasPainter.Attach(world, s);
         }
         return s;
     }
@@ -79,15 +81,12 @@ internal sealed class UiSystem
         return d;
     }
 
+    // Without drawing (headless) the geometry is still rebuilt, so tests see what would be drawn.
     private void RenderPass()
     {
+        if (Painter is { Draws: true }) return;
         foreach (var c in Canvases)
-        {
-            if (!c.IsDirty) continue;
-            c.RebuildGeometry();
-            Painter?.Paint(c);
-        }
-        Painter?.PaintOverlays(Canvases);
+            if (c.IsDirty) c.RebuildGeometry();
     }
 
     // Hooks from rectangles; they reach the owning canvas and the layout queue.
@@ -117,9 +116,10 @@ internal sealed class UiSystem
     }
 }
 
-/// <summary>Draws canvases into their textures and overlay canvases onto the screen (the renderer implements it).</summary>
+/// <summary>Draws canvases into their textures and overlay canvases onto the screen.</summary>
 internal interface ICanvasPainter
 {
+    /// <summary>Whether the renderer draws this frame (a GPU, or headless drawing asked for).</summary>
+    bool Draws { get; }
     void Paint(Canvas canvas);
-    void PaintOverlays(IReadOnlyList<Canvas> canvases);
 }
