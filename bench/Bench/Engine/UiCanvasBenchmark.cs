@@ -22,7 +22,7 @@ public sealed class UiCanvasBenchmark : IBenchmark
     public string Name => "ui-canvases";
     public string Description => "eight 1366x768 world canvases: static against none, and one changing every frame";
 
-    private const int Width = 1280, Height = 720, Frames = 120, Rounds = 5;
+    private const int Width = 1280, Height = 720, Frames = 90, Rounds = 7;
 
     public void Run(string[] args)
     {
@@ -41,28 +41,46 @@ public sealed class UiCanvasBenchmark : IBenchmark
             var canvases = new List<Canvas>();
             Text? ticker = null;
             for (var i = 0; i < 8; i++) canvases.Add(MakeCanvas(i, ref ticker));
-            double none = 0, still = 0, changing = 0;
-            var redrawsStatic = 0; var redrawsChanging = 0;
+            var quads = canvases.Select(PlainQuad).ToList();
+            var figures = new Dictionary<string, List<double>>();
+            int redrawsStatic = 0, redrawsChanging = 0;
+            void Show(bool canvasesOn, bool surfaces, bool plain)
+            {
+                foreach (var c in canvases)
+                {
+                    c.Object.SetActive(canvasesOn);
+                    if (c.Object.Get<Stage.UI.Rendering.CanvasSurface>() is { } s) s.Enabled = surfaces;
+                }
+                foreach (var q in quads) q.SetActive(plain);
+                world.RunFrames(3);                                   // first draws of the textures
+            }
+            void Add(string name, double v) { if (!figures.TryGetValue(name, out var l)) figures[name] = l = new(); l.Add(v); }
             for (var round = 0; round <= Rounds; round++)
             {
-                foreach (var c in canvases) c.Object.SetActive(false);
-                var a = Time(world, null);
-                foreach (var c in canvases) c.Object.SetActive(true);
-                world.RunFrames(3);                                   // first draws of the textures
+                var warm = round == 0;                                // shader compiles, uploads, JIT
+                Show(false, true, false); var none = Time(world, null);
+                Show(false, true, true); var plain = Time(world, null);
+                Show(true, false, false); var hidden = Time(world, null);
+                Show(true, true, false);
                 var before = canvases.Sum(c => c.RebuildCount);
-                var b = Time(world, null);
+                var still = Time(world, null);
                 var mid = canvases.Sum(c => c.RebuildCount);
                 var n = 0;
-                var d = Time(world, () => ticker!.Value = $"frame {n++}");
+                var changing = Time(world, () => ticker!.Value = $"frame {n++}");
                 var after = canvases.Sum(c => c.RebuildCount);
-                if (round == 0) continue;                             // warm-up
-                none += a; still += b; changing += d;
+                if (warm) continue;
+                Add("none", none); Add("plain", plain); Add("hidden", hidden); Add("still", still); Add("changing", changing);
                 redrawsStatic += mid - before; redrawsChanging += after - mid;
             }
-            none /= Rounds; still /= Rounds; changing /= Rounds;
-            Console.WriteLine($"scene without canvases      {none:F3} ms/frame");
-            Console.WriteLine($"eight static canvases       {still:F3} ms/frame  (+{(still / none - 1) * 100:F1} %, {redrawsStatic} redraws in {Rounds * Frames} frames)");
-            Console.WriteLine($"one canvas changing a frame {changing:F3} ms/frame  (+{(changing / none - 1) * 100:F1} %, {redrawsChanging} redraws in {Rounds * Frames} frames)");
+            double M(string k) { var l = figures[k].OrderBy(x => x).ToList(); return l[l.Count / 2]; }
+            var baseline = M("none");
+            string Rel(double v) => $"{v:F3} ms/frame ({(v / baseline - 1) * 100:+0.0;-0.0} %)";
+            Console.WriteLine($"median of {Rounds} rounds of {Frames} frames, {Width}x{Height}, {Environment.ProcessorCount} cores");
+            Console.WriteLine($"scene without canvases                 {baseline:F3} ms/frame");
+            Console.WriteLine($"eight static canvases                  {Rel(M("still"))}, {redrawsStatic} redraws");
+            Console.WriteLine($"  the same with their surfaces hidden  {Rel(M("hidden"))}  (the UI's own per-frame cost)");
+            Console.WriteLine($"  eight plain textured quads instead   {Rel(M("plain"))}  (drawing surfaces of that size, no UI)");
+            Console.WriteLine($"one canvas changing every frame        {Rel(M("changing"))}, {redrawsChanging} redraws");
         }
         finally { Raylib.CloseWindow(); }
     }
@@ -88,6 +106,22 @@ public sealed class UiCanvasBenchmark : IBenchmark
         var sphere = new SceneObject("sphere");
         sphere.Add<MeshFilter>().SharedMesh = Primitives.Sphere(50, 48, 96, insideOut: true);
         sphere.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { MainTexture = sky };
+    }
+
+    /// <summary>A textured quad of the canvas's size and place, drawn like a canvas surface but without any UI.</summary>
+    private static SceneObject PlainQuad(Canvas c)
+    {
+        var o = new SceneObject("plain " + c.Name);
+        o.Transform.SetPositionAndRotation(c.Transform.Position, c.Transform.Rotation);
+        o.Transform.LocalScale = c.Transform.LocalScale;
+        var tex = new Texture2D(1366, 768) { Name = "plain" };
+        var px = tex.RawData;
+        for (var i = 0; i < px.Length; i += 4) { px[i] = 30; px[i + 1] = 30; px[i + 2] = (byte)(i % 200); px[i + 3] = 240; }
+        tex.Apply();
+        o.Add<MeshFilter>().SharedMesh = Stage.UI.Rendering.CanvasSurface.Build(c);
+        o.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.UnlitTransparent) { MainTexture = tex };
+        o.SetActive(false);
+        return o;
     }
 
     private static Canvas MakeCanvas(int index, ref Text? ticker)

@@ -52,6 +52,7 @@ internal sealed class UiSystem
     /// <summary>Runs layout for every marked rectangle from its layout root, then refreshes canvases' draw order.</summary>
     public void LayoutPass()
     {
+        FitOverlaysToScreen();
         if (layoutQueue.Count > 0)
         {
             layoutRun.Clear();
@@ -72,6 +73,18 @@ internal sealed class UiSystem
             finally { inLayout = false; }
         }
         foreach (var c in Canvases) c.RefreshOrderIfNeeded();
+    }
+
+    // An overlay canvas covers the screen: its rectangle follows the window's size.
+    private void FitOverlaysToScreen()
+    {
+        foreach (var c in Canvases)
+        {
+            if (c.Mode != CanvasMode.ScreenOverlay) continue;
+            var size = new System.Numerics.Vector2(Stage.Rendering.Screen.Width, Stage.Rendering.Screen.Height) / c.RenderScale;
+            var r = c.RectTransform;
+            if (r.Parent is not RectTransform && r.SizeDelta != size) r.SizeDelta = size;
+        }
     }
 
     private static int Depth(Transform t)
