@@ -17,10 +17,14 @@ public abstract class PointerInputModule : BaseInputModule
     protected bool GetPointerData(int id, out PointerEventData data, bool create)
     {
         if (pointerData.TryGetValue(id, out var d) || !create) { data = d!; return false; }
-        data = new PointerEventData(EventSystem) { PointerId = id };
+        data = CreatePointerEventData(id);
+        data.PointerId = id;
         pointerData[id] = data;
         return true;
     }
+
+    /// <summary>Makes the data of a new pointer; ray-based modules return their own subclass.</summary>
+    protected virtual PointerEventData CreatePointerEventData(int id) => new(EventSystem);
 
     protected void RemovePointerData(PointerEventData d) => pointerData.Remove(d.PointerId);
 
@@ -134,8 +138,8 @@ public abstract class PointerInputModule : BaseInputModule
         return (d.PressPosition - d.Position).LengthSquared() >= threshold * threshold;
     }
 
-    /// <summary>A press elsewhere than the selected object clears the selection.</summary>
-    protected void DeselectIfSelectionChanged(SceneObject? over, BaseEventData d)
+    /// <summary>A press elsewhere than the selected object clears the selection (a module may keep it for some targets).</summary>
+    protected virtual void DeselectIfSelectionChanged(SceneObject? over, BaseEventData d)
     {
         var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
         if (selectHandler != EventSystem.CurrentSelected) EventSystem.SetSelected(null, d);
