@@ -21,6 +21,7 @@ public sealed class RectTransform : Transform
     private Quaternion lastLocalRotation = Quaternion.Identity;
     private Vector3 lastLocalScale = Vector3.One;
     private bool writing;
+    private Rect lastRect = new(float.NaN, 0, 0, 0);
     private Canvas? canvasCache;
     private bool canvasCached;
 
@@ -163,7 +164,7 @@ public sealed class RectTransform : Transform
         return min + (max - min) * pivot;
     }
 
-    /// <summary>Writes the local position from the anchors and tells the children their parent changed.</summary>
+    /// <summary>Writes the local position from the anchors; children follow when the rectangle itself changed.</summary>
     private void Placed()
     {
         RectVersion++;
@@ -175,9 +176,16 @@ public sealed class RectTransform : Transform
             try { LocalPosition = new Vector3(target.X, target.Y, lp.Z); }
             finally { writing = false; }
         }
-        for (var i = 0; i < ChildCount; i++)
-            if (GetChild(i) is RectTransform r) r.Placed();
-        UiSystem.RectChanged(this);
+        var rect = Rect;
+        var resized = rect.Width != lastRect.Width || rect.Height != lastRect.Height;
+        if (rect != lastRect)
+        {
+            lastRect = rect;
+            for (var i = 0; i < ChildCount; i++)
+                if (GetChild(i) is RectTransform r) r.Placed();
+        }
+        // Only a new size matters to layout; a move (a scrolled list) only needs a redraw.
+        UiSystem.RectChanged(this, resized);
     }
 
     protected override void OnTransformChanged()

@@ -103,12 +103,12 @@ internal sealed class UiSystem
     }
 
     // Hooks from rectangles; they reach the owning canvas and the layout queue.
-    internal static void RectChanged(RectTransform r)
+    internal static void RectChanged(RectTransform r, bool resized)
     {
         var s = TryCurrent;
         if (s is null) return;
         r.Canvas?.SetDirty();
-        if (s.inLayout) return;
+        if (s.inLayout || !resized) return;
         s.MarkLayout(r);
         if (r.Parent is RectTransform p) s.MarkLayout(p);
     }

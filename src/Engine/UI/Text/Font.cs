@@ -44,7 +44,8 @@ public sealed class Font
     {
         for (var c = 32; c < 127; c++) yield return c;
         for (var c = 160; c < 0x180; c++) yield return c;
-        for (var c = 0x400; c < 0x530; c++) yield return c;
+        for (var c = 0x400; c < 0x530; c++)
+            if (c is < 0x483 or > 0x489) yield return c;      // combining marks have no advance of their own
         yield return 0x2026;   // ellipsis
         yield return 0x2013; yield return 0x2014; yield return 0x2018; yield return 0x2019; yield return 0x201C; yield return 0x201D;
         yield return 0x20AC;
