@@ -78,4 +78,59 @@ public class CanvasTests
         f.Step();
         Assert.Equal(-1, b.Depth);
     }
+
+    [Theory]
+    [InlineData("a wide sprite keeps its aspect, centred", 200, 100, false, 1f, 0, 0, 25, 100, 50)]
+    [InlineData("vertical fill from the top", 100, 100, true, 0.3f, 1, 0, 70, 100, 30)]
+    [InlineData("horizontal fill from the right", 100, 100, true, 0.5f, 2, 50, 0, 50, 100)]
+    public void Images_fill_and_keep_their_aspect(string name, int spriteW, int spriteH, bool filled, float amount, int mode, float x, float y, float w, float h)
+    {
+        _ = name;
+        using var f = new UiFixture();
+        var tex = new Stage.Rendering.Texture2D(spriteW, spriteH);
+        var img = UiFixture.Ui("img", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100)).Add<Image>();
+        img.Sprite = Stage.Rendering.Sprite.Create(tex, new Rect(0, 0, spriteW, spriteH), new Vector2(0.5f, 0.5f));
+        img.PreserveAspect = !filled;
+        if (filled)
+        {
+            img.Type = ImageType.Filled;
+            img.Fill = mode == 1 ? FillMethod.Vertical : FillMethod.Horizontal;
+            img.FillOrigin = 1;
+            img.FillAmount = amount;
+        }
+        f.Step();
+        var q = f.Canvas.DrawList.Quads;
+        Assert.Equal(4, q.Count);
+        // The image's rectangle spans canvas 150..250 x 100..200.
+        Assert.Equal(new Vector2(150 + x, 100 + y), q[0].Position);
+        Assert.Equal(new Vector2(150 + x + w, 100 + y + h), q[2].Position);
+    }
+
+    [Fact]
+    public void A_radial_fill_covers_the_filled_share_of_the_rectangle()
+    {
+        using var f = new UiFixture();
+        var img = UiFixture.Ui("img", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100)).Add<Image>();
+        img.Type = ImageType.Filled;
+        img.Fill = FillMethod.Radial360;
+        float Area()
+        {
+            f.Step();
+            var q = f.Canvas.DrawList.Quads;
+            var area = 0f;
+            for (var i = 0; i < q.Count; i += 4)
+            {
+                // Each quad is a triangle from the centre (the first two corners coincide).
+                var a = q[i].Position; var b = q[i + 2].Position; var c = q[i + 3].Position;
+                area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+            }
+            return area;
+        }
+        img.FillAmount = 0.25f;
+        Assert.Equal(2500, Area(), 0);
+        img.FillAmount = 0.5f;
+        Assert.Equal(5000, Area(), 0);
+        img.FillAmount = 0;
+        Assert.Equal(0, Area(), 0);
+    }
 }
