@@ -10,7 +10,8 @@ namespace Stage.Tests.UI;
 [Collection("Window")]
 public class WindowedCanvasTests(WindowFixture window)
 {
-    private static readonly Color Panel = new(0.1f, 0.1f, 0.45f), Red = new(0.9f, 0.1f, 0.1f), Green = new(0.1f, 0.8f, 0.2f);
+    private static readonly Color Panel = new(0.1f, 0.1f, 0.45f), Red = new(0.9f, 0.1f, 0.1f), Green = new(0.1f, 0.8f, 0.2f),
+        Yellow = new(0.9f, 0.85f, 0.1f);
 
     private static Texture2D Shot(World world)
     {
@@ -44,6 +45,13 @@ public class WindowedCanvasTests(WindowFixture window)
         button.RectTransform.AnchoredPosition = new Vector2(110, -40); button.RectTransform.SizeDelta = new Vector2(120, 80);
         button.Add<Image>().Color = Green;
         button.Add<Button>();
+        // A mask at the bottom edge whose yellow child pokes out of it: only the part inside is drawn.
+        var mask = SceneObject.CreateUi("mask", o.Transform);
+        mask.RectTransform.AnchoredPosition = new Vector2(0, -125); mask.RectTransform.SizeDelta = new Vector2(60, 30);
+        mask.Add<RectMask>();
+        var poke = SceneObject.CreateUi("poke", mask.Transform);
+        poke.RectTransform.AnchoredPosition = new Vector2(0, 30); poke.RectTransform.SizeDelta = new Vector2(40, 80);
+        poke.Add<Image>().Color = Yellow;
         return (canvas, text);
     }
 
@@ -78,6 +86,12 @@ public class WindowedCanvasTests(WindowFixture window)
         var sprite = Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
         var (flat, flatLabel) = Build("flat", CanvasShape.Flat, new Vector3(-0.9f, 0, 3), sprite);
         var (curved, _) = Build("curved", CanvasShape.Curved, new Vector3(0.9f, 0, 3), sprite);
+        var overlay = SceneObject.CreateUi("overlay");
+        overlay.Add<Canvas>().Mode = CanvasMode.ScreenOverlay;
+        var corner = SceneObject.CreateUi("corner", overlay.Transform).RectTransform;
+        corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.One;
+        corner.SizeDelta = new Vector2(20, 20); corner.AnchoredPosition = Vector2.Zero;
+        corner.Object.Add<Image>().Color = Yellow;
 
         var shot = Shot(world);
         if (Environment.GetEnvironmentVariable("UI_SHOT") is { } path) File.WriteAllBytes(path, shot.EncodeToPNG());
@@ -87,8 +101,12 @@ public class WindowedCanvasTests(WindowFixture window)
             AssertNear(Red, Pixel(shot, ScreenOf(cam, c, new Vector2(80, 110))), $"{c.Name} image");
             AssertNear(Green, Pixel(shot, ScreenOf(cam, c, new Vector2(310, 110))), $"{c.Name} button");
             Assert.True(BrightPixels(shot, ScreenOf(cam, c, new Vector2(20, 215)), ScreenOf(cam, c, new Vector2(380, 285))) > 30, $"{c.Name}: text drawn");
+            AssertNear(Yellow, Pixel(shot, ScreenOf(cam, c, new Vector2(200, 22))), $"{c.Name} masked child inside the mask");
+            AssertNear(Panel, Pixel(shot, ScreenOf(cam, c, new Vector2(200, 50))), $"{c.Name} masked child outside the mask");
         }
         AssertNear(Color.Black, Pixel(shot, new Vector2(shot.Width / 2f, 10)), "background below the canvases");
+        AssertNear(Yellow, Pixel(shot, new Vector2(shot.Width - 5, shot.Height - 5)), "overlay corner over the 3D view");
+        AssertNear(Color.Black, Pixel(shot, new Vector2(shot.Width - 30, shot.Height - 30)), "outside the overlay's corner");
 
         // Measured with the window and the GPU atlas as without them.
         Assert.Equal(expectedWidth, flatLabel.PreferredWidth, 3);
