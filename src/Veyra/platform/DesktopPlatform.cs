@@ -1,0 +1,27 @@
+using Stage.Hosting;
+
+namespace Veyra.Platform;
+
+/// <summary>
+/// What the desktop program stands in for the headset platform: the launch argument of the command line and
+/// what the XR device, the headset vendor's integration and the phone-VR SDK would report. The host sets it
+/// on its world; a world without one behaves as a plain desktop launch without argument and without headset.
+/// </summary>
+/// <param name="Argument">The launch argument (a "dozadoz://" URI, a web address or a local path); empty when none.</param>
+/// <param name="DeviceName">The loaded XR device name; empty means no headset.</param>
+/// <param name="HeadsetProductName">The product name the headset vendor's integration reports; empty without one.</param>
+/// <param name="HeadsetType">The system headset type the vendor's integration reports (8 is the Quest); 0 without one.</param>
+/// <param name="ViewerPlatform">The phone-VR SDK's viewer platform (0 Cardboard, 1 Daydream); -1 without the SDK.</param>
+public sealed record DesktopPlatform(
+    string Argument = "",
+    string DeviceName = "",
+    string HeadsetProductName = "",
+    int HeadsetType = 0,
+    int ViewerPlatform = -1)
+{
+    /// <summary>No argument, no headset.</summary>
+    public static readonly DesktopPlatform Plain = new();
+
+    /// <summary>The platform of the current world, or <see cref="Plain"/>.</summary>
+    public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? Plain;
+}
