@@ -21,17 +21,8 @@ public sealed class Permissions : Behaviour
     /// <summary>Looks up a text by its localization key (the localization's translate call once it is wired in).</summary>
     internal static Func<string, string> Translate = key => key;
 
-    /// <summary>Runs the callback once every permission of the list is granted or the user has answered.</summary>
-    public static void RequestPermissionsIfNotGranted(string[] permissions, Action? callback)
-    {
-        var missing = permissions.Where(p => !IsPermissionGranted(p)).ToList();
-        if (missing.Count > 0)
-        {
-            // Unreachable on the desktop; kept honest should a platform ever refuse one.
-            Log.Warning("Permissions not granted: " + string.Join(", ", missing));
-        }
-        callback?.Invoke();
-    }
+    /// <summary>Runs the callback once the permissions are granted: on the desktop, at once.</summary>
+    public static void RequestPermissionsIfNotGranted(string[] permissions, Action? callback) => callback?.Invoke();
 
     /// <summary>Whether the permission is granted: on the desktop, always.</summary>
     public static bool IsPermissionGranted(string? permissionName) => true;

@@ -20,7 +20,7 @@ public sealed class TCPArgumentsServer : Behaviour
     public const int MaxMessageBytes = 64 * 1024;
 
     /// <summary>How long a sender may take to deliver its whole message.</summary>
-    public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(5);
+    public static TimeSpan ReadTimeout { get; internal set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>A complete message arrived.</summary>
     public event Action<string>? OnDataReceived;
