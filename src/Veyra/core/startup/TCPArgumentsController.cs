@@ -34,11 +34,9 @@ public sealed class TCPArgumentsController : Behaviour
     /// <summary>Adds the listener when absent and starts it on the first free port of the list.</summary>
     public void Init()
     {
-        if (server is null)
-        {
-            server = Get<TCPArgumentsServer>() ?? Object.Add<TCPArgumentsServer>();
-            server.OnDataReceived += OnDataReceivedHandler;
-        }
+        server ??= Get<TCPArgumentsServer>() ?? Object.Add<TCPArgumentsServer>();
+        server.OnDataReceived -= OnDataReceivedHandler;    // once, also when Init runs again
+        server.OnDataReceived += OnDataReceivedHandler;
         server.bInitialized = server.TryToStart(PortsArray);
     }
 

@@ -104,15 +104,28 @@ public sealed class TCPArgumentsServer : Behaviour
         {
             while (received.TryDequeue(out var outcome)) Deliver(outcome);
             // One connection at a time; the next ones wait in the listener's queue.
-            if (reading is not { IsCompleted: false } && server is { } listener && listener.Pending())
-            {
-                var client = listener.AcceptTcpClient();
-                var token = stopping!.Token;
-                var check = IsSameUser;
-                reading = Task.Run(async () => received.Enqueue(await Read(client, check, dataBuffer, token)));
-            }
+            if (reading is not { IsCompleted: false } && server is { } listener) StartReadingNext(listener);
             yield return null;
         }
+    }
+
+    private void StartReadingNext(TcpListener listener)
+    {
+        TcpClient client;
+        try
+        {
+            if (!listener.Pending()) return;
+            client = listener.AcceptTcpClient();
+        }
+        catch (SocketException e)
+        {
+            // A connection that went away between the poll and the accept; the listener itself goes on.
+            Log.Warning("Hand-over connection not accepted: " + e.Message);
+            return;
+        }
+        var token = stopping!.Token;
+        var check = IsSameUser;
+        reading = Task.Run(async () => received.Enqueue(await Read(client, check, dataBuffer, token)));
     }
 
     private void Deliver(ReadOutcome outcome)
