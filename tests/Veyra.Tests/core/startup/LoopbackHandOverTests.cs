@@ -135,7 +135,7 @@ public class LoopbackHandOverTests
         Assert.True(a.World.StepUntil(() => a.Log.Of(LogType.Warning).Any()));
 
         Assert.Empty(a.Arguments);
-        Assert.Contains(a.Log.Of(LogType.Warning), w => w.Contains("is not a process of this user"));
+        Assert.Contains(a.Log.Of(LogType.Warning), w => w.Contains("is not known to be a process of this user"));
         await send;
     }
 
