@@ -12,13 +12,16 @@ namespace Veyra.Tests.Core.Startup;
 [Collection("Hand-over ports")]
 public class AppControllerTests
 {
-    private static (World World, AppController App) Launch(DesktopPlatform platform)
+    private readonly int[] ports = TestPorts.Free(3);
+
+    private (World World, AppController App) Launch(DesktopPlatform platform)
     {
         AppController.instance = null;
         var world = new World(new WorldOptions { LogToConsole = false });
         world.SetService(platform);
         var o = new SceneObject("AppController");
         var args = o.Add<TCPArgumentsController>();
+        args.PortsArray = ports;
         var app = o.Add<AppController>();
         app.tcpArgsController = args;
         return (world, app);
@@ -37,7 +40,7 @@ public class AppControllerTests
 
         world.Step();
         Assert.True(app.b2D);
-        Assert.Equal(50303, app.tcpArgsController!.server!.listenPort);
+        Assert.Equal(ports[0], app.tcpArgsController!.server!.listenPort);
     }
 
     [Theory]
@@ -65,7 +68,7 @@ public class AppControllerTests
         app.OnArgsReceivedFromOtherInstance += received.Add;
         world.RunFrames(2);
 
-        var send = Task.Run(() => TCPArgumentsClient.SendData("https://example.test/v.mp4", [50303]));
+        var send = Task.Run(() => TCPArgumentsClient.SendData("https://example.test/v.mp4", [ports[0]]));
         Assert.True(world.StepUntil(() => received.Count > 0 && send.IsCompleted));
         world.RunFrames(10);
 
@@ -77,7 +80,7 @@ public class AppControllerTests
     [Fact]
     public async Task A_launch_with_an_argument_hands_it_to_the_running_instance_and_quits()
     {
-        var running = new TcpListener(IPAddress.Loopback, 50303);
+        var running = new TcpListener(IPAddress.Loopback, ports[0]);
         running.Start();
         try
         {
@@ -111,7 +114,7 @@ public class AppControllerTests
         Assert.False(world.QuitRequested);
         Assert.False(app.bArgsUsed);
         Assert.Equal(["https://example.test"], app.arguments);
-        Assert.Equal(50303, app.tcpArgsController!.server!.listenPort);
+        Assert.Equal(ports[0], app.tcpArgsController!.server!.listenPort);
     }
 
     [Fact]
@@ -121,7 +124,7 @@ public class AppControllerTests
         using var _ = world;
         world.RunFrames(2);
 
-        var send = Task.Run(() => TCPArgumentsClient.SendData(TCPArgumentsController.veyraAnswerMessage, [50303]));
+        var send = Task.Run(() => TCPArgumentsClient.SendData(TCPArgumentsController.veyraAnswerMessage, [ports[0]]));
 
         Assert.True(world.StepUntil(() => world.QuitRequested));
         Assert.True(await send);

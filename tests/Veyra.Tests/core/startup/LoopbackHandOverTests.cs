@@ -23,11 +23,12 @@ public class LoopbackHandOverTests
         public readonly List<string> Arguments = new();
         public readonly LogCapture Log;
 
-        public Instance()
+        public Instance(int[] ports)
         {
             World = new World(new WorldOptions { LogToConsole = false });
             Log = new LogCapture();
             Controller = new SceneObject("Args").Add<TCPArgumentsController>();
+            Controller.PortsArray = ports;
             Controller.OnDataReceived += Arguments.Add;
             Controller.Init();
         }
@@ -66,10 +67,9 @@ public class LoopbackHandOverTests
     public async Task A_message_arrives_whole_and_is_raised_once(string name, string text)
     {
         _ = name;
-        using var a = new Instance();
-        Assert.Equal(50303, a.Port);
+        using var a = new Instance(TestPorts.Free(3));
 
-        var send = Task.Run(() => TCPArgumentsClient.SendData(text, [50303]));
+        var send = Task.Run(() => TCPArgumentsClient.SendData(text, [a.Port]));
         Assert.True(a.World.StepUntil(() => a.Arguments.Count > 0));
         a.World.StepUntil(() => send.IsCompleted);
         a.World.RunFrames(5);
@@ -90,7 +90,7 @@ public class LoopbackHandOverTests
     public async Task A_bad_message_is_dropped_with_a_warning_and_the_next_one_is_heard(string name, byte[] bytes, string why)
     {
         _ = name;
-        using var a = new Instance();
+        using var a = new Instance(TestPorts.Free(3));
 
         var bad = Task.Run(() => SendRaw(a.Port, bytes));
         Assert.True(a.World.StepUntil(() => a.Log.Of(LogType.Warning).Any()));
@@ -109,7 +109,7 @@ public class LoopbackHandOverTests
         TCPArgumentsServer.ReadTimeout = TimeSpan.FromMilliseconds(300);
         try
         {
-            using var a = new Instance();
+            using var a = new Instance(TestPorts.Free(3));
             using var silent = new TcpClient();
             silent.Connect(IPAddress.Loopback, a.Port);
             var framesBefore = a.World.Clock.FrameCount;
@@ -128,7 +128,7 @@ public class LoopbackHandOverTests
     [Fact]
     public async Task A_sender_of_another_user_is_not_heard()
     {
-        using var a = new Instance();
+        using var a = new Instance(TestPorts.Free(3));
         a.Controller.server!.IsSameUser = (_, _) => false;
 
         var send = Task.Run(() => TCPArgumentsClient.SendData("dozadoz://type=site&url=x", [a.Port]));
@@ -142,12 +142,13 @@ public class LoopbackHandOverTests
     [Fact]
     public void Instances_take_the_ports_in_order_and_a_fourth_has_none()
     {
-        using var a = new Instance();
-        using var b = new Instance();
-        using var c = new Instance();
-        using var d = new Instance();
+        var ports = TestPorts.Free(3);
+        using var a = new Instance(ports);
+        using var b = new Instance(ports);
+        using var c = new Instance(ports);
+        using var d = new Instance(ports);
 
-        Assert.Equal([50303, 55672, 61003], new[] { a.Port, b.Port, c.Port });
+        Assert.Equal(ports, new[] { a.Port, b.Port, c.Port });
         Assert.False(d.Controller.server!.bInitialized);
         Assert.Contains("Fatal error! Can't run args server!", d.Log.Of(LogType.Error));
     }
@@ -155,8 +156,9 @@ public class LoopbackHandOverTests
     [Fact]
     public async Task The_request_text_is_answered_to_the_other_ports()
     {
-        using var a = new Instance();
-        var other = new TcpListener(IPAddress.Loopback, 55672);
+        var ports = TestPorts.Free(3);
+        using var a = new Instance(ports);
+        var other = new TcpListener(IPAddress.Loopback, ports[1]);
         other.Start();
         try
         {
@@ -180,16 +182,27 @@ public class LoopbackHandOverTests
     [Fact]
     public async Task Hand_over_goes_to_the_first_port_that_listens_only()
     {
-        using var b = new Instance();      // holds 50303
-        using var c = new Instance();      // holds 55672
+        var ports = TestPorts.Free(3);
+        using var b = new Instance(ports);      // holds the first port
+        using var c = new Instance(ports);      // holds the second
+        var second = new SceneObject("Second").Add<TCPArgumentsController>();
+        second.PortsArray = ports;
 
-        var handOver = new SceneObject("Second").Add<TCPArgumentsController>().HandOver("clip.mp4");
+        var handOver = second.HandOver("clip.mp4");
         Assert.True(b.World.StepUntil(() => b.Arguments.Count > 0 && handOver.IsCompleted));
         c.World.RunFrames(30);
 
-        Assert.Equal(50303, await handOver);
+        Assert.Equal(ports[0], await handOver);
         Assert.Equal(["clip.mp4"], b.Arguments);
         Assert.Empty(c.Arguments);
+    }
+
+    [Fact]
+    public void Every_instance_tries_the_three_fixed_ports_in_order()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+
+        Assert.Equal([50303, 55672, 61003], new SceneObject("Args").Add<TCPArgumentsController>().PortsArray);
     }
 
     [Fact]
