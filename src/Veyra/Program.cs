@@ -1,4 +1,5 @@
 using Stage.Hosting;
+using Veyra.Platform;
 using Veyra.platform.desktop;
 
 namespace Veyra;
@@ -19,6 +20,7 @@ public static class Program
             return 0;
         }
         LaunchOptions.Current = options;
+        DesktopPlatform.Launched = new DesktopPlatform(options.Argument ?? "", options.DeviceName);
         var world = new WorldOptions
         {
             Title = "Veyra",

@@ -22,6 +22,9 @@ public sealed record DesktopPlatform(
     /// <summary>No argument, no headset.</summary>
     public static readonly DesktopPlatform Plain = new();
 
-    /// <summary>The platform of the current world, or <see cref="Plain"/>.</summary>
-    public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? Plain;
+    /// <summary>This process's own launch, set once by the program from its command line.</summary>
+    public static DesktopPlatform? Launched { get; set; }
+
+    /// <summary>The platform set on the current world (tests), else this process's launch, else <see cref="Plain"/>.</summary>
+    public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? Launched ?? Plain;
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Stage;
-using Stage.Hosting;
 using Veyra.Platform;
 
 namespace Veyra.Core.Startup;
@@ -83,16 +82,14 @@ public sealed class AppController : Behaviour
     public void Quit()
     {
         Log.Info("Quit");
-        World.Current?.RequestQuit();
+        App.Quit();
     }
 
     /// <summary>The persistent data folder followed by the directory separator.</summary>
-    public static string GenerateAppDirPath() => DataPath() + Path.DirectorySeparatorChar;
+    public static string GenerateAppDirPath() => App.PersistentDataPath + Path.DirectorySeparatorChar;
 
     /// <summary>The persistent data folder followed by the directory separator.</summary>
     public static string GenerateAppDataPath() => GenerateAppDirPath();
-
-    private static string DataPath() => World.Current?.DataPath ?? "";
 
     /// <summary>Every element without its trailing '/' and '\' characters.</summary>
     public static string[] CleanArguments(string[] args) => args.Select(a => (a ?? "").TrimEnd('/', '\\')).ToArray();

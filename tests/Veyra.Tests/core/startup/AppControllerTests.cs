@@ -9,7 +9,7 @@ using Veyra.Tests.Core.Util;
 
 namespace Veyra.Tests.Core.Startup;
 
-[Collection("Hand-over ports")]
+[Collection("App-wide state")]
 public class AppControllerTests
 {
     private readonly int[] ports = TestPorts.Free(3);

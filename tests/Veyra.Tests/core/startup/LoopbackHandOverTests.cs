@@ -9,11 +9,7 @@ using Veyra.Tests.Core.Util;
 
 namespace Veyra.Tests.Core.Startup;
 
-/// <summary>Tests that bind the fixed hand-over ports; one at a time.</summary>
-[CollectionDefinition("Hand-over ports", DisableParallelization = true)]
-public sealed class HandOverPorts { }
-
-[Collection("Hand-over ports")]
+[Collection("App-wide state")]
 public class LoopbackHandOverTests
 {
     private sealed class Instance : IDisposable
