@@ -28,16 +28,19 @@ public class HandOverRunTests
             process.BeginOutputReadLine();
         }
 
-        public bool WaitForLine(string line, double seconds = 60)
+        public bool WaitForLine(string line, double seconds = 60) => WaitFor(l => l == line, seconds) is not null;
+
+        /// <summary>The first line that matches, waiting for it while the child runs; null when none came.</summary>
+        public string? WaitFor(Func<string, bool> match, double seconds = 60)
         {
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed.TotalSeconds < seconds && !process.HasExited)
             {
-                if (Lines.Contains(line)) return true;
+                if (Lines.FirstOrDefault(match) is { } found) return found;
                 Thread.Sleep(20);
             }
             Thread.Sleep(100);
-            return Lines.Contains(line);
+            return Lines.FirstOrDefault(match);
         }
 
         public int Count(string line) => Lines.Count(l => l == line);
@@ -66,17 +69,29 @@ public class HandOverRunTests
         return true;
     }
 
+    // Other tests run the program too, briefly; until this one holds the first port, wait and start again.
+    private static Child StartOnFirstPort(string dataDir)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            Assert.True(SpinWait.SpinUntil(FixedPortsFree, TimeSpan.FromSeconds(30)), "another program holds the hand-over ports");
+            var child = new Child("--frames", "1200", "--width", "320", "--height", "200", "--data-dir", dataDir);
+            if (child.WaitFor(l => l.StartsWith("Started on port ")) == "Started on port 50303") return child;
+            var output = child.Output;
+            child.Dispose();
+            Assert.True(attempt < 5, output);
+        }
+    }
+
     [Fact]
     public void A_running_program_hears_a_sender_and_a_second_run_hands_its_argument_over_and_exits()
     {
         Assert.True(Desktop.DisplayAvailable, $"needs a display ({Desktop.DisplayProblem}); run ./test, which starts Xvfb");
-        Assert.True(SpinWait.SpinUntil(FixedPortsFree, TimeSpan.FromSeconds(30)), "another program holds the hand-over ports");
         var first = Directory.CreateTempSubdirectory("veyra-first-");
         var second = Directory.CreateTempSubdirectory("veyra-second-");
         try
         {
-            using var running = new Child("--frames", "1200", "--width", "320", "--height", "200", "--data-dir", first.FullName);
-            Assert.True(running.WaitForLine("Started on port 50303"), running.Output);
+            using var running = StartOnFirstPort(first.FullName);
 
             const string text = "dozadoz://type=site&url=https%3A%2F%2Fexample.test%2F — ü";
             Assert.True(TCPArgumentsClient.SendData(text, [50303]));
