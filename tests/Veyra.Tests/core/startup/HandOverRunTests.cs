@@ -84,7 +84,7 @@ public class HandOverRunTests
     }
 
     [Fact]
-    public void A_running_program_hears_a_sender_and_a_second_run_hands_its_argument_over_and_exits()
+    public void A_running_program_hears_a_sender_a_second_run_hands_its_argument_over_and_one_without_argument_takes_the_next_port()
     {
         Assert.True(Desktop.DisplayAvailable, $"needs a display ({Desktop.DisplayProblem}); run ./test, which starts Xvfb");
         var first = Directory.CreateTempSubdirectory("veyra-first-");
@@ -104,6 +104,11 @@ public class HandOverRunTests
                 Assert.Contains("Argument handed over to the instance on port 50303", launch.Lines);
             }
             Assert.True(running.WaitForLine("Received: " + argument), running.Output);
+            using (var plain = new Child("--frames", "30", "--width", "320", "--height", "200", "--data-dir", second.FullName))
+            {
+                Assert.Equal(0, plain.WaitForExit());
+                Assert.Contains("Started on port 55672", plain.Lines);
+            }
             Thread.Sleep(300);
 
             Assert.Equal(1, running.Count("Received: " + text));
