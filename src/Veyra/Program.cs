@@ -1,5 +1,4 @@
 using Stage.Hosting;
-using Veyra.Platform;
 using Veyra.platform.desktop;
 
 namespace Veyra;
@@ -20,7 +19,6 @@ public static class Program
             return 0;
         }
         LaunchOptions.Current = options;
-        DesktopPlatform.Launched = new DesktopPlatform(options.Argument ?? "", options.DeviceName);
         var world = new WorldOptions
         {
             Title = "Veyra",

@@ -1,11 +1,12 @@
 using Stage.Hosting;
+using Veyra.platform.desktop;
 
 namespace Veyra.Platform;
 
 /// <summary>
 /// What the desktop program stands in for the headset platform: the launch argument of the command line and
-/// what the XR device, the headset vendor's integration and the phone-VR SDK would report. The host sets it
-/// on its world; a world without one behaves as a plain desktop launch without argument and without headset.
+/// what the XR device, the headset vendor's integration and the phone-VR SDK would report. Tests set one on
+/// their world; otherwise it comes from the command line the program was started with.
 /// </summary>
 /// <param name="Argument">The launch argument (a "dozadoz://" URI, a web address or a local path); empty when none.</param>
 /// <param name="DeviceName">The loaded XR device name; empty means no headset.</param>
@@ -22,9 +23,16 @@ public sealed record DesktopPlatform(
     /// <summary>No argument, no headset.</summary>
     public static readonly DesktopPlatform Plain = new();
 
-    /// <summary>This process's own launch, set once by the program from its command line.</summary>
-    public static DesktopPlatform? Launched { get; set; }
+    private static (LaunchOptions Options, DesktopPlatform Platform)? launched;
 
-    /// <summary>The platform set on the current world (tests), else this process's launch, else <see cref="Plain"/>.</summary>
-    public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? Launched ?? Plain;
+    /// <summary>The platform set on the current world (tests), else the one of this process's command line.</summary>
+    public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? FromCommandLine(LaunchOptions.Current);
+
+    private static DesktopPlatform FromCommandLine(LaunchOptions options)
+    {
+        if (launched is { } known && ReferenceEquals(known.Options, options)) return known.Platform;
+        var made = new DesktopPlatform(options.Argument ?? "", options.DeviceName ?? "");
+        launched = (options, made);
+        return made;
+    }
 }
