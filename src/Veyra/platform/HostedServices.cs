@@ -37,9 +37,13 @@ public sealed class HostedServiceSettings
         if (!File.Exists(path)) return new HostedServiceSettings();
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            using var document = JsonDocument.Parse(File.ReadAllText(path), options);
             var root = document.RootElement;
-            string Text(string key) => root.ValueKind == JsonValueKind.Object && root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+            string Text(string key) =>
+                root.ValueKind == JsonValueKind.Object && root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
+                    ? v.GetString() ?? ""
+                    : "";
             return new HostedServiceSettings
             {
                 WebApi = CheckAddress("webApi", Text("webApi")),

@@ -148,7 +148,9 @@ public sealed class TCPArgumentsServer : Behaviour
             {
                 var peer = (IPEndPoint)client.Client.RemoteEndPoint!;
                 var local = (IPEndPoint)client.Client.LocalEndPoint!;
-                if (!isSameUser(peer, local)) return ReadOutcome.Dropped($"the sender at port {peer.Port} is not known to be a process of this user (senders keep their end open until the listener closes it)");
+                if (!isSameUser(peer, local))
+                    return ReadOutcome.Dropped($"the sender at port {peer.Port} is not known to be a process of this user " +
+                        "(senders keep their end open until the listener closes it)");
                 using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop);
                 deadline.CancelAfter(ReadTimeout);
                 var stream = client.GetStream();
