@@ -107,7 +107,9 @@ public class HandOverRunTests
             using (var plain = new Child("--frames", "30", "--width", "320", "--height", "200", "--data-dir", second.FullName))
             {
                 Assert.Equal(0, plain.WaitForExit());
-                Assert.Contains("Started on port 55672", plain.Lines);
+                // The next port is 55672; another short run of the program elsewhere in the tests may hold it.
+                Assert.Contains("Failed to start on port 50303", plain.Lines);
+                Assert.Contains(plain.Lines, l => l is "Started on port 55672" or "Started on port 61003");
             }
             Thread.Sleep(300);
 
