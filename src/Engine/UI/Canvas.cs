@@ -53,13 +53,28 @@ public sealed class Canvas : Behaviour
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"Canvas '{Name}' needs a RectTransform: make its object with SceneObject.CreateUi.");
 
-    /// <summary>The canvas's size in texture pixels.</summary>
+    /// <summary>The largest texture side a canvas is drawn at; bigger canvases are drawn at a lower scale.</summary>
+    public const int MaxTextureSize = 8192;
+
+    /// <summary>The canvas's size in texture pixels (at most <see cref="MaxTextureSize"/> a side).</summary>
     public (int Width, int Height) PixelSize
     {
         get
         {
             var r = RectTransform.Rect;
-            return (Math.Max(1, (int)MathF.Ceiling(r.Width * renderScale - 1e-3f)), Math.Max(1, (int)MathF.Ceiling(r.Height * renderScale - 1e-3f)));
+            var scale = EffectiveScale;
+            return (Math.Max(1, (int)MathF.Ceiling(r.Width * scale - 1e-3f)), Math.Max(1, (int)MathF.Ceiling(r.Height * scale - 1e-3f)));
+        }
+    }
+
+    /// <summary>Texture pixels per canvas unit as drawn: the render scale, lowered for canvases too big for a texture.</summary>
+    public float EffectiveScale
+    {
+        get
+        {
+            var r = RectTransform.Rect;
+            var longest = MathF.Max(r.Width, r.Height) * renderScale;
+            return longest > MaxTextureSize ? renderScale * MaxTextureSize / longest : renderScale;
         }
     }
 

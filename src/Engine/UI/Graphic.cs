@@ -74,6 +74,10 @@ public abstract class Graphic : Behaviour
         fade = StartRoutine(Fade(tint, target, duration, ignoreTimeScale));
     }
 
+    /// <summary>Fades the transition alpha to a target over a duration.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale = true) =>
+        CrossFadeColor(tint.WithAlpha(alpha), duration, ignoreTimeScale, useAlpha: true);
+
     private IEnumerator Fade(Color from, Color to, float duration, bool unscaled)
     {
         for (var t = 0f; t < duration;)

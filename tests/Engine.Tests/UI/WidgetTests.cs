@@ -71,19 +71,19 @@ public class WidgetTests
     }
 
     [Theory]
-    [InlineData("a limit cuts a longer text", InputField.ContentType.Standard, 5, "abcdefgh", "abcde")]
-    [InlineData("integers keep digits and a leading minus", InputField.ContentType.IntegerNumber, 0, "-12a-3", "-123")]
-    [InlineData("decimals take one point", InputField.ContentType.DecimalNumber, 0, "1.2.3", "1.23")]
-    [InlineData("alphanumeric drops the rest", InputField.ContentType.Alphanumeric, 0, "a b_c1!", "abc1")]
-    [InlineData("names are capitalised", InputField.ContentType.Name, 0, "ann  lee", "Ann Lee")]
-    [InlineData("e-mail addresses take one at-sign", InputField.ContentType.EmailAddress, 0, "a@b@c..d", "a@bc.d")]
-    [InlineData("single lines lose line feeds and tabs", InputField.ContentType.Standard, 0, "a\nb\tc\0", "abc")]
-    public void Setting_the_text_validates_it(string name, InputField.ContentType type, int limit, string input, string expected)
+    [InlineData("a limit cuts a longer text", ContentType.Standard, 5, "abcdefgh", "abcde")]
+    [InlineData("integers keep digits and a leading minus", ContentType.IntegerNumber, 0, "-12a-3", "-123")]
+    [InlineData("decimals take one point", ContentType.DecimalNumber, 0, "1.2.3", "1.23")]
+    [InlineData("alphanumeric drops the rest", ContentType.Alphanumeric, 0, "a b_c1!", "abc1")]
+    [InlineData("names are capitalised", ContentType.Name, 0, "ann  lee", "Ann Lee")]
+    [InlineData("e-mail addresses take one at-sign", ContentType.EmailAddress, 0, "a@b@c..d", "a@bc.d")]
+    [InlineData("single lines lose line feeds and tabs", ContentType.Standard, 0, "a\nb\tc\0", "abc")]
+    public void Setting_the_text_validates_it(string name, ContentType type, int limit, string input, string expected)
     {
         _ = name;
         using var f = new UiFixture();
         var field = MakeField(f, out _);
-        field.Content = type;
+        field.ContentType = type;
         field.CharacterLimit = limit;
         var changes = 0;
         field.OnValueChanged.AddListener(_ => changes++);

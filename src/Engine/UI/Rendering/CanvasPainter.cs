@@ -57,7 +57,7 @@ internal sealed class CanvasPainter : ICanvasPainter
         }
         var b = rendering.Backend;
         b.BeginTarget(rt, c.ClearColor);
-        DrawList(b, c.DrawList, c.RenderScale, Vector2.Zero);
+        DrawList(b, c.DrawList, c.EffectiveScale, Vector2.Zero);
         b.EndTarget();
     }
 

@@ -8,16 +8,21 @@ namespace Stage.UI;
 /// <summary>What a key did to an edit.</summary>
 public enum EditResult { Continue, Finish }
 
+/// <summary>What a text field holds: sets its validation, masking and line type.</summary>
+public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
+
+/// <summary>Whether a text field takes one line or several.</summary>
+public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
+
+/// <summary>The characters a text field accepts.</summary>
+public enum CharacterValidation { None, Integer, Decimal, Alphanumeric, Name, EmailAddress }
+
 /// <summary>
 /// A text field: select or click it to edit in place; keys come from the platform's key events
 /// (and whatever a subclass feeds). Caret, selection, character limit, content types and read-only.
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
-    public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
-    public enum CharacterValidation { None, Integer, Decimal, Alphanumeric, Name, EmailAddress }
-
     private string text = "";
     private string originalText = "";
     private ContentType contentType;
@@ -41,8 +46,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>At most this many characters (0 = no limit).</summary>
     public int CharacterLimit { get; set; }
     public bool ReadOnly { get; set; }
-    public LineType Line { get; set; } = LineType.SingleLine;
-    public CharacterValidation Validation { get; set; }
+    public LineType LineType { get; set; } = LineType.SingleLine;
+    public CharacterValidation CharacterValidation { get; set; }
     /// <summary>Shown in place of each character of password and PIN fields.</summary>
     public char PasswordChar { get; set; } = '*';
     public float CaretBlinkRate { get; set; } = 0.85f;
@@ -57,26 +62,26 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public bool WasCanceled => wasCanceled;
     public int CaretPosition { get; set; }
     public int SelectionAnchor { get; set; }
-    public bool MultiLine => Line != LineType.SingleLine;
+    public bool MultiLine => LineType != LineType.SingleLine;
 
     /// <summary>The kind of content: sets the validation (and masking for passwords and PINs).</summary>
-    public ContentType Content
+    public ContentType ContentType
     {
         get => contentType;
         set
         {
             contentType = value;
-            Validation = value switch
+            CharacterValidation = value switch
             {
                 ContentType.IntegerNumber or ContentType.Pin => CharacterValidation.Integer,
                 ContentType.DecimalNumber => CharacterValidation.Decimal,
                 ContentType.Alphanumeric => CharacterValidation.Alphanumeric,
                 ContentType.Name => CharacterValidation.Name,
                 ContentType.EmailAddress => CharacterValidation.EmailAddress,
-                ContentType.Custom => Validation,
+                ContentType.Custom => CharacterValidation,
                 _ => CharacterValidation.None,
             };
-            if (value is not (ContentType.Standard or ContentType.Autocorrected or ContentType.Password or ContentType.Custom)) Line = LineType.SingleLine;
+            if (value is not (ContentType.Standard or ContentType.Autocorrected or ContentType.Password or ContentType.Custom)) LineType = LineType.SingleLine;
             UpdateLabel();
         }
     }
@@ -99,7 +104,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (text == value) return;
         value = value.Replace("\0", "");
         if (!MultiLine) value = value.Replace("\n", "").Replace("\t", "");
-        if (OnValidateInput is not null || Validation != CharacterValidation.None)
+        if (OnValidateInput is not null || CharacterValidation != CharacterValidation.None)
         {
             var sb = new StringBuilder();
             var n = CharacterLimit > 0 ? Math.Min(CharacterLimit, value.Length) : value.Length;
@@ -253,7 +258,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             case KeyCode.RightArrow: MoveTo(command ? WordEnd(CaretPosition) : HasSelectionRange && !shift ? SelectionEnd : CaretPosition + 1, shift); return EditResult.Continue;
             case KeyCode.UpArrow: MoveTo(LineMove(-1), shift); return EditResult.Continue;
             case KeyCode.DownArrow: MoveTo(LineMove(1), shift); return EditResult.Continue;
-            case KeyCode.Return or KeyCode.KeypadEnter when Line != LineType.MultiLineNewline: return EditResult.Finish;
+            case KeyCode.Return or KeyCode.KeypadEnter when LineType != LineType.MultiLineNewline: return EditResult.Finish;
             case KeyCode.Escape: wasCanceled = true; return EditResult.Finish;
         }
         var c = e.Character;
@@ -362,7 +367,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private char ValidateChar(string current, int pos, char c)
     {
         if (OnValidateInput is not null) return OnValidateInput(current, pos, c);
-        return Validation switch
+        return CharacterValidation switch
         {
             CharacterValidation.None => c,
             CharacterValidation.Integer => char.IsAsciiDigit(c) || c == '-' && pos == 0 && !current.Contains('-') ? c : '\0',
