@@ -21,7 +21,7 @@ public sealed class Font
     private readonly object gate = new();
     private readonly HashSet<int> requested = new();
     private Dictionary<int, Glyph> glyphs = new();
-    private FontAtlas? atlas;
+    private readonly Dictionary<int, FontAtlas> atlases = new();
 
     internal readonly record struct Glyph(float Advance, int OffsetX, int OffsetY, int Width, int Height, byte[]? Alpha);
 
@@ -96,7 +96,7 @@ public sealed class Font
         return missing is not null && Add(missing);
     }
 
-    private unsafe bool Add(IEnumerable<int> codepoints)
+    private bool Add(IEnumerable<int> codepoints)
     {
         if (fileData is null) return false;
         lock (gate)
@@ -104,36 +104,44 @@ public sealed class Font
             var before = requested.Count;
             foreach (var c in codepoints) requested.Add(c);
             if (requested.Count == before && glyphs.Count > 0) return false;
-            var list = requested.ToArray();
-            var loaded = new Dictionary<int, Glyph>(list.Length);
-            fixed (byte* data = fileData)
-            fixed (int* cps = list)
-            {
-                var info = Raylib.LoadFontData(data, fileData.Length, BaseSize, cps, list.Length, FontType.Default);
-                if (info == null) return false;
-                try
-                {
-                    for (var i = 0; i < list.Length; i++)
-                    {
-                        var g = info[i];
-                        var img = g.Image;
-                        byte[]? alpha = null;
-                        if (img.Data != null && img.Width > 0 && img.Height > 0)
-                        {
-                            alpha = new byte[img.Width * img.Height];
-                            new ReadOnlySpan<byte>(img.Data, alpha.Length).CopyTo(alpha);
-                        }
-                        // A codepoint the font lacks comes back without advance or picture: left out, drawn as '?'.
-                        if (g.AdvanceX == 0 && alpha is null && g.Value != 32) continue;
-                        loaded[g.Value] = new Glyph(g.AdvanceX, g.OffsetX, g.OffsetY, img.Width, img.Height, alpha);
-                    }
-                }
-                finally { Raylib.UnloadFontData(info, list.Length); }
-            }
+            var loaded = Rasterise(requested.ToArray(), BaseSize, keepPictures: false);
+            if (loaded is null) return false;
             glyphs = loaded;
             Version++;
             return true;
         }
+    }
+
+    /// <summary>The glyphs of the codepoints at a pixel size (raylib's CPU rasteriser); null when the font cannot be read.</summary>
+    private unsafe Dictionary<int, Glyph>? Rasterise(int[] list, int size, bool keepPictures)
+    {
+        var loaded = new Dictionary<int, Glyph>(list.Length);
+        fixed (byte* data = fileData)
+        fixed (int* cps = list)
+        {
+            var info = Raylib.LoadFontData(data, fileData!.Length, size, cps, list.Length, FontType.Default);
+            if (info == null) return null;
+            try
+            {
+                for (var i = 0; i < list.Length; i++)
+                {
+                    var g = info[i];
+                    var img = g.Image;
+                    var hasPicture = img.Data != null && img.Width > 0 && img.Height > 0;
+                    // A codepoint the font lacks comes back without advance or picture: left out, drawn as '?'.
+                    if (g.AdvanceX == 0 && !hasPicture && g.Value != 32) continue;
+                    byte[]? alpha = null;
+                    if (hasPicture && keepPictures)
+                    {
+                        alpha = new byte[img.Width * img.Height];
+                        new ReadOnlySpan<byte>(img.Data, alpha.Length).CopyTo(alpha);
+                    }
+                    loaded[g.Value] = new Glyph(g.AdvanceX, g.OffsetX, g.OffsetY, img.Width, img.Height, alpha);
+                }
+            }
+            finally { Raylib.UnloadFontData(info, list.Length); }
+        }
+        return loaded;
     }
 
     internal Glyph GetGlyph(int codepoint)
@@ -149,18 +157,25 @@ public sealed class Font
     /// <summary>The advance of a character at a pixel size.</summary>
     public float GetAdvance(int codepoint, float size) => GetGlyph(codepoint).Advance * size / BaseSize;
 
-    /// <summary>The atlas for drawing (made or rebuilt on first use after a change); null for fonts without pictures.</summary>
-    internal FontAtlas? GetAtlas()
+    /// <summary>Smallest and largest pixel sizes glyphs are rasterised at; others draw the nearest one scaled.</summary>
+    public const int MinAtlasSize = 6, MaxAtlasSize = 128;
+
+    /// <summary>
+    /// The atlas of glyph pictures rasterised at a pixel size, so text is as sharp as its texture allows;
+    /// made on first use and again after new codepoints came. Null for fonts without pictures.
+    /// </summary>
+    internal FontAtlas? GetAtlas(int pixelSize)
     {
         if (fileData is null) return null;
+        var size = Math.Clamp(pixelSize, MinAtlasSize, MaxAtlasSize);
         lock (gate)
         {
-            if (atlas is null || atlas.Version != Version)
-            {
-                atlas?.Texture.Destroy();
-                atlas = FontAtlas.Build(glyphs, Version, Name);
-            }
-            return atlas;
+            if (atlases.TryGetValue(size, out var a) && a.Version == Version) return a;
+            a?.Texture.Destroy();
+            var pictures = Rasterise(requested.ToArray(), size, keepPictures: true) ?? new();
+            a = FontAtlas.Build(pictures, size, Version, Name);
+            atlases[size] = a;
+            return a;
         }
     }
 }
@@ -168,13 +183,18 @@ public sealed class Font
 /// <summary>A font's glyph pictures packed into one texture (rows bottom-up, white with the coverage as alpha).</summary>
 internal sealed class FontAtlas
 {
-    private FontAtlas(Texture2D texture, Dictionary<int, Rect> uv, int version) { Texture = texture; Uv = uv; Version = version; }
+    private FontAtlas(Texture2D texture, Dictionary<int, (Rect Uv, Font.Glyph Glyph)> entries, int size, int version)
+    {
+        Texture = texture; Entries = entries; PixelSize = size; Version = version;
+    }
 
     public Texture2D Texture { get; }
-    public Dictionary<int, Rect> Uv { get; }
+    /// <summary>Each drawn glyph's texture rectangle and its metrics at <see cref="PixelSize"/>.</summary>
+    public Dictionary<int, (Rect Uv, Font.Glyph Glyph)> Entries { get; }
+    public int PixelSize { get; }
     public int Version { get; }
 
-    public static FontAtlas Build(Dictionary<int, Font.Glyph> glyphs, int version, string name)
+    public static FontAtlas Build(Dictionary<int, Font.Glyph> glyphs, int size, int version, string name)
     {
         const int pad = 2;
         var items = glyphs.Where(g => g.Value.Alpha is not null).OrderByDescending(g => g.Value.Height).ToList();
@@ -193,10 +213,10 @@ internal sealed class FontAtlas
         }
         var height = 1;
         while (height < y + shelf + pad) height *= 2;
-        var tex = new Texture2D(width, height, TextureFormat.RGBA32, mipChain: true) { Name = name + " atlas", Filter = FilterMode.Bilinear };
+        var tex = new Texture2D(width, height, TextureFormat.RGBA32, mipChain: true) { Name = $"{name} {size}px atlas", Filter = FilterMode.Bilinear };
         var px = tex.RawData;
         for (var i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = 0; }
-        var uv = new Dictionary<int, Rect>(items.Count);
+        var entries = new Dictionary<int, (Rect, Font.Glyph)>(items.Count);
         foreach (var (cp, g) in items)
         {
             var (gx, top) = places[cp];
@@ -207,9 +227,9 @@ internal sealed class FontAtlas
                 var dst = ((baseRow + g.Height - 1 - r) * width + gx) * 4;
                 for (var c = 0; c < g.Width; c++) px[dst + c * 4 + 3] = g.Alpha![r * g.Width + c];
             }
-            uv[cp] = new Rect((float)gx / width, (float)baseRow / height, (float)g.Width / width, (float)g.Height / height);
+            entries[cp] = (new Rect((float)gx / width, (float)baseRow / height, (float)g.Width / width, (float)g.Height / height), g with { Alpha = null });
         }
         tex.Apply();
-        return new FontAtlas(tex, uv, version);
+        return new FontAtlas(tex, entries, size, version);
     }
 }

@@ -75,7 +75,10 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
-    public override Texture? MainTexture => Font.GetAtlas()?.Texture;
+    public override Texture? MainTexture => Font.GetAtlas(AtlasPixelSize)?.Texture;
+
+    /// <summary>The pixel size glyphs are drawn at: the font size in the canvas texture's pixels.</summary>
+    private int AtlasPixelSize => (int)MathF.Round(fontSize * (Canvas?.EffectiveScale ?? 1));
 
     private void Prepare() => Font.RequestCharacters(value);
 
@@ -88,19 +91,18 @@ public sealed class Text : Graphic, ILayoutElement
     protected internal override void PopulateMesh(VertexHelper vh)
     {
         var f = Font;
-        var atlas = f.GetAtlas();
+        var atlas = f.GetAtlas(AtlasPixelSize);
         if (atlas is null) return;
         var layout = Layout;
         var r = RectTransform.Rect;
-        var scale = fontSize / (float)Font.BaseSize;
+        var k = fontSize / (float)atlas.PixelSize;        // canvas units per atlas pixel
         var c = VertexColor;
         foreach (var g in layout.Glyphs)
         {
-            if (!atlas.Uv.TryGetValue(f.HasGlyph(g.Codepoint) ? g.Codepoint : '?', out var uv)) continue;
-            var glyph = f.GetGlyph(g.Codepoint);
-            var x0 = r.XMin + g.X + glyph.OffsetX * scale;
-            var yTop = r.YMax - g.LineTop - glyph.OffsetY * scale;
-            vh.AddRect(new Rect(x0, yTop - glyph.Height * scale, glyph.Width * scale, glyph.Height * scale), uv, c);
+            if (!atlas.Entries.TryGetValue(f.HasGlyph(g.Codepoint) ? g.Codepoint : '?', out var e)) continue;
+            var x0 = r.XMin + g.X + e.Glyph.OffsetX * k;
+            var yTop = r.YMax - g.LineTop - e.Glyph.OffsetY * k;
+            vh.AddRect(new Rect(x0, yTop - e.Glyph.Height * k, e.Glyph.Width * k, e.Glyph.Height * k), e.Uv, c);
         }
     }
 
