@@ -27,6 +27,7 @@ internal sealed class CanvasSurface : Renderer
                 built = key;
             }
             if (SharedMaterial is null) TextureChanged();
+            SortingOrder = c.SortingOrder;      // a higher order draws later, over canvases at any distance
             return mesh;
         }
     }
