@@ -80,12 +80,14 @@ public abstract class Graphic : Behaviour
 
     private IEnumerator Fade(Color from, Color to, float duration, bool unscaled)
     {
-        for (var t = 0f; t < duration;)
+        for (var t = 0f; ;)
         {
             yield return null;
             t += unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            if (t >= duration) break;
             SetTint(Color.Lerp(from, to, t / duration));
         }
+        SetTint(to);
         fade = null;
     }
 

@@ -175,4 +175,29 @@ public class WidgetTests
         Click(f, new Vector2(200, 150));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_button_fades_its_graphic_through_the_state_colours()
+    {
+        using var f = new UiFixture();
+        var o = UiFixture.Ui("button", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 50));
+        var img = o.Add<Image>();
+        var b = o.Add<Button>();
+        var colors = ColorBlock.Default;
+        colors.HighlightedColor = Color.Yellow; colors.PressedColor = Color.Red; colors.SelectedColor = Color.Blue;
+        colors.FadeDuration = 0.1f;
+        b.Colors = colors;
+        Assert.Equal(Color.White, img.Tint);
+
+        f.AimAt(new Vector2(200, 150)); f.Step();
+        Assert.NotEqual(Color.Yellow, img.Tint);                 // fading, not there yet
+        f.Step(10);
+        Assert.Equal(Color.Yellow, img.Tint);
+        f.Module.Down = true; f.Step(10);
+        Assert.Equal(Color.Red, img.Tint);
+        f.Module.Down = false; f.Step(10);
+        Assert.Equal(Color.Blue, img.Tint);                      // released, still selected
+        b.Interactable = false; f.Step();
+        Assert.Equal(colors.DisabledColor, img.Tint);            // at once
+    }
 }
