@@ -247,6 +247,18 @@ public sealed class Canvas : Behaviour
         return true;
     }
 
+    /// <summary>Whether a ray meets the surface at a world point from the front (the side the canvas is seen from).</summary>
+    public bool HitsFront(in Ray ray, Vector3 worldPoint)
+    {
+        var o = Transform.InverseTransformPoint(ray.Origin);
+        var d = Transform.InverseTransformPoint(ray.Origin + ray.Direction) - o;
+        if (!IsCurved) return d.Z > 0;
+        // The front of the strip faces its axis: a ray from the front travels away from the axis.
+        var p = Transform.InverseTransformPoint(worldPoint);
+        var outward = new Vector3(p.X - RectTransform.Rect.Center.X, 0, p.Z + Radius);
+        return Vector3.Dot(d, outward) > 0;
+    }
+
     /// <summary>The canvas point as a point of the canvas's flat (unrolled) local plane, where its rectangles live.</summary>
     public Vector3 CanvasPointToLocal(Vector2 canvasPoint)
     {

@@ -54,6 +54,10 @@ public class MouseInputTests
         input.Press(KeyCode.Backspace); world.Step();
         input.Release(KeyCode.Backspace); world.Step();
         Assert.Equal("Hi", field.Text);
+        input.Press(KeyCode.LeftControl).Press(KeyCode.A); world.Step();       // select all, then type over it
+        input.Release(KeyCode.A).Release(KeyCode.LeftControl); world.Step();
+        input.Type("z"); world.Step();
+        Assert.Equal("z", field.Text);
         input.Press(KeyCode.Return); world.Step();
         Assert.False(field.IsFocused);
     }

@@ -195,6 +195,11 @@ public class PointerEventTests
         Assert.Equal(x, cp.X, 2);
         Assert.Equal(y, cp.Y, 2);
         Assert.False(f.Canvas.TryRayToCanvas(new Ray(Vector3.Zero, new Vector3(0, 0, -1)), out _, out _, out _));
+        Assert.True(f.Canvas.HitsFront(f.Module.Ray, f.Canvas.Transform.Position));
+        // From behind, towards the viewer: the surface is met from its back.
+        var behind = new Ray(new Vector3(0, 0, 10), new Vector3(0, 0, -1));
+        Assert.True(f.Canvas.TryRayToCanvas(behind, out _, out _, out var back));
+        Assert.False(f.Canvas.HitsFront(behind, back));
     }
 
     private sealed class Draggable : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler

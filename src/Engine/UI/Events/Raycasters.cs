@@ -104,7 +104,7 @@ public class GraphicRaycaster : BaseRaycaster
     private void RaycastCurved(Canvas c, Ray ray, float blocking)
     {
         if (!c.TryRayToCanvas(ray, out var canvasPoint, out var distance, out var world) || distance >= blocking) return;
-        if (IgnoreReversedGraphics && Vector3.Dot(ray.Direction, world - ray.Origin) <= 0) return;
+        if (IgnoreReversedGraphics && !c.HitsFront(ray, world)) return;
         var flatWorld = c.Transform.TransformPoint(c.CanvasPointToLocal(canvasPoint));
         foreach (var g in c.Graphics)
         {
