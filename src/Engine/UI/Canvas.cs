@@ -38,6 +38,9 @@ public sealed class Canvas : Behaviour
     /// <summary>The colour the texture is cleared to before the graphics are drawn.</summary>
     public Color ClearColor { get; set; } = Color.Clear;
 
+    /// <summary>False for a canvas inside another: its graphics are drawn by the outer one.</summary>
+    public bool IsRootCanvas => RectTransform.Canvas == this;
+
     /// <summary>Whether the canvas's picture must be drawn again.</summary>
     public bool IsDirty { get; private set; } = true;
     /// <summary>How many times the canvas's geometry was rebuilt (for tests and the benchmark).</summary>

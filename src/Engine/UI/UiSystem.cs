@@ -99,7 +99,7 @@ internal sealed class UiSystem
     {
         if (Painter is { Draws: true }) return;
         foreach (var c in Canvases)
-            if (c.IsDirty) c.RebuildGeometry();
+            if (c.IsDirty && c.IsRootCanvas) c.RebuildGeometry();
     }
 
     // Hooks from rectangles; they reach the owning canvas and the layout queue.

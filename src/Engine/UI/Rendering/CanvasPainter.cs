@@ -35,7 +35,7 @@ internal sealed class CanvasPainter : ICanvasPainter
     {
         foreach (var c in ui.Canvases.ToArray())
         {
-            if (!c.IsDirty) continue;
+            if (!c.IsDirty || !c.IsRootCanvas) continue;
             try
             {
                 c.RebuildGeometry();

@@ -18,7 +18,7 @@ internal sealed class CanvasSurface : Renderer
         get
         {
             canvas ??= Get<Canvas>();
-            if (canvas is not { IsActiveAndEnabled: true, Mode: CanvasMode.World } c || c.Texture is null) return null;
+            if (canvas is not { IsActiveAndEnabled: true, Mode: CanvasMode.World, IsRootCanvas: true } c || c.Texture is null) return null;
             var key = (c.RectTransform.Rect, c.Shape, c.CurveAngleDeg, c.CurveSegments);
             if (mesh is null || built != key)
             {
