@@ -10,8 +10,9 @@ namespace VeyraTheater;
 /// <remarks>
 /// Stereo packing is applied in picture space (v = 0 at the bottom): the left eye is the left half of a side-by-side
 /// frame and the upper half of a top-bottom frame. A frame uploaded top-down reaches the shader as a negative v scale
-/// (the renderer's flip), so the rows are turned back before the half is picked. The eye being drawn comes from the
-/// uniform <c>_StereoEyeIndex</c> (0 = left); the window's single view never sets it, so it shows the left eye.
+/// (the renderer's flip), so the rows are turned back before the half is picked. The eye being drawn is the int
+/// property <c>_StereoEyeIndex</c> (0 = left, the default); the window's single view leaves it at 0, a two-eye view
+/// sets it per eye.
 /// </remarks>
 public static class ScreenShaders
 {
@@ -196,13 +197,13 @@ public static class ScreenShaders
 
     /// <summary>The screen shader's source.</summary>
     public static readonly string ScreenSource =
-        "// properties: _MainTex tex, _UVTex tex, _Color color, Stereo float, UseStereo float, _ApplyGamma float, _BlendStereo float, _Blend float\n" +
+        "// properties: _MainTex tex, _UVTex tex, _StereoEyeIndex int, _Color color, Stereo float, UseStereo float, _ApplyGamma float, _BlendStereo float, _Blend float\n" +
         "// keywords: STEREO_TOP_BOTTOM STEREO_LEFT_RIGHT STEREO_CUSTOM_UV MONOSCOPIC USE_STEREO APPLY_GAMMA YUV_PLANES CONVERSION_BT601 CONVERSION_BT709 CONVERSION_BT2020 FULL_RANGE_INPUT\n" +
         "#vertex\n" + Vertex + "\n#fragment\n" + Common + "\n" + ScreenFragment;
 
     /// <summary>The projection shader's source.</summary>
     public static readonly string ProjectionSource =
-        "// properties: _MainTex tex, _UVTex tex, _StereoVideo float, _StereoConvergence int, _CameraRotation vector, _ApplyGamma float, " +
+        "// properties: _MainTex tex, _UVTex tex, _StereoEyeIndex int, _StereoVideo float, _StereoConvergence int, _CameraRotation vector, _ApplyGamma float, " +
         "_DistortedImage int, _FocalLengths vector, _BlendStereo float, _RgbTexture float, _DistortionCenterOffsetLeft vector, " +
         "_DistortionCenterOffsetRight vector, _RadialDistortionCoefficientsLeft vector, _RadialDistortionCoefficientsRight vector, " +
         "_FovToResolutionRatio vector, _MeshScale vector\n" +

@@ -163,19 +163,55 @@ public class ScreenWindowTests(WindowFixture window)
         AssertNear(expected, shot.GetPixel(shot.Width / 2, shot.Height / 2), name);
     }
 
-    public static TheoryData<ProjectionMesh.YUVConversionMode, bool> Conversions => new()
+    public static TheoryData<string, DisplayType, string, bool, float, string> SecondEyeCases => new()
     {
-        { ProjectionMesh.YUVConversionMode.BT601, false },
-        { ProjectionMesh.YUVConversionMode.BT601, true },
-        { ProjectionMesh.YUVConversionMode.BT709, false },
-        { ProjectionMesh.YUVConversionMode.BT709, true },
-        { ProjectionMesh.YUVConversionMode.BT2020, false },
-        { ProjectionMesh.YUVConversionMode.BT2020, true },
+        { "side by side: its own right half", DisplayType.Flat, "LR", true, 0, "blue" },
+        { "top-bottom: its own lower half", DisplayType.Curved, "TB", true, 0, "blue" },
+        { "stereo off: the left picture", DisplayType.Flat, "LR", false, 0, "red" },
+        { "fully blended: the left picture", DisplayType.Flat, "LR", true, 1, "red" },
+        { "half blended: both mixed", DisplayType.Flat, "TB", true, 0.5f, "purple" },
+        { "fisheye side by side: its own half", DisplayType.Fisheye, "LR", true, 0, "magenta" },
+        { "fisheye blended: the left picture", DisplayType.Fisheye, "LR", true, 1, "red" },
+    };
+
+    /// <summary>The eye selection a two-eye view relies on: the second eye drawn through the same materials.</summary>
+    [Theory]
+    [MemberData(nameof(SecondEyeCases))]
+    public void The_second_eye_sees_its_own_half_unless_stereo_is_off_or_blended(string name, DisplayType type, string packing, bool stereo, float blend, string colour)
+    {
+        using var rig = NewRig();
+        var card = type == DisplayType.Fisheye ? Card(packing, 128, 128, FisheyeCircle) : Card(packing, 128, 128, LetterL, LetterR);
+        Projection? projection = type == DisplayType.Fisheye ? new Projection { HFov = 180, VFov = 180 } : null;
+        Show(rig, type, packing == "LR" ? StereoPacking.LeftRight : StereoPacking.TopBottom, stereo, card, projection);
+        rig.World.Step();
+        rig.Material!.SetInt("_StereoEyeIndex", 1);
+        rig.Material.SetFloat("_BlendStereo", blend);
+
+        var px = Frame(rig).GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
+
+        var expected = colour switch
+        {
+            "blue" => Blue, "red" => Red, "magenta" => Magenta,
+            _ => new Color32((byte)((Red.R + Blue.R) / 2), (byte)((Red.G + Blue.G) / 2), (byte)((Red.B + Blue.B) / 2)),
+        };
+        AssertNear(expected, px, name, tolerance: 12);
+    }
+
+    public static TheoryData<DisplayType, ProjectionMesh.YUVConversionMode, bool> Conversions => new()
+    {
+        { DisplayType.Flat, ProjectionMesh.YUVConversionMode.BT601, false },
+        { DisplayType.Flat, ProjectionMesh.YUVConversionMode.BT601, true },
+        { DisplayType.Flat, ProjectionMesh.YUVConversionMode.BT709, false },
+        { DisplayType.Flat, ProjectionMesh.YUVConversionMode.BT709, true },
+        { DisplayType.Flat, ProjectionMesh.YUVConversionMode.BT2020, false },
+        { DisplayType.Flat, ProjectionMesh.YUVConversionMode.BT2020, true },
+        { DisplayType.Fisheye, ProjectionMesh.YUVConversionMode.BT601, true },
+        { DisplayType.Sphere, ProjectionMesh.YUVConversionMode.BT2020, false },
     };
 
     [Theory]
     [MemberData(nameof(Conversions))]
-    public void Y_and_uv_planes_convert_by_their_matrix_and_range(ProjectionMesh.YUVConversionMode mode, bool fullRange)
+    public void Y_and_uv_planes_convert_by_their_matrix_and_range(DisplayType type, ProjectionMesh.YUVConversionMode mode, bool fullRange)
     {
         const byte Y = 120, U = 90, V = 200;
         using var rig = NewRig();
@@ -185,7 +221,7 @@ public class ScreenWindowTests(WindowFixture window)
         var chroma = new Texture2D(4, 4, TextureFormat.RG16);
         for (var i = 0; i < 16; i++) { chroma.RawData[i * 2] = U; chroma.RawData[i * 2 + 1] = V; }
         chroma.Apply();
-        Show(rig, DisplayType.Flat, StereoPacking.None, false, luma);
+        Show(rig, type, StereoPacking.None, false, luma, type == DisplayType.Flat ? null : new Projection { HFov = 180, VFov = 180 });
         var material = rig.Material!;
         ScreenShaders.SetFramePlanes(material, luma, chroma);
         ProjectionMesh.SetConversions(material, mode, fullRange);
@@ -200,6 +236,6 @@ public class ScreenWindowTests(WindowFixture window)
         var b = y + 2 * (1 - kb) * cb;
         var g = (y - kr * r - kb * b) / kg;
         static byte B(float v) => (byte)Math.Round(Math.Clamp(v, 0, 1) * 255);
-        AssertNear(new Color32(B(r), B(g), B(b)), px, $"{mode} {(fullRange ? "full" : "limited")}", tolerance: 4);
+        AssertNear(new Color32(B(r), B(g), B(b)), px, $"{type} {mode} {(fullRange ? "full" : "limited")}", tolerance: 4);
     }
 }
