@@ -1,3 +1,5 @@
+using Stage;
+using Stage.Hosting;
 using Veyra.Core.Util;
 
 namespace Veyra.Tests.Core.Util;
@@ -78,13 +80,19 @@ public class FileSystemHelpersTests
     }
 
     [Fact]
-    public void SaveIntoAMissingFolderAndLoadOfAMissingFileFail()
+    public void SaveIntoAMissingFolderAndLoadOfAMissingFileFailWithWarnings()
     {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var log = new LogCapture();
         using var dir = new TempFolder();
         string missing = Path.Combine(dir.Path, "no-such-folder", "data.bin");
 
         Assert.False(StorageHelper.TryToSaveFile([1], missing));
         Assert.Null(StorageHelper.TryToLoadFile(missing));
+
+        Assert.Collection(log.Of(LogType.Warning),
+            w => Assert.StartsWith($"TryToSaveFile({missing}) - Failed, Reason: ", w),
+            w => Assert.StartsWith($"TryToLoadFile({missing}) - Failed, Reason: ", w));
     }
 
     [Fact]
