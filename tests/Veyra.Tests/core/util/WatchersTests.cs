@@ -8,19 +8,6 @@ public class WatchersTests
 {
     private const string MediaPattern = "*.mp4,*.avi,*.mov,*.mkv,*.flv,*.wmv,*.jpeg,*.jpg,*.png";
 
-    // Steps frames in real time until the condition holds; the watchers' threads run on the wall clock.
-    private static void StepUntil(World world, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the watcher did not get there");
-            world.Step();
-            Thread.Sleep(2);
-        }
-        world.Step();
-    }
-
     private static (FilesObserver Observer, List<int> Threads) NewFilesObserver(int intervalMs)
     {
         var observer = new SceneObject("library").Add<FilesObserver>();
@@ -40,15 +27,15 @@ public class WatchersTests
         int main = Environment.CurrentManagedThreadId;
 
         observer.Init(dir.Path, MediaPattern);
-        StepUntil(world, () => raisedOn.Count >= 1); // every start announces once
+        world.StepUntil(() => raisedOn.Count >= 1); // every start announces once
 
         dir.File("B.MKV");
-        StepUntil(world, () => raisedOn.Count >= 2);
+        world.StepUntil(() => raisedOn.Count >= 2);
 
         File.WriteAllText(clip, "a much longer content than before");
         dir.File("notes.txt");
         int checks = observer.Worker!.Checks;
-        StepUntil(world, () => observer.Worker.Checks >= checks + 3);
+        world.StepUntil(() => observer.Worker.Checks >= checks + 3);
 
         Assert.Equal([main, main], raisedOn);
     }
@@ -85,7 +72,7 @@ public class WatchersTests
         while (earlier.Checks == 0)
             Thread.Sleep(2);
         observer.Init(second.Path, MediaPattern);
-        StepUntil(world, () => observer.Worker!.Checks >= 1);
+        world.StepUntil(() => observer.Worker!.Checks >= 1);
         world.RunFrames(3);
 
         Assert.True(earlier.Thread.Join(TimeSpan.FromSeconds(10)));
@@ -115,9 +102,9 @@ public class WatchersTests
         var announced = new List<string>();
         observer.OnDrivesChanged += drives => announced.Add(string.Join(",", drives.Select(d => $"{d.Key}={d.Value}")));
 
-        StepUntil(world, () => announced.Count >= 1);
+        world.StepUntil(() => announced.Count >= 1);
         string card = mounts.Folder("CARD");
-        StepUntil(world, () => announced.Count >= 2);
+        world.StepUntil(() => announced.Count >= 2);
 
         Assert.Equal([$"USB={usb}", $"CARD={card},USB={usb}"], announced);
         SceneObject.Destroy(observer.Object);
