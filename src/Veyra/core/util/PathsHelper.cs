@@ -1,5 +1,4 @@
 using Stage;
-using Stage.Hosting;
 
 namespace Veyra.Core.Util;
 
@@ -10,19 +9,11 @@ public static class PathsHelper
     public const string MediaLibraryPath = "Media";
 
     /// <summary>The app's persistent data folder, the media library root, without a trailing separator.</summary>
-    public static string FullMediaLibraryPath => Path.TrimEndingDirectorySeparator(World.Current?.DataPath ?? DefaultDataFolder());
+    public static string FullMediaLibraryPath => Path.TrimEndingDirectorySeparator(App.PersistentDataPath);
 
     /// <summary>The persistent data folder, the directory separator and the file name; no existence test.</summary>
     public static string BuildPathForFileInMedia(string fileName) =>
         FullMediaLibraryPath + Path.DirectorySeparatorChar + fileName;
-
-    // Outside a running world (tools, early start-up) the desktop's usual data folder stands in.
-    private static string DefaultDataFolder()
-    {
-        string dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } d
-            ? d : Path.Combine(GetUserRootFolder(), ".local", "share");
-        return Path.Combine(dataHome, "veyra");
-    }
 
     /// <summary>The user's home folder; the current folder (and a warning) when it cannot be found.</summary>
     public static string GetUserRootFolder()
