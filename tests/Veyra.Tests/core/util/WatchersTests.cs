@@ -80,6 +80,24 @@ public class WatchersTests
     }
 
     [Fact]
+    public void FolderThatDisappearsAndComesBackIsAnnouncedEachTime()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var dir = new TempFolder();
+        string watched = dir.Folder("card");
+        var (observer, raisedOn) = NewFilesObserver(intervalMs: 20);
+
+        observer.Init(watched, MediaPattern);
+        world.StepUntil(() => raisedOn.Count >= 1);
+        Directory.Delete(watched);
+        world.StepUntil(() => raisedOn.Count >= 2);
+        Directory.CreateDirectory(watched);
+        world.StepUntil(() => raisedOn.Count >= 3);
+
+        Assert.Equal(3, raisedOn.Count);
+    }
+
+    [Fact]
     public void MissingFolderGivesTheEmptyChecksum()
     {
         using var world = new World(new WorldOptions { LogToConsole = false });
