@@ -2,6 +2,7 @@ using System.Collections;
 using Stage;
 using Stage.Hosting;
 using Veyra.Core.Util;
+using Veyra.Tests.Core.Startup;
 
 namespace Veyra.Tests.Core.Util;
 
@@ -15,7 +16,7 @@ public class WWWHelperRequestTests
     {
         T? result = null;
         new SceneObject("probe").Add<RoutineHost>().StartRoutine(probe(value => result = value));
-        world.StepUntil(() => result != null);
+        Assert.True(world.StepUntil(() => result != null));
         return result;
     }
 
@@ -23,7 +24,7 @@ public class WWWHelperRequestTests
     {
         string? result = null;
         new SceneObject("probe").Add<RoutineHost>().StartRoutine(WWWHelper.GetFileNameByWWWCoroutine(url, name => result = name));
-        world.StepUntil(() => result != null);
+        Assert.True(world.StepUntil(() => result != null));
         return result;
     }
 
@@ -34,10 +35,10 @@ public class WWWHelperRequestTests
     public void RangedPartAsksForItsBytes()
     {
         using var world = new World(new WorldOptions { LogToConsole = false });
-        using var server = new LoopbackHttpServer(_ => new HttpAnswer(206, Headers("Content-Length: 4", "Content-Range: bytes 8388608-8388611/9000000"), 4));
+        using var server = new ScriptedHttpServer(_ => new HttpAnswer(206, Headers("Content-Length: 4", "Content-Range: bytes 8388608-8388611/9000000"), 4));
 
         var part = WWWHelper.CreateWWWForPart(server.Url("/video.mp4"), 8388608, 8388608);
-        world.StepUntil(() => part.IsDone);
+        Assert.True(world.StepUntil(() => part.IsDone));
 
         Assert.True(server.Requests.TryDequeue(out var seen));
         Assert.Equal("bytes=8388608-16777215", seen!["Range"]);
@@ -49,10 +50,10 @@ public class WWWHelperRequestTests
     public void UserAgentRequestCarriesTheAgent()
     {
         using var world = new World(new WorldOptions { LogToConsole = false });
-        using var server = new LoopbackHttpServer(_ => new HttpAnswer(200, Headers("Content-Length: 2"), 2));
+        using var server = new ScriptedHttpServer(_ => new HttpAnswer(200, Headers("Content-Length: 2"), 2));
 
         var request = WWWHelper.CreateWWW(server.Url("/api"), "Agent/1.0 Veyra");
-        world.StepUntil(() => request.IsDone);
+        Assert.True(world.StepUntil(() => request.IsDone));
 
         Assert.True(server.Requests.TryDequeue(out var seen));
         Assert.Equal("Agent/1.0 Veyra", seen!["User-Agent"]);
@@ -75,7 +76,7 @@ public class WWWHelperRequestTests
     {
         _ = name;
         using var world = new World(new WorldOptions { LogToConsole = false });
-        using var server = new LoopbackHttpServer(_ => answer);
+        using var server = new ScriptedHttpServer(_ => answer);
 
         ulong? size = RunProbe<ulong>(world, done => WWWHelper.GetSizeByWWWCoroutine(server.Url("/f.mp4"), done));
 
@@ -90,14 +91,14 @@ public class WWWHelperRequestTests
     public void SizeProbeOfARefusedConnectionIsZero()
     {
         using var world = new World(new WorldOptions { LogToConsole = false });
-        Assert.Equal(0UL, RunProbe<ulong>(world, done => WWWHelper.GetSizeByWWWCoroutine(LoopbackHttpServer.RefusingUrl(), done)));
+        Assert.Equal(0UL, RunProbe<ulong>(world, done => WWWHelper.GetSizeByWWWCoroutine(ScriptedHttpServer.RefusingUrl(), done)));
     }
 
     [Fact]
     public void SizeProbeOfAServerThatNeverAnswersEndsAtItsTimeOut()
     {
         using var world = new World(new WorldOptions { LogToConsole = false });
-        using var server = new LoopbackHttpServer(_ => new HttpAnswer(200, [], Hold: true));
+        using var server = new ScriptedHttpServer(_ => new HttpAnswer(200, [], Hold: true));
 
         Assert.Equal(0UL, RunProbe<ulong>(world, done => WWWHelper.GetSizeByWWWCoroutine(server.Url("/slow"), done, timeoutSeconds: 1)));
     }
@@ -111,7 +112,7 @@ public class WWWHelperRequestTests
     {
         _ = name;
         using var world = new World(new WorldOptions { LogToConsole = false });
-        using var server = new LoopbackHttpServer(_ => new HttpAnswer(206, Headers("Content-Length: 1", $"Content-Disposition: {disposition}"), 1));
+        using var server = new ScriptedHttpServer(_ => new HttpAnswer(206, Headers("Content-Length: 1", $"Content-Disposition: {disposition}"), 1));
 
         string? found = RunNameProbe(world, server.Url("/download?id=1"));
 
@@ -123,7 +124,7 @@ public class WWWHelperRequestTests
     public void NameProbeReadsOnlyTheHeadersOfAServerThatIgnoresRanges()
     {
         using var world = new World(new WorldOptions { LogToConsole = false });
-        using var server = new LoopbackHttpServer(_ =>
+        using var server = new ScriptedHttpServer(_ =>
             new HttpAnswer(200, Headers($"Content-Length: {SixtyFourMiB}", "Content-Disposition: attachment; filename=big.mkv"), SixtyFourMiB));
 
         Assert.Equal("big.mkv", RunNameProbe(world, server.Url("/big")));
@@ -134,6 +135,6 @@ public class WWWHelperRequestTests
     public void NameProbeWithoutAnAnswerGivesTheEmptyName()
     {
         using var world = new World(new WorldOptions { LogToConsole = false });
-        Assert.Equal("", RunNameProbe(world, LoopbackHttpServer.RefusingUrl()));
+        Assert.Equal("", RunNameProbe(world, ScriptedHttpServer.RefusingUrl()));
     }
 }

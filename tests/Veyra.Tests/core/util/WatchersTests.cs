@@ -1,6 +1,7 @@
 using Stage;
 using Stage.Hosting;
 using Veyra.Core.Util;
+using Veyra.Tests.Core.Startup;
 
 namespace Veyra.Tests.Core.Util;
 
@@ -27,15 +28,15 @@ public class WatchersTests
         int main = Environment.CurrentManagedThreadId;
 
         observer.Init(dir.Path, MediaPattern);
-        world.StepUntil(() => raisedOn.Count >= 1); // every start announces once
+        Assert.True(world.StepUntil(() => raisedOn.Count >= 1)); // every start announces once
 
         dir.File("B.MKV");
-        world.StepUntil(() => raisedOn.Count >= 2);
+        Assert.True(world.StepUntil(() => raisedOn.Count >= 2));
 
         File.WriteAllText(clip, "a much longer content than before");
         dir.File("notes.txt");
         int checks = observer.Worker!.Checks;
-        world.StepUntil(() => observer.Worker.Checks >= checks + 3);
+        Assert.True(world.StepUntil(() => observer.Worker.Checks >= checks + 3));
 
         Assert.Equal([main, main], raisedOn);
     }
@@ -72,7 +73,7 @@ public class WatchersTests
         while (earlier.Checks == 0)
             Thread.Sleep(2);
         observer.Init(second.Path, MediaPattern);
-        world.StepUntil(() => observer.Worker!.Checks >= 1);
+        Assert.True(world.StepUntil(() => observer.Worker!.Checks >= 1));
         world.RunFrames(3);
 
         Assert.True(earlier.Thread.Join(TimeSpan.FromSeconds(10)));
@@ -88,11 +89,11 @@ public class WatchersTests
         var (observer, raisedOn) = NewFilesObserver(intervalMs: 20);
 
         observer.Init(watched, MediaPattern);
-        world.StepUntil(() => raisedOn.Count >= 1);
+        Assert.True(world.StepUntil(() => raisedOn.Count >= 1));
         Directory.Delete(watched);
-        world.StepUntil(() => raisedOn.Count >= 2);
+        Assert.True(world.StepUntil(() => raisedOn.Count >= 2));
         Directory.CreateDirectory(watched);
-        world.StepUntil(() => raisedOn.Count >= 3);
+        Assert.True(world.StepUntil(() => raisedOn.Count >= 3));
 
         Assert.Equal(3, raisedOn.Count);
     }
@@ -120,9 +121,9 @@ public class WatchersTests
         var announced = new List<string>();
         observer.OnDrivesChanged += drives => announced.Add(string.Join(",", drives.Select(d => $"{d.Key}={d.Value}")));
 
-        world.StepUntil(() => announced.Count >= 1);
+        Assert.True(world.StepUntil(() => announced.Count >= 1));
         string card = mounts.Folder("CARD");
-        world.StepUntil(() => announced.Count >= 2);
+        Assert.True(world.StepUntil(() => announced.Count >= 2));
 
         Assert.Equal([$"USB={usb}", $"CARD={card},USB={usb}"], announced);
         SceneObject.Destroy(observer.Object);

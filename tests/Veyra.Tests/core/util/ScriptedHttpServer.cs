@@ -13,14 +13,14 @@ public sealed record HttpAnswer(int Status, Dictionary<string, string> Headers, 
 /// A tiny HTTP/1.1 server on 127.0.0.1 and a free port, one request per connection. It records the request
 /// headers it saw and how many body bytes it managed to send. Stopped when disposed.
 /// </summary>
-public sealed class LoopbackHttpServer : IDisposable
+public sealed class ScriptedHttpServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Func<IReadOnlyDictionary<string, string>, HttpAnswer> answer;
     private readonly CancellationTokenSource stop = new();
     private long bodyBytesSent;
 
-    public LoopbackHttpServer(Func<IReadOnlyDictionary<string, string>, HttpAnswer> answer)
+    public ScriptedHttpServer(Func<IReadOnlyDictionary<string, string>, HttpAnswer> answer)
     {
         this.answer = answer;
         listener.Start();
