@@ -1,3 +1,4 @@
+using Stage.UI.Events;
 using Veyra.Core.Util;
 
 namespace UIBinding.Base;
@@ -7,7 +8,8 @@ namespace UIBinding.Base;
 /// bindings inside it show that row. Given another row it raises <see cref="OnDataChanged"/> and
 /// its bindings rebind.
 /// </summary>
-public class ListElementBehaviourContext : BindingBehaviourTarget, IComparable<ListElementBehaviourContext>
+public class ListElementBehaviourContext : BindingBehaviourTarget, IComparable<ListElementBehaviourContext>,
+    IPointerEnterHandler, IPointerExitHandler
 {
     /// <summary>Raised whenever the view is given a row.</summary>
     public event Action? OnDataChanged;
@@ -33,10 +35,10 @@ public class ListElementBehaviourContext : BindingBehaviourTarget, IComparable<L
         (m_data?.sort ?? 0).CompareTo(other?.m_data?.sort ?? 0);
 
     /// <summary>Pointer entered the view: the row is hovered.</summary>
-    public virtual void OnPointerEnter() => SetHover(true);
+    public virtual void OnPointerEnter(PointerEventData eventData) => SetHover(true);
 
     /// <summary>Pointer left the view.</summary>
-    public virtual void OnPointerExit() => SetHover(false);
+    public virtual void OnPointerExit(PointerEventData eventData) => SetHover(false);
 
     /// <summary>Shows a row: stores it, announces the change, then runs <see cref="OnInit"/>.</summary>
     public void Init(ListElementContext? newData)

@@ -80,7 +80,7 @@ public class BaseBindingTests
         view.Init(second);
         first.name.value = "first changed";
         second.name.value = "second changed";
-        view.OnPointerEnter();
+        view.OnPointerEnter(null!);
 
         Assert.Equal(["first", "second", "second changed"], binding.shown);
         Assert.True(second.hover);
