@@ -1,4 +1,5 @@
 using System.Numerics;
+using DozadOZInput;
 using Stage;
 using Stage.UI;
 using UIBinding;
@@ -185,5 +186,24 @@ public class WindowTests
         Assert.Same(first, AppWindowHelper.instance);
         SceneObject.Destroy(first.Object);
         world.Step();
+    }
+
+    [Fact]
+    public void A_gaze_only_control_follows_the_pointers_selection_mode()
+    {
+        using var world = TestWorld.Make();
+        var control = new SceneObject("drag button").Add<TestHideDragButton>();
+        var visible = (BoolProperty)control.GetProperty(0)!;
+        var pointer = new SceneObject("pointer").Add<GazePointer>();
+        pointer.SwitchSelectionMode(true);
+        world.Step();
+        Assert.True(visible.value);
+
+        pointer.SwitchSelectionMode(false);
+        Assert.False(visible.value);
+        SceneObject.Destroy(control.Object);
+        SceneObject.Destroy(pointer.Object);
+        world.Step();
+        Assert.Null(GazePointer.instance);
     }
 }
