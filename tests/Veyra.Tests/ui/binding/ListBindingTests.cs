@@ -9,7 +9,6 @@ using Veyra.UI;
 
 namespace Veyra.Tests.UI.Binding;
 
-[Collection("Scene statics")]
 public class ListBindingTests
 {
     private sealed class Rows : UIWindowContext

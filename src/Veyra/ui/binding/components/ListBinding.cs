@@ -109,18 +109,27 @@ public class ListBinding : BaseBinding<ListProperty>
         OnElementsCountChanged.TryInvoke();
     }
 
+    // Indices are the list's own and match the views one to one; a list shown without a row
+    // template has no views, so its events find none.
+    private bool HasView(int index) => index >= 0 && index < m_elements.Count;
+
     private void Removed(int index)
     {
+        if (!HasView(index)) return;
         var view = m_elements[index];
         m_elements.RemoveAt(index);
         objectPool?.ReleaseObject(view);
         OnElementsCountChanged.TryInvoke();
     }
 
-    private void Changed(int index, ListElementContext row) => m_elements[index].Init(row);
+    private void Changed(int index, ListElementContext row)
+    {
+        if (HasView(index)) m_elements[index].Init(row);
+    }
 
     private void Moved(int index, int position)
     {
+        if (!HasView(index) || !HasView(position)) return;
         var view = m_elements[index];
         m_elements.RemoveAt(index);
         m_elements.Insert(position, view);
