@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stage;
+using Stage.Rendering;
 using Stage.UI;
 using UIBinding.Base;
 using UIBinding.Components;
@@ -34,6 +35,9 @@ public static class BindingTestScene
 
     private static IEnumerable<float> Build(SceneBuilder b)
     {
+        var camera = b.Object("Main Camera");
+        camera.Tag = "MainCamera";
+        b.Add<Camera>(camera, c => c.NearClip = 0.05f);
         var canvas = b.WorldCanvas("Binding test", CanvasSize);
         canvas.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
         b.Add<Image>(canvas, i => i.Color = new Color(0.12f, 0.14f, 0.18f, 1));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stage;
+using Stage.Rendering;
 using Stage.UI;
 using UIBinding;
 using UIBinding.Base;
@@ -16,6 +17,7 @@ public class BindingComponentTests
         public BoolProperty flag = new(3);
         public FloatProperty level = new(4);
         public Vector3Property place = new(5);
+        public SpriteProperty icon = new(6);
     }
 
     private static T Bound<T>(SceneObject element, Model model, int id, Action<T>? setup = null) where T : BaseBinding, new()
@@ -199,5 +201,26 @@ public class BindingComponentTests
         model.number.value = 120;
 
         Assert.Equal(new Vector2(300, 120), box.RectTransform.Rect.Size);
+    }
+
+    [Fact]
+    public void Image_sprite_binding_hides_the_image_for_none_and_for_a_destroyed_sprite()
+    {
+        using var world = TestWorld.Make();
+        var model = new SceneObject("model").Add<Model>();
+        var image = SceneObject.CreateUi("icon").Add<Image>();
+        Bound<ImageSpriteBinding>(image.Object, model, 6);
+        world.Step();
+        Assert.False(image.Enabled);
+
+        var texture = new Texture2D(4, 4);
+        model.icon.value = Sprite.Create(texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        Assert.True(image.Enabled);
+        Assert.Same(model.icon.value, image.Sprite);
+        texture.Destroy();
+        model.number.value = 5;                                 // an unrelated change
+        model.icon.value = Sprite.Create(texture, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+
+        Assert.False(image.Enabled);
     }
 }

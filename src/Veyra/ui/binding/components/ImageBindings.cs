@@ -22,7 +22,7 @@ public class ImageFillAmountBinding : BaseBinding<FloatProperty>
     }
 }
 
-/// <summary>Shows a sprite property in an image; none hides the image.</summary>
+/// <summary>Shows a sprite property in an image; none (or a destroyed one) hides the image.</summary>
 public class ImageSpriteBinding : BaseBinding<SpriteProperty>
 {
     protected Image? m_component;
@@ -32,14 +32,14 @@ public class ImageSpriteBinding : BaseBinding<SpriteProperty>
     protected override void OnUpdateValue()
     {
         if (m_component is null) return;
-        var sprite = property!.value;
+        var sprite = SpriteProperty.Live(property!.value);
         if (sprite is null) { m_component.Enabled = false; return; }
         m_component.Sprite = sprite;
         m_component.Enabled = true;
     }
 }
 
-/// <summary>Shows a texture property in a raw image; none hides the image.</summary>
+/// <summary>Shows a texture property in a raw image; none (or a destroyed one) hides the image.</summary>
 public class RawImageTextureBinding : BaseBinding<TextureProperty>
 {
     protected RawImage? m_component;
@@ -49,7 +49,7 @@ public class RawImageTextureBinding : BaseBinding<TextureProperty>
     protected override void OnUpdateValue()
     {
         if (m_component is null) return;
-        var texture = property!.value;
+        var texture = TextureProperty.Live(property!.value);
         if (texture is null) { m_component.Enabled = false; return; }
         m_component.Texture = texture;
         m_component.Enabled = true;
