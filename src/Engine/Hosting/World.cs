@@ -4,7 +4,7 @@ namespace Stage.Hosting;
 /// One running instance of the engine: objects, clock, scenes and services, stepped frame by
 /// frame in a fixed order (see Step). Tests make their own; the desktop host makes one.
 /// </summary>
-public sealed class World : IDisposable
+public sealed partial class World : IDisposable
 {
     private static readonly AsyncLocal<World?> current = new();
     private readonly List<object> destroyQueue = new();
