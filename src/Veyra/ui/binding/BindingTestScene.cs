@@ -39,7 +39,7 @@ public static class BindingTestScene
         camera.Tag = "MainCamera";
         b.Add<Camera>(camera, c => c.NearClip = 0.05f);
         var canvas = b.WorldCanvas("Binding test", CanvasSize);
-        canvas.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
+        canvas.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
         b.Add<Image>(canvas, i => i.Color = new Color(0.12f, 0.14f, 0.18f, 1));
         var texts = b.Add<TestContext>(canvas);
         var first = b.Label("String 1", canvas.Transform, fontSize: 22, size: new Vector2(200, 32));
