@@ -5,6 +5,7 @@ using Stage.UI;
 using UIBinding;
 using UIBinding.Base;
 using UIBinding.Components;
+using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Binding;
 
@@ -222,5 +223,31 @@ public class BindingComponentTests
         model.icon.value = Sprite.Create(texture, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
 
         Assert.False(image.Enabled);
+    }
+
+    [Fact]
+    public void Font_style_binding_shows_the_face_of_the_chosen_style()
+    {
+        using var world = TestWorld.Make();
+        var model = new SceneObject("model").Add<Model>();
+        var label = SceneObject.CreateUi("label");
+        var text = label.Add<Text>();
+        text.Value = "Bold when positive";
+        var normalWidth = text.PreferredWidth;
+        Bound<FontStyleIntBinding>(label, model, 1, b =>
+        {
+            b.m_checkType = IntRuleBinding.CheckType.Greater;
+            b.m_value = "0";
+            b.m_normalStyle = FontStyle.Bold;
+            b.m_invertStyle = FontStyle.Normal;
+        });
+        world.Step();
+        Assert.Same(Font.Default, text.Font);
+
+        model.number.value = 3;
+
+        Assert.Same(FontStyles.For(FontStyle.Bold), text.Font);
+        Assert.Equal("DejaVuSans-Bold", text.Font.Name);
+        Assert.True(text.PreferredWidth > normalWidth);      // bold letters are wider
     }
 }
