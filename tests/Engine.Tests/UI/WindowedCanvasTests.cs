@@ -122,6 +122,34 @@ public class WindowedCanvasTests(WindowFixture window)
         _ = window;
     }
 
+    [Fact]
+    public void A_half_transparent_panel_shows_half_of_its_colour_over_the_scene_on_world_and_overlay_canvases()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false, Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+        var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
+        cam.Background = Color.Black;
+        var o = SceneObject.CreateUi("glass");
+        o.RectTransform.SizeDelta = new Vector2(400, 300);
+        o.Transform.LocalScale = new Vector3(0.004f);
+        o.Transform.Position = new Vector3(0, 0, 3);
+        var canvas = o.Add<Canvas>();
+        var pane = SceneObject.CreateUi("pane", o.Transform);
+        pane.RectTransform.AnchorMin = Vector2.Zero; pane.RectTransform.AnchorMax = Vector2.One; pane.RectTransform.SizeDelta = Vector2.Zero;
+        pane.Add<Image>().Color = new Color(1, 1, 1, 0.5f);
+        var overlay = SceneObject.CreateUi("overlay");
+        overlay.Add<Canvas>().Mode = CanvasMode.ScreenOverlay;
+        var corner = SceneObject.CreateUi("corner", overlay.Transform).RectTransform;
+        corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.Zero;
+        corner.SizeDelta = new Vector2(40, 40); corner.AnchoredPosition = Vector2.Zero;
+        corner.Object.Add<Image>().Color = new Color(1, 1, 1, 0.5f);
+
+        var shot = Shot(world);
+        var grey = new Color(0.5f, 0.5f, 0.5f);
+        AssertNear(grey, Pixel(shot, ScreenOf(cam, canvas, new Vector2(200, 150))), "world canvas", tolerance: 12);
+        AssertNear(grey, Pixel(shot, new Vector2(10, 10)), "overlay canvas", tolerance: 12);
+        _ = window;
+    }
+
     private static Color32 Pixel(Texture2D shot, Vector2 p) => shot.GetPixel((int)p.X, (int)p.Y);
 
     private static int BrightPixels(Texture2D shot, Vector2 a, Vector2 b)

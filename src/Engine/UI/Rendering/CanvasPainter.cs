@@ -52,7 +52,7 @@ internal sealed class CanvasPainter : ICanvasPainter
         if (c.Texture is not { } rt || rt.Width != w || rt.Height != h)
         {
             c.Texture?.Destroy();
-            c.Texture = rt = new RenderTexture(w, h) { Name = c.Name + " canvas" };
+            c.Texture = rt = new RenderTexture(w, h) { Name = c.Name + " canvas", UseMipmaps = c.Mode == CanvasMode.World };
             c.Object.Get<CanvasSurface>()?.TextureChanged();
         }
         var b = rendering.Backend;
@@ -93,7 +93,7 @@ internal sealed class CanvasPainter : ICanvasPainter
             q[1] = new QuadVertex(new Vector2(0, rt.Height), new Vector2(0, 1), white);
             q[2] = new QuadVertex(new Vector2(rt.Width, rt.Height), new Vector2(1, 1), white);
             q[3] = new QuadVertex(new Vector2(rt.Width, 0), new Vector2(1, 0), white);
-            b.DrawQuads(rt, q);
+            b.DrawQuads(rt, q, BlendMode.Premultiplied);
         }
     }
 }

@@ -36,7 +36,7 @@ internal sealed class CanvasSurface : Renderer
     public void TextureChanged()
     {
         canvas ??= Get<Canvas>();
-        SharedMaterial ??= new Material(BuiltinShaders.UnlitTransparent) { Name = Name + " canvas surface" };
+        SharedMaterial ??= new Material(BuiltinShaders.UnlitPremultiplied) { Name = Name + " canvas surface" };
         SharedMaterial.MainTexture = canvas?.Texture;
     }
 
