@@ -106,6 +106,34 @@ public class WindowTests
         Assert.Equal(position, ListUIPanelContext<Choice>.ScrollPositionFor(selected, rows), 3);
     }
 
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(9, 0.01f)]
+    public void A_list_popup_scrolls_its_view_so_that_the_first_row_shows_at_the_top(int selected, float position)
+    {
+        using var world = TestWorld.Make();
+        var root = SceneObject.CreateUi("popup");
+        root.SetActive(false);
+        root.RectTransform.SizeDelta = new Vector2(200, 290);
+        var content = SceneObject.CreateUi("content", root.Transform).RectTransform;
+        content.SizeDelta = new Vector2(200, 432);
+        var scroll = root.Add<ScrollRect>();
+        scroll.Content = content;
+        scroll.Movement = ScrollRect.MovementType.Clamped;
+        scroll.VerticalNormalizedPosition = 0.5f;
+        var popup = root.Add<Popup>();
+        popup.layout = root.Add<LayoutElement>();
+        popup.scrollRect = scroll;
+        popup.rows = 10;
+        popup.selected = selected;
+        popup.Ready();
+
+        root.SetActive(true);
+        world.Step();
+
+        Assert.Equal(position, scroll.VerticalNormalizedPosition, 3);
+    }
+
     [Fact]
     public void A_list_popup_applies_only_selections_of_its_own_row_class_and_stays_inert_until_ready()
     {
