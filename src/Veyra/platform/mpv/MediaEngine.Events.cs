@@ -5,7 +5,7 @@ namespace Veyra.Platform.Mpv;
 // The event thread's half of the engine: mpv's events become engine state and queued MediaEvents.
 public sealed partial class MediaEngine
 {
-    private const ulong ReplyLoad = 1, ReplySeek = 2;
+    private const ulong ReplyLoad = 1, ReplySeek = 2, ReplySubtitle = 3;
 
     private enum FileState { None, Loading, Loaded, Failed }
 
@@ -21,7 +21,7 @@ public sealed partial class MediaEngine
     // asked it to load; events of files replaced since then are ignored.
     private int loadsSent, startsSeen;
     private FileState file;
-    private bool paused, endReached, waitingForCache, seekActive, seekBusy;
+    private bool paused, endReached, waitingForCache, seekActive, seekBusy, subtitleLoading;
     private bool startedRaised, firstFrameRaised, frameBeforeLoaded, finishedRaised;
     private int lastFrameWidth, lastFrameHeight;
     private SeekTarget? pendingSeek;
@@ -93,6 +93,7 @@ public sealed partial class MediaEngine
             case MpvEventId.CommandReply:
                 if (e->ReplyUserData == ReplyLoad && e->Error < 0) OnLoadRefused(e->Error);
                 else if (e->ReplyUserData == ReplySeek && e->Error < 0) OnSeekDone();
+                else if (e->ReplyUserData == ReplySubtitle) OnSubtitleLoaded(e->Error);
                 break;
             case MpvEventId.StartFile:
                 lock (gate) startsSeen++;
@@ -231,10 +232,10 @@ public sealed partial class MediaEngine
         SeekTarget next;
         lock (gate)
         {
-            if (pendingSeek is not { } target)
+            if (pendingSeek is not { } target || subtitleLoading)
             {
                 seekBusy = false;
-                if (seekActive)
+                if (pendingSeek == null && seekActive)
                 {
                     seekActive = false;
                     events.Enqueue(new MediaEvent(MediaEventType.FinishedSeeking));

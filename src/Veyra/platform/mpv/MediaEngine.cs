@@ -285,7 +285,7 @@ public sealed partial class MediaEngine : IDisposable
             seekActive = true;
             endReached = false;
             // While one seek is on its way, later targets replace each other: a drag sends only the last.
-            send = !seekBusy;
+            send = !seekBusy && !subtitleLoading;
             if (send) seekBusy = true;
             else pendingSeek = target;
         }
