@@ -13,7 +13,7 @@ internal static class MediaFixtures
 {
     public const int Width = 320, Height = 180, Fps = 30;
     public const string Clip = "clip.mp4", ClipMkv = "clip.mkv", ClipMov = "clip.mov", ClipWebm = "clip.webm",
-        TwoAudio = "two-audio.mp4", Truncated = "truncated.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
+        TwoAudio = "two-audio.mkv", Truncated = "truncated.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
         Hls = "hls", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt", SubsCp1251 = "cues-cp1251.srt";
 
     /// <summary>The cue texts of the SRT fixtures, with their start and end in milliseconds.</summary>
@@ -81,7 +81,7 @@ internal static class MediaFixtures
                        "-f lavfi -i sine=frequency=880:sample_rate=48000:duration=3 " +
                        $"-map 0:v -map 1:a -map 2:a -vf {Code} -c:v libx264 -g 30 -c:a aac " +
                        "-metadata:s:a:0 language=eng -metadata:s:a:0 title=English " +
-                       "-metadata:s:a:1 language=rus -metadata:s:a:1 title=Russian -f mp4 " + $"\"{temp}\"");
+                       "-metadata:s:a:1 language=rus -metadata:s:a:1 title=Russian -f matroska " + $"\"{temp}\"");
                 break;
             case Truncated:
                 // An interrupted download: the index of an MP4 comes last, so the first half has none.

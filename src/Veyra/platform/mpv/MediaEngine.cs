@@ -99,7 +99,10 @@ public sealed partial class MediaEngine : IDisposable
             seekBusy = true;          // no seek reaches mpv before the file has started playing
         }
         client.SetPropertyAsync("pause", !autoPlay);
-        int rc = client.CommandAsync(ReplyLoad, "loadfile", address, "replace");
+        // HLS opens its playlist's segments as references; only network media may follow them, so a
+        // local playlist or reference file can never lead mpv to another address.
+        string references = MediaAddress.IsLocal(address) ? "access-references=no" : "access-references=yes";
+        int rc = client.CommandAsync(ReplyLoad, "loadfile", address, "replace", references);
         if (rc < 0)
         {
             lock (gate) { loadsSent--; file = FileState.Failed; }

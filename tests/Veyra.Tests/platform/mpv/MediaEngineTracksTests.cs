@@ -23,4 +23,41 @@ public class MediaEngineTracksTests
         Assert.True(h.PumpUntil(() => !h.Engine.IsSeeking && h.Engine.SubtitleText == ""), h.Engine.SubtitleText);
         Assert.Contains(h.Events, e => e.Type == MediaEventType.SubtitleChange);
     }
+
+    [Fact]
+    public void Two_audio_tracks_are_listed_and_switched_only_to_one_that_exists()
+    {
+        using var h = new EngineHarness();
+        h.OpenAndWaitFirstFrame(MediaFixtures.Get(MediaFixtures.TwoAudio));
+        Assert.Equal(["English", "Russian"], h.Engine.AudioTracks.Select(t => t.DisplayName));
+        Assert.Equal(["eng", "rus"], h.Engine.AudioTracks.Select(t => t.Language));
+        Assert.Equal(0, h.Engine.CurrentAudioTrack);
+
+        Assert.True(h.Engine.SelectAudioTrack(1));
+        h.Engine.Play();
+        Assert.True(h.PumpUntil(() => h.Engine.IsPlaying && h.Engine.PositionMs > 300));
+        Assert.Equal(1, h.Engine.CurrentAudioTrack);
+
+        Assert.False(h.Engine.SelectAudioTrack(2));
+        Assert.False(h.Engine.SelectAudioTrack(-1));
+        h.Engine.Pump();
+        Assert.Equal(1, h.Engine.CurrentAudioTrack);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("missing.srt")]
+    [InlineData(MediaFixtures.Clip)]   // a video, not a subtitle file
+    public void A_file_that_is_not_SubRip_is_refused(string name)
+    {
+        using var h = new EngineHarness();
+        h.OpenAndWaitFirstFrame(MediaFixtures.Get(MediaFixtures.Clip));
+        string path = name switch
+        {
+            "" => "",
+            MediaFixtures.Clip => MediaFixtures.Get(name),
+            _ => Path.Combine(MediaFixtures.Folder, name),
+        };
+        Assert.False(h.Engine.EnableSubtitles(path));
+    }
 }
