@@ -20,6 +20,7 @@ public sealed partial class MediaEngine : IDisposable
     private readonly ConcurrentQueue<MediaEvent> events = new();   // event and render threads -> main thread
     private readonly Thread eventThread;
     private readonly Lock gate = new();
+    private static int liveHandles;
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool disposed;
     private volatile int frameWidth, frameHeight;
@@ -46,15 +47,20 @@ public sealed partial class MediaEngine : IDisposable
         options ??= new MediaEngineOptions();
         var client = MpvClient.TryCreate(options.MpvOptions(), out failure);
         if (client == null) return null;
+        Interlocked.Increment(ref liveHandles);
         var engine = new MediaEngine(client, options, out failure);
         if (engine.renderer == null)
         {
             engine.disposed = true;
             client.Dispose();
+            Interlocked.Decrement(ref liveHandles);
             return null;
         }
         return engine;
     }
+
+    /// <summary>mpv handles made by engines and not yet destroyed, process-wide.</summary>
+    public static int LiveHandles => Volatile.Read(ref liveHandles);
 
     /// <summary>Raised by <see cref="Pump"/> on the main thread for each queued event.</summary>
     public event Action<MediaEvent>? EventRaised;
@@ -338,6 +344,7 @@ public sealed partial class MediaEngine : IDisposable
             client.Wakeup();
             eventThread.Join();
             client.Dispose();
+            Interlocked.Decrement(ref liveHandles);
             frames.Dispose();
             closed.TrySetResult();
         }
