@@ -1,0 +1,54 @@
+using System.Collections;
+using System.Diagnostics;
+using Stage;
+using Stage.Hosting;
+
+namespace Veyra.Bench.Engine;
+
+/// <summary>The headless frame loop with many behaviours and many routines.</summary>
+public sealed class FrameLoopBenchmark : IBenchmark
+{
+    public string Name => "frame-loop";
+    public string Description => "10,000 behaviours with a per-frame call, then 10,000 routines waiting a frame";
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Ticks;
+        protected override void OnFrame() => Ticks++;
+    }
+
+    private sealed class Host : Behaviour { }
+
+    public void Run(string[] args)
+    {
+        const int count = 10_000;
+        Measure("behaviours", world =>
+        {
+            for (var i = 0; i < count; i++) new SceneObject("t").Add<Ticker>();
+        });
+        Measure("routines", world =>
+        {
+            var host = new SceneObject("host").Add<Host>();
+            for (var i = 0; i < count; i++) host.StartRoutine(EveryFrame());
+        });
+    }
+
+    private static IEnumerator EveryFrame()
+    {
+        while (true) yield return null;
+    }
+
+    private static void Measure(string what, Action<World> setup)
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        setup(world);
+        world.RunFrames(200);                         // warm up: first frames, JIT, list growth
+        const int frames = 2000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        world.RunFrames(frames);
+        sw.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{what,-12} {sw.Elapsed.TotalMilliseconds / frames:F3} ms/frame   {allocated / (double)frames:F1} bytes allocated/frame");
+    }
+}
