@@ -315,7 +315,11 @@ public sealed partial class MediaEngine : IDisposable
 
     private void OnMasterVolumeChanged(float level) => ApplyVolume();
 
-    private void Warn(string message) => options.Warning?.Invoke("MediaEngine: " + message);
+    private void Warn(string message)
+    {
+        if (options.Warning is { } sink) sink("MediaEngine: " + message);
+        else Stage.Log.Warning("MediaEngine: " + message);
+    }
 
     private static string Describe(string? url) => url == null ? "(none)" : url.Length > 80 ? url[..80] + "..." : url;
 

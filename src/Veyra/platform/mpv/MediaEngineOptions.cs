@@ -12,7 +12,7 @@ public sealed record MediaEngineOptions
     /// <summary>The interface language key, which decides the code page of subtitle files without a byte order mark.</summary>
     public Func<string>? LanguageKey { get; init; }
 
-    /// <summary>Where warnings go (mpv's own warnings and errors included); any thread may call it.</summary>
+    /// <summary>Where warnings go (mpv's own warnings and errors included), any thread; the engine log when null.</summary>
     public Action<string>? Warning { get; init; }
 
     /// <summary>mpv options that make it a library inside our program and never a program of its own.</summary>
