@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Veyra.Platform.Mpv;
@@ -22,6 +23,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private readonly Thread thread;
     private GCHandle self;
     private volatile bool stopping;
+    private long renderTicks;
 
     private FrameRenderer(nint context, FrameExchange frames, Func<(int, int)> frameSize, Action<long> onFrame)
     {
@@ -60,6 +62,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
         if (GCHandle.FromIntPtr(callbackContext).Target is FrameRenderer renderer) renderer.due.Set();
     }
 
+    /// <summary>Average time of one render call so far, in milliseconds (for the benchmarks).</summary>
+    public double AverageRenderMilliseconds =>
+        frames.Rendered == 0 ? 0 : Interlocked.Read(ref renderTicks) * 1000.0 / Stopwatch.Frequency / frames.Rendered;
+
     private void Run()
     {
         while (true)
@@ -70,7 +76,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
             if ((flags & MpvNative.RenderUpdateFrame) == 0) continue;
             var (width, height) = WaitForFrameSize();
             if (width <= 0 || height <= 0) continue;
+            long start = Stopwatch.GetTimestamp();
             RenderInto(frames.BeginFrame(width, height));
+            Interlocked.Add(ref renderTicks, Stopwatch.GetTimestamp() - start);
             long number = frames.Publish();
             onFrame(number);
         }

@@ -202,6 +202,9 @@ public sealed partial class MediaEngine : IDisposable
     /// <summary>Frames rendered since the engine was made.</summary>
     public long FramesRendered => frames.Rendered;
 
+    /// <summary>Average time of mpv's software render of one frame, in milliseconds.</summary>
+    internal double AverageRenderMilliseconds => renderer?.AverageRenderMilliseconds ?? 0;
+
     /// <summary>Frames mpv dropped to keep in time, for the open media.</summary>
     public long DroppedFrames { get { lock (gate) return droppedFrames; } }
 
