@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Veyra.Platform.Audio;
 
 namespace Veyra.Platform.Mpv;
 
@@ -37,7 +36,7 @@ public sealed partial class MediaEngine : IDisposable
         MpvNative.RequestLogMessages(client.Handle, "warn");
         ObserveProperties();
         eventThread.Start();
-        MasterVolume.Changed += OnMasterVolumeChanged;
+        MasterVolume.Shared.Changed += OnMasterVolumeChanged;
         ApplyVolume();
     }
 
@@ -313,7 +312,7 @@ public sealed partial class MediaEngine : IDisposable
 
     private void ApplyVolume()
     {
-        if (!disposed) client.SetPropertyAsync("volume", 100.0 * gain * MasterVolume.Level);
+        if (!disposed) client.SetPropertyAsync("volume", 100.0 * gain * MasterVolume.Shared.Effective);
     }
 
     private void OnMasterVolumeChanged(float level) => ApplyVolume();
@@ -335,7 +334,7 @@ public sealed partial class MediaEngine : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        MasterVolume.Changed -= OnMasterVolumeChanged;
+        MasterVolume.Shared.Changed -= OnMasterVolumeChanged;
         events.Clear();
         Task.Run(TearDown);
     }

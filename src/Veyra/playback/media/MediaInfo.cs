@@ -19,22 +19,8 @@ public struct MediaFileInfo
     public MediaFileTrack[]? Tracks;
 }
 
-/// <summary>One track of a media file as the platform describes it.</summary>
-public struct MediaFileTrack
-{
-    public string MimeType;
-    public string CodecProfile;
-    public string CodecLevel;
-    public int Width;
-    public int Height;
-    /// <summary>Duration in microseconds (64-bit: a 32-bit count ends at about 35 minutes).</summary>
-    public long Duration;
-    public long Bitrate;
-    public long Framerate;
-}
-
 /// <summary>The track information of local media files.</summary>
-public sealed class MediaInfo
+public sealed class MediaInfo : IMediaTrackReader
 {
     private static readonly JsonSerializerOptions json = new() { IncludeFields = true };
 
