@@ -20,6 +20,8 @@ public class MediaEngineCycleTests
 
         for (int i = 0; i < 50; i++) Cycle(clip);
 
+        // A joined thread leaves the process's task list a moment after its join returns.
+        SpinWait.SpinUntil(() => MediaThreads() == threadsBefore, TimeSpan.FromSeconds(5));
         Assert.Equal(threadsBefore, MediaThreads());
         Assert.InRange(OpenFiles(), 0, filesBefore + 2);   // slack for the test host's own logging
         Assert.Equal(0, MediaEngine.LiveHandles);
