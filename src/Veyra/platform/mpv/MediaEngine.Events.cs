@@ -22,13 +22,13 @@ public sealed partial class MediaEngine
     private int loadsSent, startsSeen;
     private FileState file;
     private bool paused, endReached, waitingForCache, seekActive, seekBusy, subtitleLoading;
-    private bool startedRaised, firstFrameRaised, frameBeforeLoaded, finishedRaised;
+    private bool startedRaised, firstFrameRaised, frameBeforeLoaded, finishedRaised, pictureShown;
     private int lastFrameWidth, lastFrameHeight;
     private SeekTarget? pendingSeek;
     private double position, duration, avDifference;
     private long droppedFrames, currentAudioId;
     private IReadOnlyList<AudioTrack> audioTracks = [];
-    private bool hasAudio;
+    private bool hasAudio, hasVideo;
     private string subtitleText = "";
     private volatile bool stopReading;
 
@@ -40,7 +40,7 @@ public sealed partial class MediaEngine
     private void ResetFileState()
     {
         endReached = waitingForCache = seekActive = false;
-        startedRaised = firstFrameRaised = frameBeforeLoaded = finishedRaised = false;
+        startedRaised = firstFrameRaised = frameBeforeLoaded = finishedRaised = pictureShown = false;
         pendingSeek = null;
         position = duration = avDifference = 0;
         droppedFrames = currentAudioId = 0;
@@ -135,7 +135,7 @@ public sealed partial class MediaEngine
         {
             if (!IsCurrent || file != FileState.Loading) return;
             var audio = new List<AudioTrack>();
-            bool hasVideo = false;
+            hasVideo = false;
             foreach (var item in tracks)
             {
                 if (item is not Dictionary<string, object?> track) continue;
@@ -158,7 +158,11 @@ public sealed partial class MediaEngine
             file = FileState.Loaded;
             events.Enqueue(new MediaEvent(MediaEventType.MetaDataReady));
             events.Enqueue(new MediaEvent(MediaEventType.ReadyToPlay));
-            if (frameBeforeLoaded) RaiseFirstFrame();
+            if (frameBeforeLoaded)
+            {
+                pictureShown = true;
+                RaiseFirstFrame();
+            }
         }
     }
 
@@ -190,7 +194,7 @@ public sealed partial class MediaEngine
     /// <summary>Under gate: the end was reached; an end before any picture or sound is a failed load.</summary>
     private void OnEnd()
     {
-        bool played = file == FileState.Loaded && (firstFrameRaised || (hasAudio && position > 0));
+        bool played = file == FileState.Loaded && (pictureShown || (hasAudio && position > 0));
         if (!played)
         {
             Fail(MediaError.LoadFailed, "the file ended before any audio or video was played");
@@ -222,6 +226,8 @@ public sealed partial class MediaEngine
         {
             if (!IsCurrent || file != FileState.Loaded) return;
             if (!paused) RaiseStarted();
+            // Sound alone has no picture to wait for: it is ready once playback can start.
+            if (!hasVideo) RaiseFirstFrame();
         }
         OnSeekDone();
     }
@@ -273,7 +279,11 @@ public sealed partial class MediaEngine
                 events.Enqueue(new MediaEvent(MediaEventType.ResolutionChanged));
             lastFrameWidth = width;
             lastFrameHeight = height;
-            if (file == FileState.Loaded) RaiseFirstFrame();
+            if (file == FileState.Loaded)
+            {
+                pictureShown = true;
+                RaiseFirstFrame();
+            }
             else if (file == FileState.Loading) frameBeforeLoaded = true;
         }
     }

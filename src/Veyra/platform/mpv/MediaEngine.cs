@@ -169,7 +169,7 @@ public sealed partial class MediaEngine : IDisposable
     public bool IsPlaying { get { lock (gate) return file == FileState.Loaded && !paused && !endReached; } }
 
     /// <summary>Whether the open media is paused.</summary>
-    public bool IsPaused { get { lock (gate) return file == FileState.Loaded && paused; } }
+    public bool IsPaused { get { lock (gate) return file == FileState.Loaded && paused && !endReached; } }
 
     /// <summary>Whether a seek asked for has not finished yet.</summary>
     public bool IsSeeking { get { lock (gate) return seekActive; } }
@@ -283,6 +283,9 @@ public sealed partial class MediaEngine : IDisposable
         width = height = 0;
         return disposed ? null : frames.CopyLatest(out width, out height);
     }
+
+    /// <summary>Reads one of mpv's properties; waits for mpv's core, so never on the main thread (tests, workers).</summary>
+    internal object? ReadMpvProperty(string name) => disposed ? null : client.GetPropertyNode(name);
 
     private void Seek(double timeMs, bool exact)
     {

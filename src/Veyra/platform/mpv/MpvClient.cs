@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Veyra.Platform.Mpv;
 
@@ -88,29 +87,6 @@ internal sealed unsafe class MpvClient : IDisposable
     {
         using var native = new NativeArgs(args);
         return MpvNative.Command(handle, native.Pointer);
-    }
-
-    /// <summary>Runs a command that returns a value (screenshot-raw, ...) and reads the result.</summary>
-    public int CommandWithResult(out object? result, params string[] args)
-    {
-        result = null;
-        using var native = new NativeArgs(args);
-        var list = new MpvNode[args.Length];
-        fixed (MpvNode* values = list)
-        {
-            for (int i = 0; i < args.Length; i++)
-                values[i] = new MpvNode { Format = MpvFormat.String, Value = native.Pointer[i] };
-            var nodeList = new MpvNodeList { Count = args.Length, Values = (nint)values };
-            var argNode = new MpvNode { Format = MpvFormat.NodeArray, Value = (nint)(&nodeList) };
-            MpvNode output;
-            int rc = MpvNative.CommandNode(handle, &argNode, &output);
-            if (rc >= 0)
-            {
-                result = MpvNodeReader.Read(&output);
-                MpvNative.FreeNodeContents(&output);
-            }
-            return rc;
-        }
     }
 
     /// <summary>Queues a property write of a string value.</summary>
@@ -239,6 +215,4 @@ internal static unsafe class MpvNodeReader
         MpvFormat.Node => Read((MpvNode*)property->Data),
         _ => null,
     };
-
-    internal static string Utf8(ReadOnlySpan<byte> bytes) => Encoding.UTF8.GetString(bytes);
 }

@@ -167,9 +167,6 @@ internal static unsafe partial class MpvNative
     [LibraryImport(Library, EntryPoint = "mpv_command_async")]
     public static partial int CommandAsync(nint handle, ulong replyUserData, nint* args);
 
-    [LibraryImport(Library, EntryPoint = "mpv_command_node")]
-    public static partial int CommandNode(nint handle, MpvNode* args, MpvNode* result);
-
     [LibraryImport(Library, EntryPoint = "mpv_free_node_contents")]
     public static partial void FreeNodeContents(MpvNode* node);
 

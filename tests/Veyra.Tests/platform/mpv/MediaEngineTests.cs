@@ -48,4 +48,54 @@ public class MediaEngineTests
         Assert.Single(h.Events, e => e.Type == MediaEventType.StartedSeeking);
         Assert.Single(h.Events, e => e.Type == MediaEventType.FinishedSeeking);
     }
+
+    [Fact]
+    public void Frames_are_handed_over_once_bottom_up_and_opaque()
+    {
+        using var h = new EngineHarness();
+        h.OpenAndWaitFirstFrame(MediaFixtures.Get(MediaFixtures.Clip));
+        h.Engine.SeekExact(1500);
+        Assert.Equal(45, h.ShownFrameNumber(45));
+        Assert.True(h.Engine.TryAcquireFrame(out var frame));
+        Assert.Equal((MediaFixtures.Width, MediaFixtures.Height), (frame.Width, frame.Height));
+        Assert.Equal(45, MediaFixtures.ReadFrameNumber(frame.Pixels, frame.Width, frame.Height, frame.Stride));
+        Assert.Equal(255, frame.Pixels[3]);
+        long number = frame.Number;
+        Assert.False(h.Engine.TryAcquireFrame(out _));   // nothing new while paused
+
+        h.Engine.Play();
+        Assert.True(h.PumpUntil(() => h.Engine.TryAcquireFrame(out var next) && next.Number > number));
+    }
+
+    [Fact]
+    public void Sound_alone_opens_plays_and_ends()
+    {
+        using var h = new EngineHarness();
+        Assert.True(h.Engine.Open(MediaFixtures.Get(MediaFixtures.Tone), autoPlay: true));
+        Assert.Equal(MediaEventType.FirstFrameReady, h.WaitFor(MediaEventType.FirstFrameReady).Type);
+        Assert.Equal(MediaEventType.FinishedPlaying, h.WaitFor(MediaEventType.FinishedPlaying).Type);
+        Assert.Single(h.Engine.AudioTracks);
+        Assert.Equal(0, h.Engine.FramesRendered);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 100)]
+    [InlineData(0.5f, 1f, 50)]
+    [InlineData(0.5f, 0.4f, 20)]
+    [InlineData(0f, 1f, 0)]
+    public void The_master_volume_applies_on_top_of_the_engines_own_gain(float master, float gain, double expected)
+    {
+        using var h = new EngineHarness();
+        try
+        {
+            Veyra.Platform.MasterVolume.Shared.SetLevel(master);
+            h.Engine.Volume = gain;
+            Assert.True(h.PumpUntil(() => h.Engine.ReadMpvProperty("volume") is double v && Math.Abs(v - expected) < 0.01),
+                $"mpv volume {h.Engine.ReadMpvProperty("volume")}");
+        }
+        finally
+        {
+            Veyra.Platform.MasterVolume.Shared.SetLevel(1f);
+        }
+    }
 }
