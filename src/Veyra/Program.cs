@@ -1,6 +1,36 @@
+using Stage.Hosting;
+using Veyra.platform.desktop;
+
 namespace Veyra;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (!LaunchOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"veyra: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        LaunchOptions.Current = options;
+        var world = new WorldOptions
+        {
+            Title = "Veyra",
+            ProductName = "Veyra",
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            DataPath = options.DataPath,
+            CachePath = LaunchOptions.CachePath,
+            Scenes = [StartRoom.Definition],
+            StartScene = StartRoom.SceneName,
+        };
+        return Desktop.Run(world, new HostOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+    }
 }

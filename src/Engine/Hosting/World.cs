@@ -4,7 +4,7 @@ namespace Stage.Hosting;
 /// One running instance of the engine: objects, clock, scenes and services, stepped frame by
 /// frame in a fixed order (see Step). Tests make their own; the desktop host makes one.
 /// </summary>
-public sealed class World : IDisposable
+public sealed partial class World : IDisposable
 {
     private static readonly AsyncLocal<World?> current = new();
     private readonly List<object> destroyQueue = new();
@@ -34,6 +34,10 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle();
         Routines = new RoutineScheduler(this);
         SceneManager = new SceneManager(this);
+        // Rendering, input and audio hook themselves into the frame's phases here.
+        Input = new Input.InputSystem(Options.Input, Options.InputAxes);
+        OnInput(Input.Poll);
+        Rendering = new Rendering.RenderSystem(this);
         foreach (var s in Options.Scenes) SceneManager.Register(s);
         if (Options.StartScene is { } start) SceneManager.LoadNow(SceneManager.Find(start), start);
     }
@@ -46,6 +50,10 @@ public sealed class World : IDisposable
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
     internal SceneManager SceneManager { get; }
+    /// <summary>This world's keyboard, mouse and gamepad state.</summary>
+    public Input.InputSystem Input { get; }
+    /// <summary>This world's renderer: backend, cameras, renderers, lights, render hooks.</summary>
+    public Rendering.RenderSystem Rendering { get; }
 
     /// <summary>True once a quit was asked for; the host stops after the frame.</summary>
     public bool QuitRequested { get; private set; }

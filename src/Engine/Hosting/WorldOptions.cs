@@ -28,4 +28,14 @@ public sealed record WorldOptions
     /// <summary>Product name, version and build id that App reports.</summary>
     public string ProductName { get; init; } = "Stage";
     public string Version { get; init; } = "0.0.0";
+
+    // Rendering, input and audio (Stage.Rendering, Stage.Input, Stage.Audio).
+    /// <summary>Where frames are drawn; null draws nothing (headless). The desktop host passes the raylib backend.</summary>
+    public Rendering.IRenderBackend? Backend { get; init; }
+    /// <summary>Draw scenes into the null backend too, so headless tests can check what was drawn.</summary>
+    public bool RenderHeadless { get; init; }
+    /// <summary>Where input comes from: the window's devices, a test script, or nothing (null).</summary>
+    public Input.IInputSource? Input { get; init; }
+    /// <summary>The named axes and buttons; null takes the defaults.</summary>
+    public Input.InputAxes? InputAxes { get; init; }
 }

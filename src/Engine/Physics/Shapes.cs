@@ -106,7 +106,7 @@ public static class RayTriangles
             var tt = Vector3.Dot(e2, q) * inv;
             if (tt < 0 || tt > maxT || tt >= t) continue;
             t = tt; triangle = i / 3; bu = u; bv = v;
-            faceNormal = Vector3.Cross(e2, e1);
+            faceNormal = Vector3.Cross(e1, e2);
         }
         if (triangle < 0) return false;
         if (uv.Length == vertices.Length)

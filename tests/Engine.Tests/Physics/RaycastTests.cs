@@ -79,3 +79,31 @@ public class RaycastTests
         Assert.True(Stage.Physics.Physics.Raycast(new Ray(new Vector3(0, 0, 1.9f), Vector3.UnitX), out _));
     }
 }
+
+public class MeshColliderTests
+{
+    [Fact]
+    public void A_mesh_on_a_moved_object_reports_the_hit_texture_coordinate_and_triangle()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        var mesh = new Stage.Rendering.Mesh
+        {
+            Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)],
+            Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+        };
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        var o = new SceneObject("screen");
+        o.Transform.Position = new Vector3(0, 0, 4);
+        o.Add<MeshCollider>().SharedMesh = mesh;
+
+        Assert.True(Stage.Physics.Physics.Raycast(new Ray(Vector3.Zero, new Vector3(0.5f, 0.5f, 4)), out var hit));
+        Assert.True(Vector2.Distance(new Vector2(0.75f, 0.75f), hit.TextureCoord) < 1e-4f, hit.TextureCoord.ToString());
+        Assert.Equal(0, hit.TriangleIndex);
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, hit.Normal) < 1e-4f);
+        Assert.True(Stage.Physics.Physics.Raycast(new Ray(Vector3.Zero, new Vector3(0.5f, -0.5f, 4)), out hit));
+        Assert.Equal(1, hit.TriangleIndex);
+
+        o.Transform.EulerAngles = new Vector3(0, 180, 0);     // now its back faces the viewer
+        Assert.False(Stage.Physics.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _));
+    }
+}

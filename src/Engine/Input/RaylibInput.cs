@@ -1,0 +1,92 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stage.Input;
+
+/// <summary>The window's keyboard, mouse and gamepads through raylib (polled by the swap at the end of the last frame).</summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly (KeyboardKey Raylib, KeyCode Code)[] keys = BuildKeyTable();
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyTable()
+    {
+        var t = new List<(KeyboardKey, KeyCode)>();
+        for (var c = 'A'; c <= 'Z'; c++) t.Add(((KeyboardKey)c, KeyCode.A + (c - 'A')));
+        for (var d = 0; d <= 9; d++)
+        {
+            t.Add(((KeyboardKey)('0' + d), KeyCode.Alpha0 + d));
+            t.Add((KeyboardKey.Kp0 + d, KeyCode.Keypad0 + d));
+        }
+        for (var f = 0; f < 12; f++) t.Add((KeyboardKey.F1 + f, KeyCode.F1 + f));
+        t.AddRange([
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Apostrophe, KeyCode.Quote), (KeyboardKey.Comma, KeyCode.Comma),
+            (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Slash, KeyCode.Slash),
+            (KeyboardKey.Semicolon, KeyCode.Semicolon), (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (KeyboardKey.Backslash, KeyCode.Backslash), (KeyboardKey.RightBracket, KeyCode.RightBracket), (KeyboardKey.Grave, KeyCode.BackQuote),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Insert, KeyCode.Insert), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End), (KeyboardKey.CapsLock, KeyCode.CapsLock),
+            (KeyboardKey.ScrollLock, KeyCode.ScrollLock), (KeyboardKey.NumLock, KeyCode.Numlock), (KeyboardKey.PrintScreen, KeyCode.Print),
+            (KeyboardKey.Pause, KeyCode.Pause), (KeyboardKey.KpDecimal, KeyCode.KeypadPeriod), (KeyboardKey.KpDivide, KeyCode.KeypadDivide),
+            (KeyboardKey.KpMultiply, KeyCode.KeypadMultiply), (KeyboardKey.KpSubtract, KeyCode.KeypadMinus), (KeyboardKey.KpAdd, KeyCode.KeypadPlus),
+            (KeyboardKey.KpEnter, KeyCode.KeypadEnter), (KeyboardKey.KpEqual, KeyCode.KeypadEquals),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.LeftAlt, KeyCode.LeftAlt),
+            (KeyboardKey.LeftSuper, KeyCode.LeftWindows), (KeyboardKey.RightShift, KeyCode.RightShift), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.RightAlt, KeyCode.RightAlt), (KeyboardKey.RightSuper, KeyCode.RightWindows), (KeyboardKey.KeyboardMenu, KeyCode.Menu),
+        ]);
+        return t.ToArray();
+    }
+
+    // Pad buttons in the common layout's order: A, B, X, Y, LB, RB, back, menu, left stick, right stick, guide.
+    private static readonly GamepadButton[] padButtons =
+    [
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1, GamepadButton.MiddleLeft, GamepadButton.MiddleRight,
+        GamepadButton.LeftThumb, GamepadButton.RightThumb, GamepadButton.Middle,
+    ];
+
+    public unsafe void Poll(InputFrame frame)
+    {
+        frame.Keys.Clear();
+        foreach (var (rl, code) in keys) if (Raylib.IsKeyDown(rl)) frame.Keys.Add(code);
+
+        var typed = new System.Text.StringBuilder();
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF) typed.Append(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+        frame.Typed = typed.ToString();
+
+        var mouse = 0;
+        for (var b = 0; b <= 6; b++) if (Raylib.IsMouseButtonDown((MouseButton)b)) mouse |= 1 << b;
+        frame.MouseButtons = mouse;
+        var p = Raylib.GetMousePosition();
+        frame.MousePosition = new Vector2(p.X, Raylib.GetScreenHeight() - p.Y);
+        frame.Scroll = Raylib.GetMouseWheelMoveV();
+
+        for (var i = 0; i < InputFrame.MaxGamepads; i++)
+        {
+            var g = frame.Gamepads[i];
+            g.Connected = Raylib.IsGamepadAvailable(i);
+            if (!g.Connected) { Array.Clear(g.Axes); Array.Clear(g.Buttons); g.Name = ""; continue; }
+            g.Name = Utf8(Raylib.GetGamepadName(i));
+            g.Axes[(int)GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftX);
+            g.Axes[(int)GamepadAxis.LeftY] = Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftY);
+            g.Axes[(int)GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightX);
+            g.Axes[(int)GamepadAxis.RightY] = Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightY);
+            // raylib's triggers rest at -1.
+            g.Axes[(int)GamepadAxis.LeftTrigger] = TriggerToUnit(Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftTrigger));
+            g.Axes[(int)GamepadAxis.RightTrigger] = TriggerToUnit(Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightTrigger));
+            g.Axes[(int)GamepadAxis.DpadX] = (Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceRight) ? 1 : 0) - (Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceLeft) ? 1 : 0);
+            g.Axes[(int)GamepadAxis.DpadY] = (Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceUp) ? 1 : 0) - (Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceDown) ? 1 : 0);
+            for (var b = 0; b < padButtons.Length; b++) g.Buttons[b] = Raylib.IsGamepadButtonDown(i, padButtons[b]);
+        }
+    }
+
+    /// <summary>Maps raylib's trigger range -1 (rest) .. 1 (pulled) to 0..1.</summary>
+    public static float TriggerToUnit(float raw) => Math.Clamp((raw + 1) / 2, 0, 1);
+
+    private static unsafe string Utf8(sbyte* s) => s == null ? "" : new string(s);
+}

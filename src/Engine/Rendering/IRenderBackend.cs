@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Stage.Rendering;
+
+/// <summary>What a camera hands the backend for one pass: GL-ready matrices (the left-handed world already mirrored).</summary>
+public readonly record struct CameraState(Matrix4x4 View, Matrix4x4 Projection, Vector3 Position, Color Background, bool Clear)
+{
+    /// <summary>
+    /// A pass in the target's pixels (x right, y up, 0 at the bottom-left, z towards the viewer negative), for drawing
+    /// meshes into a canvas texture; faces keep the world's rule (clockwise front faces seen from -z).
+    /// </summary>
+    public static CameraState Pixels(int width, int height) => new(
+        Matrix4x4.CreateScale(1, 1, -1),
+        new Matrix4x4(2f / width, 0, 0, 0, 0, 2f / height, 0, 0, 0, 0, -0.001f, 0, -1, -1, 0, 1),
+        Vector3.Zero, Color.Clear, false);
+}
+
+/// <summary>One point light as the shaders receive it: colour already multiplied by intensity.</summary>
+public readonly record struct PointLight(Vector3 Position, Color Color, float Range);
+
+/// <summary>The lights of one pass: an ambient colour and up to <see cref="Max"/> point lights.</summary>
+public sealed class LightSet
+{
+    /// <summary>The most point lights a shader receives.</summary>
+    public const int Max = 4;
+    /// <summary>The ambient light.</summary>
+    public Color Ambient = Color.White;
+    /// <summary>The point lights (only the first <see cref="Max"/> are used).</summary>
+    public readonly List<PointLight> Points = [];
+}
+
+/// <summary>One corner of a 2D quad: position in target pixels (y up, 0 at the bottom), texture coordinate, colour.</summary>
+public readonly record struct QuadVertex(Vector2 Position, Vector2 Uv, Color32 Color);
+
+/// <summary>
+/// Everything that touches the GPU. <see cref="RaylibBackend"/> draws in the window; <see cref="NullBackend"/> keeps
+/// uploads CPU-side and records draws, so scenes render headless in tests.
+/// All calls come from the main thread.
+/// </summary>
+public interface IRenderBackend : IDisposable
+{
+    /// <summary>True when there is a real GPU (a window).</summary>
+    bool HasGpu { get; }
+    /// <summary>The graphics device's name ("Null" headless).</summary>
+    string DeviceName { get; }
+
+    /// <summary>Sends a texture's CPU pixels (and sampler state) to the GPU, creating it when needed.</summary>
+    void UploadTexture(Texture2D texture);
+    /// <summary>Sends a whole frame (rows bottom-up) to the GPU without keeping a CPU copy.</summary>
+    void UploadFrame(Texture2D texture, ReadOnlySpan<byte> bottomUpRows);
+    /// <summary>Frees a texture's GPU side.</summary>
+    void DeleteTexture(Texture texture);
+    /// <summary>Frees a render texture's GPU side.</summary>
+    void DeleteRenderTexture(RenderTexture texture);
+    /// <summary>Frees a mesh's GPU side.</summary>
+    void DeleteMesh(Mesh mesh);
+    /// <summary>Reads a render texture's pixels as RGBA32, rows bottom-up (black headless).</summary>
+    void ReadRenderTexture(RenderTexture texture, Span<byte> rgbaBottomUp);
+
+    /// <summary>Starts a frame on the screen of the given size.</summary>
+    void BeginFrame(int width, int height);
+    /// <summary>Directs drawing to a render texture (null = the screen), optionally clearing it.</summary>
+    void BeginTarget(RenderTexture? target, Color? clear);
+    /// <summary>Returns drawing to the screen.</summary>
+    void EndTarget();
+    /// <summary>Starts a 3D pass with a camera's matrices on the current target.</summary>
+    void BeginCamera(in CameraState camera, LightSet lights);
+    /// <summary>Draws a mesh with a material at a world matrix (System.Numerics convention) in the current 3D pass.</summary>
+    void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld);
+    /// <summary>Ends the 3D pass.</summary>
+    void EndCamera();
+    /// <summary>Draws quads (four vertices each) in the current target's pixel space, y up, alpha-blended; null texture = white.</summary>
+    void DrawQuads(Texture? texture, ReadOnlySpan<QuadVertex> vertices);
+    /// <summary>Limits 2D drawing to a pixel rectangle of the current target (y up); null lifts the limit.</summary>
+    void SetScissor(Rect? rect);
+    /// <summary>The drawn back buffer as RGBA32, rows bottom-up; call after drawing and before <see cref="Present"/>.</summary>
+    Texture2D CaptureScreen();
+    /// <summary>Ends the frame: swaps buffers and polls window events.</summary>
+    void Present();
+}
+
+/// <summary>The backend of the current world (the null backend outside any world).</summary>
+public static class Graphics
+{
+    private static readonly AsyncLocal<IRenderBackend?> outsideWorld = new();
+
+    /// <summary>The current world's backend; outside a world the one set here (benchmarks), else the shared null backend.</summary>
+    public static IRenderBackend Backend
+    {
+        get => Hosting.World.Current?.Rendering.Backend ?? outsideWorld.Value ?? NullBackend.Shared;
+        set => outsideWorld.Value = value;
+    }
+}

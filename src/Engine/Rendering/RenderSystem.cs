@@ -1,0 +1,167 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Stage.Hosting;
+
+namespace Stage.Rendering;
+
+/// <summary>
+/// One world's renderer. In the render phase it runs the render hooks (also headless), then, when it draws
+/// (a GPU backend, or <see cref="WorldOptions.RenderHeadless"/>): <see cref="BeforeCameras"/> (the UI's canvas pass),
+/// every enabled camera by depth (opaque renderers by queue, then transparent ones back to front), and
+/// <see cref="AfterCameras"/> (screen overlays). The present phase swaps.
+/// </summary>
+public sealed class RenderSystem : IDisposable
+{
+    private readonly World world;
+    private readonly ConcurrentQueue<Action> hooks = new();
+    private readonly List<Camera> cameras = [];
+    private readonly List<Renderer> renderers = [];
+    private readonly List<Light> lights = [];
+    private readonly List<(Renderer R, float Distance)> opaque = [], transparent = [];
+    private readonly LightSet lightSet = new();
+    private bool frameOpen;
+
+    internal RenderSystem(World world)
+    {
+        this.world = world;
+        Backend = world.Options.Backend ?? new NullBackend();
+        Width = world.Options.Width; Height = world.Options.Height;
+        world.OnRender(Render);
+        world.OnPresent(Present);
+        world.OnDisposing(Dispose);
+    }
+
+    /// <summary>Where this world draws.</summary>
+    public IRenderBackend Backend { get; }
+    /// <summary>Whether the render phase draws cameras.</summary>
+    public bool Draws => Backend.HasGpu || world.Options.RenderHeadless;
+    /// <summary>The drawing area's size in pixels (the host updates it on resize).</summary>
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
+    public bool FullScreen { get; internal set; }
+    internal bool? FullScreenRequested { get; set; }
+
+    /// <summary>The ambient light every lit material receives.</summary>
+    public Color AmbientLight { get; set; } = new(0.35f, 0.35f, 0.35f);
+
+    /// <summary>Raised after the render hooks, before the cameras: dirty canvases draw into their render textures here.</summary>
+    public event Action? BeforeCameras;
+    /// <summary>Raised after the cameras: screen overlays draw here (<see cref="IRenderBackend.DrawQuads"/> on the screen).</summary>
+    public event Action? AfterCameras;
+
+    /// <summary>The enabled cameras.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Queues work for the next render phase, on the main thread; safe from any thread.</summary>
+    public void EnqueueHook(Action onRenderPhase) => hooks.Enqueue(onRenderPhase);
+
+    internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Add(Renderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
+    internal void Remove(Renderer r) => renderers.Remove(r);
+    internal void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal void Remove(Light l) => lights.Remove(l);
+
+    /// <summary>The main camera: the first enabled camera tagged "MainCamera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras) if (c.Object.Tag == "MainCamera") return c;
+            return null;
+        }
+    }
+
+    private void Render()
+    {
+        // Hooks run in the order they were queued; ones queued while running wait for the next frame.
+        for (var n = hooks.Count; n > 0 && hooks.TryDequeue(out var hook); n--)
+        {
+            try { hook(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        if (!Draws) return;
+        Backend.BeginFrame(Width, Height);
+        frameOpen = true;
+        Backend.BeginTarget(null, Color.Black);
+        Raise(BeforeCameras);
+        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var cam in cameras.ToArray())
+        {
+            try { RenderCamera(cam); }
+            catch (Exception e) { Log.Exception(e, cam); }
+        }
+        Backend.EndTarget();
+        Raise(AfterCameras);
+    }
+
+    private static void Raise(Action? a)
+    {
+        if (a is null) return;
+        foreach (var d in a.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>Draws one camera's view into its target (or the screen).</summary>
+    public void RenderCamera(Camera cam)
+    {
+        var target = cam.TargetTexture;
+        Backend.BeginTarget(target, null);
+        var camPos = cam.Transform.Position;
+        CollectLights(camPos);
+        Backend.BeginCamera(cam.State(), lightSet);
+        opaque.Clear(); transparent.Clear();
+        foreach (var r in renderers)
+        {
+            if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.Object.Layer)) == 0) continue;
+            var mat = r.SharedMaterial;
+            if (mat == null || r.DrawMesh is not { } mesh || mesh.Vertices.Length == 0) continue;
+            var d = Vector3.DistanceSquared(r.Transform.Position, camPos);
+            (mat.RenderQueue < 2500 ? opaque : transparent).Add((r, d));
+        }
+        opaque.Sort((a, b) => a.R.SharedMaterial!.RenderQueue != b.R.SharedMaterial!.RenderQueue
+            ? a.R.SharedMaterial.RenderQueue.CompareTo(b.R.SharedMaterial.RenderQueue)
+            : a.Distance.CompareTo(b.Distance));
+        transparent.Sort((a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder)
+            : a.R.SharedMaterial!.RenderQueue != b.R.SharedMaterial!.RenderQueue ? a.R.SharedMaterial.RenderQueue.CompareTo(b.R.SharedMaterial.RenderQueue)
+            : b.Distance.CompareTo(a.Distance));
+        foreach (var (r, _) in opaque) Backend.DrawMesh(r.DrawMesh!, r.SharedMaterial!, r.Transform.LocalToWorld);
+        foreach (var (r, _) in transparent) Backend.DrawMesh(r.DrawMesh!, r.SharedMaterial!, r.Transform.LocalToWorld);
+        Backend.EndCamera();
+        if (target != null) Backend.EndTarget();
+    }
+
+    private void CollectLights(Vector3 camPos)
+    {
+        var ambient = AmbientLight;
+        var points = new List<(PointLight L, float D)>();
+        foreach (var l in lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
+            var c = l.Color * l.Intensity;
+            if (l.Type == LightType.Directional) { ambient += new Color(c.R, c.G, c.B, 0); continue; }
+            var p = l.Transform.Position;
+            points.Add((new PointLight(p, c, l.Range), Vector3.DistanceSquared(p, camPos)));
+        }
+        points.Sort((a, b) => a.D.CompareTo(b.D));
+        lightSet.Ambient = ambient;
+        lightSet.Points.Clear();
+        foreach (var (p, _) in points.Take(LightSet.Max)) lightSet.Points.Add(p);
+    }
+
+    private void Present()
+    {
+        if (!frameOpen) return;
+        frameOpen = false;
+        Backend.Present();
+    }
+
+    public void Dispose()
+    {
+        hooks.Clear();
+        Backend.Dispose();
+    }
+}

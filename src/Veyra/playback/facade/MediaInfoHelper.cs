@@ -1,0 +1,113 @@
+namespace MultiMediaPlayer;
+
+/// <summary>Classifies a media URL or local path: the container its name suggests, the protocol its scheme names,
+/// whether it is local. The classification decides the playing backend.</summary>
+public static class MediaInfoHelper
+{
+    /// <summary>The container a file name suggests.</summary>
+    public enum Container { Unknown = 0, Avi = 1, MP4 = 2, FLV = 3, WMV = 4, Photo = 5 }
+
+    /// <summary>The streaming protocol a URL's scheme names.</summary>
+    public enum Protocol { None = 0, HTTP = 1, RTMP = 2, WS = 3 }
+
+    /// <summary>The classification of one URL.</summary>
+    public struct MediaInfo
+    {
+        public Container container;
+        public Protocol protocol;
+        public string codec;
+        public string profile;
+        public bool isLocal;
+        /// <summary>Never set by the classifier (always 0).</summary>
+        public int frameHeight;
+        public bool stream;
+    }
+
+    /// <summary>The installed detector; a <see cref="TestMediaInfoDetector"/> is installed on first use.</summary>
+    public static IMediaInfoDetector? mediaInfoDetector;
+
+    /// <summary>Classifies a URL or local path.</summary>
+    public static MediaInfo GetMediaInfo(string? url)
+    {
+        mediaInfoDetector ??= new TestMediaInfoDetector();
+        return mediaInfoDetector.GetMediaInfo(url ?? "");
+    }
+}
+
+/// <summary>A replaceable classifier behind <see cref="MediaInfoHelper"/>.</summary>
+public interface IMediaInfoDetector
+{
+    /// <summary>Classifies a URL or local path.</summary>
+    MediaInfoHelper.MediaInfo GetMediaInfo(string filePath);
+}
+
+/// <summary>The classifier: by file name and scheme, and for local files by their first track.</summary>
+public class TestMediaInfoDetector : IMediaInfoDetector
+{
+    /// <summary>Track information of local files; while none is installed, local files are classified by name only.</summary>
+    public static Media.IMediaTrackReader? mediaInfo;
+
+    // Containers by the first text the extension contains; the test is case-sensitive, so ".MP4" stays Unknown.
+    static readonly (string text, MediaInfoHelper.Container container)[] containers =
+    [
+        ("mp4", MediaInfoHelper.Container.MP4), ("avi", MediaInfoHelper.Container.Avi),
+        ("flv", MediaInfoHelper.Container.FLV), ("wmv", MediaInfoHelper.Container.WMV),
+        ("png", MediaInfoHelper.Container.Photo), ("jpg", MediaInfoHelper.Container.Photo),
+        ("jpeg", MediaInfoHelper.Container.Photo),
+    ];
+
+    /// <summary>Classifies a URL or local path.</summary>
+    public MediaInfoHelper.MediaInfo GetMediaInfo(string? url)
+    {
+        url ??= "";
+        var info = new MediaInfoHelper.MediaInfo { codec = "", profile = "" };
+        SplitFileName(url, out string extension, out string baseName);
+        // Frame sheets written beside media files are pictures of ours, never media to play.
+        bool frameSheet = url.ToLowerInvariant().EndsWith(".veyra.png", StringComparison.Ordinal);
+        if (!frameSheet && extension.Length > 0 && baseName.Length > 0)
+        {
+            info.container = containers.FirstOrDefault(c => extension.Contains(c.text, StringComparison.Ordinal)).container;
+            info.profile = baseName.Contains("lossless", StringComparison.Ordinal) ? "High" : "";
+            info.codec = baseName.Contains("libx264", StringComparison.Ordinal) ? "x264" : "";
+        }
+        info.isLocal = !url.Contains("://", StringComparison.Ordinal);
+        if (info.isLocal) info = ExtractLocalFileInfo(info, url);
+        info.protocol = GetProtocol(url);
+        info.stream = info.protocol is MediaInfoHelper.Protocol.RTMP or MediaInfoHelper.Protocol.WS;
+        return info;
+    }
+
+    /// <summary>The protocol named by the start of the URL, ignoring case.</summary>
+    public MediaInfoHelper.Protocol GetProtocol(string? url)
+    {
+        string lower = (url ?? "").ToLowerInvariant();
+        if (lower.StartsWith("rtmp://", StringComparison.Ordinal) || lower.StartsWith("rtsp://", StringComparison.Ordinal))
+            return MediaInfoHelper.Protocol.RTMP;
+        if (lower.StartsWith("ws://", StringComparison.Ordinal) || lower.StartsWith("wss://", StringComparison.Ordinal))
+            return MediaInfoHelper.Protocol.WS;
+        if (lower.StartsWith("http://", StringComparison.Ordinal) || lower.StartsWith("https://", StringComparison.Ordinal))
+            return MediaInfoHelper.Protocol.HTTP;
+        return MediaInfoHelper.Protocol.None;
+    }
+
+    /// <summary>Takes the codec and profile of a local file's first track, when the file reports tracks.</summary>
+    public MediaInfoHelper.MediaInfo ExtractLocalFileInfo(MediaInfoHelper.MediaInfo info, string url)
+    {
+        if (mediaInfo == null || !File.Exists(url)) return info;
+        if (mediaInfo.Extract(url) is [var first, ..] && first != null)
+        {
+            info.profile = first.CodecProfile ?? "";
+            info.codec = first.MimeType ?? "";
+        }
+        return info;
+    }
+
+    // The URL taken as a path: its last segment, split at the last dot (the dot stays with the extension).
+    static void SplitFileName(string url, out string extension, out string baseName)
+    {
+        string segment = url[(url.LastIndexOfAny(['/', '\\']) + 1)..];
+        int dot = segment.LastIndexOf('.');
+        extension = dot >= 0 ? segment[dot..] : "";
+        baseName = dot >= 0 ? segment[..dot] : segment;
+    }
+}
