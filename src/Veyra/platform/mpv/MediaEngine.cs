@@ -183,6 +183,9 @@ public sealed partial class MediaEngine : IDisposable
     /// <summary>Whether the media is loaded far enough to play.</summary>
     public bool CanPlay { get { lock (gate) return file == FileState.Loaded; } }
 
+    /// <summary>Whether a media is open (loading, loaded or failed) and not closed.</summary>
+    public bool IsOpen { get { lock (gate) return file != FileState.None; } }
+
     /// <summary>Whether an open failed (the Error event was queued).</summary>
     public bool HasFailed { get { lock (gate) return file == FileState.Failed; } }
 
