@@ -56,6 +56,15 @@ public class DefaultVideoPlayer : Player
         RenderHooks.Enqueue(uploadHook!);
     }
 
+    protected override void OnApplicationQuit()
+    {
+        // mpv's threads must be gone before the process ends; quitting may wait for them a moment.
+        if (player == null) return;
+        player.Dispose();
+        if (!player.Closed.Wait(TimeSpan.FromSeconds(2))) Log.Warning("DefaultVideoPlayer: the media engine did not close in time");
+        player = null;
+    }
+
     protected override void OnDestroyed()
     {
         player?.Dispose();
