@@ -137,7 +137,7 @@ internal static unsafe partial class MpvNative
     /// <summary>mpv parses numbers in the C locale; without it mpv_create refuses to make a handle.</summary>
     public const int LcNumeric = 1;
 
-    [LibraryImport("libc", EntryPoint = "setlocale", StringMarshalling = StringMarshalling.Utf8)]
+    [LibraryImport("libc.so.6", EntryPoint = "setlocale", StringMarshalling = StringMarshalling.Utf8)]
     public static partial nint SetLocale(int category, string locale);
 
     [LibraryImport(Library, EntryPoint = "mpv_client_api_version")]
