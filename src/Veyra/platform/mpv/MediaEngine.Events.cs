@@ -5,7 +5,7 @@ namespace Veyra.Platform.Mpv;
 // The event thread's half of the engine: mpv's events become engine state and queued MediaEvents.
 public sealed partial class MediaEngine
 {
-    private const ulong ReplyLoad = 1, ReplySeek = 2, ReplySubtitle = 3;
+    private const ulong ReplySeek = 2, ReplySubtitle = 3, ReplyLoadBase = 1UL << 32;   // + the open's number
 
     private enum FileState { None, Loading, Loaded, Failed }
 
@@ -17,9 +17,10 @@ public sealed partial class MediaEngine
 
     private readonly record struct SeekTarget(double Seconds, bool Exact);
 
-    // All below is guarded by gate. A file is "current" once mpv has started as many files as we
-    // asked it to load; events of files replaced since then are ignored.
-    private int loadsSent, startsSeen;
+    // All below is guarded by gate. The newest open's playlist entry is "current" once mpv has
+    // started it; events of entries replaced since then are ignored. mpv answers a loadfile
+    // (with the entry's id) before it starts that entry.
+    private long opens, currentEntry, startedEntry;
     private FileState file;
     private bool paused, endReached, waitingForCache, seekActive, seekBusy, subtitleLoading;
     private bool startedRaised, firstFrameRaised, frameBeforeLoaded, finishedRaised, pictureShown;
@@ -35,7 +36,7 @@ public sealed partial class MediaEngine
     /// <summary>The text of the subtitle cue shown now; "" when none.</summary>
     public string SubtitleText { get { lock (gate) return subtitleText; } }
 
-    private bool IsCurrent => startsSeen == loadsSent;
+    private bool IsCurrent => currentEntry != 0 && startedEntry == currentEntry;
 
     private void ResetFileState()
     {
@@ -91,12 +92,12 @@ public sealed partial class MediaEngine
         switch (e->EventId)
         {
             case MpvEventId.CommandReply:
-                if (e->ReplyUserData == ReplyLoad && e->Error < 0) OnLoadRefused(e->Error);
+                if (e->ReplyUserData > ReplyLoadBase) OnLoadAnswered((long)(e->ReplyUserData - ReplyLoadBase), e->Error, (MpvNode*)e->Data);
                 else if (e->ReplyUserData == ReplySeek && e->Error < 0) OnSeekDone();
                 else if (e->ReplyUserData == ReplySubtitle) OnSubtitleLoaded(e->Error);
                 break;
             case MpvEventId.StartFile:
-                lock (gate) startsSeen++;
+                lock (gate) startedEntry = ((MpvEventStartFile*)e->Data)->PlaylistEntryId;
                 break;
             case MpvEventId.FileLoaded:
                 OnFileLoaded();
@@ -118,12 +119,15 @@ public sealed partial class MediaEngine
         }
     }
 
-    private void OnLoadRefused(int error)
+    private unsafe void OnLoadAnswered(long open, int error, MpvNode* result)
     {
+        object? answer = error >= 0 && result != null ? MpvNodeReader.Read(result) : null;
         lock (gate)
         {
-            loadsSent--;
-            if (IsCurrent && file == FileState.Loading) Fail(MediaError.LoadFailed, MpvNative.DescribeError(error));
+            if (open != opens || file != FileState.Loading) return;
+            if (error < 0) Fail(MediaError.LoadFailed, MpvNative.DescribeError(error));
+            else if (answer is Dictionary<string, object?> map && map.GetValueOrDefault("playlist_entry_id") is long entry) currentEntry = entry;
+            else Fail(MediaError.LoadFailed, "mpv gave no playlist entry for the file");
         }
     }
 
@@ -170,7 +174,7 @@ public sealed partial class MediaEngine
     {
         lock (gate)
         {
-            if (!IsCurrent || file is FileState.None or FileState.Failed) return;
+            if (end.PlaylistEntryId != currentEntry || file is FileState.None or FileState.Failed) return;
             switch (end.Reason)
             {
                 case MpvEndFileReason.Stop or MpvEndFileReason.Quit:

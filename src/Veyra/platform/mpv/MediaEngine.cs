@@ -96,10 +96,12 @@ public sealed partial class MediaEngine : IDisposable
             Warn($"media address refused: {Describe(url)}");
             return false;
         }
+        long open;
         lock (gate)
         {
             ResetFileState();
-            loadsSent++;
+            open = ++opens;
+            currentEntry = 0;
             file = FileState.Loading;
             seekBusy = true;          // no seek reaches mpv before the file has started playing
         }
@@ -107,10 +109,10 @@ public sealed partial class MediaEngine : IDisposable
         // HLS opens its playlist's segments as references; only network media may follow them, so a
         // local playlist or reference file can never lead mpv to another address.
         string references = MediaAddress.IsLocal(address) ? "access-references=no" : "access-references=yes";
-        int rc = client.CommandAsync(ReplyLoad, "loadfile", address, "replace", references);
+        int rc = client.CommandAsync(ReplyLoadBase + (ulong)open, "loadfile", address, "replace", references);
         if (rc < 0)
         {
-            lock (gate) { loadsSent--; file = FileState.Failed; }
+            lock (gate) file = FileState.Failed;
             Warn($"loadfile refused: {MpvNative.DescribeError(rc)}");
             return false;
         }

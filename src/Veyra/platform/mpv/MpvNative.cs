@@ -78,6 +78,12 @@ internal struct MpvEventProperty
 }
 
 [StructLayout(LayoutKind.Sequential)]
+internal struct MpvEventStartFile
+{
+    public long PlaylistEntryId;
+}
+
+[StructLayout(LayoutKind.Sequential)]
 internal struct MpvEventEndFile
 {
     public MpvEndFileReason Reason;

@@ -90,7 +90,10 @@ public class MediaEngineLoadTests
     public void Reopening_while_a_file_loads_reports_only_the_newest_file()
     {
         using var h = new EngineHarness();
+        // mpv may replace a file before it ever starts it; only the newest open may report.
         Assert.True(h.Engine.Open(MediaFixtures.Get(MediaFixtures.Text)));
+        Assert.True(h.Engine.Open(MediaFixtures.Get(MediaFixtures.ClipMkv)));
+        Assert.True(h.Engine.Open(MediaFixtures.Get(MediaFixtures.Truncated)));
         h.OpenAndWaitFirstFrame(MediaFixtures.Get(MediaFixtures.Clip));
         h.PumpUntil(() => false == h.Engine.IsSeeking);
         Assert.DoesNotContain(h.Events, e => e.Type == MediaEventType.Error);
