@@ -37,8 +37,8 @@ internal static class BenchMedia
     }
 
     /// <summary>A new engine; the benchmark stops with a message when libmpv is missing.</summary>
-    public static MediaEngine Engine(bool untimed = false) =>
-        MediaEngine.TryCreate(new MediaEngineOptions { AudioOutput = "null", Untimed = untimed, Warning = _ => { } }, out string? failure)
+    public static MediaEngine Engine(bool untimed = false, bool decodeOnly = false) =>
+        MediaEngine.TryCreate(new MediaEngineOptions { AudioOutput = "null", Untimed = untimed, DecodeOnly = decodeOnly, Warning = _ => { } }, out string? failure)
         ?? throw new InvalidOperationException(failure);
 
     /// <summary>Pumps the engine until the event (or an error) arrives; the main thread's loop in small.</summary>

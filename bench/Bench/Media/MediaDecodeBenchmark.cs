@@ -20,6 +20,7 @@ public sealed class MediaDecodeBenchmark : IBenchmark
         var ffmpegTime = BenchMedia.Run("ffmpeg", $"-hide_banner -loglevel error -threads {threads} -i \"{clip}\" -f null -");
         double ffmpegFps = frames / ffmpegTime.TotalSeconds;
 
+        double decodeOnly = DecodeOnlySeconds(clip);
         using var engine = BenchMedia.Engine(untimed: true);
         var clock = Stopwatch.StartNew();
         long before = engine.FramesRendered;
@@ -40,7 +41,17 @@ public sealed class MediaDecodeBenchmark : IBenchmark
         Console.WriteLine($"clip                  1920x1080 H.264, {frames} frames, {threads} threads");
         Console.WriteLine($"ffmpeg -f null        {ffmpegFps,8:F0} fps  ({ffmpegTime.TotalSeconds:F2} s)");
         Console.WriteLine($"engine untimed        {engineFps,8:F0} fps  ({engineTime:F2} s, {rendered} frames rendered, {engine.DroppedFrames} dropped, {acquired} taken by the main loop)");
+        Console.WriteLine($"engine decode only    {frames / decodeOnly,8:F0} fps  ({decodeOnly:F2} s, mpv's null video output: no frames rendered, for reference)");
         Console.WriteLine($"software render       {engine.AverageRenderMilliseconds,8:F2} ms per frame on the render thread (the bound: {1000 / engine.AverageRenderMilliseconds:F0} fps)");
         Console.WriteLine($"engine / ffmpeg       {engineFps / ffmpegFps * 100,8:F0} %   (target >= 90 %)");
+    }
+
+    private static double DecodeOnlySeconds(string clip)
+    {
+        using var engine = BenchMedia.Engine(untimed: true, decodeOnly: true);
+        var clock = Stopwatch.StartNew();
+        engine.Open(clip, autoPlay: true);
+        BenchMedia.PumpUntil(engine, MediaEventType.FinishedPlaying, TimeSpan.FromMinutes(2));
+        return clock.Elapsed.TotalSeconds;
     }
 }

@@ -9,6 +9,9 @@ public sealed record MediaEngineOptions
     /// <summary>Decode and render as fast as possible instead of in real time (benchmarks).</summary>
     public bool Untimed { get; init; }
 
+    /// <summary>Decode without handing out frames (mpv's null video output): the decode benchmark's reference.</summary>
+    internal bool DecodeOnly { get; init; }
+
     /// <summary>The interface language key, which decides the code page of subtitle files without a byte order mark.</summary>
     public Func<string>? LanguageKey { get; init; }
 
@@ -42,7 +45,7 @@ public sealed record MediaEngineOptions
             new("ordered-chapters", "no"),
             new("idle", "yes"),
             new("keep-open", "yes"),              // stay on the last frame at the end, so the end can be seen and left
-            new("vo", "libmpv"),
+            new("vo", DecodeOnly ? "null" : "libmpv"),
             new("hwdec", "no"),
             new("vf", "vflip"),                   // frames come out bottom-up, as our textures count rows
             new("sub-visibility", "no"),          // cue text goes to the app, never into the picture
