@@ -44,8 +44,8 @@ public sealed class MediaPlaybackBenchmark : IBenchmark
         }
         double played = clock.Elapsed.TotalSeconds;
         long rendered = engine.FramesRendered - renderedAtStart;
-        Console.WriteLine($"{width}x{height} at 60 fps, {seconds} s: played {played:F1} s, {rendered} frames rendered " +
-                          $"({engine.AverageRenderMilliseconds:F2} ms each), " +
+        // (No render time here: in real time mpv's render call also waits for each frame's display time.)
+        Console.WriteLine($"{width}x{height} at 60 fps, {seconds} s: played {played:F1} s, {rendered} frames rendered, " +
                           $"{engine.DroppedFrames} dropped by mpv, {taken} taken by the 60 Hz loop; " +
                           $"A/V drift mean {driftSum / Math.Max(1, samples) * 1000:F1} ms, worst {worstDrift * 1000:F1} ms; " +
                           $"peak memory {BenchMedia.PeakMemoryMb():F0} MB");
