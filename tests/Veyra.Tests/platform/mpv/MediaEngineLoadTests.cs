@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Veyra.Platform.Mpv;
 using Veyra.Tests.Fixtures;
 
@@ -98,63 +96,5 @@ public class MediaEngineLoadTests
         h.PumpUntil(() => false == h.Engine.IsSeeking);
         Assert.DoesNotContain(h.Events, e => e.Type == MediaEventType.Error);
         Assert.True(h.Engine.CanPlay);
-    }
-
-    /// <summary>A loopback HTTP server of one folder's files, stopped with the test.</summary>
-    private sealed class StaticFileServer : IDisposable
-    {
-        private readonly HttpListener listener = new();
-        private readonly string root;
-        private int requests;
-
-        public StaticFileServer(string root)
-        {
-            this.root = root;
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            listener.Start();
-            _ = Task.Run(Serve);
-        }
-
-        public int Port { get; }
-
-        public int Requests => Volatile.Read(ref requests);
-
-        public string Url(string name) => $"http://127.0.0.1:{Port}/{name}";
-
-        private async Task Serve()
-        {
-            while (listener.IsListening)
-            {
-                HttpListenerContext context;
-                try { context = await listener.GetContextAsync(); }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                Interlocked.Increment(ref requests);
-                string name = Path.GetFileName(context.Request.Url!.AbsolutePath);
-                string path = Path.Combine(root, name);
-                try
-                {
-                    if (!File.Exists(path)) context.Response.StatusCode = 404;
-                    else
-                    {
-                        var bytes = await File.ReadAllBytesAsync(path);
-                        context.Response.ContentType = name.EndsWith(".m3u8") ? "application/vnd.apple.mpegurl" : "video/mp2t";
-                        context.Response.ContentLength64 = bytes.Length;
-                        await context.Response.OutputStream.WriteAsync(bytes);
-                    }
-                    context.Response.Close();
-                }
-                catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
-            }
-        }
-
-        public void Dispose()
-        {
-            listener.Stop();
-            listener.Close();
-        }
     }
 }

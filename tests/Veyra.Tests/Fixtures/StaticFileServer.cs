@@ -1,0 +1,67 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Veyra.Tests.Fixtures;
+
+/// <summary>A loopback HTTP server of one folder's files, stopped with the test.</summary>
+public sealed class StaticFileServer : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly string root;
+    private readonly Dictionary<string, string> texts;
+    private int requests;
+
+    /// <summary>Serves the files of a folder, and the given texts under their names.</summary>
+    public StaticFileServer(string root, Dictionary<string, string>? texts = null)
+    {
+        this.root = root;
+        this.texts = texts ?? [];
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public int Port { get; }
+
+    public int Requests => Volatile.Read(ref requests);
+
+    public string Url(string name) => $"http://127.0.0.1:{Port}/{name}";
+
+    private async Task Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext context;
+            try { context = await listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            Interlocked.Increment(ref requests);
+            string name = Path.GetFileName(context.Request.Url!.AbsolutePath);
+            string path = Path.Combine(root, name);
+            try
+            {
+                if (texts.TryGetValue(name, out var text)) await Reply(context, System.Text.Encoding.UTF8.GetBytes(text), name);
+                else if (!File.Exists(path)) context.Response.StatusCode = 404;
+                else await Reply(context, await File.ReadAllBytesAsync(path), name);
+                context.Response.Close();
+            }
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
+        }
+    }
+
+    private static async Task Reply(HttpListenerContext context, byte[] bytes, string name)
+    {
+        context.Response.ContentType = name.EndsWith(".m3u8") ? "application/vnd.apple.mpegurl" : "video/mp2t";
+        context.Response.ContentLength64 = bytes.Length;
+        await context.Response.OutputStream.WriteAsync(bytes);
+    }
+
+    public void Dispose()
+    {
+        listener.Stop();
+        listener.Close();
+    }
+}

@@ -1,0 +1,104 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using MultiMediaPlayer;
+using Stage;
+using Stage.Hosting;
+using Stage.Rendering;
+using Veyra.Tests.Fixtures;
+
+namespace Veyra.Tests.Playback.Facade;
+
+/// <summary>The default backend in a window: local files and a loopback HLS master shown on a screen that fills the view.</summary>
+[Collection("Window")]
+public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
+{
+    private sealed class Grabber : Behaviour
+    {
+        public Texture2D? Shot;
+        public void Grab() { Shot = null; StartRoutine(Capture()); }
+        private IEnumerator Capture() { yield return Wait.EndOfFrame; Shot = ScreenCapture.CaptureScreen(); }
+    }
+
+    private const string Master = "#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=400000,RESOLUTION=320x180\nindex.m3u8\n";
+
+    [Theory]
+    [InlineData(MediaFixtures.Clip)]
+    [InlineData(MediaFixtures.ClipMkv)]
+    [InlineData("hls master")]
+    public void The_frame_at_1500_ms_is_frame_45_on_the_screen(string source)
+    {
+        using var server = new StaticFileServer(MediaFixtures.Get(MediaFixtures.Hls), new() { ["master.m3u8"] = Master });
+        string url = source == "hls master" ? server.Url("master.m3u8") : MediaFixtures.Get(source);
+        using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+        var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
+        var grabber = cam.Object.Add<Grabber>();
+        var screen = FullViewScreen(cam);
+        var o = new SceneObject("standard player");
+        var backend = o.Add<DefaultVideoPlayer>();
+        backend.meshTexturer = o.Add<VideoMeshTexturer>();
+        backend.meshTexturer.player = backend;
+        var events = new List<MultiPlayerEventType>();
+        backend.OnPlayerEvent += (type, _) => events.Add(type);
+        backend.SetRenderingObjects([screen]);
+        try
+        {
+            Assert.True(backend.TryToOpenVideoFromFile(url, out _, autoPlay: false));
+            Assert.True(StepUntil(world, () => events.Contains(MultiPlayerEventType.FirstFrameReady)), string.Join(", ", events));
+            backend.Seek(1500);
+            Texture2D? readable = null;
+            Assert.True(StepUntil(world, () => !backend.IsSeeking() && backend.GetReadableTexture(ref readable) && FrameOf(readable!) == 45));
+            world.RunFrames(2);                                   // the frame is uploaded in the render phase
+            grabber.Grab();
+            world.Step();
+            Assert.Equal(45, FrameOf(grabber.Shot!));          // screen pixels: right frame, upright, not mirrored
+        }
+        finally { Close(world, backend); }
+        _ = window;
+    }
+
+    private static void Close(World world, DefaultVideoPlayer backend)
+    {
+        var engine = backend.player;
+        SceneObject.Destroy(backend.Object);
+        world.Step();
+        engine?.Dispose();
+        engine?.Closed.Wait(TimeSpan.FromSeconds(15));
+    }
+
+    /// <summary>A quad one unit ahead of the camera that exactly fills its view.</summary>
+    private static SceneObject FullViewScreen(Camera cam)
+    {
+        float h = MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad / 2), w = h * WindowFixture.Width / WindowFixture.Height;
+        var mesh = new Mesh
+        {
+            Vertices = [new(-w, -h, 1), new(-w, h, 1), new(w, h, 1), new(w, -h, 1)],
+            Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+        };
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        var o = new SceneObject("screen");
+        o.Add<MeshFilter>().SharedMesh = mesh;
+        o.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit);
+        return o;
+    }
+
+    private static int FrameOf(Texture2D frame)
+    {
+        var pixels = frame.GetPixels32();
+        var bytes = new byte[pixels.Length * 4];
+        for (int i = 0; i < pixels.Length; i++) { bytes[i * 4] = pixels[i].R; bytes[i * 4 + 1] = pixels[i].G; bytes[i * 4 + 2] = pixels[i].B; }
+        return MediaFixtures.ReadFrameNumber(bytes, frame.Width, frame.Height, frame.Width * 4);
+    }
+
+    private static bool StepUntil(World world, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            world.Step();
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+}
