@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stage;
 using Stage.Rendering;
+using Veyra.Core.Startup;
 
 namespace Veyra.platform.desktop;
 
@@ -13,6 +14,7 @@ public static class StartRoom
 
     private static IEnumerable<float> Build(SceneBuilder b)
     {
+        StartObjects.Build(b);
         var camera = b.Object("Main Camera");
         camera.Tag = "MainCamera";
         camera.Transform.LocalPosition = new Vector3(0, 1.6f, 0);

@@ -5,6 +5,7 @@ using Stage.Rendering;
 namespace Veyra.Tests.platform.desktop;
 
 /// <summary>Runs the program itself as a child process, as ./run does.</summary>
+[Collection("App-wide state")]
 public class DesktopRunTests
 {
     private static (int Code, string Error) Run(string args, bool withDisplay)

@@ -1,0 +1,164 @@
+using System.Collections;
+using Stage;
+using Veyra.Platform;
+
+namespace Veyra.Core.Startup;
+
+/// <summary>
+/// The first component to run: reads the launch argument, hands it to an instance that already runs or
+/// starts this instance's own hand-over listener, and answers which headset the app runs on.
+/// </summary>
+public sealed class AppController : Behaviour
+{
+    /// <summary>Raised with the argument text that another instance handed over.</summary>
+    public event Action<string>? OnArgsReceivedFromOtherInstance;
+
+    /// <summary>The hand-over controller on the same object.</summary>
+    public TCPArgumentsController? tcpArgsController;
+
+    /// <summary>True once the session has consumed the start argument.</summary>
+    public bool bArgsUsed;
+
+    /// <summary>True once this process listens for hand-overs and counts as the first instance.</summary>
+    public bool b2D { get; set; }
+
+    /// <summary>The launch's start arguments, cleaned of trailing slashes; at least one element once read.</summary>
+    public string[] arguments { get; set; } = [];
+
+    /// <summary>The one live instance.</summary>
+    public static AppController? instance;
+
+    /// <summary>Raised when the platform delivered a new launch request to the running app.</summary>
+    public event Action<string>? OnNewIntentEvent;
+
+    /// <summary>The intent action of a share.</summary>
+    public static readonly string ACTION_SEND = "android.intent.action.SEND";
+
+    /// <summary>The loaded XR device name, lower-cased equal to "oculus".</summary>
+    public static bool IsOculus() => Device == "oculus";
+
+    /// <summary>An Oculus device whose vendor integration reports the product "Oculus Go".</summary>
+    public static bool IsOculusGo() => IsOculus() && DesktopPlatform.Current.HeadsetProductName == "Oculus Go";
+
+    /// <summary>An Oculus device whose vendor integration reports the system headset type of the Quest (8).</summary>
+    public static bool IsOculusQuest() => IsOculus() && DesktopPlatform.Current.HeadsetType == 8;
+
+    /// <summary>An Oculus device that is neither a Go nor a Quest.</summary>
+    public static bool IsGearVR() => IsOculus() && !IsOculusGo() && !IsOculusQuest();
+
+    /// <summary>A phone-VR device whose SDK reports the Daydream viewer platform (1).</summary>
+    public static bool IsDaydream() => IsPhoneVr() && DesktopPlatform.Current.ViewerPlatform == 1;
+
+    /// <summary>A phone-VR device whose SDK reports the Cardboard viewer platform (0).</summary>
+    public static bool IsCardboard() => IsPhoneVr() && DesktopPlatform.Current.ViewerPlatform == 0;
+
+    /// <summary>Never, in this build.</summary>
+    public static bool IsPico() => false;
+
+    /// <summary>No XR device loaded: the name is empty or "none" in any case.</summary>
+    public static bool IsNonVR() => Device is "" or "none";
+
+    // Read anew on every call: nothing about the device is cached.
+    private static string Device => (DesktopPlatform.Current.DeviceName ?? "").ToLowerInvariant();
+
+    private static bool IsPhoneVr() => Device is "daydream" or "cardboard";
+
+    /// <summary>
+    /// The start arguments of this launch. On the desktop they come from the command line: its one launch
+    /// argument as a single element (the shell has already split the line, so a path with blanks stays whole),
+    /// or the one empty text when there is none.
+    /// </summary>
+    public static string[] GetAndroidArgs() => [DesktopPlatform.Current.Argument ?? ""];
+
+    /// <summary>Raises <see cref="OnNewIntentEvent"/> with the text of a launch request that reached the running app.</summary>
+    /// <remarks>The desktop has no current intent to read again, so the message passes as it came.</remarks>
+    public void OnNewIntent(string message)
+    {
+        Log.Info($"OnNewIntent: {Util.UrlMask.Apply(message)}");
+        OnNewIntentEvent?.Invoke(message);
+    }
+
+    /// <summary>Logs "Quit" and asks the engine to quit.</summary>
+    public void Quit()
+    {
+        Log.Info("Quit");
+        App.Quit();
+    }
+
+    /// <summary>The persistent data folder followed by the directory separator.</summary>
+    public static string GenerateAppDirPath() => App.PersistentDataPath + Path.DirectorySeparatorChar;
+
+    /// <summary>The persistent data folder followed by the directory separator.</summary>
+    public static string GenerateAppDataPath() => GenerateAppDirPath();
+
+    /// <summary>Every element without its trailing '/' and '\' characters.</summary>
+    public static string[] CleanArguments(string[] args) => args.Select(a => (a ?? "").TrimEnd('/', '\\')).ToArray();
+
+    protected override void OnCreate()
+    {
+        if (instance.IsAlive() && instance != this)
+        {
+            SceneObject.Destroy(Object);
+            return;
+        }
+        instance = this;
+        SceneObject.KeepAcrossLoads(Object);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (instance == this) StartRoutine(Starting());
+    }
+
+    private IEnumerator Starting()
+    {
+        arguments = CleanArguments(GetAndroidArgs());
+        bArgsUsed = false;
+        tcpArgsController ??= Get<TCPArgumentsController>() ?? Object.Add<TCPArgumentsController>();
+        // A launch with an argument first offers it to an instance that already runs (the desktop's single
+        // instance); started now so that, with nobody listening, the answer is there by the next frame.
+        var argument = arguments[0];
+        var handOver = argument.Length > 0 ? tcpArgsController.HandOver(argument) : null;
+        yield return null;
+
+        if (handOver is not null)
+        {
+            if (!handOver.IsCompleted) yield return handOver;
+            if (handOver.Status == TaskStatus.RanToCompletion && handOver.Result != 0)
+            {
+                Log.Info($"Argument handed over to the instance on port {handOver.Result}");
+                bArgsUsed = true;
+                Quit();
+                yield break;
+            }
+        }
+        tcpArgsController.Init();
+        tcpArgsController.OnDataReceived += OnArgsReceivedHandler;
+        tcpArgsController.OnAnswerReceived += OnAnswerReceivedHandler;
+        b2D = true;
+    }
+
+    /// <summary>Logs and raises <see cref="OnArgsReceivedFromOtherInstance"/>.</summary>
+    public void OnArgsReceivedHandler(string data)
+    {
+        Log.Info("Args received");
+        OnArgsReceivedFromOtherInstance?.Invoke(data);
+    }
+
+    /// <summary>Another instance answered our request: this one quits.</summary>
+    public void OnAnswerReceivedHandler()
+    {
+        Log.Info("Answer has been received");
+        Quit();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (tcpArgsController is not null)
+        {
+            tcpArgsController.OnDataReceived -= OnArgsReceivedHandler;
+            tcpArgsController.OnAnswerReceived -= OnAnswerReceivedHandler;
+        }
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,38 @@
+using Stage.Hosting;
+using Veyra.platform.desktop;
+
+namespace Veyra.Platform;
+
+/// <summary>
+/// What the desktop program stands in for the headset platform: the launch argument of the command line and
+/// what the XR device, the headset vendor's integration and the phone-VR SDK would report. Tests set one on
+/// their world; otherwise it comes from the command line the program was started with.
+/// </summary>
+/// <param name="Argument">The launch argument (a "dozadoz://" URI, a web address or a local path); empty when none.</param>
+/// <param name="DeviceName">The loaded XR device name; empty means no headset.</param>
+/// <param name="HeadsetProductName">The product name the headset vendor's integration reports; empty without one.</param>
+/// <param name="HeadsetType">The system headset type the vendor's integration reports (8 is the Quest); 0 without one.</param>
+/// <param name="ViewerPlatform">The phone-VR SDK's viewer platform (0 Cardboard, 1 Daydream); -1 without the SDK.</param>
+public sealed record DesktopPlatform(
+    string Argument = "",
+    string DeviceName = "",
+    string HeadsetProductName = "",
+    int HeadsetType = 0,
+    int ViewerPlatform = -1)
+{
+    /// <summary>No argument, no headset.</summary>
+    public static readonly DesktopPlatform Plain = new();
+
+    private static (LaunchOptions Options, DesktopPlatform Platform)? launched;
+
+    /// <summary>The platform set on the current world (tests), else the one of this process's command line.</summary>
+    public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? FromCommandLine(LaunchOptions.Current);
+
+    private static DesktopPlatform FromCommandLine(LaunchOptions options)
+    {
+        if (launched is { } known && ReferenceEquals(known.Options, options)) return known.Platform;
+        var made = new DesktopPlatform(options.Argument ?? "", options.DeviceName ?? "");
+        launched = (options, made);
+        return made;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Stage;
+using Stage.Hosting;
+using Veyra.Core.Startup;
+using Veyra.Platform;
+using Veyra.Tests.Core.Util;
+
+namespace Veyra.Tests.Core.Startup;
+
+[Collection("App-wide state")]
+public class AppControllerTests
+{
+    private readonly int[] ports = TestPorts.Free(3);
+
+    private (World World, AppController App) Launch(DesktopPlatform platform)
+    {
+        AppController.instance = null;
+        var world = new World(new WorldOptions { LogToConsole = false });
+        world.SetService(platform);
+        var o = new SceneObject("AppController");
+        var args = o.Add<TCPArgumentsController>();
+        args.PortsArray = ports;
+        var app = o.Add<AppController>();
+        app.tcpArgsController = args;
+        return (world, app);
+    }
+
+    [Fact]
+    public void A_plain_launch_has_one_empty_argument_and_becomes_the_first_instance_a_frame_later()
+    {
+        var (world, app) = Launch(DesktopPlatform.Plain);
+        using var _ = world;
+
+        world.Step();
+        Assert.Equal([""], app.arguments);
+        Assert.False(app.bArgsUsed);
+        Assert.False(app.b2D);
+
+        world.Step();
+        Assert.True(app.b2D);
+        Assert.Equal(ports[0], app.tcpArgsController!.server!.listenPort);
+    }
+
+    [Theory]
+    [InlineData("https://example.test/a///", "https://example.test/a")]
+    [InlineData("dozadoz://type=site&url=x\\/", "dozadoz://type=site&url=x")]
+    [InlineData("//\\", "")]
+    [InlineData("/home/user/My Videos/clip.mp4", "/home/user/My Videos/clip.mp4")]
+    public void The_launch_argument_loses_its_trailing_slashes(string given, string expected)
+    {
+        var (world, app) = Launch(new DesktopPlatform(Argument: given));
+        using var _ = world;
+
+        world.Step();
+
+        Assert.Equal([expected], app.arguments);
+    }
+
+    [Fact]
+    public void Text_from_another_process_is_raised_once_as_an_argument()
+    {
+        var (world, app) = Launch(DesktopPlatform.Plain);
+        using var _ = world;
+        using var log = new LogCapture();
+        var received = new List<string>();
+        app.OnArgsReceivedFromOtherInstance += received.Add;
+        world.RunFrames(2);
+
+        var send = Task.Run(() => TCPArgumentsClient.SendData("https://example.test/v.mp4", [ports[0]]));
+        Assert.True(world.StepUntil(() => received.Count > 0 && send.IsCompleted));
+        world.RunFrames(10);
+
+        Assert.Equal(["https://example.test/v.mp4"], received);
+        Assert.Contains("Received: https://example.test/v.mp4", log.Of(LogType.Log));
+        Assert.Contains("Args received", log.Of(LogType.Log));
+    }
+
+    [Fact]
+    public async Task A_launch_with_an_argument_hands_it_to_the_running_instance_and_quits()
+    {
+        var running = new TcpListener(IPAddress.Loopback, ports[0]);
+        running.Start();
+        try
+        {
+            var got = Task.Run(() =>
+            {
+                using var peer = running.AcceptTcpClient();
+                using var reader = new StreamReader(peer.GetStream(), Encoding.UTF8);
+                return reader.ReadToEnd();
+            });
+            var (world, app) = Launch(new DesktopPlatform(Argument: "dozadoz://type=video&url=u/"));
+            using var _ = world;
+
+            Assert.True(world.StepUntil(() => world.QuitRequested));
+
+            Assert.Equal("dozadoz://type=video&url=u", await got);
+            Assert.False(app.b2D);
+            Assert.True(app.bArgsUsed);
+            Assert.Null(app.tcpArgsController!.server);
+        }
+        finally { running.Stop(); }
+    }
+
+    [Fact]
+    public void A_launch_with_an_argument_and_nobody_listening_keeps_it_and_listens()
+    {
+        var (world, app) = Launch(new DesktopPlatform(Argument: "https://example.test/"));
+        using var _ = world;
+
+        Assert.True(world.StepUntil(() => app.b2D));
+
+        Assert.False(world.QuitRequested);
+        Assert.False(app.bArgsUsed);
+        Assert.Equal(["https://example.test"], app.arguments);
+        Assert.Equal(ports[0], app.tcpArgsController!.server!.listenPort);
+    }
+
+    [Fact]
+    public async Task The_answer_text_makes_the_instance_quit()
+    {
+        var (world, app) = Launch(DesktopPlatform.Plain);
+        using var _ = world;
+        world.RunFrames(2);
+
+        var send = Task.Run(() => TCPArgumentsClient.SendData(TCPArgumentsController.veyraAnswerMessage, [ports[0]]));
+
+        Assert.True(world.StepUntil(() => world.QuitRequested));
+        Assert.True(await send);
+    }
+
+    [Fact]
+    public void A_second_controller_destroys_its_own_object()
+    {
+        var (world, first) = Launch(DesktopPlatform.Plain);
+        using var _ = world;
+        var second = new SceneObject("Copy").Add<AppController>();
+        world.Step();
+
+        Assert.Same(first, AppController.instance);
+        Assert.True(second.Object.IsDestroyed);
+    }
+
+    // Expected: the queries that are true, in the order IsOculus, IsOculusGo, IsOculusQuest, IsGearVR, IsDaydream, IsCardboard, IsPico, IsNonVR.
+    [Theory]
+    [InlineData("", "", 0, -1, "NonVR")]
+    [InlineData("none", "", 0, -1, "NonVR")]
+    [InlineData("None", "", 0, -1, "NonVR")]
+    [InlineData("oculus", "", 0, -1, "Oculus GearVR")]
+    [InlineData("Oculus", "Oculus Go", 0, -1, "Oculus OculusGo")]
+    [InlineData("OCULUS", "Quest", 8, -1, "Oculus OculusQuest")]
+    [InlineData("oculus", "oculus go", 0, -1, "Oculus GearVR")]
+    [InlineData("daydream", "", 0, 1, "Daydream")]
+    [InlineData("cardboard", "", 0, 1, "Daydream")]
+    [InlineData("Cardboard", "", 0, 0, "Cardboard")]
+    [InlineData("daydream", "", 0, -1, "")]
+    [InlineData("openvr", "Oculus Go", 8, 0, "")]
+    public void Headset_queries_follow_the_device(string device, string product, int headsetType, int viewer, string expected)
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        world.SetService(new DesktopPlatform(DeviceName: device, HeadsetProductName: product, HeadsetType: headsetType, ViewerPlatform: viewer));
+
+        var answers = new (string Name, bool Value)[]
+        {
+            ("Oculus", AppController.IsOculus()), ("OculusGo", AppController.IsOculusGo()), ("OculusQuest", AppController.IsOculusQuest()),
+            ("GearVR", AppController.IsGearVR()), ("Daydream", AppController.IsDaydream()), ("Cardboard", AppController.IsCardboard()),
+            ("Pico", AppController.IsPico()), ("NonVR", AppController.IsNonVR()),
+        };
+
+        Assert.Equal(expected, string.Join(" ", answers.Where(a => a.Value).Select(a => a.Name)));
+    }
+
+    [Fact]
+    public void The_app_data_path_ends_with_a_separator()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+
+        Assert.Equal(world.DataPath + Path.DirectorySeparatorChar, AppController.GenerateAppDataPath());
+    }
+}
