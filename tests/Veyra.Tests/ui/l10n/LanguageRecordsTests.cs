@@ -52,8 +52,8 @@ public sealed partial class LanguageRecordsTests : IDisposable
         Assert.DoesNotContain(used, u => !keys.Contains(u.Key));
     }
 
-    // LC.TR("key") and the scene values that hold keys (key, onLabelText, offLabelText, normalKey, invertKey).
-    [GeneratedRegex("""(?:LC\.TR\(|SetKey\(|\b(?:key|onLabelText|offLabelText|normalKey|invertKey)\s*=\s*)"(?<key>[a-z][a-z0-9_]*(?:\.[a-z0-9_]+)+)""")]
+    // LC.TR("key"), Translate("key") and the scene values that hold keys (key, onLabelText, offLabelText, normalKey, invertKey).
+    [GeneratedRegex("""(?:LC\.TR\(|Translate\(|SetKey\(|\b(?:key|onLabelText|offLabelText|normalKey|invertKey)\s*=\s*)"(?<key>[a-z][a-z0-9_]*(?:\.[a-z0-9_]+)+)""")]
     private static partial Regex KeyUse();
 
     static string RepositoryRoot()
