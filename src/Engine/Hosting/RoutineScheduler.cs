@@ -156,7 +156,13 @@ internal sealed class RoutineScheduler(World world)
     private static void Finish(Routine r)
     {
         r.IsDone = true;
-        r.stack.Clear();
+        // Disposing runs the routine's finally blocks, innermost first, so a stopped routine cleans up.
+        while (r.stack.Count > 0)
+        {
+            var e = r.stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Log.Exception(ex, r.Owner.IsAlive() ? r.Owner : null); }
+        }
         r.condition = null; r.awaited = null; r.task = null;
         r.Owner.routineCount--;
     }

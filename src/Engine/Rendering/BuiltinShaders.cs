@@ -95,6 +95,8 @@ public static class BuiltinShaders
         Shader.Register("Stage/Unlit", UnlitSource);
         Shader.Register("Stage/UnlitTransparent",
             "// queue: Transparent\n// blend: alpha\n// zwrite: off\n" + UnlitSource);
+        Shader.Register("Stage/UnlitPremultiplied",
+            "// queue: Transparent\n// blend: premultiplied\n// zwrite: off\n" + UnlitSource);
         Shader.Register("Stage/UnlitDoubleSided",
             "// cull: off\n" + UnlitSource);
         Shader.Register("Stage/Lit",
@@ -105,6 +107,8 @@ public static class BuiltinShaders
     public static Shader Unlit => Shader.Find("Stage/Unlit")!;
     /// <summary>The blended unlit shader (queue Transparent).</summary>
     public static Shader UnlitTransparent => Shader.Find("Stage/UnlitTransparent")!;
+    /// <summary>The blended unlit shader for premultiplied textures (canvases), queue Transparent.</summary>
+    public static Shader UnlitPremultiplied => Shader.Find("Stage/UnlitPremultiplied")!;
     /// <summary>The light-tinted shader.</summary>
     public static Shader Lit => Shader.Find("Stage/Lit")!;
 }

@@ -69,8 +69,12 @@ public interface IRenderBackend : IDisposable
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld);
     /// <summary>Ends the 3D pass.</summary>
     void EndCamera();
-    /// <summary>Draws quads (four vertices each) in the current target's pixel space, y up, alpha-blended; null texture = white.</summary>
-    void DrawQuads(Texture? texture, ReadOnlySpan<QuadVertex> vertices);
+    /// <summary>
+    /// Draws quads (four vertices each) in the current target's pixel space, y up; null texture = white.
+    /// Into a render texture, alpha blending also accumulates coverage in the alpha channel, so the texture
+    /// ends up premultiplied and is shown with <see cref="BlendMode.Premultiplied"/>.
+    /// </summary>
+    void DrawQuads(Texture? texture, ReadOnlySpan<QuadVertex> vertices, BlendMode blend = BlendMode.Alpha);
     /// <summary>Limits 2D drawing to a pixel rectangle of the current target (y up); null lifts the limit.</summary>
     void SetScissor(Rect? rect);
     /// <summary>The drawn back buffer as RGBA32, rows bottom-up; call after drawing and before <see cref="Present"/>.</summary>

@@ -223,6 +223,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (target == null) return;
         Raylib.EndTextureMode();
+        if (target.UseMipmaps)
+        {
+            // Minified render textures sample much faster from mipmaps under software GL, and look smoother.
+            int mips;
+            Rlgl.GenTextureMipmaps(target.Gpu.Id, target.Width, target.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+            if (target.Gpu.Mipmaps != Math.Max(1, mips)) { target.Gpu.Mipmaps = Math.Max(1, mips); target.SamplerDirty = true; }
+        }
         target = null;
     }
 
@@ -402,12 +409,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         SetLights(v);
 
-        switch (shader.Blend)
-        {
-            case BlendMode.Off: Rlgl.DisableColorBlend(); break;
-            case BlendMode.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(RlBlend.Alpha); break;
-            case BlendMode.Additive: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(RlBlend.Additive); break;
-        }
+        SetBlend(shader.Blend, intoTarget: false);
         if (shader.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         switch (shader.Cull)
         {
@@ -440,12 +442,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (v.LightRanges >= 0) Raylib.SetShaderValueV(v.Program, v.LightRanges, range, ShaderUniformDataType.Float, count);
     }
 
-    public void DrawQuads(Texture? texture, ReadOnlySpan<QuadVertex> vertices)
+    public void DrawQuads(Texture? texture, ReadOnlySpan<QuadVertex> vertices, BlendMode blend = BlendMode.Alpha)
     {
         if (vertices.Length < 4) return;
         var (w, h) = TargetSize;
         var id = Bind(texture);
         Rlgl.DrawRenderBatchActive();
+        SetBlend(blend, intoTarget: target != null);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -469,10 +472,34 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        SetBlend(BlendMode.Alpha, intoTarget: false);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private static void SetBlend(BlendMode blend, bool intoTarget)
+    {
+        switch (blend)
+        {
+            case BlendMode.Off: Rlgl.DisableColorBlend(); break;
+            case BlendMode.Alpha when intoTarget:
+                // Colour blends as usual; alpha adds coverage, so a transparent target keeps what was drawn on it.
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+                break;
+            case BlendMode.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(RlBlend.Alpha); break;
+            case BlendMode.Additive: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(RlBlend.Additive); break;
+            case BlendMode.Premultiplied:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcAlpha, GlFuncAdd);
+                Rlgl.SetBlendMode(RlBlend.Custom);
+                break;
+        }
     }
 
     public void SetScissor(Rect? rect)

@@ -13,6 +13,9 @@ public sealed class RenderTexture : Texture
         Width = width; Height = height;
     }
 
+    /// <summary>Whether mipmaps are rebuilt after each time something is drawn into it (for textures seen small).</summary>
+    public bool UseMipmaps { get; init; }
+
     /// <summary>The backend's framebuffer id; 0 headless or before first use.</summary>
     internal uint FramebufferId;
     internal uint DepthId;

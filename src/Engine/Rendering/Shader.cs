@@ -6,7 +6,14 @@ namespace Stage.Rendering;
 public enum ShaderPropertyType { Float, Int, Vector, Color, Texture }
 
 /// <summary>How a shader's output meets what is already drawn.</summary>
-public enum BlendMode { Off, Alpha, Additive }
+public enum BlendMode
+{
+    Off,
+    Alpha,
+    Additive,
+    /// <summary>For colours already multiplied by their alpha, such as canvas textures.</summary>
+    Premultiplied,
+}
 
 /// <summary>Which faces are dropped, in the left-handed world's terms (front = clockwise seen from the front).</summary>
 public enum CullMode { Back, Front, Off }

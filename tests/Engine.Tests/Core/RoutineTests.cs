@@ -124,4 +124,21 @@ public class RoutineTests
         host.StopAllRoutines();
         Assert.True(a.IsDone && b.IsDone);
     }
+
+    [Fact]
+    public void A_stopped_routine_runs_its_finally_blocks()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        var host = new SceneObject("host").Add<Host>();
+        var cleaned = new List<string>();
+        IEnumerator Inner() { try { while (true) yield return null; } finally { cleaned.Add("inner"); } }
+        IEnumerator Outer() { try { yield return Inner(); } finally { cleaned.Add("outer"); } }
+        var r = host.StartRoutine(Outer());
+        world.Step();
+        host.StopRoutine(r);
+        Assert.Equal(new[] { "inner", "outer" }, cleaned);
+        host.StartRoutine(Outer());
+        host.Object.SetActive(false);
+        Assert.Equal(4, cleaned.Count);
+    }
 }

@@ -1,0 +1,53 @@
+using System.Text;
+
+namespace Veyra.Core.Util;
+
+/// <summary>The one rule for a file name that comes from outside (a response header, a page): a bare, harmless name.</summary>
+public static class FileNameHelper
+{
+    private const int MaxNameBytes = 255;
+
+    /// <summary>
+    /// The last path segment of <paramref name="name"/> with control characters removed, blanks trimmed and
+    /// leading dots dropped, shortened to what the file system takes; the empty text when nothing usable is left.
+    /// </summary>
+    public static string ToBareFileName(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return "";
+        // Both separators count: a name made on another system may use either.
+        int slash = name.LastIndexOfAny(['/', '\\']);
+        string last = slash >= 0 ? name[(slash + 1)..] : name;
+
+        var kept = new StringBuilder(last.Length);
+        foreach (char c in last)
+            if (!char.IsControl(c))
+                kept.Append(c);
+        string bare = kept.ToString().Trim().TrimStart('.').Trim();
+        return Shorten(bare);
+    }
+
+    // Cuts the stem (keeping the extension) so the UTF-8 form fits one path segment.
+    private static string Shorten(string name)
+    {
+        if (Encoding.UTF8.GetByteCount(name) <= MaxNameBytes)
+            return name;
+        string extension = Path.GetExtension(name);
+        if (Encoding.UTF8.GetByteCount(extension) > 32)
+            extension = "";
+        string stem = name[..^extension.Length];
+        int budget = MaxNameBytes - Encoding.UTF8.GetByteCount(extension);
+        var sb = new StringBuilder();
+        int used = 0;
+        for (int i = 0; i < stem.Length; i += char.IsSurrogatePair(stem, i) ? 2 : 1)
+        {
+            string unit = char.IsSurrogatePair(stem, i) ? stem.Substring(i, 2) : stem[i].ToString();
+            int size = Encoding.UTF8.GetByteCount(unit);
+            if (used + size > budget)
+                break;
+            sb.Append(unit);
+            used += size;
+        }
+        return sb.ToString().TrimEnd() + extension;
+    }
+}

@@ -1,0 +1,11 @@
+using Stage;
+using Stage.Input;
+
+namespace Veyra.Core.Util;
+
+/// <summary>Holds the screenshot key set in the scene; it has no behaviour of its own.</summary>
+public sealed class ScreenShotMaker : Behaviour
+{
+    /// <summary>The keyboard key set in the scene.</summary>
+    public KeyCode keyCode;
+}

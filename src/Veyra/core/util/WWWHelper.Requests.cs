@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Globalization;
+using Stage;
+using Stage.Net;
+
+namespace Veyra.Core.Util;
+
+public static partial class WWWHelper
+{
+    /// <summary>Seconds a size or file-name probe may take before it counts as failed.</summary>
+    public const int ProbeTimeoutSeconds = 30;
+
+    /// <summary>Seconds one ranged part may take before it counts as failed (an 8 MiB part needs about 28 KB/s).</summary>
+    public const int PartTimeoutSeconds = 300;
+
+    /// <summary>A GET of <paramref name="url"/> with the header "User-Agent" = <paramref name="userAgent"/>, started at once.</summary>
+    public static WebRequest CreateWWW(string url, string userAgent)
+    {
+        var request = WebRequest.Get(url);
+        request.SetRequestHeader("User-Agent", userAgent);
+        request.Send();
+        return request;
+    }
+
+    /// <summary>
+    /// A GET of the <paramref name="size"/> bytes from position <paramref name="from"/> ("Range" = "bytes=from-last"),
+    /// started at once. A server that ignores the range cannot make it hold more than <paramref name="size"/> bytes.
+    /// </summary>
+    public static WebRequest CreateWWWForPart(string url, long from, long size) =>
+        SendPart(url, from, size, PartTimeoutSeconds);
+
+    /// <summary>
+    /// The size probe: asks for the first byte and reports the total of the answer's Content-Range, else the
+    /// bytes received; 0 when the request failed. A server that ignores the range is not read past its headers.
+    /// </summary>
+    public static IEnumerator GetSizeByWWWCoroutine(string url, Action<ulong>? callback) =>
+        GetSizeByWWWCoroutine(url, callback, ProbeTimeoutSeconds);
+
+    /// <summary>The size probe with its own time-out (tests).</summary>
+    internal static IEnumerator GetSizeByWWWCoroutine(string url, Action<ulong>? callback, int timeoutSeconds)
+    {
+        using var request = SendPart(url, 0, 1, timeoutSeconds);
+        while (!request.IsDone)
+            yield return Wait.EndOfFrame;
+        callback?.Invoke(SizeOf(request));
+    }
+
+    /// <summary>The file-name probe: asks for the first byte and reports the bare file name of the answer's Content-Disposition, else the empty text.</summary>
+    public static IEnumerator GetFileNameByWWWCoroutine(string url, Action<string>? callback) =>
+        GetFileNameByWWWCoroutine(url, callback, ProbeTimeoutSeconds);
+
+    /// <summary>The file-name probe with its own time-out (tests).</summary>
+    internal static IEnumerator GetFileNameByWWWCoroutine(string url, Action<string>? callback, int timeoutSeconds)
+    {
+        using var request = SendPart(url, 0, 1, timeoutSeconds);
+        while (!request.IsDone)
+            yield return Wait.EndOfFrame;
+        // The headers also come with answers whose body was not kept, so the name is found either way.
+        string name = request.GetResponseHeader("Content-Disposition") is { } disposition ? ParseContentFileName(disposition) : "";
+        callback?.Invoke(name);
+    }
+
+    private static WebRequest SendPart(string url, long from, long size, int timeoutSeconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(from);
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
+        var request = WebRequest.Get(url);
+        request.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", from, from + size - 1));
+        request.MaxBytes = size;
+        request.TimeoutSeconds = timeoutSeconds;
+        request.Send();
+        return request;
+    }
+
+    private static ulong SizeOf(WebRequest request)
+    {
+        if (request.Result == WebResult.Success)
+            return request.GetResponseHeader("Content-Range") is { } range
+                ? ParseContentRangeString(range)
+                : (ulong)request.Bytes.Length;
+        // A plain 200 to a ranged request: the server sent the whole file. Its announced length is the size, and
+        // the body past the cap was never read.
+        if (request.Result == WebResult.DataProcessingError && request.ResponseCode == 200
+            && ulong.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out ulong length))
+            return length;
+        return 0;
+    }
+}

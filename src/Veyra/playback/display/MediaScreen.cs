@@ -1,0 +1,48 @@
+using Stage;
+
+/// <summary>The part of the screen material fader a screen needs: blend its content in or shade it.</summary>
+public interface IContentFader
+{
+    /// <summary>Blends the content in over a duration in seconds.</summary>
+    void Present(float duration);
+    /// <summary>Shades the content over a duration in seconds.</summary>
+    void Shade(float duration);
+}
+
+/// <summary>The part of a room light switch a screen needs.</summary>
+public interface IScreenLight
+{
+    /// <summary>Fades the light to its default (true) or minimum (false) intensity.</summary>
+    void TurnOn(bool isOn);
+    /// <summary>Switches the light off at once.</summary>
+    void SwitchOff();
+}
+
+/// <summary>Presents or hides a screen's content with a fade and the screen light.</summary>
+public class MediaScreen : Behaviour
+{
+    /// <summary>Seconds of the content fade.</summary>
+    public const float FadeDuration = 0.3f;
+
+    /// <summary>Fades the content.</summary>
+    public IContentFader? contentFader;
+    /// <summary>The screen's light.</summary>
+    public IScreenLight? screenLight;
+
+    /// <summary>Activates or deactivates the screen's object.</summary>
+    public void SetActive(bool active) => Object.SetActive(active);
+
+    /// <summary>Fades the content in and turns the screen light on.</summary>
+    public void PresentContent()
+    {
+        contentFader?.Present(FadeDuration);
+        screenLight?.TurnOn(true);
+    }
+
+    /// <summary>Shades the content and switches the screen light off.</summary>
+    public void HideContent()
+    {
+        contentFader?.Shade(FadeDuration);
+        screenLight?.SwitchOff();
+    }
+}

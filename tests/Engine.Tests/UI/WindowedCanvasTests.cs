@@ -1,0 +1,166 @@
+using System.Numerics;
+using Stage.Hosting;
+using Stage.Rendering;
+using Stage.Tests.Rendering;
+using Stage.UI;
+using Image = Stage.UI.Image;
+
+namespace Stage.Tests.UI;
+
+[Collection("Window")]
+public class WindowedCanvasTests(WindowFixture window)
+{
+    private static readonly Color Panel = new(0.1f, 0.1f, 0.45f), Red = new(0.9f, 0.1f, 0.1f), Green = new(0.1f, 0.8f, 0.2f),
+        Yellow = new(0.9f, 0.85f, 0.1f);
+
+    private static Texture2D Shot(World world)
+    {
+        Texture2D? shot = null;
+        world.OnEndOfFrame(() => shot ??= ScreenCapture.CaptureScreen());
+        world.Step();
+        return shot!;
+    }
+
+    /// <summary>A 400x300 canvas with a panel, a red image (left), a white text (top) and a green button (right).</summary>
+    private static (Canvas Canvas, Text Label) Build(string name, CanvasShape shape, Vector3 position, Sprite redSprite)
+    {
+        var o = SceneObject.CreateUi(name);
+        o.RectTransform.SizeDelta = new Vector2(400, 300);
+        o.Transform.LocalScale = new Vector3(0.004f);
+        o.Transform.Position = position;
+        var canvas = o.Add<Canvas>();
+        canvas.Shape = shape;
+        canvas.CurveAngleDeg = 100;
+        var panel = SceneObject.CreateUi("panel", o.Transform);
+        panel.RectTransform.AnchorMin = Vector2.Zero; panel.RectTransform.AnchorMax = Vector2.One; panel.RectTransform.SizeDelta = Vector2.Zero;
+        panel.Add<Image>().Color = Panel;
+        var img = SceneObject.CreateUi("image", o.Transform);
+        img.RectTransform.AnchoredPosition = new Vector2(-120, -40); img.RectTransform.SizeDelta = new Vector2(100, 100);
+        img.Add<Image>().Sprite = redSprite;
+        var label = SceneObject.CreateUi("label", o.Transform);
+        label.RectTransform.AnchoredPosition = new Vector2(0, 100); label.RectTransform.SizeDelta = new Vector2(380, 80);
+        var text = label.Add<Text>();
+        text.Value = "HELLO Привет"; text.FontSize = 60; text.Alignment = TextAnchor.MiddleCenter;
+        var button = SceneObject.CreateUi("button", o.Transform);
+        button.RectTransform.AnchoredPosition = new Vector2(110, -40); button.RectTransform.SizeDelta = new Vector2(120, 80);
+        button.Add<Image>().Color = Green;
+        button.Add<Button>();
+        // A mask at the bottom edge whose yellow child pokes out of it: only the part inside is drawn.
+        var mask = SceneObject.CreateUi("mask", o.Transform);
+        mask.RectTransform.AnchoredPosition = new Vector2(0, -125); mask.RectTransform.SizeDelta = new Vector2(60, 30);
+        mask.Add<RectMask>();
+        var poke = SceneObject.CreateUi("poke", mask.Transform);
+        poke.RectTransform.AnchoredPosition = new Vector2(0, 30); poke.RectTransform.SizeDelta = new Vector2(40, 80);
+        poke.Add<Image>().Color = Yellow;
+        return (canvas, text);
+    }
+
+    private static Vector2 ScreenOf(Camera cam, Canvas c, Vector2 canvasPoint)
+    {
+        var s = cam.WorldToScreenPoint(c.Transform.TransformPoint(c.CanvasPointToSurface(canvasPoint)));
+        return new Vector2(s.X, s.Y);
+    }
+
+    private static void AssertNear(Color expected, Color32 actual, string what, int tolerance = 45)
+    {
+        Color32 e = expected;
+        var ok = Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance;
+        Assert.True(ok, $"{what}: expected about {e}, got {actual}");
+    }
+
+    [Fact]
+    public void A_flat_and_a_curved_canvas_show_text_an_image_and_a_button_and_are_drawn_only_when_changed()
+    {
+        var fresh = Font.Load("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")!;
+        var settings = new TextSettings(fresh, 60, 1, TextAnchor.MiddleCenter, HorizontalWrap.Wrap, VerticalWrap.Truncate);
+        var expectedWidth = TextGenerator.PreferredWidth("HELLO Привет", settings);
+        var expectedHeight = TextGenerator.PreferredHeight("HELLO Привет", settings, 380);
+
+        using var world = new World(new WorldOptions { LogToConsole = false, Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+        var camObject = new SceneObject("camera") { Tag = "MainCamera" };
+        var cam = camObject.Add<Camera>();
+        cam.Background = Color.Black;
+        var tex = new Texture2D(8, 8) { Name = "red" };
+        for (var y = 0; y < 8; y++) for (var x = 0; x < 8; x++) tex.SetPixel(x, y, Red);
+        tex.Apply();
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        var (flat, flatLabel) = Build("flat", CanvasShape.Flat, new Vector3(-0.9f, 0, 3), sprite);
+        var (curved, _) = Build("curved", CanvasShape.Curved, new Vector3(0.9f, 0, 3), sprite);
+        var overlay = SceneObject.CreateUi("overlay");
+        overlay.Add<Canvas>().Mode = CanvasMode.ScreenOverlay;
+        var corner = SceneObject.CreateUi("corner", overlay.Transform).RectTransform;
+        corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.One;
+        corner.SizeDelta = new Vector2(20, 20); corner.AnchoredPosition = Vector2.Zero;
+        corner.Object.Add<Image>().Color = Yellow;
+
+        var shot = Shot(world);
+        if (Environment.GetEnvironmentVariable("UI_SHOT") is { } path) File.WriteAllBytes(path, shot.EncodeToPNG());
+        foreach (var c in new[] { flat, curved })
+        {
+            AssertNear(Panel, Pixel(shot, ScreenOf(cam, c, new Vector2(20, 20))), $"{c.Name} panel");
+            AssertNear(Red, Pixel(shot, ScreenOf(cam, c, new Vector2(80, 110))), $"{c.Name} image");
+            AssertNear(Green, Pixel(shot, ScreenOf(cam, c, new Vector2(310, 110))), $"{c.Name} button");
+            Assert.True(BrightPixels(shot, ScreenOf(cam, c, new Vector2(20, 215)), ScreenOf(cam, c, new Vector2(380, 285))) > 30, $"{c.Name}: text drawn");
+            AssertNear(Yellow, Pixel(shot, ScreenOf(cam, c, new Vector2(200, 22))), $"{c.Name} masked child inside the mask");
+            AssertNear(Panel, Pixel(shot, ScreenOf(cam, c, new Vector2(200, 50))), $"{c.Name} masked child outside the mask");
+        }
+        AssertNear(Color.Black, Pixel(shot, new Vector2(shot.Width / 2f, 10)), "background below the canvases");
+        AssertNear(Yellow, Pixel(shot, new Vector2(shot.Width - 5, shot.Height - 5)), "overlay corner over the 3D view");
+        AssertNear(Color.Black, Pixel(shot, new Vector2(shot.Width - 30, shot.Height - 30)), "outside the overlay's corner");
+
+        // Measured with the window and the GPU atlas as without them.
+        Assert.Equal(expectedWidth, flatLabel.PreferredWidth, 3);
+        Assert.Equal(expectedHeight, flatLabel.PreferredHeight, 3);
+
+        var drawn = (flat.RebuildCount, curved.RebuildCount);
+        world.RunFrames(3);
+        Assert.Equal(drawn, (flat.RebuildCount, curved.RebuildCount));
+        flatLabel.Color = Red;
+        shot = Shot(world);
+        Assert.Equal(drawn.Item1 + 1, flat.RebuildCount);
+        Assert.Equal(drawn.Item2, curved.RebuildCount);
+        _ = window;
+    }
+
+    [Fact]
+    public void A_half_transparent_panel_shows_half_of_its_colour_over_the_scene_on_world_and_overlay_canvases()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false, Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+        var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
+        cam.Background = Color.Black;
+        var o = SceneObject.CreateUi("glass");
+        o.RectTransform.SizeDelta = new Vector2(400, 300);
+        o.Transform.LocalScale = new Vector3(0.004f);
+        o.Transform.Position = new Vector3(0, 0, 3);
+        var canvas = o.Add<Canvas>();
+        var pane = SceneObject.CreateUi("pane", o.Transform);
+        pane.RectTransform.AnchorMin = Vector2.Zero; pane.RectTransform.AnchorMax = Vector2.One; pane.RectTransform.SizeDelta = Vector2.Zero;
+        pane.Add<Image>().Color = new Color(1, 1, 1, 0.5f);
+        var overlay = SceneObject.CreateUi("overlay");
+        overlay.Add<Canvas>().Mode = CanvasMode.ScreenOverlay;
+        var corner = SceneObject.CreateUi("corner", overlay.Transform).RectTransform;
+        corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.Zero;
+        corner.SizeDelta = new Vector2(40, 40); corner.AnchoredPosition = Vector2.Zero;
+        corner.Object.Add<Image>().Color = new Color(1, 1, 1, 0.5f);
+
+        var shot = Shot(world);
+        var grey = new Color(0.5f, 0.5f, 0.5f);
+        AssertNear(grey, Pixel(shot, ScreenOf(cam, canvas, new Vector2(200, 150))), "world canvas", tolerance: 12);
+        AssertNear(grey, Pixel(shot, new Vector2(10, 10)), "overlay canvas", tolerance: 12);
+        _ = window;
+    }
+
+    private static Color32 Pixel(Texture2D shot, Vector2 p) => shot.GetPixel((int)p.X, (int)p.Y);
+
+    private static int BrightPixels(Texture2D shot, Vector2 a, Vector2 b)
+    {
+        var n = 0;
+        for (var y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
+            for (var x = (int)MathF.Min(a.X, b.X); x < (int)MathF.Max(a.X, b.X); x++)
+            {
+                var c = shot.GetPixel(x, y);
+                if (c.R > 200 && c.G > 200 && c.B > 200) n++;
+            }
+        return n;
+    }
+}

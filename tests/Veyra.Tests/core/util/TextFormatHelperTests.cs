@@ -1,0 +1,92 @@
+using Veyra.Core.Util;
+
+namespace Veyra.Tests.Core.Util;
+
+public class TextFormatHelperTests
+{
+    [Theory]
+    [InlineData("negative time counts as zero", -5, true, "0:00")]
+    [InlineData("short form pads seconds", 65, true, "1:05")]
+    [InlineData("last second of the first hour", 3599, true, "59:59")]
+    [InlineData("an hour shows hours even when hidden", 3600, true, "1:00:00")]
+    [InlineData("long form under an hour", 65, false, "0:01:05")]
+    [InlineData("hours, minutes and seconds", 3725, false, "1:02:05")]
+    [InlineData("hours beyond a day", 25 * 3600 + 61, false, "25:01:01")]
+    public void FormatTime(string name, int seconds, bool hideHours, string expected)
+    {
+        _ = name;
+        Assert.Equal(expected, TextFormatHelper.FormatTime(seconds, hideHours));
+    }
+
+    [Theory]
+    [InlineData("https with path and query", "https://www.example.com/watch?v=1", "www.example.com")]
+    [InlineData("http with port", "http://host:8080/a", "host:8080")]
+    [InlineData("no scheme, query after host", "example.com?x=1/2", "example.com")]
+    [InlineData("scheme in capitals", "HTTPS://Example.com/a", "HTTPS:")]
+    [InlineData("leading slash comes back unchanged", "/path/x", "/path/x")]
+    [InlineData("host alone", "example.com", "example.com")]
+    [InlineData("scheme alone", "http://", "")]
+    [InlineData("empty", "", "")]
+    [InlineData("missing", null, "")]
+    public void ClearURL(string name, string? url, string expected)
+    {
+        _ = name;
+        Assert.Equal(expected, TextFormatHelper.ClearURL(url));
+    }
+
+    [Theory]
+    [InlineData("http address", "http://example.com/a?b=c", true)]
+    [InlineData("https address", "https://example.com", true)]
+    [InlineData("other scheme", "ftp://example.com/file", false)]
+    [InlineData("custom scheme", "dozadoz://type=video", false)]
+    [InlineData("relative path", "/videos/a.mp4", false)]
+    [InlineData("blank inside", "http://exa mple.com", false)]
+    [InlineData("empty", "", false)]
+    [InlineData("missing", null, false)]
+    public void IsValidURI(string name, string? uri, bool expected)
+    {
+        _ = name;
+        Assert.Equal(expected, TextFormatHelper.IsValidURI(uri));
+    }
+
+    [Fact]
+    public void IsUrlStringIsCaseSensitive()
+    {
+        Assert.True(TextFormatHelper.IsUrlString("https://a"));
+        Assert.False(TextFormatHelper.IsUrlString("HTTP://a"));
+    }
+
+    [Theory]
+    [InlineData("double-quoted self-closing tag", "<head><meta name=\"dozadoz-api\" content=\"115\"/></head>", "dozadoz-api", "115")]
+    [InlineData("single quotes, plain close", "<meta name='dozadoz-theme' content='dark' >", "dozadoz-theme", "dark")]
+    [InlineData("second tag matches", "<meta name=\"a\" content=\"1\"/><meta name=\"b\" content=\"2\"/>", "b", "2")]
+    [InlineData("tag without content is skipped", "<meta name=\"viewport\"><meta name=\"x\" content=\"y\"/>", "x", "y")]
+    [InlineData("no such name", "<meta name=\"a\" content=\"1\"/>", "b", "")]
+    [InlineData("name differs in case", "<meta name=\"A\" content=\"1\"/>", "a", "")]
+    [InlineData("no meta tag", "<html></html>", "a", "")]
+    [InlineData("unclosed tag", "<meta name=\"a\" content=\"1\"", "a", "")]
+    [InlineData("malformed tag", "<meta name=>", "a", "")]
+    [InlineData("no page", null, "a", "")]
+    public void ExtractMeta(string name, string? page, string metaName, string expected)
+    {
+        _ = name;
+        Assert.Equal(expected, TextFormatHelper.ExtractMeta(page, metaName));
+    }
+
+    [Theory]
+    [InlineData("keeps tab, line feed, carriage return", "a\tb\nc\rd", "a\tb\nc\rd")]
+    [InlineData("drops NUL and vertical tab", "a\u0000b\u000Bc", "abc")]
+    [InlineData("drops U+FFFE", "a\uFFFEb", "ab")]
+    [InlineData("drops both halves of a surrogate pair", "a\U0001F600b", "ab")]
+    [InlineData("keeps the last allowed characters", "\uD7FF\uE000\uFFFD", "\uD7FF\uE000\uFFFD")]
+    [InlineData("missing", null, "")]
+    public void StripNonValidXMLCharacters(string name, string? text, string expected)
+    {
+        _ = name;
+        Assert.Equal(expected, TextFormatHelper.StripNonValidXMLCharacters(text));
+    }
+
+    [Fact]
+    public void RemoveSpecialCharactersKeepsAsciiLettersDigitsDotAndUnderscore() =>
+        Assert.Equal("My_File.2.mp4", TextFormatHelper.RemoveSpecialCharacters("My _Fileé.2.mp4!"));
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+using Stage;
+using Stage.Hosting;
+using Veyra.Core.Util;
+using Veyra.Tests.Core.Startup;
+
+namespace Veyra.Tests.Core.Util;
+
+public class WWWHelperRequestTests
+{
+    private const long SixtyFourMiB = 64L << 20;
+
+    private sealed class RoutineHost : Behaviour { }
+
+    private static T? RunProbe<T>(World world, Func<Action<T>, IEnumerator> probe) where T : struct
+    {
+        T? result = null;
+        new SceneObject("probe").Add<RoutineHost>().StartRoutine(probe(value => result = value));
+        Assert.True(world.StepUntil(() => result != null));
+        return result;
+    }
+
+    private static string? RunNameProbe(World world, string url)
+    {
+        string? result = null;
+        new SceneObject("probe").Add<RoutineHost>().StartRoutine(WWWHelper.GetFileNameByWWWCoroutine(url, name => result = name));
+        Assert.True(world.StepUntil(() => result != null));
+        return result;
+    }
+
+    private static Dictionary<string, string> Headers(params string[] pairs) =>
+        pairs.Select(p => p.Split(": ", 2)).ToDictionary(p => p[0], p => p[1]);
+
+    [Fact]
+    public void RangedPartAsksForItsBytes()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var server = new ScriptedHttpServer(_ => new HttpAnswer(206, Headers("Content-Length: 4", "Content-Range: bytes 8388608-8388611/9000000"), 4));
+
+        var part = WWWHelper.CreateWWWForPart(server.Url("/video.mp4"), 8388608, 8388608);
+        Assert.True(world.StepUntil(() => part.IsDone));
+
+        Assert.True(server.Requests.TryDequeue(out var seen));
+        Assert.Equal("bytes=8388608-16777215", seen!["Range"]);
+        Assert.False(seen.ContainsKey("User-Agent"));
+        Assert.Equal(4, part.Bytes.Length);
+    }
+
+    [Fact]
+    public void UserAgentRequestCarriesTheAgent()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var server = new ScriptedHttpServer(_ => new HttpAnswer(200, Headers("Content-Length: 2"), 2));
+
+        var request = WWWHelper.CreateWWW(server.Url("/api"), "Agent/1.0 Veyra");
+        Assert.True(world.StepUntil(() => request.IsDone));
+
+        Assert.True(server.Requests.TryDequeue(out var seen));
+        Assert.Equal("Agent/1.0 Veyra", seen!["User-Agent"]);
+    }
+
+    public static TheoryData<string, HttpAnswer, ulong> SizeCases => new()
+    {
+        { "206 with a Content-Range total", new(206, Headers("Content-Length: 1", "Content-Range: bytes 0-0/1000"), 1), 1000UL },
+        { "206 without Content-Range and one byte", new(206, Headers("Content-Length: 1"), 1), 1UL },
+        { "a one-byte file answered whole", new(200, Headers("Content-Length: 1"), 1), 1UL },
+        { "unknown total", new(206, Headers("Content-Length: 1", "Content-Range: bytes 0-0/*"), 1), 0UL },
+        { "not found", new(404, Headers("Content-Length: 9"), 9), 0UL },
+        { "range ignored, length announced", new(200, Headers($"Content-Length: {SixtyFourMiB}"), SixtyFourMiB), (ulong)SixtyFourMiB },
+        { "range ignored, no length announced", new(200, Headers(), SixtyFourMiB), 0UL },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizeCases))]
+    public void SizeProbe(string name, HttpAnswer answer, ulong expected)
+    {
+        _ = name;
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var server = new ScriptedHttpServer(_ => answer);
+
+        ulong? size = RunProbe<ulong>(world, done => WWWHelper.GetSizeByWWWCoroutine(server.Url("/f.mp4"), done));
+
+        Assert.Equal(expected, size);
+        Assert.True(server.Requests.TryDequeue(out var seen));
+        Assert.Equal("bytes=0-0", seen!["Range"]);
+        // Whatever the server does, the probe never pulls a whole file: it stops reading after the first answer bytes.
+        Assert.InRange(server.BodyBytesSent, 0, 16L << 20);
+    }
+
+    [Fact]
+    public void SizeProbeOfARefusedConnectionIsZero()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        Assert.Equal(0UL, RunProbe<ulong>(world, done => WWWHelper.GetSizeByWWWCoroutine(ScriptedHttpServer.RefusingUrl(), done)));
+    }
+
+    [Fact]
+    public void SizeProbeOfAServerThatNeverAnswersEndsAtItsTimeOut()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var server = new ScriptedHttpServer(_ => new HttpAnswer(200, [], Hold: true));
+
+        Assert.Equal(0UL, RunProbe<ulong>(world, done => WWWHelper.GetSizeByWWWCoroutine(server.Url("/slow"), done, timeoutSeconds: 1)));
+    }
+
+    [Theory]
+    [InlineData("quoted name", "attachment; filename=\"movie.mp4\"", "movie.mp4")]
+    [InlineData("folder parts", "attachment; filename=\"../../../home/user/.profile\"", "profile")]
+    [InlineData("backslash folders", "attachment; filename=..\\..\\evil.mp4", "evil.mp4")]
+    [InlineData("no file name", "inline", "")]
+    public void NameProbeGivesABareFileName(string name, string disposition, string expected)
+    {
+        _ = name;
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var server = new ScriptedHttpServer(_ => new HttpAnswer(206, Headers("Content-Length: 1", $"Content-Disposition: {disposition}"), 1));
+
+        string? found = RunNameProbe(world, server.Url("/download?id=1"));
+
+        Assert.Equal(expected, found);
+        Assert.Equal(found, Path.GetFileName(found));
+    }
+
+    [Fact]
+    public void NameProbeReadsOnlyTheHeadersOfAServerThatIgnoresRanges()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var server = new ScriptedHttpServer(_ =>
+            new HttpAnswer(200, Headers($"Content-Length: {SixtyFourMiB}", "Content-Disposition: attachment; filename=big.mkv"), SixtyFourMiB));
+
+        Assert.Equal("big.mkv", RunNameProbe(world, server.Url("/big")));
+        Assert.InRange(server.BodyBytesSent, 0, 16L << 20);
+    }
+
+    [Fact]
+    public void NameProbeWithoutAnAnswerGivesTheEmptyName()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        Assert.Equal("", RunNameProbe(world, ScriptedHttpServer.RefusingUrl()));
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Stage;
+using Stage.Hosting;
+using Stage.Rendering;
+using VeyraTheater;
+
+namespace Veyra.Tests.Playback.Display;
+
+/// <summary>A world with a main camera at the origin and the room screen, stepped once so every part has started.</summary>
+internal sealed class ScreenRig : IDisposable
+{
+    public readonly World World;
+    public readonly SceneObject Camera;
+    public readonly DisplayController Controller;
+    public readonly List<(LogType Type, string Message)> Log = [];
+
+    public ScreenRig(IRenderBackend? backend = null, int width = 320, int height = 240)
+    {
+        World = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = backend, Width = width, Height = height });
+        Stage.Log.MessageReceivedThreaded += Record;
+        Camera = new SceneObject("camera") { Tag = "MainCamera" };
+        var cam = Camera.Add<Camera>();
+        cam.NearClip = 0.05f;
+        cam.FarClip = 200;
+        var root = SceneObject.Instantiate(RoomScreen.Template);
+        Controller = root.Transform.GetChild(0).Object.Get<DisplayController>()!;
+        World.Step();
+    }
+
+    private void Record(string message, string stack, LogType type)
+    {
+        if (World.Current == World) Log.Add((type, message));
+    }
+
+    public MediaSurface Surface => Controller.mediaSurface!;
+    public Material? Material => Controller.mediaSurface!.targetRenderer!.SharedMaterial;
+    public Transform Screen => Controller.Transform;
+
+    public void Yaw(float degrees) => Camera.Transform.Rotation = Stage.Rotation.Euler(0, degrees, 0);
+
+    public void Dispose()
+    {
+        Stage.Log.MessageReceivedThreaded -= Record;
+        World.Dispose();
+    }
+}
