@@ -55,7 +55,12 @@ public static class LanguageRecords
             return new LanguageSet(null, [], false);
         }
         var keys = keySource.Texts.Keys.ToArray();
-        var baseRecord = new Localization { localeName = BaseLocaleName, items = keys };
+        // The base record takes the key language's fonts, so languages without fonts of their own fall back to them.
+        var baseRecord = new Localization
+        {
+            localeName = BaseLocaleName, items = keys, fontFile = keySource.Font, boldFontFile = keySource.BoldFont,
+            font = LocaleFonts.Find(keySource.Font), boldFont = LocaleFonts.Find(keySource.BoldFont),
+        };
         var records = names.Where(files.ContainsKey).Select(n => files[n].ToRecord(keys)).ToArray();
         return new LanguageSet(baseRecord, records, useBaseLocale);
     }
@@ -100,6 +105,8 @@ public static class LanguageRecords
             systemLanguage = Language,
             fontFile = Font,
             boldFontFile = BoldFont,
+            font = LocaleFonts.Find(Font),
+            boldFont = LocaleFonts.Find(BoldFont),
             items = [.. keys.Select(k => Texts.TryGetValue(k, out var t) ? t : null)],
         };
     }

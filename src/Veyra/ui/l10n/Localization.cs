@@ -1,3 +1,5 @@
+using Stage.UI;
+
 namespace Veyra.UI.L10n;
 
 /// <summary>One language: its key, the device language it serves, its fonts and its texts aligned with the base record's keys.</summary>
@@ -14,6 +16,12 @@ public sealed class Localization
 
     /// <summary>File name of the bold font for this language, or empty for none.</summary>
     public string boldFontFile = "";
+
+    /// <summary>The regular font for this language, or none.</summary>
+    public Font? font;
+
+    /// <summary>The bold font for this language, or none.</summary>
+    public Font? boldFont;
 
     /// <summary>
     /// The texts. In the base record they are the keys themselves; elsewhere the item at position i translates

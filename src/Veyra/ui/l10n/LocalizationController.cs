@@ -126,6 +126,13 @@ public sealed class LocalizationController : Behaviour
         return position < record.items.Length && record.items[position] is { } text ? text : key;
     }
 
+    /// <summary>The current language's bold or regular font, else the base record's, else none.</summary>
+    public Stage.UI.Font? GetFont(bool bold)
+    {
+        var own = bold ? currentLocalization?.boldFont : currentLocalization?.font;
+        return own ?? (bold ? baseLocalization?.boldFont : baseLocalization?.font);
+    }
+
     /// <summary>Locale names with readable names, in display order (the base record first, as "keys", when offered).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> GetLanguages()
     {

@@ -28,7 +28,10 @@ public abstract class ThemeBaseElement : Behaviour
     public virtual void ApplyTheme(ColorTheme theme) { }
 
     /// <summary>Destruction step: stops following theme changes. Subclasses extending it call the base.</summary>
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => DropThemeSubscription();
+
+    /// <summary>Stops following theme changes (the base destruction step).</summary>
+    protected void DropThemeSubscription()
     {
         if (subscribedTo.IsAlive())
             subscribedTo!.OnThemeLoad -= OnThemeLoaded;
