@@ -3,6 +3,7 @@ using Stage;
 using Stage.UI;
 using UIBinding;
 using UIBinding.Base;
+using Veyra.Core.Util;
 
 namespace Veyra.UI.L10n;
 
@@ -92,6 +93,6 @@ public sealed class LanguageUIWindowContext : HideableUIWindowContext
     {
         if (!row.selected || row is not LanguageButton language || language.ind == selInd) return;
         selInd = language.ind;
-        OnLanguageSelected?.Invoke(language.title, language.key);
+        OnLanguageSelected.TryInvoke(language.title, language.key);
     }
 }

@@ -1,4 +1,5 @@
 using Stage;
+using Veyra.Core.Util;
 
 namespace Veyra.UI.L10n;
 
@@ -102,7 +103,7 @@ public sealed class LocalizationController : Behaviour
             return;
         Prefs.SetString(LocalePref, record.localeName);
         Prefs.Save();
-        OnLocalizationLoad?.Invoke();
+        OnLocalizationLoad.TryInvoke();
     }
 
     /// <summary>The key's text in the current language.</summary>

@@ -1,4 +1,5 @@
 using Stage;
+using Veyra.Core.Util;
 
 namespace Veyra.UI.Theme;
 
@@ -83,7 +84,7 @@ public sealed class ColorThemeController : Behaviour
         if (ReferenceEquals(theme, currentTheme))
             return;
         currentTheme = theme;
-        OnThemeLoad?.Invoke(theme);
+        OnThemeLoad.TryInvoke(theme);
         // The handlers may have switched the theme again: store the one that is current now.
         Prefs.SetString(ThemePref, currentTheme.themeName);
         Prefs.Save();

@@ -22,22 +22,17 @@ public sealed class ThemeButtonCustom : Behaviour
     public Text?[] texts = [];
     public Image?[] icons = [];
     private ColorTheme? colorTheme;
-    private ColorThemeController? subscribedTo;
+    private ThemeFollower? follower;
 
-    protected override void OnCreate() => _buttonWithProvidedStates = Get<ButtonWithProvidedStates>();
+    protected override void OnCreate()
+    {
+        _buttonWithProvidedStates = Get<ButtonWithProvidedStates>();
+        follower = new ThemeFollower(this, ApplyTheme);
+    }
 
     protected override void OnEnabled()
     {
-        var controller = ColorThemeController.instance;
-        if (!controller.IsAlive())
-            Log.Warning($"ThemeButtonCustom on '{Object.Name}': there is no colour theme controller, the button keeps its colours");
-        else
-        {
-            if (controller!.currentTheme is { } theme) ApplyTheme(theme);
-            else Log.Warning($"ThemeButtonCustom on '{Object.Name}': no colour theme is loaded yet");
-            controller.OnThemeLoad += ApplyTheme;
-            subscribedTo = controller;
-        }
+        follower?.Start();
         if (_buttonWithProvidedStates is not null)
         {
             ColourContent(_buttonWithProvidedStates.CurrentState);
@@ -47,9 +42,7 @@ public sealed class ThemeButtonCustom : Behaviour
 
     protected override void OnDisabled()
     {
-        if (subscribedTo is not null)
-            subscribedTo.OnThemeLoad -= ApplyTheme;
-        subscribedTo = null;
+        follower?.Stop();
         if (_buttonWithProvidedStates is not null)
             _buttonWithProvidedStates.StateChanged -= ColourContent;
     }

@@ -6,33 +6,6 @@ using UIBinding.Components;
 
 namespace Veyra.UI.Theme;
 
-/// <summary>Follows the theme for a binding: applies it on the first frame and on every change, until destroyed.</summary>
-internal sealed class ThemeFollower(Behaviour owner, Action<ColorTheme> apply)
-{
-    private ColorThemeController? subscribedTo;
-
-    public void Start()
-    {
-        var controller = ColorThemeController.instance;
-        if (!controller.IsAlive())
-        {
-            Log.Warning($"{owner.GetType().Name} on '{owner.Object.Name}': there is no colour theme controller, the element keeps its colours");
-            return;
-        }
-        if (controller!.currentTheme is { } theme) apply(theme);
-        else Log.Warning($"{owner.GetType().Name} on '{owner.Object.Name}': no colour theme is loaded yet");
-        controller.OnThemeLoad += apply;
-        subscribedTo = controller;
-    }
-
-    public void Stop()
-    {
-        if (subscribedTo.IsAlive())
-            subscribedTo!.OnThemeLoad -= apply;
-        subscribedTo = null;
-    }
-}
-
 /// <summary>Colours its graphic with a set colour while a bool property is true (XOR the inversion), else with a theme colour.</summary>
 public sealed class ThemeColorBoolBinding : BaseBinding<BoolProperty>
 {

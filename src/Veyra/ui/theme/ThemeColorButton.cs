@@ -14,35 +14,19 @@ public sealed class ThemeColorButton : Behaviour, IPointerEnterHandler, IPointer
     public ColorBlock colorBlock;
     private Graphic? m_component;
     private Button? m_button;
-    private ColorThemeController? subscribedTo;
+    private ThemeFollower? follower;
 
     protected override void OnCreate()
     {
         m_button = Get<Button>();
         m_component = Get<Graphic>();
         colorBlock = default;
+        follower = new ThemeFollower(this, ApplyTheme);
     }
 
-    protected override void OnFirstFrame()
-    {
-        var controller = ColorThemeController.instance;
-        if (!controller.IsAlive())
-        {
-            Log.Warning($"ThemeColorButton on '{Object.Name}': there is no colour theme controller, the button keeps its colours");
-            return;
-        }
-        if (controller!.currentTheme is { } theme) ApplyTheme(theme);
-        else Log.Warning($"ThemeColorButton on '{Object.Name}': no colour theme is loaded yet");
-        controller.OnThemeLoad += ApplyTheme;
-        subscribedTo = controller;
-    }
+    protected override void OnFirstFrame() => follower?.Start();
 
-    protected override void OnDestroyed()
-    {
-        if (subscribedTo.IsAlive())
-            subscribedTo!.OnThemeLoad -= ApplyTheme;
-        subscribedTo = null;
-    }
+    protected override void OnDestroyed() => follower?.Stop();
 
     private void ApplyTheme(ColorTheme theme)
     {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Stage;
 using Stage.UI;
 using Stage.UI.Events;
+using Veyra.Core.Util;
 
 namespace Veyra.UI.Widgets;
 
@@ -75,7 +76,7 @@ public sealed class ArcScroll : Behaviour, IPointerClickHandler
             var e = handlerTransform.LocalEulerAngles;
             handlerTransform.LocalEulerAngles = new Vector3(e.X, e.Y, minAngle + v * (maxAngle - minAngle));
         }
-        OnValueChanged?.Invoke(v);
+        OnValueChanged.TryInvoke(v);
         if (text is not null)
             text.Value = Factor(v);
     }

@@ -1,4 +1,5 @@
 using Stage.UI;
+using Veyra.Core.Util;
 
 namespace Veyra.UI.Widgets;
 
@@ -22,6 +23,6 @@ public class ButtonWithProvidedStates : Button
         if (!IsActiveAndEnabled)
             return;
         currentState = (SelectableState)(int)CurrentSelectionState;
-        StateChanged?.Invoke(currentState);
+        StateChanged.TryInvoke(currentState);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stage;
+using Veyra.Core.Util;
 
 namespace Veyra.UI.Widgets;
 
@@ -50,14 +51,14 @@ public sealed class TransformDragHelper : Behaviour
     public void StartDrag()
     {
         drag = true;
-        OnStartDrag?.Invoke();
+        OnStartDrag.TryInvoke();
     }
 
     /// <summary>Stops dragging and raises <see cref="OnEndDrag"/>, also when not dragging.</summary>
     public void EndDrag()
     {
         drag = false;
-        OnEndDrag?.Invoke();
+        OnEndDrag.TryInvoke();
     }
 
     /// <summary>Ends a drag that is going on, else starts one.</summary>
@@ -138,7 +139,7 @@ public sealed class TransformDragHelper : Behaviour
     public void JumpOnPosition(Vector3 center, Vector3 forward, Vector2 offset)
     {
         UpdatePosition(center, forward, offset, true);
-        OnJump?.Invoke();
+        OnJump.TryInvoke();
     }
 
     /// <summary>Jumps onto the sphere in the direction of a world point.</summary>
@@ -155,14 +156,14 @@ public sealed class TransformDragHelper : Behaviour
     public void JumpOnSphere(Vector3 position, Quaternion rotation)
     {
         Transform.SetPositionAndRotation(OnSphere(position), rotation);
-        OnJump?.Invoke();
+        OnJump.TryInvoke();
     }
 
     /// <summary>Returns the panel to the remembered ray, then raises <see cref="OnJumpBack"/>.</summary>
     public void JumpBack()
     {
         UpdatePosition(lastPositon, lastForward, Vector2.Zero, false);
-        OnJumpBack?.Invoke();
+        OnJumpBack.TryInvoke();
     }
 
     /// <summary>Sets the radius; the panel moves at its next placement.</summary>
@@ -173,7 +174,7 @@ public sealed class TransformDragHelper : Behaviour
     protected override void OnDisabled()
     {
         drag = false;
-        OnEndDrag?.Invoke();
+        OnEndDrag.TryInvoke();
     }
 
     protected override void OnAfterUpdates()

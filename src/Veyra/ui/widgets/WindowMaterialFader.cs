@@ -1,6 +1,7 @@
 using System.Collections;
 using Stage;
 using Stage.Rendering;
+using Veyra.Core.Util;
 
 namespace Veyra.UI.Widgets;
 
@@ -107,6 +108,6 @@ public sealed class WindowMaterialFader : Behaviour
         }
         material.SetFloat(BlendProperty, target);
         yield return Wait.EndOfFrame;
-        completed?.Invoke();
+        completed.TryInvoke();
     }
 }
