@@ -20,7 +20,8 @@ public static class LocaleFonts
     {
         if (string.IsNullOrEmpty(fileName))
             return null;
-        if (Path.GetFileName(fileName) != fileName)
+        // The name is used as a search pattern below: no folders, no wildcards.
+        if (Path.GetFileName(fileName) != fileName || fileName.IndexOfAny(['*', '?']) >= 0)
         {
             Log.Warning($"Font '{fileName}' must be a bare file name");
             return null;

@@ -168,6 +168,33 @@ public sealed class LanguageChooserTests : IDisposable
         Assert.Equal(expected, LanguageUIWindowContext.ScrollPosition(s, n), 4);
     }
 
+    static readonly ObjectTemplate ItemTemplate = new("Item", (b, parent) =>
+    {
+        var o = b.Object<RectTransform>("Item", parent);
+        var title = b.Add<Text>(o);
+        var back = b.Add<Image>(o);
+        b.Add<LanguageListItem>(o, i => (i.titleText, i.backgroundImage, i.normalColor, i.selectedColor) = (title, back, Color.Black, Color.White));
+        return o;
+    });
+
+    [Fact]
+    public void OlderListSwitchesTheLanguageOnAClickAndMarksTheRow()
+    {
+        var content = SceneObject.CreateUi("content");
+        var o = SceneObject.CreateUi("list");
+        o.SetActive(false);
+        var list = o.Add<LanguageListUI>();
+        (list.listItemPrefab, list.contentTransform) = (ItemTemplate, content.RectTransform);
+        o.SetActive(true);
+        Assert.Equal(["English", "Deutsch"], list.items.Select(i => i.titleText!.Value));
+        Assert.Equal([Color.White, Color.Black], list.items.Select(i => i.backgroundImage!.Color));
+        Assert.Equal(60, content.RectTransform.Rect.Height);
+
+        list.items[1].OnPointerClick(w.Pointer());
+        Assert.Equal("de", languages.GetCurrentLanguageKeyName());
+        Assert.Equal([Color.Black, Color.White], list.items.Select(i => i.backgroundImage!.Color));
+    }
+
     [Fact]
     public void ChoosingInThePopupAndLoadingChangesTheTextsAndStoresTheChoice()
     {
