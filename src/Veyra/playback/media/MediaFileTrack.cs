@@ -8,8 +8,8 @@ public class MediaFileTrack
     public string? CodecLevel;
     public int Width;
     public int Height;
-    /// <summary>Duration in microseconds.</summary>
-    public int Duration;
+    /// <summary>Duration in microseconds; 64-bit, since a 32-bit count ends at about 36 minutes.</summary>
+    public long Duration;
     public long Bitrate;
     public long Framerate;
 }

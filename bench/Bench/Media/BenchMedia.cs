@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Veyra.Platform.Mpv;
+
+namespace Veyra.Bench.Media;
+
+/// <summary>Clips for the media benchmarks, made once by ffmpeg into the cache folder, and engine helpers.</summary>
+internal static class BenchMedia
+{
+    /// <summary>A test-pattern clip of the size, rate and length; with a 440 Hz tone when asked.</summary>
+    public static string Clip(int width, int height, int fps, int seconds, bool audio)
+    {
+        string cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg
+            ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        string folder = Path.Combine(cache, "veyra-fixtures", "bench");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, $"clip-{width}x{height}-{fps}-{seconds}s{(audio ? "-tone" : "")}.mp4");
+        if (File.Exists(path)) return path;
+        Console.WriteLine($"making {Path.GetFileName(path)} ...");
+        string temp = path + ".part.mp4";
+        string tone = audio ? $"-f lavfi -i sine=frequency=440:sample_rate=48000:duration={seconds} -c:a aac " : "";
+        Run("ffmpeg", $"-hide_banner -loglevel error -nostdin -y -f lavfi -i testsrc2=size={width}x{height}:rate={fps}:duration={seconds} " +
+                      $"{tone}-c:v libx264 -preset veryfast -pix_fmt yuv420p -g {fps * 2} -shortest \"{temp}\"");
+        File.Move(temp, path);
+        return path;
+    }
+
+    /// <summary>Runs a command to its end; returns its wall-clock time.</summary>
+    public static TimeSpan Run(string file, string arguments)
+    {
+        var start = new ProcessStartInfo(file, arguments) { UseShellExecute = false, RedirectStandardError = true };
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{file} failed: {errors}");
+        return clock.Elapsed;
+    }
+
+    /// <summary>A new engine; the benchmark stops with a message when libmpv is missing.</summary>
+    public static MediaEngine Engine(bool untimed = false, bool decodeOnly = false) =>
+        MediaEngine.TryCreate(new MediaEngineOptions { AudioOutput = "null", Untimed = untimed, DecodeOnly = decodeOnly, Warning = _ => { } }, out string? failure)
+        ?? throw new InvalidOperationException(failure);
+
+    /// <summary>Pumps the engine until the event (or an error) arrives; the main thread's loop in small.</summary>
+    public static MediaEvent PumpUntil(MediaEngine engine, MediaEventType type, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            while (engine.TryDequeue(out var e))
+                if (e.Type == type || e.Type == MediaEventType.Error) return e;
+            Thread.Sleep(1);
+        }
+        throw new TimeoutException($"no {type} within {limit}");
+    }
+
+    /// <summary>The process's peak resident memory in MB.</summary>
+    public static double PeakMemoryMb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        return 0;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+
+namespace Veyra.Tests.Fixtures;
+
+/// <summary>
+/// Small media files made by Debian's ffmpeg at test time, once per cache folder, by name. Clips are
+/// 320x180 at 30 fps with a test pattern, a burned-in frame number for the eye and, for the tests,
+/// the frame number in binary as eight black or white blocks along the top (bit 0 on the left).
+/// </summary>
+internal static class MediaFixtures
+{
+    public const int Width = 320, Height = 180, Fps = 30;
+    public const string Clip = "clip.mp4", ClipMkv = "clip.mkv", ClipMov = "clip.mov", ClipWebm = "clip.webm",
+        TwoAudio = "two-audio.mkv", Truncated = "truncated.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
+        Hls = "hls", Tone = "tone.mp3", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt", SubsCp1251 = "cues-cp1251.srt";
+
+    /// <summary>The cue texts of the SRT fixtures, with their start and end in milliseconds.</summary>
+    public static readonly (int StartMs, int EndMs, string Text)[] Cues =
+    [
+        (300, 1200, "Привет, мир"),
+        (1500, 2500, "Съешь же ещё этих мягких булок"),
+    ];
+
+    private const string Version = "v1";
+    private const string Code =
+        "geq=lum='if(lt(Y,60),if(bitand(N,pow(2,floor(X/40))),235,16),lum(X,Y))'" +
+        ":cb='if(lt(Y,30),128,cb(X,Y))':cr='if(lt(Y,30),128,cr(X,Y))'";
+    private const string Counter =
+        "drawtext=fontfile=/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf:text='%{frame_num}'" +
+        ":x=8:y=70:fontsize=40:fontcolor=white:box=1:boxcolor=black";
+
+    private static readonly ConcurrentDictionary<string, Lazy<string>> made = new();
+
+    /// <summary>The cache folder of the fixtures.</summary>
+    public static string Folder
+    {
+        get
+        {
+            string cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            return Path.Combine(cache, "veyra-fixtures", Version);
+        }
+    }
+
+    /// <summary>The path of a fixture, made first when it is missing.</summary>
+    public static string Get(string name) =>
+        made.GetOrAdd(name, n => new Lazy<string>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>The frame number shown in a bottom-up RGBA frame of a clip.</summary>
+    public static int ReadFrameNumber(ReadOnlySpan<byte> pixels, int width, int height, int stride)
+    {
+        int number = 0;
+        int row = height - 1 - 30 * height / Height;   // 30 pixels below the top, in bottom-up rows
+        for (int bit = 0; bit < 8; bit++)
+        {
+            int x = (bit * 40 + 20) * width / Width;
+            if (pixels[row * stride + x * 4] > 128) number |= 1 << bit;
+        }
+        return number;
+    }
+
+    private static string Make(string name)
+    {
+        Directory.CreateDirectory(Folder);
+        string path = Path.Combine(Folder, name);
+        if (File.Exists(path) || Directory.Exists(path)) return path;
+        string temp = Path.Combine(Folder, $".{Guid.NewGuid():N}-{name}");
+        switch (name)
+        {
+            case Clip: Clip4s(temp, "-c:v libx264 -pix_fmt yuv420p -g 30 -c:a aac", "mp4"); break;
+            case ClipMkv: Clip4s(temp, "-c:v libx264 -pix_fmt yuv420p -g 30 -c:a ac3", "matroska"); break;
+            case ClipMov: Clip4s(temp, "-c:v libx264 -pix_fmt yuv420p -g 30 -c:a aac", "mov"); break;
+            case ClipWebm: Clip4s(temp, "-c:v libvpx-vp9 -deadline realtime -cpu-used 8 -b:v 400k -g 30 -c:a libopus", "webm"); break;
+            case VideoOnly: Ffmpeg($"-f lavfi -i testsrc2=size={Width}x{Height}:rate={Fps}:duration=2 -vf {Code} -c:v libx264 -f mp4 \"{temp}\""); break;
+            case TwoAudio:
+                Ffmpeg($"-f lavfi -i testsrc2=size={Width}x{Height}:rate={Fps}:duration=3 " +
+                       "-f lavfi -i sine=frequency=440:sample_rate=48000:duration=3 " +
+                       "-f lavfi -i sine=frequency=880:sample_rate=48000:duration=3 " +
+                       $"-map 0:v -map 1:a -map 2:a -vf {Code} -c:v libx264 -g 30 -c:a aac " +
+                       "-metadata:s:a:0 language=eng -metadata:s:a:0 title=English " +
+                       "-metadata:s:a:1 language=rus -metadata:s:a:1 title=Russian -f matroska " + $"\"{temp}\"");
+                break;
+            case Truncated:
+                // An interrupted download: the index of an MP4 comes last, so the first half has none.
+                var whole = File.ReadAllBytes(Get(Clip));
+                File.WriteAllBytes(temp, whole[..(whole.Length / 2)]);
+                break;
+            case Tone: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=44100:duration=2 -c:a libmp3lame -f mp3 \"{temp}\""); break;
+            case Text: File.WriteAllText(temp, "This is a text file, not a video.\n"); break;
+            case Hls: MakeHls(temp); break;
+            case SubsUtf8Bom: File.WriteAllBytes(temp, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(Srt())]); break;
+            case SubsUtf16Le: File.WriteAllBytes(temp, [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(Srt())]); break;
+            case SubsCp1251:
+                Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+                File.WriteAllBytes(temp, Encoding.GetEncoding(1251).GetBytes(Srt()));
+                break;
+            default: throw new ArgumentException($"no fixture named {name}");
+        }
+        if (Directory.Exists(temp)) Directory.Move(temp, path);
+        else File.Move(temp, path, overwrite: true);
+        return path;
+    }
+
+    private static void Clip4s(string output, string codecs, string format) =>
+        Ffmpeg($"-f lavfi -i testsrc2=size={Width}x{Height}:rate={Fps}:duration=4 " +
+               "-f lavfi -i sine=frequency=440:sample_rate=48000:duration=4 " +
+               $"-vf {Code},{Counter} {codecs} -shortest -f {format} \"{output}\"");
+
+    private static void MakeHls(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        Ffmpeg($"-f lavfi -i testsrc2=size={Width}x{Height}:rate={Fps}:duration=4 " +
+               "-f lavfi -i sine=frequency=440:sample_rate=48000:duration=4 " +
+               $"-vf {Code} -c:v libx264 -g 30 -keyint_min 30 -sc_threshold 0 -c:a aac -shortest " +
+               $"-f hls -hls_time 1 -hls_playlist_type vod -hls_segment_filename \"{folder}/segment%02d.ts\" \"{folder}/index.m3u8\"");
+    }
+
+    private static string Srt()
+    {
+        var text = new StringBuilder();
+        for (int i = 0; i < Cues.Length; i++)
+            text.Append($"{i + 1}\r\n{Time(Cues[i].StartMs)} --> {Time(Cues[i].EndMs)}\r\n{Cues[i].Text}\r\n\r\n");
+        return text.ToString();
+        static string Time(int ms) => $"00:00:{ms / 1000:00},{ms % 1000:000}";
+    }
+
+    private static void Ffmpeg(string arguments)
+    {
+        var start = new ProcessStartInfo("ffmpeg", "-hide_banner -loglevel error -nostdin -y " + arguments)
+        {
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("ffmpeg did not start");
+        string errors = process.StandardError.ReadToEnd();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill();
+            throw new TimeoutException("ffmpeg took too long: " + arguments);
+        }
+        if (process.ExitCode != 0) throw new InvalidOperationException($"ffmpeg failed ({process.ExitCode}): {errors}");
+    }
+}
