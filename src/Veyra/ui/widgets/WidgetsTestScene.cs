@@ -2,6 +2,7 @@ using System.Numerics;
 using Stage;
 using Stage.Rendering;
 using Stage.UI;
+using Stage.UI.Events;
 using UIBinding.Base;
 using UIBinding.Components;
 using Veyra.UI.L10n;
@@ -46,6 +47,11 @@ public static class WidgetsTestScene
         camera.Transform.LocalPosition = Eye;
         b.Add<Camera>(camera, c => { c.NearClip = 0.05f; c.Background = new Color(0.3f, 0.3f, 0.3f); });
         UiServices.Build(b);
+        var events = b.Object("EventSystem");
+        b.Add<EventSystem>(events);
+        b.Add<MouseInputModule>(events);
+        var mouseRay = b.Object("Mouse Ray");
+        b.Add<DesktopMouseRay>(mouseRay);
         yield return 0.3f;
 
         var canvas = b.WorldCanvas("Settings", CanvasSize);
@@ -55,10 +61,13 @@ public static class WidgetsTestScene
             h.sphereRadius = 0.6f;
             h.lastPositon = Eye;
             h.lastForward = Vector3.UnitZ;
-            h.rayTransform = camera.Transform;
+            h.rayTransform = mouseRay.Transform;
         });
-        var back = b.Add<Image>(canvas);
-        b.Add<ThemeElement>(canvas, e => e.windowBack = back);
+        // The background is the drag handle: a press on it picks the panel up at that point, and it follows the mouse ray.
+        var handle = b.Fill("Background", canvas.Transform);
+        var back = b.Add<Image>(handle);
+        b.Add<ThemeElement>(handle, e => e.windowBack = back);
+        b.Add<UIDragDropButton>(handle, d => (d.dragHelper, d.dragableImage) = (canvas.Get<TransformDragHelper>(), back));
 
         var title = b.Label("Title", canvas.Transform, fontSize: 34, size: new Vector2(320, 48));
         title.RectTransform.AnchoredPosition = new Vector2(-120, 160);
