@@ -44,7 +44,7 @@ public interface IMediaInfoDetector
 /// <summary>The classifier: by file name and scheme, and for local files by their first track.</summary>
 public class TestMediaInfoDetector : IMediaInfoDetector
 {
-    /// <summary>Track information of local files; while none is installed, local files are classified by name only.</summary>
+    /// <summary>Track information of local files, made on the first local probe and kept.</summary>
     public static Media.IMediaTrackReader? mediaInfo;
 
     // Containers by the first text the extension contains; the test is case-sensitive, so ".MP4" stays Unknown.
@@ -93,7 +93,8 @@ public class TestMediaInfoDetector : IMediaInfoDetector
     /// <summary>Takes the codec and profile of a local file's first track, when the file reports tracks.</summary>
     public MediaInfoHelper.MediaInfo ExtractLocalFileInfo(MediaInfoHelper.MediaInfo info, string url)
     {
-        if (mediaInfo == null || !File.Exists(url)) return info;
+        if (!File.Exists(url)) return info;
+        mediaInfo ??= new Media.MediaInfo();
         if (mediaInfo.Extract(url) is [var first, ..] && first != null)
         {
             info.profile = first.CodecProfile ?? "";

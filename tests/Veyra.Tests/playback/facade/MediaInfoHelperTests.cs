@@ -85,4 +85,18 @@ public class MediaInfoHelperTests
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void The_first_local_probe_installs_the_track_reader_and_reads_a_real_clip()
+    {
+        var before = TestMediaInfoDetector.mediaInfo;
+        try
+        {
+            TestMediaInfoDetector.mediaInfo = null;
+            var info = new TestMediaInfoDetector().GetMediaInfo(Veyra.Tests.Fixtures.MediaFixtures.Get(Veyra.Tests.Fixtures.MediaFixtures.Clip));
+            Assert.Equal(("video/avc", "High"), (info.codec, info.profile));
+            Assert.IsType<global::Media.MediaInfo>(TestMediaInfoDetector.mediaInfo);
+        }
+        finally { TestMediaInfoDetector.mediaInfo = before; }
+    }
 }
