@@ -1,0 +1,20 @@
+using Stage;
+using Stage.Rendering;
+
+namespace Veyra.UI.Widgets;
+
+/// <summary>
+/// The desktop pointer ray: each frame, before the updates, its transform starts at the main camera and looks
+/// along the ray through the mouse cursor. Drag helpers given this transform follow the mouse.
+/// </summary>
+[RunOrder(-100)]
+public sealed class DesktopMouseRay : Behaviour
+{
+    protected override void OnFrame()
+    {
+        if (Camera.Main is not { } camera) return;
+        var ray = camera.ScreenPointToRay(Stage.Input.Input.MousePosition);
+        Transform.Position = ray.Origin;
+        Transform.Forward = ray.Direction;
+    }
+}

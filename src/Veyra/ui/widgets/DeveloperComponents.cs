@@ -1,0 +1,27 @@
+using Stage;
+using Stage.UI;
+
+namespace Veyra.UI.Widgets;
+
+/// <summary>Developer component: shows its icons one after another on each release of the I key.</summary>
+public sealed class IconSwitchTest : Behaviour
+{
+    public Image? targetImage;
+    public List<Stage.Rendering.Sprite> icons = [];
+    public int currentIndex;
+
+    protected override void OnFirstFrame() => ShowIcon(0);
+
+    protected override void OnFrame()
+    {
+        if (icons.Count > 0 && Stage.Input.Input.GetKeyUp(Stage.Input.KeyCode.I))
+            ShowIcon((currentIndex + 1) % icons.Count);
+    }
+
+    private void ShowIcon(int index)
+    {
+        if (index >= icons.Count || targetImage is null) return;
+        currentIndex = index;
+        targetImage.Sprite = icons[index];
+    }
+}

@@ -1,0 +1,100 @@
+using System.Text.RegularExpressions;
+using Stage;
+using Stage.Hosting;
+using Veyra.UI.L10n;
+
+namespace Veyra.Tests.UI.L10n;
+
+public sealed partial class LanguageRecordsTests : IDisposable
+{
+    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    readonly string folder = Directory.CreateTempSubdirectory("veyra-lang-").FullName;
+    readonly List<string> warnings = [];
+
+    public LanguageRecordsTests() => Log.MessageReceivedThreaded += OnLog;
+
+    void OnLog(string message, string stack, LogType type)
+    {
+        if (type == LogType.Warning) lock (warnings) warnings.Add(message);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceivedThreaded -= OnLog;
+        world.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void ShippedLanguagesAlignWithTheEnglishKeys()
+    {
+        var set = LanguageRecords.Load(LanguageRecords.DefaultFolder);
+        Assert.NotNull(set.BaseLocalization);
+        Assert.Equal(["en", "de", "ru"], set.Localizations.Select(l => l.localeName));
+        var keys = set.BaseLocalization!.items;
+        foreach (var language in set.Localizations)
+        {
+            var missing = keys.Where((k, i) => language.items[i] is null).ToArray();
+            Assert.True(missing.Length == 0, $"{language.localeName} lacks {string.Join(", ", missing)}");
+        }
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void EveryKeyTheCodeNamesIsInTheEnglishRecord()
+    {
+        var keys = LanguageRecords.Load(LanguageRecords.DefaultFolder).BaseLocalization!.items.ToHashSet();
+        var sources = Path.Combine(RepositoryRoot(), "src", "Veyra");
+        var used = Directory.EnumerateFiles(sources, "*.cs", SearchOption.AllDirectories)
+            .SelectMany(f => KeyUse().Matches(File.ReadAllText(f)).Select(m => (File: Path.GetFileName(f), Key: m.Groups["key"].Value)))
+            .ToArray();
+        Assert.NotEmpty(used);
+        Assert.DoesNotContain(used, u => !keys.Contains(u.Key));
+    }
+
+    // LC.TR("key"), Translate("key") and the scene values that hold keys (key, onLabelText, offLabelText, normalKey, invertKey).
+    [GeneratedRegex("""(?:LC\.TR\(|Translate\(|SetKey\(|\b(?:key|onLabelText|offLabelText|normalKey|invertKey)\s*=\s*)"(?<key>[a-z][a-z0-9_]*(?:\.[a-z0-9_]+)+)""")]
+    private static partial Regex KeyUse();
+
+    static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Veyra.slnx")))
+                return d.FullName;
+        throw new DirectoryNotFoundException("Veyra.slnx not found above the test folder");
+    }
+
+    [Fact]
+    public void ABrokenLanguageIsLeftOutAndAMissingTextShowsItsKey()
+    {
+        File.WriteAllText(Path.Combine(folder, "languages.json"), """{ "keysFrom": "en", "languages": ["en", "de", "fr"] }""");
+        File.WriteAllText(Path.Combine(folder, "en.json"), """{ "systemLanguage": "English", "texts": { "a.b": "A", "c.d": "C" } }""");
+        File.WriteAllText(Path.Combine(folder, "de.json"), """{ "systemLanguage": "German", "texts": { "c.d": "Ce" } }""");
+        File.WriteAllText(Path.Combine(folder, "fr.json"), """{ "texts": { "a.b": """);
+
+        var set = LanguageRecords.Load(folder);
+
+        Assert.Equal(["a.b", "c.d"], set.BaseLocalization!.items.Select(k => k ?? ""));
+        Assert.Equal(["en", "de"], set.Localizations.Select(l => l.localeName));
+        Assert.Equal(["(none)", "Ce"], set.Localizations[1].items.Select(t => t ?? "(none)"));
+        Assert.Equal(SystemLanguage.German, set.Localizations[1].systemLanguage);
+        Assert.Single(warnings, w => w.Contains("fr.json"));
+    }
+
+    [Fact]
+    public void NoListMeansNoBaseRecord()
+    {
+        var set = LanguageRecords.Load(folder);
+        Assert.Null(set.BaseLocalization);
+        Assert.Single(warnings);
+    }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", SystemLanguage.German)]
+    [InlineData("pt-BR", SystemLanguage.Portuguese)]
+    [InlineData("ru", SystemLanguage.Russian)]
+    [InlineData("C", SystemLanguage.Unknown)]
+    [InlineData("", SystemLanguage.Unknown)]
+    public void DeviceLanguageFromLocaleNames(string locale, SystemLanguage expected) =>
+        Assert.Equal(expected, DeviceLanguage.FromLocaleName(locale));
+}

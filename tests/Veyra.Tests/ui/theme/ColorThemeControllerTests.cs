@@ -1,0 +1,145 @@
+using Stage;
+using Stage.Hosting;
+using Veyra.UI.Theme;
+
+namespace Veyra.Tests.UI.Theme;
+
+[Collection(Veyra.Tests.UI.UiStatics.Name)]
+public sealed class ColorThemeControllerTests : IDisposable
+{
+    readonly string dataDir = Directory.CreateTempSubdirectory("veyra-theme-").FullName;
+    readonly List<string> warnings = [];
+    World world;
+
+    public ColorThemeControllerTests()
+    {
+        world = NewWorld();
+        Log.MessageReceivedThreaded += OnLog;
+    }
+
+    World NewWorld() => new(new WorldOptions { LogToConsole = false, LogFile = "", DataPath = dataDir });
+
+    void OnLog(string message, string stack, LogType type)
+    {
+        if (type == LogType.Warning) lock (warnings) warnings.Add(message);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceivedThreaded -= OnLog;
+        world.Dispose();
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    static ColorTheme Theme(string name, float shade) => new()
+    {
+        themeName = name,
+        windowBackColor = new Color(shade, 0, 0), fontColor = new Color(0, shade, 0), itemBackColor = new Color(0, 0, shade),
+        iconColor = new Color(shade, shade, 0), selectionColor = new Color(0, shade, shade), hoverColor = new Color(shade, 0, shade),
+        disabledColor = new Color(shade, shade, shade), warningColor = new Color(1, shade, 0), selectionFontColor = new Color(0, 1, shade),
+    };
+
+    readonly ColorTheme blue = Theme("light_blue", 0.3f), yellow = Theme("dark_yellow", 0.6f);
+
+    ColorThemeController Controller(params ColorTheme[] themes)
+    {
+        var o = new SceneObject("themes");
+        o.SetActive(false);
+        var c = o.Add<ColorThemeController>();
+        c.themes = themes.Length > 0 ? themes : [blue, yellow];
+        o.SetActive(true);
+        return c;
+    }
+
+    sealed class Recorder : ThemeBaseElement
+    {
+        public readonly List<string> Applied = [];
+        public override void ApplyTheme(ColorTheme theme) => Applied.Add(theme.themeName);
+    }
+
+    [Fact]
+    public void FirstRunLoadsTheFirstThemeEvenWhenTheDefaultNamesAnother()
+    {
+        var c = Controller();
+        Assert.Same(blue, c.currentTheme);
+        Assert.Equal("light_blue", Prefs.GetString("theme"));
+    }
+
+    [Theory]
+    [InlineData("a known name", "dark_yellow", "dark_yellow", 1)]
+    [InlineData("the current name: nothing happens", "light_blue", "light_blue", 0)]
+    [InlineData("an empty name: nothing happens", "", "light_blue", 0)]
+    [InlineData("an unknown name falls back to the first", "purple", "light_blue", 0)]
+    public void LoadsByName(string name, string requested, string expected, int events)
+    {
+        _ = name;
+        var c = Controller();
+        int raised = 0;
+        c.OnThemeLoad += _ => raised++;
+        c.LoadThemeByName(requested);
+        Assert.Equal((expected, expected, events), (c.GetCurrentThemeName, Prefs.GetString("theme"), raised));
+    }
+
+    [Fact]
+    public void UnknownNameFromAnotherThemeStoresTheFirstThemesName()
+    {
+        var c = Controller();
+        c.LoadThemeByName("dark_yellow");
+        c.LoadThemeByName("purple");
+        Assert.Equal(("light_blue", "light_blue"), (c.GetCurrentThemeName, Prefs.GetString("theme")));
+    }
+
+    [Fact]
+    public void StoredThemeSurvivesARestart()
+    {
+        Controller().LoadThemeByName("dark_yellow");
+        world.Dispose();
+        world = NewWorld();
+        Assert.Same(yellow, Controller().currentTheme);
+    }
+
+    [Fact]
+    public void ElementsFollowEveryChangeUntilDestroyed()
+    {
+        var c = Controller();
+        var element = new SceneObject("button").Add<Recorder>();
+        c.LoadThemeByName("dark_yellow");
+        SceneObject.Destroy(element.Object);
+        world.Step();
+        c.LoadThemeByName("light_blue");
+        Assert.Equal(["light_blue", "dark_yellow"], element.Applied);
+    }
+
+    [Fact]
+    public void ElementsWithoutAControllerOrThemeWarnAndKeepTheirColours()
+    {
+        var orphan = new SceneObject("orphan").Add<Recorder>();
+        Assert.Empty(orphan.Applied);
+        Assert.Contains(warnings, w => w.Contains("there is no colour theme controller"));
+
+        var c = Controller([null!]);
+        Assert.Contains("LocalizationController: base theme is not assigned!", warnings);
+        var early = new SceneObject("early").Add<Recorder>();
+        Assert.Empty(early.Applied);
+        Assert.Contains(warnings, w => w.Contains("no colour theme is loaded yet"));
+        _ = c;
+    }
+
+    [Fact]
+    public void NextThemeWraps()
+    {
+        var c = Controller();
+        c.LoadNextTheme();
+        c.LoadNextTheme();
+        Assert.Same(blue, c.currentTheme);
+    }
+
+    [Theory]
+    [InlineData(ColorTheme.ColorId.WindowBack, 0.6f, 0, 0, 1)]
+    [InlineData(ColorTheme.ColorId.Font, 0, 0.6f, 0, 1)]
+    [InlineData(ColorTheme.ColorId.SelectionFont, 0, 1, 0.6f, 1)]
+    [InlineData((ColorTheme.ColorId)9, 0, 0, 0, 0)]
+    [InlineData((ColorTheme.ColorId)(-1), 0, 0, 0, 0)]
+    public void ColoursById(ColorTheme.ColorId id, float r, float g, float b, float a) =>
+        Assert.Equal(new Color(r, g, b, a), yellow.GetColorById(id));
+}

@@ -1,0 +1,46 @@
+using Stage;
+using Stage.Hosting;
+using Veyra.UI.Theme;
+
+namespace Veyra.Tests.UI.Theme;
+
+public sealed class ThemeRecordsTests : IDisposable
+{
+    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    readonly string folder = Directory.CreateTempSubdirectory("veyra-themes-").FullName;
+
+    public void Dispose()
+    {
+        world.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void ShippedThemesStartWithDarkYellow()
+    {
+        var themes = ThemeRecords.Load(ThemeRecords.DefaultFolder);
+        Assert.True(themes.Length >= 2);
+        Assert.Equal(ColorThemeController.defaultThemeName, themes[0].themeName);
+        Assert.Equal(themes.Length, themes.Select(t => t.themeName).Distinct().Count());
+    }
+
+    [Fact]
+    public void ABrokenThemeIsLeftOut()
+    {
+        File.WriteAllText(Path.Combine(folder, "themes.json"), """
+            { "themes": [
+                { "themeName": "ok", "windowBackColor": "#10203040", "itemBackColor": "#000000", "fontColor": "#FFFFFF",
+                  "iconColor": "#FFFFFF", "selectionColor": "#FF0000", "hoverColor": "#00FF00", "disabledColor": "#808080",
+                  "warningColor": "#FF8000", "selectionFontColor": "#000000", "playerSpawnPoint": [1, 2, 3] },
+                { "themeName": "bad", "windowBackColor": "blue" }
+            ] }
+            """);
+        var themes = ThemeRecords.Load(folder);
+        var ok = Assert.Single(themes);
+        Assert.Equal((Color)new Color32(0x10, 0x20, 0x30, 0x40), ok.windowBackColor);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), ok.playerSpawnPoint);
+    }
+
+    [Fact]
+    public void NoFileGivesNoThemes() => Assert.Empty(ThemeRecords.Load(folder));
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Stage;
+using Stage.UI;
+using Veyra.UI.Widgets;
+
+namespace Veyra.Tests.UI.Widgets;
+
+public sealed class UIDragDropButtonTests : IDisposable
+{
+    readonly WidgetWorld w = new();
+    readonly TransformDragHelper helper;
+    readonly UIDragDropButton handle;
+    readonly Image button, dragable;
+    readonly SceneObject pointer = new("pointer");
+
+    public UIDragDropButtonTests()
+    {
+        var panel = new SceneObject("panel");
+        panel.SetActive(false);
+        helper = panel.Add<TransformDragHelper>();
+        helper.rayTransform = pointer.Transform;
+        var o = SceneObject.CreateUi("handle", panel.Transform);
+        button = SceneObject.CreateUi("button", o.Transform).Add<Image>();
+        dragable = SceneObject.CreateUi("dragable", o.Transform).Add<Image>();
+        handle = o.Add<UIDragDropButton>();
+        (handle.dragHelper, handle.buttonImage, handle.dragableImage) = (helper, button, dragable);
+        panel.SetActive(true);
+    }
+
+    public void Dispose() => w.Dispose();
+
+    void Press() => handle.OnPointerDown(w.Pointer(helper.Transform.Position));
+    void Release() => handle.OnPointerUp(w.Pointer());
+
+    [Fact]
+    public void QuickClickPicksThePanelUpAndALaterReleaseAfterTheHoldPutsItDown()
+    {
+        Press();
+        w.World.AdvanceRealTime(0.1f);
+        Release();
+        Assert.True(helper.drag);
+        w.World.AdvanceRealTime(0.1f);
+        Press();
+        w.World.AdvanceRealTime(0.15f);
+        Release();
+        Assert.False(helper.drag);
+    }
+
+    [Fact]
+    public void PressRecordsTheGrabbedPointInTheHandlesAxes()
+    {
+        handle.Transform.Rotation = Rotation.Euler(0, 90, 0);
+        handle.OnPointerDown(w.Pointer(handle.Transform.Position + new Vector3(0, 0, 0.2f)));
+        Assert.True(Vector3.Distance(new Vector3(-0.2f, 0, 0), helper.localOffset) < 1e-4f, helper.localOffset.ToString());
+    }
+
+    [Theory]
+    [InlineData(true, false, false, "Dragable", "SelectableByView")]
+    [InlineData(true, true, false, "Dragable", "Untagged")]
+    [InlineData(true, true, true, "Dragable", "SelectableByView")]
+    [InlineData(false, false, false, "Untagged", "Untagged")]
+    [InlineData(false, true, false, "Untagged", "SelectableByView")]
+    [InlineData(false, true, true, "Untagged", "Untagged")]
+    public void SelectableSetsTheGazeTags(bool value, bool invert, bool hideButtonImage, string dragableTag, string buttonTag)
+    {
+        handle.hideButtonImage = hideButtonImage;
+        handle.SetSelectable(value, invert);
+        Assert.Equal((dragableTag, buttonTag), (dragable.Object.Tag, button.Object.Tag));
+    }
+
+    [Fact]
+    public void MovedPanelBecomesAGazeTargetOnlyWhenSlow()
+    {
+        pointer.Transform.Forward = new Vector3(0, 0, 1);
+        Press();
+        float yaw = 0;
+        foreach (float step in (float[])[20, 20, 0.1f])
+        {
+            yaw += step;
+            pointer.Transform.Forward = Vector3.Transform(Vector3.UnitZ, Rotation.Euler(0, yaw, 0));
+            w.World.Step(0.1f);
+        }
+        Assert.True(handle.bMoved);
+        Assert.Equal("Dragable", dragable.Object.Tag);
+    }
+
+    [Fact]
+    public void FrameWithoutElapsedTimeIsSkippedWithOneWarning()
+    {
+        Press();
+        w.World.Step(0);
+        w.World.Step(0);
+        Assert.False(handle.bMoved);
+        Assert.Single(w.Warnings, m => m.Contains("without elapsed time"));
+    }
+}

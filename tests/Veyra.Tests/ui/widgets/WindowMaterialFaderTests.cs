@@ -1,0 +1,119 @@
+using Stage;
+using Stage.Hosting;
+using Stage.Rendering;
+using Veyra.UI.Widgets;
+
+namespace Veyra.Tests.UI.Widgets;
+
+public sealed class WindowMaterialFaderTests : IDisposable
+{
+    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    readonly List<string> warnings = [];
+    readonly SceneObject screen = new("screen");
+    readonly SceneObject rotator = new("spinner");
+    readonly MeshRenderer renderer;
+
+    public WindowMaterialFaderTests()
+    {
+        Log.MessageReceivedThreaded += OnLog;
+        screen.SetActive(false);
+        renderer = screen.Add<MeshRenderer>();
+        renderer.SharedMaterial = new Material(ShadedScreenShader.Shader) { Color = Color.White };
+        rotator.SetActive(false);
+    }
+
+    void OnLog(string message, string stack, LogType type)
+    {
+        if (type == LogType.Warning) lock (warnings) warnings.Add(message);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceivedThreaded -= OnLog;
+        world.Dispose();
+    }
+
+    float Blend => renderer.Material!.GetFloat("_Blend");
+
+    WindowMaterialFader Fader(bool fadeOnEnable = false)
+    {
+        var f = screen.Add<WindowMaterialFader>();
+        f.fadeOnEnable = fadeOnEnable;
+        f.rotator = rotator;
+        screen.SetActive(true);
+        return f;
+    }
+
+    [Fact]
+    public void ShadeDarkensByFrameTimeThenShowsTheSpinnerAndPresentFadesBack()
+    {
+        var f = Fader();
+        world.Step(0.125f);
+        f.Shade(0.5f);
+        var blends = new List<float> { Blend };
+        for (int i = 0; i < 4; i++) { world.Step(0.125f); blends.Add(Blend); }
+        Assert.Equal([0.2f, 0.4f, 0.6f, 0.8f, 0.8f], blends.Select(b => MathF.Round(b, 4)));
+        Assert.False(rotator.ActiveSelf);
+        world.Step(0.125f);
+        Assert.True(rotator.ActiveSelf);
+
+        f.Present(0.2f);
+        Assert.False(rotator.ActiveSelf);
+        world.RunFrames(4, 0.1f);
+        Assert.Equal(0, Blend);
+    }
+
+    [Fact]
+    public void PresentRightAfterShadeEndsAtZeroAndNeverShowsTheSpinner()
+    {
+        var f = Fader();
+        f.Shade(1);
+        world.Step(0.1f);
+        f.Present(0.5f);
+        bool spinnerSeen = false;
+        for (int i = 0; i < 30; i++) { world.Step(0.1f); spinnerSeen |= rotator.ActiveSelf; }
+        Assert.Equal(0, Blend);
+        Assert.False(spinnerSeen);
+    }
+
+    [Fact]
+    public void ShadeOnAnInactiveScreenIsImmediateWithoutTheSpinner()
+    {
+        var f = Fader();
+        screen.SetActive(false);
+        f.Shade(2);
+        Assert.Equal(0.8f, Blend);
+        Assert.False(rotator.ActiveSelf);
+    }
+
+    [Fact]
+    public void EnablingWithFadeOnEnableBlacksTheShadeAndPresents()
+    {
+        renderer.Material!.SetFloat("_Blend", 0.8f);
+        Fader(fadeOnEnable: true);
+        Assert.Equal(Color.Black, renderer.Material!.Color);
+        world.RunFrames(30);
+        Assert.Equal(0, Blend);
+    }
+
+    [Fact]
+    public void NegativeDurationIsIgnoredWithAWarning()
+    {
+        var f = Fader();
+        f.Shade(-1);
+        world.RunFrames(3);
+        Assert.Equal(0, Blend);
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void WithoutARendererTheImmediateFormsDoNothing()
+    {
+        var bare = new SceneObject("bare").Add<WindowMaterialFader>();
+        bare.fadeOnEnable = false;
+        bare.ShadeImmediate();
+        bare.Shade(0.2f);
+        world.RunFrames(20);
+        Assert.Empty(warnings);
+    }
+}
