@@ -18,8 +18,8 @@ public sealed class Permissions : Behaviour
     /// <summary>Audio settings, asked for together with the microphone.</summary>
     public const string ModifyAudioSettings = "android.permission.MODIFY_AUDIO_SETTINGS";
 
-    /// <summary>Looks up a text by its localization key (the localization's translate call once it is wired in).</summary>
-    internal static Func<string, string> Translate = key => key;
+    /// <summary>Looks up a text by its localization key; tests may put a plain lookup in its place.</summary>
+    internal static Func<string, string> Translate = Veyra.UI.L10n.LC.TR;
 
     /// <summary>Runs the callback once the permissions are granted: on the desktop, at once.</summary>
     public static void RequestPermissionsIfNotGranted(string[] permissions, Action? callback) => callback?.Invoke();

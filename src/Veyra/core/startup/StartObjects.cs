@@ -1,17 +1,20 @@
 using Stage;
 using Veyra.Core.Telemetry;
+using Veyra.UI;
 using VeyraCore;
 
 namespace Veyra.Core.Startup;
 
 /// <summary>
-/// The core objects of the start scene: the app controller with its hand-over controller, and the telemetry
-/// object (user preferences, analytics, the error-report hook and its sender). All of them survive scene loads.
+/// The core objects of the start scene: the app controller with its hand-over controller, the telemetry
+/// object (user preferences, analytics, the error-report hook and its sender), and the language and theme
+/// controllers. All of them survive scene loads.
 /// </summary>
 public static class StartObjects
 {
     /// <summary>The components made, for the scene's other objects to reference.</summary>
-    public sealed record Made(AppController App, UserPreferences Preferences, AnalyticsController Analytics, ExceptionsHandleController Reports);
+    public sealed record Made(AppController App, UserPreferences Preferences, AnalyticsController Analytics, ExceptionsHandleController Reports,
+        UiServices.Made Ui);
 
     /// <summary>Adds the core objects to the scene being built.</summary>
     public static Made Build(SceneBuilder scene)
@@ -25,6 +28,8 @@ public static class StartObjects
         var analytics = scene.Add<AnalyticsController>(telemetry, a => a.userPreferences = preferences);
         var sender = scene.Add<ExceptionReportSender>(telemetry);
         var reports = scene.Add<ExceptionsHandleController>(telemetry, r => r.sender = sender);
-        return new Made(app, preferences, analytics, reports);
+        // Languages and themes come before any localized or themed component needs them.
+        var ui = UiServices.Build(scene);
+        return new Made(app, preferences, analytics, reports, ui);
     }
 }

@@ -32,8 +32,9 @@ public static class TextFileEncodingDetector
 
     static TextFileEncodingDetector() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
-    /// <summary>The interface language key used by <see cref="ReadAsString(string)"/>; "en" until the app sets it.</summary>
-    public static Func<string> CurrentLanguageKey { get; set; } = () => "en";
+    /// <summary>The interface language key used by <see cref="ReadAsString(string)"/>; tests may put a fixed key in its place.</summary>
+    public static Func<string> CurrentLanguageKey { get; set; } =
+        () => Veyra.UI.L10n.LocalizationController.instance?.GetCurrentLanguageKeyName() ?? "";
 
     /// <summary>Whether a zero byte outside UTF-16 means binary data.</summary>
     public static bool NullSuggestsBinary

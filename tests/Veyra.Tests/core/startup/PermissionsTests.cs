@@ -6,6 +6,9 @@ namespace Veyra.Tests.Core.Startup;
 
 public class PermissionsTests
 {
+    // The texts by their keys, without a language loaded.
+    public PermissionsTests() => Permissions.Translate = key => key;
+
     [Theory]
     [InlineData("storage only", new[] { Permissions.ReadExternalStorage }, "permission.title permission.readexternalstorage", WarningDialogUIWindow.Icon.Storage)]
     [InlineData("microphone only", new[] { Permissions.RecordAudio }, "permission.title permission.microphone", WarningDialogUIWindow.Icon.Microphone)]
