@@ -25,42 +25,32 @@ public sealed unsafe class RenderBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        if (Desktop.DisplayProblem is { } problem)
+        using var window = BenchWindow.TryOpen(Name, Width, Height);
+        if (window is null) return;
+        var sky = Equirectangular();
+        var rgba = new byte[FrameW * FrameH * 4];
+        var luma = new byte[FrameW * FrameH];
+        var chroma = new byte[FrameW / 2 * FrameH / 2 * 2];
+        new Random(1).NextBytes(rgba); new Random(2).NextBytes(luma); new Random(3).NextBytes(chroma);
+        foreach (var yuv in new[] { false, true })
         {
-            Console.WriteLine($"render: skipped, {problem} (try: xvfb-run -a dotnet run -c Release --project bench/Bench -- render)");
-            return;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "render benchmark");
-        Raylib.SetTargetFPS(0);
-        try
-        {
-            var sky = Equirectangular();
-            var rgba = new byte[FrameW * FrameH * 4];
-            var luma = new byte[FrameW * FrameH];
-            var chroma = new byte[FrameW / 2 * FrameH / 2 * 2];
-            new Random(1).NextBytes(rgba); new Random(2).NextBytes(luma); new Random(3).NextBytes(chroma);
-            foreach (var yuv in new[] { false, true })
+            double stage = 0, direct = 0;
+            using var stageScene = new StageScene(sky, yuv);
+            using var directScene = new DirectScene(sky, yuv);
+            for (var round = 0; round < Rounds + 1; round++)
             {
-                double stage = 0, direct = 0;
-                using var stageScene = new StageScene(sky, yuv);
-                using var directScene = new DirectScene(sky, yuv);
-                for (var round = 0; round < Rounds + 1; round++)
-                {
-                    // Which one goes first alternates, so neither gains from the other's warm caches.
-                    double s, d;
-                    if (round % 2 == 0) { s = Time(() => stageScene.Frame(rgba, luma, chroma)); d = Time(() => directScene.Frame(rgba, luma, chroma)); }
-                    else { d = Time(() => directScene.Frame(rgba, luma, chroma)); s = Time(() => stageScene.Frame(rgba, luma, chroma)); }
-                    if (round == 0) continue;                  // warm-up: shader compiles, first uploads, JIT
-                    stage += s; direct += d;
-                }
-                stage /= Rounds; direct /= Rounds;
-                var same = Difference(stageScene.Capture(rgba, luma, chroma), directScene.Capture(rgba, luma, chroma));
-                Console.WriteLine($"{(yuv ? "Y+UV frame" : "RGBA frame"),-11} Stage {stage:F3} ms/frame   direct raylib {direct:F3} ms/frame   ratio {stage / direct:F3}   (pictures differ by {same:F2} per channel on average)");
+                // Which one goes first alternates, so neither gains from the other's warm caches.
+                double s, d;
+                if (round % 2 == 0) { s = Time(() => stageScene.Frame(rgba, luma, chroma)); d = Time(() => directScene.Frame(rgba, luma, chroma)); }
+                else { d = Time(() => directScene.Frame(rgba, luma, chroma)); s = Time(() => stageScene.Frame(rgba, luma, chroma)); }
+                if (round == 0) continue;                  // warm-up: shader compiles, first uploads, JIT
+                stage += s; direct += d;
             }
-            Upload4K();
+            stage /= Rounds; direct /= Rounds;
+            var same = Difference(stageScene.Capture(rgba, luma, chroma), directScene.Capture(rgba, luma, chroma));
+            Console.WriteLine($"{(yuv ? "Y+UV frame" : "RGBA frame"),-11} Stage {stage:F3} ms/frame   direct raylib {direct:F3} ms/frame   ratio {stage / direct:F3}   (pictures differ by {same:F2} per channel on average)");
         }
-        finally { Raylib.CloseWindow(); }
+        Upload4K();
     }
 
     private static double Difference(byte[] a, byte[] b)

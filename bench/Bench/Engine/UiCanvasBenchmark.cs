@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
 using Stage;
 using Stage.Hosting;
 using Stage.Rendering;
@@ -26,63 +25,53 @@ public sealed class UiCanvasBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        if (Desktop.DisplayProblem is { } problem)
+        using var window = BenchWindow.TryOpen(Name, Width, Height);
+        if (window is null) return;
+        using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = Width, Height = Height });
+        Scene();
+        var canvases = new List<Canvas>();
+        Text? ticker = null;
+        for (var i = 0; i < 8; i++) canvases.Add(MakeCanvas(i, ref ticker));
+        var quads = canvases.Select(PlainQuad).ToList();
+        var figures = new Dictionary<string, List<double>>();
+        int redrawsStatic = 0, redrawsChanging = 0;
+        void Show(bool canvasesOn, bool surfaces, bool plain)
         {
-            Console.WriteLine($"ui-canvases: skipped, {problem} (try: xvfb-run -a dotnet run -c Release --project bench/Bench -- ui-canvases)");
-            return;
+            foreach (var c in canvases)
+            {
+                c.Object.SetActive(canvasesOn);
+                if (c.Object.Get<Stage.UI.Rendering.CanvasSurface>() is { } s) s.Enabled = surfaces;
+            }
+            foreach (var q in quads) q.SetActive(plain);
+            world.RunFrames(3);                                   // first draws of the textures
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "ui canvases benchmark");
-        Raylib.SetTargetFPS(0);
-        try
+        void Add(string name, double v) { if (!figures.TryGetValue(name, out var l)) figures[name] = l = new(); l.Add(v); }
+        for (var round = 0; round <= Rounds; round++)
         {
-            using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = Width, Height = Height });
-            Scene();
-            var canvases = new List<Canvas>();
-            Text? ticker = null;
-            for (var i = 0; i < 8; i++) canvases.Add(MakeCanvas(i, ref ticker));
-            var quads = canvases.Select(PlainQuad).ToList();
-            var figures = new Dictionary<string, List<double>>();
-            int redrawsStatic = 0, redrawsChanging = 0;
-            void Show(bool canvasesOn, bool surfaces, bool plain)
-            {
-                foreach (var c in canvases)
-                {
-                    c.Object.SetActive(canvasesOn);
-                    if (c.Object.Get<Stage.UI.Rendering.CanvasSurface>() is { } s) s.Enabled = surfaces;
-                }
-                foreach (var q in quads) q.SetActive(plain);
-                world.RunFrames(3);                                   // first draws of the textures
-            }
-            void Add(string name, double v) { if (!figures.TryGetValue(name, out var l)) figures[name] = l = new(); l.Add(v); }
-            for (var round = 0; round <= Rounds; round++)
-            {
-                var warm = round == 0;                                // shader compiles, uploads, JIT
-                Show(false, true, false); var none = Time(world, null);
-                Show(false, true, true); var plain = Time(world, null);
-                Show(true, false, false); var hidden = Time(world, null);
-                Show(true, true, false);
-                var before = canvases.Sum(c => c.RebuildCount);
-                var still = Time(world, null);
-                var mid = canvases.Sum(c => c.RebuildCount);
-                var n = 0;
-                var changing = Time(world, () => ticker!.Value = $"frame {n++}");
-                var after = canvases.Sum(c => c.RebuildCount);
-                if (warm) continue;
-                Add("none", none); Add("plain", plain); Add("hidden", hidden); Add("still", still); Add("changing", changing);
-                redrawsStatic += mid - before; redrawsChanging += after - mid;
-            }
-            double M(string k) { var l = figures[k].OrderBy(x => x).ToList(); return l[l.Count / 2]; }
-            var baseline = M("none");
-            string Rel(double v) => $"{v:F3} ms/frame ({(v / baseline - 1) * 100:+0.0;-0.0} %)";
-            Console.WriteLine($"median of {Rounds} rounds of {Frames} frames, {Width}x{Height}, {Environment.ProcessorCount} cores");
-            Console.WriteLine($"scene without canvases                 {baseline:F3} ms/frame");
-            Console.WriteLine($"eight static canvases                  {Rel(M("still"))}, {redrawsStatic} redraws");
-            Console.WriteLine($"  the same with their surfaces hidden  {Rel(M("hidden"))}  (the UI's own per-frame cost)");
-            Console.WriteLine($"  eight plain textured quads instead   {Rel(M("plain"))}  (drawing surfaces of that size, no UI)");
-            Console.WriteLine($"one canvas changing every frame        {Rel(M("changing"))}, {redrawsChanging} redraws");
+            var warm = round == 0;                                // shader compiles, uploads, JIT
+            Show(false, true, false); var none = Time(world, null);
+            Show(false, true, true); var plain = Time(world, null);
+            Show(true, false, false); var hidden = Time(world, null);
+            Show(true, true, false);
+            var before = canvases.Sum(c => c.RebuildCount);
+            var still = Time(world, null);
+            var mid = canvases.Sum(c => c.RebuildCount);
+            var n = 0;
+            var changing = Time(world, () => ticker!.Value = $"frame {n++}");
+            var after = canvases.Sum(c => c.RebuildCount);
+            if (warm) continue;
+            Add("none", none); Add("plain", plain); Add("hidden", hidden); Add("still", still); Add("changing", changing);
+            redrawsStatic += mid - before; redrawsChanging += after - mid;
         }
-        finally { Raylib.CloseWindow(); }
+        double M(string k) { var l = figures[k].OrderBy(x => x).ToList(); return l[l.Count / 2]; }
+        var baseline = M("none");
+        string Rel(double v) => $"{v:F3} ms/frame ({(v / baseline - 1) * 100:+0.0;-0.0} %)";
+        Console.WriteLine($"median of {Rounds} rounds of {Frames} frames, {Width}x{Height}, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"scene without canvases                 {baseline:F3} ms/frame");
+        Console.WriteLine($"eight static canvases                  {Rel(M("still"))}, {redrawsStatic} redraws");
+        Console.WriteLine($"  the same with their surfaces hidden  {Rel(M("hidden"))}  (the UI's own per-frame cost)");
+        Console.WriteLine($"  eight plain textured quads instead   {Rel(M("plain"))}  (drawing surfaces of that size, no UI)");
+        Console.WriteLine($"one canvas changing every frame        {Rel(M("changing"))}, {redrawsChanging} redraws");
     }
 
     private static double Time(World world, Action? perFrame)

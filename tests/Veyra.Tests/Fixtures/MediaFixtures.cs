@@ -62,6 +62,16 @@ internal static class MediaFixtures
         return number;
     }
 
+    /// <summary>The frame number shown in a texture of a clip's frame, at any size (a screenshot of it too).</summary>
+    public static int ReadFrameNumber(Stage.Rendering.Texture2D frame)
+    {
+        int number = 0;
+        int row = frame.Height - 1 - 30 * frame.Height / Height;
+        for (int bit = 0; bit < 8; bit++)
+            if (frame.GetPixel((bit * 40 + 20) * frame.Width / Width, row).R > 128) number |= 1 << bit;
+        return number;
+    }
+
     private static string Make(string name)
     {
         Directory.CreateDirectory(Folder);

@@ -1,3 +1,4 @@
+using Veyra.Tests.Fixtures;
 using System.Text.Json;
 using Stage.Hosting;
 using Veyra.Platform;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Stage;
 using Veyra.Platform;
+using Veyra.Core.Util;
 
 namespace Veyra.Core.Startup;
 
@@ -96,13 +97,8 @@ public sealed class AppController : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            SceneObject.Destroy(Object);
-            return;
-        }
+        if (!ProcessSingleton.Claim(this, instance)) return;
         instance = this;
-        SceneObject.KeepAcrossLoads(Object);
     }
 
     protected override void OnFirstFrame()

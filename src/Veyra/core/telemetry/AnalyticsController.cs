@@ -3,6 +3,7 @@ using Stage;
 using Stage.Json;
 using Veyra.Platform;
 using VeyraCore;
+using Veyra.Core.Util;
 
 namespace Veyra.Core.Telemetry;
 
@@ -23,13 +24,8 @@ public sealed class AnalyticsController : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            SceneObject.Destroy(Object);
-            return;
-        }
+        if (!ProcessSingleton.Claim(this, instance)) return;
         instance = this;
-        SceneObject.KeepAcrossLoads(Object);
     }
 
     protected override void OnDestroyed()

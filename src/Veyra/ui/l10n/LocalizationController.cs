@@ -45,13 +45,8 @@ public sealed class LocalizationController : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance.IsAlive())
-        {
-            SceneObject.Destroy(Object);
-            return;
-        }
+        if (!ProcessSingleton.Claim(this, instance)) return;
         instance = this;
-        SceneObject.KeepAcrossLoads(Object);
 
         if (baseLocalization is null)
         {

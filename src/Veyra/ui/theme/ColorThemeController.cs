@@ -29,13 +29,8 @@ public sealed class ColorThemeController : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance.IsAlive())
-        {
-            SceneObject.Destroy(Object);
-            return;
-        }
+        if (!ProcessSingleton.Claim(this, instance)) return;
         instance = this;
-        SceneObject.KeepAcrossLoads(Object);
 
         if (themes.Length == 0 || themes[0] is null)
         {

@@ -1,3 +1,4 @@
+using Veyra.Tests.Fixtures;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;

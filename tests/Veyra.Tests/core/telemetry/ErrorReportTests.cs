@@ -1,3 +1,4 @@
+using Veyra.Tests.Fixtures;
 using Stage;
 using Stage.Hosting;
 using Veyra.Core.Telemetry;

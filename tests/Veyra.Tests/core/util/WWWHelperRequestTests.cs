@@ -1,3 +1,4 @@
+using Veyra.Tests.Fixtures;
 using System.Collections;
 using Stage;
 using Stage.Hosting;

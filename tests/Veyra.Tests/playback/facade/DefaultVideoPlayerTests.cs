@@ -37,18 +37,6 @@ public sealed class DefaultVideoPlayerTests : IDisposable
         engine?.Closed.Wait(TimeSpan.FromSeconds(15));
     }
 
-    bool StepUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            world.Step();
-            if (condition()) return true;
-            Thread.Sleep(5);
-        }
-        return false;
-    }
-
     [Fact]
     public void Before_any_open_the_answers_are_neutral()
     {
@@ -64,7 +52,7 @@ public sealed class DefaultVideoPlayerTests : IDisposable
     {
         Assert.True(backend.TryToOpenVideoFromFile(MediaFixtures.Get(MediaFixtures.Clip), out var error, autoPlay: false));
         Assert.Equal(Error.None, error);
-        Assert.True(StepUntil(() => events.Contains((MultiPlayerEventType.FirstFrameReady, Error.None)) && backend.VideoTexture != null));
+        Assert.True(world.StepUntil(() => events.Contains((MultiPlayerEventType.FirstFrameReady, Error.None)) && backend.VideoTexture != null));
         Assert.Equal([MultiPlayerEventType.MetaDataReady, MultiPlayerEventType.ReadyToPlay, MultiPlayerEventType.FirstFrameReady],
             events.Select(e => e.Type).Where(t => t < MultiPlayerEventType.StartedSeeking));
         Assert.Same(backend.VideoTexture, screen.Material!.MainTexture);
@@ -72,10 +60,10 @@ public sealed class DefaultVideoPlayerTests : IDisposable
         Assert.Equal((320, 180, 4000f), (backend.GetVideoWidth(), backend.GetVideoHeight(), MathF.Round(backend.GetVideoDurationMs() / 100) * 100));
 
         backend.Seek(1500);
-        Assert.True(StepUntil(() => !backend.IsSeeking() && events.Any(e => e.Type == MultiPlayerEventType.FinishedSeeking)));
+        Assert.True(world.StepUntil(() => !backend.IsSeeking() && events.Any(e => e.Type == MultiPlayerEventType.FinishedSeeking)));
         Texture2D? readable = null;
         int shown = -1;
-        Assert.True(StepUntil(() => backend.GetReadableTexture(ref readable) && (shown = FrameNumber(readable!)) == 45), $"frame {shown}");
+        Assert.True(world.StepUntil(() => backend.GetReadableTexture(ref readable) && (shown = MediaFixtures.ReadFrameNumber(readable!)) == 45), $"frame {shown}");
         Assert.True(readable!.IsReadable);
 
         var texture = backend.VideoTexture;
@@ -88,7 +76,7 @@ public sealed class DefaultVideoPlayerTests : IDisposable
     public void A_missing_file_fails_with_LoadFailed_and_its_text()
     {
         Assert.True(backend.TryToOpenVideoFromFile(Path.Combine(MediaFixtures.Folder, "missing.mp4"), out _));
-        Assert.True(StepUntil(() => events.Contains((MultiPlayerEventType.Error, Error.LoadFailed))));
+        Assert.True(world.StepUntil(() => events.Contains((MultiPlayerEventType.Error, Error.LoadFailed))));
         Assert.False(backend.CanPlay());
         Assert.Equal("Loading failed.  File not found, codec not supported, video resolution too high or insufficient system resources.",
             backend.GetErrorMessage(Error.LoadFailed));
@@ -126,15 +114,7 @@ public sealed class DefaultVideoPlayerTests : IDisposable
         var relayed = new List<MultiPlayerEventType>();
         facade.OnPlayerEvent += (type, _) => relayed.Add(type);
         Assert.True(facade.TryToOpenVideoFromFile(MediaFixtures.Get(MediaFixtures.ClipMov), out _, autoPlay: true));
-        Assert.True(StepUntil(() => relayed.Contains(MultiPlayerEventType.Started) && facade.IsPlaying()));
+        Assert.True(world.StepUntil(() => relayed.Contains(MultiPlayerEventType.Started) && facade.IsPlaying()));
         Assert.Equal(1f, backend.player!.Volume);
-    }
-
-    static int FrameNumber(Texture2D texture)
-    {
-        int number = 0;
-        for (int bit = 0; bit < 8; bit++)
-            if (texture.GetPixel(bit * 40 + 20, texture.Height - 1 - 30).R > 128) number |= 1 << bit;
-        return number;
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using MultiMediaPlayer;
 using Stage;
@@ -44,14 +43,14 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
         try
         {
             Assert.True(backend.TryToOpenVideoFromFile(url, out _, autoPlay: false));
-            Assert.True(StepUntil(world, () => events.Contains(MultiPlayerEventType.FirstFrameReady)), string.Join(", ", events));
+            Assert.True(world.StepUntil(() => events.Contains(MultiPlayerEventType.FirstFrameReady)), string.Join(", ", events));
             backend.Seek(1500);
             Texture2D? readable = null;
-            Assert.True(StepUntil(world, () => !backend.IsSeeking() && backend.GetReadableTexture(ref readable) && FrameOf(readable!) == 45));
+            Assert.True(world.StepUntil(() => !backend.IsSeeking() && backend.GetReadableTexture(ref readable) && MediaFixtures.ReadFrameNumber(readable!) == 45));
             world.RunFrames(2);                                   // the frame is uploaded in the render phase
             grabber.Grab();
             world.Step();
-            Assert.Equal(45, FrameOf(grabber.Shot!));          // screen pixels: right frame, upright, not mirrored
+            Assert.Equal(45, MediaFixtures.ReadFrameNumber(grabber.Shot!));          // screen pixels: right frame, upright, not mirrored
         }
         finally { Close(world, backend); }
         _ = window;
@@ -80,25 +79,5 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
         o.Add<MeshFilter>().SharedMesh = mesh;
         o.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit);
         return o;
-    }
-
-    private static int FrameOf(Texture2D frame)
-    {
-        var pixels = frame.GetPixels32();
-        var bytes = new byte[pixels.Length * 4];
-        for (int i = 0; i < pixels.Length; i++) { bytes[i * 4] = pixels[i].R; bytes[i * 4 + 1] = pixels[i].G; bytes[i * 4 + 2] = pixels[i].B; }
-        return MediaFixtures.ReadFrameNumber(bytes, frame.Width, frame.Height, frame.Width * 4);
-    }
-
-    private static bool StepUntil(World world, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            world.Step();
-            if (condition()) return true;
-            Thread.Sleep(5);
-        }
-        return false;
     }
 }

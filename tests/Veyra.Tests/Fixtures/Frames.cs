@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Stage.Hosting;
 
-namespace Veyra.Tests.Core.Startup;
+namespace Veyra.Tests.Fixtures;
 
 /// <summary>Steps a world while worker threads (socket readers, HTTP) get real time to finish.</summary>
 public static class Frames
