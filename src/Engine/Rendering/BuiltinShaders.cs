@@ -10,6 +10,18 @@ public static class BuiltinShaders
 {
     private static int registered;
 
+    /// <summary>A vertex stage that passes only the texture coordinate (as fragUv), for unlit picture shaders.</summary>
+    public const string TexturedVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        void main() {
+            fragUv = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     internal const string Vertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;

@@ -24,16 +24,7 @@ public static class ScreenShaders
     /// <summary>Keyword of the screen shader: _MainTex holds a Y plane and _UVTex the interleaved chroma.</summary>
     public const string YuvPlanesKeyword = "YUV_PLANES";
 
-    private const string Vertex = """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        out vec2 fragUv;
-        void main() {
-            fragUv = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    private const string Vertex = BuiltinShaders.TexturedVertex;
 
     // Shared by both fragment stages: picture-space helpers and the plane conversion.
     private const string Common = """

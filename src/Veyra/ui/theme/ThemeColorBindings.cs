@@ -6,20 +6,17 @@ using UIBinding.Components;
 
 namespace Veyra.UI.Theme;
 
-/// <summary>Colours its graphic with a set colour while a bool property is true (XOR the inversion), else with a theme colour.</summary>
-public sealed class ThemeColorBoolBinding : BaseBinding<BoolProperty>
+/// <summary>What the theme-coloured bool bindings share: their graphic, the inversion, and the theme they follow.</summary>
+public abstract class ThemeColorBoolBindingBase : BaseBinding<BoolProperty>
 {
-    private Graphic? m_component;
+    protected Graphic? m_component;
     public bool m_invert;
-    public Color m_normalColor = Color.White;
-    public ColorTheme.ColorId m_themeColorId;
-    private Color m_themeColor;
     private ThemeFollower? follower;
 
     protected override void OnCreate()
     {
         m_component = Get<Graphic>();
-        follower = new ThemeFollower(this, ApplyTheme);
+        follower = new ThemeFollower(this, theme => { ApplyTheme(theme); UpdateValue(); });
     }
 
     protected override void OnFirstFrame()
@@ -28,47 +25,38 @@ public sealed class ThemeColorBoolBinding : BaseBinding<BoolProperty>
         follower?.Start();
     }
 
-    private void ApplyTheme(ColorTheme theme)
-    {
-        m_themeColor = theme.GetColorById(m_themeColorId);
-        UpdateValue();
-    }
+    /// <summary>Takes the colours of a theme that was just applied.</summary>
+    protected abstract void ApplyTheme(ColorTheme theme);
+
+    protected override void OnBindingDestroyed() => follower?.Stop();
+}
+
+/// <summary>Colours its graphic with a set colour while a bool property is true (XOR the inversion), else with a theme colour.</summary>
+public sealed class ThemeColorBoolBinding : ThemeColorBoolBindingBase
+{
+    public Color m_normalColor = Color.White;
+    public ColorTheme.ColorId m_themeColorId;
+    private Color m_themeColor;
+
+    protected override void ApplyTheme(ColorTheme theme) => m_themeColor = theme.GetColorById(m_themeColorId);
 
     protected override void OnUpdateValue()
     {
         if (m_component is not null && property is not null)
             m_component.Color = property.value ^ m_invert ? m_normalColor : m_themeColor;
     }
-
-    protected override void OnBindingDestroyed() => follower?.Stop();
 }
 
 /// <summary>Colours its graphic with one of two theme colours by a bool property (XOR the inversion).</summary>
-public sealed class DoubleThemeColorBoolBinding : BaseBinding<BoolProperty>
+public sealed class DoubleThemeColorBoolBinding : ThemeColorBoolBindingBase
 {
-    private Graphic? m_component;
-    public bool m_invert;
     public ColorTheme.ColorId m_normalThemeColorId, m_invertThemeColorId;
     private Color m_themeNormalColor, m_themeInvertColor;
-    private ThemeFollower? follower;
 
-    protected override void OnCreate()
-    {
-        m_component = Get<Graphic>();
-        follower = new ThemeFollower(this, ApplyTheme);
-    }
-
-    protected override void OnFirstFrame()
-    {
-        base.OnFirstFrame();
-        follower?.Start();
-    }
-
-    private void ApplyTheme(ColorTheme theme)
+    protected override void ApplyTheme(ColorTheme theme)
     {
         m_themeNormalColor = theme.GetColorById(m_normalThemeColorId);
         m_themeInvertColor = theme.GetColorById(m_invertThemeColorId);
-        UpdateValue();
     }
 
     protected override void OnUpdateValue()
@@ -76,8 +64,6 @@ public sealed class DoubleThemeColorBoolBinding : BaseBinding<BoolProperty>
         if (m_component is not null && property is not null)
             m_component.Color = property.value ^ m_invert ? m_themeNormalColor : m_themeInvertColor;
     }
-
-    protected override void OnBindingDestroyed() => follower?.Stop();
 }
 
 /// <summary>

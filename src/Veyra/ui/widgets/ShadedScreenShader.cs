@@ -11,18 +11,9 @@ public static class ShadedScreenShader
     /// <summary>The shader's registered name.</summary>
     public const string Name = "Veyra/ShadedScreen";
 
-    private const string Source = """
-        // properties: _MainTex tex, _Color color, _Blend float
-        #vertex
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        out vec2 fragUv;
-        void main() {
-            fragUv = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        #fragment
+    private const string Source = "// properties: _MainTex tex, _Color color, _Blend float\n#vertex\n" + BuiltinShaders.TexturedVertex + "\n#fragment\n" + Fragment;
+
+    private const string Fragment = """
         in vec2 fragUv;
         uniform sampler2D _MainTex;
         uniform vec4 _MainTex_ST;
