@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 
 namespace Veyra.Tests.Fixtures;
 
@@ -16,12 +15,7 @@ public sealed class StaticFileServer : IDisposable
     {
         this.root = root;
         this.texts = texts ?? [];
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        Port = LoopbackListener.Start(listener);
         _ = Task.Run(Serve);
     }
 

@@ -1,3 +1,4 @@
+using Veyra.Tests.Fixtures;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -59,12 +60,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public LoopbackHttpServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        Port = LoopbackListener.Start(listener);
         _ = Serve();
     }
 
