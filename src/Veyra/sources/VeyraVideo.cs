@@ -1,3 +1,5 @@
+using Veyra.Core.Telemetry;
+
 namespace VeyraAPI;
 
 /// <summary>Completion of a video lookup: the record and whether it was resolved.</summary>
@@ -20,12 +22,12 @@ public partial class VeyraVideo
     public string? imageThumb;
     public ImageTimeline imageTimeline = new();
     public Ads ads = new();
-    public string? url;
+    [AnalyticsField] public string? url;
     public string? homeUrl;
     public int startTime;
     public int audioTrack;
-    public string? error;
-    public string? pageUrl;
+    [AnalyticsField] public string? error;
+    [AnalyticsField] public string? pageUrl;
     public bool loadedFromBrowser;
     public bool controls;
     public string? poster;

@@ -3,6 +3,7 @@ using DozadOZ.Web;
 using MultiMediaPlayer;
 using Stage.Rendering;
 using VeyraAPI;
+using Veyra.Core.Telemetry;
 
 namespace VeyraTheater;
 
@@ -13,11 +14,11 @@ public class VideoInfo
     /// <summary>What the analytics event of an opened video says about it.</summary>
     public class AnalyticsVideoInfo
     {
-        public string type = "";
-        public string extension = "";
-        public string domain = "";
+        [AnalyticsField] public string type = "";
+        [AnalyticsField] public string extension = "";
+        [AnalyticsField] public string domain = "";
         /// <summary>The text of a failure while composing the other fields; null when there was none.</summary>
-        public string? error;
+        [AnalyticsField] public string? error;
     }
 
     public const string LocalSourceTitle = "Local Q";

@@ -127,4 +127,13 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Same(analytics, AnalyticsController.instance);
         Assert.True(second.Object.IsDestroyed);
     }
+
+    [Fact]
+    public void The_records_marked_for_analytics_give_their_marked_fields()
+    {
+        var video = new VeyraAPI.VeyraVideo { url = "https://example.test/v.mp4", pageUrl = "https://example.test/", title = "not sent" };
+        Assert.Equal(["url", "error", "pageUrl"], AnalyticsController.Object2Dictionary(video).Keys);
+        var info = new VeyraTheater.VideoInfo.AnalyticsVideoInfo { type = "mp4" };
+        Assert.Equal(["type", "extension", "domain", "error"], AnalyticsController.Object2Dictionary(info).Keys);
+    }
 }
