@@ -148,6 +148,32 @@ public class LifecycleTests
         Assert.Single(Scenes.FindAll<Counter>());
     }
 
+    [Fact]
+    public void A_component_that_destroys_itself_in_its_update_finishes_the_frame_and_is_gone_after_it()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        var problems = 0;
+        Log.MessageReceivedThreaded += (m, s, t) => { if (t is LogType.Error or LogType.Exception) Interlocked.Increment(ref problems); };
+        var quitter = new SceneObject("quitter").Add<SelfDestroyer>();
+        var after = new SceneObject("after").Add<Counter>();
+        world.RunFrames(3);
+        Assert.Equal(1, quitter.Frames);
+        Assert.False(quitter.IsAlive());
+        Assert.Equal(3, after.Frames);
+        Assert.Equal(0, problems);
+    }
+
+    private sealed class SelfDestroyer : Behaviour
+    {
+        public int Frames;
+        protected override void OnFrame()
+        {
+            Frames++;
+            SceneObject.Destroy(Object);
+            SceneObject.Destroy(Object);                 // twice is harmless
+        }
+    }
+
     private class Counter : Behaviour
     {
         public bool Created;
