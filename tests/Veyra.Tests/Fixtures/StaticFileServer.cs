@@ -53,9 +53,7 @@ public sealed class StaticFileServer : IDisposable
         await context.Response.OutputStream.WriteAsync(bytes);
     }
 
-    public void Dispose()
-    {
-        listener.Stop();
-        listener.Close();
-    }
+    // Close alone: after a Stop, Close would look the port up again and could bind it anew, which fails
+    // when another test has taken the port in between.
+    public void Dispose() => listener.Close();
 }

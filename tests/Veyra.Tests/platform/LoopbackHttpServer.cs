@@ -81,9 +81,7 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        listener.Stop();
-        listener.Close();
-    }
+    // Close alone: after a Stop, Close would look the port up again and could bind it anew, which fails
+    // when another test has taken the port in between.
+    public void Dispose() => listener.Close();
 }
