@@ -1,4 +1,4 @@
-using System.Collections;
+using Veyra.Tests.Fixtures;
 using System.Numerics;
 using MediaPlatform.Mesh;
 using MultiMediaPlayer;
@@ -13,18 +13,11 @@ namespace Veyra.Tests.Playback.Display;
 [Collection("Window")]
 public class ScreenWindowTests(WindowFixture window)
 {
-    private sealed class FrameGrabber : Behaviour
-    {
-        public Texture2D? Shot;
-        public void Grab() { Shot = null; StartRoutine(Capture()); }
-        private IEnumerator Capture() { yield return Wait.EndOfFrame; Shot = ScreenCapture.CaptureScreen(); }
-    }
-
     private static ScreenRig NewRig() => new(new RaylibBackend(), WindowFixture.Width, WindowFixture.Height);
 
     private static Texture2D Frame(ScreenRig rig)
     {
-        var grabber = rig.Camera.Get<FrameGrabber>() ?? rig.Camera.Add<FrameGrabber>();
+        var grabber = rig.Camera.Get<ScreenGrabber>() ?? rig.Camera.Add<ScreenGrabber>();
         grabber.Grab();
         rig.World.Step();
         return grabber.Shot!;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using MultiMediaPlayer;
 using Stage;
@@ -12,13 +11,6 @@ namespace Veyra.Tests.Playback.Facade;
 [Collection("Window")]
 public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
 {
-    private sealed class Grabber : Behaviour
-    {
-        public Texture2D? Shot;
-        public void Grab() { Shot = null; StartRoutine(Capture()); }
-        private IEnumerator Capture() { yield return Wait.EndOfFrame; Shot = ScreenCapture.CaptureScreen(); }
-    }
-
     private const string Master = "#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=400000,RESOLUTION=320x180\nindex.m3u8\n";
 
     [Theory]
@@ -31,7 +23,7 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
         string url = source == "hls master" ? server.Url("master.m3u8") : MediaFixtures.Get(source);
         using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
-        var grabber = cam.Object.Add<Grabber>();
+        var grabber = cam.Object.Add<ScreenGrabber>();
         var screen = FullViewScreen(cam);
         var o = new SceneObject("standard player");
         var backend = o.Add<DefaultVideoPlayer>();

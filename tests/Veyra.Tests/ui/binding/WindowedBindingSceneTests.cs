@@ -1,4 +1,4 @@
-using System.Collections;
+using Veyra.Tests.Fixtures;
 using System.Numerics;
 using Stage;
 using Stage.Hosting;
@@ -12,17 +12,6 @@ namespace Veyra.Tests.UI.Binding;
 [Collection("Window")]
 public class WindowedBindingSceneTests(WindowFixture window)
 {
-    private sealed class Capture : Behaviour
-    {
-        public Texture2D? shot;
-        public void Take() => StartRoutine(AtEndOfFrame());
-        private IEnumerator AtEndOfFrame()
-        {
-            yield return Wait.EndOfFrame;
-            shot = ScreenCapture.CaptureScreen();
-        }
-    }
-
     [Fact]
     public void The_test_scene_shows_its_window_and_its_list()
     {
@@ -35,12 +24,12 @@ public class WindowedBindingSceneTests(WindowFixture window)
         Scenes.Register(BindingTestScene.Definition);
         Scenes.Load(BindingTestScene.Name);
         world.RunFrames(4);
-        var capture = new SceneObject("capture").Add<Capture>();
+        var capture = new SceneObject("capture").Add<ScreenGrabber>();
 
-        capture.Take();
+        capture.Grab();
         world.Step();
 
-        var shot = capture.shot!;
+        var shot = capture.Shot!;
         var list = Scenes.FindFirst<ListBinding>()!;
         Assert.Equal(20, list.Elements.Count);
         var background = shot.GetPixel(4, 4);

@@ -1,4 +1,4 @@
-using System.Collections;
+using Veyra.Tests.Fixtures;
 using Stage;
 using Stage.Hosting;
 using Stage.Rendering;
@@ -15,17 +15,6 @@ public sealed class WindowedWidgetsSceneTests(WindowFixture window) : IDisposabl
 
     public void Dispose() => Directory.Delete(dataDir, recursive: true);
 
-    private sealed class Capture : Behaviour
-    {
-        public Texture2D? shot;
-        public void Take() => StartRoutine(AtEndOfFrame());
-        private IEnumerator AtEndOfFrame()
-        {
-            yield return Wait.EndOfFrame;
-            shot = ScreenCapture.CaptureScreen();
-        }
-    }
-
     World Open()
     {
         var world = new World(new WorldOptions
@@ -41,10 +30,10 @@ public sealed class WindowedWidgetsSceneTests(WindowFixture window) : IDisposabl
 
     static Texture2D Shoot(World world, string name)
     {
-        var capture = new SceneObject("capture").Add<Capture>();
-        capture.Take();
+        var capture = new SceneObject("capture").Add<ScreenGrabber>();
+        capture.Grab();
         world.Step();
-        var shot = capture.shot!;
+        var shot = capture.Shot!;
         // Set VEYRA_SCREENSHOT_DIR to look at the pictures.
         if (Environment.GetEnvironmentVariable("VEYRA_SCREENSHOT_DIR") is { Length: > 0 } dir)
             File.WriteAllBytes(Path.Combine(dir, $"widgets-{name}.png"), shot.EncodeToPNG());
