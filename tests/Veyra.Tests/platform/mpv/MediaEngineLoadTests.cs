@@ -87,12 +87,15 @@ public class MediaEngineLoadTests
     [Fact]
     public void Reopening_while_a_file_loads_reports_only_the_newest_file()
     {
+        // The fixtures are made first, so that the opens below follow each other at once.
+        string text = MediaFixtures.Get(MediaFixtures.Text), mkv = MediaFixtures.Get(MediaFixtures.ClipMkv),
+            truncated = MediaFixtures.Get(MediaFixtures.Truncated), clip = MediaFixtures.Get(MediaFixtures.Clip);
         using var h = new EngineHarness();
         // mpv may replace a file before it ever starts it; only the newest open may report.
-        Assert.True(h.Engine.Open(MediaFixtures.Get(MediaFixtures.Text)));
-        Assert.True(h.Engine.Open(MediaFixtures.Get(MediaFixtures.ClipMkv)));
-        Assert.True(h.Engine.Open(MediaFixtures.Get(MediaFixtures.Truncated)));
-        h.OpenAndWaitFirstFrame(MediaFixtures.Get(MediaFixtures.Clip));
+        Assert.True(h.Engine.Open(text));
+        Assert.True(h.Engine.Open(mkv));
+        Assert.True(h.Engine.Open(truncated));
+        h.OpenAndWaitFirstFrame(clip);
         h.PumpUntil(() => false == h.Engine.IsSeeking);
         Assert.DoesNotContain(h.Events, e => e.Type == MediaEventType.Error);
         Assert.True(h.Engine.CanPlay);
