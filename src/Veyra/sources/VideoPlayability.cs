@@ -12,9 +12,9 @@ public interface IVideoPlayabilityCheck
 
 public partial class VideoSource
 {
-    /// <summary>Makes the capability check asked for each question; while none is installed the check cannot work
-    /// and, as a check without a provider does, answers false to every question.</summary>
-    public static Func<IVideoPlayabilityCheck>? playabilityCheckFactory;
+    /// <summary>Makes the capability check asked for each question: the device's codec capabilities; tests put
+    /// a device of their own in its place. Without one the check cannot work and answers false to every question.</summary>
+    public static Func<IVideoPlayabilityCheck>? playabilityCheckFactory = () => new DeviceMediaFeatures.MediaFeatures();
 
     /// <summary>The cached playability, computed and stored on first read.</summary>
     public Playable PlayableState

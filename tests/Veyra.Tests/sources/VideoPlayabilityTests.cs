@@ -26,9 +26,10 @@ public class VideoPlayabilityTests
     static void WithDevice(Func<string, bool> canDecode, Action test)
     {
         Device.Asked.Clear();
+        var installed = VideoSource.playabilityCheckFactory;
         VideoSource.playabilityCheckFactory = () => new Device(canDecode);
         try { test(); }
-        finally { VideoSource.playabilityCheckFactory = null; }
+        finally { VideoSource.playabilityCheckFactory = installed; }
     }
 
     [Fact]
@@ -64,8 +65,10 @@ public class VideoPlayabilityTests
     public void Without_a_capability_check_complete_sources_are_not_playable()
     {
         var video = new VeyraVideo { sources = [Source("complete"), Source("incomplete", level: null)] };
-
-        video.RemoveUnsupportedSources();
+        var installed = VideoSource.playabilityCheckFactory;
+        VideoSource.playabilityCheckFactory = null;
+        try { video.RemoveUnsupportedSources(); }
+        finally { VideoSource.playabilityCheckFactory = installed; }
 
         Assert.Equal(["incomplete"], video.sources!.Select(s => s.title));
     }
@@ -81,4 +84,12 @@ public class VideoPlayabilityTests
         Assert.Null(none.sources);
         Assert.Empty(bad.sources!);
     });
+
+    [Fact]
+    public void By_default_the_machines_decoders_answer()
+    {
+        var h264 = new VideoSource { codec = "avc1", profile = "High", profileLevel = "41", width = 1920, height = 1080, fps = 30, bitrate = "3000000" };
+        var huge = new VideoSource { codec = "avc1", profile = "High", profileLevel = "41", width = 16000, height = 9000, fps = 30, bitrate = "3000000" };
+        Assert.Equal((VideoSource.Playable.Yes, VideoSource.Playable.No), (h264.GetPlayableState(), huge.GetPlayableState()));
+    }
 }

@@ -26,7 +26,7 @@ public struct NativeCodecInfo
 }
 
 /// <summary>Whether the device can decode a video stream; one provider per instance.</summary>
-public sealed class MediaFeatures
+public sealed class MediaFeatures : VeyraAPI.IVideoPlayabilityCheck
 {
     /// <summary>Makes the platform's provider (one factory for the whole program).</summary>
     public static Func<IMediaFeaturesProvider> ProviderFactory { get; set; } =
