@@ -75,6 +75,10 @@ public static partial class Desktop
         // Escape is the app's back button, never "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
+        // Text fields copy and paste through the desktop's clipboard while the window is open.
+        var (readClipboard, writeClipboard) = (Stage.UI.Clipboard.Read, Stage.UI.Clipboard.Write);
+        Stage.UI.Clipboard.Read = () => Raylib.GetClipboardText_() ?? "";
+        Stage.UI.Clipboard.Write = Raylib.SetClipboardText;
         AudioDevice.Open();
         var code = 0;
         RaylibBackend? backend = null;
@@ -89,7 +93,7 @@ public static partial class Desktop
         catch (Exception e)
         {
             Log.Exception(e);
-            Console.Error.WriteLine($"Veyra stopped: {e.Message}");
+            Console.Error.WriteLine($"{options.ProductName} stopped: {e.Message}");
             code = 1;
         }
         finally
@@ -97,6 +101,7 @@ public static partial class Desktop
             world?.Dispose();
             backend?.Dispose();
             AudioDevice.Close();
+            (Stage.UI.Clipboard.Read, Stage.UI.Clipboard.Write) = (readClipboard, writeClipboard);
             Raylib.CloseWindow();
         }
         return code;
