@@ -9,7 +9,7 @@ namespace Veyra.Bench.Engine;
 public sealed class FrameLoopBenchmark : IBenchmark
 {
     public string Name => "frame-loop";
-    public string Description => "10,000 behaviours with a per-frame call, then 10,000 routines waiting a frame";
+    public string Description => "10,000 behaviours with a per-frame call, 10,000 routines waiting a frame, a still canvas of 200 widgets";
 
     private sealed class Ticker : Behaviour
     {
@@ -30,6 +30,19 @@ public sealed class FrameLoopBenchmark : IBenchmark
         {
             var host = new SceneObject("host").Add<Host>();
             for (var i = 0; i < count; i++) host.StartRoutine(EveryFrame());
+        });
+        Measure("still canvas", world =>
+        {
+            var root = SceneObject.CreateUi("canvas");
+            root.RectTransform.SizeDelta = new System.Numerics.Vector2(1366, 768);
+            root.Add<Stage.UI.Canvas>();
+            for (var i = 0; i < 100; i++)
+            {
+                var image = SceneObject.CreateUi("image", root.Transform);
+                image.Add<Stage.UI.Image>();
+                var label = SceneObject.CreateUi("label", root.Transform);
+                label.Add<Stage.UI.Text>().Value = "label " + i;
+            }
         });
     }
 

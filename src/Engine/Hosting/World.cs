@@ -158,9 +158,10 @@ public sealed partial class World : IDisposable
     private static void Phase(Action? a)
     {
         if (a is null) return;
-        foreach (var d in a.GetInvocationList())
+        // Enumerated without the array that GetInvocationList makes: nothing allocated per frame.
+        foreach (var d in Delegate.EnumerateInvocationList(a))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception e) { Log.Exception(e); }
         }
     }

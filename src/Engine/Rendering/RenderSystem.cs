@@ -72,6 +72,9 @@ public sealed class RenderSystem : IDisposable
         }
     }
 
+    private readonly List<Camera> drawing = new();
+    private readonly List<(PointLight L, float D)> nearLights = new();
+
     private void Render()
     {
         // Hooks run in the order they were queued; ones queued while running wait for the next frame.
@@ -86,7 +89,9 @@ public sealed class RenderSystem : IDisposable
         Backend.BeginTarget(null, Color.Black);
         Raise(BeforeCameras);
         cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
-        foreach (var cam in cameras.ToArray())
+        drawing.Clear();
+        drawing.AddRange(cameras);          // a camera may be added or removed while others draw
+        foreach (var cam in drawing)
         {
             try { RenderCamera(cam); }
             catch (Exception e) { Log.Exception(e, cam); }
@@ -98,9 +103,10 @@ public sealed class RenderSystem : IDisposable
     private static void Raise(Action? a)
     {
         if (a is null) return;
-        foreach (var d in a.GetInvocationList())
+        // Enumerated without the array that GetInvocationList makes: nothing allocated per frame.
+        foreach (var d in Delegate.EnumerateInvocationList(a))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -137,7 +143,8 @@ public sealed class RenderSystem : IDisposable
     private void CollectLights(Vector3 camPos)
     {
         var ambient = AmbientLight;
-        var points = new List<(PointLight L, float D)>();
+        var points = nearLights;
+        points.Clear();
         foreach (var l in lights)
         {
             if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
@@ -149,7 +156,7 @@ public sealed class RenderSystem : IDisposable
         points.Sort((a, b) => a.D.CompareTo(b.D));
         lightSet.Ambient = ambient;
         lightSet.Points.Clear();
-        foreach (var (p, _) in points.Take(LightSet.Max)) lightSet.Points.Add(p);
+        for (var i = 0; i < points.Count && i < LightSet.Max; i++) lightSet.Points.Add(points[i].L);
     }
 
     private void Present()

@@ -14,6 +14,7 @@ internal sealed class CanvasPainter : ICanvasPainter
     private readonly RenderSystem rendering;
     private readonly UiSystem ui;
     private QuadVertex[] scratch = new QuadVertex[256];
+    private readonly List<Canvas> canvases = new();      // this frame's canvases: painting may add or remove some
 
     private CanvasPainter(RenderSystem rendering, UiSystem ui)
     {
@@ -33,7 +34,9 @@ internal sealed class CanvasPainter : ICanvasPainter
 
     private void PaintDirty()
     {
-        foreach (var c in ui.Canvases.ToArray())
+        canvases.Clear();
+        canvases.AddRange(ui.Canvases);
+        foreach (var c in canvases)
         {
             if (!c.IsDirty || !c.IsRootCanvas) continue;
             try
@@ -81,7 +84,16 @@ internal sealed class CanvasPainter : ICanvasPainter
 
     private void PaintOverlays()
     {
-        var overlays = ui.Canvases.Where(c => c.Mode == CanvasMode.ScreenOverlay && c.Texture is not null).OrderBy(c => c.SortingOrder).ToList();
+        var overlays = canvases;
+        overlays.Clear();
+        foreach (var c in ui.Canvases)
+        {
+            if (c.Mode != CanvasMode.ScreenOverlay || c.Texture is null) continue;
+            // Insertion by sorting order keeps equal orders in registration order.
+            var i = overlays.Count;
+            while (i > 0 && overlays[i - 1].SortingOrder > c.SortingOrder) i--;
+            overlays.Insert(i, c);
+        }
         if (overlays.Count == 0) return;
         var b = rendering.Backend;
         Span<QuadVertex> q = stackalloc QuadVertex[4];
