@@ -8,7 +8,8 @@ namespace Stage.Rendering;
 /// </summary>
 public static class BuiltinShaders
 {
-    private static int registered;
+    private static readonly Lock registering = new();
+    private static bool registered;
 
     /// <summary>A vertex stage that passes only the texture coordinate (as fragUv), for unlit picture shaders.</summary>
     public const string TexturedVertex = """
@@ -103,7 +104,18 @@ public static class BuiltinShaders
 
     internal static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
+        // Callers on other threads wait until every built-in shader is in: a flag alone let them look too early.
+        if (Volatile.Read(ref registered)) return;
+        lock (registering)
+        {
+            if (registered) return;
+            RegisterAll();
+            Volatile.Write(ref registered, true);
+        }
+    }
+
+    private static void RegisterAll()
+    {
         Shader.Register("Stage/Unlit", UnlitSource);
         Shader.Register("Stage/UnlitTransparent",
             "// queue: Transparent\n// blend: alpha\n// zwrite: off\n" + UnlitSource);

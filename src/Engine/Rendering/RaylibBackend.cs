@@ -62,30 +62,26 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         RequireMainThread("A texture upload");
         var px = texture.CpuPixels;
         if (px == null) return;
-        var format = PixelFormatOf(texture.Format);
-        fixed (byte* p = px)
-        {
-            if (texture.Gpu.Owner != this || texture.Gpu.Width != texture.Width || texture.Gpu.Height != texture.Height || texture.Gpu.Format != texture.Format)
-                Create(texture, p, format);
-            else
-                Rlgl.UpdateTexture(texture.Gpu.Id, 0, 0, texture.Width, texture.Height, format, p);
-        }
+        fixed (byte* p = px) Write(texture, p);
         if (texture.MipChain && texture.MipmapsWanted) GenerateMipmaps(texture);
         texture.MarkUploaded();
         ApplySampler(texture);
     }
 
+    // Creates the GPU texture when its size or format changed, else updates it in place (it keeps its object).
+    private void Write(Texture2D texture, byte* pixels)
+    {
+        var format = PixelFormatOf(texture.Format);
+        if (texture.Gpu.Owner != this || texture.Gpu.Width != texture.Width || texture.Gpu.Height != texture.Height || texture.Gpu.Format != texture.Format)
+            Create(texture, pixels, format);
+        else
+            Rlgl.UpdateTexture(texture.Gpu.Id, 0, 0, texture.Width, texture.Height, format, pixels);
+    }
+
     public void UploadFrame(Texture2D texture, ReadOnlySpan<byte> bottomUpRows)
     {
         RequireMainThread("Texture2D.Upload");
-        var format = PixelFormatOf(texture.Format);
-        fixed (byte* p = bottomUpRows)
-        {
-            if (texture.Gpu.Owner != this || texture.Gpu.Width != texture.Width || texture.Gpu.Height != texture.Height || texture.Gpu.Format != texture.Format)
-                Create(texture, p, format);
-            else
-                Rlgl.UpdateTexture(texture.Gpu.Id, 0, 0, texture.Width, texture.Height, format, p);
-        }
+        fixed (byte* p = bottomUpRows) Write(texture, p);
         if (texture.MipChain) GenerateMipmaps(texture);
         if (texture.SamplerDirty) ApplySampler(texture);
     }
