@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Stage.Hosting;
 
-namespace Veyra.Bench;
+namespace Bench;
 
 /// <summary>The one raylib window of a windowed benchmark, or a line saying why there is none.</summary>
 public sealed class BenchWindow : IDisposable

@@ -1,6 +1,4 @@
-using System.Reflection;
-
-namespace Veyra.Bench;
+namespace Bench;
 
 /// <summary>A benchmark: a name on the command line and a run that prints its figures.</summary>
 public interface IBenchmark

@@ -1,5 +1,5 @@
 using Stage.Hosting;
-using Veyra.platform.desktop;
+using Veyra.Platform.Desktop;
 
 namespace Veyra;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Diagnostics;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 
-namespace Veyra.Bench.Engine;
+namespace Bench.Engine;
 
 /// <summary>The headless frame loop with many behaviours and many routines.</summary>
 public sealed class FrameLoopBenchmark : IBenchmark
@@ -33,15 +33,15 @@ public sealed class FrameLoopBenchmark : IBenchmark
         });
         Measure("still canvas", world =>
         {
-            var root = SceneObject.CreateUi("canvas");
+            var root = SceneObject.CreateUI("canvas");
             root.RectTransform.SizeDelta = new System.Numerics.Vector2(1366, 768);
             root.Add<Stage.UI.Canvas>();
             for (var i = 0; i < 100; i++)
             {
-                var image = SceneObject.CreateUi("image", root.Transform);
+                var image = SceneObject.CreateUI("image", root.Transform);
                 image.Add<Stage.UI.Image>();
-                var label = SceneObject.CreateUi("label", root.Transform);
-                label.Add<Stage.UI.Text>().Value = "label " + i;
+                var label = SceneObject.CreateUI("label", root.Transform);
+                label.Add<Stage.UI.Typography.Text>().Value = "label " + i;
             }
         });
     }

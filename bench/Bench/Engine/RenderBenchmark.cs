@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
 using Material = Stage.Rendering.Material;
 using Mesh = Stage.Rendering.Mesh;
 using Texture2D = Stage.Rendering.Texture2D;
 
-namespace Veyra.Bench.Engine;
+namespace Bench.Engine;
 
 /// <summary>
 /// The reference scene (an inside-out sphere with an equirectangular texture, a curved 32-quad panel showing a

@@ -5,7 +5,7 @@ using Stage.Json;
 using Stage.Net;
 using WebRequest = Stage.Net.WebRequest;
 
-namespace Veyra.Bench.Engine;
+namespace Bench.Engine;
 
 /// <summary>The JSON mapper on a video-sized record, and one 8 MiB ranged part over loopback.</summary>
 public sealed class ServicesBenchmark : IBenchmark

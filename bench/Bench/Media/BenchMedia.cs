@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Veyra.Platform.Mpv;
 
-namespace Veyra.Bench.Media;
+namespace Bench.Media;
 
 /// <summary>Clips for the media benchmarks, made once by ffmpeg into the cache folder, and engine helpers.</summary>
 internal static class BenchMedia

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Veyra.Platform.Mpv;
 
-namespace Veyra.Bench.Media;
+namespace Bench.Media;
 
 /// <summary>Decode throughput of our engine (untimed, every frame rendered) against ffmpeg decoding to nothing.</summary>
 public sealed class MediaDecodeBenchmark : IBenchmark

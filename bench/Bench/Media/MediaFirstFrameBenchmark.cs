@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Veyra.Platform.Mpv;
 
-namespace Veyra.Bench.Media;
+namespace Bench.Media;
 
 /// <summary>Time from open to the first frame of a local 1080p file, and of an exact seek to its frame.</summary>
 public sealed class MediaFirstFrameBenchmark : IBenchmark

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Veyra.Platform.Mpv;
 
-namespace Veyra.Bench.Media;
+namespace Bench.Media;
 
 /// <summary>Real-time playback at 1x: dropped frames, audio/video drift and peak memory, at 1080p60 and 4K60.</summary>
 public sealed class MediaPlaybackBenchmark : IBenchmark

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>
 /// A component with a lifecycle. Only the calls a type overrides are put on the frame's lists.

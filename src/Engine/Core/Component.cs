@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>A part of a scene object.</summary>
 public abstract class Component

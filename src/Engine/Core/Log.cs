@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Stage.Hosting;
 
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>Kinds of log lines, in the engine's numbering.</summary>
 public enum LogType { Error, Assert, Warning, Log, Exception }

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>Something a routine can wait for.</summary>
 public interface IAwaitable

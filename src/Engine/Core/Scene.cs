@@ -1,6 +1,6 @@
 using Stage.Hosting;
 
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>A loaded scene: its root objects.</summary>
 public sealed class Scene

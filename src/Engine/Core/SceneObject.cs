@@ -1,6 +1,6 @@
 using Stage.Hosting;
 
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>An object in a scene: a transform, components and children.</summary>
 public sealed partial class SceneObject

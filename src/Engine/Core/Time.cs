@@ -1,6 +1,6 @@
 using Stage.Hosting;
 
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>The current world's clock.</summary>
 public static class Time

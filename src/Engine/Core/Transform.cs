@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>Position, rotation and scale of an object, relative to its parent.</summary>
 public class Transform : Component
@@ -27,8 +27,8 @@ public class Transform : Component
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
-    public Vector3 LocalEulerAngles { get => Stage.Rotation.ToEuler(localRotation); set => LocalRotation = Stage.Rotation.Euler(value); }
-    public Vector3 EulerAngles { get => Stage.Rotation.ToEuler(Rotation); set => Rotation = Stage.Rotation.Euler(value); }
+    public Vector3 LocalEulerAngles { get => Stage.Mathematics.Rotation.ToEuler(localRotation); set => LocalRotation = Stage.Mathematics.Rotation.Euler(value); }
+    public Vector3 EulerAngles { get => Stage.Mathematics.Rotation.ToEuler(Rotation); set => Rotation = Stage.Mathematics.Rotation.Euler(value); }
 
     public Vector3 Position
     {
@@ -45,9 +45,9 @@ public class Transform : Component
     /// <summary>The scale of this object in the world, ignoring skew.</summary>
     public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
 
-    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Stage.Rotation.LookRotation(value); }
-    public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = Stage.Rotation.FromToRotation(Vector3.UnitY, value); }
-    public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = Stage.Rotation.FromToRotation(Vector3.UnitX, value); }
+    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Stage.Mathematics.Rotation.LookRotation(value); }
+    public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = Stage.Mathematics.Rotation.FromToRotation(Vector3.UnitY, value); }
+    public Vector3 Right { get => Vector3.Transform(Vector3.UnitX, Rotation); set => Rotation = Stage.Mathematics.Rotation.FromToRotation(Vector3.UnitX, value); }
 
     /// <summary>Local to world in System.Numerics' row-vector form (v * M).</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return localToWorld; } }
@@ -78,16 +78,16 @@ public class Transform : Component
     public void LookAt(Vector3 target, Vector3? worldUp = null)
     {
         var d = target - Position;
-        if (d.LengthSquared() > 1e-12f) Rotation = Stage.Rotation.LookRotation(d, worldUp ?? Vector3.UnitY);
+        if (d.LengthSquared() > 1e-12f) Rotation = Stage.Mathematics.Rotation.LookRotation(d, worldUp ?? Vector3.UnitY);
     }
 
     /// <summary>Rotates by Euler angles in degrees, in local space.</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Stage.Rotation.Euler(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Stage.Mathematics.Rotation.Euler(eulerDegrees);
 
     /// <summary>Rotates around a world axis through a world point.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
-        var q = Stage.Rotation.AngleAxis(degrees, axis);
+        var q = Stage.Mathematics.Rotation.AngleAxis(degrees, axis);
         Position = point + Vector3.Transform(Position - point, q);
         Rotation = q * Rotation;
     }

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Stage.Audio;
+using Stage.Core;
 using Stage.Input;
 using Stage.Rendering;
 
@@ -76,9 +77,9 @@ public static partial class Desktop
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         // Text fields copy and paste through the desktop's clipboard while the window is open.
-        var (readClipboard, writeClipboard) = (Stage.UI.Clipboard.Read, Stage.UI.Clipboard.Write);
-        Stage.UI.Clipboard.Read = () => Raylib.GetClipboardText_() ?? "";
-        Stage.UI.Clipboard.Write = Raylib.SetClipboardText;
+        var (readClipboard, writeClipboard) = (Stage.UI.Widgets.Clipboard.Read, Stage.UI.Widgets.Clipboard.Write);
+        Stage.UI.Widgets.Clipboard.Read = () => Raylib.GetClipboardText_() ?? "";
+        Stage.UI.Widgets.Clipboard.Write = Raylib.SetClipboardText;
         AudioDevice.Open();
         var code = 0;
         RaylibBackend? backend = null;
@@ -101,7 +102,7 @@ public static partial class Desktop
             world?.Dispose();
             backend?.Dispose();
             AudioDevice.Close();
-            (Stage.UI.Clipboard.Read, Stage.UI.Clipboard.Write) = (readClipboard, writeClipboard);
+            (Stage.UI.Widgets.Clipboard.Read, Stage.UI.Widgets.Clipboard.Write) = (readClipboard, writeClipboard);
             Raylib.CloseWindow();
         }
         return code;

@@ -1,3 +1,5 @@
+using Stage.Core;
+
 namespace Stage.Hosting;
 
 /// <summary>The per-phase lists of one world: who gets each lifecycle call, in run order.</summary>

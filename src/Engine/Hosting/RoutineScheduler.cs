@@ -1,4 +1,5 @@
 using System.Collections;
+using Stage.Core;
 
 namespace Stage.Hosting;
 

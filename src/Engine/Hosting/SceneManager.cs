@@ -1,3 +1,5 @@
+using Stage.Core;
+
 namespace Stage.Hosting;
 
 /// <summary>The scenes of one world: registered definitions, the loaded scenes and survivors.</summary>

@@ -1,4 +1,5 @@
 using Stage.Net;
+using Stage.Services;
 
 namespace Stage.Hosting;
 

@@ -1,3 +1,5 @@
+using Stage.Core;
+
 namespace Stage.Hosting;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Stage.Core;
+
 namespace Stage.Hosting;
 
 /// <summary>How a world is set up: window, folders, clock and start scene.</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Stage.Core;
 using Stage.Rendering;
 
 namespace Stage.Net;

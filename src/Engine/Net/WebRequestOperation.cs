@@ -1,3 +1,5 @@
+using Stage.Core;
+
 namespace Stage.Net;
 
 /// <summary>A sent web request as something to wait for: done at the frame boundary after the answer is in.</summary>

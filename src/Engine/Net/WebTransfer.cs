@@ -1,5 +1,3 @@
-using System.Net.Http.Headers;
-
 namespace Stage.Net;
 
 /// <summary>One exchange with a server on a pool thread: send, read the answer, keep or stream the body.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
 
 namespace Stage.Rendering;
 

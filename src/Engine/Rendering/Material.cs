@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stage.Mathematics;
 
 namespace Stage.Rendering;
 

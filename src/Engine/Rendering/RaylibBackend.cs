@@ -1,5 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Stage.Core;
+using Stage.Mathematics;
+using Color = Stage.Mathematics.Color;
 using RlBlend = Raylib_cs.BlendMode;
 using RlTexture = Raylib_cs.Texture2D;
 

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
 
 namespace Stage.Rendering;
 

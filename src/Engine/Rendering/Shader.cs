@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Stage.Core;
 
 namespace Stage.Rendering;
 

@@ -1,3 +1,5 @@
+using Stage.Mathematics;
+
 namespace Stage.Rendering;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using Stage.Hosting;
 
-namespace Stage;
+namespace Stage.Services;
 
 /// <summary>How the machine's battery is doing.</summary>
 public enum BatteryStatus { Unknown, Charging, Discharging, NotCharging, Full }

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Reflection;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Services;
 
 /// <summary>Facts about the running application and the outside services it may call.</summary>
 public sealed class AppInfo

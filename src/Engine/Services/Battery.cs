@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Services;
 
 /// <summary>Reads the battery from the kernel's power supply folder (/sys/class/power_supply).</summary>
 internal static class Battery

@@ -1,6 +1,6 @@
 using Stage.Hosting;
 
-namespace Stage;
+namespace Stage.Services;
 
 /// <summary>The current world's preference store: typed values under plain keys, kept in one JSON file.</summary>
 public static class Prefs

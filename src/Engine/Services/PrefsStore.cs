@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Services;
 
 /// <summary>
 /// The key-value preference store of one world: typed entries (int, float, string) kept in memory and

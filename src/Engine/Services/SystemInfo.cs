@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Stage;
+namespace Stage.Services;
 
 /// <summary>The kind of operating system.</summary>
 public enum OperatingSystemFamily { Other, MacOSX, Windows, Linux }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.Rendering;
 
 namespace Stage.UI;
@@ -54,7 +56,7 @@ public sealed class Canvas : Behaviour
     internal bool OrderDirty = true;
 
     public RectTransform RectTransform => Transform as RectTransform
-        ?? throw new InvalidOperationException($"Canvas '{Name}' needs a RectTransform: make its object with SceneObject.CreateUi.");
+        ?? throw new InvalidOperationException($"Canvas '{Name}' needs a RectTransform: make its object with SceneObject.CreateUI.");
 
     /// <summary>The largest texture side a canvas is drawn at; bigger canvases are drawn at a lower scale.</summary>
     public const int MaxTextureSize = 8192;
@@ -95,7 +97,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnabled()
     {
-        var s = UiSystem.Current;
+        var s = UISystem.Current;
         if (!s.Canvases.Contains(this)) s.Canvases.Add(this);
         RectTransform.ForgetCanvas();
         foreach (var g in Object.GetAll<Graphic>(inChildren: true, includeInactive: true)) g.CanvasChanged();
@@ -104,7 +106,7 @@ public sealed class Canvas : Behaviour
         if (Get<Rendering.CanvasSurface>() is null) Object.Add<Rendering.CanvasSurface>();
     }
 
-    protected override void OnDisabled() => UiSystem.Current.Canvases.Remove(this);
+    protected override void OnDisabled() => UISystem.Current.Canvases.Remove(this);
 
     protected override void OnDestroyed()
     {
@@ -125,7 +127,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Brings every canvas's layout and draw order up to date now.</summary>
-    public static void ForceUpdateCanvases() => UiSystem.Current.LayoutPass();
+    public static void ForceUpdateCanvases() => UISystem.Current.LayoutPass();
 
     internal void RefreshOrderIfNeeded()
     {

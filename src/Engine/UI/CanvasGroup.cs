@@ -1,3 +1,6 @@
+using Stage.Core;
+using Stage.Mathematics;
+
 namespace Stage.UI;
 
 /// <summary>Fades, disables or lets rays pass through a whole subtree of a canvas at once.</summary>

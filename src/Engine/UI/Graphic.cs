@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.Rendering;
 
 namespace Stage.UI;
@@ -22,7 +24,7 @@ public abstract class Graphic : Behaviour
     /// <summary>The canvas this graphic is drawn on.</summary>
     public Canvas? Canvas => canvas ?? RectTransform.Canvas;
     public RectTransform RectTransform => Transform as RectTransform
-        ?? throw new InvalidOperationException($"Graphic on '{Name}' needs a RectTransform: make its object with SceneObject.CreateUi.");
+        ?? throw new InvalidOperationException($"Graphic on '{Name}' needs a RectTransform: make its object with SceneObject.CreateUI.");
     /// <summary>The colour a selectable's transition lays over <see cref="Color"/>.</summary>
     public Color Tint => tint;
     /// <summary>The texture the quads sample (null = plain colour).</summary>
@@ -60,7 +62,7 @@ public abstract class Graphic : Behaviour
     public void SetLayoutDirty()
     {
         if (Transform is not RectTransform r) return;
-        var s = UiSystem.Current;
+        var s = UISystem.Current;
         s.MarkLayout(r);
         if (r.Parent is RectTransform p) s.MarkLayout(p);
     }

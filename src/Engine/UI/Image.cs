@@ -1,5 +1,8 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.Rendering;
+using Stage.UI.Layout;
 
 namespace Stage.UI;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Mathematics;
 
 namespace Stage.UI;
 
@@ -185,7 +187,7 @@ public sealed class RectTransform : Transform
                 if (GetChild(i) is RectTransform r) r.Placed();
         }
         // Only a new size matters to layout; a move (a scrolled list) only needs a redraw.
-        UiSystem.RectChanged(this, resized);
+        UISystem.RectChanged(this, resized);
     }
 
     protected override void OnTransformChanged()
@@ -196,7 +198,7 @@ public sealed class RectTransform : Transform
         if (!writing && (lp.X != lastLocalPosition.X || lp.Y != lastLocalPosition.Y))
             anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();   // moved directly
         lastLocalPosition = lp; lastLocalRotation = LocalRotation; lastLocalScale = LocalScale;
-        UiSystem.RectMoved(this);
+        UISystem.RectMoved(this);
     }
 
     protected override void OnParentChanged()
@@ -204,8 +206,8 @@ public sealed class RectTransform : Transform
         ForgetCanvas();
         foreach (var g in Object.GetAll<Graphic>(inChildren: true, includeInactive: true)) g.CanvasChanged();
         Placed();
-        UiSystem.HierarchyChanged(this);
+        UISystem.HierarchyChanged(this);
     }
 
-    protected override void OnChildrenChanged() => UiSystem.HierarchyChanged(this);
+    protected override void OnChildrenChanged() => UISystem.HierarchyChanged(this);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stage.UI.Events;
+using Plane = Stage.Mathematics.Plane;
 
 namespace Stage.UI;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Stage.Mathematics;
 using Stage.Rendering;
 
 namespace Stage.UI;
 
 /// <summary>One corner of a UI quad: position in canvas units from the canvas's bottom-left, texture coordinate, colour.</summary>
-public readonly record struct UiVertex(Vector2 Position, Vector2 Uv, Color32 Color);
+public readonly record struct UIVertex(Vector2 Position, Vector2 Uv, Color32 Color);
 
 /// <summary>A run of quads drawn with one texture (null = plain colour) and one clip rectangle (canvas units).</summary>
 public readonly record struct DrawBatch(Texture? Texture, int FirstQuad, int QuadCount, Rect? Clip);
@@ -12,7 +13,7 @@ public readonly record struct DrawBatch(Texture? Texture, int FirstQuad, int Qua
 /// <summary>The quads a graphic adds to its canvas, in the graphic's local space until the canvas maps them.</summary>
 public sealed class VertexHelper
 {
-    internal readonly List<UiVertex> Vertices = new();
+    internal readonly List<UIVertex> Vertices = new();
 
     /// <summary>Quads added so far.</summary>
     public int QuadCount => Vertices.Count / 4;
@@ -20,7 +21,7 @@ public sealed class VertexHelper
     public void Clear() => Vertices.Clear();
 
     /// <summary>Adds a quad: corners bottom-left, top-left, top-right, bottom-right.</summary>
-    public void AddQuad(UiVertex bl, UiVertex tl, UiVertex tr, UiVertex br)
+    public void AddQuad(UIVertex bl, UIVertex tl, UIVertex tr, UIVertex br)
     {
         Vertices.Add(bl); Vertices.Add(tl); Vertices.Add(tr); Vertices.Add(br);
     }
@@ -40,16 +41,16 @@ public sealed class VertexHelper
 /// <summary>What a canvas draws: its quads in draw order, in batches of one texture and clip.</summary>
 public sealed class CanvasDrawList
 {
-    internal readonly List<UiVertex> Vertices = new();
+    internal readonly List<UIVertex> Vertices = new();
     internal readonly List<DrawBatch> Batches = new();
 
     /// <summary>The vertices, four per quad, in canvas units (y up from the bottom-left).</summary>
-    public IReadOnlyList<UiVertex> Quads => Vertices;
+    public IReadOnlyList<UIVertex> Quads => Vertices;
     public IReadOnlyList<DrawBatch> DrawBatches => Batches;
 
     internal void Clear() { Vertices.Clear(); Batches.Clear(); }
 
-    internal void Append(Texture? texture, Rect? clip, List<UiVertex> local, in Matrix4x4 toCanvas, Vector2 origin, float alpha)
+    internal void Append(Texture? texture, Rect? clip, List<UIVertex> local, in Matrix4x4 toCanvas, Vector2 origin, float alpha)
     {
         if (local.Count == 0) return;
         var first = Vertices.Count / 4;
@@ -58,7 +59,7 @@ public sealed class CanvasDrawList
             var p = Vector3.Transform(new Vector3(v.Position, 0), toCanvas);
             var c = v.Color;
             if (alpha < 1) c = new Color32(c.R, c.G, c.B, (byte)MathF.Round(c.A * Mathx.Clamp01(alpha)));
-            Vertices.Add(new UiVertex(new Vector2(p.X, p.Y) - origin, v.Uv, c));
+            Vertices.Add(new UIVertex(new Vector2(p.X, p.Y) - origin, v.Uv, c));
         }
         var count = local.Count / 4;
         if (Batches.Count > 0)

@@ -1,4 +1,4 @@
-namespace DozadOZ.Web;
+namespace Veyra.Browser;
 
 /// <summary>Reduces web addresses to the key under which the program knows a site.</summary>
 public static partial class DomainResolver

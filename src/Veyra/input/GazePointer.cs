@@ -1,6 +1,6 @@
-using Stage;
+using Stage.Core;
 
-namespace DozadOZInput;
+namespace Veyra.Input;
 
 /// <summary>
 /// The scene's gaze and laser pointer. So far it holds what the UI framework reads of it: the

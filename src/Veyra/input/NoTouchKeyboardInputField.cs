@@ -1,7 +1,7 @@
-using Stage;
-using Stage.UI;
+using Stage.Core;
+using Stage.UI.Typography;
 
-namespace DozadOZInput;
+namespace Veyra.Input;
 
 /// <summary>
 /// The text field of the virtual keyboard used without touch input. So far it holds what the

@@ -2,7 +2,7 @@ using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
 
-namespace VeyraCore;
+namespace Veyra.Library;
 
 /// <summary>The sidecar record of one media file: what the library learnt about it, kept between runs as XML.</summary>
 /// <remarks>Element names (misspellings included) are the stored format; a fresh record holds 0, false and missing values.</remarks>

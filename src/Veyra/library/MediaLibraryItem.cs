@@ -1,9 +1,9 @@
 using System.Numerics;
-using Stage;
+using Stage.Mathematics;
 using Stage.Rendering;
-using VeyraTheater;
+using Veyra.Playback.Display;
 
-namespace VeyraCore;
+namespace Veyra.Library;
 
 /// <summary>Announces a change of one library item.</summary>
 public delegate void MediaLibraryItemAction(MediaLibraryItem item);

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Stage;
+using Stage.Core;
 using Stage.Json;
 using Stage.Net;
 

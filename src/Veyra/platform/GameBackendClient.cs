@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Stage;
+using Stage.Core;
 using Stage.Net;
 
 namespace Veyra.Platform;

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.Json;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 
 namespace Veyra.Platform;

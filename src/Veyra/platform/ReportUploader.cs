@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Core;
 using Stage.Net;
 using Veyra.Core.Util;
 

@@ -2,9 +2,9 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using Stage;
+using Stage.Core;
 
-namespace VeyraAPI;
+namespace Veyra.Sources;
 
 /// <summary>The JSON form of <see cref="VeyraVideo"/>: the product's records and the records pages receive back.</summary>
 /// <remarks>Keys are the field names in declaration order; a missing key keeps the field's zero value, a JSON null

@@ -1,6 +1,6 @@
 using Veyra.Core.Telemetry;
 
-namespace VeyraAPI;
+namespace Veyra.Sources;
 
 /// <summary>Completion of a video lookup: the record and whether it was resolved.</summary>
 public delegate void VeyraVideoAction(VeyraVideo video, bool ok);

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Stage;
+using Stage.Core;
 
-namespace VeyraAPI;
+namespace Veyra.Sources;
 
 /// <summary>The device's answer whether it can decode a video stream of a given description.</summary>
 public interface IVideoPlayabilityCheck
@@ -14,7 +14,7 @@ public partial class VideoSource
 {
     /// <summary>Makes the capability check asked for each question: the device's codec capabilities; tests put
     /// a device of their own in its place. Without one the check cannot work and answers false to every question.</summary>
-    public static Func<IVideoPlayabilityCheck>? playabilityCheckFactory = () => new DeviceMediaFeatures.MediaFeatures();
+    public static Func<IVideoPlayabilityCheck>? playabilityCheckFactory = () => new Veyra.Playback.Media.MediaFeatures();
 
     /// <summary>The cached playability, computed and stored on first read.</summary>
     public Playable PlayableState

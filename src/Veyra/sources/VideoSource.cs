@@ -1,4 +1,4 @@
-namespace VeyraAPI;
+namespace Veyra.Sources;
 
 /// <summary>One playable quality of a <see cref="VeyraVideo"/>.</summary>
 public partial class VideoSource

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Stage.Audio;
+using Stage.Core;
 using Stage.Hosting;
 
 namespace Stage.Tests.Audio;

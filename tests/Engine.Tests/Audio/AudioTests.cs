@@ -1,4 +1,5 @@
 using Stage.Audio;
+using Stage.Core;
 using Stage.Hosting;
 
 namespace Stage.Tests.Audio;

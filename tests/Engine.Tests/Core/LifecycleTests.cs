@@ -1,3 +1,4 @@
+using Stage.Core;
 using Stage.Hosting;
 
 namespace Stage.Tests.Core;

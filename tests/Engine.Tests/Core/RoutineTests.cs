@@ -1,4 +1,5 @@
 using System.Collections;
+using Stage.Core;
 using Stage.Hosting;
 
 namespace Stage.Tests.Core;

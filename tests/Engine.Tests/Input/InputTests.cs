@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stage.Hosting;
 using Stage.Input;
-using InputFacade = Stage.Input.Input;
+using InputFacade = Stage.Input.InputState;
 
 namespace Stage.Tests.Input;
 

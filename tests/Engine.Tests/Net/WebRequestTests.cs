@@ -1,4 +1,5 @@
 using System.Text;
+using Stage.Mathematics;
 using Stage.Net;
 using Stage.Rendering;
 using Stage.Tests.Services;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
 
@@ -84,7 +85,7 @@ public class HeadlessRenderTests
     {
         using var world = new World(new WorldOptions { LogToConsole = false, Width = 800, Height = 600 });
         var cam = new SceneObject("camera").Add<Camera>();
-        cam.Transform.Rotation = Stage.Rotation.Euler(0, 90, 0);
+        cam.Transform.Rotation = Stage.Mathematics.Rotation.Euler(0, 90, 0);
         cam.Transform.Position = new Vector3(1, 2, 3);
 
         var ray = cam.ScreenPointToRay(new Vector2(400, 300));

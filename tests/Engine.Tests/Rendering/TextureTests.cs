@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Stage.Mathematics;
 using Stage.Rendering;
 using Texture2D = Stage.Rendering.Texture2D;
 

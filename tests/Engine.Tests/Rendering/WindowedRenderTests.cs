@@ -1,5 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
 using Stage.Rendering;
 
 namespace Stage.Tests.Rendering;
@@ -27,7 +29,7 @@ public class WindowedRenderTests(WindowFixture window)
     private static SceneObject MainCamera(float yaw = 0)
     {
         var cam = new SceneObject("camera") { Tag = "MainCamera" };
-        cam.Transform.Rotation = Stage.Rotation.Euler(0, yaw, 0);
+        cam.Transform.Rotation = Stage.Mathematics.Rotation.Euler(0, yaw, 0);
         cam.Add<Camera>().NearClip = 0.05f;
         return cam;
     }

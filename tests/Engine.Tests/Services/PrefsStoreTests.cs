@@ -1,3 +1,5 @@
+using Stage.Services;
+
 namespace Stage.Tests.Services;
 
 public class PrefsStoreTests : IDisposable

@@ -1,6 +1,8 @@
 using System.Collections;
+using Stage.Core;
 using Stage.Hosting;
 using Stage.Net;
+using Stage.Services;
 using Stage.Tests.Net;
 
 namespace Stage.Tests.Services;

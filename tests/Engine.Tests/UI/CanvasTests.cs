@@ -1,5 +1,7 @@
 using System.Numerics;
+using Stage.Mathematics;
 using Stage.UI;
+using Stage.UI.Typography;
 
 namespace Stage.Tests.UI;
 
@@ -8,9 +10,9 @@ public class CanvasTests
     [Fact]
     public void A_canvas_is_rebuilt_only_after_something_in_it_changed()
     {
-        using var f = new UiFixture();
-        var img = UiFixture.Ui("img", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100)).Add<Image>();
-        var label = UiFixture.Ui("label", f.Canvas.Transform, new Vector2(0, 100), new Vector2(200, 30)).Add<Text>();
+        using var f = new UIFixture();
+        var img = UIFixture.UI("img", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100)).Add<Image>();
+        var label = UIFixture.UI("label", f.Canvas.Transform, new Vector2(0, 100), new Vector2(200, 30)).Add<Text>();
         label.Value = "static";
         f.Step();
         var n = f.Canvas.RebuildCount;
@@ -42,11 +44,11 @@ public class CanvasTests
     [Fact]
     public void Geometry_is_in_canvas_units_with_group_alpha_mask_clips_and_fill_amounts()
     {
-        using var f = new UiFixture();
-        var mask = UiFixture.Ui("mask", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100));
+        using var f = new UIFixture();
+        var mask = UIFixture.UI("mask", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100));
         mask.Add<RectMask>();
         mask.Add<CanvasGroup>().Alpha = 0.5f;
-        var img = UiFixture.Ui("img", mask.Transform, new Vector2(50, 0), new Vector2(100, 40)).Add<Image>();
+        var img = UIFixture.UI("img", mask.Transform, new Vector2(50, 0), new Vector2(100, 40)).Add<Image>();
         img.Type = ImageType.Filled;
         img.Fill = FillMethod.Horizontal;
         img.FillAmount = 0.25f;
@@ -65,10 +67,10 @@ public class CanvasTests
     [Fact]
     public void Draw_order_follows_the_hierarchy_and_sets_depth()
     {
-        using var f = new UiFixture();
-        var a = UiFixture.Ui("a", f.Canvas.Transform, Vector2.Zero, new Vector2(10, 10)).Add<Image>();
-        var b = UiFixture.Ui("b", a.Transform, Vector2.Zero, new Vector2(10, 10)).Add<Image>();
-        var c = UiFixture.Ui("c", f.Canvas.Transform, Vector2.Zero, new Vector2(10, 10)).Add<Image>();
+        using var f = new UIFixture();
+        var a = UIFixture.UI("a", f.Canvas.Transform, Vector2.Zero, new Vector2(10, 10)).Add<Image>();
+        var b = UIFixture.UI("b", a.Transform, Vector2.Zero, new Vector2(10, 10)).Add<Image>();
+        var c = UIFixture.UI("c", f.Canvas.Transform, Vector2.Zero, new Vector2(10, 10)).Add<Image>();
         f.Step();
         Assert.Equal((0, 1, 2), (a.Depth, b.Depth, c.Depth));
         c.Transform.SetAsFirstSibling();
@@ -86,9 +88,9 @@ public class CanvasTests
     public void Images_fill_and_keep_their_aspect(string name, int spriteW, int spriteH, bool filled, float amount, int mode, float x, float y, float w, float h)
     {
         _ = name;
-        using var f = new UiFixture();
+        using var f = new UIFixture();
         var tex = new Stage.Rendering.Texture2D(spriteW, spriteH);
-        var img = UiFixture.Ui("img", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100)).Add<Image>();
+        var img = UIFixture.UI("img", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100)).Add<Image>();
         img.Sprite = Stage.Rendering.Sprite.Create(tex, new Rect(0, 0, spriteW, spriteH), new Vector2(0.5f, 0.5f));
         img.PreserveAspect = !filled;
         if (filled)
@@ -109,8 +111,8 @@ public class CanvasTests
     [Fact]
     public void A_radial_fill_covers_the_filled_share_of_the_rectangle()
     {
-        using var f = new UiFixture();
-        var img = UiFixture.Ui("img", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100)).Add<Image>();
+        using var f = new UIFixture();
+        var img = UIFixture.UI("img", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100)).Add<Image>();
         img.Type = ImageType.Filled;
         img.Fill = FillMethod.Radial360;
         float Area()

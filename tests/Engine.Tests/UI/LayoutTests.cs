@@ -1,6 +1,9 @@
 using System.Numerics;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
 using Stage.UI;
+using Stage.UI.Layout;
 
 namespace Stage.Tests.UI;
 
@@ -26,12 +29,12 @@ public class LayoutTests
     public void Layout_groups_and_fitters_give_the_expected_rectangles(string name)
     {
         using var world = new World(new WorldOptions { LogToConsole = false });
-        var parent = SceneObject.CreateUi("parent");
+        var parent = SceneObject.CreateUI("parent");
         parent.RectTransform.SizeDelta = new Vector2(300, 200);
         var kids = new List<RectTransform>();
         for (var i = 0; i < 3; i++)
         {
-            var k = SceneObject.CreateUi("k" + i, parent.Transform);
+            var k = SceneObject.CreateUI("k" + i, parent.Transform);
             k.RectTransform.SizeDelta = new Vector2(40, 30);
             kids.Add(k.RectTransform);
         }
@@ -143,9 +146,9 @@ public class LayoutTests
     public void Anchors_stretch_children_with_their_parent_and_a_pivot_change_moves_the_rectangle()
     {
         using var world = new World(new WorldOptions { LogToConsole = false });
-        var parent = SceneObject.CreateUi("parent");
+        var parent = SceneObject.CreateUI("parent");
         parent.RectTransform.SizeDelta = new Vector2(200, 100);
-        var child = SceneObject.CreateUi("child", parent.Transform).RectTransform;
+        var child = SceneObject.CreateUI("child", parent.Transform).RectTransform;
         child.AnchorMin = new Vector2(0, 0); child.AnchorMax = new Vector2(1, 0.5f);
         child.OffsetMin = new Vector2(10, 5); child.OffsetMax = new Vector2(-10, -5);
         Assert.Equal(new Rect(-90, -20, 180, 40), child.Rect);

@@ -1,9 +1,13 @@
 using System.Numerics;
+using Stage.Core;
 using Stage.Hosting;
 using Stage.Input;
+using Stage.Mathematics;
 using Stage.Rendering;
 using Stage.UI;
 using Stage.UI.Events;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
 
 namespace Stage.Tests.UI;
 
@@ -18,19 +22,19 @@ public class MouseInputTests
         var es = new SceneObject("EventSystem");
         es.Add<EventSystem>();
         es.Add<MouseInputModule>();
-        var c = SceneObject.CreateUi("canvas");
+        var c = SceneObject.CreateUI("canvas");
         c.RectTransform.SizeDelta = new Vector2(400, 300);
         c.Transform.LocalScale = new Vector3(0.01f);
         c.Transform.Position = new Vector3(0, 0, 4);
         var canvas = c.Add<Canvas>();
         c.Add<GraphicRaycaster>();
-        var b = UiFixture.Ui("button", c.Transform, new Vector2(-100, 0), new Vector2(100, 60));
+        var b = UIFixture.UI("button", c.Transform, new Vector2(-100, 0), new Vector2(100, 60));
         b.Add<Image>();
         var clicks = 0;
         b.Add<Button>().OnClick.AddListener(() => clicks++);
-        var f = UiFixture.Ui("field", c.Transform, new Vector2(100, 0), new Vector2(150, 40));
+        var f = UIFixture.UI("field", c.Transform, new Vector2(100, 0), new Vector2(150, 40));
         f.Add<Image>();
-        UiFixture.Ui("label", f.Transform, Vector2.Zero, new Vector2(140, 30)).Add<Text>();
+        UIFixture.UI("label", f.Transform, Vector2.Zero, new Vector2(140, 30)).Add<Text>();
         var field = f.Add<InputField>();
 
         Vector2 Screen(Vector2 canvasPoint)
@@ -70,11 +74,11 @@ public class MouseInputTests
         var es = new SceneObject("EventSystem");
         es.Add<EventSystem>();
         es.Add<MouseInputModule>();
-        var c = SceneObject.CreateUi("overlay");
+        var c = SceneObject.CreateUI("overlay");
         var canvas = c.Add<Canvas>();
         canvas.Mode = CanvasMode.ScreenOverlay;
         c.Add<GraphicRaycaster>();
-        var corner = SceneObject.CreateUi("corner", c.Transform).RectTransform;
+        var corner = SceneObject.CreateUI("corner", c.Transform).RectTransform;
         corner.AnchorMin = corner.AnchorMax = corner.Pivot = new Vector2(1, 1);
         corner.SizeDelta = new Vector2(50, 50);
         corner.AnchoredPosition = Vector2.Zero;

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Stage.Physics;
+using Stage.Collision;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.UI;
 using Stage.UI.Events;
+using Stage.UI.Widgets;
 
 namespace Stage.Tests.UI;
 
@@ -26,10 +29,10 @@ public class PointerEventTests
     [Fact]
     public void A_ray_over_a_button_sends_enter_down_up_click_exit_in_order()
     {
-        using var f = new UiFixture();
-        var panel = UiFixture.Ui("panel", f.Canvas.Transform, Vector2.Zero, new Vector2(400, 300));
+        using var f = new UIFixture();
+        var panel = UIFixture.UI("panel", f.Canvas.Transform, Vector2.Zero, new Vector2(400, 300));
         panel.Add<Image>();
-        var b = UiFixture.Ui("button", panel.Transform, new Vector2(-100, 50), new Vector2(120, 40));
+        var b = UIFixture.UI("button", panel.Transform, new Vector2(-100, 50), new Vector2(120, 40));
         b.Add<Image>();
         var button = b.Add<Button>();
         var rec = b.Add<Recorder>();
@@ -39,7 +42,7 @@ public class PointerEventTests
         f.AimAway(); f.Step();
         f.AimAt(new Vector2(100, 200));                 // the button's centre: canvas centre (200, 150) + (-100, 50)
         f.Step();
-        Assert.True(f.World.GetService<UiSystem>().EventSystem!.IsPointerOverObject());
+        Assert.True(f.World.GetService<UISystem>().EventSystem!.IsPointerOverObject());
         f.Module.Down = true; f.Step();
         f.Module.Down = false; f.Step();
         f.AimAway(); f.Step();
@@ -50,17 +53,17 @@ public class PointerEventTests
         Assert.Equal(b, EventSystemOf(f).CurrentSelected);     // a press selects the button
     }
 
-    private static EventSystem EventSystemOf(UiFixture f) => f.World.GetService<UiSystem>().EventSystem!;
+    private static EventSystem EventSystemOf(UIFixture f) => f.World.GetService<UISystem>().EventSystem!;
 
     [Fact]
     public void A_release_away_from_the_pressed_object_is_no_click_and_events_bubble_to_a_parent_handler()
     {
-        using var f = new UiFixture();
-        var parent = UiFixture.Ui("row", f.Canvas.Transform, Vector2.Zero, new Vector2(300, 100));
+        using var f = new UIFixture();
+        var parent = UIFixture.UI("row", f.Canvas.Transform, Vector2.Zero, new Vector2(300, 100));
         var catcher = parent.Add<ClickCatcher>();
-        var icon = UiFixture.Ui("icon", parent.Transform, new Vector2(-100, 0), new Vector2(50, 50));
+        var icon = UIFixture.UI("icon", parent.Transform, new Vector2(-100, 0), new Vector2(50, 50));
         icon.Add<Image>();                                // the hit graphic has no handler: the click goes up to the row
-        var other = UiFixture.Ui("other", f.Canvas.Transform, new Vector2(0, -120), new Vector2(50, 50));
+        var other = UIFixture.UI("other", f.Canvas.Transform, new Vector2(0, -120), new Vector2(50, 50));
         other.Add<Image>();
 
         f.AimAt(new Vector2(100, 150)); f.Step();
@@ -77,10 +80,10 @@ public class PointerEventTests
     [Fact]
     public void The_nearest_hit_wins_and_at_equal_distance_the_front_most_graphic()
     {
-        using var f = new UiFixture();
-        var background = UiFixture.Ui("background", f.Canvas.Transform, Vector2.Zero, new Vector2(400, 300));
+        using var f = new UIFixture();
+        var background = UIFixture.UI("background", f.Canvas.Transform, Vector2.Zero, new Vector2(400, 300));
         background.Add<Image>();
-        var front = UiFixture.Ui("front", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100));
+        var front = UIFixture.UI("front", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100));
         front.Add<Image>();
         // A collider in front of the canvas, off to the side.
         var box = new SceneObject("box");
@@ -99,11 +102,11 @@ public class PointerEventTests
     [Fact]
     public void A_drag_past_the_threshold_scrolls_a_scroll_view_and_a_short_one_does_not()
     {
-        using var f = new UiFixture();
-        var view = UiFixture.Ui("view", f.Canvas.Transform, Vector2.Zero, new Vector2(200, 200));
+        using var f = new UIFixture();
+        var view = UIFixture.UI("view", f.Canvas.Transform, Vector2.Zero, new Vector2(200, 200));
         view.Add<Image>();
         view.Add<RectMask>();
-        var content = UiFixture.Ui("content", view.Transform, Vector2.Zero, new Vector2(200, 1000));
+        var content = UIFixture.UI("content", view.Transform, Vector2.Zero, new Vector2(200, 1000));
         content.RectTransform.AnchorMin = content.RectTransform.AnchorMax = new Vector2(0.5f, 1);
         content.RectTransform.Pivot = new Vector2(0.5f, 1);
         content.RectTransform.AnchoredPosition = Vector2.Zero;
@@ -132,10 +135,10 @@ public class PointerEventTests
     [Fact]
     public void An_elastic_scroll_view_springs_back_and_inertia_keeps_it_moving()
     {
-        using var f = new UiFixture();
-        var view = UiFixture.Ui("view", f.Canvas.Transform, Vector2.Zero, new Vector2(200, 200));
+        using var f = new UIFixture();
+        var view = UIFixture.UI("view", f.Canvas.Transform, Vector2.Zero, new Vector2(200, 200));
         view.Add<Image>();
-        var content = UiFixture.Ui("content", view.Transform, Vector2.Zero, new Vector2(200, 1000));
+        var content = UIFixture.UI("content", view.Transform, Vector2.Zero, new Vector2(200, 1000));
         content.RectTransform.AnchorMin = content.RectTransform.AnchorMax = new Vector2(0.5f, 1);
         content.RectTransform.Pivot = new Vector2(0.5f, 1);
         content.RectTransform.AnchoredPosition = Vector2.Zero;
@@ -159,8 +162,8 @@ public class PointerEventTests
     [Fact]
     public void A_ray_onto_a_curved_canvas_lands_on_the_known_canvas_point()
     {
-        using var f = new UiFixture(CanvasShape.Curved, curve: 90);
-        var target = UiFixture.Ui("target", f.Canvas.Transform, new Vector2(150, 0), new Vector2(60, 60));   // near the right edge
+        using var f = new UIFixture(CanvasShape.Curved, curve: 90);
+        var target = UIFixture.UI("target", f.Canvas.Transform, new Vector2(150, 0), new Vector2(60, 60));   // near the right edge
         target.Add<Image>();
         var rec = target.Add<Recorder>();
         var point = new Vector2(350, 150);
@@ -189,7 +192,7 @@ public class PointerEventTests
     public void Rays_map_to_canvas_points_on_both_shapes(string name, CanvasShape shape, float x, float y)
     {
         _ = name;
-        using var f = new UiFixture(shape, curve: 120);
+        using var f = new UIFixture(shape, curve: 120);
         f.AimAt(new Vector2(x, y));
         Assert.True(f.Canvas.TryRayToCanvas(f.Module.Ray, out var cp, out _, out _));
         Assert.Equal(x, cp.X, 2);
@@ -219,11 +222,11 @@ public class PointerEventTests
     [Fact]
     public void A_drag_ends_with_a_drop_on_the_object_under_the_pointer()
     {
-        using var f = new UiFixture();
-        var item = UiFixture.Ui("item", f.Canvas.Transform, new Vector2(-100, 0), new Vector2(60, 60));
+        using var f = new UIFixture();
+        var item = UIFixture.UI("item", f.Canvas.Transform, new Vector2(-100, 0), new Vector2(60, 60));
         item.Add<Image>();
         var drag = item.Add<Draggable>();
-        var bin = UiFixture.Ui("bin", f.Canvas.Transform, new Vector2(100, 0), new Vector2(60, 60));
+        var bin = UIFixture.UI("bin", f.Canvas.Transform, new Vector2(100, 0), new Vector2(60, 60));
         bin.Add<Image>();
         var target = bin.Add<DropTarget>();
 
@@ -239,15 +242,15 @@ public class PointerEventTests
     [Fact]
     public void Submit_goes_to_the_selected_button_and_deselecting_happens_on_a_press_elsewhere()
     {
-        using var f = new UiFixture();
-        var background = UiFixture.Ui("background", f.Canvas.Transform, Vector2.Zero, new Vector2(400, 300));
+        using var f = new UIFixture();
+        var background = UIFixture.UI("background", f.Canvas.Transform, Vector2.Zero, new Vector2(400, 300));
         background.Add<Image>();
-        var b = UiFixture.Ui("button", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 50));
+        var b = UIFixture.UI("button", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 50));
         b.Add<Image>();
         var button = b.Add<Button>();
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        var es = f.World.GetService<UiSystem>().EventSystem!;
+        var es = f.World.GetService<UISystem>().EventSystem!;
 
         es.SetSelected(b);
         f.Module.Submit = true; f.Step();

@@ -1,5 +1,7 @@
+using Stage.Core;
 using Stage.Hosting;
-using Stage.UI;
+using Stage.UI.Layout;
+using Stage.UI.Typography;
 
 namespace Stage.Tests.UI;
 
@@ -61,7 +63,7 @@ public class TextTests
     public void A_text_element_reports_its_preferred_size_to_a_fitter()
     {
         using var world = new World(new WorldOptions { LogToConsole = false });
-        var o = SceneObject.CreateUi("label");
+        var o = SceneObject.CreateUI("label");
         var t = o.Add<Text>();
         t.Font = Fixed; t.FontSize = 10; t.Value = "hello world";
         var fitter = o.Add<ContentSizeFitter>();

@@ -1,22 +1,25 @@
 using System.Numerics;
+using Stage.Core;
 using Stage.Input;
+using Stage.Mathematics;
 using Stage.UI;
-using Stage.UI.Events;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
 
 namespace Stage.Tests.UI;
 
 public class WidgetTests
 {
-    private static InputField MakeField(UiFixture f, out SceneObject o)
+    private static InputField MakeField(UIFixture f, out SceneObject o)
     {
-        o = UiFixture.Ui("field", f.Canvas.Transform, Vector2.Zero, new Vector2(300, 40));
+        o = UIFixture.UI("field", f.Canvas.Transform, Vector2.Zero, new Vector2(300, 40));
         o.Add<Image>();
-        var label = UiFixture.Ui("label", o.Transform, Vector2.Zero, new Vector2(280, 30));
+        var label = UIFixture.UI("label", o.Transform, Vector2.Zero, new Vector2(280, 30));
         label.Add<Text>().Font = Font.CreateFixed("fixed", 0.5f);
         return o.Add<InputField>();
     }
 
-    private static void Click(UiFixture f, Vector2 canvasPoint)
+    private static void Click(UIFixture f, Vector2 canvasPoint)
     {
         f.AimAt(canvasPoint); f.Step();
         f.Module.Down = true; f.Step();
@@ -26,7 +29,7 @@ public class WidgetTests
     [Fact]
     public void A_clicked_input_field_takes_typed_text_and_enter_ends_the_edit()
     {
-        using var f = new UiFixture();
+        using var f = new UIFixture();
         var field = MakeField(f, out var o);
         field.Text = "old";
         var changes = new List<string>();
@@ -59,7 +62,7 @@ public class WidgetTests
     [Fact]
     public void Escape_restores_the_text_the_edit_started_with()
     {
-        using var f = new UiFixture();
+        using var f = new UIFixture();
         var field = MakeField(f, out _);
         field.Text = "keep";
         Click(f, new Vector2(200, 150));
@@ -81,7 +84,7 @@ public class WidgetTests
     public void Setting_the_text_validates_it(string name, ContentType type, int limit, string input, string expected)
     {
         _ = name;
-        using var f = new UiFixture();
+        using var f = new UIFixture();
         var field = MakeField(f, out _);
         field.ContentType = type;
         field.CharacterLimit = limit;
@@ -105,11 +108,11 @@ public class WidgetTests
     [Fact]
     public void A_slider_clamps_rounds_and_notifies_only_on_change_and_a_subclass_can_step_its_value()
     {
-        using var f = new UiFixture();
-        var o = UiFixture.Ui("slider", f.Canvas.Transform, Vector2.Zero, new Vector2(200, 20));
+        using var f = new UIFixture();
+        var o = UIFixture.UI("slider", f.Canvas.Transform, Vector2.Zero, new Vector2(200, 20));
         o.Add<Image>();
-        var area = UiFixture.Ui("area", o.Transform, Vector2.Zero, new Vector2(200, 20));
-        var handle = UiFixture.Ui("handle", area.Transform, Vector2.Zero, new Vector2(10, 20));
+        var area = UIFixture.UI("area", o.Transform, Vector2.Zero, new Vector2(200, 20));
+        var handle = UIFixture.UI("handle", area.Transform, Vector2.Zero, new Vector2(10, 20));
         var s = o.Add<SteppedSlider>();
         s.HandleRect = handle.RectTransform;
         var seen = new List<float>();
@@ -133,12 +136,12 @@ public class WidgetTests
     [Fact]
     public void A_toggle_group_keeps_one_toggle_on()
     {
-        using var f = new UiFixture();
+        using var f = new UIFixture();
         var group = f.Canvas.Object.Add<ToggleGroup>();
         var toggles = new List<Toggle>();
         for (var i = 0; i < 3; i++)
         {
-            var o = UiFixture.Ui("t" + i, f.Canvas.Transform, new Vector2(-100 + 100 * i, 0), new Vector2(50, 50));
+            var o = UIFixture.UI("t" + i, f.Canvas.Transform, new Vector2(-100 + 100 * i, 0), new Vector2(50, 50));
             o.Add<Image>();
             var t = o.Add<Toggle>();
             t.Group = group;
@@ -157,8 +160,8 @@ public class WidgetTests
     [Fact]
     public void A_button_in_a_canvas_group_that_is_not_interactable_ignores_clicks_and_one_that_blocks_no_rays_is_not_hit()
     {
-        using var f = new UiFixture();
-        var o = UiFixture.Ui("button", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 50));
+        using var f = new UIFixture();
+        var o = UIFixture.UI("button", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 50));
         o.Add<Image>();
         var b = o.Add<Button>();
         var clicks = 0;
@@ -179,8 +182,8 @@ public class WidgetTests
     [Fact]
     public void A_button_fades_its_graphic_through_the_state_colours()
     {
-        using var f = new UiFixture();
-        var o = UiFixture.Ui("button", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 50));
+        using var f = new UIFixture();
+        var o = UIFixture.UI("button", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 50));
         var img = o.Add<Image>();
         var b = o.Add<Button>();
         var colors = ColorBlock.Default;

@@ -1,8 +1,13 @@
 using System.Numerics;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
 using Stage.Rendering;
 using Stage.Tests.Rendering;
 using Stage.UI;
+using Stage.UI.Layout;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
 using Image = Stage.UI.Image;
 
 namespace Stage.Tests.UI;
@@ -24,32 +29,32 @@ public class WindowedCanvasTests(WindowFixture window)
     /// <summary>A 400x300 canvas with a panel, a red image (left), a white text (top) and a green button (right).</summary>
     private static (Canvas Canvas, Text Label) Build(string name, CanvasShape shape, Vector3 position, Sprite redSprite)
     {
-        var o = SceneObject.CreateUi(name);
+        var o = SceneObject.CreateUI(name);
         o.RectTransform.SizeDelta = new Vector2(400, 300);
         o.Transform.LocalScale = new Vector3(0.004f);
         o.Transform.Position = position;
         var canvas = o.Add<Canvas>();
         canvas.Shape = shape;
         canvas.CurveAngleDeg = 100;
-        var panel = SceneObject.CreateUi("panel", o.Transform);
+        var panel = SceneObject.CreateUI("panel", o.Transform);
         panel.RectTransform.AnchorMin = Vector2.Zero; panel.RectTransform.AnchorMax = Vector2.One; panel.RectTransform.SizeDelta = Vector2.Zero;
         panel.Add<Image>().Color = Panel;
-        var img = SceneObject.CreateUi("image", o.Transform);
+        var img = SceneObject.CreateUI("image", o.Transform);
         img.RectTransform.AnchoredPosition = new Vector2(-120, -40); img.RectTransform.SizeDelta = new Vector2(100, 100);
         img.Add<Image>().Sprite = redSprite;
-        var label = SceneObject.CreateUi("label", o.Transform);
+        var label = SceneObject.CreateUI("label", o.Transform);
         label.RectTransform.AnchoredPosition = new Vector2(0, 100); label.RectTransform.SizeDelta = new Vector2(380, 80);
         var text = label.Add<Text>();
         text.Value = "HELLO Привет"; text.FontSize = 60; text.Alignment = TextAnchor.MiddleCenter;
-        var button = SceneObject.CreateUi("button", o.Transform);
+        var button = SceneObject.CreateUI("button", o.Transform);
         button.RectTransform.AnchoredPosition = new Vector2(110, -40); button.RectTransform.SizeDelta = new Vector2(120, 80);
         button.Add<Image>().Color = Green;
         button.Add<Button>();
         // A mask at the bottom edge whose yellow child pokes out of it: only the part inside is drawn.
-        var mask = SceneObject.CreateUi("mask", o.Transform);
+        var mask = SceneObject.CreateUI("mask", o.Transform);
         mask.RectTransform.AnchoredPosition = new Vector2(0, -125); mask.RectTransform.SizeDelta = new Vector2(60, 30);
         mask.Add<RectMask>();
-        var poke = SceneObject.CreateUi("poke", mask.Transform);
+        var poke = SceneObject.CreateUI("poke", mask.Transform);
         poke.RectTransform.AnchoredPosition = new Vector2(0, 30); poke.RectTransform.SizeDelta = new Vector2(40, 80);
         poke.Add<Image>().Color = Yellow;
         return (canvas, text);
@@ -86,9 +91,9 @@ public class WindowedCanvasTests(WindowFixture window)
         var sprite = Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
         var (flat, flatLabel) = Build("flat", CanvasShape.Flat, new Vector3(-0.9f, 0, 3), sprite);
         var (curved, _) = Build("curved", CanvasShape.Curved, new Vector3(0.9f, 0, 3), sprite);
-        var overlay = SceneObject.CreateUi("overlay");
+        var overlay = SceneObject.CreateUI("overlay");
         overlay.Add<Canvas>().Mode = CanvasMode.ScreenOverlay;
-        var corner = SceneObject.CreateUi("corner", overlay.Transform).RectTransform;
+        var corner = SceneObject.CreateUI("corner", overlay.Transform).RectTransform;
         corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.One;
         corner.SizeDelta = new Vector2(20, 20); corner.AnchoredPosition = Vector2.Zero;
         corner.Object.Add<Image>().Color = Yellow;
@@ -128,17 +133,17 @@ public class WindowedCanvasTests(WindowFixture window)
         using var world = new World(new WorldOptions { LogToConsole = false, Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
         cam.Background = Color.Black;
-        var o = SceneObject.CreateUi("glass");
+        var o = SceneObject.CreateUI("glass");
         o.RectTransform.SizeDelta = new Vector2(400, 300);
         o.Transform.LocalScale = new Vector3(0.004f);
         o.Transform.Position = new Vector3(0, 0, 3);
         var canvas = o.Add<Canvas>();
-        var pane = SceneObject.CreateUi("pane", o.Transform);
+        var pane = SceneObject.CreateUI("pane", o.Transform);
         pane.RectTransform.AnchorMin = Vector2.Zero; pane.RectTransform.AnchorMax = Vector2.One; pane.RectTransform.SizeDelta = Vector2.Zero;
         pane.Add<Image>().Color = new Color(1, 1, 1, 0.5f);
-        var overlay = SceneObject.CreateUi("overlay");
+        var overlay = SceneObject.CreateUI("overlay");
         overlay.Add<Canvas>().Mode = CanvasMode.ScreenOverlay;
-        var corner = SceneObject.CreateUi("corner", overlay.Transform).RectTransform;
+        var corner = SceneObject.CreateUI("corner", overlay.Transform).RectTransform;
         corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.Zero;
         corner.SizeDelta = new Vector2(40, 40); corner.AnchoredPosition = Vector2.Zero;
         corner.Object.Add<Image>().Color = new Color(1, 1, 1, 0.5f);

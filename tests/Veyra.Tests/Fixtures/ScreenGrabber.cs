@@ -1,5 +1,5 @@
 using System.Collections;
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
 
 namespace Veyra.Tests.Fixtures;

@@ -1,5 +1,5 @@
 using System.Text;
-using VeyraCore;
+using Veyra.Library;
 
 namespace Veyra.Tests.Library;
 

@@ -1,6 +1,6 @@
-using Stage;
+using Stage.Mathematics;
 using Stage.Rendering;
-using VeyraCore;
+using Veyra.Library;
 
 namespace Veyra.Tests.Library;
 

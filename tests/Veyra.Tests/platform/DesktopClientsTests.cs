@@ -1,8 +1,7 @@
-using Veyra.Tests.Fixtures;
 using System.Text.Json;
 using Stage.Hosting;
 using Veyra.Platform;
-using Veyra.Tests.Core.Startup;
+using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Platform;
 

@@ -1,8 +1,7 @@
-using Veyra.Tests.Fixtures;
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Platform;
 

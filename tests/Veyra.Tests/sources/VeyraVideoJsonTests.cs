@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
-using VeyraAPI;
+using Veyra.Sources;
 
 namespace Veyra.Tests.Sources;
 

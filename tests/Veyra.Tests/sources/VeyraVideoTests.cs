@@ -1,4 +1,4 @@
-using VeyraAPI;
+using Veyra.Sources;
 
 namespace Veyra.Tests.Sources;
 

@@ -1,5 +1,6 @@
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
 using Stage.UI.Events;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.Rendering;
 
 namespace Stage.UI.Events;

@@ -1,3 +1,4 @@
+using Stage.Core;
 using Stage.Hosting;
 
 namespace Stage.UI.Events;
@@ -15,7 +16,7 @@ public sealed class EventSystem : Behaviour
     private BaseEventData? dummyData;
 
     /// <summary>The current world's event system, or null.</summary>
-    public static EventSystem? Current => UiSystem.TryCurrent?.EventSystem;
+    public static EventSystem? Current => UISystem.TryCurrent?.EventSystem;
 
     /// <summary>The selected object (keyboard and submit events go to it).</summary>
     public SceneObject? CurrentSelected => selected is { IsDestroyed: false } ? selected : null;
@@ -30,14 +31,14 @@ public sealed class EventSystem : Behaviour
 
     protected override void OnEnabled()
     {
-        var s = UiSystem.Current;
+        var s = UISystem.Current;
         s.EventSystems.Remove(this);
         s.EventSystems.Add(this);
     }
 
     protected override void OnDisabled()
     {
-        UiSystem.Current.EventSystems.Remove(this);
+        UISystem.Current.EventSystems.Remove(this);
         CurrentInputModule?.DeactivateModule();
         CurrentInputModule = null;
     }
@@ -72,7 +73,7 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (var r in UiSystem.Current.Raycasters.ToArray())
+        foreach (var r in UISystem.Current.Raycasters.ToArray())
         {
             if (!r.IsActiveAndEnabled) continue;
             try { r.Raycast(data, results); }

@@ -1,3 +1,5 @@
+using Stage.Core;
+
 namespace Stage.UI.Events;
 
 /// <summary>Sends an event to the handlers on an object, or to the first object up the parent chain that handles it.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stage.Core;
 using Stage.Input;
 using Stage.Rendering;
 
@@ -25,8 +26,8 @@ public sealed class MouseInputModule : PointerInputModule
     {
         ProcessSelectionAndNavigation();
         var d = GetMousePointerEventData();
-        var down = Stage.Input.Input.GetMouseButtonDown(0);
-        var up = Stage.Input.Input.GetMouseButtonUp(0);
+        var down = InputState.GetMouseButtonDown(0);
+        var up = InputState.GetMouseButtonUp(0);
         var state = down && up ? FramePressState.PressedAndReleased : down ? FramePressState.Pressed : up ? FramePressState.Released : FramePressState.NotChanged;
         ProcessMouseEvent(d, state);
     }
@@ -36,10 +37,10 @@ public sealed class MouseInputModule : PointerInputModule
     {
         var created = GetPointerData(MouseLeftId, out var d, create: true);
         d.Reset();
-        var pos = Stage.Input.Input.MousePosition;
+        var pos = InputState.MousePosition;
         d.Delta = created ? Vector2.Zero : pos - d.Position;
         d.Position = pos;
-        d.ScrollDelta = Stage.Input.Input.MouseScrollDelta;
+        d.ScrollDelta = InputState.MouseScrollDelta;
         d.Button = InputButton.Left;
         d.WorldRay = Camera.Main?.ScreenPointToRay(pos);
         RaycastPointer(d);
@@ -48,7 +49,7 @@ public sealed class MouseInputModule : PointerInputModule
 
     protected override Vector2 GetMoveInput()
     {
-        var move = new Vector2(Stage.Input.Input.GetAxisRaw(HorizontalAxis), Stage.Input.Input.GetAxisRaw(VerticalAxis));
+        var move = new Vector2(InputState.GetAxisRaw(HorizontalAxis), InputState.GetAxisRaw(VerticalAxis));
         var now = Time.UnscaledTime;
         if (move.LengthSquared() < 0.36f) { lastMove = Vector2.Zero; return Vector2.Zero; }
         var same = Vector2.Dot(Vector2.Normalize(move), lastMove) > 0;
@@ -58,6 +59,6 @@ public sealed class MouseInputModule : PointerInputModule
         return move;
     }
 
-    protected override bool GetSubmitInput() => Stage.Input.Input.GetButtonDown(SubmitButton);
-    protected override bool GetCancelInput() => Stage.Input.Input.GetButtonDown(CancelButton);
+    protected override bool GetSubmitInput() => InputState.GetButtonDown(SubmitButton);
+    protected override bool GetCancelInput() => InputState.GetButtonDown(CancelButton);
 }

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Stage.Collision;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.Rendering;
+using Plane = Stage.Mathematics.Plane;
 
 namespace Stage.UI.Events;
 
@@ -14,11 +18,11 @@ public abstract class BaseRaycaster : Behaviour
 
     protected override void OnEnabled()
     {
-        var s = UiSystem.Current;
+        var s = UISystem.Current;
         if (!s.Raycasters.Contains(this)) s.Raycasters.Add(this);
     }
 
-    protected override void OnDisabled() => UiSystem.Current.Raycasters.Remove(this);
+    protected override void OnDisabled() => UISystem.Current.Raycasters.Remove(this);
 
     /// <summary>The pointer's world ray: its own, else the event camera's ray through its screen position.</summary>
     protected Ray? GetRay(PointerEventData d) => d.WorldRay ?? EventCamera?.ScreenPointToRay(d.Position);
@@ -80,7 +84,7 @@ public class GraphicRaycaster : BaseRaycaster
     {
         if (Blocking != BlockingObjects.ThreeD) return float.PositiveInfinity;
         var far = cam?.FarClip ?? float.PositiveInfinity;
-        return Physics.Physics.Raycast(ray, out var hit, far, BlockingMask) ? hit.Distance : float.PositiveInfinity;
+        return Physics.Raycast(ray, out var hit, far, BlockingMask) ? hit.Distance : float.PositiveInfinity;
     }
 
     private bool Eligible(Graphic g, Canvas c) =>
@@ -171,7 +175,7 @@ public class PhysicsRaycaster : BaseRaycaster
         var cam = EventCamera;
         var max = cam is not null ? cam.FarClip - cam.NearClip : MaxDistance;
         var mask = EventMask & (cam?.CullingMask ?? ~0);
-        foreach (var h in Physics.Physics.RaycastAll(ray, max, mask))
+        foreach (var h in Physics.RaycastAll(ray, max, mask))
         {
             var screen = cam is not null ? new Vector2(cam.WorldToScreenPoint(h.Point).X, cam.WorldToScreenPoint(h.Point).Y) : eventData.Position;
             results.Add(new RaycastResult

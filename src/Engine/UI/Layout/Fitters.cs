@@ -1,4 +1,6 @@
-namespace Stage.UI;
+using Stage.Core;
+
+namespace Stage.UI.Layout;
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size of its content.</summary>
 public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
@@ -22,7 +24,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
 
     private void Dirty()
     {
-        if (Transform is RectTransform r && IsActiveAndEnabled) UiSystem.Current.MarkLayout(r);
+        if (Transform is RectTransform r && IsActiveAndEnabled) UISystem.Current.MarkLayout(r);
     }
 
     protected override void OnEnabled() => Dirty();
@@ -70,7 +72,7 @@ public sealed class AspectRatioFitter : Behaviour, ILayoutSelfController
 
     private void Dirty()
     {
-        if (Transform is RectTransform r && IsActiveAndEnabled) UiSystem.Current.MarkLayout(r);
+        if (Transform is RectTransform r && IsActiveAndEnabled) UISystem.Current.MarkLayout(r);
     }
 
     protected override void OnEnabled() => Dirty();

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage.UI;
+namespace Stage.UI.Layout;
 
 /// <summary>Lays children out in a grid of equal cells.</summary>
 public sealed class GridLayoutGroup : LayoutGroup

@@ -1,4 +1,6 @@
-namespace Stage.UI;
+using Stage.Core;
+
+namespace Stage.UI.Layout;
 
 /// <summary>Overrides the sizes a rectangle reports to its layout group (values below 0 are left unset).</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
@@ -29,7 +31,7 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     private void Dirty()
     {
         if (Transform is not RectTransform r || !IsActiveAndEnabled) return;
-        var s = UiSystem.Current;
+        var s = UISystem.Current;
         s.MarkLayout(r);
         if (r.Parent is RectTransform p) s.MarkLayout(p);
     }
@@ -37,6 +39,6 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     protected override void OnEnabled() => Dirty();
     protected override void OnDisabled()
     {
-        if (Transform is RectTransform { Parent: RectTransform p }) UiSystem.Current.MarkLayout(p);
+        if (Transform is RectTransform { Parent: RectTransform p }) UISystem.Current.MarkLayout(p);
     }
 }

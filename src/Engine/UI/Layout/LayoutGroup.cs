@@ -1,4 +1,7 @@
-namespace Stage.UI;
+using Stage.Core;
+using Stage.Mathematics;
+
+namespace Stage.UI.Layout;
 
 /// <summary>The common part of layout groups: padding, child alignment, the children that take part, and their sizes.</summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
@@ -69,13 +72,13 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     /// <summary>Asks for the group to be laid out again.</summary>
     protected void SetDirty()
     {
-        if (Transform is RectTransform r && IsActiveAndEnabled) UiSystem.Current.MarkLayout(r);
+        if (Transform is RectTransform r && IsActiveAndEnabled) UISystem.Current.MarkLayout(r);
     }
 
     protected override void OnEnabled() => SetDirty();
     protected override void OnDisabled()
     {
-        if (Transform is RectTransform r) UiSystem.Current.MarkLayout(r);
+        if (Transform is RectTransform r) UISystem.Current.MarkLayout(r);
     }
 }
 

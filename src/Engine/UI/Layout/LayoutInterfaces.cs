@@ -1,4 +1,4 @@
-namespace Stage.UI;
+namespace Stage.UI.Layout;
 
 /// <summary>Something that reports the sizes it wants for layout (texts, images, layout elements, groups).</summary>
 public interface ILayoutElement

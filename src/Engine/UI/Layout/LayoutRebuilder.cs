@@ -1,4 +1,6 @@
-namespace Stage.UI;
+using Stage.Core;
+
+namespace Stage.UI.Layout;
 
 /// <summary>Runs layout over a subtree: horizontal sizes first (inputs children first, then sizes parents first), then vertical.</summary>
 public static class LayoutRebuilder
@@ -7,7 +9,7 @@ public static class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform r) => Rebuild(FindLayoutRoot(r));
 
     /// <summary>Asks for a rectangle's layout to run in the next layout pass.</summary>
-    public static void MarkForRebuild(RectTransform r) => UiSystem.Current.MarkLayout(r);
+    public static void MarkForRebuild(RectTransform r) => UISystem.Current.MarkLayout(r);
 
     /// <summary>The top of the chain of layout groups above a rectangle.</summary>
     internal static RectTransform FindLayoutRoot(RectTransform r)

@@ -1,4 +1,6 @@
-namespace Stage.UI;
+using Stage.Core;
+
+namespace Stage.UI.Layout;
 
 /// <summary>The sizes a rectangle asks for, combined from the layout elements on its object.</summary>
 public static class LayoutUtility

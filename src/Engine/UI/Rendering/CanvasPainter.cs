@@ -1,5 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
 using Stage.Rendering;
 
 namespace Stage.UI.Rendering;
@@ -12,11 +14,11 @@ namespace Stage.UI.Rendering;
 internal sealed class CanvasPainter : ICanvasPainter
 {
     private readonly RenderSystem rendering;
-    private readonly UiSystem ui;
+    private readonly UISystem ui;
     private QuadVertex[] scratch = new QuadVertex[256];
     private readonly List<Canvas> canvases = new();      // this frame's canvases: painting may add or remove some
 
-    private CanvasPainter(RenderSystem rendering, UiSystem ui)
+    private CanvasPainter(RenderSystem rendering, UISystem ui)
     {
         this.rendering = rendering; this.ui = ui;
         rendering.BeforeCameras += PaintDirty;
@@ -24,7 +26,7 @@ internal sealed class CanvasPainter : ICanvasPainter
     }
 
     /// <summary>Hooks the world's canvases to its renderer, once.</summary>
-    public static void Attach(World world, UiSystem ui)
+    public static void Attach(World world, UISystem ui)
     {
         if (ui.Painter is not null) return;
         ui.Painter = new CanvasPainter(world.Rendering, ui);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stage.Mathematics;
 using Stage.Rendering;
 
 namespace Stage.UI.Rendering;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.UI.Typography;
 
-namespace Stage.UI;
+namespace Stage.UI.Widgets;
 
 /// <summary>Draws an input field's caret and selection over its label, and blinks the caret.</summary>
 internal sealed class InputCaret : Graphic

@@ -1,9 +1,12 @@
 using System.Numerics;
 using System.Text;
+using Stage.Core;
 using Stage.Input;
+using Stage.Mathematics;
 using Stage.UI.Events;
+using Stage.UI.Typography;
 
-namespace Stage.UI;
+namespace Stage.UI.Widgets;
 
 /// <summary>What a key did to an edit.</summary>
 public enum EditResult { Continue, Finish }
@@ -32,10 +35,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private InputCaret? caret;
     private Text? textComponent;
 
-    public UiEvent<string> OnValueChanged { get; } = new();
-    public UiEvent<string> OnEndEdit { get; } = new();
+    public UIEvent<string> OnValueChanged { get; } = new();
+    public UIEvent<string> OnEndEdit { get; } = new();
     /// <summary>Raised with the text when an edit ends with Enter.</summary>
-    public UiEvent<string> OnTextSubmitted { get; } = new();
+    public UIEvent<string> OnTextSubmitted { get; } = new();
     /// <summary>Checks each typed character: (text, position, character) to the character to insert, or '\0' to refuse it.</summary>
     public Func<string, int, char, char>? OnValidateInput { get; set; }
 
@@ -149,7 +152,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private void EnsureCaret()
     {
         if (caret is not null || textComponent is null) return;
-        var o = SceneObject.CreateUi(Name + " Input Caret", textComponent.Transform);
+        var o = SceneObject.CreateUI(Name + " Input Caret", textComponent.Transform);
         var r = o.RectTransform;
         r.AnchorMin = Vector2.Zero; r.AnchorMax = Vector2.One; r.SizeDelta = Vector2.Zero; r.AnchoredPosition = Vector2.Zero;
         caret = o.Add<InputCaret>();

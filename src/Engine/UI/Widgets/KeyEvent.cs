@@ -1,7 +1,7 @@
 using Stage.Hosting;
 using Stage.Input;
 
-namespace Stage.UI;
+namespace Stage.UI.Widgets;
 
 /// <summary>The kind of a keyboard event.</summary>
 public enum KeyEventType { KeyDown = 4, KeyUp = 5 }

@@ -1,6 +1,6 @@
 using Stage.Input;
 
-namespace Stage.UI;
+namespace Stage.UI.Widgets;
 
 /// <summary>Turns this frame's keyboard (keys pressed, characters typed) into key events for the focused text field.</summary>
 internal static class KeyboardFeed
@@ -15,16 +15,16 @@ internal static class KeyboardFeed
     {
         KeyEvents.Clear();
         var mods = KeyModifiers.None;
-        if (Stage.Input.Input.GetKey(KeyCode.LeftShift) || Stage.Input.Input.GetKey(KeyCode.RightShift)) mods |= KeyModifiers.Shift;
-        if (Stage.Input.Input.GetKey(KeyCode.LeftControl) || Stage.Input.Input.GetKey(KeyCode.RightControl)) mods |= KeyModifiers.Control;
-        if (Stage.Input.Input.GetKey(KeyCode.LeftAlt) || Stage.Input.Input.GetKey(KeyCode.RightAlt)) mods |= KeyModifiers.Alt;
-        if (Stage.Input.Input.GetKey(KeyCode.LeftCommand) || Stage.Input.Input.GetKey(KeyCode.RightCommand)) mods |= KeyModifiers.Command;
+        if (InputState.GetKey(KeyCode.LeftShift) || InputState.GetKey(KeyCode.RightShift)) mods |= KeyModifiers.Shift;
+        if (InputState.GetKey(KeyCode.LeftControl) || InputState.GetKey(KeyCode.RightControl)) mods |= KeyModifiers.Control;
+        if (InputState.GetKey(KeyCode.LeftAlt) || InputState.GetKey(KeyCode.RightAlt)) mods |= KeyModifiers.Alt;
+        if (InputState.GetKey(KeyCode.LeftCommand) || InputState.GetKey(KeyCode.RightCommand)) mods |= KeyModifiers.Command;
         foreach (var k in EditKeys)
-            if (Stage.Input.Input.GetKeyDown(k)) KeyEvents.Push(new KeyEvent(k, '\0', mods));
+            if (InputState.GetKeyDown(k)) KeyEvents.Push(new KeyEvent(k, '\0', mods));
         if ((mods & (KeyModifiers.Control | KeyModifiers.Command)) != 0)
             for (var k = KeyCode.A; k <= KeyCode.Z; k++)
-                if (Stage.Input.Input.GetKeyDown(k)) KeyEvents.Push(new KeyEvent(k, '\0', mods));
-        foreach (var c in Stage.Input.Input.InputString)
+                if (InputState.GetKeyDown(k)) KeyEvents.Push(new KeyEvent(k, '\0', mods));
+        foreach (var c in InputState.InputString)
         {
             if (c < ' ') continue;
             var e = KeyEvent.Typed(c);

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.UI.Events;
 
-namespace Stage.UI;
+namespace Stage.UI.Widgets;
 
 /// <summary>
 /// Scrolls a content rectangle inside a viewport by dragging and the wheel, with inertia after a drag
@@ -32,7 +34,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public Vector2 Velocity { get => velocity; set => velocity = value; }
     public bool IsDragging => dragging;
 
-    public UiEvent<Vector2> OnValueChanged { get; } = new();
+    public UIEvent<Vector2> OnValueChanged { get; } = new();
 
     /// <summary>0..1 on each axis: 0 shows the left or bottom end, 1 the right or top end.</summary>
     public Vector2 NormalizedPosition

@@ -1,6 +1,8 @@
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.UI.Events;
 
-namespace Stage.UI;
+namespace Stage.UI.Widgets;
 
 /// <summary>The colours a selectable's target graphic fades to in each state.</summary>
 public struct ColorBlock
@@ -116,7 +118,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 /// <summary>A button: a click (or submit) raises <see cref="OnClick"/>.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    public UiEvent OnClick { get; } = new();
+    public UIEvent OnClick { get; } = new();
 
     private void Press()
     {

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.UI.Events;
 
-namespace Stage.UI;
+namespace Stage.UI.Widgets;
 
 /// <summary>The direction a slider's value grows in.</summary>
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
@@ -14,7 +16,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private SliderDirection direction;
     private RectTransform? fillRect, handleRect;
 
-    public UiEvent<float> OnValueChanged { get; } = new();
+    public UIEvent<float> OnValueChanged { get; } = new();
 
     public float MinValue { get => minValue; set { minValue = value; Set(this.value, false); UpdateVisuals(); } }
     public float MaxValue { get => maxValue; set { maxValue = value; Set(this.value, false); UpdateVisuals(); } }

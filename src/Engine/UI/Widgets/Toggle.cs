@@ -1,6 +1,7 @@
+using Stage.Core;
 using Stage.UI.Events;
 
-namespace Stage.UI;
+namespace Stage.UI.Widgets;
 
 /// <summary>An on/off switch; in a group only one is on.</summary>
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
@@ -9,7 +10,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private ToggleGroup? group;
     private Graphic? checkmark;
 
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    public UIEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>The graphic shown while on.</summary>
     public Graphic? Checkmark { get => checkmark; set { checkmark = value; ShowCheckmark(); } }

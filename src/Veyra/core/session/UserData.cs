@@ -1,4 +1,4 @@
-namespace VeyraCore;
+namespace Veyra.Core.Session;
 
 /// <summary>The user's own data as the preference store keeps it.</summary>
 public class UserData

@@ -1,6 +1,7 @@
-using Stage;
+using Stage.Core;
+using Stage.Services;
 
-namespace VeyraCore;
+namespace Veyra.Core.Session;
 
 /// <summary>
 /// The user's own data in the preference store: name, installation id, gaze-selection settings and the

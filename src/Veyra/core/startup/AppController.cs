@@ -1,7 +1,8 @@
 using System.Collections;
-using Stage;
-using Veyra.Platform;
+using Stage.Core;
+using Stage.Services;
 using Veyra.Core.Util;
+using Veyra.Platform;
 
 namespace Veyra.Core.Startup;
 

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Core;
 using Veyra.Core.Util;
 
 namespace Veyra.Core.Startup;

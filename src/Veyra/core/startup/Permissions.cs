@@ -1,7 +1,7 @@
-using Stage;
+using Stage.Core;
 using Veyra.Shell;
 
-namespace DozadOZ.Android;
+namespace Veyra.Core.Startup;
 
 /// <summary>
 /// Runtime permissions asked for before a feature needs them, with the texts and icon of the explanatory dialog.

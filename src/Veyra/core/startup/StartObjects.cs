@@ -1,7 +1,7 @@
-using Stage;
+using Stage.Core;
+using Veyra.Core.Session;
 using Veyra.Core.Telemetry;
 using Veyra.UI;
-using VeyraCore;
 
 namespace Veyra.Core.Startup;
 
@@ -14,7 +14,7 @@ public static class StartObjects
 {
     /// <summary>The components made, for the scene's other objects to reference.</summary>
     public sealed record Made(AppController App, UserPreferences Preferences, AnalyticsController Analytics, ExceptionsHandleController Reports,
-        UiServices.Made Ui);
+        UIServices.Made UI);
 
     /// <summary>Adds the core objects to the scene being built.</summary>
     public static Made Build(SceneBuilder scene)
@@ -29,7 +29,7 @@ public static class StartObjects
         var sender = scene.Add<ExceptionReportSender>(telemetry);
         var reports = scene.Add<ExceptionsHandleController>(telemetry, r => r.sender = sender);
         // Languages and themes come before any localized or themed component needs them.
-        var ui = UiServices.Build(scene);
+        var ui = UIServices.Build(scene);
         return new Made(app, preferences, analytics, reports, ui);
     }
 }

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Stage;
+using Stage.Core;
 
 namespace Veyra.Core.Startup;
 

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Core;
 
 namespace Veyra.Core.Startup;
 

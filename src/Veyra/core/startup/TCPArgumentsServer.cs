@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Stage;
+using Stage.Core;
 using Veyra.Core.Util;
 using Veyra.Platform;
 

@@ -1,9 +1,9 @@
 using System.Reflection;
-using Stage;
+using Stage.Core;
 using Stage.Json;
-using Veyra.Platform;
-using VeyraCore;
+using Veyra.Core.Session;
 using Veyra.Core.Util;
+using Veyra.Platform;
 
 namespace Veyra.Core.Telemetry;
 

@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Core;
+using Stage.Services;
 using Veyra.Core.Util;
 
 namespace Veyra.Core.Telemetry;

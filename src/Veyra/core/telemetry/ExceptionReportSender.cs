@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Net;
-using Stage;
+using Stage.Core;
+using Stage.Services;
 using Veyra.Platform;
 
 namespace Veyra.Core.Telemetry;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using Stage;
+using Stage.Core;
+using Stage.Services;
 using Veyra.Platform;
 using Veyra.Shell;
 

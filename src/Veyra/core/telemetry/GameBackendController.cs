@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Core;
 using Veyra.Platform;
 
 namespace Veyra.Core.Telemetry;

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Stage;
-using Stage.UI;
+using Stage.Core;
+using Stage.UI.Typography;
 
 namespace Veyra.Core.Util;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
-using Stage;
+using Stage.Core;
 using Stage.Json;
 
-namespace DozadOZ.Utils;
+namespace Veyra.Core.Util;
 
 /// <summary>Plain records stored as indented JSON files, written atomically.</summary>
 /// <remarks>

@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Core;
+using Stage.Services;
 
 namespace Veyra.Core.Util;
 

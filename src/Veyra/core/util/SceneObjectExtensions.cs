@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Core;
 
 namespace Veyra.Core.Util;
 
@@ -6,7 +6,7 @@ namespace Veyra.Core.Util;
 public static class SceneObjectExtensions
 {
     /// <summary>Raises an editor-configured event when it is present; true when it ran.</summary>
-    public static bool TryInvoke(this UiEvent? editorEvent)
+    public static bool TryInvoke(this UIEvent? editorEvent)
     {
         if (editorEvent == null)
             return false;

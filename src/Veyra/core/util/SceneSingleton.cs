@@ -1,6 +1,6 @@
-using Stage;
+using Stage.Core;
 
-namespace Utils.Singletons;
+namespace Veyra.Core.Util;
 
 /// <summary>
 /// Base of components that exist once: the first created instance is kept, a later one destroys its own

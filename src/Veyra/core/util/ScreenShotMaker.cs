@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Core;
 using Stage.Input;
 
 namespace Veyra.Core.Util;

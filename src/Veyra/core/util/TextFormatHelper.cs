@@ -1,5 +1,5 @@
 using System.Text;
-using Stage;
+using Stage.Core;
 
 namespace Veyra.Core.Util;
 

@@ -1,5 +1,5 @@
-using Stage;
-using Stage.UI;
+using Stage.Core;
+using Stage.UI.Typography;
 
 namespace Veyra.Core.Util;
 

@@ -1,7 +1,7 @@
-using Stage;
+using Stage.Mathematics;
 using Stage.Rendering;
 
-namespace DozadOZ.Utils;
+namespace Veyra.Core.Util;
 
 /// <summary>Texture helpers.</summary>
 public static class TextureExtension

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Stage;
+using Stage.Core;
 using Stage.Net;
 
 namespace Veyra.Core.Util;

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Veyra.platform.desktop;
+namespace Veyra.Platform.Desktop;
 
 /// <summary>The desktop command line: the launch argument and the options of the desktop build.</summary>
 public sealed record LaunchOptions

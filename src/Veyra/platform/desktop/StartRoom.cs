@@ -1,9 +1,10 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Core.Startup;
 
-namespace Veyra.platform.desktop;
+namespace Veyra.Platform.Desktop;
 
 /// <summary>The scene the desktop build starts in until the app's own start scene takes over: an empty, softly lit room.</summary>
 public static class StartRoom

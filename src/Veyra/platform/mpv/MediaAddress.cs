@@ -1,4 +1,4 @@
-using MultiMediaPlayer;
+using Veyra.Playback.Facade;
 
 namespace Veyra.Platform.Mpv;
 

@@ -328,7 +328,7 @@ public sealed partial class MediaEngine : IDisposable
     private void Warn(string message)
     {
         if (options.Warning is { } sink) sink("MediaEngine: " + message);
-        else Stage.Log.Warning("MediaEngine: " + message);
+        else Stage.Core.Log.Warning("MediaEngine: " + message);
     }
 
     private static string Describe(string? url) => url == null ? "(none)" : url.Length > 80 ? url[..80] + "..." : url;

@@ -1,6 +1,6 @@
-using DeviceMediaFeatures;
-using Stage;
+using Stage.Core;
 using Veyra.Platform.Mpv;
+using Veyra.Playback.Media;
 
 namespace Veyra.Platform.Probes;
 

@@ -3,8 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Media;
-using Stage;
+using Stage.Core;
+using Veyra.Playback.Media;
 
 namespace Veyra.Platform.Probes;
 

@@ -1,9 +1,9 @@
-using MultiMediaPlayer;
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
+using Veyra.Playback.Facade;
+using Veyra.Playback.Theater;
 
-namespace VeyraTheater
-{
+namespace Veyra.Playback.Display{
     /// <summary>What the cinema display needs of the theater: the new-video signal, the current record and its stereo settings.</summary>
     public interface ICinemaTheater
     {

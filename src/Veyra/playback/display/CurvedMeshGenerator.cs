@@ -1,9 +1,10 @@
 using System.Numerics;
-using Stage;
-using Stage.Physics;
+using Stage.Collision;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.Rendering;
 
-namespace VeyraTheater;
+namespace Veyra.Playback.Display;
 
 /// <summary>
 /// Builds a flat rectangle or a curved strip of 32 quads on a circular arc into its mesh filter, and maps texture

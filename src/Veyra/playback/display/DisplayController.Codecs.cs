@@ -1,14 +1,11 @@
-using MultiMediaPlayer;
-using Stage;
+using Stage.Mathematics;
 
-namespace MultiMediaPlayer
-{
+namespace Veyra.Playback.Display{
     /// <summary>How the two eye views are packed into one video frame.</summary>
     public enum StereoPacking { None = 0, TopBottom = 1, LeftRight = 2, CustomUV = 3 }
 }
 
-namespace VeyraTheater
-{
+namespace Veyra.Playback.Display{
     /// <summary>The shape of the room screen a video is shown on.</summary>
     public enum DisplayType { D180 = 0, D360 = 1, Flat = 2, Curved = 3, Sphere = 4, Fisheye = 5, None = 6 }
 

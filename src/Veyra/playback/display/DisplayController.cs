@@ -1,11 +1,8 @@
 using System.Numerics;
-using MediaPlatform.Mesh;
-using MultiMediaPlayer;
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
 
-namespace VeyraTheater
-{
+namespace Veyra.Playback.Display{
     /// <summary>The part of the screen's window presenter the display controller needs: its enabled flag.</summary>
     public interface IWindowPresenter
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 
-namespace VeyraTheater;
+namespace Veyra.Playback.Display;
 
 /// <summary>Tilts the screen about the world's horizontal axis for a value from 0 (-45 degrees) to 1 (45 degrees).</summary>
 public class DisplayTilt : Behaviour

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
 
-namespace VeyraTheater;
+namespace Veyra.Playback.Display;
 
 /// <summary>
 /// Moves the screen nearer or farther along the view direction for a value from 0 (farthest) to 1 (nearest). In sphere

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace VeyraTheater;
+namespace Veyra.Playback.Display;
 
 /// <summary>
 /// Reads rotation and position out of a transform matrix. Entries are named m(row)(column) as in the column-vector

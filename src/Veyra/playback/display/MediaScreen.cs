@@ -1,4 +1,7 @@
-using Stage;
+using Stage.Core;
+
+namespace Veyra.Playback.Display;
+
 
 /// <summary>The part of the screen material fader a screen needs: blend its content in or shade it.</summary>
 public interface IContentFader

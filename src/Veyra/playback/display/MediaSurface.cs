@@ -1,7 +1,10 @@
 using System.Collections;
-using MultiMediaPlayer;
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.Rendering;
+
+namespace Veyra.Playback.Display;
+
 
 /// <summary>
 /// Keeps the screen renderer's material in step with the stereo packing, the stereo switch, the 180-degree half mode,

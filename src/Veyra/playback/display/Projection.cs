@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MediaPlatform.Mesh;
+namespace Veyra.Playback.Display;
 
 /// <summary>Lens distortion of one eye: the centre's offset from the picture centre and four radial coefficients.</summary>
 public struct DistortionData

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
 
-namespace MediaPlatform.Mesh;
+namespace Veyra.Playback.Display;
 
 /// <summary>
 /// Builds the flat, sphere or fisheye mesh a wide-angle picture is shown on and keeps the projection shader's stereo,

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Stage;
-using Stage.Rendering;
+using Stage.Core;
 
-namespace MediaPlatform.Mesh;
+namespace Veyra.Playback.Display;
 
 /// <summary>Generates the 64 x 64 vertex grids of the flat, sphere and fisheye projection meshes.</summary>
 public static class ProjectionUtil

@@ -1,9 +1,8 @@
 using System.Numerics;
-using MediaPlatform.Mesh;
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
 
-namespace VeyraTheater;
+namespace Veyra.Playback.Display;
 
 /// <summary>
 /// The room's video screen as a template: the screen object with its display controller, surface, mesh builders,

@@ -1,6 +1,6 @@
 using Stage.Rendering;
 
-namespace VeyraTheater;
+namespace Veyra.Playback.Display;
 
 /// <summary>
 /// The room screen's shaders: "Veyra/Screen" for the flat, curved, 180 and 360 screens and "Veyra/ProjectionShader"

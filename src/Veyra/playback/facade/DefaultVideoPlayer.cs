@@ -1,8 +1,8 @@
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
 using Veyra.Platform.Mpv;
 
-namespace MultiMediaPlayer;
+namespace Veyra.Playback.Facade;
 
 /// <summary>
 /// The backend for files and HTTP(S) media: a thin adapter over our media engine. It passes the

@@ -1,4 +1,4 @@
-namespace MultiMediaPlayer;
+namespace Veyra.Playback.Facade;
 
 /// <summary>What a backend needs of the component that keeps a second facade (a separate audio track or a
 /// subtitles player) in time with it.</summary>

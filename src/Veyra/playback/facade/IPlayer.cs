@@ -1,7 +1,8 @@
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
+using Veyra.Playback.Display;
 
-namespace MultiMediaPlayer;
+namespace Veyra.Playback.Facade;
 
 /// <summary>The one contract through which every video, stream and photo is played.</summary>
 /// <remarks>Times are milliseconds. Opening only starts: the outcome follows as events (FirstFrameReady, or Error).</remarks>

@@ -1,4 +1,4 @@
-namespace MultiMediaPlayer;
+namespace Veyra.Playback.Facade;
 
 /// <summary>Classifies a media URL or local path: the container its name suggests, the protocol its scheme names,
 /// whether it is local. The classification decides the playing backend.</summary>
@@ -45,7 +45,7 @@ public interface IMediaInfoDetector
 public class TestMediaInfoDetector : IMediaInfoDetector
 {
     /// <summary>Track information of local files, made on the first local probe and kept.</summary>
-    public static Media.IMediaTrackReader? mediaInfo;
+    public static Veyra.Playback.Media.IMediaTrackReader? mediaInfo;
 
     // Containers by the first text the extension contains; the test is case-sensitive, so ".MP4" stays Unknown.
     static readonly (string text, MediaInfoHelper.Container container)[] containers =
@@ -94,7 +94,7 @@ public class TestMediaInfoDetector : IMediaInfoDetector
     public MediaInfoHelper.MediaInfo ExtractLocalFileInfo(MediaInfoHelper.MediaInfo info, string url)
     {
         if (!File.Exists(url)) return info;
-        mediaInfo ??= new Media.MediaInfo();
+        mediaInfo ??= new Veyra.Playback.Media.MediaInfo();
         if (mediaInfo.Extract(url) is [var first, ..] && first != null)
         {
             info.profile = first.CodecProfile ?? "";

@@ -1,9 +1,10 @@
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
 using Veyra.Core.Util;
 using Veyra.Platform;
+using Veyra.Playback.Display;
 
-namespace MultiMediaPlayer;
+namespace Veyra.Playback.Facade;
 
 /// <summary>The player callers hold: classifies what it opens, activates exactly one backend, forwards every
 /// operation to it and relays its events. The volume is the master volume; backends keep their own gain at 1.0.</summary>

@@ -1,8 +1,9 @@
 using System.Collections;
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
+using Veyra.Playback.Display;
 
-namespace MultiMediaPlayer;
+namespace Veyra.Playback.Facade;
 
 /// <summary>Base of the playing backends: raises their events and keeps a second facade (a separate audio track
 /// or a subtitles player) in time through playback sync.</summary>

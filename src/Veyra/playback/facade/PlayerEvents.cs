@@ -1,4 +1,4 @@
-namespace MultiMediaPlayer;
+namespace Veyra.Playback.Facade;
 
 /// <summary>What happened in a player.</summary>
 public enum MultiPlayerEventType

@@ -1,7 +1,7 @@
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
 
-namespace MultiMediaPlayer;
+namespace Veyra.Playback.Facade;
 
 /// <summary>
 /// Puts the default backend's video texture on the renderers of its rendering objects, and takes

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace DeviceMediaFeatures;
+namespace Veyra.Playback.Media;
 
 /// <summary>
 /// The common parse of the four codec parsers: an exact name, a lower-cased profile text and a

@@ -1,6 +1,6 @@
-using Stage;
+using Stage.Core;
 
-namespace DeviceMediaFeatures;
+namespace Veyra.Playback.Media;
 
 /// <summary>Answers whether the device decodes a video stream of a given description.</summary>
 public interface IMediaFeaturesProvider
@@ -26,7 +26,7 @@ public struct NativeCodecInfo
 }
 
 /// <summary>Whether the device can decode a video stream; one provider per instance.</summary>
-public sealed class MediaFeatures : VeyraAPI.IVideoPlayabilityCheck
+public sealed class MediaFeatures : Veyra.Sources.IVideoPlayabilityCheck
 {
     /// <summary>Makes the platform's provider (one factory for the whole program).</summary>
     public static Func<IMediaFeaturesProvider> ProviderFactory { get; set; } =

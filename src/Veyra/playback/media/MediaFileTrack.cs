@@ -1,4 +1,4 @@
-namespace Media;
+namespace Veyra.Playback.Media;
 
 /// <summary>One track of a local media file as the platform's track information reports it.</summary>
 public class MediaFileTrack

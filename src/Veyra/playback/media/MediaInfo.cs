@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Stage;
+using Stage.Core;
 
-namespace Media;
+namespace Veyra.Playback.Media;
 
 /// <summary>Reads the track list of a local media file through the platform's provider.</summary>
 public interface IMediaInfoProvider

@@ -1,9 +1,10 @@
 using System.Globalization;
-using VeyraAPI;
-using VeyraCore;
-using YouTubeAPI;
+using Veyra.Library;
+using Veyra.Playback.Display;
+using Veyra.Sources;
+using Veyra.Sources.YouTube;
 
-namespace VeyraTheater;
+namespace Veyra.Playback.Theater;
 
 /// <summary>Converters between the theater's record, library items, video records and resolved site videos.</summary>
 public static class ConvertHelper

@@ -1,11 +1,11 @@
 using System.Globalization;
-using DozadOZ.Web;
-using MultiMediaPlayer;
 using Stage.Rendering;
-using VeyraAPI;
+using Veyra.Browser;
 using Veyra.Core.Telemetry;
+using Veyra.Playback.Display;
+using Veyra.Sources;
 
-namespace VeyraTheater;
+namespace Veyra.Playback.Theater;
 
 /// <summary>The record the theater plays: one video record, which of its sources is current, and the display
 /// settings that apply when a source names none.</summary>

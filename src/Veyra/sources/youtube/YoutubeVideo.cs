@@ -1,4 +1,4 @@
-namespace YouTubeAPI;
+namespace Veyra.Sources.YouTube;
 
 /// <summary>A video resolved from the public video site: what the converters turn into a video record.</summary>
 public class YoutubeVideo

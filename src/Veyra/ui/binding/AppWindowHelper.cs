@@ -1,4 +1,7 @@
-using Stage;
+using Stage.Core;
+
+namespace Veyra.UI.Binding;
+
 
 /// <summary>
 /// The desktop-window helper: one instance kept across scene loads. Its window operations do

@@ -1,7 +1,7 @@
-using Stage;
+using Stage.Core;
 using Veyra.Core.Util;
 
-namespace UIBinding.Base;
+namespace Veyra.UI.Binding;
 
 /// <summary>
 /// A component that shows one property in one UI element: it looks the property up by id in its

@@ -1,6 +1,6 @@
 using Veyra.Core.Util;
 
-namespace UIBinding.Base;
+namespace Veyra.UI.Binding;
 
 /// <summary>The untyped root of every bindable value: an id and a change event.</summary>
 public class BaseProperty

@@ -1,6 +1,6 @@
-using Stage;
+using Stage.Core;
 
-namespace UIBinding.Base;
+namespace Veyra.UI.Binding;
 
 /// <summary>
 /// A context that is a component: the base of data-bound windows and row views. It collects its

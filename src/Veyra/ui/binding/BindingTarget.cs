@@ -1,4 +1,4 @@
-namespace UIBinding.Base;
+namespace Veyra.UI.Binding;
 
 /// <summary>
 /// A plain context (row data): collects its property members when constructed, so properties made

@@ -1,11 +1,12 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.Rendering;
 using Stage.UI;
-using UIBinding.Base;
-using UIBinding.Components;
+using Stage.UI.Layout;
+using Veyra.UI.Binding.Components;
 
-namespace Veyra.UI;
+namespace Veyra.UI.Binding;
 
 /// <summary>
 /// The framework's test scene: a window whose two texts come from a context, and a list of 20
@@ -21,7 +22,7 @@ public static class BindingTestScene
     public static SceneDefinition Definition => new(Name, 900, Build);
 
     /// <summary>A row: its number on the left, its name beside it.</summary>
-    public static readonly ObjectTemplate Row = UiBuild.RowTemplate<ListElementBehaviourContext>("Row", 36, (b, view) =>
+    public static readonly ObjectTemplate Row = UIBuild.RowTemplate<ListElementBehaviourContext>("Row", 36, (b, view) =>
     {
         b.Add<Image>(view.Object, i => i.Color = new Color(1, 1, 1, 0.08f));
         var number = b.Label("Number", view.Transform, fontSize: 18, alignment: TextAnchor.MiddleRight, size: new Vector2(40, 30));

@@ -1,5 +1,7 @@
 using Stage.UI.Events;
-using UIBinding;
+
+namespace Veyra.UI.Binding;
+
 
 /// <summary>A data-bound window that hides itself when the pointer leaves it.</summary>
 public class HideableUIWindowContext : UIWindowContext, IPointerExitHandler

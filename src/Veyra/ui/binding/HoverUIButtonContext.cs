@@ -1,8 +1,9 @@
-using Stage;
+using Stage.Core;
 using Stage.UI.Events;
-using UIBinding;
-using UIBinding.Base;
 using Veyra.Core.Util;
+
+namespace Veyra.UI.Binding;
+
 
 /// <summary>
 /// The context of a hoverable button: a hover flag (id 100) that follows the pointer and is reset
@@ -14,11 +15,11 @@ public class HoverUIButtonContext : BindingBehaviourTarget, IPointerEnterHandler
     protected BoolProperty hover = new(100);
 
     /// <summary>Called on a click.</summary>
-    public UiEvent OnClick = new();
+    public UIEvent OnClick = new();
     /// <summary>Called when the pointer enters.</summary>
-    public UiEvent OnEnter = new();
+    public UIEvent OnEnter = new();
     /// <summary>Called when the pointer leaves.</summary>
-    public UiEvent OnExit = new();
+    public UIEvent OnExit = new();
 
     protected override void OnEnabled() => hover.value = false;
     protected override void OnDisabled() => hover.value = false;

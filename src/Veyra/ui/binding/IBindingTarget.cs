@@ -1,4 +1,4 @@
-namespace UIBinding.Base;
+namespace Veyra.UI.Binding;
 
 /// <summary>An owner of bindable properties that answers which property has an id.</summary>
 public interface IBindingTarget

@@ -1,7 +1,7 @@
 using Stage.UI.Events;
 using Veyra.Core.Util;
 
-namespace UIBinding.Base;
+namespace Veyra.UI.Binding;
 
 /// <summary>
 /// A row view: a scene context that answers property look-ups from the row it shows, so the

@@ -1,6 +1,6 @@
 using Veyra.Core.Util;
 
-namespace UIBinding.Base;
+namespace Veyra.UI.Binding;
 
 /// <summary>
 /// One row of a <see cref="ListProperty"/>: a plain context with the row's selected flag (id 100)

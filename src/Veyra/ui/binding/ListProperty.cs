@@ -1,7 +1,6 @@
-using UIBinding.Base;
 using Veyra.Core.Util;
 
-namespace UIBinding;
+namespace Veyra.UI.Binding;
 
 /// <summary>
 /// An observable ordered list of rows. Every structural change is announced with its own event so

@@ -1,9 +1,12 @@
 using System.Collections;
-using Stage;
-using Stage.UI;
-using UIBinding;
-using UIBinding.Base;
+using Stage.Core;
+using Stage.Mathematics;
+using Stage.UI.Layout;
+using Stage.UI.Widgets;
 using Veyra.Core.Util;
+
+namespace Veyra.UI.Binding;
+
 
 /// <summary>
 /// A popup list of choices: it fills its list when enabled, sizes itself to its rows (scrolling

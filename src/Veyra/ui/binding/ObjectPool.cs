@@ -1,6 +1,6 @@
-using Stage;
+using Stage.Core;
 
-namespace UIBinding;
+namespace Veyra.UI.Binding;
 
 /// <summary>
 /// Released instances of a template, reused oldest first. The pool owns what it holds and never

@@ -1,7 +1,6 @@
 using Stage.Rendering;
-using UIBinding.Base;
 
-namespace UIBinding;
+namespace Veyra.UI.Binding;
 
 /// <summary>A bindable sprite (or none).</summary>
 public class SpriteProperty : Property<Sprite?>

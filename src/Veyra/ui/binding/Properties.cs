@@ -1,7 +1,6 @@
 using System.Numerics;
-using UIBinding.Base;
 
-namespace UIBinding;
+namespace Veyra.UI.Binding;
 
 /// <summary>A bindable true/false value.</summary>
 public class BoolProperty : Property<bool>

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Veyra.Core.Util;
 
-namespace UIBinding.Base;
+namespace Veyra.UI.Binding;
 
 /// <summary>
 /// Finds a context's property members: the most derived class's fields first in declaration order

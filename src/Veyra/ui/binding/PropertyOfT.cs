@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace UIBinding.Base;
+namespace Veyra.UI.Binding;
 
 /// <summary>
 /// A typed bindable value. A write that changes the value stores it and then raises the change once;

@@ -1,5 +1,5 @@
-using UIBinding;
-using UIBinding.Base;
+namespace Veyra.UI.Binding;
+
 
 /// <summary>A sample window with two texts (ids 0 and 1), for the framework's test scene.</summary>
 public class TestContext : UIWindowContext

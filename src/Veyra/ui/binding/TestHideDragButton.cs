@@ -1,6 +1,7 @@
-using DozadOZInput;
-using UIBinding;
-using UIBinding.Base;
+using Veyra.Input;
+
+namespace Veyra.UI.Binding;
+
 
 /// <summary>A control shown only while gaze selection is on: its flag (id 0) follows the gaze pointer's mode.</summary>
 public class TestHideDragButton : BindingBehaviourTarget

@@ -1,5 +1,7 @@
 using Stage.UI;
-using UIBinding;
+
+namespace Veyra.UI.Binding;
+
 
 /// <summary>A data-bound window on a curved canvas that can refresh the curvature of its content.</summary>
 public class UICurvedWindowContext : UIWindowContext

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.UI;
 using Stage.UI.Events;
 using Veyra.Core.Util;
+
+namespace Veyra.UI.Binding;
+
 
 /// <summary>
 /// The older window base: shows and hides its window by activating its object, with scene-set
@@ -11,9 +14,9 @@ using Veyra.Core.Util;
 public class UIWindow : Behaviour, IVeyraWindow
 {
     /// <summary>Called by <see cref="Hide"/> before the window is deactivated.</summary>
-    public UiEvent OnHideEvent = new();
+    public UIEvent OnHideEvent = new();
     /// <summary>Called by <see cref="Show"/> after the window was activated.</summary>
-    public UiEvent OnShowEvent = new();
+    public UIEvent OnShowEvent = new();
     private RectTransform? _rectTransform;
 
     private RectTransform Rect => _rectTransform ??= Object.RectTransform;
@@ -55,8 +58,8 @@ public class UIWindowFadeable : UIWindow, IFadeableUI
 {
     /// <summary>The window canvas's pointer raycaster, switched off while blocked.</summary>
     public BaseRaycaster? raycaster;
-    public UiEvent OnFadeEnableEvent = new();
-    public UiEvent OnFadeDisableEvent = new();
+    public UIEvent OnFadeEnableEvent = new();
+    public UIEvent OnFadeDisableEvent = new();
     private CanvasGroup? _canvasGroup;
 
     private CanvasGroup Group => _canvasGroup ??= Get<CanvasGroup>() ?? Object.Add<CanvasGroup>();

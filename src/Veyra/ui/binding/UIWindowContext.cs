@@ -1,7 +1,6 @@
-using UIBinding.Base;
 using Veyra.Core.Util;
 
-namespace UIBinding;
+namespace Veyra.UI.Binding;
 
 /// <summary>
 /// The base of a data-bound window: a visible flag (id 100) that the window's bindings turn into

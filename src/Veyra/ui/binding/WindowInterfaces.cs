@@ -1,5 +1,8 @@
 using System.Numerics;
 
+namespace Veyra.UI.Binding;
+
+
 /// <summary>A window that reports the mid-points of its four edges (world space), for panels that attach to them.</summary>
 public interface IVeyraWindow
 {

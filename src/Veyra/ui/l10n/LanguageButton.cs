@@ -1,5 +1,4 @@
-using UIBinding;
-using UIBinding.Base;
+using Veyra.UI.Binding;
 
 namespace Veyra.UI.L10n;
 

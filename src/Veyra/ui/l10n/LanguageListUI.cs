@@ -1,6 +1,9 @@
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.UI;
 using Stage.UI.Events;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
 using Veyra.UI.Widgets;
 
 namespace Veyra.UI.L10n;
@@ -13,7 +16,7 @@ public sealed class LanguageListItem : Selectable, IPointerClickHandler
     public Color normalColor = new(1, 1, 1, 0);
     public Color selectedColor = new(1, 1, 1, 0.2f);
     /// <summary>Raised with this item on a pointer click.</summary>
-    public UiEvent<LanguageListItem> OnClickAction = new();
+    public UIEvent<LanguageListItem> OnClickAction = new();
     public string languageKey = "";
 
     public void SetTitle(string text)

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Stage;
+using Stage.Core;
 
 namespace Veyra.UI.L10n;
 

@@ -1,9 +1,10 @@
 using System.Collections;
-using Stage;
-using Stage.UI;
-using UIBinding;
-using UIBinding.Base;
+using Stage.Core;
+using Stage.Mathematics;
+using Stage.UI.Layout;
+using Stage.UI.Widgets;
 using Veyra.Core.Util;
+using Veyra.UI.Binding;
 
 namespace Veyra.UI.L10n;
 

@@ -1,7 +1,6 @@
-using Stage;
-using Stage.UI;
-using UIBinding;
-using UIBinding.Base;
+using Stage.Core;
+using Stage.UI.Typography;
+using Veyra.UI.Binding;
 
 namespace Veyra.UI.L10n;
 

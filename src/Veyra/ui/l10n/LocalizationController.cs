@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Core;
+using Stage.Services;
 using Veyra.Core.Util;
 
 namespace Veyra.UI.L10n;
@@ -123,7 +124,7 @@ public sealed class LocalizationController : Behaviour
     }
 
     /// <summary>The current language's bold or regular font, else the base record's, else none.</summary>
-    public Stage.UI.Font? GetFont(bool bold)
+    public Stage.UI.Typography.Font? GetFont(bool bold)
     {
         var own = bold ? currentLocalization?.boldFont : currentLocalization?.font;
         return own ?? (bold ? baseLocalization?.boldFont : baseLocalization?.font);

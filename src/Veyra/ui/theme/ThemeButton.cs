@@ -1,4 +1,6 @@
 using Stage.UI;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
 
 namespace Veyra.UI.Theme;
 

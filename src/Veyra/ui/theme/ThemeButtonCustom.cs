@@ -1,5 +1,7 @@
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.UI;
+using Stage.UI.Typography;
 using Veyra.UI.Widgets;
 
 namespace Veyra.UI.Theme;

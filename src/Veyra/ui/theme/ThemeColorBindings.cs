@@ -1,8 +1,8 @@
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.UI;
-using UIBinding;
-using UIBinding.Base;
-using UIBinding.Components;
+using Veyra.UI.Binding;
+using Veyra.UI.Binding.Components;
 
 namespace Veyra.UI.Theme;
 

@@ -1,6 +1,7 @@
-using Stage;
+using Stage.Core;
 using Stage.UI;
 using Stage.UI.Events;
+using Stage.UI.Widgets;
 
 namespace Veyra.UI.Theme;
 

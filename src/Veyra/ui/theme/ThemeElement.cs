@@ -1,4 +1,5 @@
 using Stage.UI;
+using Stage.UI.Typography;
 
 namespace Veyra.UI.Theme;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 
 namespace Veyra.UI.Theme;
 

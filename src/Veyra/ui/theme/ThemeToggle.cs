@@ -1,5 +1,7 @@
-using Stage;
+using Stage.Mathematics;
 using Stage.UI;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
 
 namespace Veyra.UI.Theme;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.UI;
 
 namespace Veyra.UI.Widgets;

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.UI;
 using Stage.UI.Events;
+using Stage.UI.Typography;
 using Veyra.Core.Util;
 
 namespace Veyra.UI.Widgets;

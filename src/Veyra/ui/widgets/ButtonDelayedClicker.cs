@@ -1,6 +1,8 @@
 using System.Collections;
-using Stage;
+using Stage.Core;
 using Stage.UI;
+using Stage.UI.Widgets;
+using Veyra.UI.Binding;
 
 namespace Veyra.UI.Widgets;
 

@@ -1,4 +1,4 @@
-using Stage.UI;
+using Stage.UI.Widgets;
 using Veyra.Core.Util;
 
 namespace Veyra.UI.Widgets;

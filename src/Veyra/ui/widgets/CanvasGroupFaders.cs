@@ -1,6 +1,7 @@
 using System.Collections;
-using Stage;
+using Stage.Core;
 using Stage.UI;
+using Stage.UI.Layout;
 
 namespace Veyra.UI.Widgets;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
 using Stage.UI;
 

@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Core;
+using Stage.Input;
 using Stage.Rendering;
 
 namespace Veyra.UI.Widgets;
@@ -13,7 +14,7 @@ public sealed class DesktopMouseRay : Behaviour
     protected override void OnFrame()
     {
         if (Camera.Main is not { } camera) return;
-        var ray = camera.ScreenPointToRay(Stage.Input.Input.MousePosition);
+        var ray = camera.ScreenPointToRay(InputState.MousePosition);
         Transform.Position = ray.Origin;
         Transform.Forward = ray.Direction;
     }

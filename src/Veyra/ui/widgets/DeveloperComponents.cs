@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Core;
+using Stage.Input;
 using Stage.UI;
 
 namespace Veyra.UI.Widgets;
@@ -14,7 +15,7 @@ public sealed class IconSwitchTest : Behaviour
 
     protected override void OnFrame()
     {
-        if (icons.Count > 0 && Stage.Input.Input.GetKeyUp(Stage.Input.KeyCode.I))
+        if (icons.Count > 0 && InputState.GetKeyUp(Stage.Input.KeyCode.I))
             ShowIcon((currentIndex + 1) % icons.Count);
     }
 

@@ -1,11 +1,10 @@
-using Stage;
+using Stage.Core;
 
-namespace Veyra.UI.Widgets
-{
+namespace Veyra.UI.Widgets{
     /// <summary>An editor-configured event that carries one scene object.</summary>
     public sealed class MyObjectEvent
     {
-        private readonly UiEvent<SceneObject?> inner = new();
+        private readonly UIEvent<SceneObject?> inner = new();
 
         public void AddListener(Action<SceneObject?> listener) => inner.AddListener(listener);
         public void RemoveListener(Action<SceneObject?> listener) => inner.RemoveListener(listener);
@@ -18,8 +17,7 @@ namespace Veyra.UI.Widgets
     public sealed class ShowOnlyAttribute : Attribute { }
 }
 
-namespace EditorHelpers
-{
+namespace Veyra.UI.Widgets{
     /// <summary>When a scene editor would enable a method button.</summary>
     public enum ButtonMode { AlwaysEnabled = 0, EnabledInPlayMode = 1, DisabledInPlayMode = 2 }
 

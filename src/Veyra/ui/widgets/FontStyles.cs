@@ -1,4 +1,4 @@
-using Stage.UI;
+using Stage.UI.Typography;
 
 namespace Veyra.UI.Widgets;
 

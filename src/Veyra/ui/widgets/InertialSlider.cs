@@ -1,7 +1,7 @@
 using System.Collections;
-using Stage;
-using Stage.UI;
+using Stage.Core;
 using Stage.UI.Events;
+using Stage.UI.Widgets;
 
 namespace Veyra.UI.Widgets;
 

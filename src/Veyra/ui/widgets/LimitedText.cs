@@ -1,6 +1,6 @@
 using System.Collections;
-using Stage;
-using Stage.UI;
+using Stage.Core;
+using Stage.UI.Typography;
 using Veyra.Core.Util;
 
 namespace Veyra.UI.Widgets;

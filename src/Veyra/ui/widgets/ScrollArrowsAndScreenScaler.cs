@@ -1,7 +1,8 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
 using Stage.UI;
+using Stage.UI.Widgets;
 
 namespace Veyra.UI.Widgets;
 

@@ -1,6 +1,8 @@
-using Stage;
+using Stage.Core;
 using Stage.UI;
 using Stage.UI.Events;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
 using Veyra.UI.Theme;
 
 namespace Veyra.UI.Widgets;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Veyra.Core.Util;
 
 namespace Veyra.UI.Widgets;

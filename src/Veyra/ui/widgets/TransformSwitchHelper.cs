@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
+using Veyra.UI.Binding;
 
 namespace Veyra.UI.Widgets;
 

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.Rendering;
 using Stage.UI;
 using Stage.UI.Events;
-using UIBinding.Base;
-using UIBinding.Components;
+using Stage.UI.Layout;
+using Stage.UI.Widgets;
+using Veyra.UI.Binding;
+using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
 
@@ -27,7 +30,7 @@ public static class WidgetsTestScene
     public static SceneDefinition Definition => new(Name, 901, Build);
 
     /// <summary>A row of the chooser: the language's name on a background that shows the selection.</summary>
-    public static readonly ObjectTemplate LanguageRow = UiBuild.RowTemplate<ListElementBehaviourContext>("Language", 40, (b, view) =>
+    public static readonly ObjectTemplate LanguageRow = UIBuild.RowTemplate<ListElementBehaviourContext>("Language", 40, (b, view) =>
     {
         b.Add<Image>(view.Object);
         b.Bind<DoubleThemeColorBoolBinding>(view.Object, view, 100, d =>
@@ -46,7 +49,7 @@ public static class WidgetsTestScene
         camera.Tag = "MainCamera";
         camera.Transform.LocalPosition = Eye;
         b.Add<Camera>(camera, c => { c.NearClip = 0.05f; c.Background = new Color(0.3f, 0.3f, 0.3f); });
-        UiServices.Build(b);
+        UIServices.Build(b);
         var events = b.Object("EventSystem");
         b.Add<EventSystem>(events);
         b.Add<MouseInputModule>(events);

@@ -1,5 +1,6 @@
 using System.Collections;
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Core.Util;
 

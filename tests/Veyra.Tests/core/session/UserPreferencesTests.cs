@@ -1,8 +1,9 @@
 using System.Text.RegularExpressions;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Services;
+using Veyra.Core.Session;
 using Veyra.Tests.Core.Util;
-using VeyraCore;
 
 namespace Veyra.Tests.Core.Session;
 

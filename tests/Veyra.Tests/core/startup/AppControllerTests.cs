@@ -1,12 +1,12 @@
-using Veyra.Tests.Fixtures;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Startup;
 using Veyra.Platform;
 using Veyra.Tests.Core.Util;
+using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Core.Startup;
 

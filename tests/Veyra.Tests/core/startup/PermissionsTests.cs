@@ -1,4 +1,3 @@
-using DozadOZ.Android;
 using Veyra.Core.Startup;
 using Veyra.Shell;
 

@@ -1,5 +1,6 @@
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Services;
 using Veyra.Core.Startup;
 using Veyra.Core.Telemetry;
 using Veyra.Platform;

@@ -1,10 +1,10 @@
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Veyra.Core.Session;
 using Veyra.Core.Telemetry;
 using Veyra.Platform;
 using Veyra.Tests.Core.Util;
 using Veyra.Tests.Platform;
-using VeyraCore;
 
 namespace Veyra.Tests.Core.Telemetry;
 
@@ -131,9 +131,9 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void The_records_marked_for_analytics_give_their_marked_fields()
     {
-        var video = new VeyraAPI.VeyraVideo { url = "https://example.test/v.mp4", pageUrl = "https://example.test/", title = "not sent" };
+        var video = new Veyra.Sources.VeyraVideo { url = "https://example.test/v.mp4", pageUrl = "https://example.test/", title = "not sent" };
         Assert.Equal(["url", "error", "pageUrl"], AnalyticsController.Object2Dictionary(video).Keys);
-        var info = new VeyraTheater.VideoInfo.AnalyticsVideoInfo { type = "mp4" };
+        var info = new Veyra.Playback.Theater.VideoInfo.AnalyticsVideoInfo { type = "mp4" };
         Assert.Equal(["type", "extension", "domain", "error"], AnalyticsController.Object2Dictionary(info).Keys);
     }
 }

@@ -1,11 +1,11 @@
-using Veyra.Tests.Fixtures;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Services;
 using Veyra.Core.Telemetry;
 using Veyra.Platform;
 using Veyra.Shell;
-using Veyra.Tests.Core.Startup;
 using Veyra.Tests.Core.Util;
+using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Core.Telemetry;

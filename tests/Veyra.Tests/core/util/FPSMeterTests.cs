@@ -1,6 +1,7 @@
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Stage.UI;
+using Stage.UI.Typography;
 using Veyra.Core.Util;
 
 namespace Veyra.Tests.Core.Util;

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Util;
 

@@ -1,6 +1,6 @@
-using DozadOZ.Utils;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Veyra.Core.Util;
 
 namespace Veyra.Tests.Core.Util;
 

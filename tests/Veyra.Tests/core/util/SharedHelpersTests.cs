@@ -1,6 +1,5 @@
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
-using Utils.Singletons;
 using Veyra.Core.Util;
 
 namespace Veyra.Tests.Core.Util;
@@ -83,10 +82,10 @@ public class SharedHelpersTests
     public void EditorEventTryInvoke()
     {
         int calls = 0;
-        var configured = new UiEvent();
+        var configured = new UIEvent();
         configured.AddListener(() => calls++);
 
-        Assert.False(((UiEvent?)null).TryInvoke());
+        Assert.False(((UIEvent?)null).TryInvoke());
         Assert.True(configured.TryInvoke());
         Assert.Equal(1, calls);
     }

@@ -1,7 +1,7 @@
-using DozadOZ.Utils;
-using Stage;
 using Stage.Hosting;
+using Stage.Mathematics;
 using Stage.Rendering;
+using Veyra.Core.Util;
 
 namespace Veyra.Tests.Core.Util;
 

@@ -1,9 +1,8 @@
-using Veyra.Tests.Fixtures;
 using System.Collections;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Util;
-using Veyra.Tests.Core.Startup;
+using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Core.Util;
 

@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using Stage.Hosting;
 using Stage.Rendering;
 
-namespace Veyra.Tests.platform.desktop;
+namespace Veyra.Tests.Platform.Desktop;
 
 /// <summary>Runs the program itself as a child process, as ./run does.</summary>
 [Collection("App-wide state")]
@@ -28,7 +27,7 @@ public class DesktopRunTests
     [Fact]
     public void Frames_and_screenshot_write_a_png_of_the_start_room()
     {
-        Assert.True(Desktop.DisplayAvailable, $"needs a display ({Desktop.DisplayProblem}); run ./test, which starts Xvfb");
+        Assert.True(Stage.Hosting.Desktop.DisplayAvailable, $"needs a display ({Stage.Hosting.Desktop.DisplayProblem}); run ./test, which starts Xvfb");
         var dir = Directory.CreateTempSubdirectory("veyra-run-");
         try
         {

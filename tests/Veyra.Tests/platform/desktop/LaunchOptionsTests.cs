@@ -1,6 +1,6 @@
-using Veyra.platform.desktop;
+using Veyra.Platform.Desktop;
 
-namespace Veyra.Tests.platform.desktop;
+namespace Veyra.Tests.Platform.Desktop;
 
 public class LaunchOptionsTests
 {

@@ -1,8 +1,9 @@
-using MultiMediaPlayer;
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
+using Veyra.Playback.Display;
+using Veyra.Playback.Facade;
+using Veyra.Playback.Theater;
 using Veyra.Tests.Playback.Facade;
-using VeyraTheater;
 
 namespace Veyra.Tests.Playback.Display;
 

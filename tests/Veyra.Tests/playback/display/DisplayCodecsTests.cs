@@ -1,6 +1,5 @@
-using MultiMediaPlayer;
-using Stage;
-using VeyraTheater;
+using Stage.Mathematics;
+using Veyra.Playback.Display;
 
 namespace Veyra.Tests.Playback.Display;
 

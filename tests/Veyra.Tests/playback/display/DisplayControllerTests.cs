@@ -1,8 +1,6 @@
 using System.Numerics;
-using MediaPlatform.Mesh;
-using MultiMediaPlayer;
-using Stage;
-using VeyraTheater;
+using Stage.Core;
+using Veyra.Playback.Display;
 
 namespace Veyra.Tests.Playback.Display;
 

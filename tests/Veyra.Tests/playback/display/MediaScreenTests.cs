@@ -1,5 +1,6 @@
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Veyra.Playback.Display;
 
 namespace Veyra.Tests.Playback.Display;
 

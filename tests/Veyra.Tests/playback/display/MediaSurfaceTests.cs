@@ -1,9 +1,8 @@
 using System.Numerics;
-using MultiMediaPlayer;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using VeyraTheater;
+using Veyra.Playback.Display;
 
 namespace Veyra.Tests.Playback.Display;
 

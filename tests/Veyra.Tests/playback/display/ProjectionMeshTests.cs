@@ -1,10 +1,9 @@
 using System.Numerics;
-using MediaPlatform.Mesh;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using VeyraTheater;
-using static MediaPlatform.Mesh.ProjectionMesh;
+using Veyra.Playback.Display;
+using static Veyra.Playback.Display.ProjectionMesh;
 
 namespace Veyra.Tests.Playback.Display;
 
@@ -144,7 +143,7 @@ public class ProjectionMeshTests : IDisposable
         var camera = new SceneObject("camera") { Tag = "MainCamera" };
         var cam = camera.Add<Camera>();
         cam.StereoSeparation = 0.064f;
-        camera.Transform.Rotation = Stage.Rotation.Euler(-30, 45, 0);
+        camera.Transform.Rotation = Stage.Mathematics.Rotation.Euler(-30, 45, 0);
         projection.SetProjection(new Projection { HFov = 180, VFov = 90, MeshType = MeshType.Sphere });
         projection.SetStereo(StereoMode.LeftRight, StereoTargetEye.Both);
         projection.SetStereoConvergence(true);

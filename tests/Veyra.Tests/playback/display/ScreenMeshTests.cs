@@ -1,9 +1,8 @@
 using System.Numerics;
-using MediaPlatform.Mesh;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using VeyraTheater;
+using Veyra.Playback.Display;
 
 namespace Veyra.Tests.Playback.Display;
 
@@ -72,7 +71,7 @@ public class ScreenMeshTests : IDisposable
     public void Rebuilds_reuse_one_mesh_and_feed_the_collider()
     {
         var g = Generator(4, 2, curved: false, radius: 5);
-        var collider = g.Object.Add<Stage.Physics.MeshCollider>();
+        var collider = g.Object.Add<Stage.Collision.MeshCollider>();
         g.meshCollider = collider;
         var first = g.meshFilter!.SharedMesh;
         g.isCurved = true;
@@ -121,7 +120,7 @@ public class ScreenMeshTests : IDisposable
     {
         var o = new SceneObject("posed");
         o.Transform.Position = new Vector3(1, -2, 5);
-        o.Transform.Rotation = Stage.Rotation.Euler(20, 130, -35);
+        o.Transform.Rotation = Stage.Mathematics.Rotation.Euler(20, 130, -35);
         var m = o.Transform.LocalToWorld;
 
         Near(new Vector3(1, -2, 5), m.GetPosition());

@@ -1,8 +1,7 @@
-using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using VeyraTheater;
+using Veyra.Playback.Display;
 
 namespace Veyra.Tests.Playback.Display;
 
@@ -17,7 +16,7 @@ internal sealed class ScreenRig : IDisposable
     public ScreenRig(IRenderBackend? backend = null, int width = 320, int height = 240)
     {
         World = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = backend, Width = width, Height = height });
-        Stage.Log.MessageReceivedThreaded += Record;
+        Stage.Core.Log.MessageReceivedThreaded += Record;
         Camera = new SceneObject("camera") { Tag = "MainCamera" };
         var cam = Camera.Add<Camera>();
         cam.NearClip = 0.05f;
@@ -36,11 +35,11 @@ internal sealed class ScreenRig : IDisposable
     public Material? Material => Controller.mediaSurface!.targetRenderer!.SharedMaterial;
     public Transform Screen => Controller.Transform;
 
-    public void Yaw(float degrees) => Camera.Transform.Rotation = Stage.Rotation.Euler(0, degrees, 0);
+    public void Yaw(float degrees) => Camera.Transform.Rotation = Stage.Mathematics.Rotation.Euler(0, degrees, 0);
 
     public void Dispose()
     {
-        Stage.Log.MessageReceivedThreaded -= Record;
+        Stage.Core.Log.MessageReceivedThreaded -= Record;
         World.Dispose();
     }
 }

@@ -1,10 +1,8 @@
-using Veyra.Tests.Fixtures;
 using System.Numerics;
-using MediaPlatform.Mesh;
-using MultiMediaPlayer;
-using Stage;
+using Stage.Mathematics;
 using Stage.Rendering;
-using VeyraTheater;
+using Veyra.Playback.Display;
+using Veyra.Tests.Fixtures;
 using static Veyra.Tests.Playback.Display.TestCards;
 
 namespace Veyra.Tests.Playback.Display;
@@ -145,7 +143,7 @@ public class ScreenWindowTests(WindowFixture window)
             _ => null,
         };
         Show(rig, type, packing switch { "LR" => StereoPacking.LeftRight, "TB" => StereoPacking.TopBottom, _ => StereoPacking.None }, stereo, card, projection);
-        rig.Camera.Transform.Rotation = Stage.Rotation.Euler(pitch, yaw, 0);
+        rig.Camera.Transform.Rotation = Stage.Mathematics.Rotation.Euler(pitch, yaw, 0);
 
         var shot = Frame(rig);
 

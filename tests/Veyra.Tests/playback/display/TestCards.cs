@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Mathematics;
 using Stage.Rendering;
 
 namespace Veyra.Tests.Playback.Display;

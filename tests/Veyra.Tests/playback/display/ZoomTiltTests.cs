@@ -1,5 +1,5 @@
 using System.Numerics;
-using VeyraTheater;
+using Veyra.Playback.Display;
 
 namespace Veyra.Tests.Playback.Display;
 
@@ -64,7 +64,7 @@ public class ZoomTiltTests : IDisposable
     [Fact]
     public void A_first_zoom_of_one_half_is_applied()
     {
-        var zoom = new Stage.SceneObject("z").Add<DisplayZoom>();
+        var zoom = new Stage.Core.SceneObject("z").Add<DisplayZoom>();
         Assert.Equal(-1, zoom.currValue);
         zoom.SetZoom(0.5f, false);
         Assert.Equal(0.5f, zoom.currValue);

@@ -1,8 +1,7 @@
-using System.Diagnostics;
-using MultiMediaPlayer;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
+using Veyra.Playback.Facade;
 using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Playback.Facade;

@@ -1,8 +1,8 @@
-using System.Numerics;
-using MultiMediaPlayer;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
 using Stage.Rendering;
+using Veyra.Playback.Facade;
 using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Playback.Facade;

@@ -1,6 +1,6 @@
-using Media;
-using MultiMediaPlayer;
-using static MultiMediaPlayer.MediaInfoHelper;
+using Veyra.Playback.Facade;
+using Veyra.Playback.Media;
+using static Veyra.Playback.Facade.MediaInfoHelper;
 
 namespace Veyra.Tests.Playback.Facade;
 
@@ -95,7 +95,7 @@ public class MediaInfoHelperTests
             TestMediaInfoDetector.mediaInfo = null;
             var info = new TestMediaInfoDetector().GetMediaInfo(Veyra.Tests.Fixtures.MediaFixtures.Get(Veyra.Tests.Fixtures.MediaFixtures.Clip));
             Assert.Equal(("video/avc", "High"), (info.codec, info.profile));
-            Assert.IsType<global::Media.MediaInfo>(TestMediaInfoDetector.mediaInfo);
+            Assert.IsType<global::Veyra.Playback.Media.MediaInfo>(TestMediaInfoDetector.mediaInfo);
         }
         finally { TestMediaInfoDetector.mediaInfo = before; }
     }

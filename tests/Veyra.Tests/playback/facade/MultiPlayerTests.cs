@@ -1,8 +1,9 @@
-using MultiMediaPlayer;
-using Stage;
-using Stage.Rendering;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Rendering;
 using Veyra.Platform;
+using Veyra.Playback.Display;
+using Veyra.Playback.Facade;
 
 namespace Veyra.Tests.Playback.Facade;
 

@@ -1,5 +1,5 @@
+using Stage.Core;
 using Stage.Hosting;
-using Stage;
 
 namespace Veyra.Tests.Playback.Facade;
 

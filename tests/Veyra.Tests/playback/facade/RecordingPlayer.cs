@@ -1,6 +1,6 @@
-using MultiMediaPlayer;
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
+using Veyra.Playback.Facade;
 
 namespace Veyra.Tests.Playback.Facade;
 

@@ -1,5 +1,5 @@
-using DeviceMediaFeatures;
 using Veyra.Platform.Probes;
+using Veyra.Playback.Media;
 
 namespace Veyra.Tests.Playback.Media;
 

@@ -1,4 +1,4 @@
-using Media;
+using Veyra.Playback.Media;
 using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Playback.Media;

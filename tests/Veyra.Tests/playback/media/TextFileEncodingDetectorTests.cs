@@ -1,5 +1,4 @@
 using System.Text;
-using Veyra.Playback.Media;
 using static Veyra.Playback.Media.TextFileEncodingDetector;
 
 namespace Veyra.Tests.Playback.Media;

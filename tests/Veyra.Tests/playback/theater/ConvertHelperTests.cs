@@ -1,10 +1,10 @@
-using MultiMediaPlayer;
-using Stage;
+using Stage.Mathematics;
 using Stage.Rendering;
-using VeyraAPI;
-using VeyraCore;
-using VeyraTheater;
-using YouTubeAPI;
+using Veyra.Library;
+using Veyra.Playback.Display;
+using Veyra.Playback.Theater;
+using Veyra.Sources;
+using Veyra.Sources.YouTube;
 
 namespace Veyra.Tests.Playback.Theater;
 

@@ -1,6 +1,6 @@
-using MultiMediaPlayer;
-using VeyraAPI;
-using VeyraTheater;
+using Veyra.Playback.Display;
+using Veyra.Playback.Theater;
+using Veyra.Sources;
 
 namespace Veyra.Tests.Playback.Theater;
 

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.Rendering;
 using Stage.UI;
-using UIBinding;
-using UIBinding.Base;
-using UIBinding.Components;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
+using Veyra.UI.Binding;
+using Veyra.UI.Binding.Components;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Binding;
@@ -55,7 +57,7 @@ public class BindingComponentTests
         _ = name;
         using var world = TestWorld.Make();
         var model = new SceneObject("model").Add<Model>();
-        var shown = SceneObject.CreateUi("shown");
+        var shown = SceneObject.CreateUI("shown");
         Bound<VisibilityIntBinding>(shown, model, 1, b => { b.m_checkType = check; b.m_value = values; b.m_invert = invert; });
         model.number.value = value == 0 ? 1 : 0;              // the object starts in the other state
         world.Step();
@@ -70,10 +72,10 @@ public class BindingComponentTests
     {
         using var world = TestWorld.Make();
         var model = new SceneObject("model").Add<Model>();
-        var a = SceneObject.CreateUi("a");
+        var a = SceneObject.CreateUI("a");
         var groupA = a.Add<CanvasGroup>();
         Bound<CanvasGroupBoolBinding>(a, model, 3);
-        var b = SceneObject.CreateUi("b");
+        var b = SceneObject.CreateUI("b");
         var groupB = b.Add<CanvasGroup>();
         Bound<CanvasGroupIntBinding>(b, model, 1);
         model.number.value = 3;
@@ -103,7 +105,7 @@ public class BindingComponentTests
         using var world = TestWorld.Make();
         var model = new SceneObject("model").Add<Model>();
         var property = pick(model);
-        var label = SceneObject.CreateUi("label");
+        var label = SceneObject.CreateUI("label");
         var text = label.Add<Text>();
         Bound<TextBinding>(label, model, property.id, b => b.m_format = format);
 
@@ -117,7 +119,7 @@ public class BindingComponentTests
     {
         using var world = TestWorld.Make();
         var model = new SceneObject("model").Add<Model>();
-        var label = SceneObject.CreateUi("label");
+        var label = SceneObject.CreateUI("label");
         var text = label.Add<Text>();
         Bound<TextBinding>(label, model, 1, b => b.m_format = "}{0}");
         var afterRaise = false;
@@ -135,9 +137,9 @@ public class BindingComponentTests
     {
         using var world = TestWorld.Make();
         var model = new SceneObject("model").Add<Model>();
-        var nameField = SceneObject.CreateUi("name field").Add<InputField>();
+        var nameField = SceneObject.CreateUI("name field").Add<InputField>();
         Bound<TextBinding>(nameField.Object, model, 2);
-        var numberField = SceneObject.CreateUi("number field").Add<InputField>();
+        var numberField = SceneObject.CreateUI("number field").Add<InputField>();
         Bound<TextBinding>(numberField.Object, model, 1);
         var writes = 0;
         model.name.OnValueChanged += () => writes++;
@@ -157,7 +159,7 @@ public class BindingComponentTests
     {
         using var world = TestWorld.Make();
         var model = new SceneObject("model").Add<Model>();
-        var slider = SceneObject.CreateUi("slider").Add<Slider>();
+        var slider = SceneObject.CreateUI("slider").Add<Slider>();
         var calls = new List<float>();
         Bound<SliderBinding>(slider.Object, model, 4, b => b.m_onSliderChanged.AddListener(calls.Add));
         world.Step();
@@ -194,7 +196,7 @@ public class BindingComponentTests
     {
         using var world = TestWorld.Make();
         var model = new SceneObject("model").Add<Model>();
-        var box = SceneObject.CreateUi("box");
+        var box = SceneObject.CreateUI("box");
         box.RectTransform.SizeDelta = new Vector2(300, 50);
         Bound<RectSizeIntBinding>(box, model, 1, b => b.side = RectSizeIntBinding.Side.Height);
         world.Step();
@@ -209,7 +211,7 @@ public class BindingComponentTests
     {
         using var world = TestWorld.Make();
         var model = new SceneObject("model").Add<Model>();
-        var image = SceneObject.CreateUi("icon").Add<Image>();
+        var image = SceneObject.CreateUI("icon").Add<Image>();
         Bound<ImageSpriteBinding>(image.Object, model, 6);
         world.Step();
         Assert.False(image.Enabled);
@@ -230,7 +232,7 @@ public class BindingComponentTests
     {
         using var world = TestWorld.Make();
         var model = new SceneObject("model").Add<Model>();
-        var label = SceneObject.CreateUi("label");
+        var label = SceneObject.CreateUI("label");
         var text = label.Add<Text>();
         text.Value = "Bold when positive";
         var normalWidth = text.PreferredWidth;

@@ -1,6 +1,5 @@
-using Stage;
-using UIBinding;
-using UIBinding.Base;
+using Stage.Core;
+using Veyra.UI.Binding;
 
 namespace Veyra.Tests.UI.Binding;
 

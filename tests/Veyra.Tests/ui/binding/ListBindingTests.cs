@@ -1,11 +1,12 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
 using Stage.UI;
-using UIBinding;
-using UIBinding.Base;
-using UIBinding.Components;
-using Veyra.UI;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
+using Veyra.UI.Binding;
+using Veyra.UI.Binding.Components;
 
 namespace Veyra.Tests.UI.Binding;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using UIBinding;
-using UIBinding.Base;
+using Veyra.UI.Binding;
 
 namespace Veyra.Tests.UI.Binding;
 

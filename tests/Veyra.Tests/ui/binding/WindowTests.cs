@@ -1,9 +1,10 @@
 using System.Numerics;
-using DozadOZInput;
-using Stage;
+using Stage.Core;
 using Stage.UI;
-using UIBinding;
-using UIBinding.Base;
+using Stage.UI.Layout;
+using Stage.UI.Widgets;
+using Veyra.Input;
+using Veyra.UI.Binding;
 
 namespace Veyra.Tests.UI.Binding;
 
@@ -89,7 +90,7 @@ public class WindowTests
     public void A_list_popup_sizes_itself_to_its_rows_and_scrolls_to_the_current_choice(int rows, int selected, float height, bool scrolls, float position)
     {
         using var world = TestWorld.Make();
-        var o = SceneObject.CreateUi("popup");
+        var o = SceneObject.CreateUI("popup");
         o.SetActive(false);
         var scroll = o.Add<ScrollRect>();
         var popup = o.Add<Popup>();
@@ -112,10 +113,10 @@ public class WindowTests
     public void A_list_popup_scrolls_its_view_so_that_the_first_row_shows_at_the_top(int selected, float position)
     {
         using var world = TestWorld.Make();
-        var root = SceneObject.CreateUi("popup");
+        var root = SceneObject.CreateUI("popup");
         root.SetActive(false);
         root.RectTransform.SizeDelta = new Vector2(200, 290);
-        var content = SceneObject.CreateUi("content", root.Transform).RectTransform;
+        var content = SceneObject.CreateUI("content", root.Transform).RectTransform;
         content.SizeDelta = new Vector2(200, 432);
         var scroll = root.Add<ScrollRect>();
         scroll.Content = content;
@@ -138,7 +139,7 @@ public class WindowTests
     public void A_list_popup_applies_only_selections_of_its_own_row_class_and_stays_inert_until_ready()
     {
         using var world = TestWorld.Make();
-        var o = SceneObject.CreateUi("popup");
+        var o = SceneObject.CreateUI("popup");
         var popup = o.Add<Popup>();
         popup.rows = 2;
         Assert.Equal(0, popup.List.count);                    // not ready: enabling did nothing
@@ -163,8 +164,8 @@ public class WindowTests
     public void The_older_window_base_shows_by_activating_and_reports_its_edge_midpoints()
     {
         using var world = TestWorld.Make();
-        var parent = SceneObject.CreateUi("parent");
-        var o = SceneObject.CreateUi("window", parent.Transform);
+        var parent = SceneObject.CreateUI("parent");
+        var o = SceneObject.CreateUI("window", parent.Transform);
         o.RectTransform.SizeDelta = new Vector2(2, 2);
         var window = o.Add<UIWindow>();
         var log = new List<string>();
@@ -189,7 +190,7 @@ public class WindowTests
     public void A_fadeable_window_is_blocked_while_a_modal_has_the_focus()
     {
         using var world = TestWorld.Make();
-        var o = SceneObject.CreateUi("window");
+        var o = SceneObject.CreateUI("window");
         var window = o.Add<UIWindowFadeable>();
         Assert.Null(o.Get<CanvasGroup>());
 

@@ -1,11 +1,9 @@
-using Veyra.Tests.Fixtures;
-using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using Stage.UI;
-using UIBinding.Components;
-using Veyra.UI;
+using Veyra.Tests.Fixtures;
+using Veyra.UI.Binding;
+using Veyra.UI.Binding.Components;
 
 namespace Veyra.Tests.UI.Binding;
 

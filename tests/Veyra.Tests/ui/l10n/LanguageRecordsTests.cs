@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Veyra.UI.L10n;
 

@@ -1,10 +1,11 @@
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Services;
 using Veyra.UI.L10n;
 
 namespace Veyra.Tests.UI.L10n;
 
-[Collection(Veyra.Tests.UI.UiStatics.Name)]
+[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class LocalizationControllerTests : IDisposable
 {
     readonly string dataDir = Directory.CreateTempSubdirectory("veyra-l10n-").FullName;

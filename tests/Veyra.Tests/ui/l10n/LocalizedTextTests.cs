@@ -1,12 +1,16 @@
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
+using Stage.Services;
 using Stage.UI;
-using UIBinding;
-using UIBinding.Base;
+using Stage.UI.Layout;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
+using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 
 namespace Veyra.Tests.UI.L10n;
 
-[Collection(UiStatics.Name)]
+[Collection(UIStatics.Name)]
 public sealed class LocalizedTextTests : IDisposable
 {
     readonly WidgetWorld w = new();
@@ -19,7 +23,7 @@ public sealed class LocalizedTextTests : IDisposable
 
     static (LocalazableUIText Localized, Text Text) Localized(string key, string format = "")
     {
-        var o = SceneObject.CreateUi("text");
+        var o = SceneObject.CreateUI("text");
         o.SetActive(false);
         var text = o.Add<Text>();
         var l = o.Add<LocalazableUIText>();
@@ -39,8 +43,8 @@ public sealed class LocalizedTextTests : IDisposable
     {
         var plain = Localized("common.ok");
         var formatted = Localized("common.ok", "[{0}]");
-        var context = SceneObject.CreateUi("context").Add<Flags>();
-        var o = SceneObject.CreateUi("bool");
+        var context = SceneObject.CreateUI("context").Add<Flags>();
+        var o = SceneObject.CreateUI("bool");
         o.SetActive(false);
         var boolText = o.Add<Text>();
         var binding = o.Add<LocalizationBoolBinding>();
@@ -58,7 +62,7 @@ public sealed class LocalizedTextTests : IDisposable
     [Fact]
     public void KeyBindingSetsTheKeyAndEachRenderIsAnnounced()
     {
-        var context = SceneObject.CreateUi("context").Add<Flags>();
+        var context = SceneObject.CreateUI("context").Add<Flags>();
         var (localized, text) = Localized("common.on");
         int renders = 0;
         localized.OnContentUpdate += () => renders++;
@@ -94,7 +98,7 @@ public sealed class LocalizedTextTests : IDisposable
     }
 }
 
-[Collection(UiStatics.Name)]
+[Collection(UIStatics.Name)]
 public sealed class LanguageChooserTests : IDisposable
 {
     readonly WidgetWorld w = new();
@@ -107,7 +111,7 @@ public sealed class LanguageChooserTests : IDisposable
 
     LanguageUIWindowContext Popup(float itemHeight = 40)
     {
-        var o = SceneObject.CreateUi("popup");
+        var o = SceneObject.CreateUI("popup");
         o.SetActive(false);
         var layout = o.Add<LayoutElement>();
         var scroll = o.Add<ScrollRect>();
@@ -180,8 +184,8 @@ public sealed class LanguageChooserTests : IDisposable
     [Fact]
     public void OlderListSwitchesTheLanguageOnAClickAndMarksTheRow()
     {
-        var content = SceneObject.CreateUi("content");
-        var o = SceneObject.CreateUi("list");
+        var content = SceneObject.CreateUI("content");
+        var o = SceneObject.CreateUI("list");
         o.SetActive(false);
         var list = o.Add<LanguageListUI>();
         (list.listItemPrefab, list.contentTransform) = (ItemTemplate, content.RectTransform);

@@ -1,10 +1,12 @@
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
+using Stage.Services;
 using Veyra.UI.Theme;
 
 namespace Veyra.Tests.UI.Theme;
 
-[Collection(Veyra.Tests.UI.UiStatics.Name)]
+[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class ColorThemeControllerTests : IDisposable
 {
     readonly string dataDir = Directory.CreateTempSubdirectory("veyra-theme-").FullName;

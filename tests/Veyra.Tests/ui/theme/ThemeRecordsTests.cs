@@ -1,5 +1,5 @@
-using Stage;
 using Stage.Hosting;
+using Stage.Mathematics;
 using Veyra.UI.Theme;
 
 namespace Veyra.Tests.UI.Theme;

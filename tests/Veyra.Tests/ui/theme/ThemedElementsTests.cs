@@ -1,14 +1,16 @@
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.UI;
-using UIBinding;
-using UIBinding.Base;
-using UIBinding.Components;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
+using Veyra.UI.Binding;
+using Veyra.UI.Binding.Components;
 using Veyra.UI.Theme;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Theme;
 
-[Collection(UiStatics.Name)]
+[Collection(UIStatics.Name)]
 public sealed class ThemedElementsTests : IDisposable
 {
     readonly WidgetWorld w = new();
@@ -21,7 +23,7 @@ public sealed class ThemedElementsTests : IDisposable
 
     static T Built<T>(string name, Action<SceneObject, T> setup) where T : Component, new()
     {
-        var o = SceneObject.CreateUi(name);
+        var o = SceneObject.CreateUI(name);
         o.SetActive(false);
         var c = o.Add<T>();
         setup(o, c);
@@ -33,7 +35,7 @@ public sealed class ThemedElementsTests : IDisposable
     public void ElementWithOnlyATextColoursOnlyTheText()
     {
         Image? stray = null;
-        var text = SceneObject.CreateUi("t").Add<Text>();
+        var text = SceneObject.CreateUI("t").Add<Text>();
         Built<ThemeElement>("panel", (o, e) => { e.text = text; stray = o.Add<Image>(); });
         Assert.Equal(first.fontColor, text.Color);
         Assert.Equal(Color.White, stray!.Color);
@@ -73,8 +75,8 @@ public sealed class ThemedElementsTests : IDisposable
     public void CustomButtonColoursItsContentByState(string name, SelectableState state, float r, float g, float b)
     {
         _ = name;
-        var label = SceneObject.CreateUi("label").Add<Text>();
-        var o = SceneObject.CreateUi("button");
+        var label = SceneObject.CreateUI("label").Add<Text>();
+        var o = SceneObject.CreateUI("button");
         o.SetActive(false);
         o.Add<Image>();
         var button = o.Add<ButtonWithProvidedStates>();
@@ -93,7 +95,7 @@ public sealed class ThemedElementsTests : IDisposable
     [Fact]
     public void ColorButtonIgnoresAnUpWithoutADown()
     {
-        var o = SceneObject.CreateUi("button");
+        var o = SceneObject.CreateUI("button");
         var image = o.Add<Image>();
         var b = o.Add<ThemeColorButton>();
         w.World.Step();
@@ -109,7 +111,7 @@ public sealed class ThemedElementsTests : IDisposable
     [Fact]
     public void HalfToggleWithoutTextOrIconColoursOnlyTheCheckmark()
     {
-        var check = SceneObject.CreateUi("check").Add<Image>();
+        var check = SceneObject.CreateUI("check").Add<Image>();
         var half = Built<HalfThemeToggle>("toggle", (o, t) => { t.toggle = o.Add<Toggle>(); t.toggle.Checkmark = check; });
         Assert.Equal(first.selectionColor, check.Color);
         Assert.Equal(new Color(0, 0, 0, 1), half.normalFontColor);
@@ -118,7 +120,7 @@ public sealed class ThemedElementsTests : IDisposable
     [Fact]
     public void ToggleTextTakesTheColourOfItsValue()
     {
-        var text = SceneObject.CreateUi("label").Add<Text>();
+        var text = SceneObject.CreateUI("label").Add<Text>();
         var t = Built<ThemeToggle>("toggle", (o, t) => { t.toggle = o.Add<Toggle>(); t.text = text; });
         w.World.Step();
         t.toggle!.IsOn = true;
@@ -142,7 +144,7 @@ public sealed class ThemedElementsTests : IDisposable
     public void IntBindingPicksTheNormalColourWhenItsRuleHolds(string name, IntRuleBinding.CheckType check, string operands, int value, bool holds)
     {
         _ = name;
-        var context = SceneObject.CreateUi("context").Add<Numbers>();
+        var context = SceneObject.CreateUI("context").Add<Numbers>();
         var binding = Built<DoubleThemeColorIntBinding>("graphic", (o, b) =>
         {
             o.Add<Image>();
@@ -157,7 +159,7 @@ public sealed class ThemedElementsTests : IDisposable
     [Fact]
     public void BoolBindingsRecolourOnValueAndThemeChanges()
     {
-        var context = SceneObject.CreateUi("context").Add<Numbers>();
+        var context = SceneObject.CreateUI("context").Add<Numbers>();
         var single = Built<ThemeColorBoolBinding>("single", (o, b) =>
         {
             o.Add<Image>();
@@ -179,7 +181,7 @@ public sealed class ThemedElementsTests : IDisposable
     [Fact]
     public void RuleWithTooFewOperandsWarns()
     {
-        var context = SceneObject.CreateUi("context").Add<Numbers>();
+        var context = SceneObject.CreateUI("context").Add<Numbers>();
         Built<DoubleThemeColorIntBinding>("graphic", (o, b) =>
         {
             o.Add<Image>();

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.UI;
+using Stage.UI.Typography;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Widgets;
@@ -13,7 +14,7 @@ public sealed class InertialSliderTests : IDisposable
 
     public InertialSliderTests()
     {
-        slider = SceneObject.CreateUi("slider").Add<InertialSlider>();
+        slider = SceneObject.CreateUI("slider").Add<InertialSlider>();
         slider.OnValueChanged.AddListener(changes.Add);
     }
 
@@ -92,11 +93,11 @@ public sealed class ArcScrollTests : IDisposable
 
     public ArcScrollTests()
     {
-        var root = SceneObject.CreateUi("arc");
-        area = SceneObject.CreateUi("area", root.Transform).RectTransform;
+        var root = SceneObject.CreateUI("arc");
+        area = SceneObject.CreateUI("area", root.Transform).RectTransform;
         area.SizeDelta = new Vector2(100, 200);          // world heights -100 .. 100
-        handle = SceneObject.CreateUi("handle", root.Transform).RectTransform;
-        label = SceneObject.CreateUi("label", root.Transform).Add<Text>();
+        handle = SceneObject.CreateUI("handle", root.Transform).RectTransform;
+        label = SceneObject.CreateUI("label", root.Transform).Add<Text>();
         arc = root.Add<ArcScroll>();
         (arc.hoverArea, arc.handlerTransform, arc.text) = (area, handle, label);
         arc.OnValueChanged += values.Add;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.UI;
+using Stage.UI.Typography;
 using Veyra.Tests.UI.Binding;
 using Veyra.UI.Widgets;
 
@@ -16,10 +17,10 @@ public class LimitedTextTests
 
     private static Counting Make(float width, bool active = true)
     {
-        var canvas = SceneObject.CreateUi("canvas");
+        var canvas = SceneObject.CreateUI("canvas");
         canvas.Add<Canvas>();
         canvas.RectTransform.SizeDelta = new Vector2(800, 200);
-        var o = SceneObject.CreateUi("title", canvas.Transform);
+        var o = SceneObject.CreateUI("title", canvas.Transform);
         o.SetActive(active);
         o.RectTransform.SizeDelta = new Vector2(width, 30);
         var text = o.Add<Text>();

@@ -1,14 +1,13 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
 using Stage.Input;
 using Stage.Rendering;
-using Stage.UI;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Widgets;
 
-[Collection(UiStatics.Name)]
+[Collection(UIStatics.Name)]
 public sealed class MouseDragTests : IDisposable
 {
     readonly string dataDir = Directory.CreateTempSubdirectory("veyra-drag-").FullName;

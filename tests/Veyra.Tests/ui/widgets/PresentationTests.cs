@@ -1,7 +1,8 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.Rendering;
 using Stage.UI;
+using Stage.UI.Widgets;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Widgets;
@@ -15,7 +16,7 @@ public sealed class PresentationTests : IDisposable
     [Fact]
     public void HidingHalfwayThroughShowFadesFromTheAlphaReached()
     {
-        var o = SceneObject.CreateUi("group");
+        var o = SceneObject.CreateUI("group");
         var group = o.Add<CanvasGroup>();
         group.Alpha = 0;
         var fader = o.Add<FadeableCanvasGroupUI>();
@@ -32,9 +33,9 @@ public sealed class PresentationTests : IDisposable
 
     (ShadowScrollUI Arrows, ScrollRect Scroll) List(float contentHeight)
     {
-        var root = SceneObject.CreateUi("list");
+        var root = SceneObject.CreateUI("list");
         root.RectTransform.SizeDelta = new Vector2(100, 100);
-        var content = SceneObject.CreateUi("content", root.Transform).RectTransform;
+        var content = SceneObject.CreateUI("content", root.Transform).RectTransform;
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
@@ -70,7 +71,7 @@ public sealed class PresentationTests : IDisposable
     [Fact]
     public void RotatorSpinsClockwiseAndResetsWhenStopped()
     {
-        var r = SceneObject.CreateUi("spinner").Add<SimpleUIRotator>();
+        var r = SceneObject.CreateUI("spinner").Add<SimpleUIRotator>();
         r.Rotate = true;
         w.World.Step(0.1f);
         Assert.Equal(310, r.Transform.LocalEulerAngles.Z, 1);
@@ -84,7 +85,7 @@ public sealed class PresentationTests : IDisposable
     [Fact]
     public void ShowCancelsAPendingDelayedHide()
     {
-        var o = SceneObject.CreateUi("banner");
+        var o = SceneObject.CreateUI("banner");
         var animator = o.Add<ViewAnimator>();
         var view = o.Add<AnimatedViewController>();
         view.animator = animator;
@@ -108,7 +109,7 @@ public sealed class PresentationTests : IDisposable
         var camera = new SceneObject("camera");
         camera.Tag = "MainCamera";
         camera.Add<Camera>();
-        var rect = SceneObject.CreateUi("rect");
+        var rect = SceneObject.CreateUI("rect");
         rect.RectTransform.SizeDelta = new Vector2(0.2f, 0.2f);
         rect.Transform.Position = new Vector3(0, 0, 3);
         var target = new SceneObject("target");
@@ -124,11 +125,11 @@ public sealed class PresentationTests : IDisposable
     [Fact]
     public void NewAlarmDuringTheFadeShowsAtFullAlphaAndWaitsAgain()
     {
-        var o = SceneObject.CreateUi("alarm");
+        var o = SceneObject.CreateUI("alarm");
         var group = o.Add<CanvasGroup>();
         var alarm = o.Add<AlarmIndicatorUI>();
         alarm.canvasGroup = group;
-        alarm.alarmImage = SceneObject.CreateUi("picture", o.Transform).Add<RawImage>();
+        alarm.alarmImage = SceneObject.CreateUI("picture", o.Transform).Add<RawImage>();
         alarm.Alarm(new Texture2D(4, 2));
         w.World.AdvanceRealTime(1.1f);
         w.World.RunFor(0.25f, 0.05f);

@@ -1,10 +1,13 @@
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.UI;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Widgets;
 
-[Collection(UiStatics.Name)]
+[Collection(UIStatics.Name)]
 public sealed class TogglesAndButtonsTests : IDisposable
 {
     readonly WidgetWorld w = new();
@@ -13,10 +16,10 @@ public sealed class TogglesAndButtonsTests : IDisposable
 
     (ToggleWithPill Toggle, Text Label, Image Pill) Pill(bool disabled = false)
     {
-        var o = SceneObject.CreateUi("pill");
+        var o = SceneObject.CreateUI("pill");
         o.SetActive(false);
-        var label = SceneObject.CreateUi("label", o.Transform).Add<Text>();
-        var pill = SceneObject.CreateUi("back", o.Transform).Add<Image>();
+        var label = SceneObject.CreateUI("label", o.Transform).Add<Text>();
+        var pill = SceneObject.CreateUI("back", o.Transform).Add<Image>();
         var t = o.Add<ToggleWithPill>();
         (t.label, t.pillBackground, t.bDisabled) = (label, pill, disabled);
         o.SetActive(true);
@@ -56,9 +59,9 @@ public sealed class TogglesAndButtonsTests : IDisposable
     [Fact]
     public void ToggledButtonKeepsItsOutlineWhenTheHoverEnds()
     {
-        var o = SceneObject.CreateUi("button");
-        var stroke = SceneObject.CreateUi("stroke", o.Transform).Add<Image>();
-        var tip = SceneObject.CreateUi("tip", o.Transform).Add<Text>();
+        var o = SceneObject.CreateUI("button");
+        var stroke = SceneObject.CreateUI("stroke", o.Transform).Add<Image>();
+        var tip = SceneObject.CreateUI("tip", o.Transform).Add<Text>();
         var b = o.Add<ToggleableUIButton>();
         (b.strokeImage, b.tooltipText) = (stroke, tip);
         b.SetStroke(true);
@@ -73,9 +76,9 @@ public sealed class TogglesAndButtonsTests : IDisposable
     [Fact]
     public void TwoIconsToggleSwitchedTwiceShowsTheFirstIconAgain()
     {
-        var o = SceneObject.CreateUi("toggle");
-        var on = SceneObject.CreateUi("on", o.Transform).Add<Image>();
-        var off = SceneObject.CreateUi("off", o.Transform).Add<Image>();
+        var o = SceneObject.CreateUI("toggle");
+        var on = SceneObject.CreateUI("on", o.Transform).Add<Image>();
+        var off = SceneObject.CreateUI("off", o.Transform).Add<Image>();
         var toggle = o.Add<Toggle>();
         var icons = o.Add<TwoIconsToggle>();
         (icons.toggle, icons.onImage, icons.offImage) = (toggle, on, off);
@@ -90,10 +93,10 @@ public sealed class TogglesAndButtonsTests : IDisposable
     [Fact]
     public void DelayedClickerFillsEvenlyOverPhysicsStepsClicksOnceAndDeactivates()
     {
-        var o = SceneObject.CreateUi("clicker");
+        var o = SceneObject.CreateUI("clicker");
         o.SetActive(false);
-        var fill = SceneObject.CreateUi("fill", o.Transform).Add<Image>();
-        var button = SceneObject.CreateUi("button").Add<Button>();
+        var fill = SceneObject.CreateUI("fill", o.Transform).Add<Image>();
+        var button = SceneObject.CreateUI("button").Add<Button>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         var c = o.Add<ButtonDelayedClicker>();
@@ -112,10 +115,10 @@ public sealed class TogglesAndButtonsTests : IDisposable
     [Fact]
     public void DisablingTheClickerEarlyClicksNothing()
     {
-        var button = SceneObject.CreateUi("button").Add<Button>();
+        var button = SceneObject.CreateUI("button").Add<Button>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        var o = SceneObject.CreateUi("clicker");
+        var o = SceneObject.CreateUI("clicker");
         o.SetActive(false);
         var c = o.Add<ButtonDelayedClicker>();
         (c.targetButton, c.delayTime) = (button, 1);
@@ -129,7 +132,7 @@ public sealed class TogglesAndButtonsTests : IDisposable
     [Fact]
     public void ButtonReportsEachVisualState()
     {
-        var o = SceneObject.CreateUi("button");
+        var o = SceneObject.CreateUI("button");
         o.Add<Image>();
         var b = o.Add<ButtonWithProvidedStates>();
         var states = new List<SelectableState>();

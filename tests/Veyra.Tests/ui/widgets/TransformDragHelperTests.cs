@@ -1,6 +1,7 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Widgets;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
+using Stage.Mathematics;
 using Stage.UI;
 using Veyra.UI.Widgets;
 
@@ -19,9 +20,9 @@ public sealed class UIDragDropButtonTests : IDisposable
         panel.SetActive(false);
         helper = panel.Add<TransformDragHelper>();
         helper.rayTransform = pointer.Transform;
-        var o = SceneObject.CreateUi("handle", panel.Transform);
-        button = SceneObject.CreateUi("button", o.Transform).Add<Image>();
-        dragable = SceneObject.CreateUi("dragable", o.Transform).Add<Image>();
+        var o = SceneObject.CreateUI("handle", panel.Transform);
+        button = SceneObject.CreateUI("button", o.Transform).Add<Image>();
+        dragable = SceneObject.CreateUI("dragable", o.Transform).Add<Image>();
         handle = o.Add<UIDragDropButton>();
         (handle.dragHelper, handle.buttonImage, handle.dragableImage) = (helper, button, dragable);
         panel.SetActive(true);

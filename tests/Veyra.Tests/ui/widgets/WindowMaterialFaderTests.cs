@@ -1,5 +1,6 @@
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.UI.Widgets;
 

@@ -1,7 +1,8 @@
-using Veyra.Tests.Fixtures;
-using Stage;
+using Stage.Core;
 using Stage.Hosting;
+using Stage.Mathematics;
 using Stage.Rendering;
+using Veyra.Tests.Fixtures;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
 using Veyra.UI.Widgets;

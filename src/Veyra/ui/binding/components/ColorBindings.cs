@@ -1,8 +1,7 @@
-using Stage;
+using Stage.Mathematics;
 using Stage.UI;
-using UIBinding.Base;
 
-namespace UIBinding.Components;
+namespace Veyra.UI.Binding.Components;
 
 /// <summary>Colours a UI element by a bool property: the normal colour when true.</summary>
 public class ColorBoolBinding : BaseBinding<BoolProperty>

@@ -1,8 +1,7 @@
-using Stage.UI;
-using UIBinding.Base;
+using Stage.UI.Typography;
 using Veyra.UI.Widgets;
 
-namespace UIBinding.Components;
+namespace Veyra.UI.Binding.Components;
 
 /// <summary>Shows a bool property as a text label's font style: the normal style when true.</summary>
 public class FontStyleBoolBinding : BaseBinding<BoolProperty>

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Stage;
-using Stage.Physics;
+using Stage.Collision;
+using Stage.Core;
 using Stage.UI;
-using UIBinding.Base;
+using Stage.UI.Layout;
 
-namespace UIBinding.Components;
+namespace Veyra.UI.Binding.Components;
 
 /// <summary>Shows a float property as an aspect-ratio fitter's ratio.</summary>
 public class AspectRatioBinding : BaseBinding<FloatProperty>

@@ -1,7 +1,6 @@
 using Stage.UI;
-using UIBinding.Base;
 
-namespace UIBinding.Components;
+namespace Veyra.UI.Binding.Components;
 
 /// <summary>Shows a float property as an image's fill amount; each enabling starts from <see cref="valueOnEnable"/>.</summary>
 public class ImageFillAmountBinding : BaseBinding<FloatProperty>

@@ -1,8 +1,7 @@
-using Stage;
-using Stage.UI;
-using UIBinding.Base;
+using Stage.Core;
+using Stage.UI.Widgets;
 
-namespace UIBinding.Components;
+namespace Veyra.UI.Binding.Components;
 
 /// <summary>
 /// Ties a float property and a slider both ways. Since the slider announces every change, also one
@@ -14,7 +13,7 @@ public class SliderBinding : BaseBinding<FloatProperty>
     protected Slider? m_slider;
     protected bool sliding;
     /// <summary>Called with the slider's value after each change it announced.</summary>
-    public UiEvent<float> m_onSliderChanged = new();
+    public UIEvent<float> m_onSliderChanged = new();
 
     protected override void OnCreate()
     {
@@ -47,7 +46,7 @@ public class ToggleBinding : BaseBinding<BoolProperty>
 {
     protected Toggle? m_toogle;
     /// <summary>Called with the toggle's state after each change it announced.</summary>
-    public UiEvent<bool> m_onToggleChanged = new();
+    public UIEvent<bool> m_onToggleChanged = new();
 
     protected override void OnCreate()
     {

@@ -1,7 +1,6 @@
 using System.Globalization;
-using UIBinding.Base;
 
-namespace UIBinding.Components;
+namespace Veyra.UI.Binding.Components;
 
 /// <summary>
 /// The base of bindings that test an int property against reference values parsed once at

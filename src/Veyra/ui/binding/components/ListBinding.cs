@@ -1,10 +1,10 @@
 using System.Numerics;
-using Stage;
+using Stage.Core;
 using Stage.UI;
-using UIBinding.Base;
+using Stage.UI.Widgets;
 using Veyra.Core.Util;
 
-namespace UIBinding.Components;
+namespace Veyra.UI.Binding.Components;
 
 /// <summary>Where a scrolled-to row lands in the visible area.</summary>
 public enum AutoScrollPivotType { LeftOrTop = 0, RightOrBottom = 1, Center = 2 }

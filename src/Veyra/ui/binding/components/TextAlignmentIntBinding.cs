@@ -1,6 +1,8 @@
-using Stage.UI;
-using UIBinding;
-using UIBinding.Base;
+using Stage.UI.Layout;
+using Stage.UI.Typography;
+
+namespace Veyra.UI.Binding.Components;
+
 
 /// <summary>Shows an int property as a text label's anchor (upper left 0 to lower right 8).</summary>
 public class TextAlignmentIntBinding : BaseBinding<IntProperty>

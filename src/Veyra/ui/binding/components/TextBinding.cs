@@ -1,10 +1,10 @@
-using DozadOZInput;
-using Stage;
-using Stage.UI;
-using UIBinding.Base;
+using Stage.Core;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
+using Veyra.Input;
 using Veyra.UI.Widgets;
 
-namespace UIBinding.Components;
+namespace Veyra.UI.Binding.Components;
 
 /// <summary>
 /// Shows any property as text through a format ("{0}" is the value's text), in the first element

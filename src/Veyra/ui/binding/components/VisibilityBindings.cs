@@ -1,7 +1,6 @@
 using Stage.UI;
-using UIBinding.Base;
 
-namespace UIBinding.Components;
+namespace Veyra.UI.Binding.Components;
 
 /// <summary>Shows its own object while a bool property is true (XOR the inversion); follows it while hidden too.</summary>
 public class VisibilityBoolBinding : BaseBinding<BoolProperty>

@@ -1,8 +1,0 @@
-namespace Veyra.Tests.UI;
-
-/// <summary>Tests that create the process-wide language or theme controllers run one after another.</summary>
-[CollectionDefinition(Name)]
-public sealed class UiStatics
-{
-    public const string Name = "UI statics";
-}
