@@ -2,6 +2,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
 using Veyra.Native.Mpv;
+using Veyra.Playback.Display;
 using Veyra.Playback.Media;
 
 namespace Veyra.Playback.Facade;
