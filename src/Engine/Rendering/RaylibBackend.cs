@@ -136,7 +136,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             case null: return Rlgl.GetTextureIdDefault();
             case { IsDestroyed: true }: return Rlgl.GetTextureIdDefault();
             case Texture2D t2:
-                if ((t2.PixelsDirty || t2.Gpu.Owner != this) && t2.IsReadable) UploadTexture(t2);
+                if ((t2.PixelsDirty || t2.Gpu.Owner != this) && t2.HasCpuPixels) UploadTexture(t2);
                 if (t2.Gpu.Owner != this) return Rlgl.GetTextureIdDefault();
                 break;
             case RenderTexture rt:

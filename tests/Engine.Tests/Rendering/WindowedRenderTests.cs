@@ -237,6 +237,26 @@ public class WindowedRenderTests(WindowFixture window)
     }
 
     [Fact]
+    public void A_texture_applied_as_no_longer_readable_reaches_the_gpu_and_drops_its_pixels()
+    {
+        using var world = NewWorld();
+        MainCamera();
+        var tex = new Texture2D(8, 8);
+        tex.SetPixels32(Enumerable.Repeat(Red, 64).ToArray());
+        tex.Apply(makeNoLongerReadable: true);
+        var quad = new SceneObject("quad");
+        quad.Transform.Position = new Vector3(0, 0, 2);
+        quad.Add<MeshFilter>().SharedMesh = Primitives.Quad(4, 4);
+        quad.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { MainTexture = tex };
+
+        var px = Frame(world).GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
+
+        AssertNear(Red, px, 3);
+        Assert.False(tex.IsReadable);
+        Assert.Null(tex.CpuPixels);
+    }
+
+    [Fact]
     public void Gpu_work_from_a_worker_thread_is_refused_or_deferred()
     {
         using var world = NewWorld();
