@@ -3,6 +3,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
+using Stage.Services;
 
 namespace Stage.Tests.Rendering;
 
@@ -254,6 +255,16 @@ public class WindowedRenderTests(WindowFixture window)
         AssertNear(Red, px, 3);
         Assert.False(tex.IsReadable);
         Assert.Null(tex.CpuPixels);
+    }
+
+    [Fact]
+    public void The_graphics_device_is_named_by_the_driver_once_the_window_is_open()
+    {
+        using var backend = new RaylibBackend();
+
+        Assert.NotEqual("", SystemInfo.GraphicsDeviceName);
+        Assert.NotEqual("", SystemInfo.GraphicsDeviceVendor);
+        Assert.Equal(SystemInfo.GraphicsDeviceName, backend.DeviceName);
     }
 
     [Fact]
