@@ -1,9 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
+using Veyra.Native.Loopback;
 using Veyra.Platform;
 using Veyra.Tests.Core.Util;
 
-namespace Veyra.Tests.Platform;
+namespace Veyra.Tests.Native;
 
 public class LoopbackPeerTests
 {
