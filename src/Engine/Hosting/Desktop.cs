@@ -201,9 +201,8 @@ public static partial class Desktop
     /// </summary>
     public static IDisposable OpenWindow(int width, int height, string title)
     {
-        if (DisplayProblem is { } problem) throw new InvalidOperationException($"No window can be opened: {problem}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, title);
+        if (!TryOpenWindow(width, height, title, out var problem)) throw new InvalidOperationException($"No window can be opened: {problem}");
         Raylib.SetTargetFPS(0);
         return new OpenedWindow();
     }
