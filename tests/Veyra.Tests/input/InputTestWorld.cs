@@ -21,11 +21,11 @@ internal sealed class InputTestWorld : IDisposable
     public SceneObject? Rig;
 
     public InputTestWorld(DesktopPlatform? platform = null, IXRPlatform? xr = null, IHeadsetRuntime? runtime = null, IRenderBackend? backend = null,
-        int width = 320, int height = 240)
+        int width = 320, int height = 240, string? dataPath = null)
     {
         World = new World(new WorldOptions
         {
-            LogToConsole = false, LogFile = "", Input = Input, InputAxes = AppAxes.Create(), Backend = backend, Width = width, Height = height,
+            DataPath = dataPath, LogToConsole = false, LogFile = "", Input = Input, InputAxes = AppAxes.Create(), Backend = backend, Width = width, Height = height,
         });
         World.SetService(platform ?? DesktopPlatform.Plain);
         if (xr is not null) World.SetService(xr);
