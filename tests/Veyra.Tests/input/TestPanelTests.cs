@@ -81,11 +81,11 @@ public sealed class TestPanelTests
         panel.Enabled = true;
         Drive(w, "keyboard Escape");
         Assert.Equal("OnBackClick Keyboard", label.Value);
-        foreach (var e in typeof(InputManager).GetEvents())
-        {
-            var list = (typeof(InputManager).GetField(e.Name, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(w.Hub) as Delegate)?.GetInvocationList() ?? [];
-            Assert.True(list.Count(d => d.Target == panel) <= 1, $"{e.Name} has the panel once at most");
-        }
+        var perEvent = typeof(InputManager).GetEvents().Select(e =>
+            ((typeof(InputManager).GetField(e.Name, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(w.Hub) as Delegate)?.GetInvocationList() ?? [])
+            .Count(d => d.Target == panel)).ToList();
+        Assert.Equal(19, perEvent.Sum());
+        Assert.All(perEvent, n => Assert.InRange(n, 0, 1));
 
         w.Hub.ADown(InputManager.Device.Gamepad);
         w.Hub.PlayUp(InputManager.Device.Gamepad);
