@@ -1,3 +1,4 @@
+using Veyra.Core.Util;
 using Veyra.Platform.Mpv;
 using Veyra.Tests.Fixtures;
 
@@ -40,6 +41,20 @@ public class MediaEngineLoadTests
         Assert.False(h.Engine.Open(url));
         Assert.Equal(0, h.Engine.Pump());
         Assert.False(h.Engine.CanPlay);
+    }
+
+    [Theory]
+    [InlineData("refused by us", "ftp://user:pass@files.example.invalid/a.mp4?token=abc")]
+    [InlineData("refused by the server", "http://user:pass@127.0.0.1:{port}/missing.m3u8?token=abc")]
+    [InlineData("escaped in a nested address", "http://127.0.0.1:{port}/missing.m3u8?next=http%3A%2F%2Fuser%3Apass%40h.test%2F%3Ftoken%3Dabc")]
+    public void No_secret_of_an_address_reaches_the_log(string _, string url)
+    {
+        using var server = new StaticFileServer(MediaFixtures.Folder);
+        using var h = new EngineHarness();
+        if (h.Engine.Open(url.Replace("{port}", server.Port.ToString())))
+            Assert.Equal(MediaEventType.Error, h.WaitFor(MediaEventType.FirstFrameReady).Type);
+        Assert.True(h.PumpUntil(() => h.Warnings.Any(w => w.Contains(UrlMask.Mask))), string.Join(" | ", h.Warnings));
+        Assert.DoesNotContain(h.Warnings, w => w.Contains("pass") || w.Contains("abc"));
     }
 
     [Fact]
