@@ -13,7 +13,7 @@ internal static class MediaFixtures
 {
     public const int Width = 320, Height = 180, Fps = 30;
     public const string Clip = "clip.mp4", ClipMkv = "clip.mkv", ClipMov = "clip.mov", ClipWebm = "clip.webm",
-        TwoAudio = "two-audio.mkv", Truncated = "truncated.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
+        TwoAudio = "two-audio.mkv", Truncated = "truncated.mp4", Damaged = "damaged.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
         Hls = "hls", Tone = "tone.mp3", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt", SubsCp1251 = "cues-cp1251.srt";
 
     /// <summary>The cue texts of the SRT fixtures, with their start and end in milliseconds.</summary>
@@ -98,6 +98,7 @@ internal static class MediaFixtures
                 var whole = File.ReadAllBytes(Get(Clip));
                 File.WriteAllBytes(temp, whole[..(whole.Length / 2)]);
                 break;
+            case Damaged: Ffmpeg($"-i \"{Get(Clip)}\" -c copy -bsf:v noise=amount=200 -f mp4 \"{temp}\""); break;   // the decoder complains
             case Tone: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=44100:duration=2 -c:a libmp3lame -f mp3 \"{temp}\""); break;
             case Text: File.WriteAllText(temp, "This is a text file, not a video.\n"); break;
             case Hls: MakeHls(temp); break;
