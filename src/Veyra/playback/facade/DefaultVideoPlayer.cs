@@ -41,6 +41,9 @@ public class DefaultVideoPlayer : Player
 
     protected override void OnEnabled()
     {
+        // The queue is read only while the object is active: what waits in it for a file closed meanwhile (the
+        // Closing of the facade's switch to another backend) is stale, and is dropped, not raised now.
+        if (player is { IsOpen: false }) while (player.TryDequeue(out _)) { }
         if (meshTexturer != null) meshTexturer.Enabled = true;
     }
 
