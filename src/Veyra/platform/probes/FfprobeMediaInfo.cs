@@ -11,44 +11,55 @@ namespace Veyra.Platform.Probes;
 /// <summary>
 /// The track information of a local file from Debian's ffprobe: its JSON is turned into the
 /// track-list JSON the app reads (the same text the headset's platform class hands over), then
-/// mapped onto the records. Answers are kept per file, size and time of change, because the URL
-/// classifier asks on every open of a local file.
+/// mapped onto the records. Answers, failures included, are kept per file, size and time of change,
+/// because the URL classifier asks on every open of a local file.
 /// </summary>
 public sealed class FfprobeMediaInfo : IMediaInfoProvider
 {
     private static readonly TimeSpan timeLimit = TimeSpan.FromSeconds(5);
-    private static readonly ConcurrentDictionary<(string, long, DateTime), string> known = new();
+    private static readonly ConcurrentDictionary<(string, long, DateTime), Answer> known = new();
+
+    /// <summary>The track-list JSON of a file, or why ffprobe could not give it.</summary>
+    private sealed record Answer(string? Json, string? Failure);
 
     /// <summary>Nothing to prepare: ffprobe runs per request.</summary>
     public void Initialize() { }
 
-    /// <summary>The tracks of the file; a record without tracks (and a warning) when ffprobe fails.</summary>
+    /// <summary>
+    /// The tracks of the file; a record without tracks when ffprobe fails, with a warning the first time only:
+    /// the same file is not probed again until it changes.
+    /// </summary>
     public MediaFileInfo Extract(string path)
     {
         try
         {
-            string text = ExtractAsJson(path);
-            Log.Info(">>> " + text);
-            return MediaInfo.JsonToMediaFileInfo(text);
+            var file = new FileInfo(Path.GetFullPath(path));
+            if (!file.Exists) throw new IOException($"no file at {path}");
+            var key = (file.FullName, file.Length, file.LastWriteTimeUtc);
+            if (!known.TryGetValue(key, out var answer))
+            {
+                answer = Probe(file.FullName);
+                known[key] = answer;
+                if (answer.Json != null) Log.Info(">>> " + answer.Json);
+                else Log.Warning(answer.Failure);
+            }
+            return answer.Json != null ? MediaInfo.JsonToMediaFileInfo(answer.Json) : new MediaFileInfo();
         }
-        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException
-                                  or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning(e.Message);
             return new MediaFileInfo();
         }
     }
 
-    /// <summary>The track-list JSON of a local file: {"Tracks":[{"MimeType": ..., ...}]}.</summary>
-    public static string ExtractAsJson(string path)
+    private static Answer Probe(string fullPath)
     {
-        var file = new FileInfo(Path.GetFullPath(path));
-        if (!file.Exists) throw new IOException($"no file at {path}");
-        var key = (file.FullName, file.Length, file.LastWriteTimeUtc);
-        if (known.TryGetValue(key, out var cached)) return cached;
-        string text = ToTrackJson(RunFfprobe(file.FullName));
-        known[key] = text;
-        return text;
+        try { return new Answer(ToTrackJson(RunFfprobe(fullPath)), null); }
+        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException
+                                  or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
+        {
+            return new Answer(null, e.Message);
+        }
     }
 
     private static string RunFfprobe(string fullPath)

@@ -35,6 +35,24 @@ public class MediaInfoTests
     public void A_file_ffprobe_cannot_read_gives_no_tracks() =>
         Assert.Null(new MediaInfo().Extract(MediaFixtures.Get(MediaFixtures.Text)));
 
+    [Fact]
+    public void A_file_ffprobe_cannot_read_is_probed_once_until_it_changes()
+    {
+        using var world = new Stage.Hosting.World(new Stage.Hosting.WorldOptions { LogToConsole = false, LogFile = "" });
+        using var folder = new Veyra.Tests.Core.Util.TempFolder();
+        using var log = new Veyra.Tests.Core.Util.LogCapture();
+        string path = folder.File("broken.mp4", "not a video");
+        var info = new MediaInfo();
+
+        info.Extract(path);
+        info.Extract(path);
+        File.AppendAllText(path, " and changed");
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        info.Extract(path);
+
+        Assert.Equal(2, log.Of(Stage.Core.LogType.Warning).Count(w => w.Contains(path)));
+    }
+
     [Theory]
     [InlineData("{}", -1)]
     [InlineData("{\"Tracks\":[]}", 0)]
