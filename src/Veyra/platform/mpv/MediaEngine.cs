@@ -38,6 +38,7 @@ public sealed partial class MediaEngine : IDisposable
         if (renderer == null) return;
         MpvNative.RequestLogMessages(client.Handle, "warn");
         ObserveProperties();
+        GuardLoads();
         eventThread.Start();
         masterVolume.Changed += OnMasterVolumeChanged;
         ApplyVolume();
