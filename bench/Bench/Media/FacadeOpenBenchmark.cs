@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Stage.Core;
 using Stage.Hosting;
+using Veyra.Platform;
 using Veyra.Playback.Facade;
 
 namespace Bench.Media;
@@ -18,6 +19,7 @@ public sealed class FacadeOpenBenchmark : IBenchmark
         string folder = Path.Combine(Path.GetTempPath(), "veyra-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "" });
+        DesktopServices.Install(world, DesktopPlatform.Plain);
         var standard = new SceneObject("standard").Add<DefaultVideoPlayer>();
         standard.Object.SetActive(false);
         var facade = new SceneObject("player").Add<MultiPlayer>();

@@ -8,7 +8,7 @@ namespace Veyra.Tests.Playback.Facade;
 /// <summary>The facade over the real default backend, whose engine raises its events a frame later.</summary>
 public sealed class MultiPlayerBackendTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    readonly World world = Veyra.Tests.Platform.DesktopTestWorld.Create(new WorldOptions { LogToConsole = false, LogFile = "" });
     readonly MultiPlayer facade;
     readonly DefaultVideoPlayer standard;
     readonly List<MultiPlayerEventType> events = [];
@@ -16,7 +16,7 @@ public sealed class MultiPlayerBackendTests : IDisposable
     public MultiPlayerBackendTests()
     {
         facade = new SceneObject("player").Add<MultiPlayer>();
-        facade.volumeService = new Veyra.Platform.MasterVolume();
+        facade.volumeService = new Veyra.Native.Audio.MasterVolume();
         standard = Backend<DefaultVideoPlayer>("standard");
         facade.standardPlayer = standard;
         facade.flvWmvPlayer = Backend<RecordingPlayer>("flvwmv");

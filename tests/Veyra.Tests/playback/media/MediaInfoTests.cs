@@ -1,10 +1,15 @@
 using Veyra.Playback.Media;
 using Veyra.Tests.Fixtures;
+using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Playback.Media;
 
-public class MediaInfoTests
+public sealed class MediaInfoTests : IDisposable
 {
+    private readonly Stage.Hosting.World world = DesktopTestWorld.Create();
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void A_local_MP4_reports_its_first_track_MIME_type_and_profile()
     {
@@ -36,21 +41,24 @@ public class MediaInfoTests
         Assert.Null(new MediaInfo().Extract(MediaFixtures.Get(MediaFixtures.Text)));
 
     [Fact]
-    public void A_file_ffprobe_cannot_read_is_probed_once_until_it_changes()
+    public void A_file_ffprobe_cannot_read_is_not_probed_again_until_it_changes()
     {
-        using var world = new Stage.Hosting.World(new Stage.Hosting.WorldOptions { LogToConsole = false, LogFile = "" });
         using var folder = new Veyra.Tests.Core.Util.TempFolder();
-        using var log = new Veyra.Tests.Core.Util.LogCapture();
-        string path = folder.File("broken.mp4", "not a video");
-        var info = new MediaInfo();
+        byte[] clip = File.ReadAllBytes(MediaFixtures.Get(MediaFixtures.Clip));
+        string path = Path.Combine(folder.Path, "later.mp4");
+        File.WriteAllBytes(path, new byte[clip.Length]);
+        var written = File.GetLastWriteTimeUtc(path);
+        var probe = new Veyra.Native.Probes.FfprobeTrackProbe();
+        Assert.False(probe.TryRead(path, out _, out _));
 
-        info.Extract(path);
-        info.Extract(path);
-        File.AppendAllText(path, " and changed");
-        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
-        info.Extract(path);
+        // The same size and time of change: the kept failure answers, though the file now holds a clip.
+        File.WriteAllBytes(path, clip);
+        File.SetLastWriteTimeUtc(path, written);
+        Assert.False(probe.TryRead(path, out _, out string error));
+        Assert.NotEmpty(error);
 
-        Assert.Equal(2, log.Of(Stage.Core.LogType.Warning).Count(w => w.Contains(path)));
+        File.SetLastWriteTimeUtc(path, written.AddSeconds(1));
+        Assert.True(probe.TryRead(path, out _, out _));
     }
 
     [Theory]
