@@ -5,6 +5,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Startup;
 using Veyra.Platform;
+using Veyra.Platform.Desktop;
 using Veyra.Tests.Core.Util;
 using Veyra.Tests.Fixtures;
 
@@ -151,14 +152,32 @@ public class AppControllerTests
         using var world = new World(new WorldOptions { LogToConsole = false });
         world.SetService(new DesktopPlatform(DeviceName: device, HeadsetProductName: product, HeadsetType: headsetType, ViewerPlatform: viewer));
 
-        var answers = new (string Name, bool Value)[]
-        {
-            ("Oculus", AppController.IsOculus()), ("OculusGo", AppController.IsOculusGo()), ("OculusQuest", AppController.IsOculusQuest()),
-            ("GearVR", AppController.IsGearVR()), ("Daydream", AppController.IsDaydream()), ("Cardboard", AppController.IsCardboard()),
-            ("Pico", AppController.IsPico()), ("NonVR", AppController.IsNonVR()),
-        };
+        Assert.Equal(expected, string.Join(" ", HeadsetAnswers().Where(a => a.Value).Select(a => a.Name)));
+    }
 
-        Assert.Equal(expected, string.Join(" ", answers.Where(a => a.Value).Select(a => a.Name)));
+    private static (string Name, bool Value)[] HeadsetAnswers() =>
+    [
+        ("Oculus", AppController.IsOculus()), ("OculusGo", AppController.IsOculusGo()), ("OculusQuest", AppController.IsOculusQuest()),
+        ("GearVR", AppController.IsGearVR()), ("Daydream", AppController.IsDaydream()), ("Cardboard", AppController.IsCardboard()),
+        ("Pico", AppController.IsPico()), ("NonVR", AppController.IsNonVR()),
+    ];
+
+    [Theory]
+    [InlineData("none", "NonVR")]
+    [InlineData("quest", "Oculus OculusQuest")]
+    [InlineData("go", "Oculus OculusGo")]
+    [InlineData("gearvr", "Oculus GearVR")]
+    [InlineData("daydream", "Daydream")]
+    [InlineData("Cardboard", "Cardboard")]
+    [InlineData("openvr", "")]
+    public void Every_headset_of_the_command_line_answers_the_headset_queries_as_that_headset(string device, string expected)
+    {
+        Assert.True(LaunchOptions.TryParse(["--device", device, "clip.mp4"], out var options, out var error), error);
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        world.SetService(DesktopPlatform.FromCommandLine(options));
+
+        Assert.Equal(expected, string.Join(" ", HeadsetAnswers().Where(a => a.Value).Select(a => a.Name)));
+        Assert.Equal("clip.mp4", DesktopPlatform.Current.Argument);
     }
 
     [Fact]
