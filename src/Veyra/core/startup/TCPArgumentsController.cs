@@ -18,9 +18,6 @@ public sealed class TCPArgumentsController : Behaviour
     /// <summary>The ports every instance tries, in this order.</summary>
     public int[] PortsArray = [50303, 55672, 61003];
 
-    /// <summary>How long a hand-over waits for each listener to confirm that its app took the argument.</summary>
-    public TimeSpan HandOverTimeout { get; set; } = TCPArgumentsClient.ConfirmTimeout;
-
     /// <summary>A start argument arrived.</summary>
     public event Action<string>? OnDataReceived;
 
@@ -77,8 +74,7 @@ public sealed class TCPArgumentsController : Behaviour
     public Task<HandOverResult> HandOver(string argument)
     {
         var ports = server is { bInitialized: true } s ? ExludePort(PortsArray, s.listenPort) : PortsArray;
-        var timeout = HandOverTimeout;
-        return Task.Run(() => TCPArgumentsClient.SendDataToFirst(argument, ports, timeout));
+        return Task.Run(() => TCPArgumentsClient.SendDataToFirst(argument, ports, TCPArgumentsClient.ConfirmTimeout));
     }
 
     /// <summary>A copy of the array without every element equal to the port, order kept.</summary>

@@ -185,7 +185,7 @@ public sealed class TCPArgumentsServer : Behaviour
     }
 
     /// <summary>Reads one message from an accepted connection, which stays open.</summary>
-    internal static async Task<ReadOutcome> Read(Socket socket, Func<IPEndPoint, IPEndPoint, bool> isSameUser, byte[] buffer, TimeSpan timeout,
+    private static async Task<ReadOutcome> Read(Socket socket, Func<IPEndPoint, IPEndPoint, bool> isSameUser, byte[] buffer, TimeSpan timeout,
         CancellationToken deadline)
     {
         try
@@ -230,7 +230,7 @@ public sealed class TCPArgumentsServer : Behaviour
     protected override void OnApplicationQuit() => Stop();
 
     /// <summary>A message, or why it was dropped.</summary>
-    internal readonly record struct ReadOutcome(string? Text, string? Problem)
+    private readonly record struct ReadOutcome(string? Text, string? Problem)
     {
         public static ReadOutcome Of(string text) => new(text, null);
         public static ReadOutcome Dropped(string why) => new(null, why);
