@@ -42,18 +42,8 @@ public sealed record DesktopPlatform(
     public static DesktopPlatform? FindHeadset(string name) =>
         Headsets.FirstOrDefault(h => string.Equals(h.Name, name, StringComparison.OrdinalIgnoreCase)).Platform;
 
-    private static (LaunchOptions Options, DesktopPlatform Platform)? launched;
-
-    /// <summary>The platform set on the current world (tests), else the one of this process's command line.</summary>
-    public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? Launched(LaunchOptions.Current);
-
-    private static DesktopPlatform Launched(LaunchOptions options)
-    {
-        if (launched is { } known && ReferenceEquals(known.Options, options)) return known.Platform;
-        var made = FromCommandLine(options);
-        launched = (options, made);
-        return made;
-    }
+    /// <summary>The platform installed in the current world (from the command line at start-up); plain without one.</summary>
+    public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? Plain;
 
     /// <summary>What the command line stands in for: its argument and the whole profile of the headset it names.</summary>
     public static DesktopPlatform FromCommandLine(LaunchOptions options) =>

@@ -5,7 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using Stage.Core;
 using Veyra.Core.Util;
-using Veyra.Platform;
+using Veyra.Native.Loopback;
 
 namespace Veyra.Core.Startup;
 
@@ -24,9 +24,9 @@ public sealed class TCPArgumentsServer : Behaviour
     /// Written back on the connection once the app has taken the message, before the listener closes it.
     /// Senders that do not wait for it lose nothing; senders that do wait know their message arrived.
     /// </summary>
-    public static ReadOnlySpan<byte> Confirmation => ConfirmationBytes;
+    public static ReadOnlySpan<byte> Confirmation => confirmationBytes;
 
-    private static readonly byte[] ConfirmationBytes = "veyra:taken"u8.ToArray();
+    private static readonly byte[] confirmationBytes = "veyra:taken"u8.ToArray();
 
     /// <summary>How long a connection may take from its acceptance until the app takes its message.</summary>
     public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(5);
@@ -162,7 +162,7 @@ public sealed class TCPArgumentsServer : Behaviour
             try
             {
                 await taken.Task;
-                await socket.SendAsync(ConfirmationBytes, SocketFlags.None, stop);
+                await socket.SendAsync(confirmationBytes, SocketFlags.None, stop);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { }
         }

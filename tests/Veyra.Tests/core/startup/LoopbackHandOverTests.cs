@@ -41,7 +41,7 @@ public class LoopbackHandOverTests
         }
     }
 
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan patience = TimeSpan.FromSeconds(10);
 
     public static TheoryData<string, string> Messages => new()
     {
@@ -79,7 +79,7 @@ public class LoopbackHandOverTests
         _ = name;
         using var a = new Instance(TestPorts.Free(3));
 
-        var bad = Task.Run(() => Send(bytes, a.Port, Patience));
+        var bad = Task.Run(() => Send(bytes, a.Port, patience));
         Assert.True(a.World.StepUntil(() => bad.IsCompleted));
         var good = Task.Run(() => SendData("next", [a.Port]));
         Assert.True(a.World.StepUntil(() => a.Arguments.Count > 0 && good.IsCompleted));

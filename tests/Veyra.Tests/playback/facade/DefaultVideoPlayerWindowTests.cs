@@ -2,8 +2,10 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
+using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 using Veyra.Tests.Fixtures;
+using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Playback.Facade;
 
@@ -21,7 +23,7 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
     {
         using var server = new StaticFileServer(MediaFixtures.Get(MediaFixtures.Hls), new() { ["master.m3u8"] = Master });
         string url = source == "hls master" ? server.Url("master.m3u8") : MediaFixtures.Get(source);
-        using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+        using var world = DesktopTestWorld.Create(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
         var grabber = cam.Object.Add<ScreenGrabber>();
         var screen = FullViewScreen(cam);
