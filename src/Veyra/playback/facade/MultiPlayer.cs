@@ -108,7 +108,7 @@ public class MultiPlayer : Behaviour, IPlayer
             return false;
         }
         Url = url;
-        if (!url.Contains("://", StringComparison.Ordinal) && File.Exists(url))
+        if (MediaAddress.IsLocal(url) && File.Exists(url))
         {
             waiting = new WaitingOpen(url, autoPlay, container, Task.Run(() => MediaInfoHelper.GetMediaInfo(url)));
             error = Error.None;
