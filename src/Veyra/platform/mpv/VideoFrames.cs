@@ -31,16 +31,6 @@ public readonly ref struct VideoFrame
 
     /// <summary>The count of frames rendered by the engine when this one was finished (1 for the first).</summary>
     public long Number { get; }
-
-    /// <summary>The rows packed without padding (a copy only when the stride has padding).</summary>
-    public ReadOnlySpan<byte> TightRows()
-    {
-        int row = Width * 4;
-        if (Stride == row) return Pixels[..(row * Height)];
-        var tight = new byte[row * Height];
-        for (int y = 0; y < Height; y++) Pixels.Slice(y * Stride, row).CopyTo(tight.AsSpan(y * row));
-        return tight;
-    }
 }
 
 /// <summary>One native pixel buffer, 64-byte aligned as mpv's software renderer prefers.</summary>
