@@ -57,11 +57,12 @@ internal static class MediaFixtures
     public static string Get(string name) =>
         made.GetOrAdd(name, n => new Lazy<string>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    /// <summary>The frame number shown in a bottom-up RGBA frame of a clip.</summary>
-    public static int ReadFrameNumber(ReadOnlySpan<byte> pixels, int width, int height, int stride)
+    /// <summary>The frame number shown in an RGBA frame of a clip, rows bottom-up or top-down.</summary>
+    public static int ReadFrameNumber(ReadOnlySpan<byte> pixels, int width, int height, int stride, bool topDown = false)
     {
         int number = 0;
-        int row = height - 1 - 30 * height / Height;   // 30 pixels below the top, in bottom-up rows
+        int inset = 30 * height / Height;              // 30 pixels below the top at the clips' size
+        int row = topDown ? inset : height - 1 - inset;
         for (int bit = 0; bit < 8; bit++)
         {
             int x = (bit * 40 + 20) * width / Width;
