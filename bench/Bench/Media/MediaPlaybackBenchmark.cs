@@ -4,6 +4,8 @@ using System.Numerics;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
+using Veyra.Native.Mpv;
+using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 
 namespace Bench.Media;
@@ -108,6 +110,7 @@ public sealed class MediaPlaybackBenchmark : IBenchmark
     private static PlaybackRun Play(string clip, int seconds)
     {
         using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowWidth, Height = WindowHeight });
+        world.SetService<IMediaEngineFactory>(new QuietEngines());
         var camera = new SceneObject("camera") { Tag = "MainCamera" };
         camera.Add<Camera>();
         var screen = new SceneObject("screen");
@@ -173,5 +176,16 @@ public sealed class MediaPlaybackBenchmark : IBenchmark
         world.Step();
         var rest = TimeSpan.FromSeconds(1.0 / 60) - (clock.Elapsed - start);
         if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+    }
+
+    /// <summary>The desktop's engines with the null audio output and no warnings on the console.</summary>
+    private sealed class QuietEngines : IMediaEngineFactory
+    {
+        private readonly MpvMediaEngines engines = new();
+
+        public IMediaEngine? TryCreate(MediaEngineOptions? options, out string? failure) =>
+            engines.TryCreate((options ?? new MediaEngineOptions()) with { AudioOutput = "null", Warning = _ => { } }, out failure);
+
+        public IReadOnlyDictionary<string, string>? Decoders => engines.Decoders;
     }
 }

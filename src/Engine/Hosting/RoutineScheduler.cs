@@ -13,8 +13,6 @@ internal sealed class RoutineScheduler(World world)
     private readonly List<Routine> fixedStep = new();
     private readonly List<Routine> fixedRun = new();
 
-    public int Count => running.Count + endOfFrame.Count + fixedStep.Count;
-
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
@@ -166,13 +164,5 @@ internal sealed class RoutineScheduler(World world)
         }
         r.condition = null; r.awaited = null; r.task = null;
         r.Owner.routineCount--;
-    }
-
-    /// <summary>Drops finished routines from the parked lists.</summary>
-    public void Compact()
-    {
-        next.RemoveAll(static r => r.IsDone);
-        endOfFrame.RemoveAll(static r => r.IsDone);
-        fixedStep.RemoveAll(static r => r.IsDone);
     }
 }

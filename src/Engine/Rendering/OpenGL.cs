@@ -6,8 +6,8 @@ namespace Stage.Rendering;
 internal static partial class OpenGL
 {
     /// <summary>GL_UNPACK_ROW_LENGTH: pixels from one uploaded row to the next (0 = the upload's width).</summary>
-    public const int UnpackRowLength = 0x0CF2;
+    public const uint UnpackRowLength = 0x0CF2;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glPixelStorei")]
-    public static partial void PixelStore(int name, int value);
+    public static partial void PixelStore(uint name, int value);
 }

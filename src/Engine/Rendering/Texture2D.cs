@@ -173,6 +173,9 @@ public sealed class Texture2D : Texture
     /// <summary>The pixels as a JPEG file (quality 0..100).</summary>
     public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpeg(Pixels(), Width, Height, Format, quality);
 
+    /// <summary>Whether there are CPU pixels to upload: readable, or applied as no longer readable and not yet uploaded.</summary>
+    internal bool HasCpuPixels => readable || dropAfterUpload;
+
     /// <summary>The CPU pixels the backend uploads; null when the texture is GPU-only.</summary>
     internal byte[]? CpuPixels => readable ? Pixels() : dropAfterUpload ? data ??= new byte[Width * Height * TextureFormats.BytesPerPixel(Format)] : null;
 

@@ -3,6 +3,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
+using Stage.Services;
 
 namespace Stage.Tests.Rendering;
 
@@ -272,6 +273,36 @@ public class WindowedRenderTests(WindowFixture window)
         Assert.False(video.IsReadable);
         Assert.NotEqual(0u, video.NativeHandle);
         _ = window;
+    }
+
+    [Fact]
+    public void A_texture_applied_as_no_longer_readable_reaches_the_gpu_and_drops_its_pixels()
+    {
+        using var world = NewWorld();
+        MainCamera();
+        var tex = new Texture2D(8, 8);
+        tex.SetPixels32(Enumerable.Repeat(Red, 64).ToArray());
+        tex.Apply(makeNoLongerReadable: true);
+        var quad = new SceneObject("quad");
+        quad.Transform.Position = new Vector3(0, 0, 2);
+        quad.Add<MeshFilter>().SharedMesh = Primitives.Quad(4, 4);
+        quad.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { MainTexture = tex };
+
+        var px = Frame(world).GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
+
+        AssertNear(Red, px, 3);
+        Assert.False(tex.IsReadable);
+        Assert.Null(tex.CpuPixels);
+    }
+
+    [Fact]
+    public void The_graphics_device_is_named_by_the_driver_once_the_window_is_open()
+    {
+        using var backend = new RaylibBackend();
+
+        Assert.NotEqual("", SystemInfo.GraphicsDeviceName);
+        Assert.NotEqual("", SystemInfo.GraphicsDeviceVendor);
+        Assert.Equal(SystemInfo.GraphicsDeviceName, backend.DeviceName);
     }
 
     [Fact]

@@ -1,14 +1,16 @@
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
+using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 using Veyra.Tests.Fixtures;
+using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Playback.Facade;
 
 public sealed class DefaultVideoPlayerTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    readonly World world = DesktopTestWorld.Create(new WorldOptions { LogToConsole = false, LogFile = "" });
     readonly List<(MultiPlayerEventType Type, Error Error)> events = [];
     readonly DefaultVideoPlayer backend;
     readonly MeshRenderer screen;

@@ -2,8 +2,10 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
+using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 using Veyra.Tests.Fixtures;
+using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Playback.Facade;
 
@@ -53,7 +55,7 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
         finally { Close(world, backend); }
     }
 
-    private static World WindowWorld() => new(new WorldOptions
+    private static World WindowWorld() => DesktopTestWorld.Create(new WorldOptions
     {
         LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
     });
