@@ -138,7 +138,7 @@ public sealed class MediaPlaybackBenchmark : IBenchmark
         backend.TryToOpenVideoFromFile(clip, out _);
         clock.Restart();
         while (!firstFrame && !finished && clock.Elapsed < TimeSpan.FromSeconds(30)) StepAt60(world, clock);
-        long renderedAtStart = engine.FramesRendered, droppedAtStart = engine.DroppedFrames;
+        long renderedAtStart = engine.FramesRendered;
         clock.Restart();
         long samples = 0, steadyFrames = 0, allocatedAtSteady = 0;
         int collectionsAtStart = GC.CollectionCount(2);
@@ -159,7 +159,7 @@ public sealed class MediaPlaybackBenchmark : IBenchmark
             samples++;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady;
-        var run = new PlaybackRun(clock.Elapsed.TotalSeconds, engine.FramesRendered - renderedAtStart, engine.DroppedFrames - droppedAtStart,
+        var run = new PlaybackRun(clock.Elapsed.TotalSeconds, engine.FramesRendered - renderedAtStart, engine.DroppedFrames,
             driftSum / Math.Max(1, samples) * 1000, worstDrift * 1000, BenchMedia.PeakMemoryMb(),
             steadyFrames == 0 ? double.NaN : allocated / (double)steadyFrames, idleBytesPerFrame, GC.CollectionCount(2) - collectionsAtStart);
         SceneObject.Destroy(o);
