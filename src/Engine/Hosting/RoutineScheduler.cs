@@ -65,11 +65,11 @@ internal sealed class RoutineScheduler(World world)
             case Wait.Marker m when ReferenceEquals(m, Wait.FixedStep):
                 r.wait = WaitKind.FixedStep; fixedStep.Add(r); return;
             case Wait.TimedWait t:
-                r.wait = t.real ? WaitKind.RealSeconds : WaitKind.Seconds;
-                r.until = (t.real ? world.Clock.RealTimeSinceStartup : world.Clock.Time) + t.Seconds;
+                r.wait = t.Real ? WaitKind.RealSeconds : WaitKind.Seconds;
+                r.until = (t.Real ? world.Clock.RealTimeSinceStartup : world.Clock.Time) + t.Seconds;
                 break;
             case Wait.ConditionWait c:
-                r.wait = c.whileTrue ? WaitKind.While : WaitKind.Until; r.condition = c.Condition; break;
+                r.wait = c.WhileTrue ? WaitKind.While : WaitKind.Until; r.condition = c.Condition; break;
             case IAwaitable a:
                 r.wait = WaitKind.Awaitable; r.awaited = a; break;
             case Task task:

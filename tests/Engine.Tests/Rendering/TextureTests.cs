@@ -7,16 +7,16 @@ namespace Stage.Tests.Rendering;
 
 public class TextureTests
 {
-    private static readonly Color32 BottomLeft = new(255, 0, 0), TopRight = new(0, 0, 255), Other = new(20, 200, 20);
+    private static readonly Color32 bottomLeft = new(255, 0, 0), topRight = new(0, 0, 255), other = new(20, 200, 20);
 
     private static Texture2D Marked(int w = 32, int h = 16)
     {
         var t = new Texture2D(w, h);
         var px = new Color32[w * h];
-        for (var i = 0; i < px.Length; i++) px[i] = Other;
+        for (var i = 0; i < px.Length; i++) px[i] = other;
         // Whole 8x8 blocks, so JPEG keeps them.
         for (var y = 0; y < 8; y++)
-            for (var x = 0; x < 8; x++) { px[y * w + x] = BottomLeft; px[(h - 1 - y) * w + (w - 1 - x)] = TopRight; }
+            for (var x = 0; x < 8; x++) { px[y * w + x] = bottomLeft; px[(h - 1 - y) * w + (w - 1 - x)] = topRight; }
         t.SetPixels32(px);
         return t;
     }
@@ -38,17 +38,17 @@ public class TextureTests
         try
         {
             Assert.Equal(32, img.Width);
-            AssertNear(TopRight, ToStage(Raylib.GetImageColor(img, 31, 0)), tolerance);
-            AssertNear(BottomLeft, ToStage(Raylib.GetImageColor(img, 0, 15)), tolerance);
+            AssertNear(topRight, ToStage(Raylib.GetImageColor(img, 31, 0)), tolerance);
+            AssertNear(bottomLeft, ToStage(Raylib.GetImageColor(img, 0, 15)), tolerance);
         }
         finally { Raylib.UnloadImage(img); }
 
         var back = new Texture2D(1, 1);
         Assert.True(back.LoadImage(file));
         Assert.Equal((32, 16), (back.Width, back.Height));
-        AssertNear(BottomLeft, back.GetPixel(2, 2), tolerance);
-        AssertNear(TopRight, back.GetPixel(29, 13), tolerance);
-        AssertNear(Other, back.GetPixel(16, 8), tolerance);
+        AssertNear(bottomLeft, back.GetPixel(2, 2), tolerance);
+        AssertNear(topRight, back.GetPixel(29, 13), tolerance);
+        AssertNear(other, back.GetPixel(16, 8), tolerance);
     }
 
     [Fact]

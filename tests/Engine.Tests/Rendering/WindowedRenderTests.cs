@@ -10,8 +10,8 @@ namespace Stage.Tests.Rendering;
 [Collection("Window")]
 public class WindowedRenderTests(WindowFixture window)
 {
-    private static readonly Color32 Red = new(220, 30, 30), Green = new(30, 200, 40), Blue = new(30, 40, 220),
-        Yellow = new(230, 220, 30), White = new(255, 255, 255);
+    private static readonly Color32 red = new(220, 30, 30), green = new(30, 200, 40), blue = new(30, 40, 220),
+        yellow = new(230, 220, 30), white = new(255, 255, 255);
 
     private static World NewWorld() => new(new WorldOptions
     {
@@ -52,7 +52,7 @@ public class WindowedRenderTests(WindowFixture window)
             for (var x = 0; x < 256; x++)
             {
                 var u = (x + 0.5f) / 256;
-                var c = y >= 80 ? White : u < 0.125f || u >= 0.875f ? Blue : u < 0.375f ? Yellow : u < 0.625f ? Red : Green;
+                var c = y >= 80 ? white : u < 0.125f || u >= 0.875f ? blue : u < 0.375f ? yellow : u < 0.625f ? red : green;
                 t.SetPixel(x, y, c);
             }
         t.Apply();
@@ -76,8 +76,8 @@ public class WindowedRenderTests(WindowFixture window)
 
         AssertNear(new Color32((byte)r, (byte)g, (byte)b), shot.GetPixel(shot.Width / 2, shot.Height / 2));
         // Rows count from the bottom: the card's top band is at the top of the picture.
-        AssertNear(White, shot.GetPixel(shot.Width / 2, shot.Height - 4));
-        Assert.NotEqual(White, shot.GetPixel(shot.Width / 2, 4));
+        AssertNear(white, shot.GetPixel(shot.Width / 2, shot.Height - 4));
+        Assert.NotEqual(white, shot.GetPixel(shot.Width / 2, 4));
         _ = view;
     }
 
@@ -210,7 +210,7 @@ public class WindowedRenderTests(WindowFixture window)
 
         var shot = Frame(world);
 
-        AssertNear(White, shot.GetPixel(WindowFixture.Width / 2, WindowFixture.Height * 3 / 4), 3);
+        AssertNear(white, shot.GetPixel(WindowFixture.Width / 2, WindowFixture.Height * 3 / 4), 3);
         AssertNear(new Color32(0, 0, 0), shot.GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 4), 3);
         _ = name;
     }
@@ -281,7 +281,7 @@ public class WindowedRenderTests(WindowFixture window)
         using var world = NewWorld();
         MainCamera();
         var tex = new Texture2D(8, 8);
-        tex.SetPixels32(Enumerable.Repeat(Red, 64).ToArray());
+        tex.SetPixels32(Enumerable.Repeat(red, 64).ToArray());
         tex.Apply(makeNoLongerReadable: true);
         var quad = new SceneObject("quad");
         quad.Transform.Position = new Vector3(0, 0, 2);
@@ -290,7 +290,7 @@ public class WindowedRenderTests(WindowFixture window)
 
         var px = Frame(world).GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
 
-        AssertNear(Red, px, 3);
+        AssertNear(red, px, 3);
         Assert.False(tex.IsReadable);
         Assert.Null(tex.CpuPixels);
     }
