@@ -86,10 +86,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.UpdateTexture(texture.Gpu.Id, 0, 0, texture.Width, texture.Height, format, pixels);
     }
 
-    public void UploadFrame(Texture2D texture, ReadOnlySpan<byte> bottomUpRows)
+    public void UploadFrame(Texture2D texture, ReadOnlySpan<byte> rows, int rowStride)
     {
         RequireMainThread("Texture2D.Upload");
-        fixed (byte* p = bottomUpRows) Write(texture, p);
+        // Padded rows are read in place: GL skips the padding when told the row length in pixels.
+        var rowLength = rowStride / TextureFormats.BytesPerPixel(texture.Format);
+        var padded = rowLength != texture.Width;
+        if (padded) OpenGL.PixelStore(OpenGL.UnpackRowLength, rowLength);
+        fixed (byte* p = rows) Write(texture, p);
+        if (padded) OpenGL.PixelStore(OpenGL.UnpackRowLength, 0);
         if (texture.MipChain) GenerateMipmaps(texture);
         if (texture.SamplerDirty) ApplySampler(texture);
     }
