@@ -51,7 +51,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The raylib backend needs an open window");
         rlMaterial = Raylib.LoadMaterialDefault();
-        var (renderer, vendor) = GLDevice.Read();
+        var (renderer, vendor) = OpenGL.ReadDevice();
         DeviceName = renderer.Length > 0 ? renderer : "OpenGL 3.3 (raylib)";
         SystemInfo.SetGraphicsDevice(renderer, vendor, 0);
     }
