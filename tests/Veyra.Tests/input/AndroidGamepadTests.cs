@@ -2,12 +2,11 @@ using System.Numerics;
 using Stage.Core;
 using Stage.Input;
 using Veyra.Input;
-using Veyra.Tests.Core;
 
 namespace Veyra.Tests.Input;
 
 /// <summary>The Android-style gamepad: one swipe per push of its stick, by the push's angle, and its back button.</summary>
-[Collection(nameof(AppWideState))]
+[Collection("App-wide state")]
 public sealed class AndroidGamepadTests
 {
     private static (InputTestWorld World, AndroidGamepadInputController Pad) Pad()

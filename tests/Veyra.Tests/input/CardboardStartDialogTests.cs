@@ -5,12 +5,11 @@ using Stage.Rendering;
 using Stage.Services;
 using Veyra.Input;
 using Veyra.Platform;
-using Veyra.Tests.Core;
 
 namespace Veyra.Tests.Input;
 
 /// <summary>The Cardboard start dialog: shown once under a Cardboard viewer, never elsewhere; it follows the gaze beyond 45°.</summary>
-[Collection(nameof(AppWideState))]
+[Collection("App-wide state")]
 public sealed class CardboardStartDialogTests : IDisposable
 {
     private static readonly DesktopPlatform cardboard = new(DeviceName: "cardboard", ViewerPlatform: 0);

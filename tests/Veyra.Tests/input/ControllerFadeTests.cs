@@ -4,12 +4,11 @@ using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Input;
-using Veyra.Tests.Core;
 
 namespace Veyra.Tests.Input;
 
 /// <summary>The idle fade and blink of a tracked controller's model, on the test clock (one physics step per frame).</summary>
-[Collection(nameof(AppWideState))]
+[Collection("App-wide state")]
 public sealed class ControllerFadeTests
 {
     private const float Dt = 0.02f;

@@ -1,10 +1,9 @@
 using Veyra.Input;
-using Veyra.Tests.Core;
 
 namespace Veyra.Tests.Input;
 
 /// <summary>Headset presence as mount and unmount events, and the XR device loader's session choice, against a simulated platform.</summary>
-[Collection(nameof(AppWideState))]
+[Collection("App-wide state")]
 public sealed class HeadsetPresenceTests
 {
     private sealed class Sessions : ISessionStarter

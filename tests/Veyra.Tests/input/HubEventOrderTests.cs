@@ -1,11 +1,10 @@
 using System.Numerics;
 using Stage.Input;
-using Veyra.Tests.Core;
 
 namespace Veyra.Tests.Input;
 
 /// <summary>The hub's events in the order the controllers raise them, frame by frame, for scripted keyboard, mouse and gamepad input.</summary>
-[Collection(nameof(AppWideState))]
+[Collection("App-wide state")]
 public sealed class HubEventOrderTests
 {
     private sealed record Step(Action<ScriptedInput> Script, params string[] Expected);

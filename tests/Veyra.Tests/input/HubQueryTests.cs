@@ -3,12 +3,11 @@ using Stage.Core;
 using Stage.Input;
 using Stage.Rendering;
 using Veyra.Input;
-using Veyra.Tests.Core;
 
 namespace Veyra.Tests.Input;
 
 /// <summary>The hub's queries over the factory's live controllers, and the select flags the click test reads.</summary>
-[Collection(nameof(AppWideState))]
+[Collection("App-wide state")]
 public sealed class HubQueryTests
 {
     private static (InputTestWorld World, Func<InputManager.Device, FakeController> Controller) Fakes(Action<FakeController>? setUp = null)

@@ -5,12 +5,11 @@ using Stage.Input;
 using Stage.Mathematics;
 using Veyra.Input;
 using Veyra.Platform;
-using Veyra.Tests.Core;
 
 namespace Veyra.Tests.Input;
 
 /// <summary>The rig's start-up and recentering: the head's pose becomes the view's origin.</summary>
-[Collection(nameof(AppWideState))]
+[Collection("App-wide state")]
 public sealed class RecenterTests
 {
     private static void AssertIdentity(Quaternion q, string what)

@@ -3,13 +3,12 @@ using Stage.Core;
 using Stage.Input;
 using Stage.UI.Typography;
 using Veyra.Input;
-using Veyra.Tests.Core;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.Input;
 
 /// <summary>The input test panel's text for scripted keyboard, mouse and gamepad input, and the B-toggled border.</summary>
-[Collection(nameof(AppWideState))]
+[Collection("App-wide state")]
 public sealed class TestPanelTests
 {
     private static (InputTestWorld World, TestScript Panel, Text Label) Panel()

@@ -5,12 +5,11 @@ using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Input;
 using Veyra.Platform;
-using Veyra.Tests.Core;
 
 namespace Veyra.Tests.Input;
 
 /// <summary>Components that tie objects to the view: mouse look, hiding by headset, head gestures, followers.</summary>
-[Collection(nameof(AppWideState))]
+[Collection("App-wide state")]
 public sealed class ViewComponentTests
 {
     private sealed class Session(bool vr) : IVrSessionMode

@@ -2,13 +2,12 @@ using System.Numerics;
 using Stage.Input;
 using Stage.Mathematics;
 using Veyra.Platform.Desktop;
-using Veyra.Tests.Core;
 using Veyra.Tests.Input;
 
 namespace Veyra.Tests.Platform.Desktop;
 
 /// <summary>The desktop's head tracking: a right-drag turns the head, pitch stops at ±89°, other buttons do nothing.</summary>
-[Collection(nameof(AppWideState))]
+[Collection("App-wide state")]
 public sealed class DesktopHeadDriverTests
 {
     /// <summary>Drags in pixels (y up) with the given button held; 0.25° a pixel.</summary>
