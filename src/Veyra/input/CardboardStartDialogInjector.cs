@@ -11,7 +11,7 @@ namespace Veyra.Input;
 public sealed class CardboardStartDialogInjector : Behaviour
 {
     public static CardboardStartDialogInjector? instance;
-    public static string cardboardStartDialogNeeded = "CardboardStartDialogNeeded";
+    public const string cardboardStartDialogNeeded = "CardboardStartDialogNeeded";
     private static Action? closingCallback;
 
     public ObjectTemplate? dialogTemplate;

@@ -24,7 +24,7 @@ public sealed class DeviceManager : Behaviour
     public static event Action<InputManager.Device, int>? OnDeviceDetached;
 
     /// <summary>The loaded XR device's name in lower case; empty until the first frame.</summary>
-    public static string xrDeviceName = "";
+    public static string xrDeviceName { get; private set; } = "";
 
     public bool isGamepadPresent;
     public uint lastOculusControllers;

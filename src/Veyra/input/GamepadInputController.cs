@@ -5,7 +5,7 @@ namespace Veyra.Input;
 /// <summary>A gamepad with two sticks, a D-pad, two triggers and A, B, X, Y, back and menu buttons.</summary>
 public sealed class GamepadInputController : OpenVRDeviceInputController
 {
-    public static int maxJoisticIndex = 8;
+    public const int maxJoisticIndex = 8;
     public KeyCode a = KeyCode.JoystickButton0;
     public KeyCode b = KeyCode.JoystickButton1;
     public KeyCode x = KeyCode.JoystickButton2;

@@ -21,7 +21,7 @@ public abstract class OpenVRDeviceInputController : BaseDeviceInputController
 
     public ControllerRole trackedControllerRole;
     public uint controllerIndex;
-    public static int maxControllerIndex = 100;
+    public const int maxControllerIndex = 100;
     public string[] fireButtonNames = [];
     public float sensitivity = 0.4f;
     public int currDownAxis = -1, currUpAxis = -1, currLeftAxis = -1, currRightAxis = -1;
