@@ -14,6 +14,7 @@ public sealed class EventSystem : Behaviour
     private SceneObject? selected;
     private bool selecting;
     private BaseEventData? dummyData;
+    private readonly List<BaseRaycaster> raycasting = new();
 
     /// <summary>The current world's event system, or null.</summary>
     public static EventSystem? Current => UISystem.TryCurrent?.EventSystem;
@@ -73,12 +74,16 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (var r in UISystem.Current.Raycasters.ToArray())
+        // A copy, as a raycaster may be enabled or disabled by a hit's handler; kept between frames so a frame allocates nothing.
+        raycasting.Clear();
+        raycasting.AddRange(UISystem.Current.Raycasters);
+        foreach (var r in raycasting)
         {
             if (!r.IsActiveAndEnabled) continue;
             try { r.Raycast(data, results); }
             catch (Exception e) { Log.Exception(e, r); }
         }
+        raycasting.Clear();
         results.Sort(Compare);
     }
 
