@@ -141,7 +141,8 @@ public sealed class InputController : Behaviour, IViewTransformTarget
         var active = c.getAnyButton || c.getAnyAxis;
         if (!active)
         {
-            if (bInputTransformSelected) return;
+            // An idle controller that faded out does not take the ray back; a press on it does.
+            if (bInputTransformSelected || !c.IsActive()) return;
             var preferred = lastPressedController is not null && lastPressedController.IsAlive() && lastPressedController.IsActive() ? lastPressedController : c;
             if (preferred != c) return;
         }

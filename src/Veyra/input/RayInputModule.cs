@@ -29,9 +29,10 @@ public sealed class RayPointerEventData(EventSystem eventSystem) : PointerEventD
 ///   keeps both the selection and the pending keys (any other press, on nothing too, clears the key queue).
 /// - Click: a release over the same handler that took the press, while no drag started.
 /// - Drag: starts once the ray turned more than <see cref="angleDragThreshold"/> degrees (seen from the press
-///   camera) from the press point; from then on the press gets its up, no click follows, and the drag handler
-///   gets drag every frame and end-drag at the release.
-/// - Drop: a release during a drag drops on the first object up from the hit that takes a drop.
+///   camera) from the press point; the drag handler gets drag every frame and end-drag at the release. When the
+///   drag handler is another object than the pressed one (a list under its rows), the press gets its up at
+///   the drag's start and no click follows.
+/// - Drop: a release during a drag that is no click drops on the first object up from the hit that takes a drop.
 /// - Scroll: the wheel goes to the first scroll handler up from the hit.
 /// - The release is reported to <see cref="OnActivityEvent"/> once, on its first frame, when a press had a target.
 /// </remarks>
