@@ -16,7 +16,10 @@ public static class AppClick
     public static bool Released => (InputManager.instance?.IsReleased() ?? false) || (GazePointer.instance?.bUp ?? false);
 }
 
-/// <summary>The reticle's pulse on every press: the pulse colour and scale at once, then back to normal.</summary>
+/// <summary>
+/// The reticle's pulse on every click: the pulse colour and scale at once, then back to normal. It starts on the
+/// frame the press begins, so the gaze pointer's press, which holds for two frames, pulses once too.
+/// </summary>
 public sealed class AnimatedGazeReticle : ThemeBaseElement
 {
     public Image? targetImage;
@@ -34,9 +37,18 @@ public sealed class AnimatedGazeReticle : ThemeBaseElement
     protected override void OnEnabled() => SetNormal();
     protected override void OnFirstFrame() => SetNormal();
 
+    private bool wasPressed;
+
+    /// <summary>How many pulses have started.</summary>
+    public int pulses { get; private set; }
+
     protected override void OnAfterUpdates()
     {
-        if (!AppClick.Pressed || targetImage is null) return;
+        var pressed = AppClick.Pressed;
+        var starts = pressed && !wasPressed;
+        wasPressed = pressed;
+        if (!starts || targetImage is null) return;
+        pulses++;
         StopAllRoutines();
         Set(pulseColor, pulseScale);
         StartRoutine(Pulse(normalColor, normalScale));
