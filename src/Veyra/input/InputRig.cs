@@ -95,26 +95,29 @@ public static class InputRig
         return o;
     });
 
-    /// <summary>The cursor: a dot that pulses on a click, a drag cross, and the dwell ring, facing the viewer.</summary>
+    /// <summary>
+    /// The cursor: a dot that pulses on a click, the larger drag dot, and the dwell ring, facing the viewer. Its scale
+    /// grows with distance, so it keeps its size in view: the dot about 0.7°, the ring 1.5°.
+    /// </summary>
     private static GazePointer Cursor(SceneBuilder b, Transform parent)
     {
         var o = b.Object("GazePointer", parent);
         var canvasObject = b.Object<RectTransform>("Cursor", o.Transform);
         var rect = canvasObject.RectTransform;
-        rect.SizeDelta = new Vector2(40, 40);
+        rect.SizeDelta = new Vector2(100, 100);
         rect.LocalScale = new Vector3(0.01f);
         rect.LocalPosition = new Vector3(0, 0, -0.5f);        // just in front of the surface it sits on
         b.Add<Canvas>(canvasObject, c => (c.Mode, c.RenderScale) = (CanvasMode.World, 2));
         var group = b.Add<CanvasGroup>(canvasObject, g => g.BlocksRaycasts = false);
         var disc = MakeDisc();
-        var dot = Disc(b, "Reticle", rect, 12, ImageType.Simple, disc);
+        var dot = Disc(b, "Reticle", rect, 40, ImageType.Simple, disc);
         b.Add<AnimatedGazeReticle>(dot.Object, r => (r.targetImage, r.normalColor, r.pulseColor) = (dot, new Color(1, 1, 1, 0.8f), Color.White));
-        var drag = Disc(b, "Drag", rect, 20, ImageType.Simple, disc);
+        var drag = Disc(b, "Drag", rect, 56, ImageType.Simple, disc);
         drag.Enabled = false;
         var ring = b.Object<RectTransform>("Ring", rect);
-        ring.RectTransform.SizeDelta = new Vector2(36, 36);
-        var back = Disc(b, "Back", ring.RectTransform, 36, ImageType.Simple, disc);
-        var fill = Disc(b, "Fill", ring.RectTransform, 36, ImageType.Filled, disc);
+        ring.RectTransform.SizeDelta = new Vector2(90, 90);
+        var back = Disc(b, "Back", ring.RectTransform, 90, ImageType.Simple, disc);
+        var fill = Disc(b, "Fill", ring.RectTransform, 90, ImageType.Filled, disc);
         var selector = b.Add<RadialSelectorUI>(ring, r => (r.fillImage, r.backImage) = (fill, back));
         return b.Add<GazePointer>(o, g =>
         {

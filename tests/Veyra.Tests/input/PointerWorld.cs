@@ -52,7 +52,7 @@ internal sealed class PointerWorld : IDisposable
         W.WithRig();
         var c = SceneObject.CreateUI("Panel");
         c.RectTransform.SizeDelta = new Vector2(600, 400);
-        c.Transform.LocalScale = new Vector3(0.001f);
+        c.Transform.LocalScale = new Vector3(0.002f);
         c.Transform.Position = new Vector3(0, 0, Distance);
         Canvas = c.Add<Canvas>();
         c.Add<GraphicRaycaster>();
