@@ -99,7 +99,8 @@ public sealed class EventSystem : Behaviour
     protected override void OnFrame()
     {
         if (Current != this) return;
-        foreach (var m in modules.ToArray()) if (m.IsActiveAndEnabled) m.UpdateModule();
+        // By index: a module's update may enable or disable modules, and a copy would allocate every frame.
+        for (var i = 0; i < modules.Count; i++) if (modules[i].IsActiveAndEnabled) modules[i].UpdateModule();
         if (!IgnoreApplicationFocus && World.Current is { IsFocused: false }) return;
         BaseInputModule? chosen = null;
         foreach (var m in modules) if (m.IsActiveAndEnabled && m.IsModuleSupported() && m.ShouldActivateModule()) { chosen = m; break; }

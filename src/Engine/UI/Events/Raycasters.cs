@@ -90,8 +90,10 @@ public class GraphicRaycaster : BaseRaycaster
     /// <summary>Graphics this raycaster never hits (none by default).</summary>
     protected virtual bool IsIgnored(Graphic g) => false;
 
-    private bool Eligible(Graphic g, Canvas c) =>
-        !IsIgnored(g) && g.Depth >= 0 && g.RaycastTarget && g.IsActiveAndEnabled && CanvasGroup.Allows(g.Transform, raycasts: true) && c.Object.ActiveInHierarchy;
+    private bool Eligible(Graphic g, Canvas c) => Drawn(g, c) && CanvasGroup.Allows(g.Transform, raycasts: true);
+
+    // The cheap half of the test; the flat cast asks the canvas groups only for the graphics the ray hits.
+    private bool Drawn(Graphic g, Canvas c) => g.Depth >= 0 && g.RaycastTarget && g.IsActiveAndEnabled && !IsIgnored(g) && c.Object.ActiveInHierarchy;
 
     private void RaycastFlat(Canvas c, Ray ray, float blocking)
     {
@@ -101,11 +103,11 @@ public class GraphicRaycaster : BaseRaycaster
         for (var i = 0; i < graphics.Count; i++)
         {
             var g = graphics[i];
-            if (!Eligible(g, c)) continue;
+            if (!Drawn(g, c)) continue;
             if (IgnoreReversedGraphics && Vector3.Dot(ray.Direction, g.Transform.Forward) <= 0) continue;
             g.RectTransform.GetWorldCorners(corners);
             if (!RayHitsRectangle(ray, corners, out var world, out var distance) || distance >= blocking) continue;
-            if (!Accepts(g, world)) continue;
+            if (!CanvasGroup.Allows(g.Transform, raycasts: true) || !Accepts(g, world)) continue;
             hits.Add((g, world, canvasPoint, distance));
         }
     }
