@@ -18,7 +18,7 @@ public partial class AudioDeviceTests
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         if (!File.Exists("/proc/asound/cards") || File.ReadAllText("/proc/asound/cards").Contains("no soundcards"))
             SetEnv("ALSA_CONFIG_PATH", config, 1);
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         try
         {
             Assert.True(AudioDevice.Open(), "an audio device (or ALSA's null device) opens");

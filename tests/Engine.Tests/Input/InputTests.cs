@@ -10,7 +10,7 @@ public class InputTests
     private static (World World, ScriptedInput Script) NewWorld()
     {
         var script = new ScriptedInput();
-        return (new World(new WorldOptions { LogToConsole = false, Input = script }), script);
+        return (TestWorld.Create(new() { Input = script }), script);
     }
 
     public static TheoryData<string, Action<ScriptedInput>, string, float> Axes => new()

@@ -12,9 +12,9 @@ public class WindowedRenderTests(WindowFixture window)
     private static readonly Color32 Red = new(220, 30, 30), Green = new(30, 200, 40), Blue = new(30, 40, 220),
         Yellow = new(230, 220, 30), White = new(255, 255, 255);
 
-    private static World NewWorld() => new(new WorldOptions
+    private static World NewWorld() => TestWorld.Create(new()
     {
-        LogToConsole = false, Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
+        Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
     });
 
     /// <summary>Steps one frame and returns the back buffer as the end of that frame saw it.</summary>

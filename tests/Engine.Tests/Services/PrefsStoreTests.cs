@@ -5,7 +5,7 @@ namespace Stage.Tests.Services;
 public class PrefsStoreTests : IDisposable
 {
     readonly TempFolder folder = new();
-    string FilePath => folder.File("prefs.json");
+    string FilePath => folder.PathOf("prefs.json");
 
     public void Dispose() => folder.Dispose();
 
@@ -110,7 +110,7 @@ public class PrefsStoreTests : IDisposable
     [Fact]
     public void A_store_whose_folder_does_not_exist_yet_creates_it_on_save()
     {
-        var path = folder.File("deep/er/prefs.json");
+        var path = folder.PathOf("deep/er/prefs.json");
         var store = new PrefsStore(path);
         store.SetString("locale", "ru");
         store.Save();

@@ -28,7 +28,7 @@ public class LayoutTests
     [MemberData(nameof(Cases))]
     public void Layout_groups_and_fitters_give_the_expected_rectangles(string name)
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var parent = SceneObject.CreateUI("parent");
         parent.RectTransform.SizeDelta = new Vector2(300, 200);
         var kids = new List<RectTransform>();
@@ -145,7 +145,7 @@ public class LayoutTests
     [Fact]
     public void Anchors_stretch_children_with_their_parent_and_a_pivot_change_moves_the_rectangle()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var parent = SceneObject.CreateUI("parent");
         parent.RectTransform.SizeDelta = new Vector2(200, 100);
         var child = SceneObject.CreateUI("child", parent.Transform).RectTransform;

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Veyra.Platform;
-using Veyra.Tests.Core.Util;
 
 namespace Veyra.Tests.Platform;
 

@@ -5,7 +5,6 @@ using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Startup;
 using Veyra.Platform;
-using Veyra.Tests.Core.Util;
 using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Core.Startup;
@@ -18,7 +17,7 @@ public class AppControllerTests
     private (World World, AppController App) Launch(DesktopPlatform platform)
     {
         AppController.instance = null;
-        var world = new World(new WorldOptions { LogToConsole = false });
+        var world = TestWorld.Create();
         world.SetService(platform);
         var o = new SceneObject("AppController");
         var args = o.Add<TCPArgumentsController>();
@@ -159,7 +158,7 @@ public class AppControllerTests
     [InlineData("openvr", "Oculus Go", 8, 0, "")]
     public void Headset_queries_follow_the_device(string device, string product, int headsetType, int viewer, string expected)
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         world.SetService(new DesktopPlatform(DeviceName: device, HeadsetProductName: product, HeadsetType: headsetType, ViewerPlatform: viewer));
 
         var answers = new (string Name, bool Value)[]
@@ -175,7 +174,7 @@ public class AppControllerTests
     [Fact]
     public void The_app_data_path_ends_with_a_separator()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
 
         Assert.Equal(world.DataPath + Path.DirectorySeparatorChar, AppController.GenerateAppDataPath());
     }

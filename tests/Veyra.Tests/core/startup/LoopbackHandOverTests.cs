@@ -4,7 +4,6 @@ using System.Text;
 using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Startup;
-using Veyra.Tests.Core.Util;
 using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Core.Startup;
@@ -21,7 +20,7 @@ public class LoopbackHandOverTests
 
         public Instance(int[] ports)
         {
-            World = new World(new WorldOptions { LogToConsole = false });
+            World = TestWorld.Create();
             Log = new LogCapture();
             Controller = new SceneObject("Args").Add<TCPArgumentsController>();
             Controller.PortsArray = ports;
@@ -196,7 +195,7 @@ public class LoopbackHandOverTests
     [Fact]
     public void Every_instance_tries_the_three_fixed_ports_in_order()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
 
         Assert.Equal([50303, 55672, 61003], new SceneObject("Args").Add<TCPArgumentsController>().PortsArray);
     }

@@ -11,7 +11,7 @@ public class FPSMeterTests
     [Fact]
     public void SteadySeventyTwoFramesShowAboutSeventyTwoEachSecond()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var label = SceneObject.Create<RectTransform>("fps").Add<Text>();
         label.Object.Add<FPSMeter>().output = label;
         var shown = new List<int>();

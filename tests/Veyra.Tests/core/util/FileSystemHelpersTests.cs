@@ -82,7 +82,7 @@ public class FileSystemHelpersTests
     [Fact]
     public void SaveIntoAMissingFolderAndLoadOfAMissingFileFailWithWarnings()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
         using var dir = new TempFolder();
         string missing = Path.Combine(dir.Path, "no-such-folder", "data.bin");

@@ -15,7 +15,7 @@ public class JsonFileUtilTests
     [Fact]
     public void WrittenRecordReadsBackAndEndsWithALineEnd()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var dir = new TempFolder();
         string file = Path.Combine(dir.Path, "history.json");
 
@@ -30,7 +30,7 @@ public class JsonFileUtilTests
     [Fact]
     public void MissingFileIsFalseWithoutALogLine()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
 
         Assert.False(JsonFileUtil.TryReadFile("/nonexistent/history.json", out History? record));
@@ -41,7 +41,7 @@ public class JsonFileUtilTests
     [Fact]
     public void UnreadableJsonIsFalseWithAnErrorAndTheFileIsKept()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
         using var dir = new TempFolder();
         string file = dir.File("history.json", "{ \"url\": ");
@@ -55,7 +55,7 @@ public class JsonFileUtilTests
     [Fact]
     public void FailedWriteIsLoggedNotThrown()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
         using var dir = new TempFolder();
 

@@ -19,7 +19,7 @@ public class SharedHelpersTests
     [Fact]
     public void SafeCallLogsAHandlersExceptionAndTheCallerGoesOn()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
         Action<int>? handlers = _ => throw new InvalidOperationException("handler failed");
 
@@ -33,7 +33,7 @@ public class SharedHelpersTests
     [Fact]
     public void TryParseEnumOfANonEnumTypeLogsAndGivesTheDefault()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
 
         Assert.Equal(42, "Value".TryParseEnum(42));
@@ -43,7 +43,7 @@ public class SharedHelpersTests
     [Fact]
     public void DuplicateSingletonDestroysItsOwnObject()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var first = new SceneObject("first").Add<Service>();
         var duplicateObject = new SceneObject("duplicate");
         duplicateObject.Add<Marker>();
@@ -63,7 +63,7 @@ public class SharedHelpersTests
     [Fact]
     public void FindInParentsReturnsTheNearestAncestorsComponent()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var root = new SceneObject("R");
         var rootMarker = root.Add<Marker>();
         var middle = new SceneObject("A");
@@ -93,7 +93,7 @@ public class SharedHelpersTests
     [Fact]
     public void WatchdogLapsesOnceWhenTheFrameTimesReachItsTime()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var owner = new SceneObject("owner").Add<TimerOwner>();
         int lapses = 0;
         owner.Timer.OnLapsed += () => lapses++;
@@ -111,7 +111,7 @@ public class SharedHelpersTests
     [Fact]
     public void DisarmedOrTickedDownWatchdogStaysSilent()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var owner = new SceneObject("owner").Add<TimerOwner>();
         int lapses = 0;
         owner.Timer.OnLapsed += () => lapses++;

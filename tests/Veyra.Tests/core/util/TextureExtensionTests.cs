@@ -20,7 +20,7 @@ public class TextureExtensionTests
     [Fact]
     public void HalfSizeSamplesEverySecondPixelCorner()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
 
         var scaled = Ramp(256, 256).ScaleTexture(128, 128, mipmap: false)!;
 
@@ -37,7 +37,7 @@ public class TextureExtensionTests
     [Fact]
     public void NonSquareTargetCoversTheWholeSourceOnce()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
 
         var scaled = Ramp(100, 100, TextureFormat.RGB24).ScaleTexture(200, 100, mipmap: true)!;
 

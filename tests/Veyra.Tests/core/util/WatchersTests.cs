@@ -21,7 +21,7 @@ public class WatchersTests
     [Fact]
     public void AddedMediaFileIsAnnouncedOnceOnTheMainThreadAndRewritesAreNot()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var dir = new TempFolder();
         string clip = dir.File("a.mp4", "one");
         var (observer, raisedOn) = NewFilesObserver(intervalMs: 20);
@@ -44,7 +44,7 @@ public class WatchersTests
     [Fact]
     public void ADestroyedWatchersThreadEndsWithoutWaitingOutItsPause()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var dir = new TempFolder();
         // A pause far longer than the test: the thread can only end in time if stopping wakes it.
         var (observer, _) = NewFilesObserver(intervalMs: 600_000);
@@ -62,7 +62,7 @@ public class WatchersTests
     [Fact]
     public void InitAgainStopsTheEarlierWorkerAndDropsItsPendingChange()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var first = new TempFolder();
         using var second = new TempFolder();
         second.File("x.mp4");
@@ -83,7 +83,7 @@ public class WatchersTests
     [Fact]
     public void FolderThatDisappearsAndComesBackIsAnnouncedEachTime()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var dir = new TempFolder();
         string watched = dir.Folder("card");
         var (observer, raisedOn) = NewFilesObserver(intervalMs: 20);
@@ -101,7 +101,7 @@ public class WatchersTests
     [Fact]
     public void MissingFolderGivesTheEmptyChecksum()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var dir = new TempFolder();
         dir.File("a.mp4");
 
@@ -112,7 +112,7 @@ public class WatchersTests
     [Fact]
     public void DriveWatcherAnnouncesANewDrive()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var mounts = new TempFolder();
         string usb = mounts.Folder("USB");
         var observer = new SceneObject("drives").Add<DrivesObserver>();

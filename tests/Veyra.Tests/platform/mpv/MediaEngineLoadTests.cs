@@ -61,14 +61,14 @@ public class MediaEngineLoadTests
     [Fact]
     public void An_HLS_stream_from_a_loopback_server_plays()
     {
-        using var server = new StaticFileServer(MediaFixtures.Get(MediaFixtures.Hls));
+        using var server = LoopbackHttpServer.Files(MediaFixtures.Get(MediaFixtures.Hls));
         using var h = new EngineHarness();
         Assert.True(h.Engine.Open(server.Url("index.m3u8"), autoPlay: true));
         var outcome = h.WaitFor(MediaEventType.FirstFrameReady);
         Assert.True(outcome.Type == MediaEventType.FirstFrameReady, string.Join(" | ", h.Warnings));
         Assert.True(h.PumpUntil(() => h.Engine.PositionMs > 1500));   // past the first 1 s segment
         Assert.InRange(h.Engine.DurationMs, 3900, 4100);
-        Assert.True(server.Requests >= 3);
+        Assert.True(server.Seen.Count >= 3);
     }
 
     [Fact]

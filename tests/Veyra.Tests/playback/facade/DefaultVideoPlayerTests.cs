@@ -8,7 +8,7 @@ namespace Veyra.Tests.Playback.Facade;
 
 public sealed class DefaultVideoPlayerTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    readonly World world = TestWorld.Create(new() { LogFile = "" });
     readonly List<(MultiPlayerEventType Type, Error Error)> events = [];
     readonly DefaultVideoPlayer backend;
     readonly MeshRenderer screen;

@@ -19,9 +19,9 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
     [InlineData("hls master")]
     public void The_frame_at_1500_ms_is_frame_45_on_the_screen(string source)
     {
-        using var server = new StaticFileServer(MediaFixtures.Get(MediaFixtures.Hls), new() { ["master.m3u8"] = Master });
+        using var server = LoopbackHttpServer.Files(MediaFixtures.Get(MediaFixtures.Hls), new Dictionary<string, string> { ["master.m3u8"] = Master });
         string url = source == "hls master" ? server.Url("master.m3u8") : MediaFixtures.Get(source);
-        using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+        using var world = TestWorld.Create(new() { LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
         var grabber = cam.Object.Add<ScreenGrabber>();
         var screen = FullViewScreen(cam);

@@ -8,32 +8,29 @@ namespace Veyra.Tests.UI.L10n;
 [Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class LocalizationControllerTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("veyra-l10n-").FullName;
-    readonly List<string> warnings = [];
+    readonly TempFolder dataDir = new();
     World world;
+    LogCapture log = null!;
 
     public LocalizationControllerTests()
     {
         world = NewWorld();
     }
 
+    /// <summary>A world on the test's data folder, its log.Warnings captured from here on.</summary>
     World NewWorld()
     {
-        var w = new World(new WorldOptions { LogToConsole = false, LogFile = "", DataPath = dataDir });
-        Log.MessageReceivedThreaded += OnLog;
+        var w = TestWorld.Create(new() { LogFile = "", DataPath = dataDir.Path });
+        log?.Dispose();
+        log = new LogCapture();
         return w;
-    }
-
-    void OnLog(string message, string stack, LogType type)
-    {
-        if (type == LogType.Warning) lock (warnings) warnings.Add(message);
     }
 
     public void Dispose()
     {
-        Log.MessageReceivedThreaded -= OnLog;
+        log.Dispose();
         world.Dispose();
-        Directory.Delete(dataDir, recursive: true);
+        dataDir.Dispose();
     }
 
     static Localization Record(string locale, SystemLanguage language, params string?[] items) =>
@@ -77,9 +74,9 @@ public sealed class LocalizationControllerTests : IDisposable
     {
         _ = name;
         var c = Controller(() => SystemLanguage.German);
-        warnings.Clear();
+        log.Clear();
         Assert.Equal(expected, LC.TR(key));
-        Assert.Equal(warns ? ["LocalizationController: can't find key " + key] : [], warnings);
+        Assert.Equal(warns ? ["LocalizationController: can't find key " + key] : [], log.Warnings);
         _ = c;
     }
 
@@ -166,7 +163,7 @@ public sealed class LocalizationControllerTests : IDisposable
         var c = o.Add<LocalizationController>();
         c.localizations = [English];
         o.SetActive(true);
-        Assert.Contains("LocalizationController: base locale is not assigned!", warnings);
+        Assert.Contains("LocalizationController: base locale is not assigned!", log.Warnings);
         Assert.Equal("", c.GetCurrentLanguageKeyName());
     }
 }

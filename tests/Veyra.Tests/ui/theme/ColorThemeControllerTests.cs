@@ -9,28 +9,23 @@ namespace Veyra.Tests.UI.Theme;
 [Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class ColorThemeControllerTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("veyra-theme-").FullName;
-    readonly List<string> warnings = [];
+    readonly TempFolder dataDir = new();
     World world;
+    LogCapture log;
 
     public ColorThemeControllerTests()
     {
         world = NewWorld();
-        Log.MessageReceivedThreaded += OnLog;
+        log = new LogCapture();
     }
 
-    World NewWorld() => new(new WorldOptions { LogToConsole = false, LogFile = "", DataPath = dataDir });
-
-    void OnLog(string message, string stack, LogType type)
-    {
-        if (type == LogType.Warning) lock (warnings) warnings.Add(message);
-    }
+    World NewWorld() => TestWorld.Create(new() { LogFile = "", DataPath = dataDir.Path });
 
     public void Dispose()
     {
-        Log.MessageReceivedThreaded -= OnLog;
+        log.Dispose();
         world.Dispose();
-        Directory.Delete(dataDir, recursive: true);
+        dataDir.Dispose();
     }
 
     static ColorTheme Theme(string name, float shade) => new()
@@ -117,13 +112,13 @@ public sealed class ColorThemeControllerTests : IDisposable
     {
         var orphan = new SceneObject("orphan").Add<Recorder>();
         Assert.Empty(orphan.Applied);
-        Assert.Contains(warnings, w => w.Contains("there is no colour theme controller"));
+        Assert.Contains(log.Warnings, w => w.Contains("there is no colour theme controller"));
 
         var c = Controller([null!]);
-        Assert.Contains("LocalizationController: base theme is not assigned!", warnings);
+        Assert.Contains("LocalizationController: base theme is not assigned!", log.Warnings);
         var early = new SceneObject("early").Add<Recorder>();
         Assert.Empty(early.Applied);
-        Assert.Contains(warnings, w => w.Contains("no colour theme is loaded yet"));
+        Assert.Contains(log.Warnings, w => w.Contains("no colour theme is loaded yet"));
         _ = c;
     }
 

@@ -6,7 +6,7 @@ namespace Veyra.Tests.UI.Theme;
 
 public sealed class ThemeRecordsTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    readonly World world = TestWorld.Create(new() { LogFile = "" });
     readonly string folder = Directory.CreateTempSubdirectory("veyra-themes-").FullName;
 
     public void Dispose()

@@ -16,7 +16,7 @@ public sealed class MouseDragTests : IDisposable
 
     public MouseDragTests()
     {
-        world = new World(new WorldOptions { LogToConsole = false, LogFile = "", DataPath = dataDir, Input = input, Width = 800, Height = 600 });
+        world = TestWorld.Create(new() { LogFile = "", DataPath = dataDir, Input = input, Width = 800, Height = 600 });
         Scenes.Register(WidgetsTestScene.Definition);
         Scenes.Load(WidgetsTestScene.Name);
         world.RunFrames(3);

@@ -8,21 +8,14 @@ namespace Veyra.Tests.UI.Widgets;
 
 public sealed class TransformDragHelperTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
-    readonly List<string> warnings = [];
+    readonly World world = TestWorld.Create(new() { LogFile = "" });
+    readonly LogCapture log = new();
     readonly List<string> events = [];
     readonly SceneObject pointer = new("pointer");
 
-    public TransformDragHelperTests() => Log.MessageReceivedThreaded += OnLog;
-
-    void OnLog(string message, string stack, LogType type)
-    {
-        if (type == LogType.Warning) lock (warnings) warnings.Add(message);
-    }
-
     public void Dispose()
     {
-        Log.MessageReceivedThreaded -= OnLog;
+        log.Dispose();
         world.Dispose();
     }
 
@@ -80,7 +73,7 @@ public sealed class TransformDragHelperTests : IDisposable
         var before = (h.Transform.Position, h.lastPositon, h.lastForward);
         h.UpdatePosition(new Vector3(sx, sy, sz), new Vector3(fx, fy, fz), Vector2.Zero, false);
         Assert.Equal(before, (h.Transform.Position, h.lastPositon, h.lastForward));
-        Assert.Equal(["Something wrong with CalcIntersection!"], warnings);
+        Assert.Equal(["Something wrong with CalcIntersection!"], log.Warnings);
     }
 
     [Fact]
@@ -156,7 +149,7 @@ public sealed class TransformDragHelperTests : IDisposable
         var h = Panel();
         h.rayTransform = null;
         h.JumpOnPosition(Vector2.Zero);
-        Assert.Single(warnings);
+        Assert.Single(log.Warnings);
         Assert.Empty(events);
     }
 }

@@ -8,29 +8,23 @@ namespace Veyra.Tests.UI.Widgets;
 
 public sealed class WindowMaterialFaderTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
-    readonly List<string> warnings = [];
+    readonly World world = TestWorld.Create(new() { LogFile = "" });
+    readonly LogCapture log = new();
     readonly SceneObject screen = new("screen");
     readonly SceneObject rotator = new("spinner");
     readonly MeshRenderer renderer;
 
     public WindowMaterialFaderTests()
     {
-        Log.MessageReceivedThreaded += OnLog;
         screen.SetActive(false);
         renderer = screen.Add<MeshRenderer>();
         renderer.SharedMaterial = new Material(ShadedScreenShader.Shader) { Color = Color.White };
         rotator.SetActive(false);
     }
 
-    void OnLog(string message, string stack, LogType type)
-    {
-        if (type == LogType.Warning) lock (warnings) warnings.Add(message);
-    }
-
     public void Dispose()
     {
-        Log.MessageReceivedThreaded -= OnLog;
+        log.Dispose();
         world.Dispose();
     }
 
@@ -104,7 +98,7 @@ public sealed class WindowMaterialFaderTests : IDisposable
         f.Shade(-1);
         world.RunFrames(3);
         Assert.Equal(0, Blend);
-        Assert.Single(warnings);
+        Assert.Single(log.Warnings);
     }
 
     [Fact]
@@ -115,6 +109,6 @@ public sealed class WindowMaterialFaderTests : IDisposable
         bare.ShadeImmediate();
         bare.Shade(0.2f);
         world.RunFrames(20);
-        Assert.Empty(warnings);
+        Assert.Empty(log.Warnings);
     }
 }

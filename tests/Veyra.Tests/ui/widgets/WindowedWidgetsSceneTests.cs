@@ -18,9 +18,9 @@ public sealed class WindowedWidgetsSceneTests(WindowFixture window) : IDisposabl
 
     World Open()
     {
-        var world = new World(new WorldOptions
+        var world = TestWorld.Create(new()
         {
-            LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), DataPath = dataDir,
+            LogFile = "", Backend = new RaylibBackend(), DataPath = dataDir,
             Width = WindowFixture.Width, Height = WindowFixture.Height,
         });
         Scenes.Register(WidgetsTestScene.Definition);
