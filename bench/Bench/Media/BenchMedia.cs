@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Veyra.Platform.Mpv;
+using Veyra.Native.Mpv;
+using Veyra.Playback.Facade;
 
 namespace Bench.Media;
 
@@ -38,7 +39,7 @@ internal static class BenchMedia
 
     /// <summary>A new engine; the benchmark stops with a message when libmpv is missing.</summary>
     public static MediaEngine Engine(bool untimed = false, bool decodeOnly = false) =>
-        MediaEngine.TryCreate(new MediaEngineOptions { AudioOutput = "null", Untimed = untimed, DecodeOnly = decodeOnly, Warning = _ => { } }, out string? failure)
+        MediaEngine.TryCreate(new MediaEngineOptions { AudioOutput = "null", Untimed = untimed, DecodeOnly = decodeOnly, Warning = _ => { }, AddressFilter = MediaAddress.ToEngineAddress }, out string? failure)
         ?? throw new InvalidOperationException(failure);
 
     /// <summary>Pumps the engine until the event (or an error) arrives; the main thread's loop in small.</summary>

@@ -159,4 +159,29 @@ public static partial class Desktop
             Log.Warning($"Screenshot not saved to {path}: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// Opens a bare window of a fixed size for windowed tests and benchmarks, which step their worlds themselves;
+    /// disposing the handle closes it. Throws when there is no display.
+    /// </summary>
+    public static IDisposable OpenWindow(int width, int height, string title)
+    {
+        if (DisplayProblem is { } problem) throw new InvalidOperationException($"No window can be opened: {problem}");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetTargetFPS(0);
+        return new OpenedWindow();
+    }
+
+    private sealed class OpenedWindow : IDisposable
+    {
+        private bool closed;
+
+        public void Dispose()
+        {
+            if (closed) return;
+            closed = true;
+            Raylib.CloseWindow();
+        }
+    }
 }

@@ -23,16 +23,9 @@ public sealed record DesktopPlatform(
     /// <summary>No argument, no headset.</summary>
     public static readonly DesktopPlatform Plain = new();
 
-    private static (LaunchOptions Options, DesktopPlatform Platform)? launched;
+    /// <summary>The platform installed in the current world (from the command line at start-up); plain without one.</summary>
+    public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? Plain;
 
-    /// <summary>The platform set on the current world (tests), else the one of this process's command line.</summary>
-    public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? FromCommandLine(LaunchOptions.Current);
-
-    private static DesktopPlatform FromCommandLine(LaunchOptions options)
-    {
-        if (launched is { } known && ReferenceEquals(known.Options, options)) return known.Platform;
-        var made = new DesktopPlatform(options.Argument ?? "", options.DeviceName ?? "");
-        launched = (options, made);
-        return made;
-    }
+    /// <summary>What the command line stands in for.</summary>
+    public static DesktopPlatform FromCommandLine(LaunchOptions options) => new(options.Argument ?? "", options.DeviceName ?? "");
 }

@@ -5,7 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using Stage.Core;
 using Veyra.Core.Util;
-using Veyra.Platform;
+using Veyra.Native.Loopback;
 
 namespace Veyra.Core.Startup;
 

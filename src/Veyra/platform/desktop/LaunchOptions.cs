@@ -30,9 +30,6 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
 
-    /// <summary>The options of the running program (set once at start-up).</summary>
-    public static LaunchOptions Current { get; set; } = new();
-
     /// <summary>Parses the command line; false with a message for the user on a mistake.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string? error)
     {

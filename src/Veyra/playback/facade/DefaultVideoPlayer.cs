@@ -1,6 +1,8 @@
 using Stage.Core;
+using Stage.Hosting;
 using Stage.Rendering;
-using Veyra.Platform.Mpv;
+using Veyra.Native.Mpv;
+using Veyra.Playback.Media;
 
 namespace Veyra.Playback.Facade;
 
@@ -11,8 +13,8 @@ namespace Veyra.Playback.Facade;
 /// </summary>
 public class DefaultVideoPlayer : Player
 {
-    /// <summary>The media engine (one mpv handle), made when the component is created.</summary>
-    public MediaEngine? player;
+    /// <summary>The media engine, made when the component is created by the world's engine factory.</summary>
+    public IMediaEngine? player;
     /// <summary>Puts the video texture on the rendering objects; may be missing.</summary>
     public VideoMeshTexturer? meshTexturer;
     List<SceneObject> renderingObjects = [];
@@ -23,17 +25,21 @@ public class DefaultVideoPlayer : Player
     const string DecodeFailedText = "Decode failed.  Possible codec not supported, video resolution/bit-depth too high, or insufficient system resources.";
     const string DecodeFailedAndroidText = " On Android this is generally due to the hardware not having enough resources to decode the video. Most Android devices can only handle a maximum of one 4K video at once.";
 
+    /// <summary>How this backend's engines are set up: only the addresses the player's classification accepts reach them.</summary>
+    public static MediaEngineOptions EngineOptions { get; } = new() { AddressFilter = MediaAddress.ToEngineAddress };
+
     /// <summary>The texture the newest frame was uploaded into (the engine's frame texture); null before the first frame.</summary>
     public Texture2D? VideoTexture => videoTexture;
 
     // The engine's "control and information" exist only while a media is open.
-    MediaEngine? Control => player is { IsOpen: true } p ? p : null;
+    IMediaEngine? Control => player is { IsOpen: true } p ? p : null;
 
     protected override void OnCreate()
     {
         if (player == null)
         {
-            player = MediaEngine.TryCreate(new MediaEngineOptions(), out string? failure);
+            string? failure = "no media engine is installed";
+            player = World.Current?.FindService<IMediaEngineFactory>()?.TryCreate(EngineOptions, out failure);
             if (player == null) Log.Warning($"DefaultVideoPlayer: no media engine: {failure}");
         }
         uploadHook = UploadNewestFrame;
@@ -72,7 +78,7 @@ public class DefaultVideoPlayer : Player
     }
 
     /// <summary>Raises the engine's event as this backend's, unchanged.</summary>
-    public void PlayerEventsHandler(MediaEngine source, MultiPlayerEventType type, Error error) => TryInvokeEvent(type, error);
+    public void PlayerEventsHandler(IMediaEngine source, MultiPlayerEventType type, Error error) => TryInvokeEvent(type, error);
 
     // Render phase: at most one upload per frame, into a texture that keeps its object across sizes.
     void UploadNewestFrame()
@@ -129,7 +135,17 @@ public class DefaultVideoPlayer : Player
         Control is { } c && index >= 0 && index < c.AudioTracks.Count ? c.AudioTracks[index].DisplayName : "";
 
     public override bool CanPlaySubtitles() => true;
-    protected override bool EnableSubtitlesInternal(string filePath) => player?.EnableSubtitles(filePath) ?? false;
+    protected override bool EnableSubtitlesInternal(string filePath)
+    {
+        if (player == null) return false;
+        string? text = SubRipFile.Read(filePath, TextFileEncodingDetector.CurrentLanguageKey, out string failure);
+        if (text == null)
+        {
+            Log.Warning("DefaultVideoPlayer: " + failure);
+            return false;
+        }
+        return player.EnableSubtitles(Path.GetFileName(filePath), text);
+    }
     protected override void DisableSubtitlesInternal() => player?.DisableSubtitles();
     public override string GetSubtitleText() => player?.SubtitleText ?? "";
 

@@ -1,6 +1,7 @@
 using Stage.Core;
 using Stage.Rendering;
 using Veyra.Core.Util;
+using Veyra.Native.Audio;
 using Veyra.Platform;
 using Veyra.Playback.Display;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Stage.Core;
+using Stage.Hosting;
 
 namespace Veyra.Playback.Media;
 
@@ -24,17 +25,15 @@ public sealed class MediaInfo : IMediaTrackReader
 {
     private static readonly JsonSerializerOptions json = new() { IncludeFields = true };
 
-    /// <summary>Makes the provider that the platform supplies (one factory for the whole program).</summary>
-    public static Func<IMediaInfoProvider> ProviderFactory { get; set; } = () => new Veyra.Platform.Probes.FfprobeMediaInfo();
-
     public IMediaInfoProvider? mediaInfoProvider;
 
-    /// <summary>Creates the platform's provider and initialises it.</summary>
+    /// <summary>Takes the platform's provider from the current world's services and initialises it.</summary>
     public MediaInfo()
     {
         try
         {
-            mediaInfoProvider = ProviderFactory();
+            mediaInfoProvider = World.Current?.FindService<IMediaInfoProvider>()
+                ?? throw new InvalidOperationException("no track information provider is installed");
             mediaInfoProvider.Initialize();
         }
         catch (Exception e)

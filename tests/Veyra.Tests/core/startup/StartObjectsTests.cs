@@ -19,8 +19,8 @@ public class StartObjectsTests
         var start = new SceneDefinition("start", 0, b => { made = StartObjects.Build(b); return []; });
         using var world = TestWorld.Create(new() { Scenes = [start] });
         var recorder = new RecordingReportUploader();
-        world.SetService(new HostedServices(new HostedServiceSettings { WebApi = new Uri("https://api.test/") }) { Reports = recorder, EngineAnalytics = new RecordingEngineAnalytics() });
-        GameBackendController.Reset(new RecordingGameBackend());
+        world.SetService(new HostedServices(new HostedServiceSettings { WebApi = new Uri("https://api.test/") }) { Reports = recorder, EngineAnalytics = new RecordingEngineAnalytics(), GameBackend = new RecordingGameBackend() });
+        GameBackendController.Reset();
         try
         {
             Scenes.Load("start");

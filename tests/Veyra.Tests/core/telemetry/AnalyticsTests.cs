@@ -27,7 +27,8 @@ public sealed class AnalyticsTests : IDisposable
     public AnalyticsTests()
     {
         log = new LogCapture();
-        GameBackendController.Reset(backend);
+        world.SetService(new HostedServices(new HostedServiceSettings()) { GameBackend = backend });
+        GameBackendController.Reset();
         var o = new SceneObject("Analytics");
         analytics = o.Add<AnalyticsController>();
         analytics.engineAnalytics = engine;

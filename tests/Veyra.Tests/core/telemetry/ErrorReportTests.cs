@@ -188,13 +188,9 @@ public sealed class ErrorReportTests : IDisposable
     public void A_session_gives_the_report_its_ids()
     {
         RecordedReports();
-        ExceptionReportComposer.CurrentSession = () => new Session();
-        try
-        {
-            Log.Error("With a session");
-            world.RunFrames(2);
-        }
-        finally { ExceptionReportComposer.CurrentSession = () => null; }
+        world.SetService<ISessionIdentity>(new Session());
+        Log.Error("With a session");
+        world.RunFrames(2);
 
         var (_, form) = Assert.Single(recorder!.Posts);
         Assert.Equal(("session-1", "not available"), (form.Text("sessionId"), form.Text("userId")));

@@ -3,12 +3,13 @@ using Stage.Hosting;
 using Stage.Rendering;
 using Veyra.Playback.Facade;
 using Veyra.Tests.Fixtures;
+using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Playback.Facade;
 
 public sealed class DefaultVideoPlayerTests : IDisposable
 {
-    readonly World world = TestWorld.Create(new() { LogFile = "" });
+    readonly World world = DesktopTestWorld.Create(new() { LogFile = "" });
     readonly List<(MultiPlayerEventType Type, Error Error)> events = [];
     readonly DefaultVideoPlayer backend;
     readonly MeshRenderer screen;

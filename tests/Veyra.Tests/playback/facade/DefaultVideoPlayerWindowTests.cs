@@ -4,6 +4,7 @@ using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Playback.Facade;
 using Veyra.Tests.Fixtures;
+using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Playback.Facade;
 
@@ -21,7 +22,7 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
     {
         using var server = LoopbackHttpServer.Files(MediaFixtures.Get(MediaFixtures.Hls), new Dictionary<string, string> { ["master.m3u8"] = Master });
         string url = source == "hls master" ? server.Url("master.m3u8") : MediaFixtures.Get(source);
-        using var world = TestWorld.Create(new() { LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+        using var world = DesktopTestWorld.Create(new() { LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
         var grabber = cam.Object.Add<ScreenGrabber>();
         var screen = FullViewScreen(cam);

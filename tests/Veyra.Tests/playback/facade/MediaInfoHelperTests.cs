@@ -1,5 +1,6 @@
 using Veyra.Playback.Facade;
 using Veyra.Playback.Media;
+using Veyra.Tests.Platform;
 using static Veyra.Playback.Facade.MediaInfoHelper;
 
 namespace Veyra.Tests.Playback.Facade;
@@ -90,6 +91,7 @@ public class MediaInfoHelperTests
     public void The_first_local_probe_installs_the_track_reader_and_reads_a_real_clip()
     {
         var before = TestMediaInfoDetector.mediaInfo;
+        using var world = DesktopTestWorld.Create();
         try
         {
             TestMediaInfoDetector.mediaInfo = null;

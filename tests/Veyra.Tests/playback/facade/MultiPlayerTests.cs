@@ -1,6 +1,7 @@
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
+using Veyra.Native.Audio;
 using Veyra.Platform;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;

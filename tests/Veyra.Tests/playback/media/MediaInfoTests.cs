@@ -1,10 +1,15 @@
 using Veyra.Playback.Media;
 using Veyra.Tests.Fixtures;
+using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Playback.Media;
 
-public class MediaInfoTests
+public sealed class MediaInfoTests : IDisposable
 {
+    private readonly Stage.Hosting.World world = DesktopTestWorld.Create();
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void A_local_MP4_reports_its_first_track_MIME_type_and_profile()
     {

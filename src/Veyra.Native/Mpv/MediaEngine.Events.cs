@@ -1,9 +1,9 @@
 using System.Globalization;
 
-namespace Veyra.Platform.Mpv;
+namespace Veyra.Native.Mpv;
 
 // The event thread's half of the engine: mpv's events become engine state and queued MediaEvents.
-public sealed partial class MediaEngine
+internal sealed partial class MediaEngine
 {
     private const ulong ReplySeek = 2, ReplySubtitle = 3, ReplyLoadBase = 1UL << 32;   // + the open's number
 

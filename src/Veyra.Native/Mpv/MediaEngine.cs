@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Veyra.Native.Audio;
 
-namespace Veyra.Platform.Mpv;
+namespace Veyra.Native.Mpv;
 
 /// <summary>
 /// Our media engine: one mpv handle that opens, plays, seeks and renders one media at a time.
@@ -10,7 +11,7 @@ namespace Veyra.Platform.Mpv;
 /// <see cref="MediaEvent"/>s and handed to the main thread through a queue that <see cref="Pump"/>
 /// drains. Frames are rendered on a thread of their own into bottom-up RGBA buffers.
 /// </summary>
-public sealed partial class MediaEngine : IDisposable
+internal sealed partial class MediaEngine : IMediaEngine
 {
     private readonly MpvClient client;
     private readonly FrameExchange frames = new();
@@ -83,14 +84,14 @@ public sealed partial class MediaEngine : IDisposable
     public bool TryDequeue(out MediaEvent e) => events.TryDequeue(out e);
 
     /// <summary>
-    /// Starts opening a local path or an http, https, rtmp or rtsp address. True when the opening
-    /// started; its outcome follows as events (MetaDataReady ... FirstFrameReady, or Error).
-    /// Any other address is refused here and never reaches mpv.
+    /// Starts opening an address that the options' filter turns into one mpv may open. True when the
+    /// opening started; its outcome follows as events (MetaDataReady ... FirstFrameReady, or Error).
+    /// Any other address is refused here and never reaches mpv; without a filter every address is.
     /// </summary>
     public bool Open(string url, bool autoPlay = true)
     {
         if (disposed) return false;
-        string? address = MediaAddress.ToEngineAddress(url);
+        string? address = string.IsNullOrWhiteSpace(url) || url.Contains('\0') ? null : options.AddressFilter?.Invoke(url);
         if (address == null)
         {
             Warn($"media address refused: {Describe(url)}");
@@ -108,7 +109,7 @@ public sealed partial class MediaEngine : IDisposable
         client.SetPropertyAsync("pause", !autoPlay);
         // HLS opens its playlist's segments as references; only network media may follow them, so a
         // local playlist or reference file can never lead mpv to another address.
-        string references = MediaAddress.IsLocal(address) ? "access-references=no" : "access-references=yes";
+        string references = !address.Contains("://", StringComparison.Ordinal) ? "access-references=no" : "access-references=yes";
         int rc = client.CommandAsync(ReplyLoadBase + (ulong)open, "loadfile", address, "replace", references);
         if (rc < 0)
         {

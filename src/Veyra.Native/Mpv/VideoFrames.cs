@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Veyra.Platform.Mpv;
+namespace Veyra.Native.Mpv;
 
 /// <summary>
 /// A view of one rendered video frame: RGBA pixels, rows bottom-up (row 0 is the bottom of the

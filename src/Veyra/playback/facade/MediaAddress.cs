@@ -1,18 +1,16 @@
-using Veyra.Playback.Facade;
-
-namespace Veyra.Platform.Mpv;
+namespace Veyra.Playback.Facade;
 
 /// <summary>
-/// Decides which addresses may reach mpv, by the player's URL classification: local paths and the
+/// Decides which addresses may reach the media engine, by the player's URL classification: local paths and the
 /// HTTP(S) and RTMP/RTSP protocols. Everything else (mpv's own pseudo-protocols, file:// URLs, data
-/// or memory sources, WebSocket streams) is refused, because mpv would open it as readily as a video.
+/// or memory sources, WebSocket streams) is refused, because the engine would open it as readily as a video.
 /// </summary>
 public static class MediaAddress
 {
     private static readonly TestMediaInfoDetector classifier = new();
 
     /// <summary>
-    /// The form to hand to mpv: an absolute path for a local file, the URL itself for an accepted
+    /// The form to hand to the media engine: an absolute path for a local file, the URL itself for an accepted
     /// protocol; null when the address is refused.
     /// </summary>
     public static string? ToEngineAddress(string? url)

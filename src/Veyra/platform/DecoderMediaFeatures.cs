@@ -1,8 +1,8 @@
 using Stage.Core;
-using Veyra.Platform.Mpv;
+using Veyra.Native.Mpv;
 using Veyra.Playback.Media;
 
-namespace Veyra.Platform.Probes;
+namespace Veyra.Platform;
 
 /// <summary>
 /// Codec capabilities of this machine: a stream plays when the decoders that our media engine
@@ -14,16 +14,18 @@ public sealed class DecoderMediaFeatures : IMediaFeaturesProvider
 {
     private const int MaxSide = 8192, MaxPixels = 8192 * 4320;
 
-    // The machine's decoders do not change while the program runs: read once, from mpv itself.
-    private static readonly Lazy<IReadOnlyDictionary<string, string>?> machineDecoders = new(ReadDecoders);
     private static readonly ICodec[] codecs = [new AndroidAVC(), new AndroidHEVC(), new AndroidVP8(), new AndroidVP9()];
 
+    private readonly IMediaEngineFactory engines;
     private IReadOnlyDictionary<string, string>? decoders;
+
+    /// <summary>A provider that asks the media engines which decoders they have.</summary>
+    public DecoderMediaFeatures(IMediaEngineFactory engines) => this.engines = engines;
 
     /// <summary>Reads the machine's decoder list; without it every query answers no.</summary>
     public void Initialize()
     {
-        decoders = machineDecoders.Value;
+        decoders = engines.Decoders;
         if (decoders == null) Log.Warning("DecoderMediaFeatures: the media engine's decoder list is not available");
     }
 
@@ -78,27 +80,5 @@ public sealed class DecoderMediaFeatures : IMediaFeaturesProvider
             if (codec.TryParse(name, profile, level, out info)) return true;
         info = default;
         return false;
-    }
-
-    /// <summary>Codec name to the first decoder mpv lists for it (FFmpeg's own before outside libraries).</summary>
-    private static IReadOnlyDictionary<string, string>? ReadDecoders()
-    {
-        var options = new Dictionary<string, string>
-        {
-            ["config"] = "no", ["terminal"] = "no", ["ytdl"] = "no", ["load-scripts"] = "no",
-            ["vo"] = "null", ["ao"] = "null", ["idle"] = "yes",
-        };
-        using var client = MpvClient.TryCreate(options, out string? failure);
-        if (client == null)
-        {
-            Log.Warning("DecoderMediaFeatures: " + failure);
-            return null;
-        }
-        var found = new Dictionary<string, string>();
-        foreach (var item in client.GetPropertyNode("decoder-list") as List<object?> ?? [])
-            if (item is Dictionary<string, object?> { } entry && entry.GetValueOrDefault("codec") is string codec
-                && entry.GetValueOrDefault("driver") is string driver)
-                found.TryAdd(codec, driver);
-        return found;
     }
 }

@@ -3,39 +3,41 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Stage.Core;
-using Veyra.Playback.Media;
 
-namespace Veyra.Platform.Probes;
+namespace Veyra.Native.Probes;
+
+/// <summary>Reads the track list of a local media file.</summary>
+public interface ITrackProbe
+{
+    /// <summary>The track-list JSON of the file ({"Tracks":[{"MimeType": ..., ...}]}); false with the reason when it cannot be read.</summary>
+    bool TryRead(string path, out string json, out string error);
+}
 
 /// <summary>
-/// The track information of a local file from Debian's ffprobe: its JSON is turned into the
-/// track-list JSON the app reads (the same text the headset's platform class hands over), then
-/// mapped onto the records. Answers are kept per file, size and time of change, because the URL
-/// classifier asks on every open of a local file.
+/// The track information of a local file from Debian's ffprobe: its JSON is turned into the track-list
+/// JSON the app reads (the same text the headset's platform class hands over). Answers are kept per file,
+/// size and time of change, because the URL classifier asks on every open of a local file.
 /// </summary>
-public sealed class FfprobeMediaInfo : IMediaInfoProvider
+public sealed class FfprobeTrackProbe : ITrackProbe
 {
     private static readonly TimeSpan timeLimit = TimeSpan.FromSeconds(5);
     private static readonly ConcurrentDictionary<(string, long, DateTime), string> known = new();
 
-    /// <summary>Nothing to prepare: ffprobe runs per request.</summary>
-    public void Initialize() { }
-
-    /// <summary>The tracks of the file; a record without tracks (and a warning) when ffprobe fails.</summary>
-    public MediaFileInfo Extract(string path)
+    /// <inheritdoc />
+    public bool TryRead(string path, out string json, out string error)
     {
         try
         {
-            string text = ExtractAsJson(path);
-            Log.Info(">>> " + text);
-            return MediaInfo.JsonToMediaFileInfo(text);
+            json = ExtractAsJson(path);
+            error = "";
+            return true;
         }
         catch (Exception e) when (e is IOException or JsonException or InvalidOperationException
                                   or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
         {
-            Log.Warning(e.Message);
-            return new MediaFileInfo();
+            json = "";
+            error = e.Message;
+            return false;
         }
     }
 
@@ -80,7 +82,7 @@ public sealed class FfprobeMediaInfo : IMediaInfoProvider
     {
         var root = JsonNode.Parse(ffprobeJson) ?? throw new InvalidOperationException("ffprobe gave no JSON");
         double formatDuration = Number(root["format"]?["duration"]);
-        var tracks = new List<MediaFileTrack>();
+        var tracks = new JsonArray();
         foreach (var stream in root["streams"]?.AsArray() ?? [])
         {
             if (stream == null) continue;
@@ -89,19 +91,19 @@ public sealed class FfprobeMediaInfo : IMediaInfoProvider
             if (type is not ("video" or "audio" or "subtitle") || picture) continue;
             string codec = Text(stream["codec_name"]);
             double seconds = Number(stream["duration"]) is > 0 and var d ? d : formatDuration;
-            tracks.Add(new MediaFileTrack
+            tracks.Add(new JsonObject
             {
-                MimeType = MimeType(type, codec),
-                CodecProfile = Text(stream["profile"]),
-                CodecLevel = Level(codec, stream["level"]),
-                Width = type == "video" ? (int)Number(stream["width"]) : 0,
-                Height = type == "video" ? (int)Number(stream["height"]) : 0,
-                Duration = (long)Math.Round(seconds * 1_000_000),
-                Bitrate = (long)Number(stream["bit_rate"]),
-                Framerate = type == "video" ? (long)Math.Round(Rate(Text(stream["avg_frame_rate"]))) : 0,
+                ["MimeType"] = MimeType(type, codec),
+                ["CodecProfile"] = Text(stream["profile"]),
+                ["CodecLevel"] = Level(codec, stream["level"]),
+                ["Width"] = type == "video" ? (int)Number(stream["width"]) : 0,
+                ["Height"] = type == "video" ? (int)Number(stream["height"]) : 0,
+                ["Duration"] = (long)Math.Round(seconds * 1_000_000),
+                ["Bitrate"] = (long)Number(stream["bit_rate"]),
+                ["Framerate"] = type == "video" ? (long)Math.Round(Rate(Text(stream["avg_frame_rate"]))) : 0,
             });
         }
-        return MediaInfo.MediaFileInfoToJson(new MediaFileInfo { Tracks = [.. tracks] });
+        return new JsonObject { ["Tracks"] = tracks }.ToJsonString();
     }
 
     /// <summary>The MIME type the headset's media extractor gives for a codec; type/codec for others.</summary>

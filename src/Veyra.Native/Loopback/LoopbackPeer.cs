@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
 
-namespace Veyra.Platform;
+namespace Veyra.Native.Loopback;
 
 /// <summary>Who is on the other end of a loopback TCP connection, as Linux reports it in /proc/net/tcp.</summary>
 public static partial class LoopbackPeer

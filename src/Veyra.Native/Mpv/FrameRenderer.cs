@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Veyra.Platform.Mpv;
+namespace Veyra.Native.Mpv;
 
 /// <summary>
 /// mpv's software renderer on a thread of its own: when mpv says a new frame is due, the frame is

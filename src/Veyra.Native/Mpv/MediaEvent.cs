@@ -1,4 +1,4 @@
-namespace Veyra.Platform.Mpv;
+namespace Veyra.Native.Mpv;
 
 /// <summary>What happened in the media engine; the numbers are the player events' own.</summary>
 public enum MediaEventType

@@ -1,6 +1,7 @@
+using Veyra.Native.Audio;
 using Veyra.Platform;
 
-namespace Veyra.Tests.Platform;
+namespace Veyra.Tests.Native;
 
 public class MasterVolumeTests
 {

@@ -1,7 +1,7 @@
-using Veyra.Platform.Mpv;
+using Veyra.Native.Mpv;
 using Veyra.Tests.Fixtures;
 
-namespace Veyra.Tests.Platform.Mpv;
+namespace Veyra.Tests.Native.Mpv;
 
 public class MediaEngineTests
 {
@@ -118,14 +118,14 @@ public class MediaEngineTests
         using var h = new EngineHarness();
         try
         {
-            Veyra.Platform.MasterVolume.Shared.SetLevel(master);
+            Veyra.Native.Audio.MasterVolume.Shared.SetLevel(master);
             h.Engine.Volume = gain;
             Assert.True(h.PumpUntil(() => h.Engine.ReadMpvProperty("volume") is double v && Math.Abs(v - expected) < 0.01),
                 $"mpv volume {h.Engine.ReadMpvProperty("volume")}");
         }
         finally
         {
-            Veyra.Platform.MasterVolume.Shared.SetLevel(1f);
+            Veyra.Native.Audio.MasterVolume.Shared.SetLevel(1f);
         }
     }
 }

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Veyra.Platform.Mpv;
+using Veyra.Native.Mpv;
+using Veyra.Playback.Facade;
 
-namespace Veyra.Tests.Platform.Mpv;
+namespace Veyra.Tests.Native.Mpv;
 
 /// <summary>A media engine driven the way the main thread drives it: pumped in a loop, events recorded.</summary>
 internal sealed class EngineHarness : IDisposable
@@ -12,7 +13,7 @@ internal sealed class EngineHarness : IDisposable
     public EngineHarness(MediaEngineOptions? options = null)
     {
         options ??= new MediaEngineOptions { AudioOutput = "null" };
-        options = options with { Warning = Warnings.Enqueue };
+        options = options with { Warning = Warnings.Enqueue, AddressFilter = options.AddressFilter ?? MediaAddress.ToEngineAddress };
         Engine = MediaEngine.TryCreate(options, out string? failure) ?? throw new InvalidOperationException(failure);
         Engine.EventRaised += Events.Add;
     }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Veyra.Platform.Mpv;
+namespace Veyra.Native.Mpv;
 
 /// <summary>Event ids of mpv's client API that the media engine reads.</summary>
 internal enum MpvEventId

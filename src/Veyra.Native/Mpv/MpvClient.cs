@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Veyra.Platform.Mpv;
+namespace Veyra.Native.Mpv;
 
 /// <summary>
 /// One mpv handle with the calls the media engine makes on it. Commands and property writes from

@@ -1,7 +1,7 @@
-using Veyra.Platform.Mpv;
+using Veyra.Native.Mpv;
 using Veyra.Tests.Fixtures;
 
-namespace Veyra.Tests.Platform.Mpv;
+namespace Veyra.Tests.Native.Mpv;
 
 public class MediaEngineLoadTests
 {

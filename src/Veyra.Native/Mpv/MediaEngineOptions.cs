@@ -1,4 +1,4 @@
-namespace Veyra.Platform.Mpv;
+namespace Veyra.Native.Mpv;
 
 /// <summary>How a <see cref="MediaEngine"/> is set up.</summary>
 public sealed record MediaEngineOptions
@@ -12,8 +12,11 @@ public sealed record MediaEngineOptions
     /// <summary>Decode without handing out frames (mpv's null video output): the decode benchmark's reference.</summary>
     internal bool DecodeOnly { get; init; }
 
-    /// <summary>The interface language key, which decides the code page of subtitle files without a byte order mark.</summary>
-    public Func<string>? LanguageKey { get; init; }
+    /// <summary>
+    /// Turns an address asked for into the form mpv may open (an absolute path, an accepted URL), or null to
+    /// refuse it; without one, every address is refused.
+    /// </summary>
+    public Func<string, string?>? AddressFilter { get; init; }
 
     /// <summary>Where warnings go (mpv's own warnings and errors included), any thread; the engine log when null.</summary>
     public Action<string>? Warning { get; init; }

@@ -1,7 +1,8 @@
-using Veyra.Platform.Mpv;
+using Veyra.Native.Mpv;
+using Veyra.Playback.Media;
 using Veyra.Tests.Fixtures;
 
-namespace Veyra.Tests.Platform.Mpv;
+namespace Veyra.Tests.Native.Mpv;
 
 public class MediaEngineTracksTests
 {
@@ -11,9 +12,11 @@ public class MediaEngineTracksTests
     [InlineData(MediaFixtures.SubsCp1251)]
     public void SubRip_cues_are_raised_at_their_times(string subtitles)
     {
-        using var h = new EngineHarness(new MediaEngineOptions { AudioOutput = "null", LanguageKey = () => "ru" });
+        using var h = new EngineHarness();
         h.OpenAndWaitFirstFrame(MediaFixtures.Get(MediaFixtures.Clip));
-        Assert.True(h.Engine.EnableSubtitles(MediaFixtures.Get(subtitles)));
+        string? cues = SubRipFile.Read(MediaFixtures.Get(subtitles), "ru", out string failure);
+        Assert.True(cues != null, failure);
+        Assert.True(h.Engine.EnableSubtitles(subtitles, cues));
         foreach (var (startMs, endMs, text) in MediaFixtures.Cues)
         {
             h.Engine.SeekExact((startMs + endMs) / 2.0);
@@ -42,22 +45,5 @@ public class MediaEngineTracksTests
         Assert.False(h.Engine.SelectAudioTrack(-1));
         h.Engine.Pump();
         Assert.Equal(1, h.Engine.CurrentAudioTrack);
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("missing.srt")]
-    [InlineData(MediaFixtures.Clip)]   // a video, not a subtitle file
-    public void A_file_that_is_not_SubRip_is_refused(string name)
-    {
-        using var h = new EngineHarness();
-        h.OpenAndWaitFirstFrame(MediaFixtures.Get(MediaFixtures.Clip));
-        string path = name switch
-        {
-            "" => "",
-            MediaFixtures.Clip => MediaFixtures.Get(name),
-            _ => Path.Combine(MediaFixtures.Folder, name),
-        };
-        Assert.False(h.Engine.EnableSubtitles(path));
     }
 }

@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
+using Veyra.Native.Loopback;
 using Veyra.Platform;
 
-namespace Veyra.Tests.Platform;
+namespace Veyra.Tests.Native;
 
 public class LoopbackPeerTests
 {
