@@ -5,6 +5,14 @@ using Stage.Hosting;
 
 namespace Stage.Tests.Audio;
 
+/// <summary>
+/// The sound card is one per process: while a test has it open, a player that any other test starts plays on it
+/// instead of the null sink (and ALSA's null device drains its whole buffer at once), so these run alone.
+/// </summary>
+[CollectionDefinition(nameof(SoundCard), DisableParallelization = true)]
+public sealed class SoundCard;
+
+[Collection(nameof(SoundCard))]
 public partial class AudioDeviceTests
 {
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
