@@ -12,6 +12,7 @@ public class WebRequestTests : IDisposable
     readonly HttpService http = new();
     readonly TempFolder folder = new();
     readonly LoopbackHttpServer server;
+    readonly RefusingPort refusing = new();
 
     public WebRequestTests() => server = new LoopbackHttpServer(Answer);
 
@@ -19,6 +20,7 @@ public class WebRequestTests : IDisposable
     {
         http.Dispose();
         server.Dispose();
+        refusing.Dispose();
         folder.Dispose();
     }
 
@@ -101,37 +103,34 @@ public class WebRequestTests : IDisposable
         Assert.Equal((ulong)body.Length, request.DownloadedBytes);
     }
 
-    public static TheoryData<string, WebResult, long, string> Failures => new()
+    /// <summary>A request that fails: where it goes, and the result, status, error text and body it ends with.</summary>
+    public sealed record Failure(string Situation, Func<WebRequestTests, string> Address, WebResult Result, long Status, string Error, string Text = "")
     {
-        { "missing page", WebResult.ProtocolError, 404, "404 Not Found" },
-        { "refusing port", WebResult.ConnectionError, 0, "refused" },
-        { "not a web address", WebResult.ConnectionError, 0, "Invalid URL" },
-        { "announced body above the cap", WebResult.DataProcessingError, 200, "larger than 1000 bytes" },
-        { "unannounced body above the cap", WebResult.DataProcessingError, 200, "larger than 1000 bytes" },
-        { "no answer within the time-out", WebResult.ConnectionError, 0, "Request timeout" },
+        public override string ToString() => Situation;
+    }
+
+    public static TheoryData<Failure> Failures => new()
+    {
+        new("missing page", t => t.server.Url("/missing"), WebResult.ProtocolError, 404, "404 Not Found", "no such page"),
+        new("refusing port", t => t.refusing.Url(), WebResult.ConnectionError, 0, "refused"),
+        new("not a web address", _ => "file:///etc/passwd", WebResult.ConnectionError, 0, "Invalid URL"),
+        new("announced body above the cap", t => t.server.Url("/big"), WebResult.DataProcessingError, 200, "larger than 1000 bytes"),
+        new("unannounced body above the cap", t => t.server.Url("/big-unannounced"), WebResult.DataProcessingError, 200, "larger than 1000 bytes"),
+        new("no answer within the time-out", t => t.server.Url("/hang"), WebResult.ConnectionError, 0, "Request timeout"),
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task Failures_end_as_a_result_and_an_error_text(string situation, WebResult result, long status, string error)
+    public async Task Failures_end_as_a_result_and_an_error_text(Failure failure)
     {
-        using var refusing = new RefusingPort();
-        var request = situation switch
-        {
-            "missing page" => WebRequest.Get(server.Url("/missing")),
-            "refusing port" => WebRequest.Get(refusing.Url()),
-            "not a web address" => WebRequest.Get("file:///etc/passwd"),
-            "announced body above the cap" => WebRequest.Get(server.Url("/big")),
-            "unannounced body above the cap" => WebRequest.Get(server.Url("/big-unannounced")),
-            _ => WebRequest.Get(server.Url("/hang")),
-        };
+        var request = WebRequest.Get(failure.Address(this));
         request.MaxBytes = 1000;
         request.TimeoutSeconds = 1;
         await Run(request);
 
-        Assert.Equal((result, status), (request.Result, request.ResponseCode));
-        Assert.Contains(error, request.Error, StringComparison.OrdinalIgnoreCase);
-        if (situation == "missing page") Assert.Equal("no such page", request.Text);
+        Assert.Equal((failure.Result, failure.Status), (request.Result, request.ResponseCode));
+        Assert.Contains(failure.Error, request.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(failure.Text, request.Text);
     }
 
     [Fact]

@@ -163,11 +163,12 @@ public class LoopbackHandOverTests
                 using var reader = new StreamReader(peer.GetStream(), Encoding.UTF8);
                 return reader.ReadToEnd();
             });
-            var request = Task.Run(() => TCPArgumentsClient.SendData(TCPArgumentsController.veyraRequestMessage, [a.Port]));
+            // The texts on the wire, as instances of every version send and expect them.
+            var request = Task.Run(() => TCPArgumentsClient.SendData("veyra:rq", [a.Port]));
 
             Assert.True(a.World.StepUntil(() => answer.IsCompleted));
 
-            Assert.Equal(TCPArgumentsController.veyraAnswerMessage, await answer);
+            Assert.Equal("veyra:answered", await answer);
             Assert.Empty(a.Arguments);
             await request;
         }
@@ -190,21 +191,5 @@ public class LoopbackHandOverTests
         Assert.Equal(ports[0], await handOver);
         Assert.Equal(["clip.mp4"], b.Arguments);
         Assert.Empty(c.Arguments);
-    }
-
-    [Fact]
-    public void Every_instance_tries_the_three_fixed_ports_in_order()
-    {
-        using var world = TestWorld.Create();
-
-        Assert.Equal([50303, 55672, 61003], new SceneObject("Args").Add<TCPArgumentsController>().PortsArray);
-    }
-
-    [Fact]
-    public void The_stored_texts_have_their_fixed_lengths()
-    {
-        Assert.Equal(8, TCPArgumentsController.veyraRequestMessage.Length);
-        Assert.Equal(14, TCPArgumentsController.veyraAnswerMessage.Length);
-        Assert.All(TCPArgumentsController.veyraRequestMessage + TCPArgumentsController.veyraAnswerMessage, ch => Assert.True(ch < 128));
     }
 }

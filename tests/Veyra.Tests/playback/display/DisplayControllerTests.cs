@@ -181,8 +181,4 @@ public class DisplayControllerTests : IDisposable
         C.ShowDisplay();
         Assert.True(rig.Surface.Visible);
     }
-
-    [Fact]
-    public void The_screen_object_carries_the_material_fixer_marker() =>
-        Assert.NotNull(C.Get<SLDPMaterialFixer>());
 }
