@@ -13,7 +13,7 @@ public class JsonFileUtilTests
     }
 
     [Fact]
-    public void WrittenRecordReadsBackAndEndsWithALineEnd()
+    public void Written_record_reads_back_and_ends_with_a_line_end()
     {
         using var world = TestWorld.Create();
         using var dir = new TempFolder();
@@ -28,7 +28,7 @@ public class JsonFileUtilTests
     }
 
     [Fact]
-    public void MissingFileIsFalseWithoutALogLine()
+    public void Missing_file_is_false_without_a_log_line()
     {
         using var world = TestWorld.Create();
         using var log = new LogCapture();
@@ -39,7 +39,7 @@ public class JsonFileUtilTests
     }
 
     [Fact]
-    public void UnreadableJsonIsFalseWithAnErrorAndTheFileIsKept()
+    public void Unreadable_JSON_is_false_with_an_error_and_the_file_is_kept()
     {
         using var world = TestWorld.Create();
         using var log = new LogCapture();
@@ -53,7 +53,7 @@ public class JsonFileUtilTests
     }
 
     [Fact]
-    public void FailedWriteIsLoggedNotThrown()
+    public void Failed_write_is_logged_not_thrown()
     {
         using var world = TestWorld.Create();
         using var log = new LogCapture();

@@ -17,7 +17,7 @@ public class SharedHelpersTests
     }
 
     [Fact]
-    public void SafeCallLogsAHandlersExceptionAndTheCallerGoesOn()
+    public void SafeCall_logs_a_handlers_exception_and_the_caller_goes_on()
     {
         using var world = TestWorld.Create();
         using var log = new LogCapture();
@@ -27,11 +27,11 @@ public class SharedHelpersTests
 
         string error = Assert.Single(log.Of(LogType.Error));
         Assert.StartsWith("Exception in callback: System.InvalidOperationException: handler failed", error);
-        Assert.Contains(nameof(SafeCallLogsAHandlersExceptionAndTheCallerGoesOn), error); // the stack trace is part of it
+        Assert.Contains(nameof(SafeCall_logs_a_handlers_exception_and_the_caller_goes_on), error); // the stack trace is part of it
     }
 
     [Fact]
-    public void TryParseEnumOfANonEnumTypeLogsAndGivesTheDefault()
+    public void TryParseEnum_of_a_non_enum_type_logs_and_gives_the_default()
     {
         using var world = TestWorld.Create();
         using var log = new LogCapture();
@@ -41,7 +41,7 @@ public class SharedHelpersTests
     }
 
     [Fact]
-    public void DuplicateSingletonDestroysItsOwnObject()
+    public void Duplicate_singleton_destroys_its_own_object()
     {
         using var world = TestWorld.Create();
         var first = new SceneObject("first").Add<Service>();
@@ -61,7 +61,7 @@ public class SharedHelpersTests
     }
 
     [Fact]
-    public void FindInParentsReturnsTheNearestAncestorsComponent()
+    public void FindInParents_returns_the_nearest_ancestors_component()
     {
         using var world = TestWorld.Create();
         var root = new SceneObject("R");
@@ -79,7 +79,7 @@ public class SharedHelpersTests
     }
 
     [Fact]
-    public void EditorEventTryInvoke()
+    public void TryInvoke_of_an_editor_event_calls_its_listeners()
     {
         int calls = 0;
         var configured = new UIEvent();
@@ -91,7 +91,7 @@ public class SharedHelpersTests
     }
 
     [Fact]
-    public void WatchdogLapsesOnceWhenTheFrameTimesReachItsTime()
+    public void Watchdog_lapses_once_when_the_frame_times_reach_its_time()
     {
         using var world = TestWorld.Create();
         var owner = new SceneObject("owner").Add<TimerOwner>();
@@ -109,7 +109,7 @@ public class SharedHelpersTests
     }
 
     [Fact]
-    public void DisarmedOrTickedDownWatchdogStaysSilent()
+    public void Disarmed_or_ticked_down_watchdog_stays_silent()
     {
         using var world = TestWorld.Create();
         var owner = new SceneObject("owner").Add<TimerOwner>();

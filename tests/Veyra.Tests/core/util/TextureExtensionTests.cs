@@ -18,7 +18,7 @@ public class TextureExtensionTests
     }
 
     [Fact]
-    public void HalfSizeSamplesEverySecondPixelCorner()
+    public void Half_size_samples_every_second_pixel_corner()
     {
         using var world = TestWorld.Create();
 
@@ -35,7 +35,7 @@ public class TextureExtensionTests
     }
 
     [Fact]
-    public void NonSquareTargetCoversTheWholeSourceOnce()
+    public void Non_square_target_covers_the_whole_source_once()
     {
         using var world = TestWorld.Create();
 
@@ -48,5 +48,5 @@ public class TextureExtensionTests
     }
 
     [Fact]
-    public void MissingSourceGivesNone() => Assert.Null(((Texture2D?)null).ScaleTexture(128, 128, false));
+    public void Missing_source_gives_none() => Assert.Null(((Texture2D?)null).ScaleTexture(128, 128, false));
 }

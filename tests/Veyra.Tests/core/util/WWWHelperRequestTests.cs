@@ -35,7 +35,7 @@ public class WWWHelperRequestTests
         new(status, null, headers) { BodyLength = bodyLength, AnnounceLength = false };
 
     [Fact]
-    public void RangedPartAsksForItsBytes()
+    public void Ranged_part_asks_for_its_bytes()
     {
         using var world = TestWorld.Create();
         using var server = new LoopbackHttpServer(_ => Reply(206, Headers("Content-Length: 4", "Content-Range: bytes 8388608-8388611/9000000"), 4));
@@ -50,7 +50,7 @@ public class WWWHelperRequestTests
     }
 
     [Fact]
-    public void UserAgentRequestCarriesTheAgent()
+    public void User_agent_request_carries_the_agent()
     {
         using var world = TestWorld.Create();
         using var server = new LoopbackHttpServer(_ => Reply(200, Headers("Content-Length: 2"), 2));
@@ -75,7 +75,7 @@ public class WWWHelperRequestTests
 
     [Theory]
     [MemberData(nameof(SizeCases))]
-    public void SizeProbe(string name, HttpReply answer, ulong expected)
+    public void Size_probe_reads_the_size_without_pulling_the_file(string name, HttpReply answer, ulong expected)
     {
         _ = name;
         using var world = TestWorld.Create();
@@ -91,7 +91,7 @@ public class WWWHelperRequestTests
     }
 
     [Fact]
-    public void SizeProbeOfARefusedConnectionIsZero()
+    public void Size_probe_of_a_refused_connection_is_zero()
     {
         using var world = TestWorld.Create();
         using var refusing = new RefusingPort();
@@ -99,7 +99,7 @@ public class WWWHelperRequestTests
     }
 
     [Fact]
-    public void SizeProbeOfAServerThatNeverAnswersEndsAtItsTimeOut()
+    public void Size_probe_of_a_server_that_never_answers_ends_at_its_time_out()
     {
         using var world = TestWorld.Create();
         using var server = new LoopbackHttpServer(_ => new HttpReply(200) { Hold = HttpReply.Never });
@@ -112,7 +112,7 @@ public class WWWHelperRequestTests
     [InlineData("folder parts", "attachment; filename=\"../../../home/user/.profile\"", "profile")]
     [InlineData("backslash folders", "attachment; filename=..\\..\\evil.mp4", "evil.mp4")]
     [InlineData("no file name", "inline", "")]
-    public void NameProbeGivesABareFileName(string name, string disposition, string expected)
+    public void Name_probe_gives_a_bare_file_name(string name, string disposition, string expected)
     {
         _ = name;
         using var world = TestWorld.Create();
@@ -125,7 +125,7 @@ public class WWWHelperRequestTests
     }
 
     [Fact]
-    public void NameProbeReadsOnlyTheHeadersOfAServerThatIgnoresRanges()
+    public void Name_probe_reads_only_the_headers_of_a_server_that_ignores_ranges()
     {
         using var world = TestWorld.Create();
         using var server = new LoopbackHttpServer(_ =>
@@ -136,7 +136,7 @@ public class WWWHelperRequestTests
     }
 
     [Fact]
-    public void NameProbeWithoutAnAnswerGivesTheEmptyName()
+    public void Name_probe_without_an_answer_gives_the_empty_name()
     {
         using var world = TestWorld.Create();
         using var refusing = new RefusingPort();

@@ -19,7 +19,7 @@ public class WatchersTests
     }
 
     [Fact]
-    public void AddedMediaFileIsAnnouncedOnceOnTheMainThreadAndRewritesAreNot()
+    public void Added_media_file_is_announced_once_on_the_main_thread_and_rewrites_are_not()
     {
         using var world = TestWorld.Create();
         using var dir = new TempFolder();
@@ -42,7 +42,7 @@ public class WatchersTests
     }
 
     [Fact]
-    public void ADestroyedWatchersThreadEndsWithoutWaitingOutItsPause()
+    public void A_destroyed_watchers_thread_ends_without_waiting_out_its_pause()
     {
         using var world = TestWorld.Create();
         using var dir = new TempFolder();
@@ -60,7 +60,7 @@ public class WatchersTests
     }
 
     [Fact]
-    public void InitAgainStopsTheEarlierWorkerAndDropsItsPendingChange()
+    public void Init_again_stops_the_earlier_worker_and_drops_its_pending_change()
     {
         using var world = TestWorld.Create();
         using var first = new TempFolder();
@@ -81,7 +81,7 @@ public class WatchersTests
     }
 
     [Fact]
-    public void FolderThatDisappearsAndComesBackIsAnnouncedEachTime()
+    public void Folder_that_disappears_and_comes_back_is_announced_each_time()
     {
         using var world = TestWorld.Create();
         using var dir = new TempFolder();
@@ -99,7 +99,7 @@ public class WatchersTests
     }
 
     [Fact]
-    public void MissingFolderGivesTheEmptyChecksum()
+    public void Missing_folder_gives_the_empty_checksum()
     {
         using var world = TestWorld.Create();
         using var dir = new TempFolder();
@@ -110,7 +110,7 @@ public class WatchersTests
     }
 
     [Fact]
-    public void DriveWatcherAnnouncesANewDrive()
+    public void Drive_watcher_announces_a_new_drive()
     {
         using var world = TestWorld.Create();
         using var mounts = new TempFolder();
@@ -136,7 +136,7 @@ public class WatchersTests
     [InlineData("a drive more", "a=1", "a=1,b=2", false)]
     [InlineData("same name, other path", "a=1", "a=2", false)]
     [InlineData("both empty", "", "", true)]
-    public void DriveListsCompareIgnoringOrder(string name, string now, string before, bool same)
+    public void Drive_lists_compare_ignoring_order(string name, string now, string before, bool same)
     {
         _ = name;
         static OrderedDictionary<string, string> Map(string text) =>

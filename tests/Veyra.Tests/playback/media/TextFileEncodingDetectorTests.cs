@@ -30,7 +30,7 @@ public class TextFileEncodingDetectorTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Detects(string name, byte[] bytes, EncodingType expected)
+    public void Detects_the_encoding_of_text_bytes(string name, byte[] bytes, EncodingType expected)
     {
         _ = name;
         Assert.Equal(expected, DetectEncoding(bytes, bytes.Length));

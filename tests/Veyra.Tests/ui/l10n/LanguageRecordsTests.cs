@@ -19,7 +19,7 @@ public sealed partial class LanguageRecordsTests : IDisposable
     }
 
     [Fact]
-    public void ShippedLanguagesAlignWithTheEnglishKeys()
+    public void Shipped_languages_align_with_the_English_keys()
     {
         var set = LanguageRecords.Load(LanguageRecords.DefaultFolder);
         Assert.NotNull(set.BaseLocalization);
@@ -34,7 +34,7 @@ public sealed partial class LanguageRecordsTests : IDisposable
     }
 
     [Fact]
-    public void EveryKeyTheCodeNamesIsInTheEnglishRecord()
+    public void Every_key_the_code_names_is_in_the_English_record()
     {
         var keys = LanguageRecords.Load(LanguageRecords.DefaultFolder).BaseLocalization!.items.ToHashSet();
         var sources = Path.Combine(RepositoryRoot(), "src", "Veyra");
@@ -58,7 +58,7 @@ public sealed partial class LanguageRecordsTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenLanguageIsLeftOutAndAMissingTextShowsItsKey()
+    public void A_broken_language_is_left_out_and_a_missing_text_shows_its_key()
     {
         File.WriteAllText(Path.Combine(folder.Path, "languages.json"), """{ "keysFrom": "en", "languages": ["en", "de", "fr"] }""");
         File.WriteAllText(Path.Combine(folder.Path, "en.json"), """{ "systemLanguage": "English", "texts": { "a.b": "A", "c.d": "C" } }""");
@@ -75,7 +75,7 @@ public sealed partial class LanguageRecordsTests : IDisposable
     }
 
     [Fact]
-    public void NoListMeansNoBaseRecord()
+    public void No_list_means_no_base_record()
     {
         var set = LanguageRecords.Load(folder.Path);
         Assert.Null(set.BaseLocalization);
@@ -88,6 +88,6 @@ public sealed partial class LanguageRecordsTests : IDisposable
     [InlineData("ru", SystemLanguage.Russian)]
     [InlineData("C", SystemLanguage.Unknown)]
     [InlineData("", SystemLanguage.Unknown)]
-    public void DeviceLanguageFromLocaleNames(string locale, SystemLanguage expected) =>
+    public void Device_language_follows_the_locale_name(string locale, SystemLanguage expected) =>
         Assert.Equal(expected, DeviceLanguage.FromLocaleName(locale));
 }

@@ -57,7 +57,7 @@ public sealed class LocalizationControllerTests : IDisposable
     [Theory]
     [InlineData("device language found", SystemLanguage.German, "de")]
     [InlineData("device language not offered: the first record", SystemLanguage.Russian, "en")]
-    public void FirstRunPicksTheDeviceLanguage(string name, SystemLanguage device, string expected)
+    public void First_run_picks_the_device_language(string name, SystemLanguage device, string expected)
     {
         _ = name;
         var c = Controller(() => device);
@@ -70,7 +70,7 @@ public sealed class LocalizationControllerTests : IDisposable
     [InlineData("key beyond a shorter record: the key, quietly", "late.key", "late.key", false)]
     [InlineData("key twice in the base record: the first position", "twice", "erste", false)]
     [InlineData("unknown key: the key, with a warning", "no.such.key", "no.such.key", true)]
-    public void Translates(string name, string key, string expected, bool warns)
+    public void Translates_a_key_into_the_current_language(string name, string key, string expected, bool warns)
     {
         _ = name;
         var c = Controller(() => SystemLanguage.German);
@@ -81,10 +81,10 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAControllerTheTextIsError() => Assert.Equal("error", LC.TR("common.ok"));
+    public void Without_a_controller_the_text_is_error() => Assert.Equal("error", LC.TR("common.ok"));
 
     [Fact]
-    public void SwitchingRendersEverySubscriberBeforeReturningAndIsStored()
+    public void Switching_renders_every_subscriber_before_returning_and_is_stored()
     {
         var c = Controller();
         var seen = new List<string>();
@@ -95,7 +95,7 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void UnknownLanguageChangesNothing()
+    public void Unknown_language_changes_nothing()
     {
         var c = Controller();
         int raised = 0;
@@ -105,7 +105,7 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void StoredChoiceSurvivesARestart()
+    public void Stored_choice_survives_a_restart()
     {
         Controller().LoadLocalization("de");
         world.Dispose();
@@ -115,7 +115,7 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void UnknownStoredLanguageLeavesKeysShowing()
+    public void Unknown_stored_language_leaves_keys_showing()
     {
         Prefs.SetString("locale", "fr");
         var c = Controller();
@@ -124,7 +124,7 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void LanguagesListTheBaseAsKeysAndNamelessOnesByLocale()
+    public void Languages_list_the_base_as_keys_and_nameless_ones_by_locale()
     {
         var c = Controller(useBaseLocale: true);
         Assert.Equal(
@@ -133,7 +133,7 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void NextLanguageWrapsThroughTheBaseRecord()
+    public void Next_language_wraps_through_the_base_record()
     {
         var c = Controller();
         var visited = new List<string>();
@@ -146,7 +146,7 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void ASecondControllerDestroysItsObject()
+    public void A_second_controller_destroys_its_object()
     {
         var first = Controller();
         var second = Controller();
@@ -156,7 +156,7 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void NoBaseRecordWarnsAndLoadsNothing()
+    public void No_base_record_warns_and_loads_nothing()
     {
         var o = new SceneObject("l10n");
         o.SetActive(false);

@@ -16,7 +16,7 @@ public sealed class ThemeRecordsTests : IDisposable
     }
 
     [Fact]
-    public void ShippedThemesStartWithDarkYellow()
+    public void Shipped_themes_start_with_dark_yellow()
     {
         var themes = ThemeRecords.Load(ThemeRecords.DefaultFolder);
         Assert.True(themes.Length >= 2);
@@ -25,7 +25,7 @@ public sealed class ThemeRecordsTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenThemeIsLeftOut()
+    public void A_broken_theme_is_left_out()
     {
         File.WriteAllText(Path.Combine(folder, "themes.json"), """
             { "themes": [
@@ -42,5 +42,5 @@ public sealed class ThemeRecordsTests : IDisposable
     }
 
     [Fact]
-    public void NoFileGivesNoThemes() => Assert.Empty(ThemeRecords.Load(folder));
+    public void No_file_gives_no_themes() => Assert.Empty(ThemeRecords.Load(folder));
 }

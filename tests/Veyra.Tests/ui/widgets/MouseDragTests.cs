@@ -35,7 +35,7 @@ public sealed class MouseDragTests : IDisposable
     }
 
     [Fact]
-    public void PanelPickedUpByItsHandleFollowsTheMouseRayOnItsSphere()
+    public void Panel_picked_up_by_its_handle_follows_the_mouse_ray_on_its_sphere()
     {
         var helper = Scenes.FindFirst<TransformDragHelper>()!;
         var handle = Scenes.FindFirst<UIDragDropButton>()!;

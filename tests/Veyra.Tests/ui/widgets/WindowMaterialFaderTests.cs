@@ -40,7 +40,7 @@ public sealed class WindowMaterialFaderTests : IDisposable
     }
 
     [Fact]
-    public void ShadeDarkensByFrameTimeThenShowsTheSpinnerAndPresentFadesBack()
+    public void Shade_darkens_by_frame_time_then_shows_the_spinner_and_present_fades_back()
     {
         var f = Fader();
         world.Step(0.125f);
@@ -59,7 +59,7 @@ public sealed class WindowMaterialFaderTests : IDisposable
     }
 
     [Fact]
-    public void PresentRightAfterShadeEndsAtZeroAndNeverShowsTheSpinner()
+    public void Present_right_after_shade_ends_at_zero_and_never_shows_the_spinner()
     {
         var f = Fader();
         f.Shade(1);
@@ -72,7 +72,7 @@ public sealed class WindowMaterialFaderTests : IDisposable
     }
 
     [Fact]
-    public void ShadeOnAnInactiveScreenIsImmediateWithoutTheSpinner()
+    public void Shade_on_an_inactive_screen_is_immediate_without_the_spinner()
     {
         var f = Fader();
         screen.SetActive(false);
@@ -82,7 +82,7 @@ public sealed class WindowMaterialFaderTests : IDisposable
     }
 
     [Fact]
-    public void EnablingWithFadeOnEnableBlacksTheShadeAndPresents()
+    public void Enabling_with_fade_on_enable_blacks_the_shade_and_presents()
     {
         renderer.Material!.SetFloat("_Blend", 0.8f);
         Fader(fadeOnEnable: true);
@@ -92,7 +92,7 @@ public sealed class WindowMaterialFaderTests : IDisposable
     }
 
     [Fact]
-    public void NegativeDurationIsIgnoredWithAWarning()
+    public void Negative_duration_is_ignored_with_a_warning()
     {
         var f = Fader();
         f.Shade(-1);
@@ -102,7 +102,7 @@ public sealed class WindowMaterialFaderTests : IDisposable
     }
 
     [Fact]
-    public void WithoutARendererTheImmediateFormsDoNothing()
+    public void Without_a_renderer_the_immediate_forms_do_nothing()
     {
         var bare = new SceneObject("bare").Add<WindowMaterialFader>();
         bare.fadeOnEnable = false;

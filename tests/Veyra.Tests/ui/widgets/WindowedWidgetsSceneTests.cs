@@ -55,7 +55,7 @@ public sealed class WindowedWidgetsSceneTests(WindowFixture window) : IDisposabl
     static int Differences(Color32[] a, Color32[] b) => a.Zip(b).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 60);
 
     [Fact]
-    public void ThemedPanelInTwoLanguagesAndTwoThemesAndTheChoicesSurviveARestart()
+    public void Themed_panel_in_two_languages_and_two_themes_and_the_choices_survive_a_restart()
     {
         _ = window;
         using (var world = Open())
