@@ -89,16 +89,10 @@ public class TextFileEncodingDetectorTests
     public void Reads_a_file_in_the_encoding_found(string name, byte[] bytes, string language, string expected)
     {
         _ = name;
-        string path = Path.GetTempFileName();
-        try
-        {
-            File.WriteAllBytes(path, bytes);
-            Assert.Equal(expected, ReadAsString(path, language));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        using var folder = new TempFolder();
+        string path = folder.PathOf("cues.srt");
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal(expected, ReadAsString(path, language));
     }
 
     private static byte[] Cp1251(string text)

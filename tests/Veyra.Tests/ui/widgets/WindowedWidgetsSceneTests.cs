@@ -12,15 +12,15 @@ namespace Veyra.Tests.UI.Widgets;
 [Collection("Window")]
 public sealed class WindowedWidgetsSceneTests(WindowFixture window) : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("veyra-widgets-").FullName;
+    readonly TempFolder dataDir = new();
 
-    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+    public void Dispose() => dataDir.Dispose();
 
     World Open()
     {
         var world = TestWorld.Create(new()
         {
-            LogFile = "", Backend = new RaylibBackend(), DataPath = dataDir,
+            LogFile = "", Backend = new RaylibBackend(), DataPath = dataDir.Path,
             Width = WindowFixture.Width, Height = WindowFixture.Height,
         });
         Scenes.Register(WidgetsTestScene.Definition);
