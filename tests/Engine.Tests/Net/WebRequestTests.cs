@@ -7,7 +7,7 @@ namespace Stage.Tests.Net;
 
 public class WebRequestTests : IDisposable
 {
-    static readonly byte[] FileBytes = Encoding.ASCII.GetBytes("0123456789abcdefghij");
+    static readonly byte[] fileBytes = Encoding.ASCII.GetBytes("0123456789abcdefghij");
 
     readonly HttpService http = new();
     readonly TempFolder folder = new();
@@ -27,17 +27,17 @@ public class WebRequestTests : IDisposable
     /// <summary>The test site: a file with ranges, an echo, a missing page, a big page and a page that never answers.</summary>
     static HttpReply Answer(SeenRequest request) => request.Target switch
     {
-        "/file" => HttpReply.Ranged(request, FileBytes),
+        "/file" => HttpReply.Ranged(request, fileBytes),
         "/echo" => HttpReply.Text(200, request.BodyText, new Dictionary<string, string> { ["X-Custom-Thing"] = "yes", ["Content-Type"] = "text/plain; charset=utf-8" }),
         "/missing" => HttpReply.Text(404, "no such page"),
         "/big" => new(200, new byte[5000]),
         "/big-unannounced" => new(200, new byte[5000], new Dictionary<string, string> { ["Transfer-Encoding"] = "chunked" }),
-        "/image.png" => new(200, Png, new Dictionary<string, string> { ["Content-Type"] = "image/png" }),
+        "/image.png" => new(200, png, new Dictionary<string, string> { ["Content-Type"] = "image/png" }),
         "/latin" => new(200, Encoding.Latin1.GetBytes("café"), new Dictionary<string, string> { ["Content-Type"] = "text/plain; charset=iso-8859-1" }),
         _ => new(200) { Hold = HttpReply.Never },
     };
 
-    static readonly byte[] Png = MakePng();
+    static readonly byte[] png = MakePng();
 
     static byte[] MakePng()
     {
@@ -153,7 +153,7 @@ public class WebRequestTests : IDisposable
 
         Assert.Equal(WebResult.ProtocolError, missing.Result);
         Assert.Equal("no such page", missing.Text);
-        Assert.Equal(FileBytes, File.ReadAllBytes(path));
+        Assert.Equal(fileBytes, File.ReadAllBytes(path));
     }
 
     [Fact]
