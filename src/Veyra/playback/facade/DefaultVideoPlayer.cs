@@ -1,7 +1,7 @@
 using Stage.Core;
-using Veyra.Core.Util;
 using Stage.Hosting;
 using Stage.Rendering;
+using Veyra.Core.Util;
 using Veyra.Native.Mpv;
 using Veyra.Playback.Display;
 using Veyra.Playback.Media;
