@@ -1,5 +1,4 @@
 using Stage.Core;
-using Veyra.Native.Mpv;
 using Veyra.Playback.Display;
 using Veyra.Shell;
 using Veyra.UI.L10n;
@@ -21,8 +20,8 @@ public interface IWarningDialog
 /// </summary>
 public class MPController : Behaviour
 {
-    /// <summary>The player: the media engine and the texturer that puts its frames on the screen.</summary>
-    public DefaultVideoPlayer? mediaPlayer;
+    /// <summary>The player (the default backend: the media engine and the texturer that puts its frames on the screen).</summary>
+    public Player? mediaPlayer;
     public MediaScreen? mediaScreen;
     /// <summary>Shown while the address opens.</summary>
     public SceneObject? preloader;
@@ -58,7 +57,7 @@ public class MPController : Behaviour
     public void Play(string url)
     {
         ShowScreen(true);
-        mediaPlayer?.player?.TryToOpenVideoFromFile(MediaLocation.AbsolutePathOrURL, url, out _, autoPlay: true);
+        mediaPlayer?.TryToOpenVideoFromFile(url, out _, autoPlay: true);
     }
 
     /// <summary>Hides the screen and closes the media.</summary>
