@@ -51,7 +51,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The raylib backend needs an open window");
         rlMaterial = Raylib.LoadMaterialDefault();
-        var (renderer, vendor) = GLDevice.Read();
+        var (renderer, vendor) = OpenGL.ReadDevice();
         DeviceName = renderer.Length > 0 ? renderer : "OpenGL 3.3 (raylib)";
         SystemInfo.SetGraphicsDevice(renderer, vendor, 0);
     }
@@ -86,10 +86,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.UpdateTexture(texture.Gpu.Id, 0, 0, texture.Width, texture.Height, format, pixels);
     }
 
-    public void UploadFrame(Texture2D texture, ReadOnlySpan<byte> bottomUpRows)
+    public void UploadFrame(Texture2D texture, ReadOnlySpan<byte> rows, int rowStride)
     {
         RequireMainThread("Texture2D.Upload");
-        fixed (byte* p = bottomUpRows) Write(texture, p);
+        // Padded rows are read in place: GL skips the padding when told the row length in pixels.
+        var rowLength = rowStride / TextureFormats.BytesPerPixel(texture.Format);
+        var padded = rowLength != texture.Width;
+        if (padded) OpenGL.PixelStore(OpenGL.UnpackRowLength, rowLength);
+        fixed (byte* p = rows) Write(texture, p);
+        if (padded) OpenGL.PixelStore(OpenGL.UnpackRowLength, 0);
         if (texture.MipChain) GenerateMipmaps(texture);
         if (texture.SamplerDirty) ApplySampler(texture);
     }

@@ -54,7 +54,6 @@ public sealed record MediaEngineOptions
             // quality of ffmpeg's own default conversion.
             new("sws-allow-zimg", "no"),
             new("sws-fast", "yes"),
-            new("vf", "vflip"),                   // frames come out bottom-up, as our textures count rows
             new("sub-visibility", "no"),          // cue text goes to the app, never into the picture
             new("audio-fallback-to-null", "yes"), // no sound card: the null output, which keeps real time
         };

@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Veyra.Native.Mpv;
 
 /// <summary>
-/// A view of one rendered video frame: RGBA pixels, rows bottom-up (row 0 is the bottom of the
-/// picture), <see cref="Stride"/> bytes apart. Valid until the next acquire on the same engine.
+/// A view of one rendered video frame: RGBA pixels, rows top-down as mpv renders them (the GPU flips
+/// them for free; a filter in mpv would cost a quarter of each render), <see cref="Stride"/> bytes apart.
+/// Valid until the next acquire on the same engine.
 /// </summary>
 public readonly ref struct VideoFrame
 {
@@ -17,7 +18,7 @@ public readonly ref struct VideoFrame
         Number = number;
     }
 
-    /// <summary>The pixel rows, bottom-up, <see cref="Stride"/> bytes apart.</summary>
+    /// <summary>The pixel rows, top-down, <see cref="Stride"/> bytes apart.</summary>
     public ReadOnlySpan<byte> Pixels { get; }
 
     /// <summary>Frame width in pixels.</summary>
@@ -31,16 +32,6 @@ public readonly ref struct VideoFrame
 
     /// <summary>The count of frames rendered by the engine when this one was finished (1 for the first).</summary>
     public long Number { get; }
-
-    /// <summary>The rows packed without padding (a copy only when the stride has padding).</summary>
-    public ReadOnlySpan<byte> TightRows()
-    {
-        int row = Width * 4;
-        if (Stride == row) return Pixels[..(row * Height)];
-        var tight = new byte[row * Height];
-        for (int y = 0; y < Height; y++) Pixels.Slice(y * Stride, row).CopyTo(tight.AsSpan(y * row));
-        return tight;
-    }
 }
 
 /// <summary>One native pixel buffer, 64-byte aligned as mpv's software renderer prefers.</summary>
@@ -131,7 +122,7 @@ internal sealed class FrameExchange : IDisposable
         }
     }
 
-    /// <summary>A copy of the newest finished frame (bottom-up RGBA, no row padding); null before the first.</summary>
+    /// <summary>A copy of the newest finished frame, turned bottom-up (RGBA, no row padding); null before the first.</summary>
     public unsafe byte[]? CopyLatest(out int width, out int height)
     {
         lock (gate)
@@ -143,7 +134,7 @@ internal sealed class FrameExchange : IDisposable
             int row = width * 4;
             var copy = new byte[row * height];
             for (int y = 0; y < height; y++)
-                new ReadOnlySpan<byte>(latest.Data + (long)y * latest.Stride, row).CopyTo(copy.AsSpan(y * row));
+                new ReadOnlySpan<byte>(latest.Data + (long)y * latest.Stride, row).CopyTo(copy.AsSpan((height - 1 - y) * row));
             return copy;
         }
     }

@@ -95,6 +95,23 @@ public class TextureTests
         Assert.True(MathF.Abs(c.R - expectedRed) < 0.01f, $"{name}: {c.R}");
     }
 
+    [Fact]
+    public void Padded_rows_upload_without_their_padding()
+    {
+        var frame = new Texture2D(3, 2);
+        var backend = new NullBackend();
+        Graphics.Backend = backend;
+        // Two rows of 3 pixels, 16 bytes apart; the padding bytes are 99 and must not arrive.
+        byte[] rows = [1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3, 99, 99, 99, 99, 4, 4, 4, 4, 5, 5, 5, 5, 6, 6, 6, 6];
+
+        frame.Upload(rows, rowStride: 16);
+
+        Assert.Equal(rows[..12].Concat(rows[16..]), backend.UploadedPixels(frame));
+        Assert.Throws<ArgumentException>(() => frame.Upload(rows, rowStride: 8));     // shorter than a row
+        Assert.Throws<ArgumentException>(() => frame.Upload(rows, rowStride: 14));    // not whole pixels
+        Assert.Throws<ArgumentException>(() => frame.Upload(rows[..20], rowStride: 16));
+    }
+
     [Theory]
     [InlineData(TextureFormat.RGB24, 3, 10, 20, 30, 255)]
     [InlineData(TextureFormat.R8, 1, 10, 0, 0, 255)]

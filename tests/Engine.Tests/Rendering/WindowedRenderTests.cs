@@ -215,6 +215,44 @@ public class WindowedRenderTests(WindowFixture window)
         _ = name;
     }
 
+    [Theory]
+    [InlineData("packed rows", 5, false)]
+    [InlineData("rows padded to 8 pixels, as decoders align them", 8, false)]
+    [InlineData("padded rows, top-down", 8, true)]
+    public void Uploaded_rows_land_in_place_at_any_stride(string name, int stridePixels, bool topDown)
+    {
+        using var world = NewWorld();
+        var cam = MainCamera().Get<Camera>()!;
+        // A 5x4 frame (a row of 20 bytes, no multiple of anything a decoder aligns to) whose texels all differ;
+        // the padding is blue, so a row read at the wrong stride shows blue or a neighbour's texel.
+        const int width = 5, height = 4;
+        static Color32 Texel(int x, int y) => new((byte)(x * 60), (byte)(y * 80), 0);
+        var frame = new byte[stridePixels * 4 * height];
+        for (var row = 0; row < height; row++)
+            for (var x = 0; x < stridePixels; x++)
+            {
+                var c = x < width ? Texel(x, topDown ? height - 1 - row : row) : new Color32(0, 0, 255);
+                var i = (row * stridePixels + x) * 4;
+                frame[i] = c.R; frame[i + 1] = c.G; frame[i + 2] = c.B; frame[i + 3] = 255;
+            }
+        var video = new Texture2D(width, height) { Filter = FilterMode.Point };
+        RenderHooks.Enqueue(() => video.Upload(frame, stridePixels * 4, topDown));
+        var quad = new SceneObject("screen");
+        quad.Transform.Position = new Vector3(0, 0, 5);
+        quad.Add<MeshFilter>().SharedMesh = Primitives.Quad(5, 4);      // one unit per texel, all in view
+        quad.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { MainTexture = video };
+
+        var shot = Frame(world);
+
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var p = cam.WorldToScreenPoint(new Vector3(x - 2f, y - 1.5f, 5));
+                AssertNear(Texel(x, y), shot.GetPixel((int)p.X, (int)p.Y), 3);
+            }
+        _ = name;
+    }
+
     [Fact]
     public void Uploaded_video_frame_shows_without_a_cpu_copy()
     {

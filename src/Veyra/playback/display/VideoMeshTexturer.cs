@@ -12,7 +12,7 @@ public class VideoMeshTexturer : Behaviour
 {
     /// <summary>The backend whose texture is shown.</summary>
     public DefaultVideoPlayer? player;
-    readonly HashSet<Renderer> textured = [];
+    HashSet<Renderer> textured = [], current = [];
 
     protected override void OnAfterUpdates() => ForceUpdate();
 
@@ -21,17 +21,15 @@ public class VideoMeshTexturer : Behaviour
     {
         if (!Enabled || player == null) return;
         var texture = player.VideoTexture;
-        var now = new HashSet<Renderer>();
+        // Two kept sets swap roles each call, so a steady frame allocates nothing.
+        current.Clear();
         foreach (var o in player.GetRenderingObjects())
-            if (o.IsAlive() && o.Get<Renderer>() is { } r) now.Add(r);
+            if (o.IsAlive() && o.Get<Renderer>() is { } r) current.Add(r);
         foreach (var r in textured)
-            if (!now.Contains(r) && r.IsAlive() && r.Material is { } m && m.MainTexture == texture) m.MainTexture = null;
-        textured.Clear();
-        if (texture == null) return;
-        foreach (var r in now)
-        {
+            if (!current.Contains(r) && r.IsAlive() && r.Material is { } m && m.MainTexture == texture) m.MainTexture = null;
+        (textured, current) = (current, textured);
+        if (texture == null) { textured.Clear(); return; }
+        foreach (var r in textured)
             if (r.Material is { } m && m.MainTexture != texture) m.MainTexture = texture;
-            textured.Add(r);
-        }
     }
 }

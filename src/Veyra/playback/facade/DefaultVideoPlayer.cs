@@ -87,7 +87,7 @@ public class DefaultVideoPlayer : Player
         if (player == null || !player.TryAcquireFrame(out var frame)) return;
         if (videoTexture == null) videoTexture = new Texture2D(frame.Width, frame.Height) { Name = "video" };
         else if (videoTexture.Width != frame.Width || videoTexture.Height != frame.Height) videoTexture.Reinitialize(frame.Width, frame.Height);
-        videoTexture.Upload(frame.TightRows());
+        videoTexture.Upload(frame.Pixels, frame.Stride, topDown: true);
         meshTexturer?.ForceUpdate();
     }
 

@@ -117,13 +117,16 @@ public sealed class LocalizationControllerTests : IDisposable
         Assert.Equal("Deutsch", c.GetCurrentLanguageReadableName());
     }
 
-    [Fact]
-    public void UnknownStoredLanguageLeavesKeysShowing()
+    [Theory]
+    [InlineData("device language found", SystemLanguage.German, "de", "Gut")]
+    [InlineData("device language not offered: the first record", SystemLanguage.Russian, "en", "OK")]
+    public void AStoredLocaleThatNoLanguageHasFallsBackToTheFirstRunChoiceWithOneWarning(string name, SystemLanguage device, string expected, string ok)
     {
+        _ = name;
         Prefs.SetString("locale", "fr");
-        var c = Controller();
-        Assert.Equal("", c.GetCurrentLanguageKeyName());
-        Assert.Equal("common.ok", LC.TR("common.ok"));
+        var c = Controller(() => device);
+        Assert.Equal((expected, ok, expected), (c.GetCurrentLanguageKeyName(), LC.TR("common.ok"), Prefs.GetString("locale")));
+        Assert.Single(warnings, w => w.Contains("stored locale 'fr'"));
     }
 
     [Fact]
