@@ -7,7 +7,7 @@ namespace Bench.Theater;
 public sealed class QualitySwitchBenchmark : IBenchmark
 {
     public string Name => "theater-quality-switch";
-    public string Description => "SwitchQuality at 1x between 1080p and 720p: time to the new quality's first frame at the old position, media-time gap (target < 100 ms)";
+    public string Description => "SwitchQuality at 1x between 1080p and 720p: time to the new quality's first frame at the old position, media-time gap (target: gap < 100 ms)";
 
     public void Run(string[] args)
     {
@@ -45,15 +45,15 @@ public sealed class QualitySwitchBenchmark : IBenchmark
             times.Add(at - switched);
             gaps.Add(player.GetCurrentTimeMs() - left);
         }
-        Print("SwitchQuality -> new quality at the old position", times, "ms");
-        Print("media time gap (new position - old)", gaps, "ms");
+        Print("SwitchQuality -> new quality at the old position", times, "");
+        Print("media time gap (new position - old)", gaps, "; target < 100 ms");
     }
 
-    static void Print(string what, List<double> values, string unit)
+    static void Print(string what, List<double> values, string target)
     {
         if (values.Count == 0) return;
         var sorted = values.OrderBy(v => v).ToList();
-        Console.WriteLine($"{what,-50} median {sorted[sorted.Count / 2],7:F1} {unit}, best {sorted[0],7:F1}, worst {sorted[^1],7:F1} " +
-                          $"({sorted.Count} switches between 720p and 1080p; target < 100 ms)");
+        Console.WriteLine($"{what,-50} median {sorted[sorted.Count / 2],7:F1} ms, best {sorted[0],7:F1}, worst {sorted[^1],7:F1} " +
+                          $"({sorted.Count} switches between 720p and 1080p{target})");
     }
 }
