@@ -105,13 +105,22 @@ public class PlaybackSync : Behaviour, IPlaybackSync
                 WhilePlaying();
                 break;
             case State.Paused:
-                Log.Info("Paused");
+                LogOnce("Paused");
                 if (_masterPlayer.IsPlaying() && !_masterPlayer.IsBuffering()) StartPlay();
                 break;
             case State.Finished:
-                Log.Info("PlaybackSync : State.Finished");
+                LogOnce("PlaybackSync : State.Finished");
                 break;
         }
+        if (_state is not (State.Paused or State.Finished)) loggedState = null;
+    }
+
+    // A state held for many frames is logged when it is entered, not once a frame.
+    void LogOnce(string line)
+    {
+        if (loggedState == _state) return;
+        loggedState = _state;
+        Log.Info(line);
     }
 
     void WhilePlaying()
@@ -212,6 +221,7 @@ public class PlaybackSync : Behaviour, IPlaybackSync
 
     const float MaxStepMs = 100;
     PositionClock masterClock, slaveClock;
+    State? loggedState;
 
     // The slave backend's own mute: the facade's mute would silence the master volume, and with it everything.
     void SetSlaveMuted(bool mute)

@@ -225,7 +225,6 @@ public partial class Theater : Behaviour
         slavePlayer?.CloseVideo();
         displayController?.HideDisplay();
         currentVideo = null;
-        isPlaybackRetryScheduled = false;
     }
 
     /// <summary>Opens the current source again (the retry after a live failure).</summary>
