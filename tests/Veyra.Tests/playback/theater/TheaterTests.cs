@@ -271,6 +271,24 @@ public sealed class TheaterTests : IDisposable
     }
 
     [Fact]
+    public void The_mode_setter_acts_only_on_a_change_and_the_mode_switches_always_reapply_the_record()
+    {
+        var video = TheaterRig.Record((Mid, "1"));
+        video.nalvoVideo.sources![0].format = new Format { angle = "CURVED", framePacking = "NONE" };
+        rig.Theater.StartShow(video);
+        rig.Theater.SetScreenType(DisplayType.D360);                 // the user's choice in the settings window
+
+        rig.Theater.currentMode = TheaterComponent.PlayMode.VRMode;   // already VRMode: nothing happens
+        Assert.Equal(DisplayType.D360, rig.Screen.currentDisplayType);
+
+        rig.Theater.SwitchToVRMode();
+        Assert.Equal(DisplayType.Curved, rig.Screen.currentDisplayType);
+
+        rig.Theater.currentMode = TheaterComponent.PlayMode.SimpleMode;
+        Assert.Equal(DisplayType.Flat, rig.Screen.currentDisplayType);
+    }
+
+    [Fact]
     public void The_sponsor_title_needs_a_sponsor_link()
     {
         var video = TheaterRig.Record((Mid, "1"));
