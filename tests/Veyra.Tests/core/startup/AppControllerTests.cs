@@ -119,7 +119,8 @@ public class AppControllerTests
 
         var send = Task.Run(() => TCPArgumentsClient.SendData(TCPArgumentsController.veyraAnswerMessage, [port]));
 
-        Assert.True(world.StepUntil(() => world.QuitRequested));
+        // The listener confirms in a frame of its own: keep stepping until the sender has its answer.
+        Assert.True(world.StepUntil(() => world.QuitRequested && send.IsCompleted));
         Assert.True(await send);
     }
 
