@@ -3,8 +3,8 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
 using Veyra.Platform;
+using Veyra.Playback.Cinema;
 using Veyra.Playback.Facade;
-using Veyra.Playback.Theater;
 using Veyra.Sources;
 
 namespace Bench.Theater;
@@ -13,7 +13,7 @@ namespace Bench.Theater;
 internal sealed class TheaterBench : IDisposable
 {
     public readonly World World;
-    public readonly Veyra.Playback.Theater.Theater Theater;
+    public readonly Veyra.Playback.Cinema.Theater Theater;
     public readonly PlaybackSync Sync;
     public readonly List<(MultiPlayerEventType Type, double AtMs)> Events = [];
     public readonly Stopwatch Clock = Stopwatch.StartNew();
@@ -27,7 +27,7 @@ internal sealed class TheaterBench : IDisposable
         DesktopServices.Install(World, DesktopPlatform.Plain);
         new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>().FarClip = 200;
         root = SceneObject.Instantiate(TheaterScreen.Template);
-        Theater = root.Get<Veyra.Playback.Theater.Theater>()!;
+        Theater = root.Get<Veyra.Playback.Cinema.Theater>()!;
         Sync = root.GetInChildren<PlaybackSync>(includeInactive: true)!;
         Theater.player!.OnPlayerEvent += (type, _) => Events.Add((type, Clock.Elapsed.TotalMilliseconds));
         World.Step();

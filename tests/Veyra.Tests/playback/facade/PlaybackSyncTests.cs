@@ -1,5 +1,5 @@
 using Veyra.Playback.Facade;
-using Veyra.Tests.Playback.Theater;
+using Veyra.Tests.Playback.Cinema;
 
 namespace Veyra.Tests.Playback.Facade;
 

@@ -6,15 +6,15 @@ using Stage.Rendering;
 using Stage.Services;
 using TestSupport;
 using Veyra.Native.Audio;
+using Veyra.Playback.Cinema;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
-using Veyra.Playback.Theater;
 using Veyra.Sources;
 using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;
-using TheaterComponent = Veyra.Playback.Theater.Theater;
+using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
-namespace Veyra.Tests.Playback.Theater;
+namespace Veyra.Tests.Playback.Cinema;
 
 /// <summary>The theater template in a window, playing real media served on 127.0.0.1 through the media engine.</summary>
 [Collection("Window")]

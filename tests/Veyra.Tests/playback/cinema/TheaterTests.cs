@@ -1,12 +1,12 @@
 using Stage.Services;
+using Veyra.Playback.Cinema;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
-using Veyra.Playback.Theater;
 using Ads = Veyra.Sources.Ads;
 using Format = Veyra.Sources.Format;
-using TheaterComponent = Veyra.Playback.Theater.Theater;
+using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
-namespace Veyra.Tests.Playback.Theater;
+namespace Veyra.Tests.Playback.Cinema;
 
 public sealed class TheaterTests : IDisposable
 {

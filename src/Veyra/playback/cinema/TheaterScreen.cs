@@ -2,7 +2,7 @@ using Stage.Core;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 
-namespace Veyra.Playback.Theater;
+namespace Veyra.Playback.Cinema;
 
 /// <summary>
 /// The theater as a template: the <see cref="Theater"/> on the root, the room screen, the main player facade with

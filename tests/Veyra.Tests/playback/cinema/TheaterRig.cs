@@ -2,13 +2,13 @@ using Stage.Core;
 using Stage.Hosting;
 using TestSupport;
 using Veyra.Native.Audio;
+using Veyra.Playback.Cinema;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
-using Veyra.Playback.Theater;
 using Veyra.Sources;
-using TheaterComponent = Veyra.Playback.Theater.Theater;
+using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
-namespace Veyra.Tests.Playback.Theater;
+namespace Veyra.Tests.Playback.Cinema;
 
 /// <summary>
 /// A theater on scripted backends: the room screen, the main and audio facades sharing one master volume of the

@@ -3,7 +3,7 @@ using Veyra.Core.Telemetry;
 using Veyra.Platform;
 using Veyra.Tests.Platform;
 
-namespace Veyra.Tests.Playback.Theater;
+namespace Veyra.Tests.Playback.Cinema;
 
 [Collection("App-wide state")]
 public sealed class TheaterAnalyticsTests : IDisposable
