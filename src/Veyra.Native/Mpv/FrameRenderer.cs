@@ -4,10 +4,25 @@ using System.Runtime.InteropServices;
 namespace Veyra.Native.Mpv;
 
 /// <summary>
+/// The size a frame is rendered at, the turn that shows it upright, and the open it belongs to:
+/// one value, so the render thread never sees the size of one file with the open of another.
+/// </summary>
+/// <param name="Generation">the open the format belongs to</param>
+/// <param name="Width">stored width of a frame, in pixels</param>
+/// <param name="Height">stored height of a frame</param>
+/// <param name="Rotation">clockwise degrees that show the stored picture upright</param>
+/// <param name="FileLoaded">mpv has loaded this open's file; the size follows from its tracks at once</param>
+internal sealed record FrameFormat(long Generation, int Width, int Height, int Rotation, bool FileLoaded)
+{
+    /// <summary>Whether this open's frames can be rendered (the size is known).</summary>
+    public bool Renderable => Width > 0 && Height > 0;
+}
+
+/// <summary>
 /// mpv's software renderer on a thread of its own: when mpv says a new frame is due, the frame is
 /// rendered into the filling buffer of a <see cref="FrameExchange"/> and published. This thread makes
-/// no client-API call (mpv forbids that on the render thread); the frame size comes from the
-/// engine's event thread.
+/// no client-API call (mpv forbids that on the render thread); the frame format comes from the
+/// engine's event thread, which knows it from the file's tracks before the first frame is due.
 /// </summary>
 internal sealed unsafe class FrameRenderer : IDisposable
 {
@@ -17,19 +32,21 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private readonly nint context;
     private readonly FrameExchange frames;
-    private readonly Func<(int Width, int Height)> frameSize;
-    private readonly Action<long> onFrame;
+    private readonly Func<FrameFormat> format;
+    private readonly Action<long, FrameFormat> onFrame;
     private readonly AutoResetEvent due = new(false);
     private readonly Thread thread;
     private GCHandle self;
     private volatile bool stopping;
+    private volatile bool redrawWanted;
+    private FrameFormat? lastRendered;
     private long renderTicks;
 
-    private FrameRenderer(nint context, FrameExchange frames, Func<(int, int)> frameSize, Action<long> onFrame)
+    private FrameRenderer(nint context, FrameExchange frames, Func<FrameFormat> format, Action<long, FrameFormat> onFrame)
     {
         this.context = context;
         this.frames = frames;
-        this.frameSize = frameSize;
+        this.format = format;
         this.onFrame = onFrame;
         self = GCHandle.Alloc(this);
         thread = new Thread(Run) { IsBackground = true, Name = "mpv render" };
@@ -38,8 +55,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
     }
 
     /// <summary>Makes the software render context on the handle; null with a reason when mpv refuses.</summary>
-    public static FrameRenderer? TryCreate(MpvClient client, FrameExchange frames, Func<(int, int)> frameSize,
-        Action<long> onFrame, out string? failure)
+    public static FrameRenderer? TryCreate(MpvClient client, FrameExchange frames, Func<FrameFormat> format,
+        Action<long, FrameFormat> onFrame, out string? failure)
     {
         var parameters = stackalloc MpvRenderParam[2];
         parameters[0] = new MpvRenderParam { Type = MpvRenderParamType.ApiType, Data = softwareApi };
@@ -52,7 +69,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             return null;
         }
         failure = null;
-        return new FrameRenderer(context, frames, frameSize, onFrame);
+        return new FrameRenderer(context, frames, format, onFrame);
     }
 
     [UnmanagedCallersOnly]
@@ -66,6 +83,13 @@ internal sealed unsafe class FrameRenderer : IDisposable
     public double AverageRenderMilliseconds =>
         frames.Rendered == 0 ? 0 : Interlocked.Read(ref renderTicks) * 1000.0 / Stopwatch.Frequency / frames.Rendered;
 
+    /// <summary>Renders mpv's current frame again, unless it was rendered at the newest format already.</summary>
+    public void Redraw()
+    {
+        redrawWanted = true;
+        due.Set();
+    }
+
     private void Run()
     {
         while (true)
@@ -73,27 +97,38 @@ internal sealed unsafe class FrameRenderer : IDisposable
             due.WaitOne();
             if (stopping) return;
             ulong flags = MpvNative.RenderContextUpdate(context);
-            if ((flags & MpvNative.RenderUpdateFrame) == 0) continue;
-            var (width, height) = WaitForFrameSize();
-            if (width <= 0 || height <= 0) continue;
+            bool redraw = redrawWanted;
+            redrawWanted = false;
+            bool frameDue = (flags & MpvNative.RenderUpdateFrame) != 0;
+            if (!frameDue && !redraw) continue;
+            var current = FormatForDueFrame();
+            if (current == null || (!frameDue && current == lastRendered)) continue;
             long start = Stopwatch.GetTimestamp();
-            RenderInto(frames.BeginFrame(width, height));
+            RenderInto(frames.BeginFrame(current.Width, current.Height, current.Rotation));
             Interlocked.Add(ref renderTicks, Stopwatch.GetTimestamp() - start);
-            long number = frames.Publish();
-            onFrame(number);
+            lastRendered = current;
+            long number = frames.Publish(current.Generation);
+            if (number > 0) onFrame(number, current);
         }
     }
 
-    private (int, int) WaitForFrameSize()
+    /// <summary>The format to render the frame mpv asks for at; null to leave it.</summary>
+    private FrameFormat? FormatForDueFrame()
     {
-        // The size arrives through the event thread, a moment after mpv announces the first frame.
-        var size = frameSize();
-        for (int i = 0; i < 100 && (size.Item1 <= 0 || size.Item2 <= 0) && !stopping; i++)
+        var current = format();
+        if (current.Renderable) return current;
+        // Asked for before the newest open's file was loaded: most likely a frame of what was open before.
+        // mpv's video output waits until it is rendered, so it is, at the earlier size, and the exchange
+        // drops it; had it been the new file's first frame, the engine asks for it again once it is shown.
+        if (!current.FileLoaded) return lastRendered;
+        // The size follows from the file's tracks at once; a stream whose tracks do not give it is left
+        // for mpv's video format, which redraws the frame.
+        for (int i = 0; i < 50 && !current.Renderable && !stopping; i++)
         {
-            Thread.Sleep(2);
-            size = frameSize();
+            Thread.Sleep(1);
+            current = format();
         }
-        return size;
+        return current.Renderable ? current : null;
     }
 
     private void RenderInto(FrameBuffer buffer)

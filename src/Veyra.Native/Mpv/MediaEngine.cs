@@ -23,7 +23,8 @@ internal sealed partial class MediaEngine : IMediaEngine
     private static int liveHandles;
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool disposed;
-    private volatile int frameWidth, frameHeight;
+    private volatile FrameFormat format = new(0, 0, 0, 0, false);   // event thread -> render thread
+    private long generation;   // under gate: one per open and close; frames of an earlier one are dropped
     private float gain = 1f;
     private bool muted;
 
@@ -31,7 +32,7 @@ internal sealed partial class MediaEngine : IMediaEngine
     {
         this.client = client;
         this.options = options;
-        renderer = FrameRenderer.TryCreate(client, frames, () => (frameWidth, frameHeight), OnFrameRendered, out failure);
+        renderer = FrameRenderer.TryCreate(client, frames, () => format, OnFrameRendered, out failure);
         eventThread = new Thread(ReadEvents) { IsBackground = true, Name = "mpv events" };
         if (renderer == null) return;
         MpvNative.RequestLogMessages(client.Handle, "warn");
@@ -101,6 +102,7 @@ internal sealed partial class MediaEngine : IMediaEngine
         lock (gate)
         {
             ResetFileState();
+            ForgetFrames();
             open = ++opens;
             currentEntry = 0;
             file = FileState.Loading;
@@ -148,6 +150,7 @@ internal sealed partial class MediaEngine : IMediaEngine
         {
             wasOpen = file != FileState.None;
             ResetFileState();
+            ForgetFrames();
             file = FileState.None;
         }
         client.CommandAsync(0, "stop");
@@ -198,11 +201,11 @@ internal sealed partial class MediaEngine : IMediaEngine
     /// <summary>Duration in milliseconds; 0 while unknown and for live streams.</summary>
     public double DurationMs { get { lock (gate) return file == FileState.Loaded ? duration * 1000 : 0; } }
 
-    /// <summary>Frame width in pixels (0 before the first frame's size is known).</summary>
-    public int Width => frameWidth;
+    /// <summary>Width of the upright picture in pixels (0 until the open media's video size is known).</summary>
+    public int Width => format is { Rotation: 90 or 270 } f ? f.Height : format.Width;
 
-    /// <summary>Frame height in pixels.</summary>
-    public int Height => frameHeight;
+    /// <summary>Height of the upright picture in pixels.</summary>
+    public int Height => format is { Rotation: 90 or 270 } f ? f.Width : format.Height;
 
     /// <summary>Frames rendered since the engine was made.</summary>
     public long FramesRendered => frames.Rendered;
@@ -279,11 +282,11 @@ internal sealed partial class MediaEngine : IMediaEngine
     {
         frame = default;
         if (disposed || !frames.TryAcquire(out var buffer)) return false;
-        frame = new VideoFrame(buffer.Span, buffer.Width, buffer.Height, buffer.Stride, buffer.Number);
+        frame = new VideoFrame(buffer.Span, buffer.Width, buffer.Height, buffer.Stride, buffer.Number, buffer.Rotation);
         return true;
     }
 
-    /// <summary>A copy of the current frame (bottom-up RGBA, rows packed); null before the first frame.</summary>
+    /// <summary>A copy of the current frame, upright (bottom-up RGBA, rows packed); null before the open media's first frame.</summary>
     public byte[]? CopyCurrentFrame(out int width, out int height)
     {
         width = height = 0;

@@ -8,13 +8,14 @@ namespace Veyra.Native.Mpv;
 /// </summary>
 public readonly ref struct VideoFrame
 {
-    internal VideoFrame(ReadOnlySpan<byte> pixels, int width, int height, int stride, long number)
+    internal VideoFrame(ReadOnlySpan<byte> pixels, int width, int height, int stride, long number, int rotation)
     {
         Pixels = pixels;
         Width = width;
         Height = height;
         Stride = stride;
         Number = number;
+        Rotation = rotation;
     }
 
     /// <summary>The pixel rows, bottom-up, <see cref="Stride"/> bytes apart.</summary>
@@ -31,6 +32,12 @@ public readonly ref struct VideoFrame
 
     /// <summary>The count of frames rendered by the engine when this one was finished (1 for the first).</summary>
     public long Number { get; }
+
+    /// <summary>
+    /// Degrees (0, 90, 180 or 270) by which the picture is turned clockwise to show it upright, as the
+    /// stream asks: the pixels are stored unturned, <see cref="Width"/> and <see cref="Height"/> are the stored size.
+    /// </summary>
+    public int Rotation { get; }
 
     /// <summary>The rows packed without padding (a copy only when the stride has padding).</summary>
     public ReadOnlySpan<byte> TightRows()
@@ -51,6 +58,7 @@ internal sealed unsafe class FrameBuffer : IDisposable
     public int Height { get; private set; }
     public int Stride { get; private set; }
     public long Number { get; set; }
+    public int Rotation { get; set; }
 
     public int Length => Stride * Height;
 
@@ -87,29 +95,49 @@ internal sealed class FrameExchange : IDisposable
     private FrameBuffer filling = new(), waiting = new(), held = new();
     private bool waitingIsNew;
     private bool latestIsHeld;
+    private bool hasLatest;
     private long rendered;
+    private long generation;
 
     /// <summary>The count of frames published so far.</summary>
     public long Rendered => Interlocked.Read(ref rendered);
 
     /// <summary>Render thread: the buffer to render the next frame into, sized for it.</summary>
-    public FrameBuffer BeginFrame(int width, int height)
+    public FrameBuffer BeginFrame(int width, int height, int rotation)
     {
         filling.EnsureSize(width, height);
+        filling.Rotation = rotation;
         return filling;
     }
 
-    /// <summary>Render thread: the frame in the filling buffer is finished; it becomes the waiting one.</summary>
-    public long Publish()
+    /// <summary>
+    /// Render thread: the frame in the filling buffer is finished; it becomes the waiting one. A frame
+    /// rendered for an earlier generation than the newest <see cref="Reset"/> is dropped (0 is returned).
+    /// </summary>
+    public long Publish(long frameGeneration)
     {
         lock (gate)
         {
+            if (frameGeneration != generation) return 0;
             long number = ++rendered;
             filling.Number = number;
             (filling, waiting) = (waiting, filling);
             waitingIsNew = true;
             latestIsHeld = false;
+            hasLatest = true;
             return number;
+        }
+    }
+
+    /// <summary>Forgets every finished frame: until a frame of the new generation is published there is none.</summary>
+    public void Reset(long newGeneration)
+    {
+        lock (gate)
+        {
+            generation = newGeneration;
+            waitingIsNew = false;
+            latestIsHeld = false;
+            hasLatest = false;
         }
     }
 
@@ -131,21 +159,56 @@ internal sealed class FrameExchange : IDisposable
         }
     }
 
-    /// <summary>A copy of the newest finished frame (bottom-up RGBA, no row padding); null before the first.</summary>
+    /// <summary>
+    /// A copy of the newest finished frame, turned upright (bottom-up RGBA, no row padding); null before
+    /// the first frame since the last <see cref="Reset"/>.
+    /// </summary>
     public unsafe byte[]? CopyLatest(out int width, out int height)
     {
         lock (gate)
         {
+            width = height = 0;
             var latest = latestIsHeld ? held : waiting;
-            width = latest.Width;
-            height = latest.Height;
-            if (latest.Data == null || latest.Number == 0) return null;
-            int row = width * 4;
-            var copy = new byte[row * height];
-            for (int y = 0; y < height; y++)
-                new ReadOnlySpan<byte>(latest.Data + (long)y * latest.Stride, row).CopyTo(copy.AsSpan(y * row));
-            return copy;
+            if (!hasLatest || latest.Data == null) return null;
+            var source = new ReadOnlySpan<byte>(latest.Data, latest.Length);
+            return CopyUpright(source, latest.Width, latest.Height, latest.Stride, latest.Rotation, sourceTopDown: false, out width, out height);
         }
+    }
+
+    /// <summary>
+    /// A stored picture (rows <paramref name="stride"/> bytes apart, bottom-up or top-down) turned clockwise by
+    /// the rotation, into packed bottom-up rows.
+    /// </summary>
+    internal static byte[] CopyUpright(ReadOnlySpan<byte> source, int storedWidth, int storedHeight, int stride, int rotation,
+        bool sourceTopDown, out int width, out int height)
+    {
+        bool sideways = rotation is 90 or 270;
+        width = sideways ? storedHeight : storedWidth;
+        height = sideways ? storedWidth : storedHeight;
+        var from = MemoryMarshal.Cast<byte, uint>(source);
+        var copy = new byte[width * height * 4];
+        var to = MemoryMarshal.Cast<byte, uint>(copy.AsSpan());
+        int pixelStride = stride / 4;
+        // In rows counted upwards, a clockwise quarter turn takes stored (x, y) to upright (y, storedWidth - 1 - x).
+        for (int y = 0; y < height; y++)
+        {
+            if (!sideways)
+            {
+                int sy = rotation == 180 ? storedHeight - 1 - y : y;
+                var row = from.Slice(StoredRow(sy) * pixelStride, width);
+                if (rotation == 180) for (int x = 0; x < width; x++) to[y * width + x] = row[width - 1 - x];
+                else row.CopyTo(to.Slice(y * width, width));
+                continue;
+            }
+            for (int x = 0; x < width; x++)
+            {
+                var (sx, sy) = rotation == 90 ? (storedWidth - 1 - y, x) : (y, storedHeight - 1 - x);
+                to[y * width + x] = from[StoredRow(sy) * pixelStride + sx];
+            }
+        }
+        return copy;
+
+        int StoredRow(int upwards) => sourceTopDown ? storedHeight - 1 - upwards : upwards;
     }
 
     public void Dispose()

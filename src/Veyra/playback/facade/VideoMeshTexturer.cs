@@ -1,17 +1,20 @@
 using Stage.Core;
 using Stage.Rendering;
+using Veyra.Playback.Display;
 
 namespace Veyra.Playback.Facade;
 
 /// <summary>
-/// Puts the default backend's video texture on the renderers of its rendering objects, and takes
-/// it off the objects that are no longer among them (the backend stops drawing there).
+/// Puts the default backend's video texture on the renderers of its rendering objects, turned as the
+/// stream asks, and takes it off the objects that are no longer among them (the backend stops drawing
+/// there) and off every object once the backend has no picture.
 /// </summary>
 public class VideoMeshTexturer : Behaviour
 {
     /// <summary>The backend whose texture is shown.</summary>
     public DefaultVideoPlayer? player;
-    readonly HashSet<Renderer> textured = [];
+    HashSet<Renderer> textured = [], current = [];
+    Texture? shown;
 
     protected override void OnAfterUpdates() => ForceUpdate();
 
@@ -20,17 +23,24 @@ public class VideoMeshTexturer : Behaviour
     {
         if (!Enabled || player == null) return;
         var texture = player.VideoTexture;
-        var now = new HashSet<Renderer>();
-        foreach (var o in player.GetRenderingObjects())
-            if (o.IsAlive() && o.Get<Renderer>() is { } r) now.Add(r);
+        // Two kept sets swap roles each call, so a steady frame allocates nothing.
+        current.Clear();
+        if (texture != null)
+            foreach (var o in player.GetRenderingObjects())
+                if (o.IsAlive() && o.Get<Renderer>() is { } r) current.Add(r);
         foreach (var r in textured)
-            if (!now.Contains(r) && r.IsAlive() && r.Material is { } m && m.MainTexture == texture) m.MainTexture = null;
-        textured.Clear();
-        if (texture == null) return;
-        foreach (var r in now)
+            if ((texture != shown || !current.Contains(r)) && r.IsAlive() && r.Material is { } m && m.MainTexture == shown)
+            {
+                m.MainTexture = null;
+                ScreenShaders.SetFrameRotation(m, 0);
+            }
+        (textured, current) = (current, textured);
+        shown = texture;
+        foreach (var r in textured)
         {
-            if (r.Material is { } m && m.MainTexture != texture) m.MainTexture = texture;
-            textured.Add(r);
+            if (r.Material is not { } m) continue;
+            if (m.MainTexture != texture) m.MainTexture = texture;
+            ScreenShaders.SetFrameRotation(m, player.VideoRotation);
         }
     }
 }
