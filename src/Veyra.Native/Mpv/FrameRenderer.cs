@@ -39,6 +39,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private GCHandle self;
     private volatile bool stopping;
     private volatile bool redrawWanted;
+    private volatile bool prepareWanted;
     private FrameFormat? lastRendered;
     private long renderTicks;
 
@@ -90,6 +91,13 @@ internal sealed unsafe class FrameRenderer : IDisposable
         due.Set();
     }
 
+    /// <summary>Readies the frame buffers for the newest format while no frame is due (the format is known before the first frame).</summary>
+    public void Prepare()
+    {
+        prepareWanted = true;
+        due.Set();
+    }
+
     private void Run()
     {
         while (true)
@@ -100,16 +108,36 @@ internal sealed unsafe class FrameRenderer : IDisposable
             bool redraw = redrawWanted;
             redrawWanted = false;
             bool frameDue = (flags & MpvNative.RenderUpdateFrame) != 0;
-            if (!frameDue && !redraw) continue;
-            var current = FormatForDueFrame();
-            if (current == null || (!frameDue && current == lastRendered)) continue;
-            long start = Stopwatch.GetTimestamp();
-            RenderInto(frames.BeginFrame(current.Width, current.Height, current.Rotation));
-            Interlocked.Add(ref renderTicks, Stopwatch.GetTimestamp() - start);
-            lastRendered = current;
-            long number = frames.Publish(current.Generation);
-            if (number > 0) onFrame(number, current);
+            if (frameDue || redraw) Render(frameDue);
+            if (prepareWanted) PrepareBuffers();
         }
+    }
+
+    private void PrepareBuffers()
+    {
+        prepareWanted = false;
+        var current = format();
+        if (!current.Renderable) return;
+        while (frames.PrepareOne(current.Generation, current.Width, current.Height))
+            if (due.WaitOne(0))
+            {
+                // A frame is due: it goes first, the rest afterwards.
+                prepareWanted = true;
+                due.Set();
+                return;
+            }
+    }
+
+    private void Render(bool frameDue)
+    {
+        var current = FormatForDueFrame();
+        if (current == null || (!frameDue && current == lastRendered)) return;
+        long start = Stopwatch.GetTimestamp();
+        RenderInto(frames.BeginFrame(current.Width, current.Height, current.Rotation));
+        Interlocked.Add(ref renderTicks, Stopwatch.GetTimestamp() - start);
+        lastRendered = current;
+        long number = frames.Publish(current.Generation);
+        if (number > 0) onFrame(number, current);
     }
 
     /// <summary>The format to render the frame mpv asks for at; null to leave it.</summary>

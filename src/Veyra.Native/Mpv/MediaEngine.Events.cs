@@ -169,6 +169,7 @@ internal sealed partial class MediaEngine
             }
             audioTracks = audio;
             hasAudio = audio.Count > 0;
+            if (format.Renderable) renderer?.Prepare();
             file = FileState.Loaded;
             events.Enqueue(new MediaEvent(MediaEventType.MetaDataReady));
             events.Enqueue(new MediaEvent(MediaEventType.ReadyToPlay));
@@ -213,6 +214,7 @@ internal sealed partial class MediaEngine
         bool redraw = lastFrameWidth > 0 || current.Width == 0;
         format = current with { Width = width, Height = height };
         if (redraw) renderer?.Redraw();
+        else renderer?.Prepare();
     }
 
     private void OnEndFile(MpvEventEndFile end)

@@ -62,16 +62,20 @@ internal sealed unsafe class FrameBuffer : IDisposable
 
     public int Length => Stride * Height;
 
-    /// <summary>Makes the buffer hold a width x height picture, keeping its memory when the size is unchanged.</summary>
-    public void EnsureSize(int width, int height)
+    /// <summary>Makes the buffer hold a width x height picture, keeping its memory when the size is unchanged; true when it took new memory.</summary>
+    public bool EnsureSize(int width, int height)
     {
-        if (width == Width && height == Height && Data != null) return;
+        if (width == Width && height == Height && Data != null) return false;
         Free();
         Width = width;
         Height = height;
         Stride = (width * 4 + 63) & ~63;
         Data = (byte*)NativeMemory.AlignedAlloc((nuint)Length, 64);
+        return true;
     }
+
+    /// <summary>Writes the whole buffer once, so the system maps its pages now rather than during a render.</summary>
+    public void Touch() => new Span<byte>(Data, Length).Clear();
 
     public ReadOnlySpan<byte> Span => Data == null ? default : new ReadOnlySpan<byte>(Data, Length);
 
@@ -108,6 +112,29 @@ internal sealed class FrameExchange : IDisposable
         filling.EnsureSize(width, height);
         filling.Rotation = rotation;
         return filling;
+    }
+
+    /// <summary>
+    /// Render thread, before a generation's first frame: gives one more buffer the frame size and writes
+    /// it once, so that the first frames do not each pay for fresh memory (a page fault per 4 KiB, 25 ms
+    /// for a 4K frame). Nothing reads a buffer between a <see cref="Reset"/> and the first publish after
+    /// it, so every buffer may be changed then. False when none is left to prepare, or the first frame is out.
+    /// </summary>
+    public bool PrepareOne(long forGeneration, int width, int height)
+    {
+        FrameBuffer first, second, third;
+        lock (gate)
+        {
+            if (forGeneration != generation || hasLatest) return false;
+            (first, second, third) = (filling, waiting, held);
+        }
+        foreach (var buffer in (ReadOnlySpan<FrameBuffer>)[first, second, third])
+            if (buffer.EnsureSize(width, height))
+            {
+                buffer.Touch();
+                return true;
+            }
+        return false;
     }
 
     /// <summary>
