@@ -1,4 +1,5 @@
 using Stage.Hosting;
+using Veyra.Core.Startup;
 using Veyra.Input;
 using Veyra.Platform;
 using Veyra.Platform.Desktop;

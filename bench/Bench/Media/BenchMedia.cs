@@ -55,6 +55,15 @@ internal static class BenchMedia
         throw new TimeoutException($"no {type} within {limit}");
     }
 
+    /// <summary>The median of the figures (the mean of the middle two for an even count).</summary>
+    public static double Median(IEnumerable<double> figures)
+    {
+        var sorted = figures.Order().ToArray();
+        if (sorted.Length == 0) return double.NaN;
+        int mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
     /// <summary>The process's peak resident memory in MB.</summary>
     public static double PeakMemoryMb()
     {

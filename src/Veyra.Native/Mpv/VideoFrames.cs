@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Veyra.Native.Mpv;
 
 /// <summary>
-/// A view of one rendered video frame: RGBA pixels, rows bottom-up (row 0 is the bottom of the
-/// picture), <see cref="Stride"/> bytes apart. Valid until the next acquire on the same engine.
+/// A view of one rendered video frame: RGBA pixels, rows top-down as mpv renders them (the GPU flips
+/// them for free; a filter in mpv would cost a quarter of each render), <see cref="Stride"/> bytes apart.
+/// Valid until the next acquire on the same engine.
 /// </summary>
 public readonly ref struct VideoFrame
 {
@@ -18,7 +19,7 @@ public readonly ref struct VideoFrame
         Rotation = rotation;
     }
 
-    /// <summary>The pixel rows, bottom-up, <see cref="Stride"/> bytes apart.</summary>
+    /// <summary>The pixel rows, top-down, <see cref="Stride"/> bytes apart.</summary>
     public ReadOnlySpan<byte> Pixels { get; }
 
     /// <summary>Frame width in pixels.</summary>
@@ -39,15 +40,6 @@ public readonly ref struct VideoFrame
     /// </summary>
     public int Rotation { get; }
 
-    /// <summary>The rows packed without padding (a copy only when the stride has padding).</summary>
-    public ReadOnlySpan<byte> TightRows()
-    {
-        int row = Width * 4;
-        if (Stride == row) return Pixels[..(row * Height)];
-        var tight = new byte[row * Height];
-        for (int y = 0; y < Height; y++) Pixels.Slice(y * Stride, row).CopyTo(tight.AsSpan(y * row));
-        return tight;
-    }
 }
 
 /// <summary>One native pixel buffer, 64-byte aligned as mpv's software renderer prefers.</summary>
@@ -198,16 +190,16 @@ internal sealed class FrameExchange : IDisposable
             var latest = latestIsHeld ? held : waiting;
             if (!hasLatest || latest.Data == null) return null;
             var source = new ReadOnlySpan<byte>(latest.Data, latest.Length);
-            return CopyUpright(source, latest.Width, latest.Height, latest.Stride, latest.Rotation, sourceTopDown: false, out width, out height);
+            return CopyUpright(source, latest.Width, latest.Height, latest.Stride, latest.Rotation, out width, out height);
         }
     }
 
     /// <summary>
-    /// A stored picture (rows <paramref name="stride"/> bytes apart, bottom-up or top-down) turned clockwise by
-    /// the rotation, into packed bottom-up rows.
+    /// A stored picture (rows top-down, <paramref name="stride"/> bytes apart) turned clockwise by the rotation,
+    /// into packed bottom-up rows.
     /// </summary>
     internal static byte[] CopyUpright(ReadOnlySpan<byte> source, int storedWidth, int storedHeight, int stride, int rotation,
-        bool sourceTopDown, out int width, out int height)
+        out int width, out int height)
     {
         bool sideways = rotation is 90 or 270;
         width = sideways ? storedHeight : storedWidth;
@@ -235,7 +227,7 @@ internal sealed class FrameExchange : IDisposable
         }
         return copy;
 
-        int StoredRow(int upwards) => sourceTopDown ? storedHeight - 1 - upwards : upwards;
+        int StoredRow(int upwards) => storedHeight - 1 - upwards;
     }
 
     public void Dispose()

@@ -23,9 +23,29 @@ public sealed record DesktopPlatform(
     /// <summary>No argument, no headset.</summary>
     public static readonly DesktopPlatform Plain = new();
 
+    /// <summary>
+    /// The headsets that --device can name, each with everything its platform reports, so that every answer of
+    /// the app controller's headset queries can be had from the command line; the first is the default.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Name, DesktopPlatform Platform)> Headsets =
+    [
+        ("none", Plain),
+        ("quest", new(DeviceName: "Oculus", HeadsetType: 8)),
+        ("go", new(DeviceName: "Oculus", HeadsetProductName: "Oculus Go")),
+        ("gearvr", new(DeviceName: "Oculus")),
+        ("daydream", new(DeviceName: "daydream", ViewerPlatform: 1)),
+        ("cardboard", new(DeviceName: "cardboard", ViewerPlatform: 0)),
+        ("openvr", new(DeviceName: "OpenVR")),
+    ];
+
+    /// <summary>The headset of that name (any case) from <see cref="Headsets"/>; null when there is none.</summary>
+    public static DesktopPlatform? FindHeadset(string name) =>
+        Headsets.FirstOrDefault(h => string.Equals(h.Name, name, StringComparison.OrdinalIgnoreCase)).Platform;
+
     /// <summary>The platform installed in the current world (from the command line at start-up); plain without one.</summary>
     public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? Plain;
 
-    /// <summary>What the command line stands in for.</summary>
-    public static DesktopPlatform FromCommandLine(LaunchOptions options) => new(options.Argument ?? "", options.DeviceName ?? "");
+    /// <summary>What the command line stands in for: its argument and the whole profile of the headset it names.</summary>
+    public static DesktopPlatform FromCommandLine(LaunchOptions options) =>
+        (FindHeadset(options.Headset) ?? Plain) with { Argument = options.Argument ?? "" };
 }

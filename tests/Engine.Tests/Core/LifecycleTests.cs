@@ -187,4 +187,46 @@ public class LifecycleTests
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");
     }
+
+    private class Deactivator : Behaviour
+    {
+        public bool DeactivateOnEnable;
+        protected override void OnEnabled() { if (DeactivateOnEnable) Object.SetActive(false); }
+    }
+
+    private class EnableCounter : Behaviour
+    {
+        public int Enables, FirstFrames, Frames;
+        protected override void OnEnabled() => Enables++;
+        protected override void OnFirstFrame() => FirstFrames++;
+        protected override void OnFrame() => Frames++;
+    }
+
+    [Theory]
+    [InlineData("on its first activation", false)]
+    [InlineData("on a later activation", true)]
+    public void A_sibling_that_deactivates_the_object_when_enabled_keeps_the_next_behaviour_from_running(string when, bool activatedBefore)
+    {
+        _ = when;
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        var o = new SceneObject("panel");
+        o.SetActive(false);
+        var deactivator = o.Add<Deactivator>();
+        var counter = o.Add<EnableCounter>();
+        if (activatedBefore)
+        {
+            o.SetActive(true);
+            world.Step();
+            o.SetActive(false);
+        }
+        var before = (counter.Enables, counter.FirstFrames, counter.Frames);
+
+        deactivator.DeactivateOnEnable = true;
+        o.SetActive(true);
+        world.RunFrames(3);
+
+        Assert.False(o.ActiveInHierarchy);
+        Assert.False(counter.IsActiveAndEnabled);
+        Assert.Equal(before, (counter.Enables, counter.FirstFrames, counter.Frames));
+    }
 }

@@ -8,7 +8,7 @@ namespace Stage.Tests.Net;
 
 public class WebRequestTests : IDisposable
 {
-    static readonly byte[] FileBytes = Encoding.ASCII.GetBytes("0123456789abcdefghij");
+    static readonly byte[] fileBytes = Encoding.ASCII.GetBytes("0123456789abcdefghij");
 
     readonly HttpService http = new();
     readonly TempFolder folder = new();
@@ -32,12 +32,12 @@ public class WebRequestTests : IDisposable
         "/missing" => global::Stage.Tests.Net.Answer.Text(404, "no such page"),
         "/big" => new(200, new byte[5000]),
         "/big-unannounced" => new(200, new byte[5000], new() { ["Transfer-Encoding"] = "chunked" }),
-        "/image.png" => new(200, Png, new() { ["Content-Type"] = "image/png" }),
+        "/image.png" => new(200, png, new() { ["Content-Type"] = "image/png" }),
         "/latin" => new(200, Encoding.Latin1.GetBytes("café"), new() { ["Content-Type"] = "text/plain; charset=iso-8859-1" }),
         _ => new(200, [], Hold: never.Task),
     };
 
-    static readonly byte[] Png = MakePng();
+    static readonly byte[] png = MakePng();
 
     static byte[] MakePng()
     {
@@ -48,10 +48,10 @@ public class WebRequestTests : IDisposable
 
     static Answer FileAnswer(SeenRequest request)
     {
-        if (!request.Headers.TryGetValue("Range", out var range)) return new(200, FileBytes);
+        if (!request.Headers.TryGetValue("Range", out var range)) return new(200, fileBytes);
         var bounds = range["bytes=".Length..].Split('-').Select(long.Parse).ToArray();
-        var last = Math.Min(bounds[1], FileBytes.Length - 1);
-        return new(206, FileBytes[(int)bounds[0]..(int)(last + 1)], new() { ["Content-Range"] = $"bytes {bounds[0]}-{last}/{FileBytes.Length}" });
+        var last = Math.Min(bounds[1], fileBytes.Length - 1);
+        return new(206, fileBytes[(int)bounds[0]..(int)(last + 1)], new() { ["Content-Range"] = $"bytes {bounds[0]}-{last}/{fileBytes.Length}" });
     }
 
     /// <summary>Steps frame boundaries until the request is done, as the world's loop would.</summary>
@@ -163,7 +163,7 @@ public class WebRequestTests : IDisposable
 
         Assert.Equal(WebResult.ProtocolError, missing.Result);
         Assert.Equal("no such page", missing.Text);
-        Assert.Equal(FileBytes, File.ReadAllBytes(path));
+        Assert.Equal(fileBytes, File.ReadAllBytes(path));
     }
 
     [Fact]

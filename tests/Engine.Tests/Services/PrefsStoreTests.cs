@@ -1,3 +1,6 @@
+using System.Text;
+using Stage.Core;
+using Stage.Hosting;
 using Stage.Services;
 
 namespace Stage.Tests.Services;
@@ -115,5 +118,36 @@ public class PrefsStoreTests : IDisposable
         store.SetString("locale", "ru");
         store.Save();
         Assert.Equal("ru", new PrefsStore(path).GetString("locale"));
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(FilePath, [.. Encoding.UTF8.Preamble, .. """{"locale":{"type":"string","value":"ru"}}"""u8]);
+
+        var store = new PrefsStore(FilePath);
+
+        Assert.Equal("ru", store.GetString("locale"));
+        Assert.False(File.Exists(FilePath + ".bad"));
+    }
+
+    [Theory]
+    [InlineData("a long entry name", "{\"@\":5}")]
+    [InlineData("a long unknown type", "{\"a\":{\"type\":\"@\",\"value\":1}}")]
+    public void A_damaged_file_is_logged_in_a_few_hundred_characters_however_long_it_is(string why, string template)
+    {
+        _ = why;
+        var content = template.Replace("@", new string('x', 1_000_000));
+        File.WriteAllText(FilePath, content);
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        var warnings = new List<string>();
+        Log.MessageReceivedThreaded += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+
+        _ = new PrefsStore(FilePath);
+
+        var warning = Assert.Single(warnings);
+        Assert.Contains("kept as", warning);
+        Assert.InRange(warning.Length, 1, 200 + FilePath.Length * 3);
+        Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
     }
 }

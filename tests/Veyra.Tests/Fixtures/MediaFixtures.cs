@@ -8,13 +8,16 @@ namespace Veyra.Tests.Fixtures;
 /// Small media files made by Debian's ffmpeg at test time, once per cache folder, by name. Clips are
 /// 320x180 at 30 fps with a test pattern, a burned-in frame number for the eye and, for the tests,
 /// the frame number in binary as eight black or white blocks along the top (bit 0 on the left).
+/// The odd-size clips (a row of width x 4 bytes that no decoder's alignment divides) carry the blocks
+/// scaled to their size, along the bottom too, so a sheared upload shows in either band.
 /// </summary>
 internal static class MediaFixtures
 {
     public const int Width = 320, Height = 180, Fps = 30;
     public const string Clip = "clip.mp4", ClipMkv = "clip.mkv", ClipMov = "clip.mov", ClipWebm = "clip.webm",
         TwoAudio = "two-audio.mkv", Truncated = "truncated.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
-        Hls = "hls", Tone = "tone.mp3", Wide = "wide.mp4", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt", SubsCp1251 = "cues-cp1251.srt";
+        Hls = "hls", Tone = "tone.mp3", Wide = "wide.mp4", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt", SubsCp1251 = "cues-cp1251.srt",
+        OddSmall = "odd-322x182.mp4", OddLarge = "odd-1918x1078.mp4";
 
     /// <summary>The size of <see cref="Wide"/>, a one-second clip like the others at twice their size.</summary>
     public const int WideWidth = 640, WideHeight = 360;
@@ -42,6 +45,11 @@ internal static class MediaFixtures
     private const string Code =
         "geq=lum='if(lt(Y,60),if(bitand(N,pow(2,floor(X/40))),235,16),lum(X,Y))'" +
         ":cb='if(lt(Y,30),128,cb(X,Y))':cr='if(lt(Y,30),128,cr(X,Y))'";
+    // The same blocks in the size's own units (geq gives each plane its own X, Y, W and H), top and bottom third.
+    private const string Band = "(lt(Y,H/3)+gt(Y,H-H/3))";
+    private const string ScaledCode =
+        $"geq=lum='if({Band},if(bitand(N,pow(2,floor(X*8/W))),235,16),lum(X,Y))'" +
+        $":cb='if({Band},128,cb(X,Y))':cr='if({Band},128,cr(X,Y))'";
     private const string Counter =
         "drawtext=fontfile=/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf:text='%{frame_num}'" +
         ":x=8:y=70:fontsize=40:fontcolor=white:box=1:boxcolor=black";
@@ -64,11 +72,12 @@ internal static class MediaFixtures
     public static string Get(string name) =>
         made.GetOrAdd(name, n => new Lazy<string>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    /// <summary>The frame number shown in a bottom-up RGBA frame of a clip.</summary>
-    public static int ReadFrameNumber(ReadOnlySpan<byte> pixels, int width, int height, int stride)
+    /// <summary>The frame number shown in an RGBA frame of a clip, rows bottom-up or top-down.</summary>
+    public static int ReadFrameNumber(ReadOnlySpan<byte> pixels, int width, int height, int stride, bool topDown = false)
     {
         int number = 0;
-        int row = height - 1 - 30 * height / Height;   // 30 pixels below the top, in bottom-up rows
+        int inset = 30 * height / Height;              // 30 pixels below the top at the clips' size
+        int row = topDown ? inset : height - 1 - inset;
         for (int bit = 0; bit < 8; bit++)
         {
             int x = (bit * 40 + 20) * width / Width;
@@ -77,11 +86,15 @@ internal static class MediaFixtures
         return number;
     }
 
-    /// <summary>The frame number shown in a texture of a clip's frame, at any size (a screenshot of it too).</summary>
-    public static int ReadFrameNumber(Stage.Rendering.Texture2D frame)
+    /// <summary>
+    /// The frame number shown in a texture of a clip's frame, at any size (a screenshot of it too); from the
+    /// bottom band of an odd-size clip when asked.
+    /// </summary>
+    public static int ReadFrameNumber(Stage.Rendering.Texture2D frame, bool bottomBand = false)
     {
         int number = 0;
-        int row = frame.Height - 1 - 30 * frame.Height / Height;
+        int inset = 30 * frame.Height / Height;
+        int row = bottomBand ? inset : frame.Height - 1 - inset;
         for (int bit = 0; bit < 8; bit++)
             if (frame.GetPixel((bit * 40 + 20) * frame.Width / Width, row).R > 128) number |= 1 << bit;
         return number;
@@ -137,6 +150,8 @@ internal static class MediaFixtures
                 var whole = File.ReadAllBytes(Get(Clip));
                 File.WriteAllBytes(temp, whole[..(whole.Length / 2)]);
                 break;
+            case OddSmall: OddClip(temp, 322, 182); break;
+            case OddLarge: OddClip(temp, 1918, 1078); break;
             case Wide:
                 Ffmpeg($"-f lavfi -i testsrc2=size={WideWidth}x{WideHeight}:rate={Fps}:duration=1 " +
                        $"-vf scale={Width}:{Height},{Code},scale={WideWidth}:{WideHeight} -c:v libx264 -pix_fmt yuv420p -f mp4 \"{temp}\"");
@@ -169,17 +184,20 @@ internal static class MediaFixtures
                "-f lavfi -i sine=frequency=440:sample_rate=48000:duration=4 " +
                $"-vf {Code},{Counter} {codecs} -shortest -f {format} \"{output}\"");
 
+    private static void OddClip(string output, int width, int height) =>
+        Ffmpeg($"-f lavfi -i testsrc2=size={width}x{height}:rate={Fps}:duration=2 -vf {ScaledCode} " +
+               $"-c:v libx264 -preset veryfast -pix_fmt yuv420p -g 30 -f mp4 \"{output}\"");
     private static void MakeLetterCard(string output, int tag)
     {
         // The L of TestCards.LetterL in rows counted from the top: upright x 0.2-0.35, y 0.2-0.8; foot x 0.2-0.7, y 0.65-0.8.
-        const string Letter = "drawbox=x=64:y=36:w=48:h=108:color=white:t=fill,drawbox=x=64:y=117:w=160:h=27:color=white:t=fill";
+        const string letter = "drawbox=x=64:y=36:w=48:h=108:color=white:t=fill,drawbox=x=64:y=117:w=160:h=27:color=white:t=fill";
         // ffmpeg 5.1 shows a stream tagged 90 turned a quarter counter-clockwise and one tagged 270 turned clockwise,
         // so the stored picture is turned the other way.
         string turn = tag switch { 90 => ",transpose=clock", 180 => ",hflip,vflip", 270 => ",transpose=cclock", _ => "" };
         string upright = output + ".stored.mp4";
         try
         {
-            Ffmpeg($"-f lavfi -i color=c=0xDC1E1E:s={Width}x{Height}:r={Fps}:d=1 -vf {Letter}{turn} -c:v libx264 -pix_fmt yuv420p -f mp4 \"{upright}\"");
+            Ffmpeg($"-f lavfi -i color=c=0xDC1E1E:s={Width}x{Height}:r={Fps}:d=1 -vf {letter}{turn} -c:v libx264 -pix_fmt yuv420p -f mp4 \"{upright}\"");
             Ffmpeg($"-i \"{upright}\" -c copy -metadata:s:v:0 rotate={tag} -f mp4 \"{output}\"");
         }
         finally { File.Delete(upright); }

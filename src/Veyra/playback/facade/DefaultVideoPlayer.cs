@@ -2,6 +2,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
 using Veyra.Native.Mpv;
+using Veyra.Playback.Display;
 using Veyra.Playback.Media;
 
 namespace Veyra.Playback.Facade;
@@ -91,7 +92,7 @@ public class DefaultVideoPlayer : Player
         if (player == null || !player.TryAcquireFrame(out var frame)) return;
         if (videoTexture == null) videoTexture = new Texture2D(frame.Width, frame.Height) { Name = "video" };
         else if (videoTexture.Width != frame.Width || videoTexture.Height != frame.Height) videoTexture.Reinitialize(frame.Width, frame.Height);
-        videoTexture.Upload(frame.TightRows());
+        videoTexture.Upload(frame.Pixels, frame.Stride, topDown: true);
         videoRotation = frame.Rotation;
         hasPicture = true;
         meshTexturer?.ForceUpdate();

@@ -1,14 +1,14 @@
+using Veyra.Core.Util;
+
 namespace Veyra.Playback.Facade;
 
 /// <summary>
-/// Decides which addresses may reach the media engine, by the player's URL classification: local paths and the
+/// Decides which addresses may reach the media engine, by the one address rule: local paths and the
 /// HTTP(S) and RTMP/RTSP protocols. Everything else (mpv's own pseudo-protocols, file:// URLs, data
 /// or memory sources, WebSocket streams) is refused, because the engine would open it as readily as a video.
 /// </summary>
 public static class MediaAddress
 {
-    private static readonly TestMediaInfoDetector classifier = new();
-
     /// <summary>
     /// The form to hand to the media engine: an absolute path for a local file, the URL itself for an accepted
     /// protocol; null when the address is refused.
@@ -22,8 +22,7 @@ public static class MediaAddress
             try { return Path.GetFullPath(url); }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
         }
-        var protocol = classifier.GetProtocol(url);
-        bool accepted = protocol is MediaInfoHelper.Protocol.HTTP or MediaInfoHelper.Protocol.RTMP;
+        bool accepted = WebAddress.SchemeOf(url) is AddressScheme.Web or AddressScheme.Stream;
         return accepted && url.IndexOf("://", StringComparison.Ordinal) + 3 < url.Length ? url : null;
     }
 

@@ -91,4 +91,20 @@ public class UserPreferencesTests
         Assert.Equal(1, Prefs.GetInt("gaze"));
         Assert.Equal(1.5f, Prefs.GetFloat("delay"));
     }
+
+    [Fact]
+    public void A_stored_id_that_is_not_a_text_is_replaced_by_a_new_one_and_the_rest_loads()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        Prefs.SetInt("id", 12345);
+        Prefs.SetInt("gaze", 1);
+        var prefs = Make();
+
+        prefs.Init();
+
+        Assert.False(prefs.isFirstRun);
+        Assert.True(prefs.IsViewSelectionUsed());
+        Assert.True(Guid.TryParse(prefs.GetUserId(), out _), $"id '{prefs.GetUserId()}'");
+        Assert.Equal(prefs.GetUserId(), Prefs.GetString("id"));
+    }
 }

@@ -25,8 +25,8 @@ public class ArgumentParserTests
         { "a repeated key keeps the last value", "dozadoz://type=video&type=site", Argument.Type.CustomURISite, "", "type=site", "Parse as CustomURI" },
         { "scheme in capitals is not ours", "DOZADOZ://type=site", Argument.Type.Unknown, "", "", "Incorrect parameters" },
         { "web address", "https://example.test/watch?v=1", Argument.Type.URIVideo, "https://example.test/watch?v=1", "", "Parse as Url" },
-        { "anything after http:", "http:whatever", Argument.Type.URIVideo, "http:whatever", "", "Parse as Url" },
-        { "address in capitals is tested as a file", "HTTPS://EXAMPLE.TEST", Argument.Type.Unknown, "", "", "Incorrect parameters" },
+        { "http: without slashes is not an address", "http:whatever", Argument.Type.Unknown, "", "", "Incorrect parameters" },
+        { "an address in capitals is an address", "HTTPS://EXAMPLE.TEST", Argument.Type.URIVideo, "HTTPS://EXAMPLE.TEST", "", "Parse as Url" },
         { "existing local path", "{existing}", Argument.Type.LocalVideo, "{existing}", "", "Parse as LocalFile" },
         { "missing local path", "/nowhere/veyra-missing.mp4", Argument.Type.Unknown, "", "", "Incorrect parameters" },
     };

@@ -49,11 +49,21 @@ public class TextFormatHelperTests
         Assert.Equal(expected, TextFormatHelper.IsValidURI(uri));
     }
 
-    [Fact]
-    public void IsUrlStringIsCaseSensitive()
+    [Theory]
+    [InlineData("https://a", AddressScheme.Web)]
+    [InlineData("HTTP://A", AddressScheme.Web)]
+    [InlineData("http:whatever", AddressScheme.None)]
+    [InlineData("rtsp://cam/1", AddressScheme.Stream)]
+    [InlineData("RTMP://live/x", AddressScheme.Stream)]
+    [InlineData("wss://host/stream", AddressScheme.Socket)]
+    [InlineData("file:///tmp/a.mp4", AddressScheme.None)]
+    [InlineData("/home/user/http://x.mp4", AddressScheme.None)]
+    [InlineData("", AddressScheme.None)]
+    public void One_rule_tells_the_kind_of_an_address_by_its_scheme_in_any_case(string address, AddressScheme scheme)
     {
-        Assert.True(TextFormatHelper.IsUrlString("https://a"));
-        Assert.False(TextFormatHelper.IsUrlString("HTTP://a"));
+        Assert.Equal(scheme, WebAddress.SchemeOf(address));
+        Assert.Equal(scheme == AddressScheme.Web, TextFormatHelper.IsUrlString(address));
+        Assert.Equal(scheme == AddressScheme.Web, Veyra.Core.Startup.ArgumentParser.IsUrl(address));
     }
 
     [Theory]

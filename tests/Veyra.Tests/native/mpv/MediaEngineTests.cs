@@ -66,7 +66,7 @@ public class MediaEngineTests
     }
 
     [Fact]
-    public void Frames_are_handed_over_once_bottom_up_and_opaque()
+    public void Frames_are_handed_over_once_top_down_and_opaque()
     {
         using var h = new EngineHarness();
         h.OpenAndWaitFirstFrame(MediaFixtures.Get(MediaFixtures.Clip));
@@ -74,7 +74,7 @@ public class MediaEngineTests
         Assert.Equal(45, h.ShownFrameNumber(45));
         Assert.True(h.Engine.TryAcquireFrame(out var frame));
         Assert.Equal((MediaFixtures.Width, MediaFixtures.Height), (frame.Width, frame.Height));
-        Assert.Equal(45, MediaFixtures.ReadFrameNumber(frame.Pixels, frame.Width, frame.Height, frame.Stride));
+        Assert.Equal(45, MediaFixtures.ReadFrameNumber(frame.Pixels, frame.Width, frame.Height, frame.Stride, topDown: true));
         Assert.Equal(255, frame.Pixels[3]);
         long number = frame.Number;
         Assert.False(h.Engine.TryAcquireFrame(out _));   // nothing new while paused

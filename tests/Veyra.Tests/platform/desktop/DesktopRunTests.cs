@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Stage.Rendering;
+using Veyra.Core.Startup;
+using Veyra.Tests.Core.Startup;
 
 namespace Veyra.Tests.Platform.Desktop;
 
@@ -12,6 +14,7 @@ public class DesktopRunTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Veyra.Program).Assembly.Location);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+        psi.Environment[TCPArgumentsController.PortsVariable] = string.Join(',', TestPorts.Free(3));
         if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();

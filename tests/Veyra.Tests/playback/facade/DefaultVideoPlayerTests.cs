@@ -1,6 +1,7 @@
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
+using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;

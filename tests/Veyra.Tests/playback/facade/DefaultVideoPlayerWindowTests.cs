@@ -25,31 +25,66 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
     {
         using var server = new StaticFileServer(MediaFixtures.Get(MediaFixtures.Hls), new() { ["master.m3u8"] = Master });
         string url = source == "hls master" ? server.Url("master.m3u8") : MediaFixtures.Get(source);
-        using var world = DesktopTestWorld.Create(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
-        var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
-        var grabber = cam.Object.Add<ScreenGrabber>();
-        var screen = FullViewScreen(cam);
-        var o = new SceneObject("standard player");
-        var backend = o.Add<DefaultVideoPlayer>();
-        backend.meshTexturer = o.Add<VideoMeshTexturer>();
-        backend.meshTexturer.player = backend;
+        using var world = WindowWorld();
+        var backend = PlayerOnScreen(out var grabber);
         var events = new List<MultiPlayerEventType>();
         backend.OnPlayerEvent += (type, _) => events.Add(type);
-        backend.SetRenderingObjects([screen]);
         try
         {
             Assert.True(backend.TryToOpenVideoFromFile(url, out _, autoPlay: false));
             Assert.True(world.StepUntil(() => events.Contains(MultiPlayerEventType.FirstFrameReady)), string.Join(", ", events));
-            backend.Seek(1500);
-            Texture2D? readable = null;
-            Assert.True(world.StepUntil(() => !backend.IsSeeking() && backend.GetReadableTexture(ref readable) && MediaFixtures.ReadFrameNumber(readable!) == 45));
-            world.RunFrames(2);                                   // the frame is uploaded in the render phase
-            grabber.Grab();
-            world.Step();
-            Assert.Equal(45, MediaFixtures.ReadFrameNumber(grabber.Shot!));          // screen pixels: right frame, upright, not mirrored
+            var shot = ShowFrameAt(world, backend, grabber, 1500, 45);
+            Assert.Equal(45, MediaFixtures.ReadFrameNumber(shot));          // screen pixels: right frame, upright, not mirrored
         }
         finally { Close(world, backend); }
         _ = window;
+    }
+
+    [Theory]
+    [InlineData(MediaFixtures.OddSmall)]
+    [InlineData(MediaFixtures.OddLarge)]
+    public void An_odd_width_frame_shows_unsheared(string fixture)
+    {
+        using var world = WindowWorld();
+        var backend = PlayerOnScreen(out var grabber);
+        try
+        {
+            Assert.True(backend.TryToOpenVideoFromFile(MediaFixtures.Get(fixture), out _, autoPlay: false));
+            var shot = ShowFrameAt(world, backend, grabber, 1000, 30);
+            // Rows read at a wrong stride drift sideways by the padding each row: both bands would lose their blocks.
+            Assert.Equal((30, 30), (MediaFixtures.ReadFrameNumber(shot), MediaFixtures.ReadFrameNumber(shot, bottomBand: true)));
+        }
+        finally { Close(world, backend); }
+    }
+
+    private static World WindowWorld() => DesktopTestWorld.Create(new WorldOptions
+    {
+        LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
+    });
+
+    /// <summary>The default backend on a screen that fills the main camera's view, and a grabber of that view.</summary>
+    private static DefaultVideoPlayer PlayerOnScreen(out ScreenGrabber grabber)
+    {
+        var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
+        grabber = cam.Object.Add<ScreenGrabber>();
+        var o = new SceneObject("standard player");
+        var backend = o.Add<DefaultVideoPlayer>();
+        backend.meshTexturer = o.Add<VideoMeshTexturer>();
+        backend.meshTexturer.player = backend;
+        backend.SetRenderingObjects([FullViewScreen(cam)]);
+        return backend;
+    }
+
+    /// <summary>Seeks, waits until the readable frame is the expected one, and returns the screen once it is drawn.</summary>
+    private static Texture2D ShowFrameAt(World world, DefaultVideoPlayer backend, ScreenGrabber grabber, float ms, int frame)
+    {
+        backend.Seek(ms);
+        Texture2D? readable = null;
+        Assert.True(world.StepUntil(() => !backend.IsSeeking() && backend.GetReadableTexture(ref readable) && MediaFixtures.ReadFrameNumber(readable!) == frame));
+        world.RunFrames(2);                                   // the frame is uploaded in the render phase
+        grabber.Grab();
+        world.Step();
+        return grabber.Shot!;
     }
 
     [Theory]

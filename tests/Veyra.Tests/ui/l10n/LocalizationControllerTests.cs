@@ -39,18 +39,18 @@ public sealed class LocalizationControllerTests : IDisposable
     static Localization Record(string locale, SystemLanguage language, params string?[] items) =>
         new() { localeName = locale, systemLanguage = language, items = items };
 
-    static readonly Localization Keys = Record("keys", SystemLanguage.Unknown, "lang.name", "common.ok", "twice", "twice", "late.key");
-    static readonly Localization English = Record("en", SystemLanguage.English, "English", "OK", "first", "second", "Late");
-    static readonly Localization German = Record("de", SystemLanguage.German, "Deutsch", "Gut", "erste");
-    static readonly Localization Nameless = Record("xx", SystemLanguage.Unknown, null, "ok?");
+    static readonly Localization keys = Record("keys", SystemLanguage.Unknown, "lang.name", "common.ok", "twice", "twice", "late.key");
+    static readonly Localization english = Record("en", SystemLanguage.English, "English", "OK", "first", "second", "Late");
+    static readonly Localization german = Record("de", SystemLanguage.German, "Deutsch", "Gut", "erste");
+    static readonly Localization nameless = Record("xx", SystemLanguage.Unknown, null, "ok?");
 
     LocalizationController Controller(Func<SystemLanguage>? device = null, bool useBaseLocale = false)
     {
         var o = new SceneObject("l10n");
         o.SetActive(false);
         var c = o.Add<LocalizationController>();
-        c.baseLocalization = Keys;
-        c.localizations = [English, German, Nameless];
+        c.baseLocalization = keys;
+        c.localizations = [english, german, nameless];
         c.useBaseLocale = useBaseLocale;
         c.deviceLanguage = device ?? (() => SystemLanguage.Russian);
         o.SetActive(true);
@@ -117,13 +117,16 @@ public sealed class LocalizationControllerTests : IDisposable
         Assert.Equal("Deutsch", c.GetCurrentLanguageReadableName());
     }
 
-    [Fact]
-    public void UnknownStoredLanguageLeavesKeysShowing()
+    [Theory]
+    [InlineData("device language found", SystemLanguage.German, "de", "Gut")]
+    [InlineData("device language not offered: the first record", SystemLanguage.Russian, "en", "OK")]
+    public void AStoredLocaleThatNoLanguageHasFallsBackToTheFirstRunChoiceWithOneWarning(string name, SystemLanguage device, string expected, string ok)
     {
+        _ = name;
         Prefs.SetString("locale", "fr");
-        var c = Controller();
-        Assert.Equal("", c.GetCurrentLanguageKeyName());
-        Assert.Equal("common.ok", LC.TR("common.ok"));
+        var c = Controller(() => device);
+        Assert.Equal((expected, ok, expected), (c.GetCurrentLanguageKeyName(), LC.TR("common.ok"), Prefs.GetString("locale")));
+        Assert.Single(warnings, w => w.Contains("stored locale 'fr'"));
     }
 
     [Fact]
@@ -164,7 +167,7 @@ public sealed class LocalizationControllerTests : IDisposable
         var o = new SceneObject("l10n");
         o.SetActive(false);
         var c = o.Add<LocalizationController>();
-        c.localizations = [English];
+        c.localizations = [english];
         o.SetActive(true);
         Assert.Contains("LocalizationController: base locale is not assigned!", warnings);
         Assert.Equal("", c.GetCurrentLanguageKeyName());

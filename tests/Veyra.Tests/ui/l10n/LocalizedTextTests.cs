@@ -172,7 +172,7 @@ public sealed class LanguageChooserTests : IDisposable
         Assert.Equal(expected, LanguageUIWindowContext.ScrollPosition(s, n), 4);
     }
 
-    static readonly ObjectTemplate ItemTemplate = new("Item", (b, parent) =>
+    static readonly ObjectTemplate itemTemplate = new("Item", (b, parent) =>
     {
         var o = b.Object<RectTransform>("Item", parent);
         var title = b.Add<Text>(o);
@@ -188,7 +188,7 @@ public sealed class LanguageChooserTests : IDisposable
         var o = SceneObject.CreateUI("list");
         o.SetActive(false);
         var list = o.Add<LanguageListUI>();
-        (list.listItemPrefab, list.contentTransform) = (ItemTemplate, content.RectTransform);
+        (list.listItemPrefab, list.contentTransform) = (itemTemplate, content.RectTransform);
         o.SetActive(true);
         Assert.Equal(["English", "Deutsch"], list.items.Select(i => i.titleText!.Value));
         Assert.Equal([Color.White, Color.Black], list.items.Select(i => i.backgroundImage!.Color));

@@ -4,7 +4,7 @@ using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Core.Startup;
 
-namespace Veyra.Platform.Desktop;
+namespace Veyra.Core.Startup;
 
 /// <summary>The scene the desktop build starts in until the app's own start scene takes over: an empty, softly lit room.</summary>
 public static class StartRoom

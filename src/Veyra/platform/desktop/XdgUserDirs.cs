@@ -1,4 +1,4 @@
-namespace Veyra.Core.Util;
+namespace Veyra.Platform.Desktop;
 
 /// <summary>Reads the desktop's named user folders (XDG_DESKTOP_DIR="$HOME/Desktop" lines of user-dirs.dirs).</summary>
 internal static class XdgUserDirs

@@ -1,8 +1,8 @@
 using Stage.Core;
 using Stage.Rendering;
-using Veyra.Playback.Display;
+using Veyra.Playback.Facade;
 
-namespace Veyra.Playback.Facade;
+namespace Veyra.Playback.Display;
 
 /// <summary>
 /// Puts the default backend's video texture on the renderers of its rendering objects, turned as the

@@ -2,7 +2,7 @@ using Stage.Core;
 using Stage.Input;
 using Stage.Rendering;
 
-namespace Veyra.UI.Widgets;
+namespace Veyra.Platform.Desktop;
 
 /// <summary>
 /// The desktop pointer ray: each frame, before the updates, its transform starts at the main camera and looks
