@@ -15,9 +15,9 @@ internal static class MediaFixtures
 {
     public const int Width = 320, Height = 180, Fps = 30;
     public const string Clip = "clip.mp4", ClipMkv = "clip.mkv", ClipMov = "clip.mov", ClipWebm = "clip.webm",
-        TwoAudio = "two-audio.mkv", Truncated = "truncated.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
-        Hls = "hls", Tone = "tone.mp3", Wide = "wide.mp4", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt", SubsCp1251 = "cues-cp1251.srt",
-        OddSmall = "odd-322x182.mp4", OddLarge = "odd-1918x1078.mp4";
+        TwoAudio = "two-audio.mkv", Truncated = "truncated.mp4", Damaged = "damaged.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
+        Hls = "hls", HlsRenditions = "hls-renditions", Tone = "tone.mp3", Wide = "wide.mp4", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt",
+        SubsCp1251 = "cues-cp1251.srt", OddSmall = "odd-322x182.mp4", OddLarge = "odd-1918x1078.mp4";
 
     /// <summary>The size of <see cref="Wide"/>, a one-second clip like the others at twice their size.</summary>
     public const int WideWidth = 640, WideHeight = 360;
@@ -150,6 +150,7 @@ internal static class MediaFixtures
                 var whole = File.ReadAllBytes(Get(Clip));
                 File.WriteAllBytes(temp, whole[..(whole.Length / 2)]);
                 break;
+            case Damaged: Ffmpeg($"-i \"{Get(Clip)}\" -c copy -bsf:v noise=amount=200 -f mp4 \"{temp}\""); break;   // the decoder complains
             case OddSmall: OddClip(temp, 322, 182); break;
             case OddLarge: OddClip(temp, 1918, 1078); break;
             case Wide:
@@ -166,6 +167,7 @@ internal static class MediaFixtures
             case Tone: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=44100:duration=2 -c:a libmp3lame -f mp3 \"{temp}\""); break;
             case Text: File.WriteAllText(temp, "This is a text file, not a video.\n"); break;
             case Hls: MakeHls(temp); break;
+            case HlsRenditions: MakeHlsRenditions(temp); break;
             case SubsUtf8Bom: File.WriteAllBytes(temp, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(Srt())]); break;
             case SubsUtf16Le: File.WriteAllBytes(temp, [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(Srt())]); break;
             case SubsCp1251:
@@ -210,6 +212,16 @@ internal static class MediaFixtures
                "-f lavfi -i sine=frequency=440:sample_rate=48000:duration=4 " +
                $"-vf {Code} -c:v libx264 -g 30 -keyint_min 30 -sc_threshold 0 -c:a aac -shortest " +
                $"-f hls -hls_time 1 -hls_playlist_type vod -hls_segment_filename \"{folder}/segment%02d.ts\" \"{folder}/index.m3u8\"");
+    }
+
+    /// <summary>Picture and sound as separate HLS media playlists (video.m3u8, audio.m3u8), for masters that name them.</summary>
+    private static void MakeHlsRenditions(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        const string hls = "-f hls -hls_time 1 -hls_playlist_type vod";
+        Ffmpeg($"-f lavfi -i testsrc2=size={Width}x{Height}:rate={Fps}:duration=4 -vf {Code} -c:v libx264 -g 30 -keyint_min 30 -sc_threshold 0 " +
+               $"{hls} -hls_segment_filename \"{folder}/v%02d.ts\" \"{folder}/video.m3u8\"");
+        Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=48000:duration=4 -c:a aac {hls} -hls_segment_filename \"{folder}/a%02d.ts\" \"{folder}/audio.m3u8\"");
     }
 
     private static string Srt()

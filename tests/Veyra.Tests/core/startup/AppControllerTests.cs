@@ -113,11 +113,14 @@ public class AppControllerTests
     {
         var (world, app) = Launch(DesktopPlatform.Plain);
         using var _ = world;
-        world.RunFrames(2);
+        Assert.True(world.StepUntil(() => app.tcpArgsController!.server is { listenPort: > 0 }));
+        // The port it really listens on: a probed free port can be taken by another test's connection meanwhile.
+        int port = app.tcpArgsController!.server!.listenPort;
 
-        var send = Task.Run(() => TCPArgumentsClient.SendData(TCPArgumentsController.veyraAnswerMessage, [ports[0]]));
+        var send = Task.Run(() => TCPArgumentsClient.SendData(TCPArgumentsController.veyraAnswerMessage, [port]));
 
-        Assert.True(world.StepUntil(() => world.QuitRequested));
+        // The listener confirms in a frame of its own: keep stepping until the sender has its answer.
+        Assert.True(world.StepUntil(() => world.QuitRequested && send.IsCompleted));
         Assert.True(await send);
     }
 
