@@ -41,6 +41,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private volatile bool redrawWanted;
     private volatile bool prepareWanted;
     private FrameFormat? lastRendered;
+    private long owedGeneration;   // a frame of this open was rendered before its size was known, and not handed out
+    private readonly FrameBuffer scratch = new();
     private long renderTicks;
 
     private FrameRenderer(nint context, FrameExchange frames, Func<FrameFormat> format, Action<long, FrameFormat> onFrame)
@@ -109,6 +111,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             redrawWanted = false;
             bool frameDue = (flags & MpvNative.RenderUpdateFrame) != 0;
             if (frameDue || redraw) Render(frameDue);
+            if (owedGeneration != 0) RenderOwed();
             if (prepareWanted) PrepareBuffers();
         }
     }
@@ -130,33 +133,47 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private void Render(bool frameDue)
     {
-        var current = FormatForDueFrame();
-        if (current == null || (!frameDue && current == lastRendered)) return;
-        long start = Stopwatch.GetTimestamp();
-        RenderInto(frames.BeginFrame(current.Width, current.Height, current.Rotation));
-        Interlocked.Add(ref renderTicks, Stopwatch.GetTimestamp() - start);
-        lastRendered = current;
-        long number = frames.Publish(current.Generation);
-        if (number > 0) onFrame(number, current);
-    }
-
-    /// <summary>The format to render the frame mpv asks for at; null to leave it.</summary>
-    private FrameFormat? FormatForDueFrame()
-    {
         var current = format();
-        if (current.Renderable) return current;
-        // Asked for before the newest open's file was loaded: most likely a frame of what was open before.
-        // mpv's video output waits until it is rendered, so it is, at the earlier size, and the exchange
-        // drops it; had it been the new file's first frame, the engine asks for it again once it is shown.
-        if (!current.FileLoaded) return lastRendered;
-        // The size follows from the file's tracks at once; a stream whose tracks do not give it is left
-        // for mpv's video format, which redraws the frame.
-        for (int i = 0; i < 50 && !current.Renderable && !stopping; i++)
+        // The size follows from the file's tracks just after mpv says the file is loaded; a moment is waited for it.
+        for (int i = 0; i < 3 && !current.Renderable && current.FileLoaded && !stopping; i++)
         {
             Thread.Sleep(1);
             current = format();
         }
-        return current.Renderable ? current : null;
+        if (current.Renderable)
+        {
+            if (frameDue || current != lastRendered) RenderAndPublish(current);
+            return;
+        }
+        if (!frameDue) return;
+        // mpv's core waits for this render (up to 200 ms, then it drops the frame), so it cannot be left, yet its
+        // size is not known: a frame asked for before the newest open's file was loaded belongs to what was open
+        // before; one asked for after it is this file's, and is rendered again once its size is known (mpv keeps it).
+        scratch.EnsureSize(16, 16);
+        RenderInto(scratch);
+        if (current.FileLoaded) owedGeneration = current.Generation;
+    }
+
+    private void RenderOwed()
+    {
+        var current = format();
+        if (current.Generation != owedGeneration) owedGeneration = 0;
+        else if (current.Renderable)
+        {
+            owedGeneration = 0;
+            RenderAndPublish(current);
+        }
+    }
+
+    private void RenderAndPublish(FrameFormat current)
+    {
+        long start = Stopwatch.GetTimestamp();
+        RenderInto(frames.BeginFrame(current.Width, current.Height, current.Rotation));
+        Interlocked.Add(ref renderTicks, Stopwatch.GetTimestamp() - start);
+        lastRendered = current;
+        if (current.Generation == owedGeneration) owedGeneration = 0;
+        long number = frames.Publish(current.Generation);
+        if (number > 0) onFrame(number, current);
     }
 
     private void RenderInto(FrameBuffer buffer)
@@ -182,6 +199,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         thread.Join();
         MpvNative.RenderContextSetUpdateCallback(context, null, 0);
         MpvNative.RenderContextFree(context);
+        scratch.Dispose();
         self.Free();
         due.Dispose();
     }

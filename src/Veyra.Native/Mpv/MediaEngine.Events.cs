@@ -284,8 +284,8 @@ internal sealed partial class MediaEngine
             if (!paused) RaiseStarted();
             // Sound alone has no picture to wait for: it is ready once playback can start.
             if (!hasVideo) RaiseFirstFrame();
-            // mpv has shown the first frame; when it was asked for before the file's size was read, it was
-            // rendered for the file before and dropped, so it is rendered now.
+            // mpv has shown the first frame; one asked for before the file was known to be loaded was taken
+            // for the file before and not handed out, so it is rendered now.
             else if (!pictureShown && !frameBeforeLoaded) renderer?.Redraw();
         }
         OnSeekDone();
