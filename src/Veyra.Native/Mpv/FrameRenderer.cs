@@ -149,8 +149,13 @@ internal sealed unsafe class FrameRenderer : IDisposable
         // mpv's core waits for this render (up to 200 ms, then it drops the frame), so it cannot be left, yet its
         // size is not known: a frame asked for before the newest open's file was loaded belongs to what was open
         // before; one asked for after it is this file's, and is rendered again once its size is known (mpv keeps it).
-        scratch.EnsureSize(16, 16);
-        RenderInto(scratch);
+        // It is rendered at the size rendered last, for which mpv keeps its scaler, and not handed out.
+        if (lastRendered is { } last) RenderInto(frames.BeginFrame(last.Width, last.Height, last.Rotation));
+        else
+        {
+            scratch.EnsureSize(16, 16);
+            RenderInto(scratch);
+        }
         if (current.FileLoaded) owedGeneration = current.Generation;
     }
 

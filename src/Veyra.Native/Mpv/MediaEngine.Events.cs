@@ -147,6 +147,16 @@ internal sealed partial class MediaEngine
     {
         // Read here, on the event thread, so the outcome of the open is decided before anything is raised.
         var tracks = client.GetPropertyNode("track-list") as List<object?> ?? [];
+        // The frame size first: the first frame may be due already, and mpv's core, which answers the next
+        // read, waits for that frame's render.
+        lock (gate)
+        {
+            if (!IsCurrent || file != FileState.Loading) return;
+            foreach (var item in tracks)
+                if (item is Dictionary<string, object?> track && track.GetValueOrDefault("type") is "video" && track.GetValueOrDefault("selected") is true)
+                    format = TrackFormat(track);
+            if (format.Renderable) renderer?.Prepare();
+        }
         string? fileFormat = client.GetPropertyNode("file-format") as string;
         lock (gate)
         {
@@ -159,7 +169,6 @@ internal sealed partial class MediaEngine
                 string type = track.GetValueOrDefault("type") as string ?? "";
                 bool albumArt = track.GetValueOrDefault("albumart") is true;
                 if (type == "video" && !albumArt) hasVideo = true;
-                if (type == "video" && track.GetValueOrDefault("selected") is true) format = TrackFormat(track);
                 if (type != "audio") continue;
                 long id = track.GetValueOrDefault("id") as long? ?? 0;
                 audio.Add(new AudioTrack(id, track.GetValueOrDefault("title") as string ?? "",
@@ -173,7 +182,6 @@ internal sealed partial class MediaEngine
             }
             audioTracks = audio;
             hasAudio = audio.Count > 0;
-            if (format.Renderable) renderer?.Prepare();
             file = FileState.Loaded;
             events.Enqueue(new MediaEvent(MediaEventType.MetaDataReady));
             events.Enqueue(new MediaEvent(MediaEventType.ReadyToPlay));
