@@ -5,7 +5,8 @@ using System.Text;
 namespace Veyra.Tests.Fixtures;
 
 /// <summary>
-/// Small media files made by Debian's ffmpeg at test time, once per cache folder, by name. Clips are
+/// Small media files made by Debian's ffmpeg at test time, once per cache folder, by name. The cache folder is
+/// $XDG_CACHE_HOME/veyra-fixtures (~/.cache without it), which runs at the same time may share. Clips are
 /// 320x180 at 30 fps with a test pattern, a burned-in frame number for the eye and, for the tests,
 /// the frame number in binary as eight black or white blocks along the top (bit 0 on the left).
 /// The odd-size clips (a row of width x 4 bytes that no decoder's alignment divides) carry the blocks
@@ -124,12 +125,73 @@ internal static class MediaFixtures
         return difference / (double)(width * height * 3);
     }
 
-    private static string Make(string name)
+    private static string Make(string name) => Fill(Folder, name);
+
+    /// <summary>
+    /// Makes a fixture in a cache folder unless a complete one is there. Other test runs may fill the same
+    /// folder at the same moment: each makes its own copy under a name of its own and renames it into place,
+    /// so a fixture's name only ever appears complete, and a run that finds another's already there uses it.
+    /// </summary>
+    internal static string Fill(string folder, string name)
     {
-        Directory.CreateDirectory(Folder);
-        string path = Path.Combine(Folder, name);
-        if (File.Exists(path) || Directory.Exists(path)) return path;
-        string temp = Path.Combine(Folder, $".{Guid.NewGuid():N}-{name}");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, name);
+        if (IsComplete(path)) return path;
+        string temp = Path.Combine(folder, $".{Guid.NewGuid():N}-{name}");
+        try
+        {
+            Write(folder, name, temp);
+            if (Directory.Exists(temp)) File.WriteAllText(Path.Combine(temp, CompleteMark), "");
+            Publish(folder, temp, path);
+        }
+        finally { Remove(temp); }
+        return path;
+    }
+
+    // A folder fixture carries this file, written last: a folder without it (left by an interrupted copy or an
+    // older version of this code) is made again.
+    private const string CompleteMark = ".complete";
+
+    private static bool IsComplete(string path) => File.Exists(path) || File.Exists(Path.Combine(path, CompleteMark));
+
+    private static void Publish(string folder, string temp, string path)
+    {
+        try
+        {
+            if (!Directory.Exists(temp))
+            {
+                File.Move(temp, path, overwrite: false);
+                return;
+            }
+            if (Directory.Exists(path) && !IsComplete(path))
+            {
+                string stale = Path.Combine(folder, $".{Guid.NewGuid():N}-stale");
+                try { Directory.Move(path, stale); }
+                catch (IOException) { }                      // another run moved it first
+                Remove(stale);
+            }
+            Directory.Move(temp, path);
+        }
+        catch (IOException) when (IsComplete(path))
+        {
+            // Another run put its complete copy in place first; ours goes.
+        }
+    }
+
+    private static void Remove(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            else File.Delete(path);
+        }
+        catch (IOException) { }
+    }
+
+    private static void Write(string folder, string name, string temp)
+    {
+        // Fixtures made from the clip take the clip of the same cache folder.
+        string ClipIn() => folder == Folder ? Get(Clip) : Fill(folder, Clip);
         switch (name)
         {
             case Clip: Clip4s(temp, "-c:v libx264 -pix_fmt yuv420p -g 30 -c:a aac", "mp4"); break;
@@ -147,10 +209,10 @@ internal static class MediaFixtures
                 break;
             case Truncated:
                 // An interrupted download: the index of an MP4 comes last, so the first half has none.
-                var whole = File.ReadAllBytes(Get(Clip));
+                var whole = File.ReadAllBytes(ClipIn());
                 File.WriteAllBytes(temp, whole[..(whole.Length / 2)]);
                 break;
-            case Damaged: Ffmpeg($"-i \"{Get(Clip)}\" -c copy -bsf:v noise=amount=200 -f mp4 \"{temp}\""); break;   // the decoder complains
+            case Damaged: Ffmpeg($"-i \"{ClipIn()}\" -c copy -bsf:v noise=amount=200 -f mp4 \"{temp}\""); break;   // the decoder complains
             case OddSmall: OddClip(temp, 322, 182); break;
             case OddLarge: OddClip(temp, 1918, 1078); break;
             case Wide:
@@ -159,7 +221,7 @@ internal static class MediaFixtures
                 break;
             case ['r', 'o', 't', ..] when int.TryParse(name[3..^4], out int tag):
                 // Stream copy keeps the tag; an encode would drop it.
-                Ffmpeg($"-i \"{Get(Clip)}\" -c copy -metadata:s:v:0 rotate={tag} -f mp4 \"{temp}\"");
+                Ffmpeg($"-i \"{ClipIn()}\" -c copy -metadata:s:v:0 rotate={tag} -f mp4 \"{temp}\"");
                 break;
             case ['c', 'a', 'r', 'd', ..] when int.TryParse(name["card-l-rot".Length..^4], out int tag):
                 MakeLetterCard(temp, tag);
@@ -176,9 +238,6 @@ internal static class MediaFixtures
                 break;
             default: throw new ArgumentException($"no fixture named {name}");
         }
-        if (Directory.Exists(temp)) Directory.Move(temp, path);
-        else File.Move(temp, path, overwrite: true);
-        return path;
     }
 
     private static void Clip4s(string output, string codecs, string format) =>

@@ -110,7 +110,7 @@ public class MediaEngineTests
 
     private static double ToneLevelDb(float master, float gain)
     {
-        using var folder = new Veyra.Tests.Core.Util.TempFolder();
+        using var folder = new TempFolder();
         string output = Path.Combine(folder.Path, "sound.raw");
         var volume = new Veyra.Native.Audio.MasterVolume();
         volume.SetLevel(master);

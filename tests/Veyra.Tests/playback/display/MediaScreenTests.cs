@@ -18,7 +18,7 @@ public class MediaScreenTests
     [Fact]
     public void Content_fades_in_and_out_with_the_screen_light()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "" });
+        using var world = TestWorld.Create(new() { LogFile = "" });
         var recorder = new Recorder();
         var screen = new SceneObject("screen").Add<MediaScreen>();
         screen.contentFader = recorder;
