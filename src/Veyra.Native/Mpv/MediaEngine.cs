@@ -209,10 +209,16 @@ internal sealed partial class MediaEngine : IMediaEngine
     public double DurationMs { get { lock (gate) return file == FileState.Loaded ? duration * 1000 : 0; } }
 
     /// <summary>Width of the upright picture in pixels (0 until the open media's video size is known).</summary>
-    public int Width => format is { Rotation: 90 or 270 } f ? f.Height : format.Width;
+    public int Width => UprightSize().Width;
 
     /// <summary>Height of the upright picture in pixels.</summary>
-    public int Height => format is { Rotation: 90 or 270 } f ? f.Width : format.Height;
+    public int Height => UprightSize().Height;
+
+    private (int Width, int Height) UprightSize()
+    {
+        var f = format;
+        return f.Rotation is 90 or 270 ? (f.Height, f.Width) : (f.Width, f.Height);
+    }
 
     /// <summary>Frames rendered since the engine was made.</summary>
     public long FramesRendered => frames.Rendered;
