@@ -13,10 +13,10 @@ namespace Veyra.Tests.Input;
 public sealed class CardboardStartDialogTests : IDisposable
 {
     private static readonly DesktopPlatform cardboard = new(DeviceName: "cardboard", ViewerPlatform: 0);
-    private readonly string dataDir = Directory.CreateTempSubdirectory("veyra-cardboard-").FullName;
+    private readonly TempFolder dataDir = new();
     private readonly List<string> calls = [];
 
-    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+    public void Dispose() => dataDir.Dispose();
 
     private sealed class Rooms(List<string> calls) : INavigator, ILightsController
     {
@@ -26,7 +26,7 @@ public sealed class CardboardStartDialogTests : IDisposable
 
     private InputTestWorld Start(DesktopPlatform platform, bool injector = true)
     {
-        var w = new InputTestWorld(platform, dataPath: dataDir);
+        var w = new InputTestWorld(platform, dataPath: dataDir.Path);
         var pointer = new SceneObject("pointer").Add<GazePointer>();
         pointer.OnSwitchSelectionMode += gaze => calls.Add($"gaze {(gaze ? "on" : "off")}");
         var eye = new SceneObject("eye") { Tag = "MainCamera" };

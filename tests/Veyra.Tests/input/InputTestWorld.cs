@@ -17,20 +17,20 @@ internal sealed class InputTestWorld : IDisposable
     public readonly World World;
     public readonly ScriptedInput Input = new();
     public readonly List<string> Events = [];
-    public readonly List<string> Logs = [];
+    public readonly LogCapture Log;
     public SceneObject? Rig;
 
     public InputTestWorld(DesktopPlatform? platform = null, IXRPlatform? xr = null, IHeadsetRuntime? runtime = null, IRenderBackend? backend = null,
         int width = 320, int height = 240, string? dataPath = null)
     {
-        World = new World(new WorldOptions
+        World = TestWorld.Create(new()
         {
-            DataPath = dataPath, LogToConsole = false, LogFile = "", Input = Input, InputAxes = AppAxes.Create(), Backend = backend, Width = width, Height = height,
+            DataPath = dataPath, LogFile = "", Input = Input, InputAxes = AppAxes.Create(), Backend = backend, Width = width, Height = height,
         });
         World.SetService(platform ?? DesktopPlatform.Plain);
         if (xr is not null) World.SetService(xr);
         if (runtime is not null) World.SetService(runtime);
-        Log.MessageReceivedThreaded += Record;
+        Log = new LogCapture();
     }
 
     /// <summary>Builds the input rig, starts the viewer's rig and runs the first frame, so the devices are attached.</summary>
@@ -101,14 +101,12 @@ internal sealed class InputTestWorld : IDisposable
         return [.. Events];
     }
 
-    private void Record(string message, string stack, LogType type)
-    {
-        if (World.Current == World) lock (Logs) Logs.Add(message);
-    }
+    /// <summary>The messages this world logged, in order.</summary>
+    public IEnumerable<string> Logs => Log.Lines.Select(l => l.Message);
 
     public void Dispose()
     {
-        Log.MessageReceivedThreaded -= Record;
+        Log.Dispose();
         World.Dispose();
     }
 }

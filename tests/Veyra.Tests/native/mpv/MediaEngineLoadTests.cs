@@ -49,7 +49,7 @@ public class MediaEngineLoadTests
     [InlineData("escaped in a nested address", "http://127.0.0.1:{port}/missing.m3u8?next=http%3A%2F%2Fuser%3Apass%40h.test%2F%3Ftoken%3Dabc")]
     public void No_secret_of_an_address_reaches_the_log(string _, string url)
     {
-        using var server = new StaticFileServer(MediaFixtures.Folder);
+        using var server = LoopbackHttpServer.Files(MediaFixtures.Folder);
         using var h = new EngineHarness();
         if (h.Engine.Open(url.Replace("{port}", server.Port.ToString())))
             Assert.Equal(MediaEventType.Error, h.WaitFor(MediaEventType.FirstFrameReady).Type);
@@ -76,14 +76,14 @@ public class MediaEngineLoadTests
     [Fact]
     public void An_HLS_stream_from_a_loopback_server_plays()
     {
-        using var server = new StaticFileServer(MediaFixtures.Get(MediaFixtures.Hls));
+        using var server = LoopbackHttpServer.Files(MediaFixtures.Get(MediaFixtures.Hls));
         using var h = new EngineHarness();
         Assert.True(h.Engine.Open(server.Url("index.m3u8"), autoPlay: true));
         var outcome = h.WaitFor(MediaEventType.FirstFrameReady);
         Assert.True(outcome.Type == MediaEventType.FirstFrameReady, string.Join(" | ", h.Warnings));
         Assert.True(h.PumpUntil(() => h.Engine.PositionMs > 1500));   // past the first 1 s segment
         Assert.InRange(h.Engine.DurationMs, 3900, 4100);
-        Assert.True(server.Requests >= 3);
+        Assert.True(server.Seen.Count >= 3);
     }
 
     private static string Master(string video) =>
@@ -93,7 +93,7 @@ public class MediaEngineLoadTests
     [Fact]
     public void An_HLS_master_with_separate_sound_shows_its_picture()
     {
-        using var server = new StaticFileServer(MediaFixtures.Get(MediaFixtures.HlsRenditions), new() { ["master.m3u8"] = Master("video.m3u8") });
+        using var server = LoopbackHttpServer.Files(MediaFixtures.Get(MediaFixtures.HlsRenditions), new Dictionary<string, string> { ["master.m3u8"] = Master("video.m3u8") });
         using var h = new EngineHarness();
         Assert.True(h.Engine.Open(server.Url("master.m3u8"), autoPlay: true));
         Assert.Equal(MediaEventType.FirstFrameReady, h.WaitFor(MediaEventType.FirstFrameReady).Type);
@@ -105,7 +105,7 @@ public class MediaEngineLoadTests
     [Fact]
     public void An_HLS_master_whose_video_variant_is_dead_plays_its_sound_and_says_there_is_no_picture()
     {
-        using var server = new StaticFileServer(MediaFixtures.Get(MediaFixtures.HlsRenditions), new() { ["master.m3u8"] = Master("gone.m3u8") });
+        using var server = LoopbackHttpServer.Files(MediaFixtures.Get(MediaFixtures.HlsRenditions), new Dictionary<string, string> { ["master.m3u8"] = Master("gone.m3u8") });
         using var h = new EngineHarness();
         Assert.True(h.Engine.Open(server.Url("master.m3u8"), autoPlay: true));
         Assert.Equal(MediaEventType.FirstFrameReady, h.WaitFor(MediaEventType.FirstFrameReady).Type);
@@ -123,8 +123,7 @@ public class MediaEngineLoadTests
         try
         {
             int port = ((System.Net.IPEndPoint)rtmp.LocalEndpoint).Port;
-            using var server = new StaticFileServer(MediaFixtures.Folder,
-                new() { ["master.m3u8"] = $"#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=400000\nrtmp://127.0.0.1:{port}/live/feed\n" });
+            using var server = LoopbackHttpServer.Files(MediaFixtures.Folder, new Dictionary<string, string> { ["master.m3u8"] = $"#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=400000\nrtmp://127.0.0.1:{port}/live/feed\n" });
             using var h = new EngineHarness();
             Assert.True(h.Engine.Open(server.Url("master.m3u8"), autoPlay: true));
             Assert.Equal(new MediaEvent(MediaEventType.Error, MediaError.LoadFailed), h.WaitFor(MediaEventType.FirstFrameReady));

@@ -36,7 +36,7 @@ public class NativeLogTests
     [InlineData("a server named in the environment", "", "PULSE_SERVER", null)]
     public void Without_a_card_or_a_sound_server_the_null_output_is_taken_at_once(string _, string device, string server, string? expected)
     {
-        using var folder = new Veyra.Tests.Core.Util.TempFolder();
+        using var folder = new TempFolder();
         string devices = folder.Folder("snd"), runtime = folder.Folder("run");
         if (device.Length > 0) folder.File("snd/" + device);
         if (server.Contains('/') || server.Contains('-')) folder.File("run/" + server);

@@ -8,7 +8,7 @@ namespace Veyra.Tests.Playback.Facade;
 /// <summary>The facade over the real default backend, whose engine raises its events a frame later.</summary>
 public sealed class MultiPlayerBackendTests : IDisposable
 {
-    readonly World world = Veyra.Tests.Platform.DesktopTestWorld.Create(new WorldOptions { LogToConsole = false, LogFile = "" });
+    readonly World world = Veyra.Tests.Platform.DesktopTestWorld.Create(new() { LogFile = "" });
     readonly MultiPlayer facade;
     readonly DefaultVideoPlayer standard;
     readonly List<MultiPlayerEventType> events = [];

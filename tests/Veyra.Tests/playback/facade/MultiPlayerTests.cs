@@ -11,7 +11,7 @@ namespace Veyra.Tests.Playback.Facade;
 
 public sealed class MultiPlayerTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    readonly World world = TestWorld.Create(new() { LogFile = "" });
     readonly MultiPlayer facade;
     readonly Dictionary<string, RecordingPlayer> backends = [];
     readonly List<string> events = [];
@@ -239,12 +239,11 @@ public sealed class MultiPlayerTests : IDisposable
     [Fact]
     public void Opening_logs_the_url_with_its_secrets_masked()
     {
-        var lines = new List<string>();
-        Log.MessageReceivedThreaded += (message, _, _) => lines.Add(message);
+        using var log = new LogCapture();
 
         facade.TryToOpenVideoFromFile("https://user:pw@cdn.example.test/a.mp4?token=s3cret", out _);
 
-        var line = Assert.Single(lines, l => l.StartsWith("MultiPlayer: opening"));
+        var line = Assert.Single(log.Lines.Select(l => l.Message), l => l.StartsWith("MultiPlayer: opening"));
         Assert.DoesNotContain("s3cret", line);
         Assert.DoesNotContain("pw@", line);
     }

@@ -43,7 +43,7 @@ public sealed class MediaInfoTests : IDisposable
     [Fact]
     public void A_file_ffprobe_cannot_read_is_not_probed_again_until_it_changes()
     {
-        using var folder = new Veyra.Tests.Core.Util.TempFolder();
+        using var folder = new TempFolder();
         byte[] clip = File.ReadAllBytes(MediaFixtures.Get(MediaFixtures.Clip));
         string path = Path.Combine(folder.Path, "later.mp4");
         File.WriteAllBytes(path, new byte[clip.Length]);

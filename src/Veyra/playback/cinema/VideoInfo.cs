@@ -5,7 +5,7 @@ using Veyra.Core.Telemetry;
 using Veyra.Playback.Display;
 using Veyra.Sources;
 
-namespace Veyra.Playback.Theater;
+namespace Veyra.Playback.Cinema;
 
 /// <summary>The record the theater plays: one video record, which of its sources is current, and the display
 /// settings that apply when a source names none.</summary>
@@ -118,7 +118,8 @@ public class VideoInfo
         currentQuality = best;
     }
 
-    float RateOf(VideoSource? source)
+    /// <summary>A source's rate: its bit rate, or without one its size over the record's duration (0 for no duration).</summary>
+    public float RateOf(VideoSource? source)
     {
         ulong bitrate = SafeStringToUlong(source?.bitrate);
         return bitrate > 0 ? bitrate : SafeDivide(SafeStringToUlong(source?.size), nalvoVideo.durationSeconds);
