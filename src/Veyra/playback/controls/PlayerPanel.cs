@@ -24,9 +24,9 @@ public static class PlayerPanel
     /// <summary>The canvas size in canvas units (1 mm each).</summary>
     public static readonly Vector2 CanvasSize = new(1000, 420);
     /// <summary>Where the panel floats, from the viewer's head: low and near, facing back up at the eye.</summary>
-    public static readonly Vector3 Position = new(0, -0.42f, 1.1f);
+    public static readonly Vector3 Position = new(0, -0.3f, 1.1f);
     /// <summary>The panel's tilt back towards the eye, in radians.</summary>
-    public const float Tilt = 0.35f;
+    public const float Tilt = 0.3f;
 
     /// <summary>The template; the returned root holds the <see cref="MediaPlayerUI"/>.</summary>
     public static ObjectTemplate Template => new("Player Panel", Build);

@@ -42,6 +42,9 @@ public sealed class SubtitlesController : Behaviour, ITheaterSubtitles
     /// <summary>Subtitle file paths of the current video, in the order found and added.</summary>
     public readonly List<string> Subtitles = [];
     MultiPlayer? _currentPlayer;
+    // A file asked for while the main player's media was still opening, and who waits for its outcome.
+    string? pendingPath;
+    Action<bool>? pendingLater;
 
     public MultiPlayer? currentPlayer => _currentPlayer;
     public bool isSubtitlesVisible { get; private set; }
@@ -68,7 +71,7 @@ public sealed class SubtitlesController : Behaviour, ITheaterSubtitles
         if (Subtitles.Count > 0)
         {
             SwitchSubtitles(Subtitles[0]);
-            if (isSubtitlesVisible) return;
+            if (isSubtitlesVisible || pendingPath != null) return;
         }
         HideSubtitles();
     }
@@ -114,6 +117,8 @@ public sealed class SubtitlesController : Behaviour, ITheaterSubtitles
     bool? Switch(string path, Action<bool>? later)
     {
         bool able = masterPlayer != null && masterPlayer.CanPlaySubtitles();
+        pendingPath = null;
+        pendingLater = null;
         if (string.IsNullOrEmpty(path))
         {
             if (able) masterPlayer!.DisableSubtitles();
@@ -131,6 +136,12 @@ public sealed class SubtitlesController : Behaviour, ITheaterSubtitles
         if (able)
         {
             SetCurrentPlayer(masterPlayer);
+            // The engine takes subtitles only for open media: a show that is still opening gets them when it is ready.
+            if (!masterPlayer!.CanPlay())
+            {
+                (pendingPath, pendingLater) = (path, later);
+                return null;
+            }
             bool result = masterPlayer!.EnableSubtitles(path);
             Result(path, result);
             return result;
@@ -177,6 +188,15 @@ public sealed class SubtitlesController : Behaviour, ITheaterSubtitles
 
     void PlayerEvent(MultiPlayerEventType type, Error error)
     {
+        if (pendingPath != null && type is MultiPlayerEventType.ReadyToPlay or MultiPlayerEventType.FirstFrameReady
+            && _currentPlayer == masterPlayer && masterPlayer!.CanPlay())
+        {
+            var (path, later) = (pendingPath, pendingLater);
+            (pendingPath, pendingLater) = (null, null);
+            bool result = masterPlayer.EnableSubtitles(path);
+            Result(path, result);
+            later?.Invoke(result);
+        }
         if (type == MultiPlayerEventType.SubtitleChange && _currentPlayer != null)
             OnSubtitlesTextChange?.Invoke(_currentPlayer.GetSubtitleText());
     }
