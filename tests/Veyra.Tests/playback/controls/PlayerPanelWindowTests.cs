@@ -79,4 +79,41 @@ public sealed class PlayerPanelWindowTests(WindowFixture window)
         Assert.True(stage.World.StepUntil(() => stage.Player.IsPlaying()), "the click on play plays");
         Assert.Equal(PlayPauseButtonUI.State.Pause, panel.playButton.state);
     }
+
+    // The time line's row, in canvas units: 720 wide around x = 0 at y = -90.
+    static Vector2 Timeline(float share) => new(-360 + 720 * share, -90);
+
+    [Fact]
+    public void Dragging_the_timeline_seeks_to_where_it_is_let_go_the_end_pauses_and_shows_the_panel_and_loop_replays()
+    {
+        _ = window;
+        using var stage = new PanelStage(new RaylibBackend());
+        var panel = stage.Panel;
+        Assert.True(stage.Theater.StartShow(VideoInfo.CreateByUrl(stage.Copy(MediaFixtures.VideoOnlyLong, "clip.mp4"))));
+        Assert.True(stage.World.StepUntil(() => stage.Player.IsPlaying() && stage.Player.GetCurrentTimeMs() > 300));
+
+        // Every change of the drag seeks; the engine keeps only the latest target of the burst.
+        stage.Input.MoveMouse(stage.ScreenOf(Timeline(0.2f)));
+        stage.World.RunFrames(20);
+        stage.Frame(s => s.Press(KeyCode.Mouse0));
+        foreach (var share in new[] { 0.3f, 0.4f, 0.5f, 0.6f, 0.7f, 0.75f })
+            stage.Frame(s => s.MoveMouse(stage.ScreenOf(Timeline(share))));
+        stage.Frame(s => s.Release(KeyCode.Mouse0));
+        Assert.True(stage.World.StepUntil(() => !stage.Player.IsSeeking() && stage.Player.GetCurrentTimeMs() > 5000));
+        Assert.InRange(stage.Player.GetCurrentTimeMs(), 0.75f * 8000 - 300, 0.75f * 8000 + 800);
+        Assert.InRange(panel.timeProgress.value, 0.7f, 0.9f);
+
+        panel.Hide();
+        Assert.True(stage.World.StepUntil(() => panel.IsFinished), "the clip reaches its end");
+        Assert.True(panel.IsVisible(), "the end shows the panel");
+        Assert.True(stage.World.StepUntil(() => stage.Player.IsPaused()));
+        Assert.Equal(PlayPauseButtonUI.State.Play, panel.playButton!.state);
+        stage.Shoot("finished");
+
+        stage.Click(new Vector2(300, -160));                              // the loop toggle
+        Assert.True(panel.loop);
+        Assert.True(stage.World.StepUntil(() => stage.Player.IsPlaying() && stage.Player.GetCurrentTimeMs() is > 0 and < 3000),
+            $"loop plays the clip again, at {stage.Player.GetCurrentTimeMs()} ms");
+        Assert.Equal(PlayPauseButtonUI.State.Pause, panel.playButton.state);
+    }
 }
