@@ -111,7 +111,12 @@ public sealed class VolumeController : Behaviour
 
     // Follows the master volume. Its level is kept apart from its mute, so a mute is not taken for a chosen volume
     // of 0: unmuting then brings the level back instead of leaving the sound off.
-    protected override void OnAfterUpdates()
+    protected override void OnAfterUpdates() => FollowSystemVolume();
+
+    // The widget is not polled while the panel is hidden: it catches up when shown.
+    protected override void OnEnabled() => FollowSystemVolume();
+
+    void FollowSystemVolume()
     {
         if (SystemVolume is not { } system) return;
         float level = system.Level;
