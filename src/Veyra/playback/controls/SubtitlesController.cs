@@ -68,11 +68,8 @@ public sealed class SubtitlesController : Behaviour, ITheaterSubtitles
                 if (Path.GetFileNameWithoutExtension(file).Contains(name, StringComparison.Ordinal)) Subtitles.Add(file);
         }
         OnSubtitlesListChange?.Invoke();
-        if (Subtitles.Count > 0)
-        {
-            SwitchSubtitles(Subtitles[0]);
-            if (isSubtitlesVisible || pendingPath != null) return;
-        }
+        // A load whose outcome follows later is not undone here; a failure then shows the warning.
+        if (Subtitles.Count > 0 && Switch(Subtitles[0], null) != false) return;
         HideSubtitles();
     }
 
