@@ -1,0 +1,61 @@
+using System.Numerics;
+using Stage.Core;
+using Stage.Mathematics;
+using Stage.Rendering;
+using Stage.UI.Events;
+using Veyra.Platform.Desktop;
+using Veyra.Playback.Theater;
+using Veyra.Shell;
+using TheaterComponent = Veyra.Playback.Theater.Theater;
+
+namespace Veyra.Core.Session;
+
+/// <summary>
+/// The main scene "main_vr": the viewer's camera with the screen fade, the pointer, the room with its lights,
+/// the lobby, the theater with the room screen, the navigator and the dialog hub with the modal dialog.
+/// </summary>
+public static class MainScene
+{
+    public const int BuildIndex = 2;
+    /// <summary>Distance of the modal dialog from the viewer.</summary>
+    public const float DialogDistance = 1.0f;
+
+    public static SceneDefinition Definition => new(BaseSessionController.MainSceneName, BuildIndex, Build);
+
+    private static IEnumerable<float> Build(SceneBuilder b)
+    {
+        var camera = b.Object("Main Camera");
+        camera.Tag = "MainCamera";
+        b.Add<Camera>(camera, c => { c.Background = new Color(0.03f, 0.03f, 0.05f); c.NearClip = 0.05f; c.FarClip = 200; });
+        ScreenFade.Build(b, camera);
+        var events = b.Object("EventSystem");
+        b.Add<EventSystem>(events);
+        b.Add<MouseInputModule>(events);
+        b.Add<DesktopMouseRay>(b.Object("Mouse Ray"));
+        var player = b.Object("Player");
+        player.Tag = "Player";
+        yield return 0.2f;
+
+        var room = b.Object("Room");
+        room.Transform.LocalPosition = new Vector3(0, 6.4f, 0);
+        b.Add<MeshFilter>(room, f => f.SharedMesh = Primitives.Box(new Vector3(40, 16, 40), insideOut: true));
+        b.Add<MeshRenderer>(room, r => r.SharedMaterial = new Material(BuiltinShaders.Lit) { Name = "Room", Color = new Color(0.45f, 0.47f, 0.52f) });
+        var lightObject = b.Object("Room Light");
+        lightObject.Transform.LocalPosition = new Vector3(0, 10, 2);
+        var light = b.Add<Light>(lightObject, l => { l.Color = new Color(1f, 0.9f, 0.75f); l.Intensity = 1.2f; l.Range = 40; });
+        var lights = b.Add<LightsController>(b.Object("Lights"), l => l.lights = [light]);
+        yield return 0.4f;
+
+        var lobby = b.Instantiate(Lobby.Template).Get<Lobby>()!;
+        var theaterRoot = b.Instantiate(TheaterScreen.Template);
+        var theater = theaterRoot.Get<TheaterComponent>()!;
+        theaterRoot.SetActive(false);
+        yield return 0.8f;
+
+        b.Add<Navigator>(b.Object("Navigator"), n => (n.lobby, n.theater, n.lightsController) = (lobby, theater, lights));
+        var dialog = b.Instantiate(WarningDialogUIWindow.Template).Get<WarningDialogUIWindow>()!;
+        dialog.Transform.LocalPosition = new Vector3(0, 0, DialogDistance);
+        b.Add<UIController>(b.Object("UI"), u => u.warningDialog = dialog);
+        yield return 1f;
+    }
+}
