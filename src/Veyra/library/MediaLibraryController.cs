@@ -16,6 +16,9 @@ public class MediaLibraryController : Behaviour
     readonly List<MediaLibraryItem> items = [];
     bool initialised;
 
+    /// <summary>The session that plays opened files; the process's session when not set.</summary>
+    public BaseSessionController? session;
+
     /// <summary>Raised whenever a library item changes.</summary>
     public MediaLibraryItemAction? OnItemUpdateEvent;
 
@@ -47,7 +50,7 @@ public class MediaLibraryController : Behaviour
             Log.Warning("MediaLibraryController: no file at " + path);
             yield break;
         }
-        SessionController.instance?.PlayLocalVideo(item);
+        (session ?? SessionController.instance)?.PlayLocalVideo(item);
     }
 
     /// <summary>Adds an item for a file with no settings yet (its display settings are detected when it first plays).</summary>

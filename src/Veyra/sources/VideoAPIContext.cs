@@ -21,6 +21,14 @@ public class VideoAPIContext : Behaviour
     /// <summary>The most of a record answer that is read.</summary>
     public const long MaxRecordBytes = 1 << 20;
     string userAgent = "";
+    readonly List<Lookup> lookups = [];
+    Lookup? calling;
+
+    sealed class Lookup
+    {
+        public Routine? routine;
+        public bool stopped;
+    }
 
     /// <summary>The agent sent with the requests.</summary>
     public string UserAgent => userAgent;
@@ -28,10 +36,33 @@ public class VideoAPIContext : Behaviour
     public void Init(string userAgent) => this.userAgent = userAgent ?? "";
 
     /// <summary>Resolves a copy of the record by its url, then calls back once on the main thread.</summary>
-    public void GetVideo(VeyraVideo video, VeyraVideoAction callback) => StartRoutine(Resolve(video.Copy(), callback));
+    public void GetVideo(VeyraVideo video, VeyraVideoAction callback)
+    {
+        var lookup = new Lookup();
+        lookups.Add(lookup);
+        lookup.routine = StartRoutine(Resolve(video.Copy(), (v, ok) => Answer(lookup, callback, v, ok)));
+    }
 
     /// <summary>Stops every running lookup; their callbacks never come.</summary>
-    public void Stop() => StopAllRoutines();
+    public void Stop()
+    {
+        foreach (var lookup in lookups)
+        {
+            lookup.stopped = true;
+            // The lookup whose callback is running (and called this) ends by itself right after.
+            if (lookup != calling) StopRoutine(lookup.routine);
+        }
+        lookups.Clear();
+    }
+
+    void Answer(Lookup lookup, VeyraVideoAction callback, VeyraVideo video, bool ok)
+    {
+        if (lookup.stopped) return;
+        lookups.Remove(lookup);
+        calling = lookup;
+        try { callback(video, ok); }
+        finally { calling = null; }
+    }
 
     IEnumerator Resolve(VeyraVideo video, VeyraVideoAction callback)
     {

@@ -48,7 +48,8 @@ public sealed class StaticFileServer : IDisposable
 
     private static async Task Reply(HttpListenerContext context, byte[] bytes, string name)
     {
-        context.Response.ContentType = name.EndsWith(".m3u8") ? "application/vnd.apple.mpegurl" : "video/mp2t";
+        context.Response.ContentType = name.EndsWith(".m3u8") ? "application/vnd.apple.mpegurl"
+            : name.EndsWith(".json") ? "application/json" : "video/mp2t";
         context.Response.ContentLength64 = bytes.Length;
         await context.Response.OutputStream.WriteAsync(bytes);
     }

@@ -54,6 +54,7 @@ public static class SessionScene
             s.newDownloadController = downloads;
             s.videoModeDetectorPrefab = VideoModeDetectorTemplate;
         });
+        library.session = session;
         b.Add<StartSplash>(block, s => (s.session, s.progressText) = (session, progress));
         yield return 1f;
     }

@@ -7,7 +7,7 @@ namespace Veyra.Tests.Core.Util;
 
 /// <summary>The test server's answer: a status, headers and a body of <paramref name="BodyLength"/> bytes made on the fly.</summary>
 /// <param name="Hold">Never answer (for time-outs); the connection is let go when the server stops.</param>
-public sealed record HttpAnswer(int Status, Dictionary<string, string> Headers, long BodyLength = 0, bool Hold = false);
+public sealed record HttpAnswer(int Status, Dictionary<string, string> Headers, long BodyLength = 0, bool Hold = false, int DelayMs = 0);
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 and a free port, one request per connection. It records the request
@@ -71,6 +71,7 @@ public sealed class ScriptedHttpServer : IDisposable
                     await Task.Delay(Timeout.Infinite, stop.Token);
                     return;
                 }
+                if (reply.DelayMs > 0) await Task.Delay(reply.DelayMs, stop.Token);
                 var head = new StringBuilder($"HTTP/1.1 {reply.Status} X\r\nConnection: close\r\n");
                 foreach (var (name, value) in reply.Headers)
                     head.Append(name).Append(": ").Append(value).Append("\r\n");
