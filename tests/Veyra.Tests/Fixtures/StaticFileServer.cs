@@ -50,6 +50,18 @@ public sealed class StaticFileServer : IDisposable
     {
         context.Response.ContentType = name.EndsWith(".m3u8") ? "application/vnd.apple.mpegurl"
             : name.EndsWith(".json") ? "application/json" : "video/mp2t";
+        context.Response.AddHeader("Accept-Ranges", "bytes");
+        // One range "bytes=a-b" or "bytes=a-", as players ask for; anything else gets the whole file.
+        var range = context.Request.Headers["Range"];
+        if (range is { } r && r.StartsWith("bytes=") && r[6..].Split('-') is [var a, var b] && long.TryParse(a, out var from) && from < bytes.Length)
+        {
+            long to = long.TryParse(b, out var end) ? Math.Min(end, bytes.Length - 1) : bytes.Length - 1;
+            context.Response.StatusCode = 206;
+            context.Response.AddHeader("Content-Range", $"bytes {from}-{to}/{bytes.Length}");
+            context.Response.ContentLength64 = to - from + 1;
+            await context.Response.OutputStream.WriteAsync(bytes.AsMemory((int)from, (int)(to - from + 1)));
+            return;
+        }
         context.Response.ContentLength64 = bytes.Length;
         await context.Response.OutputStream.WriteAsync(bytes);
     }

@@ -118,7 +118,11 @@ public partial class BaseSessionController
             PlayThirdpartyVideoByArgument(arg);
             return;
         }
-        PlayGlobalVideo(VideoInfo.CreateByUrl(url), false);
+        var info = VideoInfo.CreateByUrl(url);
+        // The record made from an address has no display settings: it plays on the flat screen, as the record's format says.
+        info.displayType = DisplayController.String2DisplayType(info.nalvoVideo.format.angle);
+        info.stereoPacking = DisplayController.String2StereoPacking(info.nalvoVideo.format.framePacking);
+        PlayGlobalVideo(info, false);
     }
 
     public void PlayLocalVideoByArgument(string url)
