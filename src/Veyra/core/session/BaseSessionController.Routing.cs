@@ -44,7 +44,7 @@ public partial class BaseSessionController
         {
             Log.Warning("Session: the argument names no file and no address: " + UrlMask.Apply(text));
             navigator?.OpenEmptyRoom();
-            ui?.ShowWarning(WarningType.VideoFailed, null, () => ExitToLobby(-1), null, Icon.Default);
+            ui?.ShowWarning(WarningType.VideoFailed, LC.TR("ui.warning.cantload"), () => ExitToLobby(-1), null, Icon.Default);
             return true;
         }
         return false;

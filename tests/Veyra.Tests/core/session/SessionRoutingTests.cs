@@ -43,7 +43,7 @@ public sealed class SessionRoutingTests : IDisposable
         rig.Step(3);
         var site = sites.Count == 0 ? "no site" : $"site {sites[^1].url} {sites[^1].width}x{sites[^1].height} {(sites[^1].isCurved ? "curved" : "flat")} {sites[^1].theme}";
         var plays = rig.Opens.Any() ? "plays " + string.Join(" ", rig.Opens) : "plays nothing";
-        return $"{Navigator.currentRoom}; {site}; {plays}; dialog {(rig.Dialog.IsOpen ? rig.Dialog.header : "closed")}";
+        return $"{Navigator.currentRoom}; {site}; {plays}; dialog {(rig.Dialog.IsOpen ? rig.Dialog.header + ": " + rig.Dialog.info : "closed")}";
     }
 
     [Fact]
@@ -107,12 +107,12 @@ public sealed class SessionRoutingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/no/such/film.mp4", "ui.warning.title")]
-    [InlineData("dozadoz://type=video&url=%zz", "ui.warning.title")]
-    public void A_missing_file_or_a_broken_uri_shows_the_failure_dialog_and_keeps_running(string text, string title)
+    [InlineData("/no/such/film.mp4")]
+    [InlineData("dozadoz://type=video&url=%zz")]
+    public void A_missing_file_or_a_broken_uri_shows_the_failure_dialog_and_keeps_running(string text)
     {
         var result = Route(text);
-        Assert.Equal($"Empty; no site; plays nothing; dialog {En(title)}", result);
+        Assert.Equal($"Empty; no site; plays nothing; dialog {En("ui.warning.title")}: {En("ui.warning.cantload")}", result);
         rig.Dialog.ActiveButtonClick();
         Assert.Equal(Room.Lobby, Navigator.currentRoom);
     }
