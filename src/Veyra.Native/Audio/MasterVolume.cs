@@ -1,3 +1,5 @@
+using Stage.Audio;
+
 namespace Veyra.Native.Audio;
 
 /// <summary>The app's master volume: the desktop stand-in of the device's media volume.</summary>
@@ -9,8 +11,15 @@ public sealed class MasterVolume
     float level = 1f;
     bool muted;
 
-    /// <summary>The volume every player of the process shares.</summary>
-    public static MasterVolume Shared { get; } = new();
+    /// <summary>The volume every player of the process shares; it also sets the engine's own audio device.</summary>
+    public static MasterVolume Shared { get; } = CreateShared();
+
+    /// <summary>
+    /// The amplitude factor a level plays at. Loudness grows with the amplitude to the power 0.6 (Stevens), so
+    /// amplitude = level^(5/3) makes each step of the level an equal step of loudness: 0.5 sounds half as loud
+    /// as 1.0 (-10 dB), 0.1 is -33 dB, 0 is silence.
+    /// </summary>
+    public static float Amplitude(float level) => level <= 0f || float.IsNaN(level) ? 0f : MathF.Pow(Math.Min(level, 1f), 5f / 3f);
 
     /// <summary>Raised with the new effective volume whenever it really changes.</summary>
     public event Action<float>? Changed;
@@ -39,6 +48,13 @@ public sealed class MasterVolume
         float before = Effective;
         muted = value;
         RaiseIfChanged(before);
+    }
+
+    static MasterVolume CreateShared()
+    {
+        var shared = new MasterVolume();
+        shared.Changed += level => AudioDevice.MasterVolume = Amplitude(level);
+        return shared;
     }
 
     void RaiseIfChanged(float before)

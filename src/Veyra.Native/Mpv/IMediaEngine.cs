@@ -90,7 +90,7 @@ public interface IMediaEngine : IDisposable
     /// <summary>The last measured difference between audio and video, in seconds.</summary>
     double AudioVideoDifference { get; }
 
-    /// <summary>This engine's own gain, 0..1; what plays is this times the master volume.</summary>
+    /// <summary>This engine's own level, 0..1, on the master volume's loudness curve; what plays is both levels' amplitudes multiplied.</summary>
     float Volume { get; set; }
 
     /// <summary>This engine's own mute.</summary>

@@ -112,6 +112,9 @@ internal sealed partial class MediaEngine
                 var property = (MpvEventProperty*)e->Data;
                 OnPropertyChange((Watched)e->ReplyUserData, MpvNodeReader.ReadProperty(property));
                 break;
+            case MpvEventId.Hook:
+                OnHook((MpvEventHook*)e->Data);
+                break;
             case MpvEventId.LogMessage:
                 var log = (MpvEventLogMessage*)e->Data;
                 Warn($"mpv {MpvNodeReader.ReadString(log->Prefix)}: {MpvNodeReader.ReadString(log->Text).TrimEnd()}");
@@ -135,6 +138,7 @@ internal sealed partial class MediaEngine
     {
         // Read here, on the event thread, so the outcome of the open is decided before anything is raised.
         var tracks = client.GetPropertyNode("track-list") as List<object?> ?? [];
+        string? format = client.GetPropertyNode("file-format") as string;
         lock (gate)
         {
             if (!IsCurrent || file != FileState.Loading) return;
@@ -168,6 +172,7 @@ internal sealed partial class MediaEngine
                 RaiseFirstFrame();
             }
         }
+        WarnIfSoundOnly(format, hasVideo);
     }
 
     private void OnEndFile(MpvEventEndFile end)

@@ -17,6 +17,7 @@ internal sealed partial class MediaEngine : IMediaEngine
     private readonly FrameExchange frames = new();
     private readonly FrameRenderer? renderer;
     private readonly MediaEngineOptions options;
+    private readonly MasterVolume masterVolume;
     private readonly ConcurrentQueue<MediaEvent> events = new();   // event and render threads -> main thread
     private readonly Thread eventThread;
     private readonly Lock gate = new();
@@ -31,13 +32,15 @@ internal sealed partial class MediaEngine : IMediaEngine
     {
         this.client = client;
         this.options = options;
+        masterVolume = options.MasterVolume ?? MasterVolume.Shared;
         renderer = FrameRenderer.TryCreate(client, frames, () => (frameWidth, frameHeight), OnFrameRendered, out failure);
         eventThread = new Thread(ReadEvents) { IsBackground = true, Name = "mpv events" };
         if (renderer == null) return;
         MpvNative.RequestLogMessages(client.Handle, "warn");
         ObserveProperties();
+        GuardLoads();
         eventThread.Start();
-        MasterVolume.Shared.Changed += OnMasterVolumeChanged;
+        masterVolume.Changed += OnMasterVolumeChanged;
         ApplyVolume();
     }
 
@@ -48,6 +51,10 @@ internal sealed partial class MediaEngine : IMediaEngine
         var client = MpvClient.TryCreate(options.MpvOptions(), out failure);
         if (client == null) return null;
         Interlocked.Increment(ref liveHandles);
+        // mpv gives libav's log to the first handle alone, and to standard error once that handle is gone.
+        var mask = options.LogMask ?? (line => line);
+        var debug = options.Debug ?? (line => Stage.Core.Log.Info(line));
+        NativeLog.Attach(line => debug(mask(line)));
         var engine = new MediaEngine(client, options, out failure);
         if (engine.renderer == null)
         {
@@ -216,7 +223,7 @@ internal sealed partial class MediaEngine : IMediaEngine
     /// <summary>mpv's last measured difference between audio and video, in seconds.</summary>
     public double AudioVideoDifference { get { lock (gate) return avDifference; } }
 
-    /// <summary>This engine's own gain, 0..1; what mpv plays at is this times the master volume.</summary>
+    /// <summary>This engine's own level, 0..1, on the master volume's loudness curve; what is heard is both levels' amplitudes multiplied.</summary>
     public float Volume
     {
         get => gain;
@@ -319,20 +326,32 @@ internal sealed partial class MediaEngine : IMediaEngine
         if (rc < 0) OnSeekDone();
     }
 
+    // mpv's volume is a percentage on a cubic curve (amplitude = (volume / 100)^3): the cube root of the amplitude we want.
     private void ApplyVolume()
     {
-        if (!disposed) client.SetPropertyAsync("volume", 100.0 * gain * MasterVolume.Shared.Effective);
+        double amplitude = MasterVolume.Amplitude(gain) * MasterVolume.Amplitude(masterVolume.Effective);
+        if (!disposed) client.SetPropertyAsync("volume", 100.0 * Math.Cbrt(amplitude));
     }
 
     private void OnMasterVolumeChanged(float level) => ApplyVolume();
 
+    private string Mask(string text) => options.LogMask is { } mask ? mask(text) : text;
+
+    // Every line the engine logs passes the one mask: mpv's own lines name the addresses it opens.
     private void Warn(string message)
     {
-        if (options.Warning is { } sink) sink("MediaEngine: " + message);
-        else Stage.Core.Log.Warning("MediaEngine: " + message);
+        string line = Mask("MediaEngine: " + message);
+        if (options.Warning is { } sink) sink(line);
+        else Stage.Core.Log.Warning(line);
     }
 
-    private static string Describe(string? url) => url == null ? "(none)" : url.Length > 80 ? url[..80] + "..." : url;
+    /// <summary>Masked first, so that the cut never leaves half a secret unmasked.</summary>
+    private string Describe(string? url)
+    {
+        if (url == null) return "(none)";
+        string masked = Mask(url);
+        return masked.Length > 80 ? masked[..80] + "..." : masked;
+    }
 
     /// <summary>
     /// Stops playback and tears the handle down on a worker (it takes a while; the frame must not
@@ -343,7 +362,7 @@ internal sealed partial class MediaEngine : IMediaEngine
     {
         if (disposed) return;
         disposed = true;
-        MasterVolume.Shared.Changed -= OnMasterVolumeChanged;
+        masterVolume.Changed -= OnMasterVolumeChanged;
         events.Clear();
         Task.Run(TearDown);
     }

@@ -1,3 +1,5 @@
+using Veyra.Native.Audio;
+
 namespace Veyra.Native.Mpv;
 
 /// <summary>How a <see cref="MediaEngine"/> is set up.</summary>
@@ -18,8 +20,23 @@ public sealed record MediaEngineOptions
     /// </summary>
     public Func<string, string?>? AddressFilter { get; init; }
 
+    /// <summary>
+    /// Masks the secrets in a line before the engine logs it (mpv's own lines name the addresses it opens);
+    /// without one, lines are logged as they are.
+    /// </summary>
+    public Func<string, string>? LogMask { get; init; }
+
     /// <summary>Where warnings go (mpv's own warnings and errors included), any thread; the engine log when null.</summary>
     public Action<string>? Warning { get; init; }
+
+    /// <summary>Where the engine's debug lines go, any thread; the engine log's information lines when null.</summary>
+    public Action<string>? Debug { get; init; }
+
+    /// <summary>The master volume this engine follows; the process's shared one when null.</summary>
+    public MasterVolume? MasterVolume { get; init; }
+
+    /// <summary>Writes the sound as raw 32-bit float samples into this file instead of playing it (tests measure the level).</summary>
+    internal string? AudioFile { get; init; }
 
     /// <summary>mpv options that make it a library inside our program and never a program of its own.</summary>
     internal IEnumerable<KeyValuePair<string, string>> MpvOptions()
@@ -57,7 +74,14 @@ public sealed record MediaEngineOptions
             new("sub-visibility", "no"),          // cue text goes to the app, never into the picture
             new("audio-fallback-to-null", "yes"), // no sound card: the null output, which keeps real time
         };
-        if (AudioOutput != null) options.Add(new("ao", AudioOutput));
+        if (AudioFile != null)
+        {
+            options.Add(new("ao", "pcm"));
+            options.Add(new("ao-pcm-file", AudioFile));
+            options.Add(new("ao-pcm-waveheader", "no"));
+            options.Add(new("audio-format", "float"));   // mpv's gain on integer samples is rounded to 1/256
+        }
+        else if ((AudioOutput ?? AudioOutputs.Choose(AudioOutputs.Machine)) is { } output) options.Add(new("ao", output));
         if (Untimed)
         {
             options.Add(new("untimed", "yes"));

@@ -120,6 +120,12 @@ internal sealed unsafe class MpvClient : IDisposable
     /// <summary>Asks for change events of a property, tagged with the given id.</summary>
     public void Observe(ulong id, string name, MpvFormat format) => MpvNative.ObserveProperty(handle, id, name, format);
 
+    /// <summary>Asks mpv to stop at the named hook until <see cref="ContinueHook"/> is called with the hook event's id.</summary>
+    public int AddHook(string name) => MpvNative.HookAdd(handle, 0, name, 0);
+
+    /// <summary>Lets mpv go on after a hook.</summary>
+    public void ContinueHook(ulong id) => MpvNative.HookContinue(handle, id);
+
     /// <summary>Waits for the next event (only one thread may wait).</summary>
     public MpvEvent* WaitEvent(double timeoutSeconds) => MpvNative.WaitEvent(handle, timeoutSeconds);
 

@@ -78,6 +78,13 @@ internal struct MpvEventProperty
 }
 
 [StructLayout(LayoutKind.Sequential)]
+internal struct MpvEventHook
+{
+    public nint Name;
+    public ulong Id;
+}
+
+[StructLayout(LayoutKind.Sequential)]
 internal struct MpvEventStartFile
 {
     public long PlaylistEntryId;
@@ -187,6 +194,12 @@ internal static unsafe partial class MpvNative
 
     [LibraryImport(Library, EntryPoint = "mpv_request_log_messages", StringMarshalling = StringMarshalling.Utf8)]
     public static partial int RequestLogMessages(nint handle, string minLevel);
+
+    [LibraryImport(Library, EntryPoint = "mpv_hook_add", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int HookAdd(nint handle, ulong replyUserData, string name, int priority);
+
+    [LibraryImport(Library, EntryPoint = "mpv_hook_continue")]
+    public static partial int HookContinue(nint handle, ulong id);
 
     [LibraryImport(Library, EntryPoint = "mpv_wait_event")]
     public static partial MpvEvent* WaitEvent(nint handle, double timeout);

@@ -15,25 +15,31 @@ public interface ITrackProbe
 
 /// <summary>
 /// The track information of a local file from Debian's ffprobe: its JSON is turned into the track-list
-/// JSON the app reads (the same text the headset's platform class hands over). Answers are kept per file,
-/// size and time of change, because the URL classifier asks on every open of a local file.
+/// JSON the app reads (the same text the headset's platform class hands over). Answers, failures included,
+/// are kept per file, size and time of change, because the URL classifier asks on every open of a local file.
 /// </summary>
 public sealed class FfprobeTrackProbe : ITrackProbe
 {
     private static readonly TimeSpan timeLimit = TimeSpan.FromSeconds(5);
-    private static readonly ConcurrentDictionary<(string, long, DateTime), string> known = new();
+    private static readonly ConcurrentDictionary<(string, long, DateTime), Answer> known = new();
+
+    /// <summary>The track-list JSON of a file, or why ffprobe could not give it.</summary>
+    private sealed record Answer(string Json, string Error);
 
     /// <inheritdoc />
+    /// <remarks>A file ffprobe could not read is not probed again until its size or time of change differ.</remarks>
     public bool TryRead(string path, out string json, out string error)
     {
         try
         {
-            json = ExtractAsJson(path);
-            error = "";
-            return true;
+            var file = new FileInfo(Path.GetFullPath(path));
+            if (!file.Exists) throw new IOException($"no file at {path}");
+            var key = (file.FullName, file.Length, file.LastWriteTimeUtc);
+            var answer = known.GetOrAdd(key, static (_, fullPath) => Probe(fullPath), file.FullName);
+            (json, error) = (answer.Json, answer.Error);
+            return error.Length == 0;
         }
-        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException
-                                  or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             json = "";
             error = e.Message;
@@ -41,16 +47,14 @@ public sealed class FfprobeTrackProbe : ITrackProbe
         }
     }
 
-    /// <summary>The track-list JSON of a local file: {"Tracks":[{"MimeType": ..., ...}]}.</summary>
-    public static string ExtractAsJson(string path)
+    private static Answer Probe(string fullPath)
     {
-        var file = new FileInfo(Path.GetFullPath(path));
-        if (!file.Exists) throw new IOException($"no file at {path}");
-        var key = (file.FullName, file.Length, file.LastWriteTimeUtc);
-        if (known.TryGetValue(key, out var cached)) return cached;
-        string text = ToTrackJson(RunFfprobe(file.FullName));
-        known[key] = text;
-        return text;
+        try { return new Answer(ToTrackJson(RunFfprobe(fullPath)), ""); }
+        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException
+                                  or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
+        {
+            return new Answer("", e.Message.Length > 0 ? e.Message : "ffprobe failed on " + fullPath);
+        }
     }
 
     private static string RunFfprobe(string fullPath)

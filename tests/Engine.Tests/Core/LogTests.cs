@@ -1,6 +1,5 @@
 using Stage.Core;
 using Stage.Hosting;
-using Stage.Tests.Services;
 
 namespace Stage.Tests.Core;
 
@@ -10,10 +9,10 @@ public class LogTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    string LogPath => folder.File("data/log.txt");
-    string PreviousLogPath => folder.File("data/log.1.txt");
+    string LogPath => folder.PathOf("data/log.txt");
+    string PreviousLogPath => folder.PathOf("data/log.1.txt");
 
-    World NewWorld() => new(new WorldOptions { DataPath = folder.File("data"), CachePath = folder.File("cache"), LogToConsole = false });
+    World NewWorld() => TestWorld.Create(new() { DataPath = folder.PathOf("data"), CachePath = folder.PathOf("cache") });
 
     /// <summary>Whether this process still has the file open.</summary>
     static bool IsOpenHere(string path) =>

@@ -26,7 +26,7 @@ public class InputTests
     private static (World World, ScriptedInput Script) NewWorld()
     {
         var script = new ScriptedInput();
-        return (new World(new WorldOptions { LogToConsole = false, Input = script, InputAxes = PadAxes() }), script);
+        return (TestWorld.Create(new() { Input = script, InputAxes = PadAxes() }), script);
     }
 
     public static TheoryData<string, Action<ScriptedInput>, string, float> Axes => new()

@@ -13,9 +13,9 @@ public class WindowedRenderTests(WindowFixture window)
     private static readonly Color32 red = new(220, 30, 30), green = new(30, 200, 40), blue = new(30, 40, 220),
         yellow = new(230, 220, 30), white = new(255, 255, 255);
 
-    private static World NewWorld() => new(new WorldOptions
+    private static World NewWorld() => TestWorld.Create(new()
     {
-        LogToConsole = false, Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
+        Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
     });
 
     /// <summary>Steps one frame and returns the back buffer as the end of that frame saw it.</summary>

@@ -8,7 +8,7 @@ namespace Stage.Tests.Services;
 public class PrefsStoreTests : IDisposable
 {
     readonly TempFolder folder = new();
-    string FilePath => folder.File("prefs.json");
+    string FilePath => folder.PathOf("prefs.json");
 
     public void Dispose() => folder.Dispose();
 
@@ -113,7 +113,7 @@ public class PrefsStoreTests : IDisposable
     [Fact]
     public void A_store_whose_folder_does_not_exist_yet_creates_it_on_save()
     {
-        var path = folder.File("deep/er/prefs.json");
+        var path = folder.PathOf("deep/er/prefs.json");
         var store = new PrefsStore(path);
         store.SetString("locale", "ru");
         store.Save();
@@ -139,13 +139,12 @@ public class PrefsStoreTests : IDisposable
         _ = why;
         var content = template.Replace("@", new string('x', 1_000_000));
         File.WriteAllText(FilePath, content);
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        var warnings = new List<string>();
-        Log.MessageReceivedThreaded += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        using var world = TestWorld.Create();
+        using var log = new LogCapture();
 
         _ = new PrefsStore(FilePath);
 
-        var warning = Assert.Single(warnings);
+        var warning = Assert.Single(log.Warnings);
         Assert.Contains("kept as", warning);
         Assert.InRange(warning.Length, 1, 200 + FilePath.Length * 3);
         Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));

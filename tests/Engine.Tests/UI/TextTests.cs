@@ -41,7 +41,7 @@ public class TextTests
     [Fact]
     public void DejaVu_metrics_measure_real_widths_and_load_new_codepoints()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var f = Font.Default;
         Assert.Equal("DejaVuSans", f.Name);
         var s = new TextSettings(f, 20, 1, TextAnchor.UpperLeft, HorizontalWrap.Overflow, VerticalWrap.Overflow);
@@ -62,7 +62,7 @@ public class TextTests
     [Fact]
     public void A_text_element_reports_its_preferred_size_to_a_fitter()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var o = SceneObject.CreateUI("label");
         var t = o.Add<Text>();
         t.Font = fixedFont; t.FontSize = 10; t.Value = "hello world";

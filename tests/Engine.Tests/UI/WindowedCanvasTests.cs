@@ -81,7 +81,7 @@ public class WindowedCanvasTests(WindowFixture window)
         var expectedWidth = TextGenerator.PreferredWidth("HELLO Привет", settings);
         var expectedHeight = TextGenerator.PreferredHeight("HELLO Привет", settings, 380);
 
-        using var world = new World(new WorldOptions { LogToConsole = false, Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+        using var world = TestWorld.Create(new() { Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
         var camObject = new SceneObject("camera") { Tag = "MainCamera" };
         var cam = camObject.Add<Camera>();
         cam.Background = Color.Black;
@@ -130,7 +130,7 @@ public class WindowedCanvasTests(WindowFixture window)
     [Fact]
     public void A_half_transparent_panel_shows_half_of_its_colour_over_the_scene_on_world_and_overlay_canvases()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false, Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+        using var world = TestWorld.Create(new() { Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
         cam.Background = Color.Black;
         var o = SceneObject.CreateUI("glass");

@@ -5,7 +5,8 @@ using System.Text;
 namespace Veyra.Tests.Fixtures;
 
 /// <summary>
-/// Small media files made by Debian's ffmpeg at test time, once per cache folder, by name. Clips are
+/// Small media files made by Debian's ffmpeg at test time, once per cache folder, by name. The cache folder is
+/// $XDG_CACHE_HOME/veyra-fixtures (~/.cache without it), which runs at the same time may share. Clips are
 /// 320x180 at 30 fps with a test pattern, a burned-in frame number for the eye and, for the tests,
 /// the frame number in binary as eight black or white blocks along the top (bit 0 on the left).
 /// The odd-size clips (a row of width x 4 bytes that no decoder's alignment divides) carry the blocks
@@ -15,9 +16,9 @@ internal static class MediaFixtures
 {
     public const int Width = 320, Height = 180, Fps = 30;
     public const string Clip = "clip.mp4", ClipMkv = "clip.mkv", ClipMov = "clip.mov", ClipWebm = "clip.webm",
-        TwoAudio = "two-audio.mkv", Truncated = "truncated.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
-        Hls = "hls", Tone = "tone.mp3", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt", SubsCp1251 = "cues-cp1251.srt",
-        OddSmall = "odd-322x182.mp4", OddLarge = "odd-1918x1078.mp4";
+        TwoAudio = "two-audio.mkv", Truncated = "truncated.mp4", Damaged = "damaged.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
+        Hls = "hls", HlsRenditions = "hls-renditions", Tone = "tone.mp3", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt",
+        SubsCp1251 = "cues-cp1251.srt", OddSmall = "odd-322x182.mp4", OddLarge = "odd-1918x1078.mp4";
 
     /// <summary>The cue texts of the SRT fixtures, with their start and end in milliseconds.</summary>
     public static readonly (int StartMs, int EndMs, string Text)[] Cues =
@@ -85,12 +86,73 @@ internal static class MediaFixtures
         return number;
     }
 
-    private static string Make(string name)
+    private static string Make(string name) => Fill(Folder, name);
+
+    /// <summary>
+    /// Makes a fixture in a cache folder unless a complete one is there. Other test runs may fill the same
+    /// folder at the same moment: each makes its own copy under a name of its own and renames it into place,
+    /// so a fixture's name only ever appears complete, and a run that finds another's already there uses it.
+    /// </summary>
+    internal static string Fill(string folder, string name)
     {
-        Directory.CreateDirectory(Folder);
-        string path = Path.Combine(Folder, name);
-        if (File.Exists(path) || Directory.Exists(path)) return path;
-        string temp = Path.Combine(Folder, $".{Guid.NewGuid():N}-{name}");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, name);
+        if (IsComplete(path)) return path;
+        string temp = Path.Combine(folder, $".{Guid.NewGuid():N}-{name}");
+        try
+        {
+            Write(folder, name, temp);
+            if (Directory.Exists(temp)) File.WriteAllText(Path.Combine(temp, CompleteMark), "");
+            Publish(folder, temp, path);
+        }
+        finally { Remove(temp); }
+        return path;
+    }
+
+    // A folder fixture carries this file, written last: a folder without it (left by an interrupted copy or an
+    // older version of this code) is made again.
+    private const string CompleteMark = ".complete";
+
+    private static bool IsComplete(string path) => File.Exists(path) || File.Exists(Path.Combine(path, CompleteMark));
+
+    private static void Publish(string folder, string temp, string path)
+    {
+        try
+        {
+            if (!Directory.Exists(temp))
+            {
+                File.Move(temp, path, overwrite: false);
+                return;
+            }
+            if (Directory.Exists(path) && !IsComplete(path))
+            {
+                string stale = Path.Combine(folder, $".{Guid.NewGuid():N}-stale");
+                try { Directory.Move(path, stale); }
+                catch (IOException) { }                      // another run moved it first
+                Remove(stale);
+            }
+            Directory.Move(temp, path);
+        }
+        catch (IOException) when (IsComplete(path))
+        {
+            // Another run put its complete copy in place first; ours goes.
+        }
+    }
+
+    private static void Remove(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            else File.Delete(path);
+        }
+        catch (IOException) { }
+    }
+
+    private static void Write(string folder, string name, string temp)
+    {
+        // Fixtures made from the clip take the clip of the same cache folder.
+        string ClipIn() => folder == Folder ? Get(Clip) : Fill(folder, Clip);
         switch (name)
         {
             case Clip: Clip4s(temp, "-c:v libx264 -pix_fmt yuv420p -g 30 -c:a aac", "mp4"); break;
@@ -108,14 +170,16 @@ internal static class MediaFixtures
                 break;
             case Truncated:
                 // An interrupted download: the index of an MP4 comes last, so the first half has none.
-                var whole = File.ReadAllBytes(Get(Clip));
+                var whole = File.ReadAllBytes(ClipIn());
                 File.WriteAllBytes(temp, whole[..(whole.Length / 2)]);
                 break;
+            case Damaged: Ffmpeg($"-i \"{ClipIn()}\" -c copy -bsf:v noise=amount=200 -f mp4 \"{temp}\""); break;   // the decoder complains
             case OddSmall: OddClip(temp, 322, 182); break;
             case OddLarge: OddClip(temp, 1918, 1078); break;
             case Tone: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=44100:duration=2 -c:a libmp3lame -f mp3 \"{temp}\""); break;
             case Text: File.WriteAllText(temp, "This is a text file, not a video.\n"); break;
             case Hls: MakeHls(temp); break;
+            case HlsRenditions: MakeHlsRenditions(temp); break;
             case SubsUtf8Bom: File.WriteAllBytes(temp, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(Srt())]); break;
             case SubsUtf16Le: File.WriteAllBytes(temp, [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(Srt())]); break;
             case SubsCp1251:
@@ -124,9 +188,6 @@ internal static class MediaFixtures
                 break;
             default: throw new ArgumentException($"no fixture named {name}");
         }
-        if (Directory.Exists(temp)) Directory.Move(temp, path);
-        else File.Move(temp, path, overwrite: true);
-        return path;
     }
 
     private static void Clip4s(string output, string codecs, string format) =>
@@ -145,6 +206,16 @@ internal static class MediaFixtures
                "-f lavfi -i sine=frequency=440:sample_rate=48000:duration=4 " +
                $"-vf {Code} -c:v libx264 -g 30 -keyint_min 30 -sc_threshold 0 -c:a aac -shortest " +
                $"-f hls -hls_time 1 -hls_playlist_type vod -hls_segment_filename \"{folder}/segment%02d.ts\" \"{folder}/index.m3u8\"");
+    }
+
+    /// <summary>Picture and sound as separate HLS media playlists (video.m3u8, audio.m3u8), for masters that name them.</summary>
+    private static void MakeHlsRenditions(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        const string hls = "-f hls -hls_time 1 -hls_playlist_type vod";
+        Ffmpeg($"-f lavfi -i testsrc2=size={Width}x{Height}:rate={Fps}:duration=4 -vf {Code} -c:v libx264 -g 30 -keyint_min 30 -sc_threshold 0 " +
+               $"{hls} -hls_segment_filename \"{folder}/v%02d.ts\" \"{folder}/video.m3u8\"");
+        Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=48000:duration=4 -c:a aac {hls} -hls_segment_filename \"{folder}/a%02d.ts\" \"{folder}/audio.m3u8\"");
     }
 
     private static string Srt()

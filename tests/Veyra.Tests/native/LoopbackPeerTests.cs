@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using Veyra.Native.Loopback;
 using Veyra.Platform;
-using Veyra.Tests.Core.Util;
 
 namespace Veyra.Tests.Native;
 

@@ -34,4 +34,20 @@ public class MasterVolumeTests
 
         Assert.Equal((expected, false), (volume.Level, volume.IsMuted));
     }
+
+    [Fact]
+    public void The_shared_volume_reaches_the_engines_own_audio_device_on_the_same_curve()
+    {
+        try
+        {
+            MasterVolume.Shared.SetLevel(0.5f);
+            Assert.Equal(0.315, Stage.Audio.AudioDevice.MasterVolume, 3);   // -10 dB, as the media engine plays it
+            MasterVolume.Shared.SetMuted(true);
+            Assert.Equal(0f, Stage.Audio.AudioDevice.MasterVolume);
+        }
+        finally
+        {
+            MasterVolume.Shared.SetLevel(1f);
+        }
+    }
 }

@@ -8,7 +8,7 @@ internal static class DesktopTestWorld
 {
     public static World Create(WorldOptions? options = null)
     {
-        var world = new World(options ?? new WorldOptions { LogToConsole = false });
+        var world = TestWorld.Create(options);
         DesktopServices.Install(world, DesktopPlatform.Plain);
         return world;
     }

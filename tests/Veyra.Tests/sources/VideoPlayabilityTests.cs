@@ -25,7 +25,7 @@ public class VideoPlayabilityTests
 
     static void WithDevice(Func<string, bool> canDecode, Action<Device> test)
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var device = new Device(canDecode);
         world.SetService<IVideoPlayabilityCheck>(device);
         test(device);
@@ -64,7 +64,7 @@ public class VideoPlayabilityTests
     public void Without_a_capability_check_complete_sources_are_not_playable()
     {
         var video = new VeyraVideo { sources = [Source("complete"), Source("incomplete", level: null)] };
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         video.RemoveUnsupportedSources();
 
         Assert.Equal(["incomplete"], video.sources!.Select(s => s.title));

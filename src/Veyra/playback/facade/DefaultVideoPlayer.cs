@@ -1,6 +1,7 @@
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
+using Veyra.Core.Util;
 using Veyra.Native.Mpv;
 using Veyra.Playback.Display;
 using Veyra.Playback.Media;
@@ -26,8 +27,9 @@ public class DefaultVideoPlayer : Player
     const string DecodeFailedText = "Decode failed.  Possible codec not supported, video resolution/bit-depth too high, or insufficient system resources.";
     const string DecodeFailedAndroidText = " On Android this is generally due to the hardware not having enough resources to decode the video. Most Android devices can only handle a maximum of one 4K video at once.";
 
-    /// <summary>How this backend's engines are set up: only the addresses the player's classification accepts reach them.</summary>
-    public static MediaEngineOptions EngineOptions { get; } = new() { AddressFilter = MediaAddress.ToEngineAddress };
+    /// <summary>How this backend's engines are set up: only the addresses the player's classification accepts reach them,
+    /// and the URL mask covers every line they log.</summary>
+    public static MediaEngineOptions EngineOptions { get; } = new() { AddressFilter = MediaAddress.ToEngineAddress, LogMask = UrlMask.Apply };
 
     /// <summary>The texture the newest frame was uploaded into (the engine's frame texture); null before the first frame.</summary>
     public Texture2D? VideoTexture => videoTexture;
@@ -48,6 +50,9 @@ public class DefaultVideoPlayer : Player
 
     protected override void OnEnabled()
     {
+        // The queue is read only while the object is active: what waits in it for a file closed meanwhile (the
+        // Closing of the facade's switch to another backend) is stale, and is dropped, not raised now.
+        if (player is { IsOpen: false }) while (player.TryDequeue(out _)) { }
         if (meshTexturer != null) meshTexturer.Enabled = true;
     }
 

@@ -45,8 +45,11 @@ public sealed class MediaInfo : IMediaTrackReader
     /// <summary>The tracks of the file at the path; null when no file is there.</summary>
     public MediaFileTrack[]? Extract(string path)
     {
-        if (!File.Exists(path) || mediaInfoProvider == null) return null;
-        return mediaInfoProvider.Extract(path).Tracks;
+        // The current world's provider when it has one: in the program that is the provider taken at creation,
+        // while each test world (and the classifier's one process-wide reader) answers with its own.
+        var provider = World.Current?.FindService<IMediaInfoProvider>() ?? mediaInfoProvider;
+        if (!File.Exists(path) || provider == null) return null;
+        return provider.Extract(path).Tracks;
     }
 
     /// <summary>Maps the platform's JSON text onto the records by field name (names are case-sensitive).</summary>

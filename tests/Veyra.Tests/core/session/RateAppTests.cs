@@ -1,3 +1,4 @@
+using TestSupport;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Services;

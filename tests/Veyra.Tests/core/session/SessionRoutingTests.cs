@@ -1,7 +1,6 @@
+using TestSupport;
 using Veyra.Browser;
 using Veyra.Core.Session;
-using Veyra.Tests.Core.Util;
-using Veyra.Tests.Fixtures;
 using static Veyra.Tests.Core.Session.SessionRig;
 using Room = Veyra.Core.Session.Navigator.Room;
 
@@ -13,12 +12,12 @@ public sealed class SessionRoutingTests : IDisposable
     const string Record = """{"id":42,"title":"Record","sources":[{"id":0,"url":"https://cdn.test/record-720.mp4","bitrate":"1"}],"format":{"angle":"","framePacking":""}}""";
     readonly SessionRig rig = new();
     readonly TempFolder folder = new();
-    readonly StaticFileServer server;
+    readonly LoopbackHttpServer server;
     readonly List<VRSite> sites = [];
 
     public SessionRoutingTests()
     {
-        server = new StaticFileServer(folder.Path, new() { ["record.json"] = Record, ["master.m3u8"] = "#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=1000\nlow.m3u8\n" });
+        server = LoopbackHttpServer.Files(folder.Path, new Dictionary<string, string> { ["record.json"] = Record, ["master.m3u8"] = "#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=1000\nlow.m3u8\n" });
         rig.Session.OnSiteRequested += (site, _) => sites.Add(site);
     }
 
@@ -83,7 +82,7 @@ public sealed class SessionRoutingTests : IDisposable
     {
         var result = Route("https://cdn.test/clip.mp4");
         Assert.Equal("Theater; no site; plays https://cdn.test/clip.mp4; dialog closed", result);
-        Assert.Equal(0, server.Requests);
+        Assert.Empty(server.Seen);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Veyra.Library;
 using Veyra.Playback.Facade;
 using Veyra.Playback.Theater;
 using Veyra.Sources;
-using Veyra.Tests.Core.Util;
+using TestSupport;
 using Veyra.Tests.Playback.Theater;
 using static Veyra.Tests.Core.Session.SessionRig;
 using Room = Veyra.Core.Session.Navigator.Room;
@@ -135,8 +135,9 @@ public sealed class SessionVideoTests : IDisposable
     [Fact]
     public void A_later_online_request_wins_over_an_earlier_lookup_whatever_finishes_first()
     {
-        using var quick = new ScriptedHttpServer(_ => new HttpAnswer(200, new() { ["Content-Type"] = "video/mp4" }, 4096));
-        using var slow = new ScriptedHttpServer(_ => new HttpAnswer(200, new() { ["Content-Type"] = "video/mp4" }, 4096, DelayMs: 300));
+        var media = new Dictionary<string, string> { ["Content-Type"] = "video/mp4" };
+        using var quick = new LoopbackHttpServer(_ => new HttpReply(200, new byte[4096], media));
+        using var slow = new LoopbackHttpServer(_ => new HttpReply(200, new byte[4096], media) { Hold = Task.Delay(300) });
         rig.Session.PlayGlobalVideo(quick.Url("/earlier.mp4"), false);
         rig.Session.PlayGlobalVideo(slow.Url("/later.mp4"), false);
 

@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Diagnostics;
 using Stage.Core;
 using Stage.Hosting;
@@ -6,7 +7,6 @@ using Stage.Rendering;
 using Veyra.Core.Session;
 using Veyra.Core.Startup;
 using Veyra.Platform;
-using Veyra.Tests.Core.Util;
 using Veyra.Tests.Fixtures;
 using TheaterComponent = Veyra.Playback.Theater.Theater;
 
@@ -100,7 +100,7 @@ public sealed class SessionWindowTests(WindowFixture window) : IDisposable
         var served = folder.Folder("served");
         foreach (var file in Directory.GetFiles(MediaFixtures.Get(MediaFixtures.Hls))) File.Copy(file, Path.Combine(served, Path.GetFileName(file)));
         File.Copy(MediaFixtures.Get(MediaFixtures.Clip), Path.Combine(served, "clip.mp4"), overwrite: true);
-        using var server = new StaticFileServer(served, new() { ["master.m3u8"] = "#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=400000,RESOLUTION=320x180\nindex.m3u8\n" });
+        using var server = LoopbackHttpServer.Files(served, new Dictionary<string, string> { ["master.m3u8"] = "#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=400000,RESOLUTION=320x180\nindex.m3u8\n" });
         string argument = kind switch
         {
             "local" => MediaFixtures.Get(MediaFixtures.Clip),

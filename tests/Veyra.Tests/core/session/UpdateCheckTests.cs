@@ -1,10 +1,9 @@
+using TestSupport;
 using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Startup;
 using Veyra.Platform;
 using Veyra.Shell;
-using Veyra.Tests.Core.Util;
-using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Core.Session;
 
@@ -78,9 +77,8 @@ public sealed class UpdateCheckTests : IDisposable
     [Fact]
     public void A_newer_version_shows_the_notice_whose_left_button_continues_to_the_next_scene()
     {
-        using var server = new StaticFileServer(folder.Path,
-            new() { ["latest-version"] = """{"version":"1.10","title":"New<br>version","text":"Faster.<br>Better.","url":"https://example.test/get"}""" });
-        var (update, window) = Start(server.Url(""));
+        using var server = LoopbackHttpServer.Files(folder.Path, new Dictionary<string, string> { ["latest-version"] = """{"version":"1.10","title":"New<br>version","text":"Faster.<br>Better.","url":"https://example.test/get"}""" });
+        var (update, window) = Start(server.BaseUrl);
 
         Assert.True(Step(() => window.IsVisible()));
         Assert.Equal("New\r\nversion", window.title);
@@ -98,8 +96,8 @@ public sealed class UpdateCheckTests : IDisposable
     [InlineData("x")]
     public void An_older_or_equal_version_loads_the_next_scene_without_a_notice(string announced)
     {
-        using var server = new StaticFileServer(folder.Path, new() { ["latest-version"] = $$"""{"version":"{{announced}}","title":"t","text":"x","url":"https://example.test"}""" });
-        var (_, window) = Start(server.Url(""));
+        using var server = LoopbackHttpServer.Files(folder.Path, new Dictionary<string, string> { ["latest-version"] = $$"""{"version":"{{announced}}","title":"t","text":"x","url":"https://example.test"}""" });
+        var (_, window) = Start(server.BaseUrl);
         Assert.True(Step(() => Scenes.Active?.Name == "next"));
         Assert.False(window.Object.ActiveSelf);
     }

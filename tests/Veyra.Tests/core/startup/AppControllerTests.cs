@@ -6,7 +6,6 @@ using Stage.Hosting;
 using Veyra.Core.Startup;
 using Veyra.Platform;
 using Veyra.Platform.Desktop;
-using Veyra.Tests.Core.Util;
 using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Core.Startup;
@@ -19,7 +18,7 @@ public class AppControllerTests
     private (World World, AppController App) Launch(DesktopPlatform platform)
     {
         AppController.instance = null;
-        var world = new World(new WorldOptions { LogToConsole = false });
+        var world = TestWorld.Create();
         world.SetService(platform);
         var o = new SceneObject("AppController");
         var args = o.Add<TCPArgumentsController>();
@@ -113,11 +112,14 @@ public class AppControllerTests
     {
         var (world, app) = Launch(DesktopPlatform.Plain);
         using var _ = world;
-        world.RunFrames(2);
+        Assert.True(world.StepUntil(() => app.tcpArgsController!.server is { listenPort: > 0 }));
+        // The port it really listens on: a probed free port can be taken by another test's connection meanwhile.
+        int port = app.tcpArgsController!.server!.listenPort;
 
-        var send = Task.Run(() => TCPArgumentsClient.SendData(TCPArgumentsController.veyraAnswerMessage, [ports[0]]));
+        var send = Task.Run(() => TCPArgumentsClient.SendData(TCPArgumentsController.veyraAnswerMessage, [port]));
 
-        Assert.True(world.StepUntil(() => world.QuitRequested));
+        // The listener confirms in a frame of its own: keep stepping until the sender has its answer.
+        Assert.True(world.StepUntil(() => world.QuitRequested && send.IsCompleted));
         Assert.True(await send);
     }
 
@@ -149,7 +151,7 @@ public class AppControllerTests
     [InlineData("openvr", "Oculus Go", 8, 0, "")]
     public void Headset_queries_follow_the_device(string device, string product, int headsetType, int viewer, string expected)
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         world.SetService(new DesktopPlatform(DeviceName: device, HeadsetProductName: product, HeadsetType: headsetType, ViewerPlatform: viewer));
 
         Assert.Equal(expected, string.Join(" ", HeadsetAnswers().Where(a => a.Value).Select(a => a.Name)));
@@ -173,7 +175,7 @@ public class AppControllerTests
     public void Every_headset_of_the_command_line_answers_the_headset_queries_as_that_headset(string device, string expected)
     {
         Assert.True(LaunchOptions.TryParse(["--device", device, "clip.mp4"], out var options, out var error), error);
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         world.SetService(DesktopPlatform.FromCommandLine(options));
 
         Assert.Equal(expected, string.Join(" ", HeadsetAnswers().Where(a => a.Value).Select(a => a.Name)));
@@ -183,7 +185,7 @@ public class AppControllerTests
     [Fact]
     public void The_app_data_path_ends_with_a_separator()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
 
         Assert.Equal(world.DataPath + Path.DirectorySeparatorChar, AppController.GenerateAppDataPath());
     }

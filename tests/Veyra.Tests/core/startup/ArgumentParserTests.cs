@@ -1,7 +1,6 @@
 using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Startup;
-using Veyra.Tests.Core.Util;
 
 namespace Veyra.Tests.Core.Startup;
 
@@ -39,7 +38,7 @@ public class ArgumentParserTests
         using var folder = new TempFolder();
         var existing = folder.File("clip one.mp4");
         text = text.Replace("{existing}", existing);
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
 
         var arg = ArgumentParser.ParseArgumentString(text);
@@ -53,7 +52,7 @@ public class ArgumentParserTests
     [Fact]
     public void The_empty_text_is_no_argument()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
 
         var arg = ArgumentParser.ParseArgumentString("");
@@ -67,7 +66,7 @@ public class ArgumentParserTests
     [Fact]
     public void Tokens_in_the_logged_text_are_masked()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
 
         ArgumentParser.ParseArgumentString("https://user:secret@example.test/v.m3u8?token=abc123");

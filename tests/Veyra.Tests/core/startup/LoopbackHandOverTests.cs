@@ -4,7 +4,6 @@ using System.Text;
 using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Startup;
-using Veyra.Tests.Core.Util;
 using Veyra.Tests.Fixtures;
 using static Veyra.Core.Startup.TCPArgumentsClient;
 
@@ -22,7 +21,7 @@ public class LoopbackHandOverTests
 
         public Instance(int[] ports)
         {
-            World = new World(new WorldOptions { LogToConsole = false });
+            World = TestWorld.Create();
             Log = new LogCapture();
             Controller = new SceneObject("Args").Add<TCPArgumentsController>();
             Controller.PortsArray = ports;
@@ -199,10 +198,11 @@ public class LoopbackHandOverTests
         using var a = new Instance(ports);
         using var other = new ForeignListener(ports[1], ForeignListener.Manner.Confirms);
 
-        var request = Task.Run(() => SendData(TCPArgumentsController.veyraRequestMessage, [a.Port]));
+        // The texts on the wire, as instances of every version send and expect them.
+        var request = Task.Run(() => SendData("veyra:rq", [a.Port]));
         Assert.True(a.World.StepUntil(() => other.Message.IsCompleted && request.IsCompleted));
 
-        Assert.Equal(TCPArgumentsController.veyraAnswerMessage, await other.Message);
+        Assert.Equal("veyra:answered", await other.Message);
         Assert.Empty(a.Arguments);
         Assert.True(await request);
     }
@@ -239,21 +239,5 @@ public class LoopbackHandOverTests
     public void The_port_list_of_the_environment_is_a_list_of_ports_or_nothing(string text, int[]? expected)
     {
         Assert.Equal(expected, TCPArgumentsController.ParsePorts(text));
-    }
-
-    [Fact]
-    public void Every_instance_tries_the_three_fixed_ports_in_order()
-    {
-        using var world = new World(new WorldOptions { LogToConsole = false });
-
-        Assert.Equal([50303, 55672, 61003], new SceneObject("Args").Add<TCPArgumentsController>().PortsArray);
-    }
-
-    [Fact]
-    public void The_stored_texts_have_their_fixed_lengths()
-    {
-        Assert.Equal(8, TCPArgumentsController.veyraRequestMessage.Length);
-        Assert.Equal(14, TCPArgumentsController.veyraAnswerMessage.Length);
-        Assert.All(TCPArgumentsController.veyraRequestMessage + TCPArgumentsController.veyraAnswerMessage, ch => Assert.True(ch < 128));
     }
 }

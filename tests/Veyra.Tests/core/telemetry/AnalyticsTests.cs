@@ -3,7 +3,6 @@ using Stage.Hosting;
 using Veyra.Core.Session;
 using Veyra.Core.Telemetry;
 using Veyra.Platform;
-using Veyra.Tests.Core.Util;
 using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Core.Telemetry;
@@ -19,7 +18,7 @@ public class MarkedPayload
 [Collection("App-wide state")]
 public sealed class AnalyticsTests : IDisposable
 {
-    private readonly World world = new(new WorldOptions { LogToConsole = false });
+    private readonly World world = TestWorld.Create();
     private readonly LogCapture log;
     private readonly RecordingEngineAnalytics engine = new();
     private readonly RecordingGameBackend backend = new();

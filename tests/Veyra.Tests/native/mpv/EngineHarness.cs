@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Veyra.Core.Util;
 using Veyra.Native.Mpv;
 using Veyra.Playback.Facade;
 
@@ -13,7 +14,8 @@ internal sealed class EngineHarness : IDisposable
     public EngineHarness(MediaEngineOptions? options = null)
     {
         options ??= new MediaEngineOptions { AudioOutput = "null" };
-        options = options with { Warning = Warnings.Enqueue, AddressFilter = options.AddressFilter ?? MediaAddress.ToEngineAddress };
+        options = options with { Warning = Warnings.Enqueue, AddressFilter = options.AddressFilter ?? MediaAddress.ToEngineAddress,
+            LogMask = UrlMask.Apply };
         Engine = MediaEngine.TryCreate(options, out string? failure) ?? throw new InvalidOperationException(failure);
         Engine.EventRaised += Events.Add;
     }

@@ -109,23 +109,36 @@ public class MediaEngineTests
     }
 
     [Theory]
-    [InlineData(1f, 1f, 100)]
-    [InlineData(0.5f, 1f, 50)]
-    [InlineData(0.5f, 0.4f, 20)]
-    [InlineData(0f, 1f, 0)]
-    public void The_master_volume_applies_on_top_of_the_engines_own_gain(float master, float gain, double expected)
+    [InlineData("full", 1f, 1f, 0.0)]
+    [InlineData("half the level sounds half as loud", 0.5f, 1f, -10.0)]
+    [InlineData("a tenth", 0.1f, 1f, -33.3)]
+    [InlineData("the engine's own level on top of the master", 0.5f, 0.5f, -20.0)]
+    [InlineData("nothing", 0f, 1f, double.NegativeInfinity)]
+    public void The_heard_level_falls_in_even_loudness_steps(string _, float master, float gain, double expectedDb)
     {
-        using var h = new EngineHarness();
-        try
+        double levelDb = ToneLevelDb(master, gain) - ToneLevelDb(1f, 1f);
+
+        if (double.IsNegativeInfinity(expectedDb)) Assert.Equal(expectedDb, levelDb);
+        else Assert.InRange(levelDb, expectedDb - 0.3, expectedDb + 0.3);
+    }
+
+    private static double ToneLevelDb(float master, float gain)
+    {
+        using var folder = new TempFolder();
+        string output = Path.Combine(folder.Path, "sound.raw");
+        var volume = new Veyra.Native.Audio.MasterVolume();
+        volume.SetLevel(master);
+        using (var h = new EngineHarness(new MediaEngineOptions { AudioFile = output, MasterVolume = volume }))
         {
-            Veyra.Native.Audio.MasterVolume.Shared.SetLevel(master);
             h.Engine.Volume = gain;
-            Assert.True(h.PumpUntil(() => h.Engine.ReadMpvProperty("volume") is double v && Math.Abs(v - expected) < 0.01),
-                $"mpv volume {h.Engine.ReadMpvProperty("volume")}");
+            Assert.True(h.Engine.Open(MediaFixtures.Get(MediaFixtures.Tone)));
+            // mpv's file output writes as fast as it decodes, so the engine may take the quick end for a failed load.
+            h.WaitFor(MediaEventType.FinishedPlaying);
         }
-        finally
-        {
-            Veyra.Native.Audio.MasterVolume.Shared.SetLevel(1f);
-        }
+        var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(File.ReadAllBytes(output));
+        Assert.True(samples.Length > 1.5 * 44100, $"{samples.Length} samples written");
+        double sum = 0;
+        foreach (float v in samples[(samples.Length / 5)..(samples.Length * 4 / 5)]) sum += (double)v * v;
+        return 10 * Math.Log10(sum);
     }
 }

@@ -18,7 +18,7 @@ public class MediaScreenTests
     [Fact]
     public void Content_fades_in_and_out_with_the_screen_light()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "" });
+        using var world = TestWorld.Create(new() { LogFile = "" });
         var light = new LightRecorder();
         var o = new SceneObject("screen");
         o.SetActive(false);

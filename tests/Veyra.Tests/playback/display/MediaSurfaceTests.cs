@@ -8,7 +8,7 @@ namespace Veyra.Tests.Playback.Display;
 
 public class MediaSurfaceTests : IDisposable
 {
-    private readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    private readonly World world = TestWorld.Create(new() { LogFile = "" });
     private readonly MediaSurface surface;
     private readonly Material material = new(ScreenShaders.Screen);
 

@@ -10,7 +10,7 @@ namespace Veyra.Tests.Playback.Facade;
 
 public sealed class DefaultVideoPlayerTests : IDisposable
 {
-    readonly World world = DesktopTestWorld.Create(new WorldOptions { LogToConsole = false, LogFile = "" });
+    readonly World world = DesktopTestWorld.Create(new() { LogFile = "" });
     readonly List<(MultiPlayerEventType Type, Error Error)> events = [];
     readonly DefaultVideoPlayer backend;
     readonly MeshRenderer screen;

@@ -21,7 +21,7 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
     [InlineData("hls master")]
     public void The_frame_at_1500_ms_is_frame_45_on_the_screen(string source)
     {
-        using var server = new StaticFileServer(MediaFixtures.Get(MediaFixtures.Hls), new() { ["master.m3u8"] = Master });
+        using var server = LoopbackHttpServer.Files(MediaFixtures.Get(MediaFixtures.Hls), new Dictionary<string, string> { ["master.m3u8"] = Master });
         string url = source == "hls master" ? server.Url("master.m3u8") : MediaFixtures.Get(source);
         using var world = WindowWorld();
         var backend = PlayerOnScreen(out var grabber);
@@ -55,9 +55,9 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
         finally { Close(world, backend); }
     }
 
-    private static World WindowWorld() => DesktopTestWorld.Create(new WorldOptions
+    private static World WindowWorld() => DesktopTestWorld.Create(new()
     {
-        LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
+        LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
     });
 
     /// <summary>The default backend on a screen that fills the main camera's view, and a grabber of that view.</summary>

@@ -40,6 +40,27 @@ public sealed class MediaInfoTests : IDisposable
     public void A_file_ffprobe_cannot_read_gives_no_tracks() =>
         Assert.Null(new MediaInfo().Extract(MediaFixtures.Get(MediaFixtures.Text)));
 
+    [Fact]
+    public void A_file_ffprobe_cannot_read_is_not_probed_again_until_it_changes()
+    {
+        using var folder = new TempFolder();
+        byte[] clip = File.ReadAllBytes(MediaFixtures.Get(MediaFixtures.Clip));
+        string path = Path.Combine(folder.Path, "later.mp4");
+        File.WriteAllBytes(path, new byte[clip.Length]);
+        var written = File.GetLastWriteTimeUtc(path);
+        var probe = new Veyra.Native.Probes.FfprobeTrackProbe();
+        Assert.False(probe.TryRead(path, out _, out _));
+
+        // The same size and time of change: the kept failure answers, though the file now holds a clip.
+        File.WriteAllBytes(path, clip);
+        File.SetLastWriteTimeUtc(path, written);
+        Assert.False(probe.TryRead(path, out _, out string error));
+        Assert.NotEmpty(error);
+
+        File.SetLastWriteTimeUtc(path, written.AddSeconds(1));
+        Assert.True(probe.TryRead(path, out _, out _));
+    }
+
     [Theory]
     [InlineData("{}", -1)]
     [InlineData("{\"Tracks\":[]}", 0)]

@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using Stage.Hosting;
 
-namespace Veyra.Tests.Fixtures;
+namespace TestSupport;
 
-/// <summary>Steps a world while worker threads (socket readers, HTTP) get real time to finish.</summary>
-public static class Frames
+/// <summary>How tests make and step a world: headless unless the options say otherwise, and quiet on the console.</summary>
+public static class TestWorld
 {
-    /// <summary>Steps frames until the condition holds or the real-time bound passes; whether it held.</summary>
+    /// <summary>A world with the given options (defaults when null) that logs nothing to standard error.</summary>
+    public static World Create(WorldOptions? options = null) => new((options ?? new WorldOptions()) with { LogToConsole = false });
+
+    /// <summary>Steps frames until the condition holds or the real-time bound passes, while worker threads (sockets, HTTP) get real time to finish; whether it held.</summary>
     public static bool StepUntil(this World world, Func<bool> condition, double seconds = 15)
     {
         var clock = Stopwatch.StartNew();
