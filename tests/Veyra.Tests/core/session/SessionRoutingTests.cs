@@ -40,6 +40,12 @@ public sealed class SessionRoutingTests : IDisposable
             Thread.Sleep(5);
         }
         rig.Step(3);
+        // A local file is classified on a worker; its open follows in a later frame.
+        while (DateTime.UtcNow < until && Navigator.currentRoom == Room.Theater && !rig.Opens.Any())
+        {
+            rig.Step();
+            Thread.Sleep(5);
+        }
         var site = sites.Count == 0 ? "no site" : $"site {sites[^1].url} {sites[^1].width}x{sites[^1].height} {(sites[^1].isCurved ? "curved" : "flat")} {sites[^1].theme}";
         var plays = rig.Opens.Any() ? "plays " + string.Join(" ", rig.Opens) : "plays nothing";
         return $"{Navigator.currentRoom}; {site}; {plays}; dialog {(rig.Dialog.IsOpen ? rig.Dialog.header + ": " + rig.Dialog.info : "closed")}";
