@@ -5,7 +5,7 @@ using Stage.Services;
 namespace Veyra.Shell;
 
 /// <summary>The room lights: on, or dimmed for watching; the choice is the preference "lights".</summary>
-public class LightsController : Behaviour
+public class LightsController : Behaviour, Veyra.Input.ILightsController
 {
     /// <summary>The preference holding the stored choice (1 on).</summary>
     public const string LightsKey = "lights";

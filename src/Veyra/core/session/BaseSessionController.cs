@@ -165,7 +165,11 @@ public partial class BaseSessionController : Behaviour
     {
         StartSession();
         var player = SceneObject.FindWithTag("Player");
-        if (player != null) player.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        if (player != null)
+        {
+            player.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            player.Get<Veyra.Input.PlayerRecenter>()?.Init();
+        }
         blockCanvas?.SetActive(false);
     }
 
@@ -187,8 +191,10 @@ public partial class BaseSessionController : Behaviour
         }
         sessionStarted = true;
         AnalyticsEvent("StartSession", BuildSessionAnalyticsInfo());
-        // The first-start dialog of a Cardboard viewer belongs to the input devices, which run it before this step.
-        if (!ProcessArgumentsOnStart()) ExitToLobby(navigator?.GetLastScreen() ?? 0);
+        Veyra.Input.CardboardStartDialogInjector.ShowCardboardStartDialogIfNeeded(() =>
+        {
+            if (!ProcessArgumentsOnStart()) ExitToLobby(navigator?.GetLastScreen() ?? 0);
+        });
     }
 
     protected override void OnDestroyed()

@@ -3,6 +3,7 @@ using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Stage.UI.Events;
+using Veyra.Input;
 using Veyra.Platform.Desktop;
 using Veyra.Playback.Theater;
 using Veyra.Shell;
@@ -11,7 +12,7 @@ using TheaterComponent = Veyra.Playback.Theater.Theater;
 namespace Veyra.Core.Session;
 
 /// <summary>
-/// The main scene "main_vr": the viewer's camera with the screen fade, the pointer, the room with its lights,
+/// The main scene "main_vr": the input rig with the viewer's player, the pointer, the room with its lights,
 /// the lobby, the theater with the room screen, the navigator and the dialog hub with the modal dialog.
 /// </summary>
 public static class MainScene
@@ -24,16 +25,12 @@ public static class MainScene
 
     private static IEnumerable<float> Build(SceneBuilder b)
     {
-        var camera = b.Object("Main Camera");
-        camera.Tag = "MainCamera";
-        b.Add<Camera>(camera, c => { c.Background = new Color(0.03f, 0.03f, 0.05f); c.NearClip = 0.05f; c.FarClip = 200; });
-        ScreenFade.Build(b, camera);
+        // The viewer's rig (its centre-eye camera is the main camera) is spawned when the session starts.
+        b.Instantiate(InputRig.Template);
         var events = b.Object("EventSystem");
         b.Add<EventSystem>(events);
         b.Add<MouseInputModule>(events);
         b.Add<DesktopMouseRay>(b.Object("Mouse Ray"));
-        var player = b.Object("Player");
-        player.Tag = "Player";
         yield return 0.2f;
 
         var room = b.Object("Room");

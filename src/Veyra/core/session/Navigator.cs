@@ -10,7 +10,7 @@ namespace Veyra.Core.Session;
 /// Switches the viewer between the rooms: turns the lobby and the theater on and off, sets the room lights,
 /// fades the view in, hides the virtual keyboard and announces every change through <see cref="OnOpenRoom"/>.
 /// </summary>
-public class Navigator : Behaviour
+public class Navigator : Behaviour, Veyra.Input.INavigator
 {
     /// <summary>The rooms.</summary>
     public enum Room { None = 0, Empty = 1, Lobby = 2, Theater = 3, LobbyAndTheater = 4 }
@@ -93,8 +93,16 @@ public class Navigator : Behaviour
 
     public int GetLastScreen() => lobby?.GetLastScreen() ?? 0;
 
-    /// <summary>The screen fade on the viewer's camera; none without a camera or a fade.</summary>
-    public ScreenFade? FindFader() => Camera.Main?.Get<ScreenFade>();
+    /// <summary>
+    /// The screen fade on the centre-eye camera of the viewer's rig (the main camera where there is no rig); the
+    /// desktop's stand-in for the headset integration's fade is put there on first use. None without a camera.
+    /// </summary>
+    public ScreenFade? FindFader()
+    {
+        var camera = Veyra.Input.DozadOZPlayer.instance?.centerEyeCamera ?? Camera.Main;
+        if (camera == null) return null;
+        return camera.Get<ScreenFade>() ?? ScreenFade.AddTo(camera.Object);
+    }
 
     void Fade()
     {

@@ -53,6 +53,23 @@ public sealed class ScreenFade : Behaviour
         cover.Object.SetActive(alpha > 0);
     }
 
+    /// <summary>Adds the fade with its overlay cover to a live camera object.</summary>
+    public static ScreenFade AddTo(SceneObject camera)
+    {
+        var canvas = SceneObject.CreateUI("Screen Fade", camera.Transform);
+        var c = canvas.Add<Canvas>();
+        (c.Mode, c.SortingOrder) = (CanvasMode.ScreenOverlay, 1000);
+        var coverObject = SceneObject.CreateUI("Cover", canvas.Transform);
+        var r = coverObject.RectTransform;
+        (r.AnchorMin, r.AnchorMax, r.SizeDelta, r.AnchoredPosition) = (System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+        var cover = coverObject.Add<Image>();
+        (cover.Color, cover.RaycastTarget) = (new Color(0, 0, 0, 0), false);
+        coverObject.SetActive(false);
+        var fade = camera.Add<ScreenFade>();
+        fade.cover = cover;
+        return fade;
+    }
+
     /// <summary>Adds the fade with its overlay cover to an object being built.</summary>
     public static ScreenFade Build(SceneBuilder b, SceneObject camera)
     {
