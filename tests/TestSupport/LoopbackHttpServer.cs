@@ -29,14 +29,18 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>A server that answers every request with this status and no body.</summary>
     public LoopbackHttpServer(int status = 200) : this(_ => new HttpReply(status)) { }
 
-    /// <summary>A server of one folder's files by name, with byte ranges, and of the given texts under their names.</summary>
-    public static LoopbackHttpServer Files(string folder, IReadOnlyDictionary<string, string>? texts = null) => new(request =>
+    /// <summary>
+    /// A server of one folder's files by name, with byte ranges, and of the given texts under their names; each
+    /// answer waits the delay first (a slow network).
+    /// </summary>
+    public static LoopbackHttpServer Files(string folder, IReadOnlyDictionary<string, string>? texts = null, TimeSpan delay = default) => new(request =>
     {
         string name = Path.GetFileName(Uri.UnescapeDataString(request.Path));
         string type = ContentType(name);
-        if (texts is not null && texts.TryGetValue(name, out var text)) return HttpReply.Ranged(request, Encoding.UTF8.GetBytes(text), type);
-        string path = Path.Combine(folder, name);
-        return name.Length > 0 && File.Exists(path) ? HttpReply.Ranged(request, File.ReadAllBytes(path), type) : new HttpReply(404);
+        var reply = texts is not null && texts.TryGetValue(name, out var text) ? HttpReply.Ranged(request, Encoding.UTF8.GetBytes(text), type)
+            : name.Length > 0 && File.Exists(Path.Combine(folder, name)) ? HttpReply.Ranged(request, File.ReadAllBytes(Path.Combine(folder, name)), type)
+            : new HttpReply(404);
+        return delay > TimeSpan.Zero ? reply with { Hold = Task.Delay(delay) } : reply;
     });
 
     public int Port { get; }

@@ -25,6 +25,21 @@ internal static class BenchMedia
         return path;
     }
 
+    /// <summary>A 440 Hz tone in an M4A file of the length, made once.</summary>
+    public static string Tone(int seconds)
+    {
+        string cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg
+            ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        string folder = Path.Combine(cache, "veyra-fixtures", "bench");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, $"tone-{seconds}s.m4a");
+        if (File.Exists(path)) return path;
+        string temp = path + ".part.m4a";
+        Run("ffmpeg", $"-hide_banner -loglevel error -nostdin -y -f lavfi -i sine=frequency=440:sample_rate=48000:duration={seconds} -c:a aac -f mp4 \"{temp}\"");
+        File.Move(temp, path);
+        return path;
+    }
+
     /// <summary>Runs a command to its end; returns its wall-clock time.</summary>
     public static TimeSpan Run(string file, string arguments)
     {

@@ -1,7 +1,8 @@
 using Stage.Core;
 using Stage.Rendering;
-using Veyra.Playback.Facade;
 using Veyra.Core.Util;
+using Veyra.Playback.Cinema;
+using Veyra.Playback.Facade;
 
 namespace Veyra.Playback.Display{
     /// <summary>What the cinema display needs of the poster loader.</summary>
@@ -18,7 +19,7 @@ namespace Veyra.Playback.Display{
     /// <summary>Shows the video's poster on the screen while the video opens and the video once its first frame is ready.</summary>
     public class CinemaDisplayManager : Behaviour
     {
-        public Theater.Theater? theater;
+        public Theater? theater;
         public MultiPlayer? multiPlayer;
         public DisplayController? displayController;
         public IPosterLoader? posterLoader;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Stage.Core;
 
 namespace Veyra.Playback.Facade;
@@ -104,13 +105,22 @@ public class PlaybackSync : Behaviour, IPlaybackSync
                 WhilePlaying();
                 break;
             case State.Paused:
-                Log.Info("Paused");
+                LogOnce("Paused");
                 if (_masterPlayer.IsPlaying() && !_masterPlayer.IsBuffering()) StartPlay();
                 break;
             case State.Finished:
-                Log.Info("PlaybackSync : State.Finished");
+                LogOnce("PlaybackSync : State.Finished");
                 break;
         }
+        if (_state is not (State.Paused or State.Finished)) loggedState = null;
+    }
+
+    // A state held for many frames is logged when it is entered, not once a frame.
+    void LogOnce(string line)
+    {
+        if (loggedState == _state) return;
+        loggedState = _state;
+        Log.Info(line);
     }
 
     void WhilePlaying()
@@ -159,7 +169,7 @@ public class PlaybackSync : Behaviour, IPlaybackSync
     public void SyncIfNeeded()
     {
         if (_masterPlayer is not { } master || _slavePlayer is not { } slave || slave.IsSeeking()) return;
-        float m = master.GetCurrentTimeMs(), s = slave.GetCurrentTimeMs();
+        float m = masterClock.Read(master), s = slaveClock.Read(slave);
         LastDriftMs = m - s;
         if (Math.Abs(m - s) <= _toleranceMs * (master.SyncTimeCoefficient() + slave.SyncTimeCoefficient())) return;
         slave.SeekFast(m + 0.9f * _toleranceMs);
@@ -184,6 +194,34 @@ public class PlaybackSync : Behaviour, IPlaybackSync
         else if (bPause && slave.IsPlaying()) slave.Pause();
         _state = bPause ? State.Paused : State.Loading;
     }
+
+    /// <summary>
+    /// A player's position between its reports: a player reports the time of the frame or audio block it shows, which
+    /// moves in steps (33 ms for a 30 fps video), so an unchanged report of a playing player is advanced by the wall
+    /// time since it last changed (the engines play by the wall clock, whatever the frame clock does). Two step clocks
+    /// compared raw would differ by up to a step each, enough to cross the threshold in steady play.
+    /// </summary>
+    struct PositionClock
+    {
+        float reported;
+        long changedAt;
+
+        public float Read(MultiPlayer player)
+        {
+            float position = player.GetCurrentTimeMs();
+            if (position != reported || !player.IsPlaying())
+            {
+                reported = position;
+                changedAt = Stopwatch.GetTimestamp();
+                return position;
+            }
+            return position + (float)Math.Min(Stopwatch.GetElapsedTime(changedAt).TotalMilliseconds, MaxStepMs);
+        }
+    }
+
+    const float MaxStepMs = 100;
+    PositionClock masterClock, slaveClock;
+    State? loggedState;
 
     // The slave backend's own mute: the facade's mute would silence the master volume, and with it everything.
     void SetSlaveMuted(bool mute)

@@ -133,7 +133,7 @@ public sealed class AnalyticsTests : IDisposable
     {
         var video = new Veyra.Sources.VeyraVideo { url = "https://example.test/v.mp4", pageUrl = "https://example.test/", title = "not sent" };
         Assert.Equal(["url", "error", "pageUrl"], AnalyticsController.Object2Dictionary(video).Keys);
-        var info = new Veyra.Playback.Theater.VideoInfo.AnalyticsVideoInfo { type = "mp4" };
+        var info = new Veyra.Playback.Cinema.VideoInfo.AnalyticsVideoInfo { type = "mp4" };
         Assert.Equal(["type", "extension", "domain", "error"], AnalyticsController.Object2Dictionary(info).Keys);
     }
 }

@@ -2,7 +2,7 @@ using Stage.Core;
 using Stage.Rendering;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
-using Veyra.Tests.Playback.Theater;
+using Veyra.Tests.Playback.Cinema;
 
 namespace Veyra.Tests.Playback.Display;
 

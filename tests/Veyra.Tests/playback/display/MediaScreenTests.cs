@@ -1,6 +1,7 @@
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
+using TestSupport;
 using Veyra.Playback.Display;
 using Veyra.UI.Widgets;
 

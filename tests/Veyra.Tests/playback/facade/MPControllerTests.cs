@@ -4,7 +4,7 @@ using Stage.Rendering;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 using Veyra.Shell;
-using Veyra.Tests.Playback.Theater;
+using Veyra.Tests.Playback.Cinema;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.Playback.Facade;

@@ -1,5 +1,5 @@
 using Veyra.Playback.Facade;
-using Veyra.Tests.Playback.Theater;
+using Veyra.Tests.Playback.Cinema;
 
 namespace Veyra.Tests.Playback.Facade;
 
@@ -123,6 +123,7 @@ public sealed class PlaybackSyncTests : IDisposable
 
         Assert.Equal(PlaybackSync.State.Paused, rig.Sync.CurrentState);
         Assert.False(rig.Audio.Playing);
+        Assert.Single(rig.Log, l => l.Message == "Paused");           // logged when entered, not every frame
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Veyra.Core.Telemetry;
 using Veyra.Playback.Display;
 using Veyra.Sources;
 
-namespace Veyra.Playback.Theater;
+namespace Veyra.Playback.Cinema;
 
 /// <summary>The record the theater plays: one video record, which of its sources is current, and the display
 /// settings that apply when a source names none.</summary>

@@ -2,7 +2,7 @@ using Stage.Core;
 using Stage.Rendering;
 using Veyra.Playback.Facade;
 
-namespace Veyra.Tests.Playback.Theater;
+namespace Veyra.Tests.Playback.Cinema;
 
 /// <summary>A backend whose state the test sets: what opens, what it reports, its own gain and mute.</summary>
 public sealed class ScriptedPlayer : Player

@@ -1,12 +1,12 @@
 using Stage.Services;
+using Veyra.Playback.Cinema;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
-using Veyra.Playback.Theater;
 using Ads = Veyra.Sources.Ads;
 using Format = Veyra.Sources.Format;
-using TheaterComponent = Veyra.Playback.Theater.Theater;
+using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
-namespace Veyra.Tests.Playback.Theater;
+namespace Veyra.Tests.Playback.Cinema;
 
 public sealed class TheaterTests : IDisposable
 {
@@ -268,6 +268,24 @@ public sealed class TheaterTests : IDisposable
         Assert.Contains(rig.Warnings, w => w.Contains("cdn.test"));
         Assert.All(lines, l => Assert.DoesNotContain("hunter2", l));
         Assert.All(lines, l => Assert.DoesNotContain("s3cr3t", l));
+    }
+
+    [Fact]
+    public void The_mode_setter_acts_only_on_a_change_and_the_mode_switches_always_reapply_the_record()
+    {
+        var video = TheaterRig.Record((Mid, "1"));
+        video.nalvoVideo.sources![0].format = new Format { angle = "CURVED", framePacking = "NONE" };
+        rig.Theater.StartShow(video);
+        rig.Theater.SetScreenType(DisplayType.D360);                 // the user's choice in the settings window
+
+        rig.Theater.currentMode = TheaterComponent.PlayMode.VRMode;   // already VRMode: nothing happens
+        Assert.Equal(DisplayType.D360, rig.Screen.currentDisplayType);
+
+        rig.Theater.SwitchToVRMode();
+        Assert.Equal(DisplayType.Curved, rig.Screen.currentDisplayType);
+
+        rig.Theater.currentMode = TheaterComponent.PlayMode.SimpleMode;
+        Assert.Equal(DisplayType.Flat, rig.Screen.currentDisplayType);
     }
 
     [Fact]

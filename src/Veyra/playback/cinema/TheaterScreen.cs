@@ -2,13 +2,14 @@ using Stage.Core;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 
-namespace Veyra.Playback.Theater;
+namespace Veyra.Playback.Cinema;
 
 /// <summary>
 /// The theater as a template: the <see cref="Theater"/> on the root, the room screen, the main player facade with
 /// its default backend drawing on the screen, the audio slave facade with a backend of its own (its own media
 /// engine), the playback sync between them, the cinema display that shows the poster, and the loading indicator.
 /// </summary>
+/// <remarks>The cinema display's poster loader and the theater's subtitles controller are left for their owners to set.</remarks>
 public static class TheaterScreen
 {
     /// <summary>The template; the returned root holds the <see cref="Theater"/>.</summary>

@@ -4,7 +4,7 @@ using Veyra.Playback.Display;
 using Veyra.Sources;
 using Veyra.Sources.YouTube;
 
-namespace Veyra.Playback.Theater;
+namespace Veyra.Playback.Cinema;
 
 /// <summary>Converters between the theater's record, library items, video records and resolved site videos.</summary>
 public static class ConvertHelper

@@ -1,13 +1,14 @@
 using Stage.Core;
 using Stage.Hosting;
+using TestSupport;
 using Veyra.Native.Audio;
+using Veyra.Playback.Cinema;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
-using Veyra.Playback.Theater;
 using Veyra.Sources;
-using TheaterComponent = Veyra.Playback.Theater.Theater;
+using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
-namespace Veyra.Tests.Playback.Theater;
+namespace Veyra.Tests.Playback.Cinema;
 
 /// <summary>
 /// A theater on scripted backends: the room screen, the main and audio facades sharing one master volume of the
@@ -29,7 +30,7 @@ internal sealed class TheaterRig : IDisposable
 
     public TheaterRig()
     {
-        World = new World(new WorldOptions { LogToConsole = false, LogFile = "" });
+        World = TestWorld.Create(new() { LogFile = "" });
         Stage.Core.Log.MessageReceivedThreaded += Capture;
         var root = new SceneObject("Theater");
         root.SetActive(false);

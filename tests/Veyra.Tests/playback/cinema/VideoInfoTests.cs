@@ -1,8 +1,8 @@
+using Veyra.Playback.Cinema;
 using Veyra.Playback.Display;
-using Veyra.Playback.Theater;
 using Veyra.Sources;
 
-namespace Veyra.Tests.Playback.Theater;
+namespace Veyra.Tests.Playback.Cinema;
 
 public class VideoInfoTests
 {

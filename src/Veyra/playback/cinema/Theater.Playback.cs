@@ -3,7 +3,7 @@ using Veyra.Core.Util;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 
-namespace Veyra.Playback.Theater;
+namespace Veyra.Playback.Cinema;
 
 // Opening sources, the players' events, the per-frame state and the display settings.
 public partial class Theater

@@ -1,12 +1,12 @@
 using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Library;
+using Veyra.Playback.Cinema;
 using Veyra.Playback.Display;
-using Veyra.Playback.Theater;
 using Veyra.Sources;
 using Veyra.Sources.YouTube;
 
-namespace Veyra.Tests.Playback.Theater;
+namespace Veyra.Tests.Playback.Cinema;
 
 public class ConvertHelperTests
 {

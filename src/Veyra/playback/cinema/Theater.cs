@@ -6,7 +6,7 @@ using Veyra.Core.Util;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 
-namespace Veyra.Playback.Theater;
+namespace Veyra.Playback.Cinema;
 
 /// <summary>How the last start of a show ended; its name is written into the record's <c>error</c>.</summary>
 public enum TheaterErrorCode { SUCCESS = 0, UNKNOWN = 1, NOFILTER = 2, NO_SOURCE = 3 }
@@ -225,7 +225,6 @@ public partial class Theater : Behaviour
         slavePlayer?.CloseVideo();
         displayController?.HideDisplay();
         currentVideo = null;
-        isPlaybackRetryScheduled = false;
     }
 
     /// <summary>Opens the current source again (the retry after a live failure).</summary>
