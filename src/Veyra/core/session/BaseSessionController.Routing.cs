@@ -7,7 +7,7 @@ using Veyra.Core.Startup;
 using Veyra.Core.Util;
 using Veyra.Platform;
 using Veyra.Playback.Display;
-using Veyra.Playback.Theater;
+using Veyra.Playback.Cinema;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
 using WarningType = Veyra.Core.Session.UIController.WarningType;

@@ -3,7 +3,7 @@ using Stage.Core;
 using Veyra.Library;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
-using Veyra.Playback.Theater;
+using Veyra.Playback.Cinema;
 using Veyra.Sources;
 using Veyra.UI.L10n;
 using WarningType = Veyra.Core.Session.UIController.WarningType;

@@ -7,7 +7,7 @@ using Veyra.Core.Telemetry;
 using Veyra.Library;
 using Veyra.Sources;
 using Veyra.UI.L10n;
-using TheaterComponent = Veyra.Playback.Theater.Theater;
+using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
 namespace Veyra.Core.Session;
 

@@ -5,9 +5,9 @@ using Stage.Rendering;
 using Stage.UI.Events;
 using Veyra.Input;
 using Veyra.Platform.Desktop;
-using Veyra.Playback.Theater;
+using Veyra.Playback.Cinema;
 using Veyra.Shell;
-using TheaterComponent = Veyra.Playback.Theater.Theater;
+using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
 namespace Veyra.Core.Session;
 

@@ -2,7 +2,7 @@ using Stage.Core;
 using Stage.Rendering;
 using Veyra.Platform.Desktop;
 using Veyra.Shell;
-using TheaterComponent = Veyra.Playback.Theater.Theater;
+using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
 namespace Veyra.Core.Session;
 

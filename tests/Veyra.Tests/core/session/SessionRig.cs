@@ -9,13 +9,13 @@ using Veyra.Platform;
 using Veyra.Platform.Desktop;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
-using Veyra.Playback.Theater;
+using Veyra.Playback.Cinema;
 using Veyra.Shell;
 using Veyra.Sources;
 using Veyra.Tests.Platform;
-using Veyra.Tests.Playback.Theater;
+using Veyra.Tests.Playback.Cinema;
 using Veyra.UI.L10n;
-using TheaterComponent = Veyra.Playback.Theater.Theater;
+using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
 namespace Veyra.Tests.Core.Session;
 

@@ -1,10 +1,10 @@
 using Veyra.Core.Session;
 using Veyra.Library;
 using Veyra.Playback.Facade;
-using Veyra.Playback.Theater;
+using Veyra.Playback.Cinema;
 using Veyra.Sources;
 using TestSupport;
-using Veyra.Tests.Playback.Theater;
+using Veyra.Tests.Playback.Cinema;
 using static Veyra.Tests.Core.Session.SessionRig;
 using Room = Veyra.Core.Session.Navigator.Room;
 

@@ -8,7 +8,7 @@ using Veyra.Core.Session;
 using Veyra.Core.Startup;
 using Veyra.Platform;
 using Veyra.Tests.Fixtures;
-using TheaterComponent = Veyra.Playback.Theater.Theater;
+using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
 namespace Veyra.Tests.Core.Session;
 
