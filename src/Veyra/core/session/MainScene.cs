@@ -33,9 +33,10 @@ public static class MainScene
         b.Add<DesktopMouseRay>(b.Object("Mouse Ray"));
         yield return 0.2f;
 
+        // The viewer's head is at the origin, where the screens are centred: the floor lies below the flat screen's lower edge.
         var room = b.Object("Room");
-        room.Transform.LocalPosition = new Vector3(0, 6.4f, 0);
-        b.Add<MeshFilter>(room, f => f.SharedMesh = Primitives.Box(new Vector3(40, 16, 40), insideOut: true));
+        room.Transform.LocalPosition = new Vector3(0, 4, 0);
+        b.Add<MeshFilter>(room, f => f.SharedMesh = Primitives.Box(new Vector3(40, 20, 40), insideOut: true));
         b.Add<MeshRenderer>(room, r => r.SharedMaterial = new Material(BuiltinShaders.Lit) { Name = "Room", Color = new Color(0.45f, 0.47f, 0.52f) });
         var lightObject = b.Object("Room Light");
         lightObject.Transform.LocalPosition = new Vector3(0, 10, 2);
