@@ -2,7 +2,6 @@ using System.Numerics;
 using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
-using Stage.UI.Events;
 using Veyra.Input;
 using Veyra.Platform.Desktop;
 using Veyra.Playback.Cinema;
@@ -25,12 +24,9 @@ public static class MainScene
 
     private static IEnumerable<float> Build(SceneBuilder b)
     {
-        // The viewer's rig (its centre-eye camera is the main camera) is spawned when the session starts.
+        // The input rig with the pointer and the mouse laser; the viewer's player (its centre-eye camera is the main
+        // camera) is spawned when the session starts.
         b.Instantiate(InputRig.Template);
-        var events = b.Object("EventSystem");
-        b.Add<EventSystem>(events);
-        b.Add<MouseInputModule>(events);
-        b.Add<DesktopMouseRay>(b.Object("Mouse Ray"));
         yield return 0.2f;
 
         // The viewer's head is at the origin, where the screens are centred: the floor lies below the flat screen's lower edge.

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
-using Stage.UI.Events;
+using Veyra.Input;
 using Veyra.Shell;
 
 namespace Veyra.Core.Startup;
@@ -29,9 +29,8 @@ public static class StartRoom
         camera.Tag = "MainCamera";
         camera.Transform.LocalPosition = Eye;
         b.Add<Camera>(camera, c => { c.Background = new Color(0.05f, 0.05f, 0.07f); c.NearClip = 0.05f; c.FarClip = 200; });
-        var events = b.Object("EventSystem");
-        b.Add<EventSystem>(events);
-        b.Add<MouseInputModule>(events);
+        // The pointer of the input rig, so that the notice's buttons are clicked with the mouse laser.
+        b.Instantiate(InputRig.Template);
         yield return 0.3f;
 
         // An empty, softly lit room around the viewer while the start runs.

@@ -3,7 +3,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Input;
 using Stage.Rendering;
-using Stage.UI.Events;
+using Veyra.Input;
 using TestSupport;
 using Veyra.Core.Session;
 using Veyra.Shell;
@@ -30,9 +30,7 @@ public sealed class DialogClickTests : IDisposable
     {
         var camera = new SceneObject("Camera") { Tag = "MainCamera" };
         camera.Add<Camera>();
-        var events = new SceneObject("EventSystem");
-        events.Add<EventSystem>();
-        events.Add<MouseInputModule>();
+        SceneObject.Instantiate(InputRig.Template);
         var dialog = SceneObject.Instantiate(WarningDialogUIWindow.Template).Get<WarningDialogUIWindow>()!;
         dialog.Transform.LocalPosition = new Vector3(0, 0, MainScene.DialogDistance);
         var hubObject = new SceneObject("UI");
@@ -42,7 +40,7 @@ public sealed class DialogClickTests : IDisposable
         hubObject.SetActive(true);
         var ran = new List<string>();
         hub.ShowWarning(WarningType.ContinueFrom, "0:00:10", () => ran.Add("yes"), () => ran.Add("no"), Icon.Default);
-        world.RunFrames(2);
+        world.RunFrames(5);
 
         var button = second ? dialog.secondButtonObject! : dialog.activeButtonLabel!.Object.Transform.Parent!.Object;
         var at = Camera.Main!.WorldToScreenPoint(button.Transform.Position);
