@@ -156,8 +156,8 @@ public partial class WarningDialogUIWindow : UIWindow
         window.loaderObject = loader;
         window.headerText = b.Label("Header", canvas.Transform, "", 34, TextAnchor.MiddleLeft, new Vector2(560, 60));
         window.headerText.RectTransform.AnchoredPosition = new Vector2(60, 150);
-        window.infoText = b.Label("Info", canvas.Transform, "", 24, TextAnchor.UpperLeft, new Vector2(640, 150));
-        window.infoText.RectTransform.AnchoredPosition = new Vector2(20, 10);
+        window.infoText = b.Label("Info", canvas.Transform, "", 24, TextAnchor.UpperLeft, new Vector2(560, 150));
+        window.infoText.RectTransform.AnchoredPosition = new Vector2(60, 10);
         window.errorText = b.Label("Error", canvas.Transform, "", 20, TextAnchor.MiddleLeft, new Vector2(640, 30));
         window.errorText.RectTransform.AnchoredPosition = new Vector2(20, -80);
         window.errorText.Color = new Color(0.95f, 0.4f, 0.35f);
