@@ -37,13 +37,13 @@ public sealed class DialogHubTests : IDisposable
         { WarningType.Warning, "M", "=M", "=", "common.yes", null, "Storage" },
     };
 
-    static string Text(string spec, string msg) => spec switch
+    static string Text(string form, string msg) => form switch
     {
         "unload" => En("browser.dialog.pageMsg") + msg + "\n" + En("browser.dialog.pageNavConfirm.question") + "\n",
         "reload" => En("browser.dialog.pageMsg") + msg + "\n" + En("browser.dialog.pageReload.question") + "\n",
         "permission" => string.Format(En("browser.mediaPermission.message"), msg),
-        _ when spec.StartsWith('=') => spec[1..],
-        _ => En(spec),
+        _ when form.StartsWith('=') => form[1..],
+        _ => En(form),
     };
 
     [Theory]
