@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Stage.Core;
+using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Stage.Services;
@@ -20,7 +21,14 @@ public class GazePointer : Behaviour
     /// <summary>The preference of dwell selection: 1 on, anything else off.</summary>
     public const string GazeKey = "gaze";
 
-    private static GazePointer? s_instance;
+    // The live pointer is kept per world, so that worlds side by side (tests) each have their own.
+    private sealed class Slot { public GazePointer? Pointer; }
+
+    private static GazePointer? s_instance
+    {
+        get => World.Current?.GetService<Slot>().Pointer;
+        set { if (World.Current is { } w) w.GetService<Slot>().Pointer = value; }
+    }
 
     public float moveThreshold = 0.05f;
     public float moveSense = 0.1f;
@@ -43,7 +51,7 @@ public class GazePointer : Behaviour
 
     private Routine? opacity;
 
-    /// <summary>The live pointer; the first one created wins.</summary>
+    /// <summary>The live pointer of the current world; the first one created wins.</summary>
     public static GazePointer? instance => s_instance.IsAlive() ? s_instance : null;
 
     /// <summary>Raised with the dwell mode when it is loaded or switched.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stage.Core;
+using Stage.Hosting;
 using Stage.Input;
 using Stage.Mathematics;
 using Stage.UI.Events;
@@ -41,8 +42,10 @@ public sealed class RayInputModule : PointerInputModule
     /// <summary>Results less than this apart count as equally near.</summary>
     public const float SameDistance = 0.001f;
 
-    private static RaycastResult lastHit;
-    private static readonly List<RaycastResult> nearest = new();
+    // The last hit is kept per world (worlds side by side in tests each have their own).
+    private sealed class LastHit { public RaycastResult Result; public readonly List<RaycastResult> Nearest = new(); }
+
+    private static LastHit? Shared => World.Current?.GetService<LastHit>();
 
     public Transform? rayTransform;
     public float angleDragThreshold = 1;
@@ -62,7 +65,7 @@ public sealed class RayInputModule : PointerInputModule
     public event Action? OnActivityEvent;
 
     /// <summary>The raycaster of the nearest hit of the last frame that hit anything.</summary>
-    public static BaseRaycaster? GetGazeCurrentModule() => lastHit.Module.IsAlive() ? lastHit.Module : null;
+    public static BaseRaycaster? GetGazeCurrentModule() => Shared?.Result.Module is { } m && m.IsAlive() ? m : null;
 
     public string GetLastInput() => lastInputName;
 
@@ -111,12 +114,14 @@ public sealed class RayInputModule : PointerInputModule
     /// <summary>The nearest hit; among hits at that distance (within 0.001) the one with the highest depth.</summary>
     public static RaycastResult ChooseHit(List<RaycastResult> results)
     {
+        var shared = Shared ?? new LastHit();
+        var nearest = shared.Nearest;
         var d = float.MaxValue;
         foreach (var r in results)
         {
             if (r.Object is null || r.Distance >= d) continue;
             d = r.Distance;
-            lastHit = r;
+            shared.Result = r;
         }
         nearest.Clear();
         foreach (var r in results)
@@ -126,7 +131,7 @@ public sealed class RayInputModule : PointerInputModule
         for (var i = 1; i < nearest.Count; i++)
             if (nearest[i].Depth > chosen.Depth) chosen = nearest[i];
         nearest.Clear();
-        lastHit = chosen;
+        shared.Result = chosen;
         return chosen;
     }
 

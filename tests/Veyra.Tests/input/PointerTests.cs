@@ -182,6 +182,22 @@ public sealed class RayOwnerTests
     }
 
     [Fact]
+    public void On_the_desktop_the_mouse_owns_the_laser_and_dwell_selection_hands_the_ray_to_the_head()
+    {
+        using var p = new PointerWorld();
+        var mouse = (MouseInputController)p.W.Factory.inputControllerInstances[InputManager.Device.Mouse];
+        var laser = (NewLaserPointer)mouse.laserPointer!;
+        Assert.Equal(mouse.GetTransform(), p.Module.rayTransform);
+        Assert.True(p.Owner.IsLaserInUse && laser.isActive);
+
+        p.Pointer.SwitchSelectionMode(true);
+        p.Step();
+        p.Step();
+        Assert.Equal(p.W.Head, p.Module.rayTransform);
+        Assert.False(mouse.useLaser || laser.isActive);
+    }
+
+    [Fact]
     public void The_focus_is_released_only_by_its_holder_and_changes_are_raised_once()
     {
         var changes = 0;
