@@ -51,7 +51,7 @@ public class MediaPlayerUI : UIWindowContext
     public SceneObject? nextAutoClick;
     /// <summary>Where the analytics events go; the app's analytics entry when not set.</summary>
     public AnalyticsController? analytics;
-    /// <summary>The session, for the sponsor link and the next and previous videos; may be missing.</summary>
+    /// <summary>The session, for the sponsor link and the next and previous videos; looked up in the scene on first need.</summary>
     public IPlayerSession? session;
 
     public Theater? theater { get; private set; }
@@ -91,6 +91,8 @@ public class MediaPlayerUI : UIWindowContext
     }
 
     public bool IsFinished => finished;
+
+    IPlayerSession? Session => session ??= Scenes.FindFirst<IPlayerSession>();
 
     /// <summary>Stores the theater and the subtitles controller and connects the volume widget to the theater's players.</summary>
     public void SetReferences(Theater? theater, SubtitlesController? subtitlesController)
@@ -325,19 +327,19 @@ public class MediaPlayerUI : UIWindowContext
     public void OnWatchFullClick()
     {
         AnalyticsEvent("OnWatchFullClick");
-        session?.WatchFullCurrentVideo();
+        Session?.WatchFullCurrentVideo();
     }
 
     public void OnWatchNextClick()
     {
         loop = false;
-        session?.PlayNextVideo();
+        Session?.PlayNextVideo();
     }
 
     public void OnWatchPreviousClick()
     {
         loop = false;
-        session?.PlayPreviousVideo();
+        Session?.PlayPreviousVideo();
     }
 
     public void OnHideButtonClickHandler() => OnHideButtonClick?.Invoke();
