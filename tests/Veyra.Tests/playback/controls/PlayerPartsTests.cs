@@ -99,4 +99,53 @@ public sealed class PlayerPartsTests : IDisposable
         slider.Value = 0.5f;
         Assert.Contains("seek 2000", rig.Main.Calls);
     }
+
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(0.5f, false)]
+    public void A_quick_click_on_the_drag_handle_leaves_the_panel_following_a_longer_press_puts_it_down(float heldSeconds, bool stillDragging)
+    {
+        var o = SceneObject.CreateUI("handle");
+        o.SetActive(false);
+        var helper = o.Add<Veyra.UI.Widgets.TransformDragHelper>();
+        var indicator = new SceneObject("indicator");
+        var handle = o.Add<PlayerUIDrugDropButton>();
+        (handle.dragHelper, handle.buttonImage, handle.dragIndicator) = (helper, o.Add<Image>(), indicator);
+        o.SetActive(true);
+        handle.OnPointerDown(null!);
+        rig.StepSeconds(heldSeconds);
+        handle.OnPointerUp(null!);
+
+        Assert.Equal(stillDragging, helper.drag);
+        Assert.Equal(stillDragging, indicator.ActiveSelf);
+        Assert.Equal(stillDragging ? "NonePointer" : "Dragable", handle.buttonImage.Object.Tag);
+    }
+
+    [Fact]
+    public void A_menu_button_window_fades_in_from_where_a_fade_out_left_it_and_hiding_a_hidden_one_starts_nothing()
+    {
+        var o = SceneObject.CreateUI("menu");
+        var group = o.Add<CanvasGroup>();
+        var menu = o.Add<PlayerMenuButtonUI>();
+        menu.animationSpeed = 2;                                         // half a second each way
+        menu.Show();
+        rig.StepSeconds(0.6f);
+        Assert.Equal((1f, true), (group.Alpha, group.Interactable));
+
+        menu.Hide();
+        rig.StepSeconds(0.25f);
+        float midway = group.Alpha;
+        Assert.InRange(midway, 0.3f, 0.7f);
+        menu.Show();
+        rig.Step();
+        Assert.InRange(group.Alpha, midway, midway + 0.1f);
+        rig.StepSeconds(0.6f);
+        menu.Hide();
+        rig.StepSeconds(0.6f);
+        Assert.False(o.ActiveSelf);
+        Assert.False(group.Interactable);
+
+        menu.Hide();                                                      // already hidden: no fade, no error
+        Assert.False(o.ActiveSelf);
+    }
 }
