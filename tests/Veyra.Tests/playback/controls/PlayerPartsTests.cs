@@ -148,4 +148,24 @@ public sealed class PlayerPartsTests : IDisposable
         menu.Hide();                                                      // already hidden: no fade, no error
         Assert.False(o.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(3_600_000f, 300_000f, "0:05:00", "1:00:00")]
+    [InlineData(3_599_000f, 61_000f, "1:01", "59:59")]
+    public void The_playback_time_shows_hours_on_both_texts_from_an_hour_of_duration_on(float durationMs, float timeMs, string elapsed, string duration)
+    {
+        var o = SceneObject.CreateUI("time");
+        o.SetActive(false);
+        var time = o.Add<PlaybackTime>();
+        (time.player, time.theater) = (rig.Player, rig.Theater);
+        (time.textElapsed, time.textDuration) = (SceneObject.CreateUI("e").Add<Stage.UI.Typography.Text>(), SceneObject.CreateUI("d").Add<Stage.UI.Typography.Text>());
+        rig.Main.DurationMs = durationMs;
+        rig.Theater.StartShow(TheaterRig.Record(("https://cdn.test/a.mp4", "1")));
+        rig.Main.Loaded = true;
+        rig.Main.TimeMs = timeMs;
+        o.SetActive(true);
+        rig.Step(2);
+
+        Assert.Equal((elapsed, duration), (time.textElapsed.Value, time.textDuration.Value));
+    }
 }
