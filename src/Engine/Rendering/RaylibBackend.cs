@@ -315,12 +315,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     // ---------- shaders ----------
 
+    /// <summary>One declared property the variant's program uses: where it goes, and for textures their slot and extras.</summary>
+    private readonly record struct Uniform(int Id, ShaderPropertyType Type, int Location, int St = -1, int TexelSize = -1, int Slot = -1);
+
     private sealed class Variant
     {
         public Raylib_cs.Shader Program;
         public bool Valid;
-        public readonly Dictionary<int, int> Locations = new();
-        public readonly Dictionary<int, (int St, int TexelSize, int Slot)> Textures = new();
+        public Uniform[] Uniforms = [];
         public int Ambient, LightCount, LightPositions, LightColors, LightRanges;
     }
 
@@ -336,17 +338,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         else
         {
             var slot = 0;
+            var uniforms = new List<Uniform>();
             foreach (var p in shader.Properties)
             {
                 var loc = Raylib.GetShaderLocation(program, p.Name);
-                v.Locations[p.Id] = loc;
-                if (p.Type == ShaderPropertyType.Texture && loc >= 0 && slot < textureSlots.Length)
-                {
-                    var s = textureSlots[slot++];
-                    program.Locs[MapAlbedoLoc + s] = loc;
-                    v.Textures[p.Id] = (Raylib.GetShaderLocation(program, p.Name + "_ST"), Raylib.GetShaderLocation(program, p.Name + "_TexelSize"), s);
-                }
+                if (loc < 0) continue;
+                if (p.Type != ShaderPropertyType.Texture) { uniforms.Add(new Uniform(p.Id, p.Type, loc)); continue; }
+                if (slot >= textureSlots.Length) continue;
+                var s = textureSlots[slot++];
+                program.Locs[MapAlbedoLoc + s] = loc;
+                uniforms.Add(new Uniform(p.Id, p.Type, loc, Raylib.GetShaderLocation(program, p.Name + "_ST"),
+                    Raylib.GetShaderLocation(program, p.Name + "_TexelSize"), s));
             }
+            v.Uniforms = uniforms.ToArray();
             v.Ambient = Raylib.GetShaderLocation(program, "_AmbientLight");
             v.LightCount = Raylib.GetShaderLocation(program, "_LightCount");
             v.LightPositions = Raylib.GetShaderLocation(program, "_LightPositions");
@@ -370,38 +374,36 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         for (var i = 0; i < 12; i++) rlMaterial.Maps[i].Texture = default;
         rlMaterial.Maps[0].Color = Raylib_cs.Color.White;
-        foreach (var p in shader.Properties)
+        // An array, not the shader's property list: enumerating an interface would allocate on every draw.
+        foreach (var u in v.Uniforms)
         {
-            var loc = v.Locations[p.Id];
-            if (loc < 0) continue;
-            switch (p.Type)
+            switch (u.Type)
             {
                 case ShaderPropertyType.Float:
-                    Raylib.SetShaderValue(prog, loc, material.TryGetFloat(p.Id, out var f) ? f : 0f, ShaderUniformDataType.Float);
+                    Raylib.SetShaderValue(prog, u.Location, material.TryGetFloat(u.Id, out var f) ? f : 0f, ShaderUniformDataType.Float);
                     break;
                 case ShaderPropertyType.Int:
-                    Raylib.SetShaderValue(prog, loc, material.TryGetInt(p.Id, out var iv) ? iv : 0, ShaderUniformDataType.Int);
+                    Raylib.SetShaderValue(prog, u.Location, material.TryGetInt(u.Id, out var iv) ? iv : 0, ShaderUniformDataType.Int);
                     break;
                 case ShaderPropertyType.Vector:
                 case ShaderPropertyType.Color:
-                    Raylib.SetShaderValue(prog, loc, material.TryGetVector(p.Id, out var vec) ? vec : Vector4.Zero, ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(prog, u.Location, material.TryGetVector(u.Id, out var vec) ? vec : Vector4.Zero, ShaderUniformDataType.Vec4);
                     break;
                 case ShaderPropertyType.Texture:
-                    if (!v.Textures.TryGetValue(p.Id, out var tx)) break;
-                    var tex = material.GetTexture(p.Id);
+                    var tex = material.GetTexture(u.Id);
                     var id = Bind(tex);
-                    rlMaterial.Maps[tx.Slot].Texture = new RlTexture { Id = id, Width = tex?.Width ?? 1, Height = tex?.Height ?? 1, Mipmaps = 1 };
-                    if (tx.St >= 0)
+                    rlMaterial.Maps[u.Slot].Texture = new RlTexture { Id = id, Width = tex?.Width ?? 1, Height = tex?.Height ?? 1, Mipmaps = 1 };
+                    if (u.St >= 0)
                     {
-                        var st = material.St(p.Id);
+                        var st = material.St(u.Id);
                         // v' = 1 - (v * sy + oy) samples top-down rows upright.
                         if (tex is { RowsTopDown: true }) st = new Vector4(st.X, -st.Y, st.Z, 1 - st.W);
-                        Raylib.SetShaderValue(prog, tx.St, st, ShaderUniformDataType.Vec4);
+                        Raylib.SetShaderValue(prog, u.St, st, ShaderUniformDataType.Vec4);
                     }
-                    if (tx.TexelSize >= 0)
+                    if (u.TexelSize >= 0)
                     {
                         float w = tex?.Width ?? 1, h = tex?.Height ?? 1;
-                        Raylib.SetShaderValue(prog, tx.TexelSize, new Vector4(1 / w, 1 / h, w, h), ShaderUniformDataType.Vec4);
+                        Raylib.SetShaderValue(prog, u.TexelSize, new Vector4(1 / w, 1 / h, w, h), ShaderUniformDataType.Vec4);
                     }
                     break;
             }
