@@ -25,7 +25,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private Raylib_cs.Material rlMaterial;
     private LightSet lights = new();
     private RenderTexture? target;
-    private int frameWidth, frameHeight;
+    private int frameWidth, frameHeight, frame;
     private bool disposed;
     private readonly int mainThread = Environment.CurrentManagedThreadId;
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> pendingDeletes = new();
@@ -109,8 +109,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         texture.SamplerDirty = false;
         var t = RlTex(texture);
-        var mip = t.Mipmaps > 1;
-        Raylib.SetTextureFilter(t, texture.Filter == FilterMode.Point ? TextureFilter.Point : mip ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Stale levels are never sampled (raylib's bilinear filter reads the nearest level of a mip chain).
+        if (texture is RenderTexture { MipmapsStale: true }) t.Mipmaps = 1;
+        // Render textures (canvases) sample their nearest level: blending two levels made eight panels cost a
+        // fifth of a frame more under software GL.
+        var trilinear = t.Mipmaps > 1 && texture is not RenderTexture;
+        Raylib.SetTextureFilter(t, texture.Filter == FilterMode.Point ? TextureFilter.Point : trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
@@ -141,6 +145,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 break;
             case RenderTexture rt:
                 EnsureRenderTexture(rt);
+                if (rt is { UseMipmaps: true, MipmapsStale: true } && rt.DrawnInFrame != frame) GenerateMipmaps(rt);
                 break;
         }
         if (texture.SamplerDirty) ApplySampler(texture);
@@ -203,6 +208,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         while (pendingDeletes.TryDequeue(out var delete)) delete();
         frameWidth = width; frameHeight = height;
+        frame++;
         Raylib.BeginDrawing();
     }
 
@@ -224,12 +230,30 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.EndTextureMode();
         if (target.UseMipmaps)
         {
-            // Minified render textures sample much faster from mipmaps under software GL, and look smoother.
-            int mips;
-            Rlgl.GenTextureMipmaps(target.Gpu.Id, target.Width, target.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
-            if (target.Gpu.Mipmaps != Math.Max(1, mips)) { target.Gpu.Mipmaps = Math.Max(1, mips); target.SamplerDirty = true; }
+            // Rebuilding them after every drawing costs as much as the drawing under software GL; Bind does it once settled.
+            if (!target.MipmapsStale && target.Gpu.Mipmaps > 1) target.SamplerDirty = true;
+            target.MipmapsStale = true;
+            target.DrawnInFrame = frame;
         }
         target = null;
+    }
+
+    private static void GenerateMipmaps(RenderTexture rt)
+    {
+        // Minified render textures sample much faster from mipmaps under software GL, and look smoother.
+        Rlgl.DrawRenderBatchActive();
+        int mips;
+        Rlgl.GenTextureMipmaps(rt.Gpu.Id, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+        rt.Gpu.Mipmaps = Math.Max(1, mips);
+        rt.MipmapsStale = false;
+        rt.SamplerDirty = true;
+    }
+
+    public void ClearArea(Rect area, Color color)
+    {
+        SetScissor(area);
+        Raylib.ClearBackground(ToRl(color));
+        SetScissor(null);
     }
 
     private (int W, int H) TargetSize => target != null ? (target.Width, target.Height) : (frameWidth, frameHeight);
