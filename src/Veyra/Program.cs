@@ -1,4 +1,7 @@
 using Stage.Hosting;
+using Veyra.Core.Startup;
+using Veyra.Input;
+using Veyra.Platform;
 using Veyra.Platform.Desktop;
 
 namespace Veyra;
@@ -18,7 +21,6 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
-        LaunchOptions.Current = options;
         var world = new WorldOptions
         {
             Title = "Veyra",
@@ -28,9 +30,16 @@ public static class Program
             Fullscreen = options.Fullscreen,
             DataPath = options.DataPath,
             CachePath = LaunchOptions.CachePath,
+            InputAxes = AppAxes.Create(),
             Scenes = [StartRoom.Definition],
             StartScene = StartRoom.SceneName,
         };
-        return Desktop.Run(world, new HostOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+        var host = new HostOptions
+        {
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            Started = w => DesktopServices.Install(w, DesktopPlatform.FromCommandLine(options)),
+        };
+        return Desktop.Run(world, host);
     }
 }

@@ -6,17 +6,16 @@ namespace Veyra.Tests;
 public sealed class WindowFixture : IDisposable
 {
     public const int Width = 480, Height = 360;
+    private readonly IDisposable window;
 
     public WindowFixture()
     {
         if (Desktop.DisplayProblem is { } problem)
             throw new InvalidOperationException($"Windowed tests need a display ({problem}); run ./test, which starts Xvfb.");
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.InitWindow(Width, Height, "Veyra tests");
-        Raylib_cs.Raylib.SetTargetFPS(0);
+        window = Desktop.OpenWindow(Width, Height, "Veyra tests");
     }
 
-    public void Dispose() => Raylib_cs.Raylib.CloseWindow();
+    public void Dispose() => window.Dispose();
 }
 
 [CollectionDefinition("Window")]

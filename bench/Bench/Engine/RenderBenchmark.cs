@@ -107,13 +107,13 @@ public sealed unsafe class RenderBenchmark : IBenchmark
         var t = new List<int>();
         for (var k = 0; k < 32; k++)
         {
-            int b = k == 0 ? 0 : 2 * k + 1, top = k == 0 ? 1 : 2 * k, T = 2 * k + 2, B = 2 * k + 3;
-            t.AddRange([b, top, B, top, T, B]);
+            int bottom = k == 0 ? 0 : 2 * k + 1, top = k == 0 ? 1 : 2 * k, nextTop = 2 * k + 2, nextBottom = 2 * k + 3;
+            t.AddRange([bottom, top, nextBottom, top, nextTop, nextBottom]);
         }
         return new Mesh { Name = "curved panel", Vertices = v, Uv = uv, Triangles = t.ToArray() };
     }
 
-    private static readonly Vector3 PanelPosition = new(0, 0, 8);
+    private static readonly Vector3 panelPosition = new(0, 0, 8);
 
     private sealed class StageScene : IDisposable
     {
@@ -133,7 +133,7 @@ public sealed unsafe class RenderBenchmark : IBenchmark
             y = new Texture2D(FrameW, FrameH, TextureFormat.R8);
             uv = new Texture2D(FrameW / 2, FrameH / 2, TextureFormat.RG16);
             var panel = new SceneObject("panel");
-            panel.Transform.Position = PanelPosition;
+            panel.Transform.Position = panelPosition;
             panel.Add<MeshFilter>().SharedMesh = CurvedPanel();
             var m = new Material(BuiltinShaders.Unlit);
             if (yuv) { m.EnableKeyword("YUV_PLANES"); m.MainTexture = y; m.SetTexture("_UVTex", uv); }
@@ -269,7 +269,7 @@ public sealed unsafe class RenderBenchmark : IBenchmark
             material.Shader = panelShader;
             if (yuv) { material.Maps[0].Texture = y; material.Maps[1].Texture = uv; }
             else material.Maps[0].Texture = frame;
-            Raylib.DrawMesh(panel, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(PanelPosition)));
+            Raylib.DrawMesh(panel, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(panelPosition)));
             Rlgl.SetCullFace(1);
             Rlgl.EnableColorBlend();
             Raylib.EndMode3D();

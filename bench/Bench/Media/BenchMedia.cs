@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Veyra.Platform.Mpv;
+using Veyra.Native.Mpv;
+using Veyra.Playback.Facade;
 
 namespace Bench.Media;
 
@@ -24,6 +25,21 @@ internal static class BenchMedia
         return path;
     }
 
+    /// <summary>A 440 Hz tone in an M4A file of the length, made once.</summary>
+    public static string Tone(int seconds)
+    {
+        string cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg
+            ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        string folder = Path.Combine(cache, "veyra-fixtures", "bench");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, $"tone-{seconds}s.m4a");
+        if (File.Exists(path)) return path;
+        string temp = path + ".part.m4a";
+        Run("ffmpeg", $"-hide_banner -loglevel error -nostdin -y -f lavfi -i sine=frequency=440:sample_rate=48000:duration={seconds} -c:a aac -f mp4 \"{temp}\"");
+        File.Move(temp, path);
+        return path;
+    }
+
     /// <summary>Runs a command to its end; returns its wall-clock time.</summary>
     public static TimeSpan Run(string file, string arguments)
     {
@@ -38,7 +54,7 @@ internal static class BenchMedia
 
     /// <summary>A new engine; the benchmark stops with a message when libmpv is missing.</summary>
     public static MediaEngine Engine(bool untimed = false, bool decodeOnly = false) =>
-        MediaEngine.TryCreate(new MediaEngineOptions { AudioOutput = "null", Untimed = untimed, DecodeOnly = decodeOnly, Warning = _ => { } }, out string? failure)
+        MediaEngine.TryCreate(new MediaEngineOptions { AudioOutput = "null", Untimed = untimed, DecodeOnly = decodeOnly, Warning = _ => { }, AddressFilter = MediaAddress.ToEngineAddress }, out string? failure)
         ?? throw new InvalidOperationException(failure);
 
     /// <summary>Pumps the engine until the event (or an error) arrives; the main thread's loop in small.</summary>
@@ -52,6 +68,15 @@ internal static class BenchMedia
             Thread.Sleep(1);
         }
         throw new TimeoutException($"no {type} within {limit}");
+    }
+
+    /// <summary>The median of the figures (the mean of the middle two for an even count).</summary>
+    public static double Median(IEnumerable<double> figures)
+    {
+        var sorted = figures.Order().ToArray();
+        if (sorted.Length == 0) return double.NaN;
+        int mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
     /// <summary>The process's peak resident memory in MB.</summary>

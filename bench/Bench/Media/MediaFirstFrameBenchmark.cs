@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Veyra.Platform.Mpv;
+using Veyra.Native.Mpv;
 
 namespace Bench.Media;
 

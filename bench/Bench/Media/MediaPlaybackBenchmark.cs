@@ -1,53 +1,191 @@
 using System.Diagnostics;
-using Veyra.Platform.Mpv;
+using System.Globalization;
+using System.Numerics;
+using Stage.Core;
+using Stage.Hosting;
+using Stage.Rendering;
+using Veyra.Native.Mpv;
+using Veyra.Playback.Display;
+using Veyra.Playback.Facade;
 
 namespace Bench.Media;
 
-/// <summary>Real-time playback at 1x: dropped frames, audio/video drift and peak memory, at 1080p60 and 4K60.</summary>
+/// <summary>
+/// Real-time playback at 1x in a window, through the default backend onto a screen (every frame uploaded as the app
+/// does): dropped frames, audio/video drift, peak memory and the main thread's allocations per steady frame, at 1080p60,
+/// 4K60 and an odd width, in rounds whose order rotates; medians at the end.
+/// </summary>
 public sealed class MediaPlaybackBenchmark : IBenchmark
 {
     public string Name => "media-playback";
-    public string Description => "30 s of 1080p60 and 4K60 at 1x through the engine: frames dropped, A/V drift, peak memory";
+    public string Description => "1080p60, 4K60 and 1918x1078 at 1x in a window through the upload path [seconds=20 rounds=3]: drops, A/V drift, peak memory (targets < 400 / 850 MB), bytes per frame";
+
+    private const int WindowWidth = 1280, WindowHeight = 720;
+    private const string ChildFlag = "--one", ResultPrefix = "result ";
+
+    private sealed record Size(int Width, int Height, string Label, double MemoryTargetMb);
+
+    private readonly record struct PlaybackRun(double PlayedSeconds, long Rendered, long Dropped, double DriftMeanMs, double DriftWorstMs,
+        double PeakMb, double BytesPerFrame, double IdleBytesPerFrame, int FullCollections);
+
+    private static readonly Size[] sizes =
+    [
+        new(1920, 1080, "1080p60", 400),
+        new(3840, 2160, "4K60", 850),
+        new(1918, 1078, "1918x1078", 400),
+    ];
 
     public void Run(string[] args)
     {
-        int seconds = args.Length > 0 && int.TryParse(args[0], out int s) ? s : 30;
-        Play(1920, 1080, seconds);
-        Play(3840, 2160, seconds);
-        Console.WriteLine("(peak memory is the process's high-water mark: the 4K figure follows the 1080p run)");
+        if (args.Length == 4 && args[0] == ChildFlag)
+        {
+            RunChild(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
+            return;
+        }
+        int seconds = args.Length > 0 && int.TryParse(args[0], out int s) && s > 0 ? s : 20;
+        int rounds = args.Length > 1 && int.TryParse(args[1], out int r) && r > 0 ? r : 3;
+        if (Desktop.DisplayProblem is { } problem)
+        {
+            Console.WriteLine($"{Name}: skipped, {problem} (try: xvfb-run -a dotnet run -c Release --project bench/Bench -- {Name})");
+            return;
+        }
+        foreach (var z in sizes) BenchMedia.Clip(z.Width, z.Height, 60, seconds, audio: true);
+        var runs = sizes.Select(_ => new List<PlaybackRun>()).ToArray();
+        for (int round = 0; round < rounds; round++)
+            for (int k = 0; k < sizes.Length; k++)
+            {
+                int i = (k + round) % sizes.Length;
+                if (PlayInChild(sizes[i], seconds) is not { } run) continue;
+                runs[i].Add(run);
+                Console.WriteLine($"round {round + 1} {sizes[i].Label,-10} played {run.PlayedSeconds:F1} s, {run.Rendered} rendered, {run.Dropped} dropped, " +
+                                  $"A/V drift mean {run.DriftMeanMs:F1} ms, worst {run.DriftWorstMs:F1} ms, peak {run.PeakMb:F0} MB, " +
+                                  $"{run.BytesPerFrame:F0} bytes/frame ({run.IdleBytesPerFrame:F0} without video), {run.FullCollections} full collections");
+            }
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            double Median(Func<PlaybackRun, double> figure) => BenchMedia.Median(runs[i].Select(figure));
+            Console.WriteLine($"median {sizes[i].Label,-10} {Median(x => x.Dropped),4:F0} dropped, A/V drift mean {Median(x => x.DriftMeanMs):F1} ms, " +
+                              $"worst {Median(x => x.DriftWorstMs):F1} ms, peak memory {Median(x => x.PeakMb):F0} MB (target < {sizes[i].MemoryTargetMb:F0} MB), " +
+                              $"{Median(x => x.BytesPerFrame):F0} bytes allocated per steady frame, {Median(x => x.BytesPerFrame - x.IdleBytesPerFrame):F0} by the video (target 0)");
+        }
+        Console.WriteLine("(each run is a process of its own, so its peak memory is its own; bytes are the main thread's after the " +
+                          "first 2 s: the whole frame, with the upload, the mesh texturer and the draw; \"by the video\" is that less " +
+                          "the same world's frame before the file is opened)");
     }
 
-    private static void Play(int width, int height, int seconds)
+    // The parent starts this program again for one run and reads its one result line.
+    private PlaybackRun? PlayInChild(Size size, int seconds)
     {
-        string clip = BenchMedia.Clip(width, height, 60, seconds, audio: true);
-        using var engine = BenchMedia.Engine();
-        engine.Open(clip, autoPlay: true);
-        BenchMedia.PumpUntil(engine, MediaEventType.FirstFrameReady, TimeSpan.FromSeconds(30));
-        long renderedAtStart = engine.FramesRendered;
+        string self = Environment.ProcessPath!;
+        string arguments = $"{Name} {ChildFlag} {size.Width} {size.Height} {seconds}";
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") arguments = $"\"{typeof(MediaPlaybackBenchmark).Assembly.Location}\" {arguments}";
+        var start = new ProcessStartInfo(self, arguments) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        using var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };     // mpv's and the audio layers' chatter
+        process.BeginErrorReadLine();
+        string? result = null;
+        while (process.StandardOutput.ReadLine() is { } line)
+            if (line.StartsWith(ResultPrefix, StringComparison.Ordinal)) result = line[ResultPrefix.Length..];
+        process.WaitForExit();
+        if (result == null)
+        {
+            Console.WriteLine($"{size.Label}: the run gave no result (exit code {process.ExitCode})");
+            return null;
+        }
+        var f = result.Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return new PlaybackRun(f[0], (long)f[1], (long)f[2], f[3], f[4], f[5], f[6], f[7], (int)f[8]);
+    }
+
+    private static void RunChild(int width, int height, int seconds)
+    {
+        using var window = BenchWindow.TryOpen("media-playback", WindowWidth, WindowHeight);
+        if (window == null) return;
+        var run = Play(BenchMedia.Clip(width, height, 60, seconds, audio: true), seconds);
+        Console.WriteLine(ResultPrefix + string.Join(' ', new double[]
+        {
+            run.PlayedSeconds, run.Rendered, run.Dropped, run.DriftMeanMs, run.DriftWorstMs, run.PeakMb, run.BytesPerFrame, run.IdleBytesPerFrame, run.FullCollections,
+        }.Select(x => x.ToString("R", CultureInfo.InvariantCulture))));
+    }
+
+    private static PlaybackRun Play(string clip, int seconds)
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowWidth, Height = WindowHeight });
+        world.SetService<IMediaEngineFactory>(new QuietEngines());
+        var camera = new SceneObject("camera") { Tag = "MainCamera" };
+        camera.Add<Camera>();
+        var screen = new SceneObject("screen");
+        screen.Transform.Position = new Vector3(0, 0, 1.6f);
+        screen.Add<MeshFilter>().SharedMesh = Primitives.Quad(16 / 9f, 1);
+        screen.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit);
+        var o = new SceneObject("player");
+        var backend = o.Add<DefaultVideoPlayer>();
+        backend.meshTexturer = o.Add<VideoMeshTexturer>();
+        backend.meshTexturer.player = backend;
+        backend.SetRenderingObjects([screen]);
+        bool firstFrame = false, finished = false;
+        backend.OnPlayerEvent += (type, _) =>
+        {
+            firstFrame |= type == MultiPlayerEventType.FirstFrameReady;
+            finished |= type is MultiPlayerEventType.FinishedPlaying or MultiPlayerEventType.Error;
+        };
+        var engine = backend.player ?? throw new InvalidOperationException("no media engine");
         var clock = Stopwatch.StartNew();
-        long taken = 0, samples = 0;
+        // The same frame before anything is open: what the world itself allocates, without video.
+        for (int i = 0; i < 60; i++) StepAt60(world, clock);
+        long idleStart = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) StepAt60(world, clock);
+        double idleBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - idleStart) / 120.0;
+        backend.TryToOpenVideoFromFile(clip, out _);
+        clock.Restart();
+        while (!firstFrame && !finished && clock.Elapsed < TimeSpan.FromSeconds(30)) StepAt60(world, clock);
+        long renderedAtStart = engine.FramesRendered;
+        clock.Restart();
+        long samples = 0, steadyFrames = 0, allocatedAtSteady = 0;
+        int collectionsAtStart = GC.CollectionCount(2);
         double worstDrift = 0, driftSum = 0;
-        bool finished = false;
-        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        bool steady = false;
         while (!finished && clock.Elapsed < TimeSpan.FromSeconds(seconds + 10))
         {
-            var frameStart = clock.Elapsed;
-            // One engine frame: events, at most one frame taken for upload, then wait for the next tick.
-            while (engine.TryDequeue(out var e)) finished |= e.Type is MediaEventType.FinishedPlaying or MediaEventType.Error;
-            if (engine.TryAcquireFrame(out _)) taken++;
+            if (!steady && clock.Elapsed > TimeSpan.FromSeconds(2))
+            {
+                steady = true;
+                allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
+            }
+            StepAt60(world, clock);
+            if (steady) steadyFrames++;
             double drift = Math.Abs(engine.AudioVideoDifference);
             worstDrift = Math.Max(worstDrift, drift);
             driftSum += drift;
             samples++;
-            var rest = frame - (clock.Elapsed - frameStart);
-            if (rest > TimeSpan.Zero) Thread.Sleep(rest);
         }
-        double played = clock.Elapsed.TotalSeconds;
-        long rendered = engine.FramesRendered - renderedAtStart;
-        // (No render time here: in real time mpv's render call also waits for each frame's display time.)
-        Console.WriteLine($"{width}x{height} at 60 fps, {seconds} s: played {played:F1} s, {rendered} frames rendered, " +
-                          $"{engine.DroppedFrames} dropped by mpv, {taken} taken by the 60 Hz loop; " +
-                          $"A/V drift mean {driftSum / Math.Max(1, samples) * 1000:F1} ms, worst {worstDrift * 1000:F1} ms; " +
-                          $"peak memory {BenchMedia.PeakMemoryMb():F0} MB");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady;
+        var run = new PlaybackRun(clock.Elapsed.TotalSeconds, engine.FramesRendered - renderedAtStart, engine.DroppedFrames,
+            driftSum / Math.Max(1, samples) * 1000, worstDrift * 1000, BenchMedia.PeakMemoryMb(),
+            steadyFrames == 0 ? double.NaN : allocated / (double)steadyFrames, idleBytesPerFrame, GC.CollectionCount(2) - collectionsAtStart);
+        SceneObject.Destroy(o);
+        world.Step();
+        engine.Dispose();
+        engine.Closed.Wait(TimeSpan.FromSeconds(10));
+        return run;
+    }
+
+    // One frame of the app's loop, then the rest of the 60 Hz tick asleep.
+    private static void StepAt60(World world, Stopwatch clock)
+    {
+        var start = clock.Elapsed;
+        world.Step();
+        var rest = TimeSpan.FromSeconds(1.0 / 60) - (clock.Elapsed - start);
+        if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+    }
+
+    /// <summary>The desktop's engines with the null audio output and no warnings on the console.</summary>
+    private sealed class QuietEngines : IMediaEngineFactory
+    {
+        private readonly MpvMediaEngines engines = new();
+
+        public IMediaEngine? TryCreate(MediaEngineOptions? options, out string? failure) =>
+            engines.TryCreate((options ?? new MediaEngineOptions()) with { AudioOutput = "null", Warning = _ => { } }, out failure);
+
+        public IReadOnlyDictionary<string, string>? Decoders => engines.Decoders;
     }
 }

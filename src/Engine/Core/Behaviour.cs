@@ -38,7 +38,8 @@ public abstract class Behaviour : Component
 
     internal void HierarchyActivated()
     {
-        if (IsDestroyed || destroyQueued && !created) return;
+        // A sibling's creation or enable call may have deactivated the object already.
+        if (IsDestroyed || destroyQueued && !created || !Object.ActiveInHierarchy) return;
         var w = Object.world;
         if (!created)
         {

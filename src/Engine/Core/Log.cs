@@ -61,7 +61,7 @@ public static class Log
         else
         {
             Logger.WriteConsole(type, text, stackTrace);
-            processHandlers?.Invoke(text, stackTrace, type);
+            Logger.CallEach(processHandlers, text, stackTrace, type);
         }
     }
 
@@ -75,13 +75,16 @@ public static class Log
     private static string Capture() => new StackTrace(2, false).ToString();
 }
 
-/// <summary>The log of one world: console, file and handlers.</summary>
+/// <summary>
+/// The log of one world: console, file and handlers. The file is appended to; the first line of a run moves
+/// the previous run's file to "log.1.txt".
+/// </summary>
 public sealed class Logger : IDisposable
 {
     private readonly object gate = new();
     private readonly string? filePath;
     private StreamWriter? file;
-    private bool fileFailed;
+    private bool fileFailed, opened, disposed;
 
     /// <summary>Handlers called on the writing thread.</summary>
     public LogHandler? Handlers;
@@ -98,13 +101,20 @@ public sealed class Logger : IDisposable
     {
         if (ToConsole && Severity(type) >= Severity(ConsoleLevel)) WriteConsole(type, text, stackTrace);
         WriteFile(type, text, stackTrace);
-        var h = Handlers;
-        if (h is null) return;
-        try { h(text, stackTrace, type); }
-        catch (Exception e)
+        CallEach(Handlers, text, stackTrace, type);
+    }
+
+    /// <summary>Calls every handler on its own, so one that throws neither stops the line for the others nor the log.</summary>
+    internal static void CallEach(LogHandler? handlers, string text, string stackTrace, LogType type)
+    {
+        if (handlers is null) return;
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
-            // A broken handler must not take the log down with it; say so once on the console.
-            WriteConsole(LogType.Exception, $"log handler failed: {e.Message}", e.StackTrace ?? "");
+            try { h(text, stackTrace, type); }
+            catch (Exception e)
+            {
+                WriteConsole(LogType.Exception, $"log handler failed: {e.Message}", e.StackTrace ?? "");
+            }
         }
     }
 
@@ -132,8 +142,13 @@ public sealed class Logger : IDisposable
             {
                 if (file is null)
                 {
-                    Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-                    file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                    if (!opened)
+                    {
+                        opened = true;
+                        Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+                        KeepPreviousRun(filePath);
+                    }
+                    file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
                 }
                 file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{type}] {text}");
                 if (type is LogType.Exception or LogType.Error or LogType.Assert && stack.Length > 0) file.WriteLine(stack.TrimEnd());
@@ -143,11 +158,36 @@ public sealed class Logger : IDisposable
                 fileFailed = true;
                 Console.Error.WriteLine($"[Warning] log file {filePath} not writable: {e.Message}");
             }
+            finally
+            {
+                // A line written after disposal (a worker thread that ends late) opens the file for itself only.
+                if (disposed) { file?.Dispose(); file = null; }
+            }
         }
+    }
+
+    /// <summary>Moves the log a previous run left to "log.1.txt", unless another process still writes it.</summary>
+    private static void KeepPreviousRun(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            // A live log is held with a shared lock; an exclusive open fails while a running instance writes it.
+            using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None)) { }
+        }
+        catch (IOException) { return; }
+        var previous = Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
+        try { File.Move(path, previous, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }   // then this run appends to it
     }
 
     public void Dispose()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate)
+        {
+            disposed = true;
+            file?.Dispose();
+            file = null;
+        }
     }
 }

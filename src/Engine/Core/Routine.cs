@@ -39,15 +39,15 @@ public static class Wait
     public static readonly object FixedStep = new Marker("FixedStep");
 
     /// <summary>Resume after this much game time (scaled).</summary>
-    public static object Seconds(float seconds) => new TimedWait(seconds, real: false);
+    public static object Seconds(float seconds) => new TimedWait(seconds, Real: false);
     /// <summary>Resume after this much real time (unscaled).</summary>
-    public static object RealSeconds(float seconds) => new TimedWait(seconds, real: true);
+    public static object RealSeconds(float seconds) => new TimedWait(seconds, Real: true);
     /// <summary>Resume once the condition is true (checked every frame).</summary>
-    public static object Until(Func<bool> condition) => new ConditionWait(condition, whileTrue: false);
+    public static object Until(Func<bool> condition) => new ConditionWait(condition, WhileTrue: false);
     /// <summary>Resume once the condition is false (checked every frame).</summary>
-    public static object While(Func<bool> condition) => new ConditionWait(condition, whileTrue: true);
+    public static object While(Func<bool> condition) => new ConditionWait(condition, WhileTrue: true);
 
     internal sealed record Marker(string Name);
-    internal sealed record TimedWait(float Seconds, bool real);
-    internal sealed record ConditionWait(Func<bool> Condition, bool whileTrue);
+    internal sealed record TimedWait(float Seconds, bool Real);
+    internal sealed record ConditionWait(Func<bool> Condition, bool WhileTrue);
 }

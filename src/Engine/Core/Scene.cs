@@ -40,8 +40,6 @@ public sealed class SceneBuilder
 
     internal SceneBuilder() { }
 
-    internal IReadOnlyList<SceneObject> HeldRoots => heldRoots;
-
     /// <summary>An object under a parent, or a new root of what is being built.</summary>
     public SceneObject Object(string name, Transform? parent = null, bool active = true) =>
         Make(name, parent, active, null);

@@ -79,7 +79,7 @@ public sealed partial class SceneObject
         activeInHierarchy = now;
         if (now)
         {
-            for (var i = 0; i < components.Count; i++)
+            for (var i = 0; i < components.Count && activeInHierarchy; i++)
                 if (components[i] is Behaviour b) b.HierarchyActivated();
         }
         else

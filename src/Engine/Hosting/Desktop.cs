@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Stage.Audio;
@@ -27,26 +28,16 @@ public static partial class Desktop
 {
     [LibraryImport("libX11.so.6")] private static partial nint XOpenDisplay(nint name);
     [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(nint display);
+    [LibraryImport("libGL.so.1", EntryPoint = "glXQueryVersion")] private static partial int GlxQueryVersion(nint display, out int major, out int minor);
 
-    /// <summary>Why there is no display, or null when there is one.</summary>
+    /// <summary>Why there is no display the window can use, or null when there is one.</summary>
     public static string? DisplayProblem
     {
         get
         {
-            var x = Environment.GetEnvironmentVariable("DISPLAY");
-            if (string.IsNullOrEmpty(x))
-                return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                    ? "no display: DISPLAY is not set"
-                    : "no X display: the window needs X11 (XWayland), but only WAYLAND_DISPLAY is set";
-            try
-            {
-                var d = XOpenDisplay(0);
-                if (d == 0) return $"the X server at DISPLAY={x} does not answer";
-                XCloseDisplay(d);
-                return null;
-            }
-            catch (DllNotFoundException) { return "libX11 is not installed (run scripts/setup)"; }
-            catch (EntryPointNotFoundException) { return "libX11 is not usable"; }
+            var problem = ConnectDisplay(out var display);
+            if (display != 0) XCloseDisplay(display);
+            return problem;
         }
     }
 
@@ -54,23 +45,67 @@ public static partial class Desktop
     public static bool DisplayAvailable => DisplayProblem == null;
 
     /// <summary>
+    /// Opens raylib's window after checking the display; false with the reason when there is none or the
+    /// window could not be made. Never ends the process, which a bare InitWindow does when GLFW fails.
+    /// </summary>
+    public static bool TryOpenWindow(int width, int height, string title, [NotNullWhen(false)] out string? problem)
+    {
+        problem = ConnectDisplay(out var display);
+        try
+        {
+            if (problem is not null) return false;
+            // Holding the checked connection open while GLFW makes its own keeps the X server from resetting
+            // (or exiting, as "Xvfb -terminate" does) when its last client leaves, which would fail GLFW's connect.
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady()) return true;
+            problem = "raylib could not create it (see the log above)";
+            return false;
+        }
+        finally
+        {
+            if (display != 0) XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>Connects to the X server and checks that it offers OpenGL; the caller closes the connection.</summary>
+    private static string? ConnectDisplay(out nint display)
+    {
+        display = 0;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display: DISPLAY is not set"
+                : "no X display: the window needs X11 (XWayland), but only WAYLAND_DISPLAY is set";
+        try
+        {
+            display = XOpenDisplay(0);
+            if (display == 0) return $"the X server at DISPLAY={x} does not answer";
+        }
+        catch (DllNotFoundException) { return "libX11 is not installed (run scripts/setup)"; }
+        catch (EntryPointNotFoundException) { return "libX11 is not usable"; }
+        try
+        {
+            // GLFW needs GLX 1.3 on the server; without it window creation fails.
+            if (GlxQueryVersion(display, out var major, out var minor) == 0 || major == 1 && minor < 3)
+                return $"the X server at DISPLAY={x} offers no OpenGL (GLX 1.3 or later)";
+            return null;
+        }
+        catch (DllNotFoundException) { return "libGL is not installed (run scripts/setup)"; }
+        catch (EntryPointNotFoundException) { return "libGL is not usable"; }
+    }
+
+    /// <summary>
     /// Opens the window and runs the world until it quits; returns the process exit code
-    /// (0 done, 2 refused: no display).
+    /// (0 done, 2 refused: no usable display, or the window could not be made).
     /// </summary>
     public static int Run(WorldOptions options, HostOptions? host = null)
     {
         host ??= new HostOptions();
-        if (DisplayProblem is { } problem)
-        {
-            Console.Error.WriteLine($"Cannot open the window: {problem}. Run in a desktop session, or under xvfb-run.");
-            return 2;
-        }
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!TryOpenWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title, out var problem))
         {
-            Console.Error.WriteLine("Cannot open the window: raylib could not create it (see the log above).");
+            Console.Error.WriteLine($"Cannot open the window: {problem}. Run in a desktop session, or under xvfb-run.");
             return 2;
         }
         // Escape is the app's back button, never "close the window".
@@ -157,6 +192,30 @@ public static partial class Desktop
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Screenshot not saved to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Opens a bare window of a fixed size for windowed tests and benchmarks, which step their worlds themselves;
+    /// disposing the handle closes it. Throws when there is no display.
+    /// </summary>
+    public static IDisposable OpenWindow(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!TryOpenWindow(width, height, title, out var problem)) throw new InvalidOperationException($"No window can be opened: {problem}");
+        Raylib.SetTargetFPS(0);
+        return new OpenedWindow();
+    }
+
+    private sealed class OpenedWindow : IDisposable
+    {
+        private bool closed;
+
+        public void Dispose()
+        {
+            if (closed) return;
+            closed = true;
+            Raylib.CloseWindow();
         }
     }
 }

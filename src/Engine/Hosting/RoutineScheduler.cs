@@ -13,8 +13,6 @@ internal sealed class RoutineScheduler(World world)
     private readonly List<Routine> fixedStep = new();
     private readonly List<Routine> fixedRun = new();
 
-    public int Count => running.Count + endOfFrame.Count + fixedStep.Count;
-
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
@@ -67,11 +65,11 @@ internal sealed class RoutineScheduler(World world)
             case Wait.Marker m when ReferenceEquals(m, Wait.FixedStep):
                 r.wait = WaitKind.FixedStep; fixedStep.Add(r); return;
             case Wait.TimedWait t:
-                r.wait = t.real ? WaitKind.RealSeconds : WaitKind.Seconds;
-                r.until = (t.real ? world.Clock.RealTimeSinceStartup : world.Clock.Time) + t.Seconds;
+                r.wait = t.Real ? WaitKind.RealSeconds : WaitKind.Seconds;
+                r.until = (t.Real ? world.Clock.RealTimeSinceStartup : world.Clock.Time) + t.Seconds;
                 break;
             case Wait.ConditionWait c:
-                r.wait = c.whileTrue ? WaitKind.While : WaitKind.Until; r.condition = c.Condition; break;
+                r.wait = c.WhileTrue ? WaitKind.While : WaitKind.Until; r.condition = c.Condition; break;
             case IAwaitable a:
                 r.wait = WaitKind.Awaitable; r.awaited = a; break;
             case Task task:
@@ -166,13 +164,5 @@ internal sealed class RoutineScheduler(World world)
         }
         r.condition = null; r.awaited = null; r.task = null;
         r.Owner.routineCount--;
-    }
-
-    /// <summary>Drops finished routines from the parked lists.</summary>
-    public void Compact()
-    {
-        next.RemoveAll(static r => r.IsDone);
-        endOfFrame.RemoveAll(static r => r.IsDone);
-        fixedStep.RemoveAll(static r => r.IsDone);
     }
 }

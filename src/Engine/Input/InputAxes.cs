@@ -15,7 +15,7 @@ public abstract record AxisSource
 public enum MouseAxis { X, Y, Wheel }
 
 /// <summary>
-/// The named axes and buttons ("Horizontal", "Submit", "xboxAxisX" …). A name may have several sources; the one
+/// The named axes and buttons ("Horizontal", "Submit" …). A name may have several sources; the one
 /// with the largest magnitude wins. A named button is held while its value is above 0.5 in magnitude.
 /// </summary>
 public sealed class InputAxes
@@ -56,20 +56,6 @@ public sealed class InputAxes
         a.Define("Mouse X", new AxisSource.Mouse(MouseAxis.X));
         a.Define("Mouse Y", new AxisSource.Mouse(MouseAxis.Y));
         a.Define("Mouse ScrollWheel", new AxisSource.Mouse(MouseAxis.Wheel, 1));
-        // The gamepad controller's names: sticks keep the raw convention (y down positive), which the controller negates.
-        a.Define("xboxAxisX", new AxisSource.Gamepad(GamepadAxis.LeftX));
-        a.Define("xboxAxisY", new AxisSource.Gamepad(GamepadAxis.LeftY));
-        a.Define("xboxSecondaryAxisX", new AxisSource.Gamepad(GamepadAxis.RightX));
-        a.Define("xboxSecondaryAxisY", new AxisSource.Gamepad(GamepadAxis.RightY));
-        a.Define("xboxDpadAxisX", new AxisSource.Gamepad(GamepadAxis.DpadX, DeadZone: 0));
-        a.Define("xboxDpadAxisY", new AxisSource.Gamepad(GamepadAxis.DpadY, DeadZone: 0));
-        a.Define("xboxLTrigger", new AxisSource.Gamepad(GamepadAxis.LeftTrigger, DeadZone: 0));
-        a.Define("xboxRTrigger", new AxisSource.Gamepad(GamepadAxis.RightTrigger, DeadZone: 0));
-        // The Android-style pad: one stick with up positive and two buttons.
-        a.Define("AndroidGamepadX", new AxisSource.Gamepad(GamepadAxis.LeftX));
-        a.Define("AndroidGamepadY", new AxisSource.Gamepad(GamepadAxis.LeftY, Invert: true));
-        a.Define("AndroidGamepadButton0", new AxisSource.Keys(KeyCode.None, KeyCode.JoystickButton0));
-        a.Define("AndroidGamepadButton1", new AxisSource.Keys(KeyCode.None, KeyCode.JoystickButton1));
         return a;
     }
 }

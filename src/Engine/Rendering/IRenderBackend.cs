@@ -47,8 +47,8 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Sends a texture's CPU pixels (and sampler state) to the GPU, creating it when needed.</summary>
     void UploadTexture(Texture2D texture);
-    /// <summary>Sends a whole frame (rows bottom-up) to the GPU without keeping a CPU copy.</summary>
-    void UploadFrame(Texture2D texture, ReadOnlySpan<byte> bottomUpRows);
+    /// <summary>Sends a whole frame to the GPU without keeping a CPU copy; rows are <paramref name="rowStride"/> bytes apart.</summary>
+    void UploadFrame(Texture2D texture, ReadOnlySpan<byte> rows, int rowStride);
     /// <summary>Frees a texture's GPU side.</summary>
     void DeleteTexture(Texture texture);
     /// <summary>Frees a render texture's GPU side.</summary>

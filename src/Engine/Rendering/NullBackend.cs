@@ -39,14 +39,16 @@ public sealed class NullBackend : IRenderBackend
         texture.MarkUploaded();
     }
 
-    public void UploadFrame(Texture2D texture, ReadOnlySpan<byte> bottomUpRows)
+    public void UploadFrame(Texture2D texture, ReadOnlySpan<byte> rows, int rowStride)
     {
         if (texture.Gpu.Owner != this) texture.Gpu = new GpuTexture { Owner = this, Id = ++nextId };
-        if (!frames.TryGetValue(texture, out var buf) || buf.Length != bottomUpRows.Length) frames[texture] = buf = new byte[bottomUpRows.Length];
-        bottomUpRows.CopyTo(buf);
+        var row = texture.Width * TextureFormats.BytesPerPixel(texture.Format);
+        var length = row * texture.Height;
+        if (!frames.TryGetValue(texture, out var buf) || buf.Length != length) frames[texture] = buf = new byte[length];
+        for (var y = 0; y < texture.Height; y++) rows.Slice(y * rowStride, row).CopyTo(buf.AsSpan(y * row));
     }
 
-    /// <summary>The bytes last sent to the "GPU" for a texture, or null.</summary>
+    /// <summary>The bytes last sent to the "GPU" for a texture, rows packed without padding, or null.</summary>
     public byte[]? UploadedPixels(Texture2D texture) => frames.GetValueOrDefault(texture);
 
     public void DeleteTexture(Texture texture) { if (texture is Texture2D t) frames.Remove(t); }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Stage.Core;
 using Stage.Mathematics;
+using Stage.Services;
 using Color = Stage.Mathematics.Color;
 using RlBlend = Raylib_cs.BlendMode;
 using RlTexture = Raylib_cs.Texture2D;
@@ -50,10 +51,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The raylib backend needs an open window");
         rlMaterial = Raylib.LoadMaterialDefault();
+        var (renderer, vendor) = OpenGL.ReadDevice();
+        DeviceName = renderer.Length > 0 ? renderer : "OpenGL 3.3 (raylib)";
+        SystemInfo.SetGraphicsDevice(renderer, vendor, 0);
     }
 
     public bool HasGpu => true;
-    public string DeviceName => "OpenGL 3.3 (raylib)";
+    /// <summary>The GL renderer's name as the driver gives it.</summary>
+    public string DeviceName { get; }
 
     /// <summary>Number of shader variants compiled so far.</summary>
     public int VariantCount => variants.Count;
@@ -81,10 +86,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.UpdateTexture(texture.Gpu.Id, 0, 0, texture.Width, texture.Height, format, pixels);
     }
 
-    public void UploadFrame(Texture2D texture, ReadOnlySpan<byte> bottomUpRows)
+    public void UploadFrame(Texture2D texture, ReadOnlySpan<byte> rows, int rowStride)
     {
         RequireMainThread("Texture2D.Upload");
-        fixed (byte* p = bottomUpRows) Write(texture, p);
+        // Padded rows are read in place: GL skips the padding when told the row length in pixels.
+        var rowLength = rowStride / TextureFormats.BytesPerPixel(texture.Format);
+        var padded = rowLength != texture.Width;
+        if (padded) OpenGL.PixelStore(OpenGL.UnpackRowLength, rowLength);
+        fixed (byte* p = rows) Write(texture, p);
+        if (padded) OpenGL.PixelStore(OpenGL.UnpackRowLength, 0);
         if (texture.MipChain) GenerateMipmaps(texture);
         if (texture.SamplerDirty) ApplySampler(texture);
     }
@@ -140,7 +150,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             case null: return Rlgl.GetTextureIdDefault();
             case { IsDestroyed: true }: return Rlgl.GetTextureIdDefault();
             case Texture2D t2:
-                if ((t2.PixelsDirty || t2.Gpu.Owner != this) && t2.IsReadable) UploadTexture(t2);
+                if ((t2.PixelsDirty || t2.Gpu.Owner != this) && t2.HasCpuPixels) UploadTexture(t2);
                 if (t2.Gpu.Owner != this) return Rlgl.GetTextureIdDefault();
                 break;
             case RenderTexture rt:

@@ -138,14 +138,23 @@ public sealed class Texture2D : Texture
     /// No CPU copy is kept; the texture is no longer readable. Rows are bottom-up, or top-down as decoders
     /// produce them when <paramref name="topDown"/> is set (then the renderer flips v; see <see cref="Texture.RowsTopDown"/>).
     /// </summary>
-    public void Upload(ReadOnlySpan<byte> bottomUpRows, bool topDown = false)
+    public void Upload(ReadOnlySpan<byte> rows, bool topDown = false) => Upload(rows, Width * TextureFormats.BytesPerPixel(Format), topDown);
+
+    /// <summary>
+    /// <see cref="Upload(ReadOnlySpan{byte}, bool)"/> for rows <paramref name="rowStride"/> bytes apart (a decoder's
+    /// padded rows): the GPU reads them in place, so no row is copied. The stride is a whole number of pixels.
+    /// </summary>
+    public void Upload(ReadOnlySpan<byte> rows, int rowStride, bool topDown = false)
     {
+        var bpp = TextureFormats.BytesPerPixel(Format);
+        if (rowStride < Width * bpp || rowStride % bpp != 0)
+            throw new ArgumentException($"a row stride of {rowStride} bytes for {Width} {Format} pixels", nameof(rowStride));
+        var expected = (long)rowStride * (Height - 1) + Width * bpp;
+        if (rows.Length < expected)
+            throw new ArgumentException($"{rows.Length} bytes for a {Width}x{Height} {Format} frame of {rowStride}-byte rows", nameof(rows));
         RowsTopDown = topDown;
-        var expected = Width * Height * TextureFormats.BytesPerPixel(Format);
-        if (bottomUpRows.Length < expected)
-            throw new ArgumentException($"{bottomUpRows.Length} bytes for a {Width}x{Height} {Format} frame", nameof(bottomUpRows));
         data = null; readable = false; dropAfterUpload = false; PixelsDirty = false;
-        Graphics.Backend.UploadFrame(this, bottomUpRows[..expected]);
+        Graphics.Backend.UploadFrame(this, rows[..(int)expected], rowStride);
     }
 
     /// <summary>Decodes a PNG or JPEG file's bytes into this texture, taking the image's size; false when it is not an image.</summary>
@@ -163,6 +172,9 @@ public sealed class Texture2D : Texture
 
     /// <summary>The pixels as a JPEG file (quality 0..100).</summary>
     public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpeg(Pixels(), Width, Height, Format, quality);
+
+    /// <summary>Whether there are CPU pixels to upload: readable, or applied as no longer readable and not yet uploaded.</summary>
+    internal bool HasCpuPixels => readable || dropAfterUpload;
 
     /// <summary>The CPU pixels the backend uploads; null when the texture is GPU-only.</summary>
     internal byte[]? CpuPixels => readable ? Pixels() : dropAfterUpload ? data ??= new byte[Width * Height * TextureFormats.BytesPerPixel(Format)] : null;

@@ -16,6 +16,9 @@ public sealed class PrefsStore
 
     readonly record struct Entry(EntryType Type, object Value);
 
+    // What a damaged file's error may quote of it: enough to find the fault, never the whole file.
+    const int MaxQuotedLength = 160;
+
     readonly Lock gate = new();
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     bool dirty;
@@ -138,12 +141,14 @@ public sealed class PrefsStore
         {
             entries.Clear();
             var aside = KeepAside();
-            Log.Warning($"Preferences file {FilePath} is damaged ({e.Message}); kept as {aside ?? "(could not be moved)"}, starting empty");
+            Log.Warning($"Preferences file {FilePath} is damaged ({Shorten(e.Message)}); kept as {aside ?? "(could not be moved)"}, starting empty");
         }
     }
 
-    void ReadEntries(byte[] bytes)
+    void ReadEntries(ReadOnlyMemory<byte> bytes)
     {
+        // Editors on some systems start UTF-8 files with a byte-order mark, which the JSON reader refuses.
+        if (bytes.Span.StartsWith(Utf8ByteOrderMark)) bytes = bytes[Utf8ByteOrderMark.Length..];
         using var document = JsonDocument.Parse(bytes);
         if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
         foreach (var property in document.RootElement.EnumerateObject())
@@ -195,6 +200,15 @@ public sealed class PrefsStore
         {
             return null;
         }
+    }
+
+    static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    static string Shorten(string text)
+    {
+        if (text.Length <= MaxQuotedLength) return text;
+        var end = char.IsHighSurrogate(text[MaxQuotedLength - 1]) ? MaxQuotedLength - 1 : MaxQuotedLength;
+        return string.Concat(text.AsSpan(0, end), "…");
     }
 
     static void TryDelete(string path)

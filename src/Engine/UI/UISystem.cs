@@ -45,8 +45,6 @@ internal sealed class UISystem
 
     public EventSystem? EventSystem => EventSystems.Count > 0 ? EventSystems[^1] : null;
 
-    public bool InLayout => inLayout;
-
     public void MarkLayout(RectTransform r)
     {
         if (!inLayout) layoutQueue.Add(r);

@@ -23,16 +23,29 @@ public sealed record DesktopPlatform(
     /// <summary>No argument, no headset.</summary>
     public static readonly DesktopPlatform Plain = new();
 
-    private static (LaunchOptions Options, DesktopPlatform Platform)? launched;
+    /// <summary>
+    /// The headsets that --device can name, each with everything its platform reports, so that every answer of
+    /// the app controller's headset queries can be had from the command line; the first is the default.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Name, DesktopPlatform Platform)> Headsets =
+    [
+        ("none", Plain),
+        ("quest", new(DeviceName: "Oculus", HeadsetType: 8)),
+        ("go", new(DeviceName: "Oculus", HeadsetProductName: "Oculus Go")),
+        ("gearvr", new(DeviceName: "Oculus")),
+        ("daydream", new(DeviceName: "daydream", ViewerPlatform: 1)),
+        ("cardboard", new(DeviceName: "cardboard", ViewerPlatform: 0)),
+        ("openvr", new(DeviceName: "OpenVR")),
+    ];
 
-    /// <summary>The platform set on the current world (tests), else the one of this process's command line.</summary>
-    public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? FromCommandLine(LaunchOptions.Current);
+    /// <summary>The headset of that name (any case) from <see cref="Headsets"/>; null when there is none.</summary>
+    public static DesktopPlatform? FindHeadset(string name) =>
+        Headsets.FirstOrDefault(h => string.Equals(h.Name, name, StringComparison.OrdinalIgnoreCase)).Platform;
 
-    private static DesktopPlatform FromCommandLine(LaunchOptions options)
-    {
-        if (launched is { } known && ReferenceEquals(known.Options, options)) return known.Platform;
-        var made = new DesktopPlatform(options.Argument ?? "", options.DeviceName ?? "");
-        launched = (options, made);
-        return made;
-    }
+    /// <summary>The platform installed in the current world (from the command line at start-up); plain without one.</summary>
+    public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? Plain;
+
+    /// <summary>What the command line stands in for: its argument and the whole profile of the headset it names.</summary>
+    public static DesktopPlatform FromCommandLine(LaunchOptions options) =>
+        (FindHeadset(options.Headset) ?? Plain) with { Argument = options.Argument ?? "" };
 }

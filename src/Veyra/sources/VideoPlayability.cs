@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stage.Core;
+using Stage.Hosting;
 
 namespace Veyra.Sources;
 
@@ -12,9 +13,9 @@ public interface IVideoPlayabilityCheck
 
 public partial class VideoSource
 {
-    /// <summary>Makes the capability check asked for each question: the device's codec capabilities; tests put
-    /// a device of their own in its place. Without one the check cannot work and answers false to every question.</summary>
-    public static Func<IVideoPlayabilityCheck>? playabilityCheckFactory = () => new Veyra.Playback.Media.MediaFeatures();
+    /// <summary>The capability check of the current world's services: the device's codec capabilities, or a test's
+    /// device. Without one the check cannot work and answers false to every question.</summary>
+    static IVideoPlayabilityCheck? PlayabilityCheck => World.Current?.FindService<IVideoPlayabilityCheck>();
 
     /// <summary>The cached playability, computed and stored on first read.</summary>
     public Playable PlayableState
@@ -41,7 +42,7 @@ public partial class VideoSource
             return Playable.Unknown;
         }
         int rate = int.TryParse(bitrate, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed) ? parsed : 0;
-        var check = playabilityCheckFactory?.Invoke();
+        var check = PlayabilityCheck;
         bool playableHere = check?.IsVideoPlayable(codec!, profile!, profileLevel!, width, height, fps, rate) ?? false;
         return playableHere ? Playable.Yes : Playable.No;
     }

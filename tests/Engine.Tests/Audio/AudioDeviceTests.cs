@@ -5,6 +5,14 @@ using Stage.Hosting;
 
 namespace Stage.Tests.Audio;
 
+/// <summary>
+/// The sound card is one per process: while a test has it open, a player that any other test starts plays on it
+/// instead of the null sink (and ALSA's null device drains its whole buffer at once), so these run alone.
+/// </summary>
+[CollectionDefinition(nameof(SoundCard), DisableParallelization = true)]
+public sealed class SoundCard;
+
+[Collection(nameof(SoundCard))]
 public partial class AudioDeviceTests
 {
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
@@ -18,7 +26,7 @@ public partial class AudioDeviceTests
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         if (!File.Exists("/proc/asound/cards") || File.ReadAllText("/proc/asound/cards").Contains("no soundcards"))
             SetEnv("ALSA_CONFIG_PATH", config, 1);
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         try
         {
             Assert.True(AudioDevice.Open(), "an audio device (or ALSA's null device) opens");

@@ -36,7 +36,7 @@ public class AudioTests
     [Fact]
     public void Null_sink_plays_at_the_engine_clock_pace()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var player = new SceneObject("audio").Add<AudioStreamPlayer>();
         player.Configure(48000, 2);
         Assert.Equal(24000, player.Write(new float[48000]));            // half a second of stereo
@@ -63,7 +63,7 @@ public class AudioTests
     [Fact]
     public void Volume_is_clamped_and_mute_keeps_it()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var player = new SceneObject("audio").Add<AudioStreamPlayer>();
         player.Volume = 3;
         player.Mute = true;

@@ -38,7 +38,7 @@ public class RaycastTests
     [Fact]
     public void Cast_all_sorts_by_distance_and_skips_masked_disabled_and_destroyed_colliders()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         BoxCollider Box(string name, float z, int layer = 0)
         {
             var o = new SceneObject(name) { Layer = layer };
@@ -70,7 +70,7 @@ public class RaycastTests
     [Fact]
     public void A_rotated_scaled_box_is_hit_where_it_stands()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var o = new SceneObject("panel");
         o.Transform.Position = new Vector3(5, 0, 0);
         o.Transform.EulerAngles = new Vector3(0, 90, 0);
@@ -87,7 +87,7 @@ public class MeshColliderTests
     [Fact]
     public void A_mesh_on_a_moved_object_reports_the_hit_texture_coordinate_and_triangle()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var mesh = new Stage.Rendering.Mesh
         {
             Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)],

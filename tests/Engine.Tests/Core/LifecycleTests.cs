@@ -50,7 +50,7 @@ public class LifecycleTests
         {
             calls.Clear();
             Singleton.Instance = null;
-            using var world = new World(new WorldOptions { FixedDelta = 0.02f, LogToConsole = false });
+            using var world = TestWorld.Create(new() { FixedDelta = 0.02f });
 
             var a = new SceneObject("a").Add<Recorder>();     // created and enabled at once
 
@@ -97,7 +97,7 @@ public class LifecycleTests
     [Fact]
     public void An_inactive_object_waits_for_activation_and_destroyed_objects_are_not_alive()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var parent = new SceneObject("p");
         parent.SetActive(false);
         var child = new SceneObject("c");
@@ -120,20 +120,19 @@ public class LifecycleTests
     [Fact]
     public void An_exception_in_a_frame_call_is_logged_and_the_frame_goes_on()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        var lines = new List<(string, LogType)>();
-        Log.MessageReceivedThreaded += (m, s, t) => { lock (lines) lines.Add((m, t)); };
+        using var world = TestWorld.Create();
+        using var log = new LogCapture();
         new SceneObject("bad").Add<Thrower>();
         var ok = new SceneObject("ok").Add<Counter>();
         world.RunFrames(2);
         Assert.Equal(2, ok.Frames);
-        Assert.Equal(2, lines.Count(l => l.Item2 == LogType.Exception && l.Item1.Contains("boom")));
+        Assert.Equal(2, log.Of(LogType.Exception).Count(l => l.Contains("boom")));
     }
 
     [Fact]
     public void Look_ups_find_components_by_type_name_and_tag()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var root = new SceneObject("root");
         var hidden = new SceneObject("hidden") { Tag = "Player" };
         hidden.Transform.SetParent(root.Transform);
@@ -152,16 +151,15 @@ public class LifecycleTests
     [Fact]
     public void A_component_that_destroys_itself_in_its_update_finishes_the_frame_and_is_gone_after_it()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        var problems = 0;
-        Log.MessageReceivedThreaded += (m, s, t) => { if (t is LogType.Error or LogType.Exception) Interlocked.Increment(ref problems); };
+        using var world = TestWorld.Create();
+        using var log = new LogCapture();
         var quitter = new SceneObject("quitter").Add<SelfDestroyer>();
         var after = new SceneObject("after").Add<Counter>();
         world.RunFrames(3);
         Assert.Equal(1, quitter.Frames);
         Assert.False(quitter.IsAlive());
         Assert.Equal(3, after.Frames);
-        Assert.Equal(0, problems);
+        Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
     private sealed class SelfDestroyer : Behaviour
@@ -186,5 +184,47 @@ public class LifecycleTests
     private class Thrower : Behaviour
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    private class Deactivator : Behaviour
+    {
+        public bool DeactivateOnEnable;
+        protected override void OnEnabled() { if (DeactivateOnEnable) Object.SetActive(false); }
+    }
+
+    private class EnableCounter : Behaviour
+    {
+        public int Enables, FirstFrames, Frames;
+        protected override void OnEnabled() => Enables++;
+        protected override void OnFirstFrame() => FirstFrames++;
+        protected override void OnFrame() => Frames++;
+    }
+
+    [Theory]
+    [InlineData("on its first activation", false)]
+    [InlineData("on a later activation", true)]
+    public void A_sibling_that_deactivates_the_object_when_enabled_keeps_the_next_behaviour_from_running(string when, bool activatedBefore)
+    {
+        _ = when;
+        using var world = TestWorld.Create();
+        var o = new SceneObject("panel");
+        o.SetActive(false);
+        var deactivator = o.Add<Deactivator>();
+        var counter = o.Add<EnableCounter>();
+        if (activatedBefore)
+        {
+            o.SetActive(true);
+            world.Step();
+            o.SetActive(false);
+        }
+        var before = (counter.Enables, counter.FirstFrames, counter.Frames);
+
+        deactivator.DeactivateOnEnable = true;
+        o.SetActive(true);
+        world.RunFrames(3);
+
+        Assert.False(o.ActiveInHierarchy);
+        Assert.False(counter.IsActiveAndEnabled);
+        Assert.Equal(before, (counter.Enables, counter.FirstFrames, counter.Frames));
     }
 }

@@ -28,7 +28,7 @@ public class RoutineTests
     /// <summary>Runs one wait case; returns the frame in which the routine resumed after its wait.</summary>
     private static int ResumeFrame(string wait, float timeScale)
     {
-        using var world = new World(new WorldOptions { LogToConsole = false, FixedDelta = 0.02f });
+        using var world = TestWorld.Create(new() { FixedDelta = 0.02f });
         var host = new SceneObject("host").Add<Host>();
         var resumed = -1;
         var flag = false;
@@ -72,7 +72,7 @@ public class RoutineTests
     [Fact]
     public void The_first_step_runs_inside_start_and_routines_end_with_their_object()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var host = new SceneObject("host").Add<Host>();
         var steps = 0;
         IEnumerator Body() { while (true) { steps++; yield return null; } }
@@ -93,9 +93,8 @@ public class RoutineTests
     [Fact]
     public void A_throwing_routine_is_logged_and_ends_while_the_loop_goes_on()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        var exceptions = 0;
-        Log.MessageReceivedThreaded += (m, s, t) => { if (t == LogType.Exception) Interlocked.Increment(ref exceptions); };
+        using var world = TestWorld.Create();
+        using var log = new LogCapture();
         var host = new SceneObject("host").Add<Host>();
         var after = 0;
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("bad step"); }
@@ -104,14 +103,14 @@ public class RoutineTests
         host.StartRoutine(Good());
         world.RunFrames(3);
         Assert.True(bad.IsDone);
-        Assert.Equal(1, exceptions);
+        Assert.Single(log.Of(LogType.Exception));
         Assert.Equal(4, after);
     }
 
     [Fact]
     public void A_routine_waits_for_another_and_stop_all_ends_both()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var host = new SceneObject("host").Add<Host>();
         var order = new List<string>();
         IEnumerator Child() { yield return null; yield return null; order.Add("child done"); }
@@ -129,7 +128,7 @@ public class RoutineTests
     [Fact]
     public void A_stopped_routine_runs_its_finally_blocks()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var host = new SceneObject("host").Add<Host>();
         var cleaned = new List<string>();
         IEnumerator Inner() { try { while (true) yield return null; } finally { cleaned.Add("inner"); } }

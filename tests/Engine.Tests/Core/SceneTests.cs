@@ -22,9 +22,8 @@ public class SceneTests
     [Fact]
     public void An_async_load_reports_progress_keeps_survivors_and_raises_loaded()
     {
-        using var world = new World(new WorldOptions
+        using var world = TestWorld.Create(new()
         {
-            LogToConsole = false,
             Scenes = [new SceneDefinition("room", 3, Room)],
         });
         var keeper = new SceneObject("keeper");
@@ -50,7 +49,7 @@ public class SceneTests
     [Fact]
     public void Objects_of_a_scene_being_built_stay_inactive_until_it_is_done()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false, Scenes = [new SceneDefinition("room", 1, Room)] });
+        using var world = TestWorld.Create(new() { Scenes = [new SceneDefinition("room", 1, Room)] });
         var load = Scenes.LoadAsync("room");
         world.Step();
         Assert.Null(SceneObject.Find("floor"));
@@ -62,22 +61,21 @@ public class SceneTests
     [Fact]
     public void An_unknown_scene_is_an_error_and_nothing_changes()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        var errors = new List<string>();
-        Log.MessageReceivedThreaded += (m, s, t) => { if (t == LogType.Error) errors.Add(m); };
+        using var world = TestWorld.Create();
+        using var log = new LogCapture();
         var o = new SceneObject("stays");
         var load = Scenes.LoadAsync("nowhere");
         world.Step();
         Assert.True(load.IsDone);
         Assert.Null(load.Scene);
         Assert.True(o.IsAlive());
-        Assert.Contains(errors, e => e.Contains("'nowhere'"));
+        Assert.Contains(log.Of(LogType.Error), e => e.Contains("'nowhere'"));
     }
 
     [Fact]
     public void A_template_builds_a_fresh_tree_under_a_parent()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var row = new ObjectTemplate("row", (b, parent) =>
         {
             var o = b.Object("row");

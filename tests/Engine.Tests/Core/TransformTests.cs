@@ -49,7 +49,7 @@ public class TransformTests
     [Fact]
     public void Children_follow_their_parent_and_keep_world_pose_when_moved()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var parent = new SceneObject("p").Transform;
         parent.Position = new Vector3(0, 1, 0);
         parent.EulerAngles = new Vector3(0, 90, 0);

@@ -7,25 +7,41 @@ namespace Stage.Tests.Input;
 
 public class InputTests
 {
+    // The standard table plus gamepad names of the kind an app defines: raw sticks, an inverted one, no dead zone.
+    private static InputAxes PadAxes()
+    {
+        var axes = InputAxes.CreateDefault();
+        axes.Define("padX", new AxisSource.Gamepad(GamepadAxis.LeftX));
+        axes.Define("padY", new AxisSource.Gamepad(GamepadAxis.LeftY));
+        axes.Define("padUpY", new AxisSource.Gamepad(GamepadAxis.LeftY, Invert: true));
+        axes.Define("padRightX", new AxisSource.Gamepad(GamepadAxis.RightX));
+        axes.Define("padRightY", new AxisSource.Gamepad(GamepadAxis.RightY));
+        axes.Define("dpadY", new AxisSource.Gamepad(GamepadAxis.DpadY, DeadZone: 0));
+        axes.Define("leftTrigger", new AxisSource.Gamepad(GamepadAxis.LeftTrigger, DeadZone: 0));
+        axes.Define("padButton0", new AxisSource.Keys(KeyCode.None, KeyCode.JoystickButton0));
+        axes.Define("padButton1", new AxisSource.Keys(KeyCode.None, KeyCode.JoystickButton1));
+        return axes;
+    }
+
     private static (World World, ScriptedInput Script) NewWorld()
     {
         var script = new ScriptedInput();
-        return (new World(new WorldOptions { LogToConsole = false, Input = script }), script);
+        return (TestWorld.Create(new() { Input = script, InputAxes = PadAxes() }), script);
     }
 
     public static TheoryData<string, Action<ScriptedInput>, string, float> Axes => new()
     {
         { "right arrow", s => s.Press(KeyCode.RightArrow), "Horizontal", 1 },
         { "A key", s => s.Press(KeyCode.A), "Horizontal", -1 },
-        { "stick left", s => s.SetAxis(GamepadAxis.LeftX, -0.8f), "xboxAxisX", -0.8f },
+        { "stick left", s => s.SetAxis(GamepadAxis.LeftX, -0.8f), "padX", -0.8f },
         { "stick inside the dead zone", s => s.SetAxis(GamepadAxis.LeftX, 0.1f), "Horizontal", 0 },
-        { "stick up, raw", s => s.SetAxis(GamepadAxis.LeftY, -1), "xboxAxisY", -1 },
+        { "stick up, raw", s => s.SetAxis(GamepadAxis.LeftY, -1), "padY", -1 },
         { "stick up, vertical", s => s.SetAxis(GamepadAxis.LeftY, -1), "Vertical", 1 },
-        { "stick up, android pad", s => s.SetAxis(GamepadAxis.LeftY, -1), "AndroidGamepadY", 1 },
-        { "right stick", s => s.SetAxis(GamepadAxis.RightY, 0.5f), "xboxSecondaryAxisY", 0.5f },
-        { "d-pad up", s => s.SetAxis(GamepadAxis.DpadY, 1), "xboxDpadAxisY", 1 },
-        { "left trigger half", s => s.SetAxis(GamepadAxis.LeftTrigger, 0.5f), "xboxLTrigger", 0.5f },
-        { "second pad", s => s.SetAxis(GamepadAxis.RightX, 0.9f, joystick: 2), "xboxSecondaryAxisX", 0.9f },
+        { "stick up, inverted", s => s.SetAxis(GamepadAxis.LeftY, -1), "padUpY", 1 },
+        { "right stick", s => s.SetAxis(GamepadAxis.RightY, 0.5f), "padRightY", 0.5f },
+        { "d-pad up", s => s.SetAxis(GamepadAxis.DpadY, 1), "dpadY", 1 },
+        { "left trigger half", s => s.SetAxis(GamepadAxis.LeftTrigger, 0.5f), "leftTrigger", 0.5f },
+        { "second pad", s => s.SetAxis(GamepadAxis.RightX, 0.9f, joystick: 2), "padRightX", 0.9f },
         { "wheel", s => s.Scroll(new Vector2(0, -2)), "Mouse ScrollWheel", -2 },
         { "undefined name", s => s.Press(KeyCode.RightArrow), "NoSuchAxis", 0 },
     };
@@ -47,8 +63,8 @@ public class InputTests
     [InlineData("return", KeyCode.Return, "Submit")]
     [InlineData("pad A", KeyCode.JoystickButton0, "Submit")]
     [InlineData("escape", KeyCode.Escape, "Cancel")]
-    [InlineData("android pad button 0", KeyCode.Joystick1Button0, "AndroidGamepadButton0")]
-    [InlineData("android pad button 1", KeyCode.JoystickButton1, "AndroidGamepadButton1")]
+    [InlineData("pad button 0 of the first pad", KeyCode.Joystick1Button0, "padButton0")]
+    [InlineData("pad button 1", KeyCode.JoystickButton1, "padButton1")]
     public void Named_buttons_go_down_stay_held_and_come_up(string name, KeyCode key, string button)
     {
         var (world, script) = NewWorld();

@@ -2,56 +2,48 @@ using System.Text;
 using Stage.Mathematics;
 using Stage.Net;
 using Stage.Rendering;
-using Stage.Tests.Services;
 
 namespace Stage.Tests.Net;
 
 public class WebRequestTests : IDisposable
 {
-    static readonly byte[] FileBytes = Encoding.ASCII.GetBytes("0123456789abcdefghij");
+    static readonly byte[] fileBytes = Encoding.ASCII.GetBytes("0123456789abcdefghij");
 
     readonly HttpService http = new();
     readonly TempFolder folder = new();
-    readonly LoopbackServer server;
-    readonly TaskCompletionSource never = new();
+    readonly LoopbackHttpServer server;
+    readonly RefusingPort refusing = new();
 
-    public WebRequestTests() => server = new LoopbackServer(Answer);
+    public WebRequestTests() => server = new LoopbackHttpServer(Answer);
 
     public void Dispose()
     {
         http.Dispose();
         server.Dispose();
+        refusing.Dispose();
         folder.Dispose();
     }
 
     /// <summary>The test site: a file with ranges, an echo, a missing page, a big page and a page that never answers.</summary>
-    Answer Answer(SeenRequest request) => request.Target switch
+    static HttpReply Answer(SeenRequest request) => request.Target switch
     {
-        "/file" => FileAnswer(request),
-        "/echo" => global::Stage.Tests.Net.Answer.Text(200, request.BodyText, new() { ["X-Custom-Thing"] = "yes", ["Content-Type"] = "text/plain; charset=utf-8" }),
-        "/missing" => global::Stage.Tests.Net.Answer.Text(404, "no such page"),
+        "/file" => HttpReply.Ranged(request, fileBytes),
+        "/echo" => HttpReply.Text(200, request.BodyText, new Dictionary<string, string> { ["X-Custom-Thing"] = "yes", ["Content-Type"] = "text/plain; charset=utf-8" }),
+        "/missing" => HttpReply.Text(404, "no such page"),
         "/big" => new(200, new byte[5000]),
-        "/big-unannounced" => new(200, new byte[5000], new() { ["Transfer-Encoding"] = "chunked" }),
-        "/image.png" => new(200, Png, new() { ["Content-Type"] = "image/png" }),
-        "/latin" => new(200, Encoding.Latin1.GetBytes("café"), new() { ["Content-Type"] = "text/plain; charset=iso-8859-1" }),
-        _ => new(200, [], Hold: never.Task),
+        "/big-unannounced" => new(200, new byte[5000], new Dictionary<string, string> { ["Transfer-Encoding"] = "chunked" }),
+        "/image.png" => new(200, png, new Dictionary<string, string> { ["Content-Type"] = "image/png" }),
+        "/latin" => new(200, Encoding.Latin1.GetBytes("café"), new Dictionary<string, string> { ["Content-Type"] = "text/plain; charset=iso-8859-1" }),
+        _ => new(200) { Hold = HttpReply.Never },
     };
 
-    static readonly byte[] Png = MakePng();
+    static readonly byte[] png = MakePng();
 
     static byte[] MakePng()
     {
         var texture = new Texture2D(3, 2);
         texture.SetPixels32([new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255), new(1, 2, 3, 255), new(4, 5, 6, 255), new(7, 8, 9, 255)]);
         return texture.EncodeToPNG();
-    }
-
-    static Answer FileAnswer(SeenRequest request)
-    {
-        if (!request.Headers.TryGetValue("Range", out var range)) return new(200, FileBytes);
-        var bounds = range["bytes=".Length..].Split('-').Select(long.Parse).ToArray();
-        var last = Math.Min(bounds[1], FileBytes.Length - 1);
-        return new(206, FileBytes[(int)bounds[0]..(int)(last + 1)], new() { ["Content-Range"] = $"bytes {bounds[0]}-{last}/{FileBytes.Length}" });
     }
 
     /// <summary>Steps frame boundaries until the request is done, as the world's loop would.</summary>
@@ -111,42 +103,40 @@ public class WebRequestTests : IDisposable
         Assert.Equal((ulong)body.Length, request.DownloadedBytes);
     }
 
-    public static TheoryData<string, WebResult, long, string> Failures => new()
+    /// <summary>A request that fails: where it goes, and the result, status, error text and body it ends with.</summary>
+    public sealed record Failure(string Situation, Func<WebRequestTests, string> Address, WebResult Result, long Status, string Error, string Text = "")
     {
-        { "missing page", WebResult.ProtocolError, 404, "404 Not Found" },
-        { "refusing port", WebResult.ConnectionError, 0, "refused" },
-        { "not a web address", WebResult.ConnectionError, 0, "Invalid URL" },
-        { "announced body above the cap", WebResult.DataProcessingError, 200, "larger than 1000 bytes" },
-        { "unannounced body above the cap", WebResult.DataProcessingError, 200, "larger than 1000 bytes" },
-        { "no answer within the time-out", WebResult.ConnectionError, 0, "Request timeout" },
+        public override string ToString() => Situation;
+    }
+
+    public static TheoryData<Failure> Failures => new()
+    {
+        new("missing page", t => t.server.Url("/missing"), WebResult.ProtocolError, 404, "404 Not Found", "no such page"),
+        new("refusing port", t => t.refusing.Url(), WebResult.ConnectionError, 0, "refused"),
+        new("not a web address", _ => "file:///etc/passwd", WebResult.ConnectionError, 0, "Invalid URL"),
+        new("announced body above the cap", t => t.server.Url("/big"), WebResult.DataProcessingError, 200, "larger than 1000 bytes"),
+        new("unannounced body above the cap", t => t.server.Url("/big-unannounced"), WebResult.DataProcessingError, 200, "larger than 1000 bytes"),
+        new("no answer within the time-out", t => t.server.Url("/hang"), WebResult.ConnectionError, 0, "Request timeout"),
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task Failures_end_as_a_result_and_an_error_text(string situation, WebResult result, long status, string error)
+    public async Task Failures_end_as_a_result_and_an_error_text(Failure failure)
     {
-        var request = situation switch
-        {
-            "missing page" => WebRequest.Get(server.Url("/missing")),
-            "refusing port" => WebRequest.Get($"http://127.0.0.1:{LoopbackServer.RefusingPort()}/"),
-            "not a web address" => WebRequest.Get("file:///etc/passwd"),
-            "announced body above the cap" => WebRequest.Get(server.Url("/big")),
-            "unannounced body above the cap" => WebRequest.Get(server.Url("/big-unannounced")),
-            _ => WebRequest.Get(server.Url("/hang")),
-        };
+        var request = WebRequest.Get(failure.Address(this));
         request.MaxBytes = 1000;
         request.TimeoutSeconds = 1;
         await Run(request);
 
-        Assert.Equal((result, status), (request.Result, request.ResponseCode));
-        Assert.Contains(error, request.Error, StringComparison.OrdinalIgnoreCase);
-        if (situation == "missing page") Assert.Equal("no such page", request.Text);
+        Assert.Equal((failure.Result, failure.Status), (request.Result, request.ResponseCode));
+        Assert.Contains(failure.Error, request.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(failure.Text, request.Text);
     }
 
     [Fact]
     public async Task Parts_are_appended_to_an_existing_file_and_an_error_answer_leaves_it_alone()
     {
-        var path = folder.File("clip.mp4.vydownload");
+        var path = folder.PathOf("clip.mp4.vydownload");
         File.WriteAllText(path, "");
         foreach (var range in new[] { "bytes=0-7", "bytes=8-15", "bytes=16-23" })
         {
@@ -163,7 +153,7 @@ public class WebRequestTests : IDisposable
 
         Assert.Equal(WebResult.ProtocolError, missing.Result);
         Assert.Equal("no such page", missing.Text);
-        Assert.Equal(FileBytes, File.ReadAllBytes(path));
+        Assert.Equal(fileBytes, File.ReadAllBytes(path));
     }
 
     [Fact]
@@ -185,7 +175,7 @@ public class WebRequestTests : IDisposable
     public async Task A_file_that_cannot_be_written_is_a_data_processing_error()
     {
         var request = WebRequest.Get(server.Url("/file"));
-        request.DownloadToFile = folder.File("no/such/folder/file.bin");
+        request.DownloadToFile = folder.PathOf("no/such/folder/file.bin");
         await Run(request);
         Assert.Equal((WebResult.DataProcessingError, 200L), (request.Result, request.ResponseCode));
         Assert.Contains("file.bin", request.Error);

@@ -33,7 +33,7 @@ public class HeadlessRenderTests
     [Fact]
     public void Draw_order_is_opaque_by_queue_then_transparent_back_to_front_within_the_culling_mask()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false, RenderHeadless = true });
+        using var world = TestWorld.Create(new() { RenderHeadless = true });
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
         cam.CullingMask = ~(1 << 5);
         var opaque = new Material(BuiltinShaders.Unlit);
@@ -70,7 +70,7 @@ public class HeadlessRenderTests
     [Fact]
     public void Headless_worlds_run_render_hooks_but_draw_nothing()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         new SceneObject("camera").Add<Camera>();
         Quad("wall", 3, new Material(BuiltinShaders.Unlit));
         var ran = 0;
@@ -90,7 +90,7 @@ public class HeadlessRenderTests
     [InlineData("top edge", 640f, 720f, 0f, 0.57735f, 1f)]
     public void Screen_point_to_ray_and_back(string name, float px, float py, float dx, float dy, float dz)
     {
-        using var world = new World(new WorldOptions { LogToConsole = false, Width = 1280, Height = 720 });
+        using var world = TestWorld.Create(new() { Width = 1280, Height = 720 });
         var cam = new SceneObject("camera").Add<Camera>();
         cam.FieldOfView = 60;
 
@@ -105,7 +105,7 @@ public class HeadlessRenderTests
     [Fact]
     public void Turned_camera_looks_where_its_transform_points()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false, Width = 800, Height = 600 });
+        using var world = TestWorld.Create(new() { Width = 800, Height = 600 });
         var cam = new SceneObject("camera").Add<Camera>();
         cam.Transform.Rotation = Stage.Mathematics.Rotation.Euler(0, 90, 0);
         cam.Transform.Position = new Vector3(1, 2, 3);

@@ -73,7 +73,7 @@ public class MaterialTests
     [Fact]
     public void Renderer_material_is_its_own_copy_on_first_read()
     {
-        using var world = new Hosting.World(new Hosting.WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var shared = new Material(BuiltinShaders.Unlit);
         var a = new SceneObject("a").Add<MeshRenderer>();
         var b = new SceneObject("b").Add<MeshRenderer>();

@@ -7,16 +7,16 @@ namespace Stage.Tests.Rendering;
 
 public class TextureTests
 {
-    private static readonly Color32 BottomLeft = new(255, 0, 0), TopRight = new(0, 0, 255), Other = new(20, 200, 20);
+    private static readonly Color32 bottomLeft = new(255, 0, 0), topRight = new(0, 0, 255), other = new(20, 200, 20);
 
     private static Texture2D Marked(int w = 32, int h = 16)
     {
         var t = new Texture2D(w, h);
         var px = new Color32[w * h];
-        for (var i = 0; i < px.Length; i++) px[i] = Other;
+        for (var i = 0; i < px.Length; i++) px[i] = other;
         // Whole 8x8 blocks, so JPEG keeps them.
         for (var y = 0; y < 8; y++)
-            for (var x = 0; x < 8; x++) { px[y * w + x] = BottomLeft; px[(h - 1 - y) * w + (w - 1 - x)] = TopRight; }
+            for (var x = 0; x < 8; x++) { px[y * w + x] = bottomLeft; px[(h - 1 - y) * w + (w - 1 - x)] = topRight; }
         t.SetPixels32(px);
         return t;
     }
@@ -38,17 +38,17 @@ public class TextureTests
         try
         {
             Assert.Equal(32, img.Width);
-            AssertNear(TopRight, ToStage(Raylib.GetImageColor(img, 31, 0)), tolerance);
-            AssertNear(BottomLeft, ToStage(Raylib.GetImageColor(img, 0, 15)), tolerance);
+            AssertNear(topRight, ToStage(Raylib.GetImageColor(img, 31, 0)), tolerance);
+            AssertNear(bottomLeft, ToStage(Raylib.GetImageColor(img, 0, 15)), tolerance);
         }
         finally { Raylib.UnloadImage(img); }
 
         var back = new Texture2D(1, 1);
         Assert.True(back.LoadImage(file));
         Assert.Equal((32, 16), (back.Width, back.Height));
-        AssertNear(BottomLeft, back.GetPixel(2, 2), tolerance);
-        AssertNear(TopRight, back.GetPixel(29, 13), tolerance);
-        AssertNear(Other, back.GetPixel(16, 8), tolerance);
+        AssertNear(bottomLeft, back.GetPixel(2, 2), tolerance);
+        AssertNear(topRight, back.GetPixel(29, 13), tolerance);
+        AssertNear(other, back.GetPixel(16, 8), tolerance);
     }
 
     [Fact]
@@ -93,6 +93,23 @@ public class TextureTests
         for (var y = 0; y < 2; y++) for (var x = 0; x < 4; x++) t.SetPixel(x, y, new Color32(red[x], 0, 0));
         var c = t.GetPixelBilinear(u, v);
         Assert.True(MathF.Abs(c.R - expectedRed) < 0.01f, $"{name}: {c.R}");
+    }
+
+    [Fact]
+    public void Padded_rows_upload_without_their_padding()
+    {
+        var frame = new Texture2D(3, 2);
+        var backend = new NullBackend();
+        Graphics.Backend = backend;
+        // Two rows of 3 pixels, 16 bytes apart; the padding bytes are 99 and must not arrive.
+        byte[] rows = [1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3, 99, 99, 99, 99, 4, 4, 4, 4, 5, 5, 5, 5, 6, 6, 6, 6];
+
+        frame.Upload(rows, rowStride: 16);
+
+        Assert.Equal(rows[..12].Concat(rows[16..]), backend.UploadedPixels(frame));
+        Assert.Throws<ArgumentException>(() => frame.Upload(rows, rowStride: 8));     // shorter than a row
+        Assert.Throws<ArgumentException>(() => frame.Upload(rows, rowStride: 14));    // not whole pixels
+        Assert.Throws<ArgumentException>(() => frame.Upload(rows[..20], rowStride: 16));
     }
 
     [Theory]

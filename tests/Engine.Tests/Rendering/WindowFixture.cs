@@ -10,11 +10,10 @@ public sealed class WindowFixture : IDisposable
 
     public WindowFixture()
     {
-        // Without a display InitWindow kills the process; ./test runs these under Xvfb.
-        if (Desktop.DisplayProblem is { } problem)
-            throw new InvalidOperationException($"Windowed tests need a display ({problem}); run ./test, which starts Xvfb.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Stage tests");
+        // ./test runs these under Xvfb.
+        if (!Desktop.TryOpenWindow(Width, Height, "Stage tests", out var problem))
+            throw new InvalidOperationException($"Windowed tests need a display ({problem}); run ./test, which starts Xvfb.");
         Raylib.SetTargetFPS(0);
     }
 

@@ -3,18 +3,19 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
+using Stage.Services;
 
 namespace Stage.Tests.Rendering;
 
 [Collection("Window")]
 public class WindowedRenderTests(WindowFixture window)
 {
-    private static readonly Color32 Red = new(220, 30, 30), Green = new(30, 200, 40), Blue = new(30, 40, 220),
-        Yellow = new(230, 220, 30), White = new(255, 255, 255);
+    private static readonly Color32 red = new(220, 30, 30), green = new(30, 200, 40), blue = new(30, 40, 220),
+        yellow = new(230, 220, 30), white = new(255, 255, 255);
 
-    private static World NewWorld() => new(new WorldOptions
+    private static World NewWorld() => TestWorld.Create(new()
     {
-        LogToConsole = false, Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
+        Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
     });
 
     /// <summary>Steps one frame and returns the back buffer as the end of that frame saw it.</summary>
@@ -51,7 +52,7 @@ public class WindowedRenderTests(WindowFixture window)
             for (var x = 0; x < 256; x++)
             {
                 var u = (x + 0.5f) / 256;
-                var c = y >= 80 ? White : u < 0.125f || u >= 0.875f ? Blue : u < 0.375f ? Yellow : u < 0.625f ? Red : Green;
+                var c = y >= 80 ? white : u < 0.125f || u >= 0.875f ? blue : u < 0.375f ? yellow : u < 0.625f ? red : green;
                 t.SetPixel(x, y, c);
             }
         t.Apply();
@@ -75,8 +76,8 @@ public class WindowedRenderTests(WindowFixture window)
 
         AssertNear(new Color32((byte)r, (byte)g, (byte)b), shot.GetPixel(shot.Width / 2, shot.Height / 2));
         // Rows count from the bottom: the card's top band is at the top of the picture.
-        AssertNear(White, shot.GetPixel(shot.Width / 2, shot.Height - 4));
-        Assert.NotEqual(White, shot.GetPixel(shot.Width / 2, 4));
+        AssertNear(white, shot.GetPixel(shot.Width / 2, shot.Height - 4));
+        Assert.NotEqual(white, shot.GetPixel(shot.Width / 2, 4));
         _ = view;
     }
 
@@ -209,8 +210,46 @@ public class WindowedRenderTests(WindowFixture window)
 
         var shot = Frame(world);
 
-        AssertNear(White, shot.GetPixel(WindowFixture.Width / 2, WindowFixture.Height * 3 / 4), 3);
+        AssertNear(white, shot.GetPixel(WindowFixture.Width / 2, WindowFixture.Height * 3 / 4), 3);
         AssertNear(new Color32(0, 0, 0), shot.GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 4), 3);
+        _ = name;
+    }
+
+    [Theory]
+    [InlineData("packed rows", 5, false)]
+    [InlineData("rows padded to 8 pixels, as decoders align them", 8, false)]
+    [InlineData("padded rows, top-down", 8, true)]
+    public void Uploaded_rows_land_in_place_at_any_stride(string name, int stridePixels, bool topDown)
+    {
+        using var world = NewWorld();
+        var cam = MainCamera().Get<Camera>()!;
+        // A 5x4 frame (a row of 20 bytes, no multiple of anything a decoder aligns to) whose texels all differ;
+        // the padding is blue, so a row read at the wrong stride shows blue or a neighbour's texel.
+        const int width = 5, height = 4;
+        static Color32 Texel(int x, int y) => new((byte)(x * 60), (byte)(y * 80), 0);
+        var frame = new byte[stridePixels * 4 * height];
+        for (var row = 0; row < height; row++)
+            for (var x = 0; x < stridePixels; x++)
+            {
+                var c = x < width ? Texel(x, topDown ? height - 1 - row : row) : new Color32(0, 0, 255);
+                var i = (row * stridePixels + x) * 4;
+                frame[i] = c.R; frame[i + 1] = c.G; frame[i + 2] = c.B; frame[i + 3] = 255;
+            }
+        var video = new Texture2D(width, height) { Filter = FilterMode.Point };
+        RenderHooks.Enqueue(() => video.Upload(frame, stridePixels * 4, topDown));
+        var quad = new SceneObject("screen");
+        quad.Transform.Position = new Vector3(0, 0, 5);
+        quad.Add<MeshFilter>().SharedMesh = Primitives.Quad(5, 4);      // one unit per texel, all in view
+        quad.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { MainTexture = video };
+
+        var shot = Frame(world);
+
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var p = cam.WorldToScreenPoint(new Vector3(x - 2f, y - 1.5f, 5));
+                AssertNear(Texel(x, y), shot.GetPixel((int)p.X, (int)p.Y), 3);
+            }
         _ = name;
     }
 
@@ -234,6 +273,36 @@ public class WindowedRenderTests(WindowFixture window)
         Assert.False(video.IsReadable);
         Assert.NotEqual(0u, video.NativeHandle);
         _ = window;
+    }
+
+    [Fact]
+    public void A_texture_applied_as_no_longer_readable_reaches_the_gpu_and_drops_its_pixels()
+    {
+        using var world = NewWorld();
+        MainCamera();
+        var tex = new Texture2D(8, 8);
+        tex.SetPixels32(Enumerable.Repeat(red, 64).ToArray());
+        tex.Apply(makeNoLongerReadable: true);
+        var quad = new SceneObject("quad");
+        quad.Transform.Position = new Vector3(0, 0, 2);
+        quad.Add<MeshFilter>().SharedMesh = Primitives.Quad(4, 4);
+        quad.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { MainTexture = tex };
+
+        var px = Frame(world).GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
+
+        AssertNear(red, px, 3);
+        Assert.False(tex.IsReadable);
+        Assert.Null(tex.CpuPixels);
+    }
+
+    [Fact]
+    public void The_graphics_device_is_named_by_the_driver_once_the_window_is_open()
+    {
+        using var backend = new RaylibBackend();
+
+        Assert.NotEqual("", SystemInfo.GraphicsDeviceName);
+        Assert.NotEqual("", SystemInfo.GraphicsDeviceVendor);
+        Assert.Equal(SystemInfo.GraphicsDeviceName, backend.DeviceName);
     }
 
     [Fact]

@@ -1,3 +1,6 @@
+using System.Text;
+using Stage.Core;
+using Stage.Hosting;
 using Stage.Services;
 
 namespace Stage.Tests.Services;
@@ -5,7 +8,7 @@ namespace Stage.Tests.Services;
 public class PrefsStoreTests : IDisposable
 {
     readonly TempFolder folder = new();
-    string FilePath => folder.File("prefs.json");
+    string FilePath => folder.PathOf("prefs.json");
 
     public void Dispose() => folder.Dispose();
 
@@ -110,10 +113,40 @@ public class PrefsStoreTests : IDisposable
     [Fact]
     public void A_store_whose_folder_does_not_exist_yet_creates_it_on_save()
     {
-        var path = folder.File("deep/er/prefs.json");
+        var path = folder.PathOf("deep/er/prefs.json");
         var store = new PrefsStore(path);
         store.SetString("locale", "ru");
         store.Save();
         Assert.Equal("ru", new PrefsStore(path).GetString("locale"));
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllBytes(FilePath, [.. Encoding.UTF8.Preamble, .. """{"locale":{"type":"string","value":"ru"}}"""u8]);
+
+        var store = new PrefsStore(FilePath);
+
+        Assert.Equal("ru", store.GetString("locale"));
+        Assert.False(File.Exists(FilePath + ".bad"));
+    }
+
+    [Theory]
+    [InlineData("a long entry name", "{\"@\":5}")]
+    [InlineData("a long unknown type", "{\"a\":{\"type\":\"@\",\"value\":1}}")]
+    public void A_damaged_file_is_logged_in_a_few_hundred_characters_however_long_it_is(string why, string template)
+    {
+        _ = why;
+        var content = template.Replace("@", new string('x', 1_000_000));
+        File.WriteAllText(FilePath, content);
+        using var world = TestWorld.Create();
+        using var log = new LogCapture();
+
+        _ = new PrefsStore(FilePath);
+
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("kept as", warning);
+        Assert.InRange(warning.Length, 1, 200 + FilePath.Length * 3);
+        Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
     }
 }

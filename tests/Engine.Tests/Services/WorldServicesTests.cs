@@ -13,9 +13,9 @@ public class WorldServicesTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    World NewWorld() => new(new WorldOptions
+    World NewWorld() => TestWorld.Create(new()
     {
-        DataPath = folder.File("data"), CachePath = folder.File("cache"), LogToConsole = false,
+        DataPath = folder.PathOf("data"), CachePath = folder.PathOf("cache"),
         ProductName = "Viewer", Version = "1.2.3",
     });
 
@@ -59,7 +59,7 @@ public class WorldServicesTests : IDisposable
     [Fact]
     public void A_routine_waiting_for_a_request_resumes_in_the_frame_the_request_becomes_done()
     {
-        using var server = new LoopbackServer(_ => Answer.Text(200, "hello"));
+        using var server = new LoopbackHttpServer(_ => HttpReply.Text(200, "hello"));
         using var world = NewWorld();
         var fetcher = new SceneObject("fetcher").Add<Fetcher>();
         fetcher.Url = server.Url("/");
@@ -79,14 +79,14 @@ public class WorldServicesTests : IDisposable
     [Fact]
     public void Bad_input_gives_warnings_and_neutral_values_while_the_loop_goes_on()
     {
-        Directory.CreateDirectory(folder.File("data"));
-        File.WriteAllText(folder.File("data/prefs.json"), "{\"volume\":");
+        Directory.CreateDirectory(folder.PathOf("data"));
+        File.WriteAllText(folder.PathOf("data/prefs.json"), "{\"volume\":");
         using var world = NewWorld();
-        var lines = new List<(string Text, LogType Type)>();
-        Log.MessageReceivedThreaded += (text, _, type) => { lock (lines) lines.Add((text, type)); };
+        using var log = new LogCapture();
+        using var refusing = new RefusingPort();
 
         Assert.Equal(0.5f, Prefs.GetFloat("volume", 0.5f));
-        var operation = WebRequest.Get($"http://127.0.0.1:{LoopbackServer.RefusingPort()}/api?aclAuth=secret").Send();
+        var operation = WebRequest.Get(refusing.Url("/api?aclAuth=secret")).Send();
         for (var i = 0; i < 2000 && !operation.IsDone; i++)
         {
             world.Step();
@@ -94,13 +94,10 @@ public class WorldServicesTests : IDisposable
         }
 
         Assert.Equal(WebResult.ConnectionError, operation.Request.Result);
-        lock (lines)
-        {
-            Assert.Equal(2, lines.Count(l => l.Type == LogType.Warning));
-            Assert.Contains(lines, l => l.Text.Contains("prefs.json") && l.Text.Contains("kept as"));
-            Assert.Contains(lines, l => l.Text.StartsWith("GET http://127.0.0.1:") && l.Text.Contains("/api?…"));
-            Assert.DoesNotContain(lines, l => l.Text.Contains("secret"));
-        }
+        Assert.Equal(2, log.Warnings.Count);
+        Assert.Contains(log.Warnings, l => l.Contains("prefs.json") && l.Contains("kept as"));
+        Assert.Contains(log.Warnings, l => l.StartsWith("GET http://127.0.0.1:") && l.Contains("/api?…"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("secret"));
     }
 
     [Fact]
@@ -143,7 +140,7 @@ public class WorldServicesTests : IDisposable
     [Fact]
     public void The_battery_is_read_from_the_first_battery_among_the_power_supplies()
     {
-        var root = folder.File("power_supply");
+        var root = folder.PathOf("power_supply");
         void Supply(string name, params (string File, string Text)[] files)
         {
             Directory.CreateDirectory(Path.Combine(root, name));
@@ -155,6 +152,6 @@ public class WorldServicesTests : IDisposable
         Assert.Equal((0.46f, BatteryStatus.Discharging), Battery.Read(root));
         File.WriteAllText(Path.Combine(root, "BAT0", "status"), "Not charging\n");
         Assert.Equal(BatteryStatus.NotCharging, Battery.Read(root).Status);
-        Assert.Equal((-1f, BatteryStatus.Unknown), Battery.Read(folder.File("none")));
+        Assert.Equal((-1f, BatteryStatus.Unknown), Battery.Read(folder.PathOf("none")));
     }
 }

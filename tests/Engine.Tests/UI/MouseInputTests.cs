@@ -17,7 +17,7 @@ public class MouseInputTests
     public void The_mouse_ray_from_the_camera_clicks_a_button_and_typed_keys_reach_a_focused_field()
     {
         var input = new ScriptedInput();
-        using var world = new World(new WorldOptions { LogToConsole = false, Input = input, Width = 800, Height = 600 });
+        using var world = TestWorld.Create(new() { Input = input, Width = 800, Height = 600 });
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
         var es = new SceneObject("EventSystem");
         es.Add<EventSystem>();
@@ -70,7 +70,7 @@ public class MouseInputTests
     public void An_overlay_canvas_covers_the_screen_and_takes_the_mouse_position()
     {
         var input = new ScriptedInput();
-        using var world = new World(new WorldOptions { LogToConsole = false, Input = input, Width = 640, Height = 480 });
+        using var world = TestWorld.Create(new() { Input = input, Width = 640, Height = 480 });
         var es = new SceneObject("EventSystem");
         es.Add<EventSystem>();
         es.Add<MouseInputModule>();

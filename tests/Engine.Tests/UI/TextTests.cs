@@ -7,7 +7,7 @@ namespace Stage.Tests.UI;
 
 public class TextTests
 {
-    private static readonly Font Fixed = Font.CreateFixed("fixed", 0.5f);
+    private static readonly Font fixedFont = Font.CreateFixed("fixed", 0.5f);
 
     // A fixed-advance font at size 10: every character is 5 wide, lines are 10 high (times the line spacing).
     [Theory]
@@ -22,7 +22,7 @@ public class TextTests
     public void Preferred_sizes_follow_wrapping_and_spacing(string name, string text, float width, HorizontalWrap wrap, float spacing, float prefW, float prefH)
     {
         _ = name;
-        var s = new TextSettings(Fixed, 10, spacing, TextAnchor.UpperLeft, wrap, VerticalWrap.Overflow);
+        var s = new TextSettings(fixedFont, 10, spacing, TextAnchor.UpperLeft, wrap, VerticalWrap.Overflow);
         Assert.Equal(prefW, TextGenerator.PreferredWidth(text, s), 3);
         Assert.Equal(prefH, TextGenerator.PreferredHeight(text, s, width), 3);
     }
@@ -30,7 +30,7 @@ public class TextTests
     [Fact]
     public void Truncation_keeps_only_whole_lines_and_alignment_places_them()
     {
-        var s = new TextSettings(Fixed, 10, 1, TextAnchor.LowerRight, HorizontalWrap.Wrap, VerticalWrap.Truncate);
+        var s = new TextSettings(fixedFont, 10, 1, TextAnchor.LowerRight, HorizontalWrap.Wrap, VerticalWrap.Truncate);
         var layout = TextGenerator.Layout("aa bb cc dd", s, 12, 25);      // four lines of one word, two fit
         Assert.Equal(2, layout.LineCount);
         Assert.Equal(20, layout.Height, 3);
@@ -41,7 +41,7 @@ public class TextTests
     [Fact]
     public void DejaVu_metrics_measure_real_widths_and_load_new_codepoints()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var f = Font.Default;
         Assert.Equal("DejaVuSans", f.Name);
         var s = new TextSettings(f, 20, 1, TextAnchor.UpperLeft, HorizontalWrap.Overflow, VerticalWrap.Overflow);
@@ -62,10 +62,10 @@ public class TextTests
     [Fact]
     public void A_text_element_reports_its_preferred_size_to_a_fitter()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var o = SceneObject.CreateUI("label");
         var t = o.Add<Text>();
-        t.Font = Fixed; t.FontSize = 10; t.Value = "hello world";
+        t.Font = fixedFont; t.FontSize = 10; t.Value = "hello world";
         var fitter = o.Add<ContentSizeFitter>();
         fitter.Horizontal = ContentSizeFitter.FitMode.PreferredSize;
         fitter.Vertical = ContentSizeFitter.FitMode.PreferredSize;

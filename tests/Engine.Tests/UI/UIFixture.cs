@@ -46,7 +46,7 @@ public sealed class ScriptedRayModule : PointerInputModule
 /// <summary>A world with an event system, a scripted ray module and one world canvas 2 m ahead (400x300 units of 1 cm).</summary>
 public sealed class UIFixture : IDisposable
 {
-    public readonly World World = new(new WorldOptions { LogToConsole = false });
+    public readonly World World = TestWorld.Create();
     public readonly ScriptedRayModule Module;
     public readonly Canvas Canvas;
 

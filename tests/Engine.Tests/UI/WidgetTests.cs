@@ -95,6 +95,78 @@ public class WidgetTests
         Assert.Equal(1, changes);
     }
 
+    private const string Smile = "\U0001F600";      // one character, two UTF-16 code units
+
+    [Theory]
+    [InlineData("backspace after an emoji removes all of it", "a" + Smile + "b", 3, KeyCode.Backspace, "ab", 1)]
+    [InlineData("delete before an emoji removes all of it", "a" + Smile + "b", 1, KeyCode.Delete, "ab", 1)]
+    [InlineData("left over an emoji", "a" + Smile + "b", 3, KeyCode.LeftArrow, "a" + Smile + "b", 1)]
+    [InlineData("right over an emoji", "a" + Smile + "b", 1, KeyCode.RightArrow, "a" + Smile + "b", 3)]
+    [InlineData("backspace after a letter with its accent removes both", "xe\u0301", 3, KeyCode.Backspace, "x", 1)]
+    [InlineData("right over a flag", "\U0001F1EB\U0001F1F7!", 0, KeyCode.RightArrow, "\U0001F1EB\U0001F1F7!", 4)]
+    public void Edit_keys_take_whole_characters(string name, string text, int caret, KeyCode key, string expectedText, int expectedCaret)
+    {
+        _ = name;
+        using var f = new UIFixture();
+        var field = MakeField(f, out _);
+        field.Text = text;
+        Click(f, new Vector2(200, 150));
+        field.CaretPosition = field.SelectionAnchor = caret;
+
+        KeyEvents.Push(new KeyEvent(key));
+        f.Step();
+
+        Assert.Equal(expectedText, field.Text);
+        Assert.Equal((expectedCaret, expectedCaret), (field.CaretPosition, field.SelectionAnchor));
+    }
+
+    [Theory]
+    [InlineData("past the end: the end", 99, 4)]
+    [InlineData("before the start: the start", -3, 0)]
+    [InlineData("inside an emoji: before it", 2, 1)]
+    public void The_caret_stays_on_a_character_boundary_inside_the_text(string name, int set, int expected)
+    {
+        _ = name;
+        using var f = new UIFixture();
+        var field = MakeField(f, out _);
+        field.Text = "a" + Smile + "b";
+
+        field.CaretPosition = set;
+        field.SelectionAnchor = set;
+
+        Assert.Equal((expected, expected), (field.CaretPosition, field.SelectionAnchor));
+    }
+
+    [Fact]
+    public void A_click_past_a_closing_emoji_puts_the_caret_after_it()
+    {
+        using var f = new UIFixture();
+        var field = MakeField(f, out _);
+        field.Text = "ab" + Smile;
+        Click(f, new Vector2(200, 150));
+
+        Click(f, new Vector2(340, 150));
+
+        Assert.Equal(4, field.CaretPosition);
+    }
+
+    [Fact]
+    public void A_character_limit_never_keeps_half_an_emoji()
+    {
+        using var f = new UIFixture();
+        var field = MakeField(f, out _);
+        field.CharacterLimit = 3;
+        field.Text = "ab" + Smile;
+        Assert.Equal("ab", field.Text);
+
+        Click(f, new Vector2(200, 150));
+        field.CaretPosition = field.SelectionAnchor = 2;
+        foreach (var c in Smile) KeyEvents.Push(KeyEvent.Typed(c));
+        KeyEvents.Push(KeyEvent.Typed('c'));
+        f.Step();
+        Assert.Equal("abc", field.Text);
+    }
+
     private sealed class SteppedSlider : Slider
     {
         public readonly List<float> Requested = new();

@@ -15,8 +15,8 @@ namespace Stage.Tests.UI;
 [Collection("Window")]
 public class WindowedCanvasTests(WindowFixture window)
 {
-    private static readonly Color Panel = new(0.1f, 0.1f, 0.45f), Red = new(0.9f, 0.1f, 0.1f), Green = new(0.1f, 0.8f, 0.2f),
-        Yellow = new(0.9f, 0.85f, 0.1f);
+    private static readonly Color panelColor = new(0.1f, 0.1f, 0.45f), red = new(0.9f, 0.1f, 0.1f), green = new(0.1f, 0.8f, 0.2f),
+        yellow = new(0.9f, 0.85f, 0.1f);
 
     private static Texture2D Shot(World world)
     {
@@ -38,7 +38,7 @@ public class WindowedCanvasTests(WindowFixture window)
         canvas.CurveAngleDeg = 100;
         var panel = SceneObject.CreateUI("panel", o.Transform);
         panel.RectTransform.AnchorMin = Vector2.Zero; panel.RectTransform.AnchorMax = Vector2.One; panel.RectTransform.SizeDelta = Vector2.Zero;
-        panel.Add<Image>().Color = Panel;
+        panel.Add<Image>().Color = panelColor;
         var img = SceneObject.CreateUI("image", o.Transform);
         img.RectTransform.AnchoredPosition = new Vector2(-120, -40); img.RectTransform.SizeDelta = new Vector2(100, 100);
         img.Add<Image>().Sprite = redSprite;
@@ -48,7 +48,7 @@ public class WindowedCanvasTests(WindowFixture window)
         text.Value = "HELLO Привет"; text.FontSize = 60; text.Alignment = TextAnchor.MiddleCenter;
         var button = SceneObject.CreateUI("button", o.Transform);
         button.RectTransform.AnchoredPosition = new Vector2(110, -40); button.RectTransform.SizeDelta = new Vector2(120, 80);
-        button.Add<Image>().Color = Green;
+        button.Add<Image>().Color = green;
         button.Add<Button>();
         // A mask at the bottom edge whose yellow child pokes out of it: only the part inside is drawn.
         var mask = SceneObject.CreateUI("mask", o.Transform);
@@ -56,7 +56,7 @@ public class WindowedCanvasTests(WindowFixture window)
         mask.Add<RectMask>();
         var poke = SceneObject.CreateUI("poke", mask.Transform);
         poke.RectTransform.AnchoredPosition = new Vector2(0, 30); poke.RectTransform.SizeDelta = new Vector2(40, 80);
-        poke.Add<Image>().Color = Yellow;
+        poke.Add<Image>().Color = yellow;
         return (canvas, text);
     }
 
@@ -81,12 +81,12 @@ public class WindowedCanvasTests(WindowFixture window)
         var expectedWidth = TextGenerator.PreferredWidth("HELLO Привет", settings);
         var expectedHeight = TextGenerator.PreferredHeight("HELLO Привет", settings, 380);
 
-        using var world = new World(new WorldOptions { LogToConsole = false, Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+        using var world = TestWorld.Create(new() { Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
         var camObject = new SceneObject("camera") { Tag = "MainCamera" };
         var cam = camObject.Add<Camera>();
         cam.Background = Color.Black;
         var tex = new Texture2D(8, 8) { Name = "red" };
-        for (var y = 0; y < 8; y++) for (var x = 0; x < 8; x++) tex.SetPixel(x, y, Red);
+        for (var y = 0; y < 8; y++) for (var x = 0; x < 8; x++) tex.SetPixel(x, y, red);
         tex.Apply();
         var sprite = Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
         var (flat, flatLabel) = Build("flat", CanvasShape.Flat, new Vector3(-0.9f, 0, 3), sprite);
@@ -96,21 +96,21 @@ public class WindowedCanvasTests(WindowFixture window)
         var corner = SceneObject.CreateUI("corner", overlay.Transform).RectTransform;
         corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.One;
         corner.SizeDelta = new Vector2(20, 20); corner.AnchoredPosition = Vector2.Zero;
-        corner.Object.Add<Image>().Color = Yellow;
+        corner.Object.Add<Image>().Color = yellow;
 
         var shot = Shot(world);
         if (Environment.GetEnvironmentVariable("UI_SHOT") is { } path) File.WriteAllBytes(path, shot.EncodeToPNG());
         foreach (var c in new[] { flat, curved })
         {
-            AssertNear(Panel, Pixel(shot, ScreenOf(cam, c, new Vector2(20, 20))), $"{c.Name} panel");
-            AssertNear(Red, Pixel(shot, ScreenOf(cam, c, new Vector2(80, 110))), $"{c.Name} image");
-            AssertNear(Green, Pixel(shot, ScreenOf(cam, c, new Vector2(310, 110))), $"{c.Name} button");
+            AssertNear(panelColor, Pixel(shot, ScreenOf(cam, c, new Vector2(20, 20))), $"{c.Name} panel");
+            AssertNear(red, Pixel(shot, ScreenOf(cam, c, new Vector2(80, 110))), $"{c.Name} image");
+            AssertNear(green, Pixel(shot, ScreenOf(cam, c, new Vector2(310, 110))), $"{c.Name} button");
             Assert.True(BrightPixels(shot, ScreenOf(cam, c, new Vector2(20, 215)), ScreenOf(cam, c, new Vector2(380, 285))) > 30, $"{c.Name}: text drawn");
-            AssertNear(Yellow, Pixel(shot, ScreenOf(cam, c, new Vector2(200, 22))), $"{c.Name} masked child inside the mask");
-            AssertNear(Panel, Pixel(shot, ScreenOf(cam, c, new Vector2(200, 50))), $"{c.Name} masked child outside the mask");
+            AssertNear(yellow, Pixel(shot, ScreenOf(cam, c, new Vector2(200, 22))), $"{c.Name} masked child inside the mask");
+            AssertNear(panelColor, Pixel(shot, ScreenOf(cam, c, new Vector2(200, 50))), $"{c.Name} masked child outside the mask");
         }
         AssertNear(Color.Black, Pixel(shot, new Vector2(shot.Width / 2f, 10)), "background below the canvases");
-        AssertNear(Yellow, Pixel(shot, new Vector2(shot.Width - 5, shot.Height - 5)), "overlay corner over the 3D view");
+        AssertNear(yellow, Pixel(shot, new Vector2(shot.Width - 5, shot.Height - 5)), "overlay corner over the 3D view");
         AssertNear(Color.Black, Pixel(shot, new Vector2(shot.Width - 30, shot.Height - 30)), "outside the overlay's corner");
 
         // Measured with the window and the GPU atlas as without them.
@@ -120,7 +120,7 @@ public class WindowedCanvasTests(WindowFixture window)
         var drawn = (flat.RebuildCount, curved.RebuildCount);
         world.RunFrames(3);
         Assert.Equal(drawn, (flat.RebuildCount, curved.RebuildCount));
-        flatLabel.Color = Red;
+        flatLabel.Color = red;
         shot = Shot(world);
         Assert.Equal(drawn.Item1 + 1, flat.RebuildCount);
         Assert.Equal(drawn.Item2, curved.RebuildCount);
@@ -130,7 +130,7 @@ public class WindowedCanvasTests(WindowFixture window)
     [Fact]
     public void A_half_transparent_panel_shows_half_of_its_colour_over_the_scene_on_world_and_overlay_canvases()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false, Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+        using var world = TestWorld.Create(new() { Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
         cam.Background = Color.Black;
         var o = SceneObject.CreateUI("glass");

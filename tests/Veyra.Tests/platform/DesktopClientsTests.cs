@@ -11,18 +11,18 @@ public class DesktopClientsTests
     public void The_game_backend_logs_in_then_writes_events_with_its_session()
     {
         using var server = new LoopbackHttpServer();
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var client = new DesktopGameBackendClient(new Uri(server.BaseUrl + "game/")) { TitleId = "AB12" };
         string? loggedIn = null;
 
         client.LoginWithCustomId("user-1", true, id => loggedIn = id, e => Assert.Fail(e.Report));
         Assert.True(world.StepUntil(() => client.IsLoggedIn));
         client.WritePlayerEvent("Open", new Dictionary<string, object?> { ["string"] = "null", ["count"] = 3 }, e => Assert.Fail(e.Report));
-        Assert.True(world.StepUntil(() => server.Requests.Count == 2));
+        Assert.True(world.StepUntil(() => server.Seen.Count == 2));
 
-        var requests = server.Requests.ToArray();
+        var requests = server.Seen.ToArray();
         Assert.Equal("user-1", loggedIn);
-        Assert.Equal(("/game/login", """{"titleId":"AB12","customId":"user-1","createAccount":true}"""), (requests[0].Path, System.Text.Encoding.UTF8.GetString(requests[0].Body)));
+        Assert.Equal(("/game/login", """{"titleId":"AB12","customId":"user-1","createAccount":true}"""), (requests[0].Path, requests[0].BodyText));
         using var body = JsonDocument.Parse(requests[1].Body);
         Assert.Equal("/game/events", requests[1].Path);
         Assert.Equal("Open", body.RootElement.GetProperty("eventName").GetString());
@@ -32,8 +32,8 @@ public class DesktopClientsTests
     [Fact]
     public void A_refused_login_is_a_failure()
     {
-        using var server = new LoopbackHttpServer { Status = 403 };
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var server = new LoopbackHttpServer(403);
+        using var world = TestWorld.Create();
         var client = new DesktopGameBackendClient(new Uri(server.BaseUrl));
         GameBackendError? error = null;
 
@@ -48,15 +48,15 @@ public class DesktopClientsTests
     public void Engine_analytics_post_each_event_with_the_user_id()
     {
         using var server = new LoopbackHttpServer();
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var analytics = new DesktopEngineAnalytics(new Uri(server.BaseUrl));
 
         analytics.SetUserId("user-1");
         analytics.CustomEvent("StartSession", new Dictionary<string, object?> { ["object"] = "null" });
-        Assert.True(world.StepUntil(() => !server.Requests.IsEmpty));
+        Assert.True(world.StepUntil(() => !server.Seen.IsEmpty));
 
-        var request = Assert.Single(server.Requests);
+        var request = Assert.Single(server.Seen);
         Assert.Equal("/events", request.Path);
-        Assert.Equal("""{"userId":"user-1","eventName":"StartSession","parameters":{"object":"null"}}""", System.Text.Encoding.UTF8.GetString(request.Body));
+        Assert.Equal("""{"userId":"user-1","eventName":"StartSession","parameters":{"object":"null"}}""", request.BodyText);
     }
 }

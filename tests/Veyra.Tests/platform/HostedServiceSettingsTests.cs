@@ -1,7 +1,6 @@
 using Stage.Core;
 using Stage.Hosting;
 using Veyra.Platform;
-using Veyra.Tests.Core.Util;
 
 namespace Veyra.Tests.Platform;
 
@@ -18,7 +17,7 @@ public class HostedServiceSettingsTests
     public void Addresses_must_be_https_or_loopback(string name, string address, string? used, bool warns)
     {
         _ = name;
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
 
         var uri = HostedServiceSettings.CheckAddress("webApi", address);
@@ -31,7 +30,7 @@ public class HostedServiceSettingsTests
     public void A_missing_or_broken_file_leaves_every_service_off()
     {
         using var folder = new TempFolder();
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
 
         var missing = HostedServiceSettings.Load(folder.Path);
@@ -47,7 +46,7 @@ public class HostedServiceSettingsTests
     public void The_file_sets_the_report_address_below_the_web_api()
     {
         using var folder = new TempFolder();
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         folder.File(HostedServiceSettings.FileName, """{ "webApi": "https://api.test/v2", "gameBackendTitleId": "AB12" }""");
 
         var settings = HostedServiceSettings.Load(folder.Path);

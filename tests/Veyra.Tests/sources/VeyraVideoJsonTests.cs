@@ -112,17 +112,16 @@ public class VeyraVideoJsonTests
     [Fact]
     public void A_failed_parse_is_logged_as_three_warnings()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "" });
-        var lines = new List<(string message, LogType type)>();
-        Log.MessageReceivedThreaded += (message, _, type) => lines.Add((message, type));
+        using var world = TestWorld.Create(new() { LogFile = "" });
+        using var log = new LogCapture();
         var video = new VeyraVideo();
 
         VeyraAPIHelper.TryParseNalvoVideo("{\"id\":", ref video);
 
-        Assert.Equal(3, lines.Count);
-        Assert.All(lines, l => Assert.Equal(LogType.Warning, l.type));
-        Assert.Equal("TryParseNalvoVideo failed", lines[0].message);
-        Assert.Contains("VeyraAPIHelper", lines[2].message);
+        Assert.Equal(3, log.Lines.Count);
+        Assert.All(log.Lines, l => Assert.Equal(LogType.Warning, l.Type));
+        Assert.Equal("TryParseNalvoVideo failed", log.Lines[0].Message);
+        Assert.Contains("VeyraAPIHelper", log.Lines[2].Message);
     }
 
     [Fact]

@@ -11,29 +11,23 @@ namespace Veyra.Tests.UI;
 public sealed class WidgetWorld : IDisposable
 {
     public readonly World World;
-    public readonly List<string> Warnings = [];
-    public readonly List<string> Infos = [];
+    public readonly LogCapture Log;
     private readonly EventSystem events;
 
     public WidgetWorld(string? dataDir = null)
     {
-        World = new World(new WorldOptions { LogToConsole = false, LogFile = "", DataPath = dataDir });
-        Log.MessageReceivedThreaded += OnLog;
+        World = TestWorld.Create(new() { LogFile = "", DataPath = dataDir });
+        Log = new LogCapture();
         events = new SceneObject("EventSystem").Add<EventSystem>();
     }
 
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (Warnings)
-        {
-            if (type == LogType.Warning) Warnings.Add(message);
-            else if (type == LogType.Log) Infos.Add(message);
-        }
-    }
+    public IReadOnlyList<string> Warnings => Log.Warnings;
+
+    public IReadOnlyList<string> Infos => Log.Of(LogType.Log);
 
     public void Dispose()
     {
-        Log.MessageReceivedThreaded -= OnLog;
+        Log.Dispose();
         World.Dispose();
     }
 

@@ -72,7 +72,7 @@ internal sealed class InputCaret : Graphic
             if (x < g.X + Advance(t, g) / 2) { result = g.Index; break; }
             last = g;
         }
-        if (result < 0) result = last is { } l ? l.Index + 1 : 0;
+        if (result < 0) result = last is { } l ? l.Index + new System.Text.Rune(l.Codepoint).Utf16SequenceLength : 0;
         return Math.Clamp(result, 0, length);
     }
 

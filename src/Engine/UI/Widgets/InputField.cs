@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Stage.Core;
@@ -23,11 +24,14 @@ public enum CharacterValidation { None, Integer, Decimal, Alphanumeric, Name, Em
 /// <summary>
 /// A text field: select or click it to edit in place; keys come from the platform's key events
 /// (and whatever a subclass feeds). Caret, selection, character limit, content types and read-only.
+/// The caret moves and deletes by whole characters as a reader sees them (a letter with its accents,
+/// an emoji), so no edit leaves half a surrogate pair behind.
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private string text = "";
     private string originalText = "";
+    private int caretPosition, selectionAnchor;
     private ContentType contentType;
     private bool activationRequested;
     private bool wasCanceled;
@@ -63,8 +67,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>Whether the field is being edited.</summary>
     public bool IsFocused { get; private set; }
     public bool WasCanceled => wasCanceled;
-    public int CaretPosition { get; set; }
-    public int SelectionAnchor { get; set; }
+    /// <summary>The caret's index in the text, kept inside it and on a character boundary.</summary>
+    public int CaretPosition { get => caretPosition; set => caretPosition = ElementStart(text, value); }
+    /// <summary>The other end of the selection, kept like the caret.</summary>
+    public int SelectionAnchor { get => selectionAnchor; set => selectionAnchor = ElementStart(text, value); }
     public bool MultiLine => LineType != LineType.SingleLine;
 
     /// <summary>The kind of content: sets the validation (and masking for passwords and PINs).</summary>
@@ -110,7 +116,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (OnValidateInput is not null || CharacterValidation != CharacterValidation.None)
         {
             var sb = new StringBuilder();
-            var n = CharacterLimit > 0 ? Math.Min(CharacterLimit, value.Length) : value.Length;
+            var n = CharacterLimit > 0 ? ElementStart(value, CharacterLimit) : value.Length;
             for (var i = 0; i < n; i++)
             {
                 var c = ValidateChar(sb.ToString(), sb.Length, value[i]);
@@ -118,9 +124,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             }
             text = sb.ToString();
         }
-        else text = CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
-        CaretPosition = Math.Clamp(CaretPosition, 0, text.Length);
-        SelectionAnchor = Math.Clamp(SelectionAnchor, 0, text.Length);
+        else text = CharacterLimit > 0 && value.Length > CharacterLimit ? value[..ElementStart(value, CharacterLimit)] : value;
+        CaretPosition = caretPosition;
+        SelectionAnchor = selectionAnchor;
         if (sendCallback) OnValueChanged.Invoke(text);
         UpdateLabel();
     }
@@ -257,8 +263,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 Clipboard.Text = IsPassword ? "" : SelectedText;
                 if (!ReadOnly && HasSelectionRange) { DeleteSelection(); Changed(); }
                 return EditResult.Continue;
-            case KeyCode.LeftArrow: MoveTo(command ? WordStart(CaretPosition) : HasSelectionRange && !shift ? SelectionStart : CaretPosition - 1, shift); return EditResult.Continue;
-            case KeyCode.RightArrow: MoveTo(command ? WordEnd(CaretPosition) : HasSelectionRange && !shift ? SelectionEnd : CaretPosition + 1, shift); return EditResult.Continue;
+            case KeyCode.LeftArrow: MoveTo(command ? WordStart(CaretPosition) : HasSelectionRange && !shift ? SelectionStart : PreviousElement(text, CaretPosition), shift); return EditResult.Continue;
+            case KeyCode.RightArrow: MoveTo(command ? WordEnd(CaretPosition) : HasSelectionRange && !shift ? SelectionEnd : NextElement(text, CaretPosition), shift); return EditResult.Continue;
             case KeyCode.UpArrow: MoveTo(LineMove(-1), shift); return EditResult.Continue;
             case KeyCode.DownArrow: MoveTo(LineMove(1), shift); return EditResult.Continue;
             case KeyCode.Return or KeyCode.KeypadEnter when LineType != LineType.MultiLineNewline: return EditResult.Finish;
@@ -275,7 +281,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     private void MoveTo(int position, bool extend)
     {
-        CaretPosition = Math.Clamp(position, 0, text.Length);
+        CaretPosition = position;
         if (!extend) SelectionAnchor = CaretPosition;
         caret?.Restart();
     }
@@ -325,8 +331,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (HasSelectionRange) DeleteSelection();
         else if (CaretPosition > 0)
         {
-            text = text.Remove(CaretPosition - 1, 1);
-            CaretPosition = SelectionAnchor = CaretPosition - 1;
+            var start = PreviousElement(text, CaretPosition);
+            text = text.Remove(start, CaretPosition - start);
+            CaretPosition = SelectionAnchor = start;
         }
         else return;
         Changed();
@@ -335,7 +342,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private void ForwardDelete()
     {
         if (HasSelectionRange) DeleteSelection();
-        else if (CaretPosition < text.Length) text = text.Remove(CaretPosition, 1);
+        else if (CaretPosition < text.Length) text = text.Remove(CaretPosition, NextElement(text, CaretPosition) - CaretPosition);
         else return;
         Changed();
     }
@@ -353,7 +360,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (!MultiLine && c is '\n' or '\t') return;
         var pending = HasSelectionRange ? text.Remove(SelectionStart, SelectionEnd - SelectionStart) : text;
         var at = HasSelectionRange ? SelectionStart : CaretPosition;
-        if (CharacterLimit > 0 && pending.Length >= CharacterLimit) return;
+        // Keys type a surrogate pair as two characters: the first needs room for both, the second its first.
+        if (CharacterLimit > 0 && pending.Length + (char.IsHighSurrogate(c) ? 2 : 1) > CharacterLimit) return;
+        if (char.IsLowSurrogate(c) && (at == 0 || !char.IsHighSurrogate(pending[at - 1]))) return;
         var v = ValidateChar(pending, at, c);
         if (v == 0) return;
         text = pending.Insert(at, v.ToString());
@@ -366,6 +375,26 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         OnValueChanged.Invoke(text);
         UpdateLabel();
     }
+
+    /// <summary>The start of the character (text element) that holds the index, the index kept inside the text.</summary>
+    private static int ElementStart(string s, int index)
+    {
+        if (index <= 0) return 0;
+        if (index >= s.Length) return s.Length;
+        var start = 0;
+        for (var i = 0; i <= index; i += StringInfo.GetNextTextElementLength(s, i)) start = i;
+        return start;
+    }
+
+    private static int PreviousElement(string s, int index)
+    {
+        var previous = 0;
+        for (var i = 0; i < index; i += StringInfo.GetNextTextElementLength(s, i)) previous = i;
+        return previous;
+    }
+
+    private static int NextElement(string s, int index) =>
+        index >= s.Length ? s.Length : index + StringInfo.GetNextTextElementLength(s, index);
 
     private char ValidateChar(string current, int pos, char c)
     {

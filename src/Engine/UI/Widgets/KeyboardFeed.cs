@@ -5,7 +5,7 @@ namespace Stage.UI.Widgets;
 /// <summary>Turns this frame's keyboard (keys pressed, characters typed) into key events for the focused text field.</summary>
 internal static class KeyboardFeed
 {
-    private static readonly KeyCode[] EditKeys =
+    private static readonly KeyCode[] editKeys =
     [
         KeyCode.Backspace, KeyCode.Delete, KeyCode.Tab, KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Escape,
         KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.Home, KeyCode.End,
@@ -19,7 +19,7 @@ internal static class KeyboardFeed
         if (InputState.GetKey(KeyCode.LeftControl) || InputState.GetKey(KeyCode.RightControl)) mods |= KeyModifiers.Control;
         if (InputState.GetKey(KeyCode.LeftAlt) || InputState.GetKey(KeyCode.RightAlt)) mods |= KeyModifiers.Alt;
         if (InputState.GetKey(KeyCode.LeftCommand) || InputState.GetKey(KeyCode.RightCommand)) mods |= KeyModifiers.Command;
-        foreach (var k in EditKeys)
+        foreach (var k in editKeys)
             if (InputState.GetKeyDown(k)) KeyEvents.Push(new KeyEvent(k, '\0', mods));
         if ((mods & (KeyModifiers.Control | KeyModifiers.Command)) != 0)
             for (var k = KeyCode.A; k <= KeyCode.Z; k++)

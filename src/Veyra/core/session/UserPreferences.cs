@@ -46,11 +46,18 @@ public sealed class UserPreferences : Behaviour
     /// <summary>Whether the store has no installation id yet, or this process already created it.</summary>
     public bool IsFirstRun() => !Prefs.HasKey(IdKey) || isFirstRun;
 
-    /// <summary>Reads every field from the store, with the defaults for missing keys.</summary>
+    /// <summary>Reads every field from the store, with the defaults for missing keys; an id that is no text is replaced.</summary>
     public void LoadUserData()
     {
         userData.name = Prefs.GetString(NameKey, "");
         userData.id = Prefs.GetString(IdKey, "");
+        if (userData.id.Length == 0)
+        {
+            // An id stored as another type (or blank) identifies nothing: this installation gets a new one.
+            Log.Warning("UserPreferences : the stored id is not a usable text; a new id is made");
+            userData.id = GenerateNewGuid();
+            Prefs.SetString(IdKey, userData.id);
+        }
         userData.bUseGaze = Prefs.GetInt(GazeKey, 0) == 1;
         userData.selectionDelay = Prefs.GetFloat(DelayKey, 2f);
         userData.minStartTimeStep = Prefs.GetInt(MinStartTimeStepKey, 2);

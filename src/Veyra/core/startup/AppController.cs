@@ -121,12 +121,18 @@ public sealed class AppController : Behaviour
         if (handOver is not null)
         {
             if (!handOver.IsCompleted) yield return handOver;
-            if (handOver.Status == TaskStatus.RanToCompletion && handOver.Result != 0)
+            if (handOver.Status == TaskStatus.RanToCompletion && handOver.Result is { } result)
             {
-                Log.Info($"Argument handed over to the instance on port {handOver.Result}");
-                bArgsUsed = true;
-                Quit();
-                yield break;
+                if (result.Port != 0)
+                {
+                    Log.Info($"Argument handed over to the instance on port {result.Port}");
+                    bArgsUsed = true;
+                    Quit();
+                    yield break;
+                }
+                if (result.Unconfirmed.Count > 0)
+                    Log.Warning($"The argument was not handed over: no confirmation from port {string.Join(", ", result.Unconfirmed)}; " +
+                        "this instance opens it itself");
             }
         }
         tcpArgsController.Init();

@@ -75,9 +75,8 @@ public static class ArgumentParser
         } : Argument.Type.Unknown;
     }
 
-    /// <summary>Whether the text begins with "http:" or "https:" (case-sensitive).</summary>
-    public static bool IsUrl(string data) =>
-        data.StartsWith("http:", StringComparison.Ordinal) || data.StartsWith("https:", StringComparison.Ordinal);
+    /// <summary>Whether the text is a web address (http:// or https://).</summary>
+    public static bool IsUrl(string data) => WebAddress.IsWeb(data);
 
     /// <summary>Whether a file exists at the path.</summary>
     public static bool IsLocalFile(string data)

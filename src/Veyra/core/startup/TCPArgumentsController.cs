@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stage.Core;
 
 namespace Veyra.Core.Startup;
@@ -15,7 +16,7 @@ public sealed class TCPArgumentsController : Behaviour
     public TCPArgumentsClient? client;
 
     /// <summary>The ports every instance tries, in this order.</summary>
-    public int[] PortsArray = [];
+    public int[] PortsArray = [50303, 55672, 61003];
 
     /// <summary>A start argument arrived.</summary>
     public event Action<string>? OnDataReceived;
@@ -29,7 +30,23 @@ public sealed class TCPArgumentsController : Behaviour
     /// <summary>The fixed answer text.</summary>
     public static readonly string veyraAnswerMessage = "veyra:answered";
 
-    protected override void OnCreate() => PortsArray = [50303, 55672, 61003];
+    /// <summary>
+    /// The environment variable that replaces the port list with its comma-separated ports, so that tests can
+    /// run the program beside an instance that holds the usual ports.
+    /// </summary>
+    public const string PortsVariable = "VEYRA_HANDOVER_PORTS";
+
+    /// <summary>The ports of a list such as "50303,55672"; null when the text is absent or not such a list.</summary>
+    public static int[]? ParsePorts(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var pieces = text.Split(',', StringSplitOptions.TrimEntries);
+        var ports = new int[pieces.Length];
+        for (var i = 0; i < pieces.Length; i++)
+            if (!int.TryParse(pieces[i], NumberStyles.None, CultureInfo.InvariantCulture, out ports[i])
+                || ports[i] is < 1 or > 65535) return null;
+        return ports;
+    }
 
     /// <summary>Adds the listener when absent and starts it on the first free port of the list.</summary>
     public void Init()
@@ -51,13 +68,13 @@ public sealed class TCPArgumentsController : Behaviour
     public Task BroadcastData() => BroadcastData(veyraRequestMessage);
 
     /// <summary>
-    /// Hands a start argument to the instance that holds the earliest port of the list, off the main thread;
-    /// the task gives the port that took it, or 0 when no instance listens.
+    /// Hands a start argument to the first instance of the list whose listener confirms that its app took it,
+    /// off the main thread.
     /// </summary>
-    public Task<int> HandOver(string argument)
+    public Task<HandOverResult> HandOver(string argument)
     {
         var ports = server is { bInitialized: true } s ? ExludePort(PortsArray, s.listenPort) : PortsArray;
-        return Task.Run(() => TCPArgumentsClient.SendDataToFirst(argument, ports));
+        return Task.Run(() => TCPArgumentsClient.SendDataToFirst(argument, ports, TCPArgumentsClient.ConfirmTimeout));
     }
 
     /// <summary>A copy of the array without every element equal to the port, order kept.</summary>

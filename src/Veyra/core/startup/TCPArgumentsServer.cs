@@ -5,22 +5,31 @@ using System.Net.Sockets;
 using System.Text;
 using Stage.Core;
 using Veyra.Core.Util;
-using Veyra.Platform;
+using Veyra.Native.Loopback;
 
 namespace Veyra.Core.Startup;
 
 /// <summary>
-/// Listens on one loopback port and turns each connection into one message. The frame only polls for a
-/// connection; a reader task takes the bytes (with a time-out and a size cap) and checks that the sender
-/// belongs to this user, then hands the outcome to the frame through <see cref="received"/>.
+/// Listens on one loopback port and turns each connection into one message. Every frame accepts all pending
+/// connections; each is read by a task of its own under one deadline, so idle senders cannot hold up others.
+/// A connection whose sender is not a process of this user is closed at once. Complete messages reach the
+/// frame through <see cref="received"/>; once the frame has taken one, its sender gets <see cref="Confirmation"/>.
 /// </summary>
 public sealed class TCPArgumentsServer : Behaviour
 {
     /// <summary>Largest message accepted, in bytes.</summary>
     public const int MaxMessageBytes = 64 * 1024;
 
-    /// <summary>How long a sender may take to deliver its whole message.</summary>
-    public static TimeSpan ReadTimeout { get; internal set; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// Written back on the connection once the app has taken the message, before the listener closes it.
+    /// Senders that do not wait for it lose nothing; senders that do wait know their message arrived.
+    /// </summary>
+    public static ReadOnlySpan<byte> Confirmation => confirmationBytes;
+
+    private static readonly byte[] confirmationBytes = "veyra:taken"u8.ToArray();
+
+    /// <summary>How long a connection may take from its acceptance until the app takes its message.</summary>
+    public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>A complete message arrived.</summary>
     public event Action<string>? OnDataReceived;
@@ -31,7 +40,7 @@ public sealed class TCPArgumentsServer : Behaviour
     /// <summary>The address listened on: loopback only.</summary>
     public IPAddress localAddr = IPAddress.Loopback;
 
-    /// <summary>The read buffer of the reader task.</summary>
+    /// <summary>The read buffer's size: every connection reads into a buffer of its own of this length.</summary>
     public byte[] dataBuffer = new byte[256];
 
     /// <summary>The port the listener is bound to.</summary>
@@ -43,10 +52,9 @@ public sealed class TCPArgumentsServer : Behaviour
     /// <summary>Decides whether the peer of an accepted connection is a process of this user (replaceable in tests).</summary>
     internal Func<IPEndPoint, IPEndPoint, bool> IsSameUser = LoopbackPeer.IsSameUser;
 
-    // Where the reader task (producer) meets the listen routine (consumer, main thread).
-    private readonly ConcurrentQueue<ReadOutcome> received = new();
+    // Where the connection tasks (producers) meet the listen routine (consumer, main thread).
+    private readonly ConcurrentQueue<Arrival> received = new();
     private CancellationTokenSource? stopping;
-    private Task? reading;
     private Routine? listenRoutine;
 
     /// <summary>Starts listening on the first port of the list that is free; false when none is.</summary>
@@ -77,6 +85,8 @@ public sealed class TCPArgumentsServer : Behaviour
         try
         {
             listener.Start();
+            // A connection that goes away between the poll and the accept must not block the frame.
+            listener.Server.Blocking = false;
             server = listener;
             return true;
         }
@@ -102,78 +112,108 @@ public sealed class TCPArgumentsServer : Behaviour
     {
         while (true)
         {
-            while (received.TryDequeue(out var outcome)) Deliver(outcome);
-            // One connection at a time; the next ones wait in the listener's queue.
-            if (reading is not { IsCompleted: false } && server is { } listener) StartReadingNext(listener);
+            while (received.TryDequeue(out var arrival)) Deliver(arrival);
+            if (server is { } listener) AcceptPending(listener);
             yield return null;
         }
     }
 
-    private void StartReadingNext(TcpListener listener)
+    private void AcceptPending(TcpListener listener)
     {
-        TcpClient client;
-        try
+        while (true)
         {
-            if (!listener.Pending()) return;
-            client = listener.AcceptTcpClient();
+            Socket socket;
+            try
+            {
+                if (!listener.Pending()) return;
+                socket = listener.Server.Accept();
+                socket.Blocking = true;
+            }
+            catch (SocketException e)
+            {
+                if (e.SocketErrorCode != SocketError.WouldBlock) Log.Warning("Hand-over connection not accepted: " + e.Message);
+                return;
+            }
+            var token = stopping!.Token;
+            var check = IsSameUser;
+            var timeout = ReadTimeout;
+            var size = dataBuffer.Length;
+            _ = Task.Run(() => Serve(socket, check, timeout, size, token));
         }
-        catch (SocketException e)
-        {
-            // A connection that went away between the poll and the accept; the listener itself goes on.
-            Log.Warning("Hand-over connection not accepted: " + e.Message);
-            return;
-        }
-        var token = stopping!.Token;
-        var check = IsSameUser;
-        reading = Task.Run(async () => received.Enqueue(await Read(client, check, dataBuffer, token)));
     }
 
-    private void Deliver(ReadOutcome outcome)
+    // One connection from acceptance to close: read, wait for the frame to take the message, confirm.
+    private async Task Serve(Socket socket, Func<IPEndPoint, IPEndPoint, bool> isSameUser, TimeSpan timeout, int bufferSize, CancellationToken stop)
     {
-        if (outcome.Problem is { } problem)
+        using (socket)
+        using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop))
+        {
+            deadline.CancelAfter(timeout);
+            var outcome = await Read(socket, isSameUser, new byte[bufferSize], timeout, deadline.Token);
+            if (outcome.Text is null)
+            {
+                received.Enqueue(new Arrival(outcome, null));
+                return;
+            }
+            // Either the frame takes the message or the deadline passes first, never both.
+            var taken = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            using var expire = deadline.Token.Register(() => taken.TrySetCanceled());
+            received.Enqueue(new Arrival(outcome, taken));
+            try
+            {
+                await taken.Task;
+                await socket.SendAsync(confirmationBytes, SocketFlags.None, stop);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { }
+        }
+    }
+
+    private void Deliver(Arrival arrival)
+    {
+        if (arrival.Outcome.Problem is { } problem)
         {
             Log.Warning("Hand-over message dropped: " + problem);
             return;
         }
-        Log.Info($"Received: {UrlMask.Apply(outcome.Text)}");
-        SafeSendDataToListeners(outcome.Text!);
+        if (!arrival.Taken!.TrySetResult())
+        {
+            Log.Warning($"Hand-over message dropped: not taken within {ReadTimeout.TotalSeconds:0.#} s");
+            return;
+        }
+        Log.Info($"Received: {UrlMask.Apply(arrival.Outcome.Text)}");
+        SafeSendDataToListeners(arrival.Outcome.Text!);
     }
 
-    /// <summary>Reads one message from an accepted connection and closes it.</summary>
-    internal static async Task<ReadOutcome> Read(TcpClient client, Func<IPEndPoint, IPEndPoint, bool> isSameUser, byte[] buffer, CancellationToken stop)
+    /// <summary>Reads one message from an accepted connection, which stays open.</summary>
+    private static async Task<ReadOutcome> Read(Socket socket, Func<IPEndPoint, IPEndPoint, bool> isSameUser, byte[] buffer, TimeSpan timeout,
+        CancellationToken deadline)
     {
-        using (client)
+        try
         {
-            try
+            var peer = (IPEndPoint)socket.RemoteEndPoint!;
+            var local = (IPEndPoint)socket.LocalEndPoint!;
+            if (!isSameUser(peer, local))
+                return ReadOutcome.Dropped($"the sender at port {peer.Port} is not known to be a process of this user " +
+                    "(senders keep their end open until the listener closes it)");
+            var message = new MemoryStream();
+            while (true)
             {
-                var peer = (IPEndPoint)client.Client.RemoteEndPoint!;
-                var local = (IPEndPoint)client.Client.LocalEndPoint!;
-                if (!isSameUser(peer, local))
-                    return ReadOutcome.Dropped($"the sender at port {peer.Port} is not known to be a process of this user " +
-                        "(senders keep their end open until the listener closes it)");
-                using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop);
-                deadline.CancelAfter(ReadTimeout);
-                var stream = client.GetStream();
-                var message = new MemoryStream();
-                while (true)
-                {
-                    var n = await stream.ReadAsync(buffer, deadline.Token);
-                    if (n == 0) break;
-                    if (message.Length + n > MaxMessageBytes) return ReadOutcome.Dropped($"longer than {MaxMessageBytes} bytes");
-                    message.Write(buffer, 0, n);
-                }
-                // Decoded as a whole, so a character split across two reads arrives intact.
-                return ReadOutcome.Of(Strict.GetString(message.GetBuffer(), 0, (int)message.Length));
+                var n = await socket.ReceiveAsync(buffer, SocketFlags.None, deadline);
+                if (n == 0) break;
+                if (message.Length + n > MaxMessageBytes) return ReadOutcome.Dropped($"longer than {MaxMessageBytes} bytes");
+                message.Write(buffer, 0, n);
             }
-            catch (OperationCanceledException) { return ReadOutcome.Dropped($"no complete message within {ReadTimeout.TotalSeconds:0} s"); }
-            catch (DecoderFallbackException) { return ReadOutcome.Dropped("not UTF-8 text"); }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { return ReadOutcome.Dropped(e.Message); }
+            // Decoded as a whole, so a character split across two reads arrives intact.
+            return ReadOutcome.Of(Strict.GetString(message.GetBuffer(), 0, (int)message.Length));
         }
+        catch (OperationCanceledException) { return ReadOutcome.Dropped($"no complete message within {timeout.TotalSeconds:0.#} s"); }
+        catch (DecoderFallbackException) { return ReadOutcome.Dropped("not UTF-8 text"); }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { return ReadOutcome.Dropped(e.Message); }
     }
 
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>Stops listening; a message being read is dropped.</summary>
+    /// <summary>Stops listening; messages not yet taken are dropped and their senders get no confirmation.</summary>
     public void Stop()
     {
         if (listenRoutine is not null) { StopRoutine(listenRoutine); listenRoutine = null; }
@@ -182,7 +222,7 @@ public sealed class TCPArgumentsServer : Behaviour
         stopping = null;
         server?.Stop();
         server = null;
-        reading = null;
+        received.Clear();
     }
 
     protected override void OnDestroyed() => Stop();
@@ -190,9 +230,12 @@ public sealed class TCPArgumentsServer : Behaviour
     protected override void OnApplicationQuit() => Stop();
 
     /// <summary>A message, or why it was dropped.</summary>
-    internal readonly record struct ReadOutcome(string? Text, string? Problem)
+    private readonly record struct ReadOutcome(string? Text, string? Problem)
     {
         public static ReadOutcome Of(string text) => new(text, null);
         public static ReadOutcome Dropped(string why) => new(null, why);
     }
+
+    // A read outcome and, for a message, the promise that the frame fulfils when it takes it.
+    private sealed record Arrival(ReadOutcome Outcome, TaskCompletionSource? Taken);
 }

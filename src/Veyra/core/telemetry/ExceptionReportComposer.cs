@@ -1,4 +1,5 @@
 using Stage.Core;
+using Stage.Hosting;
 using Stage.Services;
 using Veyra.Core.Util;
 
@@ -17,8 +18,8 @@ public interface ISessionIdentity
 /// <summary>Fills a report from the system information and the current session.</summary>
 public static class ExceptionReportComposer
 {
-    /// <summary>The current session, or null before one exists (the session sets this).</summary>
-    public static Func<ISessionIdentity?> CurrentSession { get; set; } = () => null;
+    /// <summary>The current world's session, or null before one exists (the session registers itself as a service).</summary>
+    private static ISessionIdentity? CurrentSession => World.Current?.FindService<ISessionIdentity>();
 
     /// <summary>A report of the title and stack (credentials in addresses masked) with the machine's facts.</summary>
     public static ExceptionReport ComposeReport(string title, string callstack)
@@ -36,7 +37,7 @@ public static class ExceptionReportComposer
             appInfo = string.Format("Product: {0} | Version: {1} | Build GUID: {2} | Scene: {3}",
                 App.ProductName, App.Version, App.BuildGuid, Scenes.Active.Name),
         };
-        if (CurrentSession() is { } session)
+        if (CurrentSession is { } session)
         {
             report.sessionId = session.SessionId;
             report.userId = session.GetUserId();

@@ -25,10 +25,7 @@ public static class GameBackendController
     /// <summary>The events waiting for the login, oldest first; shared by the whole process.</summary>
     public static readonly Queue<QueuedEvent> eventsQueue = new();
 
-    /// <summary>The client in use (the current world's hosted game backend unless replaced).</summary>
-    public static IGameBackendClient? Client { get; set; }
-
-    private static IGameBackendClient CurrentClient => Client ??= HostedServices.Current.GameBackend;
+    private static IGameBackendClient CurrentClient => HostedServices.Current.GameBackend;
 
     /// <summary>Whether the client holds a logged-in session.</summary>
     public static bool IsLoggedOn() => CurrentClient.IsLoggedIn;
@@ -85,10 +82,6 @@ public static class GameBackendController
         Log.Warning(error.Report);
     }
 
-    /// <summary>Forgets the client and the queue (a new world, in tests).</summary>
-    internal static void Reset(IGameBackendClient? client = null)
-    {
-        Client = client;
-        eventsQueue.Clear();
-    }
+    /// <summary>Forgets the queue (a new world, in tests).</summary>
+    internal static void Reset() => eventsQueue.Clear();
 }

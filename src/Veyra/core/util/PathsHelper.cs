@@ -1,5 +1,6 @@
 using Stage.Core;
 using Stage.Services;
+using Veyra.Platform.Desktop;
 
 namespace Veyra.Core.Util;
 

@@ -35,9 +35,8 @@ public static class TextFormatHelper
         return cut >= 1 ? url[..cut] : url;
     }
 
-    /// <summary>Whether the text begins with "http://" or "https://" (exact case).</summary>
-    public static bool IsUrlString(string? url) =>
-        url != null && (url.StartsWith("http://", StringComparison.Ordinal) || url.StartsWith("https://", StringComparison.Ordinal));
+    /// <summary>Whether the text is a web address (http:// or https://).</summary>
+    public static bool IsUrlString(string? url) => WebAddress.IsWeb(url);
 
     /// <summary>Whether the text is a well-formed absolute URI with the scheme http or https.</summary>
     public static bool IsValidURI(string? uri) =>

@@ -17,10 +17,39 @@ public static partial class UrlMask
     [GeneratedRegex(@"(?<key>aclAuth|(?<=[?&#;])(?:access_token|refresh_token|id_token|token|auth|authorization|key|api_key|apikey|secret|client_secret|signature|sig|password|passwd|pwd|pass|session|sessionid|sid))=(?<value>[^&#\s""']*)", RegexOptions.IgnoreCase)]
     private static partial Regex QuerySecret();
 
-    /// <summary>The text with user info, "aclAuth=" tokens and secret query values replaced by "***".</summary>
+    // A run of text with a percent escape in it: an address carried as a value of another ("dozadoz://...&url=https%3A...").
+    [GeneratedRegex(@"[^\s""'<>]*%[0-9a-f]{2}[^\s""'<>]*", RegexOptions.IgnoreCase)]
+    private static partial Regex Escaped();
+
+    // Enough for an address escaped inside a value that was escaped again.
+    private const int MaxUnescapes = 4;
+
+    /// <summary>
+    /// The text with user info, "aclAuth=" tokens and secret query values replaced by "***", also where they
+    /// are percent-escaped: such a run is unescaped until it is plain, and written unescaped only when it held a secret.
+    /// </summary>
     public static string Apply(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
+        string masked = MaskPlain(text);
+        return masked.Contains('%') ? Escaped().Replace(masked, m => MaskEscaped(m.Value)) : masked;
+    }
+
+    private static string MaskEscaped(string run)
+    {
+        string plain = run;
+        for (int i = 0; i < MaxUnescapes; i++)
+        {
+            string next = Uri.UnescapeDataString(plain);
+            if (next == plain) break;
+            plain = next;
+        }
+        string masked = MaskPlain(plain);
+        return masked == plain ? run : masked;
+    }
+
+    private static string MaskPlain(string text)
+    {
         string masked = UserInfo().Replace(text, m => m.Groups["scheme"].Value + Mask + "@");
         return QuerySecret().Replace(masked, m => m.Groups["value"].Length == 0 ? m.Value : m.Groups["key"].Value + "=" + Mask);
     }

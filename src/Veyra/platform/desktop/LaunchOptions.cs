@@ -5,11 +5,12 @@ namespace Veyra.Platform.Desktop;
 /// <summary>The desktop command line: the launch argument and the options of the desktop build.</summary>
 public sealed record LaunchOptions
 {
-    public const string Usage = """
+    public static readonly string Usage = $"""
         Usage: ./run [ARGUMENT] [options]
           ARGUMENT            a "dozadoz://" URI, a web address or a local path to open
           --data-dir DIR      persistent data folder (default: $XDG_DATA_HOME/veyra)
-          --device NAME       the XR device name to report (default: none, the desktop view)
+          --device NAME       the headset to report (default: none, the desktop view):
+                              {HeadsetNames}
           --frames N          quit after N frames
           --screenshot FILE   save a PNG of the last frame
           --width W           window width in pixels (default 1280)
@@ -18,20 +19,19 @@ public sealed record LaunchOptions
           --help              show this text
         """;
 
+    private static string HeadsetNames => string.Join(", ", DesktopPlatform.Headsets.Select(h => h.Name));
+
     /// <summary>The launch argument (what a launching intent's data string would be), or null.</summary>
     public string? Argument { get; init; }
     public string? DataDir { get; init; }
-    /// <summary>The loaded XR device name; empty on the desktop (no headset).</summary>
-    public string DeviceName { get; init; } = "";
+    /// <summary>The name of the headset to report, one of <see cref="DesktopPlatform.Headsets"/>; "none" on the desktop.</summary>
+    public string Headset { get; init; } = DesktopPlatform.Headsets[0].Name;
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public bool Help { get; init; }
-
-    /// <summary>The options of the running program (set once at start-up).</summary>
-    public static LaunchOptions Current { get; set; } = new();
 
     /// <summary>Parses the command line; false with a message for the user on a mistake.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string? error)
@@ -54,8 +54,13 @@ public sealed record LaunchOptions
                     if (Value() is not { Length: > 0 } dir) { error = "--data-dir needs a folder"; return false; }
                     options = options with { DataDir = Path.GetFullPath(dir) }; break;
                 case "--device":
-                    if (Value() is not { } device) { error = "--device needs a name"; return false; }
-                    options = options with { DeviceName = device }; break;
+                    var device = Value();
+                    if (device is null || DesktopPlatform.FindHeadset(device) is null)
+                    {
+                        error = $"--device needs one of {HeadsetNames}, not '{device}'";
+                        return false;
+                    }
+                    options = options with { Headset = device.ToLowerInvariant() }; break;
                 case "--screenshot":
                     if (Value() is not { Length: > 0 } shot) { error = "--screenshot needs a file name"; return false; }
                     options = options with { Screenshot = shot }; break;

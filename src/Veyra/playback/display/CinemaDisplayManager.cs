@@ -1,22 +1,10 @@
 using Stage.Core;
 using Stage.Rendering;
+using Veyra.Core.Util;
+using Veyra.Playback.Cinema;
 using Veyra.Playback.Facade;
-using Veyra.Playback.Theater;
 
 namespace Veyra.Playback.Display{
-    /// <summary>What the cinema display needs of the theater: the new-video signal, the current record and its stereo settings.</summary>
-    public interface ICinemaTheater
-    {
-        /// <summary>Raised after a video's display settings are applied and before its source opens.</summary>
-        event Action? OnLoadNewVideo;
-        /// <summary>The record being shown.</summary>
-        VideoInfo? CurrentVideo { get; }
-        /// <summary>The packing of the current display settings.</summary>
-        StereoPacking CurrentStereoPacking { get; }
-        /// <summary>Whether the current display settings give each eye its own half.</summary>
-        bool CurrentUseStereo { get; }
-    }
-
     /// <summary>What the cinema display needs of the poster loader.</summary>
     public interface IPosterLoader
     {
@@ -31,7 +19,7 @@ namespace Veyra.Playback.Display{
     /// <summary>Shows the video's poster on the screen while the video opens and the video once its first frame is ready.</summary>
     public class CinemaDisplayManager : Behaviour
     {
-        public ICinemaTheater? theater;
+        public Theater? theater;
         public MultiPlayer? multiPlayer;
         public DisplayController? displayController;
         public IPosterLoader? posterLoader;
@@ -67,6 +55,9 @@ namespace Veyra.Playback.Display{
         private void DisplayPoster(Texture2D? poster)
         {
             Log.Info("DisplayPoster: " + poster);
+            // The loader cannot say why it delivered nothing; the record says whether there was a poster to load.
+            if (poster == null && theater?.CurrentVideo?.nalvoVideo is { HasPoster: true } record)
+                Log.Warning("CinemaDisplayManager: the poster did not load: " + UrlMask.Apply(record.poster));
             if (displayController == null) return;
             if (poster != null)
             {
@@ -82,7 +73,7 @@ namespace Veyra.Playback.Display{
         {
             posterLoader?.DisposeCurrentPoster();
             if (displayController != null && theater != null)
-                displayController.SetupStereo(theater.CurrentStereoPacking, theater.CurrentUseStereo);
+                displayController.SetupStereo(theater.currentSettings.stereoPacking, theater.currentSettings.bUseStereo);
             displayController?.ShowDisplay();
             multiPlayer?.EnabledVideoOutput(true);
         }

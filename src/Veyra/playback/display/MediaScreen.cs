@@ -1,16 +1,7 @@
 using Stage.Core;
+using Veyra.UI.Widgets;
 
 namespace Veyra.Playback.Display;
-
-
-/// <summary>The part of the screen material fader a screen needs: blend its content in or shade it.</summary>
-public interface IContentFader
-{
-    /// <summary>Blends the content in over a duration in seconds.</summary>
-    void Present(float duration);
-    /// <summary>Shades the content over a duration in seconds.</summary>
-    void Shade(float duration);
-}
 
 /// <summary>The part of a room light switch a screen needs.</summary>
 public interface IScreenLight
@@ -28,7 +19,7 @@ public class MediaScreen : Behaviour
     public const float FadeDuration = 0.3f;
 
     /// <summary>Fades the content.</summary>
-    public IContentFader? contentFader;
+    public WindowMaterialFader? contentFader;
     /// <summary>The screen's light.</summary>
     public IScreenLight? screenLight;
 

@@ -1,6 +1,10 @@
 using Stage.Core;
+using Stage.Hosting;
 using Stage.Rendering;
-using Veyra.Platform.Mpv;
+using Veyra.Core.Util;
+using Veyra.Native.Mpv;
+using Veyra.Playback.Display;
+using Veyra.Playback.Media;
 
 namespace Veyra.Playback.Facade;
 
@@ -11,29 +15,39 @@ namespace Veyra.Playback.Facade;
 /// </summary>
 public class DefaultVideoPlayer : Player
 {
-    /// <summary>The media engine (one mpv handle), made when the component is created.</summary>
-    public MediaEngine? player;
+    /// <summary>The media engine, made when the component is created by the world's engine factory.</summary>
+    public IMediaEngine? player;
     /// <summary>Puts the video texture on the rendering objects; may be missing.</summary>
     public VideoMeshTexturer? meshTexturer;
     List<SceneObject> renderingObjects = [];
     Texture2D? videoTexture;
+    bool hasPicture;   // the texture holds a frame of the open media
+    int videoRotation;
     Action? uploadHook;
 
     const string LoadFailedText = "Loading failed.  File not found, codec not supported, video resolution too high or insufficient system resources.";
     const string DecodeFailedText = "Decode failed.  Possible codec not supported, video resolution/bit-depth too high, or insufficient system resources.";
     const string DecodeFailedAndroidText = " On Android this is generally due to the hardware not having enough resources to decode the video. Most Android devices can only handle a maximum of one 4K video at once.";
 
-    /// <summary>The texture the newest frame was uploaded into (the engine's frame texture); null before the first frame.</summary>
-    public Texture2D? VideoTexture => videoTexture;
+    /// <summary>How this backend's engines are set up: only the addresses the player's classification accepts reach them,
+    /// and the URL mask covers every line they log.</summary>
+    public static MediaEngineOptions EngineOptions { get; } = new() { AddressFilter = MediaAddress.ToEngineAddress, LogMask = UrlMask.Apply };
+
+    /// <summary>The texture the newest frame was uploaded into (the engine's frame texture); null before the open media's first frame.</summary>
+    public Texture2D? VideoTexture => hasPicture ? videoTexture : null;
+
+    /// <summary>Clockwise degrees that show <see cref="VideoTexture"/> upright (the frame is stored as decoded).</summary>
+    public int VideoRotation => videoRotation;
 
     // The engine's "control and information" exist only while a media is open.
-    MediaEngine? Control => player is { IsOpen: true } p ? p : null;
+    IMediaEngine? Control => player is { IsOpen: true } p ? p : null;
 
     protected override void OnCreate()
     {
         if (player == null)
         {
-            player = MediaEngine.TryCreate(new MediaEngineOptions(), out string? failure);
+            string? failure = "no media engine is installed";
+            player = World.Current?.FindService<IMediaEngineFactory>()?.TryCreate(EngineOptions, out failure);
             if (player == null) Log.Warning($"DefaultVideoPlayer: no media engine: {failure}");
         }
         uploadHook = UploadNewestFrame;
@@ -41,6 +55,9 @@ public class DefaultVideoPlayer : Player
 
     protected override void OnEnabled()
     {
+        // The queue is read only while the object is active: what waits in it for a file closed meanwhile (the
+        // Closing of the facade's switch to another backend) is stale, and is dropped, not raised now.
+        if (player is { IsOpen: false }) while (player.TryDequeue(out _)) { }
         if (meshTexturer != null) meshTexturer.Enabled = true;
     }
 
@@ -72,7 +89,7 @@ public class DefaultVideoPlayer : Player
     }
 
     /// <summary>Raises the engine's event as this backend's, unchanged.</summary>
-    public void PlayerEventsHandler(MediaEngine source, MultiPlayerEventType type, Error error) => TryInvokeEvent(type, error);
+    public void PlayerEventsHandler(IMediaEngine source, MultiPlayerEventType type, Error error) => TryInvokeEvent(type, error);
 
     // Render phase: at most one upload per frame, into a texture that keeps its object across sizes.
     void UploadNewestFrame()
@@ -80,20 +97,36 @@ public class DefaultVideoPlayer : Player
         if (player == null || !player.TryAcquireFrame(out var frame)) return;
         if (videoTexture == null) videoTexture = new Texture2D(frame.Width, frame.Height) { Name = "video" };
         else if (videoTexture.Width != frame.Width || videoTexture.Height != frame.Height) videoTexture.Reinitialize(frame.Width, frame.Height);
-        videoTexture.Upload(frame.TightRows());
+        videoTexture.Upload(frame.Pixels, frame.Stride, topDown: true);
+        videoRotation = frame.Rotation;
+        hasPicture = true;
+        meshTexturer?.ForceUpdate();
+    }
+
+    // A new open or a close: the last picture is no longer shown anywhere nor handed out.
+    void ForgetPicture()
+    {
+        if (!hasPicture) return;
+        hasPicture = false;
         meshTexturer?.ForceUpdate();
     }
 
     public override bool TryToOpenVideoFromFile(string url, out Error error, bool autoPlay = true, string container = "")
     {
         error = Error.None;
+        ForgetPicture();
         return player?.Open(url, autoPlay) ?? false;
     }
 
     public override void Play() => player?.Play();
     public override void Stop() => player?.Stop();
     public override void Pause() => player?.Pause();
-    public override void CloseVideo() => player?.Close();
+    public override void CloseVideo()
+    {
+        ForgetPicture();
+        player?.Close();
+    }
+
     public override void Rewind(bool pause = false) => Control?.Rewind(pause);
     public override void Seek(float timeMs) => Control?.SeekExact(timeMs);
     public override void SeekFast(float timeMs) => Control?.SeekFast(timeMs);
@@ -129,7 +162,17 @@ public class DefaultVideoPlayer : Player
         Control is { } c && index >= 0 && index < c.AudioTracks.Count ? c.AudioTracks[index].DisplayName : "";
 
     public override bool CanPlaySubtitles() => true;
-    protected override bool EnableSubtitlesInternal(string filePath) => player?.EnableSubtitles(filePath) ?? false;
+    protected override bool EnableSubtitlesInternal(string filePath)
+    {
+        if (player == null) return false;
+        string? text = SubRipFile.Read(filePath, TextFileEncodingDetector.CurrentLanguageKey, out string failure);
+        if (text == null)
+        {
+            Log.Warning("DefaultVideoPlayer: " + failure);
+            return false;
+        }
+        return player.EnableSubtitles(Path.GetFileName(filePath), text);
+    }
     protected override void DisableSubtitlesInternal() => player?.DisableSubtitles();
     public override string GetSubtitleText() => player?.SubtitleText ?? "";
 

@@ -1,3 +1,5 @@
+using Veyra.Core.Util;
+
 namespace Veyra.Playback.Facade;
 
 /// <summary>Classifies a media URL or local path: the container its name suggests, the protocol its scheme names,
@@ -78,17 +80,13 @@ public class TestMediaInfoDetector : IMediaInfoDetector
     }
 
     /// <summary>The protocol named by the start of the URL, ignoring case.</summary>
-    public MediaInfoHelper.Protocol GetProtocol(string? url)
+    public MediaInfoHelper.Protocol GetProtocol(string? url) => WebAddress.SchemeOf(url) switch
     {
-        string lower = (url ?? "").ToLowerInvariant();
-        if (lower.StartsWith("rtmp://", StringComparison.Ordinal) || lower.StartsWith("rtsp://", StringComparison.Ordinal))
-            return MediaInfoHelper.Protocol.RTMP;
-        if (lower.StartsWith("ws://", StringComparison.Ordinal) || lower.StartsWith("wss://", StringComparison.Ordinal))
-            return MediaInfoHelper.Protocol.WS;
-        if (lower.StartsWith("http://", StringComparison.Ordinal) || lower.StartsWith("https://", StringComparison.Ordinal))
-            return MediaInfoHelper.Protocol.HTTP;
-        return MediaInfoHelper.Protocol.None;
-    }
+        AddressScheme.Stream => MediaInfoHelper.Protocol.RTMP,
+        AddressScheme.Socket => MediaInfoHelper.Protocol.WS,
+        AddressScheme.Web => MediaInfoHelper.Protocol.HTTP,
+        _ => MediaInfoHelper.Protocol.None,
+    };
 
     /// <summary>Takes the codec and profile of a local file's first track, when the file reports tracks.</summary>
     public MediaInfoHelper.MediaInfo ExtractLocalFileInfo(MediaInfoHelper.MediaInfo info, string url)

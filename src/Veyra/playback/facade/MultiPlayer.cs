@@ -1,6 +1,7 @@
 using Stage.Core;
 using Stage.Rendering;
 using Veyra.Core.Util;
+using Veyra.Native.Audio;
 using Veyra.Platform;
 using Veyra.Playback.Display;
 
@@ -31,6 +32,7 @@ public class MultiPlayer : Behaviour, IPlayer
     public SelectPlayerMode selectPlayerMode = SelectPlayerMode.Auto;
 
     IPlayer? _currentPlayer;
+    WaitingOpen? waiting;
     StereoPacking _stereoPacking = StereoPacking.None;
     /// <summary>The master volume this facade acts on.</summary>
     public MasterVolume volumeService = MasterVolume.Shared;
@@ -93,9 +95,12 @@ public class MultiPlayer : Behaviour, IPlayer
     void Relay(MultiPlayerEventType type, Error error) => OnPlayerEvent?.Invoke(type, error);
 
     /// <summary>Opens a URL or local path in the backend its classification selects.</summary>
-    /// <remarks>An empty URL is refused with EmptySource and closes the current media.</remarks>
+    /// <remarks>An empty URL is refused with EmptySource and closes the current media. An existing local file is
+    /// classified on a worker (the classification reads its tracks): the open goes on in the frame its answer
+    /// arrives, true is returned at once, and a backend's refusal then comes as an Error event.</remarks>
     public virtual bool TryToOpenVideoFromFile(string url, out Error error, bool autoPlay = true, string container = "")
     {
+        waiting = null;
         if (string.IsNullOrEmpty(url))
         {
             error = Error.EmptySource;
@@ -103,7 +108,18 @@ public class MultiPlayer : Behaviour, IPlayer
             return false;
         }
         Url = url;
-        var player = SelectPlayer(MediaInfoHelper.GetMediaInfo(url));
+        if (MediaAddress.IsLocal(url) && File.Exists(url))
+        {
+            waiting = new WaitingOpen(url, autoPlay, container, Task.Run(() => MediaInfoHelper.GetMediaInfo(url)));
+            error = Error.None;
+            return true;
+        }
+        return Open(MediaInfoHelper.GetMediaInfo(url), url, out error, autoPlay, container);
+    }
+
+    bool Open(MediaInfoHelper.MediaInfo info, string url, out Error error, bool autoPlay, string container)
+    {
+        var player = SelectPlayer(info);
         if (player == null)
         {
             Log.Warning($"MultiPlayer: no backend for {UrlMask.Apply(url)} in mode {selectPlayerMode}");
@@ -113,6 +129,37 @@ public class MultiPlayer : Behaviour, IPlayer
         CurrentPlayer = player;
         Log.Info($"MultiPlayer: opening {UrlMask.Apply(url)} with {player.GetType().Name}");
         return player.TryToOpenVideoFromFile(url, out error, autoPlay, container);
+    }
+
+    /// <summary>An open whose classification is being made on a worker, and the transport asked for meanwhile.</summary>
+    sealed record WaitingOpen(string Url, bool AutoPlay, string Container, Task<MediaInfoHelper.MediaInfo> Classification)
+    {
+        public readonly List<Action<IPlayer>> Transport = [];
+    }
+
+    protected override void OnFrame()
+    {
+        if (waiting is not { Classification.IsCompleted: true } open) return;
+        waiting = null;
+        if (!open.Classification.IsCompletedSuccessfully)
+        {
+            Log.Warning($"MultiPlayer: {UrlMask.Apply(open.Url)} could not be classified: {open.Classification.Exception?.InnerException?.Message}");
+            OnPlayerEvent?.Invoke(MultiPlayerEventType.Error, Error.LoadFailed);
+            return;
+        }
+        if (!Open(open.Classification.Result, open.Url, out var error, open.AutoPlay, open.Container))
+        {
+            OnPlayerEvent?.Invoke(MultiPlayerEventType.Error, error == Error.None ? Error.LoadFailed : error);
+            return;
+        }
+        foreach (var operation in open.Transport) if (CurrentPlayer is { } player) operation(player);
+    }
+
+    /// <summary>A transport call: to the active backend, or kept for the backend of the open that waits.</summary>
+    void Transport(Action<IPlayer> operation)
+    {
+        if (waiting != null) waiting.Transport.Add(operation);
+        else if (CurrentPlayer is { } player) operation(player);
     }
 
     /// <summary>The same open; the frame height is not used.</summary>
@@ -153,20 +200,29 @@ public class MultiPlayer : Behaviour, IPlayer
     /// <summary>Whether nothing is heard: the master volume is 0, whoever set it.</summary>
     public virtual bool IsMuted() => volumeService.Effective == 0f;
 
-    public virtual void Play() => CurrentPlayer?.Play();
-    public virtual void Stop() => CurrentPlayer?.Stop();
-    public virtual void Pause() => CurrentPlayer?.Pause();
-    public virtual void CloseVideo() => CurrentPlayer?.CloseVideo();
-    public virtual void Seek(float timeMs) => CurrentPlayer?.Seek(timeMs);
-    public virtual void SeekFast(float timeMs) => CurrentPlayer?.SeekFast(timeMs);
-    public virtual void Rewind(bool pause = false) => CurrentPlayer?.Rewind(pause);
-    public virtual bool IsPlaying() => CurrentPlayer?.IsPlaying() ?? false;
-    public virtual bool IsSeeking() => CurrentPlayer?.IsSeeking() ?? false;
-    public virtual bool IsBuffering() => CurrentPlayer?.IsBuffering() ?? false;
-    public virtual bool IsPaused() => CurrentPlayer?.IsPaused() ?? false;
-    public virtual bool IsFinished() => CurrentPlayer?.IsFinished() ?? false;
-    public virtual bool CanPlay() => CurrentPlayer?.CanPlay() ?? false;
-    public virtual float GetCurrentTimeMs() => CurrentPlayer?.GetCurrentTimeMs() ?? 0f;
+    public virtual void Play() => Transport(p => p.Play());
+    public virtual void Stop() => Transport(p => p.Stop());
+    public virtual void Pause() => Transport(p => p.Pause());
+
+    /// <summary>Closes the media; an open that waits for its classification is dropped.</summary>
+    public virtual void CloseVideo()
+    {
+        waiting = null;
+        CurrentPlayer?.CloseVideo();
+    }
+
+    public virtual void Seek(float timeMs) => Transport(p => p.Seek(timeMs));
+    public virtual void SeekFast(float timeMs) => Transport(p => p.SeekFast(timeMs));
+    public virtual void Rewind(bool pause = false) => Transport(p => p.Rewind(pause));
+
+    // While an open waits, the media it replaces answers as nothing loaded yet.
+    public virtual bool IsPlaying() => waiting == null && (CurrentPlayer?.IsPlaying() ?? false);
+    public virtual bool IsSeeking() => waiting == null && (CurrentPlayer?.IsSeeking() ?? false);
+    public virtual bool IsBuffering() => waiting == null && (CurrentPlayer?.IsBuffering() ?? false);
+    public virtual bool IsPaused() => waiting == null && (CurrentPlayer?.IsPaused() ?? false);
+    public virtual bool IsFinished() => waiting == null && (CurrentPlayer?.IsFinished() ?? false);
+    public virtual bool CanPlay() => waiting == null && (CurrentPlayer?.CanPlay() ?? false);
+    public virtual float GetCurrentTimeMs() => waiting == null ? CurrentPlayer?.GetCurrentTimeMs() ?? 0f : 0f;
     public virtual float GetVideoDurationMs() => CurrentPlayer?.GetVideoDurationMs() ?? 0f;
     public virtual int GetVideoWidth() => CurrentPlayer?.GetVideoWidth() ?? 0;
     public virtual int GetVideoHeight() => CurrentPlayer?.GetVideoHeight() ?? 0;

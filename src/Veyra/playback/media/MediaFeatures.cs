@@ -1,4 +1,5 @@
 using Stage.Core;
+using Stage.Hosting;
 
 namespace Veyra.Playback.Media;
 
@@ -28,18 +29,17 @@ public struct NativeCodecInfo
 /// <summary>Whether the device can decode a video stream; one provider per instance.</summary>
 public sealed class MediaFeatures : Veyra.Sources.IVideoPlayabilityCheck
 {
-    /// <summary>Makes the platform's provider (one factory for the whole program).</summary>
-    public static Func<IMediaFeaturesProvider> ProviderFactory { get; set; } =
-        () => new Veyra.Platform.Probes.DecoderMediaFeatures();
-
     public IMediaFeaturesProvider? videoFeaturesProvider;
 
-    /// <summary>Creates the platform's provider and initialises it; stays without one when that throws.</summary>
-    public MediaFeatures()
+    /// <summary>Takes the platform's provider from the current world's services and initialises it; stays without one when that fails.</summary>
+    public MediaFeatures() : this(World.Current?.FindService<IMediaFeaturesProvider>()) { }
+
+    /// <summary>Initialises the provider given; stays without one when there is none or it fails.</summary>
+    public MediaFeatures(IMediaFeaturesProvider? provider)
     {
         try
         {
-            var provider = ProviderFactory();
+            if (provider == null) throw new InvalidOperationException("no codec capability provider is installed");
             videoFeaturesProvider = provider;
             provider.Initialize();
         }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Stage.Core;
+using Stage.Hosting;
 
 namespace Veyra.Playback.Media;
 
@@ -24,17 +25,15 @@ public sealed class MediaInfo : IMediaTrackReader
 {
     private static readonly JsonSerializerOptions json = new() { IncludeFields = true };
 
-    /// <summary>Makes the provider that the platform supplies (one factory for the whole program).</summary>
-    public static Func<IMediaInfoProvider> ProviderFactory { get; set; } = () => new Veyra.Platform.Probes.FfprobeMediaInfo();
-
     public IMediaInfoProvider? mediaInfoProvider;
 
-    /// <summary>Creates the platform's provider and initialises it.</summary>
+    /// <summary>Takes the platform's provider from the current world's services and initialises it.</summary>
     public MediaInfo()
     {
         try
         {
-            mediaInfoProvider = ProviderFactory();
+            mediaInfoProvider = World.Current?.FindService<IMediaInfoProvider>()
+                ?? throw new InvalidOperationException("no track information provider is installed");
             mediaInfoProvider.Initialize();
         }
         catch (Exception e)
@@ -46,8 +45,11 @@ public sealed class MediaInfo : IMediaTrackReader
     /// <summary>The tracks of the file at the path; null when no file is there.</summary>
     public MediaFileTrack[]? Extract(string path)
     {
-        if (!File.Exists(path) || mediaInfoProvider == null) return null;
-        return mediaInfoProvider.Extract(path).Tracks;
+        // The current world's provider when it has one: in the program that is the provider taken at creation,
+        // while each test world (and the classifier's one process-wide reader) answers with its own.
+        var provider = World.Current?.FindService<IMediaInfoProvider>() ?? mediaInfoProvider;
+        if (!File.Exists(path) || provider == null) return null;
+        return provider.Extract(path).Tracks;
     }
 
     /// <summary>Maps the platform's JSON text onto the records by field name (names are case-sensitive).</summary>

@@ -32,9 +32,8 @@ public static class TextFileEncodingDetector
 
     static TextFileEncodingDetector() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
-    /// <summary>The interface language key used by <see cref="ReadAsString(string)"/>; tests may put a fixed key in its place.</summary>
-    public static Func<string> CurrentLanguageKey { get; set; } =
-        () => Veyra.UI.L10n.LocalizationController.instance?.GetCurrentLanguageKeyName() ?? "";
+    /// <summary>The interface language key used by <see cref="ReadAsString(string)"/>.</summary>
+    public static string CurrentLanguageKey => Veyra.UI.L10n.LocalizationController.instance?.GetCurrentLanguageKeyName() ?? "";
 
     /// <summary>Whether a zero byte outside UTF-16 means binary data.</summary>
     public static bool NullSuggestsBinary
@@ -58,7 +57,7 @@ public static class TextFileEncodingDetector
     }
 
     /// <summary>Reads the whole file as text in the encoding found, with the current interface language.</summary>
-    public static string ReadAsString(string fullPath) => ReadAsString(fullPath, CurrentLanguageKey());
+    public static string ReadAsString(string fullPath) => ReadAsString(fullPath, CurrentLanguageKey);
 
     /// <summary>
     /// Reads the whole file as text in the encoding found; "" for binary data. A byte order mark is

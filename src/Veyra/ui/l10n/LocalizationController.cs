@@ -56,12 +56,21 @@ public sealed class LocalizationController : Behaviour
         }
         if (!Prefs.HasKey(LocalePref))
         {
-            var device = deviceLanguage();
-            var record = localizations.FirstOrDefault(l => l.systemLanguage == device) ?? localizations.FirstOrDefault();
-            Load(record);
+            LoadFirstRunChoice();
             return;
         }
-        LoadLocalization(Prefs.GetString(LocalePref, "en"));
+        var stored = Prefs.GetString(LocalePref, "en");
+        if (LoadLocalization(stored)) return;
+        // Without a language every text would show as its key.
+        Log.Warning($"LocalizationController: no language has the stored locale '{stored}'; the first-run choice is loaded");
+        LoadFirstRunChoice();
+    }
+
+    // The device language when a record has it, else the first record.
+    private void LoadFirstRunChoice()
+    {
+        var device = deviceLanguage();
+        Load(localizations.FirstOrDefault(l => l.systemLanguage == device) ?? localizations.FirstOrDefault());
     }
 
     protected override void OnDestroyed()

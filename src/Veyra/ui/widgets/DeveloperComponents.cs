@@ -1,6 +1,7 @@
 using Stage.Core;
 using Stage.Input;
 using Stage.UI;
+using Veyra.Input;
 
 namespace Veyra.UI.Widgets;
 
@@ -25,4 +26,25 @@ public sealed class IconSwitchTest : Behaviour
         currentIndex = index;
         targetImage.Sprite = icons[index];
     }
+}
+
+/// <summary>A developer widget: every B press on any device switches its own object on or off.</summary>
+public sealed class Border : Behaviour
+{
+    private InputManager? subscribed;
+
+    // Kept while the object is off too, so the next press brings it back.
+    protected override void OnFirstFrame()
+    {
+        subscribed = InputManager.instance;
+        if (subscribed is not null) subscribed.OnBDown += OnBDown;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (subscribed is not null) subscribed.OnBDown -= OnBDown;
+        subscribed = null;
+    }
+
+    private void OnBDown(InputManager.Device device) => Object.SetActive(!Object.ActiveSelf);
 }

@@ -6,6 +6,7 @@ using Stage.UI;
 using Stage.UI.Events;
 using Stage.UI.Layout;
 using Stage.UI.Widgets;
+using Veyra.Platform.Desktop;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;

@@ -3,7 +3,6 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Services;
 using Veyra.Core.Session;
-using Veyra.Tests.Core.Util;
 
 namespace Veyra.Tests.Core.Session;
 
@@ -19,7 +18,7 @@ public class UserPreferencesTests
     [Fact]
     public void A_fresh_store_gets_all_keys_with_a_guid_id_and_one_change_event()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
         var prefs = Make(sceneDelay: 2.5f);
         var changes = 0;
@@ -48,7 +47,7 @@ public class UserPreferencesTests
     public void A_stored_id_loads_the_store_with_defaults_for_missing_keys(string name, int? gaze, float? delay, bool useGaze, float expectedDelay)
     {
         _ = name;
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         Prefs.SetString("id", "a-stored-id");
         if (gaze is { } g) Prefs.SetInt("gaze", g);
         if (delay is { } d) Prefs.SetFloat("delay", d);
@@ -68,7 +67,7 @@ public class UserPreferencesTests
     [Fact]
     public void The_delay_before_any_loading_is_the_scenes()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         Prefs.SetString("id", "x");
         Prefs.SetFloat("delay", 1.5f);
 
@@ -78,7 +77,7 @@ public class UserPreferencesTests
     [Fact]
     public void Switching_gaze_tells_listeners_and_stores_it()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var prefs = Make();
         prefs.Init();
         var changes = 0;
@@ -90,5 +89,21 @@ public class UserPreferencesTests
         Assert.Equal(2, changes);
         Assert.Equal(1, Prefs.GetInt("gaze"));
         Assert.Equal(1.5f, Prefs.GetFloat("delay"));
+    }
+
+    [Fact]
+    public void A_stored_id_that_is_not_a_text_is_replaced_by_a_new_one_and_the_rest_loads()
+    {
+        using var world = TestWorld.Create();
+        Prefs.SetInt("id", 12345);
+        Prefs.SetInt("gaze", 1);
+        var prefs = Make();
+
+        prefs.Init();
+
+        Assert.False(prefs.isFirstRun);
+        Assert.True(prefs.IsViewSelectionUsed());
+        Assert.True(Guid.TryParse(prefs.GetUserId(), out _), $"id '{prefs.GetUserId()}'");
+        Assert.Equal(prefs.GetUserId(), Prefs.GetString("id"));
     }
 }

@@ -5,7 +5,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Startup;
 using Veyra.Platform;
-using Veyra.Tests.Core.Util;
+using Veyra.Platform.Desktop;
 using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Core.Startup;
@@ -18,7 +18,7 @@ public class AppControllerTests
     private (World World, AppController App) Launch(DesktopPlatform platform)
     {
         AppController.instance = null;
-        var world = new World(new WorldOptions { LogToConsole = false });
+        var world = TestWorld.Create();
         world.SetService(platform);
         var o = new SceneObject("AppController");
         var args = o.Add<TCPArgumentsController>();
@@ -78,44 +78,33 @@ public class AppControllerTests
         Assert.Contains("Args received", log.Of(LogType.Log));
     }
 
-    [Fact]
-    public async Task A_launch_with_an_argument_hands_it_to_the_running_instance_and_quits()
+    public static TheoryData<string, ForeignListener.Manner?, bool, int, bool> FirstPortHolders => new()
     {
-        var running = new TcpListener(IPAddress.Loopback, ports[0]);
-        running.Start();
-        try
-        {
-            var got = Task.Run(() =>
-            {
-                using var peer = running.AcceptTcpClient();
-                using var reader = new StreamReader(peer.GetStream(), Encoding.UTF8);
-                return reader.ReadToEnd();
-            });
-            var (world, app) = Launch(new DesktopPlatform(Argument: "dozadoz://type=video&url=u/"));
-            using var _ = world;
+        // name, what holds the first port, handed over (quits), port this instance listens on, warns
+        { "an instance that confirms", ForeignListener.Manner.Confirms, true, 0, false },
+        { "a program that swallows it", ForeignListener.Manner.ClosesWithoutAWord, false, 1, true },
+        { "nobody", null, false, 0, false },
+    };
 
-            Assert.True(world.StepUntil(() => world.QuitRequested));
-
-            Assert.Equal("dozadoz://type=video&url=u", await got);
-            Assert.False(app.b2D);
-            Assert.True(app.bArgsUsed);
-            Assert.Null(app.tcpArgsController!.server);
-        }
-        finally { running.Stop(); }
-    }
-
-    [Fact]
-    public void A_launch_with_an_argument_and_nobody_listening_keeps_it_and_listens()
+    [Theory]
+    [MemberData(nameof(FirstPortHolders))]
+    public async Task A_launch_with_an_argument_quits_only_when_its_hand_over_is_confirmed_and_otherwise_opens_it_itself(
+        string name, ForeignListener.Manner? holder, bool handedOver, int listenIndex, bool warns)
     {
-        var (world, app) = Launch(new DesktopPlatform(Argument: "https://example.test/"));
-        using var _ = world;
+        _ = name;
+        using var other = holder is { } manner ? new ForeignListener(ports[0], manner) : null;
+        var (world, app) = Launch(new DesktopPlatform(Argument: "dozadoz://type=video&url=u/"));
+        using var owned = world;
+        using var log = new LogCapture();
 
-        Assert.True(world.StepUntil(() => app.b2D));
+        Assert.True(world.StepUntil(() => world.QuitRequested || app.b2D));
 
-        Assert.False(world.QuitRequested);
-        Assert.False(app.bArgsUsed);
-        Assert.Equal(["https://example.test"], app.arguments);
-        Assert.Equal(ports[0], app.tcpArgsController!.server!.listenPort);
+        if (other is not null) Assert.Equal("dozadoz://type=video&url=u", await other.Message);
+        Assert.Equal((handedOver, handedOver, !handedOver), (world.QuitRequested, app.bArgsUsed, app.b2D));
+        Assert.Equal(["dozadoz://type=video&url=u"], app.arguments);
+        if (!handedOver) Assert.Equal(ports[listenIndex], app.tcpArgsController!.server!.listenPort);
+        Assert.Equal(warns, log.Of(LogType.Warning).Contains(
+            $"The argument was not handed over: no confirmation from port {ports[0]}; this instance opens it itself"));
     }
 
     [Fact]
@@ -123,11 +112,14 @@ public class AppControllerTests
     {
         var (world, app) = Launch(DesktopPlatform.Plain);
         using var _ = world;
-        world.RunFrames(2);
+        Assert.True(world.StepUntil(() => app.tcpArgsController!.server is { listenPort: > 0 }));
+        // The port it really listens on: a probed free port can be taken by another test's connection meanwhile.
+        int port = app.tcpArgsController!.server!.listenPort;
 
-        var send = Task.Run(() => TCPArgumentsClient.SendData(TCPArgumentsController.veyraAnswerMessage, [ports[0]]));
+        var send = Task.Run(() => TCPArgumentsClient.SendData(TCPArgumentsController.veyraAnswerMessage, [port]));
 
-        Assert.True(world.StepUntil(() => world.QuitRequested));
+        // The listener confirms in a frame of its own: keep stepping until the sender has its answer.
+        Assert.True(world.StepUntil(() => world.QuitRequested && send.IsCompleted));
         Assert.True(await send);
     }
 
@@ -159,23 +151,41 @@ public class AppControllerTests
     [InlineData("openvr", "Oculus Go", 8, 0, "")]
     public void Headset_queries_follow_the_device(string device, string product, int headsetType, int viewer, string expected)
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         world.SetService(new DesktopPlatform(DeviceName: device, HeadsetProductName: product, HeadsetType: headsetType, ViewerPlatform: viewer));
 
-        var answers = new (string Name, bool Value)[]
-        {
-            ("Oculus", AppController.IsOculus()), ("OculusGo", AppController.IsOculusGo()), ("OculusQuest", AppController.IsOculusQuest()),
-            ("GearVR", AppController.IsGearVR()), ("Daydream", AppController.IsDaydream()), ("Cardboard", AppController.IsCardboard()),
-            ("Pico", AppController.IsPico()), ("NonVR", AppController.IsNonVR()),
-        };
+        Assert.Equal(expected, string.Join(" ", HeadsetAnswers().Where(a => a.Value).Select(a => a.Name)));
+    }
 
-        Assert.Equal(expected, string.Join(" ", answers.Where(a => a.Value).Select(a => a.Name)));
+    private static (string Name, bool Value)[] HeadsetAnswers() =>
+    [
+        ("Oculus", AppController.IsOculus()), ("OculusGo", AppController.IsOculusGo()), ("OculusQuest", AppController.IsOculusQuest()),
+        ("GearVR", AppController.IsGearVR()), ("Daydream", AppController.IsDaydream()), ("Cardboard", AppController.IsCardboard()),
+        ("Pico", AppController.IsPico()), ("NonVR", AppController.IsNonVR()),
+    ];
+
+    [Theory]
+    [InlineData("none", "NonVR")]
+    [InlineData("quest", "Oculus OculusQuest")]
+    [InlineData("go", "Oculus OculusGo")]
+    [InlineData("gearvr", "Oculus GearVR")]
+    [InlineData("daydream", "Daydream")]
+    [InlineData("Cardboard", "Cardboard")]
+    [InlineData("openvr", "")]
+    public void Every_headset_of_the_command_line_answers_the_headset_queries_as_that_headset(string device, string expected)
+    {
+        Assert.True(LaunchOptions.TryParse(["--device", device, "clip.mp4"], out var options, out var error), error);
+        using var world = TestWorld.Create();
+        world.SetService(DesktopPlatform.FromCommandLine(options));
+
+        Assert.Equal(expected, string.Join(" ", HeadsetAnswers().Where(a => a.Value).Select(a => a.Name)));
+        Assert.Equal("clip.mp4", DesktopPlatform.Current.Argument);
     }
 
     [Fact]
     public void The_app_data_path_ends_with_a_separator()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
 
         Assert.Equal(world.DataPath + Path.DirectorySeparatorChar, AppController.GenerateAppDataPath());
     }

@@ -1,7 +1,6 @@
 using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Startup;
-using Veyra.Tests.Core.Util;
 
 namespace Veyra.Tests.Core.Startup;
 
@@ -25,8 +24,8 @@ public class ArgumentParserTests
         { "a repeated key keeps the last value", "dozadoz://type=video&type=site", Argument.Type.CustomURISite, "", "type=site", "Parse as CustomURI" },
         { "scheme in capitals is not ours", "DOZADOZ://type=site", Argument.Type.Unknown, "", "", "Incorrect parameters" },
         { "web address", "https://example.test/watch?v=1", Argument.Type.URIVideo, "https://example.test/watch?v=1", "", "Parse as Url" },
-        { "anything after http:", "http:whatever", Argument.Type.URIVideo, "http:whatever", "", "Parse as Url" },
-        { "address in capitals is tested as a file", "HTTPS://EXAMPLE.TEST", Argument.Type.Unknown, "", "", "Incorrect parameters" },
+        { "http: without slashes is not an address", "http:whatever", Argument.Type.Unknown, "", "", "Incorrect parameters" },
+        { "an address in capitals is an address", "HTTPS://EXAMPLE.TEST", Argument.Type.URIVideo, "HTTPS://EXAMPLE.TEST", "", "Parse as Url" },
         { "existing local path", "{existing}", Argument.Type.LocalVideo, "{existing}", "", "Parse as LocalFile" },
         { "missing local path", "/nowhere/veyra-missing.mp4", Argument.Type.Unknown, "", "", "Incorrect parameters" },
     };
@@ -39,7 +38,7 @@ public class ArgumentParserTests
         using var folder = new TempFolder();
         var existing = folder.File("clip one.mp4");
         text = text.Replace("{existing}", existing);
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
 
         var arg = ArgumentParser.ParseArgumentString(text);
@@ -53,7 +52,7 @@ public class ArgumentParserTests
     [Fact]
     public void The_empty_text_is_no_argument()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
 
         var arg = ArgumentParser.ParseArgumentString("");
@@ -67,7 +66,7 @@ public class ArgumentParserTests
     [Fact]
     public void Tokens_in_the_logged_text_are_masked()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
 
         ArgumentParser.ParseArgumentString("https://user:secret@example.test/v.m3u8?token=abc123");

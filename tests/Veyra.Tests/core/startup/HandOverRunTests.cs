@@ -1,13 +1,14 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Stage.Hosting;
 using Veyra.Core.Startup;
 
 namespace Veyra.Tests.Core.Startup;
 
-/// <summary>The hand-over between two runs of the program itself, each a child process stopped by its id.</summary>
+/// <summary>
+/// The hand-over between runs of the program itself, each a child process stopped by its id, on ports of
+/// their own so that a Veyra running on this machine meanwhile is never met.
+/// </summary>
 [Collection("App-wide state")]
 public class HandOverRunTests
 {
@@ -16,9 +17,10 @@ public class HandOverRunTests
         private readonly Process process;
         public readonly ConcurrentQueue<string> Lines = new();
 
-        public Child(params string[] args)
+        public Child(int[] ports, params string[] args)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.Environment[TCPArgumentsController.PortsVariable] = string.Join(',', ports);
             psi.ArgumentList.Add(typeof(Veyra.Program).Assembly.Location);
             foreach (var a in args) psi.ArgumentList.Add(a);
             process = Process.Start(psi)!;
@@ -57,59 +59,47 @@ public class HandOverRunTests
         }
     }
 
-    private static bool FixedPortsFree()
-    {
-        foreach (var port in new[] { 50303, 55672, 61003 })
-        {
-            var probe = new TcpListener(IPAddress.Loopback, port);
-            try { probe.Start(); }
-            catch (SocketException) { return false; }
-            finally { probe.Stop(); }
-        }
-        return true;
-    }
-
-    // Other tests run the program too, briefly; until this one holds the first port, wait and start again.
-    private static Child StartOnFirstPort(string dataDir)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            Assert.True(SpinWait.SpinUntil(FixedPortsFree, TimeSpan.FromSeconds(30)), "another program holds the hand-over ports");
-            var child = new Child("--frames", "1200", "--width", "320", "--height", "200", "--data-dir", dataDir);
-            if (child.WaitFor(l => l.StartsWith("Started on port ")) == "Started on port 50303") return child;
-            var output = child.Output;
-            child.Dispose();
-            Assert.True(attempt < 5, output);
-        }
-    }
-
     [Fact]
     public void A_running_program_hears_a_sender_a_second_run_hands_its_argument_over_and_one_without_argument_takes_the_next_port()
     {
         Assert.True(Desktop.DisplayAvailable, $"needs a display ({Desktop.DisplayProblem}); run ./test, which starts Xvfb");
+        var ports = TestPorts.Free(3);
         var first = Directory.CreateTempSubdirectory("veyra-first-");
         var second = Directory.CreateTempSubdirectory("veyra-second-");
+        string[] Small(string dataDir, params string[] more) => ["--frames", "30", "--width", "320", "--height", "200", "--data-dir", dataDir, .. more];
         try
         {
-            using var running = StartOnFirstPort(first.FullName);
+            using var running = new Child(ports, "--frames", "1200", "--width", "320", "--height", "200", "--data-dir", first.FullName);
+            Assert.Equal($"Started on port {ports[0]}", running.WaitFor(l => l.StartsWith("Started on port ")));
 
             const string text = "dozadoz://type=site&url=https%3A%2F%2Fexample.test%2F — ü";
-            Assert.True(TCPArgumentsClient.SendData(text, [50303]));
+            Assert.True(TCPArgumentsClient.SendData(text, [ports[0]]));
             Assert.True(running.WaitForLine("Received: " + text), running.Output);
 
             const string argument = "https://example.test/clip.mp4";
-            using (var launch = new Child("--frames", "30", "--width", "320", "--height", "200", "--data-dir", second.FullName, argument))
+            using (var launch = new Child(ports, Small(second.FullName, argument)))
             {
                 Assert.Equal(0, launch.WaitForExit());
-                Assert.Contains("Argument handed over to the instance on port 50303", launch.Lines);
+                Assert.Contains($"Argument handed over to the instance on port {ports[0]}", launch.Lines);
             }
             Assert.True(running.WaitForLine("Received: " + argument), running.Output);
-            using (var plain = new Child("--frames", "30", "--width", "320", "--height", "200", "--data-dir", second.FullName))
+
+            // The running one drops a message over 64 KiB: the launch is not handed over and opens it itself.
+            var tooLong = "https://example.test/" + new string('a', TCPArgumentsServer.MaxMessageBytes);
+            using (var launch = new Child(ports, Small(second.FullName, tooLong)))
+            {
+                Assert.Equal(0, launch.WaitForExit());
+                Assert.Contains($"[Warning] The argument was not handed over: no confirmation from port {ports[0]}; this instance opens it itself", launch.Lines);
+                Assert.Contains($"Started on port {ports[1]}", launch.Lines);
+                Assert.DoesNotContain(launch.Lines, l => l.StartsWith("Argument handed over"));
+            }
+            Assert.True(running.WaitForLine("[Warning] Hand-over message dropped: longer than 65536 bytes"), running.Output);
+
+            using (var plain = new Child(ports, Small(second.FullName)))
             {
                 Assert.Equal(0, plain.WaitForExit());
-                // The next port is 55672; another short run of the program elsewhere in the tests may hold it.
-                Assert.Contains("Failed to start on port 50303", plain.Lines);
-                Assert.Contains(plain.Lines, l => l is "Started on port 55672" or "Started on port 61003");
+                Assert.Contains($"Failed to start on port {ports[0]}", plain.Lines);
+                Assert.Contains($"Started on port {ports[1]}", plain.Lines);
             }
             Thread.Sleep(300);
 

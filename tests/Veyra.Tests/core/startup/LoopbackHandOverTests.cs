@@ -4,8 +4,8 @@ using System.Text;
 using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Startup;
-using Veyra.Tests.Core.Util;
 using Veyra.Tests.Fixtures;
+using static Veyra.Core.Startup.TCPArgumentsClient;
 
 namespace Veyra.Tests.Core.Startup;
 
@@ -21,7 +21,7 @@ public class LoopbackHandOverTests
 
         public Instance(int[] ports)
         {
-            World = new World(new WorldOptions { LogToConsole = false });
+            World = TestWorld.Create();
             Log = new LogCapture();
             Controller = new SceneObject("Args").Add<TCPArgumentsController>();
             Controller.PortsArray = ports;
@@ -31,6 +31,8 @@ public class LoopbackHandOverTests
 
         public int Port => Controller.server!.listenPort;
 
+        public TCPArgumentsServer Server => Controller.server!;
+
         public void Dispose()
         {
             Log.Dispose();
@@ -38,18 +40,7 @@ public class LoopbackHandOverTests
         }
     }
 
-    private static void SendRaw(int port, byte[] bytes)
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.Connect(IPAddress.Loopback, port);
-        socket.Send(bytes);
-        socket.Shutdown(SocketShutdown.Send);
-        // Keep our end until the listener closes, as the app's own sender does.
-        var buffer = new byte[16];
-        socket.ReceiveTimeout = 10_000;
-        try { while (socket.Receive(buffer) > 0) { } }
-        catch (SocketException) { }
-    }
+    private static readonly TimeSpan patience = TimeSpan.FromSeconds(10);
 
     public static TheoryData<string, string> Messages => new()
     {
@@ -60,14 +51,13 @@ public class LoopbackHandOverTests
 
     [Theory]
     [MemberData(nameof(Messages))]
-    public async Task A_message_arrives_whole_and_is_raised_once(string name, string text)
+    public async Task A_message_arrives_whole_is_raised_once_and_confirmed(string name, string text)
     {
         _ = name;
         using var a = new Instance(TestPorts.Free(3));
 
-        var send = Task.Run(() => TCPArgumentsClient.SendData(text, [a.Port]));
-        Assert.True(a.World.StepUntil(() => a.Arguments.Count > 0));
-        a.World.StepUntil(() => send.IsCompleted);
+        var send = Task.Run(() => SendData(text, [a.Port]));
+        Assert.True(a.World.StepUntil(() => a.Arguments.Count > 0 && send.IsCompleted));
         a.World.RunFrames(5);
 
         Assert.Equal([text], a.Arguments);
@@ -83,56 +73,108 @@ public class LoopbackHandOverTests
 
     [Theory]
     [MemberData(nameof(BadMessages))]
-    public async Task A_bad_message_is_dropped_with_a_warning_and_the_next_one_is_heard(string name, byte[] bytes, string why)
+    public async Task A_bad_message_is_dropped_with_a_warning_unconfirmed_and_the_next_one_is_heard(string name, byte[] bytes, string why)
     {
         _ = name;
         using var a = new Instance(TestPorts.Free(3));
 
-        var bad = Task.Run(() => SendRaw(a.Port, bytes));
-        Assert.True(a.World.StepUntil(() => a.Log.Of(LogType.Warning).Any()));
-        var good = Task.Run(() => TCPArgumentsClient.SendData("next", [a.Port]));
-        Assert.True(a.World.StepUntil(() => a.Arguments.Count > 0));
+        var bad = Task.Run(() => Send(bytes, a.Port, patience));
+        Assert.True(a.World.StepUntil(() => bad.IsCompleted));
+        var good = Task.Run(() => SendData("next", [a.Port]));
+        Assert.True(a.World.StepUntil(() => a.Arguments.Count > 0 && good.IsCompleted));
 
+        Assert.Equal(Delivery.Unconfirmed, await bad);
+        Assert.True(await good);
         Assert.Equal(["next"], a.Arguments);
         Assert.Contains("Hand-over message dropped: " + why, a.Log.Of(LogType.Warning));
-        await Task.WhenAll(bad, good);
+    }
+
+    public static TheoryData<ForeignListener.Manner, double> NotVeyra => new()
+    {
+        { ForeignListener.Manner.ClosesWithoutAWord, 10 },
+        { ForeignListener.Manner.AnswersSomethingElse, 10 },
+        { ForeignListener.Manner.KeepsItOpen, 0.5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotVeyra))]
+    public async Task A_program_that_takes_the_message_without_confirming_it_has_not_got_it(ForeignListener.Manner manner, double seconds)
+    {
+        var port = TestPorts.Free(1)[0];
+        using var other = new ForeignListener(port, manner);
+
+        var delivery = await Task.Run(() => Send("clip.mp4"u8.ToArray(), port, TimeSpan.FromSeconds(seconds)));
+
+        Assert.Equal(Delivery.Unconfirmed, delivery);
+        if (manner != ForeignListener.Manner.KeepsItOpen) Assert.Equal("clip.mp4", await other.Message);
     }
 
     [Fact]
-    public async Task A_sender_that_never_sends_does_not_hold_up_the_frames_or_the_next_sender()
+    public async Task A_busy_instance_leaves_the_message_unconfirmed_and_does_not_take_it_once_its_frames_run_again()
     {
-        var saved = TCPArgumentsServer.ReadTimeout;
-        TCPArgumentsServer.ReadTimeout = TimeSpan.FromMilliseconds(300);
+        using var a = new Instance(TestPorts.Free(3));
+
+        // No frame runs while the sender waits: the connection stays in the listener's queue.
+        var delivery = await Task.Run(() => Send("clip.mp4"u8.ToArray(), a.Port, TimeSpan.FromMilliseconds(500)));
+        Assert.True(a.World.StepUntil(() => a.Log.Of(LogType.Warning).Any(w => w.StartsWith("Hand-over"))));
+        a.World.RunFrames(5);
+
+        Assert.Equal(Delivery.Unconfirmed, delivery);
+        Assert.Empty(a.Arguments);
+        Assert.Contains(a.Log.Of(LogType.Warning), w => w.Contains("is not known to be a process of this user"));
+    }
+
+    [Fact]
+    public async Task Idle_connections_do_not_hold_up_a_sender_and_those_of_another_user_are_closed_at_once()
+    {
+        using var a = new Instance(TestPorts.Free(3));
+        a.Server.ReadTimeout = TimeSpan.FromHours(1);
+        var idle = Enumerable.Range(0, 16).Select(_ => new TcpClient()).ToList();
         try
         {
-            using var a = new Instance(TestPorts.Free(3));
-            using var silent = new TcpClient();
-            silent.Connect(IPAddress.Loopback, a.Port);
-            var framesBefore = a.World.Clock.FrameCount;
-            var next = Task.Run(() => TCPArgumentsClient.SendData("after the silent one", [a.Port]));
+            foreach (var client in idle) client.Connect(IPAddress.Loopback, a.Port);
+            var foreign = idle.Take(8).Select(c => ((IPEndPoint)c.Client.LocalEndPoint!).Port).ToHashSet();
+            a.Server.IsSameUser = (peer, _) => !foreign.Contains(peer.Port);
+            var next = Task.Run(() => SendData("after the idle ones", [a.Port]));
 
-            Assert.True(a.World.StepUntil(() => a.Arguments.Count > 0));
-
-            Assert.Equal(["after the silent one"], a.Arguments);
-            Assert.Contains(a.Log.Of(LogType.Warning), w => w.StartsWith("Hand-over message dropped: no complete message"));
-            Assert.True(a.World.Clock.FrameCount - framesBefore > 10);
-            await next;
+            Assert.True(a.World.StepUntil(() => a.Arguments.Count > 0 && next.IsCompleted));
+            Assert.True(await next);
+            Assert.Equal(["after the idle ones"], a.Arguments);
+            Assert.True(a.World.StepUntil(() => idle.Take(8).All(ClosedByListener)), "connections of another user closed");
+            Assert.DoesNotContain(idle.Skip(8), ClosedByListener);
         }
-        finally { TCPArgumentsServer.ReadTimeout = saved; }
+        finally { idle.ForEach(c => c.Dispose()); }
+    }
+
+    private static bool ClosedByListener(TcpClient client) =>
+        client.Client.Poll(0, SelectMode.SelectRead) && client.Client.Available == 0;
+
+    [Fact]
+    public void A_sender_that_never_finishes_is_dropped_at_its_deadline()
+    {
+        using var a = new Instance(TestPorts.Free(3));
+        a.Server.ReadTimeout = TimeSpan.FromMilliseconds(300);
+        using var silent = new TcpClient();
+        silent.Connect(IPAddress.Loopback, a.Port);
+
+        Assert.True(a.World.StepUntil(() => a.Log.Of(LogType.Warning).Any(w => w.StartsWith("Hand-over"))));
+
+        Assert.Contains("Hand-over message dropped: no complete message within 0.3 s", a.Log.Of(LogType.Warning));
+        Assert.True(a.World.StepUntil(() => ClosedByListener(silent)));
     }
 
     [Fact]
     public async Task A_sender_of_another_user_is_not_heard()
     {
         using var a = new Instance(TestPorts.Free(3));
-        a.Controller.server!.IsSameUser = (_, _) => false;
+        a.Server.IsSameUser = (_, _) => false;
 
-        var send = Task.Run(() => TCPArgumentsClient.SendData("dozadoz://type=site&url=x", [a.Port]));
-        Assert.True(a.World.StepUntil(() => a.Log.Of(LogType.Warning).Any()));
+        var send = Task.Run(() => SendData("dozadoz://type=site&url=x", [a.Port]));
+        Assert.True(a.World.StepUntil(() => send.IsCompleted && a.Log.Of(LogType.Warning).Any(w => w.StartsWith("Hand-over"))));
 
+        Assert.False(await send);
         Assert.Empty(a.Arguments);
         Assert.Contains(a.Log.Of(LogType.Warning), w => w.Contains("is not known to be a process of this user"));
-        await send;
     }
 
     [Fact]
@@ -154,33 +196,24 @@ public class LoopbackHandOverTests
     {
         var ports = TestPorts.Free(3);
         using var a = new Instance(ports);
-        var other = new TcpListener(IPAddress.Loopback, ports[1]);
-        other.Start();
-        try
-        {
-            var answer = Task.Run(() =>
-            {
-                using var peer = other.AcceptTcpClient();
-                using var reader = new StreamReader(peer.GetStream(), Encoding.UTF8);
-                return reader.ReadToEnd();
-            });
-            var request = Task.Run(() => TCPArgumentsClient.SendData(TCPArgumentsController.veyraRequestMessage, [a.Port]));
+        using var other = new ForeignListener(ports[1], ForeignListener.Manner.Confirms);
 
-            Assert.True(a.World.StepUntil(() => answer.IsCompleted));
+        // The texts on the wire, as instances of every version send and expect them.
+        var request = Task.Run(() => SendData("veyra:rq", [a.Port]));
+        Assert.True(a.World.StepUntil(() => other.Message.IsCompleted && request.IsCompleted));
 
-            Assert.Equal(TCPArgumentsController.veyraAnswerMessage, await answer);
-            Assert.Empty(a.Arguments);
-            await request;
-        }
-        finally { other.Stop(); }
+        Assert.Equal("veyra:answered", await other.Message);
+        Assert.Empty(a.Arguments);
+        Assert.True(await request);
     }
 
     [Fact]
-    public async Task Hand_over_goes_to_the_first_port_that_listens_only()
+    public async Task Hand_over_passes_a_program_that_does_not_confirm_and_stops_at_the_first_instance_that_does()
     {
         var ports = TestPorts.Free(3);
-        using var b = new Instance(ports);      // holds the first port
-        using var c = new Instance(ports);      // holds the second
+        using var squatter = new ForeignListener(ports[0], ForeignListener.Manner.ClosesWithoutAWord);
+        using var b = new Instance(ports);      // takes the second port
+        using var c = new Instance(ports);      // takes the third
         var second = new SceneObject("Second").Add<TCPArgumentsController>();
         second.PortsArray = ports;
 
@@ -188,24 +221,23 @@ public class LoopbackHandOverTests
         Assert.True(b.World.StepUntil(() => b.Arguments.Count > 0 && handOver.IsCompleted));
         c.World.RunFrames(30);
 
-        Assert.Equal(ports[0], await handOver);
+        var result = await handOver;
+        Assert.Equal(ports[1], result.Port);
+        Assert.Equal([ports[0]], result.Unconfirmed);
         Assert.Equal(["clip.mp4"], b.Arguments);
         Assert.Empty(c.Arguments);
     }
 
-    [Fact]
-    public void Every_instance_tries_the_three_fixed_ports_in_order()
+    [Theory]
+    [InlineData("50303,55672,61003", new[] { 50303, 55672, 61003 })]
+    [InlineData(" 4000 , 4001 ", new[] { 4000, 4001 })]
+    [InlineData("", null)]
+    [InlineData("4000,x", null)]
+    [InlineData("0", null)]
+    [InlineData("70000", null)]
+    [InlineData("-1", null)]
+    public void The_port_list_of_the_environment_is_a_list_of_ports_or_nothing(string text, int[]? expected)
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
-
-        Assert.Equal([50303, 55672, 61003], new SceneObject("Args").Add<TCPArgumentsController>().PortsArray);
-    }
-
-    [Fact]
-    public void The_stored_texts_have_their_fixed_lengths()
-    {
-        Assert.Equal(8, TCPArgumentsController.veyraRequestMessage.Length);
-        Assert.Equal(14, TCPArgumentsController.veyraAnswerMessage.Length);
-        Assert.All(TCPArgumentsController.veyraRequestMessage + TCPArgumentsController.veyraAnswerMessage, ch => Assert.True(ch < 128));
+        Assert.Equal(expected, TCPArgumentsController.ParsePorts(text));
     }
 }

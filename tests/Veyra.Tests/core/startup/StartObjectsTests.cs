@@ -17,10 +17,10 @@ public class StartObjectsTests
         AppController.instance = null;
         StartObjects.Made? made = null;
         var start = new SceneDefinition("start", 0, b => { made = StartObjects.Build(b); return []; });
-        using var world = new World(new WorldOptions { LogToConsole = false, Scenes = [start] });
+        using var world = TestWorld.Create(new() { Scenes = [start] });
         var recorder = new RecordingReportUploader();
-        world.SetService(new HostedServices(new HostedServiceSettings { WebApi = new Uri("https://api.test/") }) { Reports = recorder, EngineAnalytics = new RecordingEngineAnalytics() });
-        GameBackendController.Reset(new RecordingGameBackend());
+        world.SetService(new HostedServices(new HostedServiceSettings { WebApi = new Uri("https://api.test/") }) { Reports = recorder, EngineAnalytics = new RecordingEngineAnalytics(), GameBackend = new RecordingGameBackend() });
+        GameBackendController.Reset();
         try
         {
             Scenes.Load("start");

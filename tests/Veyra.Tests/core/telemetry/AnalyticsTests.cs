@@ -3,7 +3,6 @@ using Stage.Hosting;
 using Veyra.Core.Session;
 using Veyra.Core.Telemetry;
 using Veyra.Platform;
-using Veyra.Tests.Core.Util;
 using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Core.Telemetry;
@@ -19,7 +18,7 @@ public class MarkedPayload
 [Collection("App-wide state")]
 public sealed class AnalyticsTests : IDisposable
 {
-    private readonly World world = new(new WorldOptions { LogToConsole = false });
+    private readonly World world = TestWorld.Create();
     private readonly LogCapture log;
     private readonly RecordingEngineAnalytics engine = new();
     private readonly RecordingGameBackend backend = new();
@@ -28,7 +27,8 @@ public sealed class AnalyticsTests : IDisposable
     public AnalyticsTests()
     {
         log = new LogCapture();
-        GameBackendController.Reset(backend);
+        world.SetService(new HostedServices(new HostedServiceSettings()) { GameBackend = backend });
+        GameBackendController.Reset();
         var o = new SceneObject("Analytics");
         analytics = o.Add<AnalyticsController>();
         analytics.engineAnalytics = engine;
@@ -133,7 +133,7 @@ public sealed class AnalyticsTests : IDisposable
     {
         var video = new Veyra.Sources.VeyraVideo { url = "https://example.test/v.mp4", pageUrl = "https://example.test/", title = "not sent" };
         Assert.Equal(["url", "error", "pageUrl"], AnalyticsController.Object2Dictionary(video).Keys);
-        var info = new Veyra.Playback.Theater.VideoInfo.AnalyticsVideoInfo { type = "mp4" };
+        var info = new Veyra.Playback.Cinema.VideoInfo.AnalyticsVideoInfo { type = "mp4" };
         Assert.Equal(["type", "extension", "domain", "error"], AnalyticsController.Object2Dictionary(info).Keys);
     }
 }

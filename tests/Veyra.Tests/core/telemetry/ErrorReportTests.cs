@@ -4,7 +4,6 @@ using Stage.Services;
 using Veyra.Core.Telemetry;
 using Veyra.Platform;
 using Veyra.Shell;
-using Veyra.Tests.Core.Util;
 using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;
 
@@ -13,7 +12,7 @@ namespace Veyra.Tests.Core.Telemetry;
 [Collection("App-wide state")]
 public sealed class ErrorReportTests : IDisposable
 {
-    private readonly World world = new(new WorldOptions { LogToConsole = false });
+    private readonly World world = TestWorld.Create();
     private readonly LogCapture log;
     private readonly FixedScreenCapture capture = new();
     private RecordingReportUploader? recorder;
@@ -57,7 +56,7 @@ public sealed class ErrorReportTests : IDisposable
         Assert.True(world.StepUntil(() => log.Of(LogType.Log).Contains("Form upload complete!")));
         world.StepFor(0.3);
 
-        var post = Assert.Single(server.Requests);
+        var post = Assert.Single(server.Seen);
         Assert.Equal(("POST", "/api/log"), (post.Method, post.Path));
         Assert.Equal(["sessionId", "userId", "timestamp", "description", "callstack", "screenshot"], post.Parts.Select(p => p.Name));
         Assert.Equal("no data", post.Part("sessionId")!.Text);
@@ -74,7 +73,7 @@ public sealed class ErrorReportTests : IDisposable
     [Fact]
     public void A_refused_upload_is_a_failure_not_complete()
     {
-        using var server = new LoopbackHttpServer { Status = 500 };
+        using var server = new LoopbackHttpServer(500);
         Reports(new HostedServices(new HostedServiceSettings { WebApi = new Uri(server.BaseUrl) }));
 
         Log.Error("Something broke");
@@ -189,13 +188,9 @@ public sealed class ErrorReportTests : IDisposable
     public void A_session_gives_the_report_its_ids()
     {
         RecordedReports();
-        ExceptionReportComposer.CurrentSession = () => new Session();
-        try
-        {
-            Log.Error("With a session");
-            world.RunFrames(2);
-        }
-        finally { ExceptionReportComposer.CurrentSession = () => null; }
+        world.SetService<ISessionIdentity>(new Session());
+        Log.Error("With a session");
+        world.RunFrames(2);
 
         var (_, form) = Assert.Single(recorder!.Posts);
         Assert.Equal(("session-1", "not available"), (form.Text("sessionId"), form.Text("userId")));

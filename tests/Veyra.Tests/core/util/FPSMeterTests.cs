@@ -9,9 +9,9 @@ namespace Veyra.Tests.Core.Util;
 public class FPSMeterTests
 {
     [Fact]
-    public void SteadySeventyTwoFramesShowAboutSeventyTwoEachSecond()
+    public void Steady_seventy_two_frames_show_about_seventy_two_each_second()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var label = SceneObject.Create<RectTransform>("fps").Add<Text>();
         label.Object.Add<FPSMeter>().output = label;
         var shown = new List<int>();

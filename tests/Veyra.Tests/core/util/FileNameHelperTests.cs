@@ -15,14 +15,14 @@ public class FileNameHelperTests
     [InlineData("dot-dot alone", "..", "")]
     [InlineData("folder only", "videos/", "")]
     [InlineData("missing", null, "")]
-    public void ToBareFileName(string name, string? raw, string expected)
+    public void ToBareFileName_keeps_a_safe_bare_name(string name, string? raw, string expected)
     {
         _ = name;
         Assert.Equal(expected, FileNameHelper.ToBareFileName(raw));
     }
 
     [Fact]
-    public void OverlongNamesKeepTheirExtensionAndFitOneSegment()
+    public void Overlong_names_keep_their_extension_and_fit_one_segment()
     {
         string bare = FileNameHelper.ToBareFileName(new string('é', 300) + ".mp4");
         Assert.EndsWith(".mp4", bare);

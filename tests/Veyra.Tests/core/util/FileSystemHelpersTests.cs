@@ -7,7 +7,7 @@ namespace Veyra.Tests.Core.Util;
 public class FileSystemHelpersTests
 {
     [Fact]
-    public void Md5IsLowercaseHexOfUtf8()
+    public void MD5_is_lowercase_hex_of_UTF8()
     {
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", CheckSumHelper.GetMd5Hash(""));
         Assert.Equal("9e107d9d372bb6826bd81d3542a419d6", CheckSumHelper.GetMd5Hash("The quick brown fox jumps over the lazy dog"));
@@ -20,14 +20,14 @@ public class FileSystemHelpersTests
     [InlineData("both missing", null, null, true)]
     [InlineData("one missing", "d41d8cd98f00b204e9800998ecf8427e", null, false)]
     [InlineData("missing and empty", null, "", false)]
-    public void VerifyMd5Hash(string name, string? a, string? b, bool expected)
+    public void VerifyMd5Hash_compares_digests_ignoring_case(string name, string? a, string? b, bool expected)
     {
         _ = name;
         Assert.Equal(expected, CheckSumHelper.VerifyMd5Hash(a, b));
     }
 
     [Fact]
-    public void MultiPatternMatchesTopLevelFilesIgnoringCaseInPatternOrder()
+    public void GetFilesByMultiPattern_matches_top_level_files_ignoring_case_in_pattern_order()
     {
         using var dir = new TempFolder();
         string clip = dir.File("CLIP.MP4");
@@ -42,11 +42,11 @@ public class FileSystemHelpersTests
     }
 
     [Fact]
-    public void MultiPatternOfAMissingFolderIsEmpty() =>
+    public void GetFilesByMultiPattern_of_a_missing_folder_is_empty() =>
         Assert.Empty(StorageHelper.GetFilesByMultiPattern("/nonexistent-" + Guid.NewGuid(), "*.mp4", ','));
 
     [Fact]
-    public void DirectoriesAreTopLevelFullPathsAndEmptyForAMissingFolder()
+    public void Directories_are_top_level_full_paths_and_empty_for_a_missing_folder()
     {
         using var dir = new TempFolder();
         string b = dir.Folder("b");
@@ -59,7 +59,7 @@ public class FileSystemHelpersTests
     }
 
     [Fact]
-    public void DirectoryStatus()
+    public void Directory_status_is_ok_only_for_an_existing_folder()
     {
         using var dir = new TempFolder();
         Assert.Equal(StorageHelper.DirectoryStatus.Ok, StorageHelper.GetDirectoryStatus(dir.Path));
@@ -68,7 +68,7 @@ public class FileSystemHelpersTests
     }
 
     [Fact]
-    public void SavedFileLoadsBackAndLeavesNoTemporaryFile()
+    public void Saved_file_loads_back_and_leaves_no_temporary_file()
     {
         using var dir = new TempFolder();
         string target = dir.File("data.bin", "old content");
@@ -80,9 +80,9 @@ public class FileSystemHelpersTests
     }
 
     [Fact]
-    public void SaveIntoAMissingFolderAndLoadOfAMissingFileFailWithWarnings()
+    public void Save_into_a_missing_folder_and_load_of_a_missing_file_fail_with_warnings()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
         using var dir = new TempFolder();
         string missing = Path.Combine(dir.Path, "no-such-folder", "data.bin");
@@ -96,7 +96,7 @@ public class FileSystemHelpersTests
     }
 
     [Fact]
-    public void UserFoldersFollowTheDesktopsNamedFolders()
+    public void User_folders_follow_the_desktops_named_folders()
     {
         using var home = new TempFolder();
         string config = home.Folder(".config");
@@ -119,7 +119,7 @@ public class FileSystemHelpersTests
     }
 
     [Fact]
-    public void DrivesAreTheFoldersOfEachMountRootByName()
+    public void Drives_are_the_folders_of_each_mount_root_by_name()
     {
         using var media = new TempFolder();
         using var runMedia = new TempFolder();

@@ -8,7 +8,7 @@ public class GMTTimeConverterTests
     [InlineData("unspecified kind", DateTimeKind.Unspecified)]
     [InlineData("local kind", DateTimeKind.Local)]
     [InlineData("utc kind", DateTimeKind.Utc)]
-    public void RoundTripGivesTheTimeBackToTheSecond(string name, DateTimeKind kind)
+    public void Round_trip_gives_the_time_back_to_the_second(string name, DateTimeKind kind)
     {
         _ = name;
         var time = new DateTime(2026, 3, 9, 17, 4, 59, 731, kind);
@@ -17,10 +17,10 @@ public class GMTTimeConverterTests
     }
 
     [Fact]
-    public void WritesTheHttpDateForm() =>
+    public void Writes_the_HTTP_date_form() =>
         Assert.Equal("Sun, 06 Nov 1994 08:49:37 GMT", GMTTimeConverter.DateTime2GMTString(new DateTime(1994, 11, 6, 8, 49, 37)));
 
     [Fact]
-    public void OtherFormsFailToParse() =>
+    public void Other_forms_fail_to_parse() =>
         Assert.Throws<FormatException>(() => GMTTimeConverter.GMTString2DateTime("1994-11-06T08:49:37Z"));
 }

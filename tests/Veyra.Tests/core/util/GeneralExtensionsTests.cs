@@ -13,14 +13,14 @@ public class GeneralExtensionsTests
     [InlineData("unknown name", "Sideways", Packing.None)]
     [InlineData("empty", "", Packing.None)]
     [InlineData("missing", null, Packing.None)]
-    public void TryParseEnumTakesOnlyExactNames(string name, string? text, Packing expected)
+    public void TryParseEnum_takes_only_exact_names(string name, string? text, Packing expected)
     {
         _ = name;
         Assert.Equal(expected, text.TryParseEnum(Packing.None));
     }
 
     [Fact]
-    public void TryInvokeWithoutHandlersReturnsFalse()
+    public void TryInvoke_without_handlers_returns_false()
     {
         Action? none = null;
         Action<int, string>? noneWithValues = null;
@@ -29,7 +29,7 @@ public class GeneralExtensionsTests
     }
 
     [Fact]
-    public void TryInvokeCallsHandlersInSubscriptionOrder()
+    public void TryInvoke_calls_handlers_in_subscription_order()
     {
         var calls = new List<string>();
         Action<int, int, string>? handlers = null;
@@ -41,7 +41,7 @@ public class GeneralExtensionsTests
     }
 
     [Fact]
-    public void TryInvokeLetsAHandlersExceptionThroughAndStopsTheRest()
+    public void TryInvoke_lets_a_handlers_exception_through_and_stops_the_rest()
     {
         bool secondCalled = false;
         Action<bool>? handlers = null;
@@ -62,14 +62,14 @@ public class GeneralExtensionsTests
     [InlineData("direct child of object is its own root", typeof(Root), typeof(Root))]
     [InlineData("object itself", typeof(object), typeof(object))]
     [InlineData("interface", typeof(IDisposable), typeof(IDisposable))]
-    public void GetInitialType(string name, Type type, Type expected)
+    public void GetInitialType_gives_the_root_below_object(string name, Type type, Type expected)
     {
         _ = name;
         Assert.Equal(expected, type.GetInitialType());
     }
 
     [Fact]
-    public void HasInitialTypeCountsOnlyProperBases()
+    public void HasInitialType_counts_only_proper_bases()
     {
         Assert.True(typeof(Leaf).HasInitialType<Root>());
         Assert.True(typeof(Leaf).HasInitialType<Middle>());

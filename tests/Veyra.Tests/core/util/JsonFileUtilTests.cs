@@ -13,9 +13,9 @@ public class JsonFileUtilTests
     }
 
     [Fact]
-    public void WrittenRecordReadsBackAndEndsWithALineEnd()
+    public void Written_record_reads_back_and_ends_with_a_line_end()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var dir = new TempFolder();
         string file = Path.Combine(dir.Path, "history.json");
 
@@ -28,9 +28,9 @@ public class JsonFileUtilTests
     }
 
     [Fact]
-    public void MissingFileIsFalseWithoutALogLine()
+    public void Missing_file_is_false_without_a_log_line()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
 
         Assert.False(JsonFileUtil.TryReadFile("/nonexistent/history.json", out History? record));
@@ -39,9 +39,9 @@ public class JsonFileUtilTests
     }
 
     [Fact]
-    public void UnreadableJsonIsFalseWithAnErrorAndTheFileIsKept()
+    public void Unreadable_JSON_is_false_with_an_error_and_the_file_is_kept()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
         using var dir = new TempFolder();
         string file = dir.File("history.json", "{ \"url\": ");
@@ -53,9 +53,9 @@ public class JsonFileUtilTests
     }
 
     [Fact]
-    public void FailedWriteIsLoggedNotThrown()
+    public void Failed_write_is_logged_not_thrown()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
         using var dir = new TempFolder();
 

@@ -17,9 +17,9 @@ public class SharedHelpersTests
     }
 
     [Fact]
-    public void SafeCallLogsAHandlersExceptionAndTheCallerGoesOn()
+    public void SafeCall_logs_a_handlers_exception_and_the_caller_goes_on()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
         Action<int>? handlers = _ => throw new InvalidOperationException("handler failed");
 
@@ -27,13 +27,13 @@ public class SharedHelpersTests
 
         string error = Assert.Single(log.Of(LogType.Error));
         Assert.StartsWith("Exception in callback: System.InvalidOperationException: handler failed", error);
-        Assert.Contains(nameof(SafeCallLogsAHandlersExceptionAndTheCallerGoesOn), error); // the stack trace is part of it
+        Assert.Contains(nameof(SafeCall_logs_a_handlers_exception_and_the_caller_goes_on), error); // the stack trace is part of it
     }
 
     [Fact]
-    public void TryParseEnumOfANonEnumTypeLogsAndGivesTheDefault()
+    public void TryParseEnum_of_a_non_enum_type_logs_and_gives_the_default()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var log = new LogCapture();
 
         Assert.Equal(42, "Value".TryParseEnum(42));
@@ -41,9 +41,9 @@ public class SharedHelpersTests
     }
 
     [Fact]
-    public void DuplicateSingletonDestroysItsOwnObject()
+    public void Duplicate_singleton_destroys_its_own_object()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var first = new SceneObject("first").Add<Service>();
         var duplicateObject = new SceneObject("duplicate");
         duplicateObject.Add<Marker>();
@@ -61,9 +61,9 @@ public class SharedHelpersTests
     }
 
     [Fact]
-    public void FindInParentsReturnsTheNearestAncestorsComponent()
+    public void FindInParents_returns_the_nearest_ancestors_component()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var root = new SceneObject("R");
         var rootMarker = root.Add<Marker>();
         var middle = new SceneObject("A");
@@ -79,7 +79,7 @@ public class SharedHelpersTests
     }
 
     [Fact]
-    public void EditorEventTryInvoke()
+    public void TryInvoke_of_an_editor_event_calls_its_listeners()
     {
         int calls = 0;
         var configured = new UIEvent();
@@ -91,9 +91,9 @@ public class SharedHelpersTests
     }
 
     [Fact]
-    public void WatchdogLapsesOnceWhenTheFrameTimesReachItsTime()
+    public void Watchdog_lapses_once_when_the_frame_times_reach_its_time()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var owner = new SceneObject("owner").Add<TimerOwner>();
         int lapses = 0;
         owner.Timer.OnLapsed += () => lapses++;
@@ -109,9 +109,9 @@ public class SharedHelpersTests
     }
 
     [Fact]
-    public void DisarmedOrTickedDownWatchdogStaysSilent()
+    public void Disarmed_or_ticked_down_watchdog_stays_silent()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         var owner = new SceneObject("owner").Add<TimerOwner>();
         int lapses = 0;
         owner.Timer.OnLapsed += () => lapses++;

@@ -12,7 +12,7 @@ public class TextFormatHelperTests
     [InlineData("long form under an hour", 65, false, "0:01:05")]
     [InlineData("hours, minutes and seconds", 3725, false, "1:02:05")]
     [InlineData("hours beyond a day", 25 * 3600 + 61, false, "25:01:01")]
-    public void FormatTime(string name, int seconds, bool hideHours, string expected)
+    public void FormatTime_shows_minutes_and_seconds_and_hours_when_needed(string name, int seconds, bool hideHours, string expected)
     {
         _ = name;
         Assert.Equal(expected, TextFormatHelper.FormatTime(seconds, hideHours));
@@ -28,7 +28,7 @@ public class TextFormatHelperTests
     [InlineData("scheme alone", "http://", "")]
     [InlineData("empty", "", "")]
     [InlineData("missing", null, "")]
-    public void ClearURL(string name, string? url, string expected)
+    public void ClearURL_keeps_the_host_of_an_address(string name, string? url, string expected)
     {
         _ = name;
         Assert.Equal(expected, TextFormatHelper.ClearURL(url));
@@ -43,17 +43,27 @@ public class TextFormatHelperTests
     [InlineData("blank inside", "http://exa mple.com", false)]
     [InlineData("empty", "", false)]
     [InlineData("missing", null, false)]
-    public void IsValidURI(string name, string? uri, bool expected)
+    public void IsValidURI_takes_only_absolute_web_addresses(string name, string? uri, bool expected)
     {
         _ = name;
         Assert.Equal(expected, TextFormatHelper.IsValidURI(uri));
     }
 
-    [Fact]
-    public void IsUrlStringIsCaseSensitive()
+    [Theory]
+    [InlineData("https://a", AddressScheme.Web)]
+    [InlineData("HTTP://A", AddressScheme.Web)]
+    [InlineData("http:whatever", AddressScheme.None)]
+    [InlineData("rtsp://cam/1", AddressScheme.Stream)]
+    [InlineData("RTMP://live/x", AddressScheme.Stream)]
+    [InlineData("wss://host/stream", AddressScheme.Socket)]
+    [InlineData("file:///tmp/a.mp4", AddressScheme.None)]
+    [InlineData("/home/user/http://x.mp4", AddressScheme.None)]
+    [InlineData("", AddressScheme.None)]
+    public void One_rule_tells_the_kind_of_an_address_by_its_scheme_in_any_case(string address, AddressScheme scheme)
     {
-        Assert.True(TextFormatHelper.IsUrlString("https://a"));
-        Assert.False(TextFormatHelper.IsUrlString("HTTP://a"));
+        Assert.Equal(scheme, WebAddress.SchemeOf(address));
+        Assert.Equal(scheme == AddressScheme.Web, TextFormatHelper.IsUrlString(address));
+        Assert.Equal(scheme == AddressScheme.Web, Veyra.Core.Startup.ArgumentParser.IsUrl(address));
     }
 
     [Theory]
@@ -67,7 +77,7 @@ public class TextFormatHelperTests
     [InlineData("unclosed tag", "<meta name=\"a\" content=\"1\"", "a", "")]
     [InlineData("malformed tag", "<meta name=>", "a", "")]
     [InlineData("no page", null, "a", "")]
-    public void ExtractMeta(string name, string? page, string metaName, string expected)
+    public void ExtractMeta_reads_the_content_of_a_named_meta_tag(string name, string? page, string metaName, string expected)
     {
         _ = name;
         Assert.Equal(expected, TextFormatHelper.ExtractMeta(page, metaName));
@@ -80,13 +90,13 @@ public class TextFormatHelperTests
     [InlineData("drops both halves of a surrogate pair", "a\U0001F600b", "ab")]
     [InlineData("keeps the last allowed characters", "\uD7FF\uE000\uFFFD", "\uD7FF\uE000\uFFFD")]
     [InlineData("missing", null, "")]
-    public void StripNonValidXMLCharacters(string name, string? text, string expected)
+    public void StripNonValidXMLCharacters_drops_what_XML_cannot_hold(string name, string? text, string expected)
     {
         _ = name;
         Assert.Equal(expected, TextFormatHelper.StripNonValidXMLCharacters(text));
     }
 
     [Fact]
-    public void RemoveSpecialCharactersKeepsAsciiLettersDigitsDotAndUnderscore() =>
+    public void RemoveSpecialCharacters_keeps_ASCII_letters_digits_dot_and_underscore() =>
         Assert.Equal("My_File.2.mp4", TextFormatHelper.RemoveSpecialCharacters("My _Fileé.2.mp4!"));
 }

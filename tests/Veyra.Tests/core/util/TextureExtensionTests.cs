@@ -18,9 +18,9 @@ public class TextureExtensionTests
     }
 
     [Fact]
-    public void HalfSizeSamplesEverySecondPixelCorner()
+    public void Half_size_samples_every_second_pixel_corner()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
 
         var scaled = Ramp(256, 256).ScaleTexture(128, 128, mipmap: false)!;
 
@@ -35,9 +35,9 @@ public class TextureExtensionTests
     }
 
     [Fact]
-    public void NonSquareTargetCoversTheWholeSourceOnce()
+    public void Non_square_target_covers_the_whole_source_once()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
 
         var scaled = Ramp(100, 100, TextureFormat.RGB24).ScaleTexture(200, 100, mipmap: true)!;
 
@@ -48,5 +48,5 @@ public class TextureExtensionTests
     }
 
     [Fact]
-    public void MissingSourceGivesNone() => Assert.Null(((Texture2D?)null).ScaleTexture(128, 128, false));
+    public void Missing_source_gives_none() => Assert.Null(((Texture2D?)null).ScaleTexture(128, 128, false));
 }

@@ -14,6 +14,13 @@ public class UrlMaskTests
     [InlineData("nothing secret", "https://example.test/watch?v=abc&monkey=3", "https://example.test/watch?v=abc&monkey=3")]
     [InlineData("a path is no parameter", "/home/user/token=1.mp4", "/home/user/token=1.mp4")]
     [InlineData("empty", "", "")]
+    [InlineData("escaped query secret", "http://h.test/play?u=http%3A%2F%2Fc.test%2Fv.m3u8%3Ftoken%3Dabc", "http://h.test/play?u=http://c.test/v.m3u8?token=***")]
+    [InlineData("escaped credentials", "dozadoz://type=video&url=https%3A%2F%2Fuser%3Apass%40cdn.test%2Fv.mp4", "dozadoz://type=video&url=https://***@cdn.test/v.mp4")]
+    [InlineData("escaped webrtc token", "dozadoz://type=live&url=wss%3A%2F%2Fm.test%2Fapp%3FaclAuth%3DeyJ0.x", "dozadoz://type=live&url=wss://m.test/app?aclAuth=***")]
+    [InlineData("escaped twice", "dozadoz://url=https%253A%252F%252Fh.test%252Fv%253Fsig%253DF00D", "dozadoz://url=https://h.test/v?sig=***")]
+    [InlineData("escaped @ in the user info", "rtsp://admin%3Ahunter2%40cam.local/s", "rtsp://***@cam.local/s")]
+    [InlineData("escaped text without a secret stays escaped", "Open /home/user/My%20Clip.mp4 (50%)", "Open /home/user/My%20Clip.mp4 (50%)")]
+    [InlineData("mpv's log line", "Failed to open http://user:pass@h.test/live.m3u8?token=abc.", "Failed to open http://***@h.test/live.m3u8?token=***")]
     public void Secrets_in_addresses_are_masked(string _, string text, string expected)
     {
         Assert.Equal(expected, UrlMask.Apply(text));

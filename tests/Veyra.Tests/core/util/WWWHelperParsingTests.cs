@@ -10,7 +10,7 @@ public class WWWHelperParsingTests
     [InlineData("unknown total", "bytes 0-0/*", 0UL)]
     [InlineData("empty", "", 0UL)]
     [InlineData("missing", null, 0UL)]
-    public void ParseContentRangeString(string name, string? value, ulong expected)
+    public void ParseContentRangeString_reads_the_total_after_the_slash(string name, string? value, ulong expected)
     {
         _ = name;
         Assert.Equal(expected, WWWHelper.ParseContentRangeString(value));
@@ -26,7 +26,7 @@ public class WWWHelperParsingTests
     [InlineData("control characters removed", "attachment; filename=\"a\u0007b.mp4\"\r\n", "ab.mp4")]
     [InlineData("no filename parameter", "attachment", "")]
     [InlineData("missing", null, "")]
-    public void ParseContentFileName(string name, string? value, string expected)
+    public void ParseContentFileName_gives_a_bare_file_name(string name, string? value, string expected)
     {
         _ = name;
         Assert.Equal(expected, WWWHelper.ParseContentFileName(value));
@@ -41,7 +41,7 @@ public class WWWHelperParsingTests
     [InlineData("a fragment stays in the last value", "http://h/?a=1&b=2#top", "a=1|b=2#top")]
     [InlineData("a repeated key keeps its last value", "?a=1&b=2&a=3", "a=3|b=2")]
     [InlineData("an empty query is one empty key", "http://h/?", "=")]
-    public void ParseQueryString(string name, string url, string expected)
+    public void ParseQueryString_splits_pairs_and_decodes_values(string name, string url, string expected)
     {
         _ = name;
         var pairs = WWWHelper.ParseQueryString(url);
@@ -57,13 +57,13 @@ public class WWWHelperParsingTests
     [InlineData("decoded values are not escaped again", "http://h/p?a=x%2Cy", "b", "1", "http://h/p?a=x,y&b=1")]
     [InlineData("a value that would split the query is escaped", "http://h/p", "a", "x&y=z", "http://h/p?a=x%26y%3Dz")]
     [InlineData("relative address", "/p?a=1#f", "a", "2", "/p?a=2#f")]
-    public void ReplaceQueryStringParameter(string name, string url, string key, string value, string expected)
+    public void ReplaceQueryStringParameter_sets_one_pair_and_keeps_the_rest(string name, string url, string key, string value, string expected)
     {
         _ = name;
         Assert.Equal(expected, WWWHelper.ReplaceQueryStringParameter(url, key, value));
     }
 
     [Fact]
-    public void UrlDecodeLeavesPlusAndMalformedEscapes() =>
+    public void UrlDecode_leaves_plus_and_malformed_escapes() =>
         Assert.Equal("a+b c%zz", WWWHelper.UrlDecode("a+b%20c%zz"));
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Util;
-using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Core.Util;
 
@@ -31,74 +30,79 @@ public class WWWHelperRequestTests
     private static Dictionary<string, string> Headers(params string[] pairs) =>
         pairs.Select(p => p.Split(": ", 2)).ToDictionary(p => p[0], p => p[1]);
 
+    /// <summary>A reply of zero bytes; its Content-Length only when the headers give one.</summary>
+    private static HttpReply Reply(int status, Dictionary<string, string> headers, long bodyLength) =>
+        new(status, null, headers) { BodyLength = bodyLength, AnnounceLength = false };
+
     [Fact]
-    public void RangedPartAsksForItsBytes()
+    public void Ranged_part_asks_for_its_bytes()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        using var server = new ScriptedHttpServer(_ => new HttpAnswer(206, Headers("Content-Length: 4", "Content-Range: bytes 8388608-8388611/9000000"), 4));
+        using var world = TestWorld.Create();
+        using var server = new LoopbackHttpServer(_ => Reply(206, Headers("Content-Length: 4", "Content-Range: bytes 8388608-8388611/9000000"), 4));
 
         var part = WWWHelper.CreateWWWForPart(server.Url("/video.mp4"), 8388608, 8388608);
         Assert.True(world.StepUntil(() => part.IsDone));
 
-        Assert.True(server.Requests.TryDequeue(out var seen));
-        Assert.Equal("bytes=8388608-16777215", seen!["Range"]);
-        Assert.False(seen.ContainsKey("User-Agent"));
+        Assert.True(server.Seen.TryDequeue(out var seen));
+        Assert.Equal("bytes=8388608-16777215", seen!.Headers["Range"]);
+        Assert.False(seen.Headers.ContainsKey("User-Agent"));
         Assert.Equal(4, part.Bytes.Length);
     }
 
     [Fact]
-    public void UserAgentRequestCarriesTheAgent()
+    public void User_agent_request_carries_the_agent()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        using var server = new ScriptedHttpServer(_ => new HttpAnswer(200, Headers("Content-Length: 2"), 2));
+        using var world = TestWorld.Create();
+        using var server = new LoopbackHttpServer(_ => Reply(200, Headers("Content-Length: 2"), 2));
 
         var request = WWWHelper.CreateWWW(server.Url("/api"), "Agent/1.0 Veyra");
         Assert.True(world.StepUntil(() => request.IsDone));
 
-        Assert.True(server.Requests.TryDequeue(out var seen));
-        Assert.Equal("Agent/1.0 Veyra", seen!["User-Agent"]);
+        Assert.True(server.Seen.TryDequeue(out var seen));
+        Assert.Equal("Agent/1.0 Veyra", seen!.Headers["User-Agent"]);
     }
 
-    public static TheoryData<string, HttpAnswer, ulong> SizeCases => new()
+    public static TheoryData<string, HttpReply, ulong> SizeCases => new()
     {
-        { "206 with a Content-Range total", new(206, Headers("Content-Length: 1", "Content-Range: bytes 0-0/1000"), 1), 1000UL },
-        { "206 without Content-Range and one byte", new(206, Headers("Content-Length: 1"), 1), 1UL },
-        { "a one-byte file answered whole", new(200, Headers("Content-Length: 1"), 1), 1UL },
-        { "unknown total", new(206, Headers("Content-Length: 1", "Content-Range: bytes 0-0/*"), 1), 0UL },
-        { "not found", new(404, Headers("Content-Length: 9"), 9), 0UL },
-        { "range ignored, length announced", new(200, Headers($"Content-Length: {SixtyFourMiB}"), SixtyFourMiB), (ulong)SixtyFourMiB },
-        { "range ignored, no length announced", new(200, Headers(), SixtyFourMiB), 0UL },
+        { "206 with a Content-Range total", Reply(206, Headers("Content-Length: 1", "Content-Range: bytes 0-0/1000"), 1), 1000UL },
+        { "206 without Content-Range and one byte", Reply(206, Headers("Content-Length: 1"), 1), 1UL },
+        { "a one-byte file answered whole", Reply(200, Headers("Content-Length: 1"), 1), 1UL },
+        { "unknown total", Reply(206, Headers("Content-Length: 1", "Content-Range: bytes 0-0/*"), 1), 0UL },
+        { "not found", Reply(404, Headers("Content-Length: 9"), 9), 0UL },
+        { "range ignored, length announced", Reply(200, Headers($"Content-Length: {SixtyFourMiB}"), SixtyFourMiB), (ulong)SixtyFourMiB },
+        { "range ignored, no length announced", Reply(200, Headers(), SixtyFourMiB), 0UL },
     };
 
     [Theory]
     [MemberData(nameof(SizeCases))]
-    public void SizeProbe(string name, HttpAnswer answer, ulong expected)
+    public void Size_probe_reads_the_size_without_pulling_the_file(string name, HttpReply answer, ulong expected)
     {
         _ = name;
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        using var server = new ScriptedHttpServer(_ => answer);
+        using var world = TestWorld.Create();
+        using var server = new LoopbackHttpServer(_ => answer);
 
         ulong? size = RunProbe<ulong>(world, done => WWWHelper.GetSizeByWWWCoroutine(server.Url("/f.mp4"), done));
 
         Assert.Equal(expected, size);
-        Assert.True(server.Requests.TryDequeue(out var seen));
-        Assert.Equal("bytes=0-0", seen!["Range"]);
+        Assert.True(server.Seen.TryDequeue(out var seen));
+        Assert.Equal("bytes=0-0", seen!.Headers["Range"]);
         // Whatever the server does, the probe never pulls a whole file: it stops reading after the first answer bytes.
         Assert.InRange(server.BodyBytesSent, 0, 16L << 20);
     }
 
     [Fact]
-    public void SizeProbeOfARefusedConnectionIsZero()
+    public void Size_probe_of_a_refused_connection_is_zero()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        Assert.Equal(0UL, RunProbe<ulong>(world, done => WWWHelper.GetSizeByWWWCoroutine(ScriptedHttpServer.RefusingUrl(), done)));
+        using var world = TestWorld.Create();
+        using var refusing = new RefusingPort();
+        Assert.Equal(0UL, RunProbe<ulong>(world, done => WWWHelper.GetSizeByWWWCoroutine(refusing.Url("/file.mp4"), done)));
     }
 
     [Fact]
-    public void SizeProbeOfAServerThatNeverAnswersEndsAtItsTimeOut()
+    public void Size_probe_of_a_server_that_never_answers_ends_at_its_time_out()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        using var server = new ScriptedHttpServer(_ => new HttpAnswer(200, [], Hold: true));
+        using var world = TestWorld.Create();
+        using var server = new LoopbackHttpServer(_ => new HttpReply(200) { Hold = HttpReply.Never });
 
         Assert.Equal(0UL, RunProbe<ulong>(world, done => WWWHelper.GetSizeByWWWCoroutine(server.Url("/slow"), done, timeoutSeconds: 1)));
     }
@@ -108,11 +112,11 @@ public class WWWHelperRequestTests
     [InlineData("folder parts", "attachment; filename=\"../../../home/user/.profile\"", "profile")]
     [InlineData("backslash folders", "attachment; filename=..\\..\\evil.mp4", "evil.mp4")]
     [InlineData("no file name", "inline", "")]
-    public void NameProbeGivesABareFileName(string name, string disposition, string expected)
+    public void Name_probe_gives_a_bare_file_name(string name, string disposition, string expected)
     {
         _ = name;
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        using var server = new ScriptedHttpServer(_ => new HttpAnswer(206, Headers("Content-Length: 1", $"Content-Disposition: {disposition}"), 1));
+        using var world = TestWorld.Create();
+        using var server = new LoopbackHttpServer(_ => Reply(206, Headers("Content-Length: 1", $"Content-Disposition: {disposition}"), 1));
 
         string? found = RunNameProbe(world, server.Url("/download?id=1"));
 
@@ -121,20 +125,21 @@ public class WWWHelperRequestTests
     }
 
     [Fact]
-    public void NameProbeReadsOnlyTheHeadersOfAServerThatIgnoresRanges()
+    public void Name_probe_reads_only_the_headers_of_a_server_that_ignores_ranges()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        using var server = new ScriptedHttpServer(_ =>
-            new HttpAnswer(200, Headers($"Content-Length: {SixtyFourMiB}", "Content-Disposition: attachment; filename=big.mkv"), SixtyFourMiB));
+        using var world = TestWorld.Create();
+        using var server = new LoopbackHttpServer(_ =>
+            Reply(200, Headers($"Content-Length: {SixtyFourMiB}", "Content-Disposition: attachment; filename=big.mkv"), SixtyFourMiB));
 
         Assert.Equal("big.mkv", RunNameProbe(world, server.Url("/big")));
         Assert.InRange(server.BodyBytesSent, 0, 16L << 20);
     }
 
     [Fact]
-    public void NameProbeWithoutAnAnswerGivesTheEmptyName()
+    public void Name_probe_without_an_answer_gives_the_empty_name()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
-        Assert.Equal("", RunNameProbe(world, ScriptedHttpServer.RefusingUrl()));
+        using var world = TestWorld.Create();
+        using var refusing = new RefusingPort();
+        Assert.Equal("", RunNameProbe(world, refusing.Url("/file.mp4")));
     }
 }

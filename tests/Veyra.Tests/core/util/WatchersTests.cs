@@ -19,9 +19,9 @@ public class WatchersTests
     }
 
     [Fact]
-    public void AddedMediaFileIsAnnouncedOnceOnTheMainThreadAndRewritesAreNot()
+    public void Added_media_file_is_announced_once_on_the_main_thread_and_rewrites_are_not()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var dir = new TempFolder();
         string clip = dir.File("a.mp4", "one");
         var (observer, raisedOn) = NewFilesObserver(intervalMs: 20);
@@ -42,9 +42,9 @@ public class WatchersTests
     }
 
     [Fact]
-    public void ADestroyedWatchersThreadEndsWithoutWaitingOutItsPause()
+    public void A_destroyed_watchers_thread_ends_without_waiting_out_its_pause()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var dir = new TempFolder();
         // A pause far longer than the test: the thread can only end in time if stopping wakes it.
         var (observer, _) = NewFilesObserver(intervalMs: 600_000);
@@ -60,9 +60,9 @@ public class WatchersTests
     }
 
     [Fact]
-    public void InitAgainStopsTheEarlierWorkerAndDropsItsPendingChange()
+    public void Init_again_stops_the_earlier_worker_and_drops_its_pending_change()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var first = new TempFolder();
         using var second = new TempFolder();
         second.File("x.mp4");
@@ -81,9 +81,9 @@ public class WatchersTests
     }
 
     [Fact]
-    public void FolderThatDisappearsAndComesBackIsAnnouncedEachTime()
+    public void Folder_that_disappears_and_comes_back_is_announced_each_time()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var dir = new TempFolder();
         string watched = dir.Folder("card");
         var (observer, raisedOn) = NewFilesObserver(intervalMs: 20);
@@ -99,9 +99,9 @@ public class WatchersTests
     }
 
     [Fact]
-    public void MissingFolderGivesTheEmptyChecksum()
+    public void Missing_folder_gives_the_empty_checksum()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var dir = new TempFolder();
         dir.File("a.mp4");
 
@@ -110,9 +110,9 @@ public class WatchersTests
     }
 
     [Fact]
-    public void DriveWatcherAnnouncesANewDrive()
+    public void Drive_watcher_announces_a_new_drive()
     {
-        using var world = new World(new WorldOptions { LogToConsole = false });
+        using var world = TestWorld.Create();
         using var mounts = new TempFolder();
         string usb = mounts.Folder("USB");
         var observer = new SceneObject("drives").Add<DrivesObserver>();
@@ -136,7 +136,7 @@ public class WatchersTests
     [InlineData("a drive more", "a=1", "a=1,b=2", false)]
     [InlineData("same name, other path", "a=1", "a=2", false)]
     [InlineData("both empty", "", "", true)]
-    public void DriveListsCompareIgnoringOrder(string name, string now, string before, bool same)
+    public void Drive_lists_compare_ignoring_order(string name, string now, string before, bool same)
     {
         _ = name;
         static OrderedDictionary<string, string> Map(string text) =>

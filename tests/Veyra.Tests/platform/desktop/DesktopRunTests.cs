@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Stage.Rendering;
+using Veyra.Core.Startup;
+using Veyra.Tests.Core.Startup;
 
 namespace Veyra.Tests.Platform.Desktop;
 
@@ -12,6 +14,7 @@ public class DesktopRunTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Veyra.Program).Assembly.Location);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+        psi.Environment[TCPArgumentsController.PortsVariable] = string.Join(',', TestPorts.Free(3));
         if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
@@ -28,21 +31,17 @@ public class DesktopRunTests
     public void Frames_and_screenshot_write_a_png_of_the_start_room()
     {
         Assert.True(Stage.Hosting.Desktop.DisplayAvailable, $"needs a display ({Stage.Hosting.Desktop.DisplayProblem}); run ./test, which starts Xvfb");
-        var dir = Directory.CreateTempSubdirectory("veyra-run-");
-        try
-        {
-            var shot = Path.Combine(dir.FullName, "out.png");
-            var (code, error) = Run($"--frames 5 --screenshot {shot} --width 400 --height 300 --data-dir {dir.FullName}", withDisplay: true);
+        using var dir = new TempFolder();
+        var shot = dir.PathOf("out.png");
+        var (code, error) = Run($"--frames 5 --screenshot {shot} --width 400 --height 300 --data-dir {dir.Path}", withDisplay: true);
 
-            Assert.True(code == 0, error);
-            var picture = new Texture2D(1, 1);
-            Assert.True(picture.LoadImage(File.ReadAllBytes(shot)));
-            Assert.Equal((400, 300), (picture.Width, picture.Height));
-            // The room's lit back wall fills the middle: neither the black of an empty frame nor the clear colour.
-            var middle = picture.GetPixel(200, 150);
-            Assert.True(middle.R > 40 && middle.G > 40 && middle.B > 40, $"the room's wall, got {middle}");
-        }
-        finally { dir.Delete(recursive: true); }
+        Assert.True(code == 0, error);
+        var picture = new Texture2D(1, 1);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(shot)));
+        Assert.Equal((400, 300), (picture.Width, picture.Height));
+        // The room's lit back wall fills the middle: neither the black of an empty frame nor the clear colour.
+        var middle = picture.GetPixel(200, 150);
+        Assert.True(middle.R > 40 && middle.G > 40 && middle.B > 40, $"the room's wall, got {middle}");
     }
 
     [Fact]

@@ -2,21 +2,13 @@ using Stage.Core;
 using Stage.Rendering;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
-using Veyra.Playback.Theater;
-using Veyra.Tests.Playback.Facade;
+using Veyra.Tests.Playback.Cinema;
 
 namespace Veyra.Tests.Playback.Display;
 
-public class CinemaDisplayManagerTests : IDisposable
+public sealed class CinemaDisplayManagerTests : IDisposable
 {
-    private sealed class FakeTheater : ICinemaTheater
-    {
-        public event Action? OnLoadNewVideo;
-        public VideoInfo? CurrentVideo { get; set; }
-        public StereoPacking CurrentStereoPacking { get; set; } = StereoPacking.LeftRight;
-        public bool CurrentUseStereo { get; set; } = true;
-        public void LoadNewVideo() => OnLoadNewVideo?.Invoke();
-    }
+    private const string Poster = "https://img.example.test/poster.jpg";
 
     private sealed class FakePosterLoader : IPosterLoader
     {
@@ -27,92 +19,93 @@ public class CinemaDisplayManagerTests : IDisposable
         public void Deliver(Texture2D? poster) => OnPosterLoaded?.Invoke(poster);
     }
 
-    private readonly ScreenRig rig = new();
-    private readonly FakeTheater theater = new();
+    private readonly TheaterRig rig = new();
     private readonly FakePosterLoader posters = new();
-    private readonly RecordingPlayer backend;
-    private readonly MultiPlayer player;
 
     public CinemaDisplayManagerTests()
     {
-        backend = new SceneObject("standard").Add<RecordingPlayer>();
-        backend.Object.SetActive(false);
-        player = new SceneObject("player").Add<MultiPlayer>();
-        player.standardPlayer = backend;
-        player.RenderingObjects = [rig.Controller.Object];
-        player.TryToOpenVideoFromFile("/videos/clip.mp4", out _, autoPlay: false);
-        var video = new VideoInfo();
-        video.nalvoVideo.poster = "https://img.example.test/poster.jpg";
-        theater.CurrentVideo = video;
+        rig.Player.RenderingObjects = [rig.Screen.Object];
         var manager = new SceneObject("cinema").Add<CinemaDisplayManager>();
-        manager.theater = theater;
-        manager.multiPlayer = player;
-        manager.displayController = rig.Controller;
+        manager.theater = rig.Theater;
+        manager.multiPlayer = rig.Player;
+        manager.displayController = rig.Screen;
         manager.posterLoader = posters;
-        rig.Controller.SetDisplayType(DisplayType.Flat);
-        rig.Controller.ShowDisplay();
-        rig.World.Step();
+        rig.Step();
     }
 
     public void Dispose() => rig.Dispose();
 
+    private void StartShow(string? poster)
+    {
+        var video = TheaterRig.Record(("https://cdn.test/clip.mp4", "1"));
+        video.nalvoVideo.sources![0].format = new Veyra.Sources.Format { angle = "FLAT", framePacking = "LR" };
+        video.nalvoVideo.poster = poster;
+        rig.Theater.StartShow(video);
+    }
+
     [Fact]
     public void A_new_video_hides_the_screen_and_asks_for_its_poster()
     {
-        theater.LoadNewVideo();
-        Assert.False(rig.Surface.Visible);
-        Assert.Equal(["load https://img.example.test/poster.jpg"], posters.Calls);
+        rig.Screen.ShowDisplay();
+        StartShow(Poster);
+        Assert.False(rig.Screen.mediaSurface!.Visible);
+        Assert.Equal([$"load {Poster}"], posters.Calls);
     }
 
     [Fact]
     public void A_poster_shows_alone_as_a_mono_picture_of_its_own_shape()
     {
-        theater.LoadNewVideo();
+        StartShow(Poster);
         var poster = new Texture2D(300, 100);
         posters.Deliver(poster);
 
-        Assert.True(rig.Surface.Visible);
-        Assert.Same(poster, rig.Surface.CurrentTexture);
-        Assert.Equal(3f, rig.Controller.AspectRatio);
-        Assert.Equal(StereoPacking.None, rig.Surface.StereoPacking);
-        Assert.Empty(backend.Rendering);                      // the video output is off
+        var surface = rig.Screen.mediaSurface!;
+        Assert.True(surface.Visible);
+        Assert.Same(poster, surface.CurrentTexture);
+        Assert.Equal(3f, rig.Screen.AspectRatio);
+        Assert.Equal(StereoPacking.None, surface.StereoPacking);
+        Assert.Empty(rig.Main.Rendering);                          // the video output is off
     }
 
     [Fact]
     public void A_poster_that_comes_while_the_video_plays_is_dropped()
     {
-        theater.LoadNewVideo();
-        backend.Playing = true;
+        StartShow(Poster);
+        rig.Main.Playing = true;
         posters.Deliver(new Texture2D(300, 100));
 
+        var surface = rig.Screen.mediaSurface!;
         Assert.Equal("dispose", posters.Calls.Last());
-        Assert.True(rig.Surface.Visible);
-        Assert.Equal(StereoPacking.LeftRight, rig.Surface.StereoPacking);
-        Assert.True(rig.Surface.StereoEnabled);
-        Assert.Equal([rig.Controller.Object], backend.Rendering);
+        Assert.True(surface.Visible);
+        Assert.Equal((StereoPacking.LeftRight, true), (surface.StereoPacking, surface.StereoEnabled));
+        Assert.Equal([rig.Screen.Object], rig.Main.Rendering);
     }
 
-    [Fact]
-    public void Without_a_poster_the_screen_stays_hidden_until_the_first_frame()
+    [Theory]
+    [InlineData("a poster that failed to load", Poster, 1)]
+    [InlineData("a record without a poster", null, 0)]
+    public void Without_a_poster_the_screen_stays_hidden_until_the_first_frame(string name, string? poster, int warnings)
     {
-        theater.LoadNewVideo();
-        rig.Surface.CurrentTexture = new Texture2D(4, 4);
+        StartShow(poster);
+        rig.Screen.mediaSurface!.CurrentTexture = new Texture2D(4, 4);
         posters.Deliver(null);
-        Assert.Null(rig.Surface.CurrentTexture);
-        Assert.False(rig.Surface.Visible);
+        Assert.Null(rig.Screen.mediaSurface.CurrentTexture);
+        Assert.False(rig.Screen.mediaSurface.Visible);
+        Assert.Equal(warnings, rig.Warnings.Count(w => w.Contains("poster")));
 
-        backend.Raise(MultiPlayerEventType.FirstFrameReady);
+        rig.Main.Raise(MultiPlayerEventType.FirstFrameReady);
 
-        Assert.True(rig.Surface.Visible);
+        Assert.True(rig.Screen.mediaSurface.Visible);
         Assert.Equal("dispose", posters.Calls.Last());
-        Assert.Equal([rig.Controller.Object], backend.Rendering);
+        Assert.Equal([rig.Screen.Object], rig.Main.Rendering);
+        _ = name;
     }
 
     [Fact]
     public void A_display_type_change_renders_into_the_screen_alone()
     {
-        backend.Rendering = [];
-        rig.Controller.SetDisplayType(DisplayType.D360);
-        Assert.Equal([rig.Controller.Object], backend.Rendering);
+        rig.Player.CurrentPlayer!.SetRenderingObjects([]);
+        rig.Screen.SetDisplayType(DisplayType.D360);
+        Assert.Equal([rig.Screen.Object], rig.Main.Rendering);
     }
 }

@@ -140,7 +140,7 @@ public class DisplayControllerTests : IDisposable
     {
         C.SetAspectRatio(w, h);
         Assert.Equal(2f, C.AspectRatio);
-        Assert.Equal(warned, rig.Log.Contains((LogType.Warning, $"Abnormal aspect received: {w} : {h}")));
+        Assert.Equal(warned, rig.Log.Lines.Contains((LogType.Warning, $"Abnormal aspect received: {w} : {h}")));
     }
 
     [Fact]
@@ -181,8 +181,4 @@ public class DisplayControllerTests : IDisposable
         C.ShowDisplay();
         Assert.True(rig.Surface.Visible);
     }
-
-    [Fact]
-    public void The_screen_object_carries_the_material_fixer_marker() =>
-        Assert.NotNull(C.Get<SLDPMaterialFixer>());
 }

@@ -8,7 +8,7 @@ namespace Veyra.Tests.Playback.Display;
 
 public class MediaSurfaceTests : IDisposable
 {
-    private readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    private readonly World world = TestWorld.Create(new() { LogFile = "" });
     private readonly MediaSurface surface;
     private readonly Material material = new(ScreenShaders.Screen);
 
@@ -24,7 +24,7 @@ public class MediaSurfaceTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private static readonly string[] StereoKeywords = ["STEREO_TOP_BOTTOM", "STEREO_LEFT_RIGHT", "STEREO_CUSTOM_UV", "MONOSCOPIC", "USE_STEREO"];
+    private static readonly string[] stereoKeywords = ["STEREO_TOP_BOTTOM", "STEREO_LEFT_RIGHT", "STEREO_CUSTOM_UV", "MONOSCOPIC", "USE_STEREO"];
 
     [Theory]
     [InlineData(StereoPacking.None, false, "")]
@@ -40,7 +40,7 @@ public class MediaSurfaceTests : IDisposable
 
         world.Step();
 
-        Assert.Equal(expected, string.Join(' ', StereoKeywords.Where(material.IsKeywordEnabled).Order(StringComparer.Ordinal)));
+        Assert.Equal(expected, string.Join(' ', stereoKeywords.Where(material.IsKeywordEnabled).Order(StringComparer.Ordinal)));
         Assert.Equal(stereo ? 1 : 0, material.GetFloat("UseStereo"));
         Assert.False(material.IsKeywordEnabled("APPLY_GAMMA"));  // the engine renders in gamma space
         Assert.False(surface.IsDirty);

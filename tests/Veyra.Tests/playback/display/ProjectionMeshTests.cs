@@ -9,7 +9,7 @@ namespace Veyra.Tests.Playback.Display;
 
 public class ProjectionMeshTests : IDisposable
 {
-    private readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    private readonly World world = TestWorld.Create(new() { LogFile = "" });
     private readonly ProjectionMesh projection;
     private readonly MeshFilter filter;
     private readonly Material material = new(ScreenShaders.Projection);

@@ -8,7 +8,7 @@ namespace Veyra.Tests.Playback.Display;
 
 public class ScreenMeshTests : IDisposable
 {
-    private readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    private readonly World world = TestWorld.Create(new() { LogFile = "" });
 
     public void Dispose() => world.Dispose();
 
@@ -198,9 +198,8 @@ public class ScreenMeshTests : IDisposable
     [Fact]
     public void A_field_of_view_that_is_not_positive_gives_no_mesh()
     {
-        var errors = new List<string>();
-        Log.MessageReceivedThreaded += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        using var log = new LogCapture();
         Assert.Null(ProjectionUtil.GenerateMesh(new Projection { HFov = 0, VFov = 90 }, 10));
-        Assert.Contains("Wrong FOV parameter", errors);
+        Assert.Contains("Wrong FOV parameter", log.Of(LogType.Error));
     }
 }

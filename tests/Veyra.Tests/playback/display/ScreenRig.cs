@@ -11,12 +11,12 @@ internal sealed class ScreenRig : IDisposable
     public readonly World World;
     public readonly SceneObject Camera;
     public readonly DisplayController Controller;
-    public readonly List<(LogType Type, string Message)> Log = [];
+    public readonly LogCapture Log;
 
     public ScreenRig(IRenderBackend? backend = null, int width = 320, int height = 240)
     {
-        World = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = backend, Width = width, Height = height });
-        Stage.Core.Log.MessageReceivedThreaded += Record;
+        World = TestWorld.Create(new() { LogFile = "", Backend = backend, Width = width, Height = height });
+        Log = new LogCapture();
         Camera = new SceneObject("camera") { Tag = "MainCamera" };
         var cam = Camera.Add<Camera>();
         cam.NearClip = 0.05f;
@@ -24,11 +24,6 @@ internal sealed class ScreenRig : IDisposable
         var root = SceneObject.Instantiate(RoomScreen.Template);
         Controller = root.Transform.GetChild(0).Object.Get<DisplayController>()!;
         World.Step();
-    }
-
-    private void Record(string message, string stack, LogType type)
-    {
-        if (World.Current == World) Log.Add((type, message));
     }
 
     public MediaSurface Surface => Controller.mediaSurface!;
@@ -39,7 +34,7 @@ internal sealed class ScreenRig : IDisposable
 
     public void Dispose()
     {
-        Stage.Core.Log.MessageReceivedThreaded -= Record;
+        Log.Dispose();
         World.Dispose();
     }
 }

@@ -204,13 +204,13 @@ public class ScreenWindowTests(WindowFixture window)
     [MemberData(nameof(Conversions))]
     public void Y_and_uv_planes_convert_by_their_matrix_and_range(DisplayType type, ProjectionMesh.YUVConversionMode mode, bool fullRange)
     {
-        const byte Y = 120, U = 90, V = 200;
+        const byte yPlane = 120, uPlane = 90, vPlane = 200;
         using var rig = NewRig();
         var luma = new Texture2D(8, 8, TextureFormat.R8);
-        luma.RawData.Fill(Y);
+        luma.RawData.Fill(yPlane);
         luma.Apply();
         var chroma = new Texture2D(4, 4, TextureFormat.RG16);
-        for (var i = 0; i < 16; i++) { chroma.RawData[i * 2] = U; chroma.RawData[i * 2 + 1] = V; }
+        for (var i = 0; i < 16; i++) { chroma.RawData[i * 2] = uPlane; chroma.RawData[i * 2 + 1] = vPlane; }
         chroma.Apply();
         Show(rig, type, StereoPacking.None, false, luma, type == DisplayType.Flat ? null : new Projection { HFov = 180, VFov = 180 });
         var material = rig.Material!;
@@ -219,7 +219,7 @@ public class ScreenWindowTests(WindowFixture window)
 
         var px = Frame(rig).GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
 
-        float y = Y / 255f, cb = U / 255f - 128 / 255f, cr = V / 255f - 128 / 255f;
+        float y = yPlane / 255f, cb = uPlane / 255f - 128 / 255f, cr = vPlane / 255f - 128 / 255f;
         if (!fullRange) { y = (y - 16 / 255f) * 255 / 219f; cb *= 255 / 224f; cr *= 255 / 224f; }
         var (kr, kb) = mode switch { ProjectionMesh.YUVConversionMode.BT601 => (0.299f, 0.114f), ProjectionMesh.YUVConversionMode.BT709 => (0.2126f, 0.0722f), _ => (0.2627f, 0.0593f) };
         var kg = 1 - kr - kb;

@@ -1,5 +1,7 @@
+using TestSupport;
 using Veyra.Playback.Facade;
 using Veyra.Playback.Media;
+using Veyra.Tests.Platform;
 using static Veyra.Playback.Facade.MediaInfoHelper;
 
 namespace Veyra.Tests.Playback.Facade;
@@ -53,10 +55,11 @@ public class MediaInfoHelperTests
         Assert.Equal((Container.Unknown, Protocol.None, "", ""), (info.container, info.protocol, info.codec, info.profile));
     }
 
-    sealed class FakeTracks(params MediaFileTrack[] tracks) : IMediaTrackReader
+    sealed class FakeTracks(params MediaFileTrack[] tracks) : IMediaInfoProvider
     {
         public List<string> Asked { get; } = [];
-        public MediaFileTrack[]? Extract(string path) { Asked.Add(path); return tracks; }
+        public void Initialize() { }
+        public MediaFileInfo Extract(string path) { Asked.Add(path); return new MediaFileInfo { Tracks = tracks }; }
     }
 
     [Fact]
@@ -65,38 +68,32 @@ public class MediaInfoHelperTests
         string file = Path.Combine(Path.GetTempPath(), $"veyra-{Guid.NewGuid():N}_lossless_libx264.mp4");
         File.WriteAllBytes(file, [0]);
         var detector = new TestMediaInfoDetector();
-        var before = TestMediaInfoDetector.mediaInfo;
         try
         {
-            TestMediaInfoDetector.mediaInfo = new FakeTracks();
-            Assert.Equal(("High", "x264"), (detector.GetMediaInfo(file).profile, detector.GetMediaInfo(file).codec));
+            using (var world = TestWorld.Create())
+            {
+                world.SetService<IMediaInfoProvider>(new FakeTracks());
+                Assert.Equal(("High", "x264"), (detector.GetMediaInfo(file).profile, detector.GetMediaInfo(file).codec));
+            }
 
+            using var other = TestWorld.Create();
             var reader = new FakeTracks(new MediaFileTrack { MimeType = "video/hevc", CodecProfile = "Main10" }, new MediaFileTrack());
-            TestMediaInfoDetector.mediaInfo = reader;
+            other.SetService<IMediaInfoProvider>(reader);
             var info = detector.GetMediaInfo(file);
             detector.GetMediaInfo(file + ".missing.mp4");
 
             Assert.Equal((Container.MP4, "Main10", "video/hevc"), (info.container, info.profile, info.codec));
             Assert.Equal([file], reader.Asked);
         }
-        finally
-        {
-            TestMediaInfoDetector.mediaInfo = before;
-            File.Delete(file);
-        }
+        finally { File.Delete(file); }
     }
 
     [Fact]
     public void The_first_local_probe_installs_the_track_reader_and_reads_a_real_clip()
     {
-        var before = TestMediaInfoDetector.mediaInfo;
-        try
-        {
-            TestMediaInfoDetector.mediaInfo = null;
-            var info = new TestMediaInfoDetector().GetMediaInfo(Veyra.Tests.Fixtures.MediaFixtures.Get(Veyra.Tests.Fixtures.MediaFixtures.Clip));
-            Assert.Equal(("video/avc", "High"), (info.codec, info.profile));
-            Assert.IsType<global::Veyra.Playback.Media.MediaInfo>(TestMediaInfoDetector.mediaInfo);
-        }
-        finally { TestMediaInfoDetector.mediaInfo = before; }
+        using var world = DesktopTestWorld.Create();
+        var info = new TestMediaInfoDetector().GetMediaInfo(Veyra.Tests.Fixtures.MediaFixtures.Get(Veyra.Tests.Fixtures.MediaFixtures.Clip));
+        Assert.Equal(("video/avc", "High"), (info.codec, info.profile));
+        Assert.IsType<global::Veyra.Playback.Media.MediaInfo>(TestMediaInfoDetector.mediaInfo);
     }
 }

@@ -1,15 +1,17 @@
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
+using Veyra.Native.Audio;
 using Veyra.Platform;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
+using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Playback.Facade;
 
 public sealed class MultiPlayerTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    readonly World world = TestWorld.Create(new() { LogFile = "" });
     readonly MultiPlayer facade;
     readonly Dictionary<string, RecordingPlayer> backends = [];
     readonly List<string> events = [];
@@ -205,15 +207,43 @@ public sealed class MultiPlayerTests : IDisposable
         Assert.True(facade.IsMuted());
     }
 
+    [Theory]
+    [InlineData("seek and play while it waits", "seek", "open clip.mp4 False '' | seek 1500 | play")]
+    [InlineData("a newer open replaces it", "reopen", "open clip.mkv False ''")]
+    [InlineData("a close drops it", "close", "close")]
+    public void A_local_file_is_classified_on_a_worker_and_the_open_goes_on_when_the_answer_arrives(string situation, string meanwhile, string expected)
+    {
+        string clip = MediaFixtures.Get(MediaFixtures.Clip);
+        string mkv = MediaFixtures.Get(MediaFixtures.ClipMkv);
+        facade.TryToOpenVideoFromFile("https://cdn.example.test/before.mp4", out _);
+        var standard = backends["standard"];
+        standard.Playing = true;
+        standard.Calls.Clear();
+
+        Assert.True(facade.TryToOpenVideoFromFile(clip, out var error, autoPlay: false));
+        Assert.Equal(Error.None, error);
+        Assert.False(facade.IsPlaying());   // the media being replaced no longer counts
+        switch (meanwhile)
+        {
+            case "seek": facade.Seek(1500); facade.Play(); break;
+            case "reopen": facade.TryToOpenVideoFromFile(mkv, out _, autoPlay: false); break;
+            case "close": facade.CloseVideo(); break;
+        }
+        Assert.DoesNotContain(standard.Calls, c => c.StartsWith("open"));   // nothing waited on the probe
+
+        world.StepUntil(() => standard.Calls.Any(c => c.StartsWith("open")), seconds: 2);
+        world.Step(1f / 60);
+        Assert.True(expected == string.Join(" | ", standard.Calls).Replace(MediaFixtures.Folder + "/", ""), $"{situation}: {string.Join(" | ", standard.Calls)}");
+    }
+
     [Fact]
     public void Opening_logs_the_url_with_its_secrets_masked()
     {
-        var lines = new List<string>();
-        Log.MessageReceivedThreaded += (message, _, _) => lines.Add(message);
+        using var log = new LogCapture();
 
         facade.TryToOpenVideoFromFile("https://user:pw@cdn.example.test/a.mp4?token=s3cret", out _);
 
-        var line = Assert.Single(lines, l => l.StartsWith("MultiPlayer: opening"));
+        var line = Assert.Single(log.Lines.Select(l => l.Message), l => l.StartsWith("MultiPlayer: opening"));
         Assert.DoesNotContain("s3cret", line);
         Assert.DoesNotContain("pw@", line);
     }

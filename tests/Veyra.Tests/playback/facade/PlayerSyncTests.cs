@@ -5,7 +5,7 @@ namespace Veyra.Tests.Playback.Facade;
 
 public sealed class PlayerSyncTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
+    readonly World world = TestWorld.Create(new() { LogFile = "" });
     readonly RecordingPlayer player;
 
     public PlayerSyncTests() => player = new SceneObject("backend").Add<RecordingPlayer>();

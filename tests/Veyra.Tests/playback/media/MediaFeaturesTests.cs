@@ -1,4 +1,5 @@
-using Veyra.Platform.Probes;
+using Veyra.Native.Mpv;
+using Veyra.Platform;
 using Veyra.Playback.Media;
 
 namespace Veyra.Tests.Playback.Media;
@@ -31,9 +32,9 @@ public class MediaFeaturesTests
     [InlineData("avc", "", "41")]
     public void An_unrecognised_description_is_not_playable(string name, string profile, string level)
     {
-        var features = new MediaFeatures();
+        var features = new MediaFeatures(Machine());
         Assert.False(features.IsVideoPlayable(name, profile, level, 1920, 1080, 30, 5_000_000));
-        Assert.Null(new DecoderMediaFeatures().DecoderFor(name, profile, level));
+        Assert.Null(Machine().DecoderFor(name, profile, level));
     }
 
     [Theory]
@@ -43,34 +44,35 @@ public class MediaFeaturesTests
     [InlineData("vp8", "main", "3", 1920, 1080, "vp8")]
     public void A_recognised_description_plays_on_the_machines_decoder(string name, string profile, string level, int width, int height, string decoder)
     {
-        var provider = new DecoderMediaFeatures();
+        var provider = Machine();
         provider.Initialize();
         Assert.Equal(decoder, provider.DecoderFor(name, profile, level));
         Assert.True(provider.IsVideoPlayable(name, profile, level, width, height, 30, 40_000_000));
-        Assert.True(new MediaFeatures().IsVideoPlayable(name, profile, level, width, height, 30, 40_000_000));
+        Assert.True(new MediaFeatures(Machine()).IsVideoPlayable(name, profile, level, width, height, 30, 40_000_000));
     }
 
     [Theory]
     [InlineData(16384, 8640)]
     [InlineData(0, 1080)]
     public void A_frame_beyond_the_largest_level_does_not_play(int width, int height) =>
-        Assert.False(new MediaFeatures().IsVideoPlayable("avc", "high", "52", width, height, 30, 1));
+        Assert.False(new MediaFeatures(Machine()).IsVideoPlayable("avc", "high", "52", width, height, 30, 1));
 
     [Fact]
     public void Without_a_provider_nothing_plays()
     {
-        var original = MediaFeatures.ProviderFactory;
-        try
+        // No world is current here, so no provider is installed either.
+        foreach (var features in new[] { new MediaFeatures(), new MediaFeatures(null) })
         {
-            MediaFeatures.ProviderFactory = () => throw new InvalidOperationException("no provider here");
-            var features = new MediaFeatures();
             Assert.Null(features.videoFeaturesProvider);
             Assert.False(features.IsVideoPlayable("avc", "high", "41", 1920, 1080, 30, 1));
             Assert.False(features.IsCodecSupported("avc"));
         }
-        finally
-        {
-            MediaFeatures.ProviderFactory = original;
-        }
+    }
+
+    private static DecoderMediaFeatures Machine()
+    {
+        var provider = new DecoderMediaFeatures(new MpvMediaEngines());
+        provider.Initialize();
+        return provider;
     }
 }

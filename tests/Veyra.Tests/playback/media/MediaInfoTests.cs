@@ -1,10 +1,15 @@
 using Veyra.Playback.Media;
 using Veyra.Tests.Fixtures;
+using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Playback.Media;
 
-public class MediaInfoTests
+public sealed class MediaInfoTests : IDisposable
 {
+    private readonly Stage.Hosting.World world = DesktopTestWorld.Create();
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void A_local_MP4_reports_its_first_track_MIME_type_and_profile()
     {
@@ -34,6 +39,27 @@ public class MediaInfoTests
     [Fact]
     public void A_file_ffprobe_cannot_read_gives_no_tracks() =>
         Assert.Null(new MediaInfo().Extract(MediaFixtures.Get(MediaFixtures.Text)));
+
+    [Fact]
+    public void A_file_ffprobe_cannot_read_is_not_probed_again_until_it_changes()
+    {
+        using var folder = new TempFolder();
+        byte[] clip = File.ReadAllBytes(MediaFixtures.Get(MediaFixtures.Clip));
+        string path = Path.Combine(folder.Path, "later.mp4");
+        File.WriteAllBytes(path, new byte[clip.Length]);
+        var written = File.GetLastWriteTimeUtc(path);
+        var probe = new Veyra.Native.Probes.FfprobeTrackProbe();
+        Assert.False(probe.TryRead(path, out _, out _));
+
+        // The same size and time of change: the kept failure answers, though the file now holds a clip.
+        File.WriteAllBytes(path, clip);
+        File.SetLastWriteTimeUtc(path, written);
+        Assert.False(probe.TryRead(path, out _, out string error));
+        Assert.NotEmpty(error);
+
+        File.SetLastWriteTimeUtc(path, written.AddSeconds(1));
+        Assert.True(probe.TryRead(path, out _, out _));
+    }
 
     [Theory]
     [InlineData("{}", -1)]

@@ -30,7 +30,7 @@ public class TextFileEncodingDetectorTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Detects(string name, byte[] bytes, EncodingType expected)
+    public void Detects_the_encoding_of_text_bytes(string name, byte[] bytes, EncodingType expected)
     {
         _ = name;
         Assert.Equal(expected, DetectEncoding(bytes, bytes.Length));
@@ -89,16 +89,10 @@ public class TextFileEncodingDetectorTests
     public void Reads_a_file_in_the_encoding_found(string name, byte[] bytes, string language, string expected)
     {
         _ = name;
-        string path = Path.GetTempFileName();
-        try
-        {
-            File.WriteAllBytes(path, bytes);
-            Assert.Equal(expected, ReadAsString(path, language));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        using var folder = new TempFolder();
+        string path = folder.PathOf("cues.srt");
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal(expected, ReadAsString(path, language));
     }
 
     private static byte[] Cp1251(string text)

@@ -64,13 +64,4 @@ public class StreamContractTests
 
         Assert.Equal(["first Error 1020 late", "second 1020", "first Warning 1 again"], heard);
     }
-
-    [Fact]
-    public void Stream_info_is_empty_or_holds_its_four_values()
-    {
-        var info = new StreamInfo(1920, 1080, 2, 48000);
-
-        Assert.Equal((1920, 1080, 2, 48000u), (info.Width, info.Height, info.Channels, info.SamplesRate));
-        Assert.Equal(0, new StreamInfo().Width);
-    }
 }

@@ -31,7 +31,7 @@ public class BaseBindingTests
     [Fact]
     public void A_value_written_before_the_start_is_shown_once_then_every_change()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var panel = new SceneObject("panel").Add<Panel>();
         panel.title.value = "early";
         panel.title.value = "before start";
@@ -47,7 +47,7 @@ public class BaseBindingTests
     [Fact]
     public void Without_a_context_or_with_a_property_of_another_class_the_binding_stays_unbound()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var panel = new SceneObject("panel").Add<Panel>();
         var noContext = BindingOn(new SceneObject("a"), null, 7);
         var wrongClass = BindingOn(new SceneObject("b"), panel, 8);
@@ -66,7 +66,7 @@ public class BaseBindingTests
     [Fact]
     public void A_binding_inside_a_row_view_follows_the_views_row()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var view = new SceneObject("row view").Add<RowView>();
         var label = new SceneObject("label");
         label.Transform.SetParent(view.Transform);
@@ -89,7 +89,7 @@ public class BaseBindingTests
     [Fact]
     public void A_destroyed_binding_no_longer_follows_its_row_view()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var view = new SceneObject("row view").Add<RowView>();
         var binding = BindingOn(view.Object, null, 0);
         view.Init(new ListPropertyTests.Row("first"));

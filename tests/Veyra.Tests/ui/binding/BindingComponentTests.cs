@@ -55,7 +55,7 @@ public class BindingComponentTests
     public void Visibility_by_an_int_rule(string name, IntRuleBinding.CheckType check, string values, bool invert, int value, bool active)
     {
         _ = name;
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var model = new SceneObject("model").Add<Model>();
         var shown = SceneObject.CreateUI("shown");
         Bound<VisibilityIntBinding>(shown, model, 1, b => { b.m_checkType = check; b.m_value = values; b.m_invert = invert; });
@@ -70,7 +70,7 @@ public class BindingComponentTests
     [Fact]
     public void Canvas_group_bindings_block_and_fade()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var model = new SceneObject("model").Add<Model>();
         var a = SceneObject.CreateUI("a");
         var groupA = a.Add<CanvasGroup>();
@@ -102,7 +102,7 @@ public class BindingComponentTests
     public void Text_binding_formats_the_value(string name, string format, Func<Model, Property> pick, string expected)
     {
         _ = name;
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var model = new SceneObject("model").Add<Model>();
         var property = pick(model);
         var label = SceneObject.CreateUI("label");
@@ -117,7 +117,7 @@ public class BindingComponentTests
     [Fact]
     public void A_stray_brace_does_not_break_the_handler_that_wrote_the_property()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var model = new SceneObject("model").Add<Model>();
         var label = SceneObject.CreateUI("label");
         var text = label.Add<Text>();
@@ -135,7 +135,7 @@ public class BindingComponentTests
     [Fact]
     public void Typing_writes_a_text_property_back_and_a_code_write_is_not_echoed()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var model = new SceneObject("model").Add<Model>();
         var nameField = SceneObject.CreateUI("name field").Add<InputField>();
         Bound<TextBinding>(nameField.Object, model, 2);
@@ -157,7 +157,7 @@ public class BindingComponentTests
     [Fact]
     public void Slider_binding_runs_its_callback_for_drags_and_for_code_writes()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var model = new SceneObject("model").Add<Model>();
         var slider = SceneObject.CreateUI("slider").Add<Slider>();
         var calls = new List<float>();
@@ -175,7 +175,7 @@ public class BindingComponentTests
     [Fact]
     public void Position_binding_takes_the_objects_place_at_zero_and_follows_moves_at_the_end_of_the_frame()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var model = new SceneObject("model").Add<Model>();
         var moved = new SceneObject("moved");
         moved.Transform.Position = new Vector3(4, 5, 6);
@@ -194,7 +194,7 @@ public class BindingComponentTests
     [Fact]
     public void Rect_size_int_binding_sets_one_side()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var model = new SceneObject("model").Add<Model>();
         var box = SceneObject.CreateUI("box");
         box.RectTransform.SizeDelta = new Vector2(300, 50);
@@ -209,7 +209,7 @@ public class BindingComponentTests
     [Fact]
     public void Image_sprite_binding_hides_the_image_for_none_and_for_a_destroyed_sprite()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var model = new SceneObject("model").Add<Model>();
         var image = SceneObject.CreateUI("icon").Add<Image>();
         Bound<ImageSpriteBinding>(image.Object, model, 6);
@@ -230,7 +230,7 @@ public class BindingComponentTests
     [Fact]
     public void Font_style_binding_shows_the_face_of_the_chosen_style()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var model = new SceneObject("model").Add<Model>();
         var label = SceneObject.CreateUI("label");
         var text = label.Add<Text>();

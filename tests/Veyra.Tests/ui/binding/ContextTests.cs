@@ -30,7 +30,7 @@ public class ContextTests
     [Fact]
     public void Window_collects_its_own_members_first_and_the_first_of_an_id_wins()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var window = new SceneObject("window").Add<Window>();
 
         var map = window.GetProperties()!;
@@ -58,7 +58,7 @@ public class ContextTests
     [Fact]
     public void A_member_assigned_after_collection_is_found_only_after_collecting_again()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var window = new SceneObject("window").Add<Window>();
         window.assignedLater = new StringProperty(5);
 
@@ -72,7 +72,7 @@ public class ContextTests
     [Fact]
     public void A_scene_context_not_yet_created_answers_none_until_its_map_is_asked_for()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var o = new SceneObject("inactive");
         o.SetActive(false);
         var window = o.Add<Window>();

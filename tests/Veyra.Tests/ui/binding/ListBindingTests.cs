@@ -49,7 +49,7 @@ public class ListBindingTests
     [Fact]
     public void The_test_scene_shows_its_texts_and_twenty_rows_in_a_scroll_view()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         Scenes.Register(BindingTestScene.Definition);
         Scenes.Load(BindingTestScene.Name);
         world.RunFrames(3);
@@ -67,7 +67,7 @@ public class ListBindingTests
     [Fact]
     public void A_replace_and_trim_write_reuses_views_in_place_without_making_or_destroying_any()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var f = Make(world, 5);
         var before = f.List.Elements.ToArray();
         var made = ViewsInScene();
@@ -87,7 +87,7 @@ public class ListBindingTests
     [Fact]
     public void Released_views_are_reused_oldest_first_and_rebind_to_their_new_rows()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var f = Make(world, 5);
         var before = f.List.Elements.ToArray();
         var counts = 0;
@@ -106,7 +106,7 @@ public class ListBindingTests
     [Fact]
     public void A_move_of_the_last_row_to_the_front_makes_its_view_the_first_child()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var f = Make(world, 5);
         var last = f.List.Elements[4];
 
@@ -127,7 +127,7 @@ public class ListBindingTests
     public void Scroll_to_row_centres_the_row_in_the_viewport(string name, Quaternion turn, float metresPerUnit)
     {
         _ = name;
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var f = Make(world, 20, turn, metresPerUnit);
         var scroll = f.List.Get<ScrollRect>()!;
         scroll.Velocity = new Vector2(0, 500);
@@ -147,7 +147,7 @@ public class ListBindingTests
     [Fact]
     public void Scroll_to_the_first_row_snaps_the_content_home()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var f = Make(world, 20);
         var content = f.List.Get<ScrollRect>()!.Content!;
         f.Context.list.ScrollTo(10);

@@ -35,7 +35,7 @@ public class ListPropertyTests
 
     private sealed record Operation(string Rows, Action<ListProperty, Dictionary<string, Row>> Run, string Events, string After);
 
-    private static readonly Dictionary<string, Operation> Operations = new()
+    private static readonly Dictionary<string, Operation> operations = new()
     {
         ["write [A, X] over [A, B, C]: one change, one removal"] = new("A B C", (l, r) => l.value = [r["A"], r["X"]], "changed 1 X|removed 2", "A X"),
         ["write [A, B, C] over [A]: two appends"] = new("A", (l, r) => l.value = [r["A"], r["B"], r["C"]], "added B|added C", "A B C"),
@@ -59,12 +59,12 @@ public class ListPropertyTests
         ["scroll to row 1; out of range: nothing"] = new("A B", (l, r) => { l.ScrollTo(1); l.ScrollTo(2); l.ScrollTo(r["X"]); }, "scroll 1", "A B"),
     };
 
-    public static TheoryData<string> OperationNames => new(Operations.Keys);
+    public static TheoryData<string> OperationNames => new(operations.Keys);
 
     [Theory, MemberData(nameof(OperationNames))]
     public void Operations_announce_exactly_their_events(string name)
     {
-        var op = Operations[name];
+        var op = operations[name];
         var rows = "A B C D E X Y Z".Split(' ').ToDictionary(n => n, n => new Row(n));
         var list = new ListProperty(0);
         foreach (var n in op.Rows.Split(' ', StringSplitOptions.RemoveEmptyEntries)) list.Add(rows[n]);

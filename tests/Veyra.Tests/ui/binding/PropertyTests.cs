@@ -7,9 +7,9 @@ public class PropertyTests
 {
     private sealed record ChangeCase(Func<BaseProperty> Make, Action<BaseProperty> Write, int Raises, object? Stored);
 
-    private static readonly float Tiny = 1e-6f;   // squared length 1e-12, below the 1e-10 threshold
+    private static readonly float tiny = 1e-6f;   // squared length 1e-12, below the 1e-10 threshold
 
-    private static readonly Dictionary<string, ChangeCase> ChangeCases = new()
+    private static readonly Dictionary<string, ChangeCase> changeCases = new()
     {
         ["bool false to true raises"] = new(() => new BoolProperty(1), p => ((BoolProperty)p).value = true, 1, true),
         ["bool false to false raises nothing"] = new(() => new BoolProperty(1), p => ((BoolProperty)p).value = false, 0, false),
@@ -21,8 +21,8 @@ public class PropertyTests
         ["float by id, 0 to -0 raises nothing"] = new(() => new FloatProperty(1), p => ((FloatProperty)p).value = -0f, 0, 0f),
         ["float with start value, 0 to -0 raises nothing"] = new(() => new FloatProperty(1, 0), p => ((FloatProperty)p).value = -0f, 0, 0f),
         ["float 0.5 to 0.25 raises"] = new(() => new FloatProperty(1), p => ((FloatProperty)p).value = 0.25f, 1, 0.25f),
-        ["vector3 with start value, tiny move raises nothing and keeps the old value"] = new(() => new Vector3Property(1, Vector3.One), p => ((Vector3Property)p).value = Vector3.One + new Vector3(Tiny, 0, 0), 0, Vector3.One),
-        ["vector3 by id, tiny move raises"] = new(() => Written(new Vector3Property(1), Vector3.One), p => ((Vector3Property)p).value = Vector3.One + new Vector3(Tiny, 0, 0), 1, Vector3.One + new Vector3(Tiny, 0, 0)),
+        ["vector3 with start value, tiny move raises nothing and keeps the old value"] = new(() => new Vector3Property(1, Vector3.One), p => ((Vector3Property)p).value = Vector3.One + new Vector3(tiny, 0, 0), 0, Vector3.One),
+        ["vector3 by id, tiny move raises"] = new(() => Written(new Vector3Property(1), Vector3.One), p => ((Vector3Property)p).value = Vector3.One + new Vector3(tiny, 0, 0), 1, Vector3.One + new Vector3(tiny, 0, 0)),
         ["vector3 with start value, real move raises"] = new(() => new Vector3Property(1, Vector3.One), p => ((Vector3Property)p).value = new Vector3(1, 2, 1), 1, new Vector3(1, 2, 1)),
         ["vector2 with start value, NaN component raises"] = new(() => new Vector2Property(1, Vector2.Zero), p => ((Vector2Property)p).value = new Vector2(float.NaN, 0), 1, new Vector2(float.NaN, 0)),
         ["vector2 by id, -0 component raises nothing"] = new(() => new Vector2Property(1), p => ((Vector2Property)p).value = new Vector2(-0f, 0), 0, Vector2.Zero),
@@ -33,7 +33,7 @@ public class PropertyTests
         ["text in other letter case raises"] = new(() => Written<StringProperty, string?>(new StringProperty(1), "title"), p => ((StringProperty)p).value = "Title", 1, "Title"),
     };
 
-    public static TheoryData<string> ChangeCaseNames => new(ChangeCases.Keys);
+    public static TheoryData<string> ChangeCaseNames => new(changeCases.Keys);
 
     private static T Written<T, TV>(T property, TV value) where T : Property<TV>
     {
@@ -44,7 +44,7 @@ public class PropertyTests
     [Theory, MemberData(nameof(ChangeCaseNames))]
     public void Change_test_by_kind(string name)
     {
-        var c = ChangeCases[name];
+        var c = changeCases[name];
         var property = c.Make();
         var raised = 0;
         object? seenInHandler = "not called";

@@ -42,7 +42,7 @@ public class WindowTests
     [Fact]
     public void Show_and_hide_set_the_visible_flag_first_and_raise_their_events_on_every_call()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var window = new SceneObject("w").Add<Window>();
         var visible = (BoolProperty)window.GetProperty(100)!;
         var log = window.log;
@@ -60,7 +60,7 @@ public class WindowTests
     [Fact]
     public void A_hover_button_disabled_while_hovered_comes_back_without_hover()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var button = new SceneObject("b").Add<HoverUIButtonContext>();
         var hover = (BoolProperty)button.GetProperty(100)!;
         var entered = 0;
@@ -89,7 +89,7 @@ public class WindowTests
     [Theory, MemberData(nameof(Popups))]
     public void A_list_popup_sizes_itself_to_its_rows_and_scrolls_to_the_current_choice(int rows, int selected, float height, bool scrolls, float position)
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var o = SceneObject.CreateUI("popup");
         o.SetActive(false);
         var scroll = o.Add<ScrollRect>();
@@ -112,7 +112,7 @@ public class WindowTests
     [InlineData(9, 0.01f)]
     public void A_list_popup_scrolls_its_view_so_that_the_first_row_shows_at_the_top(int selected, float position)
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var root = SceneObject.CreateUI("popup");
         root.SetActive(false);
         root.RectTransform.SizeDelta = new Vector2(200, 290);
@@ -138,7 +138,7 @@ public class WindowTests
     [Fact]
     public void A_list_popup_applies_only_selections_of_its_own_row_class_and_stays_inert_until_ready()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var o = SceneObject.CreateUI("popup");
         var popup = o.Add<Popup>();
         popup.rows = 2;
@@ -163,7 +163,7 @@ public class WindowTests
     [Fact]
     public void The_older_window_base_shows_by_activating_and_reports_its_edge_midpoints()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var parent = SceneObject.CreateUI("parent");
         var o = SceneObject.CreateUI("window", parent.Transform);
         o.RectTransform.SizeDelta = new Vector2(2, 2);
@@ -189,7 +189,7 @@ public class WindowTests
     [Fact]
     public void A_fadeable_window_is_blocked_while_a_modal_has_the_focus()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var o = SceneObject.CreateUI("window");
         var window = o.Add<UIWindowFadeable>();
         Assert.Null(o.Get<CanvasGroup>());
@@ -206,7 +206,7 @@ public class WindowTests
     [Fact]
     public void A_second_window_helper_destroys_its_own_object()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var first = new SceneObject("first").Add<AppWindowHelper>();
         var second = new SceneObject("second").Add<AppWindowHelper>();
         world.Step();
@@ -220,7 +220,7 @@ public class WindowTests
     [Fact]
     public void A_gaze_only_control_follows_the_pointers_selection_mode()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var control = new SceneObject("drag button").Add<TestHideDragButton>();
         var visible = (BoolProperty)control.GetProperty(0)!;
         var pointer = new SceneObject("pointer").Add<GazePointer>();

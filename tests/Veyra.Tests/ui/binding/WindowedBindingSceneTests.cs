@@ -14,9 +14,9 @@ public class WindowedBindingSceneTests(WindowFixture window)
     public void The_test_scene_shows_its_window_and_its_list()
     {
         _ = window;
-        using var world = new World(new WorldOptions
+        using var world = TestWorld.Create(new()
         {
-            LogToConsole = false, LogFile = "", Backend = new RaylibBackend(),
+            LogFile = "", Backend = new RaylibBackend(),
             Width = WindowFixture.Width, Height = WindowFixture.Height,
         });
         Scenes.Register(BindingTestScene.Definition);

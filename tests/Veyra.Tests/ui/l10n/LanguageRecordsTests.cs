@@ -7,26 +7,19 @@ namespace Veyra.Tests.UI.L10n;
 
 public sealed partial class LanguageRecordsTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
-    readonly string folder = Directory.CreateTempSubdirectory("veyra-lang-").FullName;
-    readonly List<string> warnings = [];
-
-    public LanguageRecordsTests() => Log.MessageReceivedThreaded += OnLog;
-
-    void OnLog(string message, string stack, LogType type)
-    {
-        if (type == LogType.Warning) lock (warnings) warnings.Add(message);
-    }
+    readonly World world = TestWorld.Create(new() { LogFile = "" });
+    readonly TempFolder folder = new();
+    readonly LogCapture log = new();
 
     public void Dispose()
     {
-        Log.MessageReceivedThreaded -= OnLog;
+        log.Dispose();
         world.Dispose();
-        Directory.Delete(folder, recursive: true);
+        folder.Dispose();
     }
 
     [Fact]
-    public void ShippedLanguagesAlignWithTheEnglishKeys()
+    public void Shipped_languages_align_with_the_English_keys()
     {
         var set = LanguageRecords.Load(LanguageRecords.DefaultFolder);
         Assert.NotNull(set.BaseLocalization);
@@ -37,11 +30,11 @@ public sealed partial class LanguageRecordsTests : IDisposable
             var missing = keys.Where((k, i) => language.items[i] is null).ToArray();
             Assert.True(missing.Length == 0, $"{language.localeName} lacks {string.Join(", ", missing)}");
         }
-        Assert.Empty(warnings);
+        Assert.Empty(log.Warnings);
     }
 
     [Fact]
-    public void EveryKeyTheCodeNamesIsInTheEnglishRecord()
+    public void Every_key_the_code_names_is_in_the_English_record()
     {
         var keys = LanguageRecords.Load(LanguageRecords.DefaultFolder).BaseLocalization!.items.ToHashSet();
         var sources = Path.Combine(RepositoryRoot(), "src", "Veyra");
@@ -65,28 +58,28 @@ public sealed partial class LanguageRecordsTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenLanguageIsLeftOutAndAMissingTextShowsItsKey()
+    public void A_broken_language_is_left_out_and_a_missing_text_shows_its_key()
     {
-        File.WriteAllText(Path.Combine(folder, "languages.json"), """{ "keysFrom": "en", "languages": ["en", "de", "fr"] }""");
-        File.WriteAllText(Path.Combine(folder, "en.json"), """{ "systemLanguage": "English", "texts": { "a.b": "A", "c.d": "C" } }""");
-        File.WriteAllText(Path.Combine(folder, "de.json"), """{ "systemLanguage": "German", "texts": { "c.d": "Ce" } }""");
-        File.WriteAllText(Path.Combine(folder, "fr.json"), """{ "texts": { "a.b": """);
+        File.WriteAllText(Path.Combine(folder.Path, "languages.json"), """{ "keysFrom": "en", "languages": ["en", "de", "fr"] }""");
+        File.WriteAllText(Path.Combine(folder.Path, "en.json"), """{ "systemLanguage": "English", "texts": { "a.b": "A", "c.d": "C" } }""");
+        File.WriteAllText(Path.Combine(folder.Path, "de.json"), """{ "systemLanguage": "German", "texts": { "c.d": "Ce" } }""");
+        File.WriteAllText(Path.Combine(folder.Path, "fr.json"), """{ "texts": { "a.b": """);
 
-        var set = LanguageRecords.Load(folder);
+        var set = LanguageRecords.Load(folder.Path);
 
         Assert.Equal(["a.b", "c.d"], set.BaseLocalization!.items.Select(k => k ?? ""));
         Assert.Equal(["en", "de"], set.Localizations.Select(l => l.localeName));
         Assert.Equal(["(none)", "Ce"], set.Localizations[1].items.Select(t => t ?? "(none)"));
         Assert.Equal(SystemLanguage.German, set.Localizations[1].systemLanguage);
-        Assert.Single(warnings, w => w.Contains("fr.json"));
+        Assert.Single(log.Warnings, w => w.Contains("fr.json"));
     }
 
     [Fact]
-    public void NoListMeansNoBaseRecord()
+    public void No_list_means_no_base_record()
     {
-        var set = LanguageRecords.Load(folder);
+        var set = LanguageRecords.Load(folder.Path);
         Assert.Null(set.BaseLocalization);
-        Assert.Single(warnings);
+        Assert.Single(log.Warnings);
     }
 
     [Theory]
@@ -95,6 +88,6 @@ public sealed partial class LanguageRecordsTests : IDisposable
     [InlineData("ru", SystemLanguage.Russian)]
     [InlineData("C", SystemLanguage.Unknown)]
     [InlineData("", SystemLanguage.Unknown)]
-    public void DeviceLanguageFromLocaleNames(string locale, SystemLanguage expected) =>
+    public void Device_language_follows_the_locale_name(string locale, SystemLanguage expected) =>
         Assert.Equal(expected, DeviceLanguage.FromLocaleName(locale));
 }

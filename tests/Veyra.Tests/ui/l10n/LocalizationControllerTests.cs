@@ -8,49 +8,46 @@ namespace Veyra.Tests.UI.L10n;
 [Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class LocalizationControllerTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("veyra-l10n-").FullName;
-    readonly List<string> warnings = [];
+    readonly TempFolder dataDir = new();
     World world;
+    LogCapture log = null!;
 
     public LocalizationControllerTests()
     {
         world = NewWorld();
     }
 
+    /// <summary>A world on the test's data folder, its log.Warnings captured from here on.</summary>
     World NewWorld()
     {
-        var w = new World(new WorldOptions { LogToConsole = false, LogFile = "", DataPath = dataDir });
-        Log.MessageReceivedThreaded += OnLog;
+        var w = TestWorld.Create(new() { LogFile = "", DataPath = dataDir.Path });
+        log?.Dispose();
+        log = new LogCapture();
         return w;
-    }
-
-    void OnLog(string message, string stack, LogType type)
-    {
-        if (type == LogType.Warning) lock (warnings) warnings.Add(message);
     }
 
     public void Dispose()
     {
-        Log.MessageReceivedThreaded -= OnLog;
+        log.Dispose();
         world.Dispose();
-        Directory.Delete(dataDir, recursive: true);
+        dataDir.Dispose();
     }
 
     static Localization Record(string locale, SystemLanguage language, params string?[] items) =>
         new() { localeName = locale, systemLanguage = language, items = items };
 
-    static readonly Localization Keys = Record("keys", SystemLanguage.Unknown, "lang.name", "common.ok", "twice", "twice", "late.key");
-    static readonly Localization English = Record("en", SystemLanguage.English, "English", "OK", "first", "second", "Late");
-    static readonly Localization German = Record("de", SystemLanguage.German, "Deutsch", "Gut", "erste");
-    static readonly Localization Nameless = Record("xx", SystemLanguage.Unknown, null, "ok?");
+    static readonly Localization keys = Record("keys", SystemLanguage.Unknown, "lang.name", "common.ok", "twice", "twice", "late.key");
+    static readonly Localization english = Record("en", SystemLanguage.English, "English", "OK", "first", "second", "Late");
+    static readonly Localization german = Record("de", SystemLanguage.German, "Deutsch", "Gut", "erste");
+    static readonly Localization nameless = Record("xx", SystemLanguage.Unknown, null, "ok?");
 
     LocalizationController Controller(Func<SystemLanguage>? device = null, bool useBaseLocale = false)
     {
         var o = new SceneObject("l10n");
         o.SetActive(false);
         var c = o.Add<LocalizationController>();
-        c.baseLocalization = Keys;
-        c.localizations = [English, German, Nameless];
+        c.baseLocalization = keys;
+        c.localizations = [english, german, nameless];
         c.useBaseLocale = useBaseLocale;
         c.deviceLanguage = device ?? (() => SystemLanguage.Russian);
         o.SetActive(true);
@@ -60,7 +57,7 @@ public sealed class LocalizationControllerTests : IDisposable
     [Theory]
     [InlineData("device language found", SystemLanguage.German, "de")]
     [InlineData("device language not offered: the first record", SystemLanguage.Russian, "en")]
-    public void FirstRunPicksTheDeviceLanguage(string name, SystemLanguage device, string expected)
+    public void First_run_picks_the_device_language(string name, SystemLanguage device, string expected)
     {
         _ = name;
         var c = Controller(() => device);
@@ -73,21 +70,21 @@ public sealed class LocalizationControllerTests : IDisposable
     [InlineData("key beyond a shorter record: the key, quietly", "late.key", "late.key", false)]
     [InlineData("key twice in the base record: the first position", "twice", "erste", false)]
     [InlineData("unknown key: the key, with a warning", "no.such.key", "no.such.key", true)]
-    public void Translates(string name, string key, string expected, bool warns)
+    public void Translates_a_key_into_the_current_language(string name, string key, string expected, bool warns)
     {
         _ = name;
         var c = Controller(() => SystemLanguage.German);
-        warnings.Clear();
+        log.Clear();
         Assert.Equal(expected, LC.TR(key));
-        Assert.Equal(warns ? ["LocalizationController: can't find key " + key] : [], warnings);
+        Assert.Equal(warns ? ["LocalizationController: can't find key " + key] : [], log.Warnings);
         _ = c;
     }
 
     [Fact]
-    public void WithoutAControllerTheTextIsError() => Assert.Equal("error", LC.TR("common.ok"));
+    public void Without_a_controller_the_text_is_error() => Assert.Equal("error", LC.TR("common.ok"));
 
     [Fact]
-    public void SwitchingRendersEverySubscriberBeforeReturningAndIsStored()
+    public void Switching_renders_every_subscriber_before_returning_and_is_stored()
     {
         var c = Controller();
         var seen = new List<string>();
@@ -98,7 +95,7 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void UnknownLanguageChangesNothing()
+    public void Unknown_language_changes_nothing()
     {
         var c = Controller();
         int raised = 0;
@@ -108,7 +105,7 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void StoredChoiceSurvivesARestart()
+    public void Stored_choice_survives_a_restart()
     {
         Controller().LoadLocalization("de");
         world.Dispose();
@@ -117,17 +114,20 @@ public sealed class LocalizationControllerTests : IDisposable
         Assert.Equal("Deutsch", c.GetCurrentLanguageReadableName());
     }
 
-    [Fact]
-    public void UnknownStoredLanguageLeavesKeysShowing()
+    [Theory]
+    [InlineData("device language found", SystemLanguage.German, "de", "Gut")]
+    [InlineData("device language not offered: the first record", SystemLanguage.Russian, "en", "OK")]
+    public void A_stored_locale_that_no_language_has_falls_back_to_the_first_run_choice_with_one_warning(string name, SystemLanguage device, string expected, string ok)
     {
+        _ = name;
         Prefs.SetString("locale", "fr");
-        var c = Controller();
-        Assert.Equal("", c.GetCurrentLanguageKeyName());
-        Assert.Equal("common.ok", LC.TR("common.ok"));
+        var c = Controller(() => device);
+        Assert.Equal((expected, ok, expected), (c.GetCurrentLanguageKeyName(), LC.TR("common.ok"), Prefs.GetString("locale")));
+        Assert.Single(log.Warnings, w => w.Contains("stored locale 'fr'"));
     }
 
     [Fact]
-    public void LanguagesListTheBaseAsKeysAndNamelessOnesByLocale()
+    public void Languages_list_the_base_as_keys_and_nameless_ones_by_locale()
     {
         var c = Controller(useBaseLocale: true);
         Assert.Equal(
@@ -136,7 +136,7 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void NextLanguageWrapsThroughTheBaseRecord()
+    public void Next_language_wraps_through_the_base_record()
     {
         var c = Controller();
         var visited = new List<string>();
@@ -149,7 +149,7 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void ASecondControllerDestroysItsObject()
+    public void A_second_controller_destroys_its_object()
     {
         var first = Controller();
         var second = Controller();
@@ -159,14 +159,14 @@ public sealed class LocalizationControllerTests : IDisposable
     }
 
     [Fact]
-    public void NoBaseRecordWarnsAndLoadsNothing()
+    public void No_base_record_warns_and_loads_nothing()
     {
         var o = new SceneObject("l10n");
         o.SetActive(false);
         var c = o.Add<LocalizationController>();
-        c.localizations = [English];
+        c.localizations = [english];
         o.SetActive(true);
-        Assert.Contains("LocalizationController: base locale is not assigned!", warnings);
+        Assert.Contains("LocalizationController: base locale is not assigned!", log.Warnings);
         Assert.Equal("", c.GetCurrentLanguageKeyName());
     }
 }

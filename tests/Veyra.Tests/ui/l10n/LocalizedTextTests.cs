@@ -39,7 +39,7 @@ public sealed class LocalizedTextTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingLanguageRerendersEveryTextBeforeReturning()
+    public void Switching_language_rerenders_every_text_before_returning()
     {
         var plain = Localized("common.ok");
         var formatted = Localized("common.ok", "[{0}]");
@@ -60,7 +60,7 @@ public sealed class LocalizedTextTests : IDisposable
     }
 
     [Fact]
-    public void KeyBindingSetsTheKeyAndEachRenderIsAnnounced()
+    public void Key_binding_sets_the_key_and_each_render_is_announced()
     {
         var context = SceneObject.CreateUI("context").Add<Flags>();
         var (localized, text) = Localized("common.on");
@@ -76,7 +76,7 @@ public sealed class LocalizedTextTests : IDisposable
     }
 
     [Fact]
-    public void FontsFallBackToTheBaseRecordAndOtherwiseStay()
+    public void Fonts_fall_back_to_the_base_record_and_otherwise_stay()
     {
         var (_, text) = Localized("common.ok");
         w.World.Step();
@@ -89,7 +89,7 @@ public sealed class LocalizedTextTests : IDisposable
     }
 
     [Fact]
-    public void BadFormatShowsAsItStandsWithAWarning()
+    public void Bad_format_shows_as_it_stands_with_a_warning()
     {
         var (_, text) = Localized("common.ok", "{1}");
         w.World.Step();
@@ -123,7 +123,7 @@ public sealed class LanguageChooserTests : IDisposable
     }
 
     [Fact]
-    public void RowsListTheLanguagesWithTheCurrentOneSelected()
+    public void Rows_list_the_languages_with_the_current_one_selected()
     {
         languages.LoadLocalization("de");
         var popup = Popup();
@@ -133,7 +133,7 @@ public sealed class LanguageChooserTests : IDisposable
     }
 
     [Fact]
-    public void BaseLocaleIsTheFirstRowTitledKeys()
+    public void Base_locale_is_the_first_row_titled_keys()
     {
         languages.useBaseLocale = true;
         var first = (LanguageButton)Popup().items[0]!;
@@ -141,7 +141,7 @@ public sealed class LanguageChooserTests : IDisposable
     }
 
     [Fact]
-    public void SelectingAnotherRowAnnouncesItAndTheSelectedOneNothing()
+    public void Selecting_another_row_announces_it_and_the_selected_one_nothing()
     {
         var popup = Popup();
         var chosen = new List<(string, string)>();
@@ -152,7 +152,7 @@ public sealed class LanguageChooserTests : IDisposable
     }
 
     [Fact]
-    public void FewRowsFitWithoutScrolling()
+    public void Few_rows_fit_without_scrolling()
     {
         var popup = Popup();
         Assert.False(popup.scrollRect!.Enabled);
@@ -166,13 +166,13 @@ public sealed class LanguageChooserTests : IDisposable
     [InlineData("fourth of five", 3, 5, 0.28f)]
     [InlineData("first", 0, 5, 1f)]
     [InlineData("none selected: the top", -1, 5, 1f)]
-    public void ScrollPositionBringsTheSelectedRowIntoView(string name, int s, int n, float expected)
+    public void Scroll_position_brings_the_selected_row_into_view(string name, int s, int n, float expected)
     {
         _ = name;
         Assert.Equal(expected, LanguageUIWindowContext.ScrollPosition(s, n), 4);
     }
 
-    static readonly ObjectTemplate ItemTemplate = new("Item", (b, parent) =>
+    static readonly ObjectTemplate itemTemplate = new("Item", (b, parent) =>
     {
         var o = b.Object<RectTransform>("Item", parent);
         var title = b.Add<Text>(o);
@@ -182,13 +182,13 @@ public sealed class LanguageChooserTests : IDisposable
     });
 
     [Fact]
-    public void OlderListSwitchesTheLanguageOnAClickAndMarksTheRow()
+    public void Older_list_switches_the_language_on_a_click_and_marks_the_row()
     {
         var content = SceneObject.CreateUI("content");
         var o = SceneObject.CreateUI("list");
         o.SetActive(false);
         var list = o.Add<LanguageListUI>();
-        (list.listItemPrefab, list.contentTransform) = (ItemTemplate, content.RectTransform);
+        (list.listItemPrefab, list.contentTransform) = (itemTemplate, content.RectTransform);
         o.SetActive(true);
         Assert.Equal(["English", "Deutsch"], list.items.Select(i => i.titleText!.Value));
         Assert.Equal([Color.White, Color.Black], list.items.Select(i => i.backgroundImage!.Color));
@@ -200,7 +200,7 @@ public sealed class LanguageChooserTests : IDisposable
     }
 
     [Fact]
-    public void ChoosingInThePopupAndLoadingChangesTheTextsAndStoresTheChoice()
+    public void Choosing_in_the_popup_and_loading_changes_the_texts_and_stores_the_choice()
     {
         var popup = Popup();
         popup.OnLanguageSelected += (_, key) => languages.LoadLocalization(key);

@@ -9,28 +9,23 @@ namespace Veyra.Tests.UI.Theme;
 [Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class ColorThemeControllerTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("veyra-theme-").FullName;
-    readonly List<string> warnings = [];
+    readonly TempFolder dataDir = new();
     World world;
+    LogCapture log;
 
     public ColorThemeControllerTests()
     {
         world = NewWorld();
-        Log.MessageReceivedThreaded += OnLog;
+        log = new LogCapture();
     }
 
-    World NewWorld() => new(new WorldOptions { LogToConsole = false, LogFile = "", DataPath = dataDir });
-
-    void OnLog(string message, string stack, LogType type)
-    {
-        if (type == LogType.Warning) lock (warnings) warnings.Add(message);
-    }
+    World NewWorld() => TestWorld.Create(new() { LogFile = "", DataPath = dataDir.Path });
 
     public void Dispose()
     {
-        Log.MessageReceivedThreaded -= OnLog;
+        log.Dispose();
         world.Dispose();
-        Directory.Delete(dataDir, recursive: true);
+        dataDir.Dispose();
     }
 
     static ColorTheme Theme(string name, float shade) => new()
@@ -60,7 +55,7 @@ public sealed class ColorThemeControllerTests : IDisposable
     }
 
     [Fact]
-    public void FirstRunLoadsTheFirstThemeEvenWhenTheDefaultNamesAnother()
+    public void First_run_loads_the_first_theme_even_when_the_default_names_another()
     {
         var c = Controller();
         Assert.Same(blue, c.currentTheme);
@@ -72,7 +67,7 @@ public sealed class ColorThemeControllerTests : IDisposable
     [InlineData("the current name: nothing happens", "light_blue", "light_blue", 0)]
     [InlineData("an empty name: nothing happens", "", "light_blue", 0)]
     [InlineData("an unknown name falls back to the first", "purple", "light_blue", 0)]
-    public void LoadsByName(string name, string requested, string expected, int events)
+    public void Loads_a_theme_by_name(string name, string requested, string expected, int events)
     {
         _ = name;
         var c = Controller();
@@ -83,7 +78,7 @@ public sealed class ColorThemeControllerTests : IDisposable
     }
 
     [Fact]
-    public void UnknownNameFromAnotherThemeStoresTheFirstThemesName()
+    public void Unknown_name_from_another_theme_stores_the_first_themes_name()
     {
         var c = Controller();
         c.LoadThemeByName("dark_yellow");
@@ -92,7 +87,7 @@ public sealed class ColorThemeControllerTests : IDisposable
     }
 
     [Fact]
-    public void StoredThemeSurvivesARestart()
+    public void Stored_theme_survives_a_restart()
     {
         Controller().LoadThemeByName("dark_yellow");
         world.Dispose();
@@ -101,7 +96,7 @@ public sealed class ColorThemeControllerTests : IDisposable
     }
 
     [Fact]
-    public void ElementsFollowEveryChangeUntilDestroyed()
+    public void Elements_follow_every_change_until_destroyed()
     {
         var c = Controller();
         var element = new SceneObject("button").Add<Recorder>();
@@ -113,22 +108,22 @@ public sealed class ColorThemeControllerTests : IDisposable
     }
 
     [Fact]
-    public void ElementsWithoutAControllerOrThemeWarnAndKeepTheirColours()
+    public void Elements_without_a_controller_or_theme_warn_and_keep_their_colours()
     {
         var orphan = new SceneObject("orphan").Add<Recorder>();
         Assert.Empty(orphan.Applied);
-        Assert.Contains(warnings, w => w.Contains("there is no colour theme controller"));
+        Assert.Contains(log.Warnings, w => w.Contains("there is no colour theme controller"));
 
         var c = Controller([null!]);
-        Assert.Contains("LocalizationController: base theme is not assigned!", warnings);
+        Assert.Contains("LocalizationController: base theme is not assigned!", log.Warnings);
         var early = new SceneObject("early").Add<Recorder>();
         Assert.Empty(early.Applied);
-        Assert.Contains(warnings, w => w.Contains("no colour theme is loaded yet"));
+        Assert.Contains(log.Warnings, w => w.Contains("no colour theme is loaded yet"));
         _ = c;
     }
 
     [Fact]
-    public void NextThemeWraps()
+    public void Next_theme_wraps()
     {
         var c = Controller();
         c.LoadNextTheme();
@@ -142,6 +137,6 @@ public sealed class ColorThemeControllerTests : IDisposable
     [InlineData(ColorTheme.ColorId.SelectionFont, 0, 1, 0.6f, 1)]
     [InlineData((ColorTheme.ColorId)9, 0, 0, 0, 0)]
     [InlineData((ColorTheme.ColorId)(-1), 0, 0, 0, 0)]
-    public void ColoursById(ColorTheme.ColorId id, float r, float g, float b, float a) =>
+    public void Colours_are_found_by_their_id(ColorTheme.ColorId id, float r, float g, float b, float a) =>
         Assert.Equal(new Color(r, g, b, a), yellow.GetColorById(id));
 }

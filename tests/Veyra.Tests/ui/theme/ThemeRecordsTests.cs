@@ -6,17 +6,17 @@ namespace Veyra.Tests.UI.Theme;
 
 public sealed class ThemeRecordsTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
-    readonly string folder = Directory.CreateTempSubdirectory("veyra-themes-").FullName;
+    readonly World world = TestWorld.Create(new() { LogFile = "" });
+    readonly TempFolder folder = new();
 
     public void Dispose()
     {
         world.Dispose();
-        Directory.Delete(folder, recursive: true);
+        folder.Dispose();
     }
 
     [Fact]
-    public void ShippedThemesStartWithDarkYellow()
+    public void Shipped_themes_start_with_dark_yellow()
     {
         var themes = ThemeRecords.Load(ThemeRecords.DefaultFolder);
         Assert.True(themes.Length >= 2);
@@ -25,9 +25,9 @@ public sealed class ThemeRecordsTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenThemeIsLeftOut()
+    public void A_broken_theme_is_left_out()
     {
-        File.WriteAllText(Path.Combine(folder, "themes.json"), """
+        File.WriteAllText(folder.PathOf("themes.json"), """
             { "themes": [
                 { "themeName": "ok", "windowBackColor": "#10203040", "itemBackColor": "#000000", "fontColor": "#FFFFFF",
                   "iconColor": "#FFFFFF", "selectionColor": "#FF0000", "hoverColor": "#00FF00", "disabledColor": "#808080",
@@ -35,12 +35,12 @@ public sealed class ThemeRecordsTests : IDisposable
                 { "themeName": "bad", "windowBackColor": "blue" }
             ] }
             """);
-        var themes = ThemeRecords.Load(folder);
+        var themes = ThemeRecords.Load(folder.Path);
         var ok = Assert.Single(themes);
         Assert.Equal((Color)new Color32(0x10, 0x20, 0x30, 0x40), ok.windowBackColor);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), ok.playerSpawnPoint);
     }
 
     [Fact]
-    public void NoFileGivesNoThemes() => Assert.Empty(ThemeRecords.Load(folder));
+    public void No_file_gives_no_themes() => Assert.Empty(ThemeRecords.Load(folder.Path));
 }

@@ -32,7 +32,7 @@ public sealed class ThemedElementsTests : IDisposable
     }
 
     [Fact]
-    public void ElementWithOnlyATextColoursOnlyTheText()
+    public void Element_with_only_a_text_colours_only_the_text()
     {
         Image? stray = null;
         var text = SceneObject.CreateUI("t").Add<Text>();
@@ -45,7 +45,7 @@ public sealed class ThemedElementsTests : IDisposable
     [InlineData("always selected", true, false, "selection", "selection", "disabled")]
     [InlineData("only selection", false, true, "kept", "selection", "disabled")]
     [InlineData("plain", false, false, "itemBack", "hover", "disabled")]
-    public void ButtonColourBlockFollowsItsFlags(string name, bool always, bool onlySelection, string normal, string highlighted, string disabled)
+    public void Button_colour_block_follows_its_flags(string name, bool always, bool onlySelection, string normal, string highlighted, string disabled)
     {
         _ = name;
         var kept = new Color(0.1f, 0.2f, 0.3f);
@@ -72,7 +72,7 @@ public sealed class ThemedElementsTests : IDisposable
     [InlineData("pressed: white", SelectableState.Pressed, 1, 1, 1)]
     [InlineData("highlighted: selection font", SelectableState.Highlighted, 0, 1, 0.2f)]
     [InlineData("normal: font", SelectableState.Normal, 0, 0.2f, 0)]
-    public void CustomButtonColoursItsContentByState(string name, SelectableState state, float r, float g, float b)
+    public void Custom_button_colours_its_content_by_state(string name, SelectableState state, float r, float g, float b)
     {
         _ = name;
         var label = SceneObject.CreateUI("label").Add<Text>();
@@ -93,7 +93,7 @@ public sealed class ThemedElementsTests : IDisposable
     }
 
     [Fact]
-    public void ColorButtonIgnoresAnUpWithoutADown()
+    public void ColorButton_ignores_an_up_without_a_down()
     {
         var o = SceneObject.CreateUI("button");
         var image = o.Add<Image>();
@@ -109,7 +109,7 @@ public sealed class ThemedElementsTests : IDisposable
     }
 
     [Fact]
-    public void HalfToggleWithoutTextOrIconColoursOnlyTheCheckmark()
+    public void Half_toggle_without_text_or_icon_colours_only_the_checkmark()
     {
         var check = SceneObject.CreateUI("check").Add<Image>();
         var half = Built<HalfThemeToggle>("toggle", (o, t) => { t.toggle = o.Add<Toggle>(); t.toggle.Checkmark = check; });
@@ -118,7 +118,7 @@ public sealed class ThemedElementsTests : IDisposable
     }
 
     [Fact]
-    public void ToggleTextTakesTheColourOfItsValue()
+    public void Toggle_text_takes_the_colour_of_its_value()
     {
         var text = SceneObject.CreateUI("label").Add<Text>();
         var t = Built<ThemeToggle>("toggle", (o, t) => { t.toggle = o.Add<Toggle>(); t.text = text; });
@@ -141,7 +141,7 @@ public sealed class ThemedElementsTests : IDisposable
     [InlineData("in range, above", IntRuleBinding.CheckType.InRange, "2,5", 6, false)]
     [InlineData("greater", IntRuleBinding.CheckType.Greater, " 4 ", 5, true)]
     [InlineData("not equal", IntRuleBinding.CheckType.NotEqual, "5", 5, false)]
-    public void IntBindingPicksTheNormalColourWhenItsRuleHolds(string name, IntRuleBinding.CheckType check, string operands, int value, bool holds)
+    public void Int_binding_picks_the_normal_colour_when_its_rule_holds(string name, IntRuleBinding.CheckType check, string operands, int value, bool holds)
     {
         _ = name;
         var context = SceneObject.CreateUI("context").Add<Numbers>();
@@ -157,7 +157,7 @@ public sealed class ThemedElementsTests : IDisposable
     }
 
     [Fact]
-    public void BoolBindingsRecolourOnValueAndThemeChanges()
+    public void Bool_bindings_recolour_on_value_and_theme_changes()
     {
         var context = SceneObject.CreateUI("context").Add<Numbers>();
         var single = Built<ThemeColorBoolBinding>("single", (o, b) =>
@@ -179,7 +179,7 @@ public sealed class ThemedElementsTests : IDisposable
     }
 
     [Fact]
-    public void RuleWithTooFewOperandsWarns()
+    public void Rule_with_too_few_operands_warns()
     {
         var context = SceneObject.CreateUI("context").Add<Numbers>();
         Built<DoubleThemeColorIntBinding>("graphic", (o, b) =>

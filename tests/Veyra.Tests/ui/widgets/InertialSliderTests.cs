@@ -21,7 +21,7 @@ public sealed class InertialSliderTests : IDisposable
     public void Dispose() => w.Dispose();
 
     [Fact]
-    public void GlidesToTheTargetRaisingEachIntermediateValueOnce()
+    public void Glides_to_the_target_raising_each_intermediate_value_once()
     {
         slider.animationSpeed = 2;
         slider.Value = 1;
@@ -31,7 +31,7 @@ public sealed class InertialSliderTests : IDisposable
     }
 
     [Fact]
-    public void SetWithoutCallbackGlidesQuietly()
+    public void Set_without_callback_glides_quietly()
     {
         slider.SetValueWithoutCallback(0.3f);
         w.World.RunFor(1.5f);
@@ -40,7 +40,7 @@ public sealed class InertialSliderTests : IDisposable
     }
 
     [Fact]
-    public void InactiveSliderTakesTheValueAtOnce()
+    public void Inactive_slider_takes_the_value_at_once()
     {
         slider.Object.SetActive(false);
         slider.Value = 0.7f;
@@ -49,7 +49,7 @@ public sealed class InertialSliderTests : IDisposable
     }
 
     [Fact]
-    public void SecondStepDuringAGlideStepsFromTheValueReached()
+    public void Second_step_during_a_glide_steps_from_the_value_reached()
     {
         slider.animationSpeed = 4;
         slider.valueStep = 0.2f;
@@ -67,7 +67,7 @@ public sealed class InertialSliderTests : IDisposable
     [InlineData("long drag stays", 0.5f, 0.53f, 0.6f, 0.53f)]
     [InlineData("short drag away from the middle stays", 0.5f, 0.6f, 0.2f, 0.6f)]
     [InlineData("starting away from the middle stays", 0.3f, 0.52f, 0.2f, 0.52f)]
-    public void SmartHandleSnapsShortSmallDragsToTheMiddle(string name, float from, float to, float seconds, float expected)
+    public void Smart_handle_snaps_short_small_drags_to_the_middle(string name, float from, float to, float seconds, float expected)
     {
         _ = name;
         slider.animationSpeed = 100;
@@ -111,7 +111,7 @@ public sealed class ArcScrollTests : IDisposable
     [InlineData("middle of the range", -100 + 200 * 0.5f / 1.3f, 0.5f, "1.0x")]
     [InlineData("77 % of the height", -100 + 200 / 1.3f, 1, "2.0x")]
     [InlineData("top", 100, 1, "2.0x")]
-    public void PointerHeightMapsToTheFactor(string name, float y, float expected, string text)
+    public void Pointer_height_maps_to_the_factor(string name, float y, float expected, string text)
     {
         _ = name;
         arc.SetPointerPosition(new Vector3(0, y, 0));
@@ -122,7 +122,7 @@ public sealed class ArcScrollTests : IDisposable
     }
 
     [Fact]
-    public void FollowsThePointerEveryFrameWhileInFocus()
+    public void Follows_the_pointer_every_frame_while_in_focus()
     {
         arc.bInFocus = true;
         arc.SetPointerPosition(new Vector3(0, 100, 0));
@@ -133,7 +133,7 @@ public sealed class ArcScrollTests : IDisposable
     }
 
     [Fact]
-    public void ZeroHeightAreaWarnsAndKeepsTheValue()
+    public void Zero_height_area_warns_and_keeps_the_value()
     {
         area.SizeDelta = new Vector2(100, 0);
         arc.bInFocus = true;

@@ -32,7 +32,7 @@ public class LimitedTextTests
     [Fact]
     public void A_title_set_before_the_box_is_measured_shows_cropped_once_it_is()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var limited = Make(200, active: false);
         limited.text = "A very long title of a video that cannot fit\u0001 into its box";
 
@@ -51,7 +51,7 @@ public class LimitedTextTests
     [Fact]
     public void A_title_that_fits_is_shown_whole()
     {
-        using var world = TestWorld.Make();
+        using var world = TestWorld.Create();
         var limited = Make(400);
         world.RunFrames(4);
 

@@ -10,13 +10,13 @@ namespace Veyra.Tests.UI.Widgets;
 [Collection(UIStatics.Name)]
 public sealed class MouseDragTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("veyra-drag-").FullName;
+    readonly TempFolder dataDir = new();
     readonly ScriptedInput input = new();
     readonly World world;
 
     public MouseDragTests()
     {
-        world = new World(new WorldOptions { LogToConsole = false, LogFile = "", DataPath = dataDir, Input = input, Width = 800, Height = 600 });
+        world = TestWorld.Create(new() { LogFile = "", DataPath = dataDir.Path, Input = input, Width = 800, Height = 600 });
         Scenes.Register(WidgetsTestScene.Definition);
         Scenes.Load(WidgetsTestScene.Name);
         world.RunFrames(3);
@@ -25,7 +25,7 @@ public sealed class MouseDragTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        Directory.Delete(dataDir, recursive: true);
+        dataDir.Dispose();
     }
 
     static Vector2 OnScreen(Vector3 world)
@@ -35,7 +35,7 @@ public sealed class MouseDragTests : IDisposable
     }
 
     [Fact]
-    public void PanelPickedUpByItsHandleFollowsTheMouseRayOnItsSphere()
+    public void Panel_picked_up_by_its_handle_follows_the_mouse_ray_on_its_sphere()
     {
         var helper = Scenes.FindFirst<TransformDragHelper>()!;
         var handle = Scenes.FindFirst<UIDragDropButton>()!;

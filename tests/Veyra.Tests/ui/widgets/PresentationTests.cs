@@ -14,7 +14,7 @@ public sealed class PresentationTests : IDisposable
     public void Dispose() => w.Dispose();
 
     [Fact]
-    public void HidingHalfwayThroughShowFadesFromTheAlphaReached()
+    public void Hiding_halfway_through_show_fades_from_the_alpha_reached()
     {
         var o = SceneObject.CreateUI("group");
         var group = o.Add<CanvasGroup>();
@@ -51,7 +51,7 @@ public sealed class PresentationTests : IDisposable
     }
 
     [Fact]
-    public void ArrowsShowOnlyWhereTheListCanScroll()
+    public void Arrows_show_only_where_the_list_can_scroll()
     {
         var (fits, _) = List(80);
         w.World.Step();
@@ -69,7 +69,7 @@ public sealed class PresentationTests : IDisposable
     }
 
     [Fact]
-    public void RotatorSpinsClockwiseAndResetsWhenStopped()
+    public void Rotator_spins_clockwise_and_resets_when_stopped()
     {
         var r = SceneObject.CreateUI("spinner").Add<SimpleUIRotator>();
         r.Rotate = true;
@@ -83,7 +83,7 @@ public sealed class PresentationTests : IDisposable
     }
 
     [Fact]
-    public void ShowCancelsAPendingDelayedHide()
+    public void Show_cancels_a_pending_delayed_hide()
     {
         var o = SceneObject.CreateUI("banner");
         var animator = o.Add<ViewAnimator>();
@@ -104,7 +104,7 @@ public sealed class PresentationTests : IDisposable
     }
 
     [Fact]
-    public void VisibilityIsLoggedOnlyWhenItChanges()
+    public void Visibility_is_logged_only_when_it_changes()
     {
         var camera = new SceneObject("camera");
         camera.Tag = "MainCamera";
@@ -123,7 +123,7 @@ public sealed class PresentationTests : IDisposable
     }
 
     [Fact]
-    public void NewAlarmDuringTheFadeShowsAtFullAlphaAndWaitsAgain()
+    public void New_alarm_during_the_fade_shows_at_full_alpha_and_waits_again()
     {
         var o = SceneObject.CreateUI("alarm");
         var group = o.Add<CanvasGroup>();
@@ -163,7 +163,7 @@ public sealed class TransformSwitchHelperTests : IDisposable
     }
 
     [Fact]
-    public void CyclingSkipsTheEntryPose()
+    public void Cycling_skips_the_entry_pose()
     {
         var h = Helper(5);
         var next = new List<int>();
@@ -177,7 +177,7 @@ public sealed class TransformSwitchHelperTests : IDisposable
     }
 
     [Fact]
-    public void OpeningJumpsToTheEntryAndGlidesToTheFirstPoseAfterTwoSeconds()
+    public void Opening_jumps_to_the_entry_and_glides_to_the_first_pose_after_two_seconds()
     {
         var h = Helper(3);
         h.Object.SetActive(true);
@@ -196,7 +196,7 @@ public sealed class TransformSwitchHelperTests : IDisposable
     [InlineData("across zero", 350, 10, 0.5f, 0)]
     [InlineData("across zero backwards", 10, 350, 0.5f, 0)]
     [InlineData("plain", 10, 50, 0.25f, 20)]
-    public void AnglesTakeTheShortWay(string name, float from, float to, float t, float expected)
+    public void Angles_take_the_short_way(string name, float from, float to, float t, float expected)
     {
         _ = name;
         Assert.Equal(expected, (TransformSwitchHelper.LerpAngle(from, to, t) + 360) % 360, 3);

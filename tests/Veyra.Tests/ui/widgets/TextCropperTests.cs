@@ -15,16 +15,16 @@ public class TextCropperTests
     }
 
     // 100 characters: "T00 T01 ... " so that every cut shows where it was made.
-    private static readonly string Title = string.Concat(Enumerable.Range(0, 25).Select(i => $"T{i:D2} "));
+    private static readonly string title = string.Concat(Enumerable.Range(0, 25).Select(i => $"T{i:D2} "));
 
     public static TheoryData<string, CutType, string, float, string> Cuts => new()
     {
         // 299 units hold 29 characters: 26 of the title and the tail.
-        { "end cut keeps the beginning", CutType.end, "...", 299, Title[..26] + "..." },
-        { "start cut keeps the end", CutType.start, "...", 299, "..." + Title[^26..] },
-        { "middle cut keeps equal sides", CutType.middle, "...", 299, Title[..13] + "..." + Title[^13..] },
-        { "one-character tail", CutType.end, "~", 155, Title[..14] + "~" },
-        { "a box of four characters", CutType.end, "...", 40, Title[..1] + "..." },
+        { "end cut keeps the beginning", CutType.end, "...", 299, title[..26] + "..." },
+        { "start cut keeps the end", CutType.start, "...", 299, "..." + title[^26..] },
+        { "middle cut keeps equal sides", CutType.middle, "...", 299, title[..13] + "..." + title[^13..] },
+        { "one-character tail", CutType.end, "~", 155, title[..14] + "~" },
+        { "a box of four characters", CutType.end, "...", 40, title[..1] + "..." },
     };
 
     [Theory, MemberData(nameof(Cuts))]
@@ -33,7 +33,7 @@ public class TextCropperTests
         _ = name;
         var target = new FixedWidth();
 
-        var shown = TextCropper.Search(Title, tail, cut, maxWidth, -1, 50, target, out var measured);
+        var shown = TextCropper.Search(title, tail, cut, maxWidth, -1, 50, target, out var measured);
 
         Assert.Equal(expected, shown);
         Assert.Equal(expected, target.Shown);
@@ -46,9 +46,9 @@ public class TextCropperTests
         // Two lines of a 150-unit box: 300 units on one line, and at most 40 high.
         var target = new FixedWidth(boxWidth: 150);
 
-        var shown = TextCropper.Search(Title, "...", CutType.end, 300, 40, 50, target, out _);
+        var shown = TextCropper.Search(title, "...", CutType.end, 300, 40, 50, target, out _);
 
-        Assert.Equal(Title[..27] + "...", shown);
+        Assert.Equal(title[..27] + "...", shown);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class TogglesAndButtonsTests : IDisposable
     [InlineData("on", false, true, "Ein", 0.7f)]
     [InlineData("off", false, false, "Aus", 0.5f)]
     [InlineData("disabled shows off even when on", true, true, "Aus", 0.5f)]
-    public void PillShowsLabelAndColourOfItsState(string name, bool disabled, bool on, string label, float pillShade)
+    public void Pill_shows_label_and_colour_of_its_state(string name, bool disabled, bool on, string label, float pillShade)
     {
         _ = name;
         var theme = WidgetWorld.Theme("t", 0.5f);
@@ -44,7 +44,7 @@ public sealed class TogglesAndButtonsTests : IDisposable
     }
 
     [Fact]
-    public void LanguageChangeRerendersEveryLivePill()
+    public void Language_change_rerenders_every_live_pill()
     {
         w.Themes(WidgetWorld.Theme("t", 0.5f));
         var languages = w.Languages(("common.on", "On", "Ein"), ("common.off", "Off", "Aus"));
@@ -57,7 +57,7 @@ public sealed class TogglesAndButtonsTests : IDisposable
     }
 
     [Fact]
-    public void ToggledButtonKeepsItsOutlineWhenTheHoverEnds()
+    public void Toggled_button_keeps_its_outline_when_the_hover_ends()
     {
         var o = SceneObject.CreateUI("button");
         var stroke = SceneObject.CreateUI("stroke", o.Transform).Add<Image>();
@@ -74,7 +74,7 @@ public sealed class TogglesAndButtonsTests : IDisposable
     }
 
     [Fact]
-    public void TwoIconsToggleSwitchedTwiceShowsTheFirstIconAgain()
+    public void Two_icons_toggle_switched_twice_shows_the_first_icon_again()
     {
         var o = SceneObject.CreateUI("toggle");
         var on = SceneObject.CreateUI("on", o.Transform).Add<Image>();
@@ -91,7 +91,7 @@ public sealed class TogglesAndButtonsTests : IDisposable
     }
 
     [Fact]
-    public void DelayedClickerFillsEvenlyOverPhysicsStepsClicksOnceAndDeactivates()
+    public void Delayed_clicker_fills_evenly_over_physics_steps_clicks_once_and_deactivates()
     {
         var o = SceneObject.CreateUI("clicker");
         o.SetActive(false);
@@ -113,7 +113,7 @@ public sealed class TogglesAndButtonsTests : IDisposable
     }
 
     [Fact]
-    public void DisablingTheClickerEarlyClicksNothing()
+    public void Disabling_the_clicker_early_clicks_nothing()
     {
         var button = SceneObject.CreateUI("button").Add<Button>();
         int clicks = 0;
@@ -130,7 +130,7 @@ public sealed class TogglesAndButtonsTests : IDisposable
     }
 
     [Fact]
-    public void ButtonReportsEachVisualState()
+    public void Button_reports_each_visual_state()
     {
         var o = SceneObject.CreateUI("button");
         o.Add<Image>();

@@ -8,21 +8,14 @@ namespace Veyra.Tests.UI.Widgets;
 
 public sealed class TransformDragHelperTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
-    readonly List<string> warnings = [];
+    readonly World world = TestWorld.Create(new() { LogFile = "" });
+    readonly LogCapture log = new();
     readonly List<string> events = [];
     readonly SceneObject pointer = new("pointer");
 
-    public TransformDragHelperTests() => Log.MessageReceivedThreaded += OnLog;
-
-    void OnLog(string message, string stack, LogType type)
-    {
-        if (type == LogType.Warning) lock (warnings) warnings.Add(message);
-    }
-
     public void Dispose()
     {
-        Log.MessageReceivedThreaded -= OnLog;
+        log.Dispose();
         world.Dispose();
     }
 
@@ -51,7 +44,7 @@ public sealed class TransformDragHelperTests : IDisposable
     }
 
     [Fact]
-    public void FirstPlacementIs45DegreesBelowAheadFacingAway()
+    public void First_placement_is_45_degrees_below_ahead_facing_away()
     {
         var h = Panel();
         Near(new Vector3(0, -2.1213f, 2.1213f), h.Transform.Position);
@@ -62,7 +55,7 @@ public sealed class TransformDragHelperTests : IDisposable
     [InlineData("from the centre, direction length does not matter", 0, 0, 0, 0, 0, 5, 0, 0, 3)]
     [InlineData("from inside, off centre: the crossing ahead", 0, 1, 0, 0, 0, 1, 0, 1, 2.8284f)]
     [InlineData("from outside towards the centre: the near side", 0, 0, -10, 0, 0, 1, 0, 0, -3)]
-    public void RayMeetsTheSphere(string name, float sx, float sy, float sz, float fx, float fy, float fz, float px, float py, float pz)
+    public void Ray_meets_the_sphere(string name, float sx, float sy, float sz, float fx, float fy, float fz, float px, float py, float pz)
     {
         _ = name;
         var h = Panel();
@@ -73,18 +66,18 @@ public sealed class TransformDragHelperTests : IDisposable
     [Theory]
     [InlineData("a ray outside that misses", 0, 10, 0, 0, 0, 1)]
     [InlineData("a zero direction", 0, 0, 0, 0, 0, 0)]
-    public void FailedPlacementChangesNothingAndWarnsOnce(string name, float sx, float sy, float sz, float fx, float fy, float fz)
+    public void Failed_placement_changes_nothing_and_warns_once(string name, float sx, float sy, float sz, float fx, float fy, float fz)
     {
         _ = name;
         var h = Panel();
         var before = (h.Transform.Position, h.lastPositon, h.lastForward);
         h.UpdatePosition(new Vector3(sx, sy, sz), new Vector3(fx, fy, fz), Vector2.Zero, false);
         Assert.Equal(before, (h.Transform.Position, h.lastPositon, h.lastForward));
-        Assert.Equal(["Something wrong with CalcIntersection!"], warnings);
+        Assert.Equal(["Something wrong with CalcIntersection!"], log.Warnings);
     }
 
     [Fact]
-    public void DraggedPanelFollowsTheScriptedRayOnItsSphere()
+    public void Dragged_panel_follows_the_scripted_ray_on_its_sphere()
     {
         var center = new Vector3(0, 1.6f, 0);
         var h = Panel(center);
@@ -105,7 +98,7 @@ public sealed class TransformDragHelperTests : IDisposable
     }
 
     [Fact]
-    public void GrabbedPointFollowsTheRayWithinFiveIterations()
+    public void Grabbed_point_follows_the_ray_within_five_iterations()
     {
         var h = Panel();
         h.localOffset = new Vector3(0.4f, 0.2f, 0);
@@ -119,7 +112,7 @@ public sealed class TransformDragHelperTests : IDisposable
     }
 
     [Fact]
-    public void JumpsLeaveTheRememberedRayAndJumpBackRestoresIt()
+    public void Jumps_leave_the_remembered_ray_and_jump_back_restores_it()
     {
         var h = Panel();
         h.UpdatePosition(Vector3.Zero, new Vector3(1, 0, 1), Vector2.Zero, false);
@@ -132,7 +125,7 @@ public sealed class TransformDragHelperTests : IDisposable
     }
 
     [Fact]
-    public void JumpOnSphereKeepsTheGivenRotation()
+    public void Jump_on_sphere_keeps_the_given_rotation()
     {
         var h = Panel(new Vector3(1, 0, 0));
         var rotation = Rotation.Euler(10, 20, 30);
@@ -142,7 +135,7 @@ public sealed class TransformDragHelperTests : IDisposable
     }
 
     [Fact]
-    public void DisablingRaisesEndDragEvenWithoutADrag()
+    public void Disabling_raises_end_drag_even_without_a_drag()
     {
         var h = Panel();
         h.Enabled = false;
@@ -151,12 +144,12 @@ public sealed class TransformDragHelperTests : IDisposable
     }
 
     [Fact]
-    public void JumpOnPositionWithoutARayWarns()
+    public void Jump_on_position_without_a_ray_warns()
     {
         var h = Panel();
         h.rayTransform = null;
         h.JumpOnPosition(Vector2.Zero);
-        Assert.Single(warnings);
+        Assert.Single(log.Warnings);
         Assert.Empty(events);
     }
 }

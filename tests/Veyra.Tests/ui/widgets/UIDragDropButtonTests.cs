@@ -34,7 +34,7 @@ public sealed class UIDragDropButtonTests : IDisposable
     void Release() => handle.OnPointerUp(w.Pointer());
 
     [Fact]
-    public void QuickClickPicksThePanelUpAndALaterReleaseAfterTheHoldPutsItDown()
+    public void Quick_click_picks_the_panel_up_and_a_later_release_after_the_hold_puts_it_down()
     {
         Press();
         w.World.AdvanceRealTime(0.1f);
@@ -48,7 +48,7 @@ public sealed class UIDragDropButtonTests : IDisposable
     }
 
     [Fact]
-    public void PressRecordsTheGrabbedPointInTheHandlesAxes()
+    public void Press_records_the_grabbed_point_in_the_handles_axes()
     {
         handle.Transform.Rotation = Rotation.Euler(0, 90, 0);
         handle.OnPointerDown(w.Pointer(handle.Transform.Position + new Vector3(0, 0, 0.2f)));
@@ -62,7 +62,7 @@ public sealed class UIDragDropButtonTests : IDisposable
     [InlineData(false, false, false, "Untagged", "Untagged")]
     [InlineData(false, true, false, "Untagged", "SelectableByView")]
     [InlineData(false, true, true, "Untagged", "Untagged")]
-    public void SelectableSetsTheGazeTags(bool value, bool invert, bool hideButtonImage, string dragableTag, string buttonTag)
+    public void Selectable_sets_the_gaze_tags(bool value, bool invert, bool hideButtonImage, string dragableTag, string buttonTag)
     {
         handle.hideButtonImage = hideButtonImage;
         handle.SetSelectable(value, invert);
@@ -70,7 +70,7 @@ public sealed class UIDragDropButtonTests : IDisposable
     }
 
     [Fact]
-    public void MovedPanelBecomesAGazeTargetOnlyWhenSlow()
+    public void Moved_panel_becomes_a_gaze_target_only_when_slow()
     {
         pointer.Transform.Forward = new Vector3(0, 0, 1);
         Press();
@@ -86,7 +86,7 @@ public sealed class UIDragDropButtonTests : IDisposable
     }
 
     [Fact]
-    public void FrameWithoutElapsedTimeIsSkippedWithOneWarning()
+    public void Frame_without_elapsed_time_is_skipped_with_one_warning()
     {
         Press();
         w.World.Step(0);

@@ -8,29 +8,23 @@ namespace Veyra.Tests.UI.Widgets;
 
 public sealed class WindowMaterialFaderTests : IDisposable
 {
-    readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });
-    readonly List<string> warnings = [];
+    readonly World world = TestWorld.Create(new() { LogFile = "" });
+    readonly LogCapture log = new();
     readonly SceneObject screen = new("screen");
     readonly SceneObject rotator = new("spinner");
     readonly MeshRenderer renderer;
 
     public WindowMaterialFaderTests()
     {
-        Log.MessageReceivedThreaded += OnLog;
         screen.SetActive(false);
         renderer = screen.Add<MeshRenderer>();
         renderer.SharedMaterial = new Material(ShadedScreenShader.Shader) { Color = Color.White };
         rotator.SetActive(false);
     }
 
-    void OnLog(string message, string stack, LogType type)
-    {
-        if (type == LogType.Warning) lock (warnings) warnings.Add(message);
-    }
-
     public void Dispose()
     {
-        Log.MessageReceivedThreaded -= OnLog;
+        log.Dispose();
         world.Dispose();
     }
 
@@ -46,7 +40,7 @@ public sealed class WindowMaterialFaderTests : IDisposable
     }
 
     [Fact]
-    public void ShadeDarkensByFrameTimeThenShowsTheSpinnerAndPresentFadesBack()
+    public void Shade_darkens_by_frame_time_then_shows_the_spinner_and_present_fades_back()
     {
         var f = Fader();
         world.Step(0.125f);
@@ -65,7 +59,7 @@ public sealed class WindowMaterialFaderTests : IDisposable
     }
 
     [Fact]
-    public void PresentRightAfterShadeEndsAtZeroAndNeverShowsTheSpinner()
+    public void Present_right_after_shade_ends_at_zero_and_never_shows_the_spinner()
     {
         var f = Fader();
         f.Shade(1);
@@ -78,7 +72,7 @@ public sealed class WindowMaterialFaderTests : IDisposable
     }
 
     [Fact]
-    public void ShadeOnAnInactiveScreenIsImmediateWithoutTheSpinner()
+    public void Shade_on_an_inactive_screen_is_immediate_without_the_spinner()
     {
         var f = Fader();
         screen.SetActive(false);
@@ -88,7 +82,7 @@ public sealed class WindowMaterialFaderTests : IDisposable
     }
 
     [Fact]
-    public void EnablingWithFadeOnEnableBlacksTheShadeAndPresents()
+    public void Enabling_with_fade_on_enable_blacks_the_shade_and_presents()
     {
         renderer.Material!.SetFloat("_Blend", 0.8f);
         Fader(fadeOnEnable: true);
@@ -98,23 +92,23 @@ public sealed class WindowMaterialFaderTests : IDisposable
     }
 
     [Fact]
-    public void NegativeDurationIsIgnoredWithAWarning()
+    public void Negative_duration_is_ignored_with_a_warning()
     {
         var f = Fader();
         f.Shade(-1);
         world.RunFrames(3);
         Assert.Equal(0, Blend);
-        Assert.Single(warnings);
+        Assert.Single(log.Warnings);
     }
 
     [Fact]
-    public void WithoutARendererTheImmediateFormsDoNothing()
+    public void Without_a_renderer_the_immediate_forms_do_nothing()
     {
         var bare = new SceneObject("bare").Add<WindowMaterialFader>();
         bare.fadeOnEnable = false;
         bare.ShadeImmediate();
         bare.Shade(0.2f);
         world.RunFrames(20);
-        Assert.Empty(warnings);
+        Assert.Empty(log.Warnings);
     }
 }

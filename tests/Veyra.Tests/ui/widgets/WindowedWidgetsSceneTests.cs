@@ -12,15 +12,15 @@ namespace Veyra.Tests.UI.Widgets;
 [Collection("Window")]
 public sealed class WindowedWidgetsSceneTests(WindowFixture window) : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("veyra-widgets-").FullName;
+    readonly TempFolder dataDir = new();
 
-    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+    public void Dispose() => dataDir.Dispose();
 
     World Open()
     {
-        var world = new World(new WorldOptions
+        var world = TestWorld.Create(new()
         {
-            LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), DataPath = dataDir,
+            LogFile = "", Backend = new RaylibBackend(), DataPath = dataDir.Path,
             Width = WindowFixture.Width, Height = WindowFixture.Height,
         });
         Scenes.Register(WidgetsTestScene.Definition);
@@ -55,7 +55,7 @@ public sealed class WindowedWidgetsSceneTests(WindowFixture window) : IDisposabl
     static int Differences(Color32[] a, Color32[] b) => a.Zip(b).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 60);
 
     [Fact]
-    public void ThemedPanelInTwoLanguagesAndTwoThemesAndTheChoicesSurviveARestart()
+    public void Themed_panel_in_two_languages_and_two_themes_and_the_choices_survive_a_restart()
     {
         _ = window;
         using (var world = Open())

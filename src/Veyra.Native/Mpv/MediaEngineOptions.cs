@@ -1,0 +1,95 @@
+using Veyra.Native.Audio;
+
+namespace Veyra.Native.Mpv;
+
+/// <summary>How a <see cref="MediaEngine"/> is set up.</summary>
+public sealed record MediaEngineOptions
+{
+    /// <summary>mpv's audio output; null tries the machine's devices and falls back to the null output.</summary>
+    public string? AudioOutput { get; init; }
+
+    /// <summary>Decode and render as fast as possible instead of in real time (benchmarks).</summary>
+    public bool Untimed { get; init; }
+
+    /// <summary>Decode without handing out frames (mpv's null video output): the decode benchmark's reference.</summary>
+    internal bool DecodeOnly { get; init; }
+
+    /// <summary>
+    /// Turns an address asked for into the form mpv may open (an absolute path, an accepted URL), or null to
+    /// refuse it; without one, every address is refused.
+    /// </summary>
+    public Func<string, string?>? AddressFilter { get; init; }
+
+    /// <summary>
+    /// Masks the secrets in a line before the engine logs it (mpv's own lines name the addresses it opens);
+    /// without one, lines are logged as they are.
+    /// </summary>
+    public Func<string, string>? LogMask { get; init; }
+
+    /// <summary>Where warnings go (mpv's own warnings and errors included), any thread; the engine log when null.</summary>
+    public Action<string>? Warning { get; init; }
+
+    /// <summary>Where the engine's debug lines go, any thread; the engine log's information lines when null.</summary>
+    public Action<string>? Debug { get; init; }
+
+    /// <summary>The master volume this engine follows; the process's shared one when null.</summary>
+    public MasterVolume? MasterVolume { get; init; }
+
+    /// <summary>Writes the sound as raw 32-bit float samples into this file instead of playing it (tests measure the level).</summary>
+    internal string? AudioFile { get; init; }
+
+    /// <summary>mpv options that make it a library inside our program and never a program of its own.</summary>
+    internal IEnumerable<KeyValuePair<string, string>> MpvOptions()
+    {
+        var options = new List<KeyValuePair<string, string>>
+        {
+            new("config", "no"),                  // no user or system config files
+            new("load-scripts", "no"),
+            new("ytdl", "no"),                    // no external URL helper
+            new("input-default-bindings", "no"),
+            new("input-vo-keyboard", "no"),
+            new("osc", "no"),
+            new("load-stats-overlay", "no"),
+            new("load-osd-console", "no"),
+            new("load-auto-profiles", "no"),
+            new("terminal", "no"),
+            new("input-terminal", "no"),
+            new("resume-playback", "no"),
+            new("save-position-on-quit", "no"),
+            new("osd-level", "0"),
+            new("osd-bar", "no"),
+            new("sub-auto", "no"),                // subtitle files are chosen by the app
+            new("audio-file-auto", "no"),
+            new("cover-art-auto", "no"),
+            new("access-references", "no"),       // a playlist or reference file never opens other addresses
+            new("ordered-chapters", "no"),
+            new("idle", "yes"),
+            new("keep-open", "yes"),              // stay on the last frame at the end, so the end can be seen and left
+            new("vo", DecodeOnly ? "null" : "libmpv"),
+            new("hwdec", "no"),
+            // swscale's fast path converts a 1080p frame in about 1.2 ms, zimg in about 1.9 ms, with the picture
+            // quality of ffmpeg's own default conversion.
+            new("sws-allow-zimg", "no"),
+            new("sws-fast", "yes"),
+            // A stream's rotation is shown by the screen's texture coordinates: mpv's own turn of the
+            // picture costs a copy per frame, and libmpv 0.35's software renderer aborts on a quarter turn.
+            new("video-rotate", "no"),
+            new("sub-visibility", "no"),          // cue text goes to the app, never into the picture
+            new("audio-fallback-to-null", "yes"), // no sound card: the null output, which keeps real time
+        };
+        if (AudioFile != null)
+        {
+            options.Add(new("ao", "pcm"));
+            options.Add(new("ao-pcm-file", AudioFile));
+            options.Add(new("ao-pcm-waveheader", "no"));
+            options.Add(new("audio-format", "float"));   // mpv's gain on integer samples is rounded to 1/256
+        }
+        else if ((AudioOutput ?? AudioOutputs.Choose(AudioOutputs.Machine)) is { } output) options.Add(new("ao", output));
+        if (Untimed)
+        {
+            options.Add(new("untimed", "yes"));
+            options.Add(new("video-timing-offset", "0"));
+        }
+        return options;
+    }
+}

@@ -1,0 +1,37 @@
+namespace Veyra.Core.Util;
+
+/// <summary>What the scheme of an address says it is.</summary>
+public enum AddressScheme
+{
+    /// <summary>No scheme the program knows: a local path, or something else.</summary>
+    None,
+    /// <summary>http:// or https://.</summary>
+    Web,
+    /// <summary>rtmp:// or rtsp://, a live stream.</summary>
+    Stream,
+    /// <summary>ws:// or wss://, a stream over a WebSocket.</summary>
+    Socket,
+}
+
+/// <summary>The one rule for the kind of an address: by its scheme, in any letter case, followed by "://".</summary>
+public static class WebAddress
+{
+    private static readonly (string Prefix, AddressScheme Scheme)[] schemes =
+    [
+        ("http://", AddressScheme.Web), ("https://", AddressScheme.Web),
+        ("rtmp://", AddressScheme.Stream), ("rtsp://", AddressScheme.Stream),
+        ("ws://", AddressScheme.Socket), ("wss://", AddressScheme.Socket),
+    ];
+
+    /// <summary>The kind of the address by its scheme; None for a path or an unknown scheme.</summary>
+    public static AddressScheme SchemeOf(string? address)
+    {
+        if (string.IsNullOrEmpty(address)) return AddressScheme.None;
+        foreach (var (prefix, scheme) in schemes)
+            if (address.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return scheme;
+        return AddressScheme.None;
+    }
+
+    /// <summary>Whether the address is a web address (http or https).</summary>
+    public static bool IsWeb(string? address) => SchemeOf(address) == AddressScheme.Web;
+}

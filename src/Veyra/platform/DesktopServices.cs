@@ -1,0 +1,27 @@
+using Stage.Hosting;
+using Veyra.Native.Mpv;
+using Veyra.Native.Probes;
+using Veyra.Playback.Media;
+using Veyra.Sources;
+
+namespace Veyra.Platform;
+
+/// <summary>
+/// The one place where the desktop program's defaults are wired: the native media engines, the track probe
+/// and codec capabilities behind the app's interfaces, and the platform facts of the command line, all as
+/// services of the world. Tests install their own fakes the same way, or this set for the real ones.
+/// </summary>
+public static class DesktopServices
+{
+    /// <summary>Installs the desktop's services into a world, before its first frame.</summary>
+    public static void Install(World world, DesktopPlatform platform)
+    {
+        var engines = new MpvMediaEngines();
+        world.SetService<IMediaEngineFactory>(engines);
+        world.SetService<IMediaInfoProvider>(new DesktopMediaInfo(new FfprobeTrackProbe()));
+        var features = new DecoderMediaFeatures(engines);
+        world.SetService<IMediaFeaturesProvider>(features);
+        world.SetService<IVideoPlayabilityCheck>(new MediaFeatures(features));
+        world.SetService(platform);
+    }
+}

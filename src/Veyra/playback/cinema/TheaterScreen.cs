@@ -1,0 +1,69 @@
+using Stage.Core;
+using Veyra.Playback.Display;
+using Veyra.Playback.Facade;
+
+namespace Veyra.Playback.Cinema;
+
+/// <summary>
+/// The theater as a template: the <see cref="Theater"/> on the root, the room screen, the main player facade with
+/// its default backend drawing on the screen, the audio slave facade with a backend of its own (its own media
+/// engine), the playback sync between them, the cinema display that shows the poster, and the loading indicator.
+/// </summary>
+/// <remarks>The cinema display's poster loader and the theater's subtitles controller are left for their owners to set.</remarks>
+public static class TheaterScreen
+{
+    /// <summary>The template; the returned root holds the <see cref="Theater"/>.</summary>
+    public static ObjectTemplate Template => new("Theater", Build);
+
+    private static SceneObject Build(SceneBuilder b, Transform? parent)
+    {
+        var root = b.Object("Theater", parent);
+        var theater = b.Add<Theater>(root);
+        var screenRoot = b.Instantiate(RoomScreen.Template, root.Transform);
+        var screen = screenRoot.Transform.GetChild(0).Object.Get<DisplayController>()!;
+
+        var main = Facade(b, root, "Player", out var backend);
+        var texturer = b.Add<VideoMeshTexturer>(backend.Object, t => t.player = backend);
+        backend.meshTexturer = texturer;
+        main.RenderingObjects = [screen.Object];
+        var audio = Facade(b, root, "Audio Player", out _);
+
+        // On an object of its own: the audio player's object is switched off for sources without an audio track.
+        var syncObject = b.Object("Playback Sync", root.Transform);
+        var sync = b.Add<PlaybackSync>(syncObject, s =>
+        {
+            s._masterPlayer = main;
+            s._slavePlayer = audio;
+            // The audio track must stay audible: it is muted only around realignments.
+            s._muteSlaves = false;
+            s.Enabled = false;
+        });
+        backend.audioPlaybackSync = sync;
+
+        var loader = b.Object("Loader", root.Transform);
+        loader.SetActive(false);
+
+        theater.player = main;
+        theater.slavePlayer = audio;
+        theater.displayController = screen;
+        theater.loaderObject = loader;
+        b.Add<CinemaDisplayManager>(root, c =>
+        {
+            c.theater = theater;
+            c.multiPlayer = main;
+            c.displayController = screen;
+        });
+        return root;
+    }
+
+    private static MultiPlayer Facade(SceneBuilder b, SceneObject root, string name, out DefaultVideoPlayer backend)
+    {
+        var o = b.Object(name, root.Transform);
+        var facade = b.Add<MultiPlayer>(o);
+        var backendObject = b.Object(name + " Standard", o.Transform);
+        backendObject.SetActive(false);
+        backend = b.Add<DefaultVideoPlayer>(backendObject);
+        facade.standardPlayer = backend;
+        return facade;
+    }
+}

@@ -1,0 +1,81 @@
+using Stage.Core;
+using Stage.Hosting;
+
+namespace Stage.Tests.Core;
+
+public class LogTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    string LogPath => folder.PathOf("data/log.txt");
+    string PreviousLogPath => folder.PathOf("data/log.1.txt");
+
+    World NewWorld() => TestWorld.Create(new() { DataPath = folder.PathOf("data"), CachePath = folder.PathOf("cache") });
+
+    /// <summary>Whether this process still has the file open.</summary>
+    static bool IsOpenHere(string path) =>
+        new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos().Any(fd => fd.LinkTarget == path);
+
+    [Fact]
+    public async Task A_line_after_the_world_is_disposed_is_added_to_the_log_and_the_file_is_closed_again()
+    {
+        using var lateLine = new SemaphoreSlim(0);
+        Task late;
+        using (var world = NewWorld())
+        {
+            Log.Info("first line");
+            // A task started from the world keeps it as its world, as a worker thread would.
+            late = Task.Run(async () => { await lateLine.WaitAsync(); Log.Info("line after disposal"); });
+        }
+        lateLine.Release();
+        await late;
+
+        var text = File.ReadAllText(LogPath);
+        Assert.Contains("first line", text);
+        Assert.Contains("line after disposal", text);
+        Assert.False(IsOpenHere(LogPath));
+    }
+
+    [Fact]
+    public void A_new_run_keeps_the_previous_runs_log_as_log_1()
+    {
+        using (NewWorld()) Log.Info("run one");
+        using (NewWorld()) Log.Info("run two");
+        using (NewWorld()) Log.Info("run three");
+
+        Assert.Contains("run three", File.ReadAllText(LogPath));
+        Assert.DoesNotContain("run two", File.ReadAllText(LogPath));
+        Assert.Contains("run two", File.ReadAllText(PreviousLogPath));
+        Assert.DoesNotContain("run one", File.ReadAllText(PreviousLogPath));
+    }
+
+    [Fact]
+    public void A_log_still_being_written_is_not_moved_aside_by_a_second_world()
+    {
+        using var running = NewWorld();
+        Log.Info("running instance");
+
+        using (NewWorld()) Log.Info("second instance");
+
+        var text = File.ReadAllText(LogPath);
+        Assert.Contains("running instance", text);
+        Assert.Contains("second instance", text);
+        Assert.False(File.Exists(PreviousLogPath));
+    }
+
+    [Fact]
+    public void A_failing_handler_does_not_keep_the_line_from_the_other_handlers()
+    {
+        using var world = NewWorld();
+        var received = new List<string>();
+        Log.MessageReceivedThreaded += (_, _, _) => throw new InvalidOperationException("broken handler");
+        Log.MessageReceivedThreaded += (text, _, _) => received.Add(text);
+
+        Log.Info("for everyone");
+        Log.Warning("again");
+
+        Assert.Equal(["for everyone", "again"], received);
+    }
+}
