@@ -183,7 +183,7 @@ public class CanvasTests
     [Fact]
     public void A_changed_label_repaints_only_the_quads_in_its_area()
     {
-        using var world = new Stage.Hosting.World(new Stage.Hosting.WorldOptions { LogToConsole = false, RenderHeadless = true });
+        using var world = TestWorld.Create(new() { RenderHeadless = true });
         var o = Stage.Core.SceneObject.CreateUI("canvas");
         o.RectTransform.SizeDelta = new Vector2(1000, 600);
         var canvas = o.Add<Canvas>();

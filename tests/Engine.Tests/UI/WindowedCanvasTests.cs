@@ -156,7 +156,7 @@ public class WindowedCanvasTests(WindowFixture window)
     }
 
     private static World NewWorld() =>
-        new(new WorldOptions { LogToConsole = false, Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+        TestWorld.Create(new() { Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
 
     /// <summary>A 400x300 world canvas with a background panel over all of it.</summary>
     private static (Canvas Canvas, Image Background) PanelCanvas(string name, Vector3 position, Color background, float scale = 0.004f)
@@ -183,7 +183,7 @@ public class WindowedCanvasTests(WindowFixture window)
         var sky = new SceneObject("sky");
         sky.Add<MeshFilter>().SharedMesh = Primitives.Sphere(50, 16, 32, insideOut: true);
         sky.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { Color = skyBlue };
-        var (solid, solidBackground) = PanelCanvas("solid", new Vector3(-0.9f, 0, 3), Red);
+        var (solid, solidBackground) = PanelCanvas("solid", new Vector3(-0.9f, 0, 3), red);
         var (glass, _) = PanelCanvas("glass", new Vector3(0.9f, 0, 3), new Color(1, 1, 1, 0.5f));
         var label = SceneObject.CreateUI("label", solid.Transform);
         label.RectTransform.SizeDelta = new Vector2(380, 80);
@@ -192,16 +192,16 @@ public class WindowedCanvasTests(WindowFixture window)
 
         var shot = Shot(world);
         Assert.True(solid.IsOpaque && !glass.IsOpaque);
-        AssertNear(Red, Pixel(shot, ScreenOf(cam, solid, new Vector2(20, 20))), "opaque panel", tolerance: 6);
+        AssertNear(red, Pixel(shot, ScreenOf(cam, solid, new Vector2(20, 20))), "opaque panel", tolerance: 6);
         Assert.True(BrightPixels(shot, ScreenOf(cam, solid, new Vector2(20, 110)), ScreenOf(cam, solid, new Vector2(380, 190))) > 30, "text on it");
         AssertNear(Color.Lerp(skyBlue, Color.White, 0.5f), Pixel(shot, ScreenOf(cam, glass, new Vector2(200, 150))), "half-transparent panel", tolerance: 8);
         AssertNear(skyBlue, Pixel(shot, new Vector2(shot.Width / 2f, 10)), "sky below the panels", tolerance: 6);
 
         // The same panel made half transparent is blended again.
-        solidBackground.Color = Red.WithAlpha(0.5f);
+        solidBackground.Color = red.WithAlpha(0.5f);
         shot = Shot(world);
         Assert.False(solid.IsOpaque);
-        AssertNear(Color.Lerp(skyBlue, Red, 0.5f), Pixel(shot, ScreenOf(cam, solid, new Vector2(20, 20))), "half-transparent red panel", tolerance: 8);
+        AssertNear(Color.Lerp(skyBlue, red, 0.5f), Pixel(shot, ScreenOf(cam, solid, new Vector2(20, 20))), "half-transparent red panel", tolerance: 8);
         _ = window;
     }
 
@@ -223,7 +223,7 @@ public class WindowedCanvasTests(WindowFixture window)
         world.RunFrames(3);
 
         label.Value = "BYE";
-        label.Color = Yellow;
+        label.Color = yellow;
         world.Step();
         var area = flat.ChangedArea;
         var part = flat.Texture!.ReadPixels().RawData.ToArray();
@@ -246,14 +246,14 @@ public class WindowedCanvasTests(WindowFixture window)
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
         cam.Background = Color.Black;
         // About 40 screen pixels for 400 texels: sampled from a small mip level once they are built.
-        var (canvas, background) = PanelCanvas("far", new Vector3(0, 0, 30), Red, scale: 0.02f);
+        var (canvas, background) = PanelCanvas("far", new Vector3(0, 0, 30), red, scale: 0.02f);
         world.RunFrames(3);
         var centre = ScreenOf(cam, canvas, new Vector2(200, 150));
-        AssertNear(Red, Pixel(Shot(world), centre), "settled red panel", tolerance: 6);
+        AssertNear(red, Pixel(Shot(world), centre), "settled red panel", tolerance: 6);
 
-        background.Color = Green;
-        AssertNear(Green, Pixel(Shot(world), centre), "just drawn, before its mipmaps", tolerance: 6);
-        AssertNear(Green, Pixel(Shot(world), centre), "with its mipmaps rebuilt", tolerance: 6);
+        background.Color = green;
+        AssertNear(green, Pixel(Shot(world), centre), "just drawn, before its mipmaps", tolerance: 6);
+        AssertNear(green, Pixel(Shot(world), centre), "with its mipmaps rebuilt", tolerance: 6);
         Assert.True(canvas.Texture!.Gpu.Mipmaps > 1);
         _ = window;
     }
