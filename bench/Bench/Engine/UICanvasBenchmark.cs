@@ -73,7 +73,9 @@ public sealed class UICanvasBenchmark : IBenchmark
         double M(string k) { var l = figures[k].Order().ToList(); return l[l.Count / 2]; }
         var baseline = M("none");
         string Rel(string k) => $"{M(k):F3} ms/frame ({(M(k) / baseline - 1) * 100:+0.0;-0.0} %)";
-        Console.WriteLine($"median of {Rounds} rounds of {Frames} frames per case, {Width}x{Height}, {Environment.ProcessorCount} cores");
+        // Software GL spreads rasterising over LP_NUM_THREADS threads (all cores when unset); 0 rasterises on this thread.
+        var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } t ? $", LP_NUM_THREADS={t}" : "";
+        Console.WriteLine($"median of {Rounds} rounds of {Frames} frames per case, {Width}x{Height}, {Environment.ProcessorCount} cores{threads}");
         Console.WriteLine($"scene without canvases (a sky sphere)         {baseline:F3} ms/frame");
         Console.WriteLine($"eight static opaque panels                    {Rel("opaque still")}, {redraws["opaque still"]} redraws");
         Console.WriteLine($"eight static panels of 95 % alpha             {Rel("still")}, {redraws["still"]} redraws");
