@@ -98,8 +98,9 @@ public static class PlayerPanel
         b.Bind<VisibilityBoolBinding>(quality, ui, 1);
         var settings = WindowButton(b, content, "Settings", "ui.player.settings", new Vector2(190, -50), ui.OnSettingsClick);
         b.Bind<VisibilityBoolBinding>(settings, ui, 2);
-        ui.qualityWindow = PlayerWindows.Quality(b, canvas.Transform);
-        ui.settingsWindow = PlayerWindows.Settings(b, canvas.Transform);
+        var windows = PlayerWindows.Canvas(b, parent);
+        ui.qualityWindow = PlayerWindows.Quality(b, windows.Transform);
+        ui.settingsWindow = PlayerWindows.Settings(b, windows.Transform);
 
         var hide = IconButton(b, content, "Hide", icons.Hide, new Vector2(450, -50), 56);
         hide.Button.OnClick.AddListener(ui.OnHideButtonClickHandler);

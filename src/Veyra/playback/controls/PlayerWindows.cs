@@ -46,10 +46,21 @@ public static class PlayerWindows
         b.Add<Button>(view.Object, x => x.TargetGraphic = back).OnClick.AddListener(view.ButtonClickHandler);
     });
 
+    /// <summary>The windows' own canvas, above the panel and nearer to the eye than the screen.</summary>
+    public static readonly Vector2 CanvasSize = new(800, 460);
+    public static readonly Vector3 Position = new(0, 0.16f, 1.15f);
+
+    public static SceneObject Canvas(SceneBuilder b, Transform? parent)
+    {
+        var canvas = b.WorldCanvas("Player Windows", CanvasSize, parent: parent);
+        canvas.Transform.LocalPosition = Position;
+        return canvas;
+    }
+
     /// <summary>The list of the video's qualities, right above the panel's quality button.</summary>
     public static QualityUIWindowContext Quality(SceneBuilder b, Transform parent)
     {
-        var o = b.Panel("Quality Window", parent, new Vector2(300, 322), new Vector2(330, 190), windowBack);
+        var o = b.Panel("Quality Window", parent, new Vector2(300, 322), new Vector2(250, -60), windowBack);
         var window = b.Add<QualityUIWindowContext>(o);
         b.Bind<VisibilityBoolBinding>(o, window, 100);
         var current = b.Label("Current", o.Transform, fontSize: 20, alignment: TextAnchor.MiddleCenter, size: new Vector2(300, 30));
@@ -65,7 +76,7 @@ public static class PlayerWindows
     /// <summary>The display, loop, track and subtitle settings of the video, above the panel's settings button.</summary>
     public static SettingsUIWindowContext Settings(SceneBuilder b, Transform parent)
     {
-        var o = b.Panel("Settings Window", parent, new Vector2(760, 420), new Vector2(0, 330), windowBack);
+        var o = b.Panel("Settings Window", parent, new Vector2(760, 440), Vector2.Zero, windowBack);
         var window = b.Add<SettingsUIWindowContext>(o);
         b.Bind<VisibilityBoolBinding>(o, window, 100);
         float y = 180;
