@@ -71,6 +71,8 @@ public sealed class HttpService : IDisposable
     /// <summary>Turns the body into a texture; here on the main thread, because making a texture is a graphics call.</summary>
     static (WebOutcome, Texture2D?) DecodeTexture(WebOutcome outcome)
     {
+        if (!ImageSize.Allowed(outcome.Body))
+            return (outcome with { Result = WebResult.DataProcessingError, Error = $"The answer is no PNG or JPEG image of at most {ImageSize.MaxSide} pixels a side and {ImageSize.MaxPixels} in all" }, null);
         var texture = new Texture2D(2, 2);
         string error;
         try

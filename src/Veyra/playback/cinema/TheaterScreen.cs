@@ -47,8 +47,10 @@ public static class TheaterScreen
         theater.slavePlayer = audio;
         theater.displayController = screen;
         theater.loaderObject = loader;
+        var poster = b.Add<Sources.PosterLoader>(root);
         b.Add<CinemaDisplayManager>(root, c =>
         {
+            c.posterLoader = poster;
             c.theater = theater;
             c.multiPlayer = main;
             c.displayController = screen;
