@@ -306,7 +306,7 @@ public sealed class FileCache
 
     long FolderBytes()
     {
-        try { return new DirectoryInfo(Folder).EnumerateFiles().Sum(f => f.Length); }
+        try { return new DirectoryInfo(Folder).EnumerateFiles().Sum(LengthOf); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 
@@ -328,40 +328,38 @@ public sealed class FileCache
             FileInfo[] files;
             try { files = new DirectoryInfo(Folder).GetFiles(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-            var byName = files.ToDictionary(f => f.Name);
+            var names = files.Select(f => f.Name).ToHashSet();
             var pairs = new List<(FileInfo data, FileInfo sidecar)>();
             long total = 0;
             foreach (var file in files)
             {
                 string name = file.Name;
-                if (name.EndsWith(".tmp", StringComparison.Ordinal))
-                {
-                    if (DateTime.UtcNow - file.LastWriteTimeUtc > StaleTemporary) Delete(file);
-                    else total += file.Length;
-                    continue;
-                }
-                string dataName = name.EndsWith(".cache", StringComparison.Ordinal) ? name[..^6] : name;
-                if (inUse.ContainsKey(dataName))
-                {
-                    total += file.Length;
-                    continue;
-                }
-                bool isSidecar = dataName != name;
-                bool hasOther = byName.ContainsKey(isSidecar ? dataName : name + ".cache");
-                if (!hasOther) Delete(file);
-                else if (!isSidecar) pairs.Add((file, byName[name + ".cache"]));
-                else total += file.Length;
-                if (hasOther && !isSidecar) total += file.Length;
+                bool temporary = name.EndsWith(".tmp", StringComparison.Ordinal), isSidecar = name.EndsWith(".cache", StringComparison.Ordinal);
+                string dataName = isSidecar ? name[..^6] : name;
+                bool orphan = temporary ? DateTime.UtcNow - file.LastWriteTimeUtc > StaleTemporary
+                    : !inUse.ContainsKey(dataName) && !names.Contains(isSidecar ? dataName : name + ".cache");
+                if (orphan) Delete(file);
+                else total += LengthOf(file);
+                if (!orphan && !temporary && !isSidecar && names.Contains(name + ".cache"))
+                    pairs.Add((file, files.First(f => f.Name == name + ".cache")));
             }
             foreach (var (data, sidecar) in pairs.OrderBy(p => p.data.LastWriteTimeUtc))
             {
                 if (total <= SweepTargetBytes) break;
                 if (inUse.ContainsKey(data.Name)) continue;
+                long size = LengthOf(data) + LengthOf(sidecar);
                 Delete(sidecar);
                 Delete(data);
-                total -= data.Length + sidecar.Length;
+                total -= size;
             }
         }
+    }
+
+    // A file may go between the listing and this (the platform clears its cache folder when it likes).
+    static long LengthOf(FileInfo file)
+    {
+        try { return file.Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 
     static void Delete(FileInfo file)
