@@ -1,5 +1,6 @@
 using System.Collections;
 using Stage.Core;
+using Stage.Net;
 using Veyra.Core.Util;
 
 namespace Veyra.Sources;
@@ -49,8 +50,20 @@ public class VeyraAPIController : Behaviour
         Log.Info("ApiController.RequestUrl: " + UrlMask.Apply(url));
         using (var request = WWWHelper.CreateRequest(url, userAgent, WWWHelper.RecordBytes))
         {
-            if (request != null) yield return request.Send();
-            if (request is { Error: null })
+            if (request != null)
+            {
+                // A media answer is not read whole: its first part tells a record from media.
+                request.SetRequestHeader("Range", $"bytes=0-{WWWHelper.RecordBytes - 1}");
+                yield return request.Send();
+            }
+            if (request is { Error: null } && IsMedia(request))
+            {
+                // On the desktop an address of a file or an HLS playlist plays as the record's one source.
+                video.sources = [new VideoSource { url = url, title = "", bitrate = "" }];
+                video.url = url;
+                ok = true;
+            }
+            else if (request is { Error: null })
             {
                 ok = VeyraAPIHelper.TryParseNalvoVideo(request.Text, ref video);
                 video.url = url;
@@ -61,5 +74,14 @@ public class VeyraAPIController : Behaviour
         (handle.Video, handle.Ok) = (video, ok);
         (lastLoadedVideo, isRequestSuccessful) = (video, ok);
         callback?.Invoke(video, ok);
+    }
+
+    static bool IsMedia(WebRequest request)
+    {
+        var type = request.GetResponseHeader("Content-Type") ?? "";
+        if (type.StartsWith("video/", StringComparison.OrdinalIgnoreCase) || type.StartsWith("audio/", StringComparison.OrdinalIgnoreCase)
+            || type.Contains("mpegurl", StringComparison.OrdinalIgnoreCase)) return true;
+        var bytes = request.Bytes;
+        return bytes.Length >= 7 && System.Text.Encoding.ASCII.GetString(bytes, 0, 7) == "#EXTM3U";
     }
 }
