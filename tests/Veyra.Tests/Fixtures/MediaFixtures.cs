@@ -21,7 +21,7 @@ internal static class MediaFixtures
         Hls = "hls", HlsRenditions = "hls-renditions", Tone = "tone.mp3", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt",
         SubsCp1251 = "cues-cp1251.srt", OddSmall = "odd-322x182.mp4", OddLarge = "odd-1918x1078.mp4",
         Flv = "clip.flv", Wmv = "clip.wmv", WmvSoundOnly = "tone-5s.wmv", DamagedFlv = "damaged.flv",
-        Jpeg = "photo.jpg", Png = "photo.png", TextJpeg = "text.jpg";
+        Jpeg = "photo.jpg", Png = "photo.png", TextJpeg = "text.jpg", WidePng = "wide-9000x40.png";
 
     /// <summary>The cue texts of the SRT fixtures, with their start and end in milliseconds.</summary>
     public static readonly (int StartMs, int EndMs, string Text)[] Cues =
@@ -195,6 +195,7 @@ internal static class MediaFixtures
                 File.WriteAllBytes(temp, flv);
                 break;
             case Jpeg: Ffmpeg($"-f lavfi -i testsrc2=size=640x360:duration=1 -frames:v 1 -f image2 -c:v mjpeg \"{temp}\""); break;
+            case WidePng: Ffmpeg($"-f lavfi -i color=c=red:size=9000x40:duration=1 -frames:v 1 -f image2 -c:v png \"{temp}\""); break;
             case Png: Ffmpeg($"-f lavfi -i testsrc2=size=400x300:duration=1 -frames:v 1 -f image2 -c:v png \"{temp}\""); break;
             case Hls: MakeHls(temp); break;
             case HlsRenditions: MakeHlsRenditions(temp); break;
