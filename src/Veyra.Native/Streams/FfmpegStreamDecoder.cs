@@ -129,7 +129,7 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
         return new byte[length];
     }
 
-    [GeneratedRegex(@"Video: rawvideo.*?, nv12\((?<range>tv|pc)?(?:, (?<space>[a-z0-9]+))?.*?\), (?<w>\d+)x(?<h>\d+)")]
+    [GeneratedRegex(@"Video: rawvideo.*?, nv12(?:\((?<range>tv|pc)?(?:, (?<space>[a-z0-9]+))?[^)]*\))?, (?<w>\d+)x(?<h>\d+)")]
     private static partial Regex VideoLine();
 
     /// <summary>One run of the ffmpeg process for one stream.</summary>
@@ -137,6 +137,7 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
     {
         private readonly CancellationTokenSource cancel = new();
         private readonly ManualResetEventSlim sized = new();
+        private CancellationTokenSource exited = new();
         private DirectoryInfo? folder;
         private Socket? videoListener, audioListener;
         private Process? process;
@@ -191,6 +192,8 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
             string videoPath = Path.Combine(folder.FullName, "video"), audioPath = Path.Combine(folder.FullName, "audio");
             File.Delete(videoPath);
             File.Delete(audioPath);
+            exited = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+            sized.Reset();
             videoListener = Listen(videoPath);
             audioListener = withAudio ? Listen(audioPath) : null;
             var start = new ProcessStartInfo("ffmpeg")
@@ -212,6 +215,7 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
             if (withAudio) sound.Start();
             process.WaitForExit();
             int code = process.ExitCode;
+            exited.Cancel();
             videoListener.Dispose();
             audioListener?.Dispose();
             errors.Join();
@@ -273,7 +277,7 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
             {
                 using var connection = videoListener!.Accept();
                 using var stream = new NetworkStream(connection);
-                sized.Wait(cancel.Token);
+                sized.Wait(exited.Token);
                 int w = width, h = height;
                 if (w <= 0 || h <= 0 || (w & 1) != 0 || (h & 1) != 0) { lastError = $"unusable picture size {w}x{h}"; return; }
                 owner.Callbacks.OnStreamInfo(w, h, withAudio ? Channels : 0, withAudio ? SampleRate : 0u, colorRange, colorSpace);
