@@ -1,4 +1,5 @@
 using Stage.Hosting;
+using Veyra.Core.Session;
 using Veyra.Core.Startup;
 using Veyra.Input;
 using Veyra.Platform;
@@ -31,7 +32,7 @@ public static class Program
             DataPath = options.DataPath,
             CachePath = LaunchOptions.CachePath,
             InputAxes = AppAxes.Create(),
-            Scenes = [StartRoom.Definition],
+            Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition],
             StartScene = StartRoom.SceneName,
         };
         var host = new HostOptions

@@ -14,9 +14,11 @@ public static class Physics
     {
         hit = default;
         var found = false;
-        foreach (var c in Candidates(layerMask))
+        if (Colliders() is not { } all) return false;
+        for (var i = 0; i < all.Count; i++)
         {
-            if (!c.Raycast(ray, out var h, maxDistance)) continue;
+            var c = all[i];
+            if (!IsCandidate(c, layerMask) || !c.Raycast(ray, out var h, maxDistance)) continue;
             if (!found || h.Distance < hit.Distance) { hit = h; found = true; }
         }
         return found;
@@ -26,25 +28,27 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         var list = new List<RaycastHit>();
-        foreach (var c in Candidates(layerMask))
-            if (c.Raycast(ray, out var h, maxDistance)) list.Add(h);
-        list.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        RaycastAll(ray, list, maxDistance, layerMask);
         return list.ToArray();
     }
 
-    private static IEnumerable<Collider> Candidates(int layerMask)
+    /// <summary>Every hit along the ray, nearest first, into a list the caller keeps (nothing allocated).</summary>
+    public static void RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        var w = World.Current;
-        if (w is null) yield break;
-        var all = w.GetService<ColliderRegistry>().All;
+        results.Clear();
+        if (Colliders() is not { } all) return;
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c.IsDestroyed || c.Object.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            if ((layerMask & (1 << c.Object.Layer)) == 0) continue;
-            yield return c;
+            if (IsCandidate(c, layerMask) && c.Raycast(ray, out var h, maxDistance)) results.Add(h);
         }
+        results.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
     }
+
+    private static IReadOnlyList<Collider>? Colliders() => World.Current?.GetService<ColliderRegistry>().All;
+
+    private static bool IsCandidate(Collider c, int layerMask) =>
+        !c.IsDestroyed && !c.Object.IsDestroyed && c.IsActiveAndEnabled && (layerMask & (1 << c.Object.Layer)) != 0;
 }
 
 /// <summary>Layer names and masks.</summary>

@@ -32,15 +32,18 @@ internal sealed class UISystem
     public static UISystem For(World world)
     {
         var s = world.GetService<UISystem>();
-        if (!s.attached)
-        {
-            s.attached = true;
-            world.OnInput(() => { if (world.Input.Source is not null) KeyboardFeed.FromInput(); });
-            world.OnLayout(s.LayoutPass);
-            world.OnRender(s.RenderPass);
-            Rendering.CanvasPainter.Attach(world, s);
-        }
+        if (!s.attached) Attach(world, s);
         return s;
+    }
+
+    // Apart from For, whose every call would otherwise allocate this lambda's closure.
+    private static void Attach(World world, UISystem s)
+    {
+        s.attached = true;
+        world.OnInput(() => { if (world.Input.Source is not null) KeyboardFeed.FromInput(); });
+        world.OnLayout(s.LayoutPass);
+        world.OnRender(s.RenderPass);
+        Rendering.CanvasPainter.Attach(world, s);
     }
 
     public EventSystem? EventSystem => EventSystems.Count > 0 ? EventSystems[^1] : null;

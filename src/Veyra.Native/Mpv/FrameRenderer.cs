@@ -4,10 +4,25 @@ using System.Runtime.InteropServices;
 namespace Veyra.Native.Mpv;
 
 /// <summary>
+/// The size a frame is rendered at, the turn that shows it upright, and the open it belongs to:
+/// one value, so the render thread never sees the size of one file with the open of another.
+/// </summary>
+/// <param name="Generation">the open the format belongs to</param>
+/// <param name="Width">stored width of a frame, in pixels</param>
+/// <param name="Height">stored height of a frame</param>
+/// <param name="Rotation">clockwise degrees that show the stored picture upright</param>
+/// <param name="FileLoaded">mpv has loaded this open's file; the size follows from its tracks at once</param>
+internal sealed record FrameFormat(long Generation, int Width, int Height, int Rotation, bool FileLoaded)
+{
+    /// <summary>Whether this open's frames can be rendered (the size is known).</summary>
+    public bool Renderable => Width > 0 && Height > 0;
+}
+
+/// <summary>
 /// mpv's software renderer on a thread of its own: when mpv says a new frame is due, the frame is
 /// rendered into the filling buffer of a <see cref="FrameExchange"/> and published. This thread makes
-/// no client-API call (mpv forbids that on the render thread); the frame size comes from the
-/// engine's event thread.
+/// no client-API call (mpv forbids that on the render thread); the frame format comes from the
+/// engine's event thread, which knows it from the file's tracks before the first frame is due.
 /// </summary>
 internal sealed unsafe class FrameRenderer : IDisposable
 {
@@ -17,19 +32,24 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private readonly nint context;
     private readonly FrameExchange frames;
-    private readonly Func<(int Width, int Height)> frameSize;
-    private readonly Action<long> onFrame;
+    private readonly Func<FrameFormat> format;
+    private readonly Action<long, FrameFormat> onFrame;
     private readonly AutoResetEvent due = new(false);
     private readonly Thread thread;
     private GCHandle self;
     private volatile bool stopping;
+    private volatile bool redrawWanted;
+    private volatile bool prepareWanted;
+    private FrameFormat? lastRendered;
+    private long owedGeneration;   // a frame of this open was rendered before its size was known, and not handed out
+    private readonly FrameBuffer scratch = new();
     private long renderTicks;
 
-    private FrameRenderer(nint context, FrameExchange frames, Func<(int, int)> frameSize, Action<long> onFrame)
+    private FrameRenderer(nint context, FrameExchange frames, Func<FrameFormat> format, Action<long, FrameFormat> onFrame)
     {
         this.context = context;
         this.frames = frames;
-        this.frameSize = frameSize;
+        this.format = format;
         this.onFrame = onFrame;
         self = GCHandle.Alloc(this);
         thread = new Thread(Run) { IsBackground = true, Name = "mpv render" };
@@ -38,8 +58,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
     }
 
     /// <summary>Makes the software render context on the handle; null with a reason when mpv refuses.</summary>
-    public static FrameRenderer? TryCreate(MpvClient client, FrameExchange frames, Func<(int, int)> frameSize,
-        Action<long> onFrame, out string? failure)
+    public static FrameRenderer? TryCreate(MpvClient client, FrameExchange frames, Func<FrameFormat> format,
+        Action<long, FrameFormat> onFrame, out string? failure)
     {
         var parameters = stackalloc MpvRenderParam[2];
         parameters[0] = new MpvRenderParam { Type = MpvRenderParamType.ApiType, Data = softwareApi };
@@ -52,7 +72,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             return null;
         }
         failure = null;
-        return new FrameRenderer(context, frames, frameSize, onFrame);
+        return new FrameRenderer(context, frames, format, onFrame);
     }
 
     [UnmanagedCallersOnly]
@@ -66,6 +86,20 @@ internal sealed unsafe class FrameRenderer : IDisposable
     public double AverageRenderMilliseconds =>
         frames.Rendered == 0 ? 0 : Interlocked.Read(ref renderTicks) * 1000.0 / Stopwatch.Frequency / frames.Rendered;
 
+    /// <summary>Renders mpv's current frame again, unless it was rendered at the newest format already.</summary>
+    public void Redraw()
+    {
+        redrawWanted = true;
+        due.Set();
+    }
+
+    /// <summary>Readies the frame buffers for the newest format while no frame is due (the format is known before the first frame).</summary>
+    public void Prepare()
+    {
+        prepareWanted = true;
+        due.Set();
+    }
+
     private void Run()
     {
         while (true)
@@ -73,27 +107,78 @@ internal sealed unsafe class FrameRenderer : IDisposable
             due.WaitOne();
             if (stopping) return;
             ulong flags = MpvNative.RenderContextUpdate(context);
-            if ((flags & MpvNative.RenderUpdateFrame) == 0) continue;
-            var (width, height) = WaitForFrameSize();
-            if (width <= 0 || height <= 0) continue;
-            long start = Stopwatch.GetTimestamp();
-            RenderInto(frames.BeginFrame(width, height));
-            Interlocked.Add(ref renderTicks, Stopwatch.GetTimestamp() - start);
-            long number = frames.Publish();
-            onFrame(number);
+            bool redraw = redrawWanted;
+            redrawWanted = false;
+            bool frameDue = (flags & MpvNative.RenderUpdateFrame) != 0;
+            if (frameDue || redraw) Render(frameDue);
+            if (owedGeneration != 0) RenderOwed();
+            if (prepareWanted) PrepareBuffers();
         }
     }
 
-    private (int, int) WaitForFrameSize()
+    private void PrepareBuffers()
     {
-        // The size arrives through the event thread, a moment after mpv announces the first frame.
-        var size = frameSize();
-        for (int i = 0; i < 100 && (size.Item1 <= 0 || size.Item2 <= 0) && !stopping; i++)
+        prepareWanted = false;
+        var current = format();
+        if (!current.Renderable) return;
+        while (frames.PrepareOne(current.Generation, current.Width, current.Height))
+            if (due.WaitOne(0))
+            {
+                // A frame is due: it goes first, the rest afterwards.
+                prepareWanted = true;
+                due.Set();
+                return;
+            }
+    }
+
+    private void Render(bool frameDue)
+    {
+        var current = format();
+        // The size follows from the file's tracks just after mpv says the file is loaded; a moment is waited for it.
+        for (int i = 0; i < 3 && !current.Renderable && current.FileLoaded && !stopping; i++)
         {
-            Thread.Sleep(2);
-            size = frameSize();
+            Thread.Sleep(1);
+            current = format();
         }
-        return size;
+        if (current.Renderable)
+        {
+            if (frameDue || current != lastRendered) RenderAndPublish(current);
+            return;
+        }
+        if (!frameDue) return;
+        // mpv's core waits for this render (up to 200 ms, then it drops the frame), so it cannot be left, yet its
+        // size is not known: a frame asked for before the newest open's file was loaded belongs to what was open
+        // before; one asked for after it is this file's, and is rendered again once its size is known (mpv keeps it).
+        // It is rendered at the size rendered last, for which mpv keeps its scaler, and not handed out.
+        if (lastRendered is { } last) RenderInto(frames.BeginFrame(last.Width, last.Height, last.Rotation));
+        else
+        {
+            scratch.EnsureSize(16, 16);
+            RenderInto(scratch);
+        }
+        if (current.FileLoaded) owedGeneration = current.Generation;
+    }
+
+    private void RenderOwed()
+    {
+        var current = format();
+        if (current.Generation != owedGeneration) owedGeneration = 0;
+        else if (current.Renderable)
+        {
+            owedGeneration = 0;
+            RenderAndPublish(current);
+        }
+    }
+
+    private void RenderAndPublish(FrameFormat current)
+    {
+        long start = Stopwatch.GetTimestamp();
+        RenderInto(frames.BeginFrame(current.Width, current.Height, current.Rotation));
+        Interlocked.Add(ref renderTicks, Stopwatch.GetTimestamp() - start);
+        lastRendered = current;
+        if (current.Generation == owedGeneration) owedGeneration = 0;
+        long number = frames.Publish(current.Generation);
+        if (number > 0) onFrame(number, current);
     }
 
     private void RenderInto(FrameBuffer buffer)
@@ -119,6 +204,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         thread.Join();
         MpvNative.RenderContextSetUpdateCallback(context, null, 0);
         MpvNative.RenderContextFree(context);
+        scratch.Dispose();
         self.Free();
         due.Dispose();
     }

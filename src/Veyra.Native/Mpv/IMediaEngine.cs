@@ -75,10 +75,10 @@ public interface IMediaEngine : IDisposable
     /// <summary>Duration in milliseconds; 0 while unknown and for live streams.</summary>
     double DurationMs { get; }
 
-    /// <summary>Frame width in pixels (0 before the first frame's size is known).</summary>
+    /// <summary>Width of the upright picture in pixels (0 until the open media's video size is known).</summary>
     int Width { get; }
 
-    /// <summary>Frame height in pixels.</summary>
+    /// <summary>Height of the upright picture in pixels.</summary>
     int Height { get; }
 
     /// <summary>Frames rendered since the engine was made.</summary>
@@ -117,7 +117,7 @@ public interface IMediaEngine : IDisposable
     /// <summary>Main thread: the newest rendered frame, when there is one not taken yet.</summary>
     bool TryAcquireFrame(out VideoFrame frame);
 
-    /// <summary>A copy of the current frame (bottom-up RGBA, rows packed); null before the first frame.</summary>
+    /// <summary>A copy of the current frame, upright (bottom-up RGBA, rows packed); null before the open media's first frame.</summary>
     byte[]? CopyCurrentFrame(out int width, out int height);
 }
 

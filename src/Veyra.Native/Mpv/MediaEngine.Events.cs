@@ -11,7 +11,7 @@ internal sealed partial class MediaEngine
 
     private enum Watched : ulong
     {
-        TimePosition = 100, Duration, Pause, EndReached, WaitingForCache, DisplayWidth, DisplayHeight,
+        TimePosition = 100, Duration, Pause, EndReached, WaitingForCache, VideoParams,
         SubtitleText, AudioId, DroppedFrames, AvSync,
     }
 
@@ -55,6 +55,14 @@ internal sealed partial class MediaEngine
         }
     }
 
+    /// <summary>Under gate: a new open or a close; no frame of what was open before is handed out again.</summary>
+    private void ForgetFrames()
+    {
+        generation++;
+        format = new FrameFormat(generation, 0, 0, 0, false);
+        frames.Reset(generation);
+    }
+
     private void ObserveProperties()
     {
         client.Observe((ulong)Watched.TimePosition, "time-pos", MpvFormat.Double);
@@ -62,8 +70,7 @@ internal sealed partial class MediaEngine
         client.Observe((ulong)Watched.Pause, "pause", MpvFormat.Flag);
         client.Observe((ulong)Watched.EndReached, "eof-reached", MpvFormat.Flag);
         client.Observe((ulong)Watched.WaitingForCache, "paused-for-cache", MpvFormat.Flag);
-        client.Observe((ulong)Watched.DisplayWidth, "dwidth", MpvFormat.Int64);
-        client.Observe((ulong)Watched.DisplayHeight, "dheight", MpvFormat.Int64);
+        client.Observe((ulong)Watched.VideoParams, "video-params", MpvFormat.Node);
         client.Observe((ulong)Watched.SubtitleText, "sub-text", MpvFormat.String);
         client.Observe((ulong)Watched.AudioId, "aid", MpvFormat.String);
         client.Observe((ulong)Watched.DroppedFrames, "frame-drop-count", MpvFormat.Int64);
@@ -100,6 +107,8 @@ internal sealed partial class MediaEngine
                 lock (gate) startedEntry = ((MpvEventStartFile*)e->Data)->PlaylistEntryId;
                 break;
             case MpvEventId.FileLoaded:
+                lock (gate)
+                    if (IsCurrent && file == FileState.Loading) format = format with { FileLoaded = true };
                 OnFileLoaded();
                 break;
             case MpvEventId.EndFile:
@@ -138,7 +147,17 @@ internal sealed partial class MediaEngine
     {
         // Read here, on the event thread, so the outcome of the open is decided before anything is raised.
         var tracks = client.GetPropertyNode("track-list") as List<object?> ?? [];
-        string? format = client.GetPropertyNode("file-format") as string;
+        // The frame size first: the first frame may be due already, and mpv's core, which answers the next
+        // read, waits for that frame's render.
+        lock (gate)
+        {
+            if (!IsCurrent || file != FileState.Loading) return;
+            foreach (var item in tracks)
+                if (item is Dictionary<string, object?> track && track.GetValueOrDefault("type") is "video" && track.GetValueOrDefault("selected") is true)
+                    format = TrackFormat(track);
+            if (format.Renderable) renderer?.Prepare();
+        }
+        string? fileFormat = client.GetPropertyNode("file-format") as string;
         lock (gate)
         {
             if (!IsCurrent || file != FileState.Loading) return;
@@ -172,7 +191,43 @@ internal sealed partial class MediaEngine
                 RaiseFirstFrame();
             }
         }
-        WarnIfSoundOnly(format, hasVideo);
+        WarnIfSoundOnly(fileFormat, hasVideo);
+    }
+
+    /// <summary>
+    /// Under gate: the frame format a video track gives, before its first frame: mpv's display size (the
+    /// stored size stretched by the pixel aspect, as mpv computes it) and the stream's rotation, which mpv
+    /// leaves to us. Waiting for mpv's own size instead would stall the first frame (see OnVideoParams).
+    /// </summary>
+    private FrameFormat TrackFormat(Dictionary<string, object?> track)
+    {
+        long width = track.GetValueOrDefault("demux-w") as long? ?? 0, height = track.GetValueOrDefault("demux-h") as long? ?? 0;
+        double aspect = track.GetValueOrDefault("demux-par") as double? ?? 1;
+        if (aspect > 1) width = (long)(width * aspect);
+        else if (aspect is > 0 and < 1) height = (long)(height / aspect);
+        long rotation = track.GetValueOrDefault("demux-rotation") as long? ?? 0;
+        rotation = (rotation % 360 + 360) % 360;
+        return format with
+        {
+            Width = (int)Math.Clamp(width, 0, 16384),
+            Height = (int)Math.Clamp(height, 0, 16384),
+            Rotation = rotation is 90 or 180 or 270 ? (int)rotation : 0,
+        };
+    }
+
+    /// <summary>
+    /// Under gate: mpv's video format for the current file. It comes only after the first frame is shown
+    /// (mpv's core waits for the render of that frame, up to 200 ms), so it corrects the size taken from
+    /// the track, or gives it when the track had none; the picture mpv holds is then rendered again.
+    /// </summary>
+    private void OnVideoParams(int width, int height)
+    {
+        var current = format;
+        if (current.Width == width && current.Height == height) return;
+        bool redraw = lastFrameWidth > 0 || current.Width == 0;
+        format = current with { Width = width, Height = height };
+        if (redraw) renderer?.Redraw();
+        else renderer?.Prepare();
     }
 
     private void OnEndFile(MpvEventEndFile end)
@@ -237,6 +292,9 @@ internal sealed partial class MediaEngine
             if (!paused) RaiseStarted();
             // Sound alone has no picture to wait for: it is ready once playback can start.
             if (!hasVideo) RaiseFirstFrame();
+            // mpv has shown the first frame; one asked for before the file was known to be loaded was taken
+            // for the file before and not handed out, so it is rendered now.
+            else if (!pictureShown && !frameBeforeLoaded) renderer?.Redraw();
         }
         OnSeekDone();
     }
@@ -278,12 +336,12 @@ internal sealed partial class MediaEngine
     }
 
     /// <summary>Render thread: a frame was published.</summary>
-    private void OnFrameRendered(long number)
+    private void OnFrameRendered(long number, FrameFormat rendered)
     {
         lock (gate)
         {
-            if (!IsCurrent) return;
-            int width = frameWidth, height = frameHeight;
+            if (rendered.Generation != generation || !IsCurrent) return;
+            var (width, height) = rendered.Rotation is 90 or 270 ? (rendered.Height, rendered.Width) : (rendered.Width, rendered.Height);
             if (firstFrameRaised && (width != lastFrameWidth || height != lastFrameHeight))
                 events.Enqueue(new MediaEvent(MediaEventType.ResolutionChanged));
             lastFrameWidth = width;
@@ -324,11 +382,10 @@ internal sealed partial class MediaEngine
                     events.Enqueue(new MediaEvent(waiting ? MediaEventType.Stalled : MediaEventType.Unstalled));
                     events.Enqueue(new MediaEvent(waiting ? MediaEventType.StartedBuffering : MediaEventType.FinishedBuffering));
                     break;
-                case Watched.DisplayWidth:
-                    if (value is long width and > 0) frameWidth = (int)width;
-                    break;
-                case Watched.DisplayHeight:
-                    if (value is long height and > 0) frameHeight = (int)height;
+                case Watched.VideoParams:
+                    if (value is Dictionary<string, object?> video && video.GetValueOrDefault("dw") is long dw and > 0
+                        && video.GetValueOrDefault("dh") is long dh and > 0 && IsCurrent && file is FileState.Loading or FileState.Loaded)
+                        OnVideoParams((int)dw, (int)dh);
                     break;
                 case Watched.SubtitleText:
                     string text = value as string ?? "";

@@ -9,7 +9,7 @@ namespace Veyra.Native.Mpv;
 /// Main-thread calls only queue requests to mpv and read state that the event thread keeps, so
 /// none of them waits for mpv. mpv's events are read on a worker thread, turned into
 /// <see cref="MediaEvent"/>s and handed to the main thread through a queue that <see cref="Pump"/>
-/// drains. Frames are rendered on a thread of their own into bottom-up RGBA buffers.
+/// drains. Frames are rendered on a thread of their own into top-down RGBA buffers.
 /// </summary>
 internal sealed partial class MediaEngine : IMediaEngine
 {
@@ -24,7 +24,8 @@ internal sealed partial class MediaEngine : IMediaEngine
     private static int liveHandles;
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool disposed;
-    private volatile int frameWidth, frameHeight;
+    private volatile FrameFormat format = new(0, 0, 0, 0, false);   // event thread -> render thread
+    private long generation;   // under gate: one per open and close; frames of an earlier one are dropped
     private float gain = 1f;
     private bool muted;
 
@@ -33,7 +34,7 @@ internal sealed partial class MediaEngine : IMediaEngine
         this.client = client;
         this.options = options;
         masterVolume = options.MasterVolume ?? MasterVolume.Shared;
-        renderer = FrameRenderer.TryCreate(client, frames, () => (frameWidth, frameHeight), OnFrameRendered, out failure);
+        renderer = FrameRenderer.TryCreate(client, frames, () => format, OnFrameRendered, out failure);
         eventThread = new Thread(ReadEvents) { IsBackground = true, Name = "mpv events" };
         if (renderer == null) return;
         MpvNative.RequestLogMessages(client.Handle, "warn");
@@ -108,6 +109,7 @@ internal sealed partial class MediaEngine : IMediaEngine
         lock (gate)
         {
             ResetFileState();
+            ForgetFrames();
             open = ++opens;
             currentEntry = 0;
             file = FileState.Loading;
@@ -155,6 +157,7 @@ internal sealed partial class MediaEngine : IMediaEngine
         {
             wasOpen = file != FileState.None;
             ResetFileState();
+            ForgetFrames();
             file = FileState.None;
         }
         client.CommandAsync(0, "stop");
@@ -205,11 +208,17 @@ internal sealed partial class MediaEngine : IMediaEngine
     /// <summary>Duration in milliseconds; 0 while unknown and for live streams.</summary>
     public double DurationMs { get { lock (gate) return file == FileState.Loaded ? duration * 1000 : 0; } }
 
-    /// <summary>Frame width in pixels (0 before the first frame's size is known).</summary>
-    public int Width => frameWidth;
+    /// <summary>Width of the upright picture in pixels (0 until the open media's video size is known).</summary>
+    public int Width => UprightSize().Width;
 
-    /// <summary>Frame height in pixels.</summary>
-    public int Height => frameHeight;
+    /// <summary>Height of the upright picture in pixels.</summary>
+    public int Height => UprightSize().Height;
+
+    private (int Width, int Height) UprightSize()
+    {
+        var f = format;
+        return f.Rotation is 90 or 270 ? (f.Height, f.Width) : (f.Width, f.Height);
+    }
 
     /// <summary>Frames rendered since the engine was made.</summary>
     public long FramesRendered => frames.Rendered;
@@ -286,11 +295,11 @@ internal sealed partial class MediaEngine : IMediaEngine
     {
         frame = default;
         if (disposed || !frames.TryAcquire(out var buffer)) return false;
-        frame = new VideoFrame(buffer.Span, buffer.Width, buffer.Height, buffer.Stride, buffer.Number);
+        frame = new VideoFrame(buffer.Span, buffer.Width, buffer.Height, buffer.Stride, buffer.Number, buffer.Rotation);
         return true;
     }
 
-    /// <summary>A copy of the current frame (bottom-up RGBA, rows packed); null before the first frame.</summary>
+    /// <summary>A copy of the current frame, upright (bottom-up RGBA, rows packed); null before the open media's first frame.</summary>
     public byte[]? CopyCurrentFrame(out int width, out int height)
     {
         width = height = 0;

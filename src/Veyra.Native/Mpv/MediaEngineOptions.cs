@@ -71,6 +71,9 @@ public sealed record MediaEngineOptions
             // quality of ffmpeg's own default conversion.
             new("sws-allow-zimg", "no"),
             new("sws-fast", "yes"),
+            // A stream's rotation is shown by the screen's texture coordinates: mpv's own turn of the
+            // picture costs a copy per frame, and libmpv 0.35's software renderer aborts on a quarter turn.
+            new("video-rotate", "no"),
             new("sub-visibility", "no"),          // cue text goes to the app, never into the picture
             new("audio-fallback-to-null", "yes"), // no sound card: the null output, which keeps real time
         };

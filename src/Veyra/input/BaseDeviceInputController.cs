@@ -10,7 +10,9 @@ namespace Veyra.Input;
 /// <summary>
 /// The contract of every device controller: the per-frame flags the hub's queries read, the order of a frame's
 /// work, and the fading and blinking of an idle tracked controller's model. A subclass supplies the device.
+/// Controllers read their devices before the UI's event system runs, so the pointer sees a press in its frame.
 /// </summary>
+[RunOrder(-1050)]
 public abstract class BaseDeviceInputController : Behaviour
 {
     /// <summary>Visibility of the controller's model.</summary>

@@ -68,3 +68,15 @@ public interface ISessionStarter
     void StartOculusSession();
     void StartNonVRSession();
 }
+
+/// <summary>The virtual desktop's pointer input, which follows the pointer ray.</summary>
+public interface IDesktopInput
+{
+    Transform? rayTransform { get; set; }
+}
+
+/// <summary>The browser viewports' ray input, which follows the pointer ray.</summary>
+public interface IMultiMeshUIInput
+{
+    Transform? customRayTransform { get; set; }
+}

@@ -27,6 +27,7 @@ public static class DesktopServices
         world.SetService<IVideoPlayabilityCheck>(new MediaFeatures(features));
         world.SetService<IStreamDecoderFactory>(new FfmpegStreamDecoders(UrlMask.Apply));
         world.SetService<IWebRtcBridge>(new UnavailableWebRtcBridge());
+        world.SetService<ISystemOpener>(SystemOpener.Engine);
         world.SetService(platform);
     }
 }

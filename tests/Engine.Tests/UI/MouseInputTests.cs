@@ -21,7 +21,7 @@ public class MouseInputTests
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
         var es = new SceneObject("EventSystem");
         es.Add<EventSystem>();
-        es.Add<MouseInputModule>();
+        es.Add<MouseTestModule>();
         var c = SceneObject.CreateUI("canvas");
         c.RectTransform.SizeDelta = new Vector2(400, 300);
         c.Transform.LocalScale = new Vector3(0.01f);
@@ -73,7 +73,7 @@ public class MouseInputTests
         using var world = TestWorld.Create(new() { Input = input, Width = 640, Height = 480 });
         var es = new SceneObject("EventSystem");
         es.Add<EventSystem>();
-        es.Add<MouseInputModule>();
+        es.Add<MouseTestModule>();
         var c = SceneObject.CreateUI("overlay");
         var canvas = c.Add<Canvas>();
         canvas.Mode = CanvasMode.ScreenOverlay;

@@ -18,10 +18,25 @@ internal static class MediaFixtures
     public const string Clip = "clip.mp4", ClipMkv = "clip.mkv", ClipMov = "clip.mov", ClipWebm = "clip.webm",
         TwoAudio = "two-audio.mkv", Truncated = "truncated.mp4", Damaged = "damaged.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
         VideoOnlyLong = "video-only-8s.mp4", ToneM4a = "tone-8s.m4a",
-        Hls = "hls", HlsRenditions = "hls-renditions", Tone = "tone.mp3", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt",
+        Hls = "hls", HlsRenditions = "hls-renditions", Tone = "tone.mp3", Wide = "wide.mp4", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt",
         SubsCp1251 = "cues-cp1251.srt", OddSmall = "odd-322x182.mp4", OddLarge = "odd-1918x1078.mp4",
         Flv = "clip.flv", Wmv = "clip.wmv", WmvSoundOnly = "tone-5s.wmv", DamagedFlv = "damaged.flv",
         Jpeg = "photo.jpg", Png = "photo.png", TextJpeg = "text.jpg", WidePng = "wide-9000x40.png";
+
+    /// <summary>The size of <see cref="Wide"/>, a one-second clip like the others at twice their size.</summary>
+    public const int WideWidth = 640, WideHeight = 360;
+
+    /// <summary>
+    /// The clip with its video stream tagged to be shown turned (the 90, 180 or 270 of the stream's "rotate"
+    /// tag); the pixels are the clip's own.
+    /// </summary>
+    public static string Rotated(int tag) => Get($"rot{tag}.mp4");
+
+    /// <summary>
+    /// A one-second 320x180 picture of <c>TestCards.LetterL</c> (red, a white "L" upright on the left, its foot at
+    /// the bottom) stored turned and tagged with the rotation that shows it upright again; tag 0 is stored upright.
+    /// </summary>
+    public static string LetterCard(int tag) => Get($"card-l-rot{tag}.mp4");
 
     /// <summary>The cue texts of the SRT fixtures, with their start and end in milliseconds.</summary>
     public static readonly (int StartMs, int EndMs, string Text)[] Cues =
@@ -87,6 +102,30 @@ internal static class MediaFixtures
         for (int bit = 0; bit < 8; bit++)
             if (frame.GetPixel((bit * 40 + 20) * frame.Width / Width, row).R > 128) number |= 1 << bit;
         return number;
+    }
+
+    /// <summary>One frame as ffmpeg decodes it, turned upright as the stream asks: RGBA rows top-down.</summary>
+    public static byte[] FfmpegFrame(string path, double seconds)
+    {
+        var start = new ProcessStartInfo("ffmpeg", "-hide_banner -loglevel error -nostdin " +
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"-ss {seconds} -i \"{path}\" -frames:v 1 -f rawvideo -pix_fmt rgba -"))
+        { RedirectStandardOutput = true, UseShellExecute = false };
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("ffmpeg did not start");
+        using var raw = new MemoryStream();
+        process.StandardOutput.BaseStream.CopyTo(raw);
+        process.WaitForExit();
+        return raw.ToArray();
+    }
+
+    /// <summary>The mean difference per colour channel between a bottom-up RGBA frame and a top-down one of the same size.</summary>
+    public static double MeanDifference(byte[] bottomUp, byte[] topDown, int width, int height)
+    {
+        long difference = 0;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                for (int c = 0; c < 3; c++)
+                    difference += Math.Abs(bottomUp[(y * width + x) * 4 + c] - topDown[((height - 1 - y) * width + x) * 4 + c]);
+        return difference / (double)(width * height * 3);
     }
 
     private static string Make(string name) => Fill(Folder, name);
@@ -181,6 +220,17 @@ internal static class MediaFixtures
             case Damaged: Ffmpeg($"-i \"{ClipIn()}\" -c copy -bsf:v noise=amount=200 -f mp4 \"{temp}\""); break;   // the decoder complains
             case OddSmall: OddClip(temp, 322, 182); break;
             case OddLarge: OddClip(temp, 1918, 1078); break;
+            case Wide:
+                Ffmpeg($"-f lavfi -i testsrc2=size={WideWidth}x{WideHeight}:rate={Fps}:duration=1 " +
+                       $"-vf scale={Width}:{Height},{Code},scale={WideWidth}:{WideHeight} -c:v libx264 -pix_fmt yuv420p -f mp4 \"{temp}\"");
+                break;
+            case ['r', 'o', 't', ..] when int.TryParse(name[3..^4], out int tag):
+                // Stream copy keeps the tag; an encode would drop it.
+                Ffmpeg($"-i \"{ClipIn()}\" -c copy -metadata:s:v:0 rotate={tag} -f mp4 \"{temp}\"");
+                break;
+            case ['c', 'a', 'r', 'd', ..] when int.TryParse(name["card-l-rot".Length..^4], out int tag):
+                MakeLetterCard(temp, tag);
+                break;
             case Tone: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=44100:duration=2 -c:a libmp3lame -f mp3 \"{temp}\""); break;
             case Text: File.WriteAllText(temp, "This is a text file, not a video.\n"); break;
             case TextJpeg: File.WriteAllText(temp, "This is a text file, not a picture.\n"); break;
@@ -217,6 +267,21 @@ internal static class MediaFixtures
     private static void OddClip(string output, int width, int height) =>
         Ffmpeg($"-f lavfi -i testsrc2=size={width}x{height}:rate={Fps}:duration=2 -vf {ScaledCode} " +
                $"-c:v libx264 -preset veryfast -pix_fmt yuv420p -g 30 -f mp4 \"{output}\"");
+    private static void MakeLetterCard(string output, int tag)
+    {
+        // The L of TestCards.LetterL in rows counted from the top: upright x 0.2-0.35, y 0.2-0.8; foot x 0.2-0.7, y 0.65-0.8.
+        const string letter = "drawbox=x=64:y=36:w=48:h=108:color=white:t=fill,drawbox=x=64:y=117:w=160:h=27:color=white:t=fill";
+        // ffmpeg 5.1 shows a stream tagged 90 turned a quarter counter-clockwise and one tagged 270 turned clockwise,
+        // so the stored picture is turned the other way.
+        string turn = tag switch { 90 => ",transpose=clock", 180 => ",hflip,vflip", 270 => ",transpose=cclock", _ => "" };
+        string upright = output + ".stored.mp4";
+        try
+        {
+            Ffmpeg($"-f lavfi -i color=c=0xDC1E1E:s={Width}x{Height}:r={Fps}:d=1 -vf {letter}{turn} -c:v libx264 -pix_fmt yuv420p -f mp4 \"{upright}\"");
+            Ffmpeg($"-i \"{upright}\" -c copy -metadata:s:v:0 rotate={tag} -f mp4 \"{output}\"");
+        }
+        finally { File.Delete(upright); }
+    }
 
     private static void MakeHls(string folder)
     {

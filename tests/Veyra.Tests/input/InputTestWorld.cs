@@ -150,6 +150,8 @@ internal sealed class FakeController : BaseDeviceInputController
     public InputManager.Device As = InputManager.Device.Daydream;
     public bool Tracked, Hides, Down, Up, Left, Right;
     public bool Touching;
+    /// <summary>This frame's select press and release, and any button or axis activity.</summary>
+    public bool Press, Release, Activity;
     public System.Numerics.Vector3 Touch;
     public System.Numerics.Vector2 Swipe;
     public int Processed;
@@ -165,6 +167,9 @@ internal sealed class FakeController : BaseDeviceInputController
     public override void ProcessInput()
     {
         Processed++;
+        pressedDown = Press;
+        released = Release;
+        getAnyButton = Activity;
         touching = Touching;
         touchPosition = Touch;
         SwipeDelta = Swipe;

@@ -57,8 +57,11 @@ public abstract class BaseInputModule : Behaviour
     {
         if (newEnter is null || d.PointerEnter is null)
         {
-            foreach (var h in d.Hovered.ToArray()) ExecuteEvents.Execute(h, d, ExecuteEvents.PointerExitHandler);
-            d.Hovered.Clear();
+            if (d.Hovered.Count > 0)
+            {
+                foreach (var h in d.Hovered.ToArray()) ExecuteEvents.Execute(h, d, ExecuteEvents.PointerExitHandler);
+                d.Hovered.Clear();
+            }
             if (newEnter is null) { d.PointerEnter = null; return; }
         }
         if (d.PointerEnter == newEnter) return;

@@ -14,6 +14,7 @@ public sealed class EventSystem : Behaviour
     private SceneObject? selected;
     private bool selecting;
     private BaseEventData? dummyData;
+    private readonly List<BaseRaycaster> raycasting = new();
 
     /// <summary>The current world's event system, or null.</summary>
     public static EventSystem? Current => UISystem.TryCurrent?.EventSystem;
@@ -73,12 +74,16 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (var r in UISystem.Current.Raycasters.ToArray())
+        // A copy, as a raycaster may be enabled or disabled by a hit's handler; kept between frames so a frame allocates nothing.
+        raycasting.Clear();
+        raycasting.AddRange(UISystem.Current.Raycasters);
+        foreach (var r in raycasting)
         {
             if (!r.IsActiveAndEnabled) continue;
             try { r.Raycast(data, results); }
             catch (Exception e) { Log.Exception(e, r); }
         }
+        raycasting.Clear();
         results.Sort(Compare);
     }
 
@@ -94,7 +99,8 @@ public sealed class EventSystem : Behaviour
     protected override void OnFrame()
     {
         if (Current != this) return;
-        foreach (var m in modules.ToArray()) if (m.IsActiveAndEnabled) m.UpdateModule();
+        // By index: a module's update may enable or disable modules, and a copy would allocate every frame.
+        for (var i = 0; i < modules.Count; i++) if (modules[i].IsActiveAndEnabled) modules[i].UpdateModule();
         if (!IgnoreApplicationFocus && World.Current is { IsFocused: false }) return;
         BaseInputModule? chosen = null;
         foreach (var m in modules) if (m.IsActiveAndEnabled && m.IsModuleSupported() && m.ShouldActivateModule()) { chosen = m; break; }

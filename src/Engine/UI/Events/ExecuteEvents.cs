@@ -27,15 +27,20 @@ public static class ExecuteEvents
     public static bool Execute<T>(SceneObject? target, BaseEventData data, Action<T, BaseEventData> functor) where T : class, IEventSystemHandler
     {
         if (target is null || target.IsDestroyed) return false;
-        var handlers = target.GetAll<T>();
+        var handlers = Handlers<T>.Rent();
+        target.CollectAll(handlers, inChildren: false, includeInactive: false, isRoot: true);
         var any = false;
-        foreach (var h in handlers)
+        try
         {
-            if (!IsLive(h)) continue;
-            any = true;
-            try { functor(h, data); }
-            catch (Exception e) { Log.Exception(e, h); }
+            foreach (var h in handlers)
+            {
+                if (!IsLive(h)) continue;
+                any = true;
+                try { functor(h, data); }
+                catch (Exception e) { Log.Exception(e, h); }
+            }
         }
+        finally { Handlers<T>.Return(handlers); }
         return any;
     }
 
@@ -58,8 +63,26 @@ public static class ExecuteEvents
     /// <summary>Whether the object has an enabled handler of the type.</summary>
     public static bool CanHandle<T>(SceneObject o) where T : class, IEventSystemHandler
     {
-        foreach (var h in o.GetAll<T>()) if (IsLive(h)) return true;
-        return false;
+        var handlers = Handlers<T>.Rent();
+        o.CollectAll(handlers, inChildren: false, includeInactive: false, isRoot: true);
+        var found = false;
+        foreach (var h in handlers) if (IsLive(h)) { found = true; break; }
+        Handlers<T>.Return(handlers);
+        return found;
+    }
+
+    // Handler lists are reused so that sending an event allocates nothing; a handler may send events itself, hence a stack.
+    private static class Handlers<T> where T : class
+    {
+        [ThreadStatic] private static Stack<List<T>>? free;
+
+        public static List<T> Rent() => free is { Count: > 0 } f ? f.Pop() : new List<T>();
+
+        public static void Return(List<T> list)
+        {
+            list.Clear();
+            (free ??= new Stack<List<T>>()).Push(list);
+        }
     }
 
     private static bool IsLive(object h) => h is not Behaviour b || b.IsActiveAndEnabled;

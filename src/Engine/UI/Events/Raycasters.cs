@@ -87,20 +87,27 @@ public class GraphicRaycaster : BaseRaycaster
         return Physics.Raycast(ray, out var hit, far, BlockingMask) ? hit.Distance : float.PositiveInfinity;
     }
 
-    private bool Eligible(Graphic g, Canvas c) =>
-        g.Depth >= 0 && g.RaycastTarget && g.IsActiveAndEnabled && CanvasGroup.Allows(g.Transform, raycasts: true) && c.Object.ActiveInHierarchy;
+    /// <summary>Graphics this raycaster never hits (none by default).</summary>
+    protected virtual bool IsIgnored(Graphic g) => false;
+
+    private bool Eligible(Graphic g, Canvas c) => Drawn(g, c) && CanvasGroup.Allows(g.Transform, raycasts: true);
+
+    // The cheap half of the test; the flat cast asks the canvas groups only for the graphics the ray hits.
+    private bool Drawn(Graphic g, Canvas c) => g.Depth >= 0 && g.RaycastTarget && g.IsActiveAndEnabled && !IsIgnored(g) && c.Object.ActiveInHierarchy;
 
     private void RaycastFlat(Canvas c, Ray ray, float blocking)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         c.TryRayToCanvas(ray, bounded: false, out var canvasPoint, out _, out _);
-        foreach (var g in c.Graphics)
+        var graphics = c.Graphics;
+        for (var i = 0; i < graphics.Count; i++)
         {
-            if (!Eligible(g, c)) continue;
+            var g = graphics[i];
+            if (!Drawn(g, c)) continue;
             if (IgnoreReversedGraphics && Vector3.Dot(ray.Direction, g.Transform.Forward) <= 0) continue;
             g.RectTransform.GetWorldCorners(corners);
             if (!RayHitsRectangle(ray, corners, out var world, out var distance) || distance >= blocking) continue;
-            if (!Accepts(g, world)) continue;
+            if (!CanvasGroup.Allows(g.Transform, raycasts: true) || !Accepts(g, world)) continue;
             hits.Add((g, world, canvasPoint, distance));
         }
     }
@@ -169,15 +176,19 @@ public class PhysicsRaycaster : BaseRaycaster
     /// <summary>The longest hit distance when there is no event camera.</summary>
     public float MaxDistance { get; set; } = 1000;
 
+    private readonly List<RaycastHit> physicsHits = new();
+
     public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
         if (GetRay(eventData) is not { } ray) return;
         var cam = EventCamera;
         var max = cam is not null ? cam.FarClip - cam.NearClip : MaxDistance;
         var mask = EventMask & (cam?.CullingMask ?? ~0);
-        foreach (var h in Physics.RaycastAll(ray, max, mask))
+        Physics.RaycastAll(ray, physicsHits, max, mask);
+        foreach (var h in physicsHits)
         {
-            var screen = cam is not null ? new Vector2(cam.WorldToScreenPoint(h.Point).X, cam.WorldToScreenPoint(h.Point).Y) : eventData.Position;
+            var screen = eventData.Position;
+            if (cam is not null) { var s = cam.WorldToScreenPoint(h.Point); screen = new Vector2(s.X, s.Y); }
             results.Add(new RaycastResult
             {
                 Object = h.Collider.Object, Module = this, Distance = h.Distance, WorldPosition = h.Point, WorldNormal = h.Normal,

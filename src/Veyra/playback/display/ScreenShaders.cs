@@ -12,7 +12,9 @@ namespace Veyra.Playback.Display;
 /// frame and the upper half of a top-bottom frame. A frame uploaded top-down reaches the shader as a negative v scale
 /// (the renderer's flip), so the rows are turned back before the half is picked. The eye being drawn is the int
 /// property <c>_StereoEyeIndex</c> (0 = left, the default); the window's single view leaves it at 0, a two-eye view
-/// sets it per eye.
+/// sets it per eye. A video stream that asks to be shown turned is stored unturned; the int property
+/// <c>_FrameRotation</c> (clockwise quarter turns, see <see cref="SetFrameRotation"/>) turns it upright when sampled, so
+/// packing and projection work on the upright picture.
 /// </remarks>
 public static class ScreenShaders
 {
@@ -32,10 +34,18 @@ public static class ScreenShaders
         uniform vec4 _MainTex_ST;
         uniform sampler2D _UVTex;
         uniform int _StereoEyeIndex;
+        uniform int _FrameRotation;
         bool rowsFlipped() { return _MainTex_ST.y < 0.0; }
+        // Upright picture point -> the point of the stored picture, which is shown turned clockwise by _FrameRotation quarters.
+        vec2 unturn(vec2 p) {
+            if (_FrameRotation == 1) return vec2(1.0 - p.y, p.x);
+            if (_FrameRotation == 2) return vec2(1.0 - p.x, 1.0 - p.y);
+            if (_FrameRotation == 3) return vec2(p.y, 1.0 - p.x);
+            return p;
+        }
         // Texture coordinate -> picture point (v up) and back; the renderer flips v for top-down frames.
         vec2 toPicture(vec2 st) { return rowsFlipped() ? vec2(st.x, 1.0 - st.y) : st; }
-        vec2 toTexture(vec2 p) { return rowsFlipped() ? vec2(p.x, 1.0 - p.y) : p; }
+        vec2 toTexture(vec2 p) { p = unturn(p); return rowsFlipped() ? vec2(p.x, 1.0 - p.y) : p; }
         vec3 planesToRgb(vec2 st, int conversion, bool fullRange) {
             float y = texture(_MainTex, st).r;
             vec2 c = texture(_UVTex, st).ra;
@@ -188,13 +198,13 @@ public static class ScreenShaders
 
     /// <summary>The screen shader's source.</summary>
     public static readonly string ScreenSource =
-        "// properties: _MainTex tex, _UVTex tex, _StereoEyeIndex int, _Color color, Stereo float, UseStereo float, _ApplyGamma float, _BlendStereo float, _Blend float\n" +
+        "// properties: _MainTex tex, _UVTex tex, _StereoEyeIndex int, _FrameRotation int, _Color color, Stereo float, UseStereo float, _ApplyGamma float, _BlendStereo float, _Blend float\n" +
         "// keywords: STEREO_TOP_BOTTOM STEREO_LEFT_RIGHT STEREO_CUSTOM_UV MONOSCOPIC USE_STEREO APPLY_GAMMA YUV_PLANES CONVERSION_BT601 CONVERSION_BT709 CONVERSION_BT2020 FULL_RANGE_INPUT\n" +
         "#vertex\n" + Vertex + "\n#fragment\n" + Common + "\n" + ScreenFragment;
 
     /// <summary>The projection shader's source.</summary>
     public static readonly string ProjectionSource =
-        "// properties: _MainTex tex, _UVTex tex, _StereoEyeIndex int, _StereoVideo float, _StereoConvergence int, _CameraRotation vector, _ApplyGamma float, " +
+        "// properties: _MainTex tex, _UVTex tex, _StereoEyeIndex int, _FrameRotation int, _StereoVideo float, _StereoConvergence int, _CameraRotation vector, _ApplyGamma float, " +
         "_DistortedImage int, _FocalLengths vector, _BlendStereo float, _RgbTexture float, _DistortionCenterOffsetLeft vector, " +
         "_DistortionCenterOffsetRight vector, _RadialDistortionCoefficientsLeft vector, _RadialDistortionCoefficientsRight vector, " +
         "_FovToResolutionRatio vector, _MeshScale vector\n" +
@@ -209,6 +219,21 @@ public static class ScreenShaders
     public static Shader Screen => screen.Value;
     /// <summary>The projection shader, registered on first use.</summary>
     public static Shader Projection => projection.Value;
+
+    /// <summary>The int property of both screen shaders that turns the frame upright when sampled.</summary>
+    public const string FrameRotationProperty = "_FrameRotation";
+
+    private static readonly int frameRotationId = Shader.PropertyToId(FrameRotationProperty);
+
+    /// <summary>
+    /// Shows the material's frame turned clockwise by the degrees (0, 90, 180 or 270; anything else shows it unturned):
+    /// the turn a video stream asks for, applied to a frame stored as decoded.
+    /// </summary>
+    public static void SetFrameRotation(Material material, int degrees)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        material.SetInt(frameRotationId, degrees is 90 or 180 or 270 ? degrees / 90 : 0);
+    }
 
     /// <summary>
     /// Shows a decoded frame given as planes: Y in _MainTex, interleaved U and V in _UVTex. A null chroma plane switches

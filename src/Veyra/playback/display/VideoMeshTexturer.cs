@@ -5,14 +5,16 @@ using Veyra.Playback.Facade;
 namespace Veyra.Playback.Display;
 
 /// <summary>
-/// Puts the default backend's video texture on the renderers of its rendering objects, and takes
-/// it off the objects that are no longer among them (the backend stops drawing there).
+/// Puts the default backend's video texture on the renderers of its rendering objects, turned as the
+/// stream asks, and takes it off the objects that are no longer among them (the backend stops drawing
+/// there) and off every object once the backend has no picture.
 /// </summary>
 public class VideoMeshTexturer : Behaviour
 {
     /// <summary>The backend whose texture is shown.</summary>
     public DefaultVideoPlayer? player;
     HashSet<Renderer> textured = [], current = [];
+    Texture? shown;
 
     protected override void OnAfterUpdates() => ForceUpdate();
 
@@ -23,13 +25,22 @@ public class VideoMeshTexturer : Behaviour
         var texture = player.VideoTexture;
         // Two kept sets swap roles each call, so a steady frame allocates nothing.
         current.Clear();
-        foreach (var o in player.GetRenderingObjects())
-            if (o.IsAlive() && o.Get<Renderer>() is { } r) current.Add(r);
+        if (texture != null)
+            foreach (var o in player.GetRenderingObjects())
+                if (o.IsAlive() && o.Get<Renderer>() is { } r) current.Add(r);
         foreach (var r in textured)
-            if (!current.Contains(r) && r.IsAlive() && r.Material is { } m && m.MainTexture == texture) m.MainTexture = null;
+            if ((texture != shown || !current.Contains(r)) && r.IsAlive() && r.Material is { } m && m.MainTexture == shown)
+            {
+                m.MainTexture = null;
+                ScreenShaders.SetFrameRotation(m, 0);
+            }
         (textured, current) = (current, textured);
-        if (texture == null) { textured.Clear(); return; }
+        shown = texture;
         foreach (var r in textured)
-            if (r.Material is { } m && m.MainTexture != texture) m.MainTexture = texture;
+        {
+            if (r.Material is not { } m) continue;
+            if (m.MainTexture != texture) m.MainTexture = texture;
+            ScreenShaders.SetFrameRotation(m, player.VideoRotation);
+        }
     }
 }

@@ -21,6 +21,8 @@ public class DefaultVideoPlayer : Player
     public VideoMeshTexturer? meshTexturer;
     List<SceneObject> renderingObjects = [];
     Texture2D? videoTexture;
+    bool hasPicture;   // the texture holds a frame of the open media
+    int videoRotation;
     Action? uploadHook;
 
     const string LoadFailedText = "Loading failed.  File not found, codec not supported, video resolution too high or insufficient system resources.";
@@ -31,8 +33,11 @@ public class DefaultVideoPlayer : Player
     /// and the URL mask covers every line they log.</summary>
     public static MediaEngineOptions EngineOptions { get; } = new() { AddressFilter = MediaAddress.ToEngineAddress, LogMask = UrlMask.Apply };
 
-    /// <summary>The texture the newest frame was uploaded into (the engine's frame texture); null before the first frame.</summary>
-    public Texture2D? VideoTexture => videoTexture;
+    /// <summary>The texture the newest frame was uploaded into (the engine's frame texture); null before the open media's first frame.</summary>
+    public Texture2D? VideoTexture => hasPicture ? videoTexture : null;
+
+    /// <summary>Clockwise degrees that show <see cref="VideoTexture"/> upright (the frame is stored as decoded).</summary>
+    public int VideoRotation => videoRotation;
 
     // The engine's "control and information" exist only while a media is open.
     IMediaEngine? Control => player is { IsOpen: true } p ? p : null;
@@ -93,19 +98,35 @@ public class DefaultVideoPlayer : Player
         if (videoTexture == null) videoTexture = new Texture2D(frame.Width, frame.Height) { Name = "video" };
         else if (videoTexture.Width != frame.Width || videoTexture.Height != frame.Height) videoTexture.Reinitialize(frame.Width, frame.Height);
         videoTexture.Upload(frame.Pixels, frame.Stride, topDown: true);
+        videoRotation = frame.Rotation;
+        hasPicture = true;
+        meshTexturer?.ForceUpdate();
+    }
+
+    // A new open or a close: the last picture is no longer shown anywhere nor handed out.
+    void ForgetPicture()
+    {
+        if (!hasPicture) return;
+        hasPicture = false;
         meshTexturer?.ForceUpdate();
     }
 
     public override bool TryToOpenVideoFromFile(string url, out Error error, bool autoPlay = true, string container = "")
     {
         error = Error.None;
+        ForgetPicture();
         return player?.Open(url, autoPlay) ?? false;
     }
 
     public override void Play() => player?.Play();
     public override void Stop() => player?.Stop();
     public override void Pause() => player?.Pause();
-    public override void CloseVideo() => player?.Close();
+    public override void CloseVideo()
+    {
+        ForgetPicture();
+        player?.Close();
+    }
+
     public override void Rewind(bool pause = false) => Control?.Rewind(pause);
     public override void Seek(float timeMs) => Control?.SeekExact(timeMs);
     public override void SeekFast(float timeMs) => Control?.SeekFast(timeMs);

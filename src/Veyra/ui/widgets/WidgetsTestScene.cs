@@ -3,10 +3,9 @@ using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Stage.UI;
-using Stage.UI.Events;
 using Stage.UI.Layout;
 using Stage.UI.Widgets;
-using Veyra.Platform.Desktop;
+using Veyra.Input;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;
@@ -51,11 +50,9 @@ public static class WidgetsTestScene
         camera.Transform.LocalPosition = Eye;
         b.Add<Camera>(camera, c => { c.NearClip = 0.05f; c.Background = new Color(0.3f, 0.3f, 0.3f); });
         UIServices.Build(b);
-        var events = b.Object("EventSystem");
-        b.Add<EventSystem>(events);
-        b.Add<MouseInputModule>(events);
-        var mouseRay = b.Object("Mouse Ray");
-        b.Add<DesktopMouseRay>(mouseRay);
+        // The pointer of the input rig: the mouse laser clicks, and hands its ray to the panel's drag helper.
+        var rig = InputRig.Template.Build(b, null);
+        var owner = rig.GetInChildren<InputController>(includeInactive: true)!;
         yield return 0.3f;
 
         var canvas = b.WorldCanvas("Settings", CanvasSize);
@@ -65,8 +62,8 @@ public static class WidgetsTestScene
             h.sphereRadius = 0.6f;
             h.lastPositon = Eye;
             h.lastForward = Vector3.UnitZ;
-            h.rayTransform = mouseRay.Transform;
         });
+        owner.dragHelpers = [canvas.Get<TransformDragHelper>()!];
         // The background is the drag handle: a press on it picks the panel up at that point, and it follows the mouse ray.
         var handle = b.Fill("Background", canvas.Transform);
         var back = b.Add<Image>(handle);

@@ -47,23 +47,9 @@ public class MediaEngineTests
         h.WaitFor(MediaEventType.FinishedSeeking);
         Assert.Equal(30, h.ShownFrameNumber(30));
         var ours = h.Engine.CopyCurrentFrame(out int w, out int h2)!;
-
-        var ffmpeg = new System.Diagnostics.ProcessStartInfo("ffmpeg",
-            $"-hide_banner -loglevel error -nostdin -ss 1.0 -i \"{clip}\" -frames:v 1 -f rawvideo -pix_fmt rgba -")
-        { RedirectStandardOutput = true, UseShellExecute = false };
-        using var process = System.Diagnostics.Process.Start(ffmpeg)!;
-        using var raw = new MemoryStream();
-        process.StandardOutput.BaseStream.CopyTo(raw);
-        process.WaitForExit();
-        var theirs = raw.ToArray();                      // top-down rows
+        var theirs = MediaFixtures.FfmpegFrame(clip, 1.0);
         Assert.Equal(w * h2 * 4, theirs.Length);
-
-        long difference = 0;
-        for (int y = 0; y < h2; y++)
-            for (int x = 0; x < w; x++)
-                for (int c = 0; c < 3; c++)
-                    difference += Math.Abs(ours[(y * w + x) * 4 + c] - theirs[((h2 - 1 - y) * w + x) * 4 + c]);
-        double mean = difference / (double)(w * h2 * 3);
+        double mean = MediaFixtures.MeanDifference(ours, theirs, w, h2);
         Assert.True(mean < 3, $"mean difference per channel {mean:F2}");
     }
 

@@ -73,6 +73,26 @@ public sealed class DefaultVideoPlayerTests : IDisposable
         Assert.Same(texture, backend.VideoTexture);
     }
 
+    [Theory]
+    [InlineData(MediaFixtures.Tone)]
+    [InlineData(MediaFixtures.Text)]
+    public void An_open_without_a_picture_leaves_none_of_the_previous_one(string next)
+    {
+        Assert.True(backend.TryToOpenVideoFromFile(MediaFixtures.Get(MediaFixtures.Clip), out _, autoPlay: false));
+        Assert.True(world.StepUntil(() => backend.VideoTexture != null && screen.Material!.MainTexture != null));
+
+        Assert.True(backend.TryToOpenVideoFromFile(MediaFixtures.Get(next), out _, autoPlay: false));
+        events.Clear();
+        Assert.True(world.StepUntil(() => events.Any(e => e.Type is MultiPlayerEventType.FirstFrameReady or MultiPlayerEventType.Error)));
+        world.Step();
+
+        Texture2D? readable = null;
+        Assert.False(backend.GetReadableTexture(ref readable));
+        Assert.Null(backend.VideoTexture);
+        Assert.Null(screen.Material!.MainTexture);
+        Assert.Equal((0, 0), (backend.GetVideoWidth(), backend.GetVideoHeight()));
+    }
+
     [Fact]
     public void A_missing_file_fails_with_LoadFailed_and_its_text()
     {

@@ -2,10 +2,12 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
+using Veyra.Platform;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;
+using Veyra.Tests.Playback.Display;
 
 namespace Veyra.Tests.Playback.Facade;
 
@@ -83,6 +85,52 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
         grabber.Grab();
         world.Step();
         return grabber.Shot!;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(90)]
+    [InlineData(180)]
+    [InlineData(270)]
+    public void A_picture_stored_turned_shows_upright_on_the_room_screen(int tag)
+    {
+        using var rig = new ScreenRig(new RaylibBackend(), WindowFixture.Width, WindowFixture.Height);
+        DesktopServices.Install(rig.World, DesktopPlatform.Plain);
+        var o = new SceneObject("standard player");
+        var backend = o.Add<DefaultVideoPlayer>();
+        backend.meshTexturer = o.Add<VideoMeshTexturer>();
+        backend.meshTexturer.player = backend;
+        var events = new List<MultiPlayerEventType>();
+        backend.OnPlayerEvent += (type, _) => events.Add(type);
+        var screen = rig.Controller;
+        screen.SetDisplayType(DisplayType.Flat);
+        screen.SetupStereo(StereoPacking.None, false);
+        backend.SetRenderingObjects([screen.Object]);
+        try
+        {
+            Assert.True(backend.TryToOpenVideoFromFile(MediaFixtures.LetterCard(tag), out _, autoPlay: false));
+            Assert.True(rig.World.StepUntil(() => events.Contains(MultiPlayerEventType.FirstFrameReady) && backend.VideoTexture != null), string.Join(", ", events));
+            Assert.Equal((MediaFixtures.Width, MediaFixtures.Height), (backend.GetVideoWidth(), backend.GetVideoHeight()));
+            screen.SetAspectRatio(backend.GetVideoWidth(), backend.GetVideoHeight());
+            screen.ShowDisplay();
+            rig.World.RunFrames(2);
+            var grabber = rig.Camera.Add<ScreenGrabber>();
+            grabber.Grab();
+            rig.World.Step();
+
+            var generator = screen.curvedMeshGenerator!;
+            var camera = rig.Camera.Get<Camera>()!;
+            foreach (var (x, y, what, ink) in TestCards.LetterProbes)
+            {
+                var p = camera.WorldToScreenPoint(generator.GetWorlPosition(new System.Numerics.Vector2(x, y)));
+                var colour = grabber.Shot!.GetPixel((int)p.X, (int)p.Y);
+                var expected = ink ? TestCards.White : TestCards.Red;
+                Assert.True(Math.Abs(colour.R - expected.R) + Math.Abs(colour.G - expected.G) + Math.Abs(colour.B - expected.B) < 120,
+                    $"tag {tag}, {what}: expected about {expected}, got {colour}");
+            }
+        }
+        finally { Close(rig.World, backend); }
+        _ = window;
     }
 
     private static void Close(World world, DefaultVideoPlayer backend)

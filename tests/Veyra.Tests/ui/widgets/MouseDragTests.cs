@@ -7,7 +7,7 @@ using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Widgets;
 
-[Collection(UIStatics.Name)]
+[Collection("App-wide state")]
 public sealed class MouseDragTests : IDisposable
 {
     readonly TempFolder dataDir = new();

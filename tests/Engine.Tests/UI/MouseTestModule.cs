@@ -3,13 +3,15 @@ using Stage.Core;
 using Stage.Input;
 using Stage.Rendering;
 
-namespace Stage.UI.Events;
+using Stage.UI.Events;
+
+namespace Stage.Tests.UI;
 
 /// <summary>
-/// The desktop pointer: the ray from the main camera through the mouse cursor, the left button, the wheel;
-/// navigation from the "Horizontal", "Vertical", "Submit" and "Cancel" inputs.
+/// A plain mouse pointer for the toolkit's own tests: the ray from the main camera through the mouse cursor,
+/// the left button, the wheel; navigation from the "Horizontal", "Vertical", "Submit" and "Cancel" inputs.
 /// </summary>
-public sealed class MouseInputModule : PointerInputModule
+public sealed class MouseTestModule : PointerInputModule
 {
     private float nextMoveTime;
     private Vector2 lastMove;
