@@ -238,9 +238,10 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
         internal static List<string> Arguments(string url, string videoPath, string? audioPath)
         {
             var a = new List<string> { "-hide_banner", "-nostdin", "-loglevel", "info", "-nostats",
-                "-fflags", "nobuffer", "-flags", "low_delay", "-probesize", "65536", "-analyzeduration", "500000" };
+                "-fflags", "nobuffer", "-flags", "low_delay", "-probesize", "32", "-analyzeduration", "0",
+                "-thread_type", "slice" };
             if (url.StartsWith("rtsp://", StringComparison.OrdinalIgnoreCase)) a.AddRange(["-rtsp_transport", "tcp"]);
-            a.AddRange(["-i", url, "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "nv12", "unix:" + videoPath]);
+            a.AddRange(["-i", url, "-map", "0:v:0", "-an", "-sn", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "nv12", "unix:" + videoPath]);
             if (audioPath != null)
                 a.AddRange(["-map", "0:a:0?", "-vn", "-sn", "-f", "f32le", "-ac", Channels.ToString(CultureInfo.InvariantCulture),
                     "-ar", SampleRate.ToString(CultureInfo.InvariantCulture), "unix:" + audioPath]);
