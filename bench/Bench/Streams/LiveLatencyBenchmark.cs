@@ -34,6 +34,12 @@ public sealed class LiveLatencyBenchmark : IBenchmark
         int port = FreePort();
         string url = $"rtmp://127.0.0.1:{port}/live/test";
         using var publisher = Publish(url, out var writer);
+        if (args.Contains("--engine=mpv"))
+        {
+            MeasureMediaEngine(url, seconds);
+            writer.Stop();
+            return;
+        }
         using var bench = new TheaterBench(640, 360);
         var stamps = new ConcurrentDictionary<long, long>();        // frame number -> publish time (ms)
         bench.World.SetService<IStreamDecoderFactory>(new StampReading(new FfmpegStreamDecoders(), stamps));
@@ -76,6 +82,39 @@ public sealed class LiveLatencyBenchmark : IBenchmark
         Console.WriteLine($"pictures shown {shown} of {expected} in the stream's numbering; dropped by the decoder {player.DroppedFrames - droppedAtStart}, never shown {expected - shown}");
         bench.Theater.EndShow();
         bench.StepUntil(() => component.State == OnPlayerStateChangeEvent.State.Stopped, 5);
+    }
+
+    /// <summary>The same stream through our media engine (libmpv) as it is set up for files, for comparison.</summary>
+    static void MeasureMediaEngine(string url, double seconds)
+    {
+        var engine = new Veyra.Native.Mpv.MpvMediaEngines().TryCreate(Veyra.Playback.Facade.DefaultVideoPlayer.EngineOptions with { AudioOutput = "null" }, out string? failure);
+        if (engine == null) { Console.WriteLine("no media engine: " + failure); return; }
+        double opened = clock.Elapsed.TotalMilliseconds;
+        engine.Open(url, autoPlay: true);
+        var latencies = new List<double>();
+        double first = -1, end = double.MaxValue;
+        long frames = 0;
+        while (clock.Elapsed.TotalMilliseconds < end)
+        {
+            engine.Pump();
+            if (engine.TryAcquireFrame(out var frame))
+            {
+                double now = clock.Elapsed.TotalMilliseconds;
+                if (first < 0) { first = now; end = now + 2000 + seconds * 1000; Console.WriteLine($"media engine: first picture {now - opened:0} ms after the open"); }
+                long ms = 0;
+                int blockWidth = frame.Width / Bits;
+                for (int bit = 0; bit < Bits; bit++)
+                    if (frame.Pixels[BlockHeight / 2 * frame.Stride + (bit * blockWidth + blockWidth / 2) * 4] > 128) ms |= 1L << bit;
+                if (now > first + 2000) { latencies.Add(now - ms); frames++; }
+            }
+            Thread.Sleep(2);
+            if (first < 0 && clock.Elapsed.TotalMilliseconds - opened > 20000) break;
+        }
+        latencies.Sort();
+        if (latencies.Count > 0)
+            Console.WriteLine($"media engine latency over {seconds:0} s: median {latencies[latencies.Count / 2]:0} ms, worst {latencies[^1]:0} ms ({frames} pictures, dropped {engine.DroppedFrames})");
+        engine.Dispose();
+        engine.Closed.Wait(TimeSpan.FromSeconds(5));
     }
 
     static int FreePort()
@@ -136,7 +175,7 @@ public sealed class LiveLatencyBenchmark : IBenchmark
     {
         var start = new ProcessStartInfo("ffmpeg",
             $"-hide_banner -loglevel error -f rawvideo -pix_fmt yuv420p -s {Width}x{Height} -r {Fps} -i pipe:0 " +
-            "-re -f lavfi -i sine=frequency=440:sample_rate=48000 " +
+            "-f lavfi -i sine=frequency=440:sample_rate=48000 " +
             $"-c:v libx264 -preset ultrafast -tune zerolatency -g {Fps} -c:a aac -b:a 96k -max_interleave_delta 1 -f flv -listen 1 {url}")
         {
             RedirectStandardInput = true,
