@@ -21,7 +21,7 @@ public sealed class FfmpegStreamDecoders(Func<string, string>? logMask = null) :
 /// <summary>
 /// One live stream through an ffmpeg process: ffmpeg reads RTMP or RTSP with its low-delay flags and writes the
 /// pictures as raw NV12 and the sound as 48 kHz stereo floats into two Unix sockets that this decoder listens
-/// on, in a folder only this user can enter. Reader threads keep the newest picture and a second of sound;
+/// on, in a folder only this user can enter. Reader threads keep the newest two pictures and a second of sound;
 /// stopping kills the process by its id, so it returns at once.
 /// </summary>
 internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callbacks, Func<string, string> mask) : IStreamDecoder
@@ -32,8 +32,9 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
     private Session? session;
     private bool disposed;
 
-    /// <summary>The newest picture, waiting for the main thread.</summary>
-    private StreamFrame? newest;
+    /// <summary>Pictures waiting for the main thread, oldest first; two at most, so a burst of two is shown one per frame.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentQueue<StreamFrame> waiting = new();
+    private const int MostWaiting = 2;
     private readonly System.Collections.Concurrent.ConcurrentBag<byte[]> spareLuma = [], spareChroma = [];
     private long dropped;
     private readonly AudioRing audio = new(SampleRate * Channels);
@@ -48,7 +49,7 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
         {
             if (disposed || session != null) return;
             audio.Clear();
-            Interlocked.Exchange(ref newest, null);
+            while (waiting.TryDequeue(out _)) { }
             string? refusal = Refusal(url);
             if (refusal != null)
             {
@@ -86,11 +87,7 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
 
     public void StopStarving(uint skippedSamples) => audio.Skip((int)Math.Min(skippedSamples, int.MaxValue));
 
-    public bool TryTakeFrame(out StreamFrame frame)
-    {
-        frame = Interlocked.Exchange(ref newest, null)!;
-        return frame != null;
-    }
+    public bool TryTakeFrame(out StreamFrame frame) => waiting.TryDequeue(out frame!);
 
     /// <summary>Gives a taken picture's planes back for reuse.</summary>
     public void ReturnFrame(StreamFrame frame)
@@ -117,10 +114,12 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
 
     private void Publish(StreamFrame frame)
     {
-        var old = Interlocked.Exchange(ref newest, frame);
-        if (old == null) return;
-        Interlocked.Increment(ref dropped);
-        ReturnFrame(old);
+        waiting.Enqueue(frame);
+        while (waiting.Count > MostWaiting && waiting.TryDequeue(out var old))
+        {
+            Interlocked.Increment(ref dropped);
+            ReturnFrame(old);
+        }
     }
 
     private byte[] Buffer(System.Collections.Concurrent.ConcurrentBag<byte[]> spare, int length)

@@ -41,11 +41,11 @@ public interface IStreamDecoder : IDisposable
     void StartStarving();
     /// <summary>Playback has sound again; skippedSamples fell into the gap and are dropped.</summary>
     void StopStarving(uint skippedSamples);
-    /// <summary>The newest picture not taken yet.</summary>
+    /// <summary>The oldest picture not taken yet (a decoder keeps only the newest few).</summary>
     bool TryTakeFrame(out StreamFrame frame);
     /// <summary>Gives a taken picture back once it has been uploaded, so its planes are reused.</summary>
     void ReturnFrame(StreamFrame frame);
-    /// <summary>Pictures that were replaced by a newer one before anyone took them.</summary>
+    /// <summary>Pictures that were dropped for newer ones before anyone took them.</summary>
     long DroppedFrames { get; }
 }
 
