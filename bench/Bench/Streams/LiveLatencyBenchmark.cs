@@ -80,8 +80,10 @@ public sealed class LiveLatencyBenchmark : IBenchmark
         if (decoded.Count > 0) Console.WriteLine($"publish to the decoder's hand-over: median {decoded[decoded.Count / 2]:0} ms (the rest is the wait for the next frame's upload and draw)");
         Console.WriteLine($"latency over {seconds:0} s: median {latencies[latencies.Count / 2]:0} ms, worst {latencies[^1]:0} ms, best {latencies[0]:0} ms ({latencies.Count} pictures timed)");
         Console.WriteLine($"pictures shown {shown} of {expected} in the stream's numbering; dropped by the decoder {player.DroppedFrames - droppedAtStart}, never shown {expected - shown}");
+        var stopping = Stopwatch.StartNew();
+        component.StopStreamInstantly();
+        Console.WriteLine($"StopStreamInstantly returned after {stopping.Elapsed.TotalMilliseconds:0} ms (stopped: {player.IsStopped})");
         bench.Theater.EndShow();
-        bench.StepUntil(() => component.State == OnPlayerStateChangeEvent.State.Stopped, 5);
     }
 
     /// <summary>The same stream through our media engine (libmpv) as it is set up for files, for comparison.</summary>

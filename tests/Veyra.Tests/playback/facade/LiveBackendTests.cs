@@ -86,7 +86,10 @@ public sealed class LiveBackendTests : IDisposable
         using var log = new LogCapture();
         var backend = Phoner();
         Assert.False(backend.player!.initialized);
-        Assert.False(backend.TryToOpenVideoFromFile("wss://media.example:8443/app/aclAuth=s3cr3t/cam1", out var error));
+        var facade = new SceneObject("player").Add<MultiPlayer>();
+        facade.phonerPlayer = backend;
+        facade.selectPlayerMode = MultiPlayer.SelectPlayerMode.Phoner;
+        Assert.False(facade.TryToOpenVideoFromFile("wss://media.example:8443/app/aclAuth=s3cr3t/cam1", out var error));
         Assert.Equal(Error.LoadFailed, error);
         Assert.Contains(log.Warnings, w => w.Contains("not supported on the desktop", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("s3cr3t", StringComparison.Ordinal));
