@@ -21,7 +21,7 @@ public sealed class FfmpegStreamDecoders(Func<string, string>? logMask = null) :
 /// <summary>
 /// One live stream through an ffmpeg process: ffmpeg reads RTMP or RTSP with its low-delay flags and writes the
 /// pictures as raw NV12 and the sound as 48 kHz stereo floats into two Unix sockets that this decoder listens
-/// on, in a folder only this user can enter. Reader threads keep the newest two pictures and a second of sound;
+/// on, in a folder only this user can enter. Reader threads keep the newest three pictures and a second of sound;
 /// stopping kills the process by its id, so it returns at once.
 /// </summary>
 internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callbacks, Func<string, string> mask) : IStreamDecoder
@@ -32,9 +32,9 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
     private Session? session;
     private bool disposed;
 
-    /// <summary>Pictures waiting for the main thread, oldest first; two at most, so a burst of two is shown one per frame.</summary>
+    /// <summary>Pictures waiting for the main thread, oldest first; three at most, so a short burst is shown one per frame.</summary>
     private readonly System.Collections.Concurrent.ConcurrentQueue<StreamFrame> waiting = new();
-    private const int MostWaiting = 2;
+    private const int MostWaiting = 3;
     private readonly System.Collections.Concurrent.ConcurrentBag<byte[]> spareLuma = [], spareChroma = [];
     private long dropped;
     private readonly AudioRing audio = new(SampleRate * Channels);
