@@ -64,7 +64,7 @@ public sealed record VirtualKeyboardLayout(EventVirtualKeyboard.KeyboardType Typ
     {
         EventVirtualKeyboard.KeyboardType.Symbol => new(type, false, [
             Keys("1234567890"),
-            [Sym(KeyCode.At), Sym(KeyCode.Hash), Sym(KeyCode.Dollar), new(KeyCode.Underscore, Invert: true), Sym(KeyCode.Ampersand), new(KeyCode.Minus),
+            [Sym(KeyCode.At), Sym(KeyCode.Hash), Sym(KeyCode.Dollar), Sym(KeyCode.Underscore), Sym(KeyCode.Ampersand), new(KeyCode.Minus),
                 Sym(KeyCode.Plus), Sym(KeyCode.LeftParen), Sym(KeyCode.RightParen), new(KeyCode.Slash)],
             [new(KeyCode.LeftShift, Sprite: "shift", Size: 1.5f), Sym(KeyCode.Asterisk), Sym(KeyCode.DoubleQuote), new(KeyCode.Quote), Sym(KeyCode.Colon),
                 new(KeyCode.Semicolon), Sym(KeyCode.Exclaim), Sym(KeyCode.Question), new(KeyCode.Backspace, Sprite: "backspace", Size: 1.5f)],
@@ -81,7 +81,8 @@ public sealed record VirtualKeyboardLayout(EventVirtualKeyboard.KeyboardType Typ
         ]),
     };
 
-    private static LayoutKey Sym(KeyCode k) => new(k, Invert: true);
+    // A shifted symbol is laid out by its own code; the keyboard sends it as its base key with Shift.
+    private static LayoutKey Sym(KeyCode k) => new(k);
 
     private static List<LayoutKey> Keys(string chars) => [.. chars.Select(c => new LayoutKey((KeyCode)c))];
 }
