@@ -83,6 +83,8 @@ public sealed class UserPreferences : Behaviour
     {
         Prefs.SetString(NameKey, userData.name);
         Prefs.SetString(IdKey, userData.id);
+        // A stale copy never overwrites the pointer's switch; only a missing key gets the data's value.
+        if (!Prefs.HasKey(GazeKey)) Prefs.SetInt(GazeKey, userData.bUseGaze ? 1 : 0);
         Prefs.SetFloat(DelayKey, userData.selectionDelay);
         Prefs.SetInt(MinStartTimeStepKey, userData.minStartTimeStep);
         Prefs.SetInt(MinDurationKey, userData.minDuration);
