@@ -456,3 +456,19 @@ public sealed class KeyboardAppearance : Behaviour, IPointerEnterHandler, IPoint
 
     public void OnPointerExit(PointerEventData eventData) { if (canvasGroup is not null) canvasGroup.Alpha = AwayOpacity; }
 }
+
+/// <summary>The scene's three keyboards (Browser, Symbol, Normal), built from the layout files when the set is created.</summary>
+public sealed class VirtualKeyboardSet : Behaviour
+{
+    /// <summary>Where the layout files are read from; the app's data folder unless set.</summary>
+    public string? layoutFolder;
+    public readonly List<VirtualKeyboard> keyboards = [];
+
+    protected override void OnCreate()
+    {
+        foreach (var type in Enum.GetValues<EventVirtualKeyboard.KeyboardType>())
+            keyboards.Add(VirtualKeyboard.Create(VirtualKeyboardLayout.Load(type, layoutFolder), Transform));
+    }
+
+    public VirtualKeyboard? Find(EventVirtualKeyboard.KeyboardType type) => keyboards.Find(k => !k.IsDestroyed && k.keyboardType == type);
+}

@@ -26,6 +26,9 @@ public sealed class VirtualKeyboardTests
 
         public KeyboardWorld(params VirtualKeyboardLayout[] layouts)
         {
+            // The rig's own keyboards make way for the layouts under test.
+            foreach (var k in Scenes.FindFirst<VirtualKeyboardSet>()!.keyboards) SceneObject.Destroy(k.anchor!.Object);
+            W.World.Step();
             foreach (var l in layouts) Keyboards.Add(VirtualKeyboard.Create(l));
             W.World.Step();
         }
