@@ -20,7 +20,7 @@ namespace Veyra.Input;
 public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
 {
     public const string KeyboardTag = "Keyboard";
-    public const float KeyUnit = 64, KeyGap = 6;
+    public const float KeyUnit = 64, KeyGap = 6, SphereRadius = 1.5f;
 
     public VirtualKeyboardLayout? layout;
     public EventVirtualKeyboard.KeyboardType keyboardType;
@@ -337,11 +337,13 @@ public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
     /// Builds a keyboard panel from a layout under a new anchor: a curved world canvas of key objects tagged for the
     /// keyboard, its appearance, drag helper and misclick handler. It starts hidden after its first frame.
     /// </summary>
-    public static VirtualKeyboard Create(VirtualKeyboardLayout layout, Transform? parent = null, float scale = 0.0016f)
+    public static VirtualKeyboard Create(VirtualKeyboardLayout layout, Transform? parent = null, float scale = 0.001f)
     {
         var anchorObject = new SceneObject(layout.Type + " Keyboard Anchor");
         anchorObject.Transform.SetParent(parent, false);
         var drag = anchorObject.Add<TransformDragHelper>();
+        // Nearer than the panels (2 m and more), so the keyboard is drawn over the field that asked for it.
+        drag.SetSphereRadius(SphereRadius);
         var root = SceneObject.CreateUI(layout.Type + " Keyboard", anchorObject.Transform);
         root.Tag = KeyboardTag;
         var widest = layout.Rows.Max(r => r.Sum(k => k.Size * KeyUnit + KeyGap)) + KeyGap;
@@ -354,7 +356,7 @@ public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
         root.Add<CanvasGroup>();
         root.Add<KeyboardAppearance>();
         var back = root.Add<Image>();
-        back.Color = new Color(0.12f, 0.12f, 0.14f, 0.9f);
+        back.Color = new Color(0.78f, 0.79f, 0.82f, 0.95f);
         var keyboardButtons = new List<VirtualKeyboardButton>();
         var y = height / 2 - KeyGap;
         foreach (var row in layout.Rows)
