@@ -1,4 +1,5 @@
 using Stage.Hosting;
+using Veyra.Core.Session;
 using Veyra.Core.Startup;
 using Veyra.Input;
 using Veyra.Platform;
@@ -21,6 +22,23 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        bool offered = false;
+        if (AppController.CleanArguments([options.Argument ?? ""])[0] is { Length: > 0 } argument)
+        {
+            // The desktop's single instance: the argument is offered to a running instance before a window or a
+            // scene is made, so a hand-over costs only the start of this process.
+            var ports = TCPArgumentsController.PortsFromEnvironment() ?? [.. TCPArgumentsController.UsualPorts];
+            var result = TCPArgumentsClient.SendDataToFirst(argument, ports, TCPArgumentsClient.ConfirmTimeout);
+            if (result.Port != 0)
+            {
+                Console.WriteLine($"Argument handed over to the instance on port {result.Port}");
+                return 0;
+            }
+            if (result.Unconfirmed.Count > 0)
+                Console.WriteLine($"[Warning] The argument was not handed over: no confirmation from port {string.Join(", ", result.Unconfirmed)}; " +
+                    "this instance opens it itself");
+            offered = true;
+        }
         var world = new WorldOptions
         {
             Title = "Veyra",
@@ -31,14 +49,14 @@ public static class Program
             DataPath = options.DataPath,
             CachePath = LaunchOptions.CachePath,
             InputAxes = AppAxes.Create(),
-            Scenes = [StartRoom.Definition],
+            Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition],
             StartScene = StartRoom.SceneName,
         };
         var host = new HostOptions
         {
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
-            Started = w => DesktopServices.Install(w, DesktopPlatform.FromCommandLine(options)),
+            Started = w => DesktopServices.Install(w, DesktopPlatform.FromCommandLine(options) with { ArgumentOffered = offered }),
         };
         return Desktop.Run(world, host);
     }

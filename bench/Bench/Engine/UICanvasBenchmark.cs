@@ -14,15 +14,16 @@ using Texture2D = Stage.Rendering.Texture2D;
 namespace Bench.Engine;
 
 /// <summary>
-/// Eight world canvases of 1366x768 (text and images) around the viewer: the frame time of the scene without them,
-/// with all of them static, and with one of them changing every frame. Needs a display (xvfb-run).
+/// Eight world canvases of 1366x768 (text and images) around the viewer in a sky sphere: the frame time of the scene
+/// without them, with all of them static, and with one of them changing every frame, for opaque panels and for
+/// panels of 95 % alpha. Needs a display (xvfb-run).
 /// </summary>
 public sealed class UICanvasBenchmark : IBenchmark
 {
     public string Name => "ui-canvases";
     public string Description => "eight 1366x768 world canvases: static against none, and one changing every frame";
 
-    private const int Width = 1280, Height = 720, Frames = 90, Rounds = 7;
+    private const int Width = 1280, Height = 720, Frames = 30, Rounds = 15;
 
     public void Run(string[] args)
     {
@@ -31,59 +32,68 @@ public sealed class UICanvasBenchmark : IBenchmark
         using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = Width, Height = Height });
         Scene();
         var canvases = new List<Canvas>();
+        var backgrounds = new List<Image>();
         Text? ticker = null;
-        for (var i = 0; i < 8; i++) canvases.Add(MakeCanvas(i, ref ticker));
+        for (var i = 0; i < 8; i++) canvases.Add(MakeCanvas(i, backgrounds, ref ticker));
         var quads = canvases.Select(PlainQuad).ToList();
-        var figures = new Dictionary<string, List<double>>();
-        int redrawsStatic = 0, redrawsChanging = 0;
-        void Show(bool canvasesOn, bool surfaces, bool plain)
+        var tick = 0;
+        Action change = () => ticker!.Value = $"frame {tick++}";
+        // Each case is measured for a few frames per round, in turn, so that a busy machine weighs on all alike.
+        var cases = new (string Key, bool Canvases, bool Surfaces, bool Plain, float Alpha, Action? PerFrame)[]
         {
-            foreach (var c in canvases)
-            {
-                c.Object.SetActive(canvasesOn);
-                if (c.Object.Get<Stage.UI.Rendering.CanvasSurface>() is { } s) s.Enabled = surfaces;
-            }
-            foreach (var q in quads) q.SetActive(plain);
-            world.RunFrames(3);                                   // first draws of the textures
-        }
-        void Add(string name, double v) { if (!figures.TryGetValue(name, out var l)) figures[name] = l = new(); l.Add(v); }
+            ("none", false, true, false, 0.95f, null),
+            ("opaque still", true, true, false, 1, null),
+            ("still", true, true, false, 0.95f, null),
+            ("hidden", true, false, false, 0.95f, null),
+            ("plain", false, true, true, 0.95f, null),
+            ("opaque changing", true, true, false, 1, change),
+            ("changing", true, true, false, 0.95f, change),
+        };
+        var figures = cases.ToDictionary(c => c.Key, _ => new List<double>());
+        var redraws = cases.ToDictionary(c => c.Key, _ => 0);
         for (var round = 0; round <= Rounds; round++)
         {
-            var warm = round == 0;                                // shader compiles, uploads, JIT
-            Show(false, true, false); var none = Time(world, null);
-            Show(false, true, true); var plain = Time(world, null);
-            Show(true, false, false); var hidden = Time(world, null);
-            Show(true, true, false);
-            var before = canvases.Sum(c => c.RebuildCount);
-            var still = Time(world, null);
-            var mid = canvases.Sum(c => c.RebuildCount);
-            var n = 0;
-            var changing = Time(world, () => ticker!.Value = $"frame {n++}");
-            var after = canvases.Sum(c => c.RebuildCount);
-            if (warm) continue;
-            Add("none", none); Add("plain", plain); Add("hidden", hidden); Add("still", still); Add("changing", changing);
-            redrawsStatic += mid - before; redrawsChanging += after - mid;
+            foreach (var c in cases)
+            {
+                foreach (var canvas in canvases)
+                {
+                    canvas.Object.SetActive(c.Canvases);
+                    if (canvas.Object.Get<Stage.UI.Rendering.CanvasSurface>() is { } s) s.Enabled = c.Surfaces;
+                }
+                foreach (var b in backgrounds) b.Color = b.Color.WithAlpha(c.Alpha);
+                foreach (var q in quads) q.SetActive(c.Plain);
+                world.RunFrames(3);                                   // first draws of the textures, then settled
+                var before = canvases.Sum(k => k.RebuildCount);
+                var time = Time(world, c.PerFrame);
+                if (round == 0) continue;                             // shader compiles, uploads, JIT
+                figures[c.Key].Add(time);
+                redraws[c.Key] += canvases.Sum(k => k.RebuildCount) - before;
+            }
         }
-        double M(string k) { var l = figures[k].OrderBy(x => x).ToList(); return l[l.Count / 2]; }
+        double M(string k) { var l = figures[k].Order().ToList(); return l[l.Count / 2]; }
         var baseline = M("none");
-        string Rel(double v) => $"{v:F3} ms/frame ({(v / baseline - 1) * 100:+0.0;-0.0} %)";
-        Console.WriteLine($"median of {Rounds} rounds of {Frames} frames, {Width}x{Height}, {Environment.ProcessorCount} cores");
-        Console.WriteLine($"scene without canvases                 {baseline:F3} ms/frame");
-        Console.WriteLine($"eight static canvases                  {Rel(M("still"))}, {redrawsStatic} redraws");
-        Console.WriteLine($"  the same with their surfaces hidden  {Rel(M("hidden"))}  (the UI's own per-frame cost)");
-        Console.WriteLine($"  eight plain textured quads instead   {Rel(M("plain"))}  (drawing surfaces of that size, no UI)");
-        Console.WriteLine($"one canvas changing every frame        {Rel(M("changing"))}, {redrawsChanging} redraws");
+        string Rel(string k) => $"{M(k):F3} ms/frame ({(M(k) / baseline - 1) * 100:+0.0;-0.0} %)";
+        // Software GL spreads rasterising over LP_NUM_THREADS threads (all cores when unset); 0 rasterises on this thread.
+        var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } t ? $", LP_NUM_THREADS={t}" : "";
+        Console.WriteLine($"median of {Rounds} rounds of {Frames} frames per case, {Width}x{Height}, {Environment.ProcessorCount} cores{threads}");
+        Console.WriteLine($"scene without canvases (a sky sphere)         {baseline:F3} ms/frame");
+        Console.WriteLine($"eight static opaque panels                    {Rel("opaque still")}, {redraws["opaque still"]} redraws");
+        Console.WriteLine($"eight static panels of 95 % alpha             {Rel("still")}, {redraws["still"]} redraws");
+        Console.WriteLine($"  the same with their surfaces hidden         {Rel("hidden")}  (the UI's own per-frame cost)");
+        Console.WriteLine($"  eight plain textured quads instead          {Rel("plain")}  (blended surfaces of that size, no UI)");
+        Console.WriteLine($"one opaque panel changing every frame         {Rel("opaque changing")}, {redraws["opaque changing"]} redraws");
+        Console.WriteLine($"one 95 % alpha panel changing every frame     {Rel("changing")}, {redraws["changing"]} redraws");
     }
 
     private static double Time(World world, Action? perFrame)
     {
-        var sw = Stopwatch.StartNew();
+        var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < Frames; i++)
         {
             perFrame?.Invoke();
             world.Step(1f / 60);
         }
-        return sw.Elapsed.TotalMilliseconds / Frames;
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds / Frames;
     }
 
     private static void Scene()
@@ -114,7 +124,7 @@ public sealed class UICanvasBenchmark : IBenchmark
         return o;
     }
 
-    private static Canvas MakeCanvas(int index, ref Text? ticker)
+    private static Canvas MakeCanvas(int index, List<Image> backgrounds, ref Text? ticker)
     {
         var o = SceneObject.CreateUI("canvas " + index);
         o.RectTransform.SizeDelta = new Vector2(1366, 768);
@@ -126,7 +136,9 @@ public sealed class UICanvasBenchmark : IBenchmark
         canvas.Shape = index % 2 == 0 ? CanvasShape.Flat : CanvasShape.Curved;
         var bg = SceneObject.CreateUI("background", o.Transform);
         bg.RectTransform.AnchorMin = Vector2.Zero; bg.RectTransform.AnchorMax = Vector2.One; bg.RectTransform.SizeDelta = Vector2.Zero;
-        bg.Add<Image>().Color = new Color(0.1f, 0.12f, 0.2f, 0.95f);
+        var background = bg.Add<Image>();
+        background.Color = new Color(0.1f, 0.12f, 0.2f, 0.95f);
+        backgrounds.Add(background);
         var icon = new Texture2D(64, 64) { Name = "icon" };
         var ip = icon.RawData;
         for (var i = 0; i < ip.Length; i += 4) { ip[i] = 240; ip[i + 1] = (byte)(i % 256); ip[i + 2] = 60; ip[i + 3] = 255; }

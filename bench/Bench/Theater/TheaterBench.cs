@@ -21,10 +21,13 @@ internal sealed class TheaterBench : IDisposable
     static readonly TimeSpan frameTime = TimeSpan.FromSeconds(1.0 / 60);
     TimeSpan last;
 
-    public TheaterBench(int width, int height)
+    /// <param name="uiServices">Also the language and theme controllers, for a themed and localized player panel.</param>
+    public TheaterBench(int width, int height, bool uiServices = false)
     {
         World = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = width, Height = height });
         DesktopServices.Install(World, DesktopPlatform.Plain);
+        if (uiServices)
+            SceneObject.Instantiate(new ObjectTemplate("UI Services", (b, parent) => { Veyra.UI.UIServices.Build(b); return b.Object("UI Services", parent); }));
         new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>().FarClip = 200;
         root = SceneObject.Instantiate(TheaterScreen.Template);
         Theater = root.Get<Veyra.Playback.Cinema.Theater>()!;

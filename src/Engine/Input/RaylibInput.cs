@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Stage.Input;
@@ -47,17 +48,20 @@ public sealed class RaylibInput : IInputSource
         GamepadButton.LeftThumb, GamepadButton.RightThumb, GamepadButton.Middle,
     ];
 
+    private readonly StringBuilder typed = new();
+
     public unsafe void Poll(InputFrame frame)
     {
         frame.Keys.Clear();
         foreach (var (rl, code) in keys) if (Raylib.IsKeyDown(rl)) frame.Keys.Add(code);
 
-        var typed = new System.Text.StringBuilder();
+        typed.Clear();
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        Span<char> units = stackalloc char[2];
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c is > 0 and <= 0x10FFFF) typed.Append(char.ConvertFromUtf32(c));
+            if (Rune.TryCreate(c, out var rune)) typed.Append(units[..rune.EncodeToUtf16(units)]);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
-        frame.Typed = typed.ToString();
+        frame.Typed = typed.Length == 0 ? "" : typed.ToString();
 
         var mouse = 0;
         for (var b = 0; b <= 6; b++) if (Raylib.IsMouseButtonDown((MouseButton)b)) mouse |= 1 << b;
@@ -69,9 +73,11 @@ public sealed class RaylibInput : IInputSource
         for (var i = 0; i < InputFrame.MaxGamepads; i++)
         {
             var g = frame.Gamepads[i];
+            var wasConnected = g.Connected;
             g.Connected = Raylib.IsGamepadAvailable(i);
             if (!g.Connected) { Array.Clear(g.Axes); Array.Clear(g.Buttons); g.Name = ""; continue; }
-            g.Name = Utf8(Raylib.GetGamepadName(i));
+            // The name is read once per connection: reading it makes a new string.
+            if (!wasConnected || g.Name.Length == 0) g.Name = Utf8(Raylib.GetGamepadName(i));
             g.Axes[(int)GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftX);
             g.Axes[(int)GamepadAxis.LeftY] = Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.LeftY);
             g.Axes[(int)GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightX);

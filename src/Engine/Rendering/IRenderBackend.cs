@@ -76,6 +76,8 @@ public interface IRenderBackend : IDisposable
     /// ends up premultiplied and is shown with <see cref="BlendMode.Premultiplied"/>.
     /// </summary>
     void DrawQuads(Texture? texture, ReadOnlySpan<QuadVertex> vertices, BlendMode blend = BlendMode.Alpha);
+    /// <summary>Clears a pixel rectangle of the current target (y up) to a colour and leaves the rest as it is.</summary>
+    void ClearArea(Rect area, Color color);
     /// <summary>Limits 2D drawing to a pixel rectangle of the current target (y up); null lifts the limit.</summary>
     void SetScissor(Rect? rect);
     /// <summary>The drawn back buffer as RGBA32, rows bottom-up; call after drawing and before <see cref="Present"/>.</summary>

@@ -63,6 +63,7 @@ public sealed class NullBackend : IRenderBackend
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => Draws.Add(new DrawRecord(mesh, material, localToWorld, target));
     public void EndCamera() { }
     public void DrawQuads(Texture? texture, ReadOnlySpan<QuadVertex> vertices, BlendMode blend = BlendMode.Alpha) => QuadCount += vertices.Length / 4;
+    public void ClearArea(Rect area, Color color) { }
     public void SetScissor(Rect? rect) { }
     public Texture2D CaptureScreen() => new(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height), TextureFormat.RGB24);
     public void Present() { }

@@ -26,7 +26,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private Raylib_cs.Material rlMaterial;
     private LightSet lights = new();
     private RenderTexture? target;
-    private int frameWidth, frameHeight;
+    private int frameWidth, frameHeight, frame;
     private bool disposed;
     private readonly int mainThread = Environment.CurrentManagedThreadId;
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> pendingDeletes = new();
@@ -119,8 +119,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         texture.SamplerDirty = false;
         var t = RlTex(texture);
-        var mip = t.Mipmaps > 1;
-        Raylib.SetTextureFilter(t, texture.Filter == FilterMode.Point ? TextureFilter.Point : mip ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Stale levels are never sampled (raylib's bilinear filter reads the nearest level of a mip chain).
+        if (texture is RenderTexture { MipmapsStale: true }) t.Mipmaps = 1;
+        // Render textures (canvases) sample their nearest level: blending two levels made eight panels cost a
+        // fifth of a frame more under software GL.
+        var trilinear = t.Mipmaps > 1 && texture is not RenderTexture;
+        Raylib.SetTextureFilter(t, texture.Filter == FilterMode.Point ? TextureFilter.Point : trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
@@ -151,6 +155,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 break;
             case RenderTexture rt:
                 EnsureRenderTexture(rt);
+                if (rt is { UseMipmaps: true, MipmapsStale: true } && rt.DrawnInFrame != frame) GenerateMipmaps(rt);
                 break;
         }
         if (texture.SamplerDirty) ApplySampler(texture);
@@ -213,6 +218,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         while (pendingDeletes.TryDequeue(out var delete)) delete();
         frameWidth = width; frameHeight = height;
+        frame++;
         Raylib.BeginDrawing();
     }
 
@@ -234,12 +240,30 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.EndTextureMode();
         if (target.UseMipmaps)
         {
-            // Minified render textures sample much faster from mipmaps under software GL, and look smoother.
-            int mips;
-            Rlgl.GenTextureMipmaps(target.Gpu.Id, target.Width, target.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
-            if (target.Gpu.Mipmaps != Math.Max(1, mips)) { target.Gpu.Mipmaps = Math.Max(1, mips); target.SamplerDirty = true; }
+            // Rebuilding them after every drawing costs as much as the drawing under software GL; Bind does it once settled.
+            if (!target.MipmapsStale && target.Gpu.Mipmaps > 1) target.SamplerDirty = true;
+            target.MipmapsStale = true;
+            target.DrawnInFrame = frame;
         }
         target = null;
+    }
+
+    private static void GenerateMipmaps(RenderTexture rt)
+    {
+        // Minified render textures sample much faster from mipmaps under software GL, and look smoother.
+        Rlgl.DrawRenderBatchActive();
+        int mips;
+        Rlgl.GenTextureMipmaps(rt.Gpu.Id, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+        rt.Gpu.Mipmaps = Math.Max(1, mips);
+        rt.MipmapsStale = false;
+        rt.SamplerDirty = true;
+    }
+
+    public void ClearArea(Rect area, Color color)
+    {
+        SetScissor(area);
+        Raylib.ClearBackground(ToRl(color));
+        SetScissor(null);
     }
 
     private (int W, int H) TargetSize => target != null ? (target.Width, target.Height) : (frameWidth, frameHeight);
@@ -325,12 +349,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     // ---------- shaders ----------
 
+    /// <summary>One declared property the variant's program uses: where it goes, and for textures their slot and extras.</summary>
+    private readonly record struct Uniform(int Id, ShaderPropertyType Type, int Location, int St = -1, int TexelSize = -1, int Slot = -1);
+
     private sealed class Variant
     {
         public Raylib_cs.Shader Program;
         public bool Valid;
-        public readonly Dictionary<int, int> Locations = new();
-        public readonly Dictionary<int, (int St, int TexelSize, int Slot)> Textures = new();
+        public Uniform[] Uniforms = [];
         public int Ambient, LightCount, LightPositions, LightColors, LightRanges;
     }
 
@@ -346,17 +372,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         else
         {
             var slot = 0;
+            var uniforms = new List<Uniform>();
             foreach (var p in shader.Properties)
             {
                 var loc = Raylib.GetShaderLocation(program, p.Name);
-                v.Locations[p.Id] = loc;
-                if (p.Type == ShaderPropertyType.Texture && loc >= 0 && slot < textureSlots.Length)
-                {
-                    var s = textureSlots[slot++];
-                    program.Locs[MapAlbedoLoc + s] = loc;
-                    v.Textures[p.Id] = (Raylib.GetShaderLocation(program, p.Name + "_ST"), Raylib.GetShaderLocation(program, p.Name + "_TexelSize"), s);
-                }
+                if (loc < 0) continue;
+                if (p.Type != ShaderPropertyType.Texture) { uniforms.Add(new Uniform(p.Id, p.Type, loc)); continue; }
+                if (slot >= textureSlots.Length) continue;
+                var s = textureSlots[slot++];
+                program.Locs[MapAlbedoLoc + s] = loc;
+                uniforms.Add(new Uniform(p.Id, p.Type, loc, Raylib.GetShaderLocation(program, p.Name + "_ST"),
+                    Raylib.GetShaderLocation(program, p.Name + "_TexelSize"), s));
             }
+            v.Uniforms = uniforms.ToArray();
             v.Ambient = Raylib.GetShaderLocation(program, "_AmbientLight");
             v.LightCount = Raylib.GetShaderLocation(program, "_LightCount");
             v.LightPositions = Raylib.GetShaderLocation(program, "_LightPositions");
@@ -380,38 +408,36 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         for (var i = 0; i < 12; i++) rlMaterial.Maps[i].Texture = default;
         rlMaterial.Maps[0].Color = Raylib_cs.Color.White;
-        foreach (var p in shader.Properties)
+        // An array, not the shader's property list: enumerating an interface would allocate on every draw.
+        foreach (var u in v.Uniforms)
         {
-            var loc = v.Locations[p.Id];
-            if (loc < 0) continue;
-            switch (p.Type)
+            switch (u.Type)
             {
                 case ShaderPropertyType.Float:
-                    Raylib.SetShaderValue(prog, loc, material.TryGetFloat(p.Id, out var f) ? f : 0f, ShaderUniformDataType.Float);
+                    Raylib.SetShaderValue(prog, u.Location, material.TryGetFloat(u.Id, out var f) ? f : 0f, ShaderUniformDataType.Float);
                     break;
                 case ShaderPropertyType.Int:
-                    Raylib.SetShaderValue(prog, loc, material.TryGetInt(p.Id, out var iv) ? iv : 0, ShaderUniformDataType.Int);
+                    Raylib.SetShaderValue(prog, u.Location, material.TryGetInt(u.Id, out var iv) ? iv : 0, ShaderUniformDataType.Int);
                     break;
                 case ShaderPropertyType.Vector:
                 case ShaderPropertyType.Color:
-                    Raylib.SetShaderValue(prog, loc, material.TryGetVector(p.Id, out var vec) ? vec : Vector4.Zero, ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(prog, u.Location, material.TryGetVector(u.Id, out var vec) ? vec : Vector4.Zero, ShaderUniformDataType.Vec4);
                     break;
                 case ShaderPropertyType.Texture:
-                    if (!v.Textures.TryGetValue(p.Id, out var tx)) break;
-                    var tex = material.GetTexture(p.Id);
+                    var tex = material.GetTexture(u.Id);
                     var id = Bind(tex);
-                    rlMaterial.Maps[tx.Slot].Texture = new RlTexture { Id = id, Width = tex?.Width ?? 1, Height = tex?.Height ?? 1, Mipmaps = 1 };
-                    if (tx.St >= 0)
+                    rlMaterial.Maps[u.Slot].Texture = new RlTexture { Id = id, Width = tex?.Width ?? 1, Height = tex?.Height ?? 1, Mipmaps = 1 };
+                    if (u.St >= 0)
                     {
-                        var st = material.St(p.Id);
+                        var st = material.St(u.Id);
                         // v' = 1 - (v * sy + oy) samples top-down rows upright.
                         if (tex is { RowsTopDown: true }) st = new Vector4(st.X, -st.Y, st.Z, 1 - st.W);
-                        Raylib.SetShaderValue(prog, tx.St, st, ShaderUniformDataType.Vec4);
+                        Raylib.SetShaderValue(prog, u.St, st, ShaderUniformDataType.Vec4);
                     }
-                    if (tx.TexelSize >= 0)
+                    if (u.TexelSize >= 0)
                     {
                         float w = tex?.Width ?? 1, h = tex?.Height ?? 1;
-                        Raylib.SetShaderValue(prog, tx.TexelSize, new Vector4(1 / w, 1 / h, w, h), ShaderUniformDataType.Vec4);
+                        Raylib.SetShaderValue(prog, u.TexelSize, new Vector4(1 / w, 1 / h, w, h), ShaderUniformDataType.Vec4);
                     }
                     break;
             }

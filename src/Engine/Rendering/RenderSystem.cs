@@ -19,7 +19,7 @@ public sealed class RenderSystem : IDisposable
     private readonly List<Camera> cameras = [];
     private readonly List<Renderer> renderers = [];
     private readonly List<Light> lights = [];
-    private readonly List<(Renderer R, float Distance)> opaque = [], transparent = [];
+    private readonly List<Draw> opaque = [], transparent = [];
     private readonly LightSet lightSet = new();
     private bool frameOpen;
 
@@ -125,21 +125,42 @@ public sealed class RenderSystem : IDisposable
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.Object.Layer)) == 0) continue;
-            var mat = r.SharedMaterial;
-            if (mat == null || r.DrawMesh is not { } mesh || mesh.Vertices.Length == 0) continue;
-            var d = Vector3.DistanceSquared(r.Transform.Position, camPos);
-            (mat.RenderQueue < 2500 ? opaque : transparent).Add((r, d));
+            // The mesh first: a renderer may pick its material there (a canvas surface does).
+            if (r.DrawMesh is not { } mesh || mesh.Vertices.Length == 0 || r.SharedMaterial is not { } mat) continue;
+            var queue = mat.RenderQueue;
+            if (queue >= 2500) { transparent.Add(new Draw(r, mesh, mat, queue, false, Vector3.DistanceSquared(r.Transform.Position, camPos))); continue; }
+            var around = OpaqueDistance(r.BoundsOf(mesh), camPos, out var distance);
+            opaque.Add(new Draw(r, mesh, mat, queue, around, distance));
         }
-        opaque.Sort((a, b) => a.R.SharedMaterial!.RenderQueue != b.R.SharedMaterial!.RenderQueue
-            ? a.R.SharedMaterial.RenderQueue.CompareTo(b.R.SharedMaterial.RenderQueue)
+        // Nearest first, and what surrounds the camera (a sky, a room) after everything inside it: the depth test then
+        // skips the hidden parts of what is drawn later, which under software GL is most of a frame's cost.
+        opaque.Sort(static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+            : a.Around != b.Around ? a.Around.CompareTo(b.Around)
             : a.Distance.CompareTo(b.Distance));
-        transparent.Sort((a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder)
-            : a.R.SharedMaterial!.RenderQueue != b.R.SharedMaterial!.RenderQueue ? a.R.SharedMaterial.RenderQueue.CompareTo(b.R.SharedMaterial.RenderQueue)
+        transparent.Sort(static (a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder)
+            : a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
             : b.Distance.CompareTo(a.Distance));
-        foreach (var (r, _) in opaque) Backend.DrawMesh(r.DrawMesh!, r.SharedMaterial!, r.Transform.LocalToWorld);
-        foreach (var (r, _) in transparent) Backend.DrawMesh(r.DrawMesh!, r.SharedMaterial!, r.Transform.LocalToWorld);
+        foreach (var d in opaque) Backend.DrawMesh(d.Mesh, d.Material, d.R.Transform.LocalToWorld);
+        foreach (var d in transparent) Backend.DrawMesh(d.Mesh, d.Material, d.R.Transform.LocalToWorld);
         Backend.EndCamera();
         if (target != null) Backend.EndTarget();
+    }
+
+    /// <summary>One renderer in a camera's pass: its queue, whether its box holds the camera, and its sort distance.</summary>
+    private readonly record struct Draw(Renderer R, Mesh Mesh, Material Material, int Queue, bool Around, float Distance);
+
+    /// <summary>
+    /// The distance from the camera to a box; true when the box (one with a volume) holds the camera, and then the
+    /// distance to its nearest side, the nearest its inside can be.
+    /// </summary>
+    private static bool OpaqueDistance(in Bounds b, Vector3 camPos, out float distance)
+    {
+        var min = b.Min; var max = b.Max;
+        var outside = Vector3.Clamp(camPos, min, max) - camPos;
+        if (outside != Vector3.Zero || b.Extents.X <= 0 || b.Extents.Y <= 0 || b.Extents.Z <= 0) { distance = outside.Length(); return false; }
+        var inside = Vector3.Min(camPos - min, max - camPos);
+        distance = MathF.Min(inside.X, MathF.Min(inside.Y, inside.Z));
+        return true;
     }
 
     private void CollectLights(Vector3 camPos)

@@ -13,8 +13,16 @@ public sealed class RenderTexture : Texture
         Width = width; Height = height;
     }
 
-    /// <summary>Whether mipmaps are rebuilt after each time something is drawn into it (for textures seen small).</summary>
+    /// <summary>
+    /// Whether it is sampled through mipmaps (for textures seen small). They are rebuilt once drawing into it has
+    /// settled (a frame that does not draw into it); until then it is sampled without them, so no old picture shows.
+    /// </summary>
     public bool UseMipmaps { get; init; }
+
+    /// <summary>Whether something was drawn into it since its mipmaps were last built.</summary>
+    internal bool MipmapsStale;
+    /// <summary>The backend's frame in which something was last drawn into it.</summary>
+    internal int DrawnInFrame = -1;
 
     /// <summary>The backend's framebuffer id; 0 headless or before first use.</summary>
     internal uint FramebufferId;

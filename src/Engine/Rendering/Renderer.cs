@@ -41,21 +41,21 @@ public abstract class Renderer : Behaviour
     internal abstract Mesh? DrawMesh { get; }
 
     /// <summary>The world-space box around what is drawn.</summary>
-    public Bounds Bounds
+    public Bounds Bounds => DrawMesh is { } mesh ? BoundsOf(mesh) : new Bounds(Transform.Position, Vector3.Zero);
+
+    /// <summary>The world-space box around a mesh drawn at this renderer's transform.</summary>
+    internal Bounds BoundsOf(Mesh mesh)
     {
-        get
+        if (mesh.Vertices.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
+        var local = mesh.Bounds;
+        var m = Transform.LocalToWorld;
+        var result = new Bounds(Vector3.Transform(local.Center, m), Vector3.Zero);
+        for (var i = 0; i < 8; i++)
         {
-            if (DrawMesh is not { } mesh || mesh.Vertices.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
-            var local = mesh.Bounds;
-            var m = Transform.LocalToWorld;
-            var result = new Bounds(Vector3.Transform(local.Center, m), Vector3.Zero);
-            for (var i = 0; i < 8; i++)
-            {
-                var c = local.Center + local.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
-                result.Encapsulate(Vector3.Transform(c, m));
-            }
-            return result;
+            var c = local.Center + local.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            result.Encapsulate(Vector3.Transform(c, m));
         }
+        return result;
     }
 
     protected override void OnEnabled() { system = World.Current?.Rendering; system?.Add(this); }

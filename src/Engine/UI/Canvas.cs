@@ -24,6 +24,11 @@ public sealed class Canvas : Behaviour
     private CanvasShape shape;
     private float renderScale = 1;
     private CanvasMode mode;
+    private Color clearColor = Color.Clear;
+    private CanvasDrawList previousList = new();
+    private readonly HashSet<Graphic> touched = new();
+    private bool redrawAll = true;
+    private (Color Clear, float Scale, Vector2 Size) drawnWith;
 
     /// <summary>World surface or screen overlay.</summary>
     public CanvasMode Mode { get => mode; set { if (mode != value) { mode = value; SetDirty(); } } }
@@ -38,7 +43,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Overlays with a higher order are drawn later (on top) and win ray ties.</summary>
     public int SortingOrder { get; set; }
     /// <summary>The colour the texture is cleared to before the graphics are drawn.</summary>
-    public Color ClearColor { get; set; } = Color.Clear;
+    public Color ClearColor { get => clearColor; set { if (clearColor != value) { clearColor = value; SetDirty(); } } }
 
     /// <summary>False for a canvas inside another: its graphics are drawn by the outer one.</summary>
     public bool IsRootCanvas => RectTransform.Canvas == this;
@@ -48,7 +53,17 @@ public sealed class Canvas : Behaviour
     /// <summary>How many times the canvas's geometry was rebuilt (for tests and the benchmark).</summary>
     public int RebuildCount { get; private set; }
     /// <summary>The quads of the last rebuild.</summary>
-    public CanvasDrawList DrawList { get; } = new();
+    public CanvasDrawList DrawList { get; private set; } = new();
+    /// <summary>
+    /// The part of the picture (canvas units from the bottom-left) the last rebuild changed; null when all of it
+    /// must be drawn again, an empty rectangle when nothing changed.
+    /// </summary>
+    internal Rect? ChangedArea { get; private set; }
+    /// <summary>
+    /// Whether every pixel of the last rebuilt picture is opaque: the clear colour is, or the first quad is a plain
+    /// opaque colour over the whole canvas (a panel's background). Such a canvas is drawn as opaque geometry.
+    /// </summary>
+    public bool IsOpaque { get; private set; }
     /// <summary>The texture the canvas is drawn into (made by the renderer; null headless).</summary>
     public RenderTexture? Texture { get; internal set; }
     /// <summary>Grows when the surface's shape changes (the renderer rebuilds its mesh).</summary>
@@ -86,8 +101,18 @@ public sealed class Canvas : Behaviour
     /// <summary>The graphics in draw order (back to front) as of the last layout pass.</summary>
     public IReadOnlyList<Graphic> Graphics { get { RefreshOrderIfNeeded(); return ordered; } }
 
-    /// <summary>Marks the picture as changed; it is drawn again in the next render phase.</summary>
-    public void SetDirty() => IsDirty = true;
+    /// <summary>Marks the picture as changed; all of it is drawn again in the next render phase.</summary>
+    public void SetDirty() { IsDirty = true; redrawAll = true; }
+
+    /// <summary>
+    /// Marks the geometry as changed: the next rebuild compares it with the last one and only the part that differs
+    /// is drawn again. A graphic passed here is drawn again even where its quads stayed the same (its texture may not have).
+    /// </summary>
+    internal void SetChanged(Graphic? graphic = null)
+    {
+        IsDirty = true;
+        if (graphic is not null) touched.Add(graphic);
+    }
 
     protected override void OnCreate()
     {
@@ -118,12 +143,12 @@ public sealed class Canvas : Behaviour
     internal void Register(Graphic g)
     {
         registered.Add(g);
-        OrderDirty = true; SetDirty();
+        OrderDirty = true; SetChanged();
     }
 
     internal void Unregister(Graphic g)
     {
-        if (registered.Remove(g)) { g.depth = -1; OrderDirty = true; SetDirty(); }
+        if (registered.Remove(g)) { g.depth = -1; OrderDirty = true; SetChanged(); }
     }
 
     /// <summary>Brings every canvas's layout and draw order up to date now.</summary>
@@ -153,6 +178,7 @@ public sealed class Canvas : Behaviour
         RefreshOrderIfNeeded();
         IsDirty = false;
         RebuildCount++;
+        (previousList, DrawList) = (DrawList, previousList);
         DrawList.Clear();
         var toLocal = Transform.WorldToLocal;
         var origin = RectTransform.Rect.Min;
@@ -165,8 +191,50 @@ public sealed class Canvas : Behaviour
             g.PopulateMesh(vh);
             if (vh.QuadCount == 0) continue;
             var toCanvas = g.Transform.LocalToWorld * toLocal;
-            DrawList.Append(g.MainTexture, ClipFor(g.Transform, toLocal, origin), vh.Vertices, toCanvas, origin, alpha);
+            DrawList.Append(g, g.MainTexture, ClipFor(g.Transform, toLocal, origin), vh.Vertices, toCanvas, origin, alpha);
         }
+        IsOpaque = ClearColor.A >= 1 || CoveredByFirstQuad();
+        var now = (ClearColor, EffectiveScale, RectTransform.Rect.Size);
+        ChangedArea = redrawAll || now != drawnWith ? null : Difference(previousList, DrawList);
+        redrawAll = false;
+        drawnWith = now;
+        touched.Clear();
+    }
+
+    /// <summary>Whether the first quad is an untextured, unclipped, opaque rectangle over every pixel of the texture.</summary>
+    private bool CoveredByFirstQuad()
+    {
+        if (DrawList.Batches.Count == 0 || DrawList.Batches[0] is not { Texture: null, Clip: null }) return false;
+        var v = DrawList.Vertices;
+        var (w, h) = PixelSize;
+        var scale = EffectiveScale;
+        const float e = 1e-3f;
+        Vector2 bl = v[0].Position, tl = v[1].Position, tr = v[2].Position, br = v[3].Position;
+        var upright = bl.X == tl.X && tr.X == br.X && bl.Y == br.Y && tl.Y == tr.Y;
+        var covers = bl.X <= e && bl.Y <= e && tr.X >= w / scale - e && tr.Y >= h / scale - e;
+        return upright && covers && v[0].Color.A == 255 && v[1].Color.A == 255 && v[2].Color.A == 255 && v[3].Color.A == 255;
+    }
+
+    /// <summary>
+    /// The area where two pictures differ. Graphics are compared at the same place in the draw order, so a pixel
+    /// outside the area is covered by the same quads in the same order in both.
+    /// </summary>
+    private Rect Difference(CanvasDrawList before, CanvasDrawList after)
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        void Grow(Rect? r)
+        {
+            if (r is not { } k) return;
+            min = Vector2.Min(min, k.Min); max = Vector2.Max(max, k.Max);
+        }
+        var a = before.Graphics; var b = after.Graphics;
+        for (var i = 0; i < Math.Max(a.Count, b.Count); i++)
+        {
+            if (i < a.Count && i < b.Count && !touched.Contains(b[i].Graphic) && CanvasDrawList.Same(before, a[i], after, b[i])) continue;
+            if (i < a.Count) Grow(before.Extent(a[i].FirstVertex, a[i].VertexCount, a[i].Clip));
+            if (i < b.Count) Grow(after.Extent(b[i].FirstVertex, b[i].VertexCount, b[i].Clip));
+        }
+        return max.X > min.X ? Rect.MinMax(min.X, min.Y, max.X, max.Y) : default;
     }
 
     /// <summary>The intersection of the rect masks above a transform, in canvas units; null when none.</summary>

@@ -17,7 +17,7 @@ public sealed class CanvasGroup : Behaviour
     /// <summary>Stops the chain here: groups above do not apply.</summary>
     public bool IgnoreParentGroups { get; set; }
 
-    private void Changed() => (Transform as RectTransform)?.Canvas?.SetDirty();
+    private void Changed() => (Transform as RectTransform)?.Canvas?.SetChanged();
 
     protected override void OnEnabled() => Changed();
     protected override void OnDisabled() => Changed();
@@ -54,8 +54,8 @@ public sealed class CanvasGroup : Behaviour
 /// <summary>Clips the drawing of its children to its rectangle, and their ray hits too.</summary>
 public sealed class RectMask : Behaviour
 {
-    protected override void OnEnabled() => (Transform as RectTransform)?.Canvas?.SetDirty();
-    protected override void OnDisabled() => (Transform as RectTransform)?.Canvas?.SetDirty();
+    protected override void OnEnabled() => (Transform as RectTransform)?.Canvas?.SetChanged();
+    protected override void OnDisabled() => (Transform as RectTransform)?.Canvas?.SetChanged();
 
     /// <summary>Whether a world point (on the canvas) lies inside every active mask above a transform.</summary>
     internal static bool PassesMasks(Transform t, System.Numerics.Vector3 worldPoint)

@@ -55,8 +55,8 @@ public abstract class Graphic : Behaviour
         canvas?.Register(this);
     }
 
-    /// <summary>Asks for the canvas to be drawn again.</summary>
-    public void SetDirty() => Canvas?.SetDirty();
+    /// <summary>Asks for this graphic to be drawn again (with whatever its change touches on the canvas).</summary>
+    public void SetDirty() => Canvas?.SetChanged(this);
 
     /// <summary>Asks for the layout around this graphic to be computed again (its preferred size changed).</summary>
     public void SetLayoutDirty()

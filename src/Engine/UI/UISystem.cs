@@ -111,7 +111,7 @@ internal sealed class UISystem
     {
         var s = TryCurrent;
         if (s is null) return;
-        r.Canvas?.SetDirty();
+        r.Canvas?.SetChanged();
         if (s.inLayout || !resized) return;
         s.MarkLayout(r);
         if (r.Parent is RectTransform p) s.MarkLayout(p);
@@ -121,14 +121,14 @@ internal sealed class UISystem
     {
         var c = r.Canvas;
         if (c is null || c.Object == r.Object) return;      // the canvas itself moved in the world: its picture is the same
-        c.SetDirty();
+        c.SetChanged();
     }
 
     internal static void HierarchyChanged(RectTransform r)
     {
         var s = TryCurrent;
         if (s is null) return;
-        if (r.Canvas is { } c) { c.SetDirty(); c.OrderDirty = true; }
+        if (r.Canvas is { } c) { c.SetChanged(); c.OrderDirty = true; }
         s.MarkLayout(r);
     }
 }

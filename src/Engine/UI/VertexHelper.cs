@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Stage.Mathematics;
 using Stage.Rendering;
 
@@ -43,14 +44,18 @@ public sealed class CanvasDrawList
 {
     internal readonly List<UIVertex> Vertices = new();
     internal readonly List<DrawBatch> Batches = new();
+    internal readonly List<GraphicQuads> Graphics = new();
+
+    /// <summary>The quads one graphic added: its vertices' place in the list and what they are drawn with.</summary>
+    internal readonly record struct GraphicQuads(Graphic Graphic, int FirstVertex, int VertexCount, Texture? Texture, Rect? Clip);
 
     /// <summary>The vertices, four per quad, in canvas units (y up from the bottom-left).</summary>
     public IReadOnlyList<UIVertex> Quads => Vertices;
     public IReadOnlyList<DrawBatch> DrawBatches => Batches;
 
-    internal void Clear() { Vertices.Clear(); Batches.Clear(); }
+    internal void Clear() { Vertices.Clear(); Batches.Clear(); Graphics.Clear(); }
 
-    internal void Append(Texture? texture, Rect? clip, List<UIVertex> local, in Matrix4x4 toCanvas, Vector2 origin, float alpha)
+    internal void Append(Graphic graphic, Texture? texture, Rect? clip, List<UIVertex> local, in Matrix4x4 toCanvas, Vector2 origin, float alpha)
     {
         if (local.Count == 0) return;
         var first = Vertices.Count / 4;
@@ -61,6 +66,7 @@ public sealed class CanvasDrawList
             if (alpha < 1) c = new Color32(c.R, c.G, c.B, (byte)MathF.Round(c.A * Mathx.Clamp01(alpha)));
             Vertices.Add(new UIVertex(new Vector2(p.X, p.Y) - origin, v.Uv, c));
         }
+        Graphics.Add(new GraphicQuads(graphic, first * 4, local.Count, texture, clip));
         var count = local.Count / 4;
         if (Batches.Count > 0)
         {
@@ -73,4 +79,24 @@ public sealed class CanvasDrawList
         }
         Batches.Add(new DrawBatch(texture, first, count, clip));
     }
+
+    /// <summary>The box of vertices from a first one, within a clip; null when nothing of it is inside.</summary>
+    internal Rect? Extent(int firstVertex, int count, Rect? clip)
+    {
+        if (count == 0) return null;
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        for (var i = firstVertex; i < firstVertex + count; i++)
+        {
+            var p = Vertices[i].Position;
+            min = Vector2.Min(min, p); max = Vector2.Max(max, p);
+        }
+        if (clip is { } k) { min = Vector2.Max(min, k.Min); max = Vector2.Min(max, k.Max); }
+        return max.X > min.X && max.Y > min.Y ? Rect.MinMax(min.X, min.Y, max.X, max.Y) : null;
+    }
+
+    /// <summary>Whether a graphic's quads are the same in both lists: same place in the order, vertices, texture and clip.</summary>
+    internal static bool Same(CanvasDrawList a, GraphicQuads qa, CanvasDrawList b, GraphicQuads qb) =>
+        qa.Graphic == qb.Graphic && qa.Texture == qb.Texture && qa.Clip == qb.Clip && qa.VertexCount == qb.VertexCount
+        && MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(a.Vertices).Slice(qa.FirstVertex, qa.VertexCount))
+            .SequenceEqual(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(b.Vertices).Slice(qb.FirstVertex, qb.VertexCount)));
 }

@@ -13,12 +13,14 @@ namespace Veyra.Platform;
 /// <param name="HeadsetProductName">The product name the headset vendor's integration reports; empty without one.</param>
 /// <param name="HeadsetType">The system headset type the vendor's integration reports (8 is the Quest); 0 without one.</param>
 /// <param name="ViewerPlatform">The phone-VR SDK's viewer platform (0 Cardboard, 1 Daydream); -1 without the SDK.</param>
+/// <param name="ArgumentOffered">The program already offered the argument to a running instance before its window opened.</param>
 public sealed record DesktopPlatform(
     string Argument = "",
     string DeviceName = "",
     string HeadsetProductName = "",
     int HeadsetType = 0,
-    int ViewerPlatform = -1)
+    int ViewerPlatform = -1,
+    bool ArgumentOffered = false)
 {
     /// <summary>No argument, no headset.</summary>
     public static readonly DesktopPlatform Plain = new();

@@ -22,6 +22,7 @@ public static class DesktopServices
         var features = new DecoderMediaFeatures(engines);
         world.SetService<IMediaFeaturesProvider>(features);
         world.SetService<IVideoPlayabilityCheck>(new MediaFeatures(features));
+        world.SetService<ISystemOpener>(SystemOpener.Engine);
         world.SetService(platform);
     }
 }

@@ -17,6 +17,19 @@ public class HeadlessRenderTests
         return r;
     }
 
+    private static Stage.UI.Canvas Panel(string name, float z, float alpha)
+    {
+        var o = Stage.Core.SceneObject.CreateUI(name);
+        o.RectTransform.SizeDelta = new Vector2(400, 300);
+        o.Transform.LocalScale = new Vector3(0.01f);
+        o.Transform.Position = new Vector3(0, 0, z);
+        var canvas = o.Add<Stage.UI.Canvas>();
+        var back = Stage.Core.SceneObject.CreateUI("background", o.Transform).RectTransform;
+        back.AnchorMin = Vector2.Zero; back.AnchorMax = Vector2.One; back.SizeDelta = Vector2.Zero;
+        back.Object.Add<Stage.UI.Image>().Color = new Stage.Mathematics.Color(0.2f, 0.3f, 0.4f, alpha);
+        return canvas;
+    }
+
     [Fact]
     public void Draw_order_is_opaque_by_queue_then_transparent_back_to_front_within_the_culling_mask()
     {
@@ -35,15 +48,24 @@ public class HeadlessRenderTests
         var overlay = Quad("overlay glass", 8, glass);
         overlay.SortingOrder = 1;
         Quad("disabled", 2, opaque).Enabled = false;
+        // What surrounds the camera comes after what is inside it, the smaller first; an opaque canvas is opaque geometry.
+        var sky = new SceneObject("sky");
+        sky.Add<MeshFilter>().SharedMesh = Primitives.Sphere(50, 8, 16, insideOut: true);
+        sky.Add<MeshRenderer>().SharedMaterial = opaque;
+        var room = new SceneObject("room");
+        room.Add<MeshFilter>().SharedMesh = Primitives.Box(new Vector3(12, 5, 16), insideOut: true);
+        room.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit);
+        Panel("opaque panel", 6, 1);
+        Panel("glass panel", 4, 0.9f);
 
         world.Step();
 
         var drawn = ((NullBackend)world.Rendering.Backend).Draws.Select(d => d.Mesh == null ? "" : Name(world, d)).ToList();
-        Assert.Equal(["background", "near wall", "far wall", "far glass", "near glass", "overlay glass"], drawn);
+        Assert.Equal(["background", "near wall", "opaque panel", "far wall", "room", "sky", "far glass", "glass panel", "near glass", "overlay glass"], drawn);
     }
 
     private static string Name(World world, NullBackend.DrawRecord d) =>
-        Scenes.FindAll<MeshRenderer>().First(r => r.Transform.LocalToWorld == d.LocalToWorld && r.SharedMaterial == d.Material).Object.Name;
+        Scenes.FindAll<Renderer>().First(r => r.Transform.LocalToWorld == d.LocalToWorld && r.SharedMaterial == d.Material).Object.Name;
 
     [Fact]
     public void Headless_worlds_run_render_hooks_but_draw_nothing()

@@ -135,4 +135,92 @@ public class CanvasTests
         img.FillAmount = 0;
         Assert.Equal(0, Area(), 0);
     }
+
+    /// <summary>A change to a canvas of a full panel, a label and an image (last), and the area it must draw again.</summary>
+    public sealed record Change(string Name, Action<Canvas, Image> Make, Rect? Area)
+    {
+        public override string ToString() => Name;
+    }
+
+    // The image spans canvas 50..150 x 100..200; null means the whole canvas, an empty rectangle nothing.
+    public static TheoryData<Change> Changes => new()
+    {
+        new("a new colour", (_, img) => img.Color = Color.Red, Rect.MinMax(50, 100, 150, 200)),
+        new("moved right", (_, img) => img.RectTransform.AnchoredPosition += new Vector2(20, 0), Rect.MinMax(50, 100, 170, 200)),
+        new("hidden", (_, img) => img.Object.SetActive(false), Rect.MinMax(50, 100, 150, 200)),
+        new("faded by a group", (_, img) => img.Object.Add<CanvasGroup>().Alpha = 0.5f, Rect.MinMax(50, 100, 150, 200)),
+        new("clipped by a mask", (c, img) =>
+        {
+            var mask = UIFixture.UI("mask", c.Transform, new Vector2(-100, 25), new Vector2(100, 50));
+            mask.Add<RectMask>();
+            img.Transform.SetParent(mask.Transform);
+        }, Rect.MinMax(50, 100, 150, 200)),
+        new("moved towards the viewer only", (_, img) => img.Transform.LocalPosition += new Vector3(0, 0, -5), default(Rect)),
+        new("the whole canvas asked for", (c, _) => c.SetDirty(), null),
+        new("a new clear colour", (c, _) => c.ClearColor = Color.Black, null),
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Only_the_part_of_a_canvas_that_changed_is_drawn_again(Change change)
+    {
+        using var f = new UIFixture();
+        var panel = UIFixture.UI("panel", f.Canvas.Transform, Vector2.Zero, new Vector2(400, 300)).Add<Image>();
+        panel.Color = Color.Blue;
+        UIFixture.UI("label", f.Canvas.Transform, new Vector2(100, 50), new Vector2(150, 40)).Add<Text>().Value = "label";
+        var img = UIFixture.UI("img", f.Canvas.Transform, new Vector2(-100, 0), new Vector2(100, 100)).Add<Image>();
+        f.Step();
+        Assert.Null(f.Canvas.ChangedArea);                               // the first picture is drawn whole
+        var rebuilt = f.Canvas.RebuildCount;
+
+        change.Make(f.Canvas, img);
+        f.Step();
+
+        Assert.Equal(rebuilt + 1, f.Canvas.RebuildCount);
+        Assert.Equal(change.Area, f.Canvas.ChangedArea);
+    }
+
+    [Fact]
+    public void A_changed_label_repaints_only_the_quads_in_its_area()
+    {
+        using var world = TestWorld.Create(new() { RenderHeadless = true });
+        var o = Stage.Core.SceneObject.CreateUI("canvas");
+        o.RectTransform.SizeDelta = new Vector2(1000, 600);
+        var canvas = o.Add<Canvas>();
+        UIFixture.UI("panel", o.Transform, Vector2.Zero, new Vector2(1000, 600)).Add<Image>();
+        var labels = new List<Text>();
+        for (var i = 0; i < 20; i++)
+        {
+            var t = UIFixture.UI("label " + i, o.Transform, new Vector2(i % 4 * 240 - 360, i / 4 * 110 - 220), new Vector2(200, 40)).Add<Text>();
+            t.Value = "label " + i;
+            labels.Add(t);
+        }
+        world.RunFrames(2);
+        var backend = (Stage.Rendering.NullBackend)world.Rendering.Backend;
+
+        labels[5].Value = "a longer label";
+        world.Step();
+
+        var own = canvas.DrawList.Graphics.Single(g => g.Graphic == labels[5]).VertexCount / 4;
+        Assert.Equal(1 + own, backend.QuadCount);                        // the panel under it and its own glyphs
+        Assert.True(own >= "alongerlabel".Length);
+    }
+
+    [Theory]
+    [InlineData("an opaque panel over all of it", 1f, 400f, false, false, true)]
+    [InlineData("a panel of 99 % alpha", 0.99f, 400f, false, false, false)]
+    [InlineData("a panel short of the edge", 1f, 399f, false, false, false)]
+    [InlineData("a panel faded by a group", 1f, 400f, true, false, false)]
+    [InlineData("an opaque clear colour", 0f, 400f, false, true, true)]
+    public void A_canvas_is_opaque_when_its_first_quad_or_clear_colour_hides_everything_behind(
+        string name, float alpha, float width, bool group, bool clear, bool opaque)
+    {
+        using var f = new UIFixture();
+        var panel = UIFixture.UI("panel", f.Canvas.Transform, Vector2.Zero, new Vector2(width, 300));
+        panel.Add<Image>().Color = new Color(0.2f, 0.3f, 0.4f, alpha);
+        if (group) panel.Add<CanvasGroup>().Alpha = 0.5f;
+        if (clear) f.Canvas.ClearColor = new Color(0.1f, 0.1f, 0.1f);
+        f.Step();
+        Assert.True(f.Canvas.IsOpaque == opaque, name);
+    }
 }

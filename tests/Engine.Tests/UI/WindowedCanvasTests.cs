@@ -155,6 +155,109 @@ public class WindowedCanvasTests(WindowFixture window)
         _ = window;
     }
 
+    private static World NewWorld() =>
+        TestWorld.Create(new() { Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });
+
+    /// <summary>A 400x300 world canvas with a background panel over all of it.</summary>
+    private static (Canvas Canvas, Image Background) PanelCanvas(string name, Vector3 position, Color background, float scale = 0.004f)
+    {
+        var o = SceneObject.CreateUI(name);
+        o.RectTransform.SizeDelta = new Vector2(400, 300);
+        o.Transform.LocalScale = new Vector3(scale);
+        o.Transform.Position = position;
+        var canvas = o.Add<Canvas>();
+        var back = SceneObject.CreateUI("background", o.Transform).RectTransform;
+        back.AnchorMin = Vector2.Zero; back.AnchorMax = Vector2.One; back.SizeDelta = Vector2.Zero;
+        var image = back.Object.Add<Image>();
+        image.Color = background;
+        return (canvas, image);
+    }
+
+    [Fact]
+    public void An_opaque_panel_hides_the_sky_and_a_half_transparent_one_blends_over_it()
+    {
+        using var world = NewWorld();
+        var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
+        // The sky is drawn after the opaque panel now: the panel must still cover it, and a see-through one show it.
+        var skyBlue = new Color(0.1f, 0.3f, 0.9f);
+        var sky = new SceneObject("sky");
+        sky.Add<MeshFilter>().SharedMesh = Primitives.Sphere(50, 16, 32, insideOut: true);
+        sky.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { Color = skyBlue };
+        var (solid, solidBackground) = PanelCanvas("solid", new Vector3(-0.9f, 0, 3), red);
+        var (glass, _) = PanelCanvas("glass", new Vector3(0.9f, 0, 3), new Color(1, 1, 1, 0.5f));
+        var label = SceneObject.CreateUI("label", solid.Transform);
+        label.RectTransform.SizeDelta = new Vector2(380, 80);
+        var text = label.Add<Text>();
+        text.Value = "HELLO"; text.FontSize = 60; text.Alignment = TextAnchor.MiddleCenter;
+
+        var shot = Shot(world);
+        Assert.True(solid.IsOpaque && !glass.IsOpaque);
+        AssertNear(red, Pixel(shot, ScreenOf(cam, solid, new Vector2(20, 20))), "opaque panel", tolerance: 6);
+        Assert.True(BrightPixels(shot, ScreenOf(cam, solid, new Vector2(20, 110)), ScreenOf(cam, solid, new Vector2(380, 190))) > 30, "text on it");
+        AssertNear(Color.Lerp(skyBlue, Color.White, 0.5f), Pixel(shot, ScreenOf(cam, glass, new Vector2(200, 150))), "half-transparent panel", tolerance: 8);
+        AssertNear(skyBlue, Pixel(shot, new Vector2(shot.Width / 2f, 10)), "sky below the panels", tolerance: 6);
+
+        // The same panel made half transparent is blended again.
+        solidBackground.Color = red.WithAlpha(0.5f);
+        shot = Shot(world);
+        Assert.False(solid.IsOpaque);
+        AssertNear(Color.Lerp(skyBlue, red, 0.5f), Pixel(shot, ScreenOf(cam, solid, new Vector2(20, 20))), "half-transparent red panel", tolerance: 8);
+        _ = window;
+    }
+
+    [Fact]
+    public void A_canvas_drawn_again_in_part_shows_the_same_picture_as_one_drawn_whole()
+    {
+        using var world = NewWorld();
+        new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
+        var tex = new Texture2D(8, 8) { Name = "red" };
+        for (var y = 0; y < 8; y++) for (var x = 0; x < 8; x++) tex.SetPixel(x, y, new Color(0.9f, 0.1f, 0.1f, (x + y) / 14f));
+        tex.Apply();
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        var (flat, _) = Build("flat", CanvasShape.Flat, new Vector3(0, 0, 3), sprite);
+        var label = flat.Object.GetInChildren<Text>()!;
+        // A half-transparent image over the label and the panel: the redrawn part blends over what is under it.
+        var over = SceneObject.CreateUI("over", flat.Transform);
+        over.RectTransform.AnchoredPosition = new Vector2(30, 90); over.RectTransform.SizeDelta = new Vector2(90, 60);
+        over.Add<Image>().Sprite = sprite;
+        world.RunFrames(3);
+
+        label.Value = "BYE";
+        label.Color = yellow;
+        world.Step();
+        var area = flat.ChangedArea;
+        var part = flat.Texture!.ReadPixels().RawData.ToArray();
+        flat.SetDirty();
+        world.Step();
+        var whole = flat.Texture!.ReadPixels().RawData.ToArray();
+
+        Assert.True(area is { Width: > 0 and < 400 }, $"drawn in part: {area}");
+        Assert.Equal(whole.Length, part.Length);
+        var differing = 0;
+        for (var i = 0; i < whole.Length; i++) if (whole[i] != part[i]) differing++;
+        Assert.Equal(0, differing);
+        _ = window;
+    }
+
+    [Fact]
+    public void A_far_canvas_shows_its_new_picture_while_and_after_its_mipmaps_are_rebuilt()
+    {
+        using var world = NewWorld();
+        var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
+        cam.Background = Color.Black;
+        // About 40 screen pixels for 400 texels: sampled from a small mip level once they are built.
+        var (canvas, background) = PanelCanvas("far", new Vector3(0, 0, 30), red, scale: 0.02f);
+        world.RunFrames(3);
+        var centre = ScreenOf(cam, canvas, new Vector2(200, 150));
+        AssertNear(red, Pixel(Shot(world), centre), "settled red panel", tolerance: 6);
+
+        background.Color = green;
+        AssertNear(green, Pixel(Shot(world), centre), "just drawn, before its mipmaps", tolerance: 6);
+        AssertNear(green, Pixel(Shot(world), centre), "with its mipmaps rebuilt", tolerance: 6);
+        Assert.True(canvas.Texture!.Gpu.Mipmaps > 1);
+        _ = window;
+    }
+
     private static Color32 Pixel(Texture2D shot, Vector2 p) => shot.GetPixel((int)p.X, (int)p.Y);
 
     private static int BrightPixels(Texture2D shot, Vector2 a, Vector2 b)

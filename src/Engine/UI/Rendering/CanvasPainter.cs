@@ -50,38 +50,96 @@ internal sealed class CanvasPainter : ICanvasPainter
         }
     }
 
-    /// <summary>Draws a canvas's quads into its render texture (made or resized to the canvas's pixel size).</summary>
+    /// <summary>
+    /// Draws a canvas's quads into its render texture (made or resized to the canvas's pixel size): only the changed
+    /// area when the texture already holds the rest of the picture.
+    /// </summary>
     public void Paint(Canvas c)
     {
         var (w, h) = c.PixelSize;
+        var area = c.ChangedArea;
         if (c.Texture is not { } rt || rt.Width != w || rt.Height != h)
         {
             c.Texture?.Destroy();
             c.Texture = rt = new RenderTexture(w, h) { Name = c.Name + " canvas", UseMipmaps = c.Mode == CanvasMode.World };
             c.Object.Get<CanvasSurface>()?.TextureChanged();
+            area = null;
         }
         var b = rendering.Backend;
-        b.BeginTarget(rt, c.ClearColor);
-        DrawList(b, c.DrawList, c.EffectiveScale, Vector2.Zero);
+        if (area is not { } changed)
+        {
+            b.BeginTarget(rt, c.ClearColor);
+            DrawList(b, c.DrawList, c.EffectiveScale, null);
+            b.EndTarget();
+            return;
+        }
+        if (PixelArea(changed, c.EffectiveScale, w, h) is not { } pixels) return;
+        b.BeginTarget(rt, null);
+        b.ClearArea(pixels, c.ClearColor);
+        DrawList(b, c.DrawList, c.EffectiveScale, pixels);
         b.EndTarget();
     }
 
-    private void DrawList(IRenderBackend b, CanvasDrawList list, float scale, Vector2 offset)
+    /// <summary>
+    /// A canvas area in whole texture pixels, one more on each side (a quad's edge pixels blend with what is next to
+    /// them), within the texture; null when nothing is left.
+    /// </summary>
+    private static Rect? PixelArea(Rect area, float scale, int width, int height)
     {
-        var quads = list.Quads;
-        foreach (var batch in list.DrawBatches)
+        var x0 = Math.Max(0, MathF.Floor(area.XMin * scale) - 1);
+        var y0 = Math.Max(0, MathF.Floor(area.YMin * scale) - 1);
+        var x1 = Math.Min(width, MathF.Ceiling(area.XMax * scale) + 1);
+        var y1 = Math.Min(height, MathF.Ceiling(area.YMax * scale) + 1);
+        return x1 > x0 && y1 > y0 ? Rect.MinMax(x0, y0, x1, y1) : null;
+    }
+
+    /// <summary>Draws the batches in pixels; with a limit, only the quads that reach into it, clipped to it.</summary>
+    private void DrawList(IRenderBackend b, CanvasDrawList list, float scale, Rect? limit)
+    {
+        var quads = list.Vertices;
+        foreach (var batch in list.Batches)
         {
-            var n = batch.QuadCount * 4;
-            if (scratch.Length < n) scratch = new QuadVertex[Math.Max(n, scratch.Length * 2)];
-            for (var i = 0; i < n; i++)
+            Rect? clip = batch.Clip is { } k ? new Rect(k.X * scale, k.Y * scale, k.Width * scale, k.Height * scale) : null;
+            if (limit is { } l)
             {
-                var v = quads[batch.FirstQuad * 4 + i];
-                scratch[i] = new QuadVertex(v.Position * scale + offset, v.Uv, v.Color);
+                var within = clip is { } kc ? Intersection(kc, l) : l;
+                if (within is null) continue;
+                clip = within;
             }
-            b.SetScissor(batch.Clip is { } k ? new Rect(k.X * scale + offset.X, k.Y * scale + offset.Y, k.Width * scale, k.Height * scale) : null);
+            var n = 0;
+            if (scratch.Length < batch.QuadCount * 4) scratch = new QuadVertex[Math.Max(batch.QuadCount * 4, scratch.Length * 2)];
+            for (var q = batch.FirstQuad; q < batch.FirstQuad + batch.QuadCount; q++)
+            {
+                var v = q * 4;
+                if (limit is { } lim && !Reaches(quads, v, scale, lim)) continue;
+                for (var i = 0; i < 4; i++)
+                {
+                    var u = quads[v + i];
+                    scratch[n++] = new QuadVertex(u.Position * scale, u.Uv, u.Color);
+                }
+            }
+            if (n == 0) continue;
+            b.SetScissor(clip);
             b.DrawQuads(batch.Texture, scratch.AsSpan(0, n));
         }
         b.SetScissor(null);
+    }
+
+    private static bool Reaches(List<UIVertex> quads, int first, float scale, Rect limit)
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (var i = first; i < first + 4; i++)
+        {
+            var p = quads[i].Position * scale;
+            min = Vector2.Min(min, p); max = Vector2.Max(max, p);
+        }
+        return max.X >= limit.XMin && min.X <= limit.XMax && max.Y >= limit.YMin && min.Y <= limit.YMax;
+    }
+
+    private static Rect? Intersection(Rect a, Rect b)
+    {
+        var r = Rect.MinMax(MathF.Max(a.XMin, b.XMin), MathF.Max(a.YMin, b.YMin), MathF.Min(a.XMax, b.XMax), MathF.Min(a.YMax, b.YMax));
+        return r.Width > 0 && r.Height > 0 ? r : null;
     }
 
     private void PaintOverlays()

@@ -6,13 +6,15 @@ namespace Stage.UI.Rendering;
 
 /// <summary>
 /// Shows a world canvas's render texture in the 3D pass: a flat quad or a curved strip over the canvas's
-/// rectangle, in the canvas's own space, drawn with the transparent renderers back to front.
+/// rectangle, in the canvas's own space. A canvas with see-through pixels is drawn with the transparent renderers
+/// back to front; an opaque one with the opaque renderers, so it hides what is behind it before that is drawn.
 /// </summary>
 internal sealed class CanvasSurface : Renderer
 {
     private Mesh? mesh;
     private (Rect Rect, CanvasShape Shape, float Angle, int Segments) built;
     private Canvas? canvas;
+    private Material? blended, opaque;
 
     internal override Mesh? DrawMesh
     {
@@ -27,18 +29,20 @@ internal sealed class CanvasSurface : Renderer
                 mesh = Build(c);
                 built = key;
             }
-            if (SharedMaterial is null) TextureChanged();
+            if (blended is null) TextureChanged();
+            SharedMaterial = c.IsOpaque ? opaque : blended;
             SortingOrder = c.SortingOrder;      // a higher order draws later, over canvases at any distance
             return mesh;
         }
     }
 
-    /// <summary>Points the material at the canvas's (new) render texture.</summary>
+    /// <summary>Points the materials at the canvas's (new) render texture.</summary>
     public void TextureChanged()
     {
         canvas ??= Get<Canvas>();
-        SharedMaterial ??= new Material(BuiltinShaders.UnlitPremultiplied) { Name = Name + " canvas surface" };
-        SharedMaterial.MainTexture = canvas?.Texture;
+        blended ??= new Material(BuiltinShaders.UnlitPremultiplied) { Name = Name + " canvas surface" };
+        opaque ??= new Material(BuiltinShaders.Unlit) { Name = Name + " opaque canvas surface" };
+        blended.MainTexture = opaque.MainTexture = canvas?.Texture;
     }
 
     /// <summary>The surface over a canvas's rectangle: one quad when flat, a strip of segments on the cylinder when curved.</summary>

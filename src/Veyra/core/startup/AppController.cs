@@ -115,7 +115,7 @@ public sealed class AppController : Behaviour
         // A launch with an argument first offers it to an instance that already runs (the desktop's single
         // instance); started now so that, with nobody listening, the answer is there by the next frame.
         var argument = arguments[0];
-        var handOver = argument.Length > 0 ? tcpArgsController.HandOver(argument) : null;
+        var handOver = argument.Length > 0 && !DesktopPlatform.Current.ArgumentOffered ? tcpArgsController.HandOver(argument) : null;
         yield return null;
 
         if (handOver is not null)

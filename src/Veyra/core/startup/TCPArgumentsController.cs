@@ -15,8 +15,11 @@ public sealed class TCPArgumentsController : Behaviour
     /// <summary>Not used: the client's operations are static.</summary>
     public TCPArgumentsClient? client;
 
+    /// <summary>The ports every instance tries, in this order, unless the environment names others.</summary>
+    public static IReadOnlyList<int> UsualPorts { get; } = [50303, 55672, 61003];
+
     /// <summary>The ports every instance tries, in this order.</summary>
-    public int[] PortsArray = [50303, 55672, 61003];
+    public int[] PortsArray = [.. UsualPorts];
 
     /// <summary>A start argument arrived.</summary>
     public event Action<string>? OnDataReceived;
@@ -47,6 +50,9 @@ public sealed class TCPArgumentsController : Behaviour
                 || ports[i] is < 1 or > 65535) return null;
         return ports;
     }
+
+    /// <summary>The ports of this process: the variable's list when it names one, else the usual ones.</summary>
+    public static int[]? PortsFromEnvironment() => ParsePorts(Environment.GetEnvironmentVariable(PortsVariable));
 
     /// <summary>Adds the listener when absent and starts it on the first free port of the list.</summary>
     public void Init()

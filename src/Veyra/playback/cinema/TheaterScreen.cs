@@ -1,4 +1,5 @@
 using Stage.Core;
+using Veyra.Playback.Controls;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 
@@ -7,9 +8,10 @@ namespace Veyra.Playback.Cinema;
 /// <summary>
 /// The theater as a template: the <see cref="Theater"/> on the root, the room screen, the main player facade with
 /// its default backend drawing on the screen, the audio slave facade with a backend of its own (its own media
-/// engine), the playback sync between them, the cinema display that shows the poster, and the loading indicator.
+/// engine), the playback sync between them, the cinema display that shows the poster, the loading indicator, the
+/// subtitles, the controller playback input and the player panel.
 /// </summary>
-/// <remarks>The cinema display's poster loader and the theater's subtitles controller are left for their owners to set.</remarks>
+/// <remarks>The cinema display's poster loader is left for its owner to set.</remarks>
 public static class TheaterScreen
 {
     /// <summary>The template; the returned root holds the <see cref="Theater"/>.</summary>
@@ -47,6 +49,14 @@ public static class TheaterScreen
         theater.slavePlayer = audio;
         theater.displayController = screen;
         theater.loaderObject = loader;
+        var subtitles = b.Add<SubtitlesController>(b.Object("Subtitles", root.Transform), s => s.masterPlayer = main);
+        theater.subtitlesController = subtitles;
+        var controller = b.Add<MediaPlayerController>(b.Object("Player Controller", root.Transform), c => (c.theater, c.player) = (theater, main));
+        b.Add<PlayerUIInjector>(root, i =>
+        {
+            (i.theater, i.subtitlesController, i.playerController) = (theater, subtitles, controller);
+            (i.template, i.playerUIparent) = (PlayerPanel.Template, root.Transform);
+        });
         b.Add<CinemaDisplayManager>(root, c =>
         {
             c.theater = theater;

@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Text.RegularExpressions;
 using Stage.Core;
 using Stage.Hosting;

@@ -46,7 +46,7 @@ public sealed partial class LanguageRecordsTests : IDisposable
     }
 
     // LC.TR("key"), Translate("key") and the scene values that hold keys (key, onLabelText, offLabelText, normalKey, invertKey).
-    [GeneratedRegex("""(?:LC\.TR\(|Translate\(|SetKey\(|\b(?:key|onLabelText|offLabelText|normalKey|invertKey)\s*=\s*)"(?<key>[a-z][a-z0-9_]*(?:\.[a-z0-9_]+)+)""")]
+    [GeneratedRegex("""(?:LC\.TR\(|Translate\(|SetKey\(|\b(?:key|onLabelText|offLabelText|normalKey|invertKey)\s*=\s*)"(?<key>[a-z][a-z0-9_]*(?:\.[A-Za-z0-9_]+)+)""")]
     private static partial Regex KeyUse();
 
     static string RepositoryRoot()

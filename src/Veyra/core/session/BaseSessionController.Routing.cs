@@ -1,0 +1,346 @@
+using System.Globalization;
+using Stage.Core;
+using Stage.Hosting;
+using Stage.Services;
+using Veyra.Browser;
+using Veyra.Core.Startup;
+using Veyra.Core.Util;
+using Veyra.Platform;
+using Veyra.Playback.Display;
+using Veyra.Playback.Cinema;
+using Veyra.UI.L10n;
+using Veyra.UI.Theme;
+using WarningType = Veyra.Core.Session.UIController.WarningType;
+using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
+
+namespace Veyra.Core.Session;
+
+// Where launch arguments go, sites and rooms, outside addresses, resume data and quitting.
+public partial class BaseSessionController
+{
+    /// <summary>Routes the launch argument once per process; true when something was routed.</summary>
+    public bool ProcessArgumentsOnStart()
+    {
+        var text = "";
+        if (AppController.instance is { bArgsUsed: false } app)
+        {
+            app.bArgsUsed = true;
+            text = ExtractInstanceArgument(app.arguments);
+        }
+        return Route(text);
+    }
+
+    public static string ExtractInstanceArgument(string[]? arguments) => arguments is { Length: > 0 } ? arguments[0] ?? "" : "";
+
+    /// <summary>A text handed over by another instance, a new intent or a page's link: parsed and routed.</summary>
+    public void OnOpenURIFromOtherInstance(string data) => Route(data);
+
+    bool Route(string text)
+    {
+        var arg = ArgumentParser.ParseArgumentString(text);
+        if (ProcessArgument(arg)) return true;
+        // A text that names nothing (a missing file, a mistyped address) would otherwise go unnoticed.
+        if (arg.argumentType == Argument.Type.Unknown && text.Length > 0 && !ArgumentParser.IsCustomURI(text))
+        {
+            Log.Warning("Session: the argument names no file and no address: " + UrlMask.Apply(text));
+            navigator?.OpenEmptyRoom();
+            ui?.ShowWarning(WarningType.VideoFailed, LC.TR("ui.warning.cantload"), () => ExitToLobby(-1), null, Icon.Default);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Applies the argument's theme, then routes it by type; false for Unknown and Live.</summary>
+    public bool ProcessArgument(Argument arg)
+    {
+        LoadCustomTheme(arg);
+        switch (arg.argumentType)
+        {
+            case Argument.Type.CustomURISite: OpenThirdpartySite(arg); return true;
+            case Argument.Type.CustomURIVideo: PlayThirdpartyVideoByArgument(arg); return true;
+            case Argument.Type.URIVideo: PlayGlobaVideoByArgument(arg.url); return true;
+            case Argument.Type.LocalVideo: PlayLocalVideoByArgument(arg.url); return true;
+            default: return false;
+        }
+    }
+
+    public void LoadCustomTheme(Argument arg)
+    {
+        if (arg.parameters != null && arg.parameters.TryGetValue("theme", out var theme) && theme.Length > 0)
+            ColorThemeController.instance?.LoadThemeByName(theme);
+    }
+
+    /// <summary>The lobby on its first screen and the site asked of the browser; a size that is no number keeps the default.</summary>
+    public void OpenThirdpartySite(Argument arg)
+    {
+        ExitToLobby(0);
+        var site = VRSite.Default(arg.url, true);
+        var p = arg.parameters;
+        if (p.TryGetValue("width", out var w)) site.width = ParseSize("width", w, site.width);
+        if (p.TryGetValue("height", out var h)) site.height = ParseSize("height", h, site.height);
+        if (p.TryGetValue("geometry", out var g)) site.isCurved = g == "curved";
+        if (p.TryGetValue("theme", out var t)) site.theme = t;
+        RequestSite(site, false);
+    }
+
+    static int ParseSize(string name, string text, int fallback)
+    {
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value > 0) return value;
+        Log.Warning($"Session: the site's {name} \"{text}\" is not a number; {fallback} is kept");
+        return fallback;
+    }
+
+    /// <summary>The empty room, the Loading dialog, and the record resolved with the argument's format.</summary>
+    public void PlayThirdpartyVideoByArgument(Argument arg)
+    {
+        if (apiContext == null)
+        {
+            WarnMissing("the online video resolver");
+            ui?.ShowWarning(WarningType.GlobalVideoFailed, () => ExitToLobby(-1), null);
+            return;
+        }
+        apiContext.Stop();
+        navigator?.OpenEmptyRoom();
+        ui?.ShowWarning(WarningType.Loading, () => ExitToLobby(-1), null);
+        var record = new Sources.VeyraVideo { url = arg.url };
+        if (arg.parameters.TryGetValue("framePacking", out var packing)) record.format.framePacking = packing;
+        if (arg.parameters.TryGetValue("angle", out var angle)) record.format.angle = angle;
+        apiContext.GetVideo(record, OnGlobalVideoInfoReceived);
+    }
+
+    /// <summary>A web address played as the single source of a record (the public video site goes through its resolver).</summary>
+    public void PlayGlobaVideoByArgument(string url)
+    {
+        if (Sources.YouTube.YouTubeHelper.IsYoutubeUrl(url))
+        {
+            var arg = Argument.CreateDefault();
+            arg.url = url;
+            PlayThirdpartyVideoByArgument(arg);
+            return;
+        }
+        var info = VideoInfo.CreateByUrl(url);
+        // The record made from an address has no display settings: it plays on the flat screen, as the record's format says.
+        info.displayType = DisplayController.String2DisplayType(info.nalvoVideo.format.angle);
+        info.stereoPacking = DisplayController.String2StereoPacking(info.nalvoVideo.format.framePacking);
+        PlayGlobalVideo(info, false);
+    }
+
+    public void PlayLocalVideoByArgument(string url)
+    {
+        if (mediaLibraryController == null) WarnMissing("the media library");
+        else mediaLibraryController.OpenMedia(url);
+    }
+
+    /// <summary>The text after the first "key=" in <paramref name="data"/>, up to the next ';'.</summary>
+    public static string ParsePackageArg(string data, string key)
+    {
+        int at = data.IndexOf(key + "=", StringComparison.Ordinal);
+        if (at < 0) return "";
+        var rest = data[(at + key.Length + 1)..];
+        int end = rest.IndexOf(';');
+        return end < 0 ? rest : rest[..end];
+    }
+
+    /// <summary>Keeps the site and asks the browser to open it.</summary>
+    public void RequestSite(VRSite site, bool forcePostpone)
+    {
+        _requestedSite = site;
+        if (OnSiteRequested == null) WarnMissing("the web browser (sites are not opened)");
+        OnSiteRequested?.Invoke(site, forcePostpone);
+    }
+
+    public VRSite GetRequestedSite() => _requestedSite;
+
+    public void OpenHomeURL(bool postpone)
+    {
+        if (homeUrl.Length == 0) return;
+        var site = VRSite.Default(homeUrl, true);
+        site.theme = "";
+        RequestSite(site, postpone);
+    }
+
+    /// <summary>Leaves the theater (saving the resume data) for the lobby on that screen (-1 keeps its screen).</summary>
+    public void ExitToLobby(int screen)
+    {
+        ui?.HideAll();
+        homeUrl = "";
+        if (theater is { IsActiveAndEnabled: true })
+        {
+            if (theater.IsLocalFile()) SaveLocalFileSettings();
+            else if (theater.CurrentVideo is { } current)
+            {
+                SaveLocalFileLastTime();
+                homeUrl = current.nalvoVideo.homeUrl ?? "";
+            }
+            theater.EndShow();
+            theater.Deactivate();
+        }
+        _videoModeDetector?.StopAllRoutines();
+        apiContext?.Stop();
+        OpenHomeURL(screen > 0);
+        if (screen == -1) navigator?.OpenLobby();
+        else navigator?.OpenLobby(screen);
+    }
+
+    /// <summary>The last step of a page's media stop: the lobby, the theater closed, no resume data.</summary>
+    public void CloseTheater()
+    {
+        ui?.HideAll();
+        navigator?.OpenLobby();
+        _videoModeDetector?.StopAllRoutines();
+        apiContext?.Stop();
+        if (theater is { IsActiveAndEnabled: true })
+        {
+            theater.EndShow();
+            theater.Deactivate();
+        }
+    }
+
+    /// <summary>Before the browser takes over: closes a playing theater with its resume data.</summary>
+    public void CloseTheaterIfActive()
+    {
+        if (theater is not { IsActiveAndEnabled: true }) return;
+        ui?.HideAll();
+        SaveResumeData();
+        theater.EndShow();
+        theater.Deactivate();
+        _videoModeDetector?.StopAllRoutines();
+        apiContext?.Stop();
+        navigator?.OpenLobby();
+    }
+
+    public void OpenEmptyRoom() => navigator?.OpenEmptyRoom();
+    public void OpenOnlyBrowser() => navigator?.OpenOnlyBrowser();
+
+    /// <summary>Nothing on this platform.</summary>
+    public void ShowInFolder(string path) { }
+
+    public virtual void OpenURI(string uri) => OpenURL(uri);
+    public virtual void LeaveFeedback() => OpenURL(contactUsUrl);
+    public virtual void WatchFullVideo(string url) => OpenURL(url);
+
+    /// <summary>
+    /// Opens an outside address: in the app's browser on standalone headsets, otherwise in the system's browser
+    /// once the user agrees in the dialog. Only http and https addresses are taken.
+    /// </summary>
+    public void OpenURL(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        url = url.Trim('"');
+        if (!WebAddress.IsWeb(url) || !Uri.TryCreate(url, UriKind.Absolute, out _))
+        {
+            Log.Warning("Session: only http and https addresses are opened outside the app; refused: " + UrlMask.Apply(url));
+            return;
+        }
+        if (AppController.IsOculusGo() || AppController.IsOculusQuest() || AppController.IsPico())
+        {
+            navigator?.OpenLobby(0);
+            var site = VRSite.Default(url, true);
+            site.theme = "";
+            RequestSite(site, false);
+            return;
+        }
+        urlToOpenExternal = url;
+        // Every device asks for consent with OK; an address is never opened without it.
+        ui?.ShowHeadsetWarning(LC.TR("popup.openexternalbrowser"), LC.TR("popup.takeoffheadset"), LC.TR("common.ok"), LC.TR("common.cancel"),
+            ContinueOpenURL, FinishOpenURL);
+    }
+
+    /// <summary>Opens the pending address in the system's browser.</summary>
+    public void ContinueOpenURL()
+    {
+        if (urlToOpenExternal.Length > 0) Opener.Open(urlToOpenExternal);
+        urlToOpenExternal = "";
+    }
+
+    public void FinishOpenURL() => urlToOpenExternal = "";
+
+    static ISystemOpener Opener => World.Current?.FindService<ISystemOpener>() ?? SystemOpener.Engine;
+
+    void SaveResumeData()
+    {
+        if (theater == null) return;
+        if (theater.IsLocalFile()) SaveLocalFileSettings();
+        else SaveLocalFileLastTime();
+    }
+
+    /// <summary>Writes the screen settings, duration, frame size, position and audio track of the playing local file into its item.</summary>
+    public void SaveLocalFileSettings()
+    {
+        if (theater?.CurrentVideo is not { } current || mediaLibraryController?.FindItem(current.url) is not { } item) return;
+        var settings = theater.currentSettings;
+        item.stereoPacking = DisplayController.StereoPacking2String(settings.stereoPacking);
+        item.displayType = DisplayController.DisplayType2String(settings.screenType);
+        item.displayRatio = DisplayController.DisplayRatio2String(settings.screenRatio);
+        item.duration = current.nalvoVideo.durationSeconds;
+        item.frameHeight = current.frameHeight;
+        item.frameWidth = current.frameWidth;
+        item.lastTime = (int)theater.saveTime / 1000;
+        item.lastAudioTrack = current.nalvoVideo.audioTrack;
+        mediaLibraryController.SaveItem(item);
+    }
+
+    /// <summary>The resume position of a downloaded online video kept in the library.</summary>
+    public void SaveLocalFileLastTime()
+    {
+        if (theater?.CurrentVideo is not { } current || userPreferences == null) return;
+        if (mediaLibraryController?.FindItem(current.url) is not { } item) return;
+        int d = item.duration, t = (int)theater.saveTime / 1000, step = userPreferences.GetMinStartTimeStep();
+        bool changed = false;
+        if (userPreferences.GetMinDuration() < d)
+        {
+            if (item.lastTime >= 2 || step < t && step < d - t)
+            {
+                changed = item.lastTime != t;
+                item.lastTime = t;
+            }
+        }
+        if (current.nalvoVideo.audioTrack != item.lastAudioTrack)
+        {
+            item.lastAudioTrack = current.nalvoVideo.audioTrack;
+            changed = true;
+        }
+        if (changed) mediaLibraryController.SaveItem(item);
+    }
+
+    /// <summary>Quits, asking first while downloads run.</summary>
+    public void Quit()
+    {
+        if (newDownloadController is not { HasActiveDownloads: true })
+        {
+            EndSession();
+            QuitApp();
+            return;
+        }
+        ui?.ShowWarning(LC.TR("exit.download.warning"), "", LC.TR("common.cancel"), LC.TR("mainroom.topmenu.quitbutton"), null, () =>
+        {
+            newDownloadController.ClearAll();
+            EndSession();
+            QuitApp();
+        }, Icon.Error);
+    }
+
+    static void QuitApp()
+    {
+        if (AppController.instance is { } app) app.Quit();
+        else App.Quit();
+    }
+
+    /// <summary>Saves the preference store and sends "SC:EndSession", once per process.</summary>
+    public void EndSession()
+    {
+        if (sessionEnded) return;
+        sessionEnded = true;
+        Prefs.Save();
+        AnalyticsEvent("SC:EndSession", "");
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (theater is { bIsPlaying: true }) SaveResumeData();
+        EndSession();
+        // Players and browser components are closed by the engine's shutdown; a pending outside address is
+        // dropped: it is opened only on the user's consent.
+        if (urlToOpenExternal.Length > 0) Log.Info("Session: the pending outside address was not confirmed and is not opened");
+    }
+}

@@ -1,0 +1,61 @@
+using Stage.Core;
+using Stage.Mathematics;
+using Stage.Rendering;
+using Stage.UI;
+using Stage.UI.Layout;
+using Stage.UI.Typography;
+using Veyra.Library;
+using Veyra.Shell;
+using Veyra.Sources;
+using Veyra.UI.Binding;
+
+namespace Veyra.Core.Session;
+
+/// <summary>
+/// The scene that holds the session: its object (kept across loads) with the blocking canvas and its splash, the
+/// media library, the online video resolver and the download manager. The session's creation starts its chain.
+/// </summary>
+public static class SessionScene
+{
+    public const string SceneName = "session";
+    public const int BuildIndex = 1;
+
+    public static SceneDefinition Definition => new(SceneName, BuildIndex, Build);
+
+    /// <summary>The detector's template, made when the session first needs it.</summary>
+    public static ObjectTemplate VideoModeDetectorTemplate => new("Video Mode Detector", (b, parent) =>
+    {
+        var o = b.Object("Video Mode Detector", parent);
+        b.Add<VideoModeDetector>(o);
+        return o;
+    });
+
+    private static IEnumerable<float> Build(SceneBuilder b)
+    {
+        var camera = b.Object("Main Camera");
+        camera.Tag = "MainCamera";
+        b.Add<Camera>(camera, c => c.Background = new Color(0.02f, 0.02f, 0.03f));
+        yield return 0.5f;
+
+        var root = b.Object("Session");
+        var block = b.Object<RectTransform>("Block Canvas", root.Transform);
+        b.Add<Canvas>(block, c => { c.Mode = CanvasMode.ScreenOverlay; c.SortingOrder = 900; });
+        b.Add<Image>(b.Fill("Cover", block.Transform), i => i.Color = new Color(0.02f, 0.02f, 0.03f, 1));
+        var progress = b.Label("Progress", block.Transform, "", 28, TextAnchor.MiddleCenter);
+        block.SetActive(false);
+        var library = b.Add<MediaLibraryController>(b.Object("Media Library", root.Transform));
+        var api = b.Add<VideoAPIContext>(b.Object("Video API", root.Transform));
+        var downloads = b.Add<NewDownloadController>(b.Object("Downloads", root.Transform));
+        var session = b.Add<SessionController>(root, s =>
+        {
+            s.blockCanvas = block;
+            s.mediaLibraryController = library;
+            s.apiContext = api;
+            s.newDownloadController = downloads;
+            s.videoModeDetectorPrefab = VideoModeDetectorTemplate;
+        });
+        library.session = session;
+        b.Add<StartSplash>(block, s => (s.session, s.progressText) = (session, progress));
+        yield return 1f;
+    }
+}

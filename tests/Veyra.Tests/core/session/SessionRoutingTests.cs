@@ -1,0 +1,124 @@
+using TestSupport;
+using Veyra.Browser;
+using Veyra.Core.Session;
+using static Veyra.Tests.Core.Session.SessionRig;
+using Room = Veyra.Core.Session.Navigator.Room;
+
+namespace Veyra.Tests.Core.Session;
+
+[Collection("App-wide state")]
+public sealed class SessionRoutingTests : IDisposable
+{
+    const string Record = """{"id":42,"title":"Record","sources":[{"id":0,"url":"https://cdn.test/record-720.mp4","bitrate":"1"}],"format":{"angle":"","framePacking":""}}""";
+    readonly SessionRig rig = new();
+    readonly TempFolder folder = new();
+    readonly LoopbackHttpServer server;
+    readonly List<VRSite> sites = [];
+
+    public SessionRoutingTests()
+    {
+        server = LoopbackHttpServer.Files(folder.Path, new Dictionary<string, string> { ["record.json"] = Record, ["master.m3u8"] = "#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=1000\nlow.m3u8\n" });
+        rig.Session.OnSiteRequested += (site, _) => sites.Add(site);
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        folder.Dispose();
+        rig.Dispose();
+    }
+
+    static string Escaped(string s) => Uri.EscapeDataString(s);
+
+    string Route(string text)
+    {
+        rig.Session.OnOpenURIFromOtherInstance(text);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until && rig.Dialog.IsOpen && rig.Dialog.IsLoaderShown)
+        {
+            rig.Step();
+            Thread.Sleep(5);
+        }
+        rig.Step(3);
+        // A local file is classified on a worker; its open follows in a later frame.
+        while (DateTime.UtcNow < until && Navigator.currentRoom == Room.Theater && !rig.Opens.Any())
+        {
+            rig.Step();
+            Thread.Sleep(5);
+        }
+        var site = sites.Count == 0 ? "no site" : $"site {sites[^1].url} {sites[^1].width}x{sites[^1].height} {(sites[^1].isCurved ? "curved" : "flat")} {sites[^1].theme}";
+        var plays = rig.Opens.Any() ? "plays " + string.Join(" ", rig.Opens) : "plays nothing";
+        return $"{Navigator.currentRoom}; {site}; {plays}; dialog {(rig.Dialog.IsOpen ? rig.Dialog.header + ": " + rig.Dialog.info : "closed")}";
+    }
+
+    [Fact]
+    public void A_site_uri_opens_the_lobby_on_its_first_screen_and_asks_the_browser_for_the_page()
+    {
+        var result = Route($"dozadoz://type=site&url={Escaped("https://site.test/page?a=1")}&width=1920&geometry=flat");
+        Assert.Equal("Lobby; site https://site.test/page?a=1 1920x768 flat dark_yellow; plays nothing; dialog closed", result);
+        Assert.Equal(0, rig.Lobby.CurrentScreen);
+    }
+
+    [Fact]
+    public void A_site_size_that_is_not_a_number_keeps_the_default()
+    {
+        var result = Route($"dozadoz://type=site&url={Escaped("https://site.test/")}&width=wide&height=12px");
+        Assert.Equal("Lobby; site https://site.test/ 1366x768 curved dark_yellow; plays nothing; dialog closed", result);
+        Assert.Contains(rig.Warnings, w => w.Contains("width \"wide\" is not a number"));
+    }
+
+    [Fact]
+    public void A_video_uri_is_resolved_through_the_records_address_and_plays_the_record()
+    {
+        var result = Route($"dozadoz://type=video&url={Escaped(server.Url("record.json"))}&framePacking=LR&angle=180");
+        Assert.Equal("Theater; no site; plays https://cdn.test/record-720.mp4; dialog closed", result);
+        Assert.Contains(rig.Events, e => e == "PlayGlobalVideo, 42");
+        Assert.Equal("LR", rig.Theater.CurrentVideo!.nalvoVideo.format.framePacking);
+    }
+
+    [Fact]
+    public void A_video_uri_naming_media_plays_that_address_as_the_one_source()
+    {
+        var result = Route($"dozadoz://type=video&url={Escaped(server.Url("master.m3u8"))}");
+        Assert.Equal($"Theater; no site; plays {server.Url("master.m3u8")}; dialog closed", result);
+    }
+
+    [Fact]
+    public void A_web_address_plays_directly_as_a_single_source_video()
+    {
+        var result = Route("https://cdn.test/clip.mp4");
+        Assert.Equal("Theater; no site; plays https://cdn.test/clip.mp4; dialog closed", result);
+        Assert.Empty(server.Seen);
+    }
+
+    [Fact]
+    public void An_existing_local_path_is_loaded_by_the_library_and_played()
+    {
+        var path = folder.File("film.mp4");
+        var result = Route(path);
+        Assert.Equal($"Theater; no site; plays {path}; dialog closed", result);
+        Assert.Equal(path, rig.Library.FindItem(path)!.localPath);
+    }
+
+    [Theory]
+    [InlineData("dozadoz://type=live&url=rtmp%3A%2F%2Fstream.test%2Fa")]
+    [InlineData("dozadoz://url=https%3A%2F%2Fsite.test")]
+    public void A_live_or_untyped_uri_opens_the_lobby(string uri)
+    {
+        rig.Navigator.OpenEmptyRoom();
+        rig.Session.ProcessArgument(Veyra.Core.Startup.ArgumentParser.ParseArgumentString(uri));
+        Assert.Equal(Room.Empty, Navigator.currentRoom);
+        Assert.False(rig.Session.ProcessArgument(Veyra.Core.Startup.ArgumentParser.ParseArgumentString(uri)));
+    }
+
+    [Theory]
+    [InlineData("/no/such/film.mp4")]
+    [InlineData("dozadoz://type=video&url=%zz")]
+    public void A_missing_file_or_a_broken_uri_shows_the_failure_dialog_and_keeps_running(string text)
+    {
+        var result = Route(text);
+        Assert.Equal($"Empty; no site; plays nothing; dialog {En("ui.warning.title")}: {En("ui.warning.cantload")}", result);
+        rig.Dialog.ActiveButtonClick();
+        Assert.Equal(Room.Lobby, Navigator.currentRoom);
+    }
+}
