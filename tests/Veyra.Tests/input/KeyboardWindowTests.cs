@@ -30,7 +30,7 @@ public sealed class KeyboardWindowTests(WindowFixture window)
     private static int Difference(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     [Fact]
-    public void Clicking_a_field_shows_the_keyboard_over_it_and_Enter_submits_and_hides_it()
+    public void Clicking_a_field_shows_the_keyboard_Enter_submits_and_a_click_outside_closes_it()
     {
         _ = window;
         using var p = new PointerWorld(backend: new RaylibBackend(), width: WindowFixture.Width, height: WindowFixture.Height);
@@ -79,7 +79,11 @@ public sealed class KeyboardWindowTests(WindowFixture window)
         p.W.World.RunFrames(2);
         Assert.Equal(["hi"], entered);
         Assert.False(field.IsFocused);
-        keyboard.Quit();
+        Assert.True(keyboard.visible);                                    // Enter ends the edit; the keyboard stays
+        p.AimPixels(new Vector2(20, 20));                                 // off the panel and off the keyboard
+        p.W.World.RunFrames(3);
+        p.Step(s => s.Press(KeyCode.Mouse0));
+        p.Step(s => s.Release(KeyCode.Mouse0));
         p.W.World.RunFrames(5);
         var closed = Shoot(p, "submitted").GetPixel((int)centre.X, (int)centre.Y);
         Assert.False(keyboard.visible);
