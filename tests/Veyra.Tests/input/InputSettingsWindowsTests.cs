@@ -1,4 +1,5 @@
 using Stage.Core;
+using Stage.Mathematics;
 using Stage.Services;
 using Stage.UI;
 using Stage.UI.Typography;
@@ -7,6 +8,7 @@ using Veyra.Core.Session;
 using Veyra.Input;
 using Veyra.Platform;
 using Veyra.UI.Binding;
+using Veyra.UI.L10n;
 
 namespace Veyra.Tests.Input;
 
@@ -275,6 +277,51 @@ public sealed class InputSettingsWindowsTests
         SceneObject.Destroy(o);
         w.World.Step();
         owner.SwitchLaserMode();                                           // a destroyed toggle has left the owner
+    }
+
+    [Fact]
+    public void The_gaze_toggle_follows_the_pointer_and_its_click_switches_dwell_selection_live()
+    {
+        using var w = new InputTestWorld().WithRig();
+        var pointer = GazePointer.instance!;
+        var o = new SceneObject("gaze");
+        o.SetActive(false);
+        var toggle = o.Add<GazeToggleUI>();
+        toggle.pointer = pointer;
+        toggle.onTooltipText = "input.gaze.on";
+        toggle.offTooltipText = "input.gaze.off";
+        toggle.tooltip = SceneObject.CreateUI("tip", o.Transform).Add<Text>();
+        o.SetActive(true);
+        Assert.False(toggle.bState);
+        toggle.OnClickHandler();
+        Assert.True(pointer.useGazeSelection && toggle.bState);
+        Assert.Equal(1, Prefs.GetInt(GazePointer.GazeKey));
+        pointer.SwitchSelectionMode(false);
+        Assert.False(toggle.bState);
+        Assert.Equal(LC.TR("input.gaze.off"), toggle.tooltip.Value);
+    }
+
+    [Fact]
+    public void The_device_button_grows_and_takes_its_hover_colour_under_the_pointer_and_returns()
+    {
+        using var w = new InputTestWorld();
+        var o = SceneObject.CreateUI("device");
+        var b = o.Add<DeviceButtonUI>();
+        b.targetImage = o.Add<Image>();
+        b.bUseTheme = false;
+        b.hoverColor = new Color(1, 0, 0, 1);
+        b.hoverScale = 1.2f;
+        w.World.Step();
+        var entered = 0;
+        b.onEnterEvent.AddListener(() => entered++);
+        b.OnPointerEnter(null!);
+        w.World.RunFrames(70);
+        Assert.Equal((1, 1.2f, new Color(1, 0, 0, 1), false), (entered, b.Transform.LocalScale.X, b.targetImage.Color, b.bAnimating));
+        b.OnPointerExit(null!);
+        w.World.RunFrames(5);
+        Assert.True(b.bAnimating);
+        w.World.RunFrames(65);
+        Assert.Equal((1f, Color.White), (b.Transform.LocalScale.X, b.targetImage.Color));
     }
 
     [Fact]
