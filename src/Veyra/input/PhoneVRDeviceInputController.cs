@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stage.Core;
 using Stage.Input;
+using Stage.Rendering;
 
 namespace Veyra.Input;
 
@@ -131,5 +132,20 @@ public sealed class PicoHMDDeviceInputController : BaseDeviceInputController
         released = InputState.GetKeyUp(KeyCode.JoystickButton0);
         if (InputState.GetKeyDown(KeyCode.Escape)) inputManager?.BackDown(device);
         if (InputState.GetKeyUp(KeyCode.Escape)) inputManager?.BackUp(device);
+    }
+}
+
+/// <summary>Picks the Pico controller model's look: this build shows the Neo 2 mesh and texture.</summary>
+public sealed class PicoControllerVisual : Behaviour
+{
+    public Material? controllerMaterial;
+    public MeshFilter? meshFilter;
+    public Mesh? meshGoblin, meshNeo, meshG2, meshNeo2;
+    public Texture? textureGoblin, textureNeo, textureG2, textureNeo2;
+
+    protected override void OnEnabled()
+    {
+        if (meshFilter is not null) meshFilter.SharedMesh = meshNeo2;
+        controllerMaterial?.SetTexture("_MainTex", textureNeo2);
     }
 }
