@@ -78,18 +78,17 @@ public sealed class VirtualKeyboardButton : Behaviour, IPointerEnterHandler, IPo
     {
         defaultSprite = s;
         SetIcon(s);
-        if (text is not null) text.Enabled = s.Length == 0 || hasText;
     }
 
+    // The keyboards ship no icon images: an icon key shows its icon's name as its label.
     private void SetIcon(string s)
     {
         sprite = s;
-        if (icon is null) return;
-        icon.Enabled = s.Length > 0;
+        if (icon is not null) icon.Enabled = false;
         if (s.Length > 0 && text is not null && !hasText) text.Value = IconLabel(s);
     }
 
-    /// <summary>Labels the icon keys in text: the panels draw no image files.</summary>
+    /// <summary>The label of an icon key.</summary>
     private static string IconLabel(string sprite) => sprite switch
     {
         "shift" => "Shift", "shiftLocked" => "SHIFT", "backspace" => "<-", "enter" => "Enter", "close" => "X", "left" => "<", "right" => ">",

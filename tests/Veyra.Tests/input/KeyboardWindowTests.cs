@@ -29,6 +29,24 @@ public sealed class KeyboardWindowTests(WindowFixture window)
 
     private static int Difference(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
+    /// <summary>A window pixel whose ray meets the curved keyboard inside a key.</summary>
+    private static Vector2 PixelOf(VirtualKeyboard keyboard, VirtualKeyboardButton key)
+    {
+        var canvas = keyboard.canvas!;
+        var size = canvas.RectTransform.SizeDelta;
+        var r = key.Object.RectTransform;
+        var centre = size / 2 + r.AnchoredPosition;
+        for (var y = 0; y < WindowFixture.Height; y += 2)
+            for (var x = 0; x < WindowFixture.Width; x += 2)
+            {
+                var ray = Camera.Main!.ScreenPointToRay(new Vector2(x, y));
+                if (!canvas.TryRayToCanvas(ray, out var point, out _, out _)) continue;
+                var d = Vector2.Abs(point - centre);
+                if (d.X < r.SizeDelta.X / 4 && d.Y < r.SizeDelta.Y / 4) return new Vector2(x, y);
+            }
+        throw new InvalidOperationException($"no pixel shows the key {key.key}");
+    }
+
     [Fact]
     public void Clicking_a_field_shows_the_keyboard_Enter_submits_and_a_click_outside_closes_it()
     {
@@ -71,16 +89,22 @@ public sealed class KeyboardWindowTests(WindowFixture window)
         Assert.True(Difference(before, shown) > 60, $"the keyboard shows below the field: {before} then {shown}");
 
         foreach (var k in new[] { KeyCode.H, KeyCode.I })
-            keyboard.OnButtonClick(keyboard.buttons.First(b => b.key == k));
+        {
+            p.AimPixels(PixelOf(keyboard, keyboard.buttons.First(b => b.key == k)));
+            p.W.World.RunFrames(3);
+            p.Step(s => s.Press(KeyCode.Mouse0));
+            p.Step(s => s.Release(KeyCode.Mouse0));
+        }
         p.W.World.Step();
         Assert.Equal("hi", field.text);
+        Assert.True(field.IsFocused);                                     // a press on a key keeps the field selected
         Shoot(p, "typed");
         keyboard.OnButtonClick(keyboard.buttons.First(b => b.key == KeyCode.Return));
         p.W.World.RunFrames(2);
         Assert.Equal(["hi"], entered);
         Assert.False(field.IsFocused);
         Assert.True(keyboard.visible);                                    // Enter ends the edit; the keyboard stays
-        p.AimPixels(new Vector2(20, 20));                                 // off the panel and off the keyboard
+        p.Aim(new Vector3(-280, 180, 0));                                 // the panel's corner, clear of the field and the keyboard
         p.W.World.RunFrames(3);
         p.Step(s => s.Press(KeyCode.Mouse0));
         p.Step(s => s.Release(KeyCode.Mouse0));
