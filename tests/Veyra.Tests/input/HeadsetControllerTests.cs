@@ -355,6 +355,81 @@ public sealed class HeadsetControllerTests
         Assert.False(c.getAnyAxis);
     }
 
+    private sealed class SimulatedOpenVR : IOpenVRSystem
+    {
+        public ulong Pressed;
+        public Vector2[] Axes = new Vector2[5];
+        public uint GetTrackedDeviceIndexForControllerRole(int role) => role == 1 ? 3u : uint.MaxValue;
+        public bool TryGetControllerState(uint index, out OpenVRControllerState state)
+        {
+            state = new OpenVRControllerState(Pressed, Axes);
+            return index == 3;
+        }
+        public bool TryGetLastPose(uint index, out float[] matrix34)
+        {
+            matrix34 = [1, 0, 0, 0.5f, 0, 1, 0, 1, 0, 0, 1, -1];
+            return true;
+        }
+    }
+
+    private static (InputTestWorld W, SimulatedOpenVR Sim, T C) OpenVR<T>() where T : OpenVRDeviceInputController, new()
+    {
+        var w = new InputTestWorld(new DesktopPlatform(DeviceName: "OpenVR")).WithFakeControllers();
+        var sim = new SimulatedOpenVR();
+        w.World.SetService<IOpenVRSystem>(sim);
+        var o = new SceneObject("hand");
+        o.SetActive(false);
+        var c = o.Add<T>();
+        c.trackedControllerRole = OpenVRDeviceInputController.ControllerRole.LeftHand;
+        o.SetActive(true);
+        w.World.Step();
+        return (w, sim, c);
+    }
+
+    [Fact]
+    public void An_Index_stick_pushed_while_clicked_swipes_once_per_push()
+    {
+        var (w, sim, c) = OpenVR<OpenVRValveIndexInputController>();
+        using var owner = w;
+        var events = new List<string>();
+        void Frame(float x, float y, bool click)
+        {
+            sim.Axes[0] = new Vector2(x, y);
+            sim.Pressed = click ? OpenVRControllerState.AxisButton(0) : 0;
+            events.AddRange(w.Frame());
+        }
+        Frame(0, 0, true);
+        Frame(0.9f, 0, true);
+        Frame(0.95f, 0, true);
+        Frame(0, 0, true);
+        Frame(0, 0.9f, false);
+        Assert.Equal(["SwipeRight ValveIndexControllerLeft"], events);
+        Assert.Equal(new Vector2(0, 0.9f), c.SwipeDelta);                 // unclicked, the stick is the delta
+        Assert.Equal(new Vector3(0.5f, 1, 1), c.Transform.LocalPosition);  // the pose, its z turned
+        Assert.False(c.GetDown() || c.GetUp() || c.GetLeft() || c.GetRight());
+    }
+
+    [Fact]
+    public void A_Mixed_Reality_stick_swipes_when_it_comes_back_from_a_push()
+    {
+        var (w, sim, _) = OpenVR<MixedRealityInputController>();
+        using var owner = w;
+        sim.Axes[2] = new Vector2(0, -0.6f);
+        Assert.Empty(w.Frame());
+        sim.Axes[2] = Vector2.Zero;
+        Assert.Equal(["SwipeBottom MixedRealityLeft"], w.Frame());
+    }
+
+    [Fact]
+    public void A_hand_without_a_device_stops_its_input()
+    {
+        var (w, _, c) = OpenVR<MixedRealityInputController>();
+        using var owner = w;
+        c.trackedControllerRole = OpenVRDeviceInputController.ControllerRole.RightHand;
+        w.Frame();
+        Assert.False(c.ProcessInputEnabled());
+    }
+
     [Fact]
     public void A_pose_matrix_turns_into_the_engines_handedness()
     {
