@@ -1,6 +1,9 @@
 using Stage.Hosting;
 using Veyra.Native.Mpv;
 using Veyra.Native.Probes;
+using Veyra.Native.Streams;
+using Veyra.Core.Util;
+using Veyra.Playback.Streams;
 using Veyra.Playback.Media;
 using Veyra.Sources;
 
@@ -22,6 +25,8 @@ public static class DesktopServices
         var features = new DecoderMediaFeatures(engines);
         world.SetService<IMediaFeaturesProvider>(features);
         world.SetService<IVideoPlayabilityCheck>(new MediaFeatures(features));
+        world.SetService<IStreamDecoderFactory>(new FfmpegStreamDecoders(UrlMask.Apply));
+        world.SetService<IWebRtcBridge>(new UnavailableWebRtcBridge());
         world.SetService<ISystemOpener>(SystemOpener.Engine);
         world.SetService(platform);
     }
