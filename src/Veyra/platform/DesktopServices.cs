@@ -1,4 +1,5 @@
 using Stage.Hosting;
+using Veyra.Native.Browser;
 using Veyra.Native.Mpv;
 using Veyra.Native.Probes;
 using Veyra.Playback.Media;
@@ -23,6 +24,8 @@ public static class DesktopServices
         world.SetService<IMediaFeaturesProvider>(features);
         world.SetService<IVideoPlayabilityCheck>(new MediaFeatures(features));
         world.SetService<ISystemOpener>(SystemOpener.Engine);
+        // One Chromium for the app, started by the first page; closed with the world.
+        world.SetService<IPageEngineFactory>(new ChromiumPages());
         world.SetService(platform);
     }
 }

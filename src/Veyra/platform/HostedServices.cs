@@ -27,6 +27,9 @@ public sealed class HostedServiceSettings
     /// <summary>The app's identifier at the game backend.</summary>
     public string GameBackendTitleId { get; init; } = "";
 
+    /// <summary>The page the browser opens when nothing else was asked for; none when empty.</summary>
+    public Uri? StartPage { get; init; }
+
     /// <summary>The address reports are posted to, or empty when the web API is off.</summary>
     public string ReportUrl => WebApi is null ? "" : new Uri(WebApi, "log").ToString();
 
@@ -50,6 +53,7 @@ public sealed class HostedServiceSettings
                 EngineAnalytics = CheckAddress("engineAnalytics", Text("engineAnalytics")),
                 GameBackend = CheckAddress("gameBackend", Text("gameBackend")),
                 GameBackendTitleId = Text("gameBackendTitleId"),
+                StartPage = CheckAddress("startPage", Text("startPage")),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
