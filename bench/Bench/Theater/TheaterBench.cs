@@ -21,10 +21,13 @@ internal sealed class TheaterBench : IDisposable
     static readonly TimeSpan frameTime = TimeSpan.FromSeconds(1.0 / 60);
     TimeSpan last;
 
-    public TheaterBench(int width, int height)
+    /// <param name="uiServices">Also the language and theme controllers, for a themed and localized player panel.</param>
+    public TheaterBench(int width, int height, bool uiServices = false)
     {
         World = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = width, Height = height });
         DesktopServices.Install(World, DesktopPlatform.Plain);
+        if (uiServices)
+            SceneObject.Instantiate(new ObjectTemplate("UI Services", (b, parent) => { Veyra.UI.UIServices.Build(b); return b.Object("UI Services", parent); }));
         new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>().FarClip = 200;
         root = SceneObject.Instantiate(TheaterScreen.Template);
         Theater = root.Get<Veyra.Playback.Cinema.Theater>()!;
@@ -34,12 +37,16 @@ internal sealed class TheaterBench : IDisposable
         last = Clock.Elapsed;
     }
 
+    /// <summary>How long the last step's own work took (without the sleep), in milliseconds.</summary>
+    public double LastStepWorkMs { get; private set; }
+
     /// <summary>One frame: stepped by the real time since the last, then the rest of the 60 Hz tick slept.</summary>
     public void Step()
     {
         var now = Clock.Elapsed;
         World.Step((float)(now - last).TotalSeconds);
         last = now;
+        LastStepWorkMs = (Clock.Elapsed - now).TotalMilliseconds;
         var rest = frameTime - (Clock.Elapsed - now);
         if (rest > TimeSpan.Zero) Thread.Sleep(rest);
     }

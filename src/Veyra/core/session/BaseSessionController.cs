@@ -5,6 +5,7 @@ using Veyra.Browser;
 using Veyra.Core.Startup;
 using Veyra.Core.Telemetry;
 using Veyra.Library;
+using Veyra.Playback.Controls;
 using Veyra.Sources;
 using Veyra.UI.L10n;
 using TheaterComponent = Veyra.Playback.Cinema.Theater;
@@ -23,7 +24,7 @@ public sealed class SessionAnalyticsInfo
 /// sends analytics events and quits. This part holds its state and the start chain from the start scene to the
 /// running main scene; the video operations and the routing are in the other parts of the class.
 /// </summary>
-public partial class BaseSessionController : Behaviour
+public partial class BaseSessionController : Behaviour, IPlayerSession
 {
     /// <summary>The scene the session runs in.</summary>
     public const string MainSceneName = "main_vr";

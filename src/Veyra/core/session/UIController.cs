@@ -1,4 +1,5 @@
 using Stage.Core;
+using Veyra.Playback.Controls;
 using Veyra.Shell;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
@@ -12,7 +13,7 @@ namespace Veyra.Core.Session;
 /// table or from free texts, keeps the modal window on top for the back button, dims the registered components
 /// while a modal window has the focus, and relays the change of the main window.
 /// </summary>
-public class UIController : Behaviour
+public class UIController : Behaviour, ISubtitlesWarnings
 {
     /// <summary>What a dialog is about; each value is one row of the dialog table.</summary>
     public enum WarningType
@@ -78,6 +79,8 @@ public class UIController : Behaviour
     {
         if (bInit && warningDialog != null) warningDialog.OnOverwrite -= OnOverwriteHandler;
     }
+
+    void ISubtitlesWarnings.ShowCantLoadSubtitles() => ShowWarning(WarningType.CantLoadSubtitles, null, null);
 
     public void ShowWarning(WarningType type, Action? activeButtonCallback, Action? secondButtonCallback) =>
         ShowWarning(type, "", activeButtonCallback, secondButtonCallback, Icon.Default);

@@ -1,15 +1,19 @@
 using Stage.Core;
+using Veyra.Playback.Controls;
 using Veyra.Playback.Display;
+using Veyra.Platform;
 using Veyra.Playback.Facade;
+
 
 namespace Veyra.Playback.Cinema;
 
 /// <summary>
 /// The theater as a template: the <see cref="Theater"/> on the root, the room screen, the main player facade with
 /// its default backend drawing on the screen, the audio slave facade with a backend of its own (its own media
-/// engine), the playback sync between them, the cinema display that shows the poster, and the loading indicator.
+/// engine), the playback sync between them, the cinema display that shows the poster, the loading indicator, the
+/// subtitles, the controller playback input and the player panel.
 /// </summary>
-/// <remarks>The cinema display's poster loader and the theater's subtitles controller are left for their owners to set.</remarks>
+/// <remarks>The cinema display's poster loader is left for its owner to set.</remarks>
 public static class TheaterScreen
 {
     /// <summary>The template; the returned root holds the <see cref="Theater"/>.</summary>
@@ -26,6 +30,7 @@ public static class TheaterScreen
         var texturer = b.Add<VideoMeshTexturer>(backend.Object, t => t.player = backend);
         backend.meshTexturer = texturer;
         main.RenderingObjects = [screen.Object];
+        AddLiveAndPhotoBackends(b, main);
         var audio = Facade(b, root, "Audio Player", out _);
 
         // On an object of its own: the audio player's object is switched off for sources without an audio track.
@@ -47,6 +52,14 @@ public static class TheaterScreen
         theater.slavePlayer = audio;
         theater.displayController = screen;
         theater.loaderObject = loader;
+        var subtitles = b.Add<SubtitlesController>(b.Object("Subtitles", root.Transform), s => s.masterPlayer = main);
+        theater.subtitlesController = subtitles;
+        var controller = b.Add<MediaPlayerController>(b.Object("Player Controller", root.Transform), c => (c.theater, c.player) = (theater, main));
+        b.Add<PlayerUIInjector>(root, i =>
+        {
+            (i.theater, i.subtitlesController, i.playerController) = (theater, subtitles, controller);
+            (i.template, i.playerUIparent) = (PlayerPanel.Template, root.Transform);
+        });
         b.Add<CinemaDisplayManager>(root, c =>
         {
             c.theater = theater;
@@ -54,6 +67,31 @@ public static class TheaterScreen
             c.displayController = screen;
         });
         return root;
+    }
+
+    // The other backends of the main player: FLV and WMV files, live streams, WebRTC streams and photos.
+    private static void AddLiveAndPhotoBackends(SceneBuilder b, MultiPlayer facade)
+    {
+        var flv = Backend(b, facade, "FLV/WMV");
+        var package = b.Add<EngineMediaPackage>(flv);
+        facade.flvWmvPlayer = b.Add<FlvWmvPlayer>(flv, p => p.player = package);
+
+        var live = Backend(b, facade, "Stream");
+        var component = b.Add<Streams.SldpPlayer>(live);
+        facade.sldpPlayer = b.Add<Facade.SldpPlayer>(live, p => p.player = component);
+
+        var webRtc = Backend(b, facade, "WebRTC");
+        var bridge = b.Add<Streams.FlashPhonerPlayer>(webRtc);
+        facade.phonerPlayer = b.Add<PhonerPlayer>(webRtc, p => p.player = bridge);
+
+        facade.photoPlayer = b.Add<PhotoPlayer>(Backend(b, facade, "Photo"));
+    }
+
+    private static SceneObject Backend(SceneBuilder b, MultiPlayer facade, string name)
+    {
+        var o = b.Object(facade.Object.Name + " " + name, facade.Object.Transform);
+        o.SetActive(false);
+        return o;
     }
 
     private static MultiPlayer Facade(SceneBuilder b, SceneObject root, string name, out DefaultVideoPlayer backend)

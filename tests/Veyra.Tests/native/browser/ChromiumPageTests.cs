@@ -51,3 +51,22 @@ public class ChromiumPageTests
         Assert.True(harness.Page.CanScrollUp());
     }
 }
+
+public class ChromiumLifetimeTests
+{
+    [Fact]
+    public void No_chromium_outlives_its_pages()
+    {
+        var pages = new ChromiumPages();
+        var page = pages.Create("", 64, 64);
+        Assert.NotNull(page);
+        int process = pages.ProcessId;
+        Assert.True(process > 0);
+        var children = File.ReadAllText($"/proc/{process}/task/{process}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+        pages.Dispose();
+
+        Assert.False(Directory.Exists($"/proc/{process}"));
+        Assert.All(children, child => Assert.False(File.Exists($"/proc/{child}/cmdline") && File.ReadAllText($"/proc/{child}/cmdline").Contains("chromium", StringComparison.Ordinal)));
+    }
+}

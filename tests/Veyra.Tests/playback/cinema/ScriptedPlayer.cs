@@ -16,6 +16,9 @@ public sealed class ScriptedPlayer : Player
     public float TimeMs, DurationMs = 60_000, Volume = 1, Coefficient = 1;
     public int Width = 1920, Height = 1080;
     public List<SceneObject> Rendering = [];
+    /// <summary>Given, the backend shows subtitles: the file loads when this says so.</summary>
+    public Func<string, bool>? LoadSubtitles;
+    public string SubtitleText = "";
 
     public void Raise(MultiPlayerEventType type, Error error = Error.None) => TryInvokeEvent(type, error);
 
@@ -63,6 +66,10 @@ public sealed class ScriptedPlayer : Player
     public override void SetAudioTrack(int index) => Record($"track {index}");
     public override int GetAudioTrackCount() => 1;
     public override string GetAudioTrackId(int index) => "und";
+    public override bool CanPlaySubtitles() => LoadSubtitles != null;
+    protected override bool EnableSubtitlesInternal(string filePath) { Record($"subtitles {Path.GetFileName(filePath)}"); return LoadSubtitles?.Invoke(filePath) ?? false; }
+    protected override void DisableSubtitlesInternal() => Record("subtitles off");
+    public override string GetSubtitleText() => SubtitleText;
     public override float SyncTimeCoefficient() => Coefficient;
     public override string GetErrorMessage(Error error) => $"{Name} failed: {error}";
     public override void SetRenderingObjects(List<SceneObject> objects) => Rendering = objects;

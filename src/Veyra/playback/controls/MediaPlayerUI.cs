@@ -1,0 +1,382 @@
+using Stage.Core;
+using Stage.UI.Events;
+using Stage.UI.Typography;
+using Veyra.Core.Telemetry;
+using Veyra.Core.Util;
+using Veyra.Playback.Cinema;
+using Veyra.Playback.Facade;
+using Veyra.UI.Binding;
+using Veyra.UI.L10n;
+
+namespace Veyra.Playback.Controls;
+
+/// <summary>What the player panel needs of the session.</summary>
+public interface IPlayerSession
+{
+    void WatchFullCurrentVideo();
+    void PlayNextVideo();
+    void PlayPreviousVideo();
+}
+
+/// <summary>
+/// The player panel's window context: the bound properties its controls show (title, times, progress, buttons),
+/// the reactions to the theater's events, the user's clicks forwarded to the theater and the session, and the
+/// panel's analytics events.
+/// </summary>
+public class MediaPlayerUI : UIWindowContext
+{
+    public BoolProperty qualityButtonVisible = new(1);
+    public BoolProperty settingsButtonVisible = new(2);
+    public BoolProperty sponsorButtonVisible = new(3);
+    public StringProperty sponsorTitle = new(4);
+    public StringProperty timeElapsed = new(5);
+    public StringProperty timeDuration = new(6);
+    public FloatProperty timeProgress = new(7);
+    public BoolProperty timeVisible = new(8);
+    public BoolProperty subtitlesButtonVisible = new(9);
+    public BoolProperty isLiveVideo = new(10);
+    public BoolProperty isPhoto = new(11);
+
+    /// <summary>Shared by every panel instance: raised by <see cref="Show"/> and <see cref="Hide"/>.</summary>
+    public static event Action? OnPlayerUIShow, OnPlayerUIHide;
+    public event Action? OnHideButtonClick;
+
+    public PlayPauseButtonUI? playButton;
+    public VolumeController? volumeController;
+    /// <summary>The settings and quality windows; either may be missing.</summary>
+    public UIWindowContext? settingsWindow, qualityWindow;
+    public Text? title;
+    public GraphicRaycaster? raycaster;
+    /// <summary>Shown when a video has finished and a next one exists.</summary>
+    public SceneObject? nextAutoClick;
+    /// <summary>Where the analytics events go; the app's analytics entry when not set.</summary>
+    public AnalyticsController? analytics;
+    /// <summary>The session, for the sponsor link and the next and previous videos; looked up in the scene on first need.</summary>
+    public IPlayerSession? session;
+
+    public Theater? theater { get; private set; }
+    public SubtitlesController? subtitlesController { get; private set; }
+
+    bool finished;
+    bool init;
+    bool busy = true;
+    bool timeInited;
+    bool _isUiDisabled;
+    float durationMs;
+    int shownElapsed = -1;
+    LocalizationController? localization;
+
+    public bool loop { get; set; }
+
+    /// <summary>The current record asked for no controls; becoming true hides the panel.</summary>
+    public bool isUiDisabled
+    {
+        get => _isUiDisabled;
+        set
+        {
+            if (value == _isUiDisabled) return;
+            _isUiDisabled = value;
+            if (value) Hide();
+        }
+    }
+
+    /// <summary>The panel raycaster's flag; false without a raycaster.</summary>
+    public bool interactable
+    {
+        get => raycaster != null && raycaster.Enabled;
+        set
+        {
+            if (raycaster != null) raycaster.Enabled = value;
+        }
+    }
+
+    public bool IsFinished => finished;
+
+    IPlayerSession? Session => session ??= Scenes.FindFirst<IPlayerSession>();
+
+    /// <summary>Stores the theater and the subtitles controller and connects the volume widget to the theater's players.</summary>
+    public void SetReferences(Theater? theater, SubtitlesController? subtitlesController)
+    {
+        this.theater = theater;
+        this.subtitlesController = subtitlesController;
+        volumeController?.SetPlayers(theater?.player, theater?.slavePlayer);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (theater != null) theater.OnStartPlay += OnStartPlayHandler;
+        InitTime(true);
+        if (subtitlesController != null)
+        {
+            subtitlesController.OnSubtitlesEnable += OnSubtitlesEnableHandler;
+            OnSubtitlesEnableHandler(subtitlesController.isSubtitlesEnable);
+        }
+        init = true;
+    }
+
+    protected override void OnEnabled()
+    {
+        localization = LocalizationController.instance;
+        if (localization.IsAlive()) localization!.OnLocalizationLoad += SetSponsorTitle;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (localization.IsAlive()) localization!.OnLocalizationLoad -= SetSponsorTitle;
+        localization = null;
+        StopAllRoutines();
+        CloseAllDialogs();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!init) return;
+        if (theater.IsAlive()) theater!.OnStartPlay -= OnStartPlayHandler;
+        if (subtitlesController.IsAlive()) subtitlesController!.OnSubtitlesEnable -= OnSubtitlesEnableHandler;
+    }
+
+    public override void Show()
+    {
+        if (!Object.ActiveInHierarchy || !IsVisible()) base.Show();
+        if (Object.ActiveInHierarchy) OnPlayerUIShow?.Invoke();
+    }
+
+    public override void Hide()
+    {
+        if (!IsVisible()) return;
+        StopAllRoutines();
+        CloseAllDialogs();
+        base.Hide();
+        OnPlayerUIHide?.Invoke();
+    }
+
+    public void ForceHide() => Hide();
+
+    public void OnActivateHandler()
+    {
+        CloseAllDialogs();
+        Hide();
+    }
+
+    public void CloseAllDialogs()
+    {
+        settingsWindow?.Hide();
+        qualityWindow?.Hide();
+    }
+
+    /// <summary>Resets the panel for the theater's new video (raised before the source opens).</summary>
+    public void OnLoadNewVideoHandler()
+    {
+        SetupPlayState();
+        InitTime(true);
+        loop = false;
+        finished = false;
+        if (title != null) title.Value = TitleOf(theater?.CurrentVideo);
+        SetSponsorTitle();
+        CloseAllDialogs();
+        var video = theater?.CurrentVideo;
+        bool local = video?.IsLocalFile() ?? true;
+        qualityButtonVisible.value = !local && video!.nalvoVideo.sources is [{ title.Length: > 0 }, ..];
+        bool live = theater?.IsLive() ?? false;
+        settingsButtonVisible.value = !live;
+        isLiveVideo.value = live;
+        isPhoto.value = theater?.IsPhoto() ?? false;
+        if (video != null && video.nalvoVideo.controls == isUiDisabled)
+        {
+            isUiDisabled = !video.nalvoVideo.controls;
+            if (!video.nalvoVideo.controls) Hide();
+        }
+        if (nextAutoClick is { ActiveSelf: true }) nextAutoClick.SetActive(false);
+    }
+
+    // A local file's record carries no title of its own: its file name stands in.
+    static string TitleOf(VideoInfo? video)
+    {
+        if (video == null) return "";
+        if (!string.IsNullOrEmpty(video.nalvoVideo.title)) return video.nalvoVideo.title;
+        return video.IsLocalFile() && MediaAddress.IsLocal(video.url) ? Path.GetFileName(video.url) : "";
+    }
+
+    public void OnStartPlayHandler() => InitTime(false);
+
+    public void ResetTime() => InitTime(true);
+
+    /// <summary>The time labels, their visibility and the duration; seeks stay off until the next progress write.</summary>
+    public void InitTime(bool reset)
+    {
+        busy = true;
+        timeInited = !reset;
+        durationMs = reset ? 0 : theater?.GetVideoDurationMs() ?? 0;
+        bool live = theater?.IsLive() ?? false, photo = theater?.IsPhoto() ?? false;
+        timeVisible.value = !live && float.IsFinite(durationMs) && durationMs > 0 && !photo;
+        if (timeVisible.value)
+        {
+            timeDuration.value = TextFormatHelper.FormatTime((int)(durationMs / 1000), durationMs < 3_600_000);
+            timeElapsed.value = TextFormatHelper.FormatTime(0, true);
+        }
+        else
+        {
+            timeDuration.value = "";
+            timeElapsed.value = "";
+        }
+        shownElapsed = 0;
+        timeProgress.value = 0;
+    }
+
+    protected override void OnFrame()
+    {
+        if (timeInited && timeVisible.value) UpdateTime();
+    }
+
+    /// <summary>The elapsed time and the progress from the theater.</summary>
+    public void UpdateTime()
+    {
+        float t = theater?.GetCurrentTimeMs() ?? 0;
+        int seconds = (int)(t / 1000);
+        // The text changes once a second; the same second writes (and allocates) nothing.
+        if (seconds != shownElapsed)
+        {
+            shownElapsed = seconds;
+            timeElapsed.value = TextFormatHelper.FormatTime(seconds, t < 3_600_000);
+        }
+        SetTimeProgress(t / durationMs);
+    }
+
+    /// <summary>Writes the progress without seeking.</summary>
+    public void SetTimeProgress(float value)
+    {
+        busy = true;
+        timeProgress.value = value;
+        busy = false;
+    }
+
+    public float GetVideoDurationMs() => durationMs;
+
+    /// <summary>The time line's change: seeks to that share of the duration, on every change while dragging.</summary>
+    public void HandleSeek(float value)
+    {
+        if (busy || theater == null) return;
+        theater.SeekFast(durationMs * value);
+    }
+
+    /// <summary>The end of a video: play again when looping; otherwise pause and show the panel.</summary>
+    public void OnFinishPlay()
+    {
+        if (loop)
+        {
+            OnPlayClick();
+            return;
+        }
+        finished = true;
+        timeInited = false;
+        OnPauseClick();
+        if (theater?.nextVideo != null) nextAutoClick?.SetActive(true);
+        if (!IsVisible()) Show();
+    }
+
+    public void OnLoopClick(bool value)
+    {
+        if (value == loop) return;
+        loop = value;
+        if (!value || !finished) return;
+        finished = false;
+        timeInited = true;
+        OnPlayClick();
+    }
+
+    public void OnPlayClick()
+    {
+        theater?.Play();
+        SetupPlayState();
+    }
+
+    public void OnPauseClick()
+    {
+        theater?.Pause();
+        AnalyticsEvent("PlayPauseClick");
+        playButton?.SetPlay();
+    }
+
+    public void OnSettingsClick()
+    {
+        AnalyticsEvent("OnSettingsClick");
+        if (settingsWindow == null) return;
+        if (settingsWindow.IsVisible()) settingsWindow.Hide();
+        else
+        {
+            qualityWindow?.Hide();
+            settingsWindow.Show();
+        }
+    }
+
+    public void OnQualityClick()
+    {
+        AnalyticsEvent("OnQualityClick");
+        if (qualityWindow == null) return;
+        if (qualityWindow.IsVisible()) qualityWindow.Hide();
+        else
+        {
+            qualityWindow.Show();
+            settingsWindow?.Hide();
+        }
+    }
+
+    /// <summary>A quality was picked in the quality window: the window closes (the id is not needed here).</summary>
+    public void OnQualityClick(uint id) => OnQualityClick();
+
+    public void OnWatchFullClick()
+    {
+        AnalyticsEvent("OnWatchFullClick");
+        Session?.WatchFullCurrentVideo();
+    }
+
+    public void OnWatchNextClick()
+    {
+        loop = false;
+        Session?.PlayNextVideo();
+    }
+
+    public void OnWatchPreviousClick()
+    {
+        loop = false;
+        Session?.PlayPreviousVideo();
+    }
+
+    public void OnHideButtonClickHandler() => OnHideButtonClick?.Invoke();
+
+    public void IncVolume() => volumeController?.IncVolume();
+    public void DecVolume() => volumeController?.DecVolume();
+
+    public int GetCurrentAudioTrack() => theater?.GetCurrentAudioTrack() ?? 0;
+    public void SetAudioTrack(int index) => theater?.SetAudioTrack(index);
+    public int GetAudioTrackCount() => theater?.GetAudioTrackCount() ?? 0;
+    public string GetAudioTrackId(int index) => theater?.GetAudioTrackId(index) ?? "";
+
+    public void SetupPlayState()
+    {
+        if (theater?.IsLive() ?? false) playButton?.SetStop();
+        else playButton?.SetPause();
+    }
+
+    /// <summary>The sponsor button's visibility and label.</summary>
+    public void SetSponsorTitle()
+    {
+        if (theater == null || !theater.IsSponsorCorrect())
+        {
+            sponsorButtonVisible.value = false;
+            return;
+        }
+        sponsorButtonVisible.value = true;
+        string sponsor = theater.GetSponsorTitle();
+        sponsorTitle.value = sponsor.Length > 0 ? sponsor : LC.TR("ui.player.buyfull");
+    }
+
+    public void OnSubtitlesEnableHandler(bool enable) => subtitlesButtonVisible.value = enable;
+
+    // The payload is the current record's id; without a current record nothing is sent.
+    void AnalyticsEvent(string name)
+    {
+        if (theater?.CurrentVideo is not { } video) return;
+        (analytics ?? AnalyticsController.instance)?.AnalyticsEvent(name, video.nalvoVideo.id);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Stage.Core;
+using Stage.Mathematics;
+using Stage.UI;
+using Stage.UI.Events;
+using Stage.UI.Layout;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
+using Veyra.UI.Binding;
+using Veyra.UI.Binding.Components;
+using Veyra.UI.L10n;
+using Veyra.UI.Theme;
+using Veyra.UI.Widgets;
+
+namespace Veyra.Playback.Controls;
+
+/// <summary>
+/// The player panel as a template: a world canvas below the viewer's line of sight towards the screen, with the
+/// title, the times and the time line, play/pause, the volume widget, the loop toggle, the next-video button and
+/// the hide button; above it the subtitle line and the shortcuts' feedback icon, which show while the panel is hidden.
+/// </summary>
+public static class PlayerPanel
+{
+    /// <summary>The canvas size in canvas units (1 mm each).</summary>
+    public static readonly Vector2 CanvasSize = new(1000, 420);
+    /// <summary>Where the panel floats, from the viewer's head: low and near, facing back up at the eye.</summary>
+    public static readonly Vector3 Position = new(0, -0.3f, 1.1f);
+    /// <summary>The panel's tilt back towards the eye, in radians.</summary>
+    public const float Tilt = 0.3f;
+
+    /// <summary>The template; the returned root holds the <see cref="MediaPlayerUI"/>.</summary>
+    public static ObjectTemplate Template => new("Player Panel", Build);
+
+    private static SceneObject Build(SceneBuilder b, Transform? parent)
+    {
+        var icons = new PlayerIcons();
+        var canvas = b.WorldCanvas("Player Panel", CanvasSize, parent: parent);
+        canvas.Transform.LocalPosition = Position;
+        canvas.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Tilt);
+        var ui = b.Add<MediaPlayerUI>(canvas, u => u.raycaster = canvas.Get<GraphicRaycaster>());
+
+        // Subtitles and the feedback icon: above the panel, shown whether the panel is or not.
+        var subtitleText = b.Label("Subtitles", canvas.Transform, fontSize: 30, alignment: TextAnchor.MiddleCenter, size: new Vector2(1000, 90));
+        subtitleText.RectTransform.AnchoredPosition = new Vector2(0, 160);
+        subtitleText.Color = Color.White;
+        b.Add<SubtitlesUGUI>(subtitleText.Object, s => s._text = subtitleText);
+
+        var feedback = b.Panel("Action Icon", canvas.Transform, new Vector2(150, 110), new Vector2(0, 60), new Color(0, 0, 0, 0.55f));
+        var group = b.Add<CanvasGroup>(feedback, g => g.BlocksRaycasts = false);
+        var feedbackImage = b.Add<Image>(b.Panel("Icon", feedback.Transform, new Vector2(64, 64), new Vector2(0, 14)), i => i.RaycastTarget = false);
+        var feedbackText = b.Label("Text", feedback.Transform, fontSize: 22, alignment: TextAnchor.MiddleCenter, size: new Vector2(150, 30));
+        feedbackText.RectTransform.AnchoredPosition = new Vector2(0, -36);
+        feedbackText.Color = Color.White;
+        var animatedIcon = b.Add<ControllerActionAnimatedIcon>(feedback, a => (a.IconImage, a.Caption, a.Group, a.Icons) = (feedbackImage, feedbackText, group, icons));
+        feedback.Get<Image>()!.RaycastTarget = false;
+
+        // The panel itself, shown while the window's visible flag is set.
+        var content = b.Panel("Content", canvas.Transform, new Vector2(1000, 200), new Vector2(0, -110));
+        var back = b.Add<Image>(content);
+        b.Add<ThemeElement>(content, e => e.windowBack = back);
+        b.Bind<VisibilityBoolBinding>(content, ui, 100);
+
+        var title = b.Label("Title", content.Transform, fontSize: 30, size: new Vector2(800, 44));
+        title.RectTransform.AnchoredPosition = new Vector2(-80, 70);
+        b.Add<ThemeElement>(title.Object, e => e.text = title);
+
+        TimeRow(b, content, ui, icons);
+        var play = IconButton(b, content, "Play", icons.Pause, new Vector2(0, -50), 72);
+        var playButton = b.Add<PlayPauseButtonUI>(play.Object, p =>
+        {
+            (p.playSprite, p.pauseSprite, p.stopSprite, p.iconImage) = (icons.Play, icons.Pause, icons.Stop, play.Icon);
+            p.onPlayEvent = ui.OnPlayClick;
+            p.onPauseEvent = ui.OnPauseClick;
+        });
+        play.Button.OnClick.AddListener(playButton.OnClickHandler);
+
+        var volume = VolumeWidget(b, content, icons);
+        var loop = LabelToggle(b, content, "Loop", "ui.player.loop", new Vector2(300, -50));
+        loop.OnValueChanged.AddListener(ui.OnLoopClick);
+
+        var next = b.Panel("Next", content.Transform, new Vector2(170, 48), new Vector2(-160, -50));
+        var nextBack = b.Add<Image>(next);
+        var nextLabel = b.Label("Label", next.Transform, fontSize: 20, alignment: TextAnchor.MiddleCenter);
+        b.Add<LocalazableUIText>(nextLabel.Object, t => t.key = "ui.player.next");
+        b.Add<ButtonWithProvidedStates>(next, x => x.TargetGraphic = nextBack).OnClick.AddListener(ui.OnWatchNextClick);
+        b.Add<ThemeButtonCustom>(next, t => t.texts = [nextLabel]);
+        next.SetActive(false);
+
+        var sponsor = b.Panel("Sponsor", content.Transform, new Vector2(170, 40), new Vector2(380, 70));
+        var sponsorBack = b.Add<Image>(sponsor);
+        var sponsorLabel = b.Label("Label", sponsor.Transform, fontSize: 18, alignment: TextAnchor.MiddleCenter);
+        b.Bind<TextBinding>(sponsorLabel.Object, ui, 4);
+        b.Add<ButtonWithProvidedStates>(sponsor, x => x.TargetGraphic = sponsorBack).OnClick.AddListener(ui.OnWatchFullClick);
+        b.Add<ThemeButtonCustom>(sponsor, t => t.texts = [sponsorLabel]);
+        b.Bind<VisibilityBoolBinding>(sponsor, ui, 3);
+
+        var hide = IconButton(b, content, "Hide", icons.Hide, new Vector2(450, -50), 56);
+        hide.Button.OnClick.AddListener(ui.OnHideButtonClickHandler);
+
+        ui.playButton = playButton;
+        ui.volumeController = volume;
+        ui.title = title;
+        ui.nextAutoClick = next;
+        b.Add<PlayerPanelParts>(canvas, p => (p.Subtitles, p.AnimatedIcon, p.Icons) = (subtitleText.Object.Get<SubtitlesUGUI>(), animatedIcon, icons));
+        return canvas;
+    }
+
+    private static void TimeRow(SceneBuilder b, SceneObject content, MediaPlayerUI ui, PlayerIcons icons)
+    {
+        var row = b.Panel("Time", content.Transform, new Vector2(960, 40), new Vector2(0, 20));
+        b.Bind<VisibilityBoolBinding>(row, ui, 8);
+        var elapsed = b.Label("Elapsed", row.Transform, fontSize: 22, alignment: TextAnchor.MiddleLeft, size: new Vector2(100, 40));
+        elapsed.RectTransform.AnchoredPosition = new Vector2(-430, 0);
+        b.Bind<TextBinding>(elapsed.Object, ui, 5);
+        b.Add<ThemeElement>(elapsed.Object, e => e.text = elapsed);
+        var duration = b.Label("Duration", row.Transform, fontSize: 22, alignment: TextAnchor.MiddleRight, size: new Vector2(100, 40));
+        duration.RectTransform.AnchoredPosition = new Vector2(430, 0);
+        b.Bind<TextBinding>(duration.Object, ui, 6);
+        b.Add<ThemeElement>(duration.Object, e => e.text = duration);
+
+        // The slider is the full row height (what the pointer catches); the bar inside grows while hovered.
+        var area = b.Panel("Timeline", row.Transform, new Vector2(720, 40));
+        var hit = b.Add<Image>(area, i => i.Color = new Color(0, 0, 0, 0));
+        var bar = b.Panel("Bar", area.Transform, new Vector2(720, 8));
+        var barBack = b.Add<Image>(bar);
+        b.Add<ThemeElement>(bar, e => e.itemBack = barBack);
+        var fill = b.Fill("Fill", bar.Transform);
+        b.Add<Image>(fill);
+        b.Add<PlayerThemeColor>(fill, c => c.m_themeColorId = ColorTheme.ColorId.Selection);
+        var handleArea = b.Fill("Handle Area", area.Transform);
+        var handle = b.Panel("Handle", handleArea.Transform, new Vector2(22, -18));
+        b.Add<Image>(handle, i => i.Sprite = icons.Dot);
+        b.Add<PlayerThemeColor>(handle, c => c.m_themeColorId = ColorTheme.ColorId.Selection);
+        var slider = b.Add<Slider>(area, s => { s.FillRect = fill.RectTransform; s.HandleRect = handle.RectTransform; s.TargetGraphic = hit; });
+        var binding = b.Bind<SliderBinding>(area, ui, 7);
+        binding.m_onSliderChanged.AddListener(ui.HandleSeek);
+        b.Add<TimelineScaleUI>(area, t => (t.timeline, t.minimizedHeight, t.maximizedHeight) = (bar.RectTransform, 8, 16));
+        _ = slider;
+    }
+
+    private readonly record struct IconButtonParts(SceneObject Object, Button Button, Image Icon);
+
+    private static IconButtonParts IconButton(SceneBuilder b, SceneObject content, string name, Stage.Rendering.Sprite sprite, Vector2 position, float size)
+    {
+        var o = b.Panel(name, content.Transform, new Vector2(size), position);
+        var back = b.Add<Image>(o, i => i.Color = new Color(0, 0, 0, 0));
+        var icon = b.Add<Image>(b.Fill("Icon", o.Transform, size * 0.12f), i => { i.Sprite = sprite; i.RaycastTarget = false; });
+        b.Add<PlayerThemeColor>(icon.Object, c => c.m_themeColorId = ColorTheme.ColorId.Icon);
+        var button = b.Add<Button>(o, x => x.TargetGraphic = back);
+        b.Add<PlayerUIScale>(o);
+        return new IconButtonParts(o, button, icon);
+    }
+
+    private static VolumeController VolumeWidget(SceneBuilder b, SceneObject content, PlayerIcons icons)
+    {
+        var row = b.Panel("Volume", content.Transform, new Vector2(280, 56), new Vector2(-340, -50));
+        var mute = b.Panel("Mute", row.Transform, new Vector2(56, 56), new Vector2(-112, 0));
+        var muteBack = b.Add<Image>(mute, i => i.Color = new Color(0, 0, 0, 0));
+        var icon = b.Add<Image>(b.Fill("Icon", mute.Transform, 6), i => { i.Sprite = icons.SoundOn; i.RaycastTarget = false; });
+        b.Add<PlayerThemeColor>(icon.Object, c => c.m_themeColorId = ColorTheme.ColorId.Icon);
+        var toggle = b.Add<Toggle>(mute, t => { t.TargetGraphic = muteBack; t.SetIsOnWithoutNotify(true); });
+
+        var area = b.Panel("Slider", row.Transform, new Vector2(190, 40), new Vector2(36, 0));
+        var hit = b.Add<Image>(area, i => i.Color = new Color(0, 0, 0, 0));
+        var bar = b.Panel("Bar", area.Transform, new Vector2(190, 8));
+        var barBack = b.Add<Image>(bar);
+        b.Add<ThemeElement>(bar, e => e.itemBack = barBack);
+        var fill = b.Fill("Fill", bar.Transform);
+        b.Add<Image>(fill);
+        b.Add<PlayerThemeColor>(fill, c => c.m_themeColorId = ColorTheme.ColorId.Icon);
+        var slider = b.Add<Slider>(area, s => { s.FillRect = fill.RectTransform; s.TargetGraphic = hit; s.SetValueWithoutNotify(0.5f); });
+        return b.Add<VolumeController>(row, v =>
+        {
+            (v.slider, v.soundIcon, v.muteToggle) = (slider, icon, toggle);
+            (v.soundOnSprite, v.soundOffSprite) = (icons.SoundOn, icons.SoundOff);
+        });
+    }
+
+    private static Toggle LabelToggle(SceneBuilder b, SceneObject content, string name, string key, Vector2 position)
+    {
+        var o = b.Panel(name, content.Transform, new Vector2(130, 44), position);
+        var back = b.Add<Image>(o);
+        b.Add<ThemeElement>(o, e => e.itemBack = back);
+        var check = b.Add<Image>(b.Fill("Check", o.Transform));
+        var label = b.Label("Label", o.Transform, fontSize: 20, alignment: TextAnchor.MiddleCenter);
+        b.Add<LocalazableUIText>(label.Object, t => t.key = key);
+        var toggle = b.Add<Toggle>(o, t => t.Checkmark = check);
+        b.Add<ThemeToggle>(o, t => (t.toggle, t.text) = (toggle, label));
+        return toggle;
+    }
+}
+
+/// <summary>The panel's parts that the injector connects to the theater's other components.</summary>
+public sealed class PlayerPanelParts : Behaviour
+{
+    public SubtitlesUGUI? Subtitles;
+    public ControllerActionAnimatedIcon? AnimatedIcon;
+    public PlayerIcons? Icons;
+}

@@ -1,0 +1,74 @@
+using Stage.Core;
+using Veyra.Core.Util;
+using Veyra.Input;
+using Veyra.Playback.Cinema;
+
+namespace Veyra.Playback.Controls;
+
+/// <summary>
+/// Creates the player panel from its template when the theater is built, and connects it to the theater, the
+/// subtitles and the controller playback input. The connections last as long as the scene.
+/// </summary>
+public sealed class PlayerUIInjector : Behaviour
+{
+    public Theater? theater;
+    public SubtitlesController? subtitlesController;
+    public MediaPlayerController? playerController;
+    public ObjectTemplate? template;
+    public Transform? playerUIparent;
+    /// <summary>The created panel.</summary>
+    public MediaPlayerUI? playerUI;
+    InputManager? inputManager;
+
+    protected override void OnCreate()
+    {
+        if (template == null) return;
+        var panel = SceneObject.Instantiate(template, playerUIparent);
+        playerUI = panel.Get<MediaPlayerUI>();
+        if (playerUI == null) return;
+        playerUI.SetReferences(theater, subtitlesController);
+        if (theater != null)
+        {
+            theater.OnLoadNewVideo += playerUI.OnLoadNewVideoHandler;
+            // Standing in for the main menu, which shows the panel with a new video.
+            theater.OnLoadNewVideo += ShowForNewVideo;
+            theater.OnFinishPlay += playerUI.OnFinishPlay;
+            // The screen's stereo blend follows this panel.
+            playerUI.OnShow += theater.OnUIShow;
+            playerUI.OnHide += theater.OnUIHide;
+        }
+        // Without the main menu, the hide button hides the panel itself.
+        playerUI.OnHideButtonClick += playerUI.Hide;
+        var parts = panel.Get<PlayerPanelParts>();
+        if (parts?.Subtitles != null) parts.Subtitles.controller = subtitlesController;
+        if (playerController != null)
+        {
+            playerController.playerUI = playerUI;
+            playerController.animatedIcon ??= parts?.AnimatedIcon;
+        }
+    }
+
+    // Standing in for the main menu's sky-click toggle of the panel.
+    protected override void OnFirstFrame()
+    {
+        inputManager = InputManager.instance;
+        if (inputManager != null) inputManager.OnSkyClick += ToggleUI;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (inputManager.IsAlive()) inputManager!.OnSkyClick -= ToggleUI;
+    }
+
+    void ShowForNewVideo()
+    {
+        if (playerUI is { isUiDisabled: false }) playerUI.Show();
+    }
+
+    void ToggleUI()
+    {
+        if (playerUI == null) return;
+        if (playerUI.IsVisible()) playerUI.Hide();
+        else playerUI.Show();
+    }
+}
