@@ -1,5 +1,8 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Veyra.Native.Browser;
 
 namespace Veyra.Tests.Native.Browser;
@@ -135,5 +138,52 @@ public class ChromiumPageMessagesTests
         Assert.Contains(new PageMessage("SetMedia", "{\"a\":1}"), harness.Seen);
         Assert.DoesNotContain(harness.Seen, m => m.Argument == "from-iframe" || m.Name == "Play");
         Assert.Equal("[\"undefined\",\"object\",\"object\"]", harness.Eval("[typeof VeyraBridgePost, typeof AppBridge, typeof VeyraNative]"));
+    }
+
+    [Fact]
+    public void A_self_signed_page_is_refused_with_a_certificate_error()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using var certificate = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var client = await listener.AcceptTcpClientAsync();
+                    using var tls = new SslStream(client.GetStream());
+                    try { await tls.AuthenticateAsServerAsync(certificate); } catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException) { }
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        using var harness = new PageHarness(site);
+
+        harness.Page.LoadUrl($"https://127.0.0.1:{port}/");
+
+        Assert.True(harness.WaitFor(m => m.Name == "PageError"));
+        Assert.StartsWith("ERR_CERT_", harness.Seen[^1].Argument);
+    }
+
+    [Fact]
+    public void A_dead_browser_is_one_sad_tab_and_the_next_load_starts_it_anew()
+    {
+        using var harness = new PageHarness(site);
+        harness.Load("plain");
+        int first = harness.BrowserProcess;
+
+        System.Diagnostics.Process.GetProcessById(first).Kill();
+
+        Assert.True(harness.WaitFor(m => m.Name == "SadTab"));
+        harness.Seen.Clear();
+        harness.Load("links");
+        Assert.NotEqual(first, harness.BrowserProcess);
+        Assert.Equal(harness.Url("links"), harness.Page.GetUrl());
     }
 }
