@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Veyra.Browser.WebApi;
 
@@ -7,6 +8,7 @@ public record struct Rect(int width, int height, int left, int top)
 {
     public static Rect Default() => new(1366, 768, 0, 0);
 
+    [JsonIgnore]
     public readonly bool IsValid => left >= 0 && top >= 0 && width is >= 1 and <= 1920 && height is >= 1 and <= 1080;
 
     public void ResetInvalidValues()
@@ -43,14 +45,19 @@ public record struct Viewport(string? id, Coordinates layout_coords, Rect page_r
 {
     public static Viewport Default() => new("", Coordinates.Default(), Rect.Default(), "curved", 0);
 
+    [JsonIgnore]
     public readonly bool IsValid => id is not null && page_rect.IsValid;
 
     public void ResetInvalidValues()
     {
         id ??= "";
         if (geometry is not ("curved" or "flat")) geometry = "curved";
-        layout_coords.ResetInvalidValues();
-        page_rect.ResetInvalidValues();
+        var coords = layout_coords;
+        coords.ResetInvalidValues();
+        layout_coords = coords;
+        var rect = page_rect;
+        rect.ResetInvalidValues();
+        page_rect = rect;
     }
 
     public readonly bool Equals(Viewport other)
