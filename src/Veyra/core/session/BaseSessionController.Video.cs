@@ -146,7 +146,7 @@ public partial class BaseSessionController
         int q = GetNextQuality();
         if (q >= 0)
         {
-            theater!.SwitchQuality((uint)q);
+            theater!.SwitchQuality((uint)q, remember: false);
             return;
         }
         if (theater?.IsLive() != true) OnVideoFailed(msg, false);
