@@ -38,7 +38,8 @@ public class ChromiumPageTests
     {
         using var harness = new PageHarness(new Dictionary<string, string> { ["board"] = Board });
         harness.Load("board");
-        harness.Page.EmulateClick(200f / 320, 20f / 240);
+        // Focus by script: the click path is the recolouring test's, and a click before the first paint can miss.
+        Assert.Equal("true", harness.Eval("(document.getElementById('field').focus(), document.activeElement.id === 'field')"));
 
         harness.Page.EmulateKey(29, 1);    // A with Shift
         harness.Page.EmulateKey(30, 0);    // b
