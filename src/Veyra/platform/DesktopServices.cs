@@ -1,4 +1,5 @@
 using Stage.Hosting;
+using Veyra.Native.Browser;
 using Veyra.Native.Mpv;
 using Veyra.Native.Probes;
 using Veyra.Native.Streams;
@@ -28,6 +29,8 @@ public static class DesktopServices
         world.SetService<IStreamDecoderFactory>(new FfmpegStreamDecoders(UrlMask.Apply));
         world.SetService<IWebRtcBridge>(new UnavailableWebRtcBridge());
         world.SetService<ISystemOpener>(SystemOpener.Engine);
+        // One Chromium for the app, started by the first page; closed with the world.
+        world.SetService<IPageEngineFactory>(new ChromiumPages());
         world.SetService(platform);
     }
 }

@@ -39,6 +39,9 @@ public sealed class HostedServiceSettings
     /// <summary>The video site's own short-link address.</summary>
     public static readonly Uri DefaultVideoSiteShortLinks = new("https://youtu.be/");
 
+    /// <summary>The page the browser opens when nothing else was asked for; none when empty.</summary>
+    public Uri? StartPage { get; init; }
+
     /// <summary>The address reports are posted to, or empty when the web API is off.</summary>
     public string ReportUrl => WebApi is null ? "" : new Uri(WebApi, "log").ToString();
 
@@ -64,6 +67,7 @@ public sealed class HostedServiceSettings
                 GameBackendTitleId = Text("gameBackendTitleId"),
                 VideoSite = CheckAddress("videoSite", Text("videoSite")) ?? DefaultVideoSite,
                 VideoSiteShortLinks = CheckAddress("videoSiteShortLinks", Text("videoSiteShortLinks")) ?? DefaultVideoSiteShortLinks,
+                StartPage = CheckAddress("startPage", Text("startPage")),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
