@@ -37,12 +37,16 @@ internal sealed class TheaterBench : IDisposable
         last = Clock.Elapsed;
     }
 
+    /// <summary>How long the last step's own work took (without the sleep), in milliseconds.</summary>
+    public double LastStepWorkMs { get; private set; }
+
     /// <summary>One frame: stepped by the real time since the last, then the rest of the 60 Hz tick slept.</summary>
     public void Step()
     {
         var now = Clock.Elapsed;
         World.Step((float)(now - last).TotalSeconds);
         last = now;
+        LastStepWorkMs = (Clock.Elapsed - now).TotalMilliseconds;
         var rest = frameTime - (Clock.Elapsed - now);
         if (rest > TimeSpan.Zero) Thread.Sleep(rest);
     }

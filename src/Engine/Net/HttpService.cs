@@ -14,7 +14,10 @@ public sealed class HttpService : IDisposable
     readonly HttpClient client;
     readonly CancellationTokenSource shutdown = new();
     // The queue where the pool (producer) meets the main thread (consumer).
-    readonly ConcurrentQueue<(WebRequest Request, WebRequestOperation Operation, WebOutcome Outcome, bool Aborted)> finished = new();
+    readonly ConcurrentQueue<(WebRequest Request, WebRequestOperation Operation, WebOutcome Outcome, bool Aborted, DecodedImage? Image)> finished = new();
+
+    /// <summary>An image decoded on the pool; the main thread only makes the texture of it.</summary>
+    sealed record DecodedImage(int Width, int Height, byte[] Rgba);
     volatile bool disposed;
 
     /// <summary>Creates the client; a handler given here (a fake, in tests) replaces the network stack.</summary>
@@ -46,7 +49,9 @@ public sealed class HttpService : IDisposable
         _ = Task.Run(async () =>
         {
             var outcome = await WebTransfer.RunAsync(client, request, shutdown.Token).ConfigureAwait(false);
-            finished.Enqueue((request, operation, outcome, request.AbortToken.IsCancellationRequested));
+            DecodedImage? image = null;
+            if (request.IsTexture && outcome.Result == WebResult.Success) (outcome, image) = DecodeImage(outcome);
+            finished.Enqueue((request, operation, outcome, request.AbortToken.IsCancellationRequested, image));
         });
         return operation;
     }
@@ -59,8 +64,11 @@ public sealed class HttpService : IDisposable
         {
             var outcome = item.Outcome;
             Texture2D? texture = null;
-            if (item.Request.IsTexture && outcome.Result == WebResult.Success)
-                (outcome, texture) = DecodeTexture(outcome);
+            if (item.Image is { } image)
+            {
+                texture = new Texture2D(2, 2);
+                texture.SetDecoded(image.Width, image.Height, image.Rgba);
+            }
             if (!item.Aborted && outcome.Result is WebResult.ConnectionError or WebResult.DataProcessingError)
                 Log.Warning($"{item.Request.Method} {WebTransfer.ForLog(item.Request.Url)} failed: {outcome.Error}");
             item.Request.Complete(outcome, texture);
@@ -68,22 +76,20 @@ public sealed class HttpService : IDisposable
         }
     }
 
-    /// <summary>Turns the body into a texture; here on the main thread, because making a texture is a graphics call.</summary>
-    static (WebOutcome, Texture2D?) DecodeTexture(WebOutcome outcome)
+    /// <summary>Decodes the body on the pool, so that a large image never holds up a frame; images too large to decode are refused by their header.</summary>
+    static (WebOutcome, DecodedImage?) DecodeImage(WebOutcome outcome)
     {
-        var texture = new Texture2D(2, 2);
-        string error;
+        if (!ImageSize.Allowed(outcome.Body))
+            return (outcome with { Result = WebResult.DataProcessingError, Error = $"The answer is no PNG or JPEG image of at most {ImageSize.MaxSide} pixels a side and {ImageSize.MaxPixels} in all" }, null);
         try
         {
-            if (texture.LoadImage(outcome.Body)) return (outcome, texture);
-            error = "The answer is not a PNG or JPEG image";
+            if (ImageCodec.TryDecode(outcome.Body, out int width, out int height, out var rgba)) return (outcome, new DecodedImage(width, height, rgba));
+            return (outcome with { Result = WebResult.DataProcessingError, Error = "The answer is not a PNG or JPEG image" }, null);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            error = $"The image could not be decoded: {e.Message}";
+            return (outcome with { Result = WebResult.DataProcessingError, Error = $"The image could not be decoded: {e.Message}" }, null);
         }
-        texture.Destroy();
-        return (outcome with { Result = WebResult.DataProcessingError, Error = error }, null);
     }
 
     /// <summary>Aborts every request in flight and releases the client.</summary>

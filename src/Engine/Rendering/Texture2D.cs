@@ -161,10 +161,16 @@ public sealed class Texture2D : Texture
     public bool LoadImage(ReadOnlySpan<byte> pngOrJpeg)
     {
         if (!ImageCodec.TryDecode(pngOrJpeg, out var w, out var h, out var rgba)) return false;
-        Width = w; Height = h; Format = TextureFormat.RGBA32;
-        data = rgba; readable = true; RowsTopDown = false;
-        Apply();
+        SetDecoded(w, h, rgba);
         return true;
+    }
+
+    /// <summary>Takes pixels decoded by <see cref="ImageCodec.TryDecode"/> (elsewhere, e.g. on a worker thread).</summary>
+    internal void SetDecoded(int width, int height, byte[] rgbaBottomUp)
+    {
+        Width = width; Height = height; Format = TextureFormat.RGBA32;
+        data = rgbaBottomUp; readable = true; RowsTopDown = false;
+        Apply();
     }
 
     /// <summary>The pixels as a PNG file.</summary>

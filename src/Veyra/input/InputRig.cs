@@ -62,6 +62,7 @@ public static class InputRig
         b.Add<DeviceFactory>(input, f => f.templates = DeviceTemplates);
         b.Add<DesktopDeviceAnnouncer>(input);
         PointerTemplate.Build(b, root.Transform);
+        b.Add<VirtualKeyboardSet>(b.Object("Keyboards", root.Transform));
 
         var player = b.Object("Player", root.Transform);
         player.Tag = PlayerTag;

@@ -1,35 +1,17 @@
-using Stage.Core;
-using Stage.UI.Typography;
+using Stage.UI.Widgets;
 
 namespace Veyra.Input;
 
 /// <summary>
-/// The text field of the virtual keyboard used without touch input. So far it holds what the
-/// UI framework writes: its text, shown in its label.
+/// The panels' text field: the engine's input field, edited in place. It never opens an on-screen touch
+/// keyboard; the virtual keyboard of the scene types into it through the key-event queue.
 /// </summary>
-public class NoTouchKeyboardInputField : Behaviour
+public class NoTouchKeyboardInputField : InputField
 {
-    private string m_text = "";
-
-    /// <summary>The label that shows the text (the text element on this object unless set).</summary>
-    public Text? label;
-
-    /// <summary>The field's text; writing it replaces the text and refreshes the label.</summary>
+    /// <summary>The field's text; writing it cleans, validates and cuts it to the limit, then raises the change.</summary>
     public string text
     {
-        get => m_text;
-        set
-        {
-            m_text = value ?? "";
-            RefreshLabel();
-        }
-    }
-
-    protected override void OnCreate() => RefreshLabel();
-
-    private void RefreshLabel()
-    {
-        label ??= Get<Text>();
-        if (label is not null) label.Value = m_text;
+        get => Text;
+        set => Text = value;
     }
 }

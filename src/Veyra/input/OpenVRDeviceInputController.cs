@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stage.Core;
 using Stage.Input;
 
@@ -43,7 +44,35 @@ public abstract class OpenVRDeviceInputController : BaseDeviceInputController
     public override bool ProcessInputEnabled() => controllerIndex <= maxControllerIndex;
 
     // No OpenVR system in this build: the pose step finds nothing to read.
-    public override void SetPositionAndRotation() { }
+    /// <summary>Follows the runtime's last pose of this hand's tracked device.</summary>
+    public override void SetPositionAndRotation()
+    {
+        if (trackedControllerRole == ControllerRole.Invalid || HeadsetRuntimes.OpenVR is not { } system) return;
+        controllerIndex = system.GetTrackedDeviceIndexForControllerRole((int)trackedControllerRole);
+        if (controllerIndex > maxControllerIndex || !system.TryGetControllerState(controllerIndex, out _)) return;
+        if (!system.TryGetLastPose(controllerIndex, out var m) || m.Length < 12) return;
+        var (pos, rot) = RigidTransform(m);
+        Transform.LocalPosition = pos;
+        Transform.LocalRotation = rot;
+    }
+
+    /// <summary>The position and rotation of a runtime 3x4 pose matrix, its z axis turned to the engine's handedness.</summary>
+    public static (Vector3 Pos, Quaternion Rot) RigidTransform(float[] m)
+    {
+        float m00 = m[0], m01 = m[1], m02 = -m[2], m03 = m[3];
+        float m10 = m[4], m11 = m[5], m12 = -m[6], m13 = m[7];
+        float m20 = -m[8], m21 = -m[9], m22 = m[10], m23 = -m[11];
+        var w = MathF.Sqrt(MathF.Max(0, 1 + m00 + m11 + m22)) / 2;
+        var x = MathF.Sqrt(MathF.Max(0, 1 + m00 - m11 - m22)) / 2;
+        var y = MathF.Sqrt(MathF.Max(0, 1 - m00 + m11 - m22)) / 2;
+        var z = MathF.Sqrt(MathF.Max(0, 1 - m00 - m11 + m22)) / 2;
+        x = Sign(m21 - m12) * x;
+        y = Sign(m02 - m20) * y;
+        z = Sign(m10 - m01) * z;
+        return (new Vector3(m03, m13, m23), new Quaternion(x, y, z, w));
+
+        static float Sign(float v) => v < 0 ? -1 : 1;
+    }
 
     public override bool GetDown() => downPressed;
     public override bool GetUp() => upPressed;
@@ -127,8 +156,107 @@ public abstract class OpenVRDeviceInputController : BaseDeviceInputController
         }
     }
 
-    /// <summary>The device's axes for this frame.</summary>
-    public abstract void ProcessAxisInput();
+    /// <summary>The touchpad: the region clicked, the swipe path and the continuous swipe delta.</summary>
+    public virtual void ProcessAxisInput()
+    {
+        pressedTouchpadInput = InputState.GetButton(Primary2DAxisClick) ? GetTouchpadInput() : TouchpadInput.None;
+        ProcessSwipeInput();
+        ProcessSwipeDelta();
+    }
+
+    public TouchpadInput GetTouchpadInput() => InputState.GetButton(Primary2DAxisTouch) ? CalcTouchRegion(GetTouchPoint()) : TouchpadInput.None;
+
+    public Vector2 GetTouchPoint() => new(InputState.GetAxis(Primary2DAxis_Horizontal), InputState.GetAxis(Primary2DAxis_Vertical));
+
+    /// <summary>The pad region of a point; a negative vertical value is Up, and diagonals go to Up or Down.</summary>
+    public static TouchpadInput CalcTouchRegion(Vector2 p)
+    {
+        var (x, y) = (p.X, p.Y);
+        if (MathF.Abs(x) <= float.Epsilon && MathF.Abs(y) < float.Epsilon) return TouchpadInput.Middle;
+        if (y <= 0 && x <= 0) return x < y ? TouchpadInput.Left : TouchpadInput.Up;
+        if (x >= 0 && y <= 0) return x > -y ? TouchpadInput.Right : TouchpadInput.Up;
+        if (x >= 0 && y >= 0) return x > y ? TouchpadInput.Right : TouchpadInput.Down;
+        if (x <= 0 && y >= 0) return y < -x ? TouchpadInput.Left : TouchpadInput.Down;
+        return TouchpadInput.None;
+    }
+
+    public const float SwipeMinMagnitude = 0.1f, SwipeMinDistance = 0.4f, SwipePathMax = 60;
+    public readonly List<Vector2> swipePath = [];
+    public bool wasTouching;
+    public Vector2 lastTouch;
+
+    /// <summary>Collects the touch path while the pad is touched and not clicked; a lift decides the swipe, a click drops it.</summary>
+    public void ProcessSwipeInput()
+    {
+        if (GetTouchpadInput() != TouchpadInput.None && pressedTouchpadInput == TouchpadInput.None)
+        {
+            swipePath.Add(GetTouchPoint());
+            return;
+        }
+        if (swipePath.Count == 0) return;
+        if (pressedTouchpadInput == TouchpadInput.None) HandleSwipe(CalcSwipe(swipePath));
+        swipePath.Clear();
+    }
+
+    public static TouchpadInput CalcSwipe(IReadOnlyList<Vector2> points)
+    {
+        if (points.Count > SwipePathMax || points.Count == 0) return TouchpadInput.None;
+        var (w, h) = CalcPointsRect(points);
+        var first = points[0];
+        var last = points[^1];
+        if (Vector2.Distance(first, last) < SwipeMinDistance) return TouchpadInput.None;
+        var dir = CalcTouchRegion(last - first);
+        var ok = (dir is TouchpadInput.Left or TouchpadInput.Right && w >= 2 * h) || (dir is TouchpadInput.Up or TouchpadInput.Down && h >= 2 * w);
+        return ok ? dir : TouchpadInput.None;
+    }
+
+    private static (float Width, float Height) CalcPointsRect(IReadOnlyList<Vector2> points)
+    {
+        if (points.Count < 2) return (0, 0);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in points)
+        {
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        return (maxX - minX, maxY - minY);
+    }
+
+    public void HandleSwipe(TouchpadInput direction)
+    {
+        switch (direction)
+        {
+            case TouchpadInput.Left: inputManager?.SwipeLeft(device); break;
+            case TouchpadInput.Right: inputManager?.SwipeRight(device); break;
+            case TouchpadInput.Up: inputManager?.SwipeTop(device); break;
+            case TouchpadInput.Down: inputManager?.SwipeBottom(device); break;
+        }
+    }
+
+    public static float EaseIn(float v) => v * v / ((v * v - v) * 2 + 1);
+
+    /// <summary>The continuous scroll vector: the displacement since the touch began, eased, outside a small dead zone.</summary>
+    public virtual void ProcessSwipeDelta()
+    {
+        if (GetTouchpadInput() != TouchpadInput.None)
+        {
+            var current = GetTouchPoint();
+            if (!wasTouching) lastTouch = current;
+            var d = current - lastTouch;
+            var s = d.LengthSquared();
+            SwipeDelta = s < SwipeMinMagnitude * SwipeMinMagnitude ? Vector2.Zero : d * EaseIn(s);
+            getAnyAxis = true;
+            wasTouching = true;
+            return;
+        }
+        if (wasTouching)
+        {
+            lastTouch = Vector2.Zero;
+            SwipeDelta = Vector2.Zero;
+        }
+        getAnyAxis = wasTouching;
+        wasTouching = false;
+    }
 
     /// <summary>
     /// Turns one 2D axis into held directions: a direction is entered past the dead zone when its component

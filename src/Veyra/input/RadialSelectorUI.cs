@@ -1,5 +1,6 @@
 using System.Collections;
 using Stage.Core;
+using Stage.Services;
 using Stage.Mathematics;
 using Stage.UI;
 using Veyra.UI.Theme;
@@ -51,8 +52,12 @@ public sealed class RadialSelectorUI : ThemeBaseElement
 
     protected override void OnDisabled() => StopAllRoutines();
 
+    /// <summary>The preference of the dwell time in seconds, read each time a dwell starts.</summary>
+    public const string DelayKey = "delay";
+
     private IEnumerator Dwell()
     {
+        if (Prefs.HasKey(DelayKey)) fillTime = MathF.Max(0.1f, Prefs.GetFloat(DelayKey, fillTime));
         SetFill(0);
         yield return Wait.Seconds(delayTime);
         while (fill < 1)

@@ -1,6 +1,10 @@
 using Stage.Hosting;
+using Veyra.Native.Browser;
 using Veyra.Native.Mpv;
 using Veyra.Native.Probes;
+using Veyra.Native.Streams;
+using Veyra.Core.Util;
+using Veyra.Playback.Streams;
 using Veyra.Playback.Media;
 using Veyra.Sources;
 
@@ -22,7 +26,11 @@ public static class DesktopServices
         var features = new DecoderMediaFeatures(engines);
         world.SetService<IMediaFeaturesProvider>(features);
         world.SetService<IVideoPlayabilityCheck>(new MediaFeatures(features));
+        world.SetService<IStreamDecoderFactory>(new FfmpegStreamDecoders(UrlMask.Apply));
+        world.SetService<IWebRtcBridge>(new UnavailableWebRtcBridge());
         world.SetService<ISystemOpener>(SystemOpener.Engine);
+        // One Chromium for the app, started by the first page; closed with the world.
+        world.SetService<IPageEngineFactory>(new ChromiumPages());
         world.SetService(platform);
     }
 }

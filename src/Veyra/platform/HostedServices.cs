@@ -7,7 +7,7 @@ namespace Veyra.Platform;
 
 /// <summary>
 /// The base addresses of the hosted services, read from "services.json" in the persistent data folder.
-/// Every address is empty by default, which keeps its feature off. A set address must be https; plain http
+/// Every address is empty by default, which keeps its feature off; the public video site's default to its own hosts. A set address must be https; plain http
 /// is taken only for a loopback host (test servers).
 /// </summary>
 public sealed class HostedServiceSettings
@@ -26,6 +26,21 @@ public sealed class HostedServiceSettings
 
     /// <summary>The app's identifier at the game backend.</summary>
     public string GameBackendTitleId { get; init; } = "";
+
+    /// <summary>The public video site's pages and video-info service; its own host over https unless set.</summary>
+    public Uri VideoSite { get; init; } = DefaultVideoSite;
+
+    /// <summary>The public video site's short-link host.</summary>
+    public Uri VideoSiteShortLinks { get; init; } = DefaultVideoSiteShortLinks;
+
+    /// <summary>The video site's own addresses.</summary>
+    public static readonly Uri DefaultVideoSite = new("https://www.youtube.com/");
+
+    /// <summary>The video site's own short-link address.</summary>
+    public static readonly Uri DefaultVideoSiteShortLinks = new("https://youtu.be/");
+
+    /// <summary>The page the browser opens when nothing else was asked for; none when empty.</summary>
+    public Uri? StartPage { get; init; }
 
     /// <summary>The address reports are posted to, or empty when the web API is off.</summary>
     public string ReportUrl => WebApi is null ? "" : new Uri(WebApi, "log").ToString();
@@ -50,6 +65,9 @@ public sealed class HostedServiceSettings
                 EngineAnalytics = CheckAddress("engineAnalytics", Text("engineAnalytics")),
                 GameBackend = CheckAddress("gameBackend", Text("gameBackend")),
                 GameBackendTitleId = Text("gameBackendTitleId"),
+                VideoSite = CheckAddress("videoSite", Text("videoSite")) ?? DefaultVideoSite,
+                VideoSiteShortLinks = CheckAddress("videoSiteShortLinks", Text("videoSiteShortLinks")) ?? DefaultVideoSiteShortLinks,
+                StartPage = CheckAddress("startPage", Text("startPage")),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

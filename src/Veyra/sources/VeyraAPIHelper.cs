@@ -24,11 +24,19 @@ public static class VeyraAPIHelper
     /// <exception cref="JsonException">The text is not a JSON object of this form.</exception>
     public static VeyraVideo ParseNalvoVideo(string text)
     {
+        var video = ReadRecord(text);
+        // A plain substring test, as the product's pages rely on: a title mentioning "controls" counts too.
+        if (!text.Contains("controls", StringComparison.Ordinal)) video.controls = true;
+        return video;
+    }
+
+    /// <summary>Reads a record as it is written (no rule for a missing "controls").</summary>
+    /// <exception cref="JsonException">The text is not a JSON object of this form.</exception>
+    public static VeyraVideo ReadRecord(string text)
+    {
         var video = JsonSerializer.Deserialize<VeyraVideo>(text, options)
             ?? throw new JsonException("The video record is null.");
         Normalize(video);
-        // A plain substring test, as the product's pages rely on: a title mentioning "controls" counts too.
-        if (!text.Contains("controls", StringComparison.Ordinal)) video.controls = true;
         return video;
     }
 

@@ -19,7 +19,9 @@ internal static class MediaFixtures
         TwoAudio = "two-audio.mkv", Truncated = "truncated.mp4", Damaged = "damaged.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
         VideoOnlyLong = "video-only-8s.mp4", ToneM4a = "tone-8s.m4a",
         Hls = "hls", HlsRenditions = "hls-renditions", Tone = "tone.mp3", Wide = "wide.mp4", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt",
-        SubsCp1251 = "cues-cp1251.srt", OddSmall = "odd-322x182.mp4", OddLarge = "odd-1918x1078.mp4";
+        SubsCp1251 = "cues-cp1251.srt", OddSmall = "odd-322x182.mp4", OddLarge = "odd-1918x1078.mp4",
+        Flv = "clip.flv", Wmv = "clip.wmv", WmvSoundOnly = "tone-5s.wmv", DamagedFlv = "damaged.flv",
+        Jpeg = "photo.jpg", Png = "photo.png", TextJpeg = "text.jpg", WidePng = "wide-9000x40.png";
 
     /// <summary>The size of <see cref="Wide"/>, a one-second clip like the others at twice their size.</summary>
     public const int WideWidth = 640, WideHeight = 360;
@@ -231,6 +233,20 @@ internal static class MediaFixtures
                 break;
             case Tone: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=44100:duration=2 -c:a libmp3lame -f mp3 \"{temp}\""); break;
             case Text: File.WriteAllText(temp, "This is a text file, not a video.\n"); break;
+            case TextJpeg: File.WriteAllText(temp, "This is a text file, not a picture.\n"); break;
+            case Flv: Clip4s(temp, "-c:v flv1 -q:v 5 -c:a libmp3lame -ar 44100", "flv"); break;
+            case Wmv: Clip4s(temp, "-c:v wmv2 -q:v 5 -c:a wmav2", "asf"); break;
+            case WmvSoundOnly: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=44100:duration=5 -c:a wmav2 -f asf \"{temp}\""); break;
+            case DamagedFlv:
+                // The header survives, the rest is noise: the demuxer finds no stream it can decode.
+                var flv = File.ReadAllBytes(folder == Folder ? Get(Flv) : Fill(folder, Flv));
+                var noise = new Random(7);
+                for (int i = 13; i < flv.Length; i++) flv[i] = (byte)noise.Next(256);
+                File.WriteAllBytes(temp, flv);
+                break;
+            case Jpeg: Ffmpeg($"-f lavfi -i testsrc2=size=640x360:duration=1 -frames:v 1 -f image2 -c:v mjpeg \"{temp}\""); break;
+            case WidePng: Ffmpeg($"-f lavfi -i color=c=red:size=9000x40:duration=1 -frames:v 1 -f image2 -c:v png \"{temp}\""); break;
+            case Png: Ffmpeg($"-f lavfi -i testsrc2=size=400x300:duration=1 -frames:v 1 -f image2 -c:v png \"{temp}\""); break;
             case Hls: MakeHls(temp); break;
             case HlsRenditions: MakeHlsRenditions(temp); break;
             case SubsUtf8Bom: File.WriteAllBytes(temp, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(Srt())]); break;

@@ -83,7 +83,7 @@ public sealed class PointerFeedbackTests
 
         EventVirtualKeyboard.ShowVirtualKeyboard(null, null, (Transform?)null, true, EventVirtualKeyboard.KeyboardType.Browser);
         Assert.True(EventVirtualKeyboard.browserHasFocus);
-        Assert.False(EventVirtualKeyboard.isKeyboardVisible);          // nobody listens
+        Assert.True(EventVirtualKeyboard.isKeyboardVisible);           // the rig's keyboards listen
         EventSystem.Current!.SetSelected(p.Other);
         field.ActivateInputField();
         p.Step();

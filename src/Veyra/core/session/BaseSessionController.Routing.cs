@@ -105,7 +105,7 @@ public partial class BaseSessionController
         var record = new Sources.VeyraVideo { url = arg.url };
         if (arg.parameters.TryGetValue("framePacking", out var packing)) record.format.framePacking = packing;
         if (arg.parameters.TryGetValue("angle", out var angle)) record.format.angle = angle;
-        apiContext.GetVideo(record, OnGlobalVideoInfoReceived);
+        apiContext.GetVideo(record, LatestOnly(OnGlobalVideoInfoReceived));
     }
 
     /// <summary>A web address played as the single source of a record (the public video site goes through its resolver).</summary>

@@ -30,7 +30,19 @@ public partial class BaseSessionController
         apiContext.Stop();
         if (!loadedFromBrowser) navigator?.OpenEmptyRoom();
         ui?.ShowWarning(WarningType.Loading, () => ExitToLobby(-1), null);
-        apiContext.GetVideo(new VeyraVideo { url = url, loadedFromBrowser = loadedFromBrowser }, OnGlobalVideoInfoReceived);
+        apiContext.GetVideo(new VeyraVideo { url = url, loadedFromBrowser = loadedFromBrowser }, LatestOnly(OnGlobalVideoInfoReceived));
+    }
+
+    int globalVideoRequests;
+
+    // Stopping the resolver spares a lookup still in its first frame, so only the latest request's answer is taken.
+    VeyraVideoAction LatestOnly(VeyraVideoAction received)
+    {
+        int request = ++globalVideoRequests;
+        return (video, ok) =>
+        {
+            if (request == globalVideoRequests) received(video, ok);
+        };
     }
 
     /// <summary>The resolver's answer: plays the record, or shows the failure dialog.</summary>
@@ -146,7 +158,7 @@ public partial class BaseSessionController
         int q = GetNextQuality();
         if (q >= 0)
         {
-            theater!.SwitchQuality((uint)q);
+            theater!.SwitchQuality((uint)q, remember: false);
             return;
         }
         if (theater?.IsLive() != true) OnVideoFailed(msg, false);

@@ -7,6 +7,7 @@ using Stage.UI.Typography;
 using Veyra.Library;
 using Veyra.Shell;
 using Veyra.Sources;
+using Veyra.Sources.YouTube;
 using Veyra.UI.Binding;
 
 namespace Veyra.Core.Session;
@@ -44,7 +45,10 @@ public static class SessionScene
         var progress = b.Label("Progress", block.Transform, "", 28, TextAnchor.MiddleCenter);
         block.SetActive(false);
         var library = b.Add<MediaLibraryController>(b.Object("Media Library", root.Transform));
-        var api = b.Add<VideoAPIContext>(b.Object("Video API", root.Transform));
+        var apiObject = b.Object("Video API", root.Transform);
+        var records = b.Add<VeyraAPIController>(apiObject);
+        var site = b.Add<YouTubeExtractor>(apiObject);
+        var api = b.Add<VideoAPIContext>(apiObject, c => (c.apiController, c.youTubeApiController) = (records, site));
         var downloads = b.Add<NewDownloadController>(b.Object("Downloads", root.Transform));
         var session = b.Add<SessionController>(root, s =>
         {

@@ -1,6 +1,8 @@
 using Stage.Core;
 using Stage.Services;
 
+using Veyra.Input;
+
 namespace Veyra.Core.Session;
 
 /// <summary>
@@ -81,7 +83,8 @@ public sealed class UserPreferences : Behaviour
     {
         Prefs.SetString(NameKey, userData.name);
         Prefs.SetString(IdKey, userData.id);
-        Prefs.SetInt(GazeKey, userData.bUseGaze ? 1 : 0);
+        // A stale copy never overwrites the pointer's switch; only a missing key gets the data's value.
+        if (!Prefs.HasKey(GazeKey)) Prefs.SetInt(GazeKey, userData.bUseGaze ? 1 : 0);
         Prefs.SetFloat(DelayKey, userData.selectionDelay);
         Prefs.SetInt(MinStartTimeStepKey, userData.minStartTimeStep);
         Prefs.SetInt(MinDurationKey, userData.minDuration);
@@ -103,8 +106,8 @@ public sealed class UserPreferences : Behaviour
     /// <summary>The least video duration that offers to continue, in seconds (loads the data first when needed).</summary>
     public int GetMinDuration() { Init(); return userData.minDuration; }
 
-    /// <summary>Whether gaze selection is on, as the data stand (no loading).</summary>
-    public bool IsViewSelectionUsed() => userData.bUseGaze;
+    /// <summary>Whether gaze selection is on: the live pointer's mode, else the data as they stand (no loading).</summary>
+    public bool IsViewSelectionUsed() => GazePointer.instance?.useGazeSelection ?? userData.bUseGaze;
 
     /// <summary>The gaze dwell time in seconds, as the data stand (no loading).</summary>
     public float GetSelectionDelay() => userData.selectionDelay;
@@ -113,6 +116,9 @@ public sealed class UserPreferences : Behaviour
     public void SetViewSelectionUse(bool value)
     {
         userData.bUseGaze = value;
+        // The pointer owns the "gaze" key: through it the switch is live and stored in one place.
+        if (GazePointer.instance is { } pointer) pointer.SwitchSelectionMode(value);
+        else Prefs.SetInt(GazeKey, value ? 1 : 0);
         OnChange?.Invoke();
         SaveUserData();
     }

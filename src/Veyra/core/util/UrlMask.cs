@@ -14,8 +14,12 @@ public static partial class UrlMask
     private static partial Regex UserInfo();
 
     // The WebRTC access token follows "aclAuth=" wherever it stands; query or fragment secrets by parameter name.
-    [GeneratedRegex(@"(?<key>aclAuth|(?<=[?&#;])(?:access_token|refresh_token|id_token|token|auth|authorization|key|api_key|apikey|secret|client_secret|signature|sig|password|passwd|pwd|pass|session|sessionid|sid))=(?<value>[^&#\s""']*)", RegexOptions.IgnoreCase)]
+    [GeneratedRegex(@"(?<key>aclAuth|(?<=[?&#;])(?:access_token|refresh_token|id_token|token|auth|authorization|key|api_key|apikey|secret|client_secret|signature|sigh|sig|lsig|s|password|passwd|pwd|pass|session|sessionid|sid))=(?<value>[^&#\s""']*)", RegexOptions.IgnoreCase)]
     private static partial Regex QuerySecret();
+
+    // Signed stream addresses also carry the signature as a path segment ("/sig/VALUE/").
+    [GeneratedRegex(@"(?<=/(?:sig|lsig|signature)/)[^/?#\s""'<>]+", RegexOptions.IgnoreCase)]
+    private static partial Regex PathSecret();
 
     // A run of text with a percent escape in it: an address carried as a value of another ("dozadoz://...&url=https%3A...").
     [GeneratedRegex(@"[^\s""'<>]*%[0-9a-f]{2}[^\s""'<>]*", RegexOptions.IgnoreCase)]
@@ -51,6 +55,7 @@ public static partial class UrlMask
     private static string MaskPlain(string text)
     {
         string masked = UserInfo().Replace(text, m => m.Groups["scheme"].Value + Mask + "@");
-        return QuerySecret().Replace(masked, m => m.Groups["value"].Length == 0 ? m.Value : m.Groups["key"].Value + "=" + Mask);
+        masked = QuerySecret().Replace(masked, m => m.Groups["value"].Length == 0 ? m.Value : m.Groups["key"].Value + "=" + Mask);
+        return PathSecret().Replace(masked, Mask);
     }
 }

@@ -86,3 +86,28 @@ public static partial class WWWHelper
         return 0;
     }
 }
+
+public static partial class WWWHelper
+{
+    /// <summary>Seconds any request for outside data may take.</summary>
+    public const int RequestTimeoutSeconds = 20;
+
+    /// <summary>Body caps of outside data: web pages, playlists and records, images.</summary>
+    public const long PageBytes = 8 << 20, RecordBytes = 1 << 20, ImageBytes = 16 << 20;
+
+    /// <summary>
+    /// A GET of an http or https address with a time-out and a body cap, not sent yet; "User-Agent" is set when
+    /// given. Null for any other address (the caller's failure).
+    /// </summary>
+    public static WebRequest? CreateRequest(string? url, string? userAgent, long maxBytes, bool texture = false)
+    {
+        if (!WebAddress.IsWeb(url)) return null;
+        WebRequest request;
+        try { request = texture ? WebRequest.GetTexture(url!) : WebRequest.Get(url!); }
+        catch (ArgumentException) { return null; }
+        request.TimeoutSeconds = RequestTimeoutSeconds;
+        request.MaxBytes = maxBytes;
+        if (!string.IsNullOrEmpty(userAgent)) request.SetRequestHeader("User-Agent", userAgent);
+        return request;
+    }
+}

@@ -233,8 +233,12 @@ public partial class Theater : Behaviour
         if (currentVideo != null) OpenCurrentSource();
     }
 
-    /// <summary>Switches to another quality of the record and continues at the same position.</summary>
-    public void SwitchQuality(uint quality)
+    /// <summary>
+    /// Switches to another quality of the record and continues at the same position. The user's choice is stored
+    /// as the preferred rate; a fallback after a failed source passes <paramref name="remember"/> false, so one
+    /// network failure does not lower every later video.
+    /// </summary>
+    public void SwitchQuality(uint quality, bool remember = true)
     {
         if (currentVideo == null || player == null) return;
         seekTime = player.GetCurrentTimeMs();
@@ -244,6 +248,7 @@ public partial class Theater : Behaviour
         if (bInProgress) OnQualityChanged?.Invoke(quality);
         Log.Info("Open: " + UrlMask.Apply(currentVideo.url));
         float rate = currentVideo.RateOf(currentVideo.nalvoVideo.sources is { } s && quality < s.Count ? s[(int)quality] : null);
+        if (!remember) return;
         if (rate > 0) prefferedBitrate = rate;
         Prefs.SetFloat(BitrateKey, prefferedBitrate);
     }

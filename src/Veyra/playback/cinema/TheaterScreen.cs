@@ -1,7 +1,9 @@
 using Stage.Core;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Display;
+using Veyra.Platform;
 using Veyra.Playback.Facade;
+
 
 namespace Veyra.Playback.Cinema;
 
@@ -28,6 +30,7 @@ public static class TheaterScreen
         var texturer = b.Add<VideoMeshTexturer>(backend.Object, t => t.player = backend);
         backend.meshTexturer = texturer;
         main.RenderingObjects = [screen.Object];
+        AddLiveAndPhotoBackends(b, main);
         var audio = Facade(b, root, "Audio Player", out _);
 
         // On an object of its own: the audio player's object is switched off for sources without an audio track.
@@ -49,6 +52,7 @@ public static class TheaterScreen
         theater.slavePlayer = audio;
         theater.displayController = screen;
         theater.loaderObject = loader;
+        var poster = b.Add<Sources.PosterLoader>(root);
         var subtitles = b.Add<SubtitlesController>(b.Object("Subtitles", root.Transform), s => s.masterPlayer = main);
         theater.subtitlesController = subtitles;
         var controller = b.Add<MediaPlayerController>(b.Object("Player Controller", root.Transform), c => (c.theater, c.player) = (theater, main));
@@ -59,11 +63,37 @@ public static class TheaterScreen
         });
         b.Add<CinemaDisplayManager>(root, c =>
         {
+            c.posterLoader = poster;
             c.theater = theater;
             c.multiPlayer = main;
             c.displayController = screen;
         });
         return root;
+    }
+
+    // The other backends of the main player: FLV and WMV files, live streams, WebRTC streams and photos.
+    private static void AddLiveAndPhotoBackends(SceneBuilder b, MultiPlayer facade)
+    {
+        var flv = Backend(b, facade, "FLV/WMV");
+        var package = b.Add<EngineMediaPackage>(flv);
+        facade.flvWmvPlayer = b.Add<FlvWmvPlayer>(flv, p => p.player = package);
+
+        var live = Backend(b, facade, "Stream");
+        var component = b.Add<Streams.SldpPlayer>(live);
+        facade.sldpPlayer = b.Add<Facade.SldpPlayer>(live, p => p.player = component);
+
+        var webRtc = Backend(b, facade, "WebRTC");
+        var bridge = b.Add<Streams.FlashPhonerPlayer>(webRtc);
+        facade.phonerPlayer = b.Add<PhonerPlayer>(webRtc, p => p.player = bridge);
+
+        facade.photoPlayer = b.Add<PhotoPlayer>(Backend(b, facade, "Photo"));
+    }
+
+    private static SceneObject Backend(SceneBuilder b, MultiPlayer facade, string name)
+    {
+        var o = b.Object(facade.Object.Name + " " + name, facade.Object.Transform);
+        o.SetActive(false);
+        return o;
     }
 
     private static MultiPlayer Facade(SceneBuilder b, SceneObject root, string name, out DefaultVideoPlayer backend)

@@ -35,3 +35,19 @@ public class YoutubeFormat
     public string? format;
     public List<string>? codecs;
 }
+
+/// <summary>Receives a resolved site video and whether the resolution succeeded.</summary>
+public delegate void YoutubeVideoAction(YoutubeVideo video, bool ok);
+
+/// <summary>One resolution of a site address: its own result, so that resolutions running at once never read each other's.</summary>
+public sealed class YoutubeRequest : Stage.Core.IAwaitable
+{
+    public YoutubeVideo Video { get; internal set; } = new();
+    public bool Ok { get; internal set; }
+    /// <summary>The resolver was stopped before this resolution ended; its result means nothing.</summary>
+    public bool Stopped { get; internal set; }
+    internal Stage.Core.Routine? routine;
+
+    /// <summary>Ended, stopped, or never started.</summary>
+    public bool IsDone => routine?.IsDone ?? true;
+}

@@ -105,7 +105,10 @@ internal sealed class SessionRig : IDisposable
         Session.userPreferences = Preferences;
         Session.mediaLibraryController = Library;
         Library.session = Session;
-        Session.apiContext = Child(sessionObject, "Api").Add<VideoAPIContext>();
+        var api = Child(sessionObject, "Api");
+        Session.apiContext = api.Add<VideoAPIContext>();
+        Session.apiContext.apiController = api.Add<VeyraAPIController>();
+        Session.apiContext.youTubeApiController = api.Add<Veyra.Sources.YouTube.YouTubeExtractor>();
         Session.newDownloadController = Child(sessionObject, "Downloads").Add<NewDownloadController>();
         Session.videoModeDetectorPrefab = SessionScene.VideoModeDetectorTemplate;
         sessionObject.SetActive(true);

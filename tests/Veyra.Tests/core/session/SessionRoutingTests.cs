@@ -68,12 +68,13 @@ public sealed class SessionRoutingTests : IDisposable
     }
 
     [Fact]
-    public void A_video_uri_is_resolved_through_the_records_address_and_plays_the_record()
+    public void A_video_uri_is_resolved_through_the_records_address_and_plays_the_record_with_its_own_format()
     {
         var result = Route($"dozadoz://type=video&url={Escaped(server.Url("record.json"))}&framePacking=LR&angle=180");
         Assert.Equal("Theater; no site; plays https://cdn.test/record-720.mp4; dialog closed", result);
         Assert.Contains(rig.Events, e => e == "PlayGlobalVideo, 42");
-        Assert.Equal("LR", rig.Theater.CurrentVideo!.nalvoVideo.format.framePacking);
+        // A fetched product record replaces the request whole: the URI's presets do not override the record's format.
+        Assert.Equal("", rig.Theater.CurrentVideo!.nalvoVideo.format.framePacking);
     }
 
     [Fact]

@@ -76,6 +76,7 @@ public sealed class SessionVideoTests : IDisposable
         Assert.Equal(["q2", "q3", "q1", "q4", "q0"], rig.Opens.Select(u => Path.GetFileNameWithoutExtension(u)));
         Assert.Equal($"{En("ui.warning.title")} | main failed: LoadFailed | {En("common.cancel")} | Error", rig.DialogText);
         Assert.All(video.nalvoVideo.sources!, s => Assert.True(s.error));
+        Assert.False(Stage.Services.Prefs.HasKey(Theater.BitrateKey), "a fallback after a failed source never stores the user's choice");
     }
 
     [Theory]

@@ -14,6 +14,8 @@ public class UrlMaskTests
     [InlineData("nothing secret", "https://example.test/watch?v=abc&monkey=3", "https://example.test/watch?v=abc&monkey=3")]
     [InlineData("a path is no parameter", "/home/user/token=1.mp4", "/home/user/token=1.mp4")]
     [InlineData("empty", "", "")]
+    [InlineData("stream signatures", "https://r1.test/videoplayback?s=AB.CD&sigh=x1&lsig=y2&itag=18", "https://r1.test/videoplayback?s=***&sigh=***&lsig=***&itag=18")]
+    [InlineData("signature path segments", "https://r1.test/api/manifest/hls/sig/AAAA.BBBB/lsig/CCCC/id/7/signature/DDDD", "https://r1.test/api/manifest/hls/sig/***/lsig/***/id/7/signature/***")]
     [InlineData("escaped query secret", "http://h.test/play?u=http%3A%2F%2Fc.test%2Fv.m3u8%3Ftoken%3Dabc", "http://h.test/play?u=http://c.test/v.m3u8?token=***")]
     [InlineData("escaped credentials", "dozadoz://type=video&url=https%3A%2F%2Fuser%3Apass%40cdn.test%2Fv.mp4", "dozadoz://type=video&url=https://***@cdn.test/v.mp4")]
     [InlineData("escaped webrtc token", "dozadoz://type=live&url=wss%3A%2F%2Fm.test%2Fapp%3FaclAuth%3DeyJ0.x", "dozadoz://type=live&url=wss://m.test/app?aclAuth=***")]

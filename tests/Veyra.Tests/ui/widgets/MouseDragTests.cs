@@ -37,8 +37,8 @@ public sealed class MouseDragTests : IDisposable
     [Fact]
     public void Panel_picked_up_by_its_handle_follows_the_mouse_ray_on_its_sphere()
     {
-        var helper = Scenes.FindFirst<TransformDragHelper>()!;
         var handle = Scenes.FindFirst<UIDragDropButton>()!;
+        var helper = handle.dragHelper!;                                   // the panel's, not a keyboard's of the rig
         var panel = helper.Transform;
         Assert.Equal(WidgetsTestScene.Eye + new Vector3(0, 0, 0.6f), panel.Position);
 

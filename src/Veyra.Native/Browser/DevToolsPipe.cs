@@ -1,0 +1,235 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Veyra.Native.Browser;
+
+/// <summary>
+/// Chromium started headless with its DevTools protocol on a pipe (fds 3 and 4, no debugging port that any
+/// local program could reach). Messages are NUL-terminated JSON. The reader thread only produces: command
+/// answers and events go, in arrival order, into <see cref="Inbox"/>, which the main thread drains; frames
+/// are handed to <see cref="FrameArrived"/> on the reader thread so that they never wait for a frame.
+/// </summary>
+internal sealed class DevToolsPipe : IDisposable
+{
+    private readonly Process process;
+    private readonly Stream input;
+    private readonly object writeLock = new();
+    private readonly Thread reader;
+    private int nextId;
+    private bool disposed;
+
+    private DevToolsPipe(Process process, string profile)
+    {
+        this.process = process;
+        Profile = profile;
+        input = process.StandardInput.BaseStream;
+        reader = new Thread(ReadLoop) { IsBackground = true, Name = "Chromium pipe" };
+        reader.Start();
+    }
+
+    /// <summary>The queue where the reader thread meets the main thread: answers and events in arrival order.</summary>
+    public ConcurrentQueue<JsonObject> Inbox { get; } = new();
+
+    /// <summary>Reader thread: a screencast frame (session id, params); the handler acknowledges it.</summary>
+    public Action<string, JsonObject>? FrameArrived { get; set; }
+
+    /// <summary>The browser's process id.</summary>
+    public int ProcessId => process.Id;
+
+    /// <summary>The profile folder, new and empty at start, removed at dispose.</summary>
+    public string Profile { get; }
+
+    /// <summary>Whether the pipe was closed by the browser (it quit or crashed).</summary>
+    public bool Closed { get; private set; }
+
+    /// <summary>Starts Chromium; null with the reason when it cannot.</summary>
+    public static DevToolsPipe? Start(string executable, string userAgent, out string? error)
+    {
+        error = null;
+        if (!File.Exists(executable))
+        {
+            error = "Chromium not found at " + executable;
+            return null;
+        }
+        string profile = Path.Combine(Path.GetTempPath(), "veyra-page-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(profile);
+        var start = new ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // The shell hands our stdin and stdout over as fds 3 and 4, where Chromium's pipe mode expects them.
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("exec \"$0\" \"$@\" 3<&0 4>&1 </dev/null >/dev/null");
+        start.ArgumentList.Add(executable);
+        foreach (var argument in Arguments(profile, userAgent))
+            start.ArgumentList.Add(argument);
+        try
+        {
+            var process = Process.Start(start);
+            if (process is null)
+            {
+                error = "Chromium did not start";
+                return null;
+            }
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            return new DevToolsPipe(process, profile);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            error = "Chromium did not start: " + e.Message;
+            return null;
+        }
+    }
+
+    private static IEnumerable<string> Arguments(string profile, string userAgent)
+    {
+        yield return "--headless";
+        yield return "--remote-debugging-pipe";
+        yield return "--user-data-dir=" + profile;
+        yield return "--no-first-run";
+        yield return "--no-default-browser-check";
+        yield return "--disable-gpu";
+        yield return "--disable-dev-shm-usage";
+        yield return "--disable-background-networking";
+        yield return "--disable-component-update";
+        yield return "--disable-sync";
+        yield return "--disable-extensions";
+        yield return "--mute-audio";
+        if (userAgent.Length > 0)
+            yield return "--user-agent=" + userAgent;
+        // The sandbox needs user namespaces that root does not get; everyone else keeps it.
+        if (IsRoot())
+            yield return "--no-sandbox";
+        yield return "about:blank";
+    }
+
+    private static bool IsRoot()
+    {
+        try
+        {
+            string? uid = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("Uid:", StringComparison.Ordinal));
+            return uid?.Split('\t', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(2) == "0";
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Sends a command; returns its id, whose answer arrives in <see cref="Inbox"/>.</summary>
+    public int Send(string method, JsonObject? parameters = null, string? sessionId = null)
+    {
+        int id = Interlocked.Increment(ref nextId);
+        var message = new JsonObject { ["id"] = id, ["method"] = method, ["params"] = parameters ?? new JsonObject() };
+        if (sessionId is not null)
+            message["sessionId"] = sessionId;
+        Write(message);
+        return id;
+    }
+
+    private void Write(JsonObject message)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(message.ToJsonString());
+        lock (writeLock)
+        {
+            if (Closed || disposed)
+                return;
+            try
+            {
+                input.Write(bytes);
+                input.WriteByte(0);
+                input.Flush();
+            }
+            catch (IOException)
+            {
+                Closed = true;
+            }
+        }
+    }
+
+    private void ReadLoop()
+    {
+        var stream = process.StandardOutput.BaseStream;
+        var buffer = new byte[1 << 16];
+        var message = new MemoryStream();
+        try
+        {
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                int start = 0;
+                for (int i = 0; i < read; i++)
+                {
+                    if (buffer[i] != 0)
+                        continue;
+                    message.Write(buffer, start, i - start);
+                    Deliver(message.GetBuffer().AsSpan(0, (int)message.Length));
+                    message.SetLength(0);
+                    start = i + 1;
+                }
+                message.Write(buffer, start, read - start);
+            }
+        }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+        Closed = true;
+        Inbox.Enqueue(new JsonObject { ["method"] = "Veyra.pipeClosed" });
+    }
+
+    private void Deliver(ReadOnlySpan<byte> text)
+    {
+        JsonObject? node;
+        try
+        {
+            node = JsonNode.Parse(text) as JsonObject;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return;
+        }
+        if (node is null)
+            return;
+        if (node["method"]?.GetValue<string>() == "Page.screencastFrame" && FrameArrived is { } frame)
+        {
+            string session = node["sessionId"]?.GetValue<string>() ?? "";
+            if (node["params"] is JsonObject parameters)
+                frame(session, parameters);
+            return;
+        }
+        Inbox.Enqueue(node);
+    }
+
+    /// <summary>Asks the browser to close, and kills it when it is still alive 2 s later.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        Send("Browser.close");
+        disposed = true;
+        try
+        {
+            if (!process.WaitForExit(2000))
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit(1000);
+        }
+        catch (InvalidOperationException) { }
+        try
+        {
+            input.Dispose();
+        }
+        catch (IOException) { }
+        process.Dispose();
+        try
+        {
+            Directory.Delete(Profile, recursive: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

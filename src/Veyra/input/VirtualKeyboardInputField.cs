@@ -1,0 +1,76 @@
+using Stage.Core;
+using Stage.Input;
+using Stage.UI.Events;
+using Stage.UI.Widgets;
+
+namespace Veyra.Input;
+
+/// <summary>
+/// A text field that asks for the Browser virtual keyboard when it is selected or clicked, and while it edits
+/// takes the physical keyboard's events of the frame and then the virtual keyboard's queued ones.
+/// </summary>
+public class VirtualKeyboardInputField : NoTouchKeyboardInputField
+{
+    public readonly UIEvent<string> m_OnEnter = new();
+    public readonly UIEvent m_OnSelect = new();
+    public Transform? m_InputFieldAnchor;
+    public KeyEvent m_ProcessingVRKeyboardEvent;
+    public bool m_ConsumedEvent;
+
+    public override void OnUpdateSelected(BaseEventData eventData)
+    {
+        if (!IsFocused) return;
+        m_ConsumedEvent = false;
+        var done = false;
+        while (!done && KeyEvents.TryPop(out m_ProcessingVRKeyboardEvent)) done = Step(m_ProcessingVRKeyboardEvent);
+        while (!done && EventVirtualKeyboard.PopEvent(out m_ProcessingVRKeyboardEvent)) done = Step(m_ProcessingVRKeyboardEvent);
+        if (m_ConsumedEvent) UpdateLabel();
+        eventData.Use();
+        if (done && EventSystem.Current is { } es && es.CurrentSelected == Object) es.SetSelected(null);
+    }
+
+    /// <summary>One key: Enter submits and ends the edit; Escape ends it too, so the text of the edit's start comes back.</summary>
+    private bool Step(KeyEvent e)
+    {
+        if (e.KeyCode is KeyCode.Return or KeyCode.KeypadEnter)
+        {
+            m_OnEnter.Invoke(Text);
+            EventVirtualKeyboard.Clear();
+            return true;
+        }
+        if (e.Type != KeyEventType.KeyDown) return false;
+        m_ConsumedEvent = true;
+        return KeyPressed(e) == EditResult.Finish && e.KeyCode == KeyCode.Escape;
+    }
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        Log.Info("Input.OnSelect");
+        base.OnSelect(eventData);
+        m_OnSelect.Invoke();
+        SelectAll();
+        RequestKeyboard();
+    }
+
+    public override void OnPointerClick(PointerEventData eventData)
+    {
+        base.OnPointerClick(eventData);
+        if (!EventVirtualKeyboard.isKeyboardVisible) RequestKeyboard();
+    }
+
+    private void RequestKeyboard() =>
+        EventVirtualKeyboard.ShowVirtualKeyboard(Object, null, m_InputFieldAnchor, false, EventVirtualKeyboard.KeyboardType.Browser);
+
+    protected override void OnDisabled()
+    {
+        StopAllRoutines();
+        try
+        {
+            base.OnDisabled();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            Log.Info($"Input field disable: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Veyra.Native.Browser;
+
+namespace Veyra.Tests.Native.Browser;
+
+public class ChromiumPageTests
+{
+    private const string Board = """
+        <!doctype html><html><body style="margin:0;background:rgb(0,0,255)">
+        <div id="spot" style="width:100px;height:100px;background:rgb(255,0,0)"
+             onclick="this.style.background='rgb(0,255,0)'"></div>
+        <input id="field" style="position:absolute;left:150px;top:10px;width:100px">
+        <div style="height:3000px"></div>
+        </body></html>
+        """;
+
+    private static bool Near((byte R, byte G, byte B) pixel, (int R, int G, int B) colour)
+        => Math.Abs(pixel.R - colour.R) < 40 && Math.Abs(pixel.G - colour.G) < 40 && Math.Abs(pixel.B - colour.B) < 40;
+
+    [Fact]
+    public void A_page_loaded_before_ready_shows_and_a_click_recolours_the_spot()
+    {
+        using var harness = new PageHarness(new Dictionary<string, string> { ["board"] = Board });
+        harness.Page.LoadUrl(harness.Url("board"));    // asked for before the engine is ready
+
+        Assert.True(harness.WaitFor(m => m.Name == "PageLoaded"));
+        var shown = harness.FrameWhere(f => Near(PageHarness.Pixel(f, 50, 50), (255, 0, 0)) && Near(PageHarness.Pixel(f, 200, 200), (0, 0, 255)));
+        Assert.NotNull(shown);
+        Assert.True(Near(PageHarness.Pixel(shown!, 50, 50), (255, 0, 0)));
+
+        harness.Page.EmulateClick(50f / 320, 50f / 240);
+        var clicked = harness.FrameWhere(f => Near(PageHarness.Pixel(f, 50, 50), (0, 255, 0)));
+        Assert.True(clicked is not null && Near(PageHarness.Pixel(clicked, 50, 50), (0, 255, 0)));
+        Assert.Equal(harness.Url("board"), harness.Page.GetUrl());
+    }
+
+    [Fact]
+    public void Keys_and_typed_text_reach_the_focused_field_and_scrolling_moves_the_page()
+    {
+        using var harness = new PageHarness(new Dictionary<string, string> { ["board"] = Board });
+        harness.Load("board");
+        // Focus by script: the click path is the recolouring test's, and a click before the first paint can miss.
+        Assert.Equal("true", harness.Eval("(document.getElementById('field').focus(), document.activeElement.id === 'field')"));
+
+        harness.Page.EmulateKey(29, 1);    // A with Shift
+        harness.Page.EmulateKey(30, 0);    // b
+        harness.Page.EmulateText("!");
+        Assert.Equal("\"Ab!\"", harness.Eval("document.getElementById('field').value"));
+
+        harness.Page.ScrollVertical(120);
+        harness.FrameWhere(_ => harness.Page.GetScrollY() == 120);
+        Assert.Equal(120, harness.Page.GetScrollY());
+        Assert.True(harness.Page.CanScrollUp());
+    }
+}
+
+public class ChromiumLifetimeTests
+{
+    [Fact]
+    public void No_chromium_outlives_its_pages()
+    {
+        var pages = new ChromiumPages();
+        var page = pages.Create("", 64, 64);
+        Assert.NotNull(page);
+        int process = pages.ProcessId;
+        Assert.True(process > 0);
+        var children = File.ReadAllText($"/proc/{process}/task/{process}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+        pages.Dispose();
+
+        Assert.False(Directory.Exists($"/proc/{process}"));
+        Assert.All(children, child => Assert.False(File.Exists($"/proc/{child}/cmdline") && File.ReadAllText($"/proc/{child}/cmdline").Contains("chromium", StringComparison.Ordinal)));
+    }
+}
