@@ -1,41 +1,16 @@
-using System.Collections;
 using System.Numerics;
 using Stage.Core;
-using Stage.Net;
 using Stage.Rendering;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using Veyra.Core.Util;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Display;
+using Veyra.Sources;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 
 namespace Veyra.Playback.Controls;
-
-/// <summary>Loads a picture by URL into a texture property and calls back when done (with or without a texture).</summary>
-public interface ITextureLoader
-{
-    void LoadTexture(string? url, TextureProperty target, Action onLoaded);
-}
-
-/// <summary>Loads through the engine's web request on a routine of the given behaviour; a failure leaves no texture.</summary>
-public sealed class WebTextureLoader(Behaviour host) : ITextureLoader
-{
-    public void LoadTexture(string? url, TextureProperty target, Action onLoaded)
-    {
-        if (string.IsNullOrEmpty(url)) return;
-        host.StartRoutine(Load(url, target, onLoaded));
-    }
-
-    static IEnumerator Load(string url, TextureProperty target, Action onLoaded)
-    {
-        using var request = WebRequest.GetTexture(url);
-        yield return request.Send();
-        target.value = request.Result == WebResult.Success ? request.Texture : null;
-        onLoaded();
-    }
-}
 
 /// <summary>The card of the next or previous video: picture, title and duration.</summary>
 public class ClipPreviewUI : HoverUIButtonContext
@@ -59,11 +34,11 @@ public class ClipPreviewUI : HoverUIButtonContext
         if (s != null && s.Rect.Height > 0) aspect.value = s.Rect.Width / s.Rect.Height;
     }
 
-    /// <summary>The current picture stays until the texture has arrived; the engine's loader when none is given.</summary>
-    public void SetTextureUrl(string? url, ITextureLoader? textureLoader = null)
+    /// <summary>The current picture stays until the texture has arrived; a missing address keeps it.</summary>
+    public void SetTextureUrl(string? url, SimpleTextureLoader textureLoader)
     {
         image.value = null;
-        (textureLoader ?? new WebTextureLoader(this)).LoadTexture(url, image, OnTextureLoaded);
+        textureLoader.LoadTexture(url, image, OnTextureLoaded);
     }
 
     public void OnTextureLoaded()

@@ -294,17 +294,18 @@ public sealed class PlayerWindowsTests : IDisposable
             ? new HttpReply(200, bytes, new Dictionary<string, string> { ["Content-Type"] = "image/png" })
             : HttpReply.Text(404, "none"));
         var card = new SceneObject("card").Add<ClipPreviewUI>();
+        var loader = card.Object.Add<SimpleTextureLoader>();
         card.defaultSprite = Sprite.Create(new Texture2D(3, 4), new Rect(0, 0, 3, 4), new System.Numerics.Vector2(0.5f, 0.5f));
         var own = Sprite.Create(new Texture2D(16, 9), new Rect(0, 0, 16, 9), new System.Numerics.Vector2(0.5f, 0.5f));
 
         card.SetSprite(own);
-        card.SetTextureUrl(server.Url("/missing.png"));
+        card.SetTextureUrl(server.Url("/missing.png"), loader);
         Assert.Same(own, card.sprite.value);
         Settle(() => card.sprite.value != own);
         Assert.Same(card.defaultSprite, card.sprite.value);
         Assert.Equal(0.75f, card.aspect.value);
 
-        card.SetTextureUrl(server.Url("/thumb.png"));
+        card.SetTextureUrl(server.Url("/thumb.png"), loader);
         Settle(() => card.image.value != null);
         Assert.Null(card.sprite.value);
         Assert.Equal(2f, card.aspect.value);
