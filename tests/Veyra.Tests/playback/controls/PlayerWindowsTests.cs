@@ -349,4 +349,37 @@ public sealed class PlayerWindowsTests : IDisposable
         l10n.LoadNextLocalization();
         Assert.Equal("Full movie", label.Value);
     }
+
+    [Fact]
+    public void The_adjusting_splash_shows_for_five_seconds_at_the_first_start_of_an_automatic_source_once_per_video()
+    {
+        var o = new SceneObject("splash");
+        o.SetActive(false);
+        var splash = o.Add<QualityAdjustingSplash>();
+        (splash.theater, splash.splash) = (Theater, new SceneObject("picture"));
+        o.SetActive(true);
+        Assert.False(splash.splash.ActiveSelf);
+        rig.Play(Single("Auto"));
+        Assert.True(splash.splash.ActiveSelf);
+        rig.Theater.StepSeconds(4.5f);
+        Assert.True(splash.splash.ActiveSelf);
+        rig.Theater.StepSeconds(1);
+        Assert.False(splash.splash.ActiveSelf);
+
+        Main.Raise(Veyra.Playback.Facade.MultiPlayerEventType.Started);
+        rig.Theater.Step();
+        Assert.False(splash.splash.ActiveSelf);
+
+        rig.Play(Single("1080p"));
+        Assert.False(splash.splash.ActiveSelf);
+        rig.Play(Single("AUTO"));
+        Assert.True(splash.splash.ActiveSelf);
+    }
+
+    static VideoInfo Single(string title)
+    {
+        var video = TheaterRig.Record(("https://cdn.test/a.m3u8", "1"));
+        video.nalvoVideo.sources![0].title = title;
+        return video;
+    }
 }
