@@ -202,4 +202,43 @@ public sealed class SubtitleWindowsTests : IDisposable
             Assert.Equal(new Vector3(p.X, p.Y - 5, p.Z), menus.GetMiddleBottom());
         }
     }
+
+    [Fact]
+    public void The_older_subtitle_window_greys_its_switch_without_a_file_and_its_own_writes_switch_nothing()
+    {
+        var o = SceneObject.CreateUI("older window");
+        o.SetActive(false);
+        var window = o.Add<PlayerSubtitlesUIWindow>();
+        window.subtitlesController = subtitles;
+        window.fileDialog = chooser;
+        var label = SceneObject.CreateUI("title", o.Transform).Add<Stage.UI.Typography.Text>();
+        window.titleText = SceneObject.CreateUI("limited", o.Transform).Add<Veyra.UI.Widgets.LimitedText>();
+        window.titleText.targetText = label;
+        window.enablePanel = o.Add<Stage.UI.CanvasGroup>();
+        window.onToggle = SceneObject.CreateUI("on", o.Transform).Add<Stage.UI.Widgets.Toggle>();
+        window.offToggle = SceneObject.CreateUI("off", o.Transform).Add<Stage.UI.Widgets.Toggle>();
+        window.onToggle.OnValueChanged.AddListener(window.OnSwitchModeHandler);
+        window.offToggle.OnValueChanged.AddListener(off => window.OnSwitchModeHandler(!off));
+        o.SetActive(true);
+        (bool, float, bool, bool) Switch() => (window.enablePanel.Interactable, window.enablePanel.Alpha, window.onToggle.IsOn, window.offToggle.IsOn);
+        Assert.Equal("Off", window.titleText.FullText);
+        Assert.Equal((false, 0.5f, false, true), Switch());
+
+        window.OnChangeClickHandler();
+        Assert.Equal("*.srt", chooser.Pattern);
+        chooser.Ok!(Srt("movie.en.srt"));
+        Assert.Equal("movie.en.srt", window.titleText.FullText);
+        Assert.Equal((true, 1f, true, false), Switch());
+
+        window.offToggle.IsOn = true;
+        Assert.Equal("", subtitles.subtitlesPath);
+        Assert.Equal("Off", window.titleText.FullText);
+        Assert.Equal((false, 0.5f, false, true), Switch());
+        Assert.False(subtitles.isSubtitlesVisible);
+
+        SceneObject.Destroy(o);
+        rig.Theater.Step();
+        subtitles.SwitchSubtitles(Srt("movie.de.srt"));
+        Assert.Equal("Off", window.titleText.FullText);
+    }
 }
