@@ -49,6 +49,10 @@ public class MediaPlayerUI : UIWindowContext
     public GraphicRaycaster? raycaster;
     /// <summary>Shown when a video has finished and a next one exists.</summary>
     public SceneObject? nextAutoClick;
+    /// <summary>The cards of the next and previous video; either may be missing.</summary>
+    public ClipPreviewUI? nextClipPreview, previousClipPreview;
+    /// <summary>Loads the cards' thumbnails; without one a card without a sprite shows its default picture.</summary>
+    public Veyra.Sources.SimpleTextureLoader? textureLoader;
     /// <summary>Where the analytics events go; the app's analytics entry when not set.</summary>
     public AnalyticsController? analytics;
     /// <summary>The session, for the sponsor link and the next and previous videos; looked up in the scene on first need.</summary>
@@ -205,6 +209,38 @@ public class MediaPlayerUI : UIWindowContext
             if (!video.nalvoVideo.controls) Hide();
         }
         if (nextAutoClick is { ActiveSelf: true }) nextAutoClick.SetActive(false);
+        if (nextClipPreview != null)
+        {
+            nextClipPreview.SetSprite(theater?.GetNextVideoPreview());
+            nextClipPreview.HideHover();
+        }
+        if (previousClipPreview != null)
+        {
+            previousClipPreview.SetSprite(theater?.GetPreviousVideoPreview());
+            previousClipPreview.HideHover();
+        }
+    }
+
+    public void OnNextUpdateHandler() => UpdateCard(nextClipPreview, theater?.nextVideo, "OnNextUpdateHandler");
+
+    public void OnPrevUpdateHandler() => UpdateCard(previousClipPreview, theater?.previousVideo, "OnPrevUpdateHandler");
+
+    void UpdateCard(ClipPreviewUI? card, VideoInfo? video, string handler)
+    {
+        if (card == null) return;
+        if (video == null)
+        {
+            Log.Info(handler + " -> set next to null");
+            card.Hide();
+            return;
+        }
+        card.Show();
+        Log.Info(handler + " -> set next url");
+        if (video.iconSprite != null) card.SetSprite(video.iconSprite);
+        else if (textureLoader != null) card.SetTextureUrl(string.IsNullOrEmpty(video.nalvoVideo.imageThumb) ? null : video.nalvoVideo.imageThumb, textureLoader);
+        else card.SetSprite(null);
+        card.SetTitle(video.nalvoVideo.title ?? "");
+        card.SetTimeString(TextFormatHelper.FormatTime(video.nalvoVideo.durationSeconds, true));
     }
 
     // A local file's record carries no title of its own: its file name stands in.

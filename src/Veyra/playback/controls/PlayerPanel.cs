@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stage.Core;
 using Stage.Mathematics;
+using Stage.Rendering;
 using Stage.UI;
 using Stage.UI.Events;
 using Stage.UI.Layout;
@@ -109,8 +110,49 @@ public static class PlayerPanel
         ui.volumeController = volume;
         ui.title = title;
         ui.nextAutoClick = next;
+        ui.previousClipPreview = ClipCard(b, content, "Previous Card", new Vector2(-600, 0), ui.OnWatchPreviousClick);
+        ui.nextClipPreview = ClipCard(b, content, "Next Card", new Vector2(600, 0), ui.OnWatchNextClick);
+        ui.textureLoader = b.Add<Veyra.Sources.SimpleTextureLoader>(canvas);
         b.Add<PlayerPanelParts>(canvas, p => (p.Subtitles, p.AnimatedIcon, p.Icons) = (subtitleText.Object.Get<SubtitlesUGUI>(), animatedIcon, icons));
         return canvas;
+    }
+
+    // A card beside the panel: the picture (a sprite or a loaded thumbnail, fitted to its aspect), the title and the duration.
+    private static ClipPreviewUI ClipCard(SceneBuilder b, SceneObject content, string name, Vector2 position, Action onClick)
+    {
+        var card = b.Panel(name, content.Transform, new Vector2(180, 160), position);
+        var back = b.Add<Image>(card);
+        b.Add<ThemeElement>(card, e => e.windowBack = back);
+        var preview = b.Add<ClipPreviewUI>(card, c => c.defaultSprite = DefaultCardPicture());
+        b.Bind<VisibilityBoolBinding>(card, preview, 4);
+        var frame = b.Panel("Picture", card.Transform, new Vector2(170, 96), new Vector2(0, 25));
+        var sprite = b.Add<Image>(b.Panel("Sprite", frame.Transform, new Vector2(170, 96)), i => i.RaycastTarget = false);
+        b.Add<AspectRatioFitter>(sprite.Object, f => f.Mode = AspectRatioFitter.AspectMode.FitInParent);
+        b.Bind<ImageSpriteBinding>(sprite.Object, preview, 2);
+        b.Bind<AspectRatioBinding>(sprite.Object, preview, 5);
+        var image = b.Add<RawImage>(b.Panel("Thumbnail", frame.Transform, new Vector2(170, 96)), i => i.RaycastTarget = false);
+        b.Add<AspectRatioFitter>(image.Object, f => f.Mode = AspectRatioFitter.AspectMode.FitInParent);
+        b.Bind<RawImageTextureBinding>(image.Object, preview, 1);
+        b.Bind<AspectRatioBinding>(image.Object, preview, 5);
+        var title = b.Label("Title", card.Transform, fontSize: 18, alignment: TextAnchor.MiddleCenter, size: new Vector2(170, 26));
+        title.RectTransform.AnchoredPosition = new Vector2(0, -40);
+        b.Bind<TextBinding>(title.Object, preview, 0);
+        b.Add<ThemeElement>(title.Object, e => e.text = title);
+        var time = b.Label("Time", card.Transform, fontSize: 16, alignment: TextAnchor.MiddleCenter, size: new Vector2(170, 22));
+        time.RectTransform.AnchoredPosition = new Vector2(0, -66);
+        b.Bind<TextBinding>(time.Object, preview, 3);
+        b.Add<ThemeElement>(time.Object, e => e.text = time);
+        preview.OnClick.AddListener(onClick);
+        return preview;
+    }
+
+    // A plain 16:9 picture for a card whose video has neither a sprite nor a thumbnail that loads.
+    private static Sprite DefaultCardPicture()
+    {
+        var texture = new Texture2D(16, 9) { Name = "clip card default" };
+        texture.SetPixels32(Enumerable.Repeat(new Color32(60, 60, 66, 255), 16 * 9).ToArray());
+        texture.Apply();
+        return Sprite.Create(texture, new Rect(0, 0, 16, 9), new Vector2(0.5f, 0.5f));
     }
 
     private static void TimeRow(SceneBuilder b, SceneObject content, MediaPlayerUI ui, PlayerIcons icons)

@@ -33,6 +33,8 @@ public sealed class PlayerUIInjector : Behaviour
             // Standing in for the main menu, which shows the panel with a new video.
             theater.OnLoadNewVideo += ShowForNewVideo;
             theater.OnFinishPlay += playerUI.OnFinishPlay;
+            theater.OnNextUpdate += playerUI.OnNextUpdateHandler;
+            theater.OnPrevUpdate += playerUI.OnPrevUpdateHandler;
             // The screen's stereo blend follows this panel.
             playerUI.OnShow += theater.OnUIShow;
             playerUI.OnHide += theater.OnUIHide;

@@ -314,6 +314,44 @@ public sealed class PlayerWindowsTests : IDisposable
         Assert.Same(card.defaultSprite, card.sprite.value);
     }
 
+    [Fact]
+    public void The_panel_cards_show_the_neighbours_with_their_sprite_or_thumbnail_and_hide_without_one()
+    {
+        var png = new Texture2D(4, 2);
+        png.SetPixels32(Enumerable.Repeat(new Color32(9, 9, 9, 255), 8).ToArray());
+        var bytes = png.EncodeToPNG();
+        using var server = new LoopbackHttpServer(r => r.Target == "/thumb.png"
+            ? new HttpReply(200, bytes, new Dictionary<string, string> { ["Content-Type"] = "image/png" })
+            : HttpReply.Text(404, "none"));
+        var (next, previous) = (rig.Panel.nextClipPreview!, rig.Panel.previousClipPreview!);
+        Assert.NotSame(next, previous);
+        Assert.Equal((false, false), (next.buttonVisible.value, previous.buttonVisible.value));
+
+        var icon = Sprite.Create(new Texture2D(16, 9), new Rect(0, 0, 16, 9), new System.Numerics.Vector2(0.5f, 0.5f));
+        var following = TheaterRig.Record(("https://cdn.test/b.mp4", "1"));
+        (following.iconSprite, following.nalvoVideo.title, following.nalvoVideo.durationSeconds) = (icon, "Second", 95);
+        Theater.nextVideo = following;
+        Assert.Equal((true, "Second", "1:35"), (next.buttonVisible.value, next.title.value, next.time.value));
+        Assert.Same(icon, next.sprite.value);
+
+        var before = TheaterRig.Record(("https://cdn.test/c.mp4", "1"));
+        before.nalvoVideo.imageThumb = server.Url("/thumb.png");
+        Theater.previousVideo = before;
+        Settle(() => previous.image.value != null);
+        Assert.Equal((true, 2f), (previous.buttonVisible.value, previous.aspect.value));
+
+        before.nalvoVideo.imageThumb = server.Url("/missing.png");
+        Theater.previousVideo = before;
+        Settle(() => previous.sprite.value != null);
+        Assert.Same(previous.defaultSprite, previous.sprite.value);
+        Assert.Equal(16f / 9, previous.aspect.value, 3);
+
+        rig.Play(TheaterRig.Record(("https://cdn.test/a.mp4", "1")));
+        Assert.Same(icon, next.sprite.value);
+        Theater.nextVideo = null;
+        Assert.False(next.buttonVisible.value);
+    }
+
     void Settle(Func<bool> done)
     {
         for (int i = 0; i < 1000 && !done(); i++)
