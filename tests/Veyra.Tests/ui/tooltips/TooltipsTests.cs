@@ -175,4 +175,34 @@ public sealed class TooltipsTests : IDisposable
         Assert.Equal("", TooltipTextKeys.Get(TooltipId.None));
         Assert.Null(TooltipTextKeys.GetMode((TooltipMode)42));
     }
+
+    [Fact]
+    public void A_hint_line_is_drawn_from_the_target_edge_to_the_hint_and_fades_out_of_sight()
+    {
+        var target = SceneObject.CreateUI("button");
+        target.RectTransform.SizeDelta = new Vector2(0.02f, 0.04f);
+        var hint = new SceneObject("hint");
+        hint.Transform.Position = new Vector3(0.1f, 0, 0);
+        var line = hint.Add<TooltipLine>();
+        line.targetTransform = target.Transform;
+        line.Show(true);
+        world.Step();
+        var renderer = line.lineRenderer!;
+        var mesh = renderer.Object.Get<Stage.Rendering.MeshFilter>()!.SharedMesh!;
+        Assert.True(renderer.Enabled);
+        var along = mesh.Vertices.Select(v => v.X).Order().ToArray();
+        Assert.Equal([0.01f, 0.01f, 0.1f, 0.1f], along, (a, b) => MathF.Abs(a - b) < 1e-4f);
+        Assert.True(mesh.Vertices.All(v => MathF.Abs(v.Y) <= line.lineWidth / 2 + 1e-6f));
+
+        for (int i = 0; i < 100 && line.alpha < 1; i++) world.Step();
+        Assert.Equal((191, 64), (mesh.Colors![0].A, mesh.Colors[2].A));
+
+        line.Show(false);
+        for (int i = 0; i < 100 && renderer.Enabled; i++) world.Step();
+        Assert.Equal(0, line.alpha);
+        Assert.False(renderer.Enabled);
+        SceneObject.Destroy(hint);
+        world.Step();
+        Assert.False(renderer.IsAlive());
+    }
 }
