@@ -10,6 +10,7 @@ public class ChromiumPageTests
              onclick="this.style.background='rgb(0,255,0)'"></div>
         <input id="field" style="position:absolute;left:150px;top:10px;width:100px">
         <div style="height:3000px"></div>
+        <script>navigator.permissions.query({ name: 'microphone' }).then(s => window.micState = s.state);</script>
         </body></html>
         """;
 
@@ -50,6 +51,31 @@ public class ChromiumPageTests
         harness.FrameWhere(_ => harness.Page.GetScrollY() == 120);
         Assert.Equal(120, harness.Page.GetScrollY());
         Assert.True(harness.Page.CanScrollUp());
+    }
+
+    [Theory]
+    [InlineData(true, "granted")]
+    [InlineData(false, "denied")]
+    public void The_microphone_answer_sets_the_pages_permission(bool allowed, string state)
+    {
+        using var harness = new PageHarness(new Dictionary<string, string> { ["board"] = Board });
+        harness.Load("board");
+        Assert.Equal("\"prompt\"", harness.Eval("window.micState"));
+
+        harness.Page.SetMediaDevicesPermission(allowed);
+        // The state reaches the renderer after the command; the page reports its first change.
+        harness.Page.EvaluateJS("""
+            (async () => {
+              for (let i = 0; i < 200; i++) {
+                const s = (await navigator.permissions.query({ name: 'microphone' })).state;
+                if (s !== 'prompt') { AppBridge.call('mic|' + s); return; }
+                await new Promise(r => setTimeout(r, 25));
+              }
+              AppBridge.call('mic|prompt');
+            })()
+            """);
+        Assert.True(harness.WaitFor(m => m.Name == "CallFromJS" && m.Argument.StartsWith("mic|", StringComparison.Ordinal)));
+        Assert.Equal("mic|" + state, harness.Seen[^1].Argument);
     }
 }
 
