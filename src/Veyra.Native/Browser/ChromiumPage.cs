@@ -375,9 +375,9 @@ internal sealed class ChromiumPage : IPageEngine
         return frame;
     }
 
-    /// <summary>A full screenshot of the page; the callback runs on the main thread with its encoded size (0 on failure).</summary>
-    internal void CaptureScreenshot(Action<int> done) => Command("Page.captureScreenshot", new JsonObject { ["format"] = "jpeg", ["quality"] = 80 },
-        answer => done(answer["result"]?["data"]?.GetValue<string>()?.Length ?? 0));
+    /// <summary>A full screenshot of the page; the callback runs on the main thread with its JPEG bytes (null on failure).</summary>
+    internal void CaptureScreenshot(Action<byte[]?> done) => Command("Page.captureScreenshot", new JsonObject { ["format"] = "jpeg", ["quality"] = 80 },
+        answer => done(answer["result"]?["data"]?.GetValue<string>() is { } data ? Convert.FromBase64String(data) : null));
 
     /// <summary>Frames decoded so far.</summary>
     internal int DecodedFrames => frameSerial;
