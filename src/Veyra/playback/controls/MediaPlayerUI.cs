@@ -100,7 +100,22 @@ public class MediaPlayerUI : UIWindowContext
         this.theater = theater;
         this.subtitlesController = subtitlesController;
         volumeController?.SetPlayers(theater?.player, theater?.slavePlayer);
+        if (qualityWindow is QualityUIWindowContext quality) quality.SetTheater(theater);
+        if (settingsWindow is SettingsUIWindowContext settings)
+        {
+            settings.mediaPlayerUI ??= this;
+            settings.theater ??= theater;
+            if (theater?.displayController is { } screen)
+            {
+                settings.displayTilt ??= screen.Get<Display.DisplayTilt>();
+                settings.displayZoom ??= screen.Get<Display.DisplayZoom>();
+            }
+            settings.SetReferences(subtitlesController, fileDialog);
+        }
     }
+
+    /// <summary>The file chooser the subtitle list adds files with; none keeps the add button inert.</summary>
+    public IFileChooser? fileDialog;
 
     protected override void OnFirstFrame()
     {
@@ -118,12 +133,14 @@ public class MediaPlayerUI : UIWindowContext
     {
         localization = LocalizationController.instance;
         if (localization.IsAlive()) localization!.OnLocalizationLoad += SetSponsorTitle;
+        if (qualityWindow is QualityUIWindowContext quality) quality.OnQualityClick += OnQualityClick;
     }
 
     protected override void OnDisabled()
     {
         if (localization.IsAlive()) localization!.OnLocalizationLoad -= SetSponsorTitle;
         localization = null;
+        if (qualityWindow is QualityUIWindowContext quality) quality.OnQualityClick -= OnQualityClick;
         StopAllRoutines();
         CloseAllDialogs();
     }
@@ -175,6 +192,7 @@ public class MediaPlayerUI : UIWindowContext
         SetSponsorTitle();
         CloseAllDialogs();
         var video = theater?.CurrentVideo;
+        if (video != null && qualityWindow is QualityUIWindowContext quality) quality.SetSources(video, video.currentQuality, video.HasDownloads());
         bool local = video?.IsLocalFile() ?? true;
         qualityButtonVisible.value = !local && video!.nalvoVideo.sources is [{ title.Length: > 0 }, ..];
         bool live = theater?.IsLive() ?? false;

@@ -94,6 +94,14 @@ public static class PlayerPanel
         b.Add<ThemeButtonCustom>(sponsor, t => t.texts = [sponsorLabel]);
         b.Bind<VisibilityBoolBinding>(sponsor, ui, 3);
 
+        var quality = WindowButton(b, content, "Quality", "ui.player.quality", new Vector2(95, -50), ui.OnQualityClick);
+        b.Bind<VisibilityBoolBinding>(quality, ui, 1);
+        var settings = WindowButton(b, content, "Settings", "ui.player.settings", new Vector2(190, -50), ui.OnSettingsClick);
+        b.Bind<VisibilityBoolBinding>(settings, ui, 2);
+        var windows = PlayerWindows.Canvas(b, parent);
+        ui.qualityWindow = PlayerWindows.Quality(b, windows.Transform);
+        ui.settingsWindow = PlayerWindows.Settings(b, windows.Transform);
+
         var hide = IconButton(b, content, "Hide", icons.Hide, new Vector2(450, -50), 56);
         hide.Button.OnClick.AddListener(ui.OnHideButtonClickHandler);
 
@@ -174,6 +182,17 @@ public static class PlayerPanel
             (v.slider, v.soundIcon, v.muteToggle) = (slider, icon, toggle);
             (v.soundOnSprite, v.soundOffSprite) = (icons.SoundOn, icons.SoundOff);
         });
+    }
+
+    private static SceneObject WindowButton(SceneBuilder b, SceneObject content, string name, string key, Vector2 position, Action click)
+    {
+        var o = b.Panel(name, content.Transform, new Vector2(90, 44), position);
+        var back = b.Add<Image>(o);
+        var label = b.Label("Label", o.Transform, fontSize: 18, alignment: TextAnchor.MiddleCenter);
+        b.Add<LocalazableUIText>(label.Object, t => t.key = key);
+        b.Add<ButtonWithProvidedStates>(o, x => x.TargetGraphic = back).OnClick.AddListener(click);
+        b.Add<ThemeButtonCustom>(o, t => t.texts = [label]);
+        return o;
     }
 
     private static Toggle LabelToggle(SceneBuilder b, SceneObject content, string name, string key, Vector2 position)

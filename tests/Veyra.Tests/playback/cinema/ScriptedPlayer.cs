@@ -62,10 +62,18 @@ public sealed class ScriptedPlayer : Player
     public override void SetVolume(float volume) => Volume = volume;
     public override void MuteAudio(bool mute) { Record($"mute {mute}"); Muted = mute; }
     public override bool IsMuted() => Muted;
-    public override int GetCurrentAudioTrack() => 0;
-    public override void SetAudioTrack(int index) => Record($"track {index}");
-    public override int GetAudioTrackCount() => 1;
-    public override string GetAudioTrackId(int index) => "und";
+    /// <summary>The ids of the audio tracks and the one in use.</summary>
+    public string[] AudioTracks = ["und"];
+    public int AudioTrack;
+
+    public override int GetCurrentAudioTrack() => AudioTrack;
+    public override void SetAudioTrack(int index)
+    {
+        Record($"track {index}");
+        AudioTrack = index;
+    }
+    public override int GetAudioTrackCount() => AudioTracks.Length;
+    public override string GetAudioTrackId(int index) => AudioTracks[index];
     public override bool CanPlaySubtitles() => LoadSubtitles != null;
     protected override bool EnableSubtitlesInternal(string filePath) { Record($"subtitles {Path.GetFileName(filePath)}"); return LoadSubtitles?.Invoke(filePath) ?? false; }
     protected override void DisableSubtitlesInternal() => Record("subtitles off");

@@ -162,6 +162,10 @@ public sealed class SldpPlayerTests : IDisposable
         using var silent = new SilentListener();
         var component = Component(timeoutMs: 1500);
         component.StartStream($"rtmp://127.0.0.1:{silent.Port}/live/test");
+        // The time-out runs on the engine clock, which the test steps faster than real time: let the decoder
+        // connect (in real time, however slow the machine) before the clock runs on.
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (silent.Accepted == 0 && real.Elapsed < TimeSpan.FromSeconds(20)) { world.Step(0.001f); Thread.Sleep(5); }
         Assert.True(world.StepUntil(() => messages.Count > 0 && component.State == State.Stopped, 20));
         Assert.Equal((OnMessageEvent.Level.Error, ErrorCode.ConnectionTimeout, "Connection timeout"), messages[0]);
         Assert.Equal(1, silent.Accepted);
