@@ -10,7 +10,6 @@ public class ChromiumPageTests
              onclick="this.style.background='rgb(0,255,0)'"></div>
         <input id="field" style="position:absolute;left:150px;top:10px;width:100px">
         <div style="height:3000px"></div>
-        <script>navigator.permissions.query({ name: 'microphone' }).then(s => window.micState = s.state);</script>
         </body></html>
         """;
 
@@ -60,7 +59,9 @@ public class ChromiumPageTests
     {
         using var harness = new PageHarness(new Dictionary<string, string> { ["board"] = Board });
         harness.Load("board");
-        Assert.Equal("\"prompt\"", harness.Eval("window.micState"));
+        harness.Page.EvaluateJS("navigator.permissions.query({ name: 'microphone' }).then(s => AppBridge.call('before|' + s.state))");
+        Assert.True(harness.WaitFor(m => m.Name == "CallFromJS" && m.Argument.StartsWith("before|", StringComparison.Ordinal)));
+        Assert.Equal("before|prompt", harness.Seen[^1].Argument);
 
         harness.Page.SetMediaDevicesPermission(allowed);
         // The state reaches the renderer after the command; the page reports its first change.
