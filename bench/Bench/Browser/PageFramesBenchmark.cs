@@ -19,7 +19,8 @@ public sealed class PageFramesBenchmark : IBenchmark
     private const string Page = """
         <!doctype html><body style="margin:0">
         <div style="height:100000px;background:linear-gradient(red,blue,green,yellow,red)"></div>
-        <script>function step(){ window.scrollBy(0, 7); requestAnimationFrame(step); } requestAnimationFrame(step);</script>
+        <script>function step(){ window.scrollBy(0, 7); requestAnimationFrame(step); } requestAnimationFrame(step);
+        if (location.search === '?bare') { window.open('/'); window.open('/'); }</script>
         </body>
         """;
 
@@ -51,12 +52,100 @@ public sealed class PageFramesBenchmark : IBenchmark
         Console.WriteLine($"screenshots back to back: {shotRate:F1} /s; screencast/screenshot ratio {(taken / seconds) / Math.Max(0.01, shotRate):F1}");
 
         double one = Pss(pages.ProcessId);
+        double ownOne = OwnPss();
         var more = new[] { pages.Create("", 1366, 768), pages.Create("", 1366, 768) };
         foreach (var p in more) p!.LoadUrl($"http://127.0.0.1:{port}/");
-        Pump(page, 5, () => false);
+        Pump(page, 5, () =>
+        {
+            foreach (var p in more)
+                if (p!.IsNewFrameAvailable()) p.TakeFrame();
+            if (page.IsNewFrameAvailable()) page.TakeFrame();
+            return false;
+        });
         double three = Pss(pages.ProcessId);
+        Console.WriteLine($"ours: {Renderers(pages.ProcessId)} renderer processes");
+        double ownThree = OwnPss();
         Console.WriteLine($"Chromium PSS: {one:F0} MB with 1 page, {three:F0} MB with 3 ({(three - one) / 2:F0} MB a page)");
+        Console.WriteLine($"our own PSS: {ownOne:F0} MB with 1 page, {ownThree:F0} MB with 3 ({(ownThree - ownOne) / 2:F1} MB a page, target at most 15)");
         foreach (var p in more) p!.Dispose();
+
+        double bare = BareChromium($"http://127.0.0.1:{port}/");
+        Console.WriteLine(double.IsNaN(bare)
+            ? "bare Chromium: did not start"
+            : $"bare Chromium with the same 3 pages: {bare:F0} MB; ours/bare ratio {three / bare:F2} (target at most 1.1)");
+    }
+
+    private static int Renderers(int root)
+    {
+        int count = 0;
+        var stack = new Stack<int>([root]);
+        while (stack.TryPop(out int pid))
+        {
+            try
+            {
+                if (File.ReadAllText($"/proc/{pid}/cmdline").Contains("--type=renderer", StringComparison.Ordinal))
+                    count++;
+                foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+                    foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                        stack.Push(int.Parse(child));
+            }
+            catch (IOException) { }
+        }
+        return count;
+    }
+
+    private static double OwnPss()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+            if (line.StartsWith("Pss:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        return double.NaN;
+    }
+
+    // The same browser and pages without a DevTools client or screencast: headless takes one address from its
+    // command line, and that page opens the other two.
+    private static double BareChromium(string url)
+    {
+        string profile = Path.Combine(Path.GetTempPath(), "veyra-bench-bare-" + Environment.ProcessId);
+        var start = new ProcessStartInfo(ChromiumPages.DefaultExecutable) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var argument in new[]
+        {
+            "--headless", "--user-data-dir=" + profile, "--no-first-run", "--no-default-browser-check", "--disable-gpu",
+            "--disable-dev-shm-usage", "--disable-background-networking", "--disable-component-update", "--disable-sync",
+            "--disable-extensions", "--mute-audio", "--window-size=1366,768", "--disable-popup-blocking", url + "?bare",
+        })
+            start.ArgumentList.Add(argument);
+        if (Environment.UserName == "root")
+            start.ArgumentList.Add("--no-sandbox");
+        try
+        {
+            using var process = Process.Start(start);
+            if (process is null)
+                return double.NaN;
+            process.ErrorDataReceived += (_, _) => { };
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            Thread.Sleep(8000);
+            double pss = process.HasExited ? double.NaN : Pss(process.Id);
+            Console.WriteLine($"bare Chromium: {Renderers(process.Id)} renderer processes");
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(2000);
+            }
+            return pss;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return double.NaN;
+        }
+        finally
+        {
+            try { Directory.Delete(profile, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static void Pump(ChromiumPage page, double seconds, Func<bool> each)

@@ -238,7 +238,18 @@ internal sealed class ChromiumPage : IPageEngine
     public void SetReadyState(bool value) => EvaluateJS(PageScript.SetReady(value));
 
     /// <inheritdoc/>
-    public void SetMediaDevicesPermission(bool allowed) { }
+    public void SetMediaDevicesPermission(bool allowed)
+    {
+        // The answer holds for the page's origin for the rest of the browser's run, as a user's answer would.
+        if (disposed || !Uri.TryCreate(url, UriKind.Absolute, out var page) || page.Scheme != Uri.UriSchemeHttp && page.Scheme != Uri.UriSchemeHttps)
+            return;
+        browser.Send("Browser.setPermission", new JsonObject
+        {
+            ["permission"] = new JsonObject { ["name"] = "microphone" },
+            ["setting"] = allowed ? "granted" : "denied",
+            ["origin"] = page.GetLeftPart(UriPartial.Authority),
+        });
+    }
 
     /// <inheritdoc/>
     public void CloseDialog(bool isConfirmed) => Command("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = isConfirmed });
@@ -364,9 +375,9 @@ internal sealed class ChromiumPage : IPageEngine
         return frame;
     }
 
-    /// <summary>A full screenshot of the page; the callback runs on the main thread with its encoded size (0 on failure).</summary>
-    internal void CaptureScreenshot(Action<int> done) => Command("Page.captureScreenshot", new JsonObject { ["format"] = "jpeg", ["quality"] = 80 },
-        answer => done(answer["result"]?["data"]?.GetValue<string>()?.Length ?? 0));
+    /// <summary>A full screenshot of the page; the callback runs on the main thread with its JPEG bytes (null on failure).</summary>
+    internal void CaptureScreenshot(Action<byte[]?> done) => Command("Page.captureScreenshot", new JsonObject { ["format"] = "jpeg", ["quality"] = 80 },
+        answer => done(answer["result"]?["data"]?.GetValue<string>() is { } data ? Convert.FromBase64String(data) : null));
 
     /// <summary>Frames decoded so far.</summary>
     internal int DecodedFrames => frameSerial;

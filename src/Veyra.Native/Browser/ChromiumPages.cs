@@ -61,6 +61,14 @@ public sealed class ChromiumPages : IPageEngineFactory, IDisposable
         pipe.FrameArrived = OnFrame;
         Send("Browser.setDownloadBehavior", new JsonObject { ["behavior"] = "deny", ["eventsEnabled"] = true });
         Send("Target.setDiscoverTargets", new JsonObject { ["discover"] = true });
+        // The browser opens a blank tab of its own; it would keep a renderer for nothing. Answers come in order,
+        // so this list is taken before any page of ours exists.
+        Send("Target.getTargets", answer: answer =>
+        {
+            foreach (var target in answer["result"]?["targetInfos"] as JsonArray ?? [])
+                if (target?["type"]?.GetValue<string>() == "page" && target["targetId"]?.GetValue<string>() is { } id && !pages.Exists(p => p.TargetId == id))
+                    Send("Target.closeTarget", new JsonObject { ["targetId"] = id });
+        });
         return true;
     }
 

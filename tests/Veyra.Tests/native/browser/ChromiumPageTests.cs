@@ -51,6 +51,33 @@ public class ChromiumPageTests
         Assert.Equal(120, harness.Page.GetScrollY());
         Assert.True(harness.Page.CanScrollUp());
     }
+
+    [Theory]
+    [InlineData(true, "granted")]
+    [InlineData(false, "denied")]
+    public void The_microphone_answer_sets_the_pages_permission(bool allowed, string state)
+    {
+        using var harness = new PageHarness(new Dictionary<string, string> { ["board"] = Board });
+        harness.Load("board");
+        harness.Page.EvaluateJS("navigator.permissions.query({ name: 'microphone' }).then(s => AppBridge.call('before|' + s.state))");
+        Assert.True(harness.WaitFor(m => m.Name == "CallFromJS" && m.Argument.StartsWith("before|", StringComparison.Ordinal)));
+        Assert.Equal("before|prompt", harness.Seen[^1].Argument);
+
+        harness.Page.SetMediaDevicesPermission(allowed);
+        // The state reaches the renderer after the command; the page reports its first change.
+        harness.Page.EvaluateJS("""
+            (async () => {
+              for (let i = 0; i < 200; i++) {
+                const s = (await navigator.permissions.query({ name: 'microphone' })).state;
+                if (s !== 'prompt') { AppBridge.call('mic|' + s); return; }
+                await new Promise(r => setTimeout(r, 25));
+              }
+              AppBridge.call('mic|prompt');
+            })()
+            """);
+        Assert.True(harness.WaitFor(m => m.Name == "CallFromJS" && m.Argument.StartsWith("mic|", StringComparison.Ordinal)));
+        Assert.Equal("mic|" + state, harness.Seen[^1].Argument);
+    }
 }
 
 public class ChromiumLifetimeTests
