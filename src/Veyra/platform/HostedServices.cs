@@ -67,7 +67,7 @@ public sealed class HostedServiceSettings
                 GameBackendTitleId = Text("gameBackendTitleId"),
                 VideoSite = CheckAddress("videoSite", Text("videoSite")) ?? DefaultVideoSite,
                 VideoSiteShortLinks = CheckAddress("videoSiteShortLinks", Text("videoSiteShortLinks")) ?? DefaultVideoSiteShortLinks,
-                StartPage = CheckAddress("startPage", Text("startPage")),
+                StartPage = CheckPage("startPage", Text("startPage")),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -78,7 +78,10 @@ public sealed class HostedServiceSettings
     }
 
     /// <summary>The address when it may be used: null for an empty one, and null with a warning for a bad or insecure one.</summary>
-    public static Uri? CheckAddress(string name, string? address)
+    public static Uri? CheckAddress(string name, string? address) => CheckPage(name, address) is { } uri ? WithTrailingSlash(uri) : null;
+
+    /// <summary>A page address as given (no slash added), under the same rule as the base addresses; null when off.</summary>
+    public static Uri? CheckPage(string name, string? address)
     {
         if (string.IsNullOrWhiteSpace(address)) return null;
         if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) || uri.Host.Length == 0)
@@ -86,7 +89,7 @@ public sealed class HostedServiceSettings
             Log.Warning($"Hosted services: {name} \"{address}\" is not an address; it stays off");
             return null;
         }
-        if (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp && IsLoopback(uri)) return WithTrailingSlash(uri);
+        if (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp && IsLoopback(uri)) return uri;
         Log.Warning($"Hosted services: {name} must be an https address (plain http only to a loopback host); it stays off");
         return null;
     }

@@ -36,6 +36,18 @@ public sealed class FrestelBrowserTests : IDisposable
     }
 
     [Fact]
+    public void Without_one_given_the_start_page_comes_from_the_hosted_settings()
+    {
+        File.WriteAllText(Path.Combine(world.DataPath, "services.json"), """{ "startPage": "https://start.test/home" }""");
+        var wrapper = new SceneObject("browser").Add<FrestelBrowser>();
+        wrapper.Init("Agent/1.0", 64, 32);
+        engine.Ready = true;
+        world.Step();
+
+        Assert.Equal(["LoadUrl https://start.test/home"], engine.Calls.Where(c => c.StartsWith("LoadUrl", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_page_asked_for_before_ready_keeps_the_start_page_away()
     {
         var wrapper = Wrapper();

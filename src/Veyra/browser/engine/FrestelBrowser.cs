@@ -38,7 +38,7 @@ public sealed class FrestelBrowser : Behaviour
         var world = World.Current;
         frestelNative = new FrestelNative(world?.FindService<IPageEngineFactory>(), () => Time.RealTimeSinceStartup);
         if (StartPage.Length == 0)
-            StartPage = world?.FindService<HostedServiceSettings>()?.StartPage?.ToString() ?? "";
+            StartPage = world is null ? "" : HostedServices.Current.Settings.StartPage?.ToString() ?? "";
         frestelNative.Init(frestelNativeCallbacksReceiver, userAgent, width, height);
         if (frestelNative.FrestelJavaObject is null)
             return;
