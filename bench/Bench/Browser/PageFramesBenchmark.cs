@@ -26,7 +26,7 @@ public sealed class PageFramesBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        using var site = Serve(Page, out int port);
+        using var site = PageSite.Serve(Page, out int port);
         using var pages = new ChromiumPages();
         var page = (ChromiumPage?)pages.Create("", 1366, 768);
         if (page is null) { Console.WriteLine("Chromium did not start"); return; }
@@ -177,32 +177,5 @@ public sealed class PageFramesBenchmark : IBenchmark
             catch (IOException) { }
         }
         return kb / 1024.0;
-    }
-
-    private static TcpListener Serve(string html, out int port)
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        byte[] body = Encoding.UTF8.GetBytes(html);
-        byte[] head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
-        _ = Task.Run(async () =>
-        {
-            while (true)
-            {
-                TcpClient client;
-                try { client = await listener.AcceptTcpClientAsync(); }
-                catch (Exception) { return; }
-                using (client)
-                {
-                    var stream = client.GetStream();
-                    var buffer = new byte[4096];
-                    _ = await stream.ReadAsync(buffer);
-                    await stream.WriteAsync(head);
-                    await stream.WriteAsync(body);
-                }
-            }
-        });
-        return listener;
     }
 }
