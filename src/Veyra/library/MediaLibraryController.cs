@@ -144,7 +144,7 @@ public class MediaLibraryController : Behaviour
 
     IEnumerator ReloadThumb(MediaLibraryItem item, Action? callback)
     {
-        if (Storage() is { } storage) yield return storage.ReloadItemThumb(item, null);
+        if (Storage() is { } storage && storage.ReloadItemThumb(item, null) is { IsDone: false } reading) yield return reading;
         SaveItem(item);
         OnItemUpdateEvent?.Invoke(item);
         callback?.Invoke();

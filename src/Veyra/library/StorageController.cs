@@ -25,6 +25,12 @@ public class StorageController : Behaviour
     public IEnumerator ReloadItemThumbRoutine(MediaLibraryItem item, Action? callback)
     {
         string path = (item.metaFileName ?? "") + ".png";
+        // Without a file the routine ends at once, as a read that finds nothing would.
+        if (!File.Exists(path))
+        {
+            callback?.Invoke();
+            yield break;
+        }
         var reading = Task.Run(() => ReadSheet(path));
         yield return reading;
         if (reading.Result is { } sheet)
