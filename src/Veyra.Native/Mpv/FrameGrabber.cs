@@ -30,7 +30,9 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
 {
     private readonly MpvClient client;
     private readonly int width, height;
+    private readonly Lock life = new();      // Interrupt may come from another thread while the handle goes
     private volatile bool interrupted;
+    private bool disposed;
 
     private MpvFrameGrabber(MpvClient client, int width, int height) => (this.client, this.width, this.height) = (client, width, height);
 
@@ -67,7 +69,10 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
             failure = "loadfile: " + MpvNative.DescribeError(rc);
             return false;
         }
-        if (!WaitFor(MpvEventId.PlaybackRestart, timeLimit, out failure)) return false;
+        // Events of the file before (its end among them) come first and are passed over.
+        var clock = Stopwatch.StartNew();
+        if (!WaitFor(MpvEventId.StartFile, timeLimit, out failure, endFails: false)) return false;
+        if (!WaitFor(MpvEventId.PlaybackRestart, timeLimit - clock.Elapsed, out failure)) return false;
         if (client.GetPropertyNode("vid") is not long)
         {
             failure = "no video track";
@@ -127,10 +132,11 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
     public void Interrupt()
     {
         interrupted = true;
-        client.Wakeup();
+        lock (life)
+            if (!disposed) client.Wakeup();
     }
 
-    private bool WaitFor(MpvEventId wanted, TimeSpan timeLimit, out string failure)
+    private bool WaitFor(MpvEventId wanted, TimeSpan timeLimit, out string failure, bool endFails = true)
     {
         var clock = Stopwatch.StartNew();
         while (!interrupted)
@@ -143,7 +149,7 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
                 failure = "";
                 return true;
             }
-            if (e->EventId == MpvEventId.EndFile)
+            if (e->EventId == MpvEventId.EndFile && endFails)
             {
                 var end = (MpvEventEndFile*)e->Data;
                 failure = end->Reason == MpvEndFileReason.Error ? "cannot open: " + MpvNative.DescribeError(end->Error) : "the file ended";
@@ -156,5 +162,12 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
     }
 
     /// <inheritdoc />
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        lock (life)
+        {
+            disposed = true;
+            client.Dispose();
+        }
+    }
 }

@@ -31,7 +31,7 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
     Batch? pending;
     long generation;
     bool disposed;
-    IFrameGrabber? grabber;
+    volatile IFrameGrabber? grabber;
     bool grabberFailed;
 
     /// <summary>An extractor whose worker makes its grabber with the given function.</summary>
