@@ -43,13 +43,14 @@ public class VideoFramePreviewUIWindow : UIWindow
 
     MediaLibraryController? Library => library ??= SessionController.instance?.mediaLibraryController ?? Scenes.FindFirst<MediaLibraryController>(true);
 
-    protected override void OnFirstFrame()
+    protected override void OnFirstFrame() => Follow();
+
+    // The library may come later than the panel: the first setup after it exists subscribes too.
+    void Follow()
     {
-        if (Library is { } l)
-        {
-            l.OnItemUpdateEvent += OnMediaItemUpdate;
-            subscribed = true;
-        }
+        if (subscribed || Library is not { } l) return;
+        l.OnItemUpdateEvent += OnMediaItemUpdate;
+        subscribed = true;
     }
 
     protected override void OnDestroyed()
@@ -67,6 +68,7 @@ public class VideoFramePreviewUIWindow : UIWindow
     /// <summary>Chooses the frame source for the video.</summary>
     public void Setup(VideoInfo? videoInfo)
     {
+        Follow();
         currentVideoInfo = videoInfo;
         cropType = CropType.None;
         needCrop = videoInfo?.bNeedCrop ?? false;
