@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Stage.Core;
-using Stage.Rendering;
 using Veyra.Native.Mpv;
 using Veyra.Sources.Sheets;
 
@@ -142,7 +141,7 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
                 if (frame == null) return Fail(input, failure);
                 Place(sheet, width, height, frame, k, Math.Max(1, batch.Cols));
             }
-            return SheetFile.TryWrite(output, ImageCodec.EncodePng(sheet, width, height, TextureFormat.RGB24));
+            return SheetFile.TryWrite(output, SheetPng.EncodeRgb(sheet, width, height));
         }
         finally { grabber.Close(); }
     }
