@@ -122,6 +122,7 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
             if (grabberFailed) Log.Warning("DesktopFrameExtractor: no media engine for frame sheets");
         }
         if (grabber == null) return false;
+        if (!Path.IsPathFullyQualified(output)) return Fail(input, "the sheet's path is not absolute: " + output);
         var clock = Stopwatch.StartNew();
         TimeSpan Left() => FileTimeLimit - clock.Elapsed;
         string path;
