@@ -45,6 +45,9 @@ internal sealed class LibraryScan
 
     public LibraryScan(SidecarStore store) => this.store = store;
 
+    /// <summary>The folder's checksum taken just before it was listed; set before the end marker.</summary>
+    public string CheckSum { get; private set; } = "";
+
     /// <summary>Media files found so far.</summary>
     public int Listed => Volatile.Read(ref listed);
     /// <summary>Media files whose results are ready.</summary>
@@ -60,6 +63,8 @@ internal sealed class LibraryScan
     {
         try
         {
+            // Taken before the listing: a change made meanwhile shows as a difference to the watcher.
+            CheckSum = FolderCheckSum.CalculateCheckSum(folder, pattern);
             var folders = PathsHelper.GetDirectories(folder).Where(f => !SidecarStore.IsHiddenName(f)).ToArray();
             Array.Sort(folders, StringComparer.Ordinal);
             Results.Enqueue(folders);

@@ -41,8 +41,6 @@ public class StorageController : Behaviour
 
     Routine? scanRoutine;
     LibraryScan? scan;
-    int noticesSinceInit;
-    bool heldNotice;
     Task writes = Task.CompletedTask;
     SidecarStore? store;
 
@@ -76,12 +74,17 @@ public class StorageController : Behaviour
     public void Init(string targetPath)
     {
         fullPath = targetPath;
-        noticesSinceInit = 0;
-        heldNotice = false;
         filesObserver ??= Object.Get<FilesObserver>() ?? Object.Add<FilesObserver>();
-        filesObserver.Init(fullPath, filesPattern);
         filesObserver.OnHashChanged -= HashChanged;
         filesObserver.OnHashChanged += HashChanged;
+    }
+
+    // The watcher starts from the checksum the scan took before listing: a watcher started earlier would report
+    // the folder it had not seen yet and restart the very scan that is listing it.
+    void Watch(string checkSum)
+    {
+        if (filesObserver == null || fullPath.Length == 0) return;
+        filesObserver.Init(fullPath, filesPattern, checkSum);
     }
 
     /// <summary>The outer scan: runs until every file of the folder has been handed over.</summary>
@@ -114,6 +117,7 @@ public class StorageController : Behaviour
             {
                 if (result == LibraryScan.End)
                 {
+                    if (folder == fullPath) Watch(job.CheckSum);
                     allItemsLoaded = true;
                     OnAllItemsLoaded?.Invoke();
                     yield break;
@@ -176,11 +180,16 @@ public class StorageController : Behaviour
     /// <summary>Loads one file as a new entry (not stopped by <see cref="Stop"/>), then calls back with it.</summary>
     public void LoadSingleMedia(string path, Action<MediaLibraryItem> callback) => StartRoutine(SingleMedia(path, callback));
 
+    /// <summary>Single-file loads still running.</summary>
+    public int SingleLoadsRunning { get; private set; }
+
     IEnumerator SingleMedia(string path, Action<MediaLibraryItem> callback)
     {
         var store = Store;
+        SingleLoadsRunning++;
         var work = Task.Run(() => store.LoadFile(path));
         yield return work;
+        SingleLoadsRunning--;
         var item = NewItem();
         Fill(item, work.Result);
         yield return null;
@@ -348,26 +357,6 @@ public class StorageController : Behaviour
         item.previewSprite = Sprite.Create(item.previewTexture, new Rect(0, 0, item.previewTexture.Width, item.previewTexture.Height), Vector2.Zero, 100);
     }
 
-    /// <summary>
-    /// The watcher saw a change of the folder. Its first check after a start only reports the listing the running
-    /// scan is making, so that notice is dropped while the scan runs (a reload would restart the scan); later
-    /// notices during a scan wait for its end.
-    /// </summary>
-    public void HashChanged()
-    {
-        noticesSinceInit++;
-        if (scanRoutine is { IsDone: false })
-        {
-            if (noticesSinceInit > 1) heldNotice = true;
-            return;
-        }
-        OnContentChanged?.Invoke();
-    }
-
-    protected override void OnFrame()
-    {
-        if (!heldNotice || scanRoutine is { IsDone: false }) return;
-        heldNotice = false;
-        OnContentChanged?.Invoke();
-    }
+    /// <summary>The watcher saw a change of the folder.</summary>
+    public void HashChanged() => OnContentChanged?.Invoke();
 }
