@@ -216,10 +216,9 @@ public class StorageController : Behaviour
     /// <summary>Makes a decoded sheet the item's icon (one cell) and preview (the whole sheet).</summary>
     internal static void ShowSheet(MediaLibraryItem item, DecodedImage sheet)
     {
-        // The texture goes to the GPU once; no CPU copy stays behind for every tile.
         var texture = new Texture2D(sheet.Width, sheet.Height, TextureFormat.RGBA32);
         sheet.Rgba.CopyTo(texture.RawData);
-        texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
+        texture.Apply(updateMipmaps: false);
         item.iconTexture = texture;
         item.newImportUsed = true;
         item.SheetOnStorage = true;
