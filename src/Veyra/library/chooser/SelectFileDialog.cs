@@ -3,6 +3,7 @@ using Stage.Rendering;
 using Stage.UI;
 using Stage.UI.Widgets;
 using Veyra.Core.Util;
+using Veyra.Playback.Controls;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 using Veyra.UI.Widgets;
@@ -150,7 +151,7 @@ public class PathPanelUI : Behaviour
 /// The modal chooser of one file or one folder: path bar, side panel, the grid of the folder, back, next and up,
 /// OK and Cancel, and the history of the folders visited in this opening.
 /// </summary>
-public class SelectFileDialog : UIWindow
+public class SelectFileDialog : UIWindow, IFileChooser
 {
     public enum SelectionMode { SingleFile = 0, Folder = 1 }
 
@@ -188,6 +189,10 @@ public class SelectFileDialog : UIWindow
         cancelButtonLabel?.SetKey(cancelKey);
         Show(mode, okCallback, cancelCallback);
     }
+
+    /// <summary>The subtitle windows' request: one file of the pattern, no cancel callback.</summary>
+    void IFileChooser.Show(string titleKey, string okKey, string cancelKey, string pattern, Action<string> onOk) =>
+        Show(titleKey, okKey, cancelKey, pattern, SelectionMode.SingleFile, onOk, null);
 
     public void Show(SelectionMode mode, Action<string>? okCallback, Action? cancelCallback)
     {
