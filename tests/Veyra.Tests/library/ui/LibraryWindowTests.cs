@@ -192,6 +192,28 @@ public sealed class LibraryWindowTests : IDisposable
         Assert.Contains(rig.Log.Warnings, w => w.Contains("favorites.xml"));
     }
 
+    [Fact]
+    public void A_quick_access_entry_opens_its_folder_and_is_then_the_only_one_selected()
+    {
+        var users = (Veyra.Library.Folders.GridFolderView)quick.folderViews[0];
+        var entry = users.folderItemsList[1];
+        string path = entry.Info.fullName;
+
+        ((Component)entry).Object.Get<Veyra.Library.Folders.UserPathsFolderItemView>()!.OnClick("open");
+
+        Assert.Equal(path, rig.Library.CurrentPath);
+        Assert.Equal([false, true, false], users.folderItemsList.Select(i => i.State == Veyra.Library.Folders.FolderItemState.Selected));
+        Assert.Equal(Veyra.Library.Folders.FolderItemState.Default, quick.mediaItem!.State);
+
+        quick.OpenMedia();
+        Assert.Equal(rig.Root, rig.Library.CurrentPath);
+        Assert.All(users.folderItemsList, i => Assert.Equal(Veyra.Library.Folders.FolderItemState.Default, i.State));
+        Assert.Equal(Veyra.Library.Folders.FolderItemState.Selected, quick.mediaItem.State);
+
+        window.OnPathChangedWithNextReset(rig.Dir.Folder("elsewhere"));
+        Assert.Equal(Veyra.Library.Folders.FolderItemState.Default, quick.mediaItem.State);
+    }
+
     [Theory]
     [InlineData("/", "/:0*")]
     [InlineData("/storage/emulated/0/Movies", "/:0 storage:1 emulated:2 0:3 Movies:4*")]
