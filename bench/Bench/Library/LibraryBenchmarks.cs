@@ -91,8 +91,10 @@ public sealed class LibraryScanBenchmark : IBenchmark
         new FrameClock(world).StepUntil(() => library.IsAllItemsLoaded(), 120);
 
         double peer = Peer(folder.Clips);
-        var (coldMs, coldFrame, coldMb) = Scan(world, library, folder.Clips, PathsHelper.FullMediaLibraryPath);
-        var (warmMs, warmFrame, warmMb) = Scan(world, library, folder.Clips, PathsHelper.FullMediaLibraryPath);
+        // In the window the first page and the next show their sheets (the first tenth of the files has one).
+        int pictures = window == null ? 0 : Math.Min(18, count / 10);
+        var (coldMs, coldFrame, coldMb) = Scan(world, library, folder.Clips, PathsHelper.FullMediaLibraryPath, pictures);
+        var (warmMs, warmFrame, warmMb) = Scan(world, library, folder.Clips, PathsHelper.FullMediaLibraryPath, pictures);
         var (idleFrame, idleMb) = Idle(world, TimeSpan.FromMilliseconds(Math.Max(coldMs, 2000)));
         Console.WriteLine(window == null ? "headless (no display): frames hold only the library's own work" : "in the window, with the library tab drawn");
         Console.WriteLine($"{count} files, {library.VisibleItemsCount()} entries; ffprobe peer {peer:0} ms on {Environment.ProcessorCount} cores");
@@ -101,7 +103,7 @@ public sealed class LibraryScanBenchmark : IBenchmark
         Console.WriteLine($"idle run as long: longest frame {idleFrame:0.00} ms (scan {Math.Max(coldFrame, warmFrame) / idleFrame:0.00}x, target 1.5x); peak {idleMb:0} MB (scan {Math.Max(coldMb, warmMb) - idleMb:0} MB above, target 300)");
     }
 
-    static (double Ms, double LongestFrame, double PeakMb) Scan(World world, MediaLibraryController library, string folder, string root)
+    static (double Ms, double LongestFrame, double PeakMb) Scan(World world, MediaLibraryController library, string folder, string root, int pictures)
     {
         // Away to the root first, so that the switch back is a real folder change.
         library.SwitchPath(root);
@@ -116,6 +118,9 @@ public sealed class LibraryScanBenchmark : IBenchmark
         frames.StepUntil(() => loaded, 600);
         double ms = clock.Elapsed.TotalMilliseconds;
         library.OnAllItemsLoaded -= Loaded;
+        // The shown page's pictures belong to the scan too.
+        frames.StepUntil(() => library.PicturedCount >= pictures, 30);
+        frames.StepUntil(() => false, 1);
         return (ms, frames.LongestMs, Memory.PeakMb());
 
         void Loaded() => loaded = true;

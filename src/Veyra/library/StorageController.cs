@@ -42,6 +42,7 @@ public class StorageController : Behaviour
     Routine? scanRoutine;
     LibraryScan? scan;
     Task writes = Task.CompletedTask;
+    int lastPictureFrame = -1;
     SidecarStore? store;
 
     /// <summary>Deletes one file; tests stand in a refusing one (the test machine runs as root).</summary>
@@ -207,6 +208,9 @@ public class StorageController : Behaviour
         yield return work;
         if (work.Result is { } sheet)
         {
+            // One new picture a frame: a page of sheets arriving together would otherwise upload in one frame.
+            while (lastPictureFrame == Time.FrameCount) yield return null;
+            lastPictureFrame = Time.FrameCount;
             ShowSheet(item, sheet);
             yield return null;
         }
