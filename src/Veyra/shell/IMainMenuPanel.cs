@@ -1,6 +1,6 @@
 namespace Veyra.Shell;
 
-/// <summary>A main-menu tab panel whose back and forward walk its own history.</summary>
+/// <summary>A tab panel of the main menu (browser toolbar, library header, desktop panel).</summary>
 public interface IMainMenuPanel
 {
     bool CanGoBack();
