@@ -25,7 +25,7 @@ public sealed class BrowserHistory
     {
         string key = GetId(url);
         bool isNew = !registry.TryGetValue(key, out var record);
-        record.url = GetDomainUrl(url);
+        record.url = WebUtils.GetDomainUrl(url) ?? url;
         record.accessCount++;
         record.lastAccessTime = DateTime.Now.ToBinary();
         CreateOrModifyRecord(record);
@@ -81,15 +81,4 @@ public sealed class BrowserHistory
     public bool TryGetRecord(string siteUrl, out HistoryRecord record) => registry.TryGetValue(GetId(siteUrl), out record);
 
     public HistoryRecord[] GetRecords() => [.. registry.Values];
-
-    // The scheme and host of an address: the text up to the first '/' or '?' after "://".
-    // Kept here until the browser's web helpers offer the same cut.
-    internal static string GetDomainUrl(string url)
-    {
-        if (string.IsNullOrEmpty(url))
-            return url ?? "";
-        int i = url.IndexOf("://", StringComparison.Ordinal);
-        int j = url.IndexOfAny(['/', '?'], Math.Min(url.Length, i + 3));
-        return j > i + 3 ? url[..j] : url;
-    }
 }

@@ -1,0 +1,75 @@
+using System.Collections;
+using Stage.Core;
+using Veyra.Browser.History;
+using Veyra.Core.Session;
+
+namespace Veyra.Browser.Toolbar;
+
+/// <summary>
+/// Opens the first site when the browser is first shown, and each site the session requests later; a request that
+/// comes while the browser is hidden, or asks to wait, is kept until the browser is next shown.
+/// </summary>
+public sealed class SiteLauncher : Behaviour
+{
+    public WebBrowser? webBrowser;
+    public bool isCurvedByDefault = true;
+    public bool isStartupComplete;
+    public bool hasScheduledSite;
+    BaseSessionController? session;
+
+    protected override void OnFirstFrame()
+    {
+        session = SessionController.instance;
+        if (session != null)
+            session.OnSiteRequested += OnSiteRequested;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (session != null)
+            session.OnSiteRequested -= OnSiteRequested;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (isStartupComplete && !hasScheduledSite)
+            return;
+        StopAllRoutines();
+        if (Object.ActiveInHierarchy)
+            StartRoutine(OpenStartSite());
+    }
+
+    IEnumerator OpenStartSite()
+    {
+        yield return null;
+        if (!Object.ActiveInHierarchy)
+            yield break;
+        isStartupComplete = true;
+        hasScheduledSite = false;
+        webBrowser?.Open(GetStartSite());
+    }
+
+    /// <summary>The session's requested site when it names an address; else the last visited address, else the start address.</summary>
+    public VRSite GetStartSite()
+    {
+        var current = SessionController.instance;
+        var requested = current?.GetRequestedSite() ?? default;
+        if (WebUtils.IsUrl(requested.url))
+            return requested;
+        string? last = webBrowser?.Object.Get<BrowserHistoryManager>()?.history.lastUrl;
+        string url = WebUtils.IsUrl(last) ? last! : current?.startUrl ?? "";
+        return VRSite.Default(url, isCurvedByDefault);
+    }
+
+    void OnSiteRequested(VRSite site, bool forcePostpone)
+    {
+        if (!isStartupComplete)
+            return;
+        if (!Object.ActiveInHierarchy || forcePostpone || hasScheduledSite)
+        {
+            hasScheduledSite = true;
+            return;
+        }
+        webBrowser?.Open(site);
+    }
+}
