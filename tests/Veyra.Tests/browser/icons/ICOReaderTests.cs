@@ -16,10 +16,10 @@ public sealed class ICOReaderTests : IDisposable
     /// <summary>One image of a file: its directory bytes and its data.</summary>
     public sealed record Entry(byte Width, byte Height, byte[] Data, ushort Bpp = 32);
 
-    static readonly Color32 red = new(255, 0, 0, 255), blue = new(0, 0, 255, 255), green = new(0, 255, 0, 255);
+    internal static readonly Color32 red = new(255, 0, 0, 255), blue = new(0, 0, 255, 255), green = new(0, 255, 0, 255);
 
     /// <summary>A bitmap entry: the 40-byte header, then BGRA rows from the bottom: the bottom row in <paramref name="bottom"/>, the rest in <paramref name="rest"/>.</summary>
-    static Entry Bitmap(int side, Color32 bottom, Color32 rest, int bytesPerPixel = 4)
+    internal static Entry Bitmap(int side, Color32 bottom, Color32 rest, int bytesPerPixel = 4)
     {
         int w = side == 256 ? 256 : side;
         var data = new byte[40 + w * w * bytesPerPixel + w * w / 8];
@@ -36,7 +36,7 @@ public sealed class ICOReaderTests : IDisposable
         return new Entry((byte)(side == 256 ? 0 : side), (byte)(side == 256 ? 0 : side), data, (ushort)(bytesPerPixel * 8));
     }
 
-    static Entry Png(int width, int height, Color32 colour)
+    internal static Entry Png(int width, int height, Color32 colour)
     {
         var image = new Texture2D(width, height);
         image.SetPixels32(Enumerable.Repeat(colour, width * height).ToArray());
@@ -44,7 +44,7 @@ public sealed class ICOReaderTests : IDisposable
     }
 
     /// <summary>A file of the type word and entries; <paramref name="count"/> overrides the directory's count.</summary>
-    static byte[] Ico(ushort type, IReadOnlyList<Entry> entries, int? count = null, Func<int, (uint Size, uint Offset)?>? placement = null)
+    internal static byte[] Ico(ushort type, IReadOnlyList<Entry> entries, int? count = null, Func<int, (uint Size, uint Offset)?>? placement = null)
     {
         int directory = 6 + 16 * entries.Count;
         var file = new List<byte>(new byte[directory]);
