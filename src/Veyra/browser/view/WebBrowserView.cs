@@ -49,11 +49,6 @@ public sealed class WebBrowserView : Behaviour
     public bool shouldForceUpdateViewports;
     public float executeTimestamp;
 
-    private Func<float> realTime = () => Time.RealTimeSinceStartup;
-
-    /// <summary>The clock of the queue's delays; real time since start-up unless a test gives its own.</summary>
-    public Func<float> RealTime { get => realTime; set => realTime = value ?? (() => Time.RealTimeSinceStartup); }
-
     protected override void OnFirstFrame()
     {
         if (browser is null)
@@ -279,7 +274,7 @@ public sealed class WebBrowserView : Behaviour
     {
         if (commandsQueue.Count == 0)
             return;
-        float now = RealTime();
+        float now = Time.RealTimeSinceStartup;
         if (executeTimestamp > 0)
         {
             if (now < executeTimestamp)
