@@ -162,8 +162,22 @@ public sealed class AndroidBrowser : Behaviour, IBrowserImpl, View.IPageImageSou
 
     public void CallJS(string expression, Action<string>? resultCallback) => EvaluateJS(expression, resultCallback);
 
+    /// <summary>Defines a page function whose calls arrive as the parsed array of their arguments (as many as the page passed).</summary>
     public void RegisterFunction(string name, Action<JsonNode?> callback)
-        => RegisterFunction(name, (string payload) => callback(new JsonArray(ParseJson(payload))));
+        => RegisterFunction(name, (string payload) => callback(ParseArguments(payload)));
+
+    /// <summary>The argument array of a call whose outer brackets the channel took off; an unreadable one is empty.</summary>
+    public static JsonArray ParseArguments(string payload)
+    {
+        try
+        {
+            return JsonNode.Parse("[" + payload + "]") as JsonArray ?? [];
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
+    }
 
     /// <summary>Parses a payload; text that is not JSON becomes a string value holding it.</summary>
     public static JsonNode? ParseJson(string payload)

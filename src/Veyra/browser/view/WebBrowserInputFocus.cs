@@ -77,7 +77,7 @@ public sealed class WebBrowserInputFocus : Behaviour
             }
             catch (JsonException e)
             {
-                HandleFocusDataError(e);
+                HandleFocusDataError(e.Message);
                 return;
             }
             hasFocusedInputElement = isElementNeedsKeyboard(element);
@@ -91,9 +91,9 @@ public sealed class WebBrowserInputFocus : Behaviour
             EventVirtualKeyboard.HideVirtualKeyboard();
     }
 
-    public void HandleFocusDataError(Exception exception)
+    public void HandleFocusDataError(string? message)
     {
-        Log.Warning("HandleFocusDataError: " + exception.Message);
+        Log.Warning("HandleFocusDataError: " + message);
         hasFocusedInputElement = false;
         EventVirtualKeyboard.HideVirtualKeyboard();
     }

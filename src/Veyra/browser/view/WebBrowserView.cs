@@ -93,7 +93,7 @@ public sealed class WebBrowserView : Behaviour
         {
             currentRule.layout = rule.layout;
             float p = CalculatePixelsPerUnit();
-            currentRule.layout.fov_angle = currentRule.layout.width / p / (TwoPi * orbitRaius) * 360;
+            currentRule.layout = rule.layout with { fov_angle = rule.layout.width / p / (TwoPi * orbitRaius) * 360 };
             shouldForceUpdateViewports = true;
         }
         ProceedViewports(rule, shouldForceUpdateViewports);
@@ -216,8 +216,8 @@ public sealed class WebBrowserView : Behaviour
         var layout = currentRule.layout;
         float perDegree = layout.width / layout.fov_angle;
         var coords = viewport.layout_coords;
-        coords.left = SiteApiConverterAngles.Yaw2Left(layout.width, layout.fov_angle, coords.yaw, viewport.page_rect.width);
-        coords.top = SiteApiConverterAngles.Pitch2Top(coords.pitch, viewport.page_rect.height, layout.height / perDegree, perDegree);
+        coords.left = SiteApiConverter.Yaw2Left(layout.width, layout.fov_angle, coords.yaw, viewport.page_rect.width);
+        coords.top = SiteApiConverter.Pitch2Top(coords.pitch, viewport.page_rect.height, layout.height / perDegree, perDegree);
         viewport.layout_coords = coords;
         return viewport;
     }
@@ -234,7 +234,7 @@ public sealed class WebBrowserView : Behaviour
     {
         var layout = currentRule.layout;
         var rect = viewport.page_rect;
-        float yaw = SiteApiConverterAngles.Left2Yaw(layout.width, layout.fov_angle, viewport.layout_coords.left, rect.width);
+        float yaw = SiteApiConverter.Left2Yaw(layout.width, layout.fov_angle, viewport.layout_coords.left, rect.width);
         float r = CalcOrbitRadius(viewport.order);
         float radians = yaw * MathF.PI / 180;
         var position = new Vector3(MathF.Sin(radians) * r, UnitsPerPixel * ((layout.height - rect.height) / 2f - viewport.layout_coords.top), MathF.Cos(radians) * r);

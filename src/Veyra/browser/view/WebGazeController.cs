@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Stage.Core;
+using Veyra.Browser.WebApi;
 using Veyra.Input;
 
 namespace Veyra.Browser.View;

@@ -54,8 +54,10 @@ public sealed class VeyraMeta115 : IVeyraMeta
         if (!MetaReader.TryGetFirstAs<VeyraWebAPIInfo>(metadata, "dozadoz-api", out var info) || !info.IsLatestOrNewer())
             return false;
         MetaReader.TryGetFirstAs(metadata, "dozadoz-theme", out colorTheme);
-        MetaReader.TryGetFirstAs(metadata, "dozadoz-page", out layoutRule.page);
-        MetaReader.TryGetFirstAs(metadata, "dozadoz-layout", out layoutRule.layout);
+        MetaReader.TryGetFirstAs(metadata, "dozadoz-page", out Page page);
+        MetaReader.TryGetFirstAs(metadata, "dozadoz-layout", out Layout layout);
+        layoutRule.page = page;
+        layoutRule.layout = layout;
         var viewports = MetaReader.GetAllAs<ViewportMeta>(metadata, "dozadoz-viewport");
         if (viewports.Count > 0)
             layoutRule.viewports = viewports.Select(ViewportMeta2Viewport).ToList();

@@ -1,5 +1,6 @@
 using Stage.Hosting;
 using TestSupport;
+using Veyra.Browser;
 using Veyra.Browser.WebApi;
 
 namespace Veyra.Tests.Browser.WebApi;
