@@ -1,6 +1,7 @@
 using Stage.Collision;
 using Stage.Core;
 using Stage.Rendering;
+using Veyra.Input;
 using Veyra.Playback.Display;
 using Veyra.UI.Widgets;
 
@@ -13,6 +14,7 @@ public static class BrowserViewportTemplate
     public static ObjectTemplate Of(Material? pageMaterial) => new("BrowserViewport", (b, parent) =>
     {
         var o = b.Object("BrowserViewport", parent);
+        o.Layer = RayPhysicsRaycaster.InteractiveLayer;
         var generator = b.Add<CurvedMeshGenerator>(o);
         generator.meshFilter = b.Add<MeshFilter>(o);
         generator.meshCollider = b.Add<MeshCollider>(o);
