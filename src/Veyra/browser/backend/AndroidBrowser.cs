@@ -16,7 +16,7 @@ namespace Veyra.Browser.Backend;
 /// into the contract's events, and runs the page-to-app channel (registered functions below id 1000,
 /// one-shot script results from 1000 up).
 /// </summary>
-public sealed class AndroidBrowser : Behaviour, IBrowserImpl
+public sealed class AndroidBrowser : Behaviour, IBrowserImpl, View.IPageImageSource
 {
     public event Action<Texture2D?>? OnResize;
     public event Action<PageErrorInfo>? OnFetchError;
@@ -193,6 +193,8 @@ public sealed class AndroidBrowser : Behaviour, IBrowserImpl
     }
 
     public void InjectJS(string script, string scriptURL) { }
+
+    public bool TryCopyPageImage(ref Texture2D? copy) => browser?.TryCopyLastFrame(ref copy) ?? false;
     public void TriggerClick() { }
     public void SetMediaDevicesPermission(bool isAllowed) => Engine?.SetMediaDevicesPermission(isAllowed);
     public void CloseDialog(bool isConfirmed) => Engine?.CloseDialog(isConfirmed);

@@ -32,6 +32,31 @@ public static class VeyraAPIHelper
         }
     }
 
+    /// <summary>Trimmed off both ends of every meta key and value, so quoted or slashed values read plainly.</summary>
+    public static readonly char[] charsToTrim = ['*', ' ', '\'', '"', '\\', '/'];
+
+    /// <summary>
+    /// The key=value pairs of a meta tag's content: items split at ',' and each at '='; an item without '='
+    /// is skipped and parts after the second are dropped.
+    /// </summary>
+    /// <exception cref="FormatException">A key occurs twice.</exception>
+    public static Dictionary<string, string> ParseVeyraHTMLMeta(string? content)
+    {
+        var pairs = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (string.IsNullOrEmpty(content))
+            return pairs;
+        foreach (var item in content.Split(','))
+        {
+            var parts = item.Split('=');
+            if (parts.Length < 2)
+                continue;
+            var key = parts[0].Trim(charsToTrim);
+            if (!pairs.TryAdd(key, parts[1].Trim(charsToTrim)))
+                throw new FormatException($"the key '{ForLog(key)}' occurs twice");
+        }
+        return pairs;
+    }
+
     /// <summary>Page text cut for a log line.</summary>
     public static string ForLog(string? text)
     {
