@@ -195,6 +195,7 @@ public sealed class AndroidBrowser : Behaviour, IBrowserImpl, View.IPageImageSou
     public void InjectJS(string script, string scriptURL) { }
 
     public bool TryCopyPageImage(ref Texture2D? copy) => browser?.TryCopyLastFrame(ref copy) ?? false;
+    public Texture2D? ReadPageImage() => browser?.ReadLastFrame();
     public void TriggerClick() { }
     public void SetMediaDevicesPermission(bool isAllowed) => Engine?.SetMediaDevicesPermission(isAllowed);
     public void CloseDialog(bool isConfirmed) => Engine?.CloseDialog(isConfirmed);

@@ -118,11 +118,10 @@ public sealed class BrowserFaviconLoader : Behaviour
     // The page texture lives on the GPU only, so the picture is made from the engine's last decoded frame.
     Texture2D? Snapshot()
     {
-        Texture2D? copy = null;
-        if (browser?.BrowserImpl is not IPageImageSource source || !source.TryCopyPageImage(ref copy) || copy == null)
+        if (browser?.BrowserImpl is not IPageImageSource source || source.ReadPageImage() is not { } page)
             return null;
-        var scaled = copy.ScaleTexture(SnapshotSide, SnapshotSide, false);
-        copy.Destroy();
+        var scaled = page.ScaleTexture(SnapshotSide, SnapshotSide, false);
+        page.Destroy();
         return scaled;
     }
 }

@@ -7,4 +7,7 @@ public interface IPageImageSource
 {
     /// <summary>Copies the last decoded page image into <paramref name="copy"/>, reusing it when it is given; false without an image.</summary>
     bool TryCopyPageImage(ref Texture2D? copy);
+
+    /// <summary>A new texture of the last decoded page image whose pixels stay readable (for pictures made of the page); none without an image.</summary>
+    Texture2D? ReadPageImage();
 }

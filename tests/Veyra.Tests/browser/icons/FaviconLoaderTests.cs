@@ -21,6 +21,9 @@ public sealed class FaviconLoaderTests : IDisposable
             "/bitmap.ico" => new HttpReply(200, Ico(1, [Bitmap(16, green, green), Bitmap(32, red, blue)])),
             "/png.ico" => new HttpReply(200, Ico(1, [Png(48, 40, green)])),
             "/icon.png" => new HttpReply(200, Png(24, 24, blue).Data),
+            "/tiny.png" => new HttpReply(200, Png(8, 8, blue).Data),
+            "/wide.png" => new HttpReply(200, Png(1100, 4, blue).Data),
+            "/huge.png" => new HttpReply(200, [.. Png(24, 24, blue).Data, .. new byte[1 << 20]]),
             "/slow.ico" => new HttpReply(200, Ico(1, [Bitmap(32, red, blue)])) { Hold = slow.Task },
             _ => new HttpReply(404),
         });
@@ -87,5 +90,20 @@ public sealed class FaviconLoaderTests : IDisposable
         browser.World.StepFor(0.5);
 
         Assert.Equal(new Favicon("", null), browser.Browser.Favicon);
+    }
+
+    public static TheoryData<string> Unusable => new() { "/tiny.png", "/wide.png", "/huge.png", "/missing.ico" };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void Without_a_usable_icon_the_loaded_page_gives_its_picture(string path)
+    {
+        browser.Engine.Paint(64, 32, 200, 10, 10);
+        OpenPageWithIcon("http://site.example/", path);
+        Assert.True(browser.World.StepUntil(() => browser.Browser.Favicon.texture != null), "no page picture");
+
+        var picture = browser.Browser.Favicon.texture!;
+        Assert.Equal((128, 128), (picture.Width, picture.Height));
+        Assert.Equal(new Color32(200, 10, 10, 255), picture.GetPixel(64, 64));
     }
 }
