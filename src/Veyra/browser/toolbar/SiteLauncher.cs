@@ -46,7 +46,10 @@ public sealed class SiteLauncher : Behaviour
             yield break;
         isStartupComplete = true;
         hasScheduledSite = false;
-        webBrowser?.Open(GetStartSite());
+        // With no address at all the engine keeps its own start page.
+        var site = GetStartSite();
+        if (!string.IsNullOrEmpty(site.url))
+            webBrowser?.Open(site);
     }
 
     /// <summary>The session's requested site when it names an address; else the last visited address, else the start address.</summary>
