@@ -17,7 +17,10 @@ public sealed class SiteLauncher : Behaviour
     public bool hasScheduledSite;
     BaseSessionController? session;
 
-    protected override void OnFirstFrame()
+    // Subscribed at creation rather than on the first frame: a site asked for in the frame that first shows the
+    // browser is then heard (and left to the start-up, which opens it), and the session does not report the
+    // browser as missing.
+    protected override void OnCreate()
     {
         session = SessionController.instance;
         if (session != null)
