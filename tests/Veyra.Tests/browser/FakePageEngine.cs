@@ -43,8 +43,8 @@ internal sealed class FakePageEngine : IPageEngine, IPageEngineFactory
     public void LoadData(string data, string mimeType) => Call("LoadData " + mimeType);
     public void SetErrorHTML(string html) => Call("SetErrorHTML");
     public string GetUrl() => Address;
-    public bool CanGoBack => false;
-    public bool CanGoForward => false;
+    public bool CanGoBack { get; set; }
+    public bool CanGoForward { get; set; }
     public void GoBack() => Call("GoBack");
     public void GoForward() => Call("GoForward");
     public void Reload() => Call("Reload");

@@ -147,7 +147,7 @@ public static class BrowserScreen
         editText.Color = Color.White;
         b.Bind<TextBinding>(editText.Object, window, 5);
         b.ListView("Sites", o.Transform, new Vector2(500, 640), window, 0, historyRow, position: new Vector2(0, -30), spacing: 2);
-        o.SetActive(false);
+        // Left active: its visibility binding hides it on the first frame and shows it with the window.
         return window;
     }
 
