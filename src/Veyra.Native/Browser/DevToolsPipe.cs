@@ -101,6 +101,9 @@ internal sealed class DevToolsPipe : IDisposable
         yield return "--disable-sync";
         yield return "--disable-extensions";
         yield return "--mute-audio";
+        // A page restored from the back-forward cache fires no load event and runs no script again, so back and
+        // forward would never complete a load for the app (no ready state, no page information, no icon).
+        yield return "--disable-back-forward-cache";
         if (userAgent.Length > 0)
             yield return "--user-agent=" + userAgent;
         // The sandbox needs user namespaces that root does not get; everyone else keeps it.

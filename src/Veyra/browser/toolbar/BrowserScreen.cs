@@ -30,6 +30,8 @@ public static class BrowserScreen
     /// <summary>Where the toolbar stands, below the page's default viewport.</summary>
     public static readonly Vector3 ToolbarPosition = new(0, -1.95f, 3.7f);
     public static readonly Vector2 ToolbarSize = new(1200, 96);
+    /// <summary>The toolbar's canvas also holds the history list above the bar (a canvas draws only inside its own rectangle).</summary>
+    public const float CanvasHeight = 860;
     public const float ToolbarScale = 0.0036f;
     static readonly Color barBack = new(0.1f, 0.11f, 0.14f, 0.95f);
     static readonly Color buttonBack = new(1, 1, 1, 0.08f);
@@ -51,9 +53,10 @@ public static class BrowserScreen
     public static BrowserUIWindow Toolbar(SceneBuilder b, Transform parent, WebBrowser browser, BrowserHistoryManager historyManager)
     {
         var sprites = new Sprites();
-        var canvas = b.WorldCanvas("Browser Toolbar", ToolbarSize, ToolbarScale, parent);
-        canvas.Transform.LocalPosition = ToolbarPosition;
-        b.Add<Image>(canvas, i => i.Color = barBack);
+        var canvas = b.WorldCanvas("Browser Toolbar", new Vector2(ToolbarSize.X, CanvasHeight), ToolbarScale, parent);
+        float barCentre = -CanvasHeight / 2 + ToolbarSize.Y / 2;
+        canvas.Transform.LocalPosition = ToolbarPosition - new Vector3(0, barCentre * ToolbarScale, 0);
+        var bar = b.Panel("Bar", canvas.Transform, ToolbarSize, new Vector2(0, barCentre), barBack);
         var window = b.Add<BrowserUIWindow>(canvas, w =>
         {
             w.webBrowser = browser;
@@ -67,21 +70,21 @@ public static class BrowserScreen
         window.Show();
 
         float x = -ToolbarSize.X / 2 + 50;
-        var back = IconButton(b, canvas, "Back", x, sprites.Back, window.GoBack);
+        var back = IconButton(b, bar, "Back", x, sprites.Back, window.GoBack);
         b.Bind<CanvasGroupBoolBinding>(back, window, 2);
-        var forward = IconButton(b, canvas, "Forward", x += 90, sprites.Forward, window.GoForward);
+        var forward = IconButton(b, bar, "Forward", x += 90, sprites.Forward, window.GoForward);
         b.Bind<CanvasGroupBoolBinding>(forward, window, 3);
-        var reload = IconButton(b, canvas, "Reload", x += 90, null, window.ReloadOrStop);
+        var reload = IconButton(b, bar, "Reload", x += 90, null, window.ReloadOrStop);
         b.Bind<ImageSpriteBinding>(reload.Transform.GetChild(0).Object, window, 5);
         window.reloadButtonBack = reload;
         reload.Tag = BrowserUIWindow.SelectableTag;
 
-        var siteIcon = b.Panel("Site Icon", canvas.Transform, new Vector2(56, 56), new Vector2(x += 80, 0));
+        var siteIcon = b.Panel("Site Icon", bar.Transform, new Vector2(56, 56), new Vector2(x += 80, 0));
         b.Add<Image>(siteIcon, i => { i.RaycastTarget = false; i.PreserveAspect = true; });
         b.Bind<ImageSpriteBinding>(siteIcon, window, 1);
 
         float fieldWidth = 640;
-        var field = b.Panel("Address", canvas.Transform, new Vector2(fieldWidth, 64), new Vector2(x + 40 + fieldWidth / 2, 0), new Color(1, 1, 1, 0.12f));
+        var field = b.Panel("Address", bar.Transform, new Vector2(fieldWidth, 64), new Vector2(x + 40 + fieldWidth / 2, 0), new Color(1, 1, 1, 0.12f));
         var fieldText = b.Label("Text", field.Transform, "", 30, TextAnchor.MiddleLeft);
         fieldText.RectTransform.OffsetMin = new Vector2(16, 0);
         fieldText.Color = Color.White;
@@ -93,19 +96,19 @@ public static class BrowserScreen
         window.buttonImage = b.Add<Image>(b.Fill("Hint", field.Transform), i => { i.Color = new Color(1, 1, 1, 0.04f); i.RaycastTarget = false; }).Object;
 
         x += 40 + fieldWidth + 50;
-        var clear = IconButton(b, canvas, "Clear", x, sprites.Clear, window.ClearUrl);
+        var clear = IconButton(b, bar, "Clear", x, sprites.Clear, window.ClearUrl);
         b.Bind<VisibilityBoolBinding>(clear, window, 8);
-        var plugin = IconButton(b, canvas, "Plugin", x += 90, null, window.PluginClick);
+        var plugin = IconButton(b, bar, "Plugin", x += 90, null, window.PluginClick);
         b.Bind<ImageSpriteBinding>(plugin.Transform.GetChild(0).Object, window, 6);
-        var play = IconButton(b, canvas, "Play In Player", x += 90, sprites.Play, null);
+        var play = IconButton(b, bar, "Play In Player", x += 90, sprites.Play, null);
         b.Add<UIPlayUrlInVeyraPlayerButton>(play, p => (p.webBrowser, p.button) = (browser, play.Get<Button>()));
         b.Add<URLBasedUIElementYouTube>(canvas, u => (u.webBrowser, u.element, u.showsInRooms) = (browser, play, Navigator.Room.Lobby));
 
-        var progress = b.Panel("Progress", canvas.Transform, new Vector2(ToolbarSize.X, 6), new Vector2(0, -ToolbarSize.Y / 2 + 3));
+        var progress = b.Panel("Progress", bar.Transform, new Vector2(ToolbarSize.X, 6), new Vector2(0, -ToolbarSize.Y / 2 + 3));
         b.Add<Image>(progress, i => { i.Color = new Color(0.3f, 0.6f, 1, 1); i.Type = ImageType.Filled; i.Fill = FillMethod.Horizontal; i.RaycastTarget = false; });
         b.Bind<ImageFillAmountBinding>(progress, window, 10);
 
-        window.history = HistoryList(b, canvas.Transform, historyManager, sprites.Edit, sprites.Done);
+        window.history = HistoryList(b, bar.Transform, historyManager, sprites.Edit, sprites.Done);
         return window;
     }
 
@@ -129,7 +132,7 @@ public static class BrowserScreen
     /// <summary>The list of the most visited sites, above the toolbar; hidden until shown.</summary>
     static HistoryWindow HistoryList(SceneBuilder b, Transform toolbar, BrowserHistoryManager historyManager, Sprite editSprite, Sprite doneSprite)
     {
-        var o = b.Panel("History", toolbar, new Vector2(520, 720), new Vector2(0, 430), barBack);
+        var o = b.Panel("History", toolbar, new Vector2(520, 720), new Vector2(HistoryWindow.VRPosition.X, HistoryWindow.VRPosition.Y), barBack);
         var window = b.Add<HistoryWindow>(o, w =>
         {
             w.historyManager = historyManager;
