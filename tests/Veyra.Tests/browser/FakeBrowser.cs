@@ -9,11 +9,13 @@ namespace Veyra.Tests.Browser;
 /// <summary>The browser model on a scripted page engine, in a world of its own: pages are "visited" by the engine's reports.</summary>
 internal sealed class FakeBrowser : IDisposable
 {
-    public FakeBrowser(WorldOptions? options = null, Action<SceneObject>? addParts = null)
+    /// <param name="before">Runs in the new world before the browser is made (services, a session).</param>
+    public FakeBrowser(WorldOptions? options = null, Action<SceneObject>? addParts = null, Action<World>? before = null, bool ready = true)
     {
         World = TestWorld.Create(options);
         World.SetService<IPageEngineFactory>(Engine);
-        Engine.Ready = true;
+        Engine.Ready = ready;
+        before?.Invoke(World);
         Object = new SceneObject("browser");
         Object.SetActive(false);
         Browser = Object.Add<WebBrowser>();

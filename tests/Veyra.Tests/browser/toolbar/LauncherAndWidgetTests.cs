@@ -82,6 +82,28 @@ public sealed class LauncherAndWidgetTests : IDisposable
     }
 
     [Fact]
+    public void The_launchers_first_site_is_what_a_starting_engine_loads_not_its_start_page()
+    {
+        session?.Dispose();
+        session = null;
+        using var starting = new FakeBrowser(ready: false, before: w =>
+        {
+            w.SetService(new Veyra.Platform.HostedServices(new Veyra.Platform.HostedServiceSettings { StartPage = new Uri("http://start.org/") }));
+            session = new LightSession("http://start.org/");
+            session.Session.RequestSite(VRSite.Default("http://asked.org/", true), false);
+        });
+        var o = new SceneObject("launcher");
+        o.SetActive(false);
+        o.Add<SiteLauncher>().webBrowser = starting.Browser;
+        o.SetActive(true);
+        starting.World.RunFrames(3);
+        starting.Engine.Ready = true;
+        starting.World.RunFrames(3);
+
+        Assert.Equal(["LoadUrl http://asked.org/"], starting.Engine.Calls.Where(c => c.StartsWith("LoadUrl", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_video_site_widget_shows_only_in_its_room_on_that_sites_pages()
     {
         var navigator = new SceneObject("navigator").Add<Navigator>();
