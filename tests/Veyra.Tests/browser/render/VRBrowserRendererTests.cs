@@ -14,96 +14,47 @@ namespace Veyra.Tests.Browser.Render;
 /// <summary>The page render cycle on the scripted page engine, with the site's manifest on a loopback server.</summary>
 public sealed class VRBrowserRendererTests : IDisposable
 {
-    private readonly TempFolder folder = new();
-    private readonly World world;
-    private readonly FakePageEngine engine = new() { Ready = true };
-    private readonly LoopbackHttpServer site;
-    private readonly LogCapture log;
-    private readonly WebBrowser model;
-    private readonly WebApiController api;
-    private readonly WebBrowserView view;
-    private readonly VRBrowserRenderer renderer;
-    private readonly SiteManifestProcessor manifests;
-    private string manifest = "";
+    private readonly BrowserOnFakeEngine browser = new();
 
-    public VRBrowserRendererTests()
-    {
-        world = TestWorld.Create(new() { DataPath = folder.PathOf("data"), CachePath = folder.PathOf("cache") });
-        world.SetService<IPageEngineFactory>(engine);
-        site = new LoopbackHttpServer(r => r.Path == "/dozadoz.json" && manifest.Length > 0
-            ? new HttpReply(200, Encoding.UTF8.GetBytes(manifest), new Dictionary<string, string> { ["Content-Type"] = "application/json" })
-            : new HttpReply(404));
-        log = new LogCapture();
-        var o = SceneObject.Instantiate(new ObjectTemplate("browser", (b, parent) => BrowserRig.Build(b, parent)));
-        model = o.Get<WebBrowser>()!;
-        api = o.Get<WebApiController>()!;
-        view = o.Get<WebBrowserView>()!;
-        renderer = o.Get<VRBrowserRenderer>()!;
-        manifests = o.Get<SiteManifestProcessor>()!;
-        world.Step();
-        engine.Paint(1366, 768);
-        world.Step();
-    }
+    public void Dispose() => browser.Dispose();
 
-    public void Dispose()
-    {
-        log.Dispose();
-        world.Dispose();
-        site.Dispose();
-        folder.Dispose();
-    }
-
-    private string Page(string path = "/page") => site.Url(path);
-
-    private void Start(string url)
-    {
-        engine.Address = url;
-        engine.Report("PageStarted", url);
-        world.Step();
-    }
-
-    private void Complete(string url)
-    {
-        engine.Report("PageLoaded", url);
-        world.Step();
-    }
-
-    private void Head(string metas) => api.HandleApiEvent(1, "<head><title>t</title>" + metas + "</head><body></body>");
-
-    private int Ready => engine.Calls.Count(c => c == "SetReadyState True");
-
-    private void WaitForManifest() => Assert.True(world.StepUntil(() => manifests.IsManifestLoaded), "the manifest fetch did not settle");
+    private string Page(string path = "/page") => browser.Page(path);
+    private void Start(string url) => browser.Start(url);
+    private void Complete(string url) => browser.Complete(url);
+    private void Head(string metas) => browser.Head(metas);
+    private int Ready => browser.ReadyCount;
+    private void WaitForManifest() => browser.WaitForManifest();
 
     [Fact]
     public void A_load_freezes_and_shades_then_the_described_page_is_laid_out_declared_ready_and_released_after_0_7_s()
     {
         string url = Page();
         Start(url);
-        Assert.True(view.isSuspended);
-        Assert.Contains("SetReadyState False", engine.Calls);
+        Assert.True(browser.View.isSuspended);
+        Assert.Contains("SetReadyState False", browser.Engine.Calls);
         Complete(url);
         WaitForManifest();
         int before = Ready;
         Head("""<meta name="dozadoz-api" content="version=116"><meta name="dozadoz-viewport" content="id=main, width=683, height=384, left=0, top=0, layout_left=0, layout_top=0">""");
-        world.Step();
+        browser.World.Step();
 
-        Assert.True(renderer.isInfoApplied);
+        Assert.True(browser.Renderer.isInfoApplied);
         Assert.Equal(before + 1, Ready);
-        Assert.Contains("main", view.mViewportMap.Keys);
-        world.RunFor(0.6f);
-        Assert.True(view.isSuspended);
-        world.RunFor(0.15f);
-        Assert.False(view.isSuspended);
+        Assert.Contains("main", browser.View.mViewportMap.Keys);
+        browser.World.RunFor(0.6f);
+        Assert.True(browser.View.isSuspended);
+        browser.World.RunFor(0.15f);
+        Assert.False(browser.View.isSuspended);
     }
 
     [Fact]
     public void A_stop_before_navigation_completes_finishes_the_cycle_and_declares_the_api_ready()
     {
         Start(Page());
-        model.Stop();
+        browser.Model.Stop();
 
-        Assert.True(renderer.isInfoApplied);
-        Assert.Contains(log.Of(LogType.Log), l => l == "VRBrowserRenderer: Loading has been stopped by user");
+        Assert.True(browser.Renderer.isInfoApplied);
+        Assert.Contains(browser.Log.Of(LogType.Log), l => l == "VRBrowserRenderer: Loading has been stopped by user");
         Assert.Equal(1, Ready);
     }
 
@@ -111,12 +62,12 @@ public sealed class VRBrowserRendererTests : IDisposable
     public void A_page_that_never_completes_is_finished_by_the_7_second_watchdog()
     {
         Start(Page());
-        world.RunFor(6.9f);
-        Assert.False(renderer.isInfoApplied);
-        world.RunFor(0.2f);
+        browser.World.RunFor(6.9f);
+        Assert.False(browser.Renderer.isInfoApplied);
+        browser.World.RunFor(0.2f);
 
-        Assert.True(renderer.isInfoApplied);
-        Assert.Contains(log.Of(LogType.Log), l => l == "VRBrowserRenderer: OnWatchdogLapsed");
+        Assert.True(browser.Renderer.isInfoApplied);
+        Assert.Contains(browser.Log.Of(LogType.Log), l => l == "VRBrowserRenderer: OnWatchdogLapsed");
         Assert.Equal(1, Ready);
     }
 
@@ -128,15 +79,15 @@ public sealed class VRBrowserRendererTests : IDisposable
         Complete(url);
         WaitForManifest();
         Head("");
-        world.RunFor(1f);
+        browser.World.RunFor(1f);
         int ready = Ready;
-        int starts = log.Of(LogType.Log).Count(l => l == "VRBrowserRenderer: OnLoadStarted");
+        int starts = browser.Log.Of(LogType.Log).Count(l => l == "VRBrowserRenderer: OnLoadStarted");
 
         Complete(url + "#part");
 
         Assert.Equal(ready + 1, Ready);
-        Assert.False(view.isSuspended);
-        Assert.Equal(starts, log.Of(LogType.Log).Count(l => l == "VRBrowserRenderer: OnLoadStarted"));
+        Assert.False(browser.View.isSuspended);
+        Assert.Equal(starts, browser.Log.Of(LogType.Log).Count(l => l == "VRBrowserRenderer: OnLoadStarted"));
     }
 
     [Fact]
@@ -144,17 +95,17 @@ public sealed class VRBrowserRendererTests : IDisposable
     {
         string url = Page("/missing");
         Start(url);
-        engine.Report("PageError", "ERR_CONNECTION_REFUSED");
-        world.Step();
-        Assert.True(renderer.isNavigationFinished);
-        Assert.False(renderer.isInfoApplied);
+        browser.Engine.Report("PageError", "ERR_CONNECTION_REFUSED");
+        browser.World.Step();
+        Assert.True(browser.Renderer.isNavigationFinished);
+        Assert.False(browser.Renderer.isInfoApplied);
         WaitForManifest();
 
         Head("");
-        world.Step();
-        Assert.True(renderer.isInfoApplied);
-        world.RunFor(0.8f);
-        Assert.False(view.isSuspended);
+        browser.World.Step();
+        Assert.True(browser.Renderer.isInfoApplied);
+        browser.World.RunFor(0.8f);
+        Assert.False(browser.View.isSuspended);
     }
 
     [Fact]
@@ -165,17 +116,17 @@ public sealed class VRBrowserRendererTests : IDisposable
         Complete(url);
         WaitForManifest();
         Head("");
-        world.RunFor(1f);
+        browser.World.RunFor(1f);
 
-        Assert.Equal([""], view.mViewportMap.Keys);
-        Assert.Equal([Viewport.Default()], view.currentRule.viewports!);
-        Assert.Contains("Resize 1366x768", engine.Calls);
+        Assert.Equal([""], browser.View.mViewportMap.Keys);
+        Assert.Equal([Viewport.Default()], browser.View.currentRule.viewports!);
+        Assert.Contains("Resize 1366x768", browser.Engine.Calls);
     }
 
     [Fact]
     public void Manifest_rules_apply_to_matching_paths_and_meta_tags_override_them()
     {
-        manifest = """
+        browser.Manifest = """
             {"color_theme":{"name":"site"},"layouts":[{"uri":"/watch*","page":{"width":1280,"height":720},
              "viewports":[{"id":"m","page_rect":{"width":640,"height":360,"left":0,"top":0},"layout_coords":{"left":100,"top":50}}]}]}
             """;
@@ -184,24 +135,24 @@ public sealed class VRBrowserRendererTests : IDisposable
         Complete(watch);
         WaitForManifest();
         Head("");
-        world.RunFor(1f);
-        Assert.Contains("m", view.mViewportMap.Keys);
-        Assert.Equal(new Page(1280, 720), view.currentRule.page);
-        Assert.Equal(100, view.mViewportMap["m"].Data.layout_coords.left);
+        browser.World.RunFor(1f);
+        Assert.Contains("m", browser.View.mViewportMap.Keys);
+        Assert.Equal(new Page(1280, 720), browser.View.currentRule.page);
+        Assert.Equal(100, browser.View.mViewportMap["m"].Data.layout_coords.left);
 
         string other = Page("/Watch");
         Start(other);
         Complete(other);
         Head("");
-        world.RunFor(1f);
-        Assert.Equal([""], view.mViewportMap.Keys);
+        browser.World.RunFor(1f);
+        Assert.Equal([""], browser.View.mViewportMap.Keys);
 
         Start(watch);
         Complete(watch);
         Head("""<meta name="dozadoz-api" content="version=116"><meta name="dozadoz-viewport" content="id=m, width=640, height=360, left=0, top=0, layout_left=300, layout_top=50">""");
-        world.RunFor(1f);
-        Assert.Equal(300, view.mViewportMap["m"].Data.layout_coords.left);
-        Assert.Equal(2, site.Seen.Count(r => r.Path == "/dozadoz.json"));
+        browser.World.RunFor(1f);
+        Assert.Equal(300, browser.View.mViewportMap["m"].Data.layout_coords.left);
+        Assert.Equal(2, browser.Site.Seen.Count(r => r.Path == "/dozadoz.json"));
     }
 
     [Fact]
@@ -209,12 +160,12 @@ public sealed class VRBrowserRendererTests : IDisposable
     {
         string url = Page();
         Start(url);
-        engine.Report("SetLayout", """{"api":{"version":"116"},"page":{"width":1280,"height":720}}""");
-        engine.Report("CloseViewport", "main");
-        world.Step();
+        browser.Engine.Report("SetLayout", """{"api":{"version":"116"},"page":{"width":1280,"height":720}}""");
+        browser.Engine.Report("CloseViewport", "main");
+        browser.World.Step();
 
-        Assert.Equal(2, log.Of(LogType.Log).Count(l => l == "VRBrowserRenderer: Can't use JS commands now!"));
-        Assert.NotEqual(new Page(1280, 720), view.currentRule.page);
+        Assert.Equal(2, browser.Log.Of(LogType.Log).Count(l => l == "VRBrowserRenderer: Can't use JS commands now!"));
+        Assert.NotEqual(new Page(1280, 720), browser.View.currentRule.page);
     }
 
     public static TheoryData<string, string> Messages => new()
@@ -234,24 +185,24 @@ public sealed class VRBrowserRendererTests : IDisposable
         Complete(url);
         WaitForManifest();
         Head("""<meta name="dozadoz-api" content="version=116"><meta name="dozadoz-viewport" content="id=a, width=400, height=300, left=0, top=0"><meta name="dozadoz-viewport" content="id=c, width=400, height=300, left=0, top=0, layout_left=900">""");
-        world.RunFor(1.5f);
-        var a = view.mViewportMap["a"];
-        var c = view.mViewportMap["c"];
+        browser.World.RunFor(1.5f);
+        var a = browser.View.mViewportMap["a"];
+        var c = browser.View.mViewportMap["c"];
 
-        engine.Report("SetLayout", message);
+        browser.Engine.Report("SetLayout", message);
         int aGone = -1, cGone = -1, bShown = -1;
         for (int frame = 0; frame < 120; frame++)
         {
-            world.Step();
+            browser.World.Step();
             if (aGone < 0 && !a.IsAlive()) aGone = frame;
             if (cGone < 0 && !c.IsAlive()) cGone = frame;
-            if (bShown < 0 && view.mViewportMap.TryGetValue("b", out var b) && b.Transform.LocalScale.X > 0.01f) bShown = frame;
+            if (bShown < 0 && browser.View.mViewportMap.TryGetValue("b", out var b) && b.Transform.LocalScale.X > 0.01f) bShown = frame;
         }
 
         Assert.True(aGone >= 0 && cGone == aGone + 1, $"a went at frame {aGone}, c at {cGone}");
         Assert.True(bShown > cGone && (bShown - cGone) / 60f >= 0.5f, $"b appeared at frame {bShown}, c went at {cGone}");
-        Assert.Equal(["b"], view.mViewportMap.Keys);
-        Assert.Equal(1, view.mViewportMap["b"].Transform.LocalScale.X, 0.0001f);
+        Assert.Equal(["b"], browser.View.mViewportMap.Keys);
+        Assert.Equal(1, browser.View.mViewportMap["b"].Transform.LocalScale.X, 0.0001f);
     }
 
     [Fact]
@@ -262,12 +213,12 @@ public sealed class VRBrowserRendererTests : IDisposable
         Complete(url);
         WaitForManifest();
         Head("");
-        world.RunFor(1f);
+        browser.World.RunFor(1f);
 
-        engine.Report("SetLayout", """{"width":1280,"height":720,"ppu":250}""");
-        world.RunFor(1f);
-        Assert.Equal(new Page(1280, 720), view.currentRule.page);
-        Assert.Equal(new Rect(1280, 720, 0, 0), view.mViewportMap[""].Data.page_rect);
+        browser.Engine.Report("SetLayout", """{"width":1280,"height":720,"ppu":250}""");
+        browser.World.RunFor(1f);
+        Assert.Equal(new Page(1280, 720), browser.View.currentRule.page);
+        Assert.Equal(new Rect(1280, 720, 0, 0), browser.View.mViewportMap[""].Data.page_rect);
     }
 
     public static TheoryData<string, LayoutRule[], string[]> Sums => new()
