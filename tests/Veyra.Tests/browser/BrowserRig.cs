@@ -6,7 +6,10 @@ using Veyra.Browser.Backend;
 using Veyra.Browser.Media;
 using Veyra.Browser.WebApi;
 using Veyra.Core.Session;
+using Veyra.Browser.Dialogs;
 using Veyra.Native.Browser;
+using Veyra.Shell;
+using Veyra.UI.L10n;
 
 namespace Veyra.Tests.Browser;
 
@@ -30,8 +33,13 @@ internal sealed class BrowserRig : IDisposable
     public readonly JsApiController JsApi;
     public readonly RecordingSession Session;
     public readonly List<string> Journal = [];
+    public UIController? UI;
+    public WarningDialogUIWindow? Dialog;
+    public BrowserPopupController? Popups;
+    public MediaDevicesPermissionController? Microphone;
 
-    public BrowserRig()
+    /// <param name="dialogs">Also the English texts, the dialog hub with the modal dialog, and the page dialog and microphone controllers.</param>
+    public BrowserRig(bool dialogs = false)
     {
         World.SetService<IPageEngineFactory>(Engine);
         Log = new LogCapture();
@@ -43,6 +51,22 @@ internal sealed class BrowserRig : IDisposable
         WebApi.session = Session;
         JsApi = owner.Add<JsApiController>();
         JsApi.session = Session;
+        if (dialogs)
+        {
+            var languages = new SceneObject("Localization");
+            languages.SetActive(false);
+            var controller = languages.Add<LocalizationController>();
+            controller.deviceLanguage = () => SystemLanguage.English;
+            controller.Configure(LanguageRecords.Load(LanguageRecords.DefaultFolder));
+            languages.SetActive(true);
+            Dialog = SceneObject.Instantiate(WarningDialogUIWindow.Template).Get<WarningDialogUIWindow>()!;
+            UI = new SceneObject("UI").Add<UIController>();
+            UI.warningDialog = Dialog;
+            UI.Init();
+            Popups = owner.Add<BrowserPopupController>();
+            Popups.webBrowser = Browser;
+            Microphone = owner.Add<MediaDevicesPermissionController>();
+        }
         Engine.Ready = true;
         Browser.OnSiteOpen += site => Journal.Add("site " + site.url);
         Browser.OnError += message => Journal.Add("error " + message);
@@ -67,6 +91,13 @@ internal sealed class BrowserRig : IDisposable
     }
 
     public IEnumerable<string> Loads => Engine.Calls.Where(c => c.StartsWith("LoadUrl ", StringComparison.Ordinal)).Select(c => c[8..]);
+
+    /// <summary>The dialog as the user sees it: header, info and buttons; "closed" when none is shown.</summary>
+    public string DialogText => Dialog is { IsOpen: true } d
+        ? $"{d.header} | {d.info} | {d.activeButtonText}{(d.useSecondButton ? " / " + d.secondButtonText : "")}"
+        : "closed";
+
+    public IEnumerable<string> Answers => Engine.Calls.Where(c => c.StartsWith("CloseDialog", StringComparison.Ordinal) || c.StartsWith("SetMediaDevicesPermission", StringComparison.Ordinal));
 
     public IEnumerable<string> Scripts => Engine.Calls.Where(c => c.StartsWith("EvaluateJS ", StringComparison.Ordinal)).Select(c => c[11..]);
 

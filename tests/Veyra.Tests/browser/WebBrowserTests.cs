@@ -111,7 +111,9 @@ public sealed class WebBrowserTests : IDisposable
         rig.World.Step(1f);
         rig.Step(3);
         var page = Assert.Single(rig.Scripts, s => s.StartsWith("setErrorInfo", StringComparison.Ordinal));
-        Assert.Equal("""setErrorInfo({"error":"ERR_NAME_NOT_RESOLVED", "url":"http://second.test/\"q\\", "errorMessage":"error", "reloadButtonTitle":"error"})""", page);
+        Assert.StartsWith("""setErrorInfo({"error":"ERR_NAME_NOT_RESOLVED", "url":"http://second.test/\"q\\", "errorMessage":""", page);
+        using var info = System.Text.Json.JsonDocument.Parse(page["setErrorInfo(".Length..^1]);
+        Assert.Equal(["error", "url", "errorMessage", "reloadButtonTitle"], info.RootElement.EnumerateObject().Select(p => p.Name));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class JsApiControllerTests : IDisposable
              "DozadozGazeElementOut", "playVideo", "openURI", "vrElementOver", "vrElementOut", "playVideo", "vrElementOver", "vrElementOut", "openURI"],
             Defined().Select(d => d.Name));
         var scripts = rig.Scripts.ToList();
-        int probe = scripts.FindIndex(s => s.Contains(JsApiController.InitProbe.Replace("'", "\\'", StringComparison.Ordinal), StringComparison.Ordinal) || s.Contains(JsApiController.InitProbe, StringComparison.Ordinal));
+        int probe = scripts.FindIndex(s => s.Contains(JsApiController.InitProbe, StringComparison.Ordinal));
         Assert.True(probe > scripts.FindIndex(s => s.StartsWith("window['vrElementOut']", StringComparison.Ordinal)));
         Assert.True(probe < scripts.FindLastIndex(s => s.StartsWith("window['playVideo']", StringComparison.Ordinal)));
     }
