@@ -26,7 +26,7 @@ internal sealed class BrowserOnFakeEngine : IDisposable
             : new HttpReply(404));
         Log = new LogCapture();
         var stage = theater?.Invoke(World);
-        var o = SceneObject.Instantiate(new ObjectTemplate("browser", (b, parent) => BrowserRig.Build(b, parent, stage)));
+        var o = SceneObject.Instantiate(new ObjectTemplate("browser", (b, parent) => BrowserTemplate.Build(b, parent, stage)));
         Model = o.Get<WebBrowser>()!;
         Api = o.Get<WebApiController>()!;
         View = o.Get<WebBrowserView>()!;

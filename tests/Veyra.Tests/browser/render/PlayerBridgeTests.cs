@@ -20,7 +20,7 @@ public sealed class PlayerBridgeTests : IDisposable
     public PlayerBridgeTests()
     {
         rig.World.SetService<IPageEngineFactory>(engine);
-        browser = SceneObject.Instantiate(new ObjectTemplate("browser", (b, parent) => BrowserRig.Build(b, parent, rig.Theater)));
+        browser = SceneObject.Instantiate(new ObjectTemplate("browser", (b, parent) => BrowserTemplate.Build(b, parent, rig.Theater)));
         rig.Step();
     }
 
@@ -89,7 +89,7 @@ public sealed class PlayerBridgeTests : IDisposable
         var clicks = new List<string>();
         controls.OnPlayClick += () => clicks.Add("play");
         controls.OnPauseClick += () => clicks.Add("pause");
-        var withPlayer = SceneObject.Instantiate(new ObjectTemplate("with player", (b, parent) => BrowserRig.Build(b, parent)));
+        var withPlayer = SceneObject.Instantiate(new ObjectTemplate("with player", (b, parent) => BrowserTemplate.Build(b, parent)));
         rig.Step();
         rig.Theater.StartShow(TheaterRig.Record(("https://cdn.test/clip.mp4", "1")));
         using var log = new LogCapture();
@@ -106,7 +106,7 @@ public sealed class PlayerBridgeTests : IDisposable
     [Fact]
     public void Without_a_player_the_web_controller_disables_itself()
     {
-        var lone = SceneObject.Instantiate(new ObjectTemplate("other", (b, parent) => BrowserRig.Build(b, parent)));
+        var lone = SceneObject.Instantiate(new ObjectTemplate("other", (b, parent) => BrowserTemplate.Build(b, parent)));
         using var log = new LogCapture();
         rig.Step();
 
