@@ -48,6 +48,27 @@ public sealed class VRBrowserRendererTests : IDisposable
     }
 
     [Fact]
+    public void The_frozen_page_is_a_still_copy_of_the_engines_last_frame_shared_by_every_viewport()
+    {
+        browser.Visit(Page(), """<meta name="dozadoz-api" content="version=116"><meta name="dozadoz-viewport" content="id=a, width=600, height=300"><meta name="dozadoz-viewport" content="id=b, width=600, height=300, left=600, layout_left=600">""");
+        var live = browser.Model.Texture;
+        Assert.NotNull(browser.Engine.LastFrame);
+
+        Start(Page("/next"));
+        var still = browser.View.suspendedTexture;
+        Assert.NotNull(still);
+        Assert.NotSame(live, still);
+        Assert.Equal((browser.Engine.LastFrame!.Width, browser.Engine.LastFrame.Height), (still!.Width, still.Height));
+        Assert.All(browser.View.mViewportMap.Values, v => Assert.Same(still, v.Get<Stage.Rendering.Renderer>()!.Material!.MainTexture));
+
+        Complete(Page("/next"));
+        Head("");
+        browser.World.RunFor(1f);
+        Assert.Null(browser.View.suspendedTexture);
+        Assert.All(browser.View.mViewportMap.Values, v => Assert.Same(live, v.Get<Stage.Rendering.Renderer>()!.Material!.MainTexture));
+    }
+
+    [Fact]
     public void A_stop_before_navigation_completes_finishes_the_cycle_and_declares_the_api_ready()
     {
         Start(Page());
