@@ -162,7 +162,7 @@ public sealed partial class WebBrowser : Behaviour, IFadeableUI
     {
         if (!DomainResolver.IsDomain(site.url))
             site.url = SearchRequestBuilder.BuildDefaultSearchRequest(site.url);
-        Log.Info("Open: " + UrlMask.Apply(site.url ?? ""));
+        Log.Info("Open: " + WebApi.VeyraAPIHelper.ForLog(UrlMask.Apply(site.url ?? "")));
         IsReady = false;
         IsUrlError = false;
         Site = site;
@@ -258,7 +258,7 @@ public sealed partial class WebBrowser : Behaviour, IFadeableUI
         if (isUrlLoadFailed)
         {
             isUrlLoadFailed = false;
-            Log.Warning("Failed to load requested url: " + UrlMask.Apply(url));
+            Log.Warning("Failed to load requested url: " + WebApi.VeyraAPIHelper.ForLog(UrlMask.Apply(url)));
             HandleError(new PageErrorInfo("ERR_FAILED", url));
             return;
         }
