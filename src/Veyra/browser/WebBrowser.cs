@@ -92,6 +92,12 @@ public sealed partial class WebBrowser : Behaviour, IFadeableUI
 
     private void InitNativeBrowser()
     {
+        // A backend already on the object (the stub browser) is kept; otherwise the page engine's with its input.
+        if (Object.Get<IBrowserImpl>() is { } present and not AndroidBrowser)
+        {
+            BrowserImpl = present;
+            return;
+        }
         var backend = Object.Get<AndroidBrowser>() ?? Object.Add<AndroidBrowser>();
         var input = Object.Get<AndroidBrowserInput>() ?? Object.Add<AndroidBrowserInput>();
         input.browser = backend;
