@@ -19,6 +19,8 @@ public sealed class WebBrowserTests : IDisposable
         { "a stored engine opens with it", "q", 5, ["site https://duckduckgo.com/?q=q"] },
         { "an unknown stored engine searches with the first", "q", 7, ["site https://www.google.com/search?q=q"] },
         { "the empty text opens nothing", "", null, [] },
+        { "blanks are searched for", "   ", null, ["site https://www.google.com/search?q=%20%20%20"] },
+        { "a name in another script with its own top-level domain", "пример.рф", null, ["site пример.рф"] },
     };
 
     [Theory]
@@ -34,6 +36,31 @@ public sealed class WebBrowserTests : IDisposable
         Assert.Equal(journal.Select(j => j[5..]), journal.Length == 0 ? [] : [rig.Browser.Site.url]);
         Assert.Equal(journal.Select(j => j[5..].StartsWith("http", StringComparison.Ordinal) ? j[5..] : "http://" + j[5..]), rig.Loads);
     }
+
+    public static TheoryData<string, string> Arguments => new()
+    {
+        { """["text"]""", "text" },
+        { """[{"a":1}]""", """{"a":1}""" },
+        { "[7]", "7" },
+        { "[null]", "null" },
+        { "[]", "" },
+        { """["a","b"]""", "" },
+        { "{}", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arguments))]
+    public void The_one_argument_of_a_page_call(string arguments, string payload)
+        => Assert.Equal(payload, WebBrowser.PayloadFromGarbage(System.Text.Json.Nodes.JsonNode.Parse(arguments)));
+
+    [Theory]
+    [InlineData("null", null)]
+    [InlineData("\"text\"", "text")]
+    [InlineData("12.5", "12.5")]
+    [InlineData("true", "true")]
+    [InlineData("{\"a\":[1]}", "{\"a\":[1]}")]
+    public void Script_results_as_text(string json, string? text)
+        => Assert.Equal(text, WebBrowser.ResultNodeToString(System.Text.Json.Nodes.JsonNode.Parse(json)));
 
     [Fact]
     public void The_same_size_again_does_not_resize()

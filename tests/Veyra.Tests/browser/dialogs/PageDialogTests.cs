@@ -159,3 +159,22 @@ public sealed class MicrophoneQuestionTests : IDisposable
         Assert.Contains("UIController not found, a Permission Dialog won't be shown!", rig.Log.Warnings);
     }
 }
+
+public sealed class PageDialogWithoutHubTests : IDisposable
+{
+    private readonly BrowserRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void Without_a_dialog_hub_a_page_dialog_is_answered_as_cancelled()
+    {
+        var popups = rig.Browser.Object.Add<BrowserPopupController>();
+        popups.webBrowser = rig.Browser;
+        rig.Step();
+        rig.Engine.Report("JsConfirm", "Sure?");
+        rig.Step();
+        Assert.Equal(["CloseDialog False"], rig.Answers);
+        Assert.False(popups.isPopupVisible);
+    }
+}

@@ -98,6 +98,14 @@ public sealed class DecoderTests : IDisposable
         Assert.Single(log.Warnings, w => w.StartsWith("Failed to decode native data: ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_long_payload_is_cut_in_its_warning()
+    {
+        Assert.False(VeyraAPIHelper.DecodePayload(new string('x', 5000), out Viewport _));
+        var warning = Assert.Single(log.Warnings);
+        Assert.True(warning.Length <= "Failed to decode native data: ".Length + VeyraAPIHelper.LogLength + 3, warning.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     public static TheoryData<string, string, string> Payloads => new()
     {
         { "an object passes as it is", """{"a":1}""", """{"a":1}""" },
