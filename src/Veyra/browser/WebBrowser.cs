@@ -92,6 +92,12 @@ public sealed partial class WebBrowser : Behaviour, IFadeableUI
 
     private void InitNativeBrowser()
     {
+        // A backend already on the object (the stub browser) is kept; otherwise the page engine's with its input.
+        if (Object.Get<IBrowserImpl>() is { } present and not AndroidBrowser)
+        {
+            BrowserImpl = present;
+            return;
+        }
         var backend = Object.Get<AndroidBrowser>() ?? Object.Add<AndroidBrowser>();
         var input = Object.Get<AndroidBrowserInput>() ?? Object.Add<AndroidBrowserInput>();
         input.browser = backend;
@@ -162,7 +168,7 @@ public sealed partial class WebBrowser : Behaviour, IFadeableUI
     {
         if (!DomainResolver.IsDomain(site.url))
             site.url = SearchRequestBuilder.BuildDefaultSearchRequest(site.url);
-        Log.Info("Open: " + UrlMask.Apply(site.url ?? ""));
+        Log.Info("Open: " + WebApi.VeyraAPIHelper.ForLog(UrlMask.Apply(site.url ?? "")));
         IsReady = false;
         IsUrlError = false;
         Site = site;
@@ -258,7 +264,7 @@ public sealed partial class WebBrowser : Behaviour, IFadeableUI
         if (isUrlLoadFailed)
         {
             isUrlLoadFailed = false;
-            Log.Warning("Failed to load requested url: " + UrlMask.Apply(url));
+            Log.Warning("Failed to load requested url: " + WebApi.VeyraAPIHelper.ForLog(UrlMask.Apply(url)));
             HandleError(new PageErrorInfo("ERR_FAILED", url));
             return;
         }

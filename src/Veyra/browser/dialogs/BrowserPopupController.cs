@@ -47,13 +47,20 @@ public sealed class BrowserPopupController : Behaviour
             DropScriptDialog(type);
             return;
         }
+        uiController ??= Scenes.FindFirst<UIController>();
+        if (uiController is null)
+        {
+            // Nobody could ever answer: the page would wait for good.
+            Log.Warning("No dialog hub: a page dialog is answered as cancelled");
+            backend?.CloseDialog(false);
+            return;
+        }
         isPopupVisible = true;
         shownIsScriptDialog = type != PopupType.NewTab;
-        uiController ??= Scenes.FindFirst<UIController>();
         string url = type == PopupType.NewTab ? text : "";
         var warning = GetWarningType(type);
         bool twoButtons = warning is WarningType.PopupNewTab or WarningType.PopupConfirm or WarningType.PopupPageUnload or WarningType.PopupPageReload;
-        uiController?.ShowWarning(warning, text, () => Approve(url), twoButtons ? Cancel : null, Icon.Default);
+        uiController.ShowWarning(warning, text, () => Approve(url), twoButtons ? Cancel : null, Icon.Default);
         if (webBrowser is not null)
             webBrowser.InputEnabled = false;
     }

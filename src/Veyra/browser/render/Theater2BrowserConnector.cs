@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Stage.Core;
 using Stage.Json;
@@ -96,9 +97,11 @@ public sealed class Theater2BrowserConnector : Behaviour
         }
     }
 
+    private static readonly JsonSerializerOptions escaping = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>The emit call for an event, escaped as the body of a JSON string, as the backend evaluates it.</summary>
     public static string EmitScript(string eventName, string payload)
-        => JsonSerializer.Serialize("VezarurAdu.emit(" + eventName + "," + payload + ");").Trim('"');
+        => JsonSerializer.Serialize("VezarurAdu.emit(" + eventName + "," + payload + ");", escaping).Trim('"');
 
     /// <summary>Evaluates the page event while the browser's object is active; otherwise it is dropped.</summary>
     public void EmitJsApiEvent(string eventName, string payload)

@@ -89,7 +89,7 @@ public sealed class WebGazeController : Behaviour
             return;
         }
         var spot = CursorSpot();
-        if (Vector2.DistanceSquared(lastClickCoords, spot) > maxRadiusPx * maxRadiusPx)
+        if (LeavesRestSpot(lastClickCoords, spot))
         {
             lastClickCoords = spot;
             if (hoverSimulationTimeLeft <= 0)
@@ -102,6 +102,9 @@ public sealed class WebGazeController : Behaviour
         if (hoverSimulationTimeLeft <= 0)
             TagAll(gaze.useGazeSelection ? selectableTag : hideTag);
     }
+
+    /// <summary>The cursor moved more than 70 page pixels from the rest spot.</summary>
+    public static bool LeavesRestSpot(Vector2 rest, Vector2 spot) => Vector2.DistanceSquared(rest, spot) > maxRadiusPx * maxRadiusPx;
 
     // The cursor on the page texture, in its pixels.
     private Vector2 CursorSpot()

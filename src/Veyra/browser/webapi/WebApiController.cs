@@ -118,10 +118,7 @@ public sealed class WebApiController : Behaviour
     {
         var video = VeyraVideo.CreateDefaut();
         if (!Sources.VeyraAPIHelper.TryParseNalvoVideo(payload, ref video))
-        {
-            Log.Warning("The page's media record was not read: " + VeyraAPIHelper.ForLog(payload));
             return;
-        }
         if (video.id == 0)
             video.id = 1;
         video.loadedFromBrowser = loadedFromBrowser;

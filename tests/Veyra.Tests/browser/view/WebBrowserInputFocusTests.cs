@@ -142,3 +142,37 @@ public sealed class WebBrowserInputFocusTests : IDisposable
         Assert.Equal((0, true), (hidden, focus.hasFocusedInputElement));
     }
 }
+
+[Collection("App-wide state")]
+public sealed class WebBrowserInputFocusQueryTests : IDisposable
+{
+    private readonly Veyra.Tests.Browser.Render.BrowserOnFakeEngine browser = new();
+
+    public void Dispose() => browser.Dispose();
+
+    private int Queries => browser.Engine.Calls.Count(c => c.Contains("document.activeElement.getBoundingClientRect()", StringComparison.Ordinal));
+
+    [Fact]
+    public void Two_clicks_within_four_frames_send_one_query_for_the_second_clicks_viewport()
+    {
+        browser.Visit(browser.Page(), """
+            <meta name="dozadoz-api" content="version=116">
+            <meta name="dozadoz-viewport" content="id=a, width=683, height=768, left=0, top=0">
+            <meta name="dozadoz-viewport" content="id=b, width=683, height=768, left=683, top=0, layout_left=683">
+            """);
+        var focus = browser.Model.Get<WebBrowserInputFocus>()!;
+        var a = browser.View.mViewportMap["a"];
+        var b = browser.View.mViewportMap["b"];
+
+        a.OnPointerClick();
+        browser.World.RunFrames(2);
+        b.OnPointerClick();
+        browser.World.RunFrames(3);
+        Assert.Equal(0, Queries);
+        browser.World.RunFrames(2);
+
+        Assert.Equal(1, Queries);
+        Assert.Same(b, focus.targetViewport);
+        Assert.Contains(browser.Engine.Calls, c => c.Contains(WebBrowserInputFocus.jsScript, StringComparison.Ordinal));
+    }
+}

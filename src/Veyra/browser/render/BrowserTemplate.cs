@@ -9,7 +9,7 @@ using Veyra.UI.Widgets;
 namespace Veyra.Browser.Render;
 
 /// <summary>The browser's scene object: the model and its web API, the view of viewports, the render cycle, focus, gaze and the player bridges.</summary>
-public static class BrowserRig
+public static class BrowserTemplate
 {
     /// <summary>Builds the browser object under <paramref name="parent"/>; the theater bridge only with a theater.</summary>
     public static SceneObject Build(SceneBuilder b, Transform? parent, Theater? theater = null)
