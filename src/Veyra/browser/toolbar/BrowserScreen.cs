@@ -39,7 +39,7 @@ public static class BrowserScreen
     /// <summary>Builds the browser under <paramref name="parent"/>; the theater bridge only with a theater.</summary>
     public static SceneObject Build(SceneBuilder b, Transform? parent, Theater? theater = null)
     {
-        var browserObject = BrowserRig.Build(b, parent, theater);
+        var browserObject = BrowserTemplate.Build(b, parent, theater);
         var browser = browserObject.Get<WebBrowser>()!;
         var historyManager = b.Add<BrowserHistoryManager>(browserObject);
         b.Add<BrowserFaviconLoader>(browserObject, f => f.browser = browser);
