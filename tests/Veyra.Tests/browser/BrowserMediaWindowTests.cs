@@ -103,6 +103,10 @@ public sealed class BrowserMediaWindowTests(WindowFixture window) : IDisposable
         DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = "" });
         using var log = new LogCapture();
         Assert.True(StepUntil(world, () => Navigator.currentRoom == Navigator.Room.Lobby), "the lobby opened");
+        // This test's browser stands outside the lobby, so it can leave its page while the theater shows; the
+        // lobby's own browser goes, so that only one page is in front of the room screen.
+        if (Scenes.FindFirst<WebBrowser>(true) is { } lobbyBrowser)
+            SceneObject.Destroy(lobbyBrowser.Object);
         var browser = SceneObject.Instantiate(BrowserObject.Template).Get<WebBrowser>()!;
         int shows = 0;
         Theater!.OnLoadNewVideo += () => shows++;

@@ -100,9 +100,8 @@ public sealed class ICOReader
             return true;
         // Not a 32-bit bitmap (or a tiny one): the bytes may still be an encoded image. When they are not, the
         // texture keeps what it holds and the caller judges it by its size.
-        if (ImageSize.TryRead(pixels, out int w, out int h) && (w > MaxDecodedSide || h > MaxDecodedSide))
-            return true;
-        made.LoadImage(pixels);
+        if (ImageSize.TryRead(pixels, out int w, out int h) && w <= MaxDecodedSide && h <= MaxDecodedSide)
+            made.LoadImage(pixels);
         return true;
     }
 
