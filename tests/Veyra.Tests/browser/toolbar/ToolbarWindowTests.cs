@@ -19,7 +19,7 @@ namespace Veyra.Tests.Browser.Toolbar;
 [Collection("Window")]
 public class ToolbarWindowTests(WindowFixture window)
 {
-    static readonly Color32 yellow = new(255, 200, 0, 255), magenta = new(255, 0, 255, 255);
+    static readonly Color32 yellow = new(255, 200, 0, 255), magenta = new(255, 0, 255, 255), cyan = new(0, 220, 255, 255);
 
     static string Page(string colour, string icon) => $"""
         <!doctype html><html><head><title>t</title><link rel="icon" href="{icon}"></head>
@@ -39,6 +39,8 @@ public class ToolbarWindowTests(WindowFixture window)
             "/two" => HttpReply.Text(200, Page("rgb(0,128,0)", "/two.ico"), new Dictionary<string, string> { ["Content-Type"] = "text/html" }),
             "/icon.png" => new HttpReply(200, Png(32, 32, yellow).Data),
             "/two.ico" => new HttpReply(200, Ico(1, [Bitmap(32, magenta, magenta)])),
+            "/three" => HttpReply.Text(200, Page("rgb(90,90,90)", "/three.ico"), new Dictionary<string, string> { ["Content-Type"] = "text/html" }),
+            "/three.ico" => new HttpReply(200, Ico(1, [Bitmap(16, yellow, yellow), Png(48, 48, cyan)])),
             _ => new HttpReply(404),
         });
         var camera = new SceneObject("camera") { Tag = "MainCamera" };
@@ -98,6 +100,10 @@ public class ToolbarWindowTests(WindowFixture window)
         Assert.True(Loaded("one"), $"back: {browser.Url} {browser.IsReady} {browser.Favicon}");
         panel.GoForward();
         Assert.True(Loaded("two"), "forward");
+
+        Type(site.Url("three"));
+        Assert.True(Loaded("three"), "the third page and its icon");
+        Assert.True(Near(At(Shot("three", s => Near(At(s, icon.Position), cyan)), icon.Position), cyan), "the icon file's PNG image shows");
 
         for (uint i = 1; i <= 11; i++)
         {
