@@ -135,6 +135,23 @@ public sealed class BrowserToolbarTests : IDisposable
     }
 
     [Fact]
+    public void Keys_typed_into_the_selected_address_field_open_on_Enter()
+    {
+        t.Fake.Visit("https://host.example/page");
+        t.Frames();
+        t.Window.JumpOnCenter();
+        t.Frames(1);
+        Assert.True(t.Window.input!.IsFocused);
+
+        foreach (char c in "typed.org") Stage.UI.Widgets.KeyEvents.Push(Stage.UI.Widgets.KeyEvent.Typed(c));
+        Stage.UI.Widgets.KeyEvents.Push(new Stage.UI.Widgets.KeyEvent(Stage.Input.KeyCode.Return, '\0', Stage.UI.Widgets.KeyModifiers.None));
+        t.Window.input.OnUpdateSelected(new Stage.UI.Events.BaseEventData(Stage.UI.Events.EventSystem.Current!));
+
+        Assert.Equal("LoadUrl http://typed.org", t.Fake.Engine.Calls.Last(c => c.StartsWith("LoadUrl", StringComparison.Ordinal)));
+        Assert.True(t.Window.IsDefaultPosition);
+    }
+
+    [Fact]
     public void A_history_entry_opens_as_a_curved_default_site_with_its_stored_icon_at_once()
     {
         var stored = Sprite.Create(new Texture2D(8, 8), new Stage.Mathematics.Rect(0, 0, 8, 8), System.Numerics.Vector2.Zero);

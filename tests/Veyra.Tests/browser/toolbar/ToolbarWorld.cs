@@ -10,6 +10,7 @@ internal sealed class ToolbarWorld : IDisposable
     public ToolbarWorld()
     {
         Fake = new FakeBrowser(addParts: o => o.Add<BrowserHistoryManager>());
+        new SceneObject("EventSystem").Add<Stage.UI.Events.EventSystem>();
         var root = SceneObject.Instantiate(new ObjectTemplate("Toolbar", (b, parent) =>
         {
             var o = b.Object("Toolbar Root", parent);
