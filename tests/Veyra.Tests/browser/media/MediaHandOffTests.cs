@@ -78,7 +78,13 @@ public sealed class MediaHandOffTests : IDisposable
         const string resolved = """{"id":5,"title":"Resolved","sources":[{"id":0,"url":"https://cdn.example.com/resolved.mp4","bitrate":"1"}]}""";
         using var server = LoopbackHttpServer.Files(folder.Path, new Dictionary<string, string> { ["record.json"] = resolved });
         Announce(NApiEvent.PLAY_VIDEO, "{\"url\":\"http://127.0.0.1:" + server.Port + "/record.json\"," + WithSource[1..]);
-        Assert.True(rig.StepUntil(() => rig.Opens.Any(), 600));
+        // The record is fetched on a worker: frames with real time between them.
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!rig.Opens.Any() && DateTime.UtcNow < until)
+        {
+            rig.Step();
+            Thread.Sleep(5);
+        }
         Assert.Equal(["https://cdn.example.com/resolved.mp4"], rig.Opens);
     }
 
