@@ -173,6 +173,7 @@ public sealed class VRBrowserRendererTests : IDisposable
         Head("""<meta name="dozadoz-api" content="version=116"><meta name="dozadoz-viewport" content="id=m, width=640, height=360, left=0, top=0, layout_left=300, layout_top=50">""");
         browser.World.RunFor(1f);
         Assert.Equal(300, browser.View.mViewportMap["m"].Data.layout_coords.left);
+        Assert.True(BrowserOnFakeEngine.StepFrozenUntil(browser.World, () => browser.Manifests.loadingRoutine is null), "the cache refresh did not end");
         Assert.Equal(2, browser.Site.Seen.Count(r => r.Path == "/dozadoz.json"));
     }
 
