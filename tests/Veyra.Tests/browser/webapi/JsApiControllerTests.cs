@@ -51,6 +51,7 @@ public sealed class JsApiControllerTests : IDisposable
         { "no argument", "[]", ["video 1  0 False"] },
         { "two arguments", """[{"title":"A"},{"title":"B"}]""", ["video 1  0 False"] },
         { "garbage", """["not json"]""", ["video 1  0 False"] },
+        { "a record of wrong types", """[{"title":5,"sources":"none"}]""", ["video 1  0 False"] },
     };
 
     [Theory]

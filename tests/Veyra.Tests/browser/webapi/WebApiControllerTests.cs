@@ -43,6 +43,7 @@ public sealed class WebApiControllerTests : IDisposable
         { 2, Media, ["media", "video 1 T True"], true },
         { 2, "\"{\\\"title\\\":\\\"say \\\\\\\"hi\\\\\\\"\\\",\\\"url\\\":\\\"http://a.example.com/v\\\"}\"", ["media", "video 1 say \"hi\" True"], true },
         { 2, "not json", [], true },
+        { 2, """{"title":5,"sources":"none"}""", [], true },
         { 3, "", ["play"], true },
         { 4, "", ["pause"], true },
         { 5, "0.5", ["volume 0.5"], true },
