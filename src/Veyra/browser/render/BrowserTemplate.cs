@@ -8,7 +8,7 @@ using Veyra.UI.Widgets;
 
 namespace Veyra.Browser.Render;
 
-/// <summary>The browser's scene object: the model and its web API, the view of viewports, the render cycle, focus, gaze and the player bridges.</summary>
+/// <summary>The browser's scene object: the model's part, the view of viewports, the render cycle, site manifest and theme, focus, gaze and the player bridges.</summary>
 public static class BrowserTemplate
 {
     /// <summary>Builds the browser object under <paramref name="parent"/>; the theater bridge only with a theater.</summary>
@@ -16,9 +16,8 @@ public static class BrowserTemplate
     {
         var o = b.Object("WebBrowser", parent);
         var input = b.Add<MultiMeshUiInput>(o);
-        var model = b.Add<WebBrowser>(o);
-        var api = b.Add<WebApiController>(o, c => c._webBrowser = model);
-        b.Add<JsApiController>(o);
+        var model = BrowserObject.AddModel(b, o);
+        var api = o.Get<WebApiController>()!;
         var pageMaterial = new Material(ShadedScreenShader.Shader);
         var view = b.Add<WebBrowserView>(o, v =>
         {

@@ -10,11 +10,8 @@ namespace Veyra.Browser.Site;
 /// </summary>
 public sealed class SiteThemeController : Behaviour
 {
-    /// <summary>The theme last applied; empty while the user's own theme is shown.</summary>
+    /// <summary>The theme a site last asked for; empty when the last site named none.</summary>
     public string themeName = ColorThemeController.defaultThemeName;
-
-    /// <summary>The theme that another controller can be asked for; the scene's one unless set.</summary>
-    public ColorThemeController? themeController;
 
     public void ProceedColorTheme(SiteColorTheme colorTheme)
     {
@@ -25,8 +22,7 @@ public sealed class SiteThemeController : Behaviour
     /// <summary>The theme of that name for now; an empty name returns to the user's theme.</summary>
     public void LoadTheme(string name)
     {
-        var controller = themeController.IsAlive() ? themeController : ColorThemeController.instance;
-        if (controller is null)
+        if (ColorThemeController.instance is not { } controller)
         {
             Log.Warning($"ColorThemeController not found. Site theme '{name}' ignored.");
             return;

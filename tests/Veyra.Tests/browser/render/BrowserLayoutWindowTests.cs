@@ -47,7 +47,9 @@ public sealed class BrowserLayoutWindowTests(WindowFixture window)
         world.Step();
 
         model.Open(site.Url("/layout"));
-        Assert.True(world.StepUntil(() => view.mViewportMap.Count == 2 && !view.isSuspended && view.commandsQueue.Count == 0, 30), "the page was not laid out");
+        Assert.True(BrowserOnFakeEngine.StepFrozenUntil(world, () => o.Get<VRBrowserRenderer>()!.isInfoApplied && view.mViewportMap.Count == 2), "the page was not laid out");
+        Assert.True(world.RunUntil(() => view.commandsQueue.Count == 0 && !view.isSuspended, 600), "the viewports were not revealed");
+        world.RunFor(0.5f);
         var left = view.mViewportMap["left"];
         var right = view.mViewportMap["right"];
 

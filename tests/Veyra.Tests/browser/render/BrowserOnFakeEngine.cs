@@ -77,7 +77,25 @@ internal sealed class BrowserOnFakeEngine : IDisposable
         World.RunFor(1f);
     }
 
-    public void WaitForManifest() => Assert.True(World.StepUntil(() => Manifests.IsManifestLoaded), "the manifest fetch did not settle");
+    /// <summary>
+    /// Steps without advancing the clocks until the manifest fetch (real network and disk work) settles, so a slow
+    /// machine's fetch never lets the render cycle's watchdog run out in the meantime.
+    /// </summary>
+    public void WaitForManifest() => Assert.True(StepFrozenUntil(World, () => Manifests.IsManifestLoaded), "the manifest fetch did not settle");
+
+    /// <summary>Frames of no time until the condition holds or the wall-clock seconds are over.</summary>
+    public static bool StepFrozenUntil(World world, Func<bool> condition, double seconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+                return false;
+            world.Step(0);
+            Thread.Sleep(2);
+        }
+        return true;
+    }
 
     public int ReadyCount => Engine.Calls.Count(c => c == "SetReadyState True");
 

@@ -92,7 +92,9 @@ public sealed class LiveLayoutTests : IDisposable
     private void OpenLayoutPage()
     {
         model.Open(site.Url("/layout"));
-        Assert.True(world.StepUntil(() => renderer.isInfoApplied && view.mViewportMap.ContainsKey("right") && !view.isSuspended, 30), "the page was not laid out");
+        // No time passes while Chromium loads, so a slow machine never lets the render cycle's watchdog run out.
+        Assert.True(BrowserOnFakeEngine.StepFrozenUntil(world, () => renderer.isInfoApplied && view.mViewportMap.ContainsKey("right")), "the page was not laid out");
+        Assert.True(world.RunUntil(() => view.commandsQueue.Count == 0 && !view.isSuspended, 600), "the viewports were not revealed");
         world.RunFor(0.5f);
     }
 

@@ -72,6 +72,36 @@ public sealed class PlayerBridgeTests : IDisposable
     }
 
     [Fact]
+    public void The_sessions_open_results_reach_the_page_with_the_record_and_a_local_files_without()
+    {
+        var owner = new SceneObject("session");
+        var session = owner.Add<RecordingSession>();
+        session.theater = rig.Theater;
+        var bridge = new SceneObject("bridge");
+        bridge.SetActive(false);
+        var connector = bridge.Add<Theater2BrowserConnector>();
+        connector.theater = new SceneObject("other theater").Add<Theater>();
+        connector.browser = browser.Get<Veyra.Browser.WebBrowser>();
+        connector.session = session;
+        bridge.SetActive(true);
+
+        var online = TheaterRig.Record(("https://cdn.test/clip.mp4", "1"));
+        online.nalvoVideo.title = "Clip";
+        session.PlayGlobalVideo(online, false);
+        session.OnVideoFailed("gone", false);
+        var local = TheaterRig.Record(("/home/user/Videos/holiday.mp4", "1"));
+        local.nalvoVideo.sources![0].title = VideoInfo.LocalSourceTitle;
+        session.PlayGlobalVideo(local, false);
+
+        var events = Emitted();
+        Assert.Equal(3, events.Count);
+        Assert.StartsWith("VezarurAdu.EVENT_VEYRA_PLAYER_SUCCESS,{", events[0]);
+        Assert.Contains("Clip", events[0]);
+        Assert.StartsWith("VezarurAdu.EVENT_VEYRA_PLAYER_FAIL,{", events[1]);
+        Assert.Equal("VezarurAdu.EVENT_VEYRA_PLAYER_SUCCESS,", events[2]);
+    }
+
+    [Fact]
     public void Page_events_are_dropped_while_the_browser_object_is_inactive()
     {
         browser.SetActive(false);

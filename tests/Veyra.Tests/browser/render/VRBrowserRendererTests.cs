@@ -173,6 +173,7 @@ public sealed class VRBrowserRendererTests : IDisposable
         Head("""<meta name="dozadoz-api" content="version=116"><meta name="dozadoz-viewport" content="id=m, width=640, height=360, left=0, top=0, layout_left=300, layout_top=50">""");
         browser.World.RunFor(1f);
         Assert.Equal(300, browser.View.mViewportMap["m"].Data.layout_coords.left);
+        Assert.True(BrowserOnFakeEngine.StepFrozenUntil(browser.World, () => browser.Manifests.loadingRoutine is null), "the cache refresh did not end");
         Assert.Equal(2, browser.Site.Seen.Count(r => r.Path == "/dozadoz.json"));
     }
 
@@ -189,16 +190,18 @@ public sealed class VRBrowserRendererTests : IDisposable
         Assert.NotEqual(new Page(1280, 720), browser.View.currentRule.page);
     }
 
+    private const string Viewports = "\"viewports\":[{\"id\":\"a\",\"page_rect\":{\"width\":400,\"height\":300,\"left\":0,\"top\":0},\"layout_coords\":{\"left\":300,\"top\":0}},{\"id\":\"b\",\"page_rect\":{\"width\":400,\"height\":300,\"left\":0,\"top\":0},\"layout_coords\":{\"left\":600,\"top\":0}}]";
+
     public static TheoryData<string, string> Messages => new()
     {
-        { "116", """{"api":{"version":"116"},"viewports":[{"id":"b","page_rect":{"width":400,"height":300,"left":0,"top":0},"layout_coords":{"left":600,"top":0}}]}""" },
-        { "1.1.6", """{"api":{"version":"1.1.6"},"viewports":[{"id":"b","page_rect":{"width":400,"height":300,"left":0,"top":0},"layout_coords":{"left":600,"top":0}}]}""" },
-        { "115", """{"api":{"version":"115"},"payload":"%7B%22viewports%22%3A%5B%7B%22id%22%3A%22b%22%2C%22page_rect%22%3A%7B%22width%22%3A400%2C%22height%22%3A300%2C%22left%22%3A0%2C%22top%22%3A0%7D%2C%22layout_coords%22%3A%7B%22left%22%3A600%2C%22top%22%3A0%7D%7D%5D%7D"}""" },
+        { "116", """{"api":{"version":"116"},""" + Viewports + "}" },
+        { "1.1.6", """{"api":{"version":"1.1.6"},""" + Viewports + "}" },
+        { "115", """{"api":{"version":"115"},"payload":"%7B%22viewports%22%3A%5B%7B%22id%22%3A%22a%22%2C%22page_rect%22%3A%7B%22width%22%3A400%2C%22height%22%3A300%2C%22left%22%3A0%2C%22top%22%3A0%7D%2C%22layout_coords%22%3A%7B%22left%22%3A300%2C%22top%22%3A0%7D%7D%2C%7B%22id%22%3A%22b%22%2C%22page_rect%22%3A%7B%22width%22%3A400%2C%22height%22%3A300%2C%22left%22%3A0%2C%22top%22%3A0%7D%2C%22layout_coords%22%3A%7B%22left%22%3A600%2C%22top%22%3A0%7D%7D%5D%7D"}""" },
     };
 
     [Theory]
     [MemberData(nameof(Messages))]
-    public void A_layout_message_re_lays_the_viewports_adjust_destroy_pause_then_reveal(string version, string message)
+    public void A_layout_message_adjusts_then_destroys_then_pauses_then_reveals_one_command_a_frame(string version, string message)
     {
         _ = version;
         string url = Page();
@@ -209,20 +212,21 @@ public sealed class VRBrowserRendererTests : IDisposable
         browser.World.RunFor(1.5f);
         var a = browser.View.mViewportMap["a"];
         var c = browser.View.mViewportMap["c"];
-
         browser.Engine.Report("SetLayout", message);
-        int aGone = -1, cGone = -1, bShown = -1;
+        var start = a.Transform.LocalPosition;
+        int aMoved = -1, cGone = -1, bShown = -1;
         for (int frame = 0; frame < 120; frame++)
         {
             browser.World.Step();
-            if (aGone < 0 && !a.IsAlive()) aGone = frame;
+            if (aMoved < 0 && a.Transform.LocalPosition != start) aMoved = frame;
             if (cGone < 0 && !c.IsAlive()) cGone = frame;
             if (bShown < 0 && browser.View.mViewportMap.TryGetValue("b", out var b) && b.Transform.LocalScale.X > 0.01f) bShown = frame;
         }
 
-        Assert.True(aGone >= 0 && cGone == aGone + 1, $"a went at frame {aGone}, c at {cGone}");
+        Assert.True(aMoved >= 0 && cGone == aMoved + 1, $"a moved at frame {aMoved}, c went at {cGone}");
         Assert.True(bShown > cGone && (bShown - cGone) / 60f >= 0.5f, $"b appeared at frame {bShown}, c went at {cGone}");
-        Assert.Equal(["b"], browser.View.mViewportMap.Keys);
+        Assert.Equal(["a", "b"], browser.View.mViewportMap.Keys.Order());
+        Assert.Equal(300, a.Data.layout_coords.left);
         Assert.Equal(1, browser.View.mViewportMap["b"].Transform.LocalScale.X, 0.0001f);
     }
 
