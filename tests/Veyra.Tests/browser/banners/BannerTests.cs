@@ -4,6 +4,7 @@ using Stage.Services;
 using Stage.UI;
 using TestSupport;
 using Veyra.Browser.Banners;
+using Veyra.Browser.WebApi;
 using Veyra.Platform;
 using static Veyra.Tests.Browser.Icons.ICOReaderTests;
 
@@ -135,6 +136,8 @@ public sealed class BannerTests : IDisposable
     [InlineData(0, 0f)]
     public void The_placement_shows_on_a_plain_page_only_while_ads_are_allowed(int? canShowAds, float alpha)
     {
+        // Whether the page uses the site web API is process-wide; a plain page does not.
+        WebApiController.ApiDefined = false;
         if (canShowAds is { } value)
             Prefs.SetInt(AdPlacementController.CanShowAdsKey, value);
         placement.Init(browser.Browser);
