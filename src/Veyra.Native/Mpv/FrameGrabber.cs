@@ -23,14 +23,17 @@ public interface IFrameGrabber : IDisposable
 }
 
 /// <summary>
-/// A frame grabber on its own mpv handle: paused, without audio or subtitles, two decoder threads, exact seeks, and
+/// A frame grabber on its own mpv handle: paused, without audio or subtitles, four decoder threads (an exact seek
+/// decodes from the key frame before it; two threads took half again as long on a 1080p sheet), exact seeks, and
 /// mpv's scaler making each frame the asked size before it is read as a raw screenshot.
 /// </summary>
 public sealed unsafe class MpvFrameGrabber : IFrameGrabber
 {
     private readonly MpvClient client;
     private readonly int width, height;
+    private readonly Lock life = new();      // Interrupt may come from another thread while the handle goes
     private volatile bool interrupted;
+    private bool disposed;
 
     private MpvFrameGrabber(MpvClient client, int width, int height) => (this.client, this.width, this.height) = (client, width, height);
 
@@ -43,7 +46,7 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
             ["osc"] = "no", ["input-default-bindings"] = "no", ["resume-playback"] = "no", ["load-auto-profiles"] = "no",
             ["sub-auto"] = "no", ["audio-file-auto"] = "no", ["cover-art-auto"] = "no", ["access-references"] = "no",
             ["ordered-chapters"] = "no", ["idle"] = "yes", ["keep-open"] = "always", ["pause"] = "yes",
-            ["vo"] = "null", ["ao"] = "null", ["aid"] = "no", ["sid"] = "no", ["hwdec"] = "no", ["vd-lavc-threads"] = "2",
+            ["vo"] = "null", ["ao"] = "null", ["aid"] = "no", ["sid"] = "no", ["hwdec"] = "no", ["vd-lavc-threads"] = "4",
             ["hr-seek"] = "yes", ["hr-seek-framedrop"] = "yes", ["video-rotate"] = "no",
             ["vf"] = string.Create(CultureInfo.InvariantCulture, $"lavfi=[scale=w={width}:h={height}:flags=bilinear,setsar=1]"),
         };
@@ -67,7 +70,10 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
             failure = "loadfile: " + MpvNative.DescribeError(rc);
             return false;
         }
-        if (!WaitFor(MpvEventId.PlaybackRestart, timeLimit, out failure)) return false;
+        // Events of the file before (its end among them) come first and are passed over.
+        var clock = Stopwatch.StartNew();
+        if (!WaitFor(MpvEventId.StartFile, timeLimit, out failure, endFails: false)) return false;
+        if (!WaitFor(MpvEventId.PlaybackRestart, timeLimit - clock.Elapsed, out failure)) return false;
         if (client.GetPropertyNode("vid") is not long)
         {
             failure = "no video track";
@@ -127,10 +133,11 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
     public void Interrupt()
     {
         interrupted = true;
-        client.Wakeup();
+        lock (life)
+            if (!disposed) client.Wakeup();
     }
 
-    private bool WaitFor(MpvEventId wanted, TimeSpan timeLimit, out string failure)
+    private bool WaitFor(MpvEventId wanted, TimeSpan timeLimit, out string failure, bool endFails = true)
     {
         var clock = Stopwatch.StartNew();
         while (!interrupted)
@@ -143,7 +150,7 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
                 failure = "";
                 return true;
             }
-            if (e->EventId == MpvEventId.EndFile)
+            if (e->EventId == MpvEventId.EndFile && endFails)
             {
                 var end = (MpvEventEndFile*)e->Data;
                 failure = end->Reason == MpvEndFileReason.Error ? "cannot open: " + MpvNative.DescribeError(end->Error) : "the file ended";
@@ -156,5 +163,12 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
     }
 
     /// <inheritdoc />
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        lock (life)
+        {
+            disposed = true;
+            client.Dispose();
+        }
+    }
 }

@@ -225,7 +225,8 @@ public class MediaLibraryController : Behaviour
 
     IEnumerator ReloadThumb(MediaLibraryItem item, Action? callback)
     {
-        yield return Storage.StartRoutine(Storage.ReloadItemThumbRoutine(item, null));
+        // A reload that ends at once (no sheet) saves the item in this frame, before the caller goes on.
+        if (Storage.StartRoutine(Storage.ReloadItemThumbRoutine(item, null)) is { IsDone: false } reading) yield return reading;
         if (item.iconSprite != null) pictured.Add(item);
         SaveItem(item);
         OnItemUpdateEvent?.Invoke(item);

@@ -204,6 +204,12 @@ public class StorageController : Behaviour
     public IEnumerator ReloadItemThumbRoutine(MediaLibraryItem item, Action? callback)
     {
         string? meta = item.metaFileName;
+        // Without a file the routine ends at once, as a read that finds nothing would.
+        if (!File.Exists((meta ?? "") + ".png"))
+        {
+            callback?.Invoke();
+            yield break;
+        }
         var work = Task.Run(() => SidecarStore.LoadSheet(meta));
         yield return work;
         if (work.Result is { } sheet)

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Stage.Core;
-using Stage.Rendering;
 using Veyra.Native.Mpv;
 using Veyra.Sources.Sheets;
 
@@ -31,7 +30,7 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
     Batch? pending;
     long generation;
     bool disposed;
-    IFrameGrabber? grabber;
+    volatile IFrameGrabber? grabber;
     bool grabberFailed;
 
     /// <summary>An extractor whose worker makes its grabber with the given function.</summary>
@@ -123,6 +122,7 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
             if (grabberFailed) Log.Warning("DesktopFrameExtractor: no media engine for frame sheets");
         }
         if (grabber == null) return false;
+        if (!Path.IsPathFullyQualified(output)) return Fail(input, "the sheet's path is not absolute: " + output);
         var clock = Stopwatch.StartNew();
         TimeSpan Left() => FileTimeLimit - clock.Elapsed;
         string path;
@@ -142,7 +142,7 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
                 if (frame == null) return Fail(input, failure);
                 Place(sheet, width, height, frame, k, Math.Max(1, batch.Cols));
             }
-            return SheetFile.TryWrite(output, ImageCodec.EncodePng(sheet, width, height, TextureFormat.RGB24));
+            return SheetFile.TryWrite(output, SheetPng.EncodeRgb(sheet, width, height));
         }
         finally { grabber.Close(); }
     }

@@ -7,6 +7,7 @@ using Stage.UI.Typography;
 using Veyra.Library;
 using Veyra.Shell;
 using Veyra.Sources;
+using Veyra.Sources.Sheets;
 using Veyra.Sources.YouTube;
 using Veyra.UI.Binding;
 
@@ -47,6 +48,7 @@ public static class SessionScene
         var libraryObject = b.Object("Media Library", root.Transform);
         var storage = b.Add<StorageController>(libraryObject);
         var library = b.Add<MediaLibraryController>(libraryObject, l => l.storageController = storage);
+        b.Add<ThumbsExtractor>(b.Object("Thumbs Extractor", root.Transform));
         var apiObject = b.Object("Video API", root.Transform);
         var records = b.Add<VeyraAPIController>(apiObject);
         var site = b.Add<YouTubeExtractor>(apiObject);

@@ -57,6 +57,11 @@ public class PhotoExtractionProvider : Behaviour, IFrameExtractionProvider
     /// <summary>Reads, checks, decodes, scales and writes one photo; false, with a warning where it is worth one, when any step fails.</summary>
     public static bool MakeSheet(string input, string output)
     {
+        if (!Path.IsPathFullyQualified(output))
+        {
+            Log.Warning("PhotoExtractionProvider: the sheet's path is not absolute: " + output);
+            return false;
+        }
         byte[] bytes;
         try { bytes = File.ReadAllBytes(input); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -26,6 +26,20 @@ public sealed class FrameGrabberTests : IDisposable
         Assert.Equal(255, rgba[3]);
     }
 
+    [Fact]
+    public void One_grabber_opens_file_after_file()
+    {
+        Assert.False(grabber.TryOpen(MediaFixtures.Get(MediaFixtures.Text), limit, out _, out _));
+        foreach (string name in new[] { MediaFixtures.Clip, MediaFixtures.ClipMkv })
+        {
+            Assert.True(grabber.TryOpen(MediaFixtures.Get(name), limit, out _, out string failure), failure);
+            var rgba = grabber.Grab(2.0, limit, out failure);
+            Assert.True(rgba != null, failure);
+            Assert.Equal(60, MediaFixtures.ReadFrameNumber(rgba, 256, 256, 256 * 4, topDown: true));
+            grabber.Close();
+        }
+    }
+
     [Theory]
     [InlineData(MediaFixtures.Truncated)]
     [InlineData(MediaFixtures.Text)]
