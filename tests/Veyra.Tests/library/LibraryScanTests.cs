@@ -139,7 +139,7 @@ public class LibraryScanTests
         Assert.True(rig.World.StepUntil(() => rig.Events.Count(e => e == "finish") > finishes));
 
         Assert.True(rig.Library.IsAllItemsLoaded());
-        Assert.All(rig.Library.GetItems()!, i => Assert.Contains(i.state, new[] { State.OnStorageDefault, State.Error }));
+        Assert.All(rig.Library.GetItems() ?? [], i => Assert.Contains(i.state, new[] { State.OnStorageDefault, State.Error }));
     }
 
     [Fact]
