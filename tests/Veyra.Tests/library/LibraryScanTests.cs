@@ -125,6 +125,24 @@ public class LibraryScanTests
     }
 
     [Fact]
+    public void A_folder_removed_during_its_scan_still_ends_the_scan()
+    {
+        using var rig = new LibraryRig();
+        var folder = rig.Dir.Folder("going");
+        for (int i = 0; i < 300; i++) rig.Dir.File($"going/{i:D3}.mp4");
+        rig.Init();
+
+        int finishes = rig.Events.Count(e => e == "finish");
+        rig.Library.SwitchPath(folder);
+        Assert.True(rig.World.StepUntil(() => rig.Library.TotalItemsCount() > 0));
+        Directory.Delete(folder, recursive: true);
+        Assert.True(rig.World.StepUntil(() => rig.Events.Count(e => e == "finish") > finishes));
+
+        Assert.True(rig.Library.IsAllItemsLoaded());
+        Assert.All(rig.Library.GetItems() ?? [], i => Assert.Contains(i.state, new[] { State.OnStorageDefault, State.Error }));
+    }
+
+    [Fact]
     public void An_entry_with_a_sheet_counts_as_having_an_icon_and_holds_its_picture_only_while_shown()
     {
         using var rig = new LibraryRig();

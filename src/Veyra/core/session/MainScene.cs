@@ -14,7 +14,8 @@ namespace Veyra.Core.Session;
 
 /// <summary>
 /// The main scene "main_vr": the input rig with the viewer's player, the pointer, the room with its lights,
-/// the lobby with the browser, the theater with the room screen, the navigator and the dialog hub with the modal dialog and the file chooser.
+/// the lobby with the browser, the theater with the room screen, the navigator and the dialog hub with the modal dialog
+/// and the file chooser.
 /// </summary>
 public static class MainScene
 {

@@ -35,17 +35,21 @@ public static class MediaLibraryTab
         return Sprite.Create(t, new Rect(0, 0, 4, 4), Vector2.Zero, 100);
     }
 
+    /// <summary>The state icons every tile of one tab shares.</summary>
+    public sealed record TileIcons(Sprite Error, Sprite Folder, Sprite Loading, Sprite Pause, Sprite File)
+    {
+        public static TileIcons Make() => new(Swatch(new Color(0.8f, 0.3f, 0.3f)), Swatch(new Color(0.85f, 0.7f, 0.3f)),
+            Swatch(new Color(0.5f, 0.5f, 0.55f)), Swatch(new Color(0.4f, 0.5f, 0.7f)), Swatch(new Color(0.35f, 0.6f, 0.45f)));
+    }
+
     /// <summary>One library tile: picture or state icon, title, description and two buttons.</summary>
-    public static ObjectTemplate Tile => UIBuild.RowTemplate<MediaLibraryListElementBehaviorContext>("Tile", TileSize.Y, (b, view) =>
+    public static ObjectTemplate Tile(TileIcons icons) => UIBuild.RowTemplate<MediaLibraryListElementBehaviorContext>("Tile", TileSize.Y, (b, view) =>
     {
         var o = view.Object;
         o.RectTransform.SizeDelta = TileSize;
         b.Add<Image>(o, i => i.Color = Item);
-        view.errorSprite = Swatch(new Color(0.8f, 0.3f, 0.3f));
-        view.folderSprite = Swatch(new Color(0.85f, 0.7f, 0.3f));
-        view.loadingSprite = Swatch(new Color(0.5f, 0.5f, 0.55f));
-        view.pauseSprite = Swatch(new Color(0.4f, 0.5f, 0.7f));
-        view.fileSprite = Swatch(new Color(0.35f, 0.6f, 0.45f));
+        (view.errorSprite, view.folderSprite, view.loadingSprite, view.pauseSprite, view.fileSprite) =
+            (icons.Error, icons.Folder, icons.Loading, icons.Pause, icons.File);
 
         var picture = b.Panel("Picture", o.Transform, new Vector2(176, 176), new Vector2(-92, 0), new Color(0, 0, 0, 0.35f));
         var thumbBox = b.Fill("Thumb Box", picture.Transform);
@@ -87,7 +91,7 @@ public static class MediaLibraryTab
     });
 
     /// <summary>One quick-access entry: a folder with its name, coloured by selection and hover.</summary>
-    public static ObjectTemplate QuickItem => new("Quick Item", (b, parent) =>
+    public static ObjectTemplate QuickItem(TileIcons icons) => new("Quick Item", (b, parent) =>
     {
         var o = b.Panel("Quick Item", parent!, new Vector2(250, 40), default, Item);
         b.Add<BasicFolderItem>(o);
@@ -95,10 +99,7 @@ public static class MediaLibraryTab
         view.iconImage = b.Add<Image>(b.Panel("Icon Image", o.Transform, new Vector2(26, 26), new Vector2(-102, 0)));
         view.textName = b.Label("Name", o.Transform, "", 18, TextAnchor.MiddleLeft, new Vector2(190, 36));
         view.textName.RectTransform.AnchoredPosition = new Vector2(20, 0);
-        view.desktopSprite = Swatch(new Color(0.4f, 0.6f, 0.9f));
-        view.documentsSprite = Swatch(new Color(0.9f, 0.9f, 0.9f));
-        view.dowloadsSprite = Swatch(new Color(0.4f, 0.85f, 0.5f));
-        view.folderSprite = Swatch(new Color(0.85f, 0.7f, 0.3f));
+        (view.desktopSprite, view.documentsSprite, view.dowloadsSprite, view.folderSprite) = (icons.Pause, icons.Loading, icons.File, icons.Folder);
         b.Add<PanelFolderItemColorTheme>(o, t => (t.backgrounds, t.texts) = ([o.Get<Image>()!], [view.textName]));
         b.Add<Button>(o, x => x.TargetGraphic = o.Get<Image>()).OnClick.AddListener(() => view.OnClick("open"));
         o.Tag = "SelectableByView";
@@ -112,14 +113,14 @@ public static class MediaLibraryTab
         b.Bind<CanvasGroupBoolBinding>(button, context, id);
     }
 
-    static GridFolderView FolderList<TStorage>(SceneBuilder b, Transform parent, string name, float height, Vector2 position)
+    static GridFolderView FolderList<TStorage>(SceneBuilder b, Transform parent, string name, float height, Vector2 position, TileIcons icons)
         where TStorage : BasicStorage, new()
     {
         var o = b.Panel(name, parent, new Vector2(250, height), position);
         b.Add<VerticalLayoutGroup>(o, g => { g.Spacing = 4; g.ControlChildHeight = false; g.ChildForceExpandHeight = false; });
         b.Add<TStorage>(o);
         b.Add<BasicFolder>(o);
-        return b.Add<GridFolderView>(o, v => (v.contentRectTransform, v.itemTemplate) = (o.RectTransform, QuickItem));
+        return b.Add<GridFolderView>(o, v => (v.contentRectTransform, v.itemTemplate) = (o.RectTransform, QuickItem(icons)));
     }
 
     public static ObjectTemplate Template => new("Media Library Tab", (b, parent) =>
@@ -142,7 +143,8 @@ public static class MediaLibraryTab
             g.ConstraintCount = 3;
             g.ChildAlignment = TextAnchor.UpperCenter;
         });
-        b.Bind<ListBinding>(content, window, 0, l => l.m_elementPrefab = Tile);
+        var icons = TileIcons.Make();
+        b.Bind<ListBinding>(content, window, 0, l => l.m_elementPrefab = Tile(icons));
         var loader = b.Panel("Loader", windowObject.Transform, new Vector2(600, 80), new Vector2(0, 60));
         window.loaderObject = loader;
         window.loaderText = b.Label("Count", loader.Transform, "", 30, TextAnchor.MiddleCenter);
@@ -173,9 +175,9 @@ public static class MediaLibraryTab
         b.Add<LocalazableUIText>(mediaLabel.Object, l => (l.targetText, l.key) = (mediaLabel, "library.media"));
         b.Add<PanelFolderItemColorTheme>(media, c => (c.backgrounds, c.texts) = ([media.Get<Image>()!], [mediaLabel]));
         b.Add<Button>(media, x => x.TargetGraphic = media.Get<Image>()).OnClick.AddListener(panel.OpenMedia);
-        var users = FolderList<UserPathsStorage>(b, quick.Transform, "User Folders", 140, new Vector2(0, 230));
-        var drives = FolderList<LocalDrivesStorage>(b, quick.Transform, "Drives", 180, new Vector2(0, 60));
-        var favs = FolderList<XMLStorage>(b, quick.Transform, "Favourites", 260, new Vector2(0, -220));
+        var users = FolderList<UserPathsStorage>(b, quick.Transform, "User Folders", 140, new Vector2(0, 230), icons);
+        var drives = FolderList<LocalDrivesStorage>(b, quick.Transform, "Drives", 180, new Vector2(0, 60), icons);
+        var favs = FolderList<XMLStorage>(b, quick.Transform, "Favourites", 260, new Vector2(0, -220), icons);
         panel.folderViewObjects = [users.Object, drives.Object];
         panel.favsViewObject = favs.Object;
         var favorites = b.Add<FavoritesPanelUI>(quick, f => (f.quickAccessPanel, f.mediaLibraryUIWindow) = (panel, window));

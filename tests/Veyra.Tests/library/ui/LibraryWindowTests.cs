@@ -193,6 +193,32 @@ public sealed class LibraryWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_window_shown_again_after_hiding_follows_single_item_updates_again()
+    {
+        Show(Folder(1));
+        var item = Tile(0).MediaLibraryItem!;
+        window.Hide();
+        window.Object.SetActive(false);
+        window.Object.SetActive(true);
+
+        item.state = State.Error;
+        rig.Library.OnItemUpdate(item);
+
+        Assert.Equal(LC.TR("library.item.load.failed"), Tile(0).description.value);
+    }
+
+    [Fact]
+    public void A_bad_favourites_file_gives_an_empty_list_with_a_warning()
+    {
+        File.WriteAllText(FavoritesPanelUI.FavoritesPath, "<ArrayOfString><string>/a</string>");
+
+        favorites.Initialize();
+
+        Assert.Empty(favorites.favorites!);
+        Assert.Contains(rig.Log.Warnings, w => w.Contains(" : "));
+    }
+
+    [Fact]
     public void A_quick_access_entry_opens_its_folder_and_is_then_the_only_one_selected()
     {
         var users = (Veyra.Library.Folders.GridFolderView)quick.folderViews[0];
