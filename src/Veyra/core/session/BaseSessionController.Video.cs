@@ -251,7 +251,7 @@ public partial class BaseSessionController
     public MediaLibraryItem OnDetectionCompleted(MediaLibraryItem item)
     {
         var d = videoModeDetector!;
-        return OnDetectionCompleted(item, d.GetResultPacking(), d.Is360(), d.GetDurationSec(), d.lastFrameHeight);
+        return OnDetectionCompleted(item, d.GetResultPacking(), d.Is360(), d.GetDurationSec(), (int)d.lastFrameHeight);
     }
 
     MediaLibraryItem OnDetectionCompleted(MediaLibraryItem item, StereoPacking packing, bool is360, int duration, int frameHeight)

@@ -3,6 +3,8 @@ using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Input;
+using Veyra.Library.Chooser;
+using Veyra.Playback.Controls;
 using Veyra.Platform.Desktop;
 using Veyra.Playback.Cinema;
 using Veyra.Shell;
@@ -12,7 +14,7 @@ namespace Veyra.Core.Session;
 
 /// <summary>
 /// The main scene "main_vr": the input rig with the viewer's player, the pointer, the room with its lights,
-/// the lobby, the theater with the room screen, the navigator and the dialog hub with the modal dialog.
+/// the lobby, the theater with the room screen, the navigator and the dialog hub with the modal dialog and the file chooser.
 /// </summary>
 public static class MainScene
 {
@@ -50,6 +52,9 @@ public static class MainScene
         var dialog = b.Instantiate(WarningDialogUIWindow.Template).Get<WarningDialogUIWindow>()!;
         dialog.Transform.LocalPosition = new Vector3(0, 0, DialogDistance);
         b.Add<UIController>(b.Object("UI"), u => u.warningDialog = dialog);
+        var chooser = b.Instantiate(SelectFileDialogTemplate.Template).Get<SelectFileDialog>()!;
+        chooser.Transform.LocalPosition = new Vector3(0, 0, DialogDistance + 0.1f);
+        if (theaterRoot.GetInChildren<PlayerUIInjector>(includeInactive: true) is { } injector) injector.fileDialog = chooser;
         yield return 1f;
     }
 }

@@ -44,7 +44,9 @@ public static class SessionScene
         b.Add<Image>(b.Fill("Cover", block.Transform), i => i.Color = new Color(0.02f, 0.02f, 0.03f, 1));
         var progress = b.Label("Progress", block.Transform, "", 28, TextAnchor.MiddleCenter);
         block.SetActive(false);
-        var library = b.Add<MediaLibraryController>(b.Object("Media Library", root.Transform));
+        var libraryObject = b.Object("Media Library", root.Transform);
+        var storage = b.Add<StorageController>(libraryObject);
+        var library = b.Add<MediaLibraryController>(libraryObject, l => l.storageController = storage);
         var apiObject = b.Object("Video API", root.Transform);
         var records = b.Add<VeyraAPIController>(apiObject);
         var site = b.Add<YouTubeExtractor>(apiObject);

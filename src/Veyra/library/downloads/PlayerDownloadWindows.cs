@@ -17,13 +17,6 @@ using Veyra.UI.Widgets;
 
 namespace Veyra.Library.Downloads;
 
-/// <summary>The library item of one quality of a video: the first with that video id and that quality index.</summary>
-static class StoredQualities
-{
-    public static MediaLibraryItem? Find(MediaLibraryController? library, uint videoId, int index) =>
-        library?.Items.FirstOrDefault(i => i.globalId == videoId && i.qualityId == (uint)index);
-}
-
 /// <summary>One quality row of the data-bound download window.</summary>
 public class DownloadListElementContext : ListElementContext
 {
@@ -110,7 +103,7 @@ public class DownloadUIWindowContext : HideableUIWindowContext
             {
                 var source = sources[i];
                 var quality = QualityUIWindowContext.GetQuality(source.title);
-                var state = StoredQualities.Find(Library, currentVideoId, i) != null ? DownloadListElementContext.State.OnStorage : DownloadListElementContext.State.Normal;
+                var state = Library?.FindItemGlobal(currentVideoId, (uint)i) != null ? DownloadListElementContext.State.OnStorage : DownloadListElementContext.State.Normal;
                 int index = i;
                 items.Add<DownloadListElementContext>(row => row.Init(state, index, quality.title, quality.type, source.fps, false));
             }
@@ -288,7 +281,7 @@ public class PlayerDownloadUIWindow : UIWindow
                 var source = sources[i];
                 var row = SceneObject.Instantiate(itemTemplate!, itemsParent, false).Get<DownloadListItemController>()!;
                 row.Set(i, ShortTitle(source.title ?? "", listItemTextMaxChars), source.size ?? "");
-                row.SetState(StoredQualities.Find(Library, currentVideoId, i) != null ? DownloadListItemController.State.OnStorage : DownloadListItemController.State.Normal);
+                row.SetState(Library?.FindItemGlobal(currentVideoId, (uint)i) != null ? DownloadListItemController.State.OnStorage : DownloadListItemController.State.Normal);
                 row.OnItemClick += OnItemClickHandler;
                 items.Add(row);
             }

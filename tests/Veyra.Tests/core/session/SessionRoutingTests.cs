@@ -40,8 +40,8 @@ public sealed class SessionRoutingTests : IDisposable
             Thread.Sleep(5);
         }
         rig.Step(3);
-        // A local file is classified on a worker; its open follows in a later frame.
-        while (DateTime.UtcNow < until && Navigator.currentRoom == Room.Theater && !rig.Opens.Any())
+        // A local file is classified and loaded on workers; its open follows in a later frame.
+        while (DateTime.UtcNow < until && (Navigator.currentRoom == Room.Theater || File.Exists(text)) && !rig.Opens.Any())
         {
             rig.Step();
             Thread.Sleep(5);

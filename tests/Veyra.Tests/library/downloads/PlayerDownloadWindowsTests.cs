@@ -46,8 +46,8 @@ public sealed class PlayerDownloadWindowsTests : IDisposable
 
     MediaLibraryItem Stored(uint video, uint quality, MediaLibraryItem.State state = MediaLibraryItem.State.OnStorage)
     {
-        var item = rig.Library.Add("/media/stored.mp4");
-        (item.globalId, item.qualityId, item.state) = (video, quality, state);
+        var item = rig.Library.CreateNewItem();
+        (item.localPath, item.globalId, item.qualityId, item.state) = ("/media/stored.mp4", video, quality, state);
         return item;
     }
 
