@@ -46,6 +46,8 @@ public sealed class PlayerDownloadWindowsTests : IDisposable
 
     MediaLibraryItem Stored(uint video, uint quality, MediaLibraryItem.State state = MediaLibraryItem.State.OnStorage)
     {
+        // After the start scan, which lists the folder anew.
+        Assert.True(rig.World.StepUntil(rig.Library.IsAllItemsLoaded));
         var item = rig.Library.CreateNewItem();
         (item.localPath, item.globalId, item.qualityId, item.state) = ("/media/stored.mp4", video, quality, state);
         return item;
