@@ -201,6 +201,28 @@ public sealed class PlayerDownloadWindowsTests : IDisposable
         Assert.Equal((false, 0f), (button.progressVisible.value, button.loadTime));
     }
 
+    [Fact]
+    public void A_paused_download_alone_makes_quit_ask_and_quitting_anyway_clears_it()
+    {
+        const int block = NewDownloadController.downloadBlockSize;
+        using var server = new RangedFileServer(DownloadRig.Bytes(2 * block, 9));
+        var gate = server.Trickle(block, 1 << 20);
+        var downloads = rig.Session.newDownloadController!;
+        downloads.DownloadFile(server.Url());
+        var info = downloads.downloadsList[0];
+        Assert.True(rig.World.StepUntil(() => info.PartsInFile == 1 && server.PartRanges.Length == 2));
+        downloads.Pause(info.TargetPath);
+        string temp = info.TargetTempPath;
+
+        rig.Session.Quit();
+        Assert.Equal($"{SessionRig.En("exit.download.warning")} |  | {SessionRig.En("common.cancel")} / {SessionRig.En("mainroom.topmenu.quitbutton")} | Error", rig.DialogText);
+        rig.Dialog.SecondButtonClick();
+        gate.Release(100);
+
+        Assert.False(downloads.HasDownloads);
+        Assert.False(File.Exists(temp));
+    }
+
     sealed class FloatNear : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) < 1e-3f;
