@@ -123,7 +123,7 @@ public partial class NewDownloadController
         var request = WWWHelper.CreateProbe(info.Url);
         info.Request = request;
         while (!request.IsDone)
-            yield return Wait.EndOfFrame;
+            yield return null;
         info.Request = null;
         (info.Cause, info.FailStatus) = request.ResponseCode >= 400 ? (FailCause.ServerStatus, request.ResponseCode)
             : request.Result == WebResult.ConnectionError ? (FailCause.ConnectionLost, 0L)
@@ -200,9 +200,10 @@ public partial class NewDownloadController
         info.Request = request;
         float stalled = 0;
         ulong seen = 0;
+        // Polled right after the frame's finished requests are handed over, so the next part is asked for in the same frame.
         while (!request.IsDone)
         {
-            yield return Wait.EndOfFrame;
+            yield return null;
             CollectWrite(info);
             if (info.CurrentStatus != Status.InProgress)
                 yield break;
