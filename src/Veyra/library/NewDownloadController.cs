@@ -97,12 +97,12 @@ public partial class NewDownloadController : Behaviour
         if (FindDownloadByTargetPath(targetPath) is not { } info)
             return;
         string url = info.Url;
-        if (info is { CurrentStatus: DownloadInfo.Status.Failed, OwnsTemp: true, Stage: 2, FileName: { Length: > 0 } name })
+        if (ResumePointOf(info) is { } point)
         {
             // The record goes, its temporary file stays for the new one.
             StopTask(info);
             downloadsList.Remove(info);
-            Start(url, info.GivenName, new ResumePoint(name, info.FileExtension ?? "", info.FileSize, info.PartsInFile));
+            Start(url, info.GivenName, point);
             OnDownloadChanged?.Invoke();
             return;
         }
@@ -116,6 +116,15 @@ public partial class NewDownloadController : Behaviour
         foreach (var download in downloadsList.ToArray())
             ClearDownload(download);
         OnDownloadChanged?.Invoke();
+    }
+
+    // What a failed download leaves to continue from: its parts, or the point it was itself continuing from when
+    // it failed before its size was known again. A file that could not be renamed is fetched anew under a new name.
+    static ResumePoint? ResumePointOf(DownloadInfo info)
+    {
+        if (info is not { CurrentStatus: DownloadInfo.Status.Failed, OwnsTemp: true, FileName: { Length: > 0 } name } || info.Cause == DownloadInfo.FailCause.RenameFailed)
+            return null;
+        return info.Stage == 2 ? new ResumePoint(name, info.FileExtension ?? "", info.FileSize, info.PartsInFile) : info.Resume;
     }
 
     internal DownloadInfo? FindDownloadByTargetPath(string targetPath) => downloadsList.Find(d => d.TargetPath == targetPath);

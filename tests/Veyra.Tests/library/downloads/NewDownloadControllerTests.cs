@@ -106,7 +106,30 @@ public class NewDownloadControllerTests
     }
 
     [Fact]
-    public void Reload_starts_over_under_a_new_name_when_the_kept_file_no_longer_fits()
+    public void A_reload_whose_size_probe_fails_keeps_the_parts_for_the_next_reload()
+    {
+        using var rig = new DownloadRig();
+        rig.Server.Fail(NewDownloadController.tryNumber, 500, from: Block);
+        var info = rig.Start();
+        rig.Finish(info);
+        rig.Server.Fail(1, 503);
+
+        rig.Manager.Reload(info.TargetPath);
+        var second = Assert.Single(rig.Manager.downloadsList);
+        rig.Finish(second);
+        Assert.Equal((Info.Status.Failed, Info.FailCause.ServerStatus, 503L), (second.CurrentStatus, second.Cause, second.FailStatus));
+        Assert.Equal(Block, new FileInfo(second.TargetTempPath).Length);
+
+        rig.Manager.Reload(second.TargetPath);
+        var third = Assert.Single(rig.Manager.downloadsList);
+        rig.Finish(third);
+        Assert.Equal(Info.Status.Done, third.CurrentStatus);
+        Assert.Equal([threeRanges[1], threeRanges[2]], rig.Server.PartRanges[11..]);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void Reload_starts_over_with_the_name_chosen_anew_when_the_kept_file_no_longer_fits()
     {
         using var rig = new DownloadRig();
         rig.Server.Fail(NewDownloadController.tryNumber, 500, from: Block);
