@@ -82,14 +82,14 @@ public sealed class DownloadPanelTests : IDisposable
 
     public static TheoryData<Info.Status, long, float, string, Info.FailCause, long, string, string, bool> Shown => new()
     {
-        { Info.Status.InProgress, 0, 0, "", Info.FailCause.None, 0, "cdn.test/media/clip.mp4", "0 of 0 MB", true },
-        { Info.Status.InProgress, 300L << 20, 0.5f, "clip", Info.FailCause.None, 0, "clip.mp4", "150 of 300 MB", true },
-        { Info.Status.InProgress, 3L << 30, 1f / 3, "clip", Info.FailCause.None, 0, "clip.mp4", "1.00 of 3.00 GB", true },
+        { Info.Status.InProgress, 0, 0, "", Info.FailCause.None, 0, "cdn.test/media/clip.mp4", "0.0 of 0.0 MB", true },
+        { Info.Status.InProgress, 300L << 20, 0.5f, "clip", Info.FailCause.None, 0, "clip.mp4", "150.0 of 300.0 MB", true },
+        { Info.Status.InProgress, 3L << 30, 1f / 3, "clip", Info.FailCause.None, 0, "clip.mp4", "1.0 of 3.0 GB", true },
         { Info.Status.Paused, 300L << 20, 0.5f, "clip", Info.FailCause.None, 0, "clip.mp4", "Paused", true },
         { Info.Status.Done, 2L << 30, 1, "clip", Info.FailCause.None, 0, "clip.mp4", "2 GB", false },
         { Info.Status.Done, 1L << 30, 1, "clip", Info.FailCause.None, 0, "clip.mp4", "1024 MB", false },
-        { Info.Status.Failed, 20L << 20, 0.4f, "clip", Info.FailCause.ServerStatus, 500, "clip.mp4", "Failed: the server answered 500", false },
-        { Info.Status.Failed, 20L << 20, 0.4f, "clip", Info.FailCause.DiskFull, 0, "clip.mp4", "Failed: the disk is full", false },
+        { Info.Status.Failed, 20L << 20, 0.4f, "clip", Info.FailCause.ServerStatus, 500, "clip.mp4", "Loading failed: the server answered 500", false },
+        { Info.Status.Failed, 20L << 20, 0.4f, "clip", Info.FailCause.DiskFull, 0, "clip.mp4", "Loading failed: the disk is full", false },
     };
 
     [Theory]

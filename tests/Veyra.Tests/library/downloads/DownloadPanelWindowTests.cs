@@ -73,7 +73,7 @@ public sealed class DownloadPanelWindowTests(WindowFixture window) : IDisposable
         var texts = root.GetAll<Stage.UI.Typography.Text>(inChildren: true).Select(t => t.Value).ToArray();
         Assert.Contains("running.mp4", texts);
         Assert.Contains("Paused", texts);
-        Assert.Contains("Failed: the server answered 500", texts);
+        Assert.Contains("Loading failed: the server answered 500", texts);
         // The progress fills of the running and the paused rows, drawn in the accent colour.
         int accent = 0;
         for (int y = 0; y < shot.Height; y++)
