@@ -387,6 +387,22 @@ public class NewDownloadControllerTests
     }
 
     [Theory]
+    [InlineData("bytes 8388608-16777215/20971643", true)]
+    [InlineData("bytes 8388608-16777215/*", true)]
+    [InlineData("BYTES 8388608-16777215/20971643", true)]
+    [InlineData("bytes 0-8388607/20971643", false)]
+    [InlineData("bytes 8388608-16777214/20971643", false)]
+    [InlineData("bytes 8388608-16777215/20971644", false)]
+    [InlineData("bytes 8388608-/20971643", false)]
+    [InlineData("bytes */20971643", false)]
+    [InlineData("items 8388608-16777215/20971643", false)]
+    [InlineData(null, false)]
+    public void A_part_counts_only_with_exactly_its_range_of_a_file_of_the_known_size(string? contentRange, bool counts)
+    {
+        Assert.Equal(counts, NewDownloadController.RangeMatches(contentRange, Block, Block, DownloadRig.ThreeParts));
+    }
+
+    [Theory]
     [InlineData("X64", false)]
     [InlineData("Arm64", false)]
     [InlineData("armv7l", true)]
