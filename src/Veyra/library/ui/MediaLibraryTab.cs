@@ -203,6 +203,12 @@ public static class MediaLibraryTab
         var star = b.Panel("Star", favourite.Transform, new Vector2(30, 30));
         b.Add<Image>(star, i => i.RaycastTarget = false);
         b.Bind<ImageSpriteBinding>(star, header, 3);
+
+        // The downloads beside the tab (see-through while there are none) and their button in the header.
+        var downloads = b.Instantiate(Downloads.DownloadPanelTemplate.Panel(null, window), t);
+        downloads.RectTransform.AnchoredPosition = new Vector2(Size.X / 2 + Downloads.DownloadPanelTemplate.PanelSize.X / 2 + 20, Size.Y / 2 - Downloads.DownloadPanelTemplate.PanelSize.Y / 2);
+        var state = b.Instantiate(Downloads.DownloadPanelTemplate.StateButton(null), headerObject.Transform);
+        state.RectTransform.AnchoredPosition = new Vector2(630, 0);
         return canvas;
     });
 }
