@@ -1,3 +1,4 @@
+using Stage.Core;
 using Stage.Mathematics;
 using Stage.UI;
 using Stage.UI.Typography;
