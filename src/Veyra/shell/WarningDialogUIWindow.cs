@@ -17,7 +17,7 @@ namespace Veyra.Shell;
 /// The app's single modal dialog: a header, a body, an icon (or the loading spinner, or the import progress and error
 /// lines) and one or two buttons. Showing it while it is open replaces its content and callbacks.
 /// </summary>
-public partial class WarningDialogUIWindow : UIWindowContext
+public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Facade.IWarningDialog
 {
     /// <summary>Text anchors of the UI toolkit: middle left and middle centre.</summary>
     public const int MiddleLeft = 3, MiddleCenter = 4;
