@@ -3,6 +3,8 @@ using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Input;
+using Veyra.Library.Chooser;
+using Veyra.Playback.Controls;
 using Veyra.Platform.Desktop;
 using Veyra.Playback.Cinema;
 using Veyra.Shell;
@@ -12,7 +14,8 @@ namespace Veyra.Core.Session;
 
 /// <summary>
 /// The main scene "main_vr": the input rig with the viewer's player, the pointer, the room view with the lights,
-/// the lobby, the theater with the room screen, the navigator and the dialog hub with the modal dialog.
+/// the lobby (with the library tab on its screen 1), the theater with the room screen, the navigator, the dialog hub
+/// with the modal dialog, the manual error report and the file chooser.
 /// </summary>
 public static class MainScene
 {
@@ -34,6 +37,7 @@ public static class MainScene
         yield return 0.4f;
 
         var lobby = b.Instantiate(Lobby.Template).Get<Lobby>()!;
+        if (lobby.carousel!.carouselElements[1] is { } libraryScreen) Lobby.HostWindow(b, libraryScreen, Veyra.Library.UI.MediaLibraryTab.Template);
         var theaterRoot = b.Instantiate(TheaterScreen.Template);
         var theater = theaterRoot.Get<TheaterComponent>()!;
         theaterRoot.SetActive(false);
@@ -49,6 +53,9 @@ public static class MainScene
         var report = b.Instantiate(ExceptionManualUIWindow.Template).Get<ExceptionManualUIWindow>()!;
         report.Transform.LocalPosition = new Vector3(0, 0, DialogDistance + 0.1f);
         if (Scenes.FindFirst<Veyra.Core.Telemetry.ExceptionsHandleController>(true) is { } reports) reports.manualWindow = report;
+        var chooser = b.Instantiate(SelectFileDialogTemplate.Template).Get<SelectFileDialog>()!;
+        chooser.Transform.LocalPosition = new Vector3(0, 0, DialogDistance + 0.1f);
+        if (theaterRoot.GetInChildren<PlayerUIInjector>(includeInactive: true) is { } injector) injector.fileDialog = chooser;
         yield return 1f;
     }
 }

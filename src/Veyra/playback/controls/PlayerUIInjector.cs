@@ -16,6 +16,8 @@ public sealed class PlayerUIInjector : Behaviour
     public MediaPlayerController? playerController;
     public ObjectTemplate? template;
     public Transform? playerUIparent;
+    /// <summary>The file chooser the panel's subtitle windows open.</summary>
+    public IFileChooser? fileDialog;
     /// <summary>The created panel.</summary>
     public MediaPlayerUI? playerUI;
     InputManager? inputManager;
@@ -26,6 +28,7 @@ public sealed class PlayerUIInjector : Behaviour
         var panel = SceneObject.Instantiate(template, playerUIparent);
         playerUI = panel.Get<MediaPlayerUI>();
         if (playerUI == null) return;
+        playerUI.fileDialog ??= fileDialog;
         playerUI.SetReferences(theater, subtitlesController);
         if (theater != null)
         {
