@@ -73,7 +73,7 @@ public sealed class SheetBatchChild : IBenchmark
             if (answer.Method == "JAVA_AllFilesExtracted") break;
             if (answer.Method == "JAVA_FileExtracted") done++; else failed++;
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"batch {clock.Elapsed.TotalSeconds:F2} s, {done} written, {failed} failed"));
+        Console.Write(string.Create(CultureInfo.InvariantCulture, $"batch {clock.Elapsed.TotalSeconds:F2} s, {done} written, {failed} failed"));
     }
 }
 
@@ -90,25 +90,28 @@ public sealed class FrameSheetBenchmark : IBenchmark
         try
         {
             var (self, prefix) = Timed.Self();
-            foreach (var (mode, first, count) in new[] { ("preview", 0, 16), ("thumb", 6, 4) })
-            {
-                var ours = Timed.Run(self, [.. prefix, "sheet-batch-child", mode, folder, clip]);
-                var theirs = Timed.Run("ffmpeg", Timed.FfmpegSheet(clip, 60, first, count, Path.Combine(folder, "ffmpeg.png")));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"1080p {count} cells: extractor {ours.Seconds:F2} s, {ours.PeakMb:F0} MB peak (process incl. runtime; {ours.Output.Trim()}) | ffmpeg {theirs.Seconds:F2} s, {theirs.PeakMb:F0} MB"));
-            }
-
             var tiny = Enumerable.Range(0, 50).Select(i => Tiny(i)).ToArray();
-            var batch = Timed.Run(self, [.. prefix, "sheet-batch-child", "thumb", folder, .. tiny]);
-            double ffmpegSeconds = 0, ffmpegPeak = 0;
-            foreach (var t in tiny)
+            // Two rounds, each side in turn, so that a busy moment of a shared machine does not fall on one side only.
+            for (int round = 1; round <= 2; round++)
             {
-                var r = Timed.Run("ffmpeg", Timed.FfmpegSheet(t, 3, 6, 4, Path.Combine(folder, "ffmpeg.png")));
-                ffmpegSeconds += r.Seconds;
-                ffmpegPeak = Math.Max(ffmpegPeak, r.PeakMb);
+                foreach (var (mode, first, count) in new[] { ("preview", 0, 16), ("thumb", 6, 4) })
+                {
+                    var ours = Timed.Run(self, [.. prefix, "sheet-batch-child", mode, folder, clip]);
+                    var theirs = Timed.Run("ffmpeg", Timed.FfmpegSheet(clip, 60, first, count, Path.Combine(folder, "ffmpeg.png")));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"round {round}, 1080p {count} cells: extractor {ours.Seconds:F2} s, {ours.PeakMb:F0} MB peak (whole process; {ours.Output.Trim().Split('\n')[^1]}) | ffmpeg {theirs.Seconds:F2} s, {theirs.PeakMb:F0} MB"));
+                }
+                var batch = Timed.Run(self, [.. prefix, "sheet-batch-child", "thumb", folder, .. tiny]);
+                double ffmpegSeconds = 0, ffmpegPeak = 0;
+                foreach (var t in tiny)
+                {
+                    var r = Timed.Run("ffmpeg", Timed.FfmpegSheet(t, 3, 6, 4, Path.Combine(folder, "ffmpeg.png")));
+                    ffmpegSeconds += r.Seconds;
+                    ffmpegPeak = Math.Max(ffmpegPeak, r.PeakMb);
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"round {round}, 50 tiny thumbnails: extractor {batch.Seconds:F2} s, {batch.PeakMb:F0} MB ({batch.Output.Trim().Split('\n')[^1]}) | ffmpeg per file {ffmpegSeconds:F2} s, {ffmpegPeak:F0} MB | ratio {batch.Seconds / ffmpegSeconds:F2}x"));
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"50 tiny thumbnails: extractor {batch.Seconds:F2} s, {batch.PeakMb:F0} MB ({batch.Output.Trim()}) | ffmpeg per file {ffmpegSeconds:F2} s, {ffmpegPeak:F0} MB | ratio {batch.Seconds / ffmpegSeconds:F2}x"));
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

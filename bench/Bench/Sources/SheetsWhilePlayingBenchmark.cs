@@ -60,15 +60,23 @@ public sealed class SheetsWhilePlayingBenchmark : IBenchmark
             frames.StepUntil(() => firstFrame, 30);
             var settle = Stopwatch.StartNew();
             frames.StepUntil(() => settle.Elapsed > TimeSpan.FromSeconds(2));
+            // The same playback without sheets first: what a step costs on this machine anyway.
+            var alone = new FrameClock(world);
+            var quiet = Stopwatch.StartNew();
+            long droppedAlone = engine.DroppedFrames;
+            alone.StepUntil(() => quiet.Elapsed > TimeSpan.FromSeconds(5));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"playing alone for 5 s: {engine.DroppedFrames - droppedAlone} dropped, longest main-thread step {alone.LongestMs:F2} ms"));
             long droppedBefore = engine.DroppedFrames, renderedBefore = engine.FramesRendered;
             var during = new FrameClock(world);
             var clock = Stopwatch.StartNew();
+            int fullCollections = GC.CollectionCount(2);
             extractor.ExtractThumb(inputs, outputs);
             bool done = during.StepUntil(() => answered == inputs.Length, 120);
             double seconds = clock.Elapsed.TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{(done ? "all" : "not all")} {answered} of {inputs.Length} sheets in {seconds:F1} s while playing: {engine.DroppedFrames - droppedBefore} dropped of " +
-                $"{engine.FramesRendered - renderedBefore} rendered, longest main-thread step {during.LongestMs:F2} ms"));
+                $"{engine.FramesRendered - renderedBefore} rendered, longest main-thread step {during.LongestMs:F2} ms, {GC.CollectionCount(2) - fullCollections} full collections"));
             SceneObject.Destroy(o);
             world.Step();
             engine.Dispose();
