@@ -87,8 +87,8 @@ public sealed class LibraryWindowTests : IDisposable
         Assert.Equal("2 {0} 2 [True False] 1 tiles", Pages());
 
         window.OnItemSecondClickHandler(Tile(0));
-        Assert.Equal(LC.TR("library.deletevideo"), dialog.header);
-        dialog.ActiveButtonClick();
+        Assert.Equal(LC.TR("library.deletevideo"), dialog.headerText.value);
+        dialog.ActiveButtonClickHandler();
         rig.Finish();
 
         Assert.Equal((0, "hidden, 9 tiles"), (window.currentPage, Pages()));
