@@ -216,7 +216,7 @@ public sealed class PlayerDownloadWindowsTests : IDisposable
 
         rig.Session.Quit();
         Assert.Equal($"{SessionRig.En("exit.download.warning")} |  | {SessionRig.En("common.cancel")} / {SessionRig.En("mainroom.topmenu.quitbutton")} | Error", rig.DialogText);
-        rig.Dialog.SecondButtonClick();
+        rig.Dialog.SecondButtonClickHandler();
         gate.Release(100);
 
         Assert.False(downloads.HasDownloads);
