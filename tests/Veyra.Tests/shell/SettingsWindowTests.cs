@@ -65,7 +65,8 @@ public sealed class SettingsWindowTests
         Assert.Equal(4, log.Warnings.Count);   // message and stack trace of each of the two failing pages
         Assert.Contains("the page cannot be built", log.Warnings);
         world.Step();
-        Assert.DoesNotContain(Scenes.FindAll<RectTransform>(), r => r.Object.Name == "windowless");
+        var parent = window.pagesParentRectTransform!;
+        Assert.Equal(["general", "linux", "camera"], Enumerable.Range(0, parent.ChildCount).Select(i => parent.GetChild(i).Object.Name));
     }
 
     [Theory]
