@@ -11,7 +11,7 @@ using TheaterComponent = Veyra.Playback.Cinema.Theater;
 namespace Veyra.Core.Session;
 
 /// <summary>
-/// The main scene "main_vr": the input rig with the viewer's player, the pointer, the room with its lights,
+/// The main scene "main_vr": the input rig with the viewer's player, the pointer, the room view with the lights,
 /// the lobby, the theater with the room screen, the navigator and the dialog hub with the modal dialog.
 /// </summary>
 public static class MainScene
@@ -29,27 +29,22 @@ public static class MainScene
         b.Instantiate(InputRig.Template);
         yield return 0.2f;
 
-        // The viewer's head is at the origin, where the screens are centred: the floor lies below the flat screen's lower edge.
-        var room = b.Object("Room");
-        room.Transform.LocalPosition = new Vector3(0, 4, 0);
-        b.Add<MeshFilter>(room, f => f.SharedMesh = Primitives.Box(new Vector3(40, 20, 40), insideOut: true));
-        b.Add<MeshRenderer>(room, r => r.SharedMaterial = new Material(BuiltinShaders.Lit) { Name = "Room", Color = new Color(0.45f, 0.47f, 0.52f) });
-        var lightObject = b.Object("Room Light");
-        lightObject.Transform.LocalPosition = new Vector3(0, 10, 2);
-        var light = b.Add<Light>(lightObject, l => { l.Color = new Color(1f, 0.9f, 0.75f); l.Intensity = 1.2f; l.Range = 40; });
-        var lights = b.Add<LightsController>(b.Object("Lights"), l => l.lights = [light]);
+        // The room of the colour theme is loaded by the room view; the lights show or hide it.
+        var roomView = b.Add<RoomViewController>(b.Object("Room View"));
         yield return 0.4f;
 
         var lobby = b.Instantiate(Lobby.Template).Get<Lobby>()!;
         var theaterRoot = b.Instantiate(TheaterScreen.Template);
         var theater = theaterRoot.Get<TheaterComponent>()!;
         theaterRoot.SetActive(false);
+        var lights = b.Add<LightsController>(b.Object("Lights"), l => (l.displayController, l.roomView) = (theater.displayController, roomView));
         yield return 0.8f;
 
         b.Add<Navigator>(b.Object("Navigator"), n => (n.lobby, n.theater, n.lightsController) = (lobby, theater, lights));
         var dialog = b.Instantiate(WarningDialogUIWindow.Template).Get<WarningDialogUIWindow>()!;
         dialog.Transform.LocalPosition = new Vector3(0, 0, DialogDistance);
-        b.Add<UIController>(b.Object("UI"), u => u.warningDialog = dialog);
+        var ui = b.Add<UIController>(b.Object("UI"), u => u.warningDialog = dialog);
+        lobby.carousel!.uiController = ui;
         yield return 1f;
     }
 }

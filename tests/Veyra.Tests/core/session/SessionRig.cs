@@ -74,7 +74,6 @@ internal sealed class SessionRig : IDisposable
         Lobby = SceneObject.Instantiate(Lobby.Template).Get<Lobby>()!;
         var lightsObject = Inactive("Lights");
         Lights = lightsObject.Add<LightsController>();
-        Lights.lights = [new SceneObject("Light").Add<Light>()];
         lightsObject.SetActive(true);
 
         var theaterRoot = Inactive("Theater");
@@ -176,7 +175,7 @@ internal sealed class SessionRig : IDisposable
 
     /// <summary>The dialog as the user sees it: header, info, buttons and icon.</summary>
     public string DialogText => Dialog.IsOpen
-        ? $"{Dialog.header} | {Dialog.info} | {Dialog.activeButtonText}{(Dialog.useSecondButton ? " / " + Dialog.secondButtonText : "")} | {(Dialog.IsLoaderShown ? "loader" : Dialog.IsIconShown ? Dialog.iconType.ToString() : "no icon")}"
+        ? $"{Dialog.headerText.value} | {Dialog.infoText.value} | {Dialog.activeButtonText.value}{(Dialog.secondButtonVisible.value ? " / " + Dialog.secondButtonText.value : "")} | {(Dialog.isLoading.value ? "loader" : Dialog.iconVisible.value ? Dialog.IconType.ToString() : "no icon")}"
         : "closed";
 
     public static string En(string key) => LC.TR(key);

@@ -34,7 +34,7 @@ public sealed class SessionRoutingTests : IDisposable
     {
         rig.Session.OnOpenURIFromOtherInstance(text);
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until && rig.Dialog.IsOpen && rig.Dialog.IsLoaderShown)
+        while (DateTime.UtcNow < until && rig.Dialog.IsOpen && rig.Dialog.isLoading.value)
         {
             rig.Step();
             Thread.Sleep(5);
@@ -48,7 +48,7 @@ public sealed class SessionRoutingTests : IDisposable
         }
         var site = sites.Count == 0 ? "no site" : $"site {sites[^1].url} {sites[^1].width}x{sites[^1].height} {(sites[^1].isCurved ? "curved" : "flat")} {sites[^1].theme}";
         var plays = rig.Opens.Any() ? "plays " + string.Join(" ", rig.Opens) : "plays nothing";
-        return $"{Navigator.currentRoom}; {site}; {plays}; dialog {(rig.Dialog.IsOpen ? rig.Dialog.header + ": " + rig.Dialog.info : "closed")}";
+        return $"{Navigator.currentRoom}; {site}; {plays}; dialog {(rig.Dialog.IsOpen ? rig.Dialog.headerText.value + ": " + rig.Dialog.infoText.value : "closed")}";
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class SessionRoutingTests : IDisposable
     {
         var result = Route($"dozadoz://type=site&url={Escaped("https://site.test/page?a=1")}&width=1920&geometry=flat");
         Assert.Equal("Lobby; site https://site.test/page?a=1 1920x768 flat dark_yellow; plays nothing; dialog closed", result);
-        Assert.Equal(0, rig.Lobby.CurrentScreen);
+        Assert.Equal(0, rig.Lobby.carousel!.CurrentIndex);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class SessionRoutingTests : IDisposable
     {
         var result = Route(text);
         Assert.Equal($"Empty; no site; plays nothing; dialog {En("ui.warning.title")}: {En("ui.warning.cantload")}", result);
-        rig.Dialog.ActiveButtonClick();
+        rig.Dialog.ActiveButtonClickHandler();
         Assert.Equal(Room.Lobby, Navigator.currentRoom);
     }
 }

@@ -36,7 +36,7 @@ public sealed class SessionWindowTests(WindowFixture window) : IDisposable
         var world = new World(new WorldOptions
         {
             LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
-            DataPath = folder.Folder("data"), Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition], StartScene = StartRoom.SceneName,
+            DataPath = folder.Folder("data"), Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition, .. Veyra.Shell.RoomScenes.Definitions], StartScene = StartRoom.SceneName,
         });
         DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = argument });
         return world;
