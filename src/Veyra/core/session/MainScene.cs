@@ -5,7 +5,11 @@ using Stage.Rendering;
 using Veyra.Input;
 using Veyra.Platform.Desktop;
 using Veyra.Playback.Cinema;
+using Veyra.Playback.Controls;
 using Veyra.Shell;
+using Veyra.Shell.Menu;
+using Veyra.Shell.Settings;
+using Veyra.Shell.StatusBar;
 using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
 namespace Veyra.Core.Session;
@@ -26,7 +30,7 @@ public static class MainScene
     {
         // The input rig with the pointer and the mouse laser; the viewer's player (its centre-eye camera is the main
         // camera) is spawned when the session starts.
-        b.Instantiate(InputRig.Template);
+        var inputRig = b.Instantiate(InputRig.Template);
         yield return 0.2f;
 
         // The room of the colour theme is loaded by the room view; the lights show or hide it.
@@ -45,6 +49,41 @@ public static class MainScene
         dialog.Transform.LocalPosition = new Vector3(0, 0, DialogDistance);
         var ui = b.Add<UIController>(b.Object("UI"), u => u.warningDialog = dialog);
         lobby.carousel!.uiController = ui;
+        yield return 0.9f;
+
+        BuildShell(b, inputRig, lobby, theaterRoot);
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The shell's menus: the main menu on the viewer's rig with its app menu, private mode's outside display,
+    /// the settings window in the settings screen and the status bar over the lobby.
+    /// </summary>
+    static void BuildShell(SceneBuilder b, SceneObject inputRig, Lobby lobby, SceneObject theaterRoot)
+    {
+        var player = inputRig.Transform.Find(InputRig.PlayerTag)?.Object ?? inputRig;
+        var privateMode = b.Instantiate(OutsideDisplay.Template).Get<PrivateModeController>()!;
+        var menu = b.Instantiate(MenuTemplates.MainMenu, player.Transform).Get<MainMenuUIWindow>()!;
+        menu.carousel = lobby.carousel;
+        menu.theaterState = theaterRoot.Get<TheaterComponent>();
+        if (theaterRoot.GetInChildren<PlayerUIInjector>(true) is { } injector) injector.mainMenu = menu;
+        b.Add<AppMenuInjector>(b.Object("App Menu Injector", menu.Transform), i =>
+        {
+            i.inputController = inputRig.GetInChildren<InputController>(true);
+            i.privateModeController = privateMode;
+            i.mainMenuUI = menu;
+            i.appMenuPrefab = MenuTemplates.AppMenu;
+            i.appMenuParent = menu.Transform;
+        });
+
+        if (lobby.carousel?.carouselElements.ElementAtOrDefault(5)?.window is { } settingsScreen)
+        {
+            // The settings window takes the place of the screen's placeholder title.
+            settingsScreen.Transform.Find("Title")?.Object.SetActive(false);
+            b.Instantiate(SettingsTemplates.Window, settingsScreen.Transform);
+        }
+        // The status bar hangs above the right end of the lobby's screens.
+        var bar = b.Instantiate(InfoBar.Template, lobby.Transform);
+        bar.Transform.LocalPosition = new Vector3(2.5f, 1.95f, Lobby.ScreenDistance);
     }
 }
