@@ -74,21 +74,23 @@ public class Lobby : Behaviour
     /// <summary>A screen's element: a world canvas with a window, shown as a plain titled panel.</summary>
     public static CarouselElement Screen(SceneBuilder b, Transform parent, int number, string titleKey)
     {
-        var canvas = b.WorldCanvas($"Screen {number}", new Vector2(1600, 900), 0.004f, parent);
+        // The element moves and scales its own object; the canvas below it keeps its metres-per-unit scale.
+        var holder = b.Object($"Screen {number}", parent);
+        var canvas = b.WorldCanvas($"Screen {number} Window", new Vector2(1600, 900), 0.004f, holder.Transform);
         var group = b.Add<CanvasGroup>(canvas);
         var back = b.Add<Image>(canvas, i => i.Color = new Color(0.1f, 0.11f, 0.14f, 0.9f));
         b.Add<UIWindow>(canvas);
         var title = b.Label("Title", canvas.Transform, "", 96, TextAnchor.MiddleCenter, new Vector2(1500, 200));
         b.Add<LocalazableUIText>(title.Object, t => t.key = titleKey);
         b.Add<ThemeElement>(canvas, e => (e.windowBack, e.text) = (back, title));
-        var element = b.Add<CarouselElement>(canvas, e =>
+        var element = b.Add<CarouselElement>(holder, e =>
         {
             e.endPos = new Vector3(0, 0, ScreenDistance);
             e.startPos = new Vector3(0, 0, ScreenDistance + 1);
             e.canvases = [group];
             e.window = canvas;
         });
-        canvas.SetActive(false);
+        holder.SetActive(false);
         return element;
     }
 

@@ -62,6 +62,8 @@ public static class RoomScenes
         main.subSwitches = [left, right];
 
         var sky = b.Object("Sky", root.Transform);
+        // On the pointer's layer of objects that are not panels, so that the pointer ray reaches it.
+        sky.Layer = Veyra.Input.RayPhysicsRaycaster.InteractiveLayer;
         var sphere = Primitives.Sphere(90, 24, 48, insideOut: true);
         b.Add<MeshFilter>(sky, f => f.SharedMesh = sphere);
         b.Add<MeshRenderer>(sky, r => r.SharedMaterial = new Material(BuiltinShaders.Unlit) { Name = name + " sky", Color = look.Sky });

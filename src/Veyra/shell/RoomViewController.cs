@@ -32,7 +32,21 @@ public class RoomViewController : ThemeBaseElement
     protected override void OnCreate()
     {
         if (meshRenderer != null) meshRenderer.Enabled = false;
+        Scenes.SceneLoaded += OnSceneLoaded;
         base.OnCreate();
+    }
+
+    protected override void OnDestroyed()
+    {
+        Scenes.SceneLoaded -= OnSceneLoaded;
+        base.OnDestroyed();
+    }
+
+    // The lights mode holds for a new room too: one loaded while the lights are off is hidden before it is first drawn.
+    void OnSceneLoaded(Scene scene)
+    {
+        foreach (var o in scene.Roots)
+            if (o.Get<RoomRoot>() != null) o.SetActive(!dimmed);
     }
 
     /// <summary>Loads the theme's room; a theme without one keeps the current room and any running load.</summary>
@@ -67,9 +81,6 @@ public class RoomViewController : ThemeBaseElement
         }
         if (load.Scene == null) yield break;
         Log.Warning(">>>asyncLoad.isDone");
-        // The lights mode holds for the new room too: a room loaded while the lights are off starts hidden.
-        foreach (var o in load.Scene.Roots)
-            if (o.Get<RoomRoot>() != null) o.SetActive(!dimmed);
         yield return Wait.RealSeconds(SettleTime);
         recenter?.SetPosition();
         root = Scenes.FindFirst<RoomRoot>(true);

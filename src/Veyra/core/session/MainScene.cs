@@ -49,6 +49,10 @@ public static class MainScene
         dialog.Transform.LocalPosition = new Vector3(0, 0, DialogDistance);
         var ui = b.Add<UIController>(b.Object("UI"), u => u.warningDialog = dialog);
         lobby.carousel!.uiController = ui;
+        // The manual error report opens in front of the viewer through the report hook of the start objects.
+        var report = b.Instantiate(ExceptionManualUIWindow.Template).Get<ExceptionManualUIWindow>()!;
+        report.Transform.LocalPosition = new Vector3(0, 0, DialogDistance + 0.1f);
+        if (Scenes.FindFirst<Veyra.Core.Telemetry.ExceptionsHandleController>(true) is { } reports) reports.manualWindow = report;
         yield return 0.9f;
 
         BuildShell(b, inputRig, lobby, theaterRoot);

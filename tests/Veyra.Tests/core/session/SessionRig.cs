@@ -72,9 +72,6 @@ internal sealed class SessionRig : IDisposable
         Fade = camera.Add<ScreenFade>();
 
         Lobby = SceneObject.Instantiate(Lobby.Template).Get<Lobby>()!;
-        var lightsObject = Inactive("Lights");
-        Lights = lightsObject.Add<LightsController>();
-        lightsObject.SetActive(true);
 
         var theaterRoot = Inactive("Theater");
         Theater = theaterRoot.Add<TheaterComponent>();
@@ -83,6 +80,11 @@ internal sealed class SessionRig : IDisposable
         Theater.slavePlayer = Facade(theaterRoot, "audio", out _);
         theaterRoot.SetActive(true);
         theaterRoot.SetActive(false);
+
+        var lightsObject = Inactive("Lights");
+        Lights = lightsObject.Add<LightsController>();
+        Lights.displayController = Theater.displayController;
+        lightsObject.SetActive(true);
 
         var navigatorObject = Inactive("Navigator");
         Navigator = navigatorObject.Add<Navigator>();
