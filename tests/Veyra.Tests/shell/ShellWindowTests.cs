@@ -112,9 +112,10 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
         var reports = new SceneObject("reports");
         var spy = new Spy(new EngineScreenCapture());
         var hook = reports.Add<ExceptionsHandleController>();
-        (hook.sender, hook.screenCapture, hook.manualWindow) = (reports.Add<ExceptionReportSender>(), spy, reports.Add<ExceptionManualUIWindow>());
+        (hook.sender, hook.screenCapture) = (reports.Add<ExceptionReportSender>(), spy);
+        hook.manualWindow = SceneObject.Instantiate(ExceptionManualUIWindow.Template).Get<ExceptionManualUIWindow>();
         hook.ShowManualBugWindow();
-        hook.manualWindow.Send();
+        hook.manualWindow!.OnSendClickHandler();
         world.RunFrames(2);
         var (_, form) = Assert.Single(recorder.Posts);
         Assert.Equal(!privateMode, form.Parts.Any(p => p.Name == "screenshot"));
@@ -180,7 +181,7 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
             var panel = menu!.Transform.Find("Top Panel")!;
             Assert.True(Near(PixelOf(lobby, panel, new Vector2(-175, 0)), new Color(0.1f, 0.11f, 0.14f)), $"the menu's panel, got {PixelOf(lobby, panel, new Vector2(-175, 0))}");
             Assert.True(Near(PixelOf(lobby, panel, new Vector2(-105, -24)), new Color(0.25f, 0.45f, 0.85f)), $"the selected browser tab, got {PixelOf(lobby, panel, new Vector2(-105, -24))}");
-            var battery = panel.Object.GetInChildren<BatteryMeter>()!;
+            var battery = menu.Transform.Find("Battery")!.Object.GetInChildren<BatteryMeter>()!;
             Assert.Equal("64%", battery.percentText!.Value);
             var bar = Scenes.FindFirst<InfoBar>()!;
             var clock = bar.Object.GetInChildren<Veyra.Shell.StatusBar.Clock>()!;
@@ -204,9 +205,6 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
             Assert.Equal((5, false), (menu.selectedTab.value, app.IsVisible()));
             Assert.StartsWith("v 9.8.7 : ", window.appVersion.value);
             var version = window.Transform.Find("Version")!.Object.Get<Text>()!;
-            var vs = Camera.Main!.WorldToScreenPoint(version.Transform.Position);
-            var screenEl = Scenes.FindFirst<CarouselWrapper>()!.carouselElements[5]!;
-            if (vs.Z > -1e9f) throw new Exception($"DEBUG active {window.Object.ActiveInHierarchy} ver '{version.Value}' at {version.Transform.Position} screen {vs} canvas {window.Object.GetInParent<Canvas>()?.Object.Name} el {screenEl.bShow} {screenEl.paramT} alpha {screenEl.canvases[0]?.Alpha} cam {Camera.Main!.Transform.Position} fwd {Camera.Main!.Transform.Forward} carousel {Scenes.FindFirst<CarouselWrapper>()?.CurrentIndex}");
             Assert.Equal(window.appVersion.value, version.Value);
             Assert.True(window.pagesList.Single().IsVisible());
             Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);

@@ -88,6 +88,6 @@ public static class MainScene
         }
         // The status bar hangs above the right end of the lobby's screens.
         var bar = b.Instantiate(InfoBar.Template, lobby.Transform);
-        bar.Transform.LocalPosition = new Vector3(2.5f, 1.95f, Lobby.ScreenDistance);
+        bar.Transform.LocalPosition = new Vector3(2.3f, 2.05f, Lobby.ScreenDistance);
     }
 }

@@ -55,7 +55,9 @@ public static class MenuTemplates
             () => (menu.session ?? Core.Session.SessionController.instance)?.ExitToLobby(-1));
         b.Bind<VisibilityBoolBinding>(close, menu, 8);
 
-        var status = b.Panel("Battery", panel.Transform, new Vector2(110, 40), new Vector2(255, 72));
+        // The battery meter rides above the panel's right end on a canvas of its own.
+        var status = b.WorldCanvas("Battery", new Vector2(120, 44), 0.004f, root.Transform);
+        status.Transform.LocalPosition = new Vector3(255 * 0.004f, 0.3f, 0);
         menu.batteryMeterPrefab = InfoBar.BatteryMeterTemplate;
         menu.batteryMeterParent = status.Transform;
 

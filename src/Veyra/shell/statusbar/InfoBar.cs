@@ -36,12 +36,12 @@ public sealed class InfoBar : Behaviour
     }
 
     /// <summary>
-    /// The desktop's bar: a row of clock, battery and Wi-Fi meters on a world canvas of 300 x 40 units; the
-    /// desktop has no mobile network, so there is no cellular template.
+    /// The desktop's bar: a row of clock, battery and Wi-Fi meters on a world canvas of 300 x 40 units, 6 mm
+    /// each; the desktop has no mobile network, so there is no cellular template.
     /// </summary>
     public static ObjectTemplate Template => new("Info Bar", (b, parent) =>
     {
-        var canvas = b.WorldCanvas("Info Bar", new Vector2(300, 40), parent: parent);
+        var canvas = b.WorldCanvas("Info Bar", new Vector2(300, 40), 0.006f, parent);
         b.Add<HorizontalLayoutGroup>(canvas, g =>
         {
             g.Spacing = 12;
