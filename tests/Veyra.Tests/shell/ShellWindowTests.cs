@@ -207,6 +207,20 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
             var version = window.Transform.Find("Version")!.Object.Get<Text>()!;
             Assert.Equal(window.appVersion.value, version.Value);
             Assert.True(window.pagesList.Single().IsVisible());
+
+            // Gaze selection on and the desktop tab, where the menu may hide: a sky click leaves only the pill.
+            menu.MoreClick();
+            app.GazeClick();
+            app.CloseClick();
+            menu.DesctopClick();
+            world.RunFrames(60, 1f / 60);
+            menu.OnSkyClick();
+            world.RunFrames(2, 1f / 60);
+            var hidden = Shot(world);
+            Save(hidden, "pill");
+            Assert.Equal((true, false, true), (menu.gazeOn.value, menu.IsVisible(), menu.pillVisible.value));
+            Assert.False(menu.Transform.Find("Top Panel")!.Object.ActiveSelf || menu.Transform.Find("Battery")!.Object.ActiveSelf);
+            Assert.True(Near(PixelOf(hidden, menu.Transform.Find("Pill")!, new Vector2(-40, 0)), new Color(0.25f, 0.45f, 0.85f)), "the pill");
             Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
         }
         finally

@@ -58,6 +58,7 @@ public static class MenuTemplates
         // The battery meter rides above the panel's right end on a canvas of its own.
         var status = b.WorldCanvas("Battery", new Vector2(120, 44), 0.004f, root.Transform);
         status.Transform.LocalPosition = new Vector3(255 * 0.004f, 0.3f, 0);
+        b.Bind<VisibilityBoolBinding>(status, menu, 100);
         menu.batteryMeterPrefab = InfoBar.BatteryMeterTemplate;
         menu.batteryMeterParent = status.Transform;
 
