@@ -193,6 +193,32 @@ public sealed class StatusBarTests : IDisposable
         Assert.Equal(1, wifi.Disposed);
     }
 
+    sealed class FixedCell(int level) : ITelephonyManager
+    {
+        public int Reads;
+        public int NumLevels => 4;
+        public int GetCellSignalStrength() { Reads++; return level; }
+        public void Dispose() { }
+    }
+
+    [Theory]
+    [InlineData(4, 4, 3)]
+    [InlineData(3, 2, 1)]
+    public void The_cell_meter_clamps_the_level_into_its_sprites_every_two_seconds(int level, int sprites, int shown)
+    {
+        using var world = TestWorld.Create();
+        var icons = Enumerable.Range(0, sprites).Select(StatusIcons.Bars).ToArray();
+        var o = SceneObject.CreateUI("cell");
+        var image = o.Add<Image>();
+        var cell = new FixedCell(level);
+        var meter = o.Add<CellMeter>();
+        (meter.iconImage, meter.levelSprites, meter.telephony) = (image, icons, cell);
+        world.RunFor(4.01f, 0.01f);
+
+        Assert.Same(icons[shown], image.Sprite);
+        Assert.Equal(2, cell.Reads);
+    }
+
     [Fact]
     public void The_wifi_meter_reads_twice_a_second_and_hides_without_an_interface()
     {
