@@ -17,7 +17,7 @@ namespace Veyra.Shell;
 /// The app's single modal dialog: a header, a body, an icon (or the loading spinner, or the import progress and error
 /// lines) and one or two buttons. Showing it while it is open replaces its content and callbacks.
 /// </summary>
-public partial class WarningDialogUIWindow : UIWindowContext
+public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Facade.IWarningDialog
 {
     /// <summary>Text anchors of the UI toolkit: middle left and middle centre.</summary>
     public const int MiddleLeft = 3, MiddleCenter = 4;
@@ -168,6 +168,7 @@ public partial class WarningDialogUIWindow : UIWindowContext
         b.Bind<TextAlignmentIntBinding>(info.Object, window, 14);
 
         var progress = b.Panel("Progress", content.Transform, new Vector2(DefaultWidth - 40, 14), new Vector2(0, -90), new Color(0.3f, 0.3f, 0.35f));
+        Stretch(progress.RectTransform, new Vector2(0, -90), 14);
         var bar = b.Fill("Bar", progress.Transform);
         var barImage = b.Add<Image>(bar, i => { i.Type = ImageType.Filled; i.FillAmount = 0; });
         b.Bind<ImageFillAmountBinding>(bar, window, 10);
@@ -198,13 +199,21 @@ public partial class WarningDialogUIWindow : UIWindowContext
         return canvas;
     });
 
+    // Stretched across the window with a margin, so that the texts follow its width.
     static Text Label(SceneBuilder b, SceneObject parent, string name, int size, Vector2 position, Vector2 box)
     {
         var label = b.Label(name, parent.Transform, "", size, TextAnchor.MiddleCenter, box);
-        label.RectTransform.AnchoredPosition = position;
+        Stretch(label.RectTransform, position, box.Y);
         label.HorizontalOverflow = HorizontalWrap.Wrap;
         label.VerticalOverflow = VerticalWrap.Truncate;
         return label;
+    }
+
+    static void Stretch(RectTransform rect, Vector2 position, float height)
+    {
+        (rect.AnchorMin, rect.AnchorMax) = (new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        rect.SizeDelta = new Vector2(-40, height);
+        rect.AnchoredPosition = position;
     }
 
     static (SceneObject Button, SceneObject Label, Image Back) Button(SceneBuilder b, SceneObject parent, string name, Action click)

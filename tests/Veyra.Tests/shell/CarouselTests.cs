@@ -171,4 +171,40 @@ public sealed class CarouselTests : IDisposable
 
         Assert.Equal(theme.windowBackColor, tab.targetImage!.Color);
     }
+
+    [Fact]
+    public void A_selected_tab_eases_to_its_selected_look_and_cannot_be_clicked_off()
+    {
+        var tabs = lobby.exclusiveUi[0].TabButtons();
+        var theme = new ColorTheme { windowBackColor = new(0.1f, 0.2f, 0.3f), selectionColor = new(0, 0.9f, 0) };
+        foreach (var tab in tabs.Values) tab.ApplyTheme(theme);
+        lobby.Activate(0);
+        Settle();
+        Carousel.SelectScreen(2, true);
+        Settle();
+
+        var (selected, other) = (tabs[2], tabs[0]);
+        Assert.Equal((false, true), (selected.toggle!.Enabled, other.toggle!.Enabled));
+        Assert.Equal((theme.selectionColor, selected.selectedScale), (selected.targetImage!.Color, selected.targetImage.RectTransform.LocalScale.X));
+        Assert.Equal((theme.windowBackColor, other.normalScale), (other.targetImage!.Color, other.targetImage.RectTransform.LocalScale.X));
+    }
+
+    [Fact]
+    public void Hiding_the_lobby_keeps_its_own_objects_as_they_were()
+    {
+        lobby.Activate(0);
+        lobby.Deactivate();
+        Assert.Equal((false, true), (lobby.Object.ActiveSelf, lobby.exclusiveUi[0].ActiveSelf));
+
+        lobby.DeactivateExclusiveUiOnly();
+        Assert.False(lobby.exclusiveUi[0].ActiveSelf);
+    }
+}
+
+static class TabLookup
+{
+    /// <summary>The tab buttons by screen number.</summary>
+    public static Dictionary<int, MainMenuButtonUI> TabButtons(this SceneObject tabs) =>
+        tabs.Get<ScreensCarouselUI>()!.toggles.Select((t, i) => (t, i)).Where(x => x.t != null)
+            .ToDictionary(x => x.i, x => x.t!.Object.Get<MainMenuButtonUI>()!);
 }

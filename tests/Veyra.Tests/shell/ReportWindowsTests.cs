@@ -98,4 +98,39 @@ public sealed class ReportWindowsTests : IDisposable
         Assert.Equal((1, false), (closed, window.IsVisible()));
         Assert.Equal(("NullReferenceException", "at Somewhere()"), (window.headerText!.Value, window.callstackText!.Value));
     }
+
+    [Theory]
+    [InlineData("update notice")]
+    [InlineData("dialog")]
+    [InlineData("error window")]
+    public void A_long_outside_text_wraps_and_stays_inside_its_window(string where)
+    {
+        var text = string.Concat(Enumerable.Repeat("A <i>server</i> sent this rather long line of words. ", 60));
+        Stage.UI.Typography.Text label;
+        switch (where)
+        {
+            case "update notice":
+                var notice = SceneObject.Instantiate(NotificationWindow.Template).Get<NotificationWindow>()!;
+                notice.Show("Title", text);
+                label = notice.bodyText!;
+                break;
+            case "dialog":
+                var dialog = SceneObject.Instantiate(WarningDialogUIWindow.Template).Get<WarningDialogUIWindow>()!;
+                dialog.Show("Title", text, "OK", "", WarningDialogUIWindow.DialogType.Warning, false, null, null, WarningDialogUIWindow.Icon.Default);
+                label = dialog.Transform.Find("Content/Info")!.Object.Get<Stage.UI.Typography.Text>()!;
+                break;
+            default:
+                var error = SceneObject.Instantiate(ExceptionUIWindow.Template).Get<ExceptionUIWindow>()!;
+                error.Show("Header", text, () => { });
+                label = error.callstackText!;
+                break;
+        }
+        world.RunFrames(2, Frame);
+
+        var box = label.RectTransform.Rect;
+        var layout = label.Layout;
+        Assert.Equal(text, label.Value);
+        Assert.True(layout.LineCount > 1 && layout.Width <= box.Width && layout.Height <= box.Height,
+            $"{layout.LineCount} lines of {layout.Width} x {layout.Height} in {box.Width} x {box.Height}");
+    }
 }

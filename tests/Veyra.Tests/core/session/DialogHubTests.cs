@@ -101,4 +101,13 @@ public sealed class DialogHubTests : IDisposable
         rig.UI.Back();
         Assert.False(modal.Object.ActiveSelf);
     }
+
+    [Fact]
+    public void Back_closes_a_data_bound_modal_window_on_top_as_well()
+    {
+        rig.UI.ShowWarning(WarningType.VideoFailed, "M", null, null, Icon.Default);
+        rig.UI.OnModalEnterFocus(rig.Dialog);
+        rig.UI.Back();
+        Assert.False(rig.Dialog.IsOpen);
+    }
 }
