@@ -158,9 +158,8 @@ public sealed class MainMenuTests : IDisposable
         Assert.Empty(session.Exits);
         world.RunFrames(3);
 
-        Assert.Equal(returns.Select(s => (s, frame + 1)), session.Exits);
+        Assert.True(returns.Select(s => (s, frame + 1)).SequenceEqual(session.Exits), $"{name}: returns {string.Join(", ", session.Exits)}");
         Assert.Equal(screen, menu.selectedTab.value);
-        Assert.True(name.Length > 0);
     }
 
     [Fact]
@@ -340,8 +339,7 @@ public sealed class MainMenuTests : IDisposable
         if (folderChanged) media.ChangePath();
         world.RunFrames(2);
 
-        Assert.True(name.Length > 0);
-        Assert.Equal(folderChanged ? [1] : [], session.Exits.Select(e => e.Screen));
+        Assert.True((folderChanged ? [1] : Array.Empty<int>()).SequenceEqual(session.Exits.Select(e => e.Screen)), $"{name}: returns {session.Exits.Count}");
     }
 
     [Fact]
