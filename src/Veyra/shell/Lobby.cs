@@ -94,6 +94,22 @@ public class Lobby : Behaviour
         return element;
     }
 
+    /// <summary>
+    /// Puts a window in a screen in place of its plain panel: the window's canvas (with a window component, and a canvas
+    /// group the screen fades) becomes the screen's window.
+    /// </summary>
+    public static SceneObject HostWindow(SceneBuilder b, CarouselElement screen, ObjectTemplate window)
+    {
+        var made = b.Instantiate(window, screen.Transform);
+        made.Transform.LocalPosition = Vector3.Zero;
+        if (made.Get<IVeyraWindow>() == null) b.Add<UIWindow>(made);
+        var group = made.Get<CanvasGroup>() ?? b.Add<CanvasGroup>(made);
+        screen.window?.SetActive(false);
+        screen.window = made;
+        screen.canvases = [group];
+        return made;
+    }
+
     static SceneObject TabRow(SceneBuilder b, Transform parent, CarouselWrapper carousel)
     {
         var numbers = Enumerable.Range(0, ScreenTitleKeys.Length).Where(i => ScreenTitleKeys[i] != null).ToArray();

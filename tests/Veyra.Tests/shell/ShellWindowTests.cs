@@ -188,6 +188,13 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
             Assert.Matches(new Regex("^([01][0-9]|2[0-3]):[0-5][0-9]$"), clock.textUi!.Value);
             Assert.Equal("64%", bar.Object.GetInChildren<BatteryMeter>()!.percentText!.Value);
 
+            // The media tab: the carousel shows the library and the menu's tab panel is its header.
+            menu.MediaClick();
+            world.RunFrames(60, 1f / 60);
+            Assert.Equal((1, 1), (menu.selectedTab.value, Scenes.FindFirst<CarouselWrapper>()!.CurrentIndex));
+            Assert.True(menu.SelectedPanel is Veyra.Library.UI.MediaUIWindow { } media && media.IsVisible(), "the library header is the shown tab panel");
+            Save(Shot(world), "media");
+
             menu.MoreClick();
             world.RunFrames(3, 1f / 60);
             var more = Shot(world);

@@ -3,9 +3,10 @@ using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Input;
+using Veyra.Library.Chooser;
+using Veyra.Playback.Controls;
 using Veyra.Platform.Desktop;
 using Veyra.Playback.Cinema;
-using Veyra.Playback.Controls;
 using Veyra.Shell;
 using Veyra.Shell.Menu;
 using Veyra.Shell.Settings;
@@ -16,7 +17,8 @@ namespace Veyra.Core.Session;
 
 /// <summary>
 /// The main scene "main_vr": the input rig with the viewer's player, the pointer, the room view with the lights,
-/// the lobby, the theater with the room screen, the navigator and the dialog hub with the modal dialog.
+/// the lobby (with the library tab on its screen 1), the theater with the room screen, the navigator, the dialog hub
+/// with the modal dialog, the manual error report and the file chooser.
 /// </summary>
 public static class MainScene
 {
@@ -38,6 +40,7 @@ public static class MainScene
         yield return 0.4f;
 
         var lobby = b.Instantiate(Lobby.Template).Get<Lobby>()!;
+        if (lobby.carousel!.carouselElements[1] is { } libraryScreen) Lobby.HostWindow(b, libraryScreen, Veyra.Library.UI.MediaLibraryTab.Template);
         var theaterRoot = b.Instantiate(TheaterScreen.Template);
         var theater = theaterRoot.Get<TheaterComponent>()!;
         theaterRoot.SetActive(false);
@@ -53,6 +56,9 @@ public static class MainScene
         var report = b.Instantiate(ExceptionManualUIWindow.Template).Get<ExceptionManualUIWindow>()!;
         report.Transform.LocalPosition = new Vector3(0, 0, DialogDistance + 0.1f);
         if (Scenes.FindFirst<Veyra.Core.Telemetry.ExceptionsHandleController>(true) is { } reports) reports.manualWindow = report;
+        var chooser = b.Instantiate(SelectFileDialogTemplate.Template).Get<SelectFileDialog>()!;
+        chooser.Transform.LocalPosition = new Vector3(0, 0, DialogDistance + 0.1f);
+        if (theaterRoot.GetInChildren<PlayerUIInjector>(includeInactive: true) is { } injector) injector.fileDialog = chooser;
         yield return 0.9f;
 
         BuildShell(b, inputRig, lobby, theaterRoot);
@@ -69,6 +75,7 @@ public static class MainScene
         var privateMode = b.Instantiate(OutsideDisplay.Template).Get<PrivateModeController>()!;
         var menu = b.Instantiate(MenuTemplates.MainMenu, player.Transform).Get<MainMenuUIWindow>()!;
         menu.carousel = lobby.carousel;
+        menu.mediaWindow = lobby.carousel?.carouselElements.ElementAtOrDefault(1)?.window?.GetInChildren<Veyra.Library.UI.MediaUIWindow>(true);
         menu.theaterState = theaterRoot.Get<TheaterComponent>();
         if (theaterRoot.GetInChildren<PlayerUIInjector>(true) is { } injector) injector.mainMenu = menu;
         b.Add<AppMenuInjector>(b.Object("App Menu Injector", menu.Transform), i =>

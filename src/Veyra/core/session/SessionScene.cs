@@ -7,6 +7,7 @@ using Stage.UI.Typography;
 using Veyra.Library;
 using Veyra.Shell;
 using Veyra.Sources;
+using Veyra.Sources.Sheets;
 using Veyra.Sources.YouTube;
 using Veyra.UI.Binding;
 
@@ -47,7 +48,10 @@ public static class SessionScene
         block.SetActive(false);
         // The splash of the start room, when there is one, is what covers the view while the session starts.
         var splash = Scenes.FindFirst<AndroidSplash>(true);
-        var library = b.Add<MediaLibraryController>(b.Object("Media Library", root.Transform));
+        var libraryObject = b.Object("Media Library", root.Transform);
+        var storage = b.Add<StorageController>(libraryObject);
+        var library = b.Add<MediaLibraryController>(libraryObject, l => l.storageController = storage);
+        b.Add<ThumbsExtractor>(b.Object("Thumbs Extractor", root.Transform));
         var apiObject = b.Object("Video API", root.Transform);
         var records = b.Add<VeyraAPIController>(apiObject);
         var site = b.Add<YouTubeExtractor>(apiObject);

@@ -18,6 +18,8 @@ public sealed class PlayerUIInjector : Behaviour
     public Transform? playerUIparent;
     /// <summary>The main menu that shows and hides the panel; without one the panel shows itself with a new video and toggles on a sky click.</summary>
     public Veyra.Shell.Menu.MainMenuUIWindow? mainMenu;
+    /// <summary>The file chooser the panel's subtitle windows open.</summary>
+    public IFileChooser? fileDialog;
     /// <summary>The created panel.</summary>
     public MediaPlayerUI? playerUI;
     InputManager? inputManager;
@@ -28,6 +30,7 @@ public sealed class PlayerUIInjector : Behaviour
         var panel = SceneObject.Instantiate(template, playerUIparent);
         playerUI = panel.Get<MediaPlayerUI>();
         if (playerUI == null) return;
+        playerUI.fileDialog ??= fileDialog;
         playerUI.SetReferences(theater, subtitlesController);
         if (theater != null)
         {

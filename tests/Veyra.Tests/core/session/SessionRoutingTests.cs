@@ -40,8 +40,8 @@ public sealed class SessionRoutingTests : IDisposable
             Thread.Sleep(5);
         }
         rig.Step(3);
-        // A local file is classified on a worker; its open follows in a later frame.
-        while (DateTime.UtcNow < until && Navigator.currentRoom == Room.Theater && !rig.Opens.Any())
+        // A local file is classified and loaded on workers; its open follows in a later frame.
+        while (DateTime.UtcNow < until && (Navigator.currentRoom == Room.Theater || File.Exists(text)) && !rig.Opens.Any())
         {
             rig.Step();
             Thread.Sleep(5);
@@ -95,7 +95,11 @@ public sealed class SessionRoutingTests : IDisposable
     [Fact]
     public void An_existing_local_path_is_loaded_by_the_library_and_played()
     {
-        var path = folder.File("film.mp4");
+        // Its first play guesses its display settings from a thumbnail sheet, as the session scene makes them.
+        rig.World.SetService<Veyra.Sources.Sheets.IFrameExtractorWorkers>(new Veyra.Platform.DesktopFrameExtractors());
+        new Stage.Core.SceneObject("Thumbs").Add<Veyra.Sources.Sheets.ThumbsExtractor>();
+        var path = folder.PathOf("film.mp4");
+        File.Copy(Veyra.Tests.Fixtures.MediaFixtures.Get(Veyra.Tests.Fixtures.MediaFixtures.Bars), path);
         var result = Route(path);
         Assert.Equal($"Theater; no site; plays {path}; dialog closed", result);
         Assert.Equal(path, rig.Library.FindItem(path)!.localPath);

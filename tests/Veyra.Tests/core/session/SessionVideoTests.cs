@@ -112,7 +112,7 @@ public sealed class SessionVideoTests : IDisposable
     [InlineData(599, 600, false)]
     public void A_local_item_with_a_saved_position_asks_to_continue_and_resumes_there(int saved, int duration, bool asks)
     {
-        var item = rig.Library.Add("/media/film.mp4");
+        var item = rig.Library.AddNewItem(new MediaLibraryItem { localPath = "/media/film.mp4", state = MediaLibraryItem.State.OnStorage });
         (item.displayType, item.stereoPacking, item.displayRatio) = ("FLAT", "NONE", "AUTO");
         item.lastTime = saved;
         item.duration = duration;

@@ -103,7 +103,7 @@ public sealed class SessionWindowTests(WindowFixture window) : IDisposable
         using var server = LoopbackHttpServer.Files(served, new Dictionary<string, string> { ["master.m3u8"] = "#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=400000,RESOLUTION=320x180\nindex.m3u8\n" });
         string argument = kind switch
         {
-            "local" => MediaFixtures.Get(MediaFixtures.Clip),
+            "local" => MediaFixtures.Get(MediaFixtures.Bars),
             "web file" => server.Url("clip.mp4"),
             "master playlist" => server.Url("master.m3u8"),
             _ => "dozadoz://type=video&url=" + Uri.EscapeDataString(server.Url("clip.mp4")),
