@@ -115,8 +115,9 @@ public class Lobby : Behaviour
         var numbers = Enumerable.Range(0, ScreenTitleKeys.Length).Where(i => ScreenTitleKeys[i] != null).ToArray();
         const float width = 260, gap = 20;
         var size = new Vector2(numbers.Length * (width + gap) + gap, 90);
-        var canvas = b.WorldCanvas("Screens Tabs", size, 0.004f, parent);
-        canvas.Transform.LocalPosition = new Vector3(0, -2.15f, ScreenDistance);
+        // Above the screens and nearer than them, so that a page the browser lays out closer does not cover the tabs.
+        var canvas = b.WorldCanvas("Screens Tabs", size, 0.003f, parent);
+        canvas.Transform.LocalPosition = new Vector3(0, 1.8f, 3.7f);
         var back = b.Add<Image>(canvas, i => i.Color = new Color(0.1f, 0.11f, 0.14f, 0.9f));
         b.Add<ThemeElement>(canvas, e => e.windowBack = back);
         var ui = b.Add<ScreensCarouselUI>(canvas, u => u.carousel = carousel);

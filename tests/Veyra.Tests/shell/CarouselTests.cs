@@ -190,6 +190,26 @@ public sealed class CarouselTests : IDisposable
     }
 
     [Fact]
+    public void A_window_hosted_in_a_screen_takes_the_place_of_its_plain_panel_and_becomes_the_main_window()
+    {
+        var hosted = SceneObject.Instantiate(new ObjectTemplate("Hosting Lobby", (b, parent) =>
+        {
+            var root = b.Instantiate(Lobby.Template, parent);
+            var screen = root.Get<Lobby>()!.carousel!.carouselElements[2]!;
+            Lobby.HostWindow(b, screen, new ObjectTemplate("Desktop Window", (b2, p2) => b2.WorldCanvas("Desktop Window", new(800, 450), 0.008f, p2)));
+            return root;
+        })).Get<Lobby>()!;
+        var screen = hosted.carousel!.carouselElements[2]!;
+        hosted.carousel.uiController = hub;
+
+        hosted.Activate(2);
+
+        Assert.Equal("Desktop Window", screen.window!.Name);
+        Assert.Equal([false, true], screen.Transform.Children.Select(c => c.Object.ActiveSelf));
+        Assert.Same(screen.window.Get<UIWindow>(), hub.mainWindow);
+    }
+
+    [Fact]
     public void Hiding_the_lobby_keeps_its_own_objects_as_they_were()
     {
         lobby.Activate(0);

@@ -56,10 +56,10 @@ public sealed class RoomsWindowTests(WindowFixture window) : IDisposable
         return grabber.Shot!;
     }
 
-    // The room above the lobby's screen: the front wall, at the top of the picture (rows count from the bottom).
+    // The room beside the lobby's screen: the front wall, at the left edge of the picture.
     static int Brightness(Texture2D shot)
     {
-        var p = shot.GetPixel(shot.Width / 2, shot.Height - 12);
+        var p = shot.GetPixel(8, shot.Height / 2);
         return p.R + p.G + p.B;
     }
 

@@ -17,8 +17,8 @@ namespace Veyra.Core.Session;
 
 /// <summary>
 /// The main scene "main_vr": the input rig with the viewer's player, the pointer, the room view with the lights,
-/// the lobby (with the library tab on its screen 1), the theater with the room screen, the navigator, the dialog hub
-/// with the modal dialog, the manual error report and the file chooser.
+/// the lobby with the browser (and the library tab on its screen 1), the theater with the room screen, the navigator,
+/// the dialog hub with the modal dialog, the manual error report and the file chooser.
 /// </summary>
 public static class MainScene
 {
@@ -45,6 +45,15 @@ public static class MainScene
         var theater = theaterRoot.Get<TheaterComponent>()!;
         theaterRoot.SetActive(false);
         var lights = b.Add<LightsController>(b.Object("Lights"), l => (l.displayController, l.roomView) = (theater.displayController, roomView));
+        // The browser is the lobby's screen 0: it shows with that screen (its site launcher opens the first site when
+        // the screen is first shown) in place of the plain panel, whose rectangle stays the screen's main window.
+        if (lobby.carousel.carouselElements[0] is { } browserScreen)
+        {
+            Veyra.Browser.Toolbar.BrowserScreen.Build(b, browserScreen.Transform, theater);
+            browserScreen.window?.SetActive(false);
+            (browserScreen.startPos, browserScreen.endPos) = (new Vector3(0, 0, 0.5f), Vector3.Zero);
+            browserScreen.window?.Transform.SetLocalPositionAndRotation(new Vector3(0, 0, Lobby.ScreenDistance), Quaternion.Identity);
+        }
         yield return 0.8f;
 
         b.Add<Navigator>(b.Object("Navigator"), n => (n.lobby, n.theater, n.lightsController) = (lobby, theater, lights));

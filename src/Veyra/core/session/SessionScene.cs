@@ -64,6 +64,7 @@ public static class SessionScene
             s.apiContext = api;
             s.newDownloadController = downloads;
             s.videoModeDetectorPrefab = VideoModeDetectorTemplate;
+            s.startUrl = Veyra.Platform.HostedServices.Current.Settings.StartPage?.ToString() ?? "";
         });
         library.session = session;
         yield return 1f;
