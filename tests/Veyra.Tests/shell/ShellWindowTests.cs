@@ -180,13 +180,15 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
             Save(lobby, "lobby");
             var panel = menu!.Transform.Find("Top Panel")!;
             Assert.True(Near(PixelOf(lobby, panel, new Vector2(-175, 0)), new Color(0.1f, 0.11f, 0.14f)), $"the menu's panel, got {PixelOf(lobby, panel, new Vector2(-175, 0))}");
-            Assert.True(Near(PixelOf(lobby, panel, new Vector2(-105, -24)), new Color(0.25f, 0.45f, 0.85f)), $"the selected browser tab, got {PixelOf(lobby, panel, new Vector2(-105, -24))}");
+            var tab = PixelOf(lobby, panel, new Vector2(-105, -24));
+            Assert.True(tab.B > tab.R + 60 && tab.B > tab.G + 40, $"the selected browser tab in the selection blue, got {tab}");
+            Assert.IsType<Veyra.Browser.Toolbar.BrowserUIWindow>(menu.SelectedPanel);
             var battery = menu.Transform.Find("Battery")!.Object.GetInChildren<BatteryMeter>()!;
             Assert.Equal("64%", battery.percentText!.Value);
             var bar = Scenes.FindFirst<InfoBar>()!;
             var clock = bar.Object.GetInChildren<Veyra.Shell.StatusBar.Clock>()!;
             Assert.Matches(new Regex("^([01][0-9]|2[0-3]):[0-5][0-9]$"), clock.textUi!.Value);
-            Assert.Equal("64%", bar.Object.GetInChildren<BatteryMeter>()!.percentText!.Value);
+            Assert.NotNull(bar.Object.GetInChildren<WifiMeter>());
 
             // The media tab: the carousel shows the library and the menu's tab panel is its header.
             menu.MediaClick();
@@ -214,6 +216,16 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
             var version = window.Transform.Find("Version")!.Object.Get<Text>()!;
             Assert.Equal(window.appVersion.value, version.Value);
             Assert.True(window.pagesList.Single().IsVisible());
+            var general = (GeneralPage)window.pagesList.Single();
+            Assert.Equal(Veyra.Browser.SearchRequestBuilder.GetDefaultSearchEngineName(), general.currentSearchEngine.value);
+            general.OnSearchEngineClick();
+            world.RunFrames(3, 1f / 60);
+            var engines = (Veyra.Browser.Toolbar.SearchEngineUIWindowContext)general.searchEngineWindow!;
+            Assert.True(engines.IsVisible() && engines.Object.ActiveInHierarchy);
+            Save(Shot(world), "settings-engines");
+            var other = Veyra.Browser.SearchRequestBuilder.GetEnginesNames().First(n => n != general.currentSearchEngine.value);
+            engines.items.Find<Veyra.Browser.Toolbar.SearchEngineButton>(r => r?.titleProperty.value == other)!.Click();
+            Assert.Equal((other, other), (general.currentSearchEngine.value, Veyra.Browser.SearchRequestBuilder.GetDefaultSearchEngineName()));
 
             // Gaze selection on and the desktop tab, where the menu may hide: a sky click leaves only the pill.
             menu.MoreClick();

@@ -10,7 +10,6 @@ using Veyra.Playback.Cinema;
 using Veyra.Shell;
 using Veyra.Shell.Menu;
 using Veyra.Shell.Settings;
-using Veyra.Shell.StatusBar;
 using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
 namespace Veyra.Core.Session;
@@ -76,7 +75,7 @@ public static class MainScene
 
     /// <summary>
     /// The shell's menus: the main menu on the viewer's rig with its app menu, private mode's outside display,
-    /// the settings window in the settings screen and the status bar over the lobby.
+    /// and the settings window in the settings screen.
     /// </summary>
     static void BuildShell(SceneBuilder b, SceneObject inputRig, Lobby lobby, SceneObject theaterRoot)
     {
@@ -84,6 +83,7 @@ public static class MainScene
         var privateMode = b.Instantiate(OutsideDisplay.Template).Get<PrivateModeController>()!;
         var menu = b.Instantiate(MenuTemplates.MainMenu, player.Transform).Get<MainMenuUIWindow>()!;
         menu.carousel = lobby.carousel;
+        menu.browserWindow = lobby.Object.GetInChildren<Veyra.Browser.Toolbar.BrowserUIWindow>(true);
         menu.mediaWindow = lobby.carousel?.carouselElements.ElementAtOrDefault(1)?.window?.GetInChildren<Veyra.Library.UI.MediaUIWindow>(true);
         menu.theaterState = theaterRoot.Get<TheaterComponent>();
         if (theaterRoot.GetInChildren<PlayerUIInjector>(true) is { } injector) injector.mainMenu = menu;
@@ -102,8 +102,5 @@ public static class MainScene
             settingsScreen.Transform.Find("Title")?.Object.SetActive(false);
             b.Instantiate(SettingsTemplates.Window, settingsScreen.Transform);
         }
-        // The status bar hangs above the right end of the lobby's screens.
-        var bar = b.Instantiate(InfoBar.Template, lobby.Transform);
-        bar.Transform.LocalPosition = new Vector3(2.3f, 2.05f, Lobby.ScreenDistance);
     }
 }

@@ -62,6 +62,20 @@ public static class MenuTemplates
         menu.batteryMeterPrefab = InfoBar.BatteryMeterTemplate;
         menu.batteryMeterParent = status.Transform;
 
+        // The status bar rides above the panel's left end: the clock and the Wi-Fi meter (the battery is the menu's own, above its right end).
+        var bar = b.WorldCanvas("Status Bar", new Vector2(160, 44), 0.004f, root.Transform);
+        bar.Transform.LocalPosition = new Vector3(-240 * 0.004f, 0.3f, 0);
+        b.Add<HorizontalLayoutGroup>(bar, g =>
+        {
+            g.Spacing = 8;
+            g.ChildAlignment = TextAnchor.MiddleLeft;
+            g.ControlChildWidth = false;
+            g.ControlChildHeight = false;
+            g.ChildForceExpandWidth = false;
+        });
+        b.Add<InfoBar>(bar, i => (i.clockTemplate, i.wifiMeterTemplate) = (InfoBar.ClockTemplate, InfoBar.WifiMeterTemplate));
+        b.Bind<VisibilityBoolBinding>(bar, menu, 100);
+
         var pill = b.WorldCanvas("Pill", new Vector2(120, 36), 0.004f, root.Transform);
         pill.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
         b.Add<Image>(pill, i => i.Color = selected);

@@ -1,5 +1,4 @@
 using Stage.Core;
-using Stage.Hosting;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 
@@ -14,16 +13,16 @@ public sealed class GeneralPage : UIWindowContext
 
     public LanguageUIWindowContext? languageWindow;
     public ISearchEngineChooser? searchEngineWindow;
-    /// <summary>The default engine's store; the world's when not set.</summary>
+    /// <summary>The default engine's store; the browser's search request builder when not set.</summary>
     public ISearchEngineSettings? searchEngines;
 
-    ISearchEngineSettings? Engines => searchEngines ??= World.Current?.FindService<ISearchEngineSettings>();
+    ISearchEngineSettings Engines => searchEngines ??= new BrowserSearchEngines();
 
     protected override void OnFirstFrame()
     {
         currentLanguage.value = LocalizationController.instance?.GetCurrentLanguageReadableName() ?? "";
         if (languageWindow != null) languageWindow.OnLanguageSelected += OnLanguageSelected;
-        currentSearchEngine.value = Engines?.GetDefaultSearchEngineName() ?? "";
+        currentSearchEngine.value = Engines.GetDefaultSearchEngineName();
         if (searchEngineWindow != null) searchEngineWindow.OnSearchEngineSelected += OnSearchEngineSelected;
     }
 
@@ -60,9 +59,8 @@ public sealed class GeneralPage : UIWindowContext
     public void OnSearchEngineSelected(string searchEngine)
     {
         currentSearchEngine.value = searchEngine;
-        if (Engines is not { } engines) return;
-        engines.SetDefaultSearchEngineName(searchEngine);
-        currentSearchEngine.value = engines.GetDefaultSearchEngineName();
+        Engines.SetDefaultSearchEngineName(searchEngine);
+        currentSearchEngine.value = Engines.GetDefaultSearchEngineName();
     }
 }
 

@@ -10,6 +10,13 @@ public interface ISearchEngineSettings
     void SetDefaultSearchEngineName(string name);
 }
 
+/// <summary>The browser's search request builder as the settings page's store.</summary>
+public sealed class BrowserSearchEngines : ISearchEngineSettings
+{
+    public string GetDefaultSearchEngineName() => Veyra.Browser.SearchRequestBuilder.GetDefaultSearchEngineName();
+    public void SetDefaultSearchEngineName(string name) => Veyra.Browser.SearchRequestBuilder.SetDefaultSearchEngineName(name);
+}
+
 /// <summary>The search engine chooser window, shown and hidden through its window base.</summary>
 public interface ISearchEngineChooser
 {

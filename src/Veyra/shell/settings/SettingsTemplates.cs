@@ -69,6 +69,11 @@ public static class SettingsTemplates
         chooser.scrollRect = list.Get<ScrollRect>();
         b.Bind<VisibilityBoolBinding>(list.Object, chooser, 100);
         page.languageWindow = chooser;
+
+        var engines = Veyra.Browser.Toolbar.BrowserScreen.SearchEngines(b, content.Transform);
+        engines.Object.RectTransform.AnchoredPosition = new Vector2(330, -60);
+        b.Bind<VisibilityBoolBinding>(engines.Object, engines, 100);
+        page.searchEngineWindow = engines;
         return o;
     });
 
