@@ -34,5 +34,6 @@ public static class DesktopServices
         // One Chromium for the app, started by the first page; closed with the world.
         world.SetService<IPageEngineFactory>(new ChromiumPages());
         world.SetService(platform);
+        world.SetService<Veyra.Shell.StatusBar.IPlatformServices>(new DesktopPlatformServices());
     }
 }

@@ -68,7 +68,8 @@ public static class RoomScenes
         b.Add<MeshFilter>(sky, f => f.SharedMesh = sphere);
         b.Add<MeshRenderer>(sky, r => r.SharedMaterial = new Material(BuiltinShaders.Unlit) { Name = name + " sky", Color = look.Sky });
         b.Add<MeshCollider>(sky, c => c.SharedMesh = sphere);
-        b.Add<ClickableSky>(sky);
+        // The sky's click reaches the main menu through the input hub.
+        b.Add<ClickableSky>(sky, c => c.OnClick.AddListener(() => Veyra.Input.InputManager.instance?.SkyClick()));
         yield return 1f;
     }
 

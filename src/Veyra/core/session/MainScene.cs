@@ -8,6 +8,8 @@ using Veyra.Playback.Controls;
 using Veyra.Platform.Desktop;
 using Veyra.Playback.Cinema;
 using Veyra.Shell;
+using Veyra.Shell.Menu;
+using Veyra.Shell.Settings;
 using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
 namespace Veyra.Core.Session;
@@ -29,7 +31,7 @@ public static class MainScene
     {
         // The input rig with the pointer and the mouse laser; the viewer's player (its centre-eye camera is the main
         // camera) is spawned when the session starts.
-        b.Instantiate(InputRig.Template);
+        var inputRig = b.Instantiate(InputRig.Template);
         yield return 0.2f;
 
         // The room of the colour theme is loaded by the room view; the lights show or hide it.
@@ -65,6 +67,40 @@ public static class MainScene
         var chooser = b.Instantiate(SelectFileDialogTemplate.Template).Get<SelectFileDialog>()!;
         chooser.Transform.LocalPosition = new Vector3(0, 0, DialogDistance + 0.1f);
         if (theaterRoot.GetInChildren<PlayerUIInjector>(includeInactive: true) is { } injector) injector.fileDialog = chooser;
+        yield return 0.9f;
+
+        BuildShell(b, inputRig, lobby, theaterRoot);
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The shell's menus: the main menu on the viewer's rig with its app menu, private mode's outside display,
+    /// and the settings window in the settings screen.
+    /// </summary>
+    static void BuildShell(SceneBuilder b, SceneObject inputRig, Lobby lobby, SceneObject theaterRoot)
+    {
+        var player = inputRig.Transform.Find(InputRig.PlayerTag)?.Object ?? inputRig;
+        var privateMode = b.Instantiate(OutsideDisplay.Template).Get<PrivateModeController>()!;
+        var menu = b.Instantiate(MenuTemplates.MainMenu, player.Transform).Get<MainMenuUIWindow>()!;
+        menu.carousel = lobby.carousel;
+        menu.browserWindow = lobby.Object.GetInChildren<Veyra.Browser.Toolbar.BrowserUIWindow>(true);
+        menu.mediaWindow = lobby.carousel?.carouselElements.ElementAtOrDefault(1)?.window?.GetInChildren<Veyra.Library.UI.MediaUIWindow>(true);
+        menu.theaterState = theaterRoot.Get<TheaterComponent>();
+        if (theaterRoot.GetInChildren<PlayerUIInjector>(true) is { } injector) injector.mainMenu = menu;
+        b.Add<AppMenuInjector>(b.Object("App Menu Injector", menu.Transform), i =>
+        {
+            i.inputController = inputRig.GetInChildren<InputController>(true);
+            i.privateModeController = privateMode;
+            i.mainMenuUI = menu;
+            i.appMenuPrefab = MenuTemplates.AppMenu;
+            i.appMenuParent = menu.Transform;
+        });
+
+        if (lobby.carousel?.carouselElements.ElementAtOrDefault(5)?.window is { } settingsScreen)
+        {
+            // The settings window takes the place of the screen's placeholder title.
+            settingsScreen.Transform.Find("Title")?.Object.SetActive(false);
+            b.Instantiate(SettingsTemplates.Window, settingsScreen.Transform);
+        }
     }
 }

@@ -49,7 +49,7 @@ public class LimitedPathText : LimitedText
 /// The library tab's header: the folder as breadcrumb segments, the up button, the favourite toggle, and back and
 /// forward through the library window's history for the main menu.
 /// </summary>
-public class MediaUIWindow : UIWindowContext, IMainMenuPanel
+public class MediaUIWindow : UIWindowContext, IMainMenuPanel, Veyra.Shell.Menu.IMainMenuPanelStates, Veyra.Shell.Menu.IMainMenuPathPanel
 {
     public StringProperty title = new(0);
     public BoolProperty canGoUp = new(1);
