@@ -1,11 +1,11 @@
 using Stage.Hosting;
+using Veyra.Core.Util;
 using Veyra.Native.Browser;
 using Veyra.Native.Mpv;
 using Veyra.Native.Probes;
 using Veyra.Native.Streams;
-using Veyra.Core.Util;
-using Veyra.Playback.Streams;
 using Veyra.Playback.Media;
+using Veyra.Playback.Streams;
 using Veyra.Sources;
 using Veyra.Sources.Sheets;
 
