@@ -25,7 +25,14 @@ public class DesktopPrefsStorage(DesktopWindow window)
     {
         var text = Prefs.GetString(Key, "");
         if (string.IsNullOrEmpty(text)) return;
-        if (!JsonRecord.TryFromJson<DesktopPrefs>(text, out var prefs)) return;
+        // Fields the text lacks keep the screen's current values.
+        var prefs = Current();
+        try { JsonRecord.FromJsonOverwrite(text, prefs); }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Warning($"The stored desktop placement is unreadable; the defaults stay: {e.Message}");
+            return;
+        }
         if (!float.IsFinite(prefs.distanceRatio) || !float.IsFinite(prefs.yawRatio) || !float.IsFinite(prefs.pitchRatio) || !float.IsFinite(prefs.curvatureRatio))
         {
             Log.Warning($"The stored desktop placement holds a ratio that is not a number; the defaults stay: {Cut(text)}");
@@ -37,17 +44,15 @@ public class DesktopPrefsStorage(DesktopWindow window)
         window.SetCurvatureRatio(prefs.curvatureRatio);
     }
 
-    public void Save()
+    public void Save() => Prefs.SetString(Key, JsonRecord.ToJson(Current()));
+
+    private DesktopPrefs Current() => new()
     {
-        var prefs = new DesktopPrefs
-        {
-            distanceRatio = window.DistanceRatio,
-            yawRatio = window.YawRatio,
-            pitchRatio = window.PitchRatio,
-            curvatureRatio = window.CurvatureRatio,
-        };
-        Prefs.SetString(Key, JsonRecord.ToJson(prefs));
-    }
+        distanceRatio = window.DistanceRatio,
+        yawRatio = window.YawRatio,
+        pitchRatio = window.PitchRatio,
+        curvatureRatio = window.CurvatureRatio,
+    };
 
     private static string Cut(string text) => text.Length > 160 ? text[..160] : text;
 }
