@@ -26,16 +26,16 @@ public class DesktopCapture : Behaviour
     public DesktopWindow? window;
 
     private IFrameCapture? capture;
-    private Texture2D? picture;
+    private readonly CapturePicture picture = new("Desktop");
 
     /// <summary>The captured picture's width over height; 0 before the first picture.</summary>
-    public float PictureAspect => picture is { Width: > 0, Height: > 0 } p ? p.Width / (float)p.Height : 0;
+    public float PictureAspect => picture.Texture is { Width: > 0, Height: > 0 } p ? p.Width / (float)p.Height : 0;
 
     /// <summary>The texture carrying the picture; null before the first picture.</summary>
-    public Texture2D? Picture => picture;
+    public Texture2D? Picture => picture.Texture;
 
     /// <summary>Pictures shown so far.</summary>
-    public long FramesShown { get; private set; }
+    public long FramesShown => picture.Shown;
 
     public bool IsPlatformSupported() => DisplayCapture.LocalDisplay(environment, framesPerSecond, out _) != null;
 
@@ -57,29 +57,23 @@ public class DesktopCapture : Behaviour
     protected override void OnDestroyed()
     {
         StopCapture();
-        picture?.Destroy();
+        picture.Destroy();
     }
 
     protected override void OnFrame()
     {
         if (capture == null) return;
-        if (capture.TryTakeNewest(out var frame)) Show(frame);
+        var aspect = PictureAspect;
+        if (picture.Update(capture))
+        {
+            if (screen?.SharedMaterial is { } material && material.MainTexture != picture.Texture) material.MainTexture = picture.Texture;
+            if (PictureAspect != aspect) window?.UpdateSize();
+        }
         if (capture.State == CaptureState.Ended)
         {
             if (capture.Failure is { } failure) Log.Warning(failure);
             StopCapture();
         }
-    }
-
-    private void Show(CapturedFrame frame)
-    {
-        var aspect = PictureAspect;
-        picture ??= new Texture2D(frame.Width, frame.Height) { Name = "Desktop", StoredAsBgrx = true };
-        if (picture.Width != frame.Width || picture.Height != frame.Height) picture.Reinitialize(frame.Width, frame.Height);
-        picture.Upload(frame.Pixels, topDown: true);
-        FramesShown++;
-        if (screen?.SharedMaterial is { } material && material.MainTexture != picture) material.MainTexture = picture;
-        if (PictureAspect != aspect) window?.UpdateSize();
     }
 
     private void StopCapture()

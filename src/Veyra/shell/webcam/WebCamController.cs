@@ -21,7 +21,7 @@ public class WebCamController : Behaviour
     /// <summary>Called when a camera's picture starts and when it stops.</summary>
     public CameraChangedAction? OnCameraChanged;
     /// <summary>The texture that carries the camera picture; made with the first picture and kept.</summary>
-    public Texture2D? camTexture;
+    public Texture2D? camTexture => picture.Texture;
 
     /// <summary>Whether the user wants the camera on.</summary>
     public bool bShouldWork { get; private set; }
@@ -31,7 +31,10 @@ public class WebCamController : Behaviour
     private IFrameCapture? capture;
     private string? startingName;
     private bool inWork;
-    private CapturedFrame lastFrame;
+    private readonly CapturePicture picture = new("Camera");
+
+    /// <summary>Pictures shown so far.</summary>
+    public long FramesShown => picture.Shown;
     private bool subscribed;
 
     /// <summary>Whether a camera runs and delivers pictures: from its first picture to the end of its capture.</summary>
@@ -40,7 +43,7 @@ public class WebCamController : Behaviour
     /// <summary>The newest picture shown, BGRX rows top first; false before the first one.</summary>
     public bool TryGetPicture(out CapturedFrame frame)
     {
-        frame = lastFrame;
+        frame = picture.Last;
         return inWork && frame.Pixels != null;
     }
 
@@ -99,6 +102,7 @@ public class WebCamController : Behaviour
     {
         if (subscribed) Scenes.SceneLoaded -= OnSceneLoaded;
         StopCapture();
+        picture.Destroy();
     }
 
     protected override void OnApplicationQuit() => StopCapture();
@@ -116,7 +120,13 @@ public class WebCamController : Behaviour
     protected override void OnFrame()
     {
         if (capture == null) return;
-        if (capture.TryTakeNewest(out var frame)) Show(frame);
+        if (picture.Update(capture) && !inWork)
+        {
+            inWork = true;
+            currentCameraName = startingName;
+            startingName = null;
+            OnCameraChanged?.Invoke(currentCameraName ?? "");
+        }
         if (capture.State == CaptureState.Ended)
         {
             var failure = capture.Failure;
@@ -124,19 +134,6 @@ public class WebCamController : Behaviour
             Log.Warning($"The camera {name} stopped: {failure ?? "its capture ended"}");
             StopCapture();
         }
-    }
-
-    private void Show(CapturedFrame frame)
-    {
-        camTexture ??= new Texture2D(frame.Width, frame.Height) { Name = "Camera", StoredAsBgrx = true };
-        if (camTexture.Width != frame.Width || camTexture.Height != frame.Height) camTexture.Reinitialize(frame.Width, frame.Height);
-        camTexture.Upload(frame.Pixels, topDown: true);
-        lastFrame = frame;
-        if (inWork) return;
-        inWork = true;
-        currentCameraName = startingName;
-        startingName = null;
-        OnCameraChanged?.Invoke(currentCameraName ?? "");
     }
 
     private void StopCapture()
@@ -147,7 +144,7 @@ public class WebCamController : Behaviour
         inWork = false;
         startingName = null;
         currentCameraName = null;
-        lastFrame = default;
+        picture.Clear();
         if (wasInWork) OnCameraChanged?.Invoke("");
     }
 }
