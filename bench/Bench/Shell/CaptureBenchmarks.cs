@@ -29,19 +29,26 @@ internal static class CaptureBench
     }
 
     /// <summary>Frames ffmpeg alone delivers from the input in the given time, and the CPU seconds it used.</summary>
-    public static (double Fps, double CpuSeconds) FfmpegAlone(IEnumerable<string> input, double seconds)
+    public static (double Fps, double CpuSeconds) FfmpegAlone(IEnumerable<string> input, double seconds, bool rawToPipe = false)
     {
+        string[] output = rawToPipe ? ["-f", "rawvideo", "-pix_fmt", "bgr0", "pipe:1"] : ["-f", "null", "-"];
         var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-nostdin", "-hide_banner", "-loglevel", "error", "-progress", "pipe:1" }.Concat(input).Concat(["-t", seconds.ToString(CultureInfo.InvariantCulture), "-f", "null", "-"]))
+        foreach (var a in new[] { "-nostdin", "-hide_banner", "-loglevel", "info", "-benchmark", "-progress", "pipe:2" }.Concat(input).Concat(["-t", seconds.ToString(CultureInfo.InvariantCulture)]).Concat(output))
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
+        double cpu = 0;
         long frames = 0;
-        while (p.StandardOutput.ReadLine() is { } line)
-            if (line.StartsWith("frame=", StringComparison.Ordinal)) frames = long.Parse(line[6..], CultureInfo.InvariantCulture);
+        // ffmpeg's own account of its CPU time: "bench: utime=1.234s stime=0.056s rtime=10.0s".
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } f && f.StartsWith("frame=", StringComparison.Ordinal) && long.TryParse(f[6..], CultureInfo.InvariantCulture, out var n)) frames = n;
+            if (e.Data is not { } l || System.Text.RegularExpressions.Regex.Match(l, @"utime=([\d.]+)s stime=([\d.]+)s") is not { Success: true } m) return;
+            cpu = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) + double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        };
+        p.BeginErrorReadLine();
+        p.StandardOutput.BaseStream.CopyTo(Stream.Null);
         p.WaitForExit();
-        return (frames / seconds, p.TotalProcessorTime.TotalSeconds);
+        return (frames / seconds, cpu);
     }
 
     /// <summary>CPU seconds of this process and its children so far.</summary>
@@ -107,34 +114,50 @@ public sealed class DesktopCaptureBenchmark : IBenchmark
     {
         using var window = BenchWindow.TryOpen(Name, 1280, 720);
         if (window == null) return;
-        var (server, display) = CaptureBench.StartDisplay(1920, 1080);
+        var (server, grabbed) = CaptureBench.StartDisplay(1920, 1080);
         try
         {
             using var world = CaptureBench.Window(1280, 720);
-            var idle = CaptureBench.Run(world, 3);
             var root = SceneObject.Instantiate(VirtualDesktopScreen.Template);
-            root.SetActive(false);
-            var capture = root.GetInChildren<DesktopCapture>(includeInactive: true)!;
+            var capture = root.GetInChildren<DesktopCapture>()!;
+            string? display = null;
             capture.environment = k => k == "DISPLAY" ? display : null;
             foreach (var fps in new[] { 30, 60 })
             {
-                var (peerFps, peerCpu) = CaptureBench.FfmpegAlone(["-f", "x11grab", "-framerate", fps.ToString(CultureInfo.InvariantCulture), "-i", display], CaptureBench.Seconds);
-                var idleCpu0 = CaptureBench.TreeCpuSeconds();
-                CaptureBench.Run(world, 2);
-                var idleCpu = (CaptureBench.TreeCpuSeconds() - idleCpu0) / 2;
+                string[] input = ["-f", "x11grab", "-framerate", fps.ToString(CultureInfo.InvariantCulture), "-i", grabbed];
+                var (peerFps, peerCpu) = CaptureBench.FfmpegAlone(input, CaptureBench.Seconds);
+                var (_, pipeCpu) = CaptureBench.FfmpegAlone(input, CaptureBench.Seconds, rawToPipe: true);
 
+                // The same app with the screen shown but nothing captured, then capturing.
+                display = null;
+                root.SetActive(false);
+                root.SetActive(true);
+                CaptureBench.Run(world, 1);
+                var idleCpu0 = CaptureBench.TreeCpuSeconds();
+                var idle = CaptureBench.Run(world, 3);
+                var idleCpu = (CaptureBench.TreeCpuSeconds() - idleCpu0) / 3;
+
+                display = grabbed;
                 capture.framesPerSecond = fps;
+                root.SetActive(false);
                 root.SetActive(true);
                 CaptureBench.Run(world, 1);
                 var shown0 = capture.FramesShown;
                 var cpu0 = CaptureBench.TreeCpuSeconds();
-                var run = CaptureBench.Run(world, CaptureBench.Seconds);
-                var ourFps = (capture.FramesShown - shown0) / CaptureBench.Seconds;
+                double uploads = 0;
+                var seen = capture.FramesShown;
+                var run = CaptureBench.Run(world, CaptureBench.Seconds, () =>
+                {
+                    if (capture.FramesShown == seen) return;
+                    seen = capture.FramesShown;
+                    uploads += capture.LastUploadMs;
+                });
+                var frames = capture.FramesShown - shown0;
+                var ourFps = frames / CaptureBench.Seconds;
                 var ourCpu = (CaptureBench.TreeCpuSeconds() - cpu0) / CaptureBench.Seconds - idleCpu;
-                root.SetActive(false);
                 Console.WriteLine($"{fps} fps: shown {ourFps:0.0}/s vs ffmpeg alone {peerFps:0.0}/s ({100 * ourFps / peerFps:0}%); " +
-                    $"CPU above idle {100 * ourCpu:0}% of a core vs ffmpeg {100 * peerCpu / CaptureBench.Seconds:0}% ({ourCpu / (peerCpu / CaptureBench.Seconds):0.00}x); " +
-                    $"step {run.Mean:0.00} ms mean (idle {idle.Mean:0.00}), longest {run.Longest:0.0} ms; window {run.Steps / CaptureBench.Seconds:0.0} steps/s");
+                    $"CPU above the idle app {100 * ourCpu:0}% of a core vs ffmpeg alone {100 * peerCpu / CaptureBench.Seconds:0}% (to -f null) and {100 * pipeCpu / CaptureBench.Seconds:0}% (raw frames to a pipe); " +
+                    $"upload {uploads / Math.Max(1, frames):0.00} ms per picture; step {run.Mean:0.00} ms mean (idle {idle.Mean:0.00}), longest {run.Longest:0.0} ms; window {run.Steps / CaptureBench.Seconds:0.0} steps/s");
             }
         }
         finally
@@ -175,19 +198,24 @@ public sealed class CameraCaptureBenchmark : IBenchmark
         var frames = controller.FramesShown - shown0;
         // The pass's heaviest steps, timed alone: one copy and one hash of a picture.
         var copy = new Texture2D(16, 16);
-        double copyMs = 0, hashMs = 0;
-        for (var i = 0; i < 20; i++)
+        var copies = new List<double>();
+        var hashes = new List<double>();
+        for (var i = 0; i < 21; i++)
         {
             if (!controller.TryGetPicture(out var frame)) break;
             var c = Stopwatch.StartNew();
             MotionDetector.CopyPicture(frame.Pixels, frame.Width, frame.Height, copy);
-            copyMs = Math.Max(copyMs, c.Elapsed.TotalMilliseconds);
+            copies.Add(c.Elapsed.TotalMilliseconds);
             c.Restart();
             _ = ImageHasher.AverageHash(copy, 0, 0, copy.Width, copy.Height);
-            hashMs = Math.Max(hashMs, c.Elapsed.TotalMilliseconds);
+            hashes.Add(c.Elapsed.TotalMilliseconds);
         }
+        // The first copy also sizes the copy's pixels (as the detector's first pass does); the rest are the steady case.
+        var copyMs = copies.Skip(1).Order().ElementAtOrDefault(copies.Count / 2);
+        var hashMs = hashes.Skip(1).Order().ElementAtOrDefault(hashes.Count / 2);
+        var firstCopyMs = copies.FirstOrDefault();
         controller.SwitchOn(false, "");
         Console.WriteLine($"ffmpeg alone {peerFps:0.0} frames/s; shown {frames / CaptureBench.Seconds:0.0}/s ({100 * frames / CaptureBench.Seconds / peerFps:0}%); " +
-            $"longest step {run.Longest:0.0} ms (mean {run.Mean:0.00}); a pass's copy {copyMs:0.00} ms, hash {hashMs:0.00} ms (longest of 20)");
+            $"longest step {run.Longest:0.0} ms (mean {run.Mean:0.00}); a pass's copy {copyMs:0.00} ms (the first {firstCopyMs:0.0} ms), hash {hashMs:0.00} ms (medians of 20)");
     }
 }

@@ -18,13 +18,18 @@ public sealed class CapturePicture(string name)
     /// <summary>Pictures shown so far.</summary>
     public long Shown { get; private set; }
 
+    /// <summary>How long the last upload took on the main thread, in milliseconds (for the benchmarks).</summary>
+    public double LastUploadMs { get; private set; }
+
     /// <summary>Shows the capture's newest picture when there is a new one; whether there was.</summary>
     public bool Update(IFrameCapture capture)
     {
         if (!capture.TryTakeNewest(out var frame)) return false;
         Texture ??= new Texture2D(frame.Width, frame.Height) { Name = name, StoredAsBgrx = true };
         if (Texture.Width != frame.Width || Texture.Height != frame.Height) Texture.Reinitialize(frame.Width, frame.Height);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Texture.Upload(frame.Pixels, topDown: true);
+        LastUploadMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         Last = frame;
         Shown++;
         return true;

@@ -37,6 +37,9 @@ public class DesktopCapture : Behaviour
     /// <summary>Pictures shown so far.</summary>
     public long FramesShown => picture.Shown;
 
+    /// <summary>The main thread's time for the last picture's upload, in milliseconds.</summary>
+    public double LastUploadMs => picture.LastUploadMs;
+
     public bool IsPlatformSupported() => DisplayCapture.LocalDisplay(environment, framesPerSecond, out _) != null;
 
     protected override void OnFirstFrame()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
@@ -89,17 +90,17 @@ public class MotionDetector : Behaviour
     internal static void CopyPicture(byte[] bgrx, int width, int height, Texture2D target)
     {
         if (target.Width != width || target.Height != height) target.Reinitialize(width, height);
-        var px = target.RawData;
+        var to = MemoryMarshal.Cast<byte, uint>(target.RawData);
+        var from = MemoryMarshal.Cast<byte, uint>(bgrx.AsSpan(0, width * height * 4));
         for (var y = 0; y < height; y++)
         {
-            var from = (height - 1 - y) * width * 4;
-            var to = y * width * 4;
-            for (var x = 0; x < width * 4; x += 4)
+            var source = from.Slice((height - 1 - y) * width, width);
+            var row = to.Slice(y * width, width);
+            for (var x = 0; x < source.Length; x++)
             {
-                px[to + x] = bgrx[from + x + 2];
-                px[to + x + 1] = bgrx[from + x + 1];
-                px[to + x + 2] = bgrx[from + x];
-                px[to + x + 3] = 255;
+                // Little-endian words: B G R X in, R G B A out.
+                var v = source[x];
+                row[x] = 0xFF000000u | ((v & 0xFFu) << 16) | (v & 0xFF00u) | ((v >> 16) & 0xFFu);
             }
         }
     }
