@@ -20,7 +20,7 @@ namespace Veyra.Shell.Webcam;
 public static class WebCam
 {
     /// <summary>The view canvas in canvas units; at 1.5 m it spans most of the field of view.</summary>
-    public static readonly Vector2 ViewSize = new(1600, 900);
+    public static readonly Vector2 ViewSize = new(1800, 1000);
     public const float ViewDistance = 1.5f;
 
     static readonly Color panelBack = new(0.1f, 0.11f, 0.14f, 0.94f);

@@ -24,7 +24,7 @@ public class WebCamView : Behaviour
     public AlarmIndicatorUI? alarmIndicator;
     public WebCamController? camController;
     public MotionDetector? motionDetector;
-    public float smallSize = 160, normalSize = 240, bigSize = 360;
+    public float smallSize = 240, normalSize = 360, bigSize = 520;
     public RectTransform? topTransform, leftTransform, rightTransform, topLeftTransform, topRightTransform, bottomLeftTransform, bottomRightTransform;
     public bool bInAlertState;
     public Position currentPosition = Position.Top;
