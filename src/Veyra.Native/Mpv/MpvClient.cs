@@ -89,6 +89,17 @@ internal sealed unsafe class MpvClient : IDisposable
         return MpvNative.Command(handle, native.Pointer);
     }
 
+    /// <summary>Runs a command and reads its result node (not for the main thread); null when it failed.</summary>
+    public object? CommandResult(out int rc, params string[] args)
+    {
+        using var native = new NativeArgs(args);
+        MpvNode node;
+        rc = MpvNative.CommandRet(handle, native.Pointer, &node);
+        if (rc < 0) return null;
+        try { return MpvNodeReader.Read(&node); }
+        finally { MpvNative.FreeNodeContents(&node); }
+    }
+
     /// <summary>Queues a property write of a string value.</summary>
     public int SetPropertyAsync(string name, string value)
     {

@@ -177,6 +177,9 @@ internal static unsafe partial class MpvNative
     [LibraryImport(Library, EntryPoint = "mpv_command")]
     public static partial int Command(nint handle, nint* args);
 
+    [LibraryImport(Library, EntryPoint = "mpv_command_ret")]
+    public static partial int CommandRet(nint handle, nint* args, MpvNode* result);
+
     [LibraryImport(Library, EntryPoint = "mpv_command_async")]
     public static partial int CommandAsync(nint handle, ulong replyUserData, nint* args);
 

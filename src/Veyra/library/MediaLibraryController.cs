@@ -6,9 +6,10 @@ using Veyra.Core.Startup;
 namespace Veyra.Library;
 
 /// <summary>
-/// The app's media library as the session uses it: the current list of items, the file opened from a launch
-/// argument, the neighbours of an item and the item update notice. Folder scans, sidecar files and thumbnails
-/// belong to the library's own windows and storage, which this build does not have: items live for the process.
+/// The app's media library as the session and the frame sheets use it: the current list of items, the file opened
+/// from a launch argument, the neighbours of an item, the read-back of an item's frame sheet and the item update
+/// notice. Folder scans and sidecar files belong to the library's storage, which this build does not have yet:
+/// items live for the process.
 /// </summary>
 public class MediaLibraryController : Behaviour
 {
@@ -18,6 +19,9 @@ public class MediaLibraryController : Behaviour
 
     /// <summary>The session that plays opened files; the process's session when not set.</summary>
     public BaseSessionController? session;
+
+    /// <summary>The library's storage; the one on this object when not set.</summary>
+    public StorageController? storageController;
 
     /// <summary>Raised whenever a library item changes.</summary>
     public MediaLibraryItemAction? OnItemUpdateEvent;
@@ -83,6 +87,24 @@ public class MediaLibraryController : Behaviour
         return found;
     }
 
+    /// <summary>
+    /// The whole list when count is -1, else the range from index (clamped into the list) of count entries
+    /// (clamped into 1 to what is left); none when the list is empty.
+    /// </summary>
+    public MediaLibraryItem[]? GetItems(int index, int count)
+    {
+        if (items.Count == 0) return null;
+        if (count == -1) return [.. items];
+        int start = Math.Clamp(index, 0, items.Count - 1);
+        return items.GetRange(start, Math.Clamp(count, 1, items.Count - start)).ToArray();
+    }
+
+    /// <summary><see cref="GetItems(int, int)"/> of the whole list.</summary>
+    public MediaLibraryItem[]? GetItems() => GetItems(0, -1);
+
+    /// <summary>Whether the storage's last scan reached its end.</summary>
+    public bool IsAllItemsLoaded() => Storage()?.allItemsLoaded ?? false;
+
     public MediaLibraryItem? GetNextItem(int index) => Neighbour(index, 1);
     public MediaLibraryItem? GetPreviousItem(int index) => Neighbour(index, -1);
 
@@ -92,10 +114,11 @@ public class MediaLibraryController : Behaviour
         return items[((index + step) % items.Count + items.Count) % items.Count];
     }
 
-    /// <summary>Marks the item stored and raises <see cref="OnItemUpdateEvent"/>.</summary>
+    /// <summary>Marks the item stored, rebuilds its icon and raises <see cref="OnItemUpdateEvent"/>.</summary>
     public void SaveItem(MediaLibraryItem item)
     {
         item.state = MediaLibraryItem.State.OnStorage;
+        item.RefreshIconSprite();
         if (!warnedSidecars)
         {
             warnedSidecars = true;
@@ -104,9 +127,28 @@ public class MediaLibraryController : Behaviour
         OnItemUpdateEvent?.Invoke(item);
     }
 
-    /// <summary>Reloads the item's thumbnail (none in this build), then calls back.</summary>
+    /// <summary>Raises <see cref="OnItemUpdateEvent"/> with the item.</summary>
+    public void OnItemUpdate(MediaLibraryItem item) => OnItemUpdateEvent?.Invoke(item);
+
+    /// <summary>
+    /// Reads the item's frame sheet back into its icon and preview; then, whether or not there was one, saves the
+    /// item, raises the update once more and calls back. Nothing for a missing item.
+    /// </summary>
     public void ReloadItemThumb(MediaLibraryItem? item, Action? callback)
     {
-        if (item != null) callback?.Invoke();
+        if (item != null) StartRoutine(ReloadThumb(item, callback));
     }
+
+    /// <summary><see cref="ReloadItemThumb(MediaLibraryItem?, Action?)"/> of the item with that local path.</summary>
+    public void ReloadItemThumb(string path, Action? callback) => ReloadItemThumb(FindItem(path), callback);
+
+    IEnumerator ReloadThumb(MediaLibraryItem item, Action? callback)
+    {
+        if (Storage() is { } storage && storage.ReloadItemThumb(item, null) is { IsDone: false } reading) yield return reading;
+        SaveItem(item);
+        OnItemUpdateEvent?.Invoke(item);
+        callback?.Invoke();
+    }
+
+    StorageController? Storage() => storageController ??= Get<StorageController>();
 }

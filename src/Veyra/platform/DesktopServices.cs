@@ -9,6 +9,7 @@ using Veyra.Platform.Capture;
 using Veyra.Playback.Streams;
 using Veyra.Playback.Media;
 using Veyra.Sources;
+using Veyra.Sources.Sheets;
 
 namespace Veyra.Platform;
 
@@ -30,6 +31,7 @@ public static class DesktopServices
         world.SetService<IVideoPlayabilityCheck>(new MediaFeatures(features));
         world.SetService<IStreamDecoderFactory>(new FfmpegStreamDecoders(UrlMask.Apply));
         world.SetService<IWebRtcBridge>(new UnavailableWebRtcBridge());
+        world.SetService<IFrameExtractorWorkers>(new DesktopFrameExtractors());
         world.SetService<ISystemOpener>(SystemOpener.Engine);
         // One Chromium for the app, started by the first page; closed with the world.
         world.SetService<IPageEngineFactory>(new ChromiumPages());

@@ -1,53 +1,186 @@
 using System.Collections;
 using Stage.Core;
+using Stage.Rendering;
 using Veyra.Library;
 using Veyra.Playback.Display;
+using Veyra.Playback.Facade;
+using Veyra.Sources.Sheets;
 
 namespace Veyra.Sources;
 
 /// <summary>
-/// Guesses a library file's stereo packing and 360-degree projection from its frames. The frame analysis is not
-/// built in this build: every detection ends at once as a flat mono picture, with one warning per process.
+/// Guesses a library video's stereo packing and 360-degree projection from the four frames of its thumbnail sheet
+/// (cells 6 to 9): halves and edges of each frame are compared block by block with average hashes.
 /// </summary>
 public class VideoModeDetector : Behaviour
 {
-    static bool warned;
-    StereoPacking packing = StereoPacking.None;
-    bool is360;
-    int duration;
+    /// <summary>Real seconds from the sheet request after which a detection without a sheet fails.</summary>
+    public const float SheetTimeLimit = 30;
 
-    /// <summary>0 after <see cref="DetectVideoMode"/>; the detection does not set it.</summary>
-    public int lastFrameHeight;
-    /// <summary>The error code of the last detection (0 none).</summary>
+    const double Threshold = 60;
+
+    Action<bool>? resultCallback;
+    Action<float>? progressCallback;
+
+    /// <summary>The mean top-bottom [0], left-right [1] and seam [2] similarities of the last detection, in percent.</summary>
+    public readonly double[] result = new double[3];
+    /// <summary>The item's duration in milliseconds when the detection started.</summary>
+    public float lastDurationMs;
+    /// <summary>The item's frame height when the detection started.</summary>
+    public uint lastFrameHeight = 1;
+    /// <summary>The error code of the last detection, which the session reads (0: none).</summary>
     public int lastError;
+    /// <summary>Set by the sheet's completion handlers while the detection waits.</summary>
+    public bool previewReady;
 
-    /// <summary>Detects the item's mode; <paramref name="progressCallback"/> gets 0 to 1, then <paramref name="callback"/> runs once.</summary>
-    public void DetectVideoMode(MediaLibraryItem item, Action<bool> callback, Action<float>? progressCallback)
+    /// <summary>
+    /// Ends a running detection without its callback and detects the item's mode: progress 0 to 1, then the result
+    /// once. The item's own duration and frame height are kept for the session to write back.
+    /// </summary>
+    public void DetectVideoMode(MediaLibraryItem? item, Action<bool>? callback, Action<float>? progressCallback)
     {
         StopAllRoutines();
-        duration = 0;
-        lastFrameHeight = 0;
-        StartRoutine(Detect(item, callback, progressCallback));
-    }
-
-    IEnumerator Detect(MediaLibraryItem item, Action<bool> callback, Action<float>? progress)
-    {
-        if (!warned)
-        {
-            warned = true;
-            Log.Warning("VideoModeDetector: stereo and 360-degree detection is not built; files without display settings play flat and mono");
-        }
-        progress?.Invoke(0);
-        yield return null;
-        packing = StereoPacking.None;
-        is360 = false;
-        duration = item.duration;
+        resultCallback = callback;
+        this.progressCallback = progressCallback;
+        lastDurationMs = (item?.duration ?? 0) * 1000f;
+        lastFrameHeight = item?.frameHeight ?? 0;
         lastError = 0;
-        progress?.Invoke(1);
-        callback(true);
+        StartRoutine(Detect(item));
     }
 
-    public StereoPacking GetResultPacking() => packing;
-    public bool Is360() => is360;
-    public int GetDurationSec() => duration;
+    /// <summary>LeftRight or TopBottom when either score is above 60 (the greater one; TopBottom on a tie), else None.</summary>
+    public StereoPacking GetResultPacking()
+    {
+        if (result[1] <= Threshold && result[0] <= Threshold) return StereoPacking.None;
+        return result[1] > result[0] ? StereoPacking.LeftRight : StereoPacking.TopBottom;
+    }
+
+    /// <summary>Whether the frame edges join (seam above 60) in a picture that is rather top-bottom than left-right.</summary>
+    public bool Is360() => result[2] > Threshold && result[1] < result[0];
+
+    /// <summary>The duration in whole seconds.</summary>
+    public int GetDurationSec() => (int)(lastDurationMs / 1000);
+
+    /// <summary>The frame height.</summary>
+    public uint GetFrameHeight() => lastFrameHeight;
+
+    /// <summary>The thumbnail service's callback: the sheet was written (or not).</summary>
+    public void OnPreviewExtracted(string path)
+    {
+        Log.Info(">>>OnPreviewExtracted");
+        previewReady = true;
+    }
+
+    /// <summary>The library's callback: the sheet was read back (or not).</summary>
+    public void OnPreviewLoaded()
+    {
+        Log.Info(">>>OnPreviewLoaded");
+        previewReady = true;
+    }
+
+    IEnumerator Detect(MediaLibraryItem? item)
+    {
+        var library = Scenes.FindFirst<MediaLibraryController>();
+        if (item == null)
+        {
+            Log.Warning("item is null!");
+            resultCallback?.Invoke(false);
+            yield break;
+        }
+        var media = Task.Run(() => MediaInfoHelper.GetMediaInfo(item.localPath));
+        yield return media;
+        if (media.Result.container == MediaInfoHelper.Container.Photo)
+        {
+            Array.Clear(result);
+            resultCallback?.Invoke(true);
+            yield break;
+        }
+        if (item.iconTexture == null && Scenes.FindFirst<ThumbsExtractor>() is { } thumbs)
+        {
+            float deadline = Time.RealTimeSinceStartup + SheetTimeLimit;
+            bool TimedOut() => Time.RealTimeSinceStartup >= deadline;
+            previewReady = false;
+            thumbs.ExtractThumbs(item, OnPreviewExtracted);
+            yield return Wait.Until(() => previewReady || TimedOut());
+            if (previewReady)
+            {
+                previewReady = false;
+                if (library != null) library.ReloadItemThumb(item, OnPreviewLoaded);
+                else previewReady = true;
+                if (!previewReady) yield return Wait.Until(() => previewReady || TimedOut());
+            }
+            if (!previewReady)
+            {
+                Log.Warning($"VideoModeDetector: no frame sheet within {SheetTimeLimit} s");
+                resultCallback?.Invoke(false);
+                yield break;
+            }
+        }
+        Report(0.3f);
+        yield return null;
+        if (item.iconTexture is not { } sheet)
+        {
+            Log.Warning("icon is null!");
+            resultCallback?.Invoke(false);
+            yield break;
+        }
+        if (sheet.Width != FrameSheet.Size || sheet.Height != FrameSheet.Size)
+        {
+            Log.Warning($"VideoModeDetector: a frame sheet of {sheet.Width}x{sheet.Height}, not {FrameSheet.Size}x{FrameSheet.Size}");
+            resultCallback?.Invoke(false);
+            yield break;
+        }
+        Report(0.6f);
+        Array.Clear(result);
+        for (int k = 6; k <= 9; k++)
+        {
+            yield return StartRoutine(DetectStereoMode(sheet, FrameSheet.Cell(k), result));
+            Report(0.6f + k * 0.01f);
+        }
+        for (int i = 0; i < result.Length; i++) result[i] /= 4;
+        Report(0.9f);
+        resultCallback?.Invoke(true);
+    }
+
+    /// <summary>
+    /// Measures one cell over four frames and adds its top-bottom, left-right and seam scores to the result.
+    /// A comparison of two flat regions (both hashes all ones) says nothing about the picture and is left out.
+    /// </summary>
+    public static IEnumerator DetectStereoMode(Texture2D texture, PixelRect rect, double[] result)
+    {
+        int x0 = rect.X, y0 = rect.Y, w = rect.Width, h = rect.Height;
+        var blocks = new ulong[16];
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                blocks[i * 4 + j] = ImageHasher.AverageHash(texture, x0 + w * j / 4, y0 + h * i / 4, w / 4, h / 4);
+        yield return null;
+        double leftRight = Mean([(blocks[4], blocks[6]), (blocks[5], blocks[7]), (blocks[8], blocks[10]), (blocks[9], blocks[11])]);
+        yield return null;
+        double topBottom = Mean(Enumerable.Range(0, 8).Select(b => (blocks[b], blocks[b + 8])));
+        yield return null;
+        int s = w / 20;
+        double seam = Mean([
+            (ImageHasher.AverageHash(texture, x0, y0 + h / 4, s, h / 4), ImageHasher.AverageHash(texture, x0 + w - s, y0 + h / 4, s, h / 4)),
+            (ImageHasher.AverageHash(texture, x0, y0 + h / 2, s, h / 4), ImageHasher.AverageHash(texture, x0 + w - s, y0 + h / 2, s, h / 4)),
+        ]);
+        result[0] += topBottom;
+        result[1] += leftRight;
+        result[2] += seam;
+    }
+
+    /// <summary>The mean similarity of the pairs that are not both flat; 0 when none is left.</summary>
+    public static double Mean(IEnumerable<(ulong A, ulong B)> pairs)
+    {
+        double sum = 0;
+        int count = 0;
+        foreach (var (a, b) in pairs)
+        {
+            if (a == ulong.MaxValue && b == ulong.MaxValue) continue;
+            sum += ImageHasher.Similarity(a, b);
+            count++;
+        }
+        return count == 0 ? 0 : sum / count;
+    }
+
+    void Report(float progress) => progressCallback?.Invoke(progress);
 }

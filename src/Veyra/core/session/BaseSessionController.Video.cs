@@ -5,6 +5,7 @@ using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 using Veyra.Playback.Cinema;
 using Veyra.Sources;
+using Veyra.Sources.Sheets;
 using Veyra.UI.L10n;
 using WarningType = Veyra.Core.Session.UIController.WarningType;
 using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
@@ -250,7 +251,7 @@ public partial class BaseSessionController
     public MediaLibraryItem OnDetectionCompleted(MediaLibraryItem item)
     {
         var d = videoModeDetector!;
-        return OnDetectionCompleted(item, d.GetResultPacking(), d.Is360(), d.GetDurationSec(), d.lastFrameHeight);
+        return OnDetectionCompleted(item, d.GetResultPacking(), d.Is360(), d.GetDurationSec(), (int)d.lastFrameHeight);
     }
 
     MediaLibraryItem OnDetectionCompleted(MediaLibraryItem item, StereoPacking packing, bool is360, int duration, int frameHeight)
@@ -273,10 +274,28 @@ public partial class BaseSessionController
         else OnFilterNotAvailable();
     }
 
+    ThumbsExtractor? thumbsExtractor;
+
+    // The 16-frame preview sheet of a local item, read back once written; playback does not wait for it.
+    void ExtractTimeline(MediaLibraryItem item)
+    {
+        thumbsExtractor ??= Scenes.FindFirst<ThumbsExtractor>(includeInactive: true);
+        if (thumbsExtractor == null)
+        {
+            WarnMissing("the frame-sheet extractor (timeline previews)");
+            return;
+        }
+        thumbsExtractor.ExtractPreview(item, _ =>
+        {
+            item.timelineExtracted = true;
+            mediaLibraryController?.ReloadItemThumb(mediaLibraryController.FindItem(item.localPath), null);
+        });
+    }
+
     /// <summary>Plays a library item, offering to continue from its saved position.</summary>
     public void TryToPlayVideo(MediaLibraryItem item)
     {
-        if (item.globalId == 0 && !item.timelineExtracted) WarnMissing("the frame-sheet extractor (timeline previews)");
+        if (item.globalId == 0 && !item.timelineExtracted) ExtractTimeline(item);
         if (ConvertHelper.MediaItem2TheaterVideo(item) is not { } info) return;
         var media = MediaInfoHelper.GetMediaInfo(item.localPath);
         if (item.globalId == 0) info.isPhoto = media.container == MediaInfoHelper.Container.Photo;

@@ -7,6 +7,7 @@ using Stage.UI.Typography;
 using Veyra.Library;
 using Veyra.Shell;
 using Veyra.Sources;
+using Veyra.Sources.Sheets;
 using Veyra.Sources.YouTube;
 using Veyra.UI.Binding;
 
@@ -44,7 +45,10 @@ public static class SessionScene
         b.Add<Image>(b.Fill("Cover", block.Transform), i => i.Color = new Color(0.02f, 0.02f, 0.03f, 1));
         var progress = b.Label("Progress", block.Transform, "", 28, TextAnchor.MiddleCenter);
         block.SetActive(false);
-        var library = b.Add<MediaLibraryController>(b.Object("Media Library", root.Transform));
+        var libraryObject = b.Object("Media Library", root.Transform);
+        var storage = b.Add<StorageController>(libraryObject);
+        var library = b.Add<MediaLibraryController>(libraryObject, l => l.storageController = storage);
+        b.Add<ThumbsExtractor>(b.Object("Thumbs Extractor", root.Transform));
         var apiObject = b.Object("Video API", root.Transform);
         var records = b.Add<VeyraAPIController>(apiObject);
         var site = b.Add<YouTubeExtractor>(apiObject);

@@ -53,6 +53,10 @@ public class MediaPlayerUI : UIWindowContext
     public ClipPreviewUI? nextClipPreview, previousClipPreview;
     /// <summary>Loads the cards' thumbnails; without one a card without a sprite shows its default picture.</summary>
     public Veyra.Sources.SimpleTextureLoader? textureLoader;
+    /// <summary>The frame preview over the time line and its two frame sources; any may be missing.</summary>
+    public Veyra.Sources.Sheets.VideoFramePreviewUIWindow? framePreview;
+    public Veyra.Sources.Sheets.PreviewSpritesLoader? spritesLoader;
+    public Veyra.Sources.Sheets.YouTubeSpritesLoader? youtubeLoader;
     /// <summary>Where the analytics events go; the app's analytics entry when not set.</summary>
     public AnalyticsController? analytics;
     /// <summary>The session, for the sponsor link and the next and previous videos; looked up in the scene on first need.</summary>
@@ -104,6 +108,7 @@ public class MediaPlayerUI : UIWindowContext
         this.theater = theater;
         this.subtitlesController = subtitlesController;
         volumeController?.SetPlayers(theater?.player, theater?.slavePlayer);
+        framePreview?.SetLoaders(spritesLoader, youtubeLoader);
         if (qualityWindow is QualityUIWindowContext quality) quality.SetTheater(theater);
         if (settingsWindow is SettingsUIWindowContext settings)
         {
@@ -158,6 +163,7 @@ public class MediaPlayerUI : UIWindowContext
 
     public override void Show()
     {
+        framePreview?.Hide();
         if (!Object.ActiveInHierarchy || !IsVisible()) base.Show();
         if (Object.ActiveInHierarchy) OnPlayerUIShow?.Invoke();
     }
@@ -196,6 +202,8 @@ public class MediaPlayerUI : UIWindowContext
         SetSponsorTitle();
         CloseAllDialogs();
         var video = theater?.CurrentVideo;
+        framePreview?.Hide();
+        framePreview?.Setup(video);
         if (video != null && qualityWindow is QualityUIWindowContext quality) quality.SetSources(video, video.currentQuality, video.HasDownloads());
         bool local = video?.IsLocalFile() ?? true;
         qualityButtonVisible.value = !local && video!.nalvoVideo.sources is [{ title.Length: > 0 }, ..];

@@ -7,6 +7,7 @@ using Stage.UI.Events;
 using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
+using Veyra.Sources.Sheets;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;
@@ -186,6 +187,42 @@ public static class PlayerPanel
         binding.m_onSliderChanged.AddListener(ui.HandleSeek);
         b.Add<TimelineScaleUI>(area, t => (t.timeline, t.minimizedHeight, t.maximizedHeight) = (bar.RectTransform, 8, 16));
         _ = slider;
+        var preview = FramePreview(b, area, ui);
+        b.Add<SliderPreviewPopupUI>(area, s => (s.targetRect, s.previewImage) = (area.RectTransform, preview));
+    }
+
+    // The frame and time over the hovered place of the time line: a clipping frame that keeps the video's (or one
+    // eye's) aspect, the image inside it anchored top-left, a spinner while the frame is missing, and the time below.
+    private static VideoFramePreviewUIWindow FramePreview(SceneBuilder b, SceneObject area, MediaPlayerUI ui)
+    {
+        var o = b.Panel("Frame Preview", area.Transform, new Vector2(220, 150));
+        o.RectTransform.Pivot = new Vector2(0.5f, 0);
+        var frame = b.Panel("Frame", o.Transform, new Vector2(200, 112), new Vector2(0, 10));
+        b.Add<RectMask>(frame);
+        var parentFitter = b.Add<AspectRatioFitter>(frame, f => f.Mode = AspectRatioFitter.AspectMode.HeightControlsWidth);
+        var imageObject = b.Fill("Image", frame.Transform);
+        imageObject.RectTransform.Pivot = new Vector2(0, 1);
+        var image = b.Add<Image>(imageObject, i => i.RaycastTarget = false);
+        var imageFitter = b.Add<AspectRatioFitter>(imageObject, f => f.Mode = AspectRatioFitter.AspectMode.EnvelopeParent);
+        var spinner = b.Label("Spinner", frame.Transform, "...", 28, TextAnchor.MiddleCenter);
+        spinner.Color = Color.White;
+        var timePanel = b.Panel("Time", o.Transform, new Vector2(100, 30), new Vector2(0, -60));
+        b.Add<Image>(timePanel, i => (i.Color, i.RaycastTarget) = (new Color(0, 0, 0, 0.7f), false));
+        var time = b.Label("Text", timePanel.Transform, "0:00", 20, TextAnchor.MiddleCenter);
+        time.Color = Color.White;
+        var sprites = b.Add<PreviewSpritesLoader>(o);
+        var storyboard = b.Add<YouTubeSpritesLoader>(o);
+        var window = b.Add<VideoFramePreviewUIWindow>(o, w =>
+        {
+            (w.playerUI, w.imagePreview1, w.timeText, w.timePanelObject) = (ui, image, time, timePanel);
+            (w.parentFitter, w.imageFitter, w.loader) = (parentFitter, imageFitter, spinner.Object);
+            w.SetLoaders(sprites, storyboard);
+        });
+        imageObject.SetActive(false);
+        timePanel.SetActive(false);
+        spinner.Object.SetActive(false);
+        (ui.framePreview, ui.spritesLoader, ui.youtubeLoader) = (window, sprites, storyboard);
+        return window;
     }
 
     private readonly record struct IconButtonParts(SceneObject Object, Button Button, Image Icon);

@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Veyra.Native.Mpv;
+
+/// <summary>Takes single frames of local video files, scaled to a fixed size. One thread uses it at a time.</summary>
+public interface IFrameGrabber : IDisposable
+{
+    /// <summary>Opens a local file by absolute path; its duration in seconds, or false with the reason.</summary>
+    bool TryOpen(string path, TimeSpan timeLimit, out double durationSeconds, out string failure);
+
+    /// <summary>
+    /// The first frame at or after the time in the open file, as top-down RGBA rows of the grabber's size;
+    /// null with the reason when it did not come within the time limit.
+    /// </summary>
+    byte[]? Grab(double seconds, TimeSpan timeLimit, out string failure);
+
+    /// <summary>Closes the open file.</summary>
+    void Close();
+
+    /// <summary>Ends a wait of another call at once (it then fails).</summary>
+    void Interrupt();
+}
+
+/// <summary>
+/// A frame grabber on its own mpv handle: paused, without audio or subtitles, two decoder threads, exact seeks, and
+/// mpv's scaler making each frame the asked size before it is read as a raw screenshot.
+/// </summary>
+public sealed unsafe class MpvFrameGrabber : IFrameGrabber
+{
+    private readonly MpvClient client;
+    private readonly int width, height;
+    private readonly Lock life = new();      // Interrupt may come from another thread while the handle goes
+    private volatile bool interrupted;
+    private bool disposed;
+
+    private MpvFrameGrabber(MpvClient client, int width, int height) => (this.client, this.width, this.height) = (client, width, height);
+
+    /// <summary>A grabber that hands out frames of the given size; null with the reason when libmpv is missing.</summary>
+    public static MpvFrameGrabber? TryCreate(int width, int height, out string? failure)
+    {
+        var options = new Dictionary<string, string>
+        {
+            ["config"] = "no", ["terminal"] = "no", ["input-terminal"] = "no", ["ytdl"] = "no", ["load-scripts"] = "no",
+            ["osc"] = "no", ["input-default-bindings"] = "no", ["resume-playback"] = "no", ["load-auto-profiles"] = "no",
+            ["sub-auto"] = "no", ["audio-file-auto"] = "no", ["cover-art-auto"] = "no", ["access-references"] = "no",
+            ["ordered-chapters"] = "no", ["idle"] = "yes", ["keep-open"] = "always", ["pause"] = "yes",
+            ["vo"] = "null", ["ao"] = "null", ["aid"] = "no", ["sid"] = "no", ["hwdec"] = "no", ["vd-lavc-threads"] = "2",
+            ["hr-seek"] = "yes", ["hr-seek-framedrop"] = "yes", ["video-rotate"] = "no",
+            ["vf"] = string.Create(CultureInfo.InvariantCulture, $"lavfi=[scale=w={width}:h={height}:flags=bilinear,setsar=1]"),
+        };
+        var client = MpvClient.TryCreate(options, out failure);
+        return client == null ? null : new MpvFrameGrabber(client, width, height);
+    }
+
+    /// <inheritdoc />
+    public bool TryOpen(string path, TimeSpan timeLimit, out double durationSeconds, out string failure)
+    {
+        durationSeconds = 0;
+        interrupted = false;
+        if (!Path.IsPathFullyQualified(path) || path.Contains('\0'))
+        {
+            failure = "not an absolute path";
+            return false;
+        }
+        int rc = client.Command("loadfile", path, "replace");
+        if (rc < 0)
+        {
+            failure = "loadfile: " + MpvNative.DescribeError(rc);
+            return false;
+        }
+        // Events of the file before (its end among them) come first and are passed over.
+        var clock = Stopwatch.StartNew();
+        if (!WaitFor(MpvEventId.StartFile, timeLimit, out failure, endFails: false)) return false;
+        if (!WaitFor(MpvEventId.PlaybackRestart, timeLimit - clock.Elapsed, out failure)) return false;
+        if (client.GetPropertyNode("vid") is not long)
+        {
+            failure = "no video track";
+            return false;
+        }
+        durationSeconds = client.GetPropertyNode("duration") is double d ? d : 0;
+        if (durationSeconds <= 0)
+        {
+            failure = "no duration";
+            return false;
+        }
+        return true;
+    }
+
+    /// <inheritdoc />
+    public byte[]? Grab(double seconds, TimeSpan timeLimit, out string failure)
+    {
+        int rc = client.Command("seek", seconds.ToString("0.######", CultureInfo.InvariantCulture), "absolute+exact");
+        if (rc < 0)
+        {
+            failure = "seek: " + MpvNative.DescribeError(rc);
+            return null;
+        }
+        if (!WaitFor(MpvEventId.PlaybackRestart, timeLimit, out failure)) return null;
+        if (client.CommandResult(out rc, "screenshot-raw", "video") is not Dictionary<string, object?> shot)
+        {
+            failure = "screenshot-raw: " + MpvNative.DescribeError(rc);
+            return null;
+        }
+        if (shot.GetValueOrDefault("w") is not long w || shot.GetValueOrDefault("h") is not long h
+            || shot.GetValueOrDefault("stride") is not long stride || shot.GetValueOrDefault("data") is not byte[] data
+            || w != width || h != height || stride < w * 4 || data.Length < stride * (h - 1) + w * 4)
+        {
+            failure = $"an unexpected screenshot: {string.Join(", ", shot.Where(p => p.Key != "data").Select(p => $"{p.Key}={p.Value}"))}";
+            return null;
+        }
+        // mpv gives bgr0: blue first, the fourth byte unset.
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            int from = (int)(y * stride), to = y * width * 4;
+            for (int x = 0; x < width; x++, from += 4, to += 4)
+            {
+                rgba[to] = data[from + 2];
+                rgba[to + 1] = data[from + 1];
+                rgba[to + 2] = data[from];
+                rgba[to + 3] = 255;
+            }
+        }
+        return rgba;
+    }
+
+    /// <inheritdoc />
+    public void Close() => client.Command("stop");
+
+    /// <inheritdoc />
+    public void Interrupt()
+    {
+        interrupted = true;
+        lock (life)
+            if (!disposed) client.Wakeup();
+    }
+
+    private bool WaitFor(MpvEventId wanted, TimeSpan timeLimit, out string failure, bool endFails = true)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!interrupted)
+        {
+            double left = (timeLimit - clock.Elapsed).TotalSeconds;
+            if (left <= 0) break;
+            var e = client.WaitEvent(left);
+            if (e->EventId == wanted)
+            {
+                failure = "";
+                return true;
+            }
+            if (e->EventId == MpvEventId.EndFile && endFails)
+            {
+                var end = (MpvEventEndFile*)e->Data;
+                failure = end->Reason == MpvEndFileReason.Error ? "cannot open: " + MpvNative.DescribeError(end->Error) : "the file ended";
+                return false;
+            }
+            if (e->EventId == MpvEventId.Shutdown) break;
+        }
+        failure = interrupted ? "interrupted" : "time limit reached";
+        return false;
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        lock (life)
+        {
+            disposed = true;
+            client.Dispose();
+        }
+    }
+}

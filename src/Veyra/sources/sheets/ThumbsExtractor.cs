@@ -1,0 +1,99 @@
+using Stage.Core;
+using Veyra.Library;
+
+namespace Veyra.Sources.Sheets;
+
+/// <summary>
+/// Writes the frame sheets of library items and has the library read them back: thumbnails for every item without
+/// an icon after a scan, the thumbnail of one item for the detector, the preview sheet of one item for the session.
+/// Items go to ThumbLoad while their file is worked on and to ThumbError when it fails.
+/// </summary>
+public class ThumbsExtractor : Behaviour
+{
+    MediaLibraryController? mediaLibraryController;
+    readonly List<MediaLibraryItem> itemsWithoutThumb = [];
+    FrameExtractor? frameExtractor;
+    bool initialized;
+    Action<string>? callback;
+
+    /// <summary>The frame extractor on this object (after <see cref="Init"/>).</summary>
+    public FrameExtractor? Extractor => frameExtractor;
+
+    protected override void OnFirstFrame() => Init();
+
+    /// <summary>Once: finds the library, adds the frame extractor and follows its events.</summary>
+    public void Init()
+    {
+        if (initialized) return;
+        initialized = true;
+        mediaLibraryController = Scenes.FindFirst<MediaLibraryController>(includeInactive: true);
+        frameExtractor = Object.Add<FrameExtractor>();
+        frameExtractor.Init();
+        frameExtractor.OnFileExtracted += OnFileExtracted;
+        frameExtractor.OnFileNotExtracted += OnFileNotExtracted;
+        frameExtractor.OnFileExtractStarted += OnFileExtractStarted;
+    }
+
+    /// <summary>After a finished scan: thumbnails for every item without an icon, or, with none to do, no extraction at all.</summary>
+    public void OnAllItemsLoaded()
+    {
+        Log.Info(">>> OnAllItemsLoaded");
+        Init();
+        FindItemsWithoutThumb();
+        if (itemsWithoutThumb.Count > 0) ExtractAllThumbs(null);
+        else frameExtractor!.Stop();
+    }
+
+    void FindItemsWithoutThumb()
+    {
+        itemsWithoutThumb.Clear();
+        if (mediaLibraryController == null || !mediaLibraryController.IsAllItemsLoaded()) return;
+        if (mediaLibraryController.GetItems(0, -1) is not { } items) return;
+        itemsWithoutThumb.AddRange(items.Where(i => i.state != MediaLibraryItem.State.Folder && i.iconSprite == null));
+    }
+
+    /// <summary>One thumbnail batch for the items without an icon; by default each finished file is read back.</summary>
+    public void ExtractAllThumbs(Action<string>? callback)
+    {
+        Init();
+        var inputs = itemsWithoutThumb.Select(i => i.localPath ?? "").ToArray();
+        var outputs = itemsWithoutThumb.Select(i => i.metaFileName + ".png").ToArray();
+        this.callback = callback ?? ReloadThumb;
+        frameExtractor!.ExtractThumb(inputs, outputs);
+    }
+
+    /// <summary>The thumbnail sheet of one item.</summary>
+    public void ExtractThumbs(MediaLibraryItem item, Action<string>? callback) => ExtractOne(item, callback, preview: false);
+
+    /// <summary>The 16-frame preview sheet of one item, into the same file.</summary>
+    public void ExtractPreview(MediaLibraryItem item, Action<string>? callback) => ExtractOne(item, callback, preview: true);
+
+    void ExtractOne(MediaLibraryItem item, Action<string>? callback, bool preview)
+    {
+        Init();
+        this.callback = callback;
+        Log.Info("Extracting from " + item.localPath + " to " + item.metaFileName);
+        string[] inputs = [item.localPath ?? ""], outputs = [item.metaFileName + ".png"];
+        if (preview) frameExtractor!.ExtractPreview(inputs, outputs);
+        else frameExtractor!.ExtractThumb(inputs, outputs);
+    }
+
+    void ReloadThumb(string path) => mediaLibraryController?.ReloadItemThumb(mediaLibraryController.FindItem(path), null);
+
+    void OnFileExtractStarted(string path)
+    {
+        if (mediaLibraryController?.FindItem(path) is not { } item) return;
+        item.state = MediaLibraryItem.State.ThumbLoad;
+        mediaLibraryController.OnItemUpdate(item);
+    }
+
+    void OnFileExtracted(string path) => callback?.Invoke(path);
+
+    void OnFileNotExtracted(string path)
+    {
+        callback?.Invoke(path);
+        if (mediaLibraryController?.FindItem(path) is not { } item) return;
+        item.state = MediaLibraryItem.State.ThumbError;
+        mediaLibraryController.OnItemUpdate(item);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Stage.Core;
+using Stage.Hosting;
+using Stage.Mathematics;
+using Stage.Rendering;
+using TestSupport;
+using Veyra.Library;
+using Veyra.Sources.Sheets;
+using Veyra.Tests.Fixtures;
+using Veyra.Tests.Platform;
+
+namespace Veyra.Tests.Sources.Sheets;
+
+public sealed class ThumbsExtractorTests : IDisposable
+{
+    readonly TempFolder folder = new();
+    World? world;
+    MediaLibraryController library = null!;
+    StorageController storage = null!;
+    ThumbsExtractor thumbs = null!;
+    readonly List<string> updates = [];
+
+    void Make(World made)
+    {
+        world = made;
+        var o = new SceneObject("Media Library");
+        storage = o.Add<StorageController>();
+        library = o.Add<MediaLibraryController>();
+        library.storageController = storage;
+        library.OnItemUpdateEvent += i => updates.Add($"{i.name} {i.state}");
+        thumbs = new SceneObject("Thumbs").Add<ThumbsExtractor>();
+        thumbs.Init();
+    }
+
+    FakeFrameExtractor WithFakeExtractor()
+    {
+        var fake = new FakeFrameExtractor();
+        var made = TestWorld.Create();
+        made.SetService<IFrameExtractorWorkers>(fake);
+        Make(made);
+        return fake;
+    }
+
+    World World => world!;
+
+    public void Dispose()
+    {
+        world?.Dispose();
+        folder.Dispose();
+    }
+
+    MediaLibraryItem Item(string name, string? source = null, bool icon = false, bool isFolder = false)
+    {
+        string path = folder.PathOf(name);
+        if (source != null) File.Copy(source, path);
+        var item = library.Add(path);
+        item.metaFileName = folder.PathOf(name + ".veyra");
+        if (icon) item.iconSprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), Vector2.Zero);
+        if (isFolder) item.state = MediaLibraryItem.State.Folder;
+        return item;
+    }
+
+    [Fact]
+    public void A_scan_starts_one_batch_for_the_items_without_icons_and_announces_each()
+    {
+        var worker = WithFakeExtractor();
+        var a = Item("a.mp4");
+        Item("b.mp4");
+        Item("c.mp4", icon: true);
+        Item("films", isFolder: true);
+        storage.allItemsLoaded = true;
+
+        thumbs.OnAllItemsLoaded();
+        Assert.True(World.StepUntil(() => updates.Count == 1));
+        worker.Answer("JAVA_FileExtracted", a.localPath!);
+        World.Step();
+
+        Assert.Equal(["Stop", "Extract b.mp4,a.mp4 -> b.mp4.veyra.png,a.mp4.veyra.png 4 4 6 4"], worker.Calls);
+        // a has no sheet file: the reload saves it at once, twice announced; then b is announced.
+        Assert.Equal(["a.mp4 ThumbLoad", "a.mp4 OnStorage", "a.mp4 OnStorage", "b.mp4 ThumbLoad"], updates);
+    }
+
+    [Fact]
+    public void A_failed_file_runs_the_callback_before_it_shows_the_error()
+    {
+        var worker = WithFakeExtractor();
+        var a = Item("a.mp4");
+        storage.allItemsLoaded = true;
+        thumbs.OnAllItemsLoaded();
+        Assert.True(World.StepUntil(() => updates.Count == 1));
+        thumbs.ExtractAllThumbs(p => updates.Add("callback " + Path.GetFileName(p)));
+        Assert.True(World.StepUntil(() => updates.Count == 2));
+
+        worker.Answer("JAVA_FileNotExtracted", a.localPath!);
+        World.Step();
+
+        Assert.Equal(["a.mp4 ThumbLoad", "a.mp4 ThumbLoad", "callback a.mp4", "a.mp4 ThumbError"], updates);
+        Assert.Equal(MediaLibraryItem.State.ThumbError, a.state);
+    }
+
+    [Theory]
+    [InlineData("every item has an icon", true)]
+    [InlineData("the scan has not finished", false)]
+    public void With_nothing_to_do_the_extraction_stops(string _, bool loaded)
+    {
+        var worker = WithFakeExtractor();
+        Item("a.mp4", icon: loaded);
+        storage.allItemsLoaded = loaded;
+
+        thumbs.OnAllItemsLoaded();
+        World.StepFor(0.2);
+
+        Assert.Equal(["Stop"], worker.Calls);
+        Assert.Empty(updates);
+    }
+
+    [Fact]
+    public void Extracted_items_get_their_icon_cell_and_preview()
+    {
+        Make(DesktopTestWorld.Create());
+        string clip = MediaFixtures.Get(MediaFixtures.Clip);
+        var a = Item("a.mp4", clip);
+        var b = Item("b.mp4", clip);
+        storage.allItemsLoaded = true;
+
+        thumbs.OnAllItemsLoaded();
+
+        Assert.True(World.StepUntil(() => a.previewSprite != null && b.previewSprite != null && updates.Count == 6, 60), string.Join("; ", updates));
+        foreach (var item in new[] { a, b })
+        {
+            Assert.Equal(new Rect(0, 256, 256, 256), item.iconSprite!.Rect);
+            var cell = new Texture2D(256, 256);
+            for (int y = 0; y < 256; y++)
+                for (int x = 0; x < 256; x++) cell.SetPixel(x, y, item.iconTexture!.GetPixel(x, 256 + y));
+            int expected = (int)Math.Ceiling(9 * 4.0 / 18 * MediaFixtures.Fps);
+            Assert.InRange(MediaFixtures.ReadFrameNumber(cell), expected - 1, expected + 1);
+            Assert.Equal((4, 4, MediaLibraryItem.State.OnStorage), (item.iconCols, item.iconRows, item.state));
+        }
+        foreach (string name in new[] { "a.mp4", "b.mp4" })
+            Assert.Equal([$"{name} ThumbLoad", $"{name} OnStorage", $"{name} OnStorage"], updates.Where(u => u.StartsWith(name, StringComparison.Ordinal)));
+    }
+}
