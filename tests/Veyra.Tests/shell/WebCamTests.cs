@@ -149,18 +149,27 @@ public sealed class WebCamTests : IDisposable
         Assert.Equal(100, detector.simularity);
 
         controller.SwitchOn(true, "Negating");
-        var alerts = 0;
-        var wasAlerting = false;
-        Assert.True(w.World.StepUntil(() =>
-        {
-            if (view.bInAlertState && !wasAlerting) alerts++;
-            wasAlerting = view.bInAlertState;
-            return detections >= 2;
-        }, 20));
-        // Both reports fall within the first alert's 3 s.
-        Assert.Equal(1, alerts);
+        Assert.True(w.World.StepUntil(() => detections >= 1, 20));
         Assert.True(view.bInAlertState);
         Assert.Same(controller.camTexture, view.alarmIndicator!.alarmImage!.Texture);
+    }
+
+    [Fact]
+    public void A_report_during_an_alert_is_ignored()
+    {
+        var (_, view, _) = Build();
+        var flash = view.alarmIndicator!.canvasGroup!;
+        view.ShowAsAlert();
+        w.World.Step();
+        Assert.Equal(1, flash.Alpha);
+        // Past the flash's hold, into its fade; a second alert would show it fully again.
+        Assert.True(w.World.StepUntil(() => flash.Alpha < 0.9f));
+        var fading = flash.Alpha;
+        view.ShowAsAlert();
+        w.World.Step();
+
+        Assert.True(view.bInAlertState);
+        Assert.True(flash.Alpha <= fading);
     }
 
     [Fact]
