@@ -6,6 +6,7 @@ using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using Veyra.Input;
+using Veyra.Playback.Controls;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;
@@ -135,25 +136,13 @@ public static class WebCam
         var popup = b.Panel("Cameras", o.Transform, new Vector2(360, 290), new Vector2(190, 30), panelBack);
         var list = b.Add<CameraUIWindowContext>(popup);
         b.Bind<VisibilityBoolBinding>(popup, list, 100);
-        var rows = b.ListView("Rows", popup.Transform, new Vector2(340, 270), list, 0, CameraRow);
+        var rows = b.ListView("Rows", popup.Transform, new Vector2(340, 270), list, 0, PlayerWindows.NamedRow);
         list.scrollRect = rows.Get<ScrollRect>();
         list.layout = b.Add<LayoutElement>(rows.Object);
 
         (page.useCameraToggle, page.autoHideCameraToggle, page.useDetectorToggle, page.detectorSenseSlider) = (useCamera, autoHide, detect, sense);
         (page.fade, page.senseFade, page.viewSizeUI, page.viewPositionUI, page.cameraWindow) = (fade, senseFade, sizes, places, list);
         return o;
-    });
-
-    static readonly ObjectTemplate CameraRow = UIBuild.RowTemplate<ListElementBehaviourContext>("Camera", 40, (b, view) =>
-    {
-        var back = b.Add<Image>(view.Object, i => i.Color = new Color(1, 1, 1, 0.06f));
-        var mark = b.Add<Image>(b.Fill("Selected", view.Transform), i => { i.Color = chosen; i.RaycastTarget = false; });
-        b.BindRow<GraphicVisibilityBoolBinding>(mark.Object, 100);
-        var title = b.Label("Title", view.Transform, fontSize: 22, alignment: TextAnchor.MiddleLeft);
-        title.RectTransform.OffsetMin = new Vector2(16, 0);
-        title.Color = Color.White;
-        b.BindRow<TextBinding>(title.Object, 0);
-        b.Add<Button>(view.Object, x => x.TargetGraphic = back).OnClick.AddListener(view.ButtonClickHandler);
     });
 
     private static void Caption(SceneBuilder b, SceneObject parent, string key, Vector2 position)
