@@ -12,6 +12,9 @@ internal sealed class ChromiumPage : IPageEngine
 {
     private const string BindingName = "VeyraBridgePost";
 
+    // Not for pages to call: a page that answers its own request still meets the browser's permission check.
+    private readonly string mediaAnswerName = "veyraMedia" + Guid.NewGuid().ToString("N");
+
     private readonly ChromiumPages browser;
     private readonly Queue<PageMessage> messages = new();
     private readonly object frameLock = new();
@@ -86,7 +89,7 @@ internal sealed class ChromiumPage : IPageEngine
         Command("Page.enable");
         Command("Runtime.enable");
         Command("Runtime.addBinding", new JsonObject { ["name"] = BindingName });
-        Command("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = PageScript.Source(BindingName) });
+        Command("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = PageScript.Source(BindingName, mediaAnswerName) });
         Command("Emulation.setDeviceMetricsOverride", Metrics());
         StartScreencast();
         Command("Page.getFrameTree", answer: tree =>
@@ -240,15 +243,27 @@ internal sealed class ChromiumPage : IPageEngine
     /// <inheritdoc/>
     public void SetMediaDevicesPermission(bool allowed)
     {
-        // The answer holds for the page's origin for the rest of the browser's run, as a user's answer would.
-        if (disposed || !Uri.TryCreate(url, UriKind.Absolute, out var page) || page.Scheme != Uri.UriSchemeHttp && page.Scheme != Uri.UriSchemeHttps)
+        // The answer holds for the page's origin for the rest of the browser's run, as a user's answer would;
+        // the page's waiting call goes on once the browser has taken it.
+        if (disposed)
             return;
-        browser.Send("Browser.setPermission", new JsonObject
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var page) || page.Scheme != Uri.UriSchemeHttp && page.Scheme != Uri.UriSchemeHttps)
         {
-            ["permission"] = new JsonObject { ["name"] = "microphone" },
-            ["setting"] = allowed ? "granted" : "denied",
-            ["origin"] = page.GetLeftPart(UriPartial.Authority),
-        });
+            EvaluateJS(PageScript.AnswerMedia(mediaAnswerName, false));
+            return;
+        }
+        string origin = page.GetLeftPart(UriPartial.Authority);
+        string answer = PageScript.AnswerMedia(mediaAnswerName, allowed);
+        if (allowed)
+            browser.Send("Browser.grantPermissions", new JsonObject { ["permissions"] = new JsonArray("audioCapture"), ["origin"] = origin },
+                answer: _ => EvaluateJS(answer));
+        else
+            browser.Send("Browser.setPermission", new JsonObject
+            {
+                ["permission"] = new JsonObject { ["name"] = "microphone" },
+                ["setting"] = "denied",
+                ["origin"] = origin,
+            }, answer: _ => EvaluateJS(answer));
     }
 
     /// <inheritdoc/>

@@ -18,8 +18,14 @@ public sealed class ChromiumPages : IPageEngineFactory, IDisposable
     private DevToolsPipe? pipe;
     private string userAgent = "";
 
-    /// <summary>Pages of the browser at that path.</summary>
-    public ChromiumPages(string executable = DefaultExecutable) => this.executable = executable;
+    private readonly IReadOnlyList<string> extraArguments;
+
+    /// <summary>Pages of the browser at that path; the extra switches go on its command line (tests: fake capture devices).</summary>
+    public ChromiumPages(string executable = DefaultExecutable, IReadOnlyList<string>? extraArguments = null)
+    {
+        this.executable = executable;
+        this.extraArguments = extraArguments ?? [];
+    }
 
     /// <summary>The browser's process id while it runs, else 0.</summary>
     public int ProcessId => pipe is { Closed: false } ? pipe.ProcessId : 0;
@@ -52,7 +58,7 @@ public sealed class ChromiumPages : IPageEngineFactory, IDisposable
             pipe = null;
         }
         userAgent = agent;
-        pipe = DevToolsPipe.Start(executable, userAgent, out string? error);
+        pipe = DevToolsPipe.Start(executable, userAgent, extraArguments, out string? error);
         if (pipe is null)
         {
             Stage.Core.Log.Warning("Page engine: " + error);

@@ -45,7 +45,7 @@ internal sealed class DevToolsPipe : IDisposable
     public bool Closed { get; private set; }
 
     /// <summary>Starts Chromium; null with the reason when it cannot.</summary>
-    public static DevToolsPipe? Start(string executable, string userAgent, out string? error)
+    public static DevToolsPipe? Start(string executable, string userAgent, IReadOnlyList<string> extraArguments, out string? error)
     {
         error = null;
         if (!File.Exists(executable))
@@ -66,7 +66,7 @@ internal sealed class DevToolsPipe : IDisposable
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add("exec \"$0\" \"$@\" 3<&0 4>&1 </dev/null >/dev/null");
         start.ArgumentList.Add(executable);
-        foreach (var argument in Arguments(profile, userAgent))
+        foreach (var argument in Arguments(profile, userAgent, extraArguments))
             start.ArgumentList.Add(argument);
         try
         {
@@ -87,7 +87,7 @@ internal sealed class DevToolsPipe : IDisposable
         }
     }
 
-    private static IEnumerable<string> Arguments(string profile, string userAgent)
+    private static IEnumerable<string> Arguments(string profile, string userAgent, IReadOnlyList<string> extraArguments)
     {
         yield return "--headless";
         yield return "--remote-debugging-pipe";
@@ -101,11 +101,16 @@ internal sealed class DevToolsPipe : IDisposable
         yield return "--disable-sync";
         yield return "--disable-extensions";
         yield return "--mute-audio";
+        // A page restored from the back-forward cache fires no load event and runs no script again, so back and
+        // forward would never complete a load for the app (no ready state, no page information, no icon).
+        yield return "--disable-back-forward-cache";
         if (userAgent.Length > 0)
             yield return "--user-agent=" + userAgent;
         // The sandbox needs user namespaces that root does not get; everyone else keeps it.
         if (IsRoot())
             yield return "--no-sandbox";
+        foreach (string argument in extraArguments)
+            yield return argument;
         yield return "about:blank";
     }
 

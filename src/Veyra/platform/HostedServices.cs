@@ -42,6 +42,9 @@ public sealed class HostedServiceSettings
     /// <summary>The page the browser opens when nothing else was asked for; none when empty.</summary>
     public Uri? StartPage { get; init; }
 
+    /// <summary>The host keys on which the ad placement may show although the page uses the site web API (lower case); none by default.</summary>
+    public IReadOnlyList<string> AdPlacementHosts { get; init; } = [];
+
     /// <summary>The address reports are posted to, or empty when the web API is off.</summary>
     public string ReportUrl => WebApi is null ? "" : new Uri(WebApi, "log").ToString();
 
@@ -68,6 +71,7 @@ public sealed class HostedServiceSettings
                 VideoSite = CheckAddress("videoSite", Text("videoSite")) ?? DefaultVideoSite,
                 VideoSiteShortLinks = CheckAddress("videoSiteShortLinks", Text("videoSiteShortLinks")) ?? DefaultVideoSiteShortLinks,
                 StartPage = CheckPage("startPage", Text("startPage")),
+                AdPlacementHosts = Texts(root, "adPlacementHosts"),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -76,6 +80,13 @@ public sealed class HostedServiceSettings
             return new HostedServiceSettings();
         }
     }
+
+    // The strings of an array setting, lower-cased; anything else in it is skipped.
+    private static string[] Texts(JsonElement root, string key) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Array
+            ? v.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!.Trim().ToLowerInvariant())
+                .Where(t => t.Length > 0).ToArray()
+            : [];
 
     /// <summary>The address when it may be used: null for an empty one, and null with a warning for a bad or insecure one.</summary>
     public static Uri? CheckAddress(string name, string? address) => CheckPage(name, address) is { } uri ? WithTrailingSlash(uri) : null;

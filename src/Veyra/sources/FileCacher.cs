@@ -30,6 +30,7 @@ public sealed class FileCacher : IEnumerator
 
     readonly string url;
     readonly bool reloadIfModified;
+    readonly long maxBytes;
     readonly IEnumerator current;
     Texture2D? decoded;
 
@@ -38,10 +39,12 @@ public sealed class FileCacher : IEnumerator
     public byte[]? data;
     public CacheFileInfo cachedFileInfo;
 
-    public FileCacher(string url, bool reloadIfModified)
+    /// <summary>A load of the address; a body above <paramref name="maxBytes"/> (at most <see cref="MaxBodyBytes"/>) is an error.</summary>
+    public FileCacher(string url, bool reloadIfModified, long maxBytes = MaxBodyBytes)
     {
         this.url = url ?? "";
         this.reloadIfModified = reloadIfModified;
+        this.maxBytes = Math.Min(maxBytes, MaxBodyBytes);
         current = Load();
     }
 
@@ -108,7 +111,7 @@ public sealed class FileCacher : IEnumerator
                     Log.Info("FileCacher: not modified, loading from cache");
                     var bytesRead = Task.Run(() => FileCache.ReadData(paths));
                     yield return bytesRead;
-                    if (bytesRead.Result is { } body)
+                    if (bytesRead.Result is { } body && body.Length <= maxBytes)
                     {
                         data = body;
                         bLoadedFromCache = copied = true;
@@ -132,7 +135,7 @@ public sealed class FileCacher : IEnumerator
 
     IEnumerator Revalidate()
     {
-        using var request = WWWHelper.CreateRequest(url, null, MaxBodyBytes);
+        using var request = WWWHelper.CreateRequest(url, null, maxBytes);
         if (request == null) yield break;
         SetValidator(request, "If-Modified-Since", cachedFileInfo.lastModified);
         SetValidator(request, "If-None-Match", cachedFileInfo.etag);
@@ -158,7 +161,7 @@ public sealed class FileCacher : IEnumerator
 
     IEnumerator Download()
     {
-        using var request = WWWHelper.CreateRequest(url, null, MaxBodyBytes);
+        using var request = WWWHelper.CreateRequest(url, null, maxBytes);
         if (request == null)
         {
             error = "Only http and https addresses can be loaded";

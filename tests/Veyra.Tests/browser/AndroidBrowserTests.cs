@@ -145,13 +145,18 @@ public sealed class AndroidBrowserTests : IDisposable
         Assert.Equal(["null", "\"1,2\"", "\"fail-\\u0022Error: x\\u0022\""], values);
     }
 
-    [Fact]
-    public void A_registered_function_with_one_object_delivers_an_array_of_it()
+    [Theory]
+    [InlineData("[{\"a\":1}]", "[{\"a\":1}]")]
+    [InlineData("[]", "[]")]
+    [InlineData("[1,\"two\"]", "[1,\"two\"]")]
+    [InlineData("[\"a,b\"]", "[\"a,b\"]")]
+    [InlineData("[garbage", "[]")]
+    public void A_registered_function_delivers_the_array_of_its_arguments(string call, string arguments)
     {
         JsonNode? got = null;
         backend.RegisterFunction("f", (JsonNode? v) => got = v);
-        backend.CallFromJS("0|[{\"a\":1}]");
-        Assert.Equal("[{\"a\":1}]", got?.ToJsonString());
+        backend.CallFromJS("0|" + call);
+        Assert.Equal(arguments, got?.ToJsonString());
     }
 
     public static TheoryData<string, int, KeyModifiers, string> Keys => new()

@@ -26,6 +26,15 @@ internal sealed class FakePageEngine : IPageEngine, IPageEngineFactory
 
     public void Paint(int width, int height) => frame = new PageFrame(width, height, new byte[width * height * 4], (frame?.Serial ?? 0) + 1);
 
+    /// <summary>A new frame of one colour.</summary>
+    public void Paint(int width, int height, byte r, byte g, byte b)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
+        frame = new PageFrame(width, height, rgba, (frame?.Serial ?? 0) + 1);
+    }
+
     private void Call(string text) => Calls.Add(text);
 
     public bool IsReady() => Ready;
@@ -34,8 +43,8 @@ internal sealed class FakePageEngine : IPageEngine, IPageEngineFactory
     public void LoadData(string data, string mimeType) => Call("LoadData " + mimeType);
     public void SetErrorHTML(string html) => Call("SetErrorHTML");
     public string GetUrl() => Address;
-    public bool CanGoBack => false;
-    public bool CanGoForward => false;
+    public bool CanGoBack { get; set; }
+    public bool CanGoForward { get; set; }
     public void GoBack() => Call("GoBack");
     public void GoForward() => Call("GoForward");
     public void Reload() => Call("Reload");

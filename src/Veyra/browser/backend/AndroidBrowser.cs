@@ -16,7 +16,7 @@ namespace Veyra.Browser.Backend;
 /// into the contract's events, and runs the page-to-app channel (registered functions below id 1000,
 /// one-shot script results from 1000 up).
 /// </summary>
-public sealed class AndroidBrowser : Behaviour, IBrowserImpl
+public sealed class AndroidBrowser : Behaviour, IBrowserImpl, View.IPageImageSource
 {
     public event Action<Texture2D?>? OnResize;
     public event Action<PageErrorInfo>? OnFetchError;
@@ -162,8 +162,22 @@ public sealed class AndroidBrowser : Behaviour, IBrowserImpl
 
     public void CallJS(string expression, Action<string>? resultCallback) => EvaluateJS(expression, resultCallback);
 
+    /// <summary>Defines a page function whose calls arrive as the parsed array of their arguments (as many as the page passed).</summary>
     public void RegisterFunction(string name, Action<JsonNode?> callback)
-        => RegisterFunction(name, (string payload) => callback(new JsonArray(ParseJson(payload))));
+        => RegisterFunction(name, (string payload) => callback(ParseArguments(payload)));
+
+    /// <summary>The argument array of a call whose outer brackets the channel took off; an unreadable one is empty.</summary>
+    public static JsonArray ParseArguments(string payload)
+    {
+        try
+        {
+            return JsonNode.Parse("[" + payload + "]") as JsonArray ?? [];
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
+    }
 
     /// <summary>Parses a payload; text that is not JSON becomes a string value holding it.</summary>
     public static JsonNode? ParseJson(string payload)
@@ -179,6 +193,9 @@ public sealed class AndroidBrowser : Behaviour, IBrowserImpl
     }
 
     public void InjectJS(string script, string scriptURL) { }
+
+    public bool TryCopyPageImage(ref Texture2D? copy) => browser?.TryCopyLastFrame(ref copy) ?? false;
+    public Texture2D? ReadPageImage() => browser?.ReadLastFrame();
     public void TriggerClick() { }
     public void SetMediaDevicesPermission(bool isAllowed) => Engine?.SetMediaDevicesPermission(isAllowed);
     public void CloseDialog(bool isConfirmed) => Engine?.CloseDialog(isConfirmed);

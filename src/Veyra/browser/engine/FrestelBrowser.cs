@@ -55,6 +55,29 @@ public sealed class FrestelBrowser : Behaviour
     }
 
     public Texture2D? GetTexture() => bInitialized ? texture : null;
+
+    /// <summary>The engine's last decoded frame into <paramref name="copy"/>, made or resized as needed; false before the first frame.</summary>
+    public bool TryCopyLastFrame(ref Texture2D? copy)
+    {
+        if (frestelNative?.FrestelJavaObject?.LastFrame is not { } frame)
+            return false;
+        copy ??= new Texture2D(frame.Width, frame.Height);
+        if (copy.Width != frame.Width || copy.Height != frame.Height)
+            copy.Reinitialize(frame.Width, frame.Height);
+        copy.Upload(frame.Rgba);
+        return true;
+    }
+    /// <summary>The engine's last decoded frame as a new readable texture; none before the first frame.</summary>
+    public Texture2D? ReadLastFrame()
+    {
+        if (frestelNative?.FrestelJavaObject?.LastFrame is not { } frame)
+            return null;
+        var image = new Texture2D(frame.Width, frame.Height);
+        frame.Rgba.AsSpan(0, Math.Min(frame.Rgba.Length, image.RawData.Length)).CopyTo(image.RawData);
+        image.Apply(updateMipmaps: false);
+        return image;
+    }
+
     public (float X, float Y) GetSize() => (textureWidth, textureHeight);
 
     public void OpenURL(string url) => frestelNative?.LoadUrl(url);

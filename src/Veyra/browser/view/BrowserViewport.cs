@@ -1,5 +1,6 @@
 using Stage.Collision;
 using Stage.Core;
+using Stage.UI.Events;
 using Veyra.Browser.WebApi;
 using Veyra.Playback.Display;
 using Veyra.UI.Widgets;
@@ -8,7 +9,7 @@ using EngineRect = Stage.Mathematics.Rect;
 namespace Veyra.Browser.View;
 
 /// <summary>One viewport: a rectangle of the page texture on its own flat or curved mesh.</summary>
-public sealed class BrowserViewport : Behaviour
+public sealed class BrowserViewport : Behaviour, IPointerDownHandler, IPointerClickHandler
 {
     public const float ShowAndHideDuration = 0.3f;
     public const float ShadeAndPresentDuration = 0.3f;
@@ -84,6 +85,10 @@ public sealed class BrowserViewport : Behaviour
     public void OnPointerDown() => PointerDown?.Invoke(this);
 
     public void OnPointerClick() => OnClick?.Invoke(this);
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => OnPointerDown();
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => OnPointerClick();
 
     protected override void OnDisabled()
     {

@@ -28,6 +28,9 @@ public sealed class MultiMeshUiInput : Behaviour, IViewportRayInput
     public bool HasHit => CurrentHitTransform is not null;
     public Vector2 HitTextureCoordinate => CurrentRaycastHit.TextureCoord;
 
+    /// <summary>The colliders cast against, in the order they were added.</summary>
+    public IReadOnlyList<MeshCollider> UIColliders => _uiColliders;
+
     public void AddUICollider(MeshCollider meshCollider) => _uiColliders.Add(meshCollider);
     public void RemoveUICollider(MeshCollider meshCollider) => _uiColliders.Remove(meshCollider);
 

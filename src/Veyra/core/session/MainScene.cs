@@ -12,7 +12,7 @@ namespace Veyra.Core.Session;
 
 /// <summary>
 /// The main scene "main_vr": the input rig with the viewer's player, the pointer, the room with its lights,
-/// the lobby, the theater with the room screen, the navigator and the dialog hub with the modal dialog.
+/// the lobby with the browser, the theater with the room screen, the navigator and the dialog hub with the modal dialog.
 /// </summary>
 public static class MainScene
 {
@@ -44,6 +44,8 @@ public static class MainScene
         var theaterRoot = b.Instantiate(TheaterScreen.Template);
         var theater = theaterRoot.Get<TheaterComponent>()!;
         theaterRoot.SetActive(false);
+        // The browser shows with the lobby: the site launcher opens its first site when the lobby is first shown.
+        Veyra.Browser.Toolbar.BrowserScreen.Build(b, lobby.Transform, theater);
         yield return 0.8f;
 
         b.Add<Navigator>(b.Object("Navigator"), n => (n.lobby, n.theater, n.lightsController) = (lobby, theater, lights));

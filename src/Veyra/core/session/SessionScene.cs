@@ -61,6 +61,7 @@ public static class SessionScene
             s.apiContext = api;
             s.newDownloadController = downloads;
             s.videoModeDetectorPrefab = VideoModeDetectorTemplate;
+            s.startUrl = Veyra.Platform.HostedServices.Current.Settings.StartPage?.ToString() ?? "";
         });
         library.session = session;
         b.Add<StartSplash>(block, s => (s.session, s.progressText) = (session, progress));

@@ -27,6 +27,17 @@ public static class FileNameHelper
         return Shorten(bare);
     }
 
+    /// <summary>
+    /// Whether <paramref name="name"/> may be used as it is for a file inside a folder of ours: not empty, not "." or
+    /// "..", no directory separator of either system, no control character, and short enough for one path segment.
+    /// </summary>
+    public static bool IsBareFileName(string? name) =>
+        !string.IsNullOrEmpty(name)
+        && name is not ("." or "..")
+        && name.IndexOfAny(['/', '\\']) < 0
+        && !name.Any(char.IsControl)
+        && Encoding.UTF8.GetByteCount(name) <= MaxNameBytes;
+
     // Cuts the stem (keeping the extension) so the UTF-8 form fits one path segment.
     private static string Shorten(string name)
     {

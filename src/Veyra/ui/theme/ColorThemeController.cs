@@ -58,6 +58,21 @@ public sealed class ColorThemeController : Behaviour
         LoadTheme(themes.FirstOrDefault(t => t?.themeName == themeName) ?? themes.FirstOrDefault());
     }
 
+    /// <summary>Shows the theme of that exact name (the first theme when none has it) without storing it as the user's choice; an empty name does nothing.</summary>
+    public void ApplyThemeByName(string? themeName)
+    {
+        if (string.IsNullOrEmpty(themeName))
+            return;
+        LoadTheme(themes.FirstOrDefault(t => t?.themeName == themeName) ?? themes.FirstOrDefault(), store: false);
+    }
+
+    /// <summary>Back to the theme the user chose (the first-run theme when none is stored), storing nothing.</summary>
+    public void LoadUserTheme()
+    {
+        var stored = Prefs.HasKey(ThemePref) ? Prefs.GetString(ThemePref, defaultThemeName) : null;
+        LoadTheme(themes.FirstOrDefault(t => t?.themeName == stored) ?? themes.FirstOrDefault(), store: false);
+    }
+
     /// <summary>The current theme's name, or the default name when none is loaded.</summary>
     public string GetCurrentThemeName => currentTheme?.themeName ?? defaultThemeName;
 
@@ -70,7 +85,7 @@ public sealed class ColorThemeController : Behaviour
         LoadTheme(themes[(i + 1) % themes.Length]);
     }
 
-    private void LoadTheme(ColorTheme? theme)
+    private void LoadTheme(ColorTheme? theme, bool store = true)
     {
         if (theme is null)
         {
@@ -81,6 +96,8 @@ public sealed class ColorThemeController : Behaviour
             return;
         currentTheme = theme;
         OnThemeLoad.TryInvoke(theme);
+        if (!store)
+            return;
         // The handlers may have switched the theme again: store the one that is current now.
         Prefs.SetString(ThemePref, currentTheme.themeName);
         Prefs.Save();

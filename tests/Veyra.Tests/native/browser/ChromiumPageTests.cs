@@ -80,6 +80,38 @@ public class ChromiumPageTests
     }
 }
 
+public class ChromiumMicrophoneTests
+{
+    /// <summary>Chromium's own stand-in microphone: a test-only switch, so the machine needs no sound card.</summary>
+    public static readonly string[] FakeCapture = ["--use-fake-device-for-media-stream"];
+
+    private const string Page = "<!doctype html><html><body>mic</body></html>";
+
+    private const string Ask = """
+        navigator.mediaDevices.getUserMedia({ audio: true })
+          .then(s => AppBridge.call('mic|tracks ' + s.getAudioTracks().length))
+          .catch(e => AppBridge.call('mic|' + e.name))
+        """;
+
+    [Theory]
+    [InlineData(true, "mic|tracks 1")]
+    [InlineData(false, "mic|NotAllowedError")]
+    public void A_pages_microphone_call_waits_for_the_answer_and_then_runs_or_is_refused(bool allowed, string outcome)
+    {
+        using var harness = new PageHarness(new Dictionary<string, string> { ["mic"] = Page }, extraArguments: FakeCapture);
+        harness.Load("mic");
+        harness.Page.EvaluateJS(Ask);
+        Assert.True(harness.WaitFor(m => m.Name == "MediaDevicesPermissionRequestedNative"), "no request: " + string.Join(", ", harness.Seen));
+        Assert.Equal("{\"audio\":true}", harness.Seen[^1].Argument);
+        Assert.DoesNotContain(harness.Seen, m => m.Argument.StartsWith("mic|", StringComparison.Ordinal));
+
+        harness.Page.SetMediaDevicesPermission(allowed);
+
+        Assert.True(harness.WaitFor(m => m.Name == "CallFromJS" && m.Argument.StartsWith("mic|", StringComparison.Ordinal)));
+        Assert.Equal(outcome, harness.Seen[^1].Argument);
+    }
+}
+
 public class ChromiumLifetimeTests
 {
     [Fact]

@@ -7,10 +7,12 @@ namespace Veyra.Tests.Native.Browser;
 /// <summary>A Chromium of its own with one page and a loopback site of named documents, for one test.</summary>
 internal sealed class PageHarness : IDisposable
 {
-    private readonly ChromiumPages pages = new();
+    private readonly ChromiumPages pages;
 
-    public PageHarness(IReadOnlyDictionary<string, string> documents, int width = 320, int height = 240)
+    /// <param name="extraArguments">Switches for this test's Chromium (a fake capture device).</param>
+    public PageHarness(IReadOnlyDictionary<string, string> documents, int width = 320, int height = 240, IReadOnlyList<string>? extraArguments = null)
     {
+        pages = new ChromiumPages(extraArguments: extraArguments);
         Site = new LoopbackHttpServer(request =>
         {
             string name = request.Path.TrimStart('/').Split('?')[0];
