@@ -4,6 +4,7 @@ using Veyra.Core.Startup;
 using Veyra.Input;
 using Veyra.Platform;
 using Veyra.Platform.Desktop;
+using Veyra.Shell;
 
 namespace Veyra;
 
@@ -49,7 +50,7 @@ public static class Program
             DataPath = options.DataPath,
             CachePath = LaunchOptions.CachePath,
             InputAxes = AppAxes.Create(),
-            Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition],
+            Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition, .. RoomScenes.Definitions],
             StartScene = StartRoom.SceneName,
         };
         var host = new HostOptions

@@ -121,6 +121,8 @@ internal sealed class SceneManager
         loaded.Add(scene);
         ActiveScene = scene;
         scene.IsActivated = true;
+        // No longer in progress: a load that the new scene's objects ask for at creation must not abandon this one.
+        if (current == load) current = null;
         foreach (var root in scene.Roots.ToArray()) root.RefreshActive();
         load.builder!.Release();
         load.Progress = 1;

@@ -30,6 +30,8 @@ public sealed record WorldOptions
     /// <summary>Product name, version and build id that App reports.</summary>
     public string ProductName { get; init; } = "Stage";
     public string Version { get; init; } = "0.0.0";
+    /// <summary>The kernel's power supply folder that the battery is read from (a fixture tree in tests).</summary>
+    public string PowerSupplyPath { get; init; } = "/sys/class/power_supply";
 
     // Rendering, input and audio (Stage.Rendering, Stage.Input, Stage.Audio).
     /// <summary>Where frames are drawn; null draws nothing (headless). The desktop host passes the raylib backend.</summary>

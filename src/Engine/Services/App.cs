@@ -30,8 +30,8 @@ public static class App
     public static void OpenUrl(string url) => World.AppInfo.OpenUrl(url);
 
     /// <summary>Battery charge 0..1; -1 when there is no battery or it cannot be read.</summary>
-    public static float BatteryLevel => Battery.Read().Level;
+    public static float BatteryLevel => Battery.Read(World.Options.PowerSupplyPath).Level;
 
     /// <summary>Whether the battery is charging, discharging or full; Unknown without a battery.</summary>
-    public static BatteryStatus BatteryStatus => Battery.Read().Status;
+    public static BatteryStatus BatteryStatus => Battery.Read(World.Options.PowerSupplyPath).Status;
 }

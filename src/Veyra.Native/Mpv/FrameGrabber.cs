@@ -23,7 +23,8 @@ public interface IFrameGrabber : IDisposable
 }
 
 /// <summary>
-/// A frame grabber on its own mpv handle: paused, without audio or subtitles, two decoder threads, exact seeks, and
+/// A frame grabber on its own mpv handle: paused, without audio or subtitles, four decoder threads (an exact seek
+/// decodes from the key frame before it; two threads took half again as long on a 1080p sheet), exact seeks, and
 /// mpv's scaler making each frame the asked size before it is read as a raw screenshot.
 /// </summary>
 public sealed unsafe class MpvFrameGrabber : IFrameGrabber
@@ -45,7 +46,7 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
             ["osc"] = "no", ["input-default-bindings"] = "no", ["resume-playback"] = "no", ["load-auto-profiles"] = "no",
             ["sub-auto"] = "no", ["audio-file-auto"] = "no", ["cover-art-auto"] = "no", ["access-references"] = "no",
             ["ordered-chapters"] = "no", ["idle"] = "yes", ["keep-open"] = "always", ["pause"] = "yes",
-            ["vo"] = "null", ["ao"] = "null", ["aid"] = "no", ["sid"] = "no", ["hwdec"] = "no", ["vd-lavc-threads"] = "2",
+            ["vo"] = "null", ["ao"] = "null", ["aid"] = "no", ["sid"] = "no", ["hwdec"] = "no", ["vd-lavc-threads"] = "4",
             ["hr-seek"] = "yes", ["hr-seek-framedrop"] = "yes", ["video-rotate"] = "no",
             ["vf"] = string.Create(CultureInfo.InvariantCulture, $"lavfi=[scale=w={width}:h={height}:flags=bilinear,setsar=1]"),
         };

@@ -56,6 +56,12 @@ public class MediaLibraryItem
     public bool timelineExtracted;
     public string? metaFileName;
 
+    /// <summary>The frame sheet of the file exists; its picture is loaded only while the entry is on display.</summary>
+    public bool SheetOnStorage { get; set; }
+
+    /// <summary>An icon is known: a sprite now, or a frame sheet on storage that gives one when shown.</summary>
+    public bool HasIcon => iconSprite != null || SheetOnStorage;
+
     /// <summary>An item with every field at zero, false or missing.</summary>
     public MediaLibraryItem() { }
 

@@ -1,22 +1,175 @@
+using System.Runtime.InteropServices;
 using Stage.Core;
 using Veyra.Core.Util;
+using Veyra.Native.Files;
 
 namespace Veyra.Library;
 
-/// <summary>The download manager as the session uses it. Downloads are not built in this build: none ever runs.</summary>
-public class NewDownloadController : Behaviour
+/// <summary>
+/// Downloads video files over HTTP into the media library folder in ranged parts of 8 MiB, appended to a
+/// temporary file beside the target and renamed to the target name when the last part is in. Keeps the
+/// downloads of the running app with their state and progress; every change is told through one event.
+/// </summary>
+public partial class NewDownloadController : Behaviour
 {
-    /// <summary>Raised when the list of downloads changed.</summary>
+    public const int downloadBlockSize = 8388608;
+    public const int tryNumber = 10;
+    public const int maxTimeout = 10;
+
+    /// <summary>The downloads in the order they were started; never stored.</summary>
+    public readonly List<DownloadInfo> downloadsList = [];
+
+    /// <summary>The processor architecture's name, asked for every part: without "64" in it parts go through the C library's writer.</summary>
+    public Func<string> architecture = () => RuntimeInformation.OSArchitecture.ToString();
+
+    /// <summary>Replaces both part writers when set (a test stages write failures through it).</summary>
+    public IAppendWriter? partWriter;
+
+    readonly IAppendWriter managedWriter = new ManagedAppendWriter();
+    readonly IAppendWriter nativeWriter = new NativeAppendWriter();
+    int serials;
+
+    /// <summary>Raised on every change of the list or of a download.</summary>
     public event Action? OnDownloadChanged;
 
-    /// <summary>Some download is in progress or paused.</summary>
-    public bool HasActiveDownloads => false;
+    /// <summary>A copy of the list.</summary>
+    public DownloadInfo[] Downloads => [.. downloadsList];
 
-    public void DownloadFile(string url)
+    public bool HasDownloads => downloadsList.Count > 0;
+
+    /// <summary>Some download is running or paused.</summary>
+    public bool HasActiveDownloads => downloadsList.Exists(d => d.CurrentStatus is DownloadInfo.Status.InProgress or DownloadInfo.Status.Paused);
+
+    /// <summary>The mean progress of all downloads, whatever their state; 0 for none.</summary>
+    public float AvarageProgress => downloadsList.Count == 0 ? 0f : downloadsList.Average(d => d.Progress);
+
+    /// <summary>Starts downloading the address; the file's name comes from the server.</summary>
+    public void DownloadFile(string url) => Start(url, null);
+
+    /// <summary>Starts downloading the address under the name a page gave it (made bare first).</summary>
+    public void DownloadFile(string url, string fileName) => Start(url, FileNameHelper.ToBareFileName(fileName));
+
+    DownloadInfo Start(string url, string? givenName, ResumePoint? resume = null)
     {
-        Log.Info("Start download " + UrlMask.Apply(url ?? ""));
-        Log.Warning("NewDownloadController: downloads are not built; nothing is fetched");
+        var info = new DownloadInfo { Url = url ?? "", Serial = ++serials, GivenName = givenName, Resume = resume };
+        downloadsList.Add(info);
+        Log.Info("Start download " + UrlMask.Apply(info.Url));
+        info.RunningTask = StartRoutine(DownloadTask(info));
+        return info;
     }
 
-    public void ClearAll() => OnDownloadChanged?.Invoke();
+    /// <summary>Clears every download with that target path.</summary>
+    public void Stop(string targetPath)
+    {
+        var found = downloadsList.FindAll(d => d.TargetPath == targetPath);
+        foreach (var download in found)
+            ClearDownload(download);
+        if (found.Count > 0)
+            OnDownloadChanged?.Invoke();
+    }
+
+    /// <summary>Pauses a running download: its request is aborted, the part it was fetching is fetched again on continue.</summary>
+    public void Pause(string targetPath)
+    {
+        if (FindDownloadByTargetPath(targetPath) is not { CurrentStatus: DownloadInfo.Status.InProgress } info)
+            return;
+        StopTask(info);
+        info.CurrentStatus = DownloadInfo.Status.Paused;
+        OnDownloadChanged?.Invoke();
+    }
+
+    /// <summary>Continues a paused download where it stopped, with the probes it had not finished.</summary>
+    public void Continue(string targetPath)
+    {
+        if (FindDownloadByTargetPath(targetPath) is not { CurrentStatus: DownloadInfo.Status.Paused } info)
+            return;
+        info.CurrentStatus = DownloadInfo.Status.InProgress;
+        info.RunningTask = StartRoutine(DownloadTask(info));
+        OnDownloadChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// Starts the download again. A failed one whose temporary file holds its parts continues from the first
+    /// missing part when the server gives the same size; otherwise it is cleared and fetched anew.
+    /// </summary>
+    public void Reload(string targetPath)
+    {
+        if (FindDownloadByTargetPath(targetPath) is not { } info)
+            return;
+        string url = info.Url;
+        if (ResumePointOf(info) is { } point)
+        {
+            // The record goes, its temporary file stays for the new one.
+            StopTask(info);
+            downloadsList.Remove(info);
+            Start(url, info.GivenName, point);
+            OnDownloadChanged?.Invoke();
+            return;
+        }
+        Stop(targetPath);
+        Start(url, info.GivenName);
+    }
+
+    /// <summary>Clears every download, then tells it once (also when there was none).</summary>
+    public void ClearAll()
+    {
+        foreach (var download in downloadsList.ToArray())
+            ClearDownload(download);
+        OnDownloadChanged?.Invoke();
+    }
+
+    // What a failed download leaves to continue from: its parts, or the point it was itself continuing from when
+    // it failed before its size was known again. A file that could not be renamed is fetched anew under a new name.
+    static ResumePoint? ResumePointOf(DownloadInfo info)
+    {
+        if (info is not { CurrentStatus: DownloadInfo.Status.Failed, OwnsTemp: true, FileName: { Length: > 0 } name } || info.Cause == DownloadInfo.FailCause.RenameFailed)
+            return null;
+        return info.Stage == 2 ? new ResumePoint(name, info.FileExtension ?? "", info.FileSize, info.PartsInFile) : info.Resume;
+    }
+
+    internal DownloadInfo? FindDownloadByTargetPath(string targetPath) => downloadsList.Find(d => d.TargetPath == targetPath);
+
+    void ClearDownload(DownloadInfo download)
+    {
+        StopTask(download);
+        download.Cleared = true;
+        if (download.OwnsTemp)
+        {
+            string temp = download.TargetTempPath;
+            try { File.Delete(temp); }
+            catch (Exception) { }
+        }
+        downloadsList.Remove(download);
+    }
+
+    void StopTask(DownloadInfo info)
+    {
+        StopRoutine(info.RunningTask);
+        info.RunningTask = null;
+        info.Abort();
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var download in downloadsList)
+            download.Abort();
+    }
+
+    /// <summary>The writer for the next part.</summary>
+    internal IAppendWriter GetPartWriter() => partWriter ?? (ShouldUseAndroidNativeStream() ? nativeWriter : managedWriter);
+
+    internal bool ShouldUseAndroidNativeStream() => !GetArchitecture().Contains("64", StringComparison.Ordinal);
+
+    internal string GetArchitecture() => architecture();
+
+    /// <summary>The append through a managed file stream.</summary>
+    sealed class ManagedAppendWriter : IAppendWriter
+    {
+        public void Append(string path, byte[] data, int count)
+        {
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var writer = new BinaryWriter(stream);
+            writer.Write(data, 0, count);
+        }
+    }
 }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Stage.Core;
-using Stage.Rendering;
 using Veyra.Native.Mpv;
 using Veyra.Sources.Sheets;
 
@@ -33,6 +32,7 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
     bool disposed;
     volatile IFrameGrabber? grabber;
     bool grabberFailed;
+    byte[]? sheetBuffer;
 
     /// <summary>An extractor whose worker makes its grabber with the given function.</summary>
     public DesktopFrameExtractor(Func<IFrameGrabber?> makeGrabber)
@@ -123,6 +123,7 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
             if (grabberFailed) Log.Warning("DesktopFrameExtractor: no media engine for frame sheets");
         }
         if (grabber == null) return false;
+        if (!Path.IsPathFullyQualified(output)) return Fail(input, "the sheet's path is not absolute: " + output);
         var clock = Stopwatch.StartNew();
         TimeSpan Left() => FileTimeLimit - clock.Elapsed;
         string path;
@@ -133,7 +134,10 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
             if (!grabber.TryOpen(path, Left(), out double duration, out string failure)) return Fail(input, failure);
             const int cell = FrameSheet.CellSize;
             int width = Math.Max(1, batch.Cols) * cell, height = Math.Max(1, batch.Rows) * cell;
-            var sheet = new byte[width * height * 3];   // RGB rows from the bottom, black
+            // RGB rows from the bottom, black; one buffer for the worker's life keeps large allocations out of a batch.
+            if (sheetBuffer?.Length != width * height * 3) sheetBuffer = new byte[width * height * 3];
+            else Array.Clear(sheetBuffer);
+            var sheet = sheetBuffer;
             int last = Math.Min(batch.StartIndex + batch.Count, batch.Rows * batch.Cols);
             for (int k = Math.Max(0, batch.StartIndex); k < last; k++)
             {
@@ -142,7 +146,7 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
                 if (frame == null) return Fail(input, failure);
                 Place(sheet, width, height, frame, k, Math.Max(1, batch.Cols));
             }
-            return SheetFile.TryWrite(output, ImageCodec.EncodePng(sheet, width, height, TextureFormat.RGB24));
+            return SheetFile.TryWrite(output, SheetPng.EncodeRgb(sheet, width, height));
         }
         finally { grabber.Close(); }
     }

@@ -39,5 +39,6 @@ public static class DesktopServices
         world.SetService<IFrameCaptures>(new FfmpegFrameCaptures(line => Stage.Core.Log.Warning(line)));
         world.SetService<ICameraDevices>(new V4l2CameraDevices());
         world.SetService(platform);
+        world.SetService<Veyra.Shell.StatusBar.IPlatformServices>(new DesktopPlatformServices());
     }
 }

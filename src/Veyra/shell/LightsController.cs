@@ -1,47 +1,73 @@
 using Stage.Core;
-using Stage.Rendering;
 using Stage.Services;
+using Veyra.Playback.Display;
 
 namespace Veyra.Shell;
 
-/// <summary>The room lights: on, or dimmed for watching; the choice is the preference "lights".</summary>
+/// <summary>
+/// The lights mode: with the lights on the room is shown, with them off it is hidden. The mode is stored under
+/// "lights" only when the user (or the first-start dialog) switches it; rooms and display types switch it without.
+/// </summary>
 public class LightsController : Behaviour, Veyra.Input.ILightsController
 {
-    /// <summary>The preference holding the stored choice (1 on).</summary>
+    /// <summary>The preference holding the stored mode (1 on, anything else off).</summary>
     public const string LightsKey = "lights";
 
-    /// <summary>The room's lights.</summary>
-    public Light[] lights = [];
-    /// <summary>Intensity of each light while on; taken from the lights at creation when not set.</summary>
-    public float[] onIntensity = [];
-    /// <summary>Share of the on intensity left while off.</summary>
-    public float dimFactor = 0.15f;
+    /// <summary>The room screen, whose display type sets the mode.</summary>
+    public DisplayController? displayController;
+    /// <summary>The room view; the first one in the open scenes when not set.</summary>
+    public RoomViewController? roomView;
+    /// <summary>The current mode (true: lights on).</summary>
+    public bool bUseLights;
 
-    /// <summary>Raised with the new state by <see cref="UseLightsMode"/>.</summary>
+    /// <summary>Raised with the mode by every <see cref="UseLightsMode"/>, also when it did not change.</summary>
     public event Action<bool>? OnSwitchLightsMode;
 
-    /// <summary>Whether the lights are on now.</summary>
-    public bool IsOn { get; private set; } = true;
+    DisplayController? subscribed;
 
     protected override void OnCreate()
     {
-        if (onIntensity.Length != lights.Length) onIntensity = lights.Select(l => l.Intensity).ToArray();
+        roomView ??= Scenes.FindFirst<RoomViewController>(true);
+        if (displayController != null)
+        {
+            displayController.OnDisplayTypeChange += OnDisplayTypeChange;
+            subscribed = displayController;
+        }
     }
 
-    /// <summary>Applies the stored choice (default off) without storing it.</summary>
-    public void LoadSettings() => Apply(Prefs.GetInt(LightsKey, 0) == 1);
+    protected override void OnDestroyed()
+    {
+        if (subscribed.IsAlive()) subscribed!.OnDisplayTypeChange -= OnDisplayTypeChange;
+        subscribed = null;
+    }
 
-    /// <summary>Switches the lights, raises <see cref="OnSwitchLightsMode"/>, and stores the choice when <paramref name="bSave"/>.</summary>
+    /// <summary>Sets the mode, shows or hides the room, raises <see cref="OnSwitchLightsMode"/>, and stores the mode when <paramref name="bSave"/>.</summary>
     public void UseLightsMode(bool value, bool bSave)
     {
-        Apply(value);
-        OnSwitchLightsMode?.Invoke(value);
-        if (bSave) Prefs.SetInt(LightsKey, value ? 1 : 0);
+        bUseLights = value;
+        roomView?.DimLights(!bUseLights);
+        OnSwitchLightsMode?.Invoke(bUseLights);
+        if (bSave) SaveSettings();
     }
 
-    void Apply(bool on)
+    /// <summary>Applies the stored mode (default off) without storing it.</summary>
+    public void LoadSettings()
     {
-        IsOn = on;
-        for (int i = 0; i < lights.Length; i++) lights[i].Intensity = onIntensity[i] * (on ? 1 : dimFactor);
+        var on = Prefs.GetInt(LightsKey, 0) == 1;
+        bUseLights = on;
+        UseLightsMode(on, false);
+    }
+
+    /// <summary>Stores the current mode.</summary>
+    public void SaveSettings() => Prefs.SetInt(LightsKey, bUseLights ? 1 : 0);
+
+    /// <summary>The opposite mode, stored.</summary>
+    public void SwitchLightsMode() => UseLightsMode(!bUseLights, true);
+
+    /// <summary>Flat and curved screens take the stored mode; every other type turns the lights off.</summary>
+    public void OnDisplayTypeChange(DisplayType type)
+    {
+        if (type is DisplayType.Flat or DisplayType.Curved) LoadSettings();
+        else UseLightsMode(false, false);
     }
 }

@@ -24,7 +24,7 @@ public class NotificationWindow : UIWindow
     public string title => titleText?.Value ?? "";
     public string text => bodyText?.Value ?? "";
 
-    /// <summary>Shows the window with its texts.</summary>
+    /// <summary>Shows the window, then its texts (as plain text; none shows empty).</summary>
     public void Show(string title, string text)
     {
         Show();
@@ -32,8 +32,11 @@ public class NotificationWindow : UIWindow
         if (bodyText != null) bodyText.Value = text ?? "";
     }
 
-    public void LeftClick() => OnLeftClick?.Invoke();
-    public void RightClick() => OnRightClick?.Invoke();
+    /// <summary>The left button: its action; the window stays shown.</summary>
+    public void OnLeftClickHandler() => OnLeftClick?.Invoke();
+
+    /// <summary>The right button: its action; the window stays shown.</summary>
+    public void OnRightClickHandler() => OnRightClick?.Invoke();
 
     /// <summary>The window as a world-space panel in front of the viewer, hidden until shown.</summary>
     public static ObjectTemplate Template => new("Notification Window", (b, parent) =>
@@ -43,15 +46,18 @@ public class NotificationWindow : UIWindow
         var window = b.Add<NotificationWindow>(canvas);
         window.titleText = b.Label("Title", canvas.Transform, "", 34, TextAnchor.MiddleCenter, new Vector2(700, 60));
         window.titleText.RectTransform.AnchoredPosition = new Vector2(0, 170);
+        window.titleText.VerticalOverflow = VerticalWrap.Truncate;
         window.bodyText = b.Label("Text", canvas.Transform, "", 22, TextAnchor.UpperLeft, new Vector2(700, 220));
         window.bodyText.RectTransform.AnchoredPosition = new Vector2(0, 10);
-        Button(b, canvas, "Left Button", "common.continue", new Vector2(-180, -180), window.LeftClick);
-        Button(b, canvas, "Right Button", "common.download", new Vector2(180, -180), window.RightClick);
+        window.bodyText.HorizontalOverflow = HorizontalWrap.Wrap;
+        window.bodyText.VerticalOverflow = VerticalWrap.Truncate;
+        Button(b, canvas, "Left Button", "common.continue", new Vector2(-180, -180), window.OnLeftClickHandler);
+        Button(b, canvas, "Right Button", "common.download", new Vector2(180, -180), window.OnRightClickHandler);
         canvas.SetActive(false);
         return canvas;
     });
 
-    static void Button(SceneBuilder b, SceneObject canvas, string name, string key, Vector2 position, Action click)
+    internal static void Button(SceneBuilder b, SceneObject canvas, string name, string key, Vector2 position, Action click)
     {
         var o = b.Panel(name, canvas.Transform, new Vector2(300, 70), position, new Color(0.25f, 0.25f, 0.3f));
         b.Add<Button>(o, x => x.TargetGraphic = o.Get<Image>()).OnClick.AddListener(click);

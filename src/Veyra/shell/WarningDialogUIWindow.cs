@@ -1,188 +1,229 @@
 using System.Numerics;
 using Stage.Core;
 using Stage.Mathematics;
+using Stage.Rendering;
 using Stage.UI;
 using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using Veyra.UI.Binding;
+using Veyra.UI.Binding.Components;
+using Veyra.UI.Theme;
+using Veyra.UI.Widgets;
 
 namespace Veyra.Shell;
 
 /// <summary>
-/// The app's single modal dialog: a header, an info line, an icon (or the loading animation, or the import
-/// progress bar) and one or two buttons. Showing it while it is open replaces its content and callbacks.
+/// The app's single modal dialog: a header, a body, an icon (or the loading spinner, or the import progress and error
+/// lines) and one or two buttons. Showing it while it is open replaces its content and callbacks.
 /// </summary>
-public partial class WarningDialogUIWindow : UIWindow
+public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Facade.IWarningDialog
 {
-    public Text? headerText;
-    public Text? infoText;
-    public Text? errorText;
-    public Text? iconText;
-    public Image? iconImage;
-    public Image? progressBar;
-    public SceneObject? progressObject;
-    public SceneObject? loaderObject;
-    public Text? activeButtonLabel;
-    public Text? secondButtonLabel;
-    public SceneObject? secondButtonObject;
+    /// <summary>Text anchors of the UI toolkit: middle left and middle centre.</summary>
+    public const int MiddleLeft = 3, MiddleCenter = 4;
+    /// <summary>Widths of the dialog: the import layout and the others.</summary>
+    public const int ImportWidth = 578, DefaultWidth = 478;
 
-    /// <summary>Raised when <see cref="Show"/> is called while the dialog is open.</summary>
+    public BoolProperty isLoading = new(0);
+    public SpriteProperty icon = new(1);
+    public BoolProperty iconVisible = new(2);
+    public StringProperty headerText = new(3);
+    public StringProperty infoText = new(4);
+    public BoolProperty infoTextVisible = new(5);
+    public BoolProperty secondButtonVisible = new(6);
+    public StringProperty activeButtonText = new(7);
+    public StringProperty secondButtonText = new(8);
+    public BoolProperty progressVisible = new(9);
+    public FloatProperty progressValue = new(10);
+    public StringProperty errorText = new(11);
+    public BoolProperty errorTextVisible = new(12);
+    public IntProperty headerTextAlignment = new(13);
+    public IntProperty infoTextAlignment = new(14);
+    public IntProperty windowWidth = new(15);
+
+    public Sprite? infoSprite, headsetSprite, playSprite, errorSprite, storageSprite, microphoneSprite, webCameraSprite, deleteSprite, browserSprite;
+
+    /// <summary>Raised by <see cref="Show"/> when the dialog was open, before anything changes.</summary>
     public event Action? OnOverwrite;
 
     Action? activeCallback, secondCallback;
 
-    /// <summary>The dialog's layout as last shown.</summary>
-    public DialogType type { get; private set; }
-    /// <summary>The icon as last chosen (Default also for the import layout, which shows none).</summary>
-    public Icon iconType { get; private set; }
-    public string header => headerText?.Value ?? "";
-    public string info => infoText?.Value ?? "";
-    public string error => errorText?.Value ?? "";
-    public string activeButtonText => activeButtonLabel?.Value ?? "";
-    public string secondButtonText => secondButtonLabel?.Value ?? "";
-    public bool useSecondButton => secondButtonObject?.ActiveSelf ?? false;
-    public bool IsOpen => Object.ActiveSelf;
-    public bool IsLoaderShown => loaderObject?.ActiveSelf ?? false;
-    public bool IsIconShown => iconImage?.Object.ActiveSelf ?? false;
-    public float progress => progressBar?.FillAmount ?? 0;
+    /// <summary>The icon as last asked for.</summary>
+    public Icon IconType { get; private set; }
 
-    /// <summary>Fills and shows the dialog; a button click hides it and then runs that button's callback.</summary>
-    public void Show(string title, string info, string activeButtonText, string secondButtonText, DialogType type = DialogType.Warning,
-        bool useSecondButton = false, Action? activeCallback = null, Action? secondCallback = null, Icon iconType = Icon.Default)
+    /// <summary>Visible and in the scene.</summary>
+    public bool IsOpen => IsVisible() && Object.ActiveInHierarchy;
+
+    /// <summary>Fills the dialog for its layout and shows it; a button click hides it and then runs that button's callback.</summary>
+    public void Show(string title, string info, string activeButtonText, string secondButtonText, DialogType type, bool useSecondButton,
+        Action? activeCallback, Action? secondCallback, Icon iconType)
     {
         if (IsOpen) OnOverwrite?.Invoke();
-        SetHeader(title);
-        SetInfo(info);
-        this.type = type;
-        this.iconType = type == DialogType.Import ? Icon.Default : iconType;
-        loaderObject?.SetActive(false);
-        progressObject?.SetActive(type == DialogType.Import);
+        headerText.value = title;
+        infoText.value = info;
+        infoTextVisible.value = !string.IsNullOrEmpty(info);
+        IconType = iconType;
         if (type == DialogType.Import)
         {
-            SetProgress(0);
-            SetError("");
+            headerTextAlignment.value = infoTextAlignment.value = MiddleLeft;
+            iconVisible.value = false;
+            progressVisible.value = true;
+            progressValue.value = 0;
+            errorTextVisible.value = true;
+            errorText.value = "";
+            windowWidth.value = ImportWidth;
         }
-        iconImage?.Object.SetActive(type != DialogType.Import);
-        if (iconText != null) iconText.Value = Glyph(this.iconType);
-        if (iconImage != null) iconImage.Color = Tint(this.iconType);
-        if (activeButtonLabel != null) activeButtonLabel.Value = activeButtonText;
-        if (secondButtonLabel != null) secondButtonLabel.Value = secondButtonText;
-        secondButtonObject?.SetActive(useSecondButton);
+        else
+        {
+            headerTextAlignment.value = infoTextAlignment.value = MiddleCenter;
+            iconVisible.value = true;
+            icon.value = Picture(type, iconType);
+            progressVisible.value = false;
+            errorTextVisible.value = false;
+            windowWidth.value = DefaultWidth;
+        }
+        isLoading.value = false;
+        secondButtonVisible.value = useSecondButton;
+        this.activeButtonText.value = activeButtonText;
+        this.secondButtonText.value = secondButtonText;
         this.activeCallback = activeCallback;
         this.secondCallback = secondCallback;
-        Show();
+        base.Show();
     }
 
-    public void SetInfo(string info)
+    /// <summary>The picture of an icon; Default (and any unknown value) is the headset for a headset dialog, the info sign otherwise.</summary>
+    public Sprite? Picture(DialogType type, Icon iconType) => iconType switch
     {
-        if (infoText == null) return;
-        infoText.Value = info ?? "";
-        infoText.Object.SetActive(!string.IsNullOrEmpty(info));
-    }
+        Icon.Play => playSprite,
+        Icon.Error => errorSprite,
+        Icon.Storage => storageSprite,
+        Icon.Microphone => microphoneSprite,
+        Icon.WebCamera => webCameraSprite,
+        Icon.Delete => deleteSprite,
+        Icon.Browser => browserSprite,
+        _ => type == DialogType.Headset ? headsetSprite : infoSprite,
+    };
 
-    public void SetHeader(string header)
-    {
-        if (headerText != null) headerText.Value = header ?? "";
-    }
+    public void SetHeader(string header) => headerText.value = header;
 
-    public void SetError(string error)
-    {
-        if (errorText != null) errorText.Value = error ?? "";
-    }
+    public void SetInfo(string info) => infoText.value = info;
 
-    public void SetProgress(float progress)
-    {
-        if (progressBar != null) progressBar.FillAmount = progress;
-    }
+    public void SetProgress(float progress) => progressValue.value = progress;
 
-    /// <summary>Shows the loading animation in place of the icon.</summary>
+    public void SetError(string error) => errorText.value = error;
+
+    /// <summary>The loading state in place of the icon, until the next <see cref="Show"/>.</summary>
     public void ShowLoader()
     {
-        loaderObject?.SetActive(true);
-        iconImage?.Object.SetActive(false);
+        isLoading.value = true;
+        iconVisible.value = false;
     }
 
     /// <summary>The first button: hides the dialog, then runs its callback.</summary>
-    public void ActiveButtonClick() => Click(activeCallback);
+    public void ActiveButtonClickHandler() => Click(activeCallback);
 
     /// <summary>The second button: hides the dialog, then runs its callback.</summary>
-    public void SecondButtonClick() => Click(secondCallback);
+    public void SecondButtonClickHandler() => Click(secondCallback);
 
+    // A hidden dialog takes no click: a mouse click and a key in one frame would run the callback twice.
     void Click(Action? callback)
     {
-        activeCallback = secondCallback = null;
+        if (!IsOpen) return;
         Hide();
         callback?.Invoke();
     }
 
-    protected override void OnFrame()
-    {
-        // The loading animation: a turning mark.
-        if (loaderObject is { ActiveSelf: true } loader) loader.Transform.LocalRotation = Rotation.Euler(0, 0, -Time.TimeSinceStart * 270);
-    }
-
-    static string Glyph(Icon icon) => icon switch
-    {
-        Icon.Play => ">",
-        Icon.Error => "!",
-        Icon.Storage => "S",
-        Icon.Microphone => "M",
-        Icon.WebCamera => "C",
-        Icon.Delete => "X",
-        Icon.Browser => "W",
-        _ => "i",
-    };
-
-    static Color Tint(Icon icon) => icon switch
-    {
-        Icon.Error or Icon.Delete => new Color(0.85f, 0.25f, 0.2f),
-        Icon.Play => new Color(0.25f, 0.7f, 0.35f),
-        _ => new Color(0.3f, 0.5f, 0.85f),
-    };
-
     /// <summary>The dialog as a world-space panel, hidden until shown.</summary>
     public static ObjectTemplate Template => new("Warning Dialog", (b, parent) =>
     {
-        var canvas = b.WorldCanvas("Warning Dialog", new Vector2(760, 440), parent: parent);
+        var canvas = b.WorldCanvas("Warning Dialog", new Vector2(640, 460), parent: parent);
         canvas.Get<Canvas>()!.SortingOrder = 10;
-        b.Add<Image>(canvas, i => i.Color = new Color(0.12f, 0.12f, 0.15f, 0.97f));
-        var window = b.Add<WarningDialogUIWindow>(canvas);
-        var icon = b.Panel("Icon", canvas.Transform, new Vector2(90, 90), new Vector2(-300, 120), new Color(0.3f, 0.5f, 0.85f));
-        window.iconImage = icon.Get<Image>();
-        window.iconText = b.Label("Glyph", icon.Transform, "i", 56, TextAnchor.MiddleCenter);
-        var loader = b.Panel("Loader", canvas.Transform, new Vector2(70, 70), new Vector2(-300, 120), new Color(0.9f, 0.75f, 0.2f));
-        loader.SetActive(false);
-        window.loaderObject = loader;
-        window.headerText = b.Label("Header", canvas.Transform, "", 34, TextAnchor.MiddleLeft, new Vector2(560, 60));
-        window.headerText.RectTransform.AnchoredPosition = new Vector2(60, 150);
-        window.infoText = b.Label("Info", canvas.Transform, "", 24, TextAnchor.UpperLeft, new Vector2(560, 150));
-        window.infoText.RectTransform.AnchoredPosition = new Vector2(60, 10);
-        window.errorText = b.Label("Error", canvas.Transform, "", 20, TextAnchor.MiddleLeft, new Vector2(640, 30));
-        window.errorText.RectTransform.AnchoredPosition = new Vector2(20, -80);
-        window.errorText.Color = new Color(0.95f, 0.4f, 0.35f);
-        var progress = b.Panel("Progress", canvas.Transform, new Vector2(640, 16), new Vector2(20, -110), new Color(0.3f, 0.3f, 0.35f));
-        window.progressBar = b.Add<Image>(b.Fill("Bar", progress.Transform), i =>
+        var window = b.Add<WarningDialogUIWindow>(canvas, w =>
         {
-            i.Color = new Color(0.9f, 0.75f, 0.2f);
-            i.Type = ImageType.Filled;
-            i.FillAmount = 0;
+            (w.infoSprite, w.headsetSprite, w.playSprite, w.errorSprite, w.storageSprite) =
+                (DialogIcons.Info(), DialogIcons.Headset(), DialogIcons.Play(), DialogIcons.Error(), DialogIcons.Storage());
+            (w.microphoneSprite, w.webCameraSprite, w.deleteSprite, w.browserSprite) =
+                (DialogIcons.Microphone(), DialogIcons.WebCamera(), DialogIcons.Delete(), DialogIcons.Browser());
         });
-        progress.SetActive(false);
-        window.progressObject = progress;
-        window.activeButtonLabel = Button(b, canvas, "Active Button", new Vector2(-170, -170), window.ActiveButtonClick).label;
-        var (second, secondLabel) = Button(b, canvas, "Second Button", new Vector2(170, -170), window.SecondButtonClick);
-        window.secondButtonLabel = secondLabel;
-        window.secondButtonObject = second;
-        canvas.SetActive(false);
+        var content = b.Panel("Content", canvas.Transform, new Vector2(DefaultWidth, 440), default, new Color(0.12f, 0.12f, 0.15f, 0.97f));
+        var back = content.Get<Image>()!;
+        b.Bind<VisibilityBoolBinding>(content, window, 100);
+        b.Bind<RectSizeIntBinding>(content, window, 15);
+
+        var iconObject = b.Panel("Icon", content.Transform, new Vector2(80, 80), new Vector2(0, 150), Color.White);
+        var iconImage = iconObject.Get<Image>()!;
+        b.Bind<ImageSpriteBinding>(iconObject, window, 1);
+        b.Bind<VisibilityBoolBinding>(iconObject, window, 2);
+        var loader = b.Panel("Loader", content.Transform, new Vector2(70, 70), new Vector2(0, 150), Color.White);
+        loader.Get<Image>()!.Sprite = DialogIcons.Spinner();
+        b.Add<SimpleUIRotator>(loader, r => r.bRotateOnEnable = true);
+        b.Bind<VisibilityBoolBinding>(loader, window, 0);
+
+        var header = Label(b, content, "Header", 30, new Vector2(0, 75), new Vector2(DefaultWidth - 40, 60));
+        b.Bind<TextBinding>(header.Object, window, 3);
+        b.Bind<TextAlignmentIntBinding>(header.Object, window, 13);
+        var info = Label(b, content, "Info", 22, new Vector2(0, -15), new Vector2(DefaultWidth - 40, 110));
+        b.Bind<TextBinding>(info.Object, window, 4);
+        b.Bind<VisibilityBoolBinding>(info.Object, window, 5);
+        b.Bind<TextAlignmentIntBinding>(info.Object, window, 14);
+
+        var progress = b.Panel("Progress", content.Transform, new Vector2(DefaultWidth - 40, 14), new Vector2(0, -90), new Color(0.3f, 0.3f, 0.35f));
+        Stretch(progress.RectTransform, new Vector2(0, -90), 14);
+        var bar = b.Fill("Bar", progress.Transform);
+        var barImage = b.Add<Image>(bar, i => { i.Type = ImageType.Filled; i.FillAmount = 0; });
+        b.Bind<ImageFillAmountBinding>(bar, window, 10);
+        b.Bind<VisibilityBoolBinding>(progress, window, 9);
+        var error = Label(b, content, "Error", 18, new Vector2(0, -118), new Vector2(DefaultWidth - 40, 30));
+        error.Color = new Color(0.95f, 0.4f, 0.35f);
+        b.Bind<TextBinding>(error.Object, window, 11);
+        b.Bind<VisibilityBoolBinding>(error.Object, window, 12);
+
+        var buttons = b.Object<RectTransform>("Buttons", content.Transform);
+        buttons.RectTransform.SizeDelta = new Vector2(DefaultWidth - 40, 64);
+        buttons.RectTransform.AnchoredPosition = new Vector2(0, -178);
+        b.Add<HorizontalLayoutGroup>(buttons, g => { g.Spacing = 20; g.ChildAlignment = TextAnchor.MiddleCenter; g.ChildForceExpandWidth = false; });
+        var (_, first, firstBack) = Button(b, buttons, "Active Button", window.ActiveButtonClickHandler);
+        b.Bind<TextBinding>(first, window, 7);
+        var (secondButton, second, secondBack) = Button(b, buttons, "Second Button", window.SecondButtonClickHandler);
+        b.Bind<TextBinding>(second, window, 8);
+        b.Bind<VisibilityBoolBinding>(secondButton, window, 6);
+
+        b.Add<ThemeMassElement>(canvas, t => t.elementsGroups =
+        [
+            new() { id = ColorTheme.ColorId.WindowBack, graphics = [back] },
+            new() { id = ColorTheme.ColorId.Font, graphics = [header, info] },
+            new() { id = ColorTheme.ColorId.Icon, graphics = [iconImage, loader.Get<Image>()] },
+            new() { id = ColorTheme.ColorId.Selection, graphics = [barImage, firstBack] },
+            new() { id = ColorTheme.ColorId.ItemBack, graphics = [secondBack] },
+        ]);
         return canvas;
     });
 
-    static (SceneObject button, Text label) Button(SceneBuilder b, SceneObject canvas, string name, Vector2 position, Action click)
+    // Stretched across the window with a margin, so that the texts follow its width.
+    static Text Label(SceneBuilder b, SceneObject parent, string name, int size, Vector2 position, Vector2 box)
     {
-        var o = b.Panel(name, canvas.Transform, new Vector2(300, 70), position, new Color(0.25f, 0.25f, 0.3f));
-        var button = b.Add<Button>(o, x => x.TargetGraphic = o.Get<Image>());
-        button.OnClick.AddListener(click);
-        return (o, b.Label("Label", o.Transform, "", 28, TextAnchor.MiddleCenter));
+        var label = b.Label(name, parent.Transform, "", size, TextAnchor.MiddleCenter, box);
+        Stretch(label.RectTransform, position, box.Y);
+        label.HorizontalOverflow = HorizontalWrap.Wrap;
+        label.VerticalOverflow = VerticalWrap.Truncate;
+        return label;
+    }
+
+    static void Stretch(RectTransform rect, Vector2 position, float height)
+    {
+        (rect.AnchorMin, rect.AnchorMax) = (new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        rect.SizeDelta = new Vector2(-40, height);
+        rect.AnchoredPosition = position;
+    }
+
+    static (SceneObject Button, SceneObject Label, Image Back) Button(SceneBuilder b, SceneObject parent, string name, Action click)
+    {
+        var o = b.Panel(name, parent.Transform, new Vector2(200, 60), default, new Color(0.25f, 0.25f, 0.3f));
+        b.Add<LayoutElement>(o, e => (e.PreferredWidth, e.PreferredHeight) = (200, 60));
+        var back = o.Get<Image>()!;
+        b.Add<Button>(o, x => x.TargetGraphic = back).OnClick.AddListener(click);
+        var label = b.Label("Label", o.Transform, "", 24, TextAnchor.MiddleCenter);
+        label.Color = Color.White;
+        return (o, label.Object, back);
     }
 }

@@ -46,6 +46,35 @@ public class SceneTests
         Assert.Same(SceneObject.Find("floor")!.Transform, lamp.Transform.Parent);
     }
 
+    private sealed class LoadsAtCreation : Behaviour
+    {
+        protected override void OnCreate() => Scenes.LoadAsync("room");
+    }
+
+    [Fact]
+    public void A_load_asked_for_by_a_new_scenes_object_at_its_creation_keeps_that_scene()
+    {
+        using var world = TestWorld.Create(new()
+        {
+            Scenes = [new SceneDefinition("shell", 1, Shell), new SceneDefinition("room", 3, Room)],
+        });
+        var load = Scenes.LoadAsync("shell");
+        world.RunUntil(() => load.IsDone);
+        var shell = SceneObject.Find("shell")!;
+        SceneObject.KeepAcrossLoads(shell);
+
+        world.RunUntil(() => SceneObject.Find("floor") != null, 20);
+
+        Assert.True(shell.IsAlive());
+        Assert.Equal("room", Scenes.Active.Name);
+
+        static IEnumerable<float> Shell(SceneBuilder b)
+        {
+            b.Add<LoadsAtCreation>(b.Object("shell"));
+            yield return 1;
+        }
+    }
+
     [Fact]
     public void Objects_of_a_scene_being_built_stay_inactive_until_it_is_done()
     {

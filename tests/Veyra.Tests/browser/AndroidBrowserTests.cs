@@ -83,6 +83,19 @@ public sealed class AndroidBrowserTests : IDisposable
             "Api SET_MEDIA {}", "Api OPEN_URI dozadoz://x", "SadTab"], events);
     }
 
+    [Fact]
+    public void A_download_the_page_starts_goes_to_the_download_manager_under_the_bare_name_the_page_gave()
+    {
+        var downloads = new SceneObject("downloads").Add<Veyra.Library.NewDownloadController>();
+        backend.downloadController = downloads;
+        engine.Report("DownloadRefused", "http://127.0.0.1:1/get?id=4\n../../movie.mp4");
+        engine.Report("DownloadRefused", "http://127.0.0.1:1/other\n");
+        Deliver();
+
+        Assert.Equal(["http://127.0.0.1:1/get?id=4", "http://127.0.0.1:1/other"], downloads.downloadsList.Select(d => d.Url));
+        Assert.Equal(["movie.mp4", null], downloads.downloadsList.Select(d => d.GivenName));
+    }
+
     public static TheoryData<string, string, string?> Messages => new()
     {
         { "a registered function's one object", "1|[{\"a\":1}]", "f1 {\"a\":1}" },

@@ -94,7 +94,7 @@ internal sealed class BrowserRig : IDisposable
 
     /// <summary>The dialog as the user sees it: header, info and buttons; "closed" when none is shown.</summary>
     public string DialogText => Dialog is { IsOpen: true } d
-        ? $"{d.header} | {d.info} | {d.activeButtonText}{(d.useSecondButton ? " / " + d.secondButtonText : "")}"
+        ? $"{d.headerText.value} | {d.infoText.value} | {d.activeButtonText.value}{(d.secondButtonVisible.value ? " / " + d.secondButtonText.value : "")}"
         : "closed";
 
     public IEnumerable<string> Answers => Engine.Calls.Where(c => c.StartsWith("CloseDialog", StringComparison.Ordinal) || c.StartsWith("SetMediaDevicesPermission", StringComparison.Ordinal));

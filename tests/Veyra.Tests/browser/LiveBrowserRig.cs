@@ -86,7 +86,7 @@ internal sealed class LiveBrowserRig : IDisposable
 
     /// <summary>The dialog as the user sees it: header, info and buttons; "closed" when none is shown.</summary>
     public string DialogText => Dialog.IsOpen
-        ? $"{Dialog.header} | {Dialog.info} | {Dialog.activeButtonText}{(Dialog.useSecondButton ? " / " + Dialog.secondButtonText : "")}"
+        ? $"{Dialog.headerText.value} | {Dialog.infoText.value} | {Dialog.activeButtonText.value}{(Dialog.secondButtonVisible.value ? " / " + Dialog.secondButtonText.value : "")}"
         : "closed";
 
     public void Dispose()

@@ -66,9 +66,9 @@ public sealed class LiveBrowserTests
         Assert.True(rig.StepUntil(() => rig.Dialog.IsOpen));
         Assert.Equal(shown, rig.DialogText);
         if (approve)
-            rig.Dialog.ActiveButtonClick();
+            rig.Dialog.ActiveButtonClickHandler();
         else
-            rig.Dialog.SecondButtonClick();
+            rig.Dialog.SecondButtonClickHandler();
 
         Assert.True(rig.StepUntil(() => rig.Eval("typeof window.answer") == "string"));
         Assert.Equal(answer, rig.Eval("window.answer"));
@@ -92,7 +92,7 @@ public sealed class LiveBrowserTests
         Assert.Equal("1", rig.Eval("window.after"));
         Assert.StartsWith("The page opens a new tab", rig.DialogText, StringComparison.Ordinal);
 
-        rig.Dialog.ActiveButtonClick();
+        rig.Dialog.ActiveButtonClickHandler();
         Assert.True(rig.StepUntil(() => rig.Infos.Any(p => p.title == "Popup")));
         Assert.Equal(rig.Url("popup"), rig.Browser.Url);
     }
@@ -107,7 +107,7 @@ public sealed class LiveBrowserTests
         rig.Open("opener");
         rig.Browser.EvalJS("document.getElementById('pop').click()");
         Assert.True(rig.StepUntil(() => rig.Dialog.IsOpen));
-        rig.Dialog.SecondButtonClick();
+        rig.Dialog.SecondButtonClickHandler();
         rig.World.StepFor(0.5);
         Assert.Equal(rig.Url("opener"), rig.Browser.Url);
         Assert.Equal("\"opener\"", rig.Eval("JSON.stringify(location.pathname.slice(1))"));
@@ -124,7 +124,7 @@ public sealed class LiveBrowserTests
         Assert.True(rig.StepUntil(() => rig.Dialog.IsOpen));
         string origin = rig.Url("").TrimEnd('/');
         Assert.Equal($"Camera and microphone | {origin} wants to use your camera and microphone. | Allow / Block", rig.DialogText);
-        rig.Dialog.ActiveButtonClick();
+        rig.Dialog.ActiveButtonClickHandler();
         Assert.True(rig.StepUntil(() => rig.Eval("String(window.mic)") != "undefined"));
         Assert.Equal("tracks 1", rig.Eval("window.mic"));
 
@@ -143,7 +143,7 @@ public sealed class LiveBrowserTests
 
         rig.Browser.EvalJS(ask);
         Assert.True(rig.StepUntil(() => rig.Dialog.IsOpen));
-        rig.Dialog.SecondButtonClick();
+        rig.Dialog.SecondButtonClickHandler();
         Assert.True(rig.StepUntil(() => rig.Eval("String(window.mic)") != "undefined"));
         Assert.Equal("NotAllowedError", rig.Eval("window.mic"));
 

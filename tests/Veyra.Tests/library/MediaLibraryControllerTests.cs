@@ -1,106 +1,148 @@
-using Stage.Core;
-using Stage.Hosting;
-using Stage.Mathematics;
-using Stage.Rendering;
-using TestSupport;
 using Veyra.Library;
+using State = Veyra.Library.MediaLibraryItem.State;
 
 namespace Veyra.Tests.Library;
 
-public sealed class MediaLibraryControllerTests : IDisposable
+public class MediaLibraryControllerTests
 {
-    readonly World world = TestWorld.Create();
-    readonly TempFolder folder = new();
-    readonly MediaLibraryController library;
-    readonly List<MediaLibraryItem> updates = [];
-
-    public MediaLibraryControllerTests()
-    {
-        var o = new SceneObject("Media Library");
-        var storage = o.Add<StorageController>();
-        library = o.Add<MediaLibraryController>();
-        library.storageController = storage;
-        library.OnItemUpdateEvent += updates.Add;
-    }
-
-    public void Dispose()
-    {
-        world.Dispose();
-        folder.Dispose();
-    }
-
     [Theory]
-    [InlineData(0, -1, 0, 8)]
-    [InlineData(5, 100, 5, 3)]
-    [InlineData(20, 1, 7, 1)]
-    [InlineData(0, 0, 0, 1)]
-    [InlineData(-3, 2, 0, 2)]
-    public void Items_come_in_clamped_ranges(int index, int count, int firstId, int length)
+    [InlineData(5, 100, "5 6 7")]
+    [InlineData(20, 1, "7")]
+    [InlineData(0, 0, "0")]
+    [InlineData(-3, 2, "0 1")]
+    [InlineData(0, -1, "0 1 2 3 4 5 6 7")]
+    public void A_range_of_entries_is_clamped_into_the_list(int index, int count, string ids)
     {
-        for (int i = 0; i < 8; i++) library.Add(folder.PathOf($"{i}.mp4"));
+        using var rig = new LibraryRig();
+        for (int i = 0; i < 8; i++) rig.Library.CreateNewItem();
 
-        var got = library.GetItems(index, count)!;
-
-        Assert.Equal(Enumerable.Range(firstId, length), got.Select(i => i.id));
+        Assert.Equal(ids, string.Join(" ", rig.Library.GetItems(index, count)!.Select(i => i.id)));
     }
 
     [Fact]
-    public void An_empty_library_gives_no_items_and_is_not_loaded()
+    public void Next_and_previous_skip_folders_and_entries_of_other_folders_and_wrap()
     {
-        Assert.Null(library.GetItems());
-        Assert.False(library.IsAllItemsLoaded());
+        using var rig = new LibraryRig();
+        string[] paths = ["/m/Sub", "/m/a.mp4", "/other/x.mp4", "/m/b.mp4", "/m/c.mp4"];
+        foreach (var p in paths)
+            rig.Library.AddNewItem(new MediaLibraryItem { localPath = p, state = p.EndsWith("Sub") ? State.Folder : State.OnStorage });
+
+        string Next(int id) => rig.Library.GetNextItem(id)!.localPath!;
+        string Previous(int id) => rig.Library.GetPreviousItem(id)!.localPath!;
+
+        Assert.Equal(["/m/b.mp4", "/m/c.mp4", "/m/a.mp4"], new[] { Next(1), Next(3), Next(4) });
+        Assert.Equal(["/m/c.mp4", "/m/a.mp4"], new[] { Previous(1), Previous(3) });
+        Assert.Equal("/other/x.mp4", Next(2));
+        Assert.Null(rig.Library.GetNextItem(5));
     }
 
     [Fact]
-    public void A_sheet_becomes_the_icon_cell_and_the_preview()
+    public void Opening_a_file_twice_reuses_its_entry()
     {
-        var item = library.Add(folder.PathOf("clip.mp4"));
-        item.metaFileName = folder.PathOf("clip.veyra");
-        var sheet = new Texture2D(1024, 1024, TextureFormat.RGB24);
-        for (int y = 256; y < 512; y++)
-            for (int x = 0; x < 256; x++) sheet.SetPixel(x, y, new Color32(200, 10, 10));
-        File.WriteAllBytes(item.metaFileName + ".png", sheet.EncodeToPNG());
-        bool called = false;
+        using var rig = new LibraryRig();
+        var clip = rig.Dir.File("elsewhere/clip.mp4");
 
-        library.ReloadItemThumb(item, () => called = true);
+        rig.Library.OpenMedia(clip);
+        Assert.True(rig.World.StepUntil(() => rig.Library.TotalItemsCount() == 1 && rig.Storage.SingleLoadsRunning == 0));
+        rig.Library.OpenMedia(clip);
+        rig.World.StepFor(0.1);
 
-        Assert.True(world.StepUntil(() => called));
-        Assert.Equal(new Rect(0, 256, 256, 256), item.iconSprite!.Rect);
-        Assert.Equal(200, item.iconTexture!.GetPixel(100, 300).R);
-        Assert.Equal(new Rect(0, 0, 1024, 1024), item.previewSprite!.Rect);
-        Assert.Equal((4, 4, MediaLibraryItem.State.OnStorage), (item.iconCols, item.iconRows, item.state));
-        Assert.Equal([item, item], updates);
-    }
-
-    [Theory]
-    [InlineData("no sheet", null)]
-    [InlineData("not a picture", "text")]
-    public void Without_a_readable_sheet_the_item_is_still_saved_and_announced_twice(string _, string? content)
-    {
-        var item = library.Add(folder.PathOf("clip.mp4"));
-        item.metaFileName = folder.PathOf("clip.veyra");
-        item.state = MediaLibraryItem.State.ThumbLoad;
-        if (content != null) File.WriteAllText(item.metaFileName + ".png", content);
-        bool called = false;
-
-        library.ReloadItemThumb(item.localPath!, () => called = true);
-
-        Assert.True(world.StepUntil(() => called));
-        Assert.Null(item.iconSprite);
-        Assert.Equal(MediaLibraryItem.State.OnStorage, item.state);
-        Assert.Equal([item, item], updates);
+        Assert.Equal(1, rig.Library.TotalItemsCount());
+        Assert.Equal(2, rig.Log.Of(Stage.Core.LogType.Log).Count(l => l == "OpenMedia: " + clip));
     }
 
     [Fact]
-    public void A_path_no_item_has_reloads_nothing_and_warns()
+    public void Deleting_an_entry_of_another_folder_removes_its_own_file_and_sidecar_not_a_namesake_of_the_shown_folder()
     {
-        using var log = new LogCapture();
-        bool called = false;
+        using var rig = new LibraryRig();
+        var shown = rig.Dir.Folder("shown");
+        var namesake = rig.Dir.File("shown/clip.mp4", "keep me");
+        var other = rig.Dir.File("other/clip.mp4", "delete me");
+        rig.Init();
+        rig.Switch(shown);
+        rig.Library.OpenMedia(other);
+        Assert.True(rig.World.StepUntil(() => rig.Library.TotalItemsCount() == 2 && rig.Storage.SingleLoadsRunning == 0));
+        var entry = rig.Library.GetItems()!.Single(i => i.localPath == other);
+        string sidecar = entry.metaFileName!;
+        File.WriteAllBytes(sidecar + ".png", [1]);
 
-        library.ReloadItemThumb(folder.PathOf("none.mp4"), () => called = true);
-        world.Step();
+        rig.Library.DeleteMedia(entry);
+        rig.Finish();
 
-        Assert.False(called);
-        Assert.Contains(log.Warnings, w => w.StartsWith("MediaLibraryController: can't find item with local path=", StringComparison.Ordinal));
+        Assert.Equal((true, false, false, true), (File.Exists(namesake), File.Exists(other), File.Exists(sidecar), File.Exists(sidecar + ".png")));
+        Assert.Equal([namesake], rig.Library.GetItems()!.Select(i => i.localPath));
+        Assert.Equal(0, rig.Library.GetItems()![0].id);
+    }
+
+    [Fact]
+    public void A_refused_deletion_is_reported_and_the_entry_still_goes_while_two_quick_deletions_both_finish()
+    {
+        using var rig = new LibraryRig();
+        var folder = rig.Dir.Folder("shown");
+        rig.Dir.File("shown/a.mp4");
+        rig.Dir.File("shown/b.mp4");
+        rig.Dir.File("shown/c.mp4");
+        rig.Init();
+        rig.Switch(folder);
+        rig.Storage.DeleteFile = path =>
+        {
+            if (path.EndsWith("a.mp4")) throw new UnauthorizedAccessException("refused");
+            File.Delete(path);
+        };
+        var items = rig.Library.GetItems()!;
+        rig.Events.Clear();
+
+        rig.Library.DeleteMedia(items[0]);
+        rig.Library.DeleteMedia(items[1]);
+        Assert.True(rig.World.StepUntil(() => rig.Events.Count(e => e == "finish") == 2));
+
+        Assert.Equal(["start", "start", "error Can't delete a.mp4", "finish", "finish"], rig.Events);
+        Assert.Equal(["c.mp4:OnStorageDefault"], rig.Visible());
+        Assert.Equal((true, false), (File.Exists(rig.Dir.PathOf("shown/a.mp4")), File.Exists(rig.Dir.PathOf("shown/b.mp4"))));
+    }
+
+    [Fact]
+    public void Saving_an_entry_rewrites_its_sidecar_and_an_entry_without_sidecar_or_name_writes_nothing()
+    {
+        using var rig = new LibraryRig();
+        var folder = rig.Dir.Folder("shown");
+        rig.Dir.File("shown/a.mp4");
+        rig.Init();
+        rig.Switch(folder);
+        var item = rig.Library.GetItems()![0];
+        var updates = new List<MediaLibraryItem>();
+        rig.Library.OnItemUpdateEvent += updates.Add;
+
+        item.lastTime = 42;
+        rig.Library.SaveItem(item);
+        rig.Library.SaveItem(new MediaLibraryItem());
+        Assert.True(rig.World.StepUntil(() => rig.Storage.PendingWrites.IsCompleted));
+
+        var record = SidecarStore.LoadFileInfo(item.metaFileName!)!;
+        Assert.Equal((42, 2), (record.lastTime, record.state));
+        Assert.Equal(2, updates.Count);
+        Assert.Contains(rig.Log.Warnings, w => w.Contains("without a sidecar or a name"));
+        Assert.False(File.Exists(rig.Root + "/.veyra"));
+    }
+
+    [Fact]
+    public void Adding_the_shown_folder_as_a_favourite_does_not_reload_and_a_root_reload_drops_every_entry()
+    {
+        using var rig = new LibraryRig();
+        var sub = rig.Dir.Folder("data/sub");
+        rig.Dir.File("data/sub/a.mp4");
+        var other = rig.Dir.File("other.mp4");
+        rig.Init();
+        rig.Switch(sub);
+        rig.Library.OpenMedia(other);
+        Assert.True(rig.World.StepUntil(() => rig.Library.TotalItemsCount() == 2 && rig.Storage.SingleLoadsRunning == 0));
+        rig.Events.Clear();
+
+        rig.Library.AddFavorite(sub);
+        rig.World.StepFor(0.05);
+        Assert.Empty(rig.Events);
+
+        rig.Switch(rig.Root);
+        Assert.Equal(["sub:Folder"], rig.Library.GetItems()!.Select(i => $"{i.title}:{i.state}"));
     }
 }

@@ -8,6 +8,7 @@ using Stage.UI.Widgets;
 using Veyra.Browser.Engine;
 using Veyra.Core.Session;
 using Veyra.Input;
+using Veyra.Library;
 
 namespace Veyra.Browser.Backend;
 
@@ -45,6 +46,9 @@ public sealed class AndroidBrowser : Behaviour, IBrowserImpl, View.IPageImageSou
     public readonly List<Action<string>> jsRegisteredCallbacks = [];
     public readonly List<Action<string>?> jsTempCallbacks = [];
     private int postProcessStep = -1;
+
+    /// <summary>Where downloads the page starts go (the engine refuses them itself); the session's manager when not set.</summary>
+    public NewDownloadController? downloadController;
 
     /// <summary>Where an "dozadoz://" address goes; the session's own handling when not set.</summary>
     public Action<string>? AppUriHandler { get; set; }
@@ -116,7 +120,15 @@ public sealed class AndroidBrowser : Behaviour, IBrowserImpl, View.IPageImageSou
     private void DownloadRefused(string text)
     {
         int split = text.IndexOf('\n', StringComparison.Ordinal);
-        OnDownloadRefused?.Invoke(split < 0 ? text : text[..split], split < 0 ? "" : text[(split + 1)..]);
+        string address = split < 0 ? text : text[..split], name = split < 0 ? "" : text[(split + 1)..];
+        OnDownloadRefused?.Invoke(address, name);
+        if ((downloadController ?? SessionController.instance?.newDownloadController) is not { } downloads)
+            return;
+        // Without a name from the page the server's Content-Disposition names the file.
+        if (name.Length > 0)
+            downloads.DownloadFile(address, name);
+        else
+            downloads.DownloadFile(address);
     }
 
     /// <summary>A progress text as a fraction 0..1; text that is no number gives 0.</summary>

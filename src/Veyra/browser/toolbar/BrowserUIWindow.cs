@@ -18,7 +18,7 @@ namespace Veyra.Browser.Toolbar;
 /// showing the host; in editing mode the field shows the full address, the history list is open and the page
 /// takes no input.
 /// </summary>
-public sealed class BrowserUIWindow : UIWindowContext, IMainMenuPanel
+public sealed class BrowserUIWindow : UIWindowContext, IMainMenuPanel, Veyra.Shell.Menu.IMainMenuPanelStates
 {
     public const string SelectableTag = "SelectableByView";
     public const string SelectableHistoryTag = "SelectableByViewHistory";

@@ -20,7 +20,7 @@ public sealed class SearchEngineButton : ListElementContext
 /// The chooser of the default search engine: one row per engine the search builder offers, the stored engine
 /// marked, sized to its rows up to a maximum height. It only reports the user's choice by name; the settings page stores it.
 /// </summary>
-public sealed class SearchEngineUIWindowContext : HideableUIWindowContext
+public sealed class SearchEngineUIWindowContext : HideableUIWindowContext, Veyra.Shell.Settings.ISearchEngineChooser
 {
     public readonly ListProperty items = new(0);
     /// <summary>Raised with the engine's name when the user picks another engine.</summary>

@@ -4,6 +4,7 @@ using Veyra.Library;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 using Veyra.Playback.Cinema;
+using Veyra.Playback.Controls;
 using Veyra.Sources;
 using Veyra.Sources.Sheets;
 using Veyra.UI.L10n;
@@ -364,6 +365,9 @@ public partial class BaseSessionController
         newDownloadController.DownloadFile(sources[quality].downloadUrl ?? "");
         AnalyticsEvent("DownloadVideo", string.Format(CultureInfo.InvariantCulture, "video_id: {0}, quality_id: {1}", record.id, quality));
     }
+
+    /// <summary>The quality list's download button.</summary>
+    void IVideoDownloads.DownloadCurrentVideo(uint qualityId) => DownloadCurrentVideo(qualityId > int.MaxValue ? -1 : (int)qualityId);
 
     public void WatchFullCurrentVideo()
     {

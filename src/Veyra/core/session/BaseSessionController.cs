@@ -24,7 +24,7 @@ public sealed class SessionAnalyticsInfo
 /// sends analytics events and quits. This part holds its state and the start chain from the start scene to the
 /// running main scene; the video operations and the routing are in the other parts of the class.
 /// </summary>
-public partial class BaseSessionController : Behaviour, IPlayerSession
+public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDownloads, Veyra.Shell.Menu.IShellSession
 {
     /// <summary>The scene the session runs in.</summary>
     public const string MainSceneName = "main_vr";

@@ -3,16 +3,21 @@ using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Input;
+using Veyra.Library.Chooser;
+using Veyra.Playback.Controls;
 using Veyra.Platform.Desktop;
 using Veyra.Playback.Cinema;
 using Veyra.Shell;
+using Veyra.Shell.Menu;
+using Veyra.Shell.Settings;
 using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
 namespace Veyra.Core.Session;
 
 /// <summary>
-/// The main scene "main_vr": the input rig with the viewer's player, the pointer, the room with its lights,
-/// the lobby with the browser, the theater with the room screen, the navigator and the dialog hub with the modal dialog.
+/// The main scene "main_vr": the input rig with the viewer's player, the pointer, the room view with the lights,
+/// the lobby with the browser (and the library tab on its screen 1), the theater with the room screen, the navigator,
+/// the dialog hub with the modal dialog, the manual error report and the file chooser.
 /// </summary>
 public static class MainScene
 {
@@ -26,32 +31,76 @@ public static class MainScene
     {
         // The input rig with the pointer and the mouse laser; the viewer's player (its centre-eye camera is the main
         // camera) is spawned when the session starts.
-        b.Instantiate(InputRig.Template);
+        var inputRig = b.Instantiate(InputRig.Template);
         yield return 0.2f;
 
-        // The viewer's head is at the origin, where the screens are centred: the floor lies below the flat screen's lower edge.
-        var room = b.Object("Room");
-        room.Transform.LocalPosition = new Vector3(0, 4, 0);
-        b.Add<MeshFilter>(room, f => f.SharedMesh = Primitives.Box(new Vector3(40, 20, 40), insideOut: true));
-        b.Add<MeshRenderer>(room, r => r.SharedMaterial = new Material(BuiltinShaders.Lit) { Name = "Room", Color = new Color(0.45f, 0.47f, 0.52f) });
-        var lightObject = b.Object("Room Light");
-        lightObject.Transform.LocalPosition = new Vector3(0, 10, 2);
-        var light = b.Add<Light>(lightObject, l => { l.Color = new Color(1f, 0.9f, 0.75f); l.Intensity = 1.2f; l.Range = 40; });
-        var lights = b.Add<LightsController>(b.Object("Lights"), l => l.lights = [light]);
+        // The room of the colour theme is loaded by the room view; the lights show or hide it.
+        var roomView = b.Add<RoomViewController>(b.Object("Room View"));
         yield return 0.4f;
 
         var lobby = b.Instantiate(Lobby.Template).Get<Lobby>()!;
+        if (lobby.carousel!.carouselElements[1] is { } libraryScreen) Lobby.HostWindow(b, libraryScreen, Veyra.Library.UI.MediaLibraryTab.Template);
         var theaterRoot = b.Instantiate(TheaterScreen.Template);
         var theater = theaterRoot.Get<TheaterComponent>()!;
         theaterRoot.SetActive(false);
-        // The browser shows with the lobby: the site launcher opens its first site when the lobby is first shown.
-        Veyra.Browser.Toolbar.BrowserScreen.Build(b, lobby.Transform, theater);
+        var lights = b.Add<LightsController>(b.Object("Lights"), l => (l.displayController, l.roomView) = (theater.displayController, roomView));
+        // The browser is the lobby's screen 0: it shows with that screen (its site launcher opens the first site when
+        // the screen is first shown) in place of the plain panel, whose rectangle stays the screen's main window.
+        if (lobby.carousel.carouselElements[0] is { } browserScreen)
+        {
+            Veyra.Browser.Toolbar.BrowserScreen.Build(b, browserScreen.Transform, theater);
+            browserScreen.window?.SetActive(false);
+            (browserScreen.startPos, browserScreen.endPos) = (new Vector3(0, 0, 0.5f), Vector3.Zero);
+            browserScreen.window?.Transform.SetLocalPositionAndRotation(new Vector3(0, 0, Lobby.ScreenDistance), Quaternion.Identity);
+        }
         yield return 0.8f;
 
         b.Add<Navigator>(b.Object("Navigator"), n => (n.lobby, n.theater, n.lightsController) = (lobby, theater, lights));
         var dialog = b.Instantiate(WarningDialogUIWindow.Template).Get<WarningDialogUIWindow>()!;
         dialog.Transform.LocalPosition = new Vector3(0, 0, DialogDistance);
-        b.Add<UIController>(b.Object("UI"), u => u.warningDialog = dialog);
+        var ui = b.Add<UIController>(b.Object("UI"), u => u.warningDialog = dialog);
+        lobby.carousel!.uiController = ui;
+        // The manual error report opens in front of the viewer through the report hook of the start objects.
+        var report = b.Instantiate(ExceptionManualUIWindow.Template).Get<ExceptionManualUIWindow>()!;
+        report.Transform.LocalPosition = new Vector3(0, 0, DialogDistance + 0.1f);
+        if (Scenes.FindFirst<Veyra.Core.Telemetry.ExceptionsHandleController>(true) is { } reports) reports.manualWindow = report;
+        var chooser = b.Instantiate(SelectFileDialogTemplate.Template).Get<SelectFileDialog>()!;
+        chooser.Transform.LocalPosition = new Vector3(0, 0, DialogDistance + 0.1f);
+        if (theaterRoot.GetInChildren<PlayerUIInjector>(includeInactive: true) is { } injector) injector.fileDialog = chooser;
+        yield return 0.9f;
+
+        BuildShell(b, inputRig, lobby, theaterRoot);
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The shell's menus: the main menu on the viewer's rig with its app menu, private mode's outside display,
+    /// and the settings window in the settings screen.
+    /// </summary>
+    static void BuildShell(SceneBuilder b, SceneObject inputRig, Lobby lobby, SceneObject theaterRoot)
+    {
+        var player = inputRig.Transform.Find(InputRig.PlayerTag)?.Object ?? inputRig;
+        var privateMode = b.Instantiate(OutsideDisplay.Template).Get<PrivateModeController>()!;
+        var menu = b.Instantiate(MenuTemplates.MainMenu, player.Transform).Get<MainMenuUIWindow>()!;
+        menu.carousel = lobby.carousel;
+        menu.browserWindow = lobby.Object.GetInChildren<Veyra.Browser.Toolbar.BrowserUIWindow>(true);
+        menu.mediaWindow = lobby.carousel?.carouselElements.ElementAtOrDefault(1)?.window?.GetInChildren<Veyra.Library.UI.MediaUIWindow>(true);
+        menu.theaterState = theaterRoot.Get<TheaterComponent>();
+        if (theaterRoot.GetInChildren<PlayerUIInjector>(true) is { } injector) injector.mainMenu = menu;
+        b.Add<AppMenuInjector>(b.Object("App Menu Injector", menu.Transform), i =>
+        {
+            i.inputController = inputRig.GetInChildren<InputController>(true);
+            i.privateModeController = privateMode;
+            i.mainMenuUI = menu;
+            i.appMenuPrefab = MenuTemplates.AppMenu;
+            i.appMenuParent = menu.Transform;
+        });
+
+        if (lobby.carousel?.carouselElements.ElementAtOrDefault(5)?.window is { } settingsScreen)
+        {
+            // The settings window takes the place of the screen's placeholder title.
+            settingsScreen.Transform.Find("Title")?.Object.SetActive(false);
+            b.Instantiate(SettingsTemplates.Window, settingsScreen.Transform);
+        }
     }
 }

@@ -36,6 +36,8 @@ public static class SessionScene
     {
         var camera = b.Object("Main Camera");
         camera.Tag = "MainCamera";
+        // Where the start room's viewer stood, so that the splash stays where it was.
+        camera.Transform.LocalPosition = Veyra.Core.Startup.StartRoom.Eye;
         b.Add<Camera>(camera, c => c.Background = new Color(0.02f, 0.02f, 0.03f));
         yield return 0.5f;
 
@@ -43,8 +45,9 @@ public static class SessionScene
         var block = b.Object<RectTransform>("Block Canvas", root.Transform);
         b.Add<Canvas>(block, c => { c.Mode = CanvasMode.ScreenOverlay; c.SortingOrder = 900; });
         b.Add<Image>(b.Fill("Cover", block.Transform), i => i.Color = new Color(0.02f, 0.02f, 0.03f, 1));
-        var progress = b.Label("Progress", block.Transform, "", 28, TextAnchor.MiddleCenter);
         block.SetActive(false);
+        // The splash of the start room, when there is one, is what covers the view while the session starts.
+        var splash = Scenes.FindFirst<AndroidSplash>(true);
         var libraryObject = b.Object("Media Library", root.Transform);
         var storage = b.Add<StorageController>(libraryObject);
         var library = b.Add<MediaLibraryController>(libraryObject, l => l.storageController = storage);
@@ -56,7 +59,7 @@ public static class SessionScene
         var downloads = b.Add<NewDownloadController>(b.Object("Downloads", root.Transform));
         var session = b.Add<SessionController>(root, s =>
         {
-            s.blockCanvas = block;
+            s.blockCanvas = splash != null ? splash.Object.Transform.Root.Object : block;
             s.mediaLibraryController = library;
             s.apiContext = api;
             s.newDownloadController = downloads;
@@ -64,7 +67,6 @@ public static class SessionScene
             s.startUrl = Veyra.Platform.HostedServices.Current.Settings.StartPage?.ToString() ?? "";
         });
         library.session = session;
-        b.Add<StartSplash>(block, s => (s.session, s.progressText) = (session, progress));
         yield return 1f;
     }
 }

@@ -56,7 +56,7 @@ public class UIController : Behaviour, ISubtitlesWarnings
     /// <summary>Components dimmed while a modal window has the focus (those implementing <see cref="IFadeableUI"/>).</summary>
     public Component[] fadeableUIs = [];
     /// <summary>The modal window on top.</summary>
-    public UIWindow? currentTopModalWindow;
+    public Behaviour? currentTopModalWindow;
 
     /// <summary>The dialog was shown again while open (its content was replaced).</summary>
     public event Action? OnDialogOverwrite;
@@ -139,26 +139,30 @@ public class UIController : Behaviour, ISubtitlesWarnings
     public void HideAll()
     {
         if (warningDialog is { IsOpen: true }) warningDialog.Hide();
-        currentTopModalWindow?.Hide();
+        HideTopModal();
         OnModalLostFocus(null);
     }
 
-    public void OnModalEnterFocus(UIWindow? window)
+    /// <summary>A modal window (either window base) took the focus: the registered components are dimmed.</summary>
+    public void OnModalEnterFocus(Behaviour? window)
     {
         currentTopModalWindow = window;
         foreach (var c in fadeableUIs) (c as IFadeableUI)?.OnFadeEnable();
     }
 
-    public void OnModalLostFocus(UIWindow? window)
+    public void OnModalLostFocus(Behaviour? window)
     {
         currentTopModalWindow = null;
         foreach (var c in fadeableUIs) (c as IFadeableUI)?.OnFadeDisable();
     }
 
     /// <summary>The back button: closes the modal window on top, when there is one.</summary>
-    public void Back()
+    public void Back() => HideTopModal();
+
+    void HideTopModal()
     {
-        currentTopModalWindow?.Hide();
+        if (currentTopModalWindow is UIWindow window) window.Hide();
+        else if (currentTopModalWindow is UIWindowContext context) context.Hide();
     }
 
     public void SetMainWindow(IVeyraWindow window)

@@ -8,8 +8,8 @@ using Veyra.Shell;
 namespace Veyra.Core.Startup;
 
 /// <summary>
-/// The start scene: the core objects that live for the whole process, an empty, softly lit room, the update check
-/// with its notice window, and the loader of the session's scene.
+/// The start scene: the core objects that live for the whole process, an empty, softly lit room, the splash, the
+/// update check with its notice window, and the loader of the session's scene.
 /// </summary>
 public static class StartRoom
 {
@@ -43,6 +43,8 @@ public static class StartRoom
         b.Add<Light>(light, l => { l.Color = new Color(1f, 0.9f, 0.75f); l.Intensity = 1.2f; l.Range = 14; });
         yield return 0.6f;
 
+        // The splash ahead of the viewer, behind the update notice; it lasts until the session has started.
+        b.Instantiate(AndroidSplash.Template);
         var window = b.Instantiate(NotificationWindow.Template).Get<NotificationWindow>()!;
         window.Transform.LocalPosition = Eye + new Vector3(0, 0, 0.9f);
         var loaderObject = b.Object("Scene Loader");

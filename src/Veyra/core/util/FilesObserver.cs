@@ -35,6 +35,16 @@ public sealed class FilesObserver : Behaviour
         Restart();
     }
 
+    /// <summary>
+    /// Watches the folder from a checksum already taken (by a scan that listed it), so that only changes made
+    /// after that listing are announced.
+    /// </summary>
+    internal void Init(string targetPath, string filesPattern, string knownHash)
+    {
+        currentHash = knownHash;
+        Init(targetPath, filesPattern);
+    }
+
     /// <summary>The watched folder; setting it restarts the worker.</summary>
     public string Path
     {

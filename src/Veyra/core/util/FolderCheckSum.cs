@@ -23,7 +23,10 @@ public static class FolderCheckSum
     {
         try
         {
-            string files = CalculateForStringArray(StorageHelper.ListFilesByMultiPattern(path, filePattern, ','));
+            // Frame sheets are written beside the library's media and are no media themselves: writing one is no change.
+            var listed = StorageHelper.ListFilesByMultiPattern(path, filePattern, ',')
+                .Where(f => !f.EndsWith(".veyra.png", StringComparison.OrdinalIgnoreCase)).ToArray();
+            string files = CalculateForStringArray(listed);
             return CalculateForStringArray([files, CalculateForFolders(path)]);
         }
         catch (Exception e)

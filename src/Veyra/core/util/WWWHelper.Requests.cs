@@ -42,7 +42,7 @@ public static partial class WWWHelper
         using var request = SendPart(url, 0, 1, timeoutSeconds);
         while (!request.IsDone)
             yield return Wait.EndOfFrame;
-        callback?.Invoke(SizeOf(request));
+        callback?.Invoke(ProbedSize(request));
     }
 
     /// <summary>The file-name probe: asks for the first byte and reports the bare file name of the answer's Content-Disposition, else the empty text.</summary>
@@ -55,10 +55,19 @@ public static partial class WWWHelper
         using var request = SendPart(url, 0, 1, timeoutSeconds);
         while (!request.IsDone)
             yield return Wait.EndOfFrame;
-        // The headers also come with answers whose body was not kept, so the name is found either way.
-        string name = request.GetResponseHeader("Content-Disposition") is { } disposition ? ParseContentFileName(disposition) : "";
-        callback?.Invoke(name);
+        callback?.Invoke(ProbedFileName(request));
     }
+
+    /// <summary>
+    /// The one-byte request of both probes, started at once, for a caller that polls it itself (and may abort it);
+    /// <see cref="ProbedSize"/> and <see cref="ProbedFileName"/> read its answer.
+    /// </summary>
+    public static WebRequest CreateProbe(string url) => SendPart(url, 0, 1, ProbeTimeoutSeconds);
+
+    /// <summary>The file name a finished probe reports: the bare name of its Content-Disposition, else the empty text.</summary>
+    public static string ProbedFileName(WebRequest request) =>
+        // The headers also come with answers whose body was not kept, so the name is found either way.
+        request.GetResponseHeader("Content-Disposition") is { } disposition ? ParseContentFileName(disposition) : "";
 
     private static WebRequest SendPart(string url, long from, long size, int timeoutSeconds)
     {
@@ -72,7 +81,8 @@ public static partial class WWWHelper
         return request;
     }
 
-    private static ulong SizeOf(WebRequest request)
+    /// <summary>The total size a finished probe reports; 0 when it failed.</summary>
+    public static ulong ProbedSize(WebRequest request)
     {
         if (request.Result == WebResult.Success)
             return request.GetResponseHeader("Content-Range") is { } range

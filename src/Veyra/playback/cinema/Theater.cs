@@ -11,6 +11,13 @@ namespace Veyra.Playback.Cinema;
 /// <summary>How the last start of a show ended; its name is written into the record's <c>error</c>.</summary>
 public enum TheaterErrorCode { SUCCESS = 0, UNKNOWN = 1, NOFILTER = 2, NO_SOURCE = 3 }
 
+/// <summary>How the theater's last start ended, as the menus follow it.</summary>
+public interface ITheaterErrorState
+{
+    TheaterErrorCode LastError { get; }
+    event Action? OnLastErrorChange;
+}
+
 /// <summary>What the theater needs of the subtitles controller.</summary>
 public interface ITheaterSubtitles
 {
@@ -30,7 +37,7 @@ public interface ITheaterSubtitles
 /// </summary>
 /// <remarks>Every way of opening a video ends in <see cref="StartShow"/>. Nothing here waits: opens and seeks are
 /// the media engine's asynchronous calls, and the theater reacts to the events that follow.</remarks>
-public partial class Theater : Behaviour
+public partial class Theater : Behaviour, ITheaterErrorState
 {
     /// <summary>The preference holding the rate of the quality the user last switched to.</summary>
     public const string BitrateKey = "bitrate";

@@ -16,6 +16,10 @@ public sealed class PlayerUIInjector : Behaviour
     public MediaPlayerController? playerController;
     public ObjectTemplate? template;
     public Transform? playerUIparent;
+    /// <summary>The main menu that shows and hides the panel; without one the panel shows itself with a new video and toggles on a sky click.</summary>
+    public Veyra.Shell.Menu.MainMenuUIWindow? mainMenu;
+    /// <summary>The file chooser the panel's subtitle windows open.</summary>
+    public IFileChooser? fileDialog;
     /// <summary>The created panel.</summary>
     public MediaPlayerUI? playerUI;
     InputManager? inputManager;
@@ -26,21 +30,26 @@ public sealed class PlayerUIInjector : Behaviour
         var panel = SceneObject.Instantiate(template, playerUIparent);
         playerUI = panel.Get<MediaPlayerUI>();
         if (playerUI == null) return;
+        playerUI.fileDialog ??= fileDialog;
         playerUI.SetReferences(theater, subtitlesController);
         if (theater != null)
         {
             theater.OnLoadNewVideo += playerUI.OnLoadNewVideoHandler;
-            // Standing in for the main menu, which shows the panel with a new video.
-            theater.OnLoadNewVideo += ShowForNewVideo;
+            if (mainMenu == null) theater.OnLoadNewVideo += ShowForNewVideo;
             theater.OnFinishPlay += playerUI.OnFinishPlay;
+            if (mainMenu != null) theater.OnFinishPlay += mainMenu.Show;
             theater.OnNextUpdate += playerUI.OnNextUpdateHandler;
             theater.OnPrevUpdate += playerUI.OnPrevUpdateHandler;
             // The screen's stereo blend follows this panel.
             playerUI.OnShow += theater.OnUIShow;
             playerUI.OnHide += theater.OnUIHide;
         }
-        // Without the main menu, the hide button hides the panel itself.
-        playerUI.OnHideButtonClick += playerUI.Hide;
+        if (mainMenu != null)
+        {
+            mainMenu.SetMediaPlayerUI(playerUI);
+            playerUI.OnHideButtonClick += mainMenu.OnSkyClick;
+        }
+        else playerUI.OnHideButtonClick += playerUI.Hide;
         var parts = panel.Get<PlayerPanelParts>();
         if (parts?.Subtitles != null) parts.Subtitles.controller = subtitlesController;
         if (playerController != null)
@@ -50,9 +59,10 @@ public sealed class PlayerUIInjector : Behaviour
         }
     }
 
-    // Standing in for the main menu's sky-click toggle of the panel.
+    // Standing in for the main menu's sky-click toggle of the panel where there is no menu.
     protected override void OnFirstFrame()
     {
+        if (mainMenu != null) return;
         inputManager = InputManager.instance;
         if (inputManager != null) inputManager.OnSkyClick += ToggleUI;
     }

@@ -59,13 +59,44 @@ public static class ImageHasher
         return result;
     }
 
-    static void Sample(Texture2D source, int x, int y, int width, int height, int targetWidth, int targetHeight, Action<int, Color> store)
+    /// <summary>
+    /// <see cref="ScaleTextureToColorsArray"/> of decoded RGBA rows (bottom-up) that were never made a texture: a
+    /// large photo is scaled where it was decoded, without a second copy of its pixels.
+    /// </summary>
+    public static Color[] ScaleRgbaToColorsArray(byte[] rgba, int sourceWidth, int sourceHeight, int targetWidth, int targetHeight)
     {
-        float left = (float)x / source.Width, du = (float)width / source.Width;
-        float bottom = (float)y / source.Height, dv = (float)height / source.Height;
+        if (targetHeight <= 0 || targetWidth <= 0) return [];
+        var result = new Color[targetWidth * targetHeight];
+        Sample(sourceWidth, sourceHeight, (u, v) => Bilinear(rgba, sourceWidth, sourceHeight, u, v), 0, 0, sourceWidth, sourceHeight,
+            targetWidth, targetHeight, (i, c) => result[i] = c);
+        return result;
+    }
+
+    static void Sample(Texture2D source, int x, int y, int width, int height, int targetWidth, int targetHeight, Action<int, Color> store) =>
+        Sample(source.Width, source.Height, source.GetPixelBilinear, x, y, width, height, targetWidth, targetHeight, store);
+
+    static void Sample(int sourceWidth, int sourceHeight, Func<float, float, Color> bilinear, int x, int y, int width, int height,
+        int targetWidth, int targetHeight, Action<int, Color> store)
+    {
+        float left = (float)x / sourceWidth, du = (float)width / sourceWidth;
+        float bottom = (float)y / sourceHeight, dv = (float)height / sourceHeight;
         for (int i = 0; i < targetHeight; i++)
             for (int j = 0; j < targetWidth; j++)
-                store(i * targetWidth + j, source.GetPixelBilinear(left + du * j / targetWidth, bottom + dv * i / targetHeight));
+                store(i * targetWidth + j, bilinear(left + du * j / targetWidth, bottom + dv * i / targetHeight));
+    }
+
+    // The texture's own filter (texel centres at half pixels, edges clamped) over raw RGBA rows.
+    static Color Bilinear(byte[] rgba, int width, int height, float u, float v)
+    {
+        float x = u * width - 0.5f, y = v * height - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        Color Texel(int tx, int ty)
+        {
+            int i = (Math.Clamp(ty, 0, height - 1) * width + Math.Clamp(tx, 0, width - 1)) * 4;
+            return new Color(rgba[i] / 255f, rgba[i + 1] / 255f, rgba[i + 2] / 255f, rgba[i + 3] / 255f);
+        }
+        return Color.Lerp(Color.Lerp(Texel(x0, y0), Texel(x0 + 1, y0), fx), Color.Lerp(Texel(x0, y0 + 1), Texel(x0 + 1, y0 + 1), fx), fy);
     }
 
     static byte[] MakeBitCounts()

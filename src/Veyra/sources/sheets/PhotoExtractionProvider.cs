@@ -57,6 +57,11 @@ public class PhotoExtractionProvider : Behaviour, IFrameExtractionProvider
     /// <summary>Reads, checks, decodes, scales and writes one photo; false, with a warning where it is worth one, when any step fails.</summary>
     public static bool MakeSheet(string input, string output)
     {
+        if (!Path.IsPathFullyQualified(output))
+        {
+            Log.Warning("PhotoExtractionProvider: the sheet's path is not absolute: " + output);
+            return false;
+        }
         byte[] bytes;
         try { bytes = File.ReadAllBytes(input); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -70,9 +75,7 @@ public class PhotoExtractionProvider : Behaviour, IFrameExtractionProvider
             return false;
         }
         if (!ImageCodec.TryDecode(bytes, out w, out h, out var rgba)) return false;
-        var photo = new Texture2D(w, h);
-        rgba.CopyTo(photo.RawData);
-        var colors = ImageHasher.ScaleTextureToColorsArray(photo, 0, 0, w, h, FrameSheet.CellSize, FrameSheet.CellSize);
+        var colors = ImageHasher.ScaleRgbaToColorsArray(rgba, w, h, FrameSheet.CellSize, FrameSheet.CellSize);
         var picture = new Texture2D(FrameSheet.CellSize, FrameSheet.CellSize, TextureFormat.RGB24);
         var raw = picture.RawData;
         for (int i = 0; i < colors.Length; i++)

@@ -49,7 +49,7 @@ public class ThumbsExtractor : Behaviour
         itemsWithoutThumb.Clear();
         if (mediaLibraryController == null || !mediaLibraryController.IsAllItemsLoaded()) return;
         if (mediaLibraryController.GetItems(0, -1) is not { } items) return;
-        itemsWithoutThumb.AddRange(items.Where(i => i.state != MediaLibraryItem.State.Folder && i.iconSprite == null));
+        itemsWithoutThumb.AddRange(items.Where(i => i.state != MediaLibraryItem.State.Folder && !i.HasIcon));
     }
 
     /// <summary>One thumbnail batch for the items without an icon; by default each finished file is read back.</summary>

@@ -7,6 +7,7 @@ using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using Veyra.Input;
+using Veyra.Library.Chooser;
 using Veyra.UI;
 using Veyra.UI.Binding;
 
@@ -61,7 +62,9 @@ public static class VideoRecognizerScene
         var list = b.Panel("Rows", canvas.Transform, new Vector2(760, 480), new Vector2(0, -40));
         b.Add<VerticalLayoutGroup>(list, g => (g.Spacing, g.ChildForceExpandHeight) = (4, false));
         var view = b.Add<RecognizeResultsView>(list, v => (v.targetRect, v.rowTemplate) = (list.RectTransform, Row));
-        var window = b.Add<VideoRecognizerUIWindow>(canvas, w => (w.pathText, w.resultsView, w.detector) = (path, view, detector));
+        var chooser = b.Instantiate(SelectFileDialogTemplate.Template).Get<SelectFileDialog>()!;
+        chooser.Transform.LocalPosition = Eye + new Vector3(0, 0, 1.1f);
+        var window = b.Add<VideoRecognizerUIWindow>(canvas, w => (w.pathText, w.resultsView, w.detector, w.fileDialog) = (path, view, detector, chooser));
         folder.OnClick.AddListener(window.OnSelectFolderClickHandler);
         start.OnClick.AddListener(window.OnRecognizeClickHandler);
         yield return 1f;

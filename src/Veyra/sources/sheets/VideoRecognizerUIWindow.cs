@@ -4,6 +4,7 @@ using Stage.UI;
 using Stage.UI.Typography;
 using Veyra.Core.Startup;
 using Veyra.Core.Util;
+using Veyra.Library.Chooser;
 
 namespace Veyra.Sources.Sheets;
 
@@ -14,12 +15,6 @@ public sealed class RecognizeResult
     public string result = "";
 }
 
-/// <summary>The modal chooser in folder mode, as the recognizer opens it: OK hands over the chosen folder.</summary>
-public interface IFolderChooser
-{
-    void ChooseFolder(Action<string> onOk);
-}
-
 /// <summary>
 /// A developer window for the stereo and 360-degree detector: the media files of a folder, one row each, with room
 /// for a result per row. Its start button only goes back to the first file; nothing runs the detector from here.
@@ -28,7 +23,7 @@ public class VideoRecognizerUIWindow : Behaviour
 {
     public string filePattern = "*.mp4,*.avi,*.mov,*.mkv,*.flv,*.wmv";
     public Text? pathText;
-    public IFolderChooser? fileDialog;
+    public SelectFileDialog? fileDialog;
     public RecognizeResultsView? resultsView;
     public VideoModeDetector? detector;
     public List<RecognizeResult> results = [];
@@ -63,7 +58,7 @@ public class VideoRecognizerUIWindow : Behaviour
     }
 
     /// <summary>Opens the folder chooser; its OK lists the chosen folder.</summary>
-    public void OnSelectFolderClickHandler() => fileDialog?.ChooseFolder(OnPathChanged);
+    public void OnSelectFolderClickHandler() => fileDialog?.Show(SelectFileDialog.SelectionMode.Folder, OnPathChanged, null);
 
     /// <summary>Goes back to the first file when there is one.</summary>
     public void OnRecognizeClickHandler()

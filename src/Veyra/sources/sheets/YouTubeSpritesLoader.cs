@@ -6,7 +6,7 @@ using Stage.Rendering;
 namespace Veyra.Sources.Sheets;
 
 /// <summary>
-/// Frames from the public video site's storyboard: a spec of a base address and levels separated by '|', each
+/// Frames from the public video site's storyboard: a text of a base address and levels separated by '|', each
 /// level eight '#'-separated fields. The level nearest the target frame width is downloaded, image by image.
 /// </summary>
 public class YouTubeSpritesLoader : SpriteSheetLoader
@@ -16,19 +16,19 @@ public class YouTubeSpritesLoader : SpriteSheetLoader
     /// <summary>Whether the last level parsed.</summary>
     public bool bLastResult;
 
-    /// <summary>Parses the spec and loads the level nearest targetWidth; maxCount is not used.</summary>
+    /// <summary>Parses the storyboard text and loads the level nearest targetWidth; maxCount is not used.</summary>
     public void ParseAndLoadSpriteSheet(string? parametersData, int targetWidth, int maxCount)
     {
         StopAllRoutines();
         StartRoutine(Parse(parametersData ?? "", targetWidth));
     }
 
-    IEnumerator Parse(string spec, int targetWidth)
+    IEnumerator Parse(string storyboard, int targetWidth)
     {
         ResetFrames();
         sheetsList.Clear();
         textures = [];
-        var parts = spec.Split('|');
+        var parts = storyboard.Split('|');
         if (parts.Length >= 2)
         {
             baseUrl = parts[0];
@@ -57,7 +57,7 @@ public class YouTubeSpritesLoader : SpriteSheetLoader
     }
 
     /// <summary>
-    /// One level of the spec: frameWidth, frameHeight, totalFramesCount, wCount, hCount, timeStep, nFormat, key.
+    /// One level of the storyboard: frameWidth, frameHeight, totalFramesCount, wCount, hCount, timeStep, nFormat, key.
     /// A level without frames, of over 200 images or 64 megapixels in all, is not parsed.
     /// </summary>
     public static bool TryParseSpriteSheet(string text, out SpriteSheet sheet)

@@ -46,9 +46,9 @@ public sealed class PageDialogTests : IDisposable
         Assert.False(rig.Browser.InputEnabled);
 
         if (approve)
-            rig.Dialog!.ActiveButtonClick();
+            rig.Dialog!.ActiveButtonClickHandler();
         else
-            rig.Dialog!.SecondButtonClick();
+            rig.Dialog!.SecondButtonClickHandler();
 
         Assert.Equal([approve ? "CloseDialog True" : "CloseDialog False"], rig.Answers);
         Assert.False(rig.Browser.InputEnabled);
@@ -61,11 +61,11 @@ public sealed class PageDialogTests : IDisposable
     {
         Page("NewWindow", "http://popup.example.com/a");
         Assert.Equal("The page opens a new tab | http://popup.example.com/a | Open / Cancel", rig.DialogText);
-        rig.Dialog!.SecondButtonClick();
+        rig.Dialog!.SecondButtonClickHandler();
         Assert.Empty(rig.Loads);
 
         Page("NewWindow", "http://popup.example.com/b");
-        rig.Dialog!.ActiveButtonClick();
+        rig.Dialog!.ActiveButtonClickHandler();
         Assert.Equal(["http://popup.example.com/b"], rig.Loads);
     }
 
@@ -86,7 +86,7 @@ public sealed class PageDialogTests : IDisposable
         Page("JsAlert", "Second");
         Assert.Empty(rig.Answers);
         Assert.Equal("Message from the page | First | OK", rig.DialogText);
-        rig.Dialog!.ActiveButtonClick();
+        rig.Dialog!.ActiveButtonClickHandler();
         Assert.Equal(["CloseDialog True", "CloseDialog False"], rig.Answers);
         Assert.Equal("closed", rig.DialogText);
     }
@@ -111,7 +111,7 @@ public sealed class MicrophoneQuestionTests : IDisposable
     {
         Request("https://talk.example.com/room/1?x=2");
         Assert.Equal("Camera and microphone | https://talk.example.com wants to use your camera and microphone. | Allow / Block", rig.DialogText);
-        rig.Dialog!.ActiveButtonClick();
+        rig.Dialog!.ActiveButtonClickHandler();
         Assert.Equal(["SetMediaDevicesPermission True"], rig.Answers);
 
         Request("https://talk.example.com/other");
@@ -123,7 +123,7 @@ public sealed class MicrophoneQuestionTests : IDisposable
     public void A_refused_origin_is_asked_again()
     {
         Request("https://talk.example.com/");
-        rig.Dialog!.SecondButtonClick();
+        rig.Dialog!.SecondButtonClickHandler();
         Request("https://talk.example.com/");
         Assert.StartsWith("Camera and microphone", rig.DialogText, StringComparison.Ordinal);
         Assert.Equal(["SetMediaDevicesPermission False"], rig.Answers);
@@ -133,7 +133,7 @@ public sealed class MicrophoneQuestionTests : IDisposable
     public void A_yes_for_the_secure_site_does_not_serve_its_plain_http_twin()
     {
         Request("https://talk.example.com/");
-        rig.Dialog!.ActiveButtonClick();
+        rig.Dialog!.ActiveButtonClickHandler();
         Request("http://talk.example.com/");
         Assert.Equal("Camera and microphone | http://talk.example.com wants to use your camera and microphone. | Allow / Block", rig.DialogText);
     }

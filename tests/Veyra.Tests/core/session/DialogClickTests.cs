@@ -42,7 +42,7 @@ public sealed class DialogClickTests : IDisposable
         hub.ShowWarning(WarningType.ContinueFrom, "0:00:10", () => ran.Add("yes"), () => ran.Add("no"), Icon.Default);
         world.RunFrames(5);
 
-        var button = second ? dialog.secondButtonObject! : dialog.activeButtonLabel!.Object.Transform.Parent!.Object;
+        var button = dialog.Transform.Find(second ? "Content/Buttons/Second Button" : "Content/Buttons/Active Button")!.Object;
         var at = Camera.Main!.WorldToScreenPoint(button.Transform.Position);
         input.MoveMouse(new Vector2(at.X, at.Y));
         world.Step();

@@ -59,7 +59,7 @@ public sealed class DialogHubTests : IDisposable
         var info = Text(text, msg);
         Assert.Equal($"{shownTitle} | {(info.Length == 0 ? "" : info)} | {buttons} | {icon}", rig.DialogText);
 
-        rig.Dialog.ActiveButtonClick();
+        rig.Dialog.ActiveButtonClickHandler();
         Assert.Equal(["first"], clicked);
         Assert.False(rig.Dialog.IsOpen);
     }
@@ -83,7 +83,7 @@ public sealed class DialogHubTests : IDisposable
         rig.UI.ShowWarning(WarningType.ContinueFrom, "old", () => ran.Add("old"), null, Icon.Default);
         rig.UI.ShowWarning(WarningType.VideoFailed, "new", () => ran.Add("new"), null, Icon.Default);
 
-        rig.Dialog.ActiveButtonClick();
+        rig.Dialog.ActiveButtonClickHandler();
 
         Assert.Equal(1, overwrites);
         Assert.Equal(["new"], ran);
@@ -100,5 +100,14 @@ public sealed class DialogHubTests : IDisposable
         rig.UI.OnModalEnterFocus(modal);
         rig.UI.Back();
         Assert.False(modal.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_closes_a_data_bound_modal_window_on_top_as_well()
+    {
+        rig.UI.ShowWarning(WarningType.VideoFailed, "M", null, null, Icon.Default);
+        rig.UI.OnModalEnterFocus(rig.Dialog);
+        rig.UI.Back();
+        Assert.False(rig.Dialog.IsOpen);
     }
 }

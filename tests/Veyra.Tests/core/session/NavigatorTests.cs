@@ -30,7 +30,7 @@ public sealed class NavigatorTests : IDisposable
         { "OpenLobby", Room.Empty, "lobby 0", false, true, true, "lights on, room Lobby, keyboard hidden" },
         { "OpenLobby", Room.Lobby, "lobby 0", false, false, true, "lights on, room Lobby, keyboard hidden" },
         { "OpenLobby(2)", Room.Lobby, "lobby 2", false, true, true, "lights on, room Lobby, keyboard hidden" },
-        { "OpenTheater", Room.Lobby, "no lobby", true, true, false, "room Theater, keyboard hidden" },
+        { "OpenTheater", Room.Lobby, "no lobby", true, true, false, "lights off, room Theater, keyboard hidden" },
         { "OpenTheaterInplace", Room.Lobby, "lobby 0 without its UI", true, false, false, "lights off, room LobbyAndTheater, keyboard hidden" },
         { "OpenOnlyBrowser", Room.Lobby, "lobby 0 without its UI", false, false, null, "room LobbyAndTheater, keyboard hidden" },
         { "OpenEmptyRoom", Room.Lobby, "no lobby", false, true, null, "room Empty, keyboard hidden" },
@@ -51,7 +51,7 @@ public sealed class NavigatorTests : IDisposable
         rig.Lights.UseLightsMode(!(lightsOn ?? true), false);
         Stage.Services.Prefs.SetInt(Veyra.Shell.LightsController.LightsKey, 0);
         int fadesBefore = rig.Fade.FadeInCount;
-        bool lightsBefore = rig.Lights.IsOn;
+        bool lightsBefore = rig.Lights.bUseLights;
         order.Clear();
 
         switch (operation)
@@ -64,22 +64,24 @@ public sealed class NavigatorTests : IDisposable
             case "OpenEmptyRoom": rig.Navigator.OpenEmptyRoom(); break;
         }
 
-        var exclusive = rig.Lobby.exclusiveUI[0].ActiveSelf;
-        var shown = !rig.Lobby.Object.ActiveSelf ? "no lobby" : $"lobby {rig.Lobby.CurrentScreen}{(exclusive ? "" : " without its UI")}";
+        var exclusive = rig.Lobby.exclusiveUi[0].ActiveSelf;
+        var shown = !rig.Lobby.Object.ActiveSelf ? "no lobby" : $"lobby {rig.Lobby.carousel!.CurrentIndex}{(exclusive ? "" : " without its UI")}";
         Assert.Equal(lobby, shown);
         Assert.Equal(theater, rig.Theater.Object.ActiveSelf);
         Assert.Equal(fades, rig.Fade.FadeInCount > fadesBefore);
-        Assert.Equal(lightsOn ?? lightsBefore, rig.Lights.IsOn);
+        Assert.Equal(lightsOn ?? lightsBefore, rig.Lights.bUseLights);
         Assert.Equal(events, string.Join(", ", order));
     }
 
     [Fact]
     public void The_carousel_moves_with_animation_only_when_the_lobby_was_shown()
     {
+        var carousel = rig.Lobby.carousel!;
         rig.Navigator.OpenEmptyRoom();
         rig.Navigator.OpenLobby(1);
-        Assert.False(rig.Lobby.LastChangeAnimated);
+        Assert.False(carousel.IsBusy);
+        Assert.True(carousel.carouselElements[1]!.bShow);
         rig.Navigator.OpenLobby(2);
-        Assert.True(rig.Lobby.LastChangeAnimated);
+        Assert.True(carousel.IsBusy);
     }
 }

@@ -72,10 +72,6 @@ internal sealed class SessionRig : IDisposable
         Fade = camera.Add<ScreenFade>();
 
         Lobby = SceneObject.Instantiate(Lobby.Template).Get<Lobby>()!;
-        var lightsObject = Inactive("Lights");
-        Lights = lightsObject.Add<LightsController>();
-        Lights.lights = [new SceneObject("Light").Add<Light>()];
-        lightsObject.SetActive(true);
 
         var theaterRoot = Inactive("Theater");
         Theater = theaterRoot.Add<TheaterComponent>();
@@ -84,6 +80,11 @@ internal sealed class SessionRig : IDisposable
         Theater.slavePlayer = Facade(theaterRoot, "audio", out _);
         theaterRoot.SetActive(true);
         theaterRoot.SetActive(false);
+
+        var lightsObject = Inactive("Lights");
+        Lights = lightsObject.Add<LightsController>();
+        Lights.displayController = Theater.displayController;
+        lightsObject.SetActive(true);
 
         var navigatorObject = Inactive("Navigator");
         Navigator = navigatorObject.Add<Navigator>();
@@ -176,7 +177,7 @@ internal sealed class SessionRig : IDisposable
 
     /// <summary>The dialog as the user sees it: header, info, buttons and icon.</summary>
     public string DialogText => Dialog.IsOpen
-        ? $"{Dialog.header} | {Dialog.info} | {Dialog.activeButtonText}{(Dialog.useSecondButton ? " / " + Dialog.secondButtonText : "")} | {(Dialog.IsLoaderShown ? "loader" : Dialog.IsIconShown ? Dialog.iconType.ToString() : "no icon")}"
+        ? $"{Dialog.headerText.value} | {Dialog.infoText.value} | {Dialog.activeButtonText.value}{(Dialog.secondButtonVisible.value ? " / " + Dialog.secondButtonText.value : "")} | {(Dialog.isLoading.value ? "loader" : Dialog.iconVisible.value ? Dialog.IconType.ToString() : "no icon")}"
         : "closed";
 
     public static string En(string key) => LC.TR(key);

@@ -34,21 +34,21 @@ public sealed class SessionRoutingTests : IDisposable
     {
         rig.Session.OnOpenURIFromOtherInstance(text);
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until && rig.Dialog.IsOpen && rig.Dialog.IsLoaderShown)
+        while (DateTime.UtcNow < until && rig.Dialog.IsOpen && rig.Dialog.isLoading.value)
         {
             rig.Step();
             Thread.Sleep(5);
         }
         rig.Step(3);
-        // A local file is classified on a worker; its open follows in a later frame.
-        while (DateTime.UtcNow < until && Navigator.currentRoom == Room.Theater && !rig.Opens.Any())
+        // A local file is classified and loaded on workers; its open follows in a later frame.
+        while (DateTime.UtcNow < until && (Navigator.currentRoom == Room.Theater || File.Exists(text)) && !rig.Opens.Any())
         {
             rig.Step();
             Thread.Sleep(5);
         }
         var site = sites.Count == 0 ? "no site" : $"site {sites[^1].url} {sites[^1].width}x{sites[^1].height} {(sites[^1].isCurved ? "curved" : "flat")} {sites[^1].theme}";
         var plays = rig.Opens.Any() ? "plays " + string.Join(" ", rig.Opens) : "plays nothing";
-        return $"{Navigator.currentRoom}; {site}; {plays}; dialog {(rig.Dialog.IsOpen ? rig.Dialog.header + ": " + rig.Dialog.info : "closed")}";
+        return $"{Navigator.currentRoom}; {site}; {plays}; dialog {(rig.Dialog.IsOpen ? rig.Dialog.headerText.value + ": " + rig.Dialog.infoText.value : "closed")}";
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class SessionRoutingTests : IDisposable
     {
         var result = Route($"dozadoz://type=site&url={Escaped("https://site.test/page?a=1")}&width=1920&geometry=flat");
         Assert.Equal("Lobby; site https://site.test/page?a=1 1920x768 flat dark_yellow; plays nothing; dialog closed", result);
-        Assert.Equal(0, rig.Lobby.CurrentScreen);
+        Assert.Equal(0, rig.Lobby.carousel!.CurrentIndex);
     }
 
     [Fact]
@@ -95,7 +95,11 @@ public sealed class SessionRoutingTests : IDisposable
     [Fact]
     public void An_existing_local_path_is_loaded_by_the_library_and_played()
     {
-        var path = folder.File("film.mp4");
+        // Its first play guesses its display settings from a thumbnail sheet, as the session scene makes them.
+        rig.World.SetService<Veyra.Sources.Sheets.IFrameExtractorWorkers>(new Veyra.Platform.DesktopFrameExtractors());
+        new Stage.Core.SceneObject("Thumbs").Add<Veyra.Sources.Sheets.ThumbsExtractor>();
+        var path = folder.PathOf("film.mp4");
+        File.Copy(Veyra.Tests.Fixtures.MediaFixtures.Get(Veyra.Tests.Fixtures.MediaFixtures.Bars), path);
         var result = Route(path);
         Assert.Equal($"Theater; no site; plays {path}; dialog closed", result);
         Assert.Equal(path, rig.Library.FindItem(path)!.localPath);
@@ -119,7 +123,7 @@ public sealed class SessionRoutingTests : IDisposable
     {
         var result = Route(text);
         Assert.Equal($"Empty; no site; plays nothing; dialog {En("ui.warning.title")}: {En("ui.warning.cantload")}", result);
-        rig.Dialog.ActiveButtonClick();
+        rig.Dialog.ActiveButtonClickHandler();
         Assert.Equal(Room.Lobby, Navigator.currentRoom);
     }
 }

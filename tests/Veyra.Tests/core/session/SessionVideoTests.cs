@@ -112,7 +112,7 @@ public sealed class SessionVideoTests : IDisposable
     [InlineData(599, 600, false)]
     public void A_local_item_with_a_saved_position_asks_to_continue_and_resumes_there(int saved, int duration, bool asks)
     {
-        var item = rig.Library.Add("/media/film.mp4");
+        var item = rig.Library.AddNewItem(new MediaLibraryItem { localPath = "/media/film.mp4", state = MediaLibraryItem.State.OnStorage });
         (item.displayType, item.stereoPacking, item.displayRatio) = ("FLAT", "NONE", "AUTO");
         item.lastTime = saved;
         item.duration = duration;
@@ -123,7 +123,7 @@ public sealed class SessionVideoTests : IDisposable
         {
             Assert.Equal($"{En("ui.warning.continueFrom")} | 0:00:10 | {En("common.yes")} / {En("common.no")} | Play", rig.DialogText);
             Assert.Equal(Room.Empty, Navigator.currentRoom);
-            rig.Dialog.ActiveButtonClick();
+            rig.Dialog.ActiveButtonClickHandler();
         }
         else Assert.Equal("closed", rig.DialogText);
         rig.Main.Raise(MultiPlayerEventType.FirstFrameReady);
@@ -179,7 +179,7 @@ public sealed class SessionVideoTests : IDisposable
     {
         rig.Session.OpenURI("\"https://example.test/page\"");
         Assert.Equal($"{En("popup.openexternalbrowser")} | {En("popup.takeoffheadset")} | {En("common.ok")} / {En("common.cancel")} | Default", rig.DialogText);
-        rig.Dialog.ActiveButtonClick();
+        rig.Dialog.ActiveButtonClickHandler();
         Assert.Equal(["https://example.test/page"], rig.Opener.Opened);
 
         rig.Session.LeaveFeedback();

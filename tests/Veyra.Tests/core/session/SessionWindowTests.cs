@@ -36,7 +36,7 @@ public sealed class SessionWindowTests(WindowFixture window) : IDisposable
         var world = new World(new WorldOptions
         {
             LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
-            DataPath = folder.Folder("data"), Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition], StartScene = StartRoom.SceneName,
+            DataPath = folder.Folder("data"), Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition, .. Veyra.Shell.RoomScenes.Definitions], StartScene = StartRoom.SceneName,
         });
         DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = argument });
         return world;
@@ -103,7 +103,7 @@ public sealed class SessionWindowTests(WindowFixture window) : IDisposable
         using var server = LoopbackHttpServer.Files(served, new Dictionary<string, string> { ["master.m3u8"] = "#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=400000,RESOLUTION=320x180\nindex.m3u8\n" });
         string argument = kind switch
         {
-            "local" => MediaFixtures.Get(MediaFixtures.Clip),
+            "local" => MediaFixtures.Get(MediaFixtures.Bars),
             "web file" => server.Url("clip.mp4"),
             "master playlist" => server.Url("master.m3u8"),
             _ => "dozadoz://type=video&url=" + Uri.EscapeDataString(server.Url("clip.mp4")),

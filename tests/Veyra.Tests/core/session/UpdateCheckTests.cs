@@ -84,7 +84,7 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.Equal("New\r\nversion", window.title);
         Assert.Equal("Faster.\r\nBetter.", window.text);
 
-        window.LeftClick();
+        window.OnLeftClickHandler();
         Assert.False(window.Object.ActiveSelf);
         Assert.True(Step(() => Scenes.Active?.Name == "next"));
         _ = update;

@@ -169,19 +169,19 @@ public sealed class ErrorReportTests : IDisposable
     public void A_manual_report_with_empty_texts_is_still_sent_with_a_screenshot()
     {
         var hook = RecordedReports();
-        var window = hook.Object.Add<ExceptionManualUIWindow>();
+        var window = SceneObject.Instantiate(ExceptionManualUIWindow.Template).Get<ExceptionManualUIWindow>()!;
         hook.manualWindow = window;
         window.title = "old";
 
         hook.ShowManualBugWindow();
         Assert.Equal(("", ""), (window.title, window.about));
-        window.Send();
+        window.OnSendClickHandler();
         world.RunFrames(2);
 
         var (_, form) = Assert.Single(recorder!.Posts);
         Assert.Equal("", form.Text("description"));
         Assert.Contains(form.Parts, p => p.Name == "screenshot");
-        Assert.False(window.IsShown);
+        Assert.False(window.IsVisible());
     }
 
     [Fact]

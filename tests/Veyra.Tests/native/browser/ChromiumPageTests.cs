@@ -44,7 +44,10 @@ public class ChromiumPageTests
         harness.Page.EmulateKey(29, 1);    // A with Shift
         harness.Page.EmulateKey(30, 0);    // b
         harness.Page.EmulateText("!");
-        Assert.Equal("\"Ab!\"", harness.Eval("document.getElementById('field').value"));
+        // Key events reach the renderer on their own, so a script may read the field before the last one lands.
+        var value = "";
+        for (var i = 0; i < 250 && (value = harness.Eval("document.getElementById('field').value")) != "\"Ab!\""; i++) Thread.Sleep(20);
+        Assert.Equal("\"Ab!\"", value);
 
         harness.Page.ScrollVertical(120);
         harness.FrameWhere(_ => harness.Page.GetScrollY() == 120);

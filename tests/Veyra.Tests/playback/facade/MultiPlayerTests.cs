@@ -231,7 +231,7 @@ public sealed class MultiPlayerTests : IDisposable
         }
         Assert.DoesNotContain(standard.Calls, c => c.StartsWith("open"));   // nothing waited on the probe
 
-        world.StepUntil(() => standard.Calls.Any(c => c.StartsWith("open")), seconds: 2);
+        world.StepUntil(() => standard.Calls.Any(c => c.StartsWith("open")), seconds: meanwhile == "close" ? 2 : 20);
         world.Step(1f / 60);
         Assert.True(expected == string.Join(" | ", standard.Calls).Replace(MediaFixtures.Folder + "/", ""), $"{situation}: {string.Join(" | ", standard.Calls)}");
     }

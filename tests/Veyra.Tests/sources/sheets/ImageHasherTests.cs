@@ -53,4 +53,16 @@ public class ImageHasherTests
         Assert.Equal(90 / 255f, colors[3].G, 3);
         Assert.Empty(ImageHasher.ScaleTextureToGrayscaleArray(texture, 0, 0, 4, 4, 2, 0));
     }
+
+    [Fact]
+    public void Decoded_rows_scale_as_the_same_texture_would()
+    {
+        var random = new Random(5);
+        var rgba = new byte[13 * 7 * 4];
+        random.NextBytes(rgba);
+        var texture = new Texture2D(13, 7);
+        rgba.CopyTo(texture.RawData);
+
+        Assert.Equal(ImageHasher.ScaleTextureToColorsArray(texture, 0, 0, 13, 7, 5, 4), ImageHasher.ScaleRgbaToColorsArray(rgba, 13, 7, 5, 4));
+    }
 }

@@ -91,9 +91,9 @@ public sealed class SeekBarPreviewTests : IDisposable
     [InlineData("a level of 201 images", "http://127.0.0.1:1/sb|10#10#201#1#1#0#M$M#k")]
     [InlineData("a level of 64 megapixels and more", "http://127.0.0.1:1/sb|1000#1000#65#1#1#0#M$M#k")]
     [InlineData("a level without frames", "http://127.0.0.1:1/sb|100#100#25#0#5#0#M$M#k")]
-    public void Specs_without_a_usable_level_load_nothing(string _, string spec)
+    public void Storyboards_without_a_usable_level_load_nothing(string _, string text)
     {
-        storyboard.ParseAndLoadSpriteSheet(spec, 160, 1000);
+        storyboard.ParseAndLoadSpriteSheet(text, 160, 1000);
         world.StepFor(0.1);
 
         Assert.Empty(storyboard.sheetsList);

@@ -23,7 +23,7 @@ public sealed class SeekBarPreviewWindowTests(WindowFixture window)
         var library = libraryObject.Add<MediaLibraryController>();
         library.storageController = libraryObject.Add<StorageController>();
         var thumbs = new SceneObject("Thumbs").Add<ThumbsExtractor>();
-        var item = library.Add(movie);
+        var item = library.AddFile(movie);
         item.metaFileName = stage.Folder.PathOf("movie.veyra");
         thumbs.ExtractPreview(item, _ =>
         {

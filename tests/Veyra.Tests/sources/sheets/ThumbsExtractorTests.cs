@@ -53,7 +53,7 @@ public sealed class ThumbsExtractorTests : IDisposable
     {
         string path = folder.PathOf(name);
         if (source != null) File.Copy(source, path);
-        var item = library.Add(path);
+        var item = library.AddFile(path);
         item.metaFileName = folder.PathOf(name + ".veyra");
         if (icon) item.iconSprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), Vector2.Zero);
         if (isFolder) item.state = MediaLibraryItem.State.Folder;

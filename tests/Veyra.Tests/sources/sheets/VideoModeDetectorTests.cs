@@ -39,7 +39,7 @@ public sealed class VideoModeDetectorTests : IDisposable
 
     MediaLibraryItem Item(string path, int duration = 2, uint height = 180)
     {
-        var item = library.Add(path);
+        var item = library.AddFile(path);
         item.metaFileName = path + ".veyra";
         item.duration = duration;
         item.frameHeight = height;

@@ -52,6 +52,23 @@ public sealed class VideoRecognizerTests : IDisposable
     }
 
     [Fact]
+    public void The_folder_button_opens_the_chooser_for_folders_and_its_choice_is_listed()
+    {
+        folder.File("three/d.mov");
+        var chooser = window.fileDialog!;
+
+        window.OnSelectFolderClickHandler();
+        world.Step();
+        Assert.True(chooser.IsVisible());
+        chooser.OnPathChangedWithNextReset(folder.PathOf("three"));
+        Assert.True(world.StepUntil(() => chooser.ShownFolder == folder.PathOf("three")));
+        chooser.OnOkClickHandler();
+        world.Step();
+
+        Assert.Equal([("d.mov", "")], Rows());
+    }
+
+    [Fact]
     public void The_window_starts_on_the_data_folder_and_start_changes_nothing_without_files()
     {
         Assert.Equal(Stage.Services.App.PersistentDataPath + Path.DirectorySeparatorChar, window.currentPath);

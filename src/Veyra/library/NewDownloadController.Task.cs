@@ -1,0 +1,277 @@
+using System.Collections;
+using System.Globalization;
+using Stage.Core;
+using Stage.Net;
+using Veyra.Core.Util;
+using Status = Veyra.Library.NewDownloadController.DownloadInfo.Status;
+using FailCause = Veyra.Library.NewDownloadController.DownloadInfo.FailCause;
+
+namespace Veyra.Library;
+
+public partial class NewDownloadController
+{
+    /// <summary>The frame-stepped task of one download; started anew by Continue, it picks up where the last one stopped.</summary>
+    IEnumerator DownloadTask(DownloadInfo info)
+    {
+        // Nothing is told from inside DownloadFile or Continue themselves.
+        yield return null;
+        // A part still being appended when the download was paused goes in first.
+        while (info.PendingWrite is { IsCompleted: false })
+            yield return null;
+        CollectWrite(info);
+
+        if (info.Stage < 2 && info.CurrentStatus == Status.InProgress)
+        {
+            bool fresh = info.Stage == 0;
+            yield return Probes(info);
+            if (info.CurrentStatus != Status.InProgress)
+            {
+                End(info);
+                yield break;
+            }
+            if (fresh)
+                OnDownloadChanged?.Invoke();
+        }
+
+        yield return PartLoop(info);
+        End(info);
+    }
+
+    void End(DownloadInfo info)
+    {
+        info.RunningTask = null;
+        OnDownloadChanged?.Invoke();
+    }
+
+    IEnumerator Probes(DownloadInfo info)
+    {
+        if (!WebAddress.IsWeb(info.Url))
+        {
+            Fail(info, FailCause.BadAddress);
+            yield break;
+        }
+        if (info.Stage == 0 && info.Resume is { } resume)
+        {
+            // The failed download's temporary file becomes this one's; the size probe decides whether it fits.
+            info.FileName = resume.FileName;
+            info.FileExtension = resume.FileExtension;
+            info.OwnsTemp = true;
+            info.Stage = 1;
+        }
+        if (info.Stage == 0)
+        {
+            yield return NameStep(info);
+            if (info.CurrentStatus != Status.InProgress)
+                yield break;
+        }
+
+        ulong size = 0;
+        yield return Probe(info, request => size = WWWHelper.ProbedSize(request));
+        info.FileSize = size;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "File size is {0}", info.FileSize));
+        yield return null;
+        if (info.FileSize == 0)
+        {
+            Fail(info, info.Cause == FailCause.None ? FailCause.NoSize : info.Cause, info.FailStatus);
+            yield break;
+        }
+        info.Cause = FailCause.None;
+        info.FailStatus = 0;
+
+        if (info.Resume is { } point)
+        {
+            info.Resume = null;
+            if (!ResumeFits(info, point))
+            {
+                // Something changed: the download starts over under a name chosen anew.
+                DeleteTemp(info);
+                (info.FileName, info.FileExtension, info.OwnsTemp, info.Stage, info.FileSize) = (null, null, false, 0, 0);
+                yield return Probes(info);
+                yield break;
+            }
+            info.CurrentPart = point.Parts;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Download continues at part {0}", point.Parts));
+        }
+        info.Stage = 2;
+    }
+
+    IEnumerator NameStep(DownloadInfo info)
+    {
+        string reported = info.GivenName ?? "";
+        if (info.GivenName == null)
+            yield return Probe(info, request => reported = WWWHelper.ProbedFileName(request));
+        if (!SplitName(info, reported))
+        {
+            Fail(info, info.Cause == FailCause.None ? FailCause.NoFileName : info.Cause, info.FailStatus);
+            yield break;
+        }
+        if (!CheckAndCorrectFileName(info))
+        {
+            Fail(info, FailCause.NoFileName);
+            yield break;
+        }
+        yield return null;
+        if (!SaveEmptyFile(info))
+            yield break;
+        info.Stage = 1;
+        yield return null;
+    }
+
+    /// <summary>One probe request, polled until it is done; an answer that failed leaves its cause on the record.</summary>
+    IEnumerator Probe(DownloadInfo info, Action<WebRequest> read)
+    {
+        var request = WWWHelper.CreateProbe(info.Url);
+        info.Request = request;
+        while (!request.IsDone)
+            yield return null;
+        info.Request = null;
+        (info.Cause, info.FailStatus) = request.ResponseCode >= 400 ? (FailCause.ServerStatus, request.ResponseCode)
+            : request.Result == WebResult.ConnectionError ? (FailCause.ConnectionLost, 0L)
+            : (FailCause.None, 0L);
+        read(request);
+        request.Dispose();
+    }
+
+    IEnumerator PartLoop(DownloadInfo info)
+    {
+        int parts = PartCount(info.FileSize);
+        var attempt = new PartAttempt();
+        while (info.CurrentStatus == Status.InProgress)
+        {
+            if (info.CurrentPart >= parts)
+            {
+                while (info.PendingWrite is { IsCompleted: false })
+                    yield return null;
+                CollectWrite(info);
+                if (info.CurrentStatus != Status.InProgress)
+                    yield break;
+                if (MoveFile(info))
+                    info.CurrentStatus = Status.Done;
+                else
+                    Fail(info, FailCause.RenameFailed);
+                yield break;
+            }
+
+            int part = info.CurrentPart;
+            attempt.Reset();
+            for (int t = 0; t < tryNumber && attempt.Body == null && info.CurrentStatus == Status.InProgress; t++)
+                yield return DownloadNextFilePart(info, part, parts, attempt);
+            if (info.CurrentStatus != Status.InProgress)
+                yield break;
+            if (attempt.Body is not { } body)
+            {
+                Fail(info, attempt.Cause, attempt.Status);
+                yield break;
+            }
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Block downloaded {0}", part));
+
+            // The part before must be in the file before this one is appended.
+            while (info.PendingWrite is { IsCompleted: false })
+                yield return null;
+            CollectWrite(info);
+            if (info.CurrentStatus != Status.InProgress)
+                yield break;
+            info.CurrentPart = part + 1;
+            info.Buffer = body;
+            info.PartLoaded = true;
+            SaveFilePart(info, part);
+        }
+    }
+
+    /// <summary>What one try of a part left: the accepted body, or why it failed.</summary>
+    sealed class PartAttempt
+    {
+        public byte[]? Body;
+        public FailCause Cause;
+        public long Status;
+
+        public void Reset() => (Body, Cause, Status) = (null, FailCause.None, 0);
+    }
+
+    /// <summary>
+    /// One try of a part: the ranged request, given up after ten seconds without a new byte. The answer counts
+    /// only as a 206 of exactly that range (a 200 of the whole file when it is one part) with a body of its size.
+    /// </summary>
+    IEnumerator DownloadNextFilePart(DownloadInfo info, int part, int parts, PartAttempt attempt)
+    {
+        long from = (long)part * downloadBlockSize;
+        long size = part == parts - 1 ? (long)info.FileSize - from : downloadBlockSize;
+        var request = WWWHelper.CreateWWWForPart(info.Url, from, size);
+        info.Request = request;
+        float stalled = 0;
+        ulong seen = 0;
+        // Polled right after the frame's finished requests are handed over, so the next part is asked for in the same frame.
+        while (!request.IsDone)
+        {
+            yield return null;
+            CollectWrite(info);
+            if (info.CurrentStatus != Status.InProgress)
+                yield break;
+            ulong received = request.DownloadedBytes;
+            if (received != seen)
+            {
+                seen = received;
+                stalled = 0;
+                continue;
+            }
+            stalled += Time.UnscaledDeltaTime;
+            if (stalled > maxTimeout)
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "Part {0} of {1}: no data for {2} s, trying again", part, UrlMask.Apply(info.Url), maxTimeout));
+                info.Abort();
+                (attempt.Cause, attempt.Status) = (FailCause.ConnectionLost, 0);
+                yield break;
+            }
+        }
+        info.Request = null;
+        (attempt.Cause, attempt.Status) = Judge(request, from, size, parts, info.FileSize);
+        if (attempt.Cause == FailCause.None)
+            attempt.Body = request.Bytes;
+        else
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Part {0} of {1} failed: {2} {3}", part, UrlMask.Apply(info.Url), request.ResponseCode, request.Error ?? "wrong range or length"));
+        request.Dispose();
+    }
+
+    static (FailCause, long) Judge(WebRequest request, long from, long size, int parts, ulong fileSize)
+    {
+        long code = request.ResponseCode;
+        if (code >= 400)
+            return (FailCause.ServerStatus, code);
+        if (request.Result == WebResult.ConnectionError)
+            return (FailCause.ConnectionLost, 0);
+        if (request.Result != WebResult.Success || request.Bytes.LongLength != size)
+            return (FailCause.NoRanges, code);
+        bool whole = code == 200 && parts == 1;
+        bool range = code == 206 && RangeMatches(request.GetResponseHeader("Content-Range"), from, size, fileSize);
+        return whole || range ? (FailCause.None, 0) : (FailCause.NoRanges, code);
+    }
+
+    /// <summary>"bytes FIRST-LAST/TOTAL" names exactly the part asked for, of a file of the known size (or of an unknown one, "*").</summary>
+    internal static bool RangeMatches(string? contentRange, long from, long size, ulong fileSize)
+    {
+        if (contentRange is null || !contentRange.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))
+            return false;
+        string[] spanAndTotal = contentRange[6..].Trim().Split('/');
+        if (spanAndTotal.Length != 2)
+            return false;
+        string[] bounds = spanAndTotal[0].Split('-');
+        var number = NumberStyles.None;
+        var culture = CultureInfo.InvariantCulture;
+        if (bounds.Length != 2 || !long.TryParse(bounds[0], number, culture, out long first) || !long.TryParse(bounds[1], number, culture, out long last))
+            return false;
+        string total = spanAndTotal[1].Trim();
+        bool totalFits = total == "*" || (ulong.TryParse(total, number, culture, out ulong t) && t == fileSize);
+        return first == from && last == from + size - 1 && totalFits;
+    }
+
+    static int PartCount(ulong fileSize) => (int)((fileSize + downloadBlockSize - 1) / downloadBlockSize);
+
+    void Fail(DownloadInfo info, FailCause cause, long status = 0)
+    {
+        info.CurrentStatus = Status.Failed;
+        info.Cause = cause;
+        info.FailStatus = status;
+        info.Abort();
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Download of {0} failed: {1}{2}", UrlMask.Apply(info.Url), cause, status != 0 ? " " + status : ""));
+    }
+}

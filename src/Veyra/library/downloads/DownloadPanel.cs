@@ -1,0 +1,332 @@
+using System.Globalization;
+using Stage.Core;
+using Stage.Mathematics;
+using Stage.Rendering;
+using Stage.UI;
+using Stage.UI.Events;
+using Stage.UI.Typography;
+using Veyra.Core.Session;
+using Veyra.Library.Folders;
+using Veyra.Library.UI;
+using Veyra.UI.Binding;
+using Veyra.UI.L10n;
+using Veyra.UI.Theme;
+using Info = Veyra.Library.NewDownloadController.DownloadInfo;
+
+namespace Veyra.Library.Downloads;
+
+/// <summary>The folder framework's storage of the current downloads: one row per download, listed anew on every change.</summary>
+public class DownloadStorage : BasicStorage
+{
+    public NewDownloadController? downloadController;
+    bool subscribed;
+
+    protected override void OnCreate()
+    {
+        downloadController ??= SessionController.instance?.newDownloadController;
+        if (downloadController == null)
+            return;
+        downloadController.OnDownloadChanged += UpdateDirectory;
+        subscribed = true;
+        UpdateDirectory();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (subscribed && downloadController.IsAlive())
+            downloadController!.OnDownloadChanged -= UpdateDirectory;
+    }
+
+    /// <summary>The rows of the downloads in list order; the path is not used.</summary>
+    public override void UpdateDirectory()
+    {
+        Log.Info(">>>DownloadStorage:UpdateDirectory");
+        RaiseLoadStarted();
+        itemsInfos.Clear();
+        foreach (var download in downloadController?.Downloads ?? [])
+            itemsInfos.Add(Row(download));
+        RaiseLoadFinished();
+    }
+
+    public static BasicFileInfo Row(Info download)
+    {
+        var row = BasicFileInfo.CreateDefault();
+        row.fullName = download.TargetPath;
+        row.shortName = download.FileName ?? "";
+        row.extension = download.FileExtension ?? "";
+        row.lenght = (long)download.FileSize;
+        row.AdditionalPayload["progress"] = download.Progress;
+        row.AdditionalPayload["status"] = (int)download.CurrentStatus;
+        row.AdditionalPayload["url"] = download.Url;
+        row.AdditionalPayload["cause"] = (int)download.Cause;
+        row.AdditionalPayload["causeStatus"] = download.FailStatus;
+        return row;
+    }
+}
+
+/// <summary>One download row: name, state text, action icon, file icon and progress; its buttons send the row's actions.</summary>
+public class DownloadItemView : Behaviour, IFolderItemView, IPointerEnterHandler, IPointerExitHandler
+{
+    public enum DownloadItemState { Loading = 0, Pause = 1, Done = 2, Fail = 3 }
+
+    public Image? icon;
+    public Sprite? fileSprite;
+    public Sprite? erorSprite;
+    public Text? textName;
+    public Text? textInfo;
+    public ProgressBar? progressBar;
+    public SceneObject? buttonsPanel;
+    public Sprite? spriteReload;
+    public Sprite? spriteFind;
+    public Sprite? spriteContinue;
+    public Sprite? spritePause;
+    public Image? imageActionIcon;
+    public DownloadItemState currentState;
+    public float progress;
+    public IFolderItem? folderItem;
+
+    protected override void OnCreate()
+    {
+        folderItem ??= Object.Get<IFolderItem>();
+        if (folderItem != null)
+            folderItem.OnChange += OnChange;
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData) => buttonsPanel?.SetActive(true);
+
+    public virtual void OnPointerExit(PointerEventData eventData) => buttonsPanel?.SetActive(false);
+
+    public virtual void OnChange()
+    {
+        if (folderItem == null)
+            return;
+        var row = folderItem.Info;
+        currentState = (DownloadItemState)row.TryGetPayload<int>("status");
+        progress = row.TryGetPayload<float>("progress");
+
+        if (textName != null)
+            textName.Value = string.IsNullOrEmpty(row.shortName) ? HostAndPath(row.TryGetPayload<string>("url")) : row.shortName + row.extension;
+        if (textInfo != null)
+            textInfo.Value = currentState switch
+            {
+                DownloadItemState.Loading => LoadingDescription(row.lenght, progress),
+                DownloadItemState.Pause => LC.TR("library.item.load.paused"),
+                DownloadItemState.Done => StoredDescription(row.lenght),
+                _ => FailedDescription((Info.FailCause)row.TryGetPayload<int>("cause"), row.TryGetPayload<long>("causeStatus")),
+            };
+        imageActionIcon?.Sprite = currentState switch
+        {
+            DownloadItemState.Loading => spritePause,
+            DownloadItemState.Pause => spriteContinue,
+            DownloadItemState.Fail => spriteReload,
+            _ => spriteFind,
+        };
+        icon?.Sprite = currentState == DownloadItemState.Fail ? erorSprite : fileSprite;
+        if (progressBar != null)
+        {
+            progressBar.Object.SetActive(currentState is DownloadItemState.Loading or DownloadItemState.Pause);
+            progressBar.SetFill(progress);
+        }
+    }
+
+    /// <summary>The row's buttons: "action" becomes the action of the row's state; any other id passes as it is.</summary>
+    public void OnClick(string id)
+    {
+        if (id == "action")
+            id = currentState switch
+            {
+                DownloadItemState.Loading => "pause",
+                DownloadItemState.Pause => "continue",
+                DownloadItemState.Fail => "reload",
+                _ => "find",
+            };
+        folderItem?.DoAction(id);
+    }
+
+    /// <summary>"{loaded} of {total}" in megabytes, or in gigabytes above 1024 of them.</summary>
+    public static string LoadingDescription(long size, float progress)
+    {
+        double mib = size / 1048576.0;
+        return mib > 1024
+            ? string.Format(CultureInfo.InvariantCulture, LC.TR("ui.player.download.gb"), mib * progress / 1024, mib / 1024)
+            : string.Format(CultureInfo.InvariantCulture, LC.TR("ui.player.download.mb"), mib * progress, mib);
+    }
+
+    /// <summary>The size in whole megabytes, or gigabytes above 1024 megabytes.</summary>
+    public static string StoredDescription(long size)
+    {
+        double mib = size / 1048576.0;
+        return mib > 1024
+            ? string.Format(CultureInfo.InvariantCulture, "{0:F0} {1}", mib / 1024, LC.TR("common.gb"))
+            : string.Format(CultureInfo.InvariantCulture, "{0:F0} {1}", mib, LC.TR("common.mb"));
+    }
+
+    /// <summary>The failed text with the cause.</summary>
+    public static string FailedDescription(Info.FailCause cause, long status)
+    {
+        string reason = cause switch
+        {
+            Info.FailCause.BadAddress => LC.TR("library.item.load.failed.address"),
+            Info.FailCause.NoFileName => LC.TR("library.item.load.failed.name"),
+            Info.FailCause.ServerStatus => string.Format(CultureInfo.InvariantCulture, LC.TR("library.item.load.failed.status"), status),
+            Info.FailCause.ConnectionLost => LC.TR("library.item.load.failed.connection"),
+            Info.FailCause.NoSize => LC.TR("library.item.load.failed.size"),
+            Info.FailCause.NoRanges => LC.TR("library.item.load.failed.ranges"),
+            Info.FailCause.DiskFull => LC.TR("library.item.load.failed.diskfull"),
+            Info.FailCause.WriteFailed => LC.TR("library.item.load.failed.write"),
+            Info.FailCause.RenameFailed => LC.TR("library.item.load.failed.rename"),
+            _ => "",
+        };
+        string failed = LC.TR("library.item.load.failed");
+        return reason.Length == 0 ? failed : string.Format(CultureInfo.InvariantCulture, "{0}: {1}", failed, reason);
+    }
+
+    /// <summary>An address as host and path only: no scheme, user, query or fragment.</summary>
+    public static string HostAndPath(string? url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Host.Length > 0)
+            return uri.Host + (uri.IsDefaultPort ? "" : ":" + uri.Port.ToString(CultureInfo.InvariantCulture)) + uri.AbsolutePath;
+        return "";
+    }
+}
+
+/// <summary>The hover colour of a row button: the theme's hover colour under the pointer, transparent otherwise.</summary>
+public class DownloadItemButtonTheme : ThemeBaseElement, IPointerEnterHandler, IPointerExitHandler
+{
+    public Image? background;
+    public Image? icon;
+    public Text? text;
+    public ColorTheme? lastLoadedTheme;
+    public bool hovered;
+
+    public override void ApplyTheme(ColorTheme theme)
+    {
+        lastLoadedTheme = theme;
+        Recolour();
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        hovered = true;
+        Recolour();
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        hovered = false;
+        Recolour();
+    }
+
+    void Recolour()
+    {
+        if (background != null)
+            background.Color = hovered && lastLoadedTheme != null ? lastLoadedTheme.hoverColor : new Color(0, 0, 0, 0);
+    }
+}
+
+/// <summary>The downloads panel: routes the rows' actions to the download manager and is see-through while there are none.</summary>
+public class DownloadPanel : Behaviour
+{
+    public MediaLibraryUIWindow? mediaLibraryUIWindow;
+    public CanvasGroup? canvasGroup;
+    public NewDownloadController? downloadController;
+    public List<SceneObject> folderViewObjects = [];
+    public List<IFolderView> folderViews = [];
+    Canvas? curvedSettings;
+
+    protected override void OnCreate()
+    {
+        for (var t = Transform; t is not null && curvedSettings == null; t = t.Parent)
+            if (t.Object.Get<Canvas>() is { Shape: CanvasShape.Curved } canvas)
+                curvedSettings = canvas;
+        downloadController ??= SessionController.instance?.newDownloadController;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        foreach (var o in folderViewObjects)
+        {
+            if (o.Get<IFolderView>() is not { } view)
+                continue;
+            view.OnItemAction += OnFolderItemAction;
+            view.OnContentChanged += OnContentChanged;
+            folderViews.Add(view);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var view in folderViews)
+        {
+            view.OnItemAction -= OnFolderItemAction;
+            view.OnContentChanged -= OnContentChanged;
+        }
+    }
+
+    public void OnFolderItemAction(IFolderView view, string path, string id)
+    {
+        switch (id)
+        {
+            case "delete": downloadController?.Stop(path); break;
+            case "pause": downloadController?.Pause(path); break;
+            case "reload": downloadController?.Reload(path); break;
+            case "continue": downloadController?.Continue(path); break;
+            case "find": Find(path); break;
+        }
+    }
+
+    void Find(string path)
+    {
+        try
+        {
+            mediaLibraryUIWindow?.ChangePath(System.IO.Path.GetDirectoryName(path) ?? "");
+        }
+        catch (Exception e)
+        {
+            Log.Warning(e.ToString());
+        }
+    }
+
+    public void OnClearClick() => downloadController?.ClearAll();
+
+    // The canvas bends its whole picture when drawn, so a redraw curves the new rows too.
+    void OnContentChanged() => curvedSettings?.SetDirty();
+
+    protected override void OnAfterUpdates()
+    {
+        if (canvasGroup != null)
+            canvasGroup.Alpha = downloadController is { HasDownloads: true } ? 1 : 0;
+    }
+}
+
+/// <summary>The download button: shown while downloads exist, with their mean progress while some run or wait.</summary>
+public class DownloadStateButton : Behaviour
+{
+    public SceneObject? buttonObject;
+    public Image? icon;
+    public Sprite? progressSprite;
+    public Sprite? idleSprite;
+    public ProgressBar? progressBar;
+    public NewDownloadController? downloadController;
+    public bool shouldShowProgress;
+
+    protected override void OnCreate() => downloadController ??= SessionController.instance?.newDownloadController;
+
+    protected override void OnAfterUpdates()
+    {
+        if (downloadController is not { HasDownloads: true } downloads)
+        {
+            buttonObject?.SetActive(false);
+            return;
+        }
+        buttonObject?.SetActive(true);
+        shouldShowProgress = downloads.HasActiveDownloads;
+        if (progressBar != null)
+        {
+            progressBar.Object.SetActive(shouldShowProgress);
+            if (shouldShowProgress)
+                progressBar.SetFill(downloads.AvarageProgress);
+        }
+        icon?.Sprite = shouldShowProgress ? progressSprite : idleSprite;
+    }
+}

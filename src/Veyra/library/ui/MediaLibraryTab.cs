@@ -1,0 +1,214 @@
+using System.Numerics;
+using Stage.Core;
+using Stage.Mathematics;
+using Stage.Rendering;
+using Stage.UI;
+using Stage.UI.Layout;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
+using Veyra.Library.Folders;
+using Veyra.UI.Binding;
+using Veyra.UI.Binding.Components;
+using Veyra.UI.L10n;
+using Veyra.UI.Widgets;
+using static Veyra.Library.Chooser.LibraryBuild;
+
+namespace Veyra.Library.UI;
+
+/// <summary>
+/// The library tab as one world-space panel: the header with breadcrumbs, up and favourite buttons, the quick-access
+/// column (library folder, user folders, drives, favourites) and the paged tile grid with its loader and banner.
+/// </summary>
+public static class MediaLibraryTab
+{
+    public static readonly Vector2 Size = new(1500, 820);
+    public static readonly Vector2 TileSize = new(380, 196);
+
+    /// <summary>A small plain-coloured sprite, standing in for an icon.</summary>
+    public static Sprite Swatch(Color color)
+    {
+        var t = new Texture2D(4, 4);
+        var c = (Color32)color;
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++) t.SetPixel(x, y, c);
+        t.Apply(false);
+        return Sprite.Create(t, new Rect(0, 0, 4, 4), Vector2.Zero, 100);
+    }
+
+    /// <summary>The state icons every tile of one tab shares.</summary>
+    public sealed record TileIcons(Sprite Error, Sprite Folder, Sprite Loading, Sprite Pause, Sprite File)
+    {
+        public static TileIcons Make() => new(Swatch(new Color(0.8f, 0.3f, 0.3f)), Swatch(new Color(0.85f, 0.7f, 0.3f)),
+            Swatch(new Color(0.5f, 0.5f, 0.55f)), Swatch(new Color(0.4f, 0.5f, 0.7f)), Swatch(new Color(0.35f, 0.6f, 0.45f)));
+    }
+
+    /// <summary>One library tile: picture or state icon, title, description and two buttons.</summary>
+    public static ObjectTemplate Tile(TileIcons icons) => UIBuild.RowTemplate<MediaLibraryListElementBehaviorContext>("Tile", TileSize.Y, (b, view) =>
+    {
+        var o = view.Object;
+        o.RectTransform.SizeDelta = TileSize;
+        b.Add<Image>(o, i => i.Color = Item);
+        (view.errorSprite, view.folderSprite, view.loadingSprite, view.pauseSprite, view.fileSprite) =
+            (icons.Error, icons.Folder, icons.Loading, icons.Pause, icons.File);
+
+        var picture = b.Panel("Picture", o.Transform, new Vector2(176, 176), new Vector2(-92, 0), new Color(0, 0, 0, 0.35f));
+        var thumbBox = b.Fill("Thumb Box", picture.Transform);
+        b.BindRow<VisibilityBoolBinding>(thumbBox, 8);
+        var thumb = b.Fill("Thumb", thumbBox.Transform);
+        b.Add<Image>(thumb, i => i.RaycastTarget = false);
+        view.imageAspectRatioFitter = b.Add<AspectRatioFitter>(thumb, f => f.Mode = AspectRatioFitter.AspectMode.FitInParent);
+        b.BindRow<ImageSpriteBinding>(thumb, 4);
+        var iconBox = b.Fill("Icon Box", picture.Transform);
+        b.BindRow<VisibilityBoolBinding>(iconBox, 8, v => v.m_invert = true);
+        var icon = b.Panel("Icon", iconBox.Transform, new Vector2(72, 72));
+        b.Add<Image>(icon, i => i.RaycastTarget = false);
+        b.BindRow<ImageSpriteBinding>(icon, 1);
+        view.rotator = b.Add<SimpleUIRotator>(icon);
+
+        var title = Cropped(b, o.Transform, "Title", new Vector2(190, 40), new Vector2(92, 62), 20);
+        b.BindRow<TextBinding>(title.Object, 0);
+        var description = b.Label("Description", o.Transform, "", 15, TextAnchor.UpperLeft, new Vector2(190, 50));
+        description.RectTransform.AnchoredPosition = new Vector2(92, 14);
+        b.BindRow<TextBinding>(description.Object, 2);
+
+        var (first, firstLabel) = Button(b, o.Transform, "First Button", new Vector2(92, 40), new Vector2(44, -66), "", view.ButtonClickHandler, 16);
+        b.BindRow<TextBinding>(firstLabel.Object, 5);
+        var (second, secondLabel) = Button(b, o.Transform, "Second Button", new Vector2(92, 40), new Vector2(140, -66), "", view.SecondButtonClickHandler, 16);
+        b.BindRow<TextBinding>(secondLabel.Object, 6);
+        b.BindRow<VisibilityBoolBinding>(second, 7);
+        first.Tag = second.Tag = "SelectableByView";
+    });
+
+    /// <summary>One breadcrumb segment.</summary>
+    public static ObjectTemplate Segment => UIBuild.RowTemplate<ListElementBehaviourContext>("Segment", 40, (b, view) =>
+    {
+        var o = view.Object;
+        o.RectTransform.SizeDelta = new Vector2(150, 40);
+        b.Add<Image>(o, i => i.Color = Item);
+        var label = Cropped(b, o.Transform, "Title", new Vector2(140, 36), default, 18, TextAnchor.MiddleCenter);
+        b.BindRow<TextBinding>(label.Object, 0);
+        b.Add<Button>(o, x => x.TargetGraphic = o.Get<Image>()).OnClick.AddListener(view.ButtonClickHandler);
+    });
+
+    /// <summary>One quick-access entry: a folder with its name, coloured by selection and hover.</summary>
+    public static ObjectTemplate QuickItem(TileIcons icons) => new("Quick Item", (b, parent) =>
+    {
+        var o = b.Panel("Quick Item", parent!, new Vector2(250, 40), default, Item);
+        b.Add<BasicFolderItem>(o);
+        var view = b.Add<UserPathsFolderItemView>(o);
+        view.iconImage = b.Add<Image>(b.Panel("Icon Image", o.Transform, new Vector2(26, 26), new Vector2(-102, 0)));
+        view.textName = b.Label("Name", o.Transform, "", 18, TextAnchor.MiddleLeft, new Vector2(190, 36));
+        view.textName.RectTransform.AnchoredPosition = new Vector2(20, 0);
+        (view.desktopSprite, view.documentsSprite, view.dowloadsSprite, view.folderSprite) = (icons.Pause, icons.Loading, icons.File, icons.Folder);
+        b.Add<PanelFolderItemColorTheme>(o, t => (t.backgrounds, t.texts) = ([o.Get<Image>()!], [view.textName]));
+        b.Add<Button>(o, x => x.TargetGraphic = o.Get<Image>()).OnClick.AddListener(() => view.OnClick("open"));
+        o.Tag = "SelectableByView";
+        return o;
+    });
+
+    // A button that a bool property switches on and off.
+    static void Switchable(SceneBuilder b, SceneObject button, BindingBehaviourTarget context, int id)
+    {
+        b.Add<CanvasGroup>(button);
+        b.Bind<CanvasGroupBoolBinding>(button, context, id);
+    }
+
+    static GridFolderView FolderList<TStorage>(SceneBuilder b, Transform parent, string name, float height, Vector2 position, TileIcons icons)
+        where TStorage : BasicStorage, new()
+    {
+        var o = b.Panel(name, parent, new Vector2(250, height), position);
+        b.Add<VerticalLayoutGroup>(o, g => { g.Spacing = 4; g.ControlChildHeight = false; g.ChildForceExpandHeight = false; });
+        b.Add<TStorage>(o);
+        b.Add<BasicFolder>(o);
+        return b.Add<GridFolderView>(o, v => (v.contentRectTransform, v.itemTemplate) = (o.RectTransform, QuickItem(icons)));
+    }
+
+    public static ObjectTemplate Template => new("Media Library Tab", (b, parent) =>
+    {
+        var canvas = b.WorldCanvas("Media Library Tab", Size, 0.004f, parent);
+        b.Add<Image>(canvas, i => i.Color = Back);
+        var t = canvas.Transform;
+
+        // The tile grid and its window.
+        var windowObject = b.Panel("Library Window", t, new Vector2(1200, 720), new Vector2(130, -40));
+        var window = b.Add<MediaLibraryUIWindow>(windowObject);
+        window.interactivity = b.Add<CanvasGroup>(windowObject);
+        var content = b.Panel("Content", windowObject.Transform, new Vector2(1200, 620), new Vector2(0, 30));
+        window.contentObject = content;
+        window.gridLayout = b.Add<GridLayoutGroup>(content, g =>
+        {
+            g.CellSize = TileSize;
+            g.Spacing = new Vector2(14, 14);
+            g.Constraint = GridLayoutGroup.GridConstraint.FixedColumnCount;
+            g.ConstraintCount = 3;
+            g.ChildAlignment = TextAnchor.UpperCenter;
+        });
+        var icons = TileIcons.Make();
+        b.Bind<ListBinding>(content, window, 0, l => l.m_elementPrefab = Tile(icons));
+        var loader = b.Panel("Loader", windowObject.Transform, new Vector2(600, 80), new Vector2(0, 60));
+        window.loaderObject = loader;
+        window.loaderText = b.Label("Count", loader.Transform, "", 30, TextAnchor.MiddleCenter);
+        loader.SetActive(false);
+        var banner = b.Panel("Empty Library", windowObject.Transform, new Vector2(800, 80), new Vector2(0, 60));
+        var bannerText = b.Label("Text", banner.Transform, "", 28, TextAnchor.MiddleCenter);
+        b.Add<LocalazableUIText>(bannerText.Object, l => (l.targetText, l.key) = (bannerText, "library.empty"));
+        window.noDownloadsBanner = banner;
+
+        var pages = b.Panel("Pages", windowObject.Transform, new Vector2(420, 50), new Vector2(0, -330));
+        b.Bind<VisibilityBoolBinding>(pages, window, 1);
+        var (previous, _) = Button(b, pages.Transform, "Previous", new Vector2(70, 46), new Vector2(-170, 0), "<", window.OnPreviousPageClickHandler, 26);
+        Switchable(b, previous, window, 2);
+        var (next, _) = Button(b, pages.Transform, "Next", new Vector2(70, 46), new Vector2(170, 0), ">", window.OnNextPageClickHandler, 26);
+        Switchable(b, next, window, 3);
+        var pageLabel = b.Label("Label", pages.Transform, "", 24, TextAnchor.MiddleCenter, new Vector2(260, 46));
+        b.Add<LocalazableUIText>(pageLabel.Object, l => l.targetText = pageLabel);
+        b.Bind<LocalizableTextBinding>(pageLabel.Object, window, 4);
+        b.Bind<LocalizableFormatTextBinding>(pageLabel.Object, window, 5);
+
+        // Quick access: the library folder, the user folders, the drives and the favourites.
+        var quick = b.Panel("Quick Access", t, new Vector2(260, 720), new Vector2(-610, -40), Item);
+        var panel = b.Add<QuickAccessPanel>(quick);
+        panel.mediaLibraryUIWindow = window;
+        var media = b.Panel("Media", quick.Transform, new Vector2(250, 40), new Vector2(0, 330), Item);
+        panel.mediaItem = b.Add<BasicFolderItem>(media);
+        var mediaLabel = b.Label("Name", media.Transform, "", 18, TextAnchor.MiddleLeft, new Vector2(200, 36));
+        b.Add<LocalazableUIText>(mediaLabel.Object, l => (l.targetText, l.key) = (mediaLabel, "library.media"));
+        b.Add<PanelFolderItemColorTheme>(media, c => (c.backgrounds, c.texts) = ([media.Get<Image>()!], [mediaLabel]));
+        b.Add<Button>(media, x => x.TargetGraphic = media.Get<Image>()).OnClick.AddListener(panel.OpenMedia);
+        var users = FolderList<UserPathsStorage>(b, quick.Transform, "User Folders", 140, new Vector2(0, 230), icons);
+        var drives = FolderList<LocalDrivesStorage>(b, quick.Transform, "Drives", 180, new Vector2(0, 60), icons);
+        var favs = FolderList<XMLStorage>(b, quick.Transform, "Favourites", 260, new Vector2(0, -220), icons);
+        panel.folderViewObjects = [users.Object, drives.Object];
+        panel.favsViewObject = favs.Object;
+        var favorites = b.Add<FavoritesPanelUI>(quick, f => (f.quickAccessPanel, f.mediaLibraryUIWindow) = (panel, window));
+        window.favoritesPanel = favorites;
+
+        // The header: back, next and up, the breadcrumbs and the favourite toggle.
+        var headerObject = b.Panel("Header", t, new Vector2(1460, 60), new Vector2(0, 370));
+        var header = b.Add<MediaUIWindow>(headerObject, h => (h.mediaLibrary, h.favoritesPanel) = (window, favorites));
+        header.addFavorite = Swatch(new Color(0.5f, 0.5f, 0.55f));
+        header.removeFavorite = Swatch(new Color(0.95f, 0.75f, 0.2f));
+        Button(b, headerObject.Transform, "Back", new Vector2(56, 50), new Vector2(-695, 0), "<", header.GoBack, 26);
+        Button(b, headerObject.Transform, "Forward", new Vector2(56, 50), new Vector2(-635, 0), ">", header.GoForward, 26);
+        var (up, _) = Button(b, headerObject.Transform, "Up", new Vector2(56, 50), new Vector2(-575, 0), "^", header.GoUpClick, 26);
+        Switchable(b, up, header, 1);
+        var crumbs = b.Panel("Breadcrumbs", headerObject.Transform, new Vector2(1100, 44), new Vector2(20, 0));
+        b.Add<HorizontalLayoutGroup>(crumbs, g => { g.Spacing = 6; g.ControlChildWidth = false; g.ChildForceExpandWidth = false; });
+        b.Bind<ListBinding>(crumbs, header, 5, l => l.m_elementPrefab = Segment);
+        // The path text only measures the crop; the segments show it.
+        var pathText = b.Panel("Path Text", headerObject.Transform, new Vector2(1100, 44), new Vector2(20, 0));
+        b.Add<Text>(pathText, x => { x.FontSize = 18 * 150 / 140; x.Color = new Color(0, 0, 0, 0); x.RaycastTarget = false; });
+        header.limitedText = b.Add<LimitedPathText>(pathText, l => (l.cutFrom, l.tailText) = (CutType.start, "..."));
+        var (favourite, _) = Button(b, headerObject.Transform, "Favourite", new Vector2(56, 50), new Vector2(700, 0), "", header.AddOrRemoveFavoriteClick);
+        var star = b.Panel("Star", favourite.Transform, new Vector2(30, 30));
+        b.Add<Image>(star, i => i.RaycastTarget = false);
+        b.Bind<ImageSpriteBinding>(star, header, 3);
+
+        // The downloads beside the tab (see-through while there are none) and their button in the header.
+        var downloads = b.Instantiate(Downloads.DownloadPanelTemplate.Panel(null, window), t);
+        downloads.RectTransform.AnchoredPosition = new Vector2(Size.X / 2 + Downloads.DownloadPanelTemplate.PanelSize.X / 2 + 20, Size.Y / 2 - Downloads.DownloadPanelTemplate.PanelSize.Y / 2);
+        var state = b.Instantiate(Downloads.DownloadPanelTemplate.StateButton(null), headerObject.Transform);
+        state.RectTransform.AnchoredPosition = new Vector2(630, 0);
+        return canvas;
+    });
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Stage.Core;
+using Stage.Mathematics;
+using Stage.UI;
+using Stage.UI.Layout;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
+using Veyra.Shell.StatusBar;
+using Veyra.UI.Binding;
+using Veyra.UI.Binding.Components;
+using Veyra.UI.L10n;
+using Veyra.UI.Theme;
+using Veyra.UI.Widgets;
+
+namespace Veyra.Shell.Menu;
+
+/// <summary>The main menu, its app menu and the pill as world-space panels built in code.</summary>
+public static class MenuTemplates
+{
+    static readonly Color back = new(0.1f, 0.11f, 0.14f, 0.92f), item = new(0.22f, 0.23f, 0.28f), selected = new(0.25f, 0.45f, 0.85f);
+
+    /// <summary>
+    /// The main menu's root (placed and turned by the menu) with the top panel: back and forward, the three
+    /// tabs, recenter with its hold-to-confirm fill, more, the close-video control shown in the theater, and the
+    /// battery meter above its right end; the app menu is made beside it by its injector, the pill below it.
+    /// </summary>
+    public static ObjectTemplate MainMenu => new("Main Menu", (b, parent) =>
+    {
+        var root = b.Object("Main Menu", parent);
+        var drag = b.Add<TransformDragHelper>(root);
+        var menu = b.Add<MainMenuUIWindow>(root);
+        var panel = b.WorldCanvas("Top Panel", new Vector2(640, 100), 0.004f, root.Transform);
+        b.Bind<VisibilityBoolBinding>(panel, menu, 100);
+        b.Bind<RectSizeBinding>(panel, menu, 9, r => r.useY = false);
+        var background = b.Add<Image>(panel, i => i.Color = back);
+        b.Add<ThemeElement>(panel, e => e.windowBack = background);
+
+        var backButton = Button(b, panel.Transform, "Back", "<", new Vector2(-285, 0), new Vector2(60, 60), menu.GoBack);
+        b.Add<CanvasGroup>(backButton);
+        b.Bind<CanvasGroupBoolBinding>(backButton, menu, 2);
+        var forwardButton = Button(b, panel.Transform, "Forward", ">", new Vector2(-220, 0), new Vector2(60, 60), menu.GoForward);
+        b.Add<CanvasGroup>(forwardButton);
+        b.Bind<CanvasGroupBoolBinding>(forwardButton, menu, 3);
+        var tabs = new (string Key, Action Click)[] { ("menu.browser", menu.BrowserClick), ("menu.media", menu.MediaClick), ("menu.desktop", menu.DesctopClick) };
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var tab = LocalizedButton(b, panel.Transform, $"Tab {i}", tabs[i].Key, new Vector2(-105 + i * 110, 0), new Vector2(104, 60), tabs[i].Click);
+            var index = i;
+            b.Bind<ColorIntBinding>(tab, menu, 0, c => (c.m_value, c.m_normalColor, c.m_invertColor) = ($"{index}", selected, item));
+        }
+        var recenter = LocalizedButton(b, panel.Transform, "Recenter", "menu.recenter", new Vector2(175, 0), new Vector2(72, 60), menu.RecenterClick);
+        menu.loadIcon = LoadIcon(b, root.Transform, new Vector2(175, 0));
+        LocalizedButton(b, panel.Transform, "More", "menu.more", new Vector2(255, 0), new Vector2(72, 60), menu.MoreClick);
+        var close = LocalizedButton(b, panel.Transform, "Close Video", "menu.closevideo", new Vector2(330, 0), new Vector2(70, 60),
+            () => (menu.session ?? Core.Session.SessionController.instance)?.ExitToLobby(-1));
+        b.Bind<VisibilityBoolBinding>(close, menu, 8);
+
+        // The battery meter rides above the panel's right end on a canvas of its own.
+        var status = b.WorldCanvas("Battery", new Vector2(120, 44), 0.004f, root.Transform);
+        status.Transform.LocalPosition = new Vector3(255 * 0.004f, 0.3f, 0);
+        b.Bind<VisibilityBoolBinding>(status, menu, 100);
+        menu.batteryMeterPrefab = InfoBar.BatteryMeterTemplate;
+        menu.batteryMeterParent = status.Transform;
+
+        // The status bar rides above the panel's left end: the clock and the Wi-Fi meter (the battery is the menu's own, above its right end).
+        var bar = b.WorldCanvas("Status Bar", new Vector2(160, 44), 0.004f, root.Transform);
+        bar.Transform.LocalPosition = new Vector3(-240 * 0.004f, 0.3f, 0);
+        b.Add<HorizontalLayoutGroup>(bar, g =>
+        {
+            g.Spacing = 8;
+            g.ChildAlignment = TextAnchor.MiddleLeft;
+            g.ControlChildWidth = false;
+            g.ControlChildHeight = false;
+            g.ChildForceExpandWidth = false;
+        });
+        b.Add<InfoBar>(bar, i => (i.clockTemplate, i.wifiMeterTemplate) = (InfoBar.ClockTemplate, InfoBar.WifiMeterTemplate));
+        b.Bind<VisibilityBoolBinding>(bar, menu, 100);
+
+        var pill = b.WorldCanvas("Pill", new Vector2(120, 36), 0.004f, root.Transform);
+        pill.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
+        b.Add<Image>(pill, i => i.Color = selected);
+        b.Add<BluePillButton>(pill);
+        b.Add<Button>(pill).OnClick.AddListener(menu.Show);
+        b.Bind<VisibilityBoolBinding>(pill, menu, 7);
+
+        (menu.mainTransform, menu.dragHelper) = (root.Transform, drag);
+        return root;
+    });
+
+    /// <summary>The app menu: the gaze, private-mode and laser switches, then shortcuts, settings, feedback, quit and close.</summary>
+    public static ObjectTemplate AppMenu => new("App Menu", (b, parent) =>
+    {
+        var root = b.Object("App Menu", parent);
+        root.Transform.LocalPosition = new Vector3(1.95f, 0.62f, 0);
+        var menu = b.Add<AppMenuUIWindow>(root);
+        var panel = b.WorldCanvas("App Menu Panel", new Vector2(320, 460), 0.004f, root.Transform);
+        b.Bind<VisibilityBoolBinding>(panel, menu, 100);
+        var background = b.Add<Image>(panel, i => i.Color = back);
+        b.Add<ThemeElement>(panel, e => e.windowBack = background);
+        float y = 190;
+        Switch(b, panel.Transform, "Gaze", "settings.gaze", y, menu, 1, menu.GazeClick);
+        Switch(b, panel.Transform, "Private Mode", "menu.privatemode", y -= 52, menu, 3, menu.PrivateModeClick);
+        Switch(b, panel.Transform, "Laser", "menu.laser", y -= 52, menu, 5, menu.LaserClick);
+        foreach (var (name, key, click) in new (string, string, Action)[]
+        {
+            ("Shortcuts", "menu.shortcuts", menu.KeyboardShortcutsClick), ("Settings", "menu.settings", menu.SettingsClick),
+            ("Feedback", "menu.feedback", menu.FeedbackClick), ("Quit", "mainroom.topmenu.quitbutton", menu.QuitClick),
+            ("Close", "common.close", menu.CloseClick),
+        })
+            LocalizedButton(b, panel.Transform, name, key, new Vector2(0, y -= 52), new Vector2(290, 44), click);
+        return root;
+    });
+
+    /// <summary>
+    /// A row with its title and a switch that takes the selected colour while its bool property is on; its knob
+    /// sits right while on. The gaze switch's knob is placed by the menu's selector position instead.
+    /// </summary>
+    static void Switch(SceneBuilder b, Transform parent, string name, string key, float y, AppMenuUIWindow menu, int onId, Action click)
+    {
+        var row = b.Panel(name, parent, new Vector2(290, 44), new Vector2(0, y));
+        var label = b.Label("Label", row.Transform, "", 24, TextAnchor.MiddleLeft, new Vector2(190, 44));
+        label.RectTransform.AnchoredPosition = new Vector2(-50, 0);
+        b.Add<LocalazableUIText>(label.Object, t => t.key = key);
+        var track = b.Panel("Switch", row.Transform, new Vector2(100, 32), new Vector2(95, 0), item);
+        b.Bind<ColorBoolBinding>(track, menu, onId, c => (c.m_normalColor, c.m_invertColor) = (selected, item));
+        b.Add<Button>(track, x => x.TargetGraphic = track.Get<Image>()).OnClick.AddListener(click);
+        if (onId == 1)
+        {
+            var knob = Knob(b, track.Transform, 60);
+            b.Bind<RectTransformPositionBinding>(knob, menu, 6);
+            return;
+        }
+        b.Bind<VisibilityBoolBinding>(Knob(b, track.Transform, 76), menu, onId);
+        b.Bind<VisibilityBoolBinding>(Knob(b, track.Transform, 24), menu, onId, v => v.m_invert = true);
+    }
+
+    /// <summary>A switch knob whose position counts from the track's left end.</summary>
+    static SceneObject Knob(SceneBuilder b, Transform track, float x)
+    {
+        var knob = b.Panel("Knob", track, new Vector2(26, 26), Vector2.Zero, Color.White);
+        var r = knob.RectTransform;
+        r.AnchorMin = r.AnchorMax = new Vector2(0, 0.5f);
+        r.AnchoredPosition = new Vector2(x, 0);
+        return knob;
+    }
+
+    static SceneObject Button(SceneBuilder b, Transform parent, string name, string text, Vector2 position, Vector2 size, Action click)
+    {
+        var o = b.Panel(name, parent, size, position, item);
+        b.Add<Button>(o, x => x.TargetGraphic = o.Get<Image>()).OnClick.AddListener(click);
+        b.Label("Label", o.Transform, text, 30, TextAnchor.MiddleCenter);
+        return o;
+    }
+
+    static SceneObject LocalizedButton(SceneBuilder b, Transform parent, string name, string key, Vector2 position, Vector2 size, Action click)
+    {
+        var o = Button(b, parent, name, "", position, size, click);
+        var label = o.Transform.GetChild(0).Object.Get<Text>()!;
+        label.FontSize = 20;
+        b.Add<LocalazableUIText>(label.Object, t => t.key = key);
+        return o;
+    }
+
+    /// <summary>The recenter button's fill: a small canvas over the button, shown only while the hold runs.</summary>
+    static VRLoadIcon LoadIcon(SceneBuilder b, Transform root, Vector2 position)
+    {
+        var o = b.WorldCanvas("Hold", new Vector2(72, 60), 0.004f, root);
+        o.Transform.LocalPosition = new Vector3(position.X * 0.004f, position.Y * 0.004f, -0.01f);
+        var canvas = o.Get<Canvas>()!;
+        var fill = b.Add<Image>(b.Fill("Fill", o.Transform, 4), i =>
+        {
+            i.Color = selected.WithAlpha(0.8f);
+            i.Type = ImageType.Filled;
+            i.Fill = FillMethod.Horizontal;
+            i.FillAmount = 0;
+            i.RaycastTarget = false;
+        });
+        canvas.Enabled = false;
+        return b.Add<VRLoadIcon>(o, i => (i.canvas, i.fillImage) = (canvas, fill));
+    }
+}

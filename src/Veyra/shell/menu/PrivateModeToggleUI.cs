@@ -1,0 +1,88 @@
+using Stage.UI;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
+using Stage.Mathematics;
+using Veyra.UI.L10n;
+using Veyra.UI.Theme;
+using Veyra.UI.Widgets;
+
+namespace Veyra.Shell.Menu;
+
+/// <summary>The private-mode pill: on while private mode is off, off and not clickable while disabled.</summary>
+public sealed class PrivateModeToggleUI : ToggleWithPill
+{
+    public PrivateModeController? privateModeController;
+    public Button? button;
+    public Image? onImage, offImage, backgroundImage;
+    public Text? tooltip;
+    public string onTooltipText = "", offTooltipText = "";
+
+    protected override void OnCreate()
+    {
+        if (privateModeController != null)
+        {
+            privateModeController.OnSwitchMode += OnValueChangedHandler;
+            UpdateState(!privateModeController.bOn);
+        }
+        base.OnCreate();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (privateModeController != null) privateModeController.OnSwitchMode -= OnValueChangedHandler;
+        base.OnDestroyed();
+    }
+
+    public void OnValueChangedHandler(bool bOn) => UpdateState(!bOn);
+
+    public void OnClickHandler() => privateModeController?.SwitchModeHandler(!privateModeController.bOn);
+
+    public override void UpdateState(bool state)
+    {
+        if (bDisabled)
+        {
+            if (button != null) button.Interactable = false;
+            state = false;
+        }
+        if (onImage != null) onImage.Enabled = state;
+        if (offImage != null) offImage.Enabled = !state;
+        if (tooltip != null) tooltip.Value = LC.TR(state ? onTooltipText : offTooltipText);
+        base.UpdateState(state);
+    }
+
+    public override void ApplyTheme(ColorTheme theme)
+    {
+        if (onImage != null) onImage.Color = theme.iconColor;
+        if (offImage != null) offImage.Color = theme.iconColor;
+        if (tooltip != null) tooltip.Color = Color.White;
+        if (backgroundImage != null) backgroundImage.Color = bDisabled ? theme.disabledColor : theme.windowBackColor;
+        base.ApplyTheme(theme);
+    }
+}
+
+/// <summary>A themed button that quits through the session.</summary>
+public sealed class ExitButton : ThemeElement
+{
+    public IShellSession? session;
+    public float delay;
+    /// <summary>The headset is neither a Daydream nor a Cardboard viewer.</summary>
+    public bool IsGearVR;
+
+    protected override void OnEnabled()
+    {
+        IsGearVR = !Veyra.Core.Startup.AppController.IsDaydream() && !Veyra.Core.Startup.AppController.IsCardboard();
+        delay = 1f / 60;
+    }
+
+    // The headset vendor's Back button would open the platform's quit dialog here; the desktop has neither, so
+    // the button quits only when clicked.
+    public void OnClickHandler() => (session ?? Veyra.Core.Session.SessionController.instance)?.Quit();
+}
+
+/// <summary>A themed button that opens the feedback page through the session.</summary>
+public sealed class FeedbackButton : ThemeElement
+{
+    public IShellSession? session;
+
+    public void OnClickHandler() => (session ?? Veyra.Core.Session.SessionController.instance)?.LeaveFeedback();
+}

@@ -1,0 +1,441 @@
+using Veyra.Library;
+using Veyra.Native.Files;
+using Info = Veyra.Library.NewDownloadController.DownloadInfo;
+
+namespace Veyra.Tests.Library.Downloads;
+
+public class NewDownloadControllerTests
+{
+    const int Block = NewDownloadController.downloadBlockSize;
+
+    static readonly string[] threeRanges = ["bytes=0-8388607", "bytes=8388608-16777215", "bytes=16777216-20971642"];
+
+    [Fact]
+    public void A_file_arrives_in_three_ranged_parts_under_its_served_name_byte_for_byte()
+    {
+        using var rig = new DownloadRig();
+        var info = rig.Start();
+        rig.Finish(info);
+
+        Assert.Equal(Info.Status.Done, info.CurrentStatus);
+        Assert.Equal(threeRanges, rig.Server.PartRanges);
+        Assert.Equal((ulong)DownloadRig.ThreeParts, info.FileSize);
+        Assert.Equal((1f, 3, false), (info.Progress, info.CurrentPart, info.PartLoaded));
+        Assert.Equal(rig.PathOf("clip.mp4"), info.TargetPath);
+        rig.AssertServedFile("clip.mp4");
+        Assert.False(rig.Manager.HasActiveDownloads);
+        // The size probe, three parts and the end.
+        Assert.Equal(5, rig.Changes);
+    }
+
+    [Fact]
+    public void Paused_after_the_first_part_and_continued_it_fetches_the_rest_once()
+    {
+        using var rig = new DownloadRig();
+        var gate = rig.Server.Trickle(Block, 1 << 20);
+        var info = rig.Start();
+        Assert.True(rig.Until(() => info.PartsInFile == 1 && info.Request != null && rig.Server.PartRanges.Length == 2));
+
+        rig.Manager.Pause(info.TargetPath);
+        gate.Release(100);
+        rig.Frames(1f / 60, 30);
+        Assert.Equal((Info.Status.Paused, 1), (info.CurrentStatus, info.CurrentPart));
+        Assert.Equal(Block, new FileInfo(info.TargetTempPath).Length);
+        Assert.True(rig.Manager.HasActiveDownloads);
+
+        rig.Manager.Continue(info.TargetPath);
+        rig.Finish(info);
+        Assert.Equal(Info.Status.Done, info.CurrentStatus);
+        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[1], threeRanges[2]], rig.Server.PartRanges);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void A_connection_cut_in_the_middle_of_part_two_is_tried_again()
+    {
+        using var rig = new DownloadRig();
+        rig.Server.Cut(Block, 3_000_000);
+        var info = rig.Start();
+        rig.Finish(info);
+
+        Assert.Equal(Info.Status.Done, info.CurrentStatus);
+        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[1], threeRanges[2]], rig.Server.PartRanges);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void Ten_server_errors_fail_the_download_with_its_status_keeping_part_one_and_reload_continues_there()
+    {
+        using var rig = new DownloadRig();
+        rig.Server.Fail(NewDownloadController.tryNumber, 500, from: Block);
+        var info = rig.Start();
+        rig.Finish(info);
+
+        Assert.Equal((Info.Status.Failed, Info.FailCause.ServerStatus, 500L), (info.CurrentStatus, info.Cause, info.FailStatus));
+        Assert.Equal(11, rig.Server.PartRanges.Length);
+        Assert.Equal(Block, new FileInfo(info.TargetTempPath).Length);
+        Assert.False(rig.Manager.HasActiveDownloads);
+
+        rig.Manager.Reload(info.TargetPath);
+        var again = Assert.Single(rig.Manager.downloadsList);
+        rig.Finish(again);
+        Assert.Equal(Info.Status.Done, again.CurrentStatus);
+        Assert.Equal(rig.PathOf("clip.mp4"), again.TargetPath);
+        Assert.Equal([threeRanges[1], threeRanges[2]], rig.Server.PartRanges[11..]);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void A_full_disk_fails_the_download_with_whole_parts_kept_and_reload_continues()
+    {
+        using var rig = new DownloadRig();
+        var writer = new DiskFullWriter();
+        rig.Manager.partWriter = writer;
+        var info = rig.Start();
+        rig.Finish(info);
+
+        Assert.Equal((Info.Status.Failed, Info.FailCause.DiskFull), (info.CurrentStatus, info.Cause));
+        Assert.Equal((1, Block), (info.PartsInFile, new FileInfo(info.TargetTempPath).Length));
+
+        rig.Manager.Reload(info.TargetPath);
+        var again = Assert.Single(rig.Manager.downloadsList);
+        rig.Finish(again);
+        Assert.Equal(Info.Status.Done, again.CurrentStatus);
+        Assert.Equal(4, writer.Calls);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void A_reload_whose_size_probe_fails_keeps_the_parts_for_the_next_reload()
+    {
+        using var rig = new DownloadRig();
+        rig.Server.Fail(NewDownloadController.tryNumber, 500, from: Block);
+        var info = rig.Start();
+        rig.Finish(info);
+        rig.Server.Fail(1, 503);
+
+        rig.Manager.Reload(info.TargetPath);
+        var second = Assert.Single(rig.Manager.downloadsList);
+        rig.Finish(second);
+        Assert.Equal((Info.Status.Failed, Info.FailCause.ServerStatus, 503L), (second.CurrentStatus, second.Cause, second.FailStatus));
+        Assert.Equal(Block, new FileInfo(second.TargetTempPath).Length);
+
+        rig.Manager.Reload(second.TargetPath);
+        var third = Assert.Single(rig.Manager.downloadsList);
+        rig.Finish(third);
+        Assert.Equal(Info.Status.Done, third.CurrentStatus);
+        Assert.Equal([threeRanges[1], threeRanges[2]], rig.Server.PartRanges[11..]);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void Reload_starts_over_with_the_name_chosen_anew_when_the_kept_file_no_longer_fits()
+    {
+        using var rig = new DownloadRig();
+        rig.Server.Fail(NewDownloadController.tryNumber, 500, from: Block);
+        var info = rig.Start();
+        rig.Finish(info);
+        File.AppendAllText(info.TargetTempPath, "x");
+
+        rig.Manager.Reload(info.TargetPath);
+        var again = Assert.Single(rig.Manager.downloadsList);
+        rig.Finish(again);
+
+        Assert.Equal(Info.Status.Done, again.CurrentStatus);
+        Assert.Equal(threeRanges, rig.Server.PartRanges[^3..]);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void A_server_that_ignores_ranges_never_gives_done_unless_the_file_is_one_part()
+    {
+        using (var rig = new DownloadRig())
+        {
+            rig.Server.HonourRange = false;
+            var info = rig.Start();
+            rig.Finish(info);
+            Assert.Equal((Info.Status.Failed, Info.FailCause.NoRanges, 200L), (info.CurrentStatus, info.Cause, info.FailStatus));
+            Assert.False(File.Exists(rig.PathOf("clip.mp4")));
+            Assert.Equal(0, new FileInfo(info.TargetTempPath).Length);
+        }
+        using (var rig = new DownloadRig(size: 5000))
+        {
+            rig.Server.HonourRange = false;
+            var info = rig.Start();
+            rig.Finish(info);
+            Assert.Equal(Info.Status.Done, info.CurrentStatus);
+            rig.AssertServedFile("clip.mp4");
+        }
+    }
+
+    [Theory]
+    [InlineData("clip.mp4", "clip.mp4", "clip(0).mp4")]
+    [InlineData("clip.mp4", "clip.mp4,clip(0).mp4", "clip(1).mp4")]
+    [InlineData("clip.mp4", "clip.mp4.vydownload", "clip(0).mp4")]
+    [InlineData("../../x.mp4", "", "x.mp4")]
+    [InlineData("favorites.xml", "", "favorites(0).xml")]
+    [InlineData("a.veyra.png", "", "a.veyra(0).png")]
+    [InlineData("Movie 1.mkv", "Movie 1(0).mkv", "Movie 1.mkv")]
+    public void The_name_is_the_served_one_or_the_first_free_numbered_one(string served, string present, string expected)
+    {
+        using var rig = new DownloadRig(size: 3000, disposition: $"attachment; filename=\"{served}\"");
+        foreach (var name in present.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            File.WriteAllText(rig.PathOf(name), "kept");
+        var info = rig.Start();
+        rig.Finish(info);
+
+        Assert.Equal(Info.Status.Done, info.CurrentStatus);
+        rig.AssertServedFile(expected);
+        foreach (var name in present.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            Assert.Equal("kept", File.ReadAllText(rig.PathOf(name)));
+    }
+
+    [Theory]
+    [InlineData(null, Info.FailCause.NoFileName)]
+    [InlineData("inline", Info.FailCause.NoFileName)]
+    [InlineData("attachment; filename=\"...\"", Info.FailCause.NoFileName)]
+    [InlineData("attachment; filename=\"notes.veyra\"", Info.FailCause.NoFileName)]
+    public void Without_a_usable_name_it_fails_before_any_file_is_made(string? disposition, Info.FailCause cause)
+    {
+        using var rig = new DownloadRig(size: 3000, disposition: disposition);
+        var info = rig.Start();
+        rig.Finish(info);
+
+        Assert.Equal((Info.Status.Failed, cause), (info.CurrentStatus, info.Cause));
+        Assert.DoesNotContain(Directory.GetFiles(rig.Folder), f => !f.EndsWith("log.txt", StringComparison.Ordinal));
+        Assert.Empty(rig.Server.PartRanges);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/clip.mp4", Info.FailCause.BadAddress)]
+    [InlineData("file:///etc/passwd", Info.FailCause.BadAddress)]
+    public void Only_http_and_https_addresses_are_fetched(string url, Info.FailCause cause)
+    {
+        using var rig = new DownloadRig(size: 3000);
+        var info = rig.Start(url);
+        rig.Finish(info);
+        Assert.Equal((Info.Status.Failed, cause), (info.CurrentStatus, info.Cause));
+        Assert.Empty(rig.Server.Ranges);
+    }
+
+    [Fact]
+    public void Probe_failures_keep_their_cause()
+    {
+        using var rig = new DownloadRig(size: 3000);
+        rig.Server.Fail(1, 404);
+        var notFound = rig.Start();
+        rig.Finish(notFound);
+        using var refusing = new RefusingPort();
+        var refused = rig.Start(refusing.Url("clip.mp4"));
+        rig.Finish(refused);
+
+        Assert.Equal((Info.FailCause.ServerStatus, 404L), (notFound.Cause, notFound.FailStatus));
+        Assert.Equal(Info.FailCause.ConnectionLost, refused.Cause);
+    }
+
+    [Fact]
+    public void Two_downloads_of_one_name_started_together_get_two_names()
+    {
+        using var rig = new DownloadRig(size: 3000);
+        var first = rig.Start();
+        var second = rig.Start();
+        rig.Finish(first);
+        rig.Finish(second);
+
+        Assert.Equal([rig.PathOf("clip(0).mp4"), rig.PathOf("clip.mp4")], new[] { first.TargetPath, second.TargetPath }.Order(StringComparer.Ordinal));
+        rig.AssertServedFile("clip.mp4");
+        rig.AssertServedFile("clip(0).mp4");
+    }
+
+    [Fact]
+    public void Downloads_still_probing_are_told_apart_so_delete_stops_only_one()
+    {
+        using var rig = new DownloadRig(size: 3000);
+        var firstGate = rig.Server.Trickle(0, 1);
+        var secondGate = rig.Server.Trickle(0, 1);
+        var first = rig.Start();
+        var second = rig.Start();
+        Assert.True(rig.Until(() => rig.Server.Ranges.Count == 2));
+        Assert.NotEqual(first.TargetPath, second.TargetPath);
+
+        rig.Manager.Stop(first.TargetPath);
+        firstGate.Release(10);
+        secondGate.Release(10);
+        rig.Finish(second);
+
+        Assert.Equal([second], rig.Manager.downloadsList);
+        Assert.Equal(Info.Status.Done, second.CurrentStatus);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void A_download_paused_during_its_probes_runs_them_on_continue()
+    {
+        using var rig = new DownloadRig(size: 3000);
+        rig.Server.Trickle(0, 1);
+        var info = rig.Start();
+        Assert.True(rig.Until(() => rig.Server.Ranges.Count == 1 && info.Request != null));
+
+        rig.Manager.Pause(info.TargetPath);
+        Assert.Null(info.Request);
+        rig.Manager.Continue(info.TargetPath);
+        rig.Finish(info);
+
+        Assert.Equal(Info.Status.Done, info.CurrentStatus);
+        Assert.Equal(["bytes=0-0", "bytes=0-0", "bytes=0-0", "bytes=0-2999"], rig.Server.Ranges);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void A_try_is_given_up_after_ten_seconds_without_a_byte_not_after_ten_quiet_seconds_in_all()
+    {
+        using var rig = new DownloadRig(maxDelta: 5);
+        var gate = rig.Server.Trickle(Block, 2 << 20);
+        var info = rig.Start();
+        Assert.True(rig.Until(() => rig.Server.PartRanges.Length == 2 && info.PartsInFile == 1 && info.Request != null));
+
+        for (int piece = 1; piece <= 3; piece++)
+        {
+            rig.Frames(3f, 3);
+            Assert.Equal((Info.Status.InProgress, 2), (info.CurrentStatus, rig.Server.PartRanges.Length));
+            gate.Release();
+            ulong before = info.Request!.DownloadedBytes;
+            Assert.True(rig.Frames(0f, 5000, () => info.Request!.DownloadedBytes > before));
+            rig.Frames(0f, 2);
+        }
+        rig.Frames(3f, 4);
+        Assert.True(rig.Until(() => rig.Server.PartRanges.Length >= 3));
+        rig.Finish(info);
+
+        Assert.Equal(Info.Status.Done, info.CurrentStatus);
+        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[1], threeRanges[2]], rig.Server.PartRanges);
+        Assert.Equal(3, gate.Sent);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void Pause_and_continue_touch_only_the_states_they_change()
+    {
+        using var rig = new DownloadRig(size: 3000);
+        var done = rig.Start();
+        rig.Finish(done);
+        rig.Server.ContentDisposition = null;
+        var failed = rig.Start();
+        rig.Finish(failed);
+        int changes = rig.Changes;
+
+        foreach (var path in new[] { done.TargetPath, failed.TargetPath, rig.PathOf("none.mp4") })
+        {
+            rig.Manager.Pause(path);
+            rig.Manager.Continue(path);
+            rig.Manager.Reload(rig.PathOf("none.mp4"));
+            rig.Manager.Stop(rig.PathOf("none.mp4"));
+        }
+
+        Assert.Equal(changes, rig.Changes);
+        Assert.Equal((Info.Status.Done, Info.Status.Failed), (done.CurrentStatus, failed.CurrentStatus));
+    }
+
+    [Fact]
+    public void Stop_on_a_done_download_forgets_it_and_keeps_the_file_and_clear_all_tells_once()
+    {
+        using var rig = new DownloadRig(size: 3000);
+        var info = rig.Start();
+        rig.Finish(info);
+        int changes = rig.Changes;
+
+        rig.Manager.Stop(info.TargetPath);
+        Assert.False(rig.Manager.HasDownloads);
+        Assert.Equal(changes + 1, rig.Changes);
+        rig.AssertServedFile("clip.mp4");
+
+        rig.Manager.ClearAll();
+        Assert.Equal(changes + 2, rig.Changes);
+    }
+
+    [Fact]
+    public void A_paused_download_alone_is_active_and_clearing_it_deletes_its_temporary_file()
+    {
+        using var rig = new DownloadRig();
+        var gate = rig.Server.Trickle(Block, 1 << 20);
+        var info = rig.Start();
+        Assert.True(rig.Until(() => info.PartsInFile == 1 && rig.Server.PartRanges.Length == 2));
+        rig.Manager.Pause(info.TargetPath);
+
+        Assert.True(rig.Manager.HasActiveDownloads);
+        Assert.Equal(1f / 2.5f, rig.Manager.AvarageProgress, 3);
+        string temp = info.TargetTempPath;
+        rig.Manager.ClearAll();
+        gate.Release(100);
+
+        Assert.False(rig.Manager.HasActiveDownloads);
+        Assert.False(File.Exists(temp));
+    }
+
+    [Fact]
+    public void Progress_is_zero_until_the_size_is_known_and_the_mean_counts_done_as_one()
+    {
+        using var rig = new DownloadRig(size: 3000);
+        rig.Server.Trickle(0, 1);
+        var probing = rig.Start();
+        Assert.Equal(0f, probing.Progress);
+        Assert.EndsWith("/", probing.TargetPath);
+        Assert.True(rig.Until(() => rig.Server.Ranges.Count == 1));
+        var done = rig.Start();
+        rig.Finish(done);
+        Assert.Equal(0.5f, rig.Manager.AvarageProgress);
+    }
+
+    [Theory]
+    [InlineData("bytes 8388608-16777215/20971643", true)]
+    [InlineData("bytes 8388608-16777215/*", true)]
+    [InlineData("BYTES 8388608-16777215/20971643", true)]
+    [InlineData("bytes 0-8388607/20971643", false)]
+    [InlineData("bytes 8388608-16777214/20971643", false)]
+    [InlineData("bytes 8388608-16777215/20971644", false)]
+    [InlineData("bytes 8388608-/20971643", false)]
+    [InlineData("bytes */20971643", false)]
+    [InlineData("items 8388608-16777215/20971643", false)]
+    [InlineData(null, false)]
+    public void A_part_counts_only_with_exactly_its_range_of_a_file_of_the_known_size(string? contentRange, bool counts)
+    {
+        Assert.Equal(counts, NewDownloadController.RangeMatches(contentRange, Block, Block, DownloadRig.ThreeParts));
+    }
+
+    [Theory]
+    [InlineData("X64", false)]
+    [InlineData("Arm64", false)]
+    [InlineData("armv7l", true)]
+    [InlineData("x86", true)]
+    public void The_writer_is_the_native_one_only_without_64_in_the_architecture(string architecture, bool native)
+    {
+        using var rig = new DownloadRig(size: 3000);
+        rig.Manager.architecture = () => architecture;
+        Assert.Equal(native, rig.Manager.GetPartWriter() is NativeAppendWriter);
+    }
+
+    [Fact]
+    public void The_forced_native_writer_gives_the_same_bytes()
+    {
+        using var rig = new DownloadRig();
+        rig.Manager.architecture = () => "armv7l";
+        var info = rig.Start();
+        rig.Finish(info);
+
+        Assert.Equal(Info.Status.Done, info.CurrentStatus);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void A_page_download_takes_the_bare_name_the_page_gave_without_asking_the_server()
+    {
+        using var rig = new DownloadRig(size: 3000, disposition: null);
+        rig.Manager.DownloadFile(rig.Server.Url(), "../movies/trailer.mp4");
+        var info = rig.Manager.downloadsList[^1];
+        rig.Finish(info);
+
+        Assert.Equal(Info.Status.Done, info.CurrentStatus);
+        Assert.Equal(["bytes=0-0", "bytes=0-2999"], rig.Server.Ranges);
+        rig.AssertServedFile("trailer.mp4");
+    }
+}
