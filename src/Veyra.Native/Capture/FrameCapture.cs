@@ -81,7 +81,7 @@ internal sealed partial class FfmpegFrameCapture(CaptureSource source, Action<st
 
     /// <summary>The ffmpeg arguments: the source's input, then raw BGRX pictures on standard output.</summary>
     internal static List<string> Arguments(CaptureSource source) =>
-        ["-hide_banner", "-nostdin", "-nostats", "-loglevel", "info", .. source.InputArguments, "-an", "-f", "rawvideo", "-pix_fmt", "bgr0", "pipe:1"];
+        ["-hide_banner", "-nostdin", "-nostats", "-loglevel", "level+info", .. source.InputArguments, "-an", "-f", "rawvideo", "-pix_fmt", "bgr0", "pipe:1"];
 
     public void Start()
     {
@@ -151,7 +151,7 @@ internal sealed partial class FfmpegFrameCapture(CaptureSource source, Action<st
         {
             while (p.StandardError.ReadLine() is { } line)
             {
-                if (line.StartsWith("Output #", StringComparison.Ordinal)) output = true;
+                if (line.StartsWith("[info] Output #", StringComparison.Ordinal)) output = true;
                 if (output && !sized.Task.IsCompleted && OutputPicture().Match(line) is { Success: true } m)
                 {
                     sized.TrySetResult((int.Parse(m.Groups["w"].Value, CultureInfo.InvariantCulture),
@@ -169,15 +169,9 @@ internal sealed partial class FfmpegFrameCapture(CaptureSource source, Action<st
         sized.TrySetResult((0, 0));
     }
 
-    // ffmpeg's informational lines (banner, stream maps, progress) are not errors; what is left names the failure.
-    private static bool IsErrorLine(string line)
-    {
-        var t = line.TrimStart();
-        if (t.Length == 0) return false;
-        string[] chatter = ["Input #", "Output #", "Stream #", "Stream mapping", "Duration:", "Metadata:", "frame=", "Press [q]", "encoder ", "Side data", "cpb:", "video:"];
-        if (chatter.Any(c => t.StartsWith(c, StringComparison.Ordinal))) return false;
-        return !line.StartsWith(' ');
-    }
+    // With "level+" every line names its level: only errors are failures; information and warnings are chatter.
+    private static bool IsErrorLine(string line) =>
+        line.Contains("[error]", StringComparison.Ordinal) || line.Contains("[fatal]", StringComparison.Ordinal) || line.Contains("[panic]", StringComparison.Ordinal);
 
     private void ReadFrames(Process p, Task<(int W, int H)> sizeTask)
     {

@@ -8,7 +8,13 @@ public class DesktopUIPanel : Behaviour, IMainMenuPanel
     public DesktopController? desktop;
     public SceneObject? enterSetupButton, exitSetupButton, keyboardButton, settings;
 
-    protected override void OnCreate() => Object.SetActive(false);
+    private bool shown;
+
+    // The menu may show the panel before the panel's object was first created (the lobby opening on this tab).
+    protected override void OnCreate()
+    {
+        if (!shown) Object.SetActive(false);
+    }
 
     protected override void OnEnabled()
     {
@@ -24,9 +30,17 @@ public class DesktopUIPanel : Behaviour, IMainMenuPanel
 
     public void GoForward() { }
 
-    public void Show() => Object.SetActive(true);
+    public void Show()
+    {
+        shown = true;
+        Object.SetActive(true);
+    }
 
-    public void Hide() => Object.SetActive(false);
+    public void Hide()
+    {
+        shown = false;
+        Object.SetActive(false);
+    }
 
     public void ChangeLocation() { }
 

@@ -21,7 +21,7 @@ namespace Veyra.Shell.VirtualDesktop;
 public static class VirtualDesktopScreen
 {
     /// <summary>The screen's scale: its mesh is one unit high, the screen this many.</summary>
-    public const float ScreenScale = 5;
+    public const float ScreenScale = 6;
 
     static readonly Color panelBack = new(0.1f, 0.11f, 0.14f, 0.92f);
     static readonly Color chosen = new(0.2f, 0.45f, 0.9f, 1);

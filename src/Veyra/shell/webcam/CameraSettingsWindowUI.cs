@@ -53,15 +53,23 @@ public class CameraSettingsWindowUI : UIWindowContext
         base.OnDestroyed();
     }
 
-    protected override void OnEnabled()
+    private bool shown;
+
+    // The page is shown and hidden by the settings window (its content follows the visible flag).
+    public override void Show()
     {
+        base.Show();
+        shown = true;
         StopAllRoutines();
-        StartRoutine(FillLater());
+        if (Object.ActiveInHierarchy) StartRoutine(FillLater());
         SessionController.instance?.AnalyticsEvent("CameraSettingsShow", "");
     }
 
-    protected override void OnDisabled()
+    public override void Hide()
     {
+        base.Hide();
+        if (!shown) return;
+        shown = false;
         if (camView != null) camView.bNeverHide = false;
         if (settingsController == null) return;
         settingsController.UpdateSettings();

@@ -84,10 +84,12 @@ public static class WebCam
         var o = b.Object<RectTransform>("Camera Settings", parent);
         o.RectTransform.SizeDelta = new Vector2(760, 480);
         var page = b.Add<CameraSettingsWindowUI>(o);
+        var content = b.Fill("Content", o.Transform);
+        b.Bind<VisibilityBoolBinding>(content, page, 100);
 
-        var useCamera = LabelToggle(b, o, "camera.use", new Vector2(-190, 200), new Vector2(360, 44));
+        var useCamera = LabelToggle(b, content, "camera.use", new Vector2(-190, 200), new Vector2(360, 44));
         useCamera.OnValueChanged.AddListener(page.OnUseCameraToggleHandler);
-        var nameButton = b.Panel("Camera Name", o.Transform, new Vector2(360, 44), new Vector2(190, 200));
+        var nameButton = b.Panel("Camera Name", content.Transform, new Vector2(360, 44), new Vector2(190, 200));
         var nameBack = b.Add<Image>(nameButton, i => i.Color = idle);
         var name = b.Label("Name", nameButton.Transform, "", 22, TextAnchor.MiddleCenter);
         name.Color = Color.White;
@@ -95,7 +97,7 @@ public static class WebCam
         b.Add<Button>(nameButton, x => x.TargetGraphic = nameBack).OnClick.AddListener(page.OnCameraClick);
 
         // Everything below the camera switch is dimmed while the camera is off.
-        var controls = b.Panel("Controls", o.Transform, new Vector2(760, 400), new Vector2(0, -40));
+        var controls = b.Panel("Controls", content.Transform, new Vector2(760, 400), new Vector2(0, -40));
         Caption(b, controls, "camera.size", new Vector2(-300, 130));
         var sizeGroup = b.Add<ToggleGroup>(b.Panel("Sizes", controls.Transform, new Vector2(1, 1)));
         var small = ChoiceToggle(b, controls, "camera.size.small", new Vector2(-130, 130), sizeGroup);
@@ -133,7 +135,7 @@ public static class WebCam
         var senseFade = b.Add<Image>(b.Fill("Sense Fade", area.Transform), i => i.Color = new Color(0.1f, 0.11f, 0.14f, 0.7f));
         var fade = b.Add<Image>(b.Fill("Fade", controls.Transform), i => i.Color = new Color(0.1f, 0.11f, 0.14f, 0.7f));
 
-        var popup = b.Panel("Cameras", o.Transform, new Vector2(360, 290), new Vector2(190, 30), panelBack);
+        var popup = b.Panel("Cameras", content.Transform, new Vector2(360, 290), new Vector2(190, 30), panelBack);
         var list = b.Add<CameraUIWindowContext>(popup);
         b.Bind<VisibilityBoolBinding>(popup, list, 100);
         var rows = b.ListView("Rows", popup.Transform, new Vector2(340, 270), list, 0, PlayerWindows.NamedRow);
