@@ -25,6 +25,9 @@ public sealed class VirtualDesktopTests : IDisposable
         var root = SceneObject.Instantiate(VirtualDesktopScreen.Template);
         var window = root.GetInChildren<DesktopWindow>()!;
         window.capture!.environment = environment ?? (_ => null);
+        // Enabled again, so the capture and the notice see this environment rather than the test run's own.
+        root.SetActive(false);
+        root.SetActive(true);
         w.World.Step();
         return (root, root.Get<DesktopController>()!, window);
     }
@@ -89,6 +92,18 @@ public sealed class VirtualDesktopTests : IDisposable
         w.World.Step();
         Assert.Equal((1f, 0.75f, 0.25f, 0f), (again.DistanceRatio, again.YawRatio, again.PitchRatio, again.CurvatureRatio));
         Assert.Equal(-1, again.meshGenerator!.radius);
+    }
+
+    [Fact]
+    public void A_screen_hidden_before_its_first_frame_keeps_the_stored_placement()
+    {
+        const string stored = "{\"distanceRatio\":1,\"yawRatio\":0.75,\"pitchRatio\":0.25,\"curvatureRatio\":0}";
+        Prefs.SetString(DesktopPrefsStorage.Key, stored);
+        var root = SceneObject.Instantiate(VirtualDesktopScreen.Template);
+        root.SetActive(false);
+        w.World.Step();
+
+        Assert.Equal(stored, Prefs.GetString(DesktopPrefsStorage.Key));
     }
 
     [Theory]

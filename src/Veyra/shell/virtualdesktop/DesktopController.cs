@@ -19,6 +19,7 @@ public class DesktopController : Behaviour
     public DesktopPrefsStorage? prefsStorage { get; private set; }
 
     private InputManager? hub;
+    private bool loaded;
 
     protected override void OnCreate()
     {
@@ -30,16 +31,19 @@ public class DesktopController : Behaviour
     protected override void OnFirstFrame()
     {
         prefsStorage?.Load();
+        loaded = true;
         hub = InputManager.instance;
         if (hub == null) return;
         hub.OnHMDUnmount += OnHMDUnmount;
         hub.OnHMDMount += OnHMDMount;
     }
 
+    // Disabled before its first frame (the lobby hiding the screen at once), the stored placement is not read yet:
+    // saving then would write the defaults over it.
     protected override void OnDisabled()
     {
         EnableSetupMode(false);
-        prefsStorage?.Save();
+        if (loaded) prefsStorage?.Save();
     }
 
     protected override void OnDestroyed()
