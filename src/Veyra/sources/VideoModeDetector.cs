@@ -18,8 +18,6 @@ public class VideoModeDetector : Behaviour
     public const float SheetTimeLimit = 30;
 
     const double Threshold = 60;
-    // Grey levels (of 255) by which an eye's block may differ from its counterpart: encoding and parallax shift a little.
-    const double BrightnessTolerance = 24;
 
     Action<bool>? resultCallback;
     Action<float>? progressCallback;
@@ -147,8 +145,9 @@ public class VideoModeDetector : Behaviour
     /// <summary>
     /// Measures one cell over four frames and adds its top-bottom, left-right and seam scores to the result.
     /// Pairs are scored by their agreement beyond chance, so hashes with few bits set (dark, sparse pictures) do not
-    /// look alike merely because most bits are clear, and a block matches its counterpart only at about the same
-    /// brightness (a letterbox bar beside picture does not). A half counts as the other eye's view by the margin by
+    /// look alike merely because most bits are clear, and a block matches its counterpart only where their grey
+    /// values are closer than each block's own spread (unrelated blocks of a picture, a letterbox bar beside picture,
+    /// differ by more; the other eye's view differs by parallax and encoding only). A half counts as the other eye's view by the margin by
     /// which it matches its counterparts better than neighbouring blocks of its own half: a smooth picture, or one
     /// that repeats along an axis, matches its neighbours as well and shows no stereo.
     /// </summary>
@@ -156,16 +155,16 @@ public class VideoModeDetector : Behaviour
     {
         int x0 = rect.X, y0 = rect.Y, w = rect.Width, h = rect.Height;
         var blocks = new ulong[16];
-        var brightness = new double[16];
+        var grey = new byte[16][];
         for (int i = 0; i < 4; i++)
             for (int j = 0; j < 4; j++)
             {
                 int x = x0 + w * j / 4, y = y0 + h * i / 4;
                 blocks[i * 4 + j] = ImageHasher.AverageHash(texture, x, y, w / 4, h / 4);
-                brightness[i * 4 + j] = ImageHasher.ScaleTextureToGrayscaleArray(texture, x, y, w / 4, h / 4, 8, 8).Average(g => (double)g);
+                grey[i * 4 + j] = ImageHasher.ScaleTextureToGrayscaleArray(texture, x, y, w / 4, h / 4, 8, 8);
             }
         yield return null;
-        double? Pair(int a, int b) => Math.Abs(brightness[a] - brightness[b]) > BrightnessTolerance ? 0 : Agreement(blocks[a], blocks[b]);
+        double? Pair(int a, int b) => PixelsMatch(grey[a], grey[b]) ? Agreement(blocks[a], blocks[b]) : 0;
         double leftRight = Score([Pair(4, 6), Pair(5, 7), Pair(8, 10), Pair(9, 11)], [Pair(4, 5), Pair(6, 7), Pair(8, 9), Pair(10, 11)]);
         yield return null;
         double topBottom = Score([.. Enumerable.Range(0, 8).Select(b => Pair(b, b + 8))],
@@ -196,6 +195,19 @@ public class VideoModeDetector : Behaviour
     {
         var known = agreements.OfType<double>().ToArray();
         return known.Length == 0 ? 0 : Math.Max(0, known.Average());
+    }
+
+    /// <summary>Whether the samples differ on average by no more than they spread about their own means.</summary>
+    public static bool PixelsMatch(byte[] a, byte[] b)
+    {
+        double meanA = a.Average(g => (double)g), meanB = b.Average(g => (double)g);
+        double difference = 0, spread = 0;
+        for (int n = 0; n < a.Length; n++)
+        {
+            difference += Math.Abs(a[n] - b[n]);
+            spread += (Math.Abs(a[n] - meanA) + Math.Abs(b[n] - meanB)) / 2;
+        }
+        return difference <= spread;
     }
 
     /// <summary>
