@@ -145,11 +145,11 @@ public class VideoModeDetector : Behaviour
     /// <summary>
     /// Measures one cell over four frames and adds its top-bottom, left-right and seam scores to the result.
     /// Pairs are scored by their agreement beyond chance, so hashes with few bits set (dark, sparse pictures) do not
-    /// look alike merely because most bits are clear, and a block matches its counterpart only where their grey
-    /// values are closer than each block's own spread (unrelated blocks of a picture, a letterbox bar beside picture,
-    /// differ by more; the other eye's view differs by parallax and encoding only). A half counts as the other eye's view by the margin by
-    /// which it matches its counterparts better than neighbouring blocks of its own half: a smooth picture, or one
-    /// that repeats along an axis, matches its neighbours as well and shows no stereo.
+    /// look alike merely because most bits are clear; a block matches its counterpart only where their grey values
+    /// are closer than each block's own spread (the other eye's view differs by parallax and encoding only, unrelated
+    /// parts of one picture or a letterbox bar beside picture by more). A half counts as the other eye's view by the
+    /// margin by which it matches its counterparts better than neighbouring blocks of its own half: a smooth picture,
+    /// or one that repeats along an axis, matches its neighbours as well and shows no stereo.
     /// </summary>
     public static IEnumerator DetectStereoMode(Texture2D texture, PixelRect rect, double[] result)
     {
