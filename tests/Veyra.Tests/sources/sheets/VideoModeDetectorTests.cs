@@ -73,6 +73,7 @@ public sealed class VideoModeDetectorTests : IDisposable
         { "letterboxed fractal footage", "mandelbrot=s=640x270:r=10", "trim=duration=2,pad=640:360:0:45", StereoPacking.None, false },
         { "sparse dark cells", "life=s=640x360:mold=10:r=10:ratio=0.1:seed=1:death_color=#C83232:life_color=#00ff00",
             "trim=duration=2", StereoPacking.None, false },
+        { "odd-sized test card", "testsrc2=s=322x182:r=10:d=2", "null", StereoPacking.None, false },
         { "smooth gradients", "gradients=s=640x360:r=10:speed=0.02:seed=1", "trim=duration=2", StereoPacking.None, false },
     };
 
