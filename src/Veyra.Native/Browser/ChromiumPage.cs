@@ -189,6 +189,7 @@ internal sealed class ChromiumPage : IPageEngine
         url = address;
         if (errorHtml.Length > 0 && MainFrame is not null)
             Command("Page.setDocumentContent", new JsonObject { ["frameId"] = MainFrame, ["html"] = errorHtml });
+        Report("ProgressChanged", "1");
         Report("PageLoaded", address);
     }
 

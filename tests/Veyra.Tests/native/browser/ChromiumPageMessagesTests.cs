@@ -65,6 +65,7 @@ public class ChromiumPageMessagesTests
 
         Assert.True(harness.WaitFor(m => m.Name == "PageLoaded"));
         Assert.Contains(new PageMessage("PageError", "ERR_CONNECTION_REFUSED"), harness.Seen);
+        Assert.Equal("1", harness.Seen.Last(m => m.Name == "ProgressChanged").Argument);
         Assert.Equal(address, harness.Page.GetUrl());
         Assert.Equal("\"failed\"", harness.Eval("document.getElementById('e').textContent"));
     }
@@ -98,6 +99,7 @@ public class ChromiumPageMessagesTests
         Assert.True(harness.WaitFor(m => m.Name == "PageLoaded"), string.Join(", ", harness.Seen));
         Assert.Equal("PageStarted,PageError,PageLoaded", Names(harness.Seen));
         Assert.Equal(new PageMessage("PageError", "ERR_CONNECTION_REFUSED"), harness.Seen.First(m => m.Name == "PageError"));
+        Assert.Equal("1", harness.Seen.Last(m => m.Name == "ProgressChanged").Argument);
         Assert.Equal(refusing.Url("x"), harness.Page.GetUrl());
         Assert.Equal("\"failed\"", harness.Eval("document.getElementById('e').textContent"));
     }
