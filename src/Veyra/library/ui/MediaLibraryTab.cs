@@ -123,11 +123,19 @@ public static class MediaLibraryTab
         return b.Add<GridFolderView>(o, v => (v.contentRectTransform, v.itemTemplate) = (o.RectTransform, QuickItem(icons)));
     }
 
+    const float DownloadsGap = 20;
+
+    /// <summary>
+    /// The tab and, to its right, the downloads panel: a canvas draws only inside its own rectangle, so it reaches
+    /// past the tab, and its pivot keeps the tab's centre at the canvas's origin.
+    /// </summary>
+    public static Vector2 CanvasSize => new(Size.X + DownloadsGap + Downloads.DownloadPanelTemplate.PanelSize.X, Size.Y);
+
     public static ObjectTemplate Template => new("Media Library Tab", (b, parent) =>
     {
-        var canvas = b.WorldCanvas("Media Library Tab", Size, 0.004f, parent);
-        b.Add<Image>(canvas, i => i.Color = Back);
-        var t = canvas.Transform;
+        var canvas = b.WorldCanvas("Media Library Tab", CanvasSize, 0.004f, parent);
+        canvas.RectTransform.Pivot = new Vector2(Size.X / 2 / CanvasSize.X, 0.5f);
+        var t = b.Panel("Tab", canvas.Transform, Size, new Vector2((Size.X - CanvasSize.X) / 2, 0), Back).Transform;
 
         // The tile grid and its window.
         var windowObject = b.Panel("Library Window", t, new Vector2(1200, 720), new Vector2(130, -40));
@@ -205,8 +213,9 @@ public static class MediaLibraryTab
         b.Bind<ImageSpriteBinding>(star, header, 3);
 
         // The downloads beside the tab (see-through while there are none) and their button in the header.
-        var downloads = b.Instantiate(Downloads.DownloadPanelTemplate.Panel(null, window), t);
-        downloads.RectTransform.AnchoredPosition = new Vector2(Size.X / 2 + Downloads.DownloadPanelTemplate.PanelSize.X / 2 + 20, Size.Y / 2 - Downloads.DownloadPanelTemplate.PanelSize.Y / 2);
+        var downloads = b.Instantiate(Downloads.DownloadPanelTemplate.Panel(null, window), canvas.Transform);
+        var panelSize = Downloads.DownloadPanelTemplate.PanelSize;
+        downloads.RectTransform.AnchoredPosition = new Vector2(CanvasSize.X / 2 - panelSize.X / 2, Size.Y / 2 - panelSize.Y / 2);
         var state = b.Instantiate(Downloads.DownloadPanelTemplate.StateButton(null), headerObject.Transform);
         state.RectTransform.AnchoredPosition = new Vector2(630, 0);
         return canvas;

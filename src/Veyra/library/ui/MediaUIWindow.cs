@@ -97,7 +97,9 @@ public class MediaUIWindow : UIWindowContext, IMainMenuPanel, Veyra.Shell.Menu.I
     public override void Show()
     {
         base.Show();
-        StartRoutine(InitPath());
+        // A header under a hidden menu sets its path up when it is enabled.
+        if (Object.ActiveInHierarchy) StartRoutine(InitPath());
+        else initialization = true;
     }
 
     string LibraryPath => mediaLibrary?.Controller?.CurrentPath ?? SessionController.instance?.mediaLibraryController?.CurrentPath ?? "";

@@ -95,4 +95,37 @@ public sealed class LibraryTabWindowTests(WindowFixture window) : IDisposable
         Assert.False(Math.Abs(pixel.R - fileIcon.R) < 12 && Math.Abs(pixel.G - fileIcon.G) < 12 && Math.Abs(pixel.B - fileIcon.B) < 12, $"plain icon at the thumbnail: {pixel}");
         Assert.True(pixel.R + pixel.G + pixel.B > 60, $"nothing drawn at the thumbnail: {pixel}");
     }
+
+    [Fact]
+    public void The_downloads_panel_beside_the_tab_is_drawn_while_a_download_is_listed()
+    {
+        using var world = DesktopTestWorld.Create(new()
+        {
+            LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height, DataPath = folder.Folder("data"),
+        });
+        using var server = new RangedFileServer(new byte[1000], "attachment; filename=\"fetched.mp4\"");
+        var camera = new SceneObject("camera") { Tag = "MainCamera" };
+        var cam = camera.Add<Camera>();
+        cam.Background = new Color(0, 0, 0);
+        var grabber = camera.Add<ScreenGrabber>();
+        var manager = new SceneObject("Downloads").Add<NewDownloadController>();
+        var tab = SceneObject.Instantiate(MediaLibraryTab.Template);
+        var panel = tab.GetInChildren<Veyra.Library.Downloads.DownloadPanel>()!;
+        panel.downloadController = manager;
+        manager.DownloadFile(server.Url());
+        Assert.True(world.StepUntil(() => manager.downloadsList[0].CurrentStatus == NewDownloadController.DownloadInfo.Status.Done));
+        // The panel's middle straight ahead of the camera.
+        Span<Vector3> corners = stackalloc Vector3[4];
+        panel.Object.RectTransform.GetWorldCorners(corners);
+        tab.Transform.Position = new Vector3(0, 0, 4.4f) - (corners[0] + corners[2]) / 2;
+        world.Step();
+        world.Step();
+
+        grabber.Grab();
+        world.Step();
+        var pixel = grabber.Shot!.GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
+
+        var back = (Color32)Veyra.Library.Chooser.LibraryBuild.Back;
+        Assert.True(Math.Abs(pixel.R - back.R) < 12 && Math.Abs(pixel.G - back.G) < 12 && Math.Abs(pixel.B - back.B) < 12, $"not the panel's colour: {pixel}");
+    }
 }

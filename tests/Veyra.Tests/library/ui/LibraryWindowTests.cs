@@ -257,6 +257,21 @@ public sealed class LibraryWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_header_shown_under_a_hidden_menu_sets_its_path_up_once_the_menu_opens()
+    {
+        var menu = header.Object.Transform.Parent!.Object;
+        menu.SetActive(false);
+
+        header.Show();
+        Assert.Empty(header.pathArray);
+        menu.SetActive(true);
+
+        Assert.True(rig.World.StepUntil(() => header.pathArray.Length > 0));
+        Assert.Equal(rig.Root.Split('/'), header.pathArray);
+        Assert.False(header.initialization);
+    }
+
+    [Fact]
     public void A_cropped_path_maps_its_segments_from_the_end_and_a_click_opens_that_folder()
     {
         header.pathArray = "/storage/emulated/0/Movies".Split('/');
