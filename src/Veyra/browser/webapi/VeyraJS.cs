@@ -14,11 +14,35 @@ public interface IVeyraJS
     bool TryProceedViewport(string data);
 }
 
-/// <summary>Version 116: the record's fields at the top level, beside "api".</summary>
-public sealed class VeyraJS116 : IVeyraJS
+/// <summary>The decoders of the "api" envelope versions; each supplies how one record is read from a message.</summary>
+public abstract class EnvelopeVeyraJS : IVeyraJS
 {
     public LayoutRule LayoutRule { get; private set; }
     public Viewport Viewport { get; private set; }
+
+    protected abstract bool TryDecode<T>(string data, out T result) where T : struct;
+
+    public bool TryProceedLayoutRule(string data)
+    {
+        if (!TryDecode(data, out LayoutRule rule))
+            return false;
+        LayoutRule = rule;
+        return true;
+    }
+
+    public bool TryProceedViewport(string data)
+    {
+        if (!TryDecode(data, out Viewport viewport))
+            return false;
+        Viewport = viewport;
+        return true;
+    }
+}
+
+/// <summary>Version 116: the record's fields at the top level, beside "api".</summary>
+public sealed class VeyraJS116 : EnvelopeVeyraJS
+{
+    protected override bool TryDecode<T>(string data, out T result) => TryProceed(data, out result);
 
     public static bool TryProceed<T>(string data, out T result) where T : struct
     {
@@ -27,29 +51,12 @@ public sealed class VeyraJS116 : IVeyraJS
             return false;
         return VeyraAPIHelper.DecodePayload(data, out result);
     }
-
-    public bool TryProceedLayoutRule(string data)
-    {
-        if (!TryProceed(data, out LayoutRule rule))
-            return false;
-        LayoutRule = rule;
-        return true;
-    }
-
-    public bool TryProceedViewport(string data)
-    {
-        if (!TryProceed(data, out Viewport viewport))
-            return false;
-        Viewport = viewport;
-        return true;
-    }
 }
 
 /// <summary>Version 115: the record's JSON percent-encoded in "payload".</summary>
-public sealed class VeyraJS115 : IVeyraJS
+public sealed class VeyraJS115 : EnvelopeVeyraJS
 {
-    public LayoutRule LayoutRule { get; private set; }
-    public Viewport Viewport { get; private set; }
+    protected override bool TryDecode<T>(string data, out T result) => TryProceed(data, out result);
 
     public static bool TryProceed<T>(string data, out T result) where T : struct
     {
@@ -76,22 +83,6 @@ public sealed class VeyraJS115 : IVeyraJS
             }
         }
         return Encoding.UTF8.GetString([.. bytes]);
-    }
-
-    public bool TryProceedLayoutRule(string data)
-    {
-        if (!TryProceed(data, out LayoutRule rule))
-            return false;
-        LayoutRule = rule;
-        return true;
-    }
-
-    public bool TryProceedViewport(string data)
-    {
-        if (!TryProceed(data, out Viewport viewport))
-            return false;
-        Viewport = viewport;
-        return true;
     }
 }
 
