@@ -7,26 +7,6 @@ using Veyra.Library;
 
 namespace Bench.Library;
 
-/// <summary>Figures of this process's memory: the peak since the last reset, and the reset itself.</summary>
-static class Memory
-{
-    public static double PeakMb()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
-        return 0;
-    }
-
-    /// <summary>Starts a new peak from the current resident size (Linux: "5" to clear_refs).</summary>
-    public static void ResetPeak()
-    {
-        try { File.WriteAllText("/proc/self/clear_refs", "5"); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
-
 /// <summary>A folder of many tiny clips (some with frame sheets) in a library root of its own.</summary>
 sealed class ClipFolder : IDisposable
 {

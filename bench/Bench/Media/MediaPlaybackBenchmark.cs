@@ -160,7 +160,7 @@ public sealed class MediaPlaybackBenchmark : IBenchmark
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady;
         var run = new PlaybackRun(clock.Elapsed.TotalSeconds, engine.FramesRendered - renderedAtStart, engine.DroppedFrames,
-            driftSum / Math.Max(1, samples) * 1000, worstDrift * 1000, BenchMedia.PeakMemoryMb(),
+            driftSum / Math.Max(1, samples) * 1000, worstDrift * 1000, Memory.PeakMb(),
             steadyFrames == 0 ? double.NaN : allocated / (double)steadyFrames, idleBytesPerFrame, GC.CollectionCount(2) - collectionsAtStart);
         SceneObject.Destroy(o);
         world.Step();
