@@ -79,3 +79,14 @@ internal static class BenchMedia
         return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 }
+
+/// <summary>The desktop's engines with the null audio output and no warnings on the console.</summary>
+internal sealed class QuietEngines : IMediaEngineFactory
+{
+    private readonly MpvMediaEngines engines = new();
+
+    public IMediaEngine? TryCreate(MediaEngineOptions? options, out string? failure) =>
+        engines.TryCreate((options ?? new MediaEngineOptions()) with { AudioOutput = "null", Warning = _ => { } }, out failure);
+
+    public IReadOnlyDictionary<string, string>? Decoders => engines.Decoders;
+}

@@ -177,15 +177,4 @@ public sealed class MediaPlaybackBenchmark : IBenchmark
         var rest = TimeSpan.FromSeconds(1.0 / 60) - (clock.Elapsed - start);
         if (rest > TimeSpan.Zero) Thread.Sleep(rest);
     }
-
-    /// <summary>The desktop's engines with the null audio output and no warnings on the console.</summary>
-    private sealed class QuietEngines : IMediaEngineFactory
-    {
-        private readonly MpvMediaEngines engines = new();
-
-        public IMediaEngine? TryCreate(MediaEngineOptions? options, out string? failure) =>
-            engines.TryCreate((options ?? new MediaEngineOptions()) with { AudioOutput = "null", Warning = _ => { } }, out failure);
-
-        public IReadOnlyDictionary<string, string>? Decoders => engines.Decoders;
-    }
 }

@@ -101,14 +101,4 @@ public sealed class SheetsWhilePlayingBenchmark : IBenchmark
             BenchMedia.Run("ffmpeg", $"-hide_banner -loglevel error -nostdin -y -f lavfi -i testsrc2=size=4000x3000:rate=1 -frames:v 1 -q:v 3 \"{path}\"");
         return path;
     }
-
-    sealed class QuietEngines : IMediaEngineFactory
-    {
-        readonly MpvMediaEngines engines = new();
-
-        public IMediaEngine? TryCreate(MediaEngineOptions? options, out string? failure) =>
-            engines.TryCreate((options ?? new MediaEngineOptions()) with { AudioOutput = "null", Warning = _ => { } }, out failure);
-
-        public IReadOnlyDictionary<string, string>? Decoders => engines.Decoders;
-    }
 }
