@@ -25,6 +25,15 @@ internal static class BenchMedia
         return path;
     }
 
+    /// <summary>The i-th of many distinct small clip files (copies of one 3-second clip), made once.</summary>
+    public static string TinyClip(int i)
+    {
+        string first = Clip(320, 180, 30, 3, audio: false);
+        string path = Path.Combine(Path.GetDirectoryName(first)!, $"tiny-{i}.mp4");
+        if (!File.Exists(path)) File.Copy(first, path);
+        return path;
+    }
+
     /// <summary>A 440 Hz tone in an M4A file of the length, made once.</summary>
     public static string Tone(int seconds)
     {

@@ -90,7 +90,7 @@ public sealed class FrameSheetBenchmark : IBenchmark
         try
         {
             var (self, prefix) = Timed.Self();
-            var tiny = Enumerable.Range(0, 50).Select(i => Tiny(i)).ToArray();
+            var tiny = Enumerable.Range(0, 50).Select(BenchMedia.TinyClip).ToArray();
             // Two rounds, each side in turn, so that a busy moment of a shared machine does not fall on one side only.
             for (int round = 1; round <= 2; round++)
             {
@@ -116,12 +116,4 @@ public sealed class FrameSheetBenchmark : IBenchmark
         finally { Directory.Delete(folder, recursive: true); }
     }
 
-    // Fifty distinct small clips (the same pattern at 50 offsets), made once into the bench cache.
-    static string Tiny(int i)
-    {
-        string first = BenchMedia.Clip(320, 180, 30, 3, audio: false);
-        string path = Path.Combine(Path.GetDirectoryName(first)!, $"tiny-{i}.mp4");
-        if (!File.Exists(path)) File.Copy(first, path);
-        return path;
-    }
 }

@@ -26,7 +26,7 @@ public sealed class SheetsWhilePlayingBenchmark : IBenchmark
     {
         string clip = BenchMedia.Clip(1920, 1080, 60, 30, audio: true);
         string folder = Directory.CreateTempSubdirectory("sheets-playing-").FullName;
-        var inputs = Enumerable.Range(0, 50).Select(Tiny).Concat(Enumerable.Range(0, 20).Select(Photo)).ToArray();
+        var inputs = Enumerable.Range(0, 50).Select(BenchMedia.TinyClip).Concat(Enumerable.Range(0, 20).Select(Photo)).ToArray();
         var outputs = inputs.Select((_, i) => Path.Combine(folder, $"{i}.png")).ToArray();
         using var window = BenchWindow.TryOpen(Name, 1280, 720);
         if (window == null) return;
@@ -83,14 +83,6 @@ public sealed class SheetsWhilePlayingBenchmark : IBenchmark
             engine.Closed.Wait(TimeSpan.FromSeconds(10));
         }
         finally { Directory.Delete(folder, recursive: true); }
-    }
-
-    static string Tiny(int i)
-    {
-        string first = BenchMedia.Clip(320, 180, 30, 3, audio: false);
-        string path = Path.Combine(Path.GetDirectoryName(first)!, $"tiny-{i}.mp4");
-        if (!File.Exists(path)) File.Copy(first, path);
-        return path;
     }
 
     static string Photo(int i)
