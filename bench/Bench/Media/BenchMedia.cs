@@ -7,13 +7,20 @@ namespace Bench.Media;
 /// <summary>Clips for the media benchmarks, made once by ffmpeg into the cache folder, and engine helpers.</summary>
 internal static class BenchMedia
 {
-    /// <summary>A test-pattern clip of the size, rate and length; with a 440 Hz tone when asked.</summary>
-    public static string Clip(int width, int height, int fps, int seconds, bool audio)
+    /// <summary>The folder the benchmarks' fixtures are made into once and kept.</summary>
+    public static string CacheFolder()
     {
         string cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg
             ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
         string folder = Path.Combine(cache, "veyra-fixtures", "bench");
         Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>A test-pattern clip of the size, rate and length; with a 440 Hz tone when asked.</summary>
+    public static string Clip(int width, int height, int fps, int seconds, bool audio)
+    {
+        string folder = CacheFolder();
         string path = Path.Combine(folder, $"clip-{width}x{height}-{fps}-{seconds}s{(audio ? "-tone" : "")}.mp4");
         if (File.Exists(path)) return path;
         Console.WriteLine($"making {Path.GetFileName(path)} ...");
@@ -37,10 +44,7 @@ internal static class BenchMedia
     /// <summary>A 440 Hz tone in an M4A file of the length, made once.</summary>
     public static string Tone(int seconds)
     {
-        string cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg
-            ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        string folder = Path.Combine(cache, "veyra-fixtures", "bench");
-        Directory.CreateDirectory(folder);
+        string folder = CacheFolder();
         string path = Path.Combine(folder, $"tone-{seconds}s.m4a");
         if (File.Exists(path)) return path;
         string temp = path + ".part.m4a";

@@ -87,7 +87,7 @@ public sealed class SheetsWhilePlayingBenchmark : IBenchmark
 
     static string Photo(int i)
     {
-        string folder = Path.GetDirectoryName(BenchMedia.Clip(320, 180, 30, 3, audio: false))!;
+        string folder = BenchMedia.CacheFolder();
         string path = Path.Combine(folder, $"photo-4000x3000-{i}.jpg");
         if (!File.Exists(path))
             BenchMedia.Run("ffmpeg", $"-hide_banner -loglevel error -nostdin -y -f lavfi -i testsrc2=size=4000x3000:rate=1 -frames:v 1 -q:v 3 \"{path}\"");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bench.Media;
 using Bench.Theater;
 using Veyra.Playback.Facade;
 using Veyra.Sources;
@@ -50,10 +51,7 @@ public sealed class PhotoOpenBenchmark : IBenchmark
 
     static string Photo(int width, int height)
     {
-        string cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg
-            ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        string folder = Path.Combine(cache, "veyra-fixtures", "bench");
-        Directory.CreateDirectory(folder);
+        string folder = BenchMedia.CacheFolder();
         string path = Path.Combine(folder, $"photo-{width}x{height}.jpg");
         if (File.Exists(path)) return path;
         string temp = path + ".part.jpg";
