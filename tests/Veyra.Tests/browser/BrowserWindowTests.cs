@@ -77,30 +77,8 @@ public class BrowserWindowTests(WindowFixture window)
         var spot = generator.GetWorlPosition(new Vector2(0.25f, 0.5f));
         var rest = generator.GetWorlPosition(new Vector2(0.75f, 0.5f));
 
-        Color32 At(Texture2D shot, Vector3 where)
-        {
-            var p = cam.WorldToScreenPoint(where);
-            Assert.True(p.Z > 0 && p.X >= 0 && p.X < shot.Width && p.Y >= 0 && p.Y < shot.Height, $"{where} is in view ({p})");
-            return shot.GetPixel((int)p.X, (int)p.Y);
-        }
-
-        Texture2D? ShotWhere(Func<Texture2D, bool> check)
-        {
-            Texture2D? last = null;
-            var end = DateTime.UtcNow.AddSeconds(20);
-            while (DateTime.UtcNow < end)
-            {
-                grabber.Grab();
-                world.Step();
-                if (grabber.Shot is { } shot)
-                {
-                    last = shot;
-                    if (check(shot))
-                        return shot;
-                }
-            }
-            return last;
-        }
+        Color32 At(Texture2D shot, Vector3 where) => ScreenGrabber.PixelAt(cam, shot, where);
+        Texture2D? ShotWhere(Func<Texture2D, bool> check) => grabber.ShotWhere(world, check);
 
         var shown = ShotWhere(s => Near(At(s, spot), (255, 0, 0)) && Near(At(s, rest), (0, 0, 255)));
         Assert.True(shown is not null && Near(At(shown, spot), (255, 0, 0)) && Near(At(shown, rest), (0, 0, 255)),
