@@ -9,7 +9,7 @@ using Veyra.Browser.WebApi;
 using Veyra.Core.Session;
 using Veyra.Native.Browser;
 using Veyra.Shell;
-using Veyra.UI.L10n;
+using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Browser;
 
@@ -53,12 +53,7 @@ internal sealed class BrowserRig : IDisposable
         JsApi.session = Session;
         if (dialogs)
         {
-            var languages = new SceneObject("Localization");
-            languages.SetActive(false);
-            var controller = languages.Add<LocalizationController>();
-            controller.deviceLanguage = () => SystemLanguage.English;
-            controller.Configure(LanguageRecords.Load(LanguageRecords.DefaultFolder));
-            languages.SetActive(true);
+            ShippedLanguages.InEnglish();
             Dialog = SceneObject.Instantiate(WarningDialogUIWindow.Template).Get<WarningDialogUIWindow>()!;
             UI = new SceneObject("UI").Add<UIController>();
             UI.warningDialog = Dialog;

@@ -8,8 +8,8 @@ using Veyra.Browser.WebApi;
 using Veyra.Core.Session;
 using Veyra.Native.Browser;
 using Veyra.Shell;
+using Veyra.Tests.Fixtures;
 using Veyra.Tests.Native.Browser;
-using Veyra.UI.L10n;
 
 namespace Veyra.Tests.Browser;
 
@@ -40,12 +40,7 @@ internal sealed class LiveBrowserRig : IDisposable
         });
         World.SetService<IPageEngineFactory>(Pages);
         Log = new LogCapture();
-        var languages = new SceneObject("Localization");
-        languages.SetActive(false);
-        var controller = languages.Add<LocalizationController>();
-        controller.deviceLanguage = () => SystemLanguage.English;
-        controller.Configure(LanguageRecords.Load(LanguageRecords.DefaultFolder));
-        languages.SetActive(true);
+        ShippedLanguages.InEnglish();
         Dialog = SceneObject.Instantiate(WarningDialogUIWindow.Template).Get<WarningDialogUIWindow>()!;
         UI = new SceneObject("UI").Add<UIController>();
         UI.warningDialog = Dialog;

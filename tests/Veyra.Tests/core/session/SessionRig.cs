@@ -12,6 +12,7 @@ using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 using Veyra.Shell;
 using Veyra.Sources;
+using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;
 using Veyra.Tests.Playback.Cinema;
 using Veyra.UI.L10n;
@@ -62,10 +63,7 @@ internal sealed class SessionRig : IDisposable
         World.SetService<ISystemOpener>(Opener);
         GameBackendController.Reset();
 
-        var languages = Inactive("Localization").Add<LocalizationController>();
-        languages.deviceLanguage = () => SystemLanguage.English;
-        languages.Configure(LanguageRecords.Load(LanguageRecords.DefaultFolder));
-        languages.Object.SetActive(true);
+        ShippedLanguages.InEnglish();
 
         var camera = new SceneObject("Camera") { Tag = "MainCamera" };
         camera.Add<Camera>();

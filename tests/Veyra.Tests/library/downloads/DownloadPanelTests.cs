@@ -5,7 +5,7 @@ using Veyra.Library;
 using Veyra.Library.Downloads;
 using Veyra.Library.Folders;
 using Veyra.Library.UI;
-using Veyra.UI.L10n;
+using Veyra.Tests.Fixtures;
 using Info = Veyra.Library.NewDownloadController.DownloadInfo;
 using State = Veyra.Library.Downloads.DownloadItemView.DownloadItemState;
 
@@ -27,12 +27,7 @@ public sealed class DownloadPanelTests : IDisposable
 
     static void English()
     {
-        var o = new SceneObject("Localization");
-        o.SetActive(false);
-        var languages = o.Add<LocalizationController>();
-        languages.deviceLanguage = () => SystemLanguage.English;
-        languages.Configure(LanguageRecords.Load(LanguageRecords.DefaultFolder));
-        o.SetActive(true);
+        ShippedLanguages.InEnglish();
     }
 
     DownloadPanel Panel(MediaLibraryUIWindow? library = null)

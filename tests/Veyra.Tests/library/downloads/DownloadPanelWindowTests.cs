@@ -8,7 +8,6 @@ using Veyra.Library;
 using Veyra.Library.Chooser;
 using Veyra.Library.Downloads;
 using Veyra.Tests.Fixtures;
-using Veyra.UI.L10n;
 using Info = Veyra.Library.NewDownloadController.DownloadInfo;
 
 namespace Veyra.Tests.Library.Downloads;
@@ -30,12 +29,7 @@ public sealed class DownloadPanelWindowTests(WindowFixture window) : IDisposable
             LogFile = "", Backend = new RaylibBackend(), DataPath = dataDir.Path,
             Width = WindowFixture.Width, Height = WindowFixture.Height,
         });
-        var l10n = new SceneObject("Localization");
-        l10n.SetActive(false);
-        var languages = l10n.Add<LocalizationController>();
-        languages.deviceLanguage = () => SystemLanguage.English;
-        languages.Configure(LanguageRecords.Load(LanguageRecords.DefaultFolder));
-        l10n.SetActive(true);
+        ShippedLanguages.InEnglish();
         new SceneObject("Camera") { Tag = "MainCamera" }.Add<Camera>();
         var manager = new SceneObject("Downloads").Add<NewDownloadController>();
 

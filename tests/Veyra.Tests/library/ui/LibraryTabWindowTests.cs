@@ -40,12 +40,7 @@ public sealed class LibraryTabWindowTests(WindowFixture window) : IDisposable
             LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height, DataPath = folder.Folder("data"),
         });
         using var log = new LogCapture();
-        var languages = new SceneObject("Localization");
-        languages.SetActive(false);
-        var l10n = languages.Add<LocalizationController>();
-        l10n.deviceLanguage = () => SystemLanguage.English;
-        l10n.Configure(LanguageRecords.Load(LanguageRecords.DefaultFolder));
-        languages.SetActive(true);
+        ShippedLanguages.InEnglish();
         // Ten copies of a clip, each with the frame sheet ffmpeg makes of it (4 x 4 cells of 256 pixels) beside its sidecar.
         string sheet = folder.PathOf("sheet.png");
         Ffmpeg($"-i \"{MediaFixtures.Get(MediaFixtures.VideoOnlyLong)}\" -vf fps=2,scale=256:256,tile=4x4 -frames:v 1 \"{sheet}\"");

@@ -4,6 +4,7 @@ using Veyra.Core.Session;
 using Veyra.Library;
 using Veyra.Library.UI;
 using Veyra.Shell;
+using Veyra.Tests.Fixtures;
 using Veyra.UI.L10n;
 using State = Veyra.Library.MediaLibraryItem.State;
 
@@ -22,12 +23,7 @@ public sealed class LibraryWindowTests : IDisposable
 
     public LibraryWindowTests()
     {
-        var languages = new SceneObject("Localization");
-        languages.SetActive(false);
-        var l10n = languages.Add<LocalizationController>();
-        l10n.deviceLanguage = () => SystemLanguage.English;
-        l10n.Configure(LanguageRecords.Load(LanguageRecords.DefaultFolder));
-        languages.SetActive(true);
+        ShippedLanguages.InEnglish();
         rig.Init();
         dialog = SceneObject.Instantiate(WarningDialogUIWindow.Template).Get<WarningDialogUIWindow>()!;
         ui = new SceneObject("UI").Add<UIController>();
