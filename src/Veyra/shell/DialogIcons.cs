@@ -1,13 +1,12 @@
 using System.Numerics;
 using Stage.Mathematics;
 using Stage.Rendering;
+using Veyra.UI;
+using static Veyra.UI.ShapeIcons;
 
 namespace Veyra.Shell;
 
-/// <summary>
-/// The dialog's pictures, drawn as white shapes on transparency (the theme tints them): each is a test of a point in a
-/// square of -1..1 (y up), sampled 4 × 4 times per pixel for smooth edges.
-/// </summary>
+/// <summary>The dialog's pictures, drawn by <see cref="ShapeIcons"/>.</summary>
 public static class DialogIcons
 {
     public const int Size = 64;
@@ -25,44 +24,5 @@ public static class DialogIcons
     /// <summary>The loading spinner: a ring with a gap.</summary>
     public static Sprite Spinner() => Draw("spinner", p => Ring(p, 0.75f, 0.14f) && !(p.X > 0 && p.Y > 0));
 
-    static Sprite Draw(string name, Func<Vector2, bool> inside)
-    {
-        var pixels = new Color32[Size * Size];
-        const int samples = 4;
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                int hits = 0;
-                for (int sy = 0; sy < samples; sy++)
-                    for (int sx = 0; sx < samples; sx++)
-                        if (inside(new Vector2((x + (sx + 0.5f) / samples) / Size * 2 - 1, (y + (sy + 0.5f) / samples) / Size * 2 - 1))) hits++;
-                pixels[y * Size + x] = new Color32(255, 255, 255, (byte)(hits * 255 / (samples * samples)));
-            }
-        var texture = new Texture2D(Size, Size) { Name = "dialog icon " + name };
-        texture.SetPixels32(pixels);
-        texture.Apply();
-        return Sprite.Create(texture, new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.5f));
-    }
-
-    static bool Box(Vector2 p, float cx, float cy, float halfWidth, float halfHeight) =>
-        MathF.Abs(p.X - cx) <= halfWidth && MathF.Abs(p.Y - cy) <= halfHeight;
-
-    static bool Disc(Vector2 p, float radius) => p.LengthSquared() <= radius * radius;
-
-    static bool Ring(Vector2 p, float radius, float halfWidth) => MathF.Abs(p.Length() - radius) <= halfWidth;
-
-    static float Side(Vector2 p, Vector2 a, Vector2 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-
-    static bool Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-    {
-        float d1 = Side(p, a, b), d2 = Side(p, b, c), d3 = Side(p, c, a);
-        return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
-    }
-
-    static bool Line(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
-    {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-        return Vector2.Distance(p, a + ab * t) <= halfWidth;
-    }
+    static Sprite Draw(string name, Func<Vector2, bool> inside) => ShapeIcons.Draw("dialog icon " + name, Size, inside);
 }

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Stage.Mathematics;
 using Stage.Rendering;
+using Veyra.UI;
+using static Veyra.UI.ShapeIcons;
 
 namespace Veyra.Playback.Controls;
 
-/// <summary>
-/// The panel's icons, drawn here as white shapes on transparency (the theme tints them): each shape is a test of a
-/// point in a square of -1..1 (y up), sampled 4 × 4 times per pixel for smooth edges.
-/// </summary>
+/// <summary>The panel's icons, drawn by <see cref="ShapeIcons"/>.</summary>
 public sealed class PlayerIcons
 {
     public const int Size = 64;
@@ -27,45 +26,7 @@ public sealed class PlayerIcons
     /// <summary>A filled circle, for the time line's handle.</summary>
     public Sprite Dot { get; } = Draw("dot", p => p.LengthSquared() <= 0.9f * 0.9f);
 
-    static Sprite Draw(string name, Func<Vector2, bool> inside)
-    {
-        var pixels = new Color32[Size * Size];
-        const int samples = 4;
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                int hits = 0;
-                for (int sy = 0; sy < samples; sy++)
-                    for (int sx = 0; sx < samples; sx++)
-                    {
-                        var p = new Vector2((x + (sx + 0.5f) / samples) / Size * 2 - 1, (y + (sy + 0.5f) / samples) / Size * 2 - 1);
-                        if (inside(p)) hits++;
-                    }
-                pixels[y * Size + x] = new Color32(255, 255, 255, (byte)(hits * 255 / (samples * samples)));
-            }
-        var texture = new Texture2D(Size, Size) { Name = "icon " + name };
-        texture.SetPixels32(pixels);
-        texture.Apply();
-        return Sprite.Create(texture, new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.5f));
-    }
-
-    static bool Box(Vector2 p, float cx, float cy, float halfWidth, float halfHeight) =>
-        MathF.Abs(p.X - cx) <= halfWidth && MathF.Abs(p.Y - cy) <= halfHeight;
-
-    static float Side(Vector2 p, Vector2 a, Vector2 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-
-    static bool Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-    {
-        float d1 = Side(p, a, b), d2 = Side(p, b, c), d3 = Side(p, c, a);
-        return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
-    }
-
-    static bool Line(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
-    {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-        return Vector2.Distance(p, a + ab * t) <= halfWidth;
-    }
+    static Sprite Draw(string name, Func<Vector2, bool> inside) => ShapeIcons.Draw("icon " + name, Size, inside);
 
     static bool Speaker(Vector2 p) =>
         Box(p, -0.62f, 0, 0.14f, 0.2f) || Triangle(p, new(-0.5f, 0.2f), new(-0.5f, -0.2f), new(-0.1f, -0.55f))
