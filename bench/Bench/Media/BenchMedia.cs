@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using System.Numerics;
+using Stage.Core;
+using Stage.Rendering;
 using Veyra.Native.Mpv;
+using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 
 namespace Bench.Media;
@@ -69,6 +73,23 @@ internal static class BenchMedia
     public static MediaEngine Engine(bool untimed = false, bool decodeOnly = false) =>
         MediaEngine.TryCreate(new MediaEngineOptions { AudioOutput = "null", Untimed = untimed, DecodeOnly = decodeOnly, Warning = _ => { }, AddressFilter = MediaAddress.ToEngineAddress }, out string? failure)
         ?? throw new InvalidOperationException(failure);
+
+    /// <summary>A camera, a 16:9 screen in front of it, and the app's video player drawing onto that screen.</summary>
+    public static DefaultVideoPlayer PlayerOnScreen()
+    {
+        var camera = new SceneObject("camera") { Tag = "MainCamera" };
+        camera.Add<Camera>();
+        var screen = new SceneObject("screen");
+        screen.Transform.Position = new Vector3(0, 0, 1.6f);
+        screen.Add<MeshFilter>().SharedMesh = Primitives.Quad(16 / 9f, 1);
+        screen.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit);
+        var o = new SceneObject("player");
+        var backend = o.Add<DefaultVideoPlayer>();
+        backend.meshTexturer = o.Add<VideoMeshTexturer>();
+        backend.meshTexturer.player = backend;
+        backend.SetRenderingObjects([screen]);
+        return backend;
+    }
 
     /// <summary>Pumps the engine until the event (or an error) arrives; the main thread's loop in small.</summary>
     public static MediaEvent PumpUntil(MediaEngine engine, MediaEventType type, TimeSpan limit)

@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
 using Veyra.Native.Mpv;
-using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 
 namespace Bench.Media;
@@ -111,17 +109,7 @@ public sealed class MediaPlaybackBenchmark : IBenchmark
     {
         using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowWidth, Height = WindowHeight });
         world.SetService<IMediaEngineFactory>(new QuietEngines());
-        var camera = new SceneObject("camera") { Tag = "MainCamera" };
-        camera.Add<Camera>();
-        var screen = new SceneObject("screen");
-        screen.Transform.Position = new Vector3(0, 0, 1.6f);
-        screen.Add<MeshFilter>().SharedMesh = Primitives.Quad(16 / 9f, 1);
-        screen.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit);
-        var o = new SceneObject("player");
-        var backend = o.Add<DefaultVideoPlayer>();
-        backend.meshTexturer = o.Add<VideoMeshTexturer>();
-        backend.meshTexturer.player = backend;
-        backend.SetRenderingObjects([screen]);
+        var backend = BenchMedia.PlayerOnScreen();
         bool firstFrame = false, finished = false;
         backend.OnPlayerEvent += (type, _) =>
         {
@@ -162,7 +150,7 @@ public sealed class MediaPlaybackBenchmark : IBenchmark
         var run = new PlaybackRun(clock.Elapsed.TotalSeconds, engine.FramesRendered - renderedAtStart, engine.DroppedFrames,
             driftSum / Math.Max(1, samples) * 1000, worstDrift * 1000, Memory.PeakMb(),
             steadyFrames == 0 ? double.NaN : allocated / (double)steadyFrames, idleBytesPerFrame, GC.CollectionCount(2) - collectionsAtStart);
-        SceneObject.Destroy(o);
+        SceneObject.Destroy(backend.Object);
         world.Step();
         engine.Dispose();
         engine.Closed.Wait(TimeSpan.FromSeconds(10));

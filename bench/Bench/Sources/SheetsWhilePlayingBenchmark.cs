@@ -1,13 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Bench.Media;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
 using Veyra.Native.Mpv;
 using Veyra.Platform;
-using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 using Veyra.Sources.Sheets;
 
@@ -35,17 +33,7 @@ public sealed class SheetsWhilePlayingBenchmark : IBenchmark
             using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = 1280, Height = 720 });
             DesktopServices.Install(world, DesktopPlatform.Plain);
             world.SetService<IMediaEngineFactory>(new QuietEngines());
-            var camera = new SceneObject("camera") { Tag = "MainCamera" };
-            camera.Add<Camera>();
-            var screen = new SceneObject("screen");
-            screen.Transform.Position = new Vector3(0, 0, 1.6f);
-            screen.Add<MeshFilter>().SharedMesh = Primitives.Quad(16 / 9f, 1);
-            screen.Add<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit);
-            var o = new SceneObject("player");
-            var backend = o.Add<DefaultVideoPlayer>();
-            backend.meshTexturer = o.Add<VideoMeshTexturer>();
-            backend.meshTexturer.player = backend;
-            backend.SetRenderingObjects([screen]);
+            var backend = BenchMedia.PlayerOnScreen();
             bool firstFrame = false;
             backend.OnPlayerEvent += (type, _) => firstFrame |= type == MultiPlayerEventType.FirstFrameReady;
             var engine = backend.player ?? throw new InvalidOperationException("no media engine");
@@ -77,7 +65,7 @@ public sealed class SheetsWhilePlayingBenchmark : IBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{(done ? "all" : "not all")} {answered} of {inputs.Length} sheets in {seconds:F1} s while playing: {engine.DroppedFrames - droppedBefore} dropped of " +
                 $"{engine.FramesRendered - renderedBefore} rendered, longest main-thread step {during.LongestMs:F2} ms, {GC.CollectionCount(2) - fullCollections} full collections"));
-            SceneObject.Destroy(o);
+            SceneObject.Destroy(backend.Object);
             world.Step();
             engine.Dispose();
             engine.Closed.Wait(TimeSpan.FromSeconds(10));
