@@ -44,7 +44,7 @@ public static class MenuTemplates
         var tabs = new (string Key, Action Click)[] { ("menu.browser", menu.BrowserClick), ("menu.media", menu.MediaClick), ("menu.desktop", menu.DesctopClick) };
         for (int i = 0; i < tabs.Length; i++)
         {
-            var tab = LocalizedButton(b, panel.Transform, $"Tab {i}", tabs[i].Key, new Vector2(-105 + i * 110, 0), new Vector2(104, 60), tabs[i].Click);
+            var tab = LocalizedButton(b, panel.Transform, $"Tab {i}", tabs[i].Key, new Vector2(-134 + i * 108, 0), new Vector2(102, 60), tabs[i].Click);
             var index = i;
             b.Bind<ColorIntBinding>(tab, menu, 0, c => (c.m_value, c.m_normalColor, c.m_invertColor) = ($"{index}", selected, item));
         }
