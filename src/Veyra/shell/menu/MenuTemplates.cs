@@ -118,7 +118,7 @@ public static class MenuTemplates
     static void Switch(SceneBuilder b, Transform parent, string name, string key, float y, AppMenuUIWindow menu, int onId, Action click)
     {
         var row = b.Panel(name, parent, new Vector2(290, 44), new Vector2(0, y));
-        var label = b.Label("Label", row.Transform, "", 24, TextAnchor.MiddleLeft, new Vector2(190, 44));
+        var label = b.Label("Label", row.Transform, "", 22, TextAnchor.MiddleLeft, new Vector2(190, 44));
         label.RectTransform.AnchoredPosition = new Vector2(-50, 0);
         b.Add<LocalazableUIText>(label.Object, t => t.key = key);
         var track = b.Panel("Switch", row.Transform, new Vector2(100, 32), new Vector2(95, 0), item);
