@@ -121,6 +121,7 @@ public static class MenuTemplates
         var label = b.Label("Label", row.Transform, "", 22, TextAnchor.MiddleLeft, new Vector2(190, 44));
         label.RectTransform.AnchoredPosition = new Vector2(-50, 0);
         b.Add<LocalazableUIText>(label.Object, t => t.key = key);
+        b.Add<ThemeElement>(label.Object, e => e.text = label);
         var track = b.Panel("Switch", row.Transform, new Vector2(100, 32), new Vector2(95, 0), item);
         b.Bind<ColorBoolBinding>(track, menu, onId, c => (c.m_normalColor, c.m_invertColor) = (selected, item));
         b.Add<Button>(track, x => x.TargetGraphic = track.Get<Image>()).OnClick.AddListener(click);
