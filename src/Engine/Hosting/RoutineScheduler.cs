@@ -40,6 +40,8 @@ internal sealed class RoutineScheduler(World world)
                 Finish(r);
                 return;
             }
+            // The routine may have stopped itself (or its owner's routines) while it ran.
+            if (r.IsDone) return;
             if (!moved)
             {
                 r.stack.Pop();

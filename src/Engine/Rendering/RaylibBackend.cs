@@ -126,6 +126,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var trilinear = t.Mipmaps > 1 && texture is not RenderTexture;
         Raylib.SetTextureFilter(t, texture.Filter == FilterMode.Point ? TextureFilter.Point : trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        if (texture.StoredAsBgrx || texture.Gpu.Bgrx) OpenGL.SetChannelOrder(texture.Gpu.Id, texture.StoredAsBgrx);
+        texture.Gpu.Bgrx = texture.StoredAsBgrx;
     }
 
     private static RlTexture RlTex(Texture t) => new()

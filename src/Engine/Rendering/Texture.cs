@@ -60,6 +60,14 @@ public abstract class Texture
     /// </summary>
     public bool RowsTopDown { get; internal set; }
 
+    /// <summary>
+    /// True when the pixels are stored blue, green, red, unused (a screen grab's own layout): the GPU then samples
+    /// red and blue swapped and alpha as 1, so such frames are uploaded without a CPU pass over them.
+    /// </summary>
+    public bool StoredAsBgrx { get => storedAsBgrx; set { if (storedAsBgrx != value) { storedAsBgrx = value; SamplerDirty = true; } } }
+
+    private bool storedAsBgrx;
+
     /// <summary>Whether <see cref="Destroy"/> has run.</summary>
     public bool IsDestroyed { get; private set; }
 
@@ -89,4 +97,5 @@ internal struct GpuTexture
     public uint Id;
     public int Width, Height, Mipmaps;
     public TextureFormat Format;
+    public bool Bgrx;
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Stage.Core;
-using Stage.Services;
 using Stage.Mathematics;
+using Stage.Services;
 using Stage.UI;
 using Veyra.UI.Theme;
 

@@ -3,8 +3,8 @@ using System.Globalization;
 using Stage.Core;
 using Stage.Net;
 using Veyra.Core.Util;
-using Status = Veyra.Library.NewDownloadController.DownloadInfo.Status;
 using FailCause = Veyra.Library.NewDownloadController.DownloadInfo.FailCause;
+using Status = Veyra.Library.NewDownloadController.DownloadInfo.Status;
 
 namespace Veyra.Library;
 

@@ -1,11 +1,13 @@
 using Stage.Hosting;
+using Veyra.Core.Util;
 using Veyra.Native.Browser;
+using Veyra.Native.Capture;
 using Veyra.Native.Mpv;
 using Veyra.Native.Probes;
 using Veyra.Native.Streams;
-using Veyra.Core.Util;
-using Veyra.Playback.Streams;
+using Veyra.Platform.Capture;
 using Veyra.Playback.Media;
+using Veyra.Playback.Streams;
 using Veyra.Sources;
 using Veyra.Sources.Sheets;
 
@@ -33,6 +35,9 @@ public static class DesktopServices
         world.SetService<ISystemOpener>(SystemOpener.Engine);
         // One Chromium for the app, started by the first page; closed with the world.
         world.SetService<IPageEngineFactory>(new ChromiumPages());
+        // The desktop picture and the webcam share one capture layer on the ffmpeg command.
+        world.SetService<IFrameCaptures>(new FfmpegFrameCaptures(line => Stage.Core.Log.Warning(line)));
+        world.SetService<ICameraDevices>(new V4l2CameraDevices());
         world.SetService(platform);
         world.SetService<Veyra.Shell.StatusBar.IPlatformServices>(new DesktopPlatformServices());
     }

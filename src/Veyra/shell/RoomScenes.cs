@@ -1,6 +1,6 @@
 using System.Numerics;
-using Stage.Core;
 using Stage.Collision;
+using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
 

@@ -90,6 +90,32 @@ public class RoutineTests
         Assert.Throws<InvalidOperationException>(() => host.StartRoutine(Body()));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_that_stops_its_owners_routines_ends_itself_and_the_loop_goes_on(bool nested)
+    {
+        using var world = TestWorld.Create();
+        using var log = new LogCapture();
+        var host = new SceneObject("host").Add<Host>();
+        var after = 0;
+        IEnumerator Stopper()
+        {
+            yield return null;
+            host.StopAllRoutines();
+            if (after == 0) yield break;
+            after++;
+        }
+        IEnumerator Outer() { yield return Stopper(); after++; }
+        var r = host.StartRoutine(nested ? Outer() : Stopper());
+
+        world.RunFrames(3);
+
+        Assert.True(r.IsDone);
+        Assert.Equal(0, after);
+        Assert.Empty(log.Lines);
+    }
+
     [Fact]
     public void A_throwing_routine_is_logged_and_ends_while_the_loop_goes_on()
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Stage.Core;
 using Stage.Input;
 using Stage.Rendering;
-
 using Stage.UI.Events;
 
 namespace Stage.Tests.UI;

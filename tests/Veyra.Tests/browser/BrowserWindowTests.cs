@@ -3,7 +3,6 @@ using System.Text;
 using Stage.Collision;
 using Stage.Core;
 using Stage.Mathematics;
-using Rect = Veyra.Browser.WebApi.Rect;
 using Stage.Rendering;
 using TestSupport;
 using Veyra.Browser.Backend;
@@ -13,6 +12,7 @@ using Veyra.Input;
 using Veyra.Playback.Display;
 using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;
+using Rect = Veyra.Browser.WebApi.Rect;
 
 namespace Veyra.Tests.Browser;
 

@@ -215,8 +215,8 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
             Assert.StartsWith("v 9.8.7 : ", window.appVersion.value);
             var version = window.Transform.Find("Version")!.Object.Get<Text>()!;
             Assert.Equal(window.appVersion.value, version.Value);
-            Assert.True(window.pagesList.Single().IsVisible());
-            var general = (GeneralPage)window.pagesList.Single();
+            Assert.True(window.pagesList[0].IsVisible());
+            var general = (GeneralPage)window.pagesList[0];
             Assert.Equal(Veyra.Browser.SearchRequestBuilder.GetDefaultSearchEngineName(), general.currentSearchEngine.value);
             general.OnSearchEngineClick();
             world.RunFrames(3, 1f / 60);
@@ -227,12 +227,30 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
             engines.items.Find<Veyra.Browser.Toolbar.SearchEngineButton>(r => r?.titleProperty.value == other)!.Click();
             Assert.Equal((other, other), (general.currentSearchEngine.value, Veyra.Browser.SearchRequestBuilder.GetDefaultSearchEngineName()));
 
+            // The camera page: no camera here, so its controls are dimmed and the camera list is empty.
+            window.tabsPropertyList[1]!.Click();
+            world.RunFrames(5, 1f / 60);
+            var camera = Assert.IsType<Veyra.Shell.Webcam.CameraSettingsWindowUI>(window.pagesList[1]);
+            Assert.True(camera.IsVisible() && !general.IsVisible());
+            Assert.True(camera.Transform.Find("Content")!.Object.ActiveInHierarchy);
+            Assert.True(camera.fade!.Object.ActiveSelf, "the controls are dimmed while the camera is off");
+            Save(Shot(world), "settings-camera");
+            window.tabsPropertyList[0]!.Click();
+
             // Gaze selection on and the desktop tab, where the menu may hide: a sky click leaves only the pill.
             menu.MoreClick();
             app.GazeClick();
             app.CloseClick();
             menu.DesctopClick();
             world.RunFrames(60, 1f / 60);
+            var desktop = Assert.IsType<Veyra.Shell.VirtualDesktop.DesktopUIPanel>(menu.SelectedPanel);
+            Assert.True(desktop.Object.ActiveInHierarchy, "the desktop tab's panel shows");
+            Save(Shot(world), "desktop");
+            desktop.ToggleSetupMode();
+            world.RunFrames(30, 1f / 60);
+            Assert.True(desktop.settings!.ActiveInHierarchy && desktop.exitSetupButton!.ActiveInHierarchy);
+            Save(Shot(world), "desktop-setup");
+            desktop.ToggleSetupMode();
             menu.OnSkyClick();
             world.RunFrames(2, 1f / 60);
             var hidden = Shot(world);

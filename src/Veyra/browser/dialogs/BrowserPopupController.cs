@@ -3,8 +3,8 @@ using Stage.Core;
 using Veyra.Browser.Backend;
 using Veyra.Core.Session;
 using Veyra.Core.Util;
-using WarningType = Veyra.Core.Session.UIController.WarningType;
 using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
+using WarningType = Veyra.Core.Session.UIController.WarningType;
 
 namespace Veyra.Browser.Dialogs;
 

@@ -2,8 +2,8 @@ using Stage.Core;
 using Veyra.Browser.WebApi;
 using Veyra.Core.Session;
 using Veyra.Core.Startup;
-using WarningType = Veyra.Core.Session.UIController.WarningType;
 using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
+using WarningType = Veyra.Core.Session.UIController.WarningType;
 
 namespace Veyra.Browser.Dialogs;
 

@@ -6,12 +6,12 @@ using Veyra.Browser;
 using Veyra.Core.Startup;
 using Veyra.Core.Util;
 using Veyra.Platform;
-using Veyra.Playback.Display;
 using Veyra.Playback.Cinema;
+using Veyra.Playback.Display;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
-using WarningType = Veyra.Core.Session.UIController.WarningType;
 using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
+using WarningType = Veyra.Core.Session.UIController.WarningType;
 
 namespace Veyra.Core.Session;
 

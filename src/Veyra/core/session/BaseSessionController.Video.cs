@@ -1,15 +1,15 @@
 using System.Globalization;
 using Stage.Core;
 using Veyra.Library;
-using Veyra.Playback.Display;
-using Veyra.Playback.Facade;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Playback.Display;
+using Veyra.Playback.Facade;
 using Veyra.Sources;
 using Veyra.Sources.Sheets;
 using Veyra.UI.L10n;
-using WarningType = Veyra.Core.Session.UIController.WarningType;
 using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
+using WarningType = Veyra.Core.Session.UIController.WarningType;
 
 namespace Veyra.Core.Session;
 

@@ -4,10 +4,13 @@ using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Input;
 using Veyra.Library.Chooser;
-using Veyra.Playback.Controls;
 using Veyra.Platform.Desktop;
 using Veyra.Playback.Cinema;
+using Veyra.Playback.Controls;
 using Veyra.Shell;
+using Veyra.Shell.VirtualDesktop;
+using Veyra.Shell.Webcam;
+using Veyra.UI.Binding;
 using Veyra.Shell.Menu;
 using Veyra.Shell.Settings;
 using TheaterComponent = Veyra.Playback.Cinema.Theater;
@@ -53,6 +56,12 @@ public static class MainScene
             (browserScreen.startPos, browserScreen.endPos) = (new Vector3(0, 0, 0.5f), Vector3.Zero);
             browserScreen.window?.Transform.SetLocalPositionAndRotation(new Vector3(0, 0, Lobby.ScreenDistance), Quaternion.Identity);
         }
+        // The desktop is the lobby's screen 2: the screen around the viewer, capturing only while it is shown.
+        if (lobby.carousel.carouselElements[2] is { } desktopScreen)
+        {
+            b.Instantiate(VirtualDesktopScreen.Template, desktopScreen.Transform);
+            desktopScreen.window?.SetActive(false);
+        }
         yield return 0.8f;
 
         b.Add<Navigator>(b.Object("Navigator"), n => (n.lobby, n.theater, n.lightsController) = (lobby, theater, lights));
@@ -95,6 +104,17 @@ public static class MainScene
             i.appMenuPrefab = MenuTemplates.AppMenu;
             i.appMenuParent = menu.Transform;
         });
+
+        // The desktop tab's panel floats to the lower left in the lobby; the menu shows it with the tab.
+        if (lobby.carousel?.carouselElements.ElementAtOrDefault(2) is not null)
+        {
+            var canvas = b.WorldCanvas("Desktop Panel Canvas", new Vector2(640, 300), 0.002f, lobby.Transform);
+            canvas.Transform.LocalPosition = new Vector3(-1.75f, -0.55f, 2.4f);
+            canvas.Transform.LocalRotation = Rotation.Euler(10, -35, 0);
+            menu.desktopPanel = b.Instantiate(VirtualDesktopScreen.Panel, canvas.Transform).Get<DesktopUIPanel>();
+        }
+        // The webcam view follows the eye wherever the viewer is; its settings are a page of the settings window.
+        b.Instantiate(WebCam.Template);
 
         if (lobby.carousel?.carouselElements.ElementAtOrDefault(5)?.window is { } settingsScreen)
         {

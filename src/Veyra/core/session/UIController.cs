@@ -3,8 +3,8 @@ using Veyra.Playback.Controls;
 using Veyra.Shell;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
-using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
 using DialogType = Veyra.Shell.WarningDialogUIWindow.DialogType;
+using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
 
 namespace Veyra.Core.Session;
 

@@ -1,6 +1,5 @@
 using Stage.Core;
 using Stage.Services;
-
 using Veyra.Input;
 
 namespace Veyra.Core.Session;

@@ -13,8 +13,8 @@ using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
 using Veyra.UI.Widgets;
-using State = Veyra.Library.MediaLibraryItem.State;
 using ColorId = Veyra.UI.Theme.ColorTheme.ColorId;
+using State = Veyra.Library.MediaLibraryItem.State;
 
 namespace Veyra.Library.UI;
 

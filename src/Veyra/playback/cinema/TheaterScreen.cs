@@ -1,9 +1,8 @@
 using Stage.Core;
+using Veyra.Platform;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Display;
-using Veyra.Platform;
 using Veyra.Playback.Facade;
-
 
 namespace Veyra.Playback.Cinema;
 

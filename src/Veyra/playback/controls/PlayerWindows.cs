@@ -34,7 +34,8 @@ public static class PlayerWindows
         b.Add<Button>(view.Object, x => x.TargetGraphic = back).OnClick.AddListener(view.ButtonClickHandler);
     });
 
-    static readonly ObjectTemplate namedRow = UIBuild.RowTemplate<ListElementBehaviourContext>("Row", 40, (b, view) =>
+    /// <summary>A list row with a title (property 0) and a selection mark (100); other popups use it too.</summary>
+    public static readonly ObjectTemplate NamedRow = UIBuild.RowTemplate<ListElementBehaviourContext>("Row", 40, (b, view) =>
     {
         var back = b.Add<Image>(view.Object, i => i.Color = new Color(1, 1, 1, 0.06f));
         var mark = b.Add<Image>(b.Fill("Selected", view.Transform), i => { i.Color = chosen; i.RaycastTarget = false; });
@@ -96,11 +97,11 @@ public static class PlayerWindows
 
         var tracks = b.Panel("Tracks", o.Transform, new Vector2(360, 322), new Vector2(-190, 0), windowBack);
         window.tracksUIPanel = b.Add<TracksUIPanelContext>(tracks);
-        b.ListView("Rows", tracks.Transform, new Vector2(340, 300), window.tracksUIPanel, 0, namedRow);
+        b.ListView("Rows", tracks.Transform, new Vector2(340, 300), window.tracksUIPanel, 0, NamedRow);
         b.Bind<VisibilityIntBinding>(tracks, window, 6, v => v.m_value = "1");
         var subtitles = b.Panel("Subtitle List", o.Transform, new Vector2(360, 322), new Vector2(190, 0), windowBack);
         window.subtitlesUIPanel = b.Add<SubtitlesUIPanelContext>(subtitles);
-        b.ListView("Rows", subtitles.Transform, new Vector2(340, 260), window.subtitlesUIPanel, 0, namedRow, position: new Vector2(0, 20));
+        b.ListView("Rows", subtitles.Transform, new Vector2(340, 260), window.subtitlesUIPanel, 0, NamedRow, position: new Vector2(0, 20));
         var add = TextButton(b, subtitles, "Add", new Vector2(0, -136), new Vector2(200, 40), window.subtitlesUIPanel.AddSubtitlesClick);
         add.Value = "+ .srt";
         b.Bind<VisibilityIntBinding>(subtitles, window, 6, v => v.m_value = "2");

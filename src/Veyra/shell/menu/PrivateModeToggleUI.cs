@@ -1,7 +1,7 @@
+using Stage.Mathematics;
 using Stage.UI;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
-using Stage.Mathematics;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
 using Veyra.UI.Widgets;

@@ -22,6 +22,7 @@ public static class SettingsTemplates
     public static List<AppSettingsWindow.SettingsPageInfo> Pages =>
     [
         new() { prefab = GeneralPageTemplate, tabTitleLocalizationKey = "settings.general" },
+        new() { prefab = Webcam.WebCam.Page, tabTitleLocalizationKey = "camera.title" },
     ];
 
     /// <summary>The tab column on the left, the pages to its right, the build line at the bottom.</summary>

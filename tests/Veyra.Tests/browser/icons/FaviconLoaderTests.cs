@@ -1,7 +1,7 @@
 using Stage.Core;
 using Stage.Mathematics;
-using Veyra.Browser;
 using TestSupport;
+using Veyra.Browser;
 using Veyra.Browser.Icons;
 using static Veyra.Tests.Browser.Icons.ICOReaderTests;
 

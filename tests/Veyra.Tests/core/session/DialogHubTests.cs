@@ -1,8 +1,8 @@
 using Veyra.Core.Session;
 using Veyra.Shell;
 using static Veyra.Tests.Core.Session.SessionRig;
-using WarningType = Veyra.Core.Session.UIController.WarningType;
 using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
+using WarningType = Veyra.Core.Session.UIController.WarningType;
 
 namespace Veyra.Tests.Core.Session;
 

@@ -1,7 +1,7 @@
-using TestSupport;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Services;
+using TestSupport;
 using Veyra.Core.Telemetry;
 using Veyra.Tests.Core.Util;
 

@@ -1,9 +1,9 @@
+using TestSupport;
 using Veyra.Core.Session;
 using Veyra.Library;
-using Veyra.Playback.Facade;
 using Veyra.Playback.Cinema;
+using Veyra.Playback.Facade;
 using Veyra.Sources;
-using TestSupport;
 using Veyra.Tests.Playback.Cinema;
 using static Veyra.Tests.Core.Session.SessionRig;
 using Room = Veyra.Core.Session.Navigator.Room;

@@ -1,9 +1,9 @@
-using TestSupport;
 using System.Diagnostics;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
+using TestSupport;
 using Veyra.Core.Session;
 using Veyra.Core.Startup;
 using Veyra.Platform;

@@ -1,6 +1,6 @@
-using TestSupport;
 using Stage.Core;
 using Stage.Hosting;
+using TestSupport;
 using Veyra.Core.Startup;
 using Veyra.Platform;
 using Veyra.Shell;

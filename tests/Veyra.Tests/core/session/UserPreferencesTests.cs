@@ -1,8 +1,8 @@
-using TestSupport;
 using System.Text.RegularExpressions;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Services;
+using TestSupport;
 using Veyra.Core.Session;
 
 namespace Veyra.Tests.Core.Session;

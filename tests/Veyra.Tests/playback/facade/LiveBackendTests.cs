@@ -4,8 +4,8 @@ using TestSupport;
 using Veyra.Playback.Facade;
 using Veyra.Playback.Streams;
 using Veyra.Tests.Platform;
-using StreamComponent = Veyra.Playback.Streams.SldpPlayer;
 using StreamBackend = Veyra.Playback.Facade.SldpPlayer;
+using StreamComponent = Veyra.Playback.Streams.SldpPlayer;
 
 namespace Veyra.Tests.Playback.Facade;
 

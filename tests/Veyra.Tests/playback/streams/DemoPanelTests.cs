@@ -5,11 +5,11 @@ using Stage.Rendering;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using TestSupport;
+using Veyra.Platform;
 using Veyra.Playback.Display;
 using Veyra.Playback.Streams;
 using Veyra.Playback.Streams.Demo;
 using Veyra.Tests.Fixtures;
-using Veyra.Platform;
 
 namespace Veyra.Tests.Playback.Streams;
 

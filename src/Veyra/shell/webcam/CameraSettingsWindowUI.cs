@@ -1,0 +1,227 @@
+using System.Collections;
+using Stage.Core;
+using Stage.UI;
+using Stage.UI.Widgets;
+using Veyra.Core.Session;
+using Veyra.UI.Binding;
+using Veyra.UI.Widgets;
+
+namespace Veyra.Shell.Webcam;
+
+/// <summary>
+/// The camera settings page: camera on or off, the chosen camera and its list, the view's size and place,
+/// auto-hide, motion detection and its sensitivity. It fills its controls each time it is shown and stores the
+/// settings each time it is hidden.
+/// </summary>
+public class CameraSettingsWindowUI : UIWindowContext
+{
+    public const string UnknownCamera = "Unknown camera";
+
+    public readonly StringProperty currentCamera = new(0);
+    public CameraSettingsController? settingsController;
+    public WebCamController? cameraController;
+    public WebCamView? camView;
+    public MotionDetector? motionDetector;
+    public CameraUIWindowContext? cameraWindow;
+    public Toggle? useCameraToggle, autoHideCameraToggle, useDetectorToggle;
+    public InertialSlider? detectorSenseSlider;
+    public Image? fade, senseFade;
+    public CameraViewPositionUI? viewPositionUI;
+    public CameraViewSizeUI? viewSizeUI;
+    public bool bBusy;
+
+    private bool subscribed;
+
+    protected override void OnFirstFrame()
+    {
+        settingsController ??= Scenes.FindFirst<CameraSettingsController>();
+        cameraController ??= Scenes.FindFirst<WebCamController>();
+        camView ??= Scenes.FindFirst<WebCamView>();
+        motionDetector ??= Scenes.FindFirst<MotionDetector>(includeInactive: true);
+        if (cameraController != null) cameraController.OnCameraChanged += OnCameraChangedHandler;
+        if (cameraWindow != null) cameraWindow.OnCameraSelected += SwitchToDevice;
+        subscribed = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (subscribed)
+        {
+            if (cameraController != null) cameraController.OnCameraChanged -= OnCameraChangedHandler;
+            if (cameraWindow != null) cameraWindow.OnCameraSelected -= SwitchToDevice;
+        }
+        base.OnDestroyed();
+    }
+
+    private bool shown;
+
+    // The page is shown and hidden by the settings window (its content follows the visible flag).
+    public override void Show()
+    {
+        base.Show();
+        shown = true;
+        StopAllRoutines();
+        if (Object.ActiveInHierarchy) StartRoutine(FillLater());
+        SessionController.instance?.AnalyticsEvent("CameraSettingsShow", "");
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        if (!shown) return;
+        shown = false;
+        if (camView != null) camView.bNeverHide = false;
+        if (settingsController == null) return;
+        settingsController.UpdateSettings();
+        settingsController.SaveSettings();
+    }
+
+    private IEnumerator FillLater()
+    {
+        yield return Wait.EndOfFrame;
+        Fill();
+    }
+
+    /// <summary>Sets the page's controls from the settings, the view and the detector; their handlers stay quiet meanwhile.</summary>
+    public void Fill()
+    {
+        bBusy = true;
+        var on = settingsController?.bCameraOn ?? false;
+        if (on) currentCamera.value = NameOrUnknown(settingsController?.cameraName);
+        useCameraToggle?.SetIsOnWithoutNotify(on);
+        viewSizeUI?.UpdateToggles();
+        viewPositionUI?.UpdateToggles();
+        if (camView != null)
+        {
+            autoHideCameraToggle?.SetIsOnWithoutNotify(camView.bAutoHide);
+            camView.bNeverHide = true;
+        }
+        var detect = settingsController?.bUseMotionDetector ?? false;
+        useDetectorToggle?.SetIsOnWithoutNotify(detect);
+        senseFade?.Object.SetActive(!detect);
+        detectorSenseSlider?.SetValueWithoutCallback(CameraSettingsController.SenseToSlider(settingsController?.detectSense ?? 0.6f));
+        UpdateFade(on);
+        bBusy = false;
+    }
+
+    public WebCamView? GetCameraView() => camView;
+
+    public void UpdateFade(bool bOn) => fade?.Object.SetActive(!bOn);
+
+    public void OnUseCameraToggleHandler(bool bOn)
+    {
+        if (bBusy) return;
+        var name = settingsController?.cameraName ?? "";
+        cameraController?.SwitchOn(bOn, name);
+        if (bOn) currentCamera.value = NameOrUnknown(name);
+        UpdateFade(bOn);
+        settingsController?.UpdateSettings();
+        SessionController.instance?.AnalyticsEvent("CameraSettingsToggle", bOn);
+    }
+
+    public void OnAutoHideCameraToggleHandler(bool bOn)
+    {
+        if (bBusy) return;
+        if (camView != null) camView.bAutoHide = bOn;
+        settingsController?.UpdateSettings();
+    }
+
+    public void OnUseDetectorToggleHandler(bool bOn)
+    {
+        if (bBusy) return;
+        if (motionDetector != null) motionDetector.Enabled = bOn;
+        senseFade?.Object.SetActive(!bOn);
+        settingsController?.UpdateSettings();
+    }
+
+    public void OnDetectorSenseChanged(float value)
+    {
+        if (bBusy) return;
+        if (motionDetector != null) motionDetector.sense = CameraSettingsController.SliderToSense(value);
+        settingsController?.UpdateSettings();
+    }
+
+    public void OnCameraChangedHandler(string name)
+    {
+        if (bBusy) return;
+        currentCamera.value = NameOrUnknown(name);
+        settingsController?.UpdateSettings();
+    }
+
+    public void SwitchToDevice(string deviceName)
+    {
+        cameraController?.SwitchOn(true, deviceName);
+        settingsController?.UpdateSettings();
+    }
+
+    public void OnCameraClick()
+    {
+        if (cameraWindow == null) return;
+        if (cameraWindow.IsVisible()) cameraWindow.Hide();
+        else cameraWindow.Show();
+    }
+
+    internal static string NameOrUnknown(string? name) => string.IsNullOrEmpty(name) ? UnknownCamera : name;
+}
+
+/// <summary>The three size toggles of the camera view.</summary>
+public class CameraViewSizeUI : Behaviour
+{
+    public CameraSettingsWindowUI? window;
+    public Toggle? toggleSmall, toggleNormal, toggleBig;
+    public bool bBusy;
+
+    public void UpdateToggles()
+    {
+        var view = window?.GetCameraView();
+        if (view == null) return;
+        bBusy = true;
+        var size = view.currentSize;
+        toggleSmall?.SetIsOnWithoutNotify(size == WebCamView.Size.Small);
+        toggleNormal?.SetIsOnWithoutNotify(size == WebCamView.Size.Normal);
+        toggleBig?.SetIsOnWithoutNotify(size == WebCamView.Size.Big);
+        bBusy = false;
+    }
+
+    public void OnToggleHandler(bool bOn)
+    {
+        if (bBusy || !bOn) return;
+        var view = window?.GetCameraView();
+        if (view == null) return;
+        view.SetSize(toggleSmall is { IsOn: true } ? WebCamView.Size.Small : toggleBig is { IsOn: true } ? WebCamView.Size.Big : WebCamView.Size.Normal);
+    }
+}
+
+/// <summary>The seven place toggles of the camera view.</summary>
+public class CameraViewPositionUI : Behaviour
+{
+    public CameraSettingsWindowUI? window;
+    public Toggle? topToggle, leftToggle, rightToggle, topLeftToggle, topRightToggle, bottomLeftToggle, bottomRightToggle;
+    public bool bBusy;
+
+    public void UpdateToggles()
+    {
+        var view = window?.GetCameraView();
+        if (view == null) return;
+        bBusy = true;
+        foreach (var (toggle, place) in Places()) toggle?.SetIsOnWithoutNotify(view.currentPosition == place);
+        bBusy = false;
+    }
+
+    public void OnToggleClickHandler(bool bOn)
+    {
+        if (bBusy || !bOn) return;
+        var view = window?.GetCameraView();
+        if (view == null) return;
+        var chosen = Places().Where(p => p.Place != WebCamView.Position.Top).FirstOrDefault(p => p.Toggle is { IsOn: true });
+        view.SetPosition(chosen.Toggle != null ? chosen.Place : WebCamView.Position.Top);
+    }
+
+    // The order in which the place handler looks for the toggle that is on.
+    private IEnumerable<(Toggle? Toggle, WebCamView.Position Place)> Places() =>
+    [
+        (bottomRightToggle, WebCamView.Position.BottomRight), (bottomLeftToggle, WebCamView.Position.BottomLeft),
+        (topRightToggle, WebCamView.Position.TopRight), (topLeftToggle, WebCamView.Position.TopLeft),
+        (rightToggle, WebCamView.Position.Right), (leftToggle, WebCamView.Position.Left), (topToggle, WebCamView.Position.Top),
+    ];
+}

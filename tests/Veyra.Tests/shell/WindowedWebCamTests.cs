@@ -1,0 +1,91 @@
+using Stage.Core;
+using Stage.Hosting;
+using Stage.Mathematics;
+using Stage.Rendering;
+using Veyra.Native.Capture;
+using Veyra.Platform.Capture;
+using Veyra.Shell.Webcam;
+using Veyra.Tests.Fixtures;
+
+namespace Veyra.Tests.Shell;
+
+[Collection("Window")]
+public sealed class WindowedWebCamTests(WindowFixture window) : IDisposable
+{
+    private readonly TempFolder data = new();
+
+    public void Dispose() => data.Dispose();
+
+    private sealed class RedCamera : ICameraDevices
+    {
+        public IReadOnlyList<CameraDevice> List() => [new("Red", new CaptureSource("Red", ["-f", "lavfi", "-re", "-i", "color=c=red:s=160x120:r=30"]))];
+    }
+
+    private static Texture2D Shoot(World world, string name)
+    {
+        var grabber = new SceneObject("capture").Add<ScreenGrabber>();
+        grabber.Grab();
+        world.Step();
+        var shot = grabber.Shot!;
+        if (Environment.GetEnvironmentVariable("VEYRA_SCREENSHOT_DIR") is { Length: > 0 } dir)
+            File.WriteAllBytes(Path.Combine(dir, $"webcam-{name}.png"), shot.EncodeToPNG());
+        SceneObject.Destroy(grabber.Object);
+        return shot;
+    }
+
+    /// <summary>The red picture's pixel count and centre in screen fractions (y up).</summary>
+    private static (int Count, float X, float Y) Red(Texture2D shot)
+    {
+        long sx = 0, sy = 0;
+        var n = 0;
+        for (var y = 0; y < shot.Height; y += 2)
+            for (var x = 0; x < shot.Width; x += 2)
+            {
+                var c = shot.GetPixel(x, y);
+                if (c.R > 200 && c.G < 60 && c.B < 60) { sx += x; sy += y; n++; }
+            }
+        return n == 0 ? (0, 0, 0) : (n, sx / (float)n / shot.Width, sy / (float)n / shot.Height);
+    }
+
+    [Fact]
+    public void The_picture_shows_in_each_place_and_size_inside_the_view()
+    {
+        _ = window;
+        using var world = TestWorld.Create(new() { LogFile = "", Backend = new RaylibBackend(), DataPath = data.Path, Width = WindowFixture.Width, Height = WindowFixture.Height });
+        world.SetService<ICameraDevices>(new RedCamera());
+        world.SetService<IFrameCaptures>(new FfmpegFrameCaptures());
+        new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>().Background = Color.Black;
+        var root = SceneObject.Instantiate(WebCam.Template);
+        var controller = root.Get<WebCamController>()!;
+        var view = root.Get<WebCamView>()!;
+        view.alarmIndicator!.Enabled = false;
+        controller.SwitchOn(true, "Red");
+        Assert.True(world.StepUntil(controller.InWork));
+
+        var places = new (WebCamView.Position Place, float X, float Y)[]
+        {
+            (WebCamView.Position.Left, 0, 0.5f), (WebCamView.Position.Top, 0.5f, 1), (WebCamView.Position.Right, 1, 0.5f),
+            (WebCamView.Position.TopLeft, 0, 1), (WebCamView.Position.TopRight, 1, 1),
+            (WebCamView.Position.BottomLeft, 0, 0), (WebCamView.Position.BottomRight, 1, 0),
+        };
+        foreach (var (place, x, y) in places)
+        {
+            view.SetPosition(place);
+            world.RunFrames(3);
+            var red = Red(Shoot(world, place.ToString()));
+            Assert.True(red.Count > 0, $"{place}: no picture");
+            // The picture sits on its side of the view: within a third of the screen from the anchor's edge.
+            Assert.True(Math.Abs(red.X - x) < 0.34f && Math.Abs(red.Y - y) < 0.34f, $"{place}: centre at {red.X:0.00},{red.Y:0.00}");
+        }
+
+        var counts = new List<int>();
+        foreach (var size in new[] { WebCamView.Size.Small, WebCamView.Size.Normal, WebCamView.Size.Big })
+        {
+            view.SetSize(size);
+            world.RunFrames(3);
+            counts.Add(Red(Shoot(world, size.ToString())).Count);
+        }
+        Assert.True(counts[0] < counts[1] && counts[1] < counts[2], string.Join(", ", counts));
+        controller.SwitchOn(false, "");
+    }
+}
