@@ -67,7 +67,10 @@ public sealed class ThemeContrastTests : IDisposable
         themes.ApplyThemeByName(theme);
         world.Step();
 
-        var texts = root.GetAll<Text>(inChildren: true, includeInactive: true).Select(t => (Text: t, Back: Behind(t))).Where(p => p.Back is not null).ToList();
+        // In the settings window: its own frame and the general page; other pages have their own tests.
+        var texts = root.GetAll<Text>(inChildren: true, includeInactive: true)
+            .Where(t => t.Object.GetInParent<UIWindowContext>() is not { } page || page is AppSettingsWindow or GeneralPage || panel != "settings")
+            .Select(t => (Text: t, Back: Behind(t))).Where(p => p.Back is not null).ToList();
         Assert.NotEmpty(texts);
         Assert.All(texts, p => Assert.True(Contrast(p.Text.Color, p.Back!.Color) >= 3,
             $"{p.Text.Object.Name} in {p.Text.Transform.Parent!.Object.Name}: {p.Text.Color} on {p.Back.Color}"));
