@@ -30,6 +30,9 @@ internal sealed class ChromiumPage : IPageEngine
     private string errorHtml = "";
     private string url = "about:blank";
     private string? failedUrl;
+    private string? documentRequest;
+    private string? documentError;
+    private string? unreachableUrl;
     private int mainContext = -1;
     private int historyIndex;
     private int[] historyEntries = [];
@@ -87,6 +90,8 @@ internal sealed class ChromiumPage : IPageEngine
     private void Configure()
     {
         Command("Page.enable");
+        // Only for the failures of navigations the page starts itself (links, scripts): Page.navigate answers ours.
+        Command("Network.enable");
         Command("Runtime.enable");
         Command("Runtime.addBinding", new JsonObject { ["name"] = BindingName });
         Command("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = PageScript.Source(BindingName, mediaAnswerName) });
@@ -166,7 +171,7 @@ internal sealed class ChromiumPage : IPageEngine
         Command("Page.navigate", new JsonObject { ["url"] = url }, answer: answer =>
         {
             string? error = answer["result"]?["errorText"]?.GetValue<string>();
-            if (!string.IsNullOrEmpty(error))
+            if (!string.IsNullOrEmpty(error) && failedUrl != url)
                 LoadFailed(url, error);
         });
     }
@@ -184,6 +189,7 @@ internal sealed class ChromiumPage : IPageEngine
         url = address;
         if (errorHtml.Length > 0 && MainFrame is not null)
             Command("Page.setDocumentContent", new JsonObject { ["frameId"] = MainFrame, ["html"] = errorHtml });
+        Report("ProgressChanged", "1");
         Report("PageLoaded", address);
     }
 
@@ -468,6 +474,8 @@ internal sealed class ChromiumPage : IPageEngine
                 if (!IsLoadable(target))
                     break;
                 failedUrl = null;
+                documentError = null;
+                unreachableUrl = null;
                 Report("PageStarted", target);
                 Report("ProgressChanged", "0.1");
                 break;
@@ -481,6 +489,9 @@ internal sealed class ChromiumPage : IPageEngine
                 var frame = parameters["frame"] as JsonObject;
                 if (frame?["parentId"] is not null || frame?["id"]?.GetValue<string>() != MainFrame)
                     break;
+                unreachableUrl = failedUrl is null ? frame?["unreachableUrl"]?.GetValue<string>() : null;
+                if (unreachableUrl is not null)
+                    break;
                 if (failedUrl is null)
                     url = frame?["url"]?.GetValue<string>() ?? url;
                 RefreshHistory();
@@ -492,7 +503,21 @@ internal sealed class ChromiumPage : IPageEngine
                 RefreshHistory();
                 Report("UpdateVisitedHistory", url);
                 break;
+            case "Network.requestWillBeSent":
+                if (Text(parameters, "type") == "Document" && Text(parameters, "frameId") == MainFrame)
+                    documentRequest = Text(parameters, "requestId");
+                break;
+            case "Network.loadingFailed":
+                if (documentRequest is not null && Text(parameters, "requestId") == documentRequest)
+                    documentError = Text(parameters, "errorText") is { } text && text.StartsWith("net::", StringComparison.Ordinal) ? text[5..] : Text(parameters, "errorText");
+                break;
             case "Page.loadEventFired":
+                if (unreachableUrl is { } unreachable && failedUrl is null)
+                {
+                    // The engine's own error document has loaded; the app's replaces it as for a failed load of ours.
+                    LoadFailed(unreachable, documentError ?? "ERR_FAILED");
+                    break;
+                }
                 if (failedUrl is not null)
                     break;
                 Report("ProgressChanged", "1");

@@ -104,6 +104,8 @@ internal sealed class DevToolsPipe : IDisposable
         // A page restored from the back-forward cache fires no load event and runs no script again, so back and
         // forward would never complete a load for the app (no ready state, no page information, no icon).
         yield return "--disable-back-forward-cache";
+        // The app shows its own error page; the engine retrying the address behind it would leave a load that never ends.
+        yield return "--disable-auto-reload";
         if (userAgent.Length > 0)
             yield return "--user-agent=" + userAgent;
         // The sandbox needs user namespaces that root does not get; everyone else keeps it.

@@ -144,42 +144,82 @@ public class VideoModeDetector : Behaviour
 
     /// <summary>
     /// Measures one cell over four frames and adds its top-bottom, left-right and seam scores to the result.
-    /// A comparison of two flat regions (both hashes all ones) says nothing about the picture and is left out.
+    /// Pairs are scored by their agreement beyond chance, so hashes with few bits set (dark, sparse pictures) do not
+    /// look alike merely because most bits are clear; a block matches its counterpart only where their grey values
+    /// are closer than each block's own spread (the other eye's view differs by parallax and encoding only, unrelated
+    /// parts of one picture or a letterbox bar beside picture by more). A half counts as the other eye's view by the
+    /// margin by which it matches its counterparts better than neighbouring blocks of its own half: a smooth picture,
+    /// or one that repeats along an axis, matches its neighbours as well and shows no stereo.
     /// </summary>
     public static IEnumerator DetectStereoMode(Texture2D texture, PixelRect rect, double[] result)
     {
         int x0 = rect.X, y0 = rect.Y, w = rect.Width, h = rect.Height;
         var blocks = new ulong[16];
+        var grey = new byte[16][];
         for (int i = 0; i < 4; i++)
             for (int j = 0; j < 4; j++)
-                blocks[i * 4 + j] = ImageHasher.AverageHash(texture, x0 + w * j / 4, y0 + h * i / 4, w / 4, h / 4);
+            {
+                int x = x0 + w * j / 4, y = y0 + h * i / 4;
+                blocks[i * 4 + j] = ImageHasher.AverageHash(texture, x, y, w / 4, h / 4);
+                grey[i * 4 + j] = ImageHasher.ScaleTextureToGrayscaleArray(texture, x, y, w / 4, h / 4, 8, 8);
+            }
         yield return null;
-        double leftRight = Mean([(blocks[4], blocks[6]), (blocks[5], blocks[7]), (blocks[8], blocks[10]), (blocks[9], blocks[11])]);
+        double? Pair(int a, int b) => PixelsMatch(grey[a], grey[b]) ? Agreement(blocks[a], blocks[b]) : 0;
+        double leftRight = Score([Pair(4, 6), Pair(5, 7), Pair(8, 10), Pair(9, 11)], [Pair(4, 5), Pair(6, 7), Pair(8, 9), Pair(10, 11)]);
         yield return null;
-        double topBottom = Mean(Enumerable.Range(0, 8).Select(b => (blocks[b], blocks[b + 8])));
+        double topBottom = Score([.. Enumerable.Range(0, 8).Select(b => Pair(b, b + 8))],
+            [.. ((int[])[0, 1, 2, 3, 8, 9, 10, 11]).Select(b => Pair(b, b + 4))]);
         yield return null;
         int s = w / 20;
         double seam = Mean([
-            (ImageHasher.AverageHash(texture, x0, y0 + h / 4, s, h / 4), ImageHasher.AverageHash(texture, x0 + w - s, y0 + h / 4, s, h / 4)),
-            (ImageHasher.AverageHash(texture, x0, y0 + h / 2, s, h / 4), ImageHasher.AverageHash(texture, x0 + w - s, y0 + h / 2, s, h / 4)),
+            Agreement(ImageHasher.AverageHash(texture, x0, y0 + h / 4, s, h / 4), ImageHasher.AverageHash(texture, x0 + w - s, y0 + h / 4, s, h / 4)),
+            Agreement(ImageHasher.AverageHash(texture, x0, y0 + h / 2, s, h / 4), ImageHasher.AverageHash(texture, x0 + w - s, y0 + h / 2, s, h / 4)),
         ]);
         result[0] += topBottom;
         result[1] += leftRight;
         result[2] += seam;
     }
 
-    /// <summary>The mean similarity of the pairs that are not both flat; 0 when none is left.</summary>
-    public static double Mean(IEnumerable<(ulong A, ulong B)> pairs)
+    /// <summary>
+    /// The margin of the counterparts' mean agreement over the neighbours', on the scale of a plain hash similarity
+    /// (50 for no margin, 100 for equal counterparts beside unrelated neighbours); 0 when nothing was measured.
+    /// </summary>
+    public static double Score(double?[] counterparts, double?[] neighbours)
     {
-        double sum = 0;
-        int count = 0;
-        foreach (var (a, b) in pairs)
+        if (!counterparts.Any(a => a != null)) return 0;
+        return 50 + Math.Max(0, Mean(counterparts) - Mean(neighbours)) / 2;
+    }
+
+    /// <summary>The mean of the pairs that say something, clamped at 0; 0 when none does.</summary>
+    public static double Mean(double?[] agreements)
+    {
+        var known = agreements.OfType<double>().ToArray();
+        return known.Length == 0 ? 0 : Math.Max(0, known.Average());
+    }
+
+    /// <summary>Whether the samples differ on average by no more than they spread about their own means.</summary>
+    public static bool PixelsMatch(byte[] a, byte[] b)
+    {
+        double meanA = a.Average(g => (double)g), meanB = b.Average(g => (double)g);
+        double difference = 0, spread = 0;
+        for (int n = 0; n < a.Length; n++)
         {
-            if (a == ulong.MaxValue && b == ulong.MaxValue) continue;
-            sum += ImageHasher.Similarity(a, b);
-            count++;
+            difference += Math.Abs(a[n] - b[n]);
+            spread += (Math.Abs(a[n] - meanA) + Math.Abs(b[n] - meanB)) / 2;
         }
-        return count == 0 ? 0 : sum / count;
+        return difference <= spread;
+    }
+
+    /// <summary>
+    /// The agreement of two hashes beyond chance in percent: 100 for equal hashes, 0 for the agreement unrelated
+    /// hashes with these bit counts reach, below 0 for less. None for two flat regions (both hashes all ones).
+    /// </summary>
+    public static double? Agreement(ulong a, ulong b)
+    {
+        double p = ImageHasher.BitCount(a) / 64.0, q = ImageHasher.BitCount(b) / 64.0;
+        double chance = p * q + (1 - p) * (1 - q);
+        if (chance >= 1) return null;
+        return 100 * (ImageHasher.Similarity(a, b) / 100 - chance) / (1 - chance);
     }
 
     void Report(float progress) => progressCallback?.Invoke(progress);

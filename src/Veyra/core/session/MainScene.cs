@@ -8,11 +8,11 @@ using Veyra.Platform.Desktop;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
 using Veyra.Shell;
+using Veyra.Shell.Menu;
+using Veyra.Shell.Settings;
 using Veyra.Shell.VirtualDesktop;
 using Veyra.Shell.Webcam;
 using Veyra.UI.Binding;
-using Veyra.Shell.Menu;
-using Veyra.Shell.Settings;
 using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
 namespace Veyra.Core.Session;

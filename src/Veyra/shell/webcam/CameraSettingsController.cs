@@ -1,6 +1,6 @@
 using Stage.Core;
-using Stage.Services;
 using Stage.Mathematics;
+using Stage.Services;
 
 namespace Veyra.Shell.Webcam;
 

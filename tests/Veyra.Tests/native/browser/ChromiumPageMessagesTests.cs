@@ -65,7 +65,42 @@ public class ChromiumPageMessagesTests
 
         Assert.True(harness.WaitFor(m => m.Name == "PageLoaded"));
         Assert.Contains(new PageMessage("PageError", "ERR_CONNECTION_REFUSED"), harness.Seen);
+        Assert.Equal("1", harness.Seen.Last(m => m.Name == "ProgressChanged").Argument);
         Assert.Equal(address, harness.Page.GetUrl());
+        Assert.Equal("\"failed\"", harness.Eval("document.getElementById('e').textContent"));
+    }
+
+    [Fact]
+    public void A_refused_address_is_not_tried_again_behind_the_apps_error_page()
+    {
+        using var harness = new PageHarness(site);
+        harness.Page.SetErrorHTML("<p id=e>failed</p>");
+        using var refusing = new TestSupport.RefusingPort();
+
+        harness.Page.LoadUrl(refusing.Url());
+        Assert.True(harness.WaitFor(m => m.Name == "PageLoaded"));
+        harness.Seen.Clear();
+
+        Assert.False(harness.WaitFor(m => m.Name == "PageStarted", seconds: 7), string.Join(", ", harness.Seen));
+        Assert.Equal("\"failed\"", harness.Eval("document.getElementById('e').textContent"));
+    }
+
+    [Fact]
+    public void A_link_of_the_page_to_a_refused_address_is_a_page_error()
+    {
+        using var harness = new PageHarness(site);
+        harness.Page.SetErrorHTML("<p id=e>failed</p>");
+        using var refusing = new TestSupport.RefusingPort();
+        harness.Load("plain");
+        harness.Seen.Clear();
+
+        harness.Page.EvaluateJS($"location.href = '{refusing.Url("x")}'");
+
+        Assert.True(harness.WaitFor(m => m.Name == "PageLoaded"), string.Join(", ", harness.Seen));
+        Assert.Equal("PageStarted,PageError,PageLoaded", Names(harness.Seen));
+        Assert.Equal(new PageMessage("PageError", "ERR_CONNECTION_REFUSED"), harness.Seen.First(m => m.Name == "PageError"));
+        Assert.Equal("1", harness.Seen.Last(m => m.Name == "ProgressChanged").Argument);
+        Assert.Equal(refusing.Url("x"), harness.Page.GetUrl());
         Assert.Equal("\"failed\"", harness.Eval("document.getElementById('e').textContent"));
     }
 

@@ -67,6 +67,14 @@ public sealed class VideoModeDetectorTests : IDisposable
             "geq=lum='128+60*cos(2*PI*X/W)+60*cos(4*PI*Y/H)':cb=128:cr=128", StereoPacking.TopBottom, true },
         { "noise", "color=c=gray:s=320x240:r=10:d=2", "noise=alls=100:allf=t+u", StereoPacking.None, false },
         { "black", "color=c=black:s=320x240:r=10:d=2", "null", StereoPacking.None, false },
+        { "side-by-side eyes a few pixels apart", "mandelbrot=s=320x180:r=10",
+            "trim=duration=2,split[a][b];[b]crop=iw-4:ih:4:0,pad=iw+4:ih:0:0[c];[a][c]hstack", StereoPacking.LeftRight, false },
+        { "fractal footage", "mandelbrot=s=640x360:r=10", "trim=duration=2", StereoPacking.None, false },
+        { "letterboxed fractal footage", "mandelbrot=s=640x270:r=10", "trim=duration=2,pad=640:360:0:45", StereoPacking.None, false },
+        { "sparse dark cells", "life=s=640x360:mold=10:r=10:ratio=0.1:seed=1:death_color=#C83232:life_color=#00ff00",
+            "trim=duration=2", StereoPacking.None, false },
+        { "odd-sized test card", "testsrc2=s=322x182:r=10:d=2", "null", StereoPacking.None, false },
+        { "smooth gradients", "gradients=s=640x360:r=10:speed=0.02:seed=1", "trim=duration=2", StereoPacking.None, false },
     };
 
     [Theory]
@@ -86,7 +94,7 @@ public sealed class VideoModeDetectorTests : IDisposable
         Assert.Equal((2, 180u), (detector.GetDurationSec(), detector.lastFrameHeight));
         Assert.Equal([0.3f, 0.6f, 0.66f, 0.67f, 0.68f, 0.69f, 0.9f], progress);
         // Encoding leaves the halves a little apart.
-        if (packing == StereoPacking.LeftRight) Assert.InRange(detector.result[1], 90, 100);
+        if (name == "equal side-by-side halves") Assert.InRange(detector.result[1], 90, 100);
         if (name == "black") Assert.Equal([0, 0, 0], detector.result);
     }
 
