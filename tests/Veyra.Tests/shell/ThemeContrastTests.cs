@@ -67,9 +67,9 @@ public sealed class ThemeContrastTests : IDisposable
         themes.ApplyThemeByName(theme);
         world.Step();
 
-        // In the settings window: its own frame and the general page; other pages have their own tests.
+        // In the settings window: its own frame, the general page and the camera page.
         var texts = root.GetAll<Text>(inChildren: true, includeInactive: true)
-            .Where(t => t.Object.GetInParent<UIWindowContext>() is not { } page || page is AppSettingsWindow or GeneralPage || panel != "settings")
+            .Where(t => t.Object.GetInParent<UIWindowContext>() is not { } page || page is AppSettingsWindow or GeneralPage or Veyra.Shell.Webcam.CameraSettingsWindowUI || panel != "settings")
             .Select(t => (Text: t, Back: Behind(t))).Where(p => p.Back is not null).ToList();
         Assert.NotEmpty(texts);
         Assert.All(texts, p => Assert.True(Contrast(p.Text.Color, p.Back!.Color) >= 3,
