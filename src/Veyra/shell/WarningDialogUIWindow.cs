@@ -191,7 +191,9 @@ public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Fac
         b.Add<ThemeMassElement>(canvas, t => t.elementsGroups =
         [
             new() { id = ColorTheme.ColorId.WindowBack, graphics = [back] },
-            new() { id = ColorTheme.ColorId.Font, graphics = [header, info] },
+            new() { id = ColorTheme.ColorId.Font, graphics = [header, info, second.Get<Text>()] },
+            new() { id = ColorTheme.ColorId.SelectionFont, graphics = [first.Get<Text>()] },
+            new() { id = ColorTheme.ColorId.Warning, graphics = [error] },
             new() { id = ColorTheme.ColorId.Icon, graphics = [iconImage, loader.Get<Image>()] },
             new() { id = ColorTheme.ColorId.Selection, graphics = [barImage, firstBack] },
             new() { id = ColorTheme.ColorId.ItemBack, graphics = [secondBack] },

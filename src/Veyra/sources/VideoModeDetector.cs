@@ -4,6 +4,7 @@ using Stage.Rendering;
 using Veyra.Library;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
+using Veyra.Playback.Media;
 using Veyra.Sources.Sheets;
 
 namespace Veyra.Sources;
@@ -26,8 +27,10 @@ public class VideoModeDetector : Behaviour
     public readonly double[] result = new double[3];
     /// <summary>The item's duration in milliseconds when the detection started.</summary>
     public float lastDurationMs;
-    /// <summary>The item's frame height when the detection started.</summary>
+    /// <summary>The item's frame height when the detection started, or the file's own when the item knew none.</summary>
     public uint lastFrameHeight = 1;
+    /// <summary>The item's frame width when the detection started, or the file's own when the item knew none.</summary>
+    public uint lastFrameWidth = 1;
     /// <summary>The error code of the last detection, which the session reads (0: none).</summary>
     public int lastError;
     /// <summary>Set by the sheet's completion handlers while the detection waits.</summary>
@@ -35,7 +38,8 @@ public class VideoModeDetector : Behaviour
 
     /// <summary>
     /// Ends a running detection without its callback and detects the item's mode: progress 0 to 1, then the result
-    /// once. The item's own duration and frame height are kept for the session to write back.
+    /// once. The item's own duration and frame size are kept for the session to write back; those it does not know
+    /// yet (a file never played) come from the file's tracks.
     /// </summary>
     public void DetectVideoMode(MediaLibraryItem? item, Action<bool>? callback, Action<float>? progressCallback)
     {
@@ -44,6 +48,7 @@ public class VideoModeDetector : Behaviour
         this.progressCallback = progressCallback;
         lastDurationMs = (item?.duration ?? 0) * 1000f;
         lastFrameHeight = item?.frameHeight ?? 0;
+        lastFrameWidth = item?.frameWidth ?? 0;
         lastError = 0;
         StartRoutine(Detect(item));
     }
@@ -87,9 +92,11 @@ public class VideoModeDetector : Behaviour
             resultCallback?.Invoke(false);
             yield break;
         }
-        var media = Task.Run(() => MediaInfoHelper.GetMediaInfo(item.localPath));
+        string? path = item.localPath;
+        var media = Task.Run(() => (Info: MediaInfoHelper.GetMediaInfo(path), Track: FirstVideoTrack(path)));
         yield return media;
-        if (media.Result.container == MediaInfoHelper.Container.Photo)
+        KeepMeasured(media.Result.Track);
+        if (media.Result.Info.container == MediaInfoHelper.Container.Photo)
         {
             Array.Clear(result);
             resultCallback?.Invoke(true);
@@ -140,6 +147,19 @@ public class VideoModeDetector : Behaviour
         for (int i = 0; i < result.Length; i++) result[i] /= 4;
         Report(0.9f);
         resultCallback?.Invoke(true);
+    }
+
+    // The classifier has just probed the file, so its reader answers from what it learnt.
+    static MediaFileTrack? FirstVideoTrack(string? path) =>
+        string.IsNullOrEmpty(path) ? null
+            : TestMediaInfoDetector.mediaInfo?.Extract(path)?.FirstOrDefault(t => t is { Width: > 0, Height: > 0 });
+
+    void KeepMeasured(MediaFileTrack? track)
+    {
+        if (track == null) return;
+        if (lastDurationMs <= 0 && track.Duration > 0) lastDurationMs = track.Duration / 1000f;
+        if (lastFrameHeight <= 1) lastFrameHeight = (uint)track.Height;
+        if (lastFrameWidth <= 1) lastFrameWidth = (uint)track.Width;
     }
 
     /// <summary>

@@ -171,6 +171,13 @@ public class CanvasTests
         var img = UIFixture.UI("img", f.Canvas.Transform, new Vector2(-100, 0), new Vector2(100, 100)).Add<Image>();
         f.Step();
         Assert.Null(f.Canvas.ChangedArea);                               // the first picture is drawn whole
+        // The label's glyphs may still arrive a frame later on a loaded machine: wait for a frame without a redraw.
+        for (var i = 0; i < 100; i++)
+        {
+            var before = f.Canvas.RebuildCount;
+            f.Step();
+            if (f.Canvas.RebuildCount == before) break;
+        }
         var rebuilt = f.Canvas.RebuildCount;
 
         change.Make(f.Canvas, img);

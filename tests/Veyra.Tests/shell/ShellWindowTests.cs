@@ -179,7 +179,7 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
             var lobby = Shot(world);
             Save(lobby, "lobby");
             var panel = menu!.Transform.Find("Top Panel")!;
-            Assert.True(Near(PixelOf(lobby, panel, new Vector2(-175, 0)), new Color(0.1f, 0.11f, 0.14f)), $"the menu's panel, got {PixelOf(lobby, panel, new Vector2(-175, 0))}");
+            Assert.True(Near(PixelOf(lobby, panel, new Vector2(-175, 42)), new Color(0.1f, 0.11f, 0.14f)), $"the menu's panel, got {PixelOf(lobby, panel, new Vector2(-175, 42))}");
             var tab = PixelOf(lobby, panel, new Vector2(-105, -24));
             Assert.True(tab.B > tab.R + 60 && tab.B > tab.G + 40, $"the selected browser tab in the selection blue, got {tab}");
             Assert.IsType<Veyra.Browser.Toolbar.BrowserUIWindow>(menu.SelectedPanel);

@@ -213,7 +213,7 @@ public partial class BaseSessionController
         if (videoModeDetector is not { } detector)
         {
             WarnMissing("the video mode detector");
-            TryToPlayVideo(OnDetectionCompleted(item, StereoPacking.None, false, item.duration, 0));
+            TryToPlayVideo(OnDetectionCompleted(item, StereoPacking.None, false, item.duration, 0, item.frameWidth));
             return;
         }
         detector.DetectVideoMode(item, ok =>
@@ -248,20 +248,21 @@ public partial class BaseSessionController
             LC.TR("common.cancel"), () => ExitToLobby(-1));
     }
 
-    /// <summary>Writes the detector's result into the item and saves it.</summary>
+    /// <summary>Writes the detector's result, with the duration and frame size it read, into the item and saves it.</summary>
     public MediaLibraryItem OnDetectionCompleted(MediaLibraryItem item)
     {
         var d = videoModeDetector!;
-        return OnDetectionCompleted(item, d.GetResultPacking(), d.Is360(), d.GetDurationSec(), (int)d.lastFrameHeight);
+        return OnDetectionCompleted(item, d.GetResultPacking(), d.Is360(), d.GetDurationSec(), (int)d.lastFrameHeight, d.lastFrameWidth);
     }
 
-    MediaLibraryItem OnDetectionCompleted(MediaLibraryItem item, StereoPacking packing, bool is360, int duration, int frameHeight)
+    MediaLibraryItem OnDetectionCompleted(MediaLibraryItem item, StereoPacking packing, bool is360, int duration, int frameHeight, uint frameWidth)
     {
         item.stereoPacking = DisplayController.StereoPacking2String(packing);
         item.displayType = is360 ? "360" : packing == StereoPacking.LeftRight ? "180" : "FLAT";
         item.displayRatio = "AUTO";
         item.duration = duration;
         item.frameHeight = (uint)Math.Max(0, frameHeight);
+        item.frameWidth = frameWidth;
         item.bNeedCrop = true;
         mediaLibraryController?.SaveItem(item);
         return item;

@@ -44,7 +44,7 @@ public static class MenuTemplates
         var tabs = new (string Key, Action Click)[] { ("menu.browser", menu.BrowserClick), ("menu.media", menu.MediaClick), ("menu.desktop", menu.DesctopClick) };
         for (int i = 0; i < tabs.Length; i++)
         {
-            var tab = LocalizedButton(b, panel.Transform, $"Tab {i}", tabs[i].Key, new Vector2(-105 + i * 110, 0), new Vector2(104, 60), tabs[i].Click);
+            var tab = LocalizedButton(b, panel.Transform, $"Tab {i}", tabs[i].Key, new Vector2(-134 + i * 108, 0), new Vector2(102, 60), tabs[i].Click);
             var index = i;
             b.Bind<ColorIntBinding>(tab, menu, 0, c => (c.m_value, c.m_normalColor, c.m_invertColor) = ($"{index}", selected, item));
         }
@@ -118,9 +118,10 @@ public static class MenuTemplates
     static void Switch(SceneBuilder b, Transform parent, string name, string key, float y, AppMenuUIWindow menu, int onId, Action click)
     {
         var row = b.Panel(name, parent, new Vector2(290, 44), new Vector2(0, y));
-        var label = b.Label("Label", row.Transform, "", 24, TextAnchor.MiddleLeft, new Vector2(190, 44));
+        var label = b.Label("Label", row.Transform, "", 22, TextAnchor.MiddleLeft, new Vector2(190, 44));
         label.RectTransform.AnchoredPosition = new Vector2(-50, 0);
         b.Add<LocalazableUIText>(label.Object, t => t.key = key);
+        b.Add<ThemeElement>(label.Object, e => e.text = label);
         var track = b.Panel("Switch", row.Transform, new Vector2(100, 32), new Vector2(95, 0), item);
         b.Bind<ColorBoolBinding>(track, menu, onId, c => (c.m_normalColor, c.m_invertColor) = (selected, item));
         b.Add<Button>(track, x => x.TargetGraphic = track.Get<Image>()).OnClick.AddListener(click);

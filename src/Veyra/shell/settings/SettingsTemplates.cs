@@ -36,6 +36,7 @@ public static class SettingsTemplates
         var version = b.Label("Version", o.Transform, "", 22, TextAnchor.MiddleCenter, new Vector2(1500, 40));
         version.RectTransform.AnchoredPosition = new Vector2(0, -405);
         version.Color = new Color(1, 1, 1, 0.6f);
+        b.Add<ThemeElement>(version.Object, e => e.text = version);
         b.Bind<TextBinding>(version.Object, window, 1);
         (window.tabsParentRectTransform, window.pagesParentRectTransform) = (tabs.RectTransform, pages.RectTransform);
         return o;

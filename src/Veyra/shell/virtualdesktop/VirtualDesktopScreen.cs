@@ -10,6 +10,7 @@ using Stage.UI.Widgets;
 using Veyra.Playback.Display;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
+using Veyra.UI.Theme;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Shell.VirtualDesktop;
@@ -95,6 +96,7 @@ public static class VirtualDesktopScreen
         var back = b.Add<Image>(o, i => i.Color = idle);
         var label = b.Label("Label", o.Transform, fontSize: 24, alignment: TextAnchor.MiddleCenter);
         label.Color = Color.White;
+        b.Add<ThemeElement>(label.Object, e => e.text = label);
         b.Add<LocalazableUIText>(label.Object, t => t.key = key);
         return b.Add<Button>(o, x => x.TargetGraphic = back);
     }
@@ -104,6 +106,7 @@ public static class VirtualDesktopScreen
         var caption = b.Label("Caption", parent.Transform, "", 22, TextAnchor.MiddleLeft, new Vector2(180, 40));
         caption.RectTransform.AnchoredPosition = new Vector2(-210, y);
         caption.Color = Color.White;
+        b.Add<ThemeElement>(caption.Object, e => e.text = caption);
         b.Add<LocalazableUIText>(caption.Object, t => t.key = key);
         var area = b.Panel(key, parent.Transform, new Vector2(380, 30), new Vector2(90, y));
         var hit = b.Add<Image>(area, i => i.Color = idle);

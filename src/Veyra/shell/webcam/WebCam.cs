@@ -10,6 +10,7 @@ using Veyra.Playback.Controls;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;
+using Veyra.UI.Theme;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Shell.Webcam;
@@ -92,7 +93,7 @@ public static class WebCam
         var nameButton = b.Panel("Camera Name", content.Transform, new Vector2(360, 44), new Vector2(190, 200));
         var nameBack = b.Add<Image>(nameButton, i => i.Color = idle);
         var name = b.Label("Name", nameButton.Transform, "", 22, TextAnchor.MiddleCenter);
-        name.Color = Color.White;
+        Themed(b, name);
         b.Bind<TextBinding>(name.Object, page, 0);
         b.Add<Button>(nameButton, x => x.TargetGraphic = nameBack).OnClick.AddListener(page.OnCameraClick);
 
@@ -147,11 +148,18 @@ public static class WebCam
         return o;
     });
 
+    /// <summary>The text takes the colour theme's font colour.</summary>
+    private static void Themed(SceneBuilder b, Text text)
+    {
+        text.Color = Color.White;
+        b.Add<ThemeElement>(text.Object, e => e.text = text);
+    }
+
     private static void Caption(SceneBuilder b, SceneObject parent, string key, Vector2 position)
     {
         var caption = b.Label("Caption", parent.Transform, "", 22, TextAnchor.MiddleLeft, new Vector2(140, 40));
         caption.RectTransform.AnchoredPosition = position;
-        caption.Color = Color.White;
+        Themed(b, caption);
         b.Add<LocalazableUIText>(caption.Object, t => t.key = key);
     }
 
@@ -161,7 +169,7 @@ public static class WebCam
         var back = b.Add<Image>(o, i => i.Color = idle);
         var check = b.Add<Image>(b.Fill("Check", o.Transform), i => { i.Color = chosen; i.RaycastTarget = false; });
         var label = b.Label("Label", o.Transform, literal ? key : "", 22, TextAnchor.MiddleCenter);
-        label.Color = Color.White;
+        Themed(b, label);
         if (!literal) b.Add<LocalazableUIText>(label.Object, t => t.key = key);
         return b.Add<Toggle>(o, t => { t.TargetGraphic = back; t.Checkmark = check; t.SetIsOnWithoutNotify(false); });
     }

@@ -105,6 +105,26 @@ public sealed class SessionRoutingTests : IDisposable
         Assert.Equal(path, rig.Library.FindItem(path)!.localPath);
     }
 
+    [Fact]
+    public void A_first_played_clip_keeps_its_duration_and_frame_size_in_its_item_and_sidecar()
+    {
+        rig.World.SetService<Veyra.Sources.Sheets.IFrameExtractorWorkers>(new Veyra.Platform.DesktopFrameExtractors());
+        rig.World.SetService<Veyra.Playback.Media.IMediaInfoProvider>(new Veyra.Platform.DesktopMediaInfo(new Veyra.Native.Probes.FfprobeTrackProbe()));
+        new Stage.Core.SceneObject("Thumbs").Add<Veyra.Sources.Sheets.ThumbsExtractor>();
+        var path = folder.PathOf("film.mp4");
+        File.Copy(Veyra.Tests.Fixtures.MediaFixtures.Get(Veyra.Tests.Fixtures.MediaFixtures.Bars), path);
+
+        Assert.Equal($"Theater; no site; plays {path}; dialog closed", Route(path));
+
+        // Nothing has come from the player yet: the file's own tracks tell the 4 s and 320 x 180 of the bars.
+        var item = rig.Library.FindItem(path)!;
+        Assert.Equal((4, 320u, 180u), (item.duration, item.frameWidth, item.frameHeight));
+        Assert.Equal(16f / 9, item.GetFrameAspectRatio(), 3);
+        Assert.True(rig.StepUntil(() => rig.Library.Storage.PendingWrites.IsCompleted));
+        var sidecar = Veyra.Library.SidecarStore.LoadFileInfo(item.metaFileName!)!;
+        Assert.Equal((4, 320, 180), (sidecar.timeLenght, sidecar.frameWidth, sidecar.frameHeight));
+    }
+
     [Theory]
     [InlineData("dozadoz://type=live&url=rtmp%3A%2F%2Fstream.test%2Fa")]
     [InlineData("dozadoz://url=https%3A%2F%2Fsite.test")]
