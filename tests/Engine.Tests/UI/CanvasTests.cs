@@ -203,6 +203,13 @@ public class CanvasTests
             labels.Add(t);
         }
         world.RunFrames(2);
+        // Glyphs may still arrive a frame later on a loaded machine: wait for a frame without a redraw.
+        for (var i = 0; i < 100; i++)
+        {
+            var before = canvas.RebuildCount;
+            world.Step();
+            if (canvas.RebuildCount == before) break;
+        }
         var backend = (Stage.Rendering.NullBackend)world.Rendering.Backend;
 
         labels[5].Value = "a longer label";
