@@ -195,7 +195,7 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
             var panel = menu!.Transform.Find("Top Panel")!;
             Assert.True(Near(PixelOf(lobby, panel, new Vector2(-175, 42)), new Color(0.1f, 0.11f, 0.14f)), $"the menu's panel, got {PixelOf(lobby, panel, new Vector2(-175, 42))}");
             var tab = PixelOf(lobby, panel, new Vector2(-105, -24));
-            Assert.True(tab.B > tab.R + 60 && tab.B > tab.G + 40, $"the selected browser tab in the selection blue, got {tab}");
+            Assert.True(tab.R > tab.B + 100 && tab.G > tab.B + 80, $"the selected browser tab in the dark theme's yellow selection, got {tab}");
             Assert.IsType<Veyra.Browser.Toolbar.BrowserUIWindow>(menu.SelectedPanel);
             // The browser's toolbar and the menu's panel each show whole, apart and inside the window.
             var toolbar = Scenes.FindFirst<Veyra.Browser.Toolbar.BrowserUIWindow>()!.Transform.Find("Bar")!.Object.RectTransform;

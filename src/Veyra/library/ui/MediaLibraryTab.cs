@@ -10,6 +10,7 @@ using Veyra.Library.Folders;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;
+using Veyra.UI.Theme;
 using Veyra.UI.Widgets;
 using static Veyra.Library.Chooser.LibraryBuild;
 
@@ -70,6 +71,11 @@ public static class MediaLibraryTab
         var description = b.Label("Description", o.Transform, "", 15, TextAnchor.UpperLeft, new Vector2(190, 50));
         description.RectTransform.AnchoredPosition = new Vector2(92, 14);
         b.BindRow<TextBinding>(description.Object, 2);
+        b.Add<ThemeMassElement>(o, t => t.elementsGroups =
+        [
+            new() { id = ColorTheme.ColorId.ItemBack, graphics = [o.Get<Image>()] },
+            new() { id = ColorTheme.ColorId.Font, graphics = [title.Object.Get<Text>(), description] },
+        ]);
 
         var (first, firstLabel) = Button(b, o.Transform, "First Button", new Vector2(92, 40), new Vector2(44, -66), "", view.ButtonClickHandler, 16);
         b.BindRow<TextBinding>(firstLabel.Object, 5);
@@ -88,6 +94,7 @@ public static class MediaLibraryTab
         var label = Cropped(b, o.Transform, "Title", new Vector2(140, 36), default, 18, TextAnchor.MiddleCenter);
         b.BindRow<TextBinding>(label.Object, 0);
         b.Add<Button>(o, x => x.TargetGraphic = o.Get<Image>()).OnClick.AddListener(view.ButtonClickHandler);
+        b.Add<ThemeElement>(o, e => (e.itemBack, e.text) = (o.Get<Image>(), label.Object.Get<Text>()));
     });
 
     /// <summary>One quick-access entry: a folder with its name, coloured by selection and hover.</summary>
@@ -105,6 +112,15 @@ public static class MediaLibraryTab
         o.Tag = "SelectableByView";
         return o;
     });
+
+    /// <summary>A library button on the theme's item colour with its caption in the font colour.</summary>
+    static (SceneObject Button, Text Label) Button(SceneBuilder b, Transform parent, string name, Vector2 size, Vector2 position,
+        string caption, Action click, int fontSize = 20)
+    {
+        var (o, label) = Chooser.LibraryBuild.Button(b, parent, name, size, position, caption, click, fontSize);
+        b.Add<ThemeElement>(o, e => (e.itemBack, e.text) = (o.Get<Image>(), label));
+        return (o, label);
+    }
 
     // A button that a bool property switches on and off.
     static void Switchable(SceneBuilder b, SceneObject button, BindingBehaviourTarget context, int id)
@@ -135,7 +151,9 @@ public static class MediaLibraryTab
     {
         var canvas = b.WorldCanvas("Media Library Tab", CanvasSize, 0.004f, parent);
         canvas.RectTransform.Pivot = new Vector2(Size.X / 2 / CanvasSize.X, 0.5f);
-        var t = b.Panel("Tab", canvas.Transform, Size, new Vector2((Size.X - CanvasSize.X) / 2, 0), Back).Transform;
+        var tab = b.Panel("Tab", canvas.Transform, Size, new Vector2((Size.X - CanvasSize.X) / 2, 0), Back);
+        b.Add<ThemeElement>(tab, e => e.windowBack = tab.Get<Image>());
+        var t = tab.Transform;
 
         // The tile grid and its window.
         var windowObject = b.Panel("Library Window", t, new Vector2(1200, 720), new Vector2(130, -40));
@@ -156,10 +174,12 @@ public static class MediaLibraryTab
         var loader = b.Panel("Loader", windowObject.Transform, new Vector2(600, 80), new Vector2(0, 60));
         window.loaderObject = loader;
         window.loaderText = b.Label("Count", loader.Transform, "", 30, TextAnchor.MiddleCenter);
+        b.Add<ThemeElement>(loader, e => e.text = window.loaderText);
         loader.SetActive(false);
         var banner = b.Panel("Empty Library", windowObject.Transform, new Vector2(800, 80), new Vector2(0, 60));
         var bannerText = b.Label("Text", banner.Transform, "", 28, TextAnchor.MiddleCenter);
         b.Add<LocalazableUIText>(bannerText.Object, l => (l.targetText, l.key) = (bannerText, "library.empty"));
+        b.Add<ThemeElement>(banner, e => e.text = bannerText);
         window.noDownloadsBanner = banner;
 
         var pages = b.Panel("Pages", windowObject.Transform, new Vector2(420, 50), new Vector2(0, -330));
@@ -172,9 +192,11 @@ public static class MediaLibraryTab
         b.Add<LocalazableUIText>(pageLabel.Object, l => l.targetText = pageLabel);
         b.Bind<LocalizableTextBinding>(pageLabel.Object, window, 4);
         b.Bind<LocalizableFormatTextBinding>(pageLabel.Object, window, 5);
+        b.Add<ThemeElement>(pageLabel.Object, e => e.text = pageLabel);
 
         // Quick access: the library folder, the user folders, the drives and the favourites.
         var quick = b.Panel("Quick Access", t, new Vector2(260, 720), new Vector2(-610, -40), Item);
+        b.Add<ThemeElement>(quick, e => e.itemBack = quick.Get<Image>());
         var panel = b.Add<QuickAccessPanel>(quick);
         panel.mediaLibraryUIWindow = window;
         var media = b.Panel("Media", quick.Transform, new Vector2(250, 40), new Vector2(0, 330), Item);

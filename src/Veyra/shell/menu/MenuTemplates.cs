@@ -44,9 +44,12 @@ public static class MenuTemplates
         var tabs = new (string Key, Action Click)[] { ("menu.browser", menu.BrowserClick), ("menu.media", menu.MediaClick), ("menu.desktop", menu.DesctopClick) };
         for (int i = 0; i < tabs.Length; i++)
         {
-            var tab = LocalizedButton(b, panel.Transform, $"Tab {i}", tabs[i].Key, new Vector2(-134 + i * 108, 0), new Vector2(102, 60), tabs[i].Click);
+            var tab = LocalizedButton(b, panel.Transform, $"Tab {i}", tabs[i].Key, new Vector2(-134 + i * 108, 0), new Vector2(102, 60), tabs[i].Click, themed: false);
             var index = i;
-            b.Bind<ColorIntBinding>(tab, menu, 0, c => (c.m_value, c.m_normalColor, c.m_invertColor) = ($"{index}", selected, item));
+            b.Bind<DoubleThemeColorIntBinding>(tab, menu, 0, c => (c.m_value, c.m_normalThemeColorId, c.m_invertThemeColorId) =
+                ($"{index}", ColorTheme.ColorId.Selection, ColorTheme.ColorId.ItemBack));
+            b.Bind<DoubleThemeColorIntBinding>(tab.Transform.GetChild(0).Object, menu, 0, c => (c.m_value, c.m_normalThemeColorId, c.m_invertThemeColorId) =
+                ($"{index}", ColorTheme.ColorId.SelectionFont, ColorTheme.ColorId.Font));
         }
         var recenter = LocalizedButton(b, panel.Transform, "Recenter", "menu.recenter", new Vector2(175, 0), new Vector2(72, 60), menu.RecenterClick);
         menu.loadIcon = LoadIcon(b, root.Transform, new Vector2(175, 0));
@@ -145,17 +148,19 @@ public static class MenuTemplates
         return knob;
     }
 
-    static SceneObject Button(SceneBuilder b, Transform parent, string name, string text, Vector2 position, Vector2 size, Action click)
+    /// <summary>A button on the theme's item colour with its caption in the font colour, unless the caller colours it.</summary>
+    static SceneObject Button(SceneBuilder b, Transform parent, string name, string text, Vector2 position, Vector2 size, Action click, bool themed = true)
     {
         var o = b.Panel(name, parent, size, position, item);
         b.Add<Button>(o, x => x.TargetGraphic = o.Get<Image>()).OnClick.AddListener(click);
-        b.Label("Label", o.Transform, text, 30, TextAnchor.MiddleCenter);
+        var label = b.Label("Label", o.Transform, text, 30, TextAnchor.MiddleCenter);
+        if (themed) b.Add<ThemeElement>(o, e => (e.itemBack, e.text) = (o.Get<Image>(), label));
         return o;
     }
 
-    static SceneObject LocalizedButton(SceneBuilder b, Transform parent, string name, string key, Vector2 position, Vector2 size, Action click)
+    static SceneObject LocalizedButton(SceneBuilder b, Transform parent, string name, string key, Vector2 position, Vector2 size, Action click, bool themed = true)
     {
-        var o = Button(b, parent, name, "", position, size, click);
+        var o = Button(b, parent, name, "", position, size, click, themed);
         var label = o.Transform.GetChild(0).Object.Get<Text>()!;
         label.FontSize = 20;
         b.Add<LocalazableUIText>(label.Object, t => t.key = key);
