@@ -148,6 +148,20 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
         return shot.GetPixel((int)screen.X, (int)screen.Y);
     }
 
+    /// <summary>A rectangle's window bounds in pixels: left, bottom, width, height.</summary>
+    static Vector4 ScreenRect(RectTransform r)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        r.GetWorldCorners(corners);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var c in corners)
+        {
+            var p = Camera.Main!.WorldToScreenPoint(c);
+            (minX, minY, maxX, maxY) = (MathF.Min(minX, p.X), MathF.Min(minY, p.Y), MathF.Max(maxX, p.X), MathF.Max(maxY, p.Y));
+        }
+        return new Vector4(minX, minY, maxX - minX, maxY - minY);
+    }
+
     static bool Near(Color32 c, Color expected) =>
         Math.Abs(c.R - expected.R * 255) + Math.Abs(c.G - expected.G * 255) + Math.Abs(c.B - expected.B * 255) < 50;
 
@@ -183,6 +197,11 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
             var tab = PixelOf(lobby, panel, new Vector2(-105, -24));
             Assert.True(tab.R > tab.B + 100 && tab.G > tab.B + 80, $"the selected browser tab in the dark theme's yellow selection, got {tab}");
             Assert.IsType<Veyra.Browser.Toolbar.BrowserUIWindow>(menu.SelectedPanel);
+            // The browser's toolbar and the menu's panel each show whole, apart and inside the window.
+            var toolbar = Scenes.FindFirst<Veyra.Browser.Toolbar.BrowserUIWindow>()!.Transform.Find("Bar")!.Object.RectTransform;
+            var (strip, top) = (ScreenRect(toolbar), ScreenRect(panel.Object.RectTransform));
+            Assert.True(strip.Y > top.Y + top.W + 2 || top.Y > strip.Y + strip.W + 2, $"the toolbar {strip} and the menu {top} overlap");
+            Assert.All(new[] { strip, top }, r => Assert.True(r.X > 2 && r.Y > 2 && r.X + r.Z < WindowFixture.Width - 2 && r.Y + r.W < WindowFixture.Height - 2, $"{r} runs off the window"));
             var battery = menu.Transform.Find("Battery")!.Object.GetInChildren<BatteryMeter>()!;
             Assert.Equal("64%", battery.percentText!.Value);
             var bar = Scenes.FindFirst<InfoBar>()!;

@@ -29,8 +29,8 @@ namespace Veyra.Browser.Toolbar;
 /// </summary>
 public static class BrowserScreen
 {
-    /// <summary>Where the toolbar stands, below the page's default viewport.</summary>
-    public static readonly Vector3 ToolbarPosition = new(0, -1.95f, 3.7f);
+    /// <summary>Where the toolbar stands: at the page's distance, in the strip below the main menu and above the window's bottom edge.</summary>
+    public static readonly Vector3 ToolbarPosition = new(0, -3.45f, 6.4f);
     public static readonly Vector2 ToolbarSize = new(1200, 96);
     /// <summary>The toolbar's canvas also holds the history list above the bar (a canvas draws only inside its own rectangle).</summary>
     public const float CanvasHeight = 860;
