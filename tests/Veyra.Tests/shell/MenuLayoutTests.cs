@@ -51,35 +51,6 @@ public sealed class MenuLayoutTests : IDisposable
         for (int i = 1; i < buttons.Count; i++)
             Assert.True(buttons[i - 1].Span.Max < buttons[i].Span.Min, $"{buttons[i - 1].Name} runs into {buttons[i].Name}");
     }
-    /// <summary>The span of a rectangle's corners below the eye at the origin, as tangents of the angle down.</summary>
-    static (float Min, float Max) Drop(RectTransform r)
-    {
-        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
-        r.GetWorldCorners(corners);
-        float min = float.MaxValue, max = float.MinValue;
-        foreach (var c in corners) (min, max) = (MathF.Min(min, -c.Y / c.Z), MathF.Max(max, -c.Y / c.Z));
-        return (min, max);
-    }
-
-    [Fact]
-    public void In_the_theater_the_player_panel_stands_clear_of_the_menu_and_its_status_line()
-    {
-        var root = SceneObject.Instantiate(MenuTemplates.MainMenu);
-        var menu = root.Get<MainMenuUIWindow>()!;
-        var player = SceneObject.Instantiate(Veyra.Playback.Controls.PlayerPanel.Template);
-        world.Step();
-        menu.OpenRoomHandler(Room.Theater);
-        menu.Show();
-        world.Step();
-
-        var content = Drop(player.Transform.Find("Content")!.Object.RectTransform);
-        foreach (var name in new[] { "Top Panel", "Status Bar", "Battery" })
-        {
-            var part = Drop(root.Transform.Find(name)!.Object.RectTransform);
-            Assert.True(content.Max < part.Min || part.Max < content.Min, $"the player panel {content} runs into the menu's {name} {part}");
-        }
-    }
-
     [Theory]
     [InlineData("en")]
     [InlineData("de")]

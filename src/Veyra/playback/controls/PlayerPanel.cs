@@ -25,8 +25,8 @@ public static class PlayerPanel
 {
     /// <summary>The canvas size in canvas units (1 mm each).</summary>
     public static readonly Vector2 CanvasSize = new(1000, 420);
-    /// <summary>Where the panel floats, from the viewer's head: low and near, facing back up at the eye, above the main menu's line.</summary>
-    public static readonly Vector3 Position = new(0, -0.15f, 1.1f);
+    /// <summary>Where the panel floats, from the viewer's head: low and near, facing back up at the eye.</summary>
+    public static readonly Vector3 Position = new(0, -0.3f, 1.1f);
     /// <summary>The panel's tilt back towards the eye, in radians.</summary>
     public const float Tilt = 0.3f;
 
