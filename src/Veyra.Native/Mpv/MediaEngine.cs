@@ -135,6 +135,8 @@ internal sealed partial class MediaEngine : IMediaEngine
         if (disposed) return;
         bool restart;
         lock (gate) restart = file == FileState.Loaded && endReached;
+        // From the end the seek and the unpause go out together, so mpv runs the seek unpaused: a seek that mpv
+        // finishes while paused leaves its null audio output paused, and the next unpause then fails its start.
         if (restart) SeekExact(0);
         client.SetPropertyAsync("pause", false);
     }
@@ -164,11 +166,23 @@ internal sealed partial class MediaEngine : IMediaEngine
         if (wasOpen) events.Enqueue(new MediaEvent(MediaEventType.Closing));
     }
 
-    /// <summary>Back to the start; paused there when asked.</summary>
+    /// <summary>
+    /// Back to the start; paused there when asked. At the end a paused rewind keeps the last frame and leaves its
+    /// seek to the next <see cref="Play"/> (which starts from the beginning anyway): the position reads 0 meanwhile.
+    /// </summary>
     public void Rewind(bool pause = false)
     {
         if (disposed) return;
-        if (pause) Pause();
+        if (pause)
+        {
+            Pause();
+            lock (gate)
+                if (file == FileState.Loaded && endReached)
+                {
+                    rewound = true;
+                    return;
+                }
+        }
         SeekExact(0);
     }
 
@@ -203,7 +217,7 @@ internal sealed partial class MediaEngine : IMediaEngine
     public bool HasFailed { get { lock (gate) return file == FileState.Failed; } }
 
     /// <summary>Position in milliseconds.</summary>
-    public double PositionMs { get { lock (gate) return file == FileState.Loaded ? position * 1000 : 0; } }
+    public double PositionMs { get { lock (gate) return file == FileState.Loaded && !rewound ? position * 1000 : 0; } }
 
     /// <summary>Duration in milliseconds; 0 while unknown and for live streams.</summary>
     public double DurationMs { get { lock (gate) return file == FileState.Loaded ? duration * 1000 : 0; } }
@@ -319,7 +333,8 @@ internal sealed partial class MediaEngine : IMediaEngine
             if (file is FileState.None or FileState.Failed) return;
             if (!seekActive) events.Enqueue(new MediaEvent(MediaEventType.StartedSeeking));
             seekActive = true;
-            endReached = false;
+            // Leaving the end (a replay, a rewind, a seek back) arms the next end's FinishedPlaying.
+            endReached = finishedRaised = rewound = false;
             // While one seek is on its way, later targets replace each other: a drag sends only the last.
             send = !seekBusy && !subtitleLoading;
             if (send) seekBusy = true;
