@@ -135,10 +135,10 @@ internal sealed partial class MediaEngine : IMediaEngine
         if (disposed) return;
         bool restart;
         lock (gate) restart = file == FileState.Loaded && endReached;
-        // From the end the seek and the unpause go out together, so mpv runs the seek unpaused: a seek that mpv
-        // finishes while paused leaves its null audio output paused, and the next unpause then fails its start.
-        if (restart) SeekExact(0);
+        // From the end the unpause goes first: a seek that mpv runs while its audio output is paused leaves mpv's
+        // null output paused for good, and the start after the seek then fails ("illegal state").
         client.SetPropertyAsync("pause", false);
+        if (restart) SeekExact(0);
     }
 
     /// <summary>Pauses playback.</summary>
@@ -195,8 +195,8 @@ internal sealed partial class MediaEngine : IMediaEngine
     /// <summary>Whether the media plays (open, not paused, not at the end).</summary>
     public bool IsPlaying { get { lock (gate) return file == FileState.Loaded && !paused && !endReached; } }
 
-    /// <summary>Whether the open media is paused.</summary>
-    public bool IsPaused { get { lock (gate) return file == FileState.Loaded && paused && !endReached; } }
+    /// <summary>Whether the open media is paused (also at the end once it was rewound there, paused).</summary>
+    public bool IsPaused { get { lock (gate) return file == FileState.Loaded && paused && (!endReached || rewound); } }
 
     /// <summary>Whether a seek asked for has not finished yet.</summary>
     public bool IsSeeking { get { lock (gate) return seekActive; } }
@@ -204,8 +204,8 @@ internal sealed partial class MediaEngine : IMediaEngine
     /// <summary>Whether playback waits for data from the network.</summary>
     public bool IsBuffering { get { lock (gate) return file == FileState.Loaded && waitingForCache; } }
 
-    /// <summary>Whether playback reached the end.</summary>
-    public bool IsFinished { get { lock (gate) return file == FileState.Loaded && endReached; } }
+    /// <summary>Whether playback reached the end (and was not rewound since).</summary>
+    public bool IsFinished { get { lock (gate) return file == FileState.Loaded && endReached && !rewound; } }
 
     /// <summary>Whether the media is loaded far enough to play.</summary>
     public bool CanPlay { get { lock (gate) return file == FileState.Loaded; } }

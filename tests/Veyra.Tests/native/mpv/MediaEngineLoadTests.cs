@@ -85,7 +85,8 @@ public class MediaEngineLoadTests
             h.Engine.Rewind(pause: true);
             h.Engine.Pause();
             Assert.Equal(0, h.Engine.PositionMs);
-            Assert.True(h.PumpUntil(() => h.Engine.ReadMpvProperty("pause") is true));
+            Assert.False(h.Engine.IsFinished);
+            Assert.True(h.PumpUntil(() => h.Engine.IsPaused));
 
             int played = h.Events.Count;
             h.Engine.Play();
