@@ -25,10 +25,8 @@ public static class PlayerPanel
 {
     /// <summary>The canvas size in canvas units (1 mm each).</summary>
     public static readonly Vector2 CanvasSize = new(1000, 420);
-    /// <summary>Where the panel floats, from the viewer's head: low and near, facing back up at the eye.</summary>
-    public static readonly Vector3 Position = new(0, -0.3f, 1.1f);
-    /// <summary>The panel's tilt back towards the eye, in radians.</summary>
-    public const float Tilt = 0.3f;
+    /// <summary>The panel itself (the rows of controls) on the canvas: its size and its centre, in canvas units.</summary>
+    public static readonly Vector2 ContentSize = new(1000, 200), ContentCentre = new(0, -110);
 
     /// <summary>The template; the returned root holds the <see cref="MediaPlayerUI"/>.</summary>
     public static ObjectTemplate Template => new("Player Panel", Build);
@@ -37,8 +35,12 @@ public static class PlayerPanel
     {
         var icons = new PlayerIcons();
         var canvas = b.WorldCanvas("Player Panel", CanvasSize, parent: parent);
-        canvas.Transform.LocalPosition = Position;
-        canvas.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Tilt);
+        // Low and near, facing back up at the eye, with its top just under the flat picture's lower edge.
+        b.Add<PlayerPanelPlacement>(canvas, p =>
+        {
+            p.PictureEdgeDegrees = MathF.Atan(Display.RoomScreen.FlatHeight / 2 / Display.RoomScreen.FlatDistance) * Mathx.Rad2Deg;
+            (p.ContentCentre, p.ContentHeight) = (ContentCentre * 0.001f, ContentSize.Y * 0.001f);
+        });
         var ui = b.Add<MediaPlayerUI>(canvas, u => u.raycaster = canvas.Get<GraphicRaycaster>());
 
         // Subtitles and the feedback icon: above the panel, shown whether the panel is or not.
@@ -57,7 +59,7 @@ public static class PlayerPanel
         feedback.Get<Image>()!.RaycastTarget = false;
 
         // The panel itself, shown while the window's visible flag is set.
-        var content = b.Panel("Content", canvas.Transform, new Vector2(1000, 200), new Vector2(0, -110));
+        var content = b.Panel("Content", canvas.Transform, ContentSize, ContentCentre);
         var back = b.Add<Image>(content);
         b.Add<ThemeElement>(content, e => e.windowBack = back);
         b.Bind<VisibilityBoolBinding>(content, ui, 100);
@@ -80,7 +82,8 @@ public static class PlayerPanel
         var loop = LabelToggle(b, content, "Loop", "ui.player.loop", new Vector2(300, -50));
         loop.OnValueChanged.AddListener(ui.OnLoopClick);
 
-        var next = b.Panel("Next", content.Transform, new Vector2(170, 48), new Vector2(-160, -50));
+        // Between the volume slider (which ends at -200) and the play button (from -36).
+        var next = b.Panel("Next", content.Transform, new Vector2(150, 48), new Vector2(-118, -50));
         var nextBack = b.Add<Image>(next);
         var nextLabel = b.Label("Label", next.Transform, fontSize: 20, alignment: TextAnchor.MiddleCenter);
         b.Add<LocalazableUIText>(nextLabel.Object, t => t.key = "ui.player.next");

@@ -44,6 +44,8 @@ public sealed class MainMenuUIWindow : UIWindowContext
     /// <summary>The theater whose last error the menu follows; the player panel's theater when not set.</summary>
     public ITheaterErrorState? theaterState;
 
+    /// <summary>How far above its centre the menu's highest part (the status line) reaches, in metres: the player panel stands above it.</summary>
+    public float menuTop = 0.4f;
     public Vector3 defaultPosition = new(0, -2.2f, 4.8f);
     public float maxAngle = 90;
     public Vector2 offset = new(0, -0.01f);
@@ -85,6 +87,8 @@ public sealed class MainMenuUIWindow : UIWindowContext
         dragHelper?.SetSphereRadius(defaultPosition.Length() * (Main.Parent?.LocalScale.X ?? 1));
         JumpToDefaultPosition();
         carousel?.onSelectionChanged.AddListener(SelectScreen);
+        // The player panel stands beside the menu while the menu is shown, not in front of it.
+        mediaPlayerUI?.Get<PlayerPanelPlacement>()?.Follow(Main, IsVisible, menuTop);
         pointer = GazePointer.instance;
         if (pointer != null)
         {

@@ -87,6 +87,7 @@ public static class MenuTemplates
         b.Bind<VisibilityBoolBinding>(pill, menu, 7);
 
         (menu.mainTransform, menu.dragHelper) = (root.Transform, drag);
+        menu.menuTop = 0.3f + 44 * 0.004f / 2;
         return root;
     });
 
