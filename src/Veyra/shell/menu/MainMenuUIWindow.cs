@@ -66,7 +66,12 @@ public sealed class MainMenuUIWindow : UIWindowContext
     IShellSession? Session => session ?? SessionController.instance;
     Transform Main => mainTransform ?? Transform;
 
-    public void SetMediaPlayerUI(MediaPlayerUI? panel) => mediaPlayerUI = panel;
+    public void SetMediaPlayerUI(MediaPlayerUI? panel)
+    {
+        mediaPlayerUI = panel;
+        // The player panel stands beside the menu while the menu is shown, not in front of it.
+        panel?.Get<PlayerPanelPlacement>()?.Follow(Main, IsVisible, menuTop);
+    }
 
     public void SetAppMenuWindow(AppMenuUIWindow? menu) => appMenuWindow = menu;
 
@@ -87,8 +92,6 @@ public sealed class MainMenuUIWindow : UIWindowContext
         dragHelper?.SetSphereRadius(defaultPosition.Length() * (Main.Parent?.LocalScale.X ?? 1));
         JumpToDefaultPosition();
         carousel?.onSelectionChanged.AddListener(SelectScreen);
-        // The player panel stands beside the menu while the menu is shown, not in front of it.
-        mediaPlayerUI?.Get<PlayerPanelPlacement>()?.Follow(Main, IsVisible, menuTop);
         pointer = GazePointer.instance;
         if (pointer != null)
         {
