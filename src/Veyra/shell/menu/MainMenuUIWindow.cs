@@ -46,7 +46,9 @@ public sealed class MainMenuUIWindow : UIWindowContext
 
     /// <summary>How far above its centre the menu's highest part (the status line) reaches, in metres: the player panel stands above it.</summary>
     public float menuTop = 0.4f;
-    public Vector3 defaultPosition = new(0, -2.2f, 4.8f);
+    /// <summary>The menu's home from the rig's centre, which its drag sphere's radius follows.</summary>
+    public static readonly Vector3 HomePosition = new(0, -2.2f, 4.8f);
+    public Vector3 defaultPosition = HomePosition;
     public float maxAngle = 90;
     public Vector2 offset = new(0, -0.01f);
     public float moveTime = 0.5f;
