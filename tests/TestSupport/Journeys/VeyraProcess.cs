@@ -257,7 +257,13 @@ public sealed class VeyraProcess : IAsyncDisposable
     // ---- input: real X events ----
 
     /// <summary>Moves the pointer to a window point.</summary>
-    public void MoveTo(int x, int y) => display.XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
+    public void MoveTo(int x, int y)
+    {
+        // --sync waits for the pointer to arrive, and one that is there already never does: xdotool then waits out
+        // its time-out of 15 s (a fresh screen's pointer sits at its centre, where the start moves it).
+        if (display.Pointer() == (x, y)) return;
+        display.XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
+    }
 
     /// <summary>A quick click (press and release at once) at a window point.</summary>
     public void Click(int x, int y, int button = 1)
