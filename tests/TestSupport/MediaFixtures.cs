@@ -24,7 +24,10 @@ public static class MediaFixtures
         Jpeg = "photo.jpg", Png = "photo.png", TextJpeg = "text.jpg", WidePng = "wide-9000x40.png",
         // Colour bars: a 4 s clip that the stereo and 360 detector takes for flat mono (the test pattern of the
         // clip reads as side-by-side to it).
-        Bars = "bars.mp4";
+        Bars = "bars.mp4",
+        // Bands: a 4 s grey clip with a lime band along its top and a red one along its bottom (a tenth of its height
+        // each, so a cut edge shows as a band thinner than the other) and two audio tracks of 440 and 880 Hz.
+        Bands = "bands.mp4";
 
     /// <summary>The size of <see cref="Wide"/>, a one-second clip like the others at twice their size.</summary>
     public const int WideWidth = 640, WideHeight = 360;
@@ -236,6 +239,12 @@ public static class MediaFixtures
                 break;
             case Tone: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=44100:duration=2 -c:a libmp3lame -f mp3 \"{temp}\""); break;
             case Text: File.WriteAllText(temp, "This is a text file, not a video.\n"); break;
+            case Bands:
+                Ffmpeg($"-f lavfi -i color=c=gray:size={Width}x{Height}:rate={Fps}:duration=4 " +
+                       "-f lavfi -i sine=frequency=440:sample_rate=48000:duration=4 -f lavfi -i sine=frequency=880:sample_rate=48000:duration=4 " +
+                       $"-map 0:v -map 1:a -map 2:a -vf drawbox=y=0:h={Height / 10}:color=lime:t=fill,drawbox=y={Height - Height / 10}:h={Height / 10}:color=red:t=fill " +
+                       $"-c:v libx264 -pix_fmt yuv420p -g 30 -c:a aac -f mp4 \"{temp}\"");
+                break;
             case Bars: Ffmpeg($"-f lavfi -i smptehdbars=size={Width}x{Height}:rate={Fps}:duration=4 -c:v libx264 -pix_fmt yuv420p -g 30 -f mp4 \"{temp}\""); break;
             case TextJpeg: File.WriteAllText(temp, "This is a text file, not a picture.\n"); break;
             case Flv: Clip4s(temp, "-c:v flv1 -q:v 5 -c:a libmp3lame -ar 44100", "flv"); break;
