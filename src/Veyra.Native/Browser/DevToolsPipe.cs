@@ -113,7 +113,7 @@ internal sealed class DevToolsPipe : IDisposable
         sh -c 'printf "%s\000" "$$" >&4; exec setsid "$@"' browser "$@" &
         browser=$!
         exec 3<&- 4>&-
-        setsid sh -c 'tail --pid="$1" -s 0.5 -f /dev/null; kill -KILL -- "-$2"; tail --pid="$2" -s 0.1 -f /dev/null; rm -rf -- "$3"' \
+        setsid sh -c 'tail --pid="$1" -s 0.5 -f /dev/null && { kill -KILL -- "-$2"; tail --pid="$2" -s 0.1 -f /dev/null; rm -rf -- "$3"; }' \
             watchdog "$veyra" "$browser" "$profile" 2>/dev/null &
         watchdog=$!
         wait "$browser"
