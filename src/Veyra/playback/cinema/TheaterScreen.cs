@@ -59,6 +59,10 @@ public static class TheaterScreen
         {
             (i.theater, i.subtitlesController, i.playerController) = (theater, subtitles, controller);
             (i.template, i.playerUIparent) = (PlayerPanel.Template, root.Transform);
+            i.textureLoader = b.Add<Sources.SimpleTextureLoader>(root);
+            (i.displayTilt, i.displayZoom) = (screen.Get<DisplayTilt>(), screen.Get<DisplayZoom>());
+            i.spritesLoader = b.Add<Sources.Sheets.PreviewSpritesLoader>(root);
+            i.youtubeLoader = b.Add<Sources.Sheets.YouTubeSpritesLoader>(root);
         });
         b.Add<CinemaDisplayManager>(root, c =>
         {

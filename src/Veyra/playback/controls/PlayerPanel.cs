@@ -113,7 +113,6 @@ public static class PlayerPanel
         ui.nextAutoClick = next;
         ui.previousClipPreview = ClipCard(b, content, "Previous Card", new Vector2(-600, 0), ui.OnWatchPreviousClick);
         ui.nextClipPreview = ClipCard(b, content, "Next Card", new Vector2(600, 0), ui.OnWatchNextClick);
-        ui.textureLoader = b.Add<Veyra.Sources.SimpleTextureLoader>(canvas);
         b.Add<PlayerPanelParts>(canvas, p => (p.Subtitles, p.AnimatedIcon, p.Icons) = (subtitleText.Object.Get<SubtitlesUGUI>(), animatedIcon, icons));
         return canvas;
     }
@@ -210,18 +209,15 @@ public static class PlayerPanel
         b.Add<Image>(timePanel, i => (i.Color, i.RaycastTarget) = (new Color(0, 0, 0, 0.7f), false));
         var time = b.Label("Text", timePanel.Transform, "0:00", 20, TextAnchor.MiddleCenter);
         time.Color = Color.White;
-        var sprites = b.Add<PreviewSpritesLoader>(o);
-        var storyboard = b.Add<YouTubeSpritesLoader>(o);
         var window = b.Add<VideoFramePreviewUIWindow>(o, w =>
         {
             (w.playerUI, w.imagePreview1, w.timeText, w.timePanelObject) = (ui, image, time, timePanel);
             (w.parentFitter, w.imageFitter, w.loader) = (parentFitter, imageFitter, spinner.Object);
-            w.SetLoaders(sprites, storyboard);
         });
         imageObject.SetActive(false);
         timePanel.SetActive(false);
         spinner.Object.SetActive(false);
-        (ui.framePreview, ui.spritesLoader, ui.youtubeLoader) = (window, sprites, storyboard);
+        ui.framePreview = window;
         return window;
     }
 

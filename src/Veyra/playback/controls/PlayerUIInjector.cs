@@ -12,7 +12,15 @@ namespace Veyra.Playback.Controls;
 public sealed class PlayerUIInjector : Behaviour
 {
     public Theater? theater;
+    /// <summary>Loads the clip cards' thumbnails.</summary>
+    public Veyra.Sources.SimpleTextureLoader? textureLoader;
     public SubtitlesController? subtitlesController;
+    /// <summary>The screen's tilt and distance.</summary>
+    public Veyra.Playback.Display.DisplayTilt? displayTilt;
+    public Veyra.Playback.Display.DisplayZoom? displayZoom;
+    /// <summary>The frame sources of the time line's hover preview.</summary>
+    public Veyra.Sources.Sheets.PreviewSpritesLoader? spritesLoader;
+    public Veyra.Sources.Sheets.YouTubeSpritesLoader? youtubeLoader;
     public MediaPlayerController? playerController;
     public ObjectTemplate? template;
     public Transform? playerUIparent;
@@ -30,8 +38,7 @@ public sealed class PlayerUIInjector : Behaviour
         var panel = SceneObject.Instantiate(template, playerUIparent);
         playerUI = panel.Get<MediaPlayerUI>();
         if (playerUI == null) return;
-        playerUI.fileDialog ??= fileDialog;
-        playerUI.SetReferences(theater, subtitlesController);
+        playerUI.SetReferences(theater, textureLoader, subtitlesController, fileDialog, displayTilt, displayZoom, spritesLoader, youtubeLoader);
         if (theater != null)
         {
             theater.OnLoadNewVideo += playerUI.OnLoadNewVideoHandler;
