@@ -213,9 +213,8 @@ public class MediaPlayerUI : UIWindowContext
         var video = theater?.CurrentVideo;
         framePreview?.Hide();
         framePreview?.Setup(video);
-        if (video != null && qualityWindow is QualityUIWindowContext quality) quality.SetSources(video, video.currentQuality, video.HasDownloads());
-        bool local = video?.IsLocalFile() ?? true;
-        qualityButtonVisible.value = !local && video!.nalvoVideo.sources is [{ title.Length: > 0 }, ..];
+        if (video != null && qualityWindow is QualityUIWindowContext quality) quality.SetSources(video);
+        qualityButtonVisible.value = HasQualityChoice(video);
         bool live = theater?.IsLive() ?? false;
         settingsButtonVisible.value = !live;
         isLiveVideo.value = live;
@@ -237,6 +236,10 @@ public class MediaPlayerUI : UIWindowContext
             previousClipPreview.HideHover();
         }
     }
+
+    /// <summary>Whether the quality button shows for a video: an online one whose first source is titled.</summary>
+    public static bool HasQualityChoice(VideoInfo? video) =>
+        video != null && !video.IsLocalFile() && video.nalvoVideo.sources is [{ title.Length: > 0 }, ..];
 
     public void OnNextUpdateHandler() => UpdateCard(nextClipPreview, theater?.nextVideo, "OnNextUpdateHandler");
 

@@ -28,6 +28,13 @@ public sealed class PlayerUIInjector : Behaviour
     public Veyra.Shell.Menu.MainMenuUIWindow? mainMenu;
     /// <summary>The file chooser the panel's subtitle windows open.</summary>
     public IFileChooser? fileDialog;
+    /// <summary>The pointer ray's owner, which hands its ray to the panel's drag handle.</summary>
+    public InputController? inputController;
+    /// <summary>The pointer whose height the zoom and tilt arcs follow (the mouse when missing), and the rig's recenter.</summary>
+    public GazePointer? pointer;
+    public PlayerRecenter? recenter;
+    /// <summary>The cinema mode's menus, which show the panel's subtitle line outside the cinema mode.</summary>
+    public CinemaModeUIController? cinemaMenus;
     /// <summary>The created panel.</summary>
     public MediaPlayerUI? playerUI;
     InputManager? inputManager;
@@ -36,7 +43,7 @@ public sealed class PlayerUIInjector : Behaviour
     {
         if (template == null) return;
         var panel = SceneObject.Instantiate(template, playerUIparent);
-        playerUI = panel.Get<MediaPlayerUI>();
+        playerUI = panel.GetInChildren<MediaPlayerUI>(true);
         if (playerUI == null) return;
         playerUI.SetReferences(theater, textureLoader, subtitlesController, fileDialog, displayTilt, displayZoom, spritesLoader, youtubeLoader);
         if (theater != null)
@@ -57,13 +64,31 @@ public sealed class PlayerUIInjector : Behaviour
             playerUI.OnHideButtonClick += mainMenu.OnSkyClick;
         }
         else playerUI.OnHideButtonClick += playerUI.Hide;
-        var parts = panel.Get<PlayerPanelParts>();
-        if (parts?.Subtitles != null) parts.Subtitles.controller = subtitlesController;
+        var parts = panel.GetInChildren<PlayerPanelParts>(true);
+        ConnectParts(parts, panel);
         if (playerController != null)
         {
             playerController.playerUI = playerUI;
             playerController.animatedIcon ??= parts?.AnimatedIcon;
         }
+    }
+
+    // The panel's own windows and buttons that need the theater, the subtitles, the menu or the pointer ray.
+    void ConnectParts(PlayerPanelParts? parts, SceneObject panel)
+    {
+        if (parts == null || playerUI == null) return;
+        if (parts.Subtitles != null)
+        {
+            parts.Subtitles.controller = subtitlesController;
+            if (cinemaMenus != null) cinemaMenus.vrModeSubtitles = parts.Subtitles.Object;
+        }
+        parts.SubtitlesWindow?.SetReferences(subtitlesController, fileDialog);
+        if (parts.DownloadButton != null) parts.DownloadButton.theater = theater;
+        if (panel.GetInChildren<Veyra.Library.Downloads.PlayerDownloadsFiller>(true) is { } filler) filler.theater = theater;
+        parts.OnMenuClick += mainMenu != null ? mainMenu.Show : playerUI.Show;
+        if (parts.ZoomWindow is { } zoom)
+            (zoom.zoom, zoom.tilt, zoom.pointer, zoom.recenter) = (displayZoom, displayTilt, pointer, recenter);
+        if (inputController != null && parts.DragHelper != null) inputController.dragHelpers = [.. inputController.dragHelpers, parts.DragHelper];
     }
 
     // Standing in for the main menu's sky-click toggle of the panel where there is no menu.

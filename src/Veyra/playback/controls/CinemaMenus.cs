@@ -1,0 +1,104 @@
+using System.Numerics;
+using Stage.Core;
+using Stage.Mathematics;
+using Stage.UI;
+using Stage.UI.Layout;
+using Stage.UI.Typography;
+using Stage.UI.Widgets;
+using Veyra.Library.Downloads;
+using Veyra.Playback.Cinema;
+using Veyra.Playback.Display;
+using Veyra.Shell;
+using Veyra.UI.Binding;
+using Veyra.UI.L10n;
+using Veyra.UI.Theme;
+using Veyra.UI.Widgets;
+using ColorId = Veyra.UI.Theme.ColorTheme.ColorId;
+
+namespace Veyra.Playback.Controls;
+
+/// <summary>
+/// The cinema mode's side menus, part of the theater: beside the flat or curved screen's right edge the quality and
+/// download buttons of the compact layout with their windows; under the screen's lower edge the cinema subtitle line.
+/// </summary>
+public static class CinemaMenus
+{
+    /// <summary>The menus' canvas scale: they hang beside a screen about 13 m away.</summary>
+    public const float MetresPerUnit = 0.012f;
+    public static readonly Vector2 RightSize = new(320, 560);
+    public static readonly Vector2 BottomSize = new(1100, 110);
+
+    public static CinemaModeUIController Build(SceneBuilder b, Transform parent, Theater theater, DisplayController screen, SubtitlesController subtitles)
+    {
+        var icons = new PlayerIcons();
+        var o = b.Object("Cinema Menus", parent);
+        var controller = b.Add<CinemaModeUIController>(o, c =>
+        {
+            (c.displayController, c.subtitlesController, c.meshGenerator) = (screen, subtitles, screen.Get<CurvedMeshGenerator>());
+        });
+        var right = Menu(b, o.Transform, "Right Menu", RightSize, AdaptiveMenu.MenuPosition.Right, out var rightCanvas);
+        var bottom = Menu(b, o.Transform, "Bottom Menu", BottomSize, AdaptiveMenu.MenuPosition.Bottom, out var bottomCanvas);
+        (controller.menuRigth, controller.menuBottom) = (right, bottom);
+
+        CompactButtons(b, rightCanvas, theater, icons);
+
+        var line = b.Label("Subtitles", bottomCanvas.Transform, fontSize: 52, alignment: TextAnchor.MiddleCenter);
+        line.Color = Color.White;
+        b.Add<SubtitlesUGUI>(line.Object, s => (s._text, s.controller) = (line, subtitles));
+        return controller;
+    }
+
+    // A menu: its root goes onto the screen's edge and turns to the eye; the canvas beside it faces the eye as well.
+    static AdaptiveMenu Menu(SceneBuilder b, Transform parent, string name, Vector2 size, AdaptiveMenu.MenuPosition position, out SceneObject canvas)
+    {
+        var o = b.Object(name, parent);
+        var root = b.Object("Root", o.Transform);
+        canvas = b.WorldCanvas(name + " Canvas", size, MetresPerUnit, root.Transform);
+        // The root looks at the eye; a canvas shows its face along its own forward, so it is turned half round.
+        canvas.Transform.LocalRotation = Rotation.Euler(0, 180, 0);
+        var rect = canvas.RectTransform;
+        var menu = b.Add<AdaptiveMenu>(o, m => (m.rootTransform, m.rectTransform, m.positionType) = (root.Transform, rect, position));
+        o.SetActive(false);
+        return menu;
+    }
+
+    // The compact layout's quality and download buttons, for an online video; each opens its window below them.
+    static void CompactButtons(SceneBuilder b, SceneObject canvas, Theater theater, PlayerIcons icons)
+    {
+        var qualityButton = PlayerWindows.TextButton(b, canvas, "Quality", new Vector2(0, 240), new Vector2(280, 60), () => { });
+        qualityButton.FontSize = 26;
+        b.Add<LocalazableUIText>(qualityButton.Object, t => t.key = "ui.player.quality");
+        var quality = PlayerWindows.Quality(b, icons, canvas.Transform, new Vector2(0, -60), bindVisible: false);
+        quality.SetTheater(theater);
+        quality.Object.SetActive(false);
+        var qualityObject = qualityButton.Transform.Parent!.Object;
+        var showQuality = b.Add<QualityButtonUI>(qualityObject, q => q.qualityPanel = quality);
+        qualityObject.Get<ButtonWithProvidedStates>()!.OnClick.AddListener(showQuality.ShowQualityPanel);
+        // In this layout the window's object is its visibility: a pick or the pointer leaving puts it away.
+        quality.OnHide += () => quality.Object.SetActive(false);
+        quality.OnQualityClick += _ => quality.Object.SetActive(false);
+        theater.OnLoadNewVideo += () =>
+        {
+            var video = theater.CurrentVideo;
+            qualityObject.SetActive(MediaPlayerUI.HasQualityChoice(video));
+            if (video != null) quality.SetSources(video);
+        };
+
+        var downloadLabel = PlayerWindows.TextButton(b, canvas, "Download", new Vector2(0, 170), new Vector2(280, 60), () => { });
+        downloadLabel.FontSize = 26;
+        b.Add<LocalazableUIText>(downloadLabel.Object, t => t.key = "common.download");
+        var downloadObject = downloadLabel.Transform.Parent!.Object;
+        var older = b.Instantiate(PlayerDownloadWindowTemplates.OlderWindow, canvas.Transform);
+        older.Transform.LocalScale = new Vector3(1.8f);
+        older.RectTransform.AnchoredPosition = new Vector2(0, 130);
+        older.RectTransform.Pivot = new Vector2(0.5f, 1);
+        var olderWindow = older.Get<PlayerDownloadUIWindow>()!;
+        downloadObject.Get<ButtonWithProvidedStates>()!.OnClick.AddListener(() =>
+        {
+            if (olderWindow.IsVisible()) olderWindow.Hide();
+            else olderWindow.Show();
+        });
+        older.SetActive(false);
+        b.Add<PlayerDownloadsFiller>(canvas, f => (f.theater, f.olderWindow, f.downloadButton) = (theater, olderWindow, downloadObject));
+    }
+}
