@@ -79,8 +79,7 @@ public static class MainScene
         {
             injector.fileDialog = chooser;
             injector.inputController = inputRig.GetInChildren<InputController>(true);
-            // The panel's zoom and tilt arcs follow the pointer, and their recenter button turns the viewer's rig.
-            injector.pointer = inputRig.GetInChildren<GazePointer>(true);
+            // The recenter button of the panel's zoom and tilt window turns the viewer's rig.
             injector.recenter = inputRig.GetInChildren<PlayerRecenter>(true);
         }
         yield return 0.9f;

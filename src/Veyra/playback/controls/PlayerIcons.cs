@@ -67,12 +67,14 @@ public sealed class PlayerIcons
 
     /// <summary>The radius of the scrollers' band, as a share of the half side.</summary>
     public const float ArcRadius = 0.8f;
+    /// <summary>Where the band starts and ends, in degrees from straight down: the turns of the scrollers' handles at 0 and 1.</summary>
+    public const float ArcStart = 15, ArcEnd = 141;
 
     // The angle from straight down, turning towards the side (side 1 right, -1 left), between the scrollers' ends.
     static bool ArcBand(Vector2 p, int side)
     {
         float degrees = MathF.Atan2(side * p.X, -p.Y) * 180 / MathF.PI;
-        return degrees is >= 10 and <= 146 && Ring(p, ArcRadius, 0.12f);
+        return degrees >= ArcStart - 5 && degrees <= ArcEnd + 5 && Ring(p, ArcRadius, 0.12f);
     }
 
     static Sprite Draw(string name, Func<Vector2, bool> inside) => ShapeIcons.Draw("icon " + name, Size, inside);

@@ -30,8 +30,7 @@ public sealed class PlayerUIInjector : Behaviour
     public IFileChooser? fileDialog;
     /// <summary>The pointer ray's owner, which hands its ray to the panel's drag handle.</summary>
     public InputController? inputController;
-    /// <summary>The pointer whose height the zoom and tilt arcs follow (the mouse when missing), and the rig's recenter.</summary>
-    public GazePointer? pointer;
+    /// <summary>The rig's recenter, which the zoom and tilt window's recenter button calls.</summary>
     public PlayerRecenter? recenter;
     /// <summary>The cinema mode's menus, which show the panel's subtitle line outside the cinema mode.</summary>
     public CinemaModeUIController? cinemaMenus;
@@ -86,8 +85,10 @@ public sealed class PlayerUIInjector : Behaviour
         if (parts.DownloadButton != null) parts.DownloadButton.theater = theater;
         if (panel.GetInChildren<Veyra.Library.Downloads.PlayerDownloadsFiller>(true) is { } filler) filler.theater = theater;
         parts.OnMenuClick += mainMenu != null ? mainMenu.Show : playerUI.Show;
+        // No pointer for the arcs: on the desktop the laser is the mouse, which they follow exactly, while the
+        // pointer's dot rests a few centimetres off its target and glides, too coarse for a 24 cm arc.
         if (parts.ZoomWindow is { } zoom)
-            (zoom.zoom, zoom.tilt, zoom.pointer, zoom.recenter) = (displayZoom, displayTilt, pointer, recenter);
+            (zoom.zoom, zoom.tilt, zoom.recenter) = (displayZoom, displayTilt, recenter);
         if (inputController != null && parts.DragHelper != null) inputController.dragHelpers = [.. inputController.dragHelpers, parts.DragHelper];
     }
 

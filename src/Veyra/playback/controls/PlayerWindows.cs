@@ -240,7 +240,7 @@ public static class PlayerWindows
         return panel;
     }
 
-    const float ArcSide = 240, ArcY = 30;
+    const float ArcSide = 240, ArcY = 30, ArcSense = 1.3f;
 
     static ArcScroll Arc(SceneBuilder b, SceneObject panel, string name, string key, Stage.Rendering.Sprite sprite, PlayerIcons icons, int side)
     {
@@ -251,7 +251,7 @@ public static class PlayerWindows
         b.Add<Button>(o, x => x.TargetGraphic = image);
         // The handle starts at the middle of its turn, where the screen's untouched 1.0x stands.
         var handle = b.Panel("Handle", o.Transform, Vector2.Zero);
-        handle.RectTransform.LocalEulerAngles = new Vector3(0, 0, side * (15 + 141) / 2f);
+        handle.RectTransform.LocalEulerAngles = new Vector3(0, 0, side * (PlayerIcons.ArcStart + PlayerIcons.ArcEnd) / 2);
         var knob = b.Panel("Knob", handle.Transform, new Vector2(34), new Vector2(0, -PlayerIcons.ArcRadius * ArcSide / 2));
         b.Add<Image>(knob, i => (i.Sprite, i.RaycastTarget) = (icons.Dot, false));
         b.Add<PlayerThemeColor>(knob, c => c.m_themeColorId = ColorId.Icon);
@@ -262,11 +262,17 @@ public static class PlayerWindows
         var factor = b.Label("Factor", panel.Transform, "1.0x", 22, TextAnchor.MiddleCenter, new Vector2(120, 30));
         factor.RectTransform.AnchoredPosition = new Vector2(side * 90, -148);
         b.Add<ThemeElement>(factor.Object, e => e.text = factor);
+        // The height that maps to the value runs from the band's lower end to where the scroller reaches 1 (it
+        // covers the range in 1 / sense of the area), so the whole band is the range and its middle is about 1.0x.
+        float low = PlayerIcons.ArcRadius * ArcSide / 2 * MathF.Cos(PlayerIcons.ArcStart * MathF.PI / 180);
+        float high = PlayerIcons.ArcRadius * ArcSide / 2 * -MathF.Cos(PlayerIcons.ArcEnd * MathF.PI / 180);
+        float areaHeight = (low + high) * ArcSense;
+        var area = b.Panel("Hover Area", o.Transform, new Vector2(ArcSide, areaHeight), new Vector2(0, areaHeight / 2 - low));
         // The left arc's handle turns the other way round, so that it climbs the left side.
         var arc = b.Add<ArcScroll>(o, a =>
         {
-            (a.handlerTransform, a.hoverArea, a.text, a.image) = (handle.RectTransform, o.RectTransform, factor, image);
-            (a.minAngle, a.maxAngle) = (side * 15, side * 141);
+            (a.handlerTransform, a.hoverArea, a.text, a.image, a.sense) = (handle.RectTransform, area.RectTransform, factor, image, ArcSense);
+            (a.minAngle, a.maxAngle) = (side * PlayerIcons.ArcStart, side * PlayerIcons.ArcEnd);
         });
         b.Add<PlayerUIHider>(o, h => (h.onEnterEvent, h.onExitEvent) = (() => arc.bInFocus = true, () => arc.bInFocus = false));
         return arc;
