@@ -38,6 +38,9 @@ public static class PlayerDownloadWindowTemplates
         b.Add<ThemeElement>(fps.Object, e => e.text = fps);
         b.BindRow<TextBinding>(fps.Object, 4, t => t.m_format = "{0} fps");
         b.BindRow<VisibilityIntBinding>(fps.Object, 4, v => (v.m_checkType, v.m_value) = (IntRuleBinding.CheckType.Greater, "0"));
+        // As in the quality list, the frame rate shows while the pointer is on the row.
+        var details = b.Add<CanvasGroup>(fps.Object);
+        b.Add<HoverableUI>(view.Object, h => h.canvasGroup = details);
         var state = b.Object<RectTransform>("State", view.Transform);
         (state.RectTransform.AnchorMin, state.RectTransform.AnchorMax) = (new Vector2(1, 0.5f), new Vector2(1, 0.5f));
         (state.RectTransform.SizeDelta, state.RectTransform.AnchoredPosition) = (new Vector2(40), new Vector2(-24, 0));

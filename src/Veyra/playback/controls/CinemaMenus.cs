@@ -62,18 +62,25 @@ public static class CinemaMenus
         return menu;
     }
 
-    // The compact layout's quality and download buttons, for an online video; each opens its window below them.
+    // The compact layout's quality and download buttons, for an online video. Their windows are the two pages of
+    // an animated carousel below them: a button brings its page in and sends the other one out.
     static void CompactButtons(SceneBuilder b, SceneObject canvas, Theater theater, PlayerIcons icons)
     {
-        var qualityButton = PlayerWindows.TextButton(b, canvas, "Quality", new Vector2(0, 240), new Vector2(280, 60), () => { });
-        qualityButton.FontSize = 26;
-        b.Add<LocalazableUIText>(qualityButton.Object, t => t.key = "ui.player.quality");
-        var quality = PlayerWindows.Quality(b, icons, canvas.Transform, new Vector2(0, -60), bindVisible: false);
+        var pages = b.Add<AnimatedCarousel>(canvas);
+        var qualityPage = Page(b, canvas, "Quality Page");
+        var downloadPage = Page(b, canvas, "Download Page");
+        pages.carouselElements = [qualityPage, downloadPage];
+
+        var qualityObject = CompactButton(b, canvas, "Quality", "ui.player.quality", 240);
+        var quality = PlayerWindows.Quality(b, icons, qualityPage.Transform, new Vector2(0, -60), bindVisible: false);
         quality.SetTheater(theater);
         quality.Object.SetActive(false);
-        var qualityObject = qualityButton.Transform.Parent!.Object;
         var showQuality = b.Add<QualityButtonUI>(qualityObject, q => q.qualityPanel = quality);
-        qualityObject.Get<ButtonWithProvidedStates>()!.OnClick.AddListener(showQuality.ShowQualityPanel);
+        qualityObject.Get<ButtonWithProvidedStates>()!.OnClick.AddListener(() =>
+        {
+            showQuality.ShowQualityPanel();
+            pages.ShowElement(0);
+        });
         // In this layout the window's object is its visibility: a pick or the pointer leaving puts it away.
         quality.OnHide += () => quality.Object.SetActive(false);
         quality.OnQualityClick += _ => quality.Object.SetActive(false);
@@ -84,21 +91,43 @@ public static class CinemaMenus
             if (video != null) quality.SetSources(video);
         };
 
-        var downloadLabel = PlayerWindows.TextButton(b, canvas, "Download", new Vector2(0, 170), new Vector2(280, 60), () => { });
-        downloadLabel.FontSize = 26;
-        b.Add<LocalazableUIText>(downloadLabel.Object, t => t.key = "common.download");
-        var downloadObject = downloadLabel.Transform.Parent!.Object;
-        var older = b.Instantiate(PlayerDownloadWindowTemplates.OlderWindow, canvas.Transform);
+        var downloadObject = CompactButton(b, canvas, "Download", "common.download", 170);
+        var older = b.Instantiate(PlayerDownloadWindowTemplates.OlderWindow, downloadPage.Transform);
+        // The older window's small rows, grown to be read from the screen's distance and narrowed to fit the menu.
         older.Transform.LocalScale = new Vector3(1.8f);
-        older.RectTransform.AnchoredPosition = new Vector2(0, 130);
+        older.RectTransform.SetSizeWithCurrentAnchors(Axis.Horizontal, RightSize.X / 1.8f - 10);
         older.RectTransform.Pivot = new Vector2(0.5f, 1);
+        older.RectTransform.AnchoredPosition = new Vector2(0, 130);
         var olderWindow = older.Get<PlayerDownloadUIWindow>()!;
         downloadObject.Get<ButtonWithProvidedStates>()!.OnClick.AddListener(() =>
         {
             if (olderWindow.IsVisible()) olderWindow.Hide();
-            else olderWindow.Show();
+            else
+            {
+                olderWindow.Show();
+                pages.ShowElement(1);
+            }
         });
         older.SetActive(false);
         b.Add<PlayerDownloadsFiller>(canvas, f => (f.theater, f.olderWindow, f.downloadButton) = (theater, olderWindow, downloadObject));
+    }
+
+    static SceneObject CompactButton(SceneBuilder b, SceneObject canvas, string name, string key, float y)
+    {
+        var label = PlayerWindows.TextButton(b, canvas, name, new Vector2(0, y), new Vector2(280, 60), () => { });
+        label.FontSize = 26;
+        b.Add<LocalazableUIText>(label.Object, t => t.key = key);
+        return label.Transform.Parent!.Object;
+    }
+
+    // A page of the carousel: it grows in from 90 % and fades in over a quarter of a second.
+    static CarouselElement Page(SceneBuilder b, SceneObject canvas, string name)
+    {
+        var page = b.Fill(name, canvas.Transform);
+        var group = b.Add<CanvasGroup>(page);
+        var element = b.Add<CarouselElement>(page, e =>
+            (e.animationTime, e.startScale, e.endScale, e.startAlpha, e.endAlpha, e.canvases) = (0.25f, 0.9f, 1, 0, 1, [group]));
+        page.SetActive(false);
+        return element;
     }
 }

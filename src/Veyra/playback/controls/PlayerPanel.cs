@@ -198,10 +198,10 @@ public static class PlayerPanel
         var o = b.Panel("Menu Button", canvas.Transform, new Vector2(72, 72), new Vector2(0, -110));
         b.Add<CanvasGroup>(o, g => g.Alpha = 0);
         var back = b.Add<Image>(o, i => i.Sprite = icons.Dot);
-        b.Add<ThemeElement>(o, e => e.windowBack = back);
         var icon = b.Add<Image>(b.Fill("Icon", o.Transform, 18), i => (i.Sprite, i.RaycastTarget) = (icons.Menu, false));
-        b.Add<PlayerThemeColor>(icon.Object, c => c.m_themeColorId = ColorTheme.ColorId.Icon);
-        b.Add<Button>(o, x => x.TargetGraphic = back).OnClick.AddListener(parts.MenuClick);
+        var button = b.Add<Button>(o, x => x.TargetGraphic = back);
+        button.OnClick.AddListener(parts.MenuClick);
+        b.Add<ThemeButton>(o, t => (t.button, t.icon) = (button, icon));
         b.Add<PlayerUIScale>(o);
         var window = b.Add<PlayerMenuButtonUI>(o, w => w.animationSpeed = 3);
         o.SetActive(false);

@@ -35,6 +35,9 @@ public static class PlayerWindows
         b.Add<ThemeElement>(fps.Object, e => e.text = fps);
         b.BindRow<TextBinding>(fps.Object, 3, t => t.m_format = "{0} fps");
         b.BindRow<VisibilityIntBinding>(fps.Object, 3, v => (v.m_checkType, v.m_value) = (CheckType.Greater, "0"));
+        // The frame rate is a detail: it shows while the pointer is on the row.
+        var details = b.Add<CanvasGroup>(fps.Object);
+        b.Add<HoverableUI>(view.Object, h => h.canvasGroup = details);
         b.Add<Button>(view.Object, x => x.TargetGraphic = back).OnClick.AddListener(view.ButtonClickHandler);
 
         var download = b.Panel("Download", view.Transform, new Vector2(40, 40));
@@ -231,10 +234,10 @@ public static class PlayerWindows
         panel.rightScroll = Arc(b, o, "Zoom", "ui.player.zoom", icons.ArcRight, icons, 1);
         var recenter = b.Panel("Recenter", o.Transform, new Vector2(84, 84), new Vector2(0, ArcY));
         var recenterBack = b.Add<Image>(recenter, i => i.Sprite = icons.Dot);
-        b.Add<ThemeElement>(recenter, e => e.itemBack = recenterBack);
         var recenterIcon = b.Add<Image>(b.Fill("Icon", recenter.Transform, 14), i => (i.Sprite, i.RaycastTarget) = (icons.Recenter, false));
-        b.Add<PlayerThemeColor>(recenterIcon.Object, c => c.m_themeColorId = ColorId.Icon);
-        b.Add<Button>(recenter, x => x.TargetGraphic = recenterBack).OnClick.AddListener(panel.OnRecenterClickHandler);
+        var recenterButton = b.Add<Button>(recenter, x => x.TargetGraphic = recenterBack);
+        recenterButton.OnClick.AddListener(panel.OnRecenterClickHandler);
+        b.Add<ThemeButton>(recenter, t => (t.button, t.icon) = (recenterButton, recenterIcon));
         b.Add<PlayerUIScale>(recenter);
         o.SetActive(false);
         return panel;
