@@ -102,7 +102,7 @@ public class PlayerPlacementJourneyTests
     }
 
     [Fact]
-    public async Task Subtitles_hang_under_the_cinema_screen_the_subtitle_window_switches_them_off_and_the_arcs_zoom_and_tilt_it()
+    public async Task Subtitles_hang_under_the_cinema_screen_the_subtitle_window_switches_them_off_the_panel_moves_by_its_handle_and_the_arcs_zoom_and_tilt_the_screen()
     {
         using var folder = new TempFolder();
         string movie = folder.PathOf("movie.mp4");
@@ -126,6 +126,22 @@ public class PlayerPlacementJourneyTests
         await app.WaitForEntryAsync(e => e.Kind == "text" && e.Text == "movie.srt" && e.Path.Contains("/Subtitles Window/", StringComparison.Ordinal));
         app.Click(await app.WaitForEntryAsync(Control("/Subtitles Window/", "Switch")));
         await app.WaitForLayoutAsync(l => !l.Texts.Any(e => e.Path.Contains("/Bottom Menu/", StringComparison.Ordinal)), app.Layout!.Frame + 12);
+
+        // The drag handle on the panel's upper edge picks the panel up; it follows the pointer until let go.
+        var play = await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Play"));
+        var handle = await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Drag Handle"));
+        app.MoveTo(handle.CenterX, handle.CenterY);
+        app.MouseDown();
+        for (int step = 1; step <= 8; step++)
+        {
+            app.MoveTo(handle.CenterX, handle.CenterY - step * 10);
+            await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame);
+        }
+        app.MouseUp();
+        var moved = await app.WaitForEntryAsync(e => Control("Player Panel Canvas/Content/", "Play")(e) && e.CenterY < play.CenterY - 40);
+        // Put down: it stays where it was let go.
+        var later = await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame + 30);
+        Assert.InRange(later.Controls.First(Control("Player Panel Canvas/Content/", "Play")).CenterY, moved.CenterY - 5, moved.CenterY + 5);
 
         // The zoom arc brings the screen nearer: its picture spreads further left.
         app.Click(await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Zoom And Tilt")));

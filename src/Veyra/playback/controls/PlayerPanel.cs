@@ -184,9 +184,10 @@ public static class PlayerPanel
         arrows.SetActive(false);
         _ = frame;
 
-        var handle = b.Panel("Drag Handle", content.Transform, new Vector2(140, 30), new Vector2(0, 116));
+        // Sitting on the panel's upper edge, a target as tall as a button.
+        var handle = b.Panel("Drag Handle", content.Transform, new Vector2(160, 44), new Vector2(0, 122));
         b.Add<CanvasGroup>(handle);
-        var grip = b.Add<Image>(handle, i => i.Sprite = icons.Grip);
+        var grip = b.Add<Image>(handle, i => (i.Sprite, i.PreserveAspect) = (icons.Grip, true));
         b.Add<PlayerThemeColor>(handle, c => c.m_themeColorId = ColorTheme.ColorId.Icon);
         b.Add<Button>(handle, x => x.TargetGraphic = grip);
         b.Add<PlayerUIDrugDropButton>(handle, d => (d.dragHelper, d.buttonImage, d.dragIndicator, d.hoverSprite, d.normalSprite) = (drag, grip, arrows, icons.Grip, icons.Grip));

@@ -89,7 +89,12 @@ public sealed class PlayerUIInjector : Behaviour
         // pointer's dot rests a few centimetres off its target and glides, too coarse for a 24 cm arc.
         if (parts.ZoomWindow is { } zoom)
             (zoom.zoom, zoom.tilt, zoom.recenter) = (displayZoom, displayTilt, recenter);
-        if (inputController != null && parts.DragHelper != null) inputController.dragHelpers = [.. inputController.dragHelpers, parts.DragHelper];
+        if (inputController != null && parts.DragHelper != null)
+        {
+            // The ray owner hands a ray out only when it changes: the one in use now comes along at once.
+            inputController.dragHelpers = [.. inputController.dragHelpers, parts.DragHelper];
+            parts.DragHelper.rayTransform ??= inputController.currentTransform;
+        }
     }
 
     // Standing in for the main menu's sky-click toggle of the panel where there is no menu.
