@@ -40,7 +40,7 @@ public static class CinemaMenus
         var bottom = Menu(b, o.Transform, "Bottom Menu", BottomSize, AdaptiveMenu.MenuPosition.Bottom, out var bottomCanvas);
         (controller.menuRigth, controller.menuBottom) = (right, bottom);
 
-        CompactButtons(b, rightCanvas, theater, icons);
+        CompactButtons(b, rightCanvas, theater, subtitles, icons);
 
         var line = b.Label("Subtitles", bottomCanvas.Transform, fontSize: 52, alignment: TextAnchor.MiddleCenter);
         line.Color = Color.White;
@@ -64,15 +64,17 @@ public static class CinemaMenus
 
     // The compact layout's quality and download buttons, for an online video. Their windows are the two pages of
     // an animated carousel below them: a button brings its page in and sends the other one out.
-    static void CompactButtons(SceneBuilder b, SceneObject canvas, Theater theater, PlayerIcons icons)
+    static void CompactButtons(SceneBuilder b, SceneObject canvas, Theater theater, SubtitlesController subtitles, PlayerIcons icons)
     {
         var pages = b.Add<AnimatedCarousel>(canvas);
         var qualityPage = Page(b, canvas, "Quality Page");
         var downloadPage = Page(b, canvas, "Download Page");
-        pages.carouselElements = [qualityPage, downloadPage];
+        var subtitlesPage = Page(b, canvas, "Subtitles Page");
+        pages.carouselElements = [qualityPage, downloadPage, subtitlesPage];
 
         var qualityObject = CompactButton(b, canvas, "Quality", "ui.player.quality", 240);
         var quality = PlayerWindows.Quality(b, icons, qualityPage.Transform, new Vector2(0, -60), bindVisible: false);
+        b.Add<PlayerQualityUIWindow>(quality.Object);
         quality.SetTheater(theater);
         quality.Object.SetActive(false);
         var showQuality = b.Add<QualityButtonUI>(qualityObject, q => q.qualityPanel = quality);
@@ -110,6 +112,61 @@ public static class CinemaMenus
         });
         older.SetActive(false);
         b.Add<PlayerDownloadsFiller>(canvas, f => (f.theater, f.olderWindow, f.downloadButton) = (theater, olderWindow, downloadObject));
+
+        // Shown while the video can have subtitles, as the panel's own subtitles button.
+        var subtitlesObject = CompactButton(b, canvas, "Subtitles", "ui.player.subtitles", 100);
+        b.Add<SubtitlesButtonUI>(subtitlesObject, s => s.subtitlesController = subtitles);
+        var subtitlesWindow = OlderSubtitlesWindow(b, subtitlesPage, subtitles);
+        subtitlesObject.Get<ButtonWithProvidedStates>()!.OnClick.AddListener(() =>
+        {
+            if (subtitlesWindow.IsVisible()) subtitlesWindow.Hide();
+            else
+            {
+                subtitlesWindow.Show();
+                pages.ShowElement(2);
+            }
+        });
+    }
+
+    // The compact layout's subtitle window: the file in use (cropped to fit), On and Off, and a change button.
+    static PlayerSubtitlesUIWindow OlderSubtitlesWindow(SceneBuilder b, CarouselElement page, SubtitlesController subtitles)
+    {
+        var o = PlayerWindows.WindowPanel(b, "Older Subtitles Window", page.Transform, new Vector2(300, 190), new Vector2(0, -40));
+        var title = b.Label("Title", o.Transform, fontSize: 24, alignment: TextAnchor.MiddleCenter, size: new Vector2(280, 40));
+        title.RectTransform.AnchoredPosition = new Vector2(0, 60);
+        b.Add<ThemeElement>(title.Object, e => e.text = title);
+        var cropped = b.Add<LimitedText>(title.Object);
+        var switches = b.Panel("Switches", o.Transform, new Vector2(280, 50), new Vector2(0, 5));
+        var enable = b.Add<CanvasGroup>(switches);
+        var group = b.Add<ToggleGroup>(switches);
+        var on = Choice(b, switches, "On", "common.on", -70, group);
+        var off = Choice(b, switches, "Off", "common.off", 70, group);
+        var change = PlayerWindows.TextButton(b, o, "Change", new Vector2(0, -60), new Vector2(280, 48), () => { });
+        change.FontSize = 22;
+        b.Add<LocalazableUIText>(change.Object, t => t.key = "ui.player.subtitles.change");
+        var window = b.Add<PlayerSubtitlesUIWindow>(o, w =>
+        {
+            (w.subtitlesController, w.titleText, w.enablePanel, w.onToggle, w.offToggle) = (subtitles, cropped, enable, on, off);
+            w.changeButton = change.Transform.Parent!.Object.Get<ButtonWithProvidedStates>();
+        });
+        on.OnValueChanged.AddListener(v => { if (v) window.OnSwitchModeHandler(true); });
+        off.OnValueChanged.AddListener(v => { if (v) window.OnSwitchModeHandler(false); });
+        window.changeButton!.OnClick.AddListener(window.OnChangeClickHandler);
+        o.SetActive(false);
+        return window;
+    }
+
+    static Toggle Choice(SceneBuilder b, SceneObject parent, string name, string key, float x, ToggleGroup group)
+    {
+        var o = b.Panel(name, parent.Transform, new Vector2(130, 48), new Vector2(x, 0));
+        var back = b.Add<Image>(o);
+        b.Add<ThemeElement>(o, e => e.itemBack = back);
+        var check = b.Add<Image>(b.Fill("Check", o.Transform));
+        var label = b.Label("Label", o.Transform, fontSize: 22, alignment: TextAnchor.MiddleCenter);
+        b.Add<LocalazableUIText>(label.Object, t => t.key = key);
+        var toggle = b.Add<Toggle>(o, t => (t.Checkmark, t.TargetGraphic, t.Group) = (check, back, group));
+        b.Add<ThemeToggle>(o, t => (t.toggle, t.text) = (toggle, label));
+        return toggle;
     }
 
     static SceneObject CompactButton(SceneBuilder b, SceneObject canvas, string name, string key, float y)

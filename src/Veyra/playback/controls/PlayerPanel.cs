@@ -65,9 +65,7 @@ public static class PlayerPanel
         var animatedIcon = b.Add<ControllerActionAnimatedIcon>(feedback, a => (a.IconImage, a.Caption, a.Group, a.Icons) = (feedbackImage, feedbackText, group, icons));
         feedback.Get<Image>()!.RaycastTarget = false;
 
-        var menuButton = MenuButton(b, canvas, icons, parts);
-        ui.OnShow += menuButton.Hide;
-        ui.OnHide += menuButton.Show;
+        parts.MenuButton = MenuButton(b, canvas, icons, parts);
 
         // The panel itself, shown while the window's visible flag is set.
         var content = b.Panel("Content", canvas.Transform, new Vector2(1000, 200), new Vector2(0, -110));
@@ -408,8 +406,32 @@ public sealed class PlayerPanelParts : Behaviour
     /// <summary>The arcs of the screen's zoom and tilt; their controls, pointer and recenter are the rig's.</summary>
     public SetZoomPanel? ZoomWindow;
 
+    /// <summary>Fades in while the panel is hidden; a click raises <see cref="OnMenuClick"/>.</summary>
+    public PlayerMenuButtonUI? MenuButton;
+
     /// <summary>Raised by the menu button that stands in for the hidden panel.</summary>
     public event Action? OnMenuClick;
 
+    MediaPlayerUI? panel;
+
     public void MenuClick() => OnMenuClick?.Invoke();
+
+    protected override void OnCreate()
+    {
+        panel = Get<MediaPlayerUI>();
+        if (panel == null) return;
+        panel.OnShow += FollowPanel;
+        panel.OnHide += FollowPanel;
+    }
+
+    // A panel that comes back with its theater may have been hidden while it was away.
+    protected override void OnEnabled() => FollowPanel();
+
+    // The menu button stands in for the hidden panel; a panel put away with its theater needs none.
+    void FollowPanel()
+    {
+        if (MenuButton == null || panel == null || !Object.ActiveInHierarchy) return;
+        if (panel.IsVisible()) MenuButton.Hide();
+        else MenuButton.Show();
+    }
 }

@@ -81,7 +81,7 @@ public sealed class PanelPlacementTests : IDisposable
     {
         rig.Play(Online(1, downloads: false));
         Panel.Show();
-        rig.Theater.Step();
+        rig.Theater.StepSeconds(1.2f);
         var menuButton = Panel.Object.GetInChildren<PlayerMenuButtonUI>(includeInactive: true)!;
         Assert.False(menuButton.IsVisible());
 
