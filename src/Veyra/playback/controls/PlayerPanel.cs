@@ -191,10 +191,11 @@ public static class PlayerPanel
         b.Add<PlayerUIDrugDropButton>(handle, d => (d.dragHelper, d.buttonImage, d.dragIndicator, d.hoverSprite, d.normalSprite) = (drag, grip, arrows, icons.Grip, icons.Grip));
     }
 
-    // The round button that takes the hidden panel's place: it fades in while the panel is hidden and brings back the menu.
+    // The round button that takes the hidden panel's place, where its hide button was (clear of the subtitle line
+    // under the cinema screen): it fades in while the panel is hidden and brings back the menu.
     static PlayerMenuButtonUI MenuButton(SceneBuilder b, SceneObject canvas, PlayerIcons icons, PlayerPanelParts parts)
     {
-        var o = b.Panel("Menu Button", canvas.Transform, new Vector2(72, 72), new Vector2(0, -110));
+        var o = b.Panel("Menu Button", canvas.Transform, new Vector2(72, 72), new Vector2(450, -160));
         b.Add<CanvasGroup>(o, g => g.Alpha = 0);
         var back = b.Add<Image>(o, i => i.Sprite = icons.Dot);
         var icon = b.Add<Image>(b.Fill("Icon", o.Transform, 18), i => (i.Sprite, i.RaycastTarget) = (icons.Menu, false));
