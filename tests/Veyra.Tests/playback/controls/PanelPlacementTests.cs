@@ -98,6 +98,23 @@ public sealed class PanelPlacementTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a live stream", true, false)]
+    [InlineData("a photo", false, true)]
+    [InlineData("a video", false, false)]
+    public void A_live_stream_shows_its_badge_and_a_photo_puts_away_play_volume_and_loop(string _, bool live, bool photo)
+    {
+        var video = Online(1, downloads: false);
+        if (live) video.nalvoVideo.apiType = "live";
+        video.isPhoto = photo;
+        rig.Play(video);
+        rig.Theater.Step();
+
+        var content = Panel.Object.Transform.Find("Content")!;
+        Assert.Equal(live, content.Find("Live")!.Object.ActiveSelf);
+        Assert.Equal(!photo, content.Find("Play")!.Object.ActiveSelf && content.Find("Volume")!.Object.ActiveSelf && content.Find("Loop")!.Object.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(3, false)]
     [InlineData(9, true)]
     public void A_long_quality_list_shows_its_down_arrow_and_a_short_one_none(int qualities, bool arrow)
