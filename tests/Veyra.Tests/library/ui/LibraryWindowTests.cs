@@ -224,7 +224,7 @@ public sealed class LibraryWindowTests : IDisposable
         ((Component)entry).Object.Get<Veyra.Library.Folders.UserPathsFolderItemView>()!.OnClick("open");
 
         Assert.Equal(path, rig.Library.CurrentPath);
-        Assert.Equal([false, true, false], users.folderItemsList.Select(i => i.State == Veyra.Library.Folders.FolderItemState.Selected));
+        Assert.Equal([false, true, false, false], users.folderItemsList.Select(i => i.State == Veyra.Library.Folders.FolderItemState.Selected));
         Assert.Equal(Veyra.Library.Folders.FolderItemState.Default, quick.mediaItem!.State);
 
         quick.OpenMedia();
@@ -284,6 +284,9 @@ public sealed class LibraryWindowTests : IDisposable
     [InlineData(State.OnStorage, 3UL << 30, 3725, "1:02:05  \u2022  3 GB", "Play", "Delete", true)]
     [InlineData(State.OnStorage, 1024UL << 20, 65, "1:05  \u2022  1024 MB", "Play", "Delete", true)]
     [InlineData(State.ThumbLoad, 1UL << 20, 0, "0:00  \u2022  1 MB", "Play", "Delete", true)]
+    [InlineData(State.OnStorage, 62UL << 10, 0, "0:00  \u2022  62 KB", "Play", "Delete", true)]
+    [InlineData(State.OnStorage, (1UL << 20) - 1, 0, "0:00  \u2022  1024 KB", "Play", "Delete", true)]
+    [InlineData(State.OnStorage, 500UL, 0, "0:00  \u2022  500 B", "Play", "Delete", true)]
     [InlineData(State.OnStorageDefault, 0UL, 0, "", "Import", "", false)]
     [InlineData(State.Deleted, 0UL, 0, "File was deleted", "Restore", "", false)]
     [InlineData(State.Error, 0UL, 0, "Loading failed", "Retry", "Cancel", true)]
