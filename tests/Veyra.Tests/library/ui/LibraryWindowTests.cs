@@ -76,6 +76,31 @@ public sealed class LibraryWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_tab_shown_for_the_first_time_lays_its_tiles_out_in_the_grid()
+    {
+        Show(Folder(3));
+        var hidden = new SceneObject("hidden screen");
+        hidden.SetActive(false);
+        var second = SceneObject.Instantiate(MediaLibraryTab.Template, hidden.Transform).GetInChildren<MediaLibraryUIWindow>(includeInactive: true)!;
+        rig.World.Step();
+
+        // Shown in the middle of a frame, as a click on the screen's tab does.
+        rig.Library.StartRoutine(ShowDuringAFrame(hidden));
+        rig.World.StepFor(0.2);
+
+        var tiles = second.contentObject!.Transform.Children.Where(c => c.Object.ActiveSelf)
+            .Select(c => ((Stage.UI.RectTransform)c).AnchoredPosition).ToList();
+        Assert.Equal(3, tiles.Count);
+        Assert.Equal(3, tiles.Distinct().Count());
+    }
+
+    static System.Collections.IEnumerator ShowDuringAFrame(SceneObject screen)
+    {
+        yield return null;
+        screen.SetActive(true);
+    }
+
+    [Fact]
     public void The_second_page_holds_the_tenth_entry_and_deleting_it_drops_the_page()
     {
         Show(Folder(10));
