@@ -30,6 +30,8 @@ public sealed class LibraryWindowTests : IDisposable
         ui.warningDialog = dialog;
         var tab = SceneObject.Instantiate(MediaLibraryTab.Template);
         window = tab.GetInChildren<MediaLibraryUIWindow>()!;
+        // The paging rule at the window's own default; the tab shows fewer, larger tiles (its own test).
+        window.itemsPerPage = 9;
         header = tab.GetInChildren<MediaUIWindow>()!;
         favorites = tab.GetInChildren<FavoritesPanelUI>()!;
         quick = tab.GetInChildren<QuickAccessPanel>()!;
