@@ -49,7 +49,11 @@ public class LibraryJourneyTests
         var at = await TextAsync(app, "Warning Dialog/Content/Info", @"^0:0\d:\d\d$");
         int saved = Seconds(at.Text);
         Assert.InRange(saved, left, left + 30);
-        if (shotName != null) Keep(await app.ScreenshotAsync(), shotName);
+        if (shotName != null)
+        {
+            app.MoveTo(20, 20);
+            Keep(await app.ScreenshotAsync(), shotName);
+        }
         app.Click(await ControlAsync(app, "Warning Dialog/Content/Buttons/Active Button", "Yes"));
         await app.WaitUntilAsync(() => app.Layout?.Texts.Any(e => e.Path.EndsWith("Player Panel/Content/Time/Elapsed", StringComparison.Ordinal)
             && Regex.IsMatch(e.Text, @"^\d+:\d\d$") && Seconds(e.Text) >= saved) == true, $"the video playing on from {at.Text}", longWait);
@@ -62,21 +66,40 @@ public class LibraryJourneyTests
         app.Click(media);
     }
 
-    /// <summary>A tile's title and the description under it, once the description matches.</summary>
+    /// <summary>
+    /// A tile's title and the description under it, once the description matches and the tile stands still (the
+    /// screen slides in when it is chosen): the same place in two layouts in a row.
+    /// </summary>
     private static async Task<(LayoutEntry Title, LayoutEntry Description)> TileAsync(VeyraProcess app, string name, string description)
     {
         var regex = new Regex(description);
-        LayoutEntry? title = null, text = null;
+        LayoutEntry? title = null, text = null, before = null;
+        long beforeFrame = -1;
         await app.WaitForLayoutAsync(l =>
-            (title = l.Texts.FirstOrDefault(e => e.Path.EndsWith("/Tile/Title", StringComparison.Ordinal) && e.Text == name)) is { } t
-            && (text = l.Texts.FirstOrDefault(e => e.Path.EndsWith("/Tile/Description", StringComparison.Ordinal)
-                && Math.Abs(e.X - t.X) <= 2 && e.Y > t.Y && regex.IsMatch(e.Text))) is not null, timeout: longWait);
+        {
+            if (l.Frame == beforeFrame) return false;
+            var previous = before;
+            before = title = l.Texts.FirstOrDefault(e => e.Path.EndsWith("/Tile/Title", StringComparison.Ordinal) && e.Text == name);
+            beforeFrame = l.Frame;
+            return title is { } t && previous is { } p && (p.X, p.Y, p.Width, p.Height) == (t.X, t.Y, t.Width, t.Height)
+                && (text = l.Texts.FirstOrDefault(e => e.Path.EndsWith("/Tile/Description", StringComparison.Ordinal)
+                    && Math.Abs(e.X - t.X) <= 2 && e.Y > t.Y && regex.IsMatch(e.Text))) is not null;
+        }, timeout: longWait);
         return (title!, text!);
     }
 
-    private static Task<LayoutEntry> TileButtonAsync(VeyraProcess app, LayoutEntry title, string button) =>
-        app.WaitForEntryAsync(e => e.Kind == "control" && e.Path.EndsWith("/Tile/" + button, StringComparison.Ordinal)
-            && Math.Abs(e.X - title.X) <= 2 && e.Y > title.Y && e.Y < title.Y + 4 * title.Height);
+    private static async Task<LayoutEntry> TileButtonAsync(VeyraProcess app, LayoutEntry title, string button)
+    {
+        try
+        {
+            return await app.WaitForEntryAsync(e => e.Kind == "control" && e.Path.EndsWith("/Tile/" + button, StringComparison.Ordinal)
+                && Math.Abs(e.X - title.X) <= 2 && e.Y > title.Y && e.Y < title.Y + 4 * title.Height, TimeSpan.FromSeconds(20));
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{button} of {title}: {string.Join("; ", app.Layout?.Entries.Where(x => x.Path.Contains("/Tile/")) ?? [])}", e);
+        }
+    }
 
     /// <summary>The height in pixels from the highest to the lowest row of the rectangle that holds light (text) pixels.</summary>
     private static int InkHeight(Shot shot, LayoutEntry box)
