@@ -121,7 +121,7 @@ public class LibraryJourneyTests
         string data = folder.Folder("data"), home = folder.Folder("home");
         string film = Path.Combine(data, "film.mp4"), clip = Path.Combine(data, "short.mp4"), photo = Path.Combine(data, "photo.jpg");
         File.Copy(MediaFixtures.Get(MediaFixtures.TenMinutes), film);
-        File.Copy(MediaFixtures.Get(MediaFixtures.NinetySeconds), clip);
+        File.Copy(MediaFixtures.Get(MediaFixtures.Minute), clip);
         File.Copy(MediaFixtures.Get(MediaFixtures.Jpeg), photo);
         long photoBytes = new FileInfo(photo).Length;
         Assert.InRange(photoBytes, 1024, (1 << 20) - 1);
@@ -169,17 +169,17 @@ public class LibraryJourneyTests
             app.Click(await TileButtonAsync(app, title, "First Button"));
             left = await ContinueAsync(app, left);
 
-            // A file of a minute and a half starts over: left at half a minute, it asks nothing and plays from the start.
+            // A file of a minute starts over: left at half a minute, it asks nothing and plays from the start.
             app.Key("Escape");
             await OpenMediaScreenAsync(app);
             var (shortTitle, _) = await TileAsync(app, "short.mp4", @"•");
             int mark = app.LogMark();
             app.Click(await TileButtonAsync(app, shortTitle, "First Button"));
             await app.WaitForLogAsync("FirstFrameReady", mark, longWait);
-            await SeekAsync(app, 1 / 3.0, @"^0:[2-4]\d$");
+            await SeekAsync(app, 0.5, @"^0:[2-4]\d$");
             app.Key("Escape");
             await OpenMediaScreenAsync(app);
-            (shortTitle, _) = await TileAsync(app, "short.mp4", @"^1:30  •");
+            (shortTitle, _) = await TileAsync(app, "short.mp4", @"^1:00  •");
             mark = app.LogMark();
             app.Click(await TileButtonAsync(app, shortTitle, "First Button"));
             await app.WaitForLogAsync("FirstFrameReady", mark, longWait);
