@@ -207,9 +207,7 @@ public class MediaPlayerUI : UIWindowContext
         if (video != null && qualityWindow is QualityUIWindowContext quality) quality.SetSources(video, video.currentQuality, video.HasDownloads());
         bool local = video?.IsLocalFile() ?? true;
         qualityButtonVisible.value = !local && video!.nalvoVideo.sources is [{ title.Length: > 0 }, ..];
-        bool live = theater?.IsLive() ?? false;
-        settingsButtonVisible.value = !live;
-        isLiveVideo.value = live;
+        ApplyLiveLook();
         isPhoto.value = theater?.IsPhoto() ?? false;
         if (video != null && video.nalvoVideo.controls == isUiDisabled)
         {
@@ -259,7 +257,21 @@ public class MediaPlayerUI : UIWindowContext
         return video.IsLocalFile() && MediaAddress.IsLocal(video.url) ? Path.GetFileName(video.url) : "";
     }
 
-    public void OnStartPlayHandler() => InitTime(false);
+    /// <summary>Takes the times once playback has started, and the live look when the source turned out to be live.</summary>
+    public void OnStartPlayHandler()
+    {
+        InitTime(false);
+        ApplyLiveLook();
+    }
+
+    // A live source plays without settings or seeking and with the stop button.
+    void ApplyLiveLook()
+    {
+        bool live = theater?.IsLive() ?? false;
+        settingsButtonVisible.value = !live;
+        isLiveVideo.value = live;
+        if (live) SetupPlayState();
+    }
 
     public void ResetTime() => InitTime(true);
 
