@@ -20,7 +20,7 @@ public partial class NewDownloadController : Behaviour
     /// <summary>Seconds between two requests of one try when the server gives no answer.</summary>
     const float reconnectDelay = 1;
 
-    /// <summary>The downloads in the order they were started; never stored.</summary>
+    /// <summary>The downloads in the order they were started; those with parts in their temporary file are also kept in downloads.json.</summary>
     public readonly List<DownloadInfo> downloadsList = [];
 
     /// <summary>The processor architecture's name, asked for every part: without "64" in it parts go through the C library's writer.</summary>
