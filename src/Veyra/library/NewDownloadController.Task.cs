@@ -160,7 +160,12 @@ public partial class NewDownloadController
                 yield break;
             if (attempt.Body is not { } body)
             {
-                Fail(info, attempt.Cause, attempt.Status);
+                // The part before is still being appended: it counts, so the failed download keeps it for its reload.
+                while (info.PendingWrite is { IsCompleted: false })
+                    yield return null;
+                CollectWrite(info);
+                if (info.CurrentStatus == Status.InProgress)
+                    Fail(info, attempt.Cause, attempt.Status);
                 yield break;
             }
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Block downloaded {0}", part));

@@ -14,10 +14,12 @@ public class DownloadResumeTests
     /// <summary>Starts a download and waits until part one is in the file and part two hangs on the server.</summary>
     static Info StartedAndHeldAtPartTwo(DownloadRig rig, RangedFileServer server, string path = "file")
     {
+        int asked = server.PartRanges.Length;
         server.Trickle(Block, 1 << 20);
         rig.Manager.DownloadFile(server.Url(path));
         var info = rig.Manager.downloadsList[^1];
-        Assert.True(rig.Until(() => info.PartsInFile == 1 && info.Request != null && server.PartRanges.Length >= 2));
+        // This download's own request of part two holds the trickle, none left for a later one.
+        Assert.True(rig.Until(() => info.PartsInFile == 1 && info.Request != null && server.PartRanges.Length >= asked + 2));
         return info;
     }
 
