@@ -215,9 +215,7 @@ public class MediaPlayerUI : UIWindowContext
         framePreview?.Setup(video);
         if (video != null && qualityWindow is QualityUIWindowContext quality) quality.SetSources(video);
         qualityButtonVisible.value = HasQualityChoice(video);
-        bool live = theater?.IsLive() ?? false;
-        settingsButtonVisible.value = !live;
-        isLiveVideo.value = live;
+        ApplyLiveLook();
         isPhoto.value = theater?.IsPhoto() ?? false;
         if (video != null && video.nalvoVideo.controls == isUiDisabled)
         {
@@ -273,7 +271,21 @@ public class MediaPlayerUI : UIWindowContext
         return WebAddress.TitleOf(video.url) ?? "";
     }
 
-    public void OnStartPlayHandler() => InitTime(false);
+    /// <summary>Takes the times once playback has started, and the live look when the source turned out to be live.</summary>
+    public void OnStartPlayHandler()
+    {
+        InitTime(false);
+        ApplyLiveLook();
+    }
+
+    // A live source plays without settings or seeking and with the stop button.
+    void ApplyLiveLook()
+    {
+        bool live = theater?.IsLive() ?? false;
+        settingsButtonVisible.value = !live;
+        isLiveVideo.value = live;
+        if (live) SetupPlayState();
+    }
 
     public void ResetTime() => InitTime(true);
 
