@@ -6,7 +6,7 @@ namespace Journeys.Tests;
 /// </summary>
 public class PlayerJourneyTests
 {
-    const string Panel = "Theater/Player Panel/Content/", Settings = "Player Windows/Settings Window/", Menu = "Main Menu/Top Panel/";
+    const string Panel = "Player Panel Canvas/Content/", Settings = "Player Windows/Settings Window/", Menu = "Main Menu/Top Panel/";
 
     static bool Lime((byte R, byte G, byte B) c) => c.G > 180 && c.R < 110 && c.B < 110;
     static bool Red((byte R, byte G, byte B) c) => c.R > 180 && c.G < 90 && c.B < 90;
@@ -52,7 +52,7 @@ public class PlayerJourneyTests
         app.Click(await Control(app, Panel + "Play"));
         await app.WaitForLogAsync("FinishedPlaying", end);
         var after = await app.WaitForLayoutAsync(l => l.Controls.Any(c => c.Path.EndsWith(Panel + "Next")) && l.Controls.Any(c => c.Path.Contains(Menu)), app.Layout!.Frame);
-        var panelControls = after.Controls.Where(c => c.Path.Contains("Player Panel/")).ToList();
+        var panelControls = after.Controls.Where(c => c.Path.Contains(Panel)).ToList();
         var menuControls = after.Controls.Where(c => c.Path.Contains(Menu)).ToList();
         Assert.Empty(from p in panelControls from m in menuControls where Overlap(p, m) select $"{p} over {m}");
         Assert.False(Overlap(panelControls.Single(c => c.Path.EndsWith(Panel + "Next")), panelControls.Single(c => c.Path.EndsWith(Panel + "Volume/Slider"))),

@@ -291,9 +291,9 @@ public sealed class VeyraProcess : IAsyncDisposable
     /// <summary>Moves the pointer to a window point.</summary>
     public void MoveTo(int x, int y)
     {
-        // --sync waits for the pointer to arrive, and one that is there already never does: xdotool then waits out
-        // its time-out of 15 s (a fresh screen's pointer sits at its centre, where the start moves it).
-        if (display.Pointer() == (x, y)) return;
+        // --sync waits for the pointer to arrive, and for about 15 s when it is there already (a new screen's pointer
+        // starts at its middle).
+        if (display.PointerAt() == (x, y)) return;
         display.XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
     }
 

@@ -48,6 +48,19 @@ public sealed class XDisplay : IDisposable
     /// <summary>Runs xdotool on this screen with the given arguments and waits for it.</summary>
     public void XDoTool(params string[] arguments) => XDoToolOn(Name, arguments);
 
+    /// <summary>Where the pointer is now.</summary>
+    public (int X, int Y) PointerAt()
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = Name;
+        foreach (var a in new[] { "getmouselocation", "--shell" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start (scripts/setup test installs it)");
+        var lines = p.StandardOutput.ReadToEnd().Split('\n');
+        p.WaitForExit();
+        int Value(string key) => lines.Where(l => l.StartsWith(key + "=", StringComparison.Ordinal)).Select(l => int.Parse(l[(key.Length + 1)..])).FirstOrDefault(-1);
+        return (Value("X"), Value("Y"));
+    }
+
     /// <summary>Runs xdotool on the named screen (a DISPLAY value) with the given arguments and waits for it.</summary>
     public static void XDoToolOn(string display, params string[] arguments)
     {
@@ -58,19 +71,6 @@ public sealed class XDisplay : IDisposable
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed: {err}");
-    }
-
-    /// <summary>Where the pointer is now, in screen pixels.</summary>
-    public (int X, int Y) Pointer()
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = Name;
-        foreach (var a in new[] { "getmouselocation", "--shell" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start (scripts/setup test installs it)");
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        int Value(string key) => text.Split('\n').Select(l => l.Split('=')).Where(kv => kv.Length == 2 && kv[0] == key).Select(kv => int.Parse(kv[1])).FirstOrDefault(-1);
-        return (Value("X"), Value("Y"));
     }
 
     /// <summary>Grabs the whole screen as RGB pixels.</summary>

@@ -1,62 +1,70 @@
 using System.Numerics;
 using Stage.Core;
 using Stage.Mathematics;
+using Veyra.UI.Widgets;
 
 namespace Veyra.Playback.Controls;
 
 /// <summary>
-/// Where the player panel floats, as seen from the viewer at its parent's origin: at home just under the lower edge
-/// of the flat screen's picture, facing the eye; while the main menu is shown, on the menu's heading just above it,
-/// so that neither covers the other (the menu sits lower than the room leaves room for both under the picture).
+/// Keeps the player panel and the main menu from covering each other: while the menu is shown the panel stands on its
+/// drag sphere just above the menu, on the menu's heading; when the menu goes, the panel goes back to where it was
+/// (its home under the flat picture, or where the user dragged it). The room has no space under the picture for both.
 /// </summary>
 public sealed class PlayerPanelPlacement : Behaviour
 {
-    /// <summary>The panel's distance from the eye.</summary>
-    public const float Distance = 1.1f;
-    /// <summary>Gap between the picture's lower edge (or the menu's top) and the panel, in degrees.</summary>
+    /// <summary>Gap between the panel's rows and what they stand next to (the picture's lower edge, the menu's top), in degrees.</summary>
     public const float GapDegrees = 0.4f;
 
-    /// <summary>Degrees below the eye line of the flat picture's lower edge.</summary>
-    public float PictureEdgeDegrees;
-    /// <summary>The content's centre on the canvas and its height, in the canvas's local units (metres).</summary>
-    public Vector2 ContentCentre;
-    public float ContentHeight;
+    /// <summary>How far below the eye line the flat picture's lower edge is seen, in degrees.</summary>
+    public static float PictureEdgeDegrees => Below(-Display.RoomScreen.FlatHeight / 2, Display.RoomScreen.FlatDistance);
+
+    /// <summary>The drag helper that carries the panel (its sphere and its remembered place).</summary>
+    public TransformDragHelper? Drag;
+    /// <summary>The top and bottom of the panel's rows, in metres up the panel from its origin.</summary>
+    public float ContentTop, ContentBottom;
 
     Transform? menu;
     Func<bool>? menuShown;
     float menuTop;
+    bool standing;
+    Vector3 placedFor;
 
-    /// <summary>Follows a menu: while it is shown, the panel stands above the point <paramref name="top"/> metres up its own axis.</summary>
+    /// <summary>The point on a sphere around the eye at a heading (degrees right) and a depression (degrees down).</summary>
+    public static Vector3 OnSphere(float heading, float below, float radius) => Vector3.Transform(Vector3.UnitZ, Rotation.Euler(below, heading, 0)) * radius;
+
+    /// <summary>How far below the line to a panel's origin a point <paramref name="y"/> metres up the panel is seen, in degrees.</summary>
+    public static float Below(float y, float distance) => MathF.Atan2(-y, distance) * Mathx.Rad2Deg;
+
+    /// <summary>Follows a menu: while it is shown, the panel stands above the point <paramref name="top"/> metres up the menu.</summary>
     public void Follow(Transform menuTransform, Func<bool> shown, float top)
     {
         menu = menuTransform;
         menuShown = shown;
         menuTop = top;
-        Place();
     }
 
-    protected override void OnFirstFrame() => Place();
-
-    protected override void OnAfterUpdates() => Place();
-
-    /// <summary>Puts the panel at home, or above the followed menu while it is shown.</summary>
-    public void Place()
+    protected override void OnAfterUpdates()
     {
-        float heading = 0, topDegrees = PictureEdgeDegrees + GapDegrees;
-        var half = MathF.Atan(ContentHeight / 2 / Distance) * Mathx.Rad2Deg;
-        float centreDegrees = topDegrees + half;
-        if (menu.IsAlive() && menuShown?.Invoke() == true)
+        if (Drag == null || !menu.IsAlive() || menuShown == null || Drag.drag) return;
+        bool shown = menuShown();
+        if (shown && (!standing || Vector3.DistanceSquared(menu!.Position, placedFor) > 1e-4f)) StandAboveMenu();
+        else if (!shown && standing)
         {
-            var point = menu!.Position + menu.Up * menuTop;
-            if (Transform.Parent is { } parent) point = parent.InverseTransformPoint(point);
-            heading = MathF.Atan2(point.X, point.Z) * Mathx.Rad2Deg;
-            var below = MathF.Atan2(-point.Y, MathF.Sqrt(point.X * point.X + point.Z * point.Z)) * Mathx.Rad2Deg;
-            centreDegrees = below - GapDegrees - half;
+            standing = false;
+            Drag.JumpBack();
         }
-        var rotation = Rotation.Euler(centreDegrees, heading, 0);
-        var centre = Vector3.Transform(Vector3.UnitZ, rotation) * Distance;
-        var position = centre - Vector3.Transform(new Vector3(ContentCentre, 0), rotation);
-        if (Transform.LocalPosition != position) Transform.LocalPosition = position;
-        if (Transform.LocalRotation != rotation) Transform.LocalRotation = rotation;
+    }
+
+    // A jump that the drag helper does not remember, so that its jump back returns to the panel's own place.
+    void StandAboveMenu()
+    {
+        var centre = Drag!.sphereCenter;
+        var point = menu!.Position + menu.Up * menuTop - centre;
+        float heading = MathF.Atan2(point.X, point.Z) * Mathx.Rad2Deg;
+        float below = MathF.Atan2(-point.Y, MathF.Sqrt(point.X * point.X + point.Z * point.Z)) * Mathx.Rad2Deg;
+        float panel = below - GapDegrees - Below(ContentBottom, Drag.sphereRadius);
+        Drag.JumpOnPosition(centre, OnSphere(heading, panel, 1), Vector2.Zero);
+        standing = true;
+        placedFor = menu.Position;
     }
 }

@@ -72,7 +72,7 @@ public sealed class MainMenuUIWindow : UIWindowContext
     {
         mediaPlayerUI = panel;
         // The player panel stands beside the menu while the menu is shown, not in front of it.
-        panel?.Get<PlayerPanelPlacement>()?.Follow(Main, IsVisible, menuTop);
+        panel?.GetInParent<PlayerPanelPlacement>()?.Follow(Main, IsVisible, menuTop);
     }
 
     public void SetAppMenuWindow(AppMenuUIWindow? menu) => appMenuWindow = menu;
