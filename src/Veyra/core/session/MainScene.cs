@@ -76,10 +76,34 @@ public static class MainScene
         var chooser = b.Instantiate(SelectFileDialogTemplate.Template).Get<SelectFileDialog>()!;
         chooser.Transform.LocalPosition = new Vector3(0, 0, DialogDistance + 0.1f);
         if (theaterRoot.GetInChildren<PlayerUIInjector>(includeInactive: true) is { } injector) injector.fileDialog = chooser;
+        WireModalFocus(ui, lobby, dialog, report, chooser);
         yield return 0.9f;
 
         BuildShell(b, inputRig, lobby, theaterRoot);
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The modal windows take the focus from the browser and the library while they are shown: the page and the
+    /// tiles behind a dialog then take no click, and get it back when the dialog closes.
+    /// </summary>
+    static void WireModalFocus(UIController ui, Lobby lobby, WarningDialogUIWindow dialog, UIWindow report, UIWindow chooser)
+    {
+        ui.fadeableUIs =
+        [
+            .. new Component?[]
+            {
+                lobby.Object.GetInChildren<Veyra.Browser.WebBrowser>(true),
+                lobby.Object.GetInChildren<Veyra.Library.UI.MediaLibraryUIWindow>(true),
+            }.OfType<Component>(),
+        ];
+        dialog.OnShow += () => ui.OnModalEnterFocus(dialog);
+        dialog.OnHide += () => ui.OnModalLostFocus(dialog);
+        foreach (var window in new[] { report, chooser })
+        {
+            window.OnShowEvent.AddListener(() => ui.OnModalEnterFocus(window));
+            window.OnHideEvent.AddListener(() => ui.OnModalLostFocus(window));
+        }
     }
 
     /// <summary>
