@@ -1,5 +1,8 @@
 using Stage.Core;
+using Stage.Services;
 using TestSupport;
+using Veyra.Input;
+using Veyra.UI.Binding;
 using Veyra.Shell;
 using Veyra.Shell.Menu;
 
@@ -9,6 +12,38 @@ namespace Veyra.Tests.Shell;
 [Collection("App-wide state")]
 public sealed class ShellPlacementTests
 {
+    /// <summary>The texts shown under the object (active ones only), in order.</summary>
+    static List<string> Texts(Transform root) =>
+        [.. root.Object.GetAll<Stage.UI.Typography.Text>(inChildren: true).Where(t => t.IsActiveAndEnabled).Select(t => t.Value)];
+
+    [Fact]
+    public void The_shortcuts_screen_lists_each_devices_keys_and_its_input_settings_set_the_dwell_delay_and_gaze_selection()
+    {
+        using var app = new StartedApp();
+        var lobby = Scenes.FindFirst<Lobby>()!;
+        app.Click(StartedApp.Find(lobby, "Screens Tabs/Tab 3"));
+        app.Frames(60);
+        var help = Scenes.FindFirst<HelpInputWindowUI>()!;
+        var pages = StartedApp.Find(help, "Shortcuts/Device Pages");
+        Assert.Contains("Space, Return", Texts(pages));
+        Assert.Contains("Select", Texts(pages));
+
+        var devices = StartedApp.Find(help, "Shortcuts/Devices").Object.GetAll<ListElementBehaviourContext>(inChildren: true);
+        app.Click(devices[1].Transform);
+        Assert.Contains("Middle button", Texts(pages));
+        Assert.DoesNotContain("Space, Return", Texts(pages));
+
+        app.Click(StartedApp.Find(help, "Input Tab"));
+        var settings = StartedApp.Find(help, "Input Settings");
+        app.Click(settings.Find("Gaze")!);
+        app.Click(settings.Find("Delays/Delay 1.5")!);
+        Assert.Equal(0, Prefs.GetInt(GazePointer.GazeKey, 0));
+        app.Click(settings.Find("Apply")!);
+        Assert.Equal((1, 1.5f), (Prefs.GetInt(GazePointer.GazeKey, 0), Prefs.GetFloat(RadialSelectorUI.DelayKey, 0)));
+        Assert.True(GazePointer.instance!.useGazeSelection);
+        Assert.True(settings.Object.ActiveInHierarchy, "the settings show again after Apply");
+    }
+
     [Fact]
     public void Feedback_in_the_app_menu_opens_the_report_window_and_its_send_keeps_the_text_in_the_log()
     {
