@@ -45,6 +45,25 @@ public sealed class ShellPlacementTests
     }
 
     [Fact]
+    public void The_app_menus_lights_switch_hides_and_shows_the_room_and_stores_the_choice()
+    {
+        using var app = new StartedApp();
+        var room = Scenes.FindFirst<RoomRoot>()!.Object;
+        Assert.True(room.ActiveSelf);
+        // On the shortcuts screen: the browser's page, nearer than the menus at its sides, covers the app menu's upper rows.
+        app.Click(StartedApp.Find(Scenes.FindFirst<Lobby>()!, "Screens Tabs/Tab 3"));
+        app.Frames(60);
+        app.Click(StartedApp.Find(app.Menu, "Top Panel/More"));
+        var lights = StartedApp.Find(Scenes.FindFirst<AppMenuUIWindow>()!, "App Menu Panel/Lights/Switch");
+        var pill = lights.Object.Get<LightsToggleUI>()!;
+        Assert.True(pill.bState);
+        app.Click(lights);
+        Assert.Equal((false, false, 0), (room.ActiveSelf, pill.bState, Prefs.GetInt("lights", -1)));
+        app.Click(lights);
+        Assert.Equal((true, true, 1), (room.ActiveSelf, pill.bState, Prefs.GetInt("lights", -1)));
+    }
+
+    [Fact]
     public void Feedback_in_the_app_menu_opens_the_report_window_and_its_send_keeps_the_text_in_the_log()
     {
         using var app = new StartedApp();

@@ -82,7 +82,7 @@ public static class MainScene
         WireModalFocus(ui, lobby, dialog, report, chooser);
         yield return 0.9f;
 
-        BuildShell(b, inputRig, lobby, theaterRoot);
+        BuildShell(b, inputRig, lobby, theaterRoot, lights);
         yield return 1f;
     }
 
@@ -113,7 +113,7 @@ public static class MainScene
     /// The shell's menus: the main menu on the viewer's rig with its app menu, private mode's outside display,
     /// and the settings window in the settings screen.
     /// </summary>
-    static void BuildShell(SceneBuilder b, SceneObject inputRig, Lobby lobby, SceneObject theaterRoot)
+    static void BuildShell(SceneBuilder b, SceneObject inputRig, Lobby lobby, SceneObject theaterRoot, LightsController lights)
     {
         var player = inputRig.Transform.Find(InputRig.PlayerTag)?.Object ?? inputRig;
         var privateMode = b.Instantiate(OutsideDisplay.Template).Get<PrivateModeController>()!;
@@ -128,7 +128,7 @@ public static class MainScene
             i.inputController = inputRig.GetInChildren<InputController>(true);
             i.privateModeController = privateMode;
             i.mainMenuUI = menu;
-            i.appMenuPrefab = MenuTemplates.AppMenu;
+            i.appMenuPrefab = MenuTemplates.AppMenuWith(lights);
             i.appMenuParent = menu.Transform;
         });
 
