@@ -17,6 +17,8 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Called once the world exists, before the first frame.</summary>
     public Action<World>? Started { get; init; }
+    /// <summary>Keep a file of where the controls and texts are on the window (for programs that drive it from outside).</summary>
+    public string? LayoutPath { get; init; }
 }
 
 /// <summary>
@@ -118,11 +120,13 @@ public static partial class Desktop
         AudioDevice.Open();
         var code = 0;
         RaylibBackend? backend = null;
+        RaylibInput? input = null;
         World? world = null;
         try
         {
             backend = new RaylibBackend();
-            world = new World(options with { Windowed = true, Backend = backend, Input = options.Input ?? new RaylibInput() });
+            if (options.Input is null) input = new RaylibInput();
+            world = new World(options with { Windowed = true, Backend = backend, Input = options.Input ?? input });
             if (options.Fullscreen) world.Rendering.FullScreenRequested = true;
             Loop(world, host);
         }
@@ -135,6 +139,7 @@ public static partial class Desktop
         finally
         {
             world?.Dispose();
+            input?.Dispose();
             backend?.Dispose();
             AudioDevice.Close();
             (Stage.UI.Widgets.Clipboard.Read, Stage.UI.Widgets.Clipboard.Write) = (readClipboard, writeClipboard);
@@ -146,6 +151,7 @@ public static partial class Desktop
     private static void Loop(World world, HostOptions host)
     {
         host.Started?.Invoke(world);
+        if (host.LayoutPath is { } layout) world.OnEndOfFrame(new LayoutProbe(world, layout).EndOfFrame);
         var frame = 0;
         var minimised = false;
         var focused = true;
