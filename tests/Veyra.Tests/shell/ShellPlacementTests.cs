@@ -64,6 +64,37 @@ public sealed class ShellPlacementTests
     }
 
     [Fact]
+    public void The_main_room_panel_switches_the_lights_and_gaze_and_its_button_opens_the_quick_row_whose_buttons_reach_the_shell()
+    {
+        // The panel stands at the left, inside a wide window's view.
+        using var app = new StartedApp(new Stage.Hosting.WorldOptions { Width = 1280, Height = 720 });
+        var panel = Scenes.FindFirst<Veyra.Shell.MainRoom.MainRoomUIWindow>()!;
+        var row = Scenes.FindFirst<Veyra.Shell.MainRoom.MainRoomSettingsUIWindow>(true)!;
+        Assert.True(StartedApp.Find(panel, "Main Room Panel").Object.ActiveInHierarchy, "the panel shows with the lobby");
+        Assert.False(row.IsVisible());
+
+        var room = Scenes.FindFirst<RoomRoot>()!.Object;
+        app.Click(StartedApp.Find(panel, "Main Room Panel/Lights/Switch"));
+        Assert.False(room.ActiveSelf);
+        app.Click(StartedApp.Find(panel, "Main Room Panel/Gaze/Switch"));
+        Assert.True(GazePointer.instance!.useGazeSelection);
+        GazePointer.instance.SwitchSelectionMode(false);
+
+        app.Click(StartedApp.Find(panel, "Main Room Panel/Quick Settings Button"));
+        Assert.True(row.IsVisible(), "the button opens the quick settings");
+        app.Click(StartedApp.Find(row, "Feedback"));
+        Assert.True(Scenes.FindFirst<ExceptionManualUIWindow>(true)!.IsVisible(), "the row's Feedback opens the report window");
+        Scenes.FindFirst<ExceptionManualUIWindow>(true)!.Hide();
+
+        row.Show();
+        app.Frames(2);
+        app.Click(StartedApp.Find(row, "Camera"));
+        app.Frames(90);
+        var camera = Scenes.FindFirst<Veyra.Shell.Webcam.CameraSettingsWindowUI>(true)!;
+        Assert.Equal((5, true), (Scenes.FindFirst<CarouselWrapper>()!.CurrentIndex, camera.IsVisible()));
+    }
+
+    [Fact]
     public void Feedback_in_the_app_menu_opens_the_report_window_and_its_send_keeps_the_text_in_the_log()
     {
         using var app = new StartedApp();

@@ -42,8 +42,10 @@ public sealed class StartedApp : IDisposable
         DesktopServices.Install(World, DesktopPlatform.Plain with { Argument = "" });
         var watch = Stopwatch.StartNew();
         MainMenuUIWindow? found = null;
+        // Up to the lobby with its menu, and the theme's room loaded around it.
         while (watch.Elapsed < TimeSpan.FromSeconds(30)
-            && !(Navigator.currentRoom == Navigator.Room.Lobby && (found ??= Scenes.FindFirst<MainMenuUIWindow>()) is { } m && m.IsVisible()))
+            && !(Navigator.currentRoom == Navigator.Room.Lobby && (found ??= Scenes.FindFirst<MainMenuUIWindow>()) is { } m && m.IsVisible()
+                && Scenes.FindFirst<RoomRoot>() is not null))
             World.Step(Frame);
         Assert.NotNull(found);
         World.RunFrames(90, Frame);

@@ -8,6 +8,7 @@ using Veyra.Platform.Desktop;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
 using Veyra.Shell;
+using Veyra.Shell.MainRoom;
 using Veyra.Shell.Menu;
 using Veyra.Shell.Settings;
 using Veyra.Shell.VirtualDesktop;
@@ -143,11 +144,19 @@ public static class MainScene
         // The webcam view follows the eye wherever the viewer is; its settings are a page of the settings window.
         b.Instantiate(WebCam.Template);
 
+        AppSettingsWindow? settings = null;
         if (lobby.carousel?.carouselElements.ElementAtOrDefault(5)?.window is { } settingsScreen)
         {
             // The settings window takes the place of the screen's placeholder title.
             settingsScreen.Transform.Find("Title")?.Object.SetActive(false);
-            b.Instantiate(SettingsTemplates.Window, settingsScreen.Transform);
+            settings = b.Instantiate(SettingsTemplates.Window, settingsScreen.Transform).Get<AppSettingsWindow>();
         }
+
+        // The main room's panel stands to the upper left in the lobby, shown only with it; its quick settings row hangs under it.
+        var input = inputRig.GetInChildren<InputController>(true);
+        var mainRoom = b.Instantiate(MainRoomTemplates.Panel(new MainRoomLinks(lights, privateMode, input, menu,
+            player.Get<PlayerRecenter>(), lobby.carousel, settings)), lobby.Transform);
+        MainRoomTemplates.Place(mainRoom, new Vector3(-2.3f, 0.75f, 2.9f));
+        lobby.exclusiveUi = [.. lobby.exclusiveUi, mainRoom];
     }
 }
