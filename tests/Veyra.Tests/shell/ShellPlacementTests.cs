@@ -1,4 +1,6 @@
+using System.Numerics;
 using Stage.Core;
+using Stage.Input;
 using Stage.Services;
 using TestSupport;
 using Veyra.Input;
@@ -92,6 +94,29 @@ public sealed class ShellPlacementTests
         app.Frames(90);
         var camera = Scenes.FindFirst<Veyra.Shell.Webcam.CameraSettingsWindowUI>(true)!;
         Assert.Equal((5, true), (Scenes.FindFirst<CarouselWrapper>()!.CurrentIndex, camera.IsVisible()));
+    }
+
+    [Fact]
+    public void A_look_at_the_rooms_recenter_pad_shows_its_hint_and_a_click_on_it_recenters_once_its_fill_has_run()
+    {
+        using var app = new StartedApp();
+        var pad = Scenes.FindFirst<RecenterPlatform>()!;
+        var head = DozadOZPlayer.instance!.centerEyeCamera!.Transform;
+        Assert.Same(head, pad.centerEyeAnchor);
+        // A right-button drag down: the head looks at the pad below and ahead.
+        app.Input.MoveMouse(new Vector2(320, 300)).Press(KeyCode.Mouse1);
+        app.Frames(1);
+        for (int i = 1; i <= 20; i++) { app.Input.MoveMouse(new Vector2(320, 300 - i * 10)); app.Frames(1); }
+        app.Input.Release(KeyCode.Mouse1);
+        app.Frames(3);
+        Assert.True(pad.bInFocus && pad.recenterCanvas!.canvas!.Enabled, "looking at the pad shows its hint");
+
+        app.Click(pad.Transform);
+        Assert.True(pad.bCanvasShowed, "the click starts the fill");
+        app.Frames(150);
+        var forward = Vector3.Transform(Vector3.UnitZ, head.Rotation);
+        Assert.True(Vector3.Dot(forward, Vector3.UnitZ) > 0.9999f, $"the head looks ahead again, got {forward}");
+        Assert.False(pad.bCanvasShowed);
     }
 
     [Fact]
