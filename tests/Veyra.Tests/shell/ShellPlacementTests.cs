@@ -120,6 +120,25 @@ public sealed class ShellPlacementTests
     }
 
     [Fact]
+    public void The_edge_of_the_view_points_to_the_main_menu_once_it_is_out_of_view_and_lights_up_on_a_click()
+    {
+        using var app = new StartedApp();
+        var edge = Scenes.FindFirst<PillPointer>()!;
+        Assert.Same(app.Menu.Transform, edge.targetTransform);
+        Assert.False(edge.image!.Enabled, "the menu ahead and below is in view");
+        app.Input.MoveMouse(new Vector2(100, 200)).Press(KeyCode.Mouse1);
+        app.Frames(1);
+        for (int i = 1; i <= 20; i++) { app.Input.MoveMouse(new Vector2(100 + i * 20, 200 + i * 6)); app.Frames(1); }
+        app.Input.Release(KeyCode.Mouse1);
+        app.Frames(3);
+        Assert.True(edge.image.Enabled, "turned away, the edge shows where the menu is");
+        var group = edge.Object.Get<Stage.UI.CanvasGroup>()!;
+        Assert.True(group.Alpha < 0.5f);
+        app.ClickAt(new Vector2(320, 200));
+        Assert.True(group.Alpha > 0.9f, "a click lights the indicator up");
+    }
+
+    [Fact]
     public void Feedback_in_the_app_menu_opens_the_report_window_and_its_send_keeps_the_text_in_the_log()
     {
         using var app = new StartedApp();

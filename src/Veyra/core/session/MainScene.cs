@@ -141,6 +141,8 @@ public static class MainScene
             canvas.Transform.LocalRotation = Rotation.Euler(10, -35, 0);
             menu.desktopPanel = b.Instantiate(VirtualDesktopScreen.Panel, canvas.Transform).Get<DesktopUIPanel>();
         }
+        // The edge of the view points to the main menu while it is out of view.
+        b.Instantiate(EdgeIndicator.Template(menu.Transform), inputRig.Transform);
         // The webcam view follows the eye wherever the viewer is; its settings are a page of the settings window.
         b.Instantiate(WebCam.Template);
 

@@ -138,8 +138,11 @@ public static class HelpScreen
             toggles[i].Group = group;
         }
 
-        Caption(b, o.Transform, "menu.laser", new Vector2(-420, -60));
-        LaserSwitch(b, o.Transform, inputController, new Vector2(150, -60));
+        // A phone in a Cardboard viewer has no controller, so no laser.
+        var laser = b.Panel("Laser Row", o.Transform, new Vector2(1300, 80), new Vector2(0, -60));
+        b.Add<HideOnHMD>(laser, h => h.bHideOnCardboard = true);
+        Caption(b, laser.Transform, "menu.laser", new Vector2(-420, 0));
+        LaserSwitch(b, laser.Transform, inputController, new Vector2(150, 0));
 
         var apply = b.Panel("Apply", o.Transform, new Vector2(300, 80), new Vector2(0, -260), selected);
         apply.Tag = InputRig.SelectionTag;

@@ -150,6 +150,8 @@ public static class MainRoomTemplates
             else if (name == "Quit") button.OnClick.AddListener(b.Add<ExitButton>(o, f => (f.itemBack, f.text) = (o.Get<Image>(), label)).OnClickHandler);
             else b.Add<ThemeElement>(o, e => (e.itemBack, e.text) = (o.Get<Image>(), label));
             if (shell is not null) button.OnClick.AddListener(shell);
+            // A phone in a Cardboard viewer has no controller, so no laser.
+            if (name == "Pointer") b.Add<HideOnHMD>(o, h => h.bHideOnCardboard = true);
             var state = name switch { "Gaze" => 0, "Pointer" => 1, "Monitor" => 2, _ => -1 };
             if (state >= 0)
             {

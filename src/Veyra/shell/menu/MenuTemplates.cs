@@ -61,6 +61,8 @@ public static class MenuTemplates
         // The battery meter rides above the panel's right end on a canvas of its own.
         var status = b.WorldCanvas("Battery", new Vector2(120, 44), 0.004f, root.Transform);
         status.Transform.LocalPosition = new Vector3(255 * 0.004f, 0.3f, 0);
+        // A phone's battery: the Windows build has none to show; this build keeps it.
+        b.Add<Veyra.Input.HideOnOS>(status, h => h.hideOn = Veyra.Input.HideOnOS.HideOn.Win);
         b.Bind<VisibilityBoolBinding>(status, menu, 100);
         menu.batteryMeterPrefab = InfoBar.BatteryMeterTemplate;
         menu.batteryMeterParent = status.Transform;
@@ -110,6 +112,8 @@ public static class MenuTemplates
         Switch(b, panel.Transform, "Gaze", "settings.gaze", y, menu, 1, menu.GazeClick);
         Switch(b, panel.Transform, "Private Mode", "menu.privatemode", y -= 52, menu, 3, menu.PrivateModeClick);
         Switch(b, panel.Transform, "Laser", "menu.laser", y -= 52, menu, 5, menu.LaserClick);
+        // A phone in a Cardboard viewer has no controller, so no laser.
+        b.Add<Veyra.Input.HideOnHMD>(panel.Transform.Find("Laser")!.Object, h => h.bHideOnCardboard = true);
         LightsSwitch(b, panel.Transform, lights, y -= 52);
         foreach (var (name, key, click) in new (string, string, Action)[]
         {
