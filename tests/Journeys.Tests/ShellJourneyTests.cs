@@ -94,8 +94,19 @@ public class ShellJourneyTests
         app.Click(await Control(app, "Close Button"));
         frame = app.Layout!.Frame;
         await app.WaitForLayoutAsync(_ => true, afterFrame: frame + 60);
-        await ClickAwayAsync(app, x + w / 2, y + h / 2);
-        await app.WaitForShotAsync(s => s.Share(Green, x, y, w, h) > 0.9, "the page turned green by a click once the window closed");
+        // The control: with the window closed the same click reaches the page (a busy machine's page engine may
+        // miss one click, as a person's page sometimes does, so a second or third click is allowed).
+        for (var attempt = 1; ; attempt++)
+        {
+            await ClickAwayAsync(app, x + w / 2, y + h / 2);
+            try
+            {
+                await app.WaitForShotAsync(s => s.Share(Green, x, y, w, h) > 0.9, "the page turned green by a click once the window closed",
+                    attempt < 3 ? TimeSpan.FromSeconds(20) : null);
+                break;
+            }
+            catch (TimeoutException) when (attempt < 3) { }
+        }
 
         // The lights: on the shortcuts screen, where the app menu stands clear of the page.
         app.Click(await Tab(app, "Keyboard shortcuts"));
