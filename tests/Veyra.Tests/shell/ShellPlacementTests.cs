@@ -94,6 +94,11 @@ public sealed class ShellPlacementTests
         app.Frames(90);
         var camera = Scenes.FindFirst<Veyra.Shell.Webcam.CameraSettingsWindowUI>(true)!;
         Assert.Equal((5, true), (Scenes.FindFirst<CarouselWrapper>()!.CurrentIndex, camera.IsVisible()));
+
+        app.Click(StartedApp.Find(panel, "Main Room Panel/Close"));
+        Assert.False(panel.Object.ActiveSelf, "the panel's close button switches it off");
+        Scenes.FindFirst<Lobby>()!.Activate();
+        Assert.True(panel.Object.ActiveSelf, "the lobby shows it again");
     }
 
     [Fact]

@@ -51,11 +51,17 @@ public static class MainRoomTemplates
         b.Add<ThemeElement>(canvas, e => e.windowBack = background);
         var window = b.Add<MainRoomUIWindow>(root, w => w.dragHelper = drag);
 
-        var title = b.Label("Title", canvas.Transform, "", 30, TextAnchor.MiddleLeft, new Vector2(280, 60));
-        title.RectTransform.AnchoredPosition = new Vector2(-30, 160);
+        var title = b.Label("Title", canvas.Transform, "", 30, TextAnchor.MiddleLeft, new Vector2(240, 60));
+        title.RectTransform.AnchoredPosition = new Vector2(-50, 160);
         b.Add<LocalazableUIText>(title.Object, t => t.key = "mainroom.title");
         b.Add<ThemeElement>(title.Object, e => e.text = title);
-        var handle = b.Panel("Drag Handle", canvas.Transform, new Vector2(60, 60), new Vector2(150, 160), item);
+        // The panel switches itself off with its close button; the lobby shows it again when it next opens.
+        var tool = b.Add<TiltControlTool>(root);
+        var close = b.Panel("Close", canvas.Transform, new Vector2(60, 60), new Vector2(150, 160), item);
+        close.Tag = InputRig.SelectionTag;
+        b.Label("Cross", close.Transform, "×", 40, TextAnchor.MiddleCenter);
+        b.Add<Button>(close, x => x.TargetGraphic = close.Get<Image>()).OnClick.AddListener(tool.Deactivate);
+        var handle = b.Panel("Drag Handle", canvas.Transform, new Vector2(60, 60), new Vector2(84, 160), item);
         b.Label("Grip", handle.Transform, "⠿", 34, TextAnchor.MiddleCenter);
         b.Add<UIDragDropButton>(handle, d => (d.dragHelper, d.buttonImage) = (drag, handle.Get<Image>()));
 
