@@ -9,7 +9,8 @@ namespace Veyra.Shell;
 /// <summary>
 /// The rooms the colour themes name: "room_dark" and "room_light". Each is one root with a <see cref="RoomRoot"/>:
 /// a floor and walls around the viewer (whose head is at the origin, where the screens are centred), a few lit
-/// blocks, three point lights on one switch, and the sky's colour (its click is the main scene's <see cref="ClickableSky"/>).
+/// blocks, three point lights on one switch, the sky's colour (its click is the main scene's <see cref="ClickableSky"/>),
+/// and the recenter pad below the viewer.
 /// </summary>
 public static class RoomScenes
 {
@@ -65,6 +66,7 @@ public static class RoomScenes
         var sky = b.Object("Sky", root.Transform);
         b.Add<MeshFilter>(sky, f => f.SharedMesh = Primitives.Sphere(ClickableSky.Radius - 5, 24, 48, insideOut: true));
         b.Add<MeshRenderer>(sky, r => r.SharedMaterial = new Material(BuiltinShaders.Unlit) { Name = name + " sky", Color = look.Sky });
+        b.Instantiate(RecenterPlatformTemplate.Template, root.Transform);
         yield return 1f;
     }
 
