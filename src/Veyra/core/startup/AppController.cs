@@ -12,8 +12,23 @@ namespace Veyra.Core.Startup;
 /// </summary>
 public sealed class AppController : Behaviour
 {
-    /// <summary>Raised with the argument text that another instance handed over.</summary>
-    public event Action<string>? OnArgsReceivedFromOtherInstance;
+    /// <summary>
+    /// Raised with the argument text that another instance handed over. The hand-over server runs before the main
+    /// scene is loaded, and the sender was told the text was taken: texts that came while nobody listened are
+    /// handed, in order, to the first listener as it subscribes.
+    /// </summary>
+    public event Action<string>? OnArgsReceivedFromOtherInstance
+    {
+        add
+        {
+            argsReceived += value;
+            while (value != null && unheard.TryDequeue(out var text)) value(text);
+        }
+        remove => argsReceived -= value;
+    }
+
+    Action<string>? argsReceived;
+    readonly Queue<string> unheard = new();
 
     /// <summary>The hand-over controller on the same object.</summary>
     public TCPArgumentsController? tcpArgsController;
@@ -145,7 +160,8 @@ public sealed class AppController : Behaviour
     public void OnArgsReceivedHandler(string data)
     {
         Log.Info("Args received");
-        OnArgsReceivedFromOtherInstance?.Invoke(data);
+        if (argsReceived == null) unheard.Enqueue(data);
+        else argsReceived(data);
     }
 
     /// <summary>Another instance answered our request: this one quits.</summary>

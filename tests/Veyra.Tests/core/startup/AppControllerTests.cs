@@ -79,6 +79,26 @@ public class AppControllerTests
         Assert.Contains("Args received", log.Of(LogType.Log));
     }
 
+    [Fact]
+    public void Text_handed_over_before_anyone_listens_reaches_the_first_listener_in_order()
+    {
+        var (world, app) = Launch(DesktopPlatform.Plain);
+        using var _ = world;
+        using var log = new LogCapture();
+        world.RunFrames(2);
+
+        foreach (var text in new[] { "/videos/a.mp4", "/videos/b.mp4" })
+        {
+            var send = Task.Run(() => TCPArgumentsClient.SendData(text, [ports[0]]));
+            Assert.True(world.StepUntil(() => send.IsCompleted && log.Of(LogType.Log).Contains("Received: " + text)));
+        }
+        var received = new List<string>();
+        app.OnArgsReceivedFromOtherInstance += received.Add;
+        world.RunFrames(2);
+
+        Assert.Equal(["/videos/a.mp4", "/videos/b.mp4"], received);
+    }
+
     public static TheoryData<string, ForeignListener.Manner?, bool, bool, int, bool> FirstPortHolders => new()
     {
         // name, what listens on the first port, whether it holds this data folder's lock (naming that port),
