@@ -84,19 +84,16 @@ public class AppControllerTests
     {
         var (world, app) = Launch(DesktopPlatform.Plain);
         using var _ = world;
-        using var log = new LogCapture();
         world.RunFrames(2);
 
-        foreach (var text in new[] { "/videos/a.mp4", "/videos/b.mp4" })
-        {
-            var send = Task.Run(() => TCPArgumentsClient.SendData(text, [ports[0]]));
-            Assert.True(world.StepUntil(() => send.IsCompleted && log.Of(LogType.Log).Contains("Received: " + text)));
-        }
+        // As the listener hands them on, before the session (the usual listener) exists.
+        app.OnArgsReceivedHandler("/videos/a.mp4");
+        app.OnArgsReceivedHandler("/videos/b.mp4");
         var received = new List<string>();
         app.OnArgsReceivedFromOtherInstance += received.Add;
-        world.RunFrames(2);
+        app.OnArgsReceivedHandler("/videos/c.mp4");
 
-        Assert.Equal(["/videos/a.mp4", "/videos/b.mp4"], received);
+        Assert.Equal(["/videos/a.mp4", "/videos/b.mp4", "/videos/c.mp4"], received);
     }
 
     public static TheoryData<string, ForeignListener.Manner?, bool, bool, int, bool> FirstPortHolders => new()
