@@ -38,7 +38,7 @@ public class LibraryJourneyTests
     {
         var timeline = await app.WaitForControlAsync("Timeline", longWait);
         app.Click(timeline.X + (int)(timeline.Width * share), timeline.CenterY);
-        var elapsed = await TextAsync(app, "Player Panel/Content/Time/Elapsed", shown);
+        var elapsed = await TextAsync(app, "Player Panel Canvas/Content/Time/Elapsed", shown);
         return Seconds(elapsed.Text);
     }
 
@@ -55,7 +55,7 @@ public class LibraryJourneyTests
             Keep(await app.ScreenshotAsync(), shotName);
         }
         app.Click(await ControlAsync(app, "Warning Dialog/Content/Buttons/Active Button", "Yes"));
-        await app.WaitUntilAsync(() => app.Layout?.Texts.Any(e => e.Path.EndsWith("Player Panel/Content/Time/Elapsed", StringComparison.Ordinal)
+        await app.WaitUntilAsync(() => app.Layout?.Texts.Any(e => e.Path.EndsWith("Player Panel Canvas/Content/Time/Elapsed", StringComparison.Ordinal)
             && Regex.IsMatch(e.Text, @"^\d+:\d\d$") && Seconds(e.Text) >= saved) == true, $"the video playing on from {at.Text}", longWait);
         return saved;
     }
@@ -184,7 +184,7 @@ public class LibraryJourneyTests
             app.Click(await TileButtonAsync(app, shortTitle, "First Button"));
             await app.WaitForLogAsync("FirstFrameReady", mark, longWait);
             Assert.DoesNotContain(app.Layout!.Texts, e => e.Text == "Continue where you stopped?");
-            await TextAsync(app, "Player Panel/Content/Time/Elapsed", "^0:(0|1)\\d$");
+            await TextAsync(app, "Player Panel Canvas/Content/Time/Elapsed", "^0:(0|1)\\d$");
 
             // Quit from the lobby's menu.
             app.Key("Escape");
@@ -226,6 +226,6 @@ public class LibraryJourneyTests
         await using var app = await VeyraProcess.StartAsync(new JourneyOptions { Arguments = [server.Url("films/Harbour%20at%20night.mp4?token=1")] });
 
         await app.WaitForLogAsync("FirstFrameReady", timeout: longWait);
-        await TextAsync(app, "Player Panel/Content/Title", "^Harbour at night\\.mp4$");
+        await TextAsync(app, "Player Panel Canvas/Content/Title", "^Harbour at night\\.mp4$");
     }
 }

@@ -81,7 +81,8 @@ public class VeyraAPIController : Behaviour
         var type = request.GetResponseHeader("Content-Type") ?? "";
         if (type.StartsWith("video/", StringComparison.OrdinalIgnoreCase) || type.StartsWith("audio/", StringComparison.OrdinalIgnoreCase)
             || type.Contains("mpegurl", StringComparison.OrdinalIgnoreCase)) return true;
-        var bytes = request.Bytes;
-        return bytes.Length >= 7 && System.Text.Encoding.ASCII.GetString(bytes, 0, 7) == "#EXTM3U";
+        // Past the media types, the body decides: a playlist, or anything that is no JSON record, is media.
+        var start = System.Text.Encoding.UTF8.GetString(request.Bytes, 0, Math.Min(request.Bytes.Length, 64)).TrimStart('\uFEFF', ' ', '\t', '\r', '\n');
+        return start.StartsWith("#EXTM3U", StringComparison.Ordinal) || (start.Length > 0 && start[0] is not ('{' or '['));
     }
 }

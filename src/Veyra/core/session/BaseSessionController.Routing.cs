@@ -128,7 +128,7 @@ public partial class BaseSessionController
         apiContext.GetVideo(record, LatestOnly(OnGlobalVideoInfoReceived));
     }
 
-    /// <summary>A web address played as the single source of a record (the public video site goes through its resolver).</summary>
+    /// <summary>A web address, played as the record it answers with or as the single source of one (the public video site goes through its resolver).</summary>
     public void PlayGlobaVideoByArgument(string url)
     {
         if (Sources.YouTube.YouTubeHelper.IsYoutubeUrl(url))
@@ -138,11 +138,9 @@ public partial class BaseSessionController
             PlayThirdpartyVideoByArgument(arg);
             return;
         }
-        var info = VideoInfo.CreateByUrl(url);
-        // The record made from an address has no display settings: it plays on the flat screen, as the record's format says.
-        info.displayType = DisplayController.String2DisplayType(info.nalvoVideo.format.angle);
-        info.stereoPacking = DisplayController.String2StereoPacking(info.nalvoVideo.format.framePacking);
-        PlayGlobalVideo(info, false);
+        // Decided by what the address answers, as the resolver does for every address: a JSON record (a live
+        // record among them) plays as that record, media plays as the record's one source.
+        PlayGlobalVideo(url, false);
     }
 
     public void PlayLocalVideoByArgument(string url)
@@ -236,7 +234,15 @@ public partial class BaseSessionController
     public void ShowInFolder(string path) { }
 
     public virtual void OpenURI(string uri) => OpenURL(uri);
-    public virtual void LeaveFeedback() => OpenURL(contactUsUrl);
+    /// <summary>
+    /// The feedback page when the scene names one; without one (the desktop has no contact page) the manual report
+    /// window, whose report goes where error reports go.
+    /// </summary>
+    public virtual void LeaveFeedback()
+    {
+        if (contactUsUrl.Length > 0) OpenURL(contactUsUrl);
+        else Scenes.FindFirst<Veyra.Core.Telemetry.ExceptionsHandleController>(true)?.ShowManualBugWindow();
+    }
     public virtual void WatchFullVideo(string url) => OpenURL(url);
 
     /// <summary>

@@ -12,23 +12,18 @@ namespace Veyra.Core.Startup;
 /// </summary>
 public sealed class AppController : Behaviour
 {
+    private Action<string>? argsReceivedFromOtherInstance;
+    private readonly List<string> argsWaitingForListener = new();
+
     /// <summary>
-    /// Raised with the argument text that another instance handed over. The hand-over server runs before the main
-    /// scene is loaded, and the sender was told the text was taken: texts that came while nobody listened are
-    /// handed, in order, to the first listener as it subscribes.
+    /// Raised with the argument text that another instance handed over. A text that came before anybody listened
+    /// (the session is still loading) is raised to the first listener once it subscribes, on its next frame.
     /// </summary>
     public event Action<string>? OnArgsReceivedFromOtherInstance
     {
-        add
-        {
-            argsReceived += value;
-            while (value != null && unheard.TryDequeue(out var text)) value(text);
-        }
-        remove => argsReceived -= value;
+        add => argsReceivedFromOtherInstance += value;
+        remove => argsReceivedFromOtherInstance -= value;
     }
-
-    Action<string>? argsReceived;
-    readonly Queue<string> unheard = new();
 
     /// <summary>The hand-over controller on the same object.</summary>
     public TCPArgumentsController? tcpArgsController;
@@ -160,8 +155,24 @@ public sealed class AppController : Behaviour
     public void OnArgsReceivedHandler(string data)
     {
         Log.Info("Args received");
-        if (argsReceived == null) unheard.Enqueue(data);
-        else argsReceived(data);
+        if (argsReceivedFromOtherInstance is { } listener)
+        {
+            listener(data);
+            return;
+        }
+        // Nobody listens yet: the session is still loading. A launch without an argument takes the text as its
+        // own start argument (routed before the session's start, the empty one would be routed after it and
+        // undo it); otherwise the text waits for the session.
+        if (!bArgsUsed && arguments is [""]) arguments = CleanArguments([data]);
+        else argsWaitingForListener.Add(data);
+    }
+
+    protected override void OnFrame()
+    {
+        if (argsWaitingForListener.Count == 0 || argsReceivedFromOtherInstance is not { } listener) return;
+        var waiting = argsWaitingForListener.ToArray();
+        argsWaitingForListener.Clear();
+        foreach (var data in waiting) listener(data);
     }
 
     /// <summary>Another instance answered our request: this one quits.</summary>
