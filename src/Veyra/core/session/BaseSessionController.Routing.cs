@@ -32,8 +32,28 @@ public partial class BaseSessionController
 
     public static string ExtractInstanceArgument(string[]? arguments) => arguments is { Length: > 0 } ? arguments[0] ?? "" : "";
 
-    /// <summary>A text handed over by another instance, a new intent or a page's link: parsed and routed.</summary>
-    public void OnOpenURIFromOtherInstance(string data) => Route(data);
+    /// <summary>
+    /// A text handed over by another instance, a new intent or a page's link: parsed and routed. One that comes while
+    /// the session is still starting waits for the start (the library and the rooms are not there yet) and is routed
+    /// after the start argument.
+    /// </summary>
+    public void OnOpenURIFromOtherInstance(string data)
+    {
+        if (!IsSessionStarted)
+        {
+            handedOverBeforeStart.Enqueue(data);
+            return;
+        }
+        Route(data);
+    }
+
+    readonly Queue<string> handedOverBeforeStart = new();
+
+    /// <summary>Routes the texts that were handed over while the session was starting, in order.</summary>
+    protected void RouteHandedOverBeforeStart()
+    {
+        while (handedOverBeforeStart.TryDequeue(out var text)) Route(text);
+    }
 
     bool Route(string text)
     {
