@@ -8,10 +8,8 @@ using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using Veyra.Browser.Banners;
-using Veyra.Browser.Dialogs;
 using Veyra.Browser.History;
 using Veyra.Browser.Icons;
-using Veyra.Browser.Media;
 using Veyra.Browser.Render;
 using Veyra.Core.Session;
 using Veyra.Input;
@@ -43,11 +41,6 @@ public static class BrowserScreen
     {
         var browserObject = BrowserTemplate.Build(b, parent, theater);
         var browser = browserObject.Get<WebBrowser>()!;
-        // The model's own parts that the layout's template leaves out: media hand-off, page dialogs, analytics.
-        b.Add<BrowserMediaPlayback>(browserObject, c => c.webBrowser = browser);
-        b.Add<BrowserAnalyticsController>(browserObject, c => c.webBrowser = browser);
-        b.Add<BrowserPopupController>(browserObject, c => c.webBrowser = browser);
-        b.Add<MediaDevicesPermissionController>(browserObject, c => c.webBrowser = browser);
         var historyManager = b.Add<BrowserHistoryManager>(browserObject);
         b.Add<BrowserFaviconLoader>(browserObject, f => f.browser = browser);
         b.Add<SiteLauncher>(browserObject, l => (l.webBrowser, l.isCurvedByDefault) = (browser, true));

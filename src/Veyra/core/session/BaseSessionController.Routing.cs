@@ -108,7 +108,10 @@ public partial class BaseSessionController
         apiContext.GetVideo(record, LatestOnly(OnGlobalVideoInfoReceived));
     }
 
-    /// <summary>A web address played as the single source of a record (the public video site goes through its resolver).</summary>
+    /// <summary>
+    /// A web address, decided by what it answers: media plays as the single source of a record, a record plays as
+    /// the record, a page opens in the browser (the public video site goes through its resolver).
+    /// </summary>
     public void PlayGlobaVideoByArgument(string url)
     {
         if (Sources.YouTube.YouTubeHelper.IsYoutubeUrl(url))
@@ -118,11 +121,12 @@ public partial class BaseSessionController
             PlayThirdpartyVideoByArgument(arg);
             return;
         }
-        var info = VideoInfo.CreateByUrl(url);
-        // The record made from an address has no display settings: it plays on the flat screen, as the record's format says.
-        info.displayType = DisplayController.String2DisplayType(info.nalvoVideo.format.angle);
-        info.stereoPacking = DisplayController.String2StereoPacking(info.nalvoVideo.format.framePacking);
-        PlayGlobalVideo(info, false);
+        PlayGlobalVideo(url, false, page =>
+        {
+            ui?.HideAll();
+            ExitToLobby(0);
+            RequestSite(VRSite.Default(page, true), false);
+        });
     }
 
     public void PlayLocalVideoByArgument(string url)
