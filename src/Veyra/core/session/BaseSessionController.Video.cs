@@ -62,7 +62,9 @@ public partial class BaseSessionController
         }
         ui?.ShowWarning(WarningType.GlobalVideoFailed, () => ExitToLobby(-1), null);
         AnalyticsEvent("GetGlobalVideoInfoFailed", video.id);
-        navigator?.OpenEmptyRoom();
+        // A page's video fails in front of the page, as it would have played: leaving the lobby would hide the browser,
+        // and showing it again hands the page's video over once more, so the dialog would come back for ever.
+        if (!video.loadedFromBrowser) navigator?.OpenEmptyRoom();
     }
 
     /// <summary>Plays a ready record in the theater, then resolves its neighbours.</summary>
