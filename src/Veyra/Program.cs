@@ -57,6 +57,7 @@ public static class Program
         {
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
+            LayoutPath = Environment.GetEnvironmentVariable("VEYRA_LAYOUT_FILE") is { Length: > 0 } layout ? layout : null,
             Started = w => DesktopServices.Install(w, DesktopPlatform.FromCommandLine(options) with { ArgumentOffered = offered }),
         };
         return Desktop.Run(world, host);

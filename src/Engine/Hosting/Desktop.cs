@@ -17,6 +17,8 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Called once the world exists, before the first frame.</summary>
     public Action<World>? Started { get; init; }
+    /// <summary>Keep a file of where the controls and texts are on the window (for programs that drive it from outside).</summary>
+    public string? LayoutPath { get; init; }
 }
 
 /// <summary>
@@ -146,6 +148,7 @@ public static partial class Desktop
     private static void Loop(World world, HostOptions host)
     {
         host.Started?.Invoke(world);
+        if (host.LayoutPath is { } layout) world.OnEndOfFrame(new LayoutProbe(world, layout).EndOfFrame);
         var frame = 0;
         var minimised = false;
         var focused = true;

@@ -114,7 +114,7 @@ public sealed class SessionRoutingTests : IDisposable
         rig.World.SetService<Veyra.Sources.Sheets.IFrameExtractorWorkers>(new Veyra.Platform.DesktopFrameExtractors());
         new Stage.Core.SceneObject("Thumbs").Add<Veyra.Sources.Sheets.ThumbsExtractor>();
         var path = folder.PathOf("film.mp4");
-        File.Copy(Veyra.Tests.Fixtures.MediaFixtures.Get(Veyra.Tests.Fixtures.MediaFixtures.Bars), path);
+        File.Copy(MediaFixtures.Get(MediaFixtures.Bars), path);
         var result = Route(path);
         Assert.Equal($"Theater; no site; plays {path}; dialog closed", result);
         Assert.Equal(path, rig.Library.FindItem(path)!.localPath);
@@ -127,7 +127,7 @@ public sealed class SessionRoutingTests : IDisposable
         rig.World.SetService<Veyra.Playback.Media.IMediaInfoProvider>(new Veyra.Platform.DesktopMediaInfo(new Veyra.Native.Probes.FfprobeTrackProbe()));
         new Stage.Core.SceneObject("Thumbs").Add<Veyra.Sources.Sheets.ThumbsExtractor>();
         var path = folder.PathOf("film.mp4");
-        File.Copy(Veyra.Tests.Fixtures.MediaFixtures.Get(Veyra.Tests.Fixtures.MediaFixtures.Bars), path);
+        File.Copy(MediaFixtures.Get(MediaFixtures.Bars), path);
 
         Assert.Equal($"Theater; no site; plays {path}; dialog closed", Route(path));
 

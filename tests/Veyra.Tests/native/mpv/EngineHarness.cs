@@ -79,7 +79,7 @@ internal sealed class EngineHarness : IDisposable
     }
 
     private static int MediaFixtures_ReadFrame(byte[] pixels, int w, int h) =>
-        Fixtures.MediaFixtures.ReadFrameNumber(pixels, w, h, w * 4);
+        MediaFixtures.ReadFrameNumber(pixels, w, h, w * 4);
 
     public void Dispose()
     {

@@ -92,7 +92,7 @@ public class MediaInfoHelperTests
     public void The_first_local_probe_installs_the_track_reader_and_reads_a_real_clip()
     {
         using var world = DesktopTestWorld.Create();
-        var info = new TestMediaInfoDetector().GetMediaInfo(Veyra.Tests.Fixtures.MediaFixtures.Get(Veyra.Tests.Fixtures.MediaFixtures.Clip));
+        var info = new TestMediaInfoDetector().GetMediaInfo(MediaFixtures.Get(MediaFixtures.Clip));
         Assert.Equal(("video/avc", "High"), (info.codec, info.profile));
         Assert.IsType<global::Veyra.Playback.Media.MediaInfo>(TestMediaInfoDetector.mediaInfo);
     }

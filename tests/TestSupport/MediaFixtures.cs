@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 
-namespace Veyra.Tests.Fixtures;
+namespace TestSupport;
 
 /// <summary>
 /// Small media files made by Debian's ffmpeg at test time, once per cache folder, by name. The cache folder is
@@ -12,7 +12,7 @@ namespace Veyra.Tests.Fixtures;
 /// The odd-size clips (a row of width x 4 bytes that no decoder's alignment divides) carry the blocks
 /// scaled to their size, along the bottom too, so a sheared upload shows in either band.
 /// </summary>
-internal static class MediaFixtures
+public static class MediaFixtures
 {
     public const int Width = 320, Height = 180, Fps = 30;
     public const string Clip = "clip.mp4", ClipMkv = "clip.mkv", ClipMov = "clip.mov", ClipWebm = "clip.webm",
@@ -138,7 +138,7 @@ internal static class MediaFixtures
     /// folder at the same moment: each makes its own copy under a name of its own and renames it into place,
     /// so a fixture's name only ever appears complete, and a run that finds another's already there uses it.
     /// </summary>
-    internal static string Fill(string folder, string name)
+    public static string Fill(string folder, string name)
     {
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, name);
