@@ -41,11 +41,14 @@ public static class BrowserTemplate
         });
         b.Add<PlayerWebController>(o, p => p.webApi = api);
         if (theater is not null)
+        {
             b.Add<Theater2BrowserConnector>(o, c =>
             {
                 c.theater = theater;
                 c.browser = model;
             });
+            b.Add<PageBehindTheater>(o, p => (p.browserView, p.theater) = (view, theater));
+        }
         return o;
     }
 }
