@@ -122,21 +122,47 @@ public sealed class ChromiumPages : IPageEngineFactory, IDisposable
             return;
         while (pipe.Inbox.TryDequeue(out var message))
         {
-            if (message["id"] is { } id)
+            try
             {
-                if (answers.Remove(id.GetValue<int>(), out var answer))
-                    answer(message);
-                continue;
+                Route(message);
             }
-            string method = message["method"]?.GetValue<string>() ?? "";
-            var parameters = message["params"] as JsonObject ?? [];
-            string? session = message["sessionId"]?.GetValue<string>();
-            if (session is not null)
+            catch (Exception e) when (e is InvalidOperationException or FormatException or System.Text.Json.JsonException)
             {
-                pages.Find(p => p.Session == session)?.OnEvent(method, parameters);
-                continue;
+                // A page's text that no string can hold (a lone surrogate), or a value of an unexpected kind: this
+                // message goes, the pipe and every later message stay.
+                Stage.Core.Log.Warning("Page engine: dropped a message it cannot read (" + Describe(message) + "): " + e.Message);
             }
-            OnBrowserEvent(method, parameters);
+        }
+    }
+
+    private void Route(JsonObject message)
+    {
+        if (message["id"] is { } id)
+        {
+            if (answers.Remove(id.GetValue<int>(), out var answer))
+                answer(message);
+            return;
+        }
+        string method = message["method"]?.GetValue<string>() ?? "";
+        var parameters = message["params"] as JsonObject ?? [];
+        string? session = message["sessionId"]?.GetValue<string>();
+        if (session is not null)
+        {
+            pages.Find(p => p.Session == session)?.OnEvent(method, parameters);
+            return;
+        }
+        OnBrowserEvent(method, parameters);
+    }
+
+    private static string Describe(JsonObject message)
+    {
+        try
+        {
+            return message["method"]?.GetValue<string>() ?? "answer " + message["id"];
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            return "unnamed";
         }
     }
 

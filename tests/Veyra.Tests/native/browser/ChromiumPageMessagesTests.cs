@@ -28,6 +28,25 @@ public class ChromiumPageMessagesTests
     private static string Names(IEnumerable<PageMessage> messages) => string.Join(",", messages.Where(m => m.Name != "ProgressChanged").Select(m => m.Name));
 
     [Fact]
+    public void A_message_no_string_can_hold_is_dropped_with_one_warning_and_the_page_goes_on()
+    {
+        using var world = TestSupport.TestWorld.Create();
+        using var log = new TestSupport.LogCapture();
+        using var harness = new PageHarness(new Dictionary<string, string>(site)
+        {
+            ["lone"] = "<body style=\"margin:0;background:rgb(0,0,255)\"><script>VeyraNative.SetMedia('\\ud800'); AppBridge.call('after');</script>",
+        });
+        harness.Page.LoadUrl(harness.Url("lone"));
+
+        Assert.True(harness.WaitFor(m => m.Argument == "after"), string.Join(", ", harness.Seen));
+        Assert.DoesNotContain(harness.Seen, m => m.Name == "SetMedia");
+        Assert.Single(log.Warnings, w => w.StartsWith("Page engine: dropped a message", StringComparison.Ordinal));
+        harness.Load("api");
+        Assert.True(harness.WaitFor(m => m.Name == "SetMedia"), "the next page's messages arrive");
+        Assert.NotNull(harness.FrameWhere(f => PageHarness.Pixel(f, 10, 10) is { R: > 200, G: > 200, B: > 200 }));
+    }
+
+    [Fact]
     public void A_full_load_reports_started_then_loaded_once()
     {
         using var harness = new PageHarness(site);
