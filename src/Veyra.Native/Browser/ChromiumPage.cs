@@ -8,7 +8,7 @@ namespace Veyra.Native.Browser;
 /// page's events keep, so the frame never waits. Screencast frames are decoded on the page's own worker and
 /// the newest kept.
 /// </summary>
-internal sealed class ChromiumPage : IPageEngine
+internal sealed partial class ChromiumPage : IPageEngine
 {
     private const string BindingName = "VeyraBridgePost";
 
@@ -103,9 +103,12 @@ internal sealed class ChromiumPage : IPageEngine
             ready = true;
             if (loadBeforeReady is { } load)
             {
+                sadAfterRestart = null;
                 loadBeforeReady = null;
                 LoadUrl(load);
             }
+            else
+                RestartedReady();
         });
     }
 
@@ -133,6 +136,7 @@ internal sealed class ChromiumPage : IPageEngine
     public bool TryTakeMessage(out PageMessage message)
     {
         browser.Pump();
+        WatchResponsiveness();
         return messages.TryDequeue(out message);
     }
 
@@ -154,6 +158,9 @@ internal sealed class ChromiumPage : IPageEngine
             Report("PageError", "ERR_DISALLOWED_URL_SCHEME");
             return;
         }
+        if (LeaveStuckPage(() => LoadUrl(url)))
+            return;
+        EndRecovery();
         if (wantsReload)
         {
             wantsReload = false;
@@ -214,12 +221,20 @@ internal sealed class ChromiumPage : IPageEngine
 
     private void GoToEntry(int index)
     {
-        if (index >= 0 && index < historyEntries.Length)
-            Command("Page.navigateToHistoryEntry", new JsonObject { ["entryId"] = historyEntries[index] });
+        if (index < 0 || index >= historyEntries.Length || LeaveStuckPage(() => GoToEntry(index)))
+            return;
+        EndRecovery();
+        Command("Page.navigateToHistoryEntry", new JsonObject { ["entryId"] = historyEntries[index] });
     }
 
     /// <inheritdoc/>
-    public void Reload() => Command("Page.reload");
+    public void Reload()
+    {
+        if (LeaveStuckPage(Reload))
+            return;
+        EndRecovery();
+        Command("Page.reload");
+    }
 
     /// <inheritdoc/>
     public void Stop() => Command("Page.stopLoading");
@@ -273,7 +288,11 @@ internal sealed class ChromiumPage : IPageEngine
     }
 
     /// <inheritdoc/>
-    public void CloseDialog(bool isConfirmed) => Command("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = isConfirmed });
+    public void CloseDialog(bool isConfirmed)
+    {
+        dialogOpen = false;
+        Command("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = isConfirmed });
+    }
 
     private (double X, double Y) PagePoint(float x, float y) => x < 0 || y < 0 ? (-1, -1) : (x * width, y * height);
 
@@ -361,10 +380,18 @@ internal sealed class ChromiumPage : IPageEngine
     public bool CanScrollDown() => scrollY + height < contentHeight - 1;
 
     /// <inheritdoc/>
-    public void PauseContent() => Command("Page.setWebLifecycleState", new JsonObject { ["state"] = "frozen" });
+    public void PauseContent()
+    {
+        paused = true;
+        Command("Page.setWebLifecycleState", new JsonObject { ["state"] = "frozen" });
+    }
 
     /// <inheritdoc/>
-    public void ResumeContent() => Command("Page.setWebLifecycleState", new JsonObject { ["state"] = "active" });
+    public void ResumeContent()
+    {
+        paused = false;
+        Command("Page.setWebLifecycleState", new JsonObject { ["state"] = "active" });
+    }
 
     /// <inheritdoc/>
     public bool IsNewFrameAvailable()
@@ -470,6 +497,11 @@ internal sealed class ChromiumPage : IPageEngine
                 string type = Text(parameters, "navigationType") ?? "";
                 if (type is "sameDocument" or "historySameDocument")
                     break;
+                if (InRecovery)
+                {
+                    recoveryStarted = true;
+                    break;
+                }
                 string target = Text(parameters, "url") ?? "";
                 if (!IsLoadable(target))
                     break;
@@ -492,7 +524,7 @@ internal sealed class ChromiumPage : IPageEngine
                 unreachableUrl = failedUrl is null ? frame?["unreachableUrl"]?.GetValue<string>() : null;
                 if (unreachableUrl is not null)
                     break;
-                if (failedUrl is null)
+                if (failedUrl is null && !InRecovery)
                     url = frame?["url"]?.GetValue<string>() ?? url;
                 RefreshHistory();
                 break;
@@ -512,6 +544,12 @@ internal sealed class ChromiumPage : IPageEngine
                     documentError = Text(parameters, "errorText") is { } text && text.StartsWith("net::", StringComparison.Ordinal) ? text[5..] : Text(parameters, "errorText");
                 break;
             case "Page.loadEventFired":
+                if (InRecovery)
+                {
+                    if (recoveryStarted)
+                        RecoveryLoaded();
+                    break;
+                }
                 if (unreachableUrl is { } unreachable && failedUrl is null)
                 {
                     // The engine's own error document has loaded; the app's replaces it as for a failed load of ours.
@@ -524,6 +562,7 @@ internal sealed class ChromiumPage : IPageEngine
                 Report("PageLoaded", url);
                 break;
             case "Page.javascriptDialogOpening":
+                dialogOpen = true;
                 string message = Text(parameters, "message") ?? "";
                 Report(Text(parameters, "type") switch
                 {
@@ -550,8 +589,11 @@ internal sealed class ChromiumPage : IPageEngine
                 if (PageScript.Decode(Text(parameters, "payload") ?? "") is { } call)
                     Report(call.Name, call.Argument);
                 break;
+            case "Page.javascriptDialogClosed":
+                dialogOpen = false;
+                break;
             case "Inspector.targetCrashed":
-                Crashed();
+                RendererCrashed();
                 break;
         }
     }
@@ -568,16 +610,6 @@ internal sealed class ChromiumPage : IPageEngine
 
     internal void DownloadRefused(string address, string name)
         => Report("DownloadRefused", address + "\n" + Path.GetFileName(name));
-
-    /// <summary>The page's renderer or the whole browser died: reported once; the next load starts anew.</summary>
-    internal void Crashed()
-    {
-        if (wantsReload)
-            return;
-        wantsReload = true;
-        ready = false;
-        Report("SadTab");
-    }
 
     /// <summary>The browser went away with the factory.</summary>
     internal void Lost()

@@ -27,6 +27,9 @@ public sealed class ChromiumPages : IPageEngineFactory, IDisposable
         this.extraArguments = extraArguments ?? [];
     }
 
+    /// <summary>How long a page may stay silent before its renderer is taken as hung and ended.</summary>
+    public TimeSpan HangTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
     /// <summary>The browser's process id while it runs, else 0.</summary>
     public int ProcessId => pipe is { Closed: false } ? pipe.ProcessId : 0;
 
@@ -76,6 +79,20 @@ public sealed class ChromiumPages : IPageEngineFactory, IDisposable
                     Send("Target.closeTarget", new JsonObject { ["targetId"] = id });
         });
         return true;
+    }
+
+    private long lastRestart = long.MinValue / 2;
+
+    // A browser that died is started again at once, so its pages can show their error documents; one that dies again
+    // within a minute is left down until a page asks to load.
+    private void RestartAfterDeath()
+    {
+        long now = Environment.TickCount64;
+        if (now - lastRestart < 60_000)
+            return;
+        lastRestart = now;
+        foreach (var page in pages.ToArray())
+            page.RestartAfterDeath();
     }
 
     /// <summary>Starts the browser anew for a page whose browser died.</summary>
@@ -177,18 +194,16 @@ public sealed class ChromiumPages : IPageEngineFactory, IDisposable
                 if (opener is not null && pages.Exists(p => p.TargetId == opener))
                     Send("Target.closeTarget", new JsonObject { ["targetId"] = info!["targetId"]!.GetValue<string>() });
                 break;
-            case "Target.targetCrashed":
-                string? crashed = parameters["targetId"]?.GetValue<string>();
-                pages.Find(p => p.TargetId == crashed)?.Crashed();
-                break;
+
             case "Browser.downloadWillBegin":
                 string frame = parameters["frameId"]?.GetValue<string>() ?? "";
                 var page = pages.Find(p => p.MainFrame == frame) ?? pages.FirstOrDefault();
                 page?.DownloadRefused(parameters["url"]?.GetValue<string>() ?? "", parameters["suggestedFilename"]?.GetValue<string>() ?? "");
                 break;
             case "Veyra.pipeClosed":
-                foreach (var lost in pages)
-                    lost.Crashed();
+                foreach (var lost in pages.ToArray())
+                    lost.BrowserDied();
+                RestartAfterDeath();
                 break;
         }
     }

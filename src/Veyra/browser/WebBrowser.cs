@@ -284,7 +284,11 @@ public sealed partial class WebBrowser : Behaviour, IFadeableUI
         RaiseError(error.error);
     }
 
-    private void BrowserOnSadTab() => RaiseError("Browser tab crashed!");
+    /// <summary>The error text of a page whose renderer died.</summary>
+    public const string SadTabError = "Browser tab crashed!";
+
+    // A crashed page says so on the error page with its reload, rather than leaving its last picture standing.
+    private void BrowserOnSadTab() => HandleError(new PageErrorInfo(SadTabError, Url));
 
     private void BrowserOnTitleChange(string title)
     {

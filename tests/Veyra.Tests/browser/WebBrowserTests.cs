@@ -144,7 +144,7 @@ public sealed class WebBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_cancelled_load_is_no_error_and_a_crashed_tab_shows_no_error_page()
+    public void A_cancelled_load_is_no_error_and_a_crashed_tab_shows_the_error_page()
     {
         rig.Engine.Report("PageError", "ERR_ABORTED");
         rig.Engine.Report("SadTab");
@@ -152,7 +152,7 @@ public sealed class WebBrowserTests : IDisposable
         rig.World.Step(3f);
         rig.Step();
         Assert.Equal(["error Browser tab crashed!"], rig.Journal);
-        Assert.DoesNotContain(rig.Scripts, s => s.StartsWith("setErrorInfo", StringComparison.Ordinal));
+        Assert.Single(rig.Scripts, s => s.StartsWith("setErrorInfo({\"error\":\"Browser tab crashed!\"", StringComparison.Ordinal));
     }
 
     [Fact]
