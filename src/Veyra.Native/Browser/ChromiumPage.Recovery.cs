@@ -6,11 +6,10 @@ namespace Veyra.Native.Browser;
 internal sealed partial class ChromiumPage
 {
     private PageResponsiveness? watch;
-    // The address whose crashed renderer is being replaced: the page reloads without scripts (what crashed or hung it
-    // does not run again), then the error document takes its place and its history entry stays.
+    // The address whose crashed renderer is being replaced: the page reloads with the error document answered in place
+    // of its own (what crashed or hung it does not run again), so it keeps its address and its history entry.
     private string? sadUrl;
     private bool recoveryStarted;
-    private bool recoveryOnBlank;
     // A navigation the user asked for while the page did not answer; it runs once the stuck renderer is ended.
     private Action? afterCrash;
     private bool crashAsked;
@@ -110,22 +109,49 @@ internal sealed partial class ChromiumPage
         }
         if (InRecovery)
         {
-            // The second report of the same crash comes before the reload started; a crash of the reload itself
-            // (the page kills its renderer without scripts too) leaves the page for a blank one.
-            if (!recoveryStarted || recoveryOnBlank)
+            // A second report of the same crash comes before the reload started; should the error document itself
+            // crash, the sad tab is only reported.
+            if (!recoveryStarted)
                 return;
-            recoveryOnBlank = true;
-            recoveryStarted = false;
-            Command("Emulation.setScriptExecutionDisabled", new JsonObject { ["value"] = false });
-            Command("Page.navigate", new JsonObject { ["url"] = "about:blank" });
+            EndRecovery();
+            Report("SadTab");
             return;
         }
-        Report("SadTab");
-        sadUrl = url;
+        BeginRecovery(url, "Page.reload", null);
+    }
+
+    // The page loads its address again (a reload, or a navigation in a new browser) with the error document answered for it.
+    private void BeginRecovery(string address, string method, JsonObject? parameters)
+    {
+        sadUrl = address;
         recoveryStarted = false;
-        recoveryOnBlank = false;
-        Command("Emulation.setScriptExecutionDisabled", new JsonObject { ["value"] = true });
-        Command("Page.reload");
+        Command("Fetch.enable", new JsonObject
+        {
+            ["patterns"] = new JsonArray(new JsonObject { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" }),
+        });
+        Command(method, parameters);
+    }
+
+    /// <summary>A document request held while the crashed page reloads: the page's own gets the error document.</summary>
+    private void RecoveryRequest(JsonObject parameters)
+    {
+        string? id = Text(parameters, "requestId");
+        if (id is null)
+            return;
+        if (!InRecovery || Text(parameters, "frameId") != MainFrame)
+        {
+            Command("Fetch.continueRequest", new JsonObject { ["requestId"] = id });
+            return;
+        }
+        string html = errorHtml.Length > 0 ? errorHtml : "<!doctype html><title></title>";
+        Command("Fetch.fulfillRequest", new JsonObject
+        {
+            ["requestId"] = id,
+            ["responseCode"] = 200,
+            ["responseHeaders"] = new JsonArray(new JsonObject { ["name"] = "Content-Type", ["value"] = "text/html; charset=utf-8" }),
+            ["body"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(html)),
+        });
+        Command("Fetch.disable");
     }
 
     /// <summary>A navigation of the user's own ends a recovery still under way.</summary>
@@ -134,7 +160,7 @@ internal sealed partial class ChromiumPage
         if (!InRecovery)
             return;
         sadUrl = null;
-        Command("Emulation.setScriptExecutionDisabled", new JsonObject { ["value"] = false });
+        Command("Fetch.disable");
     }
 
     /// <summary>The reload of a crashed page has loaded: the error document goes in its place.</summary>
@@ -142,11 +168,10 @@ internal sealed partial class ChromiumPage
     {
         string address = sadUrl!;
         sadUrl = null;
-        Command("Emulation.setScriptExecutionDisabled", new JsonObject { ["value"] = false });
         RestartFrames();
-        ShowErrorDocument(address);
-        // The reload ran no script, so the page-to-app objects are put in by hand.
-        EvaluateJS(PageScript.Source(BindingName, mediaAnswerName));
+        failedUrl = address;
+        url = address;
+        ReportErrorDocument(address);
     }
 
     // A new renderer paints again only for a screencast started anew.
@@ -157,13 +182,11 @@ internal sealed partial class ChromiumPage
         StartScreencast();
     }
 
-    /// <summary>The error document in the page, standing for the address, reported as its load.</summary>
-    private void ShowErrorDocument(string address)
+    // The sad tab is reported with the error document's load, not at the crash, so what the app writes into the
+    // error document finds it there.
+    private void ReportErrorDocument(string address)
     {
-        failedUrl = address;
-        url = address;
-        if (errorHtml.Length > 0 && MainFrame is not null)
-            Command("Page.setDocumentContent", new JsonObject { ["frameId"] = MainFrame, ["html"] = errorHtml });
+        Report("SadTab");
         Report("ProgressChanged", "1");
         Report("PageLoaded", address);
     }
@@ -179,7 +202,13 @@ internal sealed partial class ChromiumPage
         afterCrash = null;
         crashAsked = false;
         Responsiveness.Reset();
-        sadAfterRestart = url == "about:blank" ? null : url;
+        sadAfterRestart = url;
+    }
+
+    /// <summary>The browser died and is not started again by itself: the sad tab is only reported, without an error document.</summary>
+    internal void ReportDeath()
+    {
+        sadAfterRestart = null;
         Report("SadTab");
     }
 
@@ -198,6 +227,9 @@ internal sealed partial class ChromiumPage
         if (sadAfterRestart is not { } address || loadBeforeReady is not null)
             return;
         sadAfterRestart = null;
-        ShowErrorDocument(address);
+        if (IsLoadable(address) && address != "about:blank")
+            BeginRecovery(address, "Page.navigate", new JsonObject { ["url"] = address });
+        else
+            ReportDeath();
     }
 }

@@ -589,6 +589,9 @@ internal sealed partial class ChromiumPage : IPageEngine
                 if (PageScript.Decode(Text(parameters, "payload") ?? "") is { } call)
                     Report(call.Name, call.Argument);
                 break;
+            case "Fetch.requestPaused":
+                RecoveryRequest(parameters);
+                break;
             case "Page.javascriptDialogClosed":
                 dialogOpen = false;
                 break;

@@ -88,11 +88,16 @@ public sealed class ChromiumPages : IPageEngineFactory, IDisposable
     private void RestartAfterDeath()
     {
         long now = Environment.TickCount64;
-        if (now - lastRestart < 60_000)
-            return;
-        lastRestart = now;
+        bool again = now - lastRestart >= 60_000;
+        if (again)
+            lastRestart = now;
         foreach (var page in pages.ToArray())
-            page.RestartAfterDeath();
+        {
+            if (again)
+                page.RestartAfterDeath();
+            else
+                page.ReportDeath();
+        }
     }
 
     /// <summary>Starts the browser anew for a page whose browser died.</summary>

@@ -66,13 +66,17 @@ public static class PageJourney
     /// The bounding box of the largest patch of touching pixels that pass the test (every second pixel looked at), so
     /// that a small copy elsewhere (the page's icon in the toolbar) does not count; null when it has fewer than the minimum.
     /// </summary>
-    public static (int X, int Y, int Width, int Height)? Region(this Shot shot, Func<(byte R, byte G, byte B), bool> test, int minPixels = 40)
+    public static (int X, int Y, int Width, int Height)? Region(this Shot shot, Func<(byte R, byte G, byte B), bool> test, int minPixels = 40) =>
+        shot.Region(test, 0, 0, shot.Width, shot.Height, minPixels);
+
+    /// <summary>The largest patch as above, looked for only inside the rectangle.</summary>
+    public static (int X, int Y, int Width, int Height)? Region(this Shot shot, Func<(byte R, byte G, byte B), bool> test, int x, int y, int width, int height, int minPixels = 40)
     {
         const int step = 2;
         int w = shot.Width / step, h = shot.Height / step;
         var hit = new bool[w * h];
-        for (var j = 0; j < h; j++)
-            for (var i = 0; i < w; i++)
+        for (var j = Math.Max(0, y / step); j < Math.Min(h, (y + height) / step); j++)
+            for (var i = Math.Max(0, x / step); i < Math.Min(w, (x + width) / step); i++)
                 hit[j * w + i] = test(shot.Pixel(i * step, j * step));
         var seen = new bool[w * h];
         (int X, int Y, int Width, int Height)? best = null;
@@ -86,12 +90,12 @@ public static class PageJourney
             queue.Enqueue(start);
             while (queue.TryDequeue(out var at))
             {
-                int x = at % w, y = at / w;
+                int col = at % w, row = at / w;
                 count++;
-                (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+                (x0, y0, x1, y1) = (Math.Min(x0, col), Math.Min(y0, row), Math.Max(x1, col), Math.Max(y1, row));
                 foreach (var next in new[] { at - 1, at + 1, at - w, at + w })
                 {
-                    if (next < 0 || next >= hit.Length || seen[next] || !hit[next] || Math.Abs(next % w - x) > 1) continue;
+                    if (next < 0 || next >= hit.Length || seen[next] || !hit[next] || Math.Abs(next % w - col) > 1) continue;
                     seen[next] = true;
                     queue.Enqueue(next);
                 }
@@ -124,6 +128,38 @@ public static class PageJourney
 
     /// <summary>A held press in the middle of a control.</summary>
     public static Task PressAsync(this VeyraProcess app, LayoutEntry entry) => app.PressAsync(entry.CenterX, entry.CenterY);
+
+    /// <summary>The processes under the given one (children, theirs and so on) whose command line has the text.</summary>
+    public static IReadOnlyList<int> Descendants(int root, string commandLineHas)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                var stat = System.IO.File.ReadAllText(Path.Combine(dir, "stat"));
+                parents[pid] = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { }
+        }
+        bool Under(int pid)
+        {
+            for (int i = 0; i < 16 && parents.TryGetValue(pid, out int parent); i++, pid = parent)
+                if (parent == root) return true;
+            return false;
+        }
+        var found = new List<int>();
+        foreach (var pid in parents.Keys.Where(Under))
+        {
+            try
+            {
+                if (System.IO.File.ReadAllText($"/proc/{pid}/cmdline").Contains(commandLineHas, StringComparison.Ordinal)) found.Add(pid);
+            }
+            catch (IOException) { }
+        }
+        return found;
+    }
 
     /// <summary>Near a colour, each channel within the tolerance.</summary>
     public static Func<(byte R, byte G, byte B), bool> Near(int r, int g, int b, int tolerance = 40) =>

@@ -226,15 +226,19 @@ public class ChromiumPageMessagesTests
     }
 
     [Fact]
-    public void A_dead_browser_is_one_sad_tab_and_the_next_load_starts_it_anew()
+    public void A_dead_browser_is_one_sad_tab_comes_back_with_the_error_document_and_loads_anew()
     {
         using var harness = new PageHarness(site);
+        harness.Page.SetErrorHTML("<p id=e>failed</p>");
         harness.Load("plain");
         int first = harness.BrowserProcess;
 
         System.Diagnostics.Process.GetProcessById(first).Kill();
 
         Assert.True(harness.WaitFor(m => m.Name == "SadTab"));
+        Assert.True(harness.WaitFor(m => m.Name == "PageLoaded"));
+        Assert.Equal((harness.Url("plain"), "\"failed\""), (harness.Seen[^1].Argument, harness.Eval("document.getElementById('e').textContent")));
+        Assert.NotEqual(first, harness.BrowserProcess);
         harness.Seen.Clear();
         harness.Load("links");
         Assert.NotEqual(first, harness.BrowserProcess);
