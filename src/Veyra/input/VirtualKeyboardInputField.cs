@@ -58,8 +58,18 @@ public class VirtualKeyboardInputField : NoTouchKeyboardInputField
         if (!EventVirtualKeyboard.isKeyboardVisible) RequestKeyboard();
     }
 
-    private void RequestKeyboard() =>
-        EventVirtualKeyboard.ShowVirtualKeyboard(Object, null, m_InputFieldAnchor, false, EventVirtualKeyboard.KeyboardType.Browser);
+    private void RequestKeyboard()
+    {
+        if (m_InputFieldAnchor is not null)
+        {
+            EventVirtualKeyboard.ShowVirtualKeyboard(Object, null, m_InputFieldAnchor, false, EventVirtualKeyboard.KeyboardType.Browser);
+            return;
+        }
+        // Without an anchor of its own the keyboard stands beside the field, where the eye already is.
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        Object.RectTransform.GetWorldCorners(corners);
+        EventVirtualKeyboard.ShowBesideField(Object, null, (corners[0] + corners[3]) / 2, (corners[1] + corners[2]) / 2, false, EventVirtualKeyboard.KeyboardType.Browser);
+    }
 
     protected override void OnDisabled()
     {
