@@ -24,6 +24,15 @@ public class BrowserJourneyTests
         return app;
     }
 
+    // A key held over a few frames, as a person presses it.
+    private static async Task HoldKeyAsync(VeyraProcess app, string key)
+    {
+        var frame = (await app.WaitForLayoutAsync(_ => true)).Frame;
+        app.KeyDown(key);
+        await app.WaitForLayoutAsync(_ => true, afterFrame: frame + 6);
+        app.KeyUp(key);
+    }
+
     private static void Keep(Shot shot, string name)
     {
         if (Environment.GetEnvironmentVariable("VEYRA_SCREENSHOT_DIR") is { Length: > 0 } dir) shot.Save(Path.Combine(dir, name + ".png"));
@@ -98,5 +107,52 @@ public class BrowserJourneyTests
         var reload = (await app.ScreenshotAsync()).Region(reloadYellow, PageX, PageY, PageWidth, PageHeight)!.Value;
         await app.PressAsync(reload.X + reload.Width / 2, reload.Y + reload.Height / 2);
         await app.WaitForShotAsync(s => s.Share(pageBlue) > 0.2, "the page loaded again");
+    }
+
+    private static readonly Func<(byte R, byte G, byte B), bool> fieldWhite = c => c.R > 235 && c.G > 235 && c.B > 235;
+    private static readonly Func<(byte R, byte G, byte B), bool> pageGreen = PageJourney.Near(0x20, 0xA0, 0x40);
+
+    [Fact]
+    public async Task Keys_typed_on_the_physical_keyboard_land_in_a_pages_field_shown_beside_the_virtual_keyboard()
+    {
+        using var site = new PageSite();
+        string page = site.Page("form", PageSite.Document("Form", "#2040a0",
+            "<input id=\"f\" style=\"position:absolute;left:300px;top:120px;width:700px;height:90px;font-size:60px;border:0;background:#ffffff\" " +
+            "oninput=\"if (this.value === 'hello world') document.body.style.background = '#20a040'\">"));
+        await using var app = await OpenAsync(page, pageBlue);
+
+        var field = (await app.ScreenshotAsync()).Region(fieldWhite)!.Value;
+        await app.PressAsync(field.X + field.Width / 2, field.Y + field.Height / 2);
+        // The keys' labels, as the layout places them.
+        await app.WaitForEntryAsync(e => e.Path.Contains(" Keyboard/", StringComparison.Ordinal) && e.Text == "q");
+        int keyboardTop = app.Layout!.Texts.Where(e => e.Path.Contains(" Keyboard/", StringComparison.Ordinal)).Min(e => e.Y);
+        Assert.True(keyboardTop >= field.Y + field.Height - 2, $"the keyboard (top at {keyboardTop}) stands below the field {field}, not over it");
+        Keep(await app.ScreenshotAsync(), "keyboard-under-field");
+
+        app.Type("hello world", 30);
+        await app.WaitForShotAsync(s => s.Share(pageGreen, PageX, PageY, PageWidth, PageHeight) > 0.3, "the page reading what was typed");
+        Assert.DoesNotContain("already selecting", app.Log);
+    }
+
+    [Fact]
+    public async Task The_address_field_takes_the_first_keys_after_a_click_and_its_history_list_stands_in_front_of_the_page()
+    {
+        using var site = new PageSite();
+        string second = site.Page("second", PageSite.Document("Second", "#20a040", "<p>second</p>"));
+        string first = site.Page("first", PageSite.Document("First", "#2040a0", "<p>first</p>"));
+        await using var app = await OpenAsync(first, pageBlue);
+
+        var address = await app.WaitForControlAsync("Address");
+        await app.PressAsync(address);
+        var row = await app.WaitForEntryAsync(e => e.Kind == "text" && e.Path.Contains("/History/", StringComparison.Ordinal) && e.Text.StartsWith("127.0.0.1", StringComparison.Ordinal));
+        var shot = await app.ScreenshotAsync();
+        Assert.True(shot.Share(pageBlue, row.X, row.Y, row.Width, row.Height) < 0.2, $"the history row {row} shows in front of the page");
+        Keep(shot, "address-editing");
+
+        app.Type(second, 30);
+        await HoldKeyAsync(app, "Return");
+        await app.WaitForLogAsync("Open: " + System.Text.RegularExpressions.Regex.Escape(second));
+        await app.WaitForShotAsync(s => s.Share(pageGreen) > 0.2, "the typed address loaded");
+        Assert.DoesNotContain("already selecting", app.Log);
     }
 }
