@@ -95,7 +95,18 @@ public sealed class Logger : IDisposable
     /// <summary>The lowest severity written to the console (Log writes everything).</summary>
     public LogType ConsoleLevel { get; set; } = LogType.Log;
 
-    public Logger(string? filePath) { this.filePath = filePath; }
+    public Logger(string? filePath) : this(filePath, OpenLogFile) { }
+
+    /// <summary>A log whose file is opened by the given function (tests hand in a stream that fails).</summary>
+    internal Logger(string? filePath, Func<string, Stream> openFile)
+    {
+        this.filePath = filePath;
+        this.openFile = openFile;
+    }
+
+    private readonly Func<string, Stream> openFile;
+
+    private static Stream OpenLogFile(string path) => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
 
     internal void Write(LogType type, string text, string stackTrace)
     {
@@ -148,22 +159,33 @@ public sealed class Logger : IDisposable
                         Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
                         KeepPreviousRun(filePath);
                     }
-                    file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                    file = new StreamWriter(openFile(filePath)) { AutoFlush = true };
                 }
                 file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{type}] {text}");
                 if (type is LogType.Exception or LogType.Error or LogType.Assert && stack.Length > 0) file.WriteLine(stack.TrimEnd());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // Given up for the rest of the run (a full disk, a folder gone): the lines still reach the console and
+                // the handlers, and what the writer still holds is dropped rather than flushed again at the end.
                 fileFailed = true;
+                Drop();
                 Console.Error.WriteLine($"[Warning] log file {filePath} not writable: {e.Message}");
             }
             finally
             {
                 // A line written after disposal (a worker thread that ends late) opens the file for itself only.
-                if (disposed) { file?.Dispose(); file = null; }
+                if (disposed) Drop();
             }
         }
+    }
+
+    // Closes the file; a last flush that fails (the disk is full) loses only what it held, never the exit.
+    private void Drop()
+    {
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        file = null;
     }
 
     /// <summary>Moves the log a previous run left to "log.1.txt", unless another process still writes it.</summary>
@@ -186,8 +208,7 @@ public sealed class Logger : IDisposable
         lock (gate)
         {
             disposed = true;
-            file?.Dispose();
-            file = null;
+            Drop();
         }
     }
 }
