@@ -155,4 +155,34 @@ public class BrowserJourneyTests
         await app.WaitForShotAsync(s => s.Share(pageGreen) > 0.2, "the typed address loaded");
         Assert.DoesNotContain("already selecting", app.Log);
     }
+
+    [Fact]
+    public async Task A_prompt_takes_what_is_typed_in_its_field_and_cancel_gives_the_page_null()
+    {
+        using var site = new PageSite();
+        string page = site.Page("prompt", PageSite.Document("Prompt", "#2040a0",
+            PageSite.Block("ask", "#e040e0", "var a = prompt('Your name?', 'Ann'); document.body.style.background = a === 'Zoe' ? '#20a040' : a === null ? '#c03030' : '#808080'",
+                "left:100px;top:200px")));
+        await using var app = await OpenAsync(page, pageBlue);
+
+        var (x, y) = await app.WaitForRegionAsync(magenta, "the page's block that asks");
+        await app.PressAsync(x, y);
+        var title = await app.WaitForTextAsync("^The page asks for input$");
+        await app.WaitForTextAsync("^Ann$");
+        // The dialog hides the page behind it: its ground looks the same over the page's block as beside it.
+        var dialog = await app.ScreenshotAsync();
+        var (overBlock, beside) = (dialog.Pixel(title.X + 4, title.Y - 12), dialog.Pixel(title.X + title.Width - 4, title.Y - 12));
+        Assert.True(Math.Max(Math.Abs(overBlock.R - beside.R), Math.Abs(overBlock.B - beside.B)) < 6, $"the page shows through the dialog: {overBlock} against {beside}");
+        app.Type("Zoe", 30);
+        await app.WaitForTextAsync("^Zoe$");
+        Keep(await app.ScreenshotAsync(), "prompt-answered");
+        await HoldKeyAsync(app, "Return");
+        await app.WaitForShotAsync(s => s.Share(pageGreen, PageX, PageY, PageWidth, PageHeight) > 0.3, "the page given the typed name");
+
+        (x, y) = await app.WaitForRegionAsync(magenta, "the page's block again");
+        await app.PressAsync(x, y);
+        await app.WaitForTextAsync("^Ann$");
+        await app.PressAsync(await app.WaitForControlAsync("Second Button"));
+        await app.WaitForShotAsync(s => s.Share(pageRed, PageX, PageY, PageWidth, PageHeight) > 0.3, "the page given null for Cancel");
+    }
 }

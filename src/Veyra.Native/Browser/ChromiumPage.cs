@@ -294,6 +294,16 @@ internal sealed partial class ChromiumPage : IPageEngine
         Command("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = isConfirmed });
     }
 
+    /// <inheritdoc/>
+    public string PromptDefault { get; private set; } = "";
+
+    /// <inheritdoc/>
+    public void AnswerPrompt(string? text)
+    {
+        dialogOpen = false;
+        Command("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = text is not null, ["promptText"] = text ?? "" });
+    }
+
     private (double X, double Y) PagePoint(float x, float y) => x < 0 || y < 0 ? (-1, -1) : (x * width, y * height);
 
     /// <inheritdoc/>
@@ -563,6 +573,7 @@ internal sealed partial class ChromiumPage : IPageEngine
                 break;
             case "Page.javascriptDialogOpening":
                 dialogOpen = true;
+                PromptDefault = Text(parameters, "defaultPrompt") ?? "";
                 string message = Text(parameters, "message") ?? "";
                 Report(Text(parameters, "type") switch
                 {
