@@ -137,6 +137,7 @@ internal sealed partial class ChromiumPage : IPageEngine
     {
         browser.Pump();
         WatchResponsiveness();
+        CheckPendingFailure();
         return messages.TryDequeue(out message);
     }
 
@@ -178,13 +179,28 @@ internal sealed partial class ChromiumPage : IPageEngine
         Command("Page.navigate", new JsonObject { ["url"] = url }, answer: answer =>
         {
             string? error = answer["result"]?["errorText"]?.GetValue<string>();
-            if (!string.IsNullOrEmpty(error) && failedUrl != url)
-                LoadFailed(url, error);
+            if (string.IsNullOrEmpty(error) || failedUrl == url || error.EndsWith("ERR_ABORTED", StringComparison.Ordinal))
+                return;
+            // The engine commits an error document of its own for the address; the app's replaces it once that one
+            // has loaded, so that what the app then asks of the page finds the app's document.
+            pendingFailure = (url, error, Environment.TickCount64);
         });
     }
 
     /// <summary>True when a load was asked for before ready and still waits.</summary>
     internal bool HasWaitingLoad => loadBeforeReady is not null;
+
+    private (string Address, string Error, long At)? pendingFailure;
+
+    // A failed load whose error document never came: the app's goes in all the same.
+    private void CheckPendingFailure()
+    {
+        if (pendingFailure is { } failure && Environment.TickCount64 - failure.At > 3000)
+        {
+            pendingFailure = null;
+            LoadFailed(failure.Address, failure.Error);
+        }
+    }
 
     private void LoadFailed(string address, string error)
     {
@@ -562,8 +578,12 @@ internal sealed partial class ChromiumPage : IPageEngine
                 }
                 if (unreachableUrl is { } unreachable && failedUrl is null)
                 {
-                    // The engine's own error document has loaded; the app's replaces it as for a failed load of ours.
-                    LoadFailed(unreachable, documentError ?? "ERR_FAILED");
+                    // The engine's own error document has loaded; the app's replaces it.
+                    string code = documentError ?? pendingFailure?.Error ?? "ERR_FAILED";
+                    // A load of ours keeps its address as it was asked for, not as the engine spells it.
+                    string address = pendingFailure?.Address ?? unreachable;
+                    pendingFailure = null;
+                    LoadFailed(address, code);
                     break;
                 }
                 if (failedUrl is not null)
@@ -593,6 +613,15 @@ internal sealed partial class ChromiumPage : IPageEngine
                 var aux = context?["auxData"];
                 if (aux?["isDefault"]?.GetValue<bool>() == true && aux["frameId"]?.GetValue<string>() == MainFrame)
                     mainContext = context!["id"]!.GetValue<int>();
+                break;
+            case "Runtime.executionContextDestroyed":
+                // Until the next document's context is reported, scripts go to whatever document the page shows now
+                // (an error document put in after a failed load has no context reported before the app asks it).
+                if (parameters["executionContextId"]?.GetValue<int>() == mainContext)
+                    mainContext = -1;
+                break;
+            case "Runtime.executionContextsCleared":
+                mainContext = -1;
                 break;
             case "Runtime.bindingCalled":
                 if (Text(parameters, "name") != BindingName || parameters["executionContextId"]?.GetValue<int>() != mainContext)

@@ -13,15 +13,19 @@ public sealed class LiveBrowserTests
     [Fact]
     public void A_refused_port_shows_the_error_document_with_the_texts_and_the_address_intact()
     {
-        using var rig = new LiveBrowserRig(new Dictionary<string, string>());
+        using var rig = new LiveBrowserRig(new Dictionary<string, string> { ["blank"] = Blank });
         using var refusing = new RefusingPort();
         string address = refusing.Url("a\"b\\c\u2028d");
+        // After a page of its own: the error document replaces a page that had its scripts running.
+        rig.Open("blank");
         rig.Browser.Open(address);
 
         Assert.True(rig.StepUntil(() => rig.Log.Lines.Any(l => l.Message.StartsWith("Open: ", StringComparison.Ordinal)) && rig.Browser.IsUrlError));
         Assert.True(rig.StepUntil(() => rig.Eval("document.getElementById('reload').textContent") == "Reload"), "the error page was not filled");
         Assert.Equal("""["Failed to load the page","ERR_CONNECTION_REFUSED"]""", rig.Eval("JSON.stringify([document.getElementById('errorMessage').textContent, errorInfo.error])"));
         Assert.Equal(address, rig.Eval("errorInfo.url"));
+        // The error document is read like any page, so a layout of the page before it does not stay.
+        Assert.Contains(rig.Infos, i => i.title == "Veyra");
     }
 
     [Fact]
