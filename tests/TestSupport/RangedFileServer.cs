@@ -10,19 +10,23 @@ namespace TestSupport;
 /// <summary>
 /// A file server on 127.0.0.1 (port chosen by the system) for download tests: answers byte ranges with 206 or
 /// ignores them, names the file through Content-Disposition as told, and on request fails, cuts, stalls,
-/// trickles or paces answers. Connections are kept alive between requests.
+/// trickles or paces answers. Connections are kept alive between requests; disposing drops them, as a server that dies.
 /// </summary>
 public sealed class RangedFileServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentQueue<Rule> rules = new();
     private readonly byte[] content;
     private long bodyBytesSent;
 
-    public RangedFileServer(byte[] content, string? contentDisposition = "attachment; filename=\"clip.mp4\"")
+    /// <param name="port">0 for a port the system chooses; the port of a stopped server to start it again there.</param>
+    public RangedFileServer(byte[] content, string? contentDisposition = "attachment; filename=\"clip.mp4\"", int port = 0)
     {
         this.content = content;
+        listener = new TcpListener(IPAddress.Loopback, port);
+        // A server started again at once on the port of one just stopped.
+        listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         ContentDisposition = contentDisposition;
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;

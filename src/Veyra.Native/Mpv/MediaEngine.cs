@@ -206,6 +206,7 @@ internal sealed partial class MediaEngine : IMediaEngine
     public double PositionMs { get { lock (gate) return file == FileState.Loaded ? position * 1000 : 0; } }
 
     /// <summary>Duration in milliseconds; 0 while unknown and for live streams.</summary>
+    public bool IsLiveStream { get { lock (gate) return file == FileState.Loaded && liveStream; } }
     public double DurationMs { get { lock (gate) return file == FileState.Loaded ? duration * 1000 : 0; } }
 
     /// <summary>Width of the upright picture in pixels (0 until the open media's video size is known).</summary>

@@ -9,7 +9,8 @@ namespace Veyra.Shell;
 /// <summary>
 /// The rooms the colour themes name: "room_dark" and "room_light". Each is one root with a <see cref="RoomRoot"/>:
 /// a floor and walls around the viewer (whose head is at the origin, where the screens are centred), a few lit
-/// blocks, three point lights on one switch, and the sky, whose click is the room's <see cref="ClickableSky"/>.
+/// blocks, three point lights on one switch, the sky, whose click is the room's <see cref="ClickableSky"/>, and the
+/// recenter pad below the viewer.
 /// </summary>
 public static class RoomScenes
 {
@@ -70,6 +71,7 @@ public static class RoomScenes
         b.Add<MeshCollider>(sky, c => c.SharedMesh = sphere);
         // The sky's click reaches the main menu through the input hub.
         b.Add<ClickableSky>(sky, c => c.OnClick.AddListener(() => Veyra.Input.InputManager.instance?.SkyClick()));
+        b.Instantiate(RecenterPlatformTemplate.Template, root.Transform);
         yield return 1f;
     }
 

@@ -40,6 +40,7 @@ public static class BrowserTemplate
             g.browserInput = input;
         });
         b.Add<PlayerWebController>(o, p => p.webApi = api);
+        b.Add<BrowserSuspender>(o, s => s.browser = model);
         if (theater is not null)
         {
             b.Add<Theater2BrowserConnector>(o, c =>

@@ -220,7 +220,15 @@ public partial class BaseSessionController
     public void ShowInFolder(string path) { }
 
     public virtual void OpenURI(string uri) => OpenURL(uri);
-    public virtual void LeaveFeedback() => OpenURL(contactUsUrl);
+    /// <summary>
+    /// The feedback page when the scene names one; without one (the desktop has no contact page) the manual report
+    /// window, whose report goes where error reports go.
+    /// </summary>
+    public virtual void LeaveFeedback()
+    {
+        if (contactUsUrl.Length > 0) OpenURL(contactUsUrl);
+        else Scenes.FindFirst<Veyra.Core.Telemetry.ExceptionsHandleController>(true)?.ShowManualBugWindow();
+    }
     public virtual void WatchFullVideo(string url) => OpenURL(url);
 
     /// <summary>

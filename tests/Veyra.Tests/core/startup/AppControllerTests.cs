@@ -129,6 +129,28 @@ public class AppControllerTests
     }
 
     [Fact]
+    public void A_text_handed_over_while_the_session_loads_is_not_lost()
+    {
+        var (world, app) = Launch(DesktopPlatform.Plain);
+        using var _ = world;
+        Assert.True(world.StepUntil(() => app.b2D));
+
+        // Before the session listens and reads its (empty) start argument, the text becomes that argument.
+        app.OnArgsReceivedHandler("/films/first.mp4");
+        Assert.Equal(["/films/first.mp4"], app.arguments);
+
+        // After it, with nobody listening yet, the text waits for the first listener.
+        app.bArgsUsed = true;
+        app.OnArgsReceivedHandler("/films/second.mp4");
+        var heard = new List<string>();
+        app.OnArgsReceivedFromOtherInstance += heard.Add;
+        Assert.True(world.StepUntil(() => heard.Count > 0));
+        Assert.Equal(["/films/second.mp4"], heard);
+        world.RunFrames(3);
+        Assert.Single(heard);
+    }
+
+    [Fact]
     public async Task The_answer_text_makes_the_instance_quit()
     {
         var (world, app) = Launch(DesktopPlatform.Plain);
