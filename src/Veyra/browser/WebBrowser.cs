@@ -336,9 +336,11 @@ public sealed partial class WebBrowser : Behaviour, IFadeableUI
         OnWebpageInfo?.Invoke(info);
     }
 
-    /// <summary>The page icon's absolute address: the head's icon link, else the site's "/favicon.ico".</summary>
+    /// <summary>The page icon's absolute address: the head's icon link, else the site's "/favicon.ico"; none for a page that is no web page (about:blank).</summary>
     public static string ExtractFaviconUrl(string siteUrl, string html)
     {
+        if (!WebUtils.IsUrl(siteUrl))
+            return "";
         string domain = WebUtils.GetDomainUrl(siteUrl) ?? "";
         string icon = FaviconParser.TryToGetFaviconURL(html.Replace("\\\"", "\"", StringComparison.Ordinal));
         if (icon.Length == 0)

@@ -106,6 +106,11 @@ public sealed class WebBrowserTests : IDisposable
     [InlineData("<title>none</title>", "http://host.test/favicon.ico")]
     public void Favicon_addresses(string head, string icon) => Assert.Equal(icon, WebBrowser.ExtractFaviconUrl("http://host.test/a/b", head));
 
+    [Theory]
+    [InlineData("about:blank")]
+    [InlineData("data:text/html,x")]
+    public void A_page_that_is_no_web_page_has_no_icon_to_look_up(string page) => Assert.Equal("", WebBrowser.ExtractFaviconUrl(page, "<title>t</title>"));
+
     [Fact]
     public void Leaving_a_page_clears_its_media_once_and_a_page_without_media_changes_nothing()
     {

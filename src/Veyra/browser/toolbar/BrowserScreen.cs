@@ -94,6 +94,9 @@ public static class BrowserScreen
         var fieldText = b.Label("Text", field.Transform, "", 30, TextAnchor.MiddleLeft);
         fieldText.RectTransform.OffsetMin = new Vector2(16, 0);
         fieldText.Color = Color.White;
+        // One line, whatever the address's length: a long one runs on past the field's edge, which cuts it off.
+        fieldText.HorizontalOverflow = HorizontalWrap.Overflow;
+        b.Add<RectMask>(field);
         var input = b.Add<VirtualKeyboardInputField>(field, f => f.TextComponent = fieldText);
         b.Bind<TextBinding>(field, window, 0);
         input.m_OnSelect.AddListener(() => { if (window.IsDefaultPosition) window.JumpOnCenter(); });
