@@ -29,6 +29,9 @@ public static class MediaFixtures
         Bars = "bars.mp4",
         // One colour for 20 s, to be told on the screen from anything else shown.
         Green = "green-20s.mp4",
+        // Bands: a 4 s grey clip with a lime band along its top and a red one along its bottom (a tenth of its height
+        // each, so a cut edge shows as a band thinner than the other) and two audio tracks of 440 and 880 Hz.
+        Bands = "bands.mp4",
         // 20 s of 640x360 with one key frame: every frame of its sheet decodes from the start, so its frame sheet
         // takes seconds to make.
         SlowSheet = "slow-sheet.mkv";
@@ -247,6 +250,12 @@ public static class MediaFixtures
                 break;
             case Tone: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=44100:duration=2 -c:a libmp3lame -f mp3 \"{temp}\""); break;
             case Text: File.WriteAllText(temp, "This is a text file, not a video.\n"); break;
+            case Bands:
+                Ffmpeg($"-f lavfi -i color=c=gray:size={Width}x{Height}:rate={Fps}:duration=4 " +
+                       "-f lavfi -i sine=frequency=440:sample_rate=48000:duration=4 -f lavfi -i sine=frequency=880:sample_rate=48000:duration=4 " +
+                       $"-map 0:v -map 1:a -map 2:a -vf drawbox=y=0:h={Height / 10}:color=lime:t=fill,drawbox=y={Height - Height / 10}:h={Height / 10}:color=red:t=fill " +
+                       $"-c:v libx264 -pix_fmt yuv420p -g 30 -c:a aac -f mp4 \"{temp}\"");
+                break;
             case Bars: Ffmpeg($"-f lavfi -i smptehdbars=size={Width}x{Height}:rate={Fps}:duration=4 -c:v libx264 -pix_fmt yuv420p -g 30 -f mp4 \"{temp}\""); break;
             case Green: Ffmpeg($"-f lavfi -i color=c=0x20D040:s={Width}x{Height}:r={Fps}:d=20 -c:v libx264 -pix_fmt yuv420p -g 30 -movflags +faststart -f mp4 \"{temp}\""); break;
             case SlowSheet: Ffmpeg($"-f lavfi -i testsrc2=size=640x360:rate=30:duration=20 -c:v libx264 -preset ultrafast -crf 32 -pix_fmt yuv420p -g 600 -f matroska \"{temp}\""); break;

@@ -24,6 +24,7 @@ internal sealed partial class MediaEngine
     private FileState file;
     private bool paused, endReached, waitingForCache, seekActive, seekBusy, subtitleLoading;
     private bool startedRaised, firstFrameRaised, frameBeforeLoaded, finishedRaised, pictureShown, liveStream;
+    private bool rewound;   // a paused rewind at the end waits for the next play
     private int lastFrameWidth, lastFrameHeight;
     private SeekTarget? pendingSeek;
     private double position, duration, avDifference;
@@ -41,7 +42,7 @@ internal sealed partial class MediaEngine
     private void ResetFileState()
     {
         endReached = waitingForCache = seekActive = false;
-        startedRaised = firstFrameRaised = frameBeforeLoaded = finishedRaised = pictureShown = liveStream = false;
+        startedRaised = firstFrameRaised = frameBeforeLoaded = finishedRaised = pictureShown = liveStream = rewound = false;
         pendingSeek = null;
         position = duration = avDifference = 0;
         droppedFrames = currentAudioId = 0;
@@ -271,6 +272,8 @@ internal sealed partial class MediaEngine
         if (!finishedRaised)
         {
             finishedRaised = true;
+            // Playing again from here is a new start, raised as such (the player panel takes the time again from it).
+            startedRaised = false;
             events.Enqueue(new MediaEvent(MediaEventType.FinishedPlaying));
         }
     }

@@ -193,7 +193,9 @@ public static class BrowserScreen
         var o = b.Object("Banner", parent);
         o.Transform.LocalPosition = new Vector3(3.9f, 0, 2.6f);
         o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
-        var material = new Material(BuiltinShaders.Unlit) { Name = "Banner", Color = new Color(1, 1, 1, 0) };
+        // Blended, so that the banner's alpha hides it: until a banner arrives it is fully transparent (an opaque
+        // material drew it as a plain white rectangle in front of the lobby's pillar).
+        var material = new Material(BuiltinShaders.UnlitTransparent) { Name = "Banner", Color = new Color(1, 1, 1, 0) };
         b.Add<MeshFilter>(o, f => f.SharedMesh = Primitives.Quad(1.6f, 0.9f));
         var mesh = b.Add<MeshRenderer>(o, r => r.SharedMaterial = material);
         b.Add<MeshCollider>(o);

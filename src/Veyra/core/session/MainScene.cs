@@ -40,6 +40,7 @@ public static class MainScene
 
         // The room of the colour theme is loaded by the room view; the lights show or hide it.
         var roomView = b.Add<RoomViewController>(b.Object("Room View"));
+        b.Instantiate(ClickableSky.Template);
         yield return 0.4f;
 
         var lobby = b.Instantiate(Lobby.Template).Get<Lobby>()!;

@@ -89,6 +89,7 @@ public static class MenuTemplates
         b.Bind<VisibilityBoolBinding>(pill, menu, 7);
 
         (menu.mainTransform, menu.dragHelper) = (root.Transform, drag);
+        menu.menuTop = 0.3f + 44 * 0.004f / 2;
         return root;
     });
 
@@ -102,7 +103,14 @@ public static class MenuTemplates
     public static ObjectTemplate AppMenuWith(LightsController? lights) => new("App Menu", (b, parent) =>
     {
         var root = b.Object("App Menu", parent);
-        root.Transform.LocalPosition = new Vector3(1.95f, 0.72f, 0);
+        // Beside the more button as seen from the eye, but at half the distance and half the size: its upper rows
+        // rise into the view of the browser's page, which orbits nearer (4 m) than the menu (5.3 m) and would
+        // hide them. The same look from the eye, in front of every screen.
+        const float nearer = 0.5f;
+        var beside = new Vector3(1.95f, 0.72f, 0);
+        var menuDistance = MainMenuUIWindow.HomePosition.Length();
+        root.Transform.LocalPosition = beside * nearer + new Vector3(0, 0, (nearer - 1) * menuDistance);
+        root.Transform.LocalScale = new Vector3(nearer);
         var menu = b.Add<AppMenuUIWindow>(root);
         var panel = b.WorldCanvas("App Menu Panel", new Vector2(320, 512), 0.004f, root.Transform);
         b.Bind<VisibilityBoolBinding>(panel, menu, 100);
