@@ -27,6 +27,8 @@ public static class MediaFixtures
         // Colour bars: a 4 s clip that the stereo and 360 detector takes for flat mono (the test pattern of the
         // clip reads as side-by-side to it).
         Bars = "bars.mp4",
+        // One colour for 20 s, to be told on the screen from anything else shown.
+        Green = "green-20s.mp4",
         // 20 s of 640x360 with one key frame: every frame of its sheet decodes from the start, so its frame sheet
         // takes seconds to make.
         SlowSheet = "slow-sheet.mkv";
@@ -246,6 +248,7 @@ public static class MediaFixtures
             case Tone: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=44100:duration=2 -c:a libmp3lame -f mp3 \"{temp}\""); break;
             case Text: File.WriteAllText(temp, "This is a text file, not a video.\n"); break;
             case Bars: Ffmpeg($"-f lavfi -i smptehdbars=size={Width}x{Height}:rate={Fps}:duration=4 -c:v libx264 -pix_fmt yuv420p -g 30 -f mp4 \"{temp}\""); break;
+            case Green: Ffmpeg($"-f lavfi -i color=c=0x20D040:s={Width}x{Height}:r={Fps}:d=20 -c:v libx264 -pix_fmt yuv420p -g 30 -movflags +faststart -f mp4 \"{temp}\""); break;
             case SlowSheet: Ffmpeg($"-f lavfi -i testsrc2=size=640x360:rate=30:duration=20 -c:v libx264 -preset ultrafast -crf 32 -pix_fmt yuv420p -g 600 -f matroska \"{temp}\""); break;
             case TextJpeg: File.WriteAllText(temp, "This is a text file, not a picture.\n"); break;
             case Flv: Clip4s(temp, "-c:v flv1 -q:v 5 -c:a libmp3lame -ar 44100", "flv"); break;

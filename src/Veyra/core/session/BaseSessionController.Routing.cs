@@ -128,7 +128,10 @@ public partial class BaseSessionController
         apiContext.GetVideo(record, LatestOnly(OnGlobalVideoInfoReceived));
     }
 
-    /// <summary>A web address, played as the record it answers with or as the single source of one (the public video site goes through its resolver).</summary>
+    /// <summary>
+    /// A web address, decided by what it answers: media plays as the single source of a record, a record plays as
+    /// the record, a page opens in the browser (the public video site goes through its resolver).
+    /// </summary>
     public void PlayGlobaVideoByArgument(string url)
     {
         if (Sources.YouTube.YouTubeHelper.IsYoutubeUrl(url))
@@ -138,9 +141,12 @@ public partial class BaseSessionController
             PlayThirdpartyVideoByArgument(arg);
             return;
         }
-        // Decided by what the address answers, as the resolver does for every address: a JSON record (a live
-        // record among them) plays as that record, media plays as the record's one source.
-        PlayGlobalVideo(url, false);
+        PlayGlobalVideo(url, false, page =>
+        {
+            ui?.HideAll();
+            ExitToLobby(0);
+            RequestSite(VRSite.Default(page, true), false);
+        });
     }
 
     public void PlayLocalVideoByArgument(string url)
