@@ -1,3 +1,5 @@
+using Veyra.Browser;
+
 namespace Veyra.Tests.Core.Session;
 
 /// <summary>A text another instance hands over while this one is still starting.</summary>
@@ -9,15 +11,18 @@ public sealed class HandedOverBeforeStartTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     [Fact]
-    public void It_plays_once_the_session_has_started()
+    public void It_is_routed_once_the_session_has_started()
     {
-        rig.Session.OnOpenURIFromOtherInstance("https://cdn.test/early.mp4");
+        var sites = new List<VRSite>();
+        rig.Session.OnSiteRequested += (site, _) => sites.Add(site);
+
+        rig.Session.OnOpenURIFromOtherInstance("dozadoz://type=site&url=https%3A%2F%2Fsite.test%2Fearly");
         rig.Step(3);
-        Assert.Empty(rig.Opens);
+        Assert.Empty(sites);
 
         rig.Session.StartSession();
         rig.Step(3);
 
-        Assert.Equal(["https://cdn.test/early.mp4"], rig.Opens);
+        Assert.Equal(["https://site.test/early"], sites.Select(s => s.url));
     }
 }
