@@ -16,6 +16,12 @@ public partial class NewDownloadController : Behaviour
     public const int tryNumber = 10;
     public const int maxTimeout = 10;
 
+    /// <summary>Times a download starts over from zero because its file changed on the server, before it fails.</summary>
+    public const int maxRestarts = 3;
+
+    /// <summary>Bytes compared at the start of a kept file before a reload continues it without a validator.</summary>
+    internal const int firstBytesChecked = 64 * 1024;
+
     /// <summary>The downloads in the order they were started; never stored.</summary>
     public readonly List<DownloadInfo> downloadsList = [];
 
@@ -124,7 +130,7 @@ public partial class NewDownloadController : Behaviour
     {
         if (info is not { CurrentStatus: DownloadInfo.Status.Failed, OwnsTemp: true, FileName: { Length: > 0 } name } || info.Cause == DownloadInfo.FailCause.RenameFailed)
             return null;
-        return info.Stage == 2 ? new ResumePoint(name, info.FileExtension ?? "", info.FileSize, info.PartsInFile) : info.Resume;
+        return info.Stage == 2 ? new ResumePoint(name, info.FileExtension ?? "", info.FileSize, info.PartsInFile, info.Validator) : info.Resume;
     }
 
     internal DownloadInfo? FindDownloadByTargetPath(string targetPath) => downloadsList.Find(d => d.TargetPath == targetPath);

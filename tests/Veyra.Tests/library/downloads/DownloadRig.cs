@@ -8,7 +8,7 @@ using Info = Veyra.Library.NewDownloadController.DownloadInfo;
 
 namespace Veyra.Tests.Library.Downloads;
 
-/// <summary>A world with the download manager in it and a ranged file server of one file.</summary>
+/// <summary>A world with the download manager in it and a ranged file server of one file (with an entity tag, as most servers send).</summary>
 public sealed class DownloadRig : IDisposable
 {
     /// <summary>20 MiB and 123 bytes: two whole parts and a short third.</summary>
@@ -20,11 +20,12 @@ public sealed class DownloadRig : IDisposable
     public readonly byte[] Content;
     public int Changes;
 
-    public DownloadRig(int size = ThreeParts, string? disposition = "attachment; filename=\"clip.mp4\"", float maxDelta = 1f / 3f)
+    public DownloadRig(int size = ThreeParts, string? disposition = "attachment; filename=\"clip.mp4\"", float maxDelta = 1f / 3f, string? etag = "\"v1\"")
     {
         World = TestWorld.Create(new WorldOptions { MaxDelta = maxDelta });
         Content = Bytes(size, seed: size);
         Server = new RangedFileServer(Content, disposition);
+        Server.Change(Content, etag);
         Manager = new SceneObject("Downloads").Add<NewDownloadController>();
         Manager.OnDownloadChanged += () => Changes++;
     }
