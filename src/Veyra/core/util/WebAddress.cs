@@ -34,4 +34,10 @@ public static class WebAddress
 
     /// <summary>Whether the address is a web address (http or https).</summary>
     public static bool IsWeb(string? address) => SchemeOf(address) == AddressScheme.Web;
+
+    /// <summary>
+    /// Whether the address names something on the network (a web address or a stream), never a file on this
+    /// computer: what a page or an online record may name.
+    /// </summary>
+    public static bool IsRemote(string? address) => SchemeOf(address) != AddressScheme.None;
 }
