@@ -103,6 +103,12 @@ public sealed class Logger : IDisposable
     /// <summary>The size past which the file rolls over to "log.1.txt".</summary>
     public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
+    /// <summary>
+    /// Applied to every line's text before it goes anywhere (console, file, handlers): the app masks the secrets of
+    /// addresses with it, so no line can carry one out, whichever part wrote it.
+    /// </summary>
+    public Func<string, string>? Redact { get; set; }
+
     public Logger(string? filePath) : this(filePath, null) { }
 
     /// <param name="clock">The throttle's clock, in stopwatch ticks (tests).</param>
@@ -114,6 +120,11 @@ public sealed class Logger : IDisposable
 
     internal void Write(LogType type, string text, string stackTrace)
     {
+        if (Redact is { } redact)
+        {
+            try { text = redact(text); }
+            catch (Exception e) { text = $"(a line that could not be masked: {e.GetType().Name})"; }
+        }
         bool admitted;
         string? notice;
         lock (throttle) admitted = throttle.Admit(text, out notice);

@@ -165,7 +165,7 @@ public class MediaLibraryController : Behaviour
     public MediaLibraryItem? FindItem(string? localPath)
     {
         var found = libraryItemsList.Find(i => i.localPath == localPath);
-        if (found == null) Log.Warning("MediaLibraryController: can't find item with local path=" + localPath);
+        if (found == null) Log.Warning("MediaLibraryController: can't find item with local path=" + UrlMask.Apply(localPath));
         return found;
     }
 

@@ -128,6 +128,19 @@ public class LogFloodTests : IDisposable
     }
 
     [Fact]
+    public void The_redactor_masks_every_line_before_the_file_and_the_handlers_see_it()
+    {
+        var logger = new Logger(LogPath) { ToConsole = false, Redact = t => t.Replace("secret", "***", StringComparison.Ordinal) };
+        var handled = new List<string>();
+        logger.Handlers += (text, _, _) => handled.Add(text);
+        logger.Write(LogType.Warning, "token=secret", "");
+        logger.Dispose();
+
+        Assert.Equal(["token=***"], handled);
+        Assert.DoesNotContain("secret", File.ReadAllText(LogPath), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_log_past_its_size_rolls_over_to_log_1()
     {
         var logger = new Logger(LogPath) { ToConsole = false, MaxFileBytes = 4096 };
