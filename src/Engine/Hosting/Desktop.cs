@@ -120,11 +120,13 @@ public static partial class Desktop
         AudioDevice.Open();
         var code = 0;
         RaylibBackend? backend = null;
+        RaylibInput? input = null;
         World? world = null;
         try
         {
             backend = new RaylibBackend();
-            world = new World(options with { Windowed = true, Backend = backend, Input = options.Input ?? new RaylibInput() });
+            if (options.Input is null) input = new RaylibInput();
+            world = new World(options with { Windowed = true, Backend = backend, Input = options.Input ?? input });
             if (options.Fullscreen) world.Rendering.FullScreenRequested = true;
             Loop(world, host);
         }
@@ -137,6 +139,7 @@ public static partial class Desktop
         finally
         {
             world?.Dispose();
+            input?.Dispose();
             backend?.Dispose();
             AudioDevice.Close();
             (Stage.UI.Widgets.Clipboard.Read, Stage.UI.Widgets.Clipboard.Write) = (readClipboard, writeClipboard);

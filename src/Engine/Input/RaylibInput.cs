@@ -1,11 +1,17 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Stage.Core;
 
 namespace Stage.Input;
 
-/// <summary>The window's keyboard, mouse and gamepads through raylib (polled by the swap at the end of the last frame).</summary>
-public sealed class RaylibInput : IInputSource
+/// <summary>
+/// The window's keyboard, mouse and gamepads through raylib (polled by the swap at the end of the last frame).
+/// Keys and mouse buttons go through a <see cref="PressQueue{TControl}"/>, so that every press counts, also one
+/// released before the frame that would have seen it held: keys from raylib's queue of key presses, mouse
+/// buttons from the X server's own button events (<see cref="XInputButtons"/>) where it offers them.
+/// </summary>
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (KeyboardKey Raylib, KeyCode Code)[] keys = BuildKeyTable();
 
@@ -49,11 +55,18 @@ public sealed class RaylibInput : IInputSource
     ];
 
     private readonly StringBuilder typed = new();
+    private readonly PressQueue<KeyCode> keyPresses = new();
+    private readonly PressQueue<int> buttonPresses = new();
+    private readonly int[] keyPressCounts = new int[512];
+    private readonly Action<int, bool> buttonChanged;
+    private XInputButtons? buttonEvents;
+    private bool buttonEventsTried;
+
+    public RaylibInput() => buttonChanged = buttonPresses.Add;
 
     public unsafe void Poll(InputFrame frame)
     {
-        frame.Keys.Clear();
-        foreach (var (rl, code) in keys) if (Raylib.IsKeyDown(rl)) frame.Keys.Add(code);
+        PollKeys(frame);
 
         typed.Clear();
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
@@ -63,11 +76,7 @@ public sealed class RaylibInput : IInputSource
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
         frame.Typed = typed.Length == 0 ? "" : typed.ToString();
 
-        var mouse = 0;
-        for (var b = 0; b <= 6; b++) if (Raylib.IsMouseButtonDown((MouseButton)b)) mouse |= 1 << b;
-        frame.MouseButtons = mouse;
-        var p = Raylib.GetMousePosition();
-        frame.MousePosition = new Vector2(p.X, Raylib.GetScreenHeight() - p.Y);
+        PollMouse(frame);
         frame.Scroll = Raylib.GetMouseWheelMoveV();
 
         for (var i = 0; i < InputFrame.MaxGamepads; i++)
@@ -89,6 +98,53 @@ public sealed class RaylibInput : IInputSource
             g.Axes[(int)GamepadAxis.DpadY] = (Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceUp) ? 1 : 0) - (Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceDown) ? 1 : 0);
             for (var b = 0; b < padButtons.Length; b++) g.Buttons[b] = Raylib.IsGamepadButtonDown(i, padButtons[b]);
         }
+    }
+
+    // raylib's key queue holds every press since its last poll, in order; its held state tells how each key ended.
+    private void PollKeys(InputFrame frame)
+    {
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < keyPressCounts.Length) keyPressCounts[k]++;
+        foreach (var (rl, code) in keys)
+        {
+            keyPresses.AddPresses(code, keyPressCounts[(int)rl], Raylib.IsKeyDown(rl));
+            keyPressCounts[(int)rl] = 0;
+        }
+        keyPresses.NextFrame();
+        frame.Keys.Clear();
+        frame.Keys.UnionWith(keyPresses.Held);
+    }
+
+    private void PollMouse(InputFrame frame)
+    {
+        if (!buttonEventsTried)
+        {
+            buttonEventsTried = true;
+            buttonEvents = XInputButtons.TryOpen(out var problem);
+            if (buttonEvents is null) Log.Info($"Mouse buttons are read as held or not once a frame ({problem}): a click within one frame can be missed");
+        }
+        var p = Raylib.GetMousePosition();
+        var (x, y) = (p.X, p.Y);
+        if (buttonEvents is { } events)
+        {
+            events.Drain(buttonChanged);
+            // The position as the X server has it now, like the buttons: raylib's is that of its last poll, which
+            // can be older than a press just read, and the press would land where the pointer was before.
+            if (events.TryGetPointer(out var px, out var py)) (x, y) = (px, py);
+        }
+        else
+            for (var b = 0; b <= 6; b++) buttonPresses.Add(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        buttonPresses.NextFrame();
+        var mouse = 0;
+        foreach (var b in buttonPresses.Held) mouse |= 1 << b;
+        frame.MouseButtons = mouse;
+        frame.MousePosition = new Vector2(x, Raylib.GetScreenHeight() - y);
+    }
+
+    public void Dispose()
+    {
+        buttonEvents?.Dispose();
+        buttonEvents = null;
     }
 
     /// <summary>Maps raylib's trigger range -1 (rest) .. 1 (pulled) to 0..1.</summary>

@@ -46,10 +46,13 @@ public sealed class XDisplay : IDisposable
     }
 
     /// <summary>Runs xdotool on this screen with the given arguments and waits for it.</summary>
-    public void XDoTool(params string[] arguments)
+    public void XDoTool(params string[] arguments) => XDoToolOn(Name, arguments);
+
+    /// <summary>Runs xdotool on the named screen (a DISPLAY value) with the given arguments and waits for it.</summary>
+    public static void XDoToolOn(string display, params string[] arguments)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = Name;
+        psi.Environment["DISPLAY"] = display;
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start (scripts/setup test installs it)");
         var err = p.StandardError.ReadToEnd();

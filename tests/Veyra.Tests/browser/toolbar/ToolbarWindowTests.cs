@@ -95,7 +95,7 @@ public class ToolbarWindowTests(WindowFixture window)
         Assert.True(Near(At(Shot("two", s => Near(At(s, icon.Position), magenta)), icon.Position), magenta), "the icon file's image shows");
 
         IMainMenuPanel panel = bar;
-        Assert.True(world.StepUntil(panel.CanGoBack));
+        Assert.True(world.StepUntil(panel.CanGoBack, 30));
         panel.GoBack();
         Assert.True(Loaded("one"), $"back: {browser.Url} {browser.IsReady} {browser.Favicon}");
         panel.GoForward();

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Stage.Input;
+using Stage.Tests.Rendering;
+using TestSupport.Journeys;
+
+namespace Stage.Tests.Input;
+
+/// <summary>Real X events into the test window: presses that begin and end between two polls still count, each of them.</summary>
+[Collection("Window")]
+public class RaylibInputWindowTests(WindowFixture window)
+{
+    private static string Display => Environment.GetEnvironmentVariable("DISPLAY") ?? throw new InvalidOperationException("no DISPLAY");
+
+    private static void XDoTool(params string[] arguments) => XDisplay.XDoToolOn(Display, arguments);
+
+    // The pointer over the window's middle, so that presses are the window's and the keyboard's focus (which
+    // follows the pointer without a window manager) is too.
+    private void PointAtWindow()
+    {
+        _ = window;
+        var at = Raylib.GetWindowPosition();
+        XDoTool("mousemove", "--sync", ((int)at.X + WindowFixture.Width / 2).ToString(), ((int)at.Y + WindowFixture.Height / 2).ToString());
+    }
+
+    /// <summary>Polls like frames do until the count of frames in which the control went down reaches the target, or time runs out.</summary>
+    private static int CountDownFrames(RaylibInput input, Func<InputFrame, bool> held, int target)
+    {
+        var frame = new InputFrame();
+        var wasHeld = false;
+        var downs = 0;
+        var clock = Stopwatch.StartNew();
+        while (downs < target && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Raylib.PollInputEvents();
+            input.Poll(frame);
+            var isHeld = held(frame);
+            if (isHeld && !wasHeld) downs++;
+            wasHeld = isHeld;
+            Thread.Sleep(15);
+        }
+        // A few more frames: nothing else comes.
+        for (var i = 0; i < 10; i++)
+        {
+            Raylib.PollInputEvents();
+            input.Poll(frame);
+            var isHeld = held(frame);
+            if (isHeld && !wasHeld) downs++;
+            wasHeld = isHeld;
+        }
+        return downs;
+    }
+
+    public static TheoryData<string, string[], int> Taps => new()
+    {
+        { "one click", ["click", "1"], 1 },
+        { "three clicks in a row", ["click", "--repeat", "3", "--delay", "1", "1"], 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void Every_quick_click_is_a_press(string name, string[] clicks, int expected)
+    {
+        PointAtWindow();
+        using var input = new RaylibInput();
+        CountDownFrames(input, f => (f.MouseButtons & 1) != 0, 0);   // settle: the window's own state read once
+
+        XDoTool(clicks);
+
+        var presses = CountDownFrames(input, f => (f.MouseButtons & 1) != 0, expected);
+        Assert.True(presses == expected, $"{name}: {presses} presses");
+    }
+
+    [Fact]
+    public void Three_quick_key_taps_are_three_presses()
+    {
+        PointAtWindow();
+        using var input = new RaylibInput();
+        CountDownFrames(input, f => f.Keys.Contains(KeyCode.RightArrow), 0);
+
+        XDoTool("key", "--delay", "1", "Right", "Right", "Right");
+
+        Assert.Equal(3, CountDownFrames(input, f => f.Keys.Contains(KeyCode.RightArrow), 3));
+    }
+}
