@@ -155,14 +155,16 @@ public class StorageController : Behaviour
     internal static void Fill(MediaLibraryItem item, ScannedFile file)
     {
         item.state = MediaLibraryItem.State.OnStorage;
+        item.problem = null;
         item.localPath = file.Path;
         item.name = file.Name;
         item.extension = file.Extension;
         if (file.Error != null || file.Record == null)
         {
             Log.Warning(file.Error?.Message ?? "no record");
-            Log.Warning(file.Error?.StackTrace ?? "");
+            if (file.Error is not UndecodableNameException) Log.Warning(file.Error?.StackTrace ?? "");
             item.state = MediaLibraryItem.State.Error;
+            item.problem = file.Error is UndecodableNameException ? "library.item.badname" : null;
             return;
         }
         FillItemByInfo(item, file.Record);

@@ -4,8 +4,36 @@ using State = Veyra.Library.MediaLibraryItem.State;
 
 namespace Veyra.Tests.Library;
 
-public class LibraryScanTests
+public partial class LibraryScanTests
 {
+    [System.Runtime.InteropServices.LibraryImport("libc", SetLastError = true)]
+    private static partial int creat(byte[] path, int mode);
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int close(int fd);
+
+    [Fact]
+    public void A_file_whose_name_is_not_utf8_is_an_entry_that_says_to_rename_it_and_the_others_play()
+    {
+        using var rig = new LibraryRig();
+        var folder = rig.Dir.Folder("shown");
+        rig.Dir.File("shown/good.mp4");
+        // "bad", two bytes that are no UTF-8, "name.mp4", and the terminating zero.
+        byte[] raw = [.. Encoding.UTF8.GetBytes(Path.Combine(folder, "bad")), 0xFF, 0xFE, .. Encoding.UTF8.GetBytes("name.mp4"), 0];
+        int fd = creat(raw, Convert.ToInt32("644", 8));
+        Assert.True(fd >= 0, "the file could not be made");
+        close(fd);
+
+        rig.Init();
+        rig.Switch(folder);
+
+        var items = rig.Library.GetVisibleItems(0, -1) ?? [];
+        var bad = Assert.Single(items, i => i.localPath!.Contains('\uFFFD'));
+        Assert.Equal((State.Error, "library.item.badname"), (bad.state, bad.problem));
+        Assert.Contains(items, i => i.title == "good.mp4" && i.state == State.OnStorageDefault);
+        Assert.Contains(rig.Log.Of(Stage.Core.LogType.Warning), w => w.Contains("not valid UTF-8", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_folder_scans_sorted_subfolders_first_then_media_by_pattern_without_sheets_or_hidden_names()
     {

@@ -45,6 +45,13 @@ public static class FileNameHelper
         && !name.Any(char.IsControl)
         && Encoding.UTF8.GetByteCount(name) <= MaxNameBytes;
 
+    /// <summary>
+    /// Whether the path leads nowhere because its name's bytes are not UTF-8: the system lists such a name with
+    /// U+FFFD in place of those bytes, and that text names no file (nor folder) it could open.
+    /// </summary>
+    public static bool IsUndecodable(string? path) =>
+        !string.IsNullOrEmpty(path) && path.Contains('\uFFFD') && !File.Exists(path) && !Directory.Exists(path);
+
     // Cuts the stem (keeping the extension) so the UTF-8 form fits one path segment.
     private static string Shorten(string name, int maxBytes)
     {
