@@ -228,6 +228,8 @@ public class StorageController : Behaviour
     /// <summary>Makes a decoded sheet the item's icon (one cell) and preview (the whole sheet).</summary>
     internal static void ShowSheet(MediaLibraryItem item, DecodedImage sheet)
     {
+        // A sheet read again (the timeline written after the first play) replaces the pictures the item held.
+        item.FreeMemory();
         var texture = new Texture2D(sheet.Width, sheet.Height, TextureFormat.RGBA32);
         sheet.Rgba.CopyTo(texture.RawData);
         texture.Apply(updateMipmaps: false);

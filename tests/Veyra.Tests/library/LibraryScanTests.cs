@@ -192,4 +192,31 @@ public partial class LibraryScanTests
         rig.Library.ShowPictures([]);
         Assert.Equal((null, null, true, 0), (item.iconSprite, item.previewSprite, item.HasIcon, rig.Library.PicturedCount));
     }
+
+    [Fact]
+    public void A_played_entry_gives_its_pictures_back_when_the_next_file_plays_and_a_sheet_read_again_replaces_them()
+    {
+        using var rig = new LibraryRig();
+        var first = rig.Dir.File("shown/first.mp4");
+        var second = rig.Dir.File("shown/second.mp4");
+        foreach (var clip in new[] { first, second })
+            File.WriteAllBytes(Path.Combine(rig.Root, SidecarStore.GenerateMetafileName(new FileInfo(clip))) + ".png", LibraryRig.Sheet());
+        rig.Init();
+        rig.Switch(Path.GetDirectoryName(first)!);
+        var a = rig.Library.FindItem(first)!;
+
+        // Played while no tile is shown: the timeline's sheet is read after the first play, and again later.
+        rig.Library.OpenMedia(a);
+        rig.Library.ReloadItemThumb(a, null);
+        Assert.True(rig.World.StepUntil(() => a.iconSprite != null));
+        var firstPicture = a.iconTexture!;
+        rig.Library.ReloadItemThumb(a, null);
+        Assert.True(rig.World.StepUntil(() => a.iconTexture != firstPicture && a.iconSprite != null));
+        Assert.True(firstPicture.IsDestroyed);
+
+        var held = a.iconTexture!;
+        rig.Library.OpenMedia(rig.Library.FindItem(second)!);
+        Assert.Equal((null, null, 0), (a.iconSprite, a.previewSprite, rig.Library.PicturedCount));
+        Assert.True(held.IsDestroyed);
+    }
 }
