@@ -58,7 +58,7 @@ public sealed class HandOverMemoryBenchmark : IBenchmark
         for (int i = 1; i < files.Length; i++)
         {
             var sent = DateTime.Now;
-            if (!TCPArgumentsClient.TryToSendData(Encoding.UTF8.GetBytes(files[i]), port))
+            if (!Quietly(() => TCPArgumentsClient.TryToSendData(Encoding.UTF8.GetBytes(files[i]), port)))
                 throw new InvalidOperationException("the running Veyra did not take file " + i);
             shown = run.WaitFor("FirstFrameReady", sent.AddMilliseconds(-5), seconds: 60);
             Thread.Sleep(TimeSpan.FromSeconds(PlaySeconds));
@@ -110,6 +110,20 @@ public sealed class HandOverMemoryBenchmark : IBenchmark
             File.Delete(socketPath);
         }
         return sizes;
+    }
+
+    // The hand-over client writes its steps to the console; the figures are what this run prints.
+    static bool Quietly(Func<bool> send)
+    {
+        var (output, error) = (Console.Out, Console.Error);
+        Console.SetOut(TextWriter.Null);
+        Console.SetError(TextWriter.Null);
+        try { return send(); }
+        finally
+        {
+            Console.SetOut(output);
+            Console.SetError(error);
+        }
     }
 
     static double ResidentMb(int pid)
