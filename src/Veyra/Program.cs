@@ -2,6 +2,7 @@ using Stage.Hosting;
 using Veyra.Core.Session;
 using Veyra.Core.Startup;
 using Veyra.Input;
+using Veyra.Native.Files;
 using Veyra.Platform;
 using Veyra.Platform.Desktop;
 using Veyra.Shell;
@@ -23,21 +24,28 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        // The running instance of this data folder holds its lock; a run that gets the lock is that instance.
+        var folderLock = InstanceLock.TryHold(options.DataPath, out var lockProblem);
+        if (lockProblem is not null)
+            Console.WriteLine($"[Warning] The data folder's lock {InstanceLock.PathIn(options.DataPath)} cannot be had ({lockProblem}); " +
+                "later runs of this folder cannot hand their arguments to this one");
         bool offered = false;
         if (AppController.CleanArguments([options.Argument ?? ""])[0] is { Length: > 0 } argument)
         {
-            // The desktop's single instance: the argument is offered to a running instance before a window or a
-            // scene is made, so a hand-over costs only the start of this process.
-            var ports = TCPArgumentsController.PortsFromEnvironment() ?? [.. TCPArgumentsController.UsualPorts];
-            var result = TCPArgumentsClient.SendDataToFirst(argument, ports, TCPArgumentsClient.ConfirmTimeout);
-            if (result.Port != 0)
+            // The desktop's single instance per data folder: the argument is offered to the instance that runs with
+            // this folder before a window or a scene is made, so a hand-over costs only the start of this process.
+            if (folderLock is null && lockProblem is null)
             {
-                Console.WriteLine($"Argument handed over to the instance on port {result.Port}");
-                return 0;
+                var result = DataFolderInstance.HandOver(options.DataPath, argument, TCPArgumentsClient.ConfirmTimeout);
+                if (result.Port != 0)
+                {
+                    Console.WriteLine($"Argument handed over to the instance on port {result.Port}");
+                    return 0;
+                }
+                if (result.Unconfirmed.Count > 0)
+                    Console.WriteLine($"[Warning] The argument was not handed over: no confirmation from port {string.Join(", ", result.Unconfirmed)}; " +
+                        "this instance opens it itself");
             }
-            if (result.Unconfirmed.Count > 0)
-                Console.WriteLine($"[Warning] The argument was not handed over: no confirmation from port {string.Join(", ", result.Unconfirmed)}; " +
-                    "this instance opens it itself");
             offered = true;
         }
         var world = new WorldOptions
@@ -58,8 +66,14 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             LayoutPath = Environment.GetEnvironmentVariable("VEYRA_LAYOUT_FILE") is { Length: > 0 } layout ? layout : null,
-            Started = w => DesktopServices.Install(w, DesktopPlatform.FromCommandLine(options) with { ArgumentOffered = offered }),
+            Started = w =>
+            {
+                DesktopServices.Install(w, DesktopPlatform.FromCommandLine(options) with { ArgumentOffered = offered });
+                // Held until the world ends; the hand-over listener names its port in it.
+                if (folderLock is not null) w.SetService(folderLock);
+            },
         };
-        return Desktop.Run(world, host);
+        try { return Desktop.Run(world, host); }
+        finally { folderLock?.Dispose(); }
     }
 }

@@ -18,6 +18,8 @@ public static class MediaFixtures
     public const string Clip = "clip.mp4", ClipMkv = "clip.mkv", ClipMov = "clip.mov", ClipWebm = "clip.webm",
         TwoAudio = "two-audio.mkv", Truncated = "truncated.mp4", Damaged = "damaged.mp4", Text = "text.mp4", VideoOnly = "video-only.mp4",
         VideoOnlyLong = "video-only-8s.mp4", ToneM4a = "tone-8s.m4a",
+        // A minute and ten minutes of video without sound: long enough to seek and pause in while the player is driven.
+        Minute = "minute.mp4", TenMinutes = "ten-minutes.mp4",
         Hls = "hls", HlsRenditions = "hls-renditions", Tone = "tone.mp3", Wide = "wide.mp4", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt",
         SubsCp1251 = "cues-cp1251.srt", OddSmall = "odd-322x182.mp4", OddLarge = "odd-1918x1078.mp4",
         Flv = "clip.flv", Wmv = "clip.wmv", WmvSoundOnly = "tone-5s.wmv", DamagedFlv = "damaged.flv",
@@ -205,6 +207,10 @@ public static class MediaFixtures
             case ClipMov: Clip4s(temp, "-c:v libx264 -pix_fmt yuv420p -g 30 -c:a aac", "mov"); break;
             case ClipWebm: Clip4s(temp, "-c:v libvpx-vp9 -deadline realtime -cpu-used 8 -b:v 400k -g 30 -c:a libopus", "webm"); break;
             case VideoOnly: Ffmpeg($"-f lavfi -i testsrc2=size={Width}x{Height}:rate={Fps}:duration=2 -vf {Code} -c:v libx264 -f mp4 \"{temp}\""); break;
+            case Minute or TenMinutes:
+                Ffmpeg($"-f lavfi -i testsrc2=size={Width}x{Height}:rate=15:duration={(name == Minute ? 60 : 600)} -vf {Code} " +
+                       $"-c:v libx264 -preset veryfast -crf 35 -pix_fmt yuv420p -g 30 -f mp4 \"{temp}\"");
+                break;
             case VideoOnlyLong: Ffmpeg($"-f lavfi -i testsrc2=size={Width}x{Height}:rate={Fps}:duration=8 -vf {Code} -c:v libx264 -pix_fmt yuv420p -g 30 -f mp4 \"{temp}\""); break;
             case ToneM4a: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=48000:duration=8 -c:a aac -f mp4 \"{temp}\""); break;
             case TwoAudio:

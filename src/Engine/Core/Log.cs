@@ -109,14 +109,24 @@ public sealed class Logger : IDisposable
     /// </summary>
     public Func<string, string>? Redact { get; set; }
 
-    public Logger(string? filePath) : this(filePath, null) { }
+    public Logger(string? filePath) : this(filePath, OpenLogFile, null) { }
+
+    /// <summary>A log whose file is opened by the given function (tests hand in a stream that fails).</summary>
+    internal Logger(string? filePath, Func<string, Stream> openFile) : this(filePath, openFile, null) { }
 
     /// <param name="clock">The throttle's clock, in stopwatch ticks (tests).</param>
-    internal Logger(string? filePath, Func<long>? clock)
+    internal Logger(string? filePath, Func<long>? clock) : this(filePath, OpenLogFile, clock) { }
+
+    private Logger(string? filePath, Func<string, Stream> openFile, Func<long>? clock)
     {
         this.filePath = filePath;
+        this.openFile = openFile;
         throttle = new LogThrottle(clock);
     }
+
+    private readonly Func<string, Stream> openFile;
+
+    private static Stream OpenLogFile(string path) => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
 
     internal void Write(LogType type, string text, string stackTrace)
     {
@@ -183,30 +193,40 @@ public sealed class Logger : IDisposable
                         Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
                         KeepPreviousRun(filePath);
                     }
-                    file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                    file = new StreamWriter(openFile(filePath)) { AutoFlush = true };
                 }
                 file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{type}] {text}");
                 if (type is LogType.Exception or LogType.Error or LogType.Assert && stack.Length > 0) file.WriteLine(stack.TrimEnd());
-                if (file.BaseStream.Position > MaxFileBytes) RollOver();
+                if (file.BaseStream.CanSeek && file.BaseStream.Position > MaxFileBytes) RollOver();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // Given up for the rest of the run (a full disk, a folder gone): the lines still reach the console and
+                // the handlers, and what the writer still holds is dropped rather than flushed again at the end.
                 fileFailed = true;
+                Drop();
                 Console.Error.WriteLine($"[Warning] log file {filePath} not writable: {e.Message}");
             }
             finally
             {
                 // A line written after disposal (a worker thread that ends late) opens the file for itself only.
-                if (disposed) { file?.Dispose(); file = null; }
+                if (disposed) Drop();
             }
         }
+    }
+
+    // Closes the file; a last flush that fails (the disk is full) loses only what it held, never the exit.
+    private void Drop()
+    {
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        file = null;
     }
 
     // The file has grown too large: it becomes "log.1.txt" (replacing the one before) and the next line begins a new one.
     private void RollOver()
     {
-        file?.Dispose();
-        file = null;
+        Drop();
         try { File.Move(filePath!, PreviousPath(filePath!), overwrite: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
@@ -233,8 +253,7 @@ public sealed class Logger : IDisposable
         lock (gate)
         {
             disposed = true;
-            file?.Dispose();
-            file = null;
+            Drop();
         }
     }
 }

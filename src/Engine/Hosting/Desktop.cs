@@ -119,6 +119,7 @@ public static partial class Desktop
         Stage.UI.Widgets.Clipboard.Write = Raylib.SetClipboardText;
         AudioDevice.Open();
         var code = 0;
+        using var signals = new QuitSignals();
         RaylibBackend? backend = null;
         RaylibInput? input = null;
         World? world = null;
@@ -128,7 +129,7 @@ public static partial class Desktop
             if (options.Input is null) input = new RaylibInput();
             world = new World(options with { Windowed = true, Backend = backend, Input = options.Input ?? input });
             if (options.Fullscreen) world.Rendering.FullScreenRequested = true;
-            Loop(world, host);
+            Loop(world, host, signals);
         }
         catch (Exception e)
         {
@@ -148,7 +149,7 @@ public static partial class Desktop
         return code;
     }
 
-    private static void Loop(World world, HostOptions host)
+    private static void Loop(World world, HostOptions host, QuitSignals signals)
     {
         host.Started?.Invoke(world);
         if (host.LayoutPath is { } layout) world.OnEndOfFrame(new LayoutProbe(world, layout).EndOfFrame);
@@ -165,6 +166,11 @@ public static partial class Desktop
         while (true)
         {
             if (Raylib.WindowShouldClose()) world.RequestQuit();
+            if (signals.Take() is { } signal)
+            {
+                Log.Info($"Quit requested by {signal}");
+                world.RequestQuit();
+            }
             var r = world.Rendering;
             r.Width = Raylib.GetRenderWidth(); r.Height = Raylib.GetRenderHeight();
             if (r.FullScreenRequested is { } want)

@@ -20,9 +20,10 @@ internal sealed class DevToolsPipe : IDisposable
     private int nextId;
     private bool disposed;
 
-    private DevToolsPipe(Process process, string profile)
+    private DevToolsPipe(Process process, int browser, string profile)
     {
         this.process = process;
+        ProcessId = browser;
         Profile = profile;
         input = process.StandardInput.BaseStream;
         reader = new Thread(ReadLoop) { IsBackground = true, Name = "Chromium pipe" };
@@ -35,8 +36,8 @@ internal sealed class DevToolsPipe : IDisposable
     /// <summary>Reader thread: a screencast frame (session id, params); the handler acknowledges it.</summary>
     public Action<string, JsonObject>? FrameArrived { get; set; }
 
-    /// <summary>The browser's process id.</summary>
-    public int ProcessId => process.Id;
+    /// <summary>The browser's process id (the leader of its process group).</summary>
+    public int ProcessId { get; }
 
     /// <summary>The profile folder, new and empty at start, removed at dispose.</summary>
     public string Profile { get; }
@@ -62,9 +63,10 @@ internal sealed class DevToolsPipe : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // The shell hands our stdin and stdout over as fds 3 and 4, where Chromium's pipe mode expects them.
         start.ArgumentList.Add("-c");
-        start.ArgumentList.Add("exec \"$0\" \"$@\" 3<&0 4>&1 </dev/null >/dev/null");
+        start.ArgumentList.Add(Launcher);
+        start.ArgumentList.Add("veyra-page");
+        start.ArgumentList.Add(profile);
         start.ArgumentList.Add(executable);
         foreach (var argument in Arguments(profile, userAgent, extraArguments))
             start.ArgumentList.Add(argument);
@@ -78,13 +80,60 @@ internal sealed class DevToolsPipe : IDisposable
             }
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
-            return new DevToolsPipe(process, profile);
+            if (ReadBrowserId(process.StandardOutput.BaseStream) is not { } browser)
+            {
+                error = "Chromium did not start";
+                try { process.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { }
+                process.Dispose();
+                TryDelete(profile);
+                return null;
+            }
+            return new DevToolsPipe(process, browser, profile);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
             error = "Chromium did not start: " + e.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// The shell that starts the browser ($1 the profile, then the browser's command line). It moves our stdin and
+    /// stdout to fds 3 and 4, where Chromium's pipe mode expects them (a command started in the background would
+    /// get /dev/null as its stdin), and puts the browser in a process group of its own, after first writing the
+    /// browser's process id on the pipe, NUL-terminated like the protocol's messages. A watchdog in a group of its
+    /// own ends the browser's whole group once this process is gone, however it ended (also kill -9), and then
+    /// removes the profile; while this process lives, closing the browser and its profile stay its own work.
+    /// </summary>
+    private const string Launcher = """
+        profile=$1; shift
+        veyra=$PPID
+        exec 3<&0 4>&1 </dev/null >/dev/null
+        sh -c 'printf "%s\000" "$$" >&4; exec setsid "$@"' browser "$@" &
+        browser=$!
+        exec 3<&- 4>&-
+        setsid sh -c 'tail --pid="$1" -s 0.5 -f /dev/null && { kill -KILL -- "-$2"; tail --pid="$2" -s 0.1 -f /dev/null; rm -rf -- "$3"; }' \
+            watchdog "$veyra" "$browser" "$profile" 2>/dev/null &
+        watchdog=$!
+        wait "$browser"
+        status=$?
+        kill -KILL -- "-$browser" 2>/dev/null
+        kill -0 "$veyra" 2>/dev/null && kill -- "-$watchdog" 2>/dev/null
+        exit "$status"
+        """;
+
+    // The first message on the pipe: the browser's process id; null when the shell ended without one.
+    private static int? ReadBrowserId(Stream output)
+    {
+        var text = new StringBuilder();
+        while (text.Length < 16)
+        {
+            var b = output.ReadByte();
+            if (b <= 0) return b == 0 && int.TryParse(text.ToString(), out var id) && id > 0 ? id : null;
+            text.Append((char)b);
+        }
+        return null;
     }
 
     private static IEnumerable<string> Arguments(string profile, string userAgent, IReadOnlyList<string> extraArguments)
@@ -232,9 +281,14 @@ internal sealed class DevToolsPipe : IDisposable
         }
         catch (IOException) { }
         process.Dispose();
+        TryDelete(Profile);
+    }
+
+    private static void TryDelete(string profile)
+    {
         try
         {
-            Directory.Delete(Profile, recursive: true);
+            Directory.Delete(profile, recursive: true);
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -78,6 +78,59 @@ public class LogTests : IDisposable
 
         Assert.Equal(["for everyone", "again"], received);
     }
+
+    /// <summary>
+    /// A file on a disk that fills up, buffered the way a file stream is: writes wait in the buffer, a flush
+    /// stores them while there is room and otherwise fails and keeps them, and closing flushes once more.
+    /// </summary>
+    private sealed class FullDiskStream(int room) : Stream
+    {
+        private readonly MemoryStream pending = new();
+        private long stored;
+
+        public bool Closed { get; private set; }
+
+        public override void Write(byte[] buffer, int offset, int count) => pending.Write(buffer, offset, count);
+
+        public override void Flush()
+        {
+            if (stored + pending.Length > room) throw new IOException("No space left on device");
+            stored += pending.Length;
+            pending.SetLength(0);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            try { if (disposing && !Closed) Flush(); }
+            finally { Closed = true; }
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => stored;
+        public override long Position { get => stored; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    [Theory]
+    [InlineData("full from the start", 0)]
+    [InlineData("full after the first lines", 100)]
+    public void A_log_on_a_full_disk_is_given_up_quietly_and_its_end_does_not_throw(string name, int room)
+    {
+        var disk = new FullDiskStream(room);
+        var logger = new Logger(folder.PathOf("data/log.txt"), _ => disk) { ToConsole = false };
+        var seen = new List<string>();
+        logger.Handlers += (message, _, _) => seen.Add(message);
+
+        for (var i = 0; i < 20; i++) logger.Write(LogType.Log, $"line {i}", "");
+        logger.Dispose();
+
+        Assert.True(seen.Count == 20, $"{name}: {seen.Count} lines reached the handlers");
+        Assert.True(disk.Closed, $"{name}: the file was left open");
+    }
 }
 
 public class LogFloodTests : IDisposable

@@ -74,4 +74,33 @@ public class DesktopTests
         Assert.Contains("Cannot open the window: ", error);
         Assert.Contains(reason, error);
     }
+
+    [Theory]
+    [InlineData("SIGTERM", "TERM")]
+    [InlineData("SIGINT", "INT")]
+    public async Task A_terminating_signal_quits_like_the_app_does(string name, string signal)
+    {
+        using var folder = new TempFolder();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(Program).Assembly.Location, "--until-quit", folder.Path }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.Equal("running", await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)));
+
+            await Process.Start("kill", ["-" + signal, p.Id.ToString()])!.WaitForExitAsync();
+
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {await stderr}");
+            var log = File.ReadAllText(folder.PathOf("log.txt"));
+            Assert.Contains($"Quit requested by {name}", log);
+            Assert.Contains("The quit callbacks ran", log);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
 }

@@ -39,6 +39,21 @@ public class TextTests
     }
 
     [Fact]
+    public void Glyphs_taller_than_their_size_load_without_raylibs_warning_and_keep_their_height()
+    {
+        RaylibLog.Install();
+        using var world = TestWorld.Create();
+        using var log = new LogCapture();
+
+        var font = Font.Load("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", [0x46E, 0x134, 0x48A, 'A']);
+
+        Assert.NotNull(font);
+        var atlas = font.GetAtlas(20)!;
+        Assert.True(atlas.Entries[0x46E].Glyph.Height > 20, "Ѯ is drawn cut to the size");
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("FONT: Character"));
+    }
+
+    [Fact]
     public void DejaVu_metrics_measure_real_widths_and_load_new_codepoints()
     {
         using var world = TestWorld.Create();

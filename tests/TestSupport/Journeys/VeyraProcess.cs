@@ -116,27 +116,7 @@ public sealed class VeyraProcess : IAsyncDisposable
         var home = options.Home ?? folder.Folder("home");
         var data = options.DataDir ?? folder.Folder("data");
         var ports = options.HandoverPorts ?? FreePort().ToString();
-        // setsid makes the program the leader of a process group of its own, so its children (the page engine,
-        // ffmpeg) end with it when the journey ends the group.
-        var psi = new ProcessStartInfo("setsid")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(ProgramPath);
-        foreach (var a in options.Arguments) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "--data-dir", data, "--width", options.Width.ToString(), "--height", options.Height.ToString() }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["HOME"] = home;
-        foreach (var v in new[] { "XDG_DATA_HOME", "XDG_CACHE_HOME", "XDG_CONFIG_HOME", "XDG_RUNTIME_DIR", "DBUS_SESSION_BUS_ADDRESS", "WAYLAND_DISPLAY" })
-            psi.Environment.Remove(v);
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
-        psi.Environment[HandoverPortsVariable] = ports;
-        psi.Environment["VEYRA_LAYOUT_FILE"] = folder.PathOf("layout.json");
-        foreach (var (k, v) in options.Environment) psi.Environment[k] = v;
+        var psi = StartInfo(options, display, home, data, ports, folder.PathOf("layout.json"));
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
         var app = new VeyraProcess(p, display, ownsDisplay, folder, data, home, ports);
         p.OutputDataReceived += (_, e) => app.Append(e.Data);
@@ -156,6 +136,58 @@ public sealed class VeyraProcess : IAsyncDisposable
             throw;
         }
         return app;
+    }
+
+    // The program's command line and environment: its own HOME, data folder, ports and screen.
+    private static ProcessStartInfo StartInfo(JourneyOptions options, XDisplay display, string home, string data, string ports, string layout)
+    {
+        // setsid makes the program the leader of a process group of its own, so its children (the page engine,
+        // ffmpeg) end with it when the journey ends the group.
+        var psi = new ProcessStartInfo("setsid")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in options.Arguments) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--data-dir", data, "--width", options.Width.ToString(), "--height", options.Height.ToString() }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["HOME"] = home;
+        foreach (var v in new[] { "XDG_DATA_HOME", "XDG_CACHE_HOME", "XDG_CONFIG_HOME", "XDG_RUNTIME_DIR", "DBUS_SESSION_BUS_ADDRESS", "WAYLAND_DISPLAY" })
+            psi.Environment.Remove(v);
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
+        psi.Environment[HandoverPortsVariable] = ports;
+        psi.Environment["VEYRA_LAYOUT_FILE"] = layout;
+        foreach (var (k, v) in options.Environment) psi.Environment[k] = v;
+        return psi;
+    }
+
+    /// <summary>
+    /// Runs the program to its end, for a run that ends by itself (one that hands its argument to a running
+    /// instance and exits); its exit code and what it wrote. The options must name the screen, the data folder
+    /// and the home folder, which such a run shares with the instance it looks for.
+    /// </summary>
+    public static async Task<(int Code, string Output)> RunToEndAsync(JourneyOptions options, TimeSpan? timeout = null)
+    {
+        if (options.Display is null || options.DataDir is null || options.Home is null)
+            throw new ArgumentException("a run to its end needs the screen, the data folder and the home folder of the options");
+        using var folder = new TempFolder();
+        var psi = StartInfo(options, options.Display, options.Home, options.DataDir, options.HandoverPorts ?? FreePort().ToString(), folder.PathOf("layout.json"));
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
+        p.StandardInput.Close();
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(timeout ?? DefaultTimeout);
+        try { await p.WaitForExitAsync(cts.Token); }
+        catch (OperationCanceledException)
+        {
+            _ = kill(-p.Id, SigKill);
+            throw new TimeoutException($"the program did not end: {await output}{await errors}");
+        }
+        return (p.ExitCode, await output + await errors);
     }
 
     /// <summary>The environment variable that names the hand-over ports.</summary>

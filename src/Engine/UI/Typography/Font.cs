@@ -121,7 +121,11 @@ public sealed class Font
         fixed (byte* data = fileData)
         fixed (int* cps = list)
         {
-            var info = Raylib.LoadFontData(data, fileData!.Length, size, cps, list.Length, FontType.Default);
+            Raylib_cs.GlyphInfo* info;
+            // raylib warns of every glyph taller than the size (such as Ѯ or Ĵ), since its own atlas has rows of
+            // that height; ours are packed by each glyph's own height (FontAtlas), so they are no concern here.
+            using (Hosting.RaylibLog.Quiet("FONT: Character ["))
+                info = Raylib.LoadFontData(data, fileData!.Length, size, cps, list.Length, FontType.Default);
             if (info == null) return null;
             try
             {

@@ -75,7 +75,14 @@ public static class MainScene
         if (Scenes.FindFirst<Veyra.Core.Telemetry.ExceptionsHandleController>(true) is { } reports) reports.manualWindow = report;
         var chooser = b.Instantiate(SelectFileDialogTemplate.Template).Get<SelectFileDialog>()!;
         chooser.Transform.LocalPosition = new Vector3(0, 0, DialogDistance + 0.1f);
-        if (theaterRoot.GetInChildren<PlayerUIInjector>(includeInactive: true) is { } injector) injector.fileDialog = chooser;
+        if (theaterRoot.GetInChildren<PlayerSubtitlesUIWindow>(includeInactive: true) is { } compactSubtitles) compactSubtitles.fileDialog = chooser;
+        if (theaterRoot.GetInChildren<PlayerUIInjector>(includeInactive: true) is { } injector)
+        {
+            injector.fileDialog = chooser;
+            injector.inputController = inputRig.GetInChildren<InputController>(true);
+            // The recenter button of the panel's zoom and tilt window turns the viewer's rig.
+            injector.recenter = inputRig.GetInChildren<PlayerRecenter>(true);
+        }
         yield return 0.9f;
 
         BuildShell(b, inputRig, lobby, theaterRoot);

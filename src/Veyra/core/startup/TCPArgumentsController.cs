@@ -1,5 +1,8 @@
 using System.Globalization;
 using Stage.Core;
+using Stage.Hosting;
+using Stage.Services;
+using Veyra.Native.Files;
 
 namespace Veyra.Core.Startup;
 
@@ -54,13 +57,17 @@ public sealed class TCPArgumentsController : Behaviour
     /// <summary>The ports of this process: the variable's list when it names one, else the usual ones.</summary>
     public static int[]? PortsFromEnvironment() => ParsePorts(Environment.GetEnvironmentVariable(PortsVariable));
 
-    /// <summary>Adds the listener when absent and starts it on the first free port of the list.</summary>
+    /// <summary>
+    /// Adds the listener when absent and starts it on the first free port of the list (any free port when the
+    /// list is taken); the data folder's lock, when this instance holds it, then names that port.
+    /// </summary>
     public void Init()
     {
         server ??= Get<TCPArgumentsServer>() ?? Object.Add<TCPArgumentsServer>();
         server.OnDataReceived -= OnDataReceivedHandler;    // once, also when Init runs again
         server.OnDataReceived += OnDataReceivedHandler;
         server.bInitialized = server.TryToStart(PortsArray);
+        if (server.bInitialized) World.Current?.FindService<InstanceLock>()?.Announce(server.listenPort);
     }
 
     /// <summary>Sends the text to every port of the list except our own, each on a new connection, off the main thread.</summary>
@@ -74,13 +81,13 @@ public sealed class TCPArgumentsController : Behaviour
     public Task BroadcastData() => BroadcastData(veyraRequestMessage);
 
     /// <summary>
-    /// Hands a start argument to the first instance of the list whose listener confirms that its app took it,
-    /// off the main thread.
+    /// Hands a start argument to the instance that runs with this world's data folder, off the main thread; it
+    /// counts once that instance's listener confirms that its app took it.
     /// </summary>
     public Task<HandOverResult> HandOver(string argument)
     {
-        var ports = server is { bInitialized: true } s ? ExludePort(PortsArray, s.listenPort) : PortsArray;
-        return Task.Run(() => TCPArgumentsClient.SendDataToFirst(argument, ports, TCPArgumentsClient.ConfirmTimeout));
+        var folder = App.PersistentDataPath;
+        return Task.Run(() => DataFolderInstance.HandOver(folder, argument, TCPArgumentsClient.ConfirmTimeout));
     }
 
     /// <summary>A copy of the array without every element equal to the port, order kept.</summary>

@@ -57,25 +57,32 @@ public sealed class TCPArgumentsServer : Behaviour
     private CancellationTokenSource? stopping;
     private Routine? listenRoutine;
 
-    /// <summary>Starts listening on the first port of the list that is free; false when none is.</summary>
+    /// <summary>
+    /// Starts listening on the first port of the list that is free, else on any free port (launches find it
+    /// through the data folder's lock); false when there is none at all.
+    /// </summary>
     public bool TryToStart(int[] portsList)
     {
         Stop();
         foreach (var port in portsList)
         {
             Log.Info($"Trying to start on port {port}");
-            if (TryToStartOnPort(port))
-            {
-                Log.Info($"Started on port {port}");
-                listenPort = port;
-                stopping = new CancellationTokenSource();
-                listenRoutine = StartRoutine(Listen());
-                return true;
-            }
+            if (TryToStartOnPort(port)) return Started();
             Log.Info($"Failed to start on port {port}");
         }
+        Log.Info("Trying to start on any free port");
+        if (TryToStartOnPort(0)) return Started();
         Log.Error("Fatal error! Can't run args server!");
         return false;
+    }
+
+    private bool Started()
+    {
+        listenPort = ((IPEndPoint)server!.LocalEndpoint).Port;
+        Log.Info($"Started on port {listenPort}");
+        stopping = new CancellationTokenSource();
+        listenRoutine = StartRoutine(Listen());
+        return true;
     }
 
     /// <summary>Creates and starts a listener on the loopback address and the port; false on a socket error.</summary>

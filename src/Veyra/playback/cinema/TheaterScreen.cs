@@ -1,4 +1,11 @@
+using System.Numerics;
 using Stage.Core;
+using Stage.Mathematics;
+using Stage.UI;
+using Stage.UI.Layout;
+using Stage.UI.Typography;
+using Veyra.UI.Binding;
+using Veyra.UI.L10n;
 using Veyra.Platform;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Display;
@@ -55,10 +62,17 @@ public static class TheaterScreen
         var subtitles = b.Add<SubtitlesController>(b.Object("Subtitles", root.Transform), s => s.masterPlayer = main);
         theater.subtitlesController = subtitles;
         var controller = b.Add<MediaPlayerController>(b.Object("Player Controller", root.Transform), c => (c.theater, c.player) = (theater, main));
+        var cinemaMenus = CinemaMenus.Build(b, root.Transform, theater, screen, subtitles);
+        QualitySplash(b, root, theater);
         b.Add<PlayerUIInjector>(root, i =>
         {
+            i.cinemaMenus = cinemaMenus;
             (i.theater, i.subtitlesController, i.playerController) = (theater, subtitles, controller);
             (i.template, i.playerUIparent) = (PlayerPanel.Template, root.Transform);
+            i.textureLoader = b.Add<Sources.SimpleTextureLoader>(root);
+            (i.displayTilt, i.displayZoom) = (screen.Get<DisplayTilt>(), screen.Get<DisplayZoom>());
+            i.spritesLoader = b.Add<Sources.Sheets.PreviewSpritesLoader>(root);
+            i.youtubeLoader = b.Add<Sources.Sheets.YouTubeSpritesLoader>(root);
         });
         b.Add<CinemaDisplayManager>(root, c =>
         {
@@ -68,6 +82,19 @@ public static class TheaterScreen
             c.displayController = screen;
         });
         return root;
+    }
+
+    // The notice that an automatic-quality stream is adjusting itself: high in the view, for five seconds.
+    private static void QualitySplash(SceneBuilder b, SceneObject root, Theater theater)
+    {
+        var canvas = b.WorldCanvas("Quality Splash", new Vector2(640, 70), parent: root.Transform);
+        canvas.Transform.LocalPosition = new Vector3(0, 0.3f, 1.2f);
+        b.Add<Image>(canvas, i => (i.Color, i.RaycastTarget) = (new Color(0, 0, 0, 0.7f), false));
+        var label = b.Label("Text", canvas.Transform, fontSize: 28, alignment: TextAnchor.MiddleCenter);
+        label.Color = Color.White;
+        b.Add<LocalazableUIText>(label.Object, t => t.key = "ui.player.quality.adjusting");
+        canvas.SetActive(false);
+        b.Add<QualityAdjustingSplash>(b.Object("Quality Splash Notice", root.Transform), q => (q.theater, q.splash) = (theater, canvas));
     }
 
     // The other backends of the main player: FLV and WMV files, live streams, WebRTC streams and photos.

@@ -114,15 +114,15 @@ public class BuyFullVideoButton : Behaviour
 }
 
 /// <summary>
-/// The flat and curved screen's side menus: a right menu and a bottom (subtitle) menu at the screen's edges in
-/// the cinema mode, the VR subtitle view in every other display type.
+/// The flat and curved screen's side menus: a right menu and a bottom (subtitle) menu that stick to the screen's
+/// edges in the cinema mode, and the VR subtitle view in every other display type.
 /// </summary>
 public class CinemaModeUIController : Behaviour, IVeyraWindow
 {
     public DisplayController? displayController;
     public SubtitlesController? subtitlesController;
-    public SceneObject? menuRigth;
-    public SceneObject? menuBottom;
+    public Veyra.Shell.AdaptiveMenu? menuRigth;
+    public Veyra.Shell.AdaptiveMenu? menuBottom;
     public SceneObject? vrModeSubtitles;
     public CurvedMeshGenerator? meshGenerator;
     public bool isInCinemaMode;
@@ -132,6 +132,9 @@ public class CinemaModeUIController : Behaviour, IVeyraWindow
 
     protected override void OnFirstFrame()
     {
+        // The menus follow this controller's edges, which are the screen's in the cinema mode.
+        if (menuRigth != null) menuRigth.parentWindow = this;
+        if (menuBottom != null) menuBottom.parentWindow = this;
         if (displayController != null) displayController.OnDisplayTypeChange += OnDisplayChangeHandler;
         if (subtitlesController != null)
         {
@@ -158,24 +161,17 @@ public class CinemaModeUIController : Behaviour, IVeyraWindow
         }
     }
 
-    // The menus keep to the edges while the screen moves, turns or changes size.
-    protected override void OnAfterUpdates()
-    {
-        if (menuRigth is { ActiveSelf: true }) menuRigth.Transform.Position = GetMiddleRight();
-        if (menuBottom is { ActiveSelf: true }) menuBottom.Transform.Position = GetMiddleBottom();
-    }
-
     public void OnDisplayChangeHandler(DisplayType type)
     {
         isInCinemaMode = type is DisplayType.Flat or DisplayType.Curved;
-        menuRigth?.SetActive(isInCinemaMode);
+        menuRigth?.Object.SetActive(isInCinemaMode);
         OnSubtitlesChangeHandler();
     }
 
     public void OnSubtitlesChangeHandler()
     {
         bool visible = subtitlesController?.isSubtitlesVisible ?? false;
-        menuBottom?.SetActive(visible && isInCinemaMode);
+        menuBottom?.Object.SetActive(visible && isInCinemaMode);
         vrModeSubtitles?.SetActive(visible && !isInCinemaMode);
     }
 

@@ -51,19 +51,25 @@ public class MediaPlayerUI : UIWindowContext
     public SceneObject? nextAutoClick;
     /// <summary>The cards of the next and previous video; either may be missing.</summary>
     public ClipPreviewUI? nextClipPreview, previousClipPreview;
-    /// <summary>Loads the cards' thumbnails; without one a card without a sprite shows its default picture.</summary>
-    public Veyra.Sources.SimpleTextureLoader? textureLoader;
-    /// <summary>The frame preview over the time line and its two frame sources; any may be missing.</summary>
+    /// <summary>The frame preview over the time line; may be missing.</summary>
     public Veyra.Sources.Sheets.VideoFramePreviewUIWindow? framePreview;
-    public Veyra.Sources.Sheets.PreviewSpritesLoader? spritesLoader;
-    public Veyra.Sources.Sheets.YouTubeSpritesLoader? youtubeLoader;
     /// <summary>Where the analytics events go; the app's analytics entry when not set.</summary>
     public AnalyticsController? analytics;
     /// <summary>The session, for the sponsor link and the next and previous videos; looked up in the scene on first need.</summary>
     public IPlayerSession? session;
 
     public Theater? theater { get; private set; }
+    /// <summary>Loads the cards' thumbnails; without one a card without a sprite shows its default picture.</summary>
+    public Veyra.Sources.SimpleTextureLoader? textureLoader { get; private set; }
     public SubtitlesController? subtitlesController { get; private set; }
+    /// <summary>The file chooser the subtitle list adds files with; none keeps the add button inert.</summary>
+    public IFileChooser? fileDialog { get; private set; }
+    /// <summary>The screen's tilt and distance, which the settings window moves.</summary>
+    public Display.DisplayTilt? displayTilt { get; private set; }
+    public Display.DisplayZoom? displayZoom { get; private set; }
+    /// <summary>The two frame sources of the hover preview; either may be missing.</summary>
+    public Veyra.Sources.Sheets.PreviewSpritesLoader? spritesLoader { get; private set; }
+    public Veyra.Sources.Sheets.YouTubeSpritesLoader? youtubeLoader { get; private set; }
 
     bool finished;
     bool init;
@@ -102,29 +108,32 @@ public class MediaPlayerUI : UIWindowContext
 
     IPlayerSession? Session => session ??= Scenes.FindFirst<IPlayerSession>();
 
-    /// <summary>Stores the theater and the subtitles controller and connects the volume widget to the theater's players.</summary>
-    public void SetReferences(Theater? theater, SubtitlesController? subtitlesController)
+    /// <summary>Stores the references and connects the panel's windows to them: the volume widget to the theater's
+    /// players, the hover preview to its frame sources, the quality and settings windows to the theater.</summary>
+    public void SetReferences(Theater? theater, Veyra.Sources.SimpleTextureLoader? textureLoader, SubtitlesController? subtitlesController,
+        IFileChooser? fileDialog, Display.DisplayTilt? displayTilt, Display.DisplayZoom? displayZoom,
+        Veyra.Sources.Sheets.PreviewSpritesLoader? spritesLoader, Veyra.Sources.Sheets.YouTubeSpritesLoader? youtubeLoader)
     {
         this.theater = theater;
+        this.textureLoader = textureLoader;
         this.subtitlesController = subtitlesController;
+        this.fileDialog = fileDialog;
+        this.displayTilt = displayTilt;
+        this.displayZoom = displayZoom;
+        this.spritesLoader = spritesLoader;
+        this.youtubeLoader = youtubeLoader;
+        SetLoaders();
         volumeController?.SetPlayers(theater?.player, theater?.slavePlayer);
-        framePreview?.SetLoaders(spritesLoader, youtubeLoader);
-        if (qualityWindow is QualityUIWindowContext quality) quality.SetTheater(theater);
         if (settingsWindow is SettingsUIWindowContext settings)
         {
             settings.mediaPlayerUI ??= this;
-            settings.theater ??= theater;
-            if (theater?.displayController is { } screen)
-            {
-                settings.displayTilt ??= screen.Get<Display.DisplayTilt>();
-                settings.displayZoom ??= screen.Get<Display.DisplayZoom>();
-            }
             settings.SetReferences(subtitlesController, fileDialog);
         }
+        if (qualityWindow is QualityUIWindowContext quality) quality.SetTheater(theater);
     }
 
-    /// <summary>The file chooser the subtitle list adds files with; none keeps the add button inert.</summary>
-    public IFileChooser? fileDialog;
+    /// <summary>Hands the two sprite loaders to the hover preview.</summary>
+    public void SetLoaders() => framePreview?.SetLoaders(spritesLoader, youtubeLoader);
 
     protected override void OnFirstFrame()
     {
@@ -204,9 +213,8 @@ public class MediaPlayerUI : UIWindowContext
         var video = theater?.CurrentVideo;
         framePreview?.Hide();
         framePreview?.Setup(video);
-        if (video != null && qualityWindow is QualityUIWindowContext quality) quality.SetSources(video, video.currentQuality, video.HasDownloads());
-        bool local = video?.IsLocalFile() ?? true;
-        qualityButtonVisible.value = !local && video!.nalvoVideo.sources is [{ title.Length: > 0 }, ..];
+        if (video != null && qualityWindow is QualityUIWindowContext quality) quality.SetSources(video);
+        qualityButtonVisible.value = HasQualityChoice(video);
         bool live = theater?.IsLive() ?? false;
         settingsButtonVisible.value = !live;
         isLiveVideo.value = live;
@@ -228,6 +236,10 @@ public class MediaPlayerUI : UIWindowContext
             previousClipPreview.HideHover();
         }
     }
+
+    /// <summary>Whether the quality button shows for a video: an online one whose first source is titled.</summary>
+    public static bool HasQualityChoice(VideoInfo? video) =>
+        video != null && !video.IsLocalFile() && video.nalvoVideo.sources is [{ title.Length: > 0 }, ..];
 
     public void OnNextUpdateHandler() => UpdateCard(nextClipPreview, theater?.nextVideo, "OnNextUpdateHandler");
 

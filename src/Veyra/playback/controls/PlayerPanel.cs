@@ -18,8 +18,11 @@ namespace Veyra.Playback.Controls;
 
 /// <summary>
 /// The player panel as a template: a world canvas below the viewer's line of sight towards the screen, with the
-/// title, the times and the time line, play/pause, the volume widget, the loop toggle, the next-video button and
-/// the hide button; above it the subtitle line and the shortcuts' feedback icon, which show while the panel is hidden.
+/// title, the subtitles and download buttons, the times and the time line (or the live badge), play/pause, the volume
+/// widget, the loop toggle, the next-video button and the hide button, and the drag handle on its upper edge; above
+/// it the subtitle line and the shortcuts' feedback icon, which show while the panel is hidden, and the menu button
+/// that takes the panel's place while it is hidden. The panel's windows have a canvas of their own; both ride on
+/// the root, which the drag handle moves on a sphere around the viewer's head.
 /// </summary>
 public static class PlayerPanel
 {
@@ -27,19 +30,25 @@ public static class PlayerPanel
     public static readonly Vector2 CanvasSize = new(1000, 420);
     /// <summary>Where the panel floats, from the viewer's head: low and near, facing back up at the eye.</summary>
     public static readonly Vector3 Position = new(0, -0.3f, 1.1f);
-    /// <summary>The panel's tilt back towards the eye, in radians.</summary>
-    public const float Tilt = 0.3f;
 
-    /// <summary>The template; the returned root holds the <see cref="MediaPlayerUI"/>.</summary>
+    /// <summary>The template; the returned root holds the panel's canvas (with the <see cref="MediaPlayerUI"/>) and its windows.</summary>
     public static ObjectTemplate Template => new("Player Panel", Build);
 
     private static SceneObject Build(SceneBuilder b, Transform? parent)
     {
         var icons = new PlayerIcons();
-        var canvas = b.WorldCanvas("Player Panel", CanvasSize, parent: parent);
-        canvas.Transform.LocalPosition = Position;
-        canvas.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Tilt);
+        // The root faces straight away from the head, as the drag helper keeps it wherever it is put.
+        var root = b.Object("Player Panel", parent);
+        var facing = Rotation.LookRotation(Position, Vector3.UnitY);
+        root.Transform.SetLocalPositionAndRotation(Position, facing);
+        var drag = b.Add<TransformDragHelper>(root, d =>
+        {
+            (d.sphereCenter, d.sphereRadius) = (Vector3.Zero, Position.Length());
+            (d.lastPositon, d.lastForward) = (Vector3.Zero, Vector3.Normalize(Position));
+        });
+        var canvas = b.WorldCanvas("Player Panel Canvas", CanvasSize, parent: root.Transform);
         var ui = b.Add<MediaPlayerUI>(canvas, u => u.raycaster = canvas.Get<GraphicRaycaster>());
+        var parts = b.Add<PlayerPanelParts>(canvas);
 
         // Subtitles and the feedback icon: above the panel, shown whether the panel is or not.
         var subtitleText = b.Label("Subtitles", canvas.Transform, fontSize: 30, alignment: TextAnchor.MiddleCenter, size: new Vector2(1000, 90));
@@ -56,17 +65,21 @@ public static class PlayerPanel
         var animatedIcon = b.Add<ControllerActionAnimatedIcon>(feedback, a => (a.IconImage, a.Caption, a.Group, a.Icons) = (feedbackImage, feedbackText, group, icons));
         feedback.Get<Image>()!.RaycastTarget = false;
 
+        parts.MenuButton = MenuButton(b, canvas, icons, parts);
+
         // The panel itself, shown while the window's visible flag is set.
         var content = b.Panel("Content", canvas.Transform, new Vector2(1000, 200), new Vector2(0, -110));
         var back = b.Add<Image>(content);
         b.Add<ThemeElement>(content, e => e.windowBack = back);
         b.Bind<VisibilityBoolBinding>(content, ui, 100);
+        DragHandle(b, canvas, content, drag, icons);
 
-        var title = b.Label("Title", content.Transform, fontSize: 30, size: new Vector2(800, 44));
-        title.RectTransform.AnchoredPosition = new Vector2(-80, 70);
+        var title = b.Label("Title", content.Transform, fontSize: 30, size: new Vector2(560, 44));
+        title.RectTransform.AnchoredPosition = new Vector2(-200, 70);
         b.Add<ThemeElement>(title.Object, e => e.text = title);
 
         TimeRow(b, content, ui, icons);
+        LiveBadge(b, content, ui);
         var play = IconButton(b, content, "Play", icons.Pause, new Vector2(0, -50), 72);
         var playButton = b.Add<PlayPauseButtonUI>(play.Object, p =>
         {
@@ -79,6 +92,9 @@ public static class PlayerPanel
         var volume = VolumeWidget(b, content, icons);
         var loop = LabelToggle(b, content, "Loop", "ui.player.loop", new Vector2(300, -50));
         loop.OnValueChanged.AddListener(ui.OnLoopClick);
+        // A photo has nothing to play, hear or repeat.
+        foreach (var o in new[] { play.Object, volume.Object, loop.Object })
+            b.Bind<VisibilityBoolBinding>(o, ui, 11, v => v.m_invert = true);
 
         var next = b.Panel("Next", content.Transform, new Vector2(170, 48), new Vector2(-160, -50));
         var nextBack = b.Add<Image>(next);
@@ -100,9 +116,27 @@ public static class PlayerPanel
         b.Bind<VisibilityBoolBinding>(quality, ui, 1);
         var settings = WindowButton(b, content, "Settings", "ui.player.settings", new Vector2(190, -50), ui.OnSettingsClick);
         b.Bind<VisibilityBoolBinding>(settings, ui, 2);
-        var windows = PlayerWindows.Canvas(b, parent);
-        ui.qualityWindow = PlayerWindows.Quality(b, windows.Transform);
+
+        // The windows' canvas keeps its place above the panel: its offset is taken into the root's turned frame.
+        var windows = PlayerWindows.Canvas(b, root.Transform);
+        var unturn = Quaternion.Inverse(facing);
+        windows.Transform.SetLocalPositionAndRotation(Vector3.Transform(PlayerWindows.Position - Position, unturn), unturn);
+        ui.qualityWindow = PlayerWindows.Quality(b, icons, windows.Transform);
         ui.settingsWindow = PlayerWindows.Settings(b, windows.Transform);
+        var subtitlesWindow = PlayerWindows.Subtitles(b, icons, windows.Transform, new Vector2(200, -110));
+        var zoomWindow = PlayerWindows.ZoomPanel(b, icons, windows.Transform, new Vector2(135, -50));
+        var downloadsObject = b.Instantiate(Veyra.Library.Downloads.PlayerDownloadWindowTemplates.Window, windows.Transform);
+        downloadsObject.RectTransform.AnchoredPosition = new Vector2(265, -60);
+        var downloadsWindow = downloadsObject.Get<Veyra.Library.Downloads.DownloadUIWindowContext>()!;
+        PlayerWindows.OneAtATime(ui, zoomWindow, ui.qualityWindow, ui.settingsWindow, subtitlesWindow, downloadsWindow);
+
+        var zoomButton = IconButton(b, content, "Zoom And Tilt", icons.ZoomTilt, new Vector2(135, 70), 56);
+        zoomButton.Button.OnClick.AddListener(() => PlayerWindows.Toggle(zoomWindow));
+        var subtitlesButton = IconButton(b, content, "Subtitles", icons.Subtitles, new Vector2(200, 70), 56);
+        subtitlesButton.Button.OnClick.AddListener(() => PlayerWindows.Toggle(subtitlesWindow));
+        b.Bind<VisibilityBoolBinding>(subtitlesButton.Object, ui, 9);
+        var download = DownloadButton(b, content, icons, new Vector2(265, 70), () => PlayerWindows.Toggle(downloadsWindow));
+        b.Add<Veyra.Library.Downloads.PlayerDownloadsFiller>(canvas, f => (f.boundWindow, f.downloadButton) = (downloadsWindow, download.Object));
 
         var hide = IconButton(b, content, "Hide", icons.Hide, new Vector2(450, -50), 56);
         hide.Button.OnClick.AddListener(ui.OnHideButtonClickHandler);
@@ -113,9 +147,84 @@ public static class PlayerPanel
         ui.nextAutoClick = next;
         ui.previousClipPreview = ClipCard(b, content, "Previous Card", new Vector2(-600, 0), ui.OnWatchPreviousClick);
         ui.nextClipPreview = ClipCard(b, content, "Next Card", new Vector2(600, 0), ui.OnWatchNextClick);
-        ui.textureLoader = b.Add<Veyra.Sources.SimpleTextureLoader>(canvas);
-        b.Add<PlayerPanelParts>(canvas, p => (p.Subtitles, p.AnimatedIcon, p.Icons) = (subtitleText.Object.Get<SubtitlesUGUI>(), animatedIcon, icons));
-        return canvas;
+        (parts.Subtitles, parts.AnimatedIcon, parts.Icons) = (subtitleText.Object.Get<SubtitlesUGUI>(), animatedIcon, icons);
+        (parts.SubtitlesWindow, parts.DownloadButton, parts.DragHelper, parts.ZoomWindow) = (subtitlesWindow, download, drag, zoomWindow);
+        return root;
+    }
+
+    // The badge of a live stream, in the place of the time row that a live stream does not have.
+    static void LiveBadge(SceneBuilder b, SceneObject content, MediaPlayerUI ui)
+    {
+        var badge = b.Panel("Live", content.Transform, new Vector2(110, 34), new Vector2(-425, 20), new Color(0.85f, 0.12f, 0.12f, 1));
+        var label = b.Label("Label", badge.Transform, fontSize: 20, alignment: TextAnchor.MiddleCenter);
+        label.Color = Color.White;
+        b.Add<LocalazableUIText>(label.Object, t => t.key = "ui.player.live");
+        b.Bind<VisibilityBoolBinding>(badge, ui, 10);
+    }
+
+    // The grip on the panel's upper edge; while the panel is dragged, arrows pulse around it.
+    static void DragHandle(SceneBuilder b, SceneObject canvas, SceneObject content, TransformDragHelper drag, PlayerIcons icons)
+    {
+        var arrows = b.Panel("Drag Arrows", canvas.Transform, new Vector2(1040, 240), new Vector2(0, -110));
+        var arrowsGroup = b.Add<CanvasGroup>(arrows, g => g.BlocksRaycasts = false);
+        foreach (var (name, anchor, sprite) in new (string, Vector2, Stage.Rendering.Sprite)[]
+        {
+            ("Left", new(0, 0.5f), icons.SeekLeft), ("Right", new(1, 0.5f), icons.SeekRight),
+        })
+        {
+            var arrow = b.Object<RectTransform>(name, arrows.Transform);
+            (arrow.RectTransform.AnchorMin, arrow.RectTransform.AnchorMax, arrow.RectTransform.SizeDelta) = (anchor, anchor, new Vector2(48));
+            b.Add<Image>(arrow, i => (i.Sprite, i.RaycastTarget) = (sprite, false));
+            b.Add<PlayerThemeColor>(arrow, c => c.m_themeColorId = ColorTheme.ColorId.Selection);
+        }
+        var frame = b.Add<Image>(b.Fill("Frame", arrows.Transform), i => (i.Color, i.RaycastTarget) = (new Color(1, 1, 1, 0.12f), false));
+        b.Add<AnimatedDragArrows>(arrows, a => (a.rectTransform, a.canvasGroup, a.startXSize, a.startYSize) = (arrows.RectTransform, arrowsGroup, 1040, 240));
+        arrows.SetActive(false);
+        _ = frame;
+
+        // Sitting on the panel's upper edge, a target as tall as a button.
+        var handle = b.Panel("Drag Handle", content.Transform, new Vector2(160, 44), new Vector2(0, 122));
+        b.Add<CanvasGroup>(handle);
+        var grip = b.Add<Image>(handle, i => (i.Sprite, i.PreserveAspect) = (icons.Grip, true));
+        b.Add<PlayerThemeColor>(handle, c => c.m_themeColorId = ColorTheme.ColorId.Icon);
+        b.Add<Button>(handle, x => x.TargetGraphic = grip);
+        b.Add<PlayerUIDrugDropButton>(handle, d => (d.dragHelper, d.buttonImage, d.dragIndicator, d.hoverSprite, d.normalSprite) = (drag, grip, arrows, icons.Grip, icons.Grip));
+    }
+
+    // The round button that takes the hidden panel's place, where its hide button was (clear of the subtitle line
+    // under the cinema screen): it fades in while the panel is hidden and brings back the menu.
+    static PlayerMenuButtonUI MenuButton(SceneBuilder b, SceneObject canvas, PlayerIcons icons, PlayerPanelParts parts)
+    {
+        var o = b.Panel("Menu Button", canvas.Transform, new Vector2(72, 72), new Vector2(450, -160));
+        b.Add<CanvasGroup>(o, g => g.Alpha = 0);
+        var back = b.Add<Image>(o, i => i.Sprite = icons.Dot);
+        var icon = b.Add<Image>(b.Fill("Icon", o.Transform, 18), i => (i.Sprite, i.RaycastTarget) = (icons.Menu, false));
+        var button = b.Add<Button>(o, x => x.TargetGraphic = back);
+        button.OnClick.AddListener(parts.MenuClick);
+        b.Add<ThemeButton>(o, t => (t.button, t.icon) = (button, icon));
+        b.Add<PlayerUIScale>(o);
+        var window = b.Add<PlayerMenuButtonUI>(o, w => w.animationSpeed = 3);
+        o.SetActive(false);
+        return window;
+    }
+
+    // The download button: the arrow, and a ring that fills while the playing video's download loads.
+    static Veyra.Library.Downloads.DownloadUIButton DownloadButton(SceneBuilder b, SceneObject content, PlayerIcons icons, Vector2 position, Action click)
+    {
+        var o = b.Panel("Download", content.Transform, new Vector2(56), position);
+        var back = b.Add<Image>(o, i => i.Color = new Color(0, 0, 0, 0));
+        var icon = b.Add<Image>(b.Fill("Icon", o.Transform, 8), i => (i.Sprite, i.RaycastTarget) = (icons.Download, false));
+        b.Add<PlayerThemeColor>(icon.Object, c => c.m_themeColorId = ColorTheme.ColorId.Icon);
+        var button = b.Add<Veyra.Library.Downloads.DownloadUIButton>(o);
+        var ring = b.Add<Image>(b.Fill("Progress", o.Transform), i =>
+            (i.Sprite, i.RaycastTarget, i.Type, i.Fill, i.FillAmount) = (icons.Spinner, false, ImageType.Filled, FillMethod.Radial360, 0));
+        b.Add<PlayerThemeColor>(ring.Object, c => c.m_themeColorId = ColorTheme.ColorId.Selection);
+        b.Bind<ImageFillAmountBinding>(ring.Object, button, 1);
+        b.Bind<GraphicVisibilityBoolBinding>(ring.Object, button, 0);
+        b.Add<Button>(o, x => x.TargetGraphic = back);
+        b.Add<PlayerUIScale>(o);
+        button.OnClick.AddListener(click);
+        return button;
     }
 
     // A card beside the panel: the picture (a sprite or a loaded thumbnail, fitted to its aspect), the title and the duration.
@@ -210,18 +319,15 @@ public static class PlayerPanel
         b.Add<Image>(timePanel, i => (i.Color, i.RaycastTarget) = (new Color(0, 0, 0, 0.7f), false));
         var time = b.Label("Text", timePanel.Transform, "0:00", 20, TextAnchor.MiddleCenter);
         time.Color = Color.White;
-        var sprites = b.Add<PreviewSpritesLoader>(o);
-        var storyboard = b.Add<YouTubeSpritesLoader>(o);
         var window = b.Add<VideoFramePreviewUIWindow>(o, w =>
         {
             (w.playerUI, w.imagePreview1, w.timeText, w.timePanelObject) = (ui, image, time, timePanel);
             (w.parentFitter, w.imageFitter, w.loader) = (parentFitter, imageFitter, spinner.Object);
-            w.SetLoaders(sprites, storyboard);
         });
         imageObject.SetActive(false);
         timePanel.SetActive(false);
         spinner.Object.SetActive(false);
-        (ui.framePreview, ui.spritesLoader, ui.youtubeLoader) = (window, sprites, storyboard);
+        ui.framePreview = window;
         return window;
     }
 
@@ -294,4 +400,39 @@ public sealed class PlayerPanelParts : Behaviour
     public SubtitlesUGUI? Subtitles;
     public ControllerActionAnimatedIcon? AnimatedIcon;
     public PlayerIcons? Icons;
+    public SubtitlesUIWindowContext? SubtitlesWindow;
+    public Veyra.Library.Downloads.DownloadUIButton? DownloadButton;
+    /// <summary>Moves the panel and its windows on their sphere; takes the pointer ray from the ray owner.</summary>
+    public TransformDragHelper? DragHelper;
+    /// <summary>The arcs of the screen's zoom and tilt; their controls, pointer and recenter are the rig's.</summary>
+    public SetZoomPanel? ZoomWindow;
+
+    /// <summary>Fades in while the panel is hidden; a click raises <see cref="OnMenuClick"/>.</summary>
+    public PlayerMenuButtonUI? MenuButton;
+
+    /// <summary>Raised by the menu button that stands in for the hidden panel.</summary>
+    public event Action? OnMenuClick;
+
+    MediaPlayerUI? panel;
+
+    public void MenuClick() => OnMenuClick?.Invoke();
+
+    protected override void OnCreate()
+    {
+        panel = Get<MediaPlayerUI>();
+        if (panel == null) return;
+        panel.OnShow += FollowPanel;
+        panel.OnHide += FollowPanel;
+    }
+
+    // A panel that comes back with its theater may have been hidden while it was away.
+    protected override void OnEnabled() => FollowPanel();
+
+    // The menu button stands in for the hidden panel; a panel put away with its theater needs none.
+    void FollowPanel()
+    {
+        if (MenuButton == null || panel == null || !Object.ActiveInHierarchy) return;
+        if (panel.IsVisible()) MenuButton.Hide();
+        else MenuButton.Show();
+    }
 }

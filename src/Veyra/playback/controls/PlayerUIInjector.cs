@@ -12,7 +12,15 @@ namespace Veyra.Playback.Controls;
 public sealed class PlayerUIInjector : Behaviour
 {
     public Theater? theater;
+    /// <summary>Loads the clip cards' thumbnails.</summary>
+    public Veyra.Sources.SimpleTextureLoader? textureLoader;
     public SubtitlesController? subtitlesController;
+    /// <summary>The screen's tilt and distance.</summary>
+    public Veyra.Playback.Display.DisplayTilt? displayTilt;
+    public Veyra.Playback.Display.DisplayZoom? displayZoom;
+    /// <summary>The frame sources of the time line's hover preview.</summary>
+    public Veyra.Sources.Sheets.PreviewSpritesLoader? spritesLoader;
+    public Veyra.Sources.Sheets.YouTubeSpritesLoader? youtubeLoader;
     public MediaPlayerController? playerController;
     public ObjectTemplate? template;
     public Transform? playerUIparent;
@@ -20,6 +28,12 @@ public sealed class PlayerUIInjector : Behaviour
     public Veyra.Shell.Menu.MainMenuUIWindow? mainMenu;
     /// <summary>The file chooser the panel's subtitle windows open.</summary>
     public IFileChooser? fileDialog;
+    /// <summary>The pointer ray's owner, which hands its ray to the panel's drag handle.</summary>
+    public InputController? inputController;
+    /// <summary>The rig's recenter, which the zoom and tilt window's recenter button calls.</summary>
+    public PlayerRecenter? recenter;
+    /// <summary>The cinema mode's menus, which show the panel's subtitle line outside the cinema mode.</summary>
+    public CinemaModeUIController? cinemaMenus;
     /// <summary>The created panel.</summary>
     public MediaPlayerUI? playerUI;
     InputManager? inputManager;
@@ -28,10 +42,9 @@ public sealed class PlayerUIInjector : Behaviour
     {
         if (template == null) return;
         var panel = SceneObject.Instantiate(template, playerUIparent);
-        playerUI = panel.Get<MediaPlayerUI>();
+        playerUI = panel.GetInChildren<MediaPlayerUI>(true);
         if (playerUI == null) return;
-        playerUI.fileDialog ??= fileDialog;
-        playerUI.SetReferences(theater, subtitlesController);
+        playerUI.SetReferences(theater, textureLoader, subtitlesController, fileDialog, displayTilt, displayZoom, spritesLoader, youtubeLoader);
         if (theater != null)
         {
             theater.OnLoadNewVideo += playerUI.OnLoadNewVideoHandler;
@@ -50,12 +63,37 @@ public sealed class PlayerUIInjector : Behaviour
             playerUI.OnHideButtonClick += mainMenu.OnSkyClick;
         }
         else playerUI.OnHideButtonClick += playerUI.Hide;
-        var parts = panel.Get<PlayerPanelParts>();
-        if (parts?.Subtitles != null) parts.Subtitles.controller = subtitlesController;
+        var parts = panel.GetInChildren<PlayerPanelParts>(true);
+        ConnectParts(parts, panel);
         if (playerController != null)
         {
             playerController.playerUI = playerUI;
             playerController.animatedIcon ??= parts?.AnimatedIcon;
+        }
+    }
+
+    // The panel's own windows and buttons that need the theater, the subtitles, the menu or the pointer ray.
+    void ConnectParts(PlayerPanelParts? parts, SceneObject panel)
+    {
+        if (parts == null || playerUI == null) return;
+        if (parts.Subtitles != null)
+        {
+            parts.Subtitles.controller = subtitlesController;
+            if (cinemaMenus != null) cinemaMenus.vrModeSubtitles = parts.Subtitles.Object;
+        }
+        parts.SubtitlesWindow?.SetReferences(subtitlesController, fileDialog);
+        if (parts.DownloadButton != null) parts.DownloadButton.theater = theater;
+        if (panel.GetInChildren<Veyra.Library.Downloads.PlayerDownloadsFiller>(true) is { } filler) filler.theater = theater;
+        parts.OnMenuClick += mainMenu != null ? mainMenu.Show : playerUI.Show;
+        // No pointer for the arcs: on the desktop the laser is the mouse, which they follow exactly, while the
+        // pointer's dot rests a few centimetres off its target and glides, too coarse for a 24 cm arc.
+        if (parts.ZoomWindow is { } zoom)
+            (zoom.zoom, zoom.tilt, zoom.recenter) = (displayZoom, displayTilt, recenter);
+        if (inputController != null && parts.DragHelper != null)
+        {
+            // The ray owner hands a ray out only when it changes: the one in use now comes along at once.
+            inputController.dragHelpers = [.. inputController.dragHelpers, parts.DragHelper];
+            parts.DragHelper.rayTransform ??= inputController.currentTransform;
         }
     }
 

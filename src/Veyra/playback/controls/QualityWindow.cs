@@ -70,6 +70,13 @@ public class QualityListElementContext : ListElementContext
     }
 }
 
+/// <summary>The pooled view of a quality row; its download button downloads the row's quality.</summary>
+public class QualityListElementBehaviourContext : ListElementBehaviourContext
+{
+    /// <summary>The row view's download button handler.</summary>
+    public virtual void DownloadButtonClick() => (data as QualityListElementContext)?.DownloadClick();
+}
+
 /// <summary>
 /// The quality window: the sources of the video that plays, the one in use marked, a pick switches the theater
 /// once; each row shows the library's download state and starts a download from its button.
@@ -123,6 +130,12 @@ public class QualityUIWindowContext : HideableUIWindowContext
     }
 
     public void SetTheater(Theater? theater) => this.theater = theater;
+
+    /// <summary>The video's sources with the one in use marked; download buttons only for an online video that offers downloads.</summary>
+    public void SetSources(VideoInfo video) => SetSources(video, video.currentQuality, OffersDownloads(video));
+
+    /// <summary>Whether the player offers the video's qualities for download: an online video whose record allows it.</summary>
+    public static bool OffersDownloads(VideoInfo video) => video.IsDownloadAvailable() && !video.IsLocalFile();
 
     public void SetSources(VideoInfo newVideo, uint selectionId, bool downloadVisible)
     {

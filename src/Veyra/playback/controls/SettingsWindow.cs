@@ -63,7 +63,7 @@ public class SettingsUIWindowContext : UIWindowContext
 
     protected override void OnFirstFrame()
     {
-        theater ??= mediaPlayerUI?.theater;
+        TakePanelReferences();
         localization = LocalizationController.instance;
         if (localization.IsAlive()) localization!.OnLocalizationLoad += UpdateLocalization;
         UpdateLocalization();
@@ -100,9 +100,17 @@ public class SettingsUIWindowContext : UIWindowContext
         inited = false;
     }
 
-    public override void Show()
+    // The panel's theater and screen controls; the window can be shown before its first frame.
+    void TakePanelReferences()
     {
         theater ??= mediaPlayerUI?.theater;
+        displayTilt ??= mediaPlayerUI?.displayTilt;
+        displayZoom ??= mediaPlayerUI?.displayZoom;
+    }
+
+    public override void Show()
+    {
+        TakePanelReferences();
         ShowVRSettings();
         if (displayTilt != null && displayTilt.currValue >= 0) tilt.value = displayTilt.currValue;
         if (displayZoom != null && displayZoom.currValue >= 0) zoom.value = displayZoom.currValue;

@@ -114,9 +114,14 @@ public sealed class LocalizationController : Behaviour
     /// <summary>The key's text in the current language.</summary>
     public string Translate(string key) => Translate(currentLocalization, key);
 
-    /// <summary>The key's text in the given record: the key itself when the record, the key or the text is missing.</summary>
+    /// <summary>
+    /// The key's text in the given record: the key itself when the record, the key or the text is missing. The empty
+    /// key is the empty text: a text whose key comes later (through a binding) or that has nothing to say asks for it.
+    /// </summary>
     public string Translate(Localization? record, string key)
     {
+        if (key.Length == 0)
+            return "";
         if (record is null)
         {
             Log.Warning("LocalizationController: currentLocalization or baseLocalization is null!");

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Stage.Hosting;
 using Veyra.Core.Startup;
+using Veyra.Native.Files;
 
 namespace Veyra.Tests.Core.Startup;
 
@@ -59,8 +60,16 @@ public class HandOverRunTests
         }
     }
 
+    // The listener names its port in the lock just after it logs its start: the port once it is there.
+    private static int? LockedPort(string folder, int expected)
+    {
+        var clock = Stopwatch.StartNew();
+        while (InstanceLock.RunningPort(folder) != expected && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(20);
+        return InstanceLock.RunningPort(folder);
+    }
+
     [Fact]
-    public void A_running_program_hears_a_sender_a_second_run_hands_its_argument_over_and_one_without_argument_takes_the_next_port()
+    public void A_running_program_hears_a_sender_a_run_of_its_data_folder_hands_over_and_a_run_of_another_folder_runs_beside_it()
     {
         Assert.True(Desktop.DisplayAvailable, $"needs a display ({Desktop.DisplayProblem}); run ./test, which starts Xvfb");
         var ports = TestPorts.Free(3);
@@ -69,43 +78,60 @@ public class HandOverRunTests
         string[] Small(string dataDir, params string[] more) => ["--frames", "30", "--width", "320", "--height", "200", "--data-dir", dataDir, .. more];
         try
         {
-            using var running = new Child(ports, "--frames", "1200", "--width", "320", "--height", "200", "--data-dir", first.FullName);
-            Assert.Equal($"Started on port {ports[0]}", running.WaitFor(l => l.StartsWith("Started on port ")));
-
-            const string text = "dozadoz://type=site&url=https%3A%2F%2Fexample.test%2F — ü";
-            Assert.True(TCPArgumentsClient.SendData(text, [ports[0]]));
-            Assert.True(running.WaitForLine("Received: " + text), running.Output);
-
-            const string argument = "https://example.test/clip.mp4";
-            using (var launch = new Child(ports, Small(second.FullName, argument)))
+            var running = new Child(ports, "--frames", "1200", "--width", "320", "--height", "200", "--data-dir", first.FullName);
+            using (running)
             {
-                Assert.Equal(0, launch.WaitForExit());
-                Assert.Contains($"Argument handed over to the instance on port {ports[0]}", launch.Lines);
-            }
-            Assert.True(running.WaitForLine("Received: " + argument), running.Output);
+                Assert.Equal($"Started on port {ports[0]}", running.WaitFor(l => l.StartsWith("Started on port ")));
+                Assert.Equal(ports[0], LockedPort(first.FullName, ports[0]));
 
-            // The running one drops a message over 64 KiB: the launch is not handed over and opens it itself.
-            var tooLong = "https://example.test/" + new string('a', TCPArgumentsServer.MaxMessageBytes);
-            using (var launch = new Child(ports, Small(second.FullName, tooLong)))
-            {
-                Assert.Equal(0, launch.WaitForExit());
-                Assert.Contains($"[Warning] The argument was not handed over: no confirmation from port {ports[0]}; this instance opens it itself", launch.Lines);
-                Assert.Contains($"Started on port {ports[1]}", launch.Lines);
-                Assert.DoesNotContain(launch.Lines, l => l.StartsWith("Argument handed over"));
-            }
-            Assert.True(running.WaitForLine("[Warning] Hand-over message dropped: longer than 65536 bytes"), running.Output);
+                const string text = "dozadoz://type=site&url=https%3A%2F%2Fexample.test%2F — ü";
+                Assert.True(TCPArgumentsClient.SendData(text, [ports[0]]));
+                Assert.True(running.WaitForLine("Received: " + text), running.Output);
 
-            using (var plain = new Child(ports, Small(second.FullName)))
-            {
-                Assert.Equal(0, plain.WaitForExit());
-                Assert.Contains($"Failed to start on port {ports[0]}", plain.Lines);
-                Assert.Contains($"Started on port {ports[1]}", plain.Lines);
-            }
-            Thread.Sleep(300);
+                const string argument = "https://example.test/clip.mp4";
+                using (var launch = new Child(ports, Small(first.FullName, argument)))
+                {
+                    Assert.Equal(0, launch.WaitForExit());
+                    Assert.Contains($"Argument handed over to the instance on port {ports[0]}", launch.Lines);
+                }
+                Assert.True(running.WaitForLine("Received: " + argument), running.Output);
 
-            Assert.Equal(1, running.Count("Received: " + text));
-            Assert.Equal(1, running.Count("Received: " + argument));
-            Assert.Equal(2, running.Count("Args received"));
+                // Another data folder: its own instance, on the next free port, which its own lock names.
+                const string elsewhere = "https://example.test/other.mp4";
+                using (var other = new Child(ports, "--frames", "1200", "--width", "320", "--height", "200", "--data-dir", second.FullName, elsewhere))
+                {
+                    Assert.Equal($"Started on port {ports[1]}", other.WaitFor(l => l.StartsWith("Started on port ")));
+                    Assert.DoesNotContain(other.Lines, l => l.StartsWith("Argument handed over") || l.StartsWith("Trying to connect"));
+                    Assert.Equal(ports[1], LockedPort(second.FullName, ports[1]));
+                    Assert.Equal(ports[0], InstanceLock.RunningPort(first.FullName));
+                }
+
+                // The running one drops a message over 64 KiB: the launch is not handed over and opens it itself.
+                var tooLong = "https://example.test/" + new string('a', TCPArgumentsServer.MaxMessageBytes);
+                using (var launch = new Child(ports, Small(first.FullName, tooLong)))
+                {
+                    Assert.Equal(0, launch.WaitForExit());
+                    Assert.Contains($"[Warning] The argument was not handed over: no confirmation from port {ports[0]}; this instance opens it itself", launch.Lines);
+                    Assert.Contains($"Started on port {ports[1]}", launch.Lines);
+                    Assert.DoesNotContain(launch.Lines, l => l.StartsWith("Argument handed over"));
+                }
+                Assert.True(running.WaitForLine("[Warning] Hand-over message dropped: longer than 65536 bytes"), running.Output);
+
+                using (var plain = new Child(ports, Small(second.FullName)))
+                {
+                    Assert.Equal(0, plain.WaitForExit());
+                    Assert.Contains($"Failed to start on port {ports[0]}", plain.Lines);
+                    Assert.Contains($"Started on port {ports[1]}", plain.Lines);
+                }
+                Thread.Sleep(300);
+
+                Assert.Equal(1, running.Count("Received: " + text));
+                Assert.Equal(1, running.Count("Received: " + argument));
+                Assert.Equal(0, running.Count("Received: " + elsewhere));
+                Assert.Equal(2, running.Count("Args received"));
+            }
+            // Killed: the kernel let go of its lock with the process.
+            Assert.Null(InstanceLock.RunningPort(first.FullName));
         }
         finally
         {

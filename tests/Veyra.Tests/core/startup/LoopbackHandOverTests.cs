@@ -178,7 +178,7 @@ public class LoopbackHandOverTests
     }
 
     [Fact]
-    public void Instances_take_the_ports_in_order_and_a_fourth_has_none()
+    public void Instances_take_the_ports_in_order_and_a_fourth_any_free_port()
     {
         var ports = TestPorts.Free(3);
         using var a = new Instance(ports);
@@ -187,8 +187,10 @@ public class LoopbackHandOverTests
         using var d = new Instance(ports);
 
         Assert.Equal(ports, new[] { a.Port, b.Port, c.Port });
-        Assert.False(d.Controller.server!.bInitialized);
-        Assert.Contains("Fatal error! Can't run args server!", d.Log.Of(LogType.Error));
+        Assert.True(d.Controller.server!.bInitialized);
+        Assert.DoesNotContain(d.Port, ports);
+        Assert.Contains($"Started on port {d.Port}", d.Log.Of(LogType.Log));
+        Assert.Empty(d.Log.Of(LogType.Error));
     }
 
     [Fact]
@@ -208,16 +210,14 @@ public class LoopbackHandOverTests
     }
 
     [Fact]
-    public async Task Hand_over_passes_a_program_that_does_not_confirm_and_stops_at_the_first_instance_that_does()
+    public async Task Sending_to_the_first_port_that_confirms_passes_a_program_that_does_not_and_stops_there()
     {
         var ports = TestPorts.Free(3);
         using var squatter = new ForeignListener(ports[0], ForeignListener.Manner.ClosesWithoutAWord);
         using var b = new Instance(ports);      // takes the second port
         using var c = new Instance(ports);      // takes the third
-        var second = new SceneObject("Second").Add<TCPArgumentsController>();
-        second.PortsArray = ports;
 
-        var handOver = second.HandOver("clip.mp4");
+        var handOver = Task.Run(() => SendDataToFirst("clip.mp4", ports, ConfirmTimeout));
         Assert.True(b.World.StepUntil(() => b.Arguments.Count > 0 && handOver.IsCompleted));
         c.World.RunFrames(30);
 

@@ -62,6 +62,7 @@ internal sealed class ControlsRig : IDisposable
         injector.playerController = Controller;
         injector.template = PlayerPanel.Template;
         injector.playerUIparent = root.Transform;
+        injector.textureLoader = root.Add<Veyra.Sources.SimpleTextureLoader>();
         o.SetActive(true);
         return injector.playerUI!;
     }

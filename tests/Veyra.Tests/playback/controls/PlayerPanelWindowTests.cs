@@ -6,6 +6,7 @@ using Stage.Rendering;
 using Stage.UI.Typography;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Playback.Display;
 using Veyra.Tests.Fixtures;
 using Veyra.UI.Theme;
 
@@ -30,11 +31,16 @@ public sealed class PlayerPanelWindowTests(WindowFixture window)
         stage.Copy(MediaFixtures.SubsUtf8Bom, "Movie.srt");
         var panel = stage.Panel;
         var subtitles = stage.Find<SubtitlesController>();
-        var subtitleLine = stage.Find<SubtitlesUGUI>()._text!;
+        var cinemaMenus = stage.Find<CinemaModeUIController>();
+        var subtitleLine = stage.Find<PlayerPanelParts>().Subtitles!._text!;
 
         Assert.True(stage.Theater.StartShow(VideoInfo.CreateByUrl(movie)));
         Assert.Equal(["movie.en.srt", "movie.srt", "my movie (1).srt"], subtitles.Subtitles.Select(Path.GetFileName));
         Assert.True(stage.World.StepUntil(() => subtitleLine.Value == MediaFixtures.Cues[0].Text), $"the first cue shows; at {stage.Player.GetCurrentTimeMs()} ms");
+        // A record without display settings plays on the 180-degree screen: the line above the panel is the one shown.
+        Assert.Equal(DisplayType.D180, stage.Theater.displayController!.currentDisplayType);
+        Assert.True(subtitleLine.Object.ActiveInHierarchy);
+        Assert.False(cinemaMenus.menuBottom!.Object.ActiveSelf);
         Assert.InRange(stage.Player.GetCurrentTimeMs(), MediaFixtures.Cues[0].StartMs - 100, MediaFixtures.Cues[0].EndMs + 100);
         Assert.True(stage.World.StepUntil(() => stage.Player.GetCurrentTimeMs() > 1500));
 

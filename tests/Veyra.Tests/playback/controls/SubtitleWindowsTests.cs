@@ -182,7 +182,7 @@ public sealed class SubtitleWindowsTests : IDisposable
         o.SetActive(false);
         var menus = o.Add<CinemaModeUIController>();
         (menus.displayController, menus.subtitlesController) = (screen, subtitles);
-        (menus.menuRigth, menus.menuBottom, menus.vrModeSubtitles) = (new SceneObject("right"), new SceneObject("bottom"), new SceneObject("vr"));
+        (menus.menuRigth, menus.menuBottom, menus.vrModeSubtitles) = (SideMenu("right"), SideMenu("bottom"), new SceneObject("vr"));
         menus.meshGenerator = screen.Get<CurvedMeshGenerator>();
         o.SetActive(true);
         rig.Theater.Theater.SetScreenType(type == DisplayType.Curved ? DisplayType.Sphere : DisplayType.Curved);
@@ -192,8 +192,11 @@ public sealed class SubtitleWindowsTests : IDisposable
         rig.Theater.Theater.SetScreenType(type);
         rig.Theater.Step();
 
-        Assert.Equal((right, bottom, vr), (menus.menuRigth.ActiveSelf, menus.menuBottom.ActiveSelf, menus.vrModeSubtitles.ActiveSelf));
-        if (right) Assert.Equal(menus.GetMiddleRight(), menus.menuRigth.Transform.Position);
+        Assert.Equal((right, bottom, vr), (menus.menuRigth!.Object.ActiveSelf, menus.menuBottom!.Object.ActiveSelf, menus.vrModeSubtitles.ActiveSelf));
+        // The controller is each menu's window: a shown menu sits on its edge.
+        Assert.Same(menus, menus.menuRigth.parentWindow);
+        if (right) Assert.Equal(menus.GetMiddleRight(), menus.menuRigth.rootTransform!.Position);
+        if (bottom) Assert.Equal(menus.GetMiddleBottom(), menus.menuBottom.rootTransform!.Position);
         if (menus.isInCinemaMode) Assert.Equal(menus.meshGenerator!.GetMiddleRight(), menus.GetMiddleRight());
         else
         {
@@ -201,6 +204,15 @@ public sealed class SubtitleWindowsTests : IDisposable
             Assert.Equal(new Vector3(p.X + 8, p.Y, p.Z), menus.GetMiddleRight());
             Assert.Equal(new Vector3(p.X, p.Y - 5, p.Z), menus.GetMiddleBottom());
         }
+    }
+
+    static Veyra.Shell.AdaptiveMenu SideMenu(string name)
+    {
+        var menu = new SceneObject(name).Add<Veyra.Shell.AdaptiveMenu>();
+        menu.rootTransform = new SceneObject(name + " root").Transform;
+        menu.rectTransform = SceneObject.CreateUI(name + " rect", menu.rootTransform).RectTransform;
+        menu.positionType = name == "right" ? Veyra.Shell.AdaptiveMenu.MenuPosition.Right : Veyra.Shell.AdaptiveMenu.MenuPosition.Bottom;
+        return menu;
     }
 
     [Fact]

@@ -169,7 +169,7 @@ public sealed class SeekBarPreviewTests : IDisposable
         window.SetLoaders(sheet, storyboard);
         theater = new SceneObject("Theater").Add<Theater>();
         var ui = new SceneObject("Player").Add<Veyra.Playback.Controls.MediaPlayerUI>();
-        ui.SetReferences(theater, null);
+        ui.SetReferences(theater, null, null, null, null, null, null, null);
         window.playerUI = ui;
         return window;
     }

@@ -133,16 +133,21 @@ public sealed class VideoModeDetectorTests : IDisposable
     public void A_silent_extractor_fails_the_detection_after_the_limit_and_a_second_detection_replaces_the_first()
     {
         var made = TestWorld.Create();
-        made.SetService<IFrameExtractorWorkers>(new FakeFrameExtractor());
+        var extractor = new FakeFrameExtractor();
+        made.SetService<IFrameExtractorWorkers>(extractor);
         Make(made);
         using var log = new LogCapture();
         var first = new List<bool>();
         var second = new List<bool>();
         var item = Item(folder.File("silent.mp4"));
 
+        int Extracts() => extractor.Calls.Count(c => c.StartsWith("Extract", StringComparison.Ordinal));
         detector.DetectVideoMode(item, first.Add, null);
         World.StepFor(0.2);
+        int before = Extracts();
         detector.DetectVideoMode(item, second.Add, null);
+        // The file is probed on a worker first: the time limit runs from the sheet's request.
+        Assert.True(World.StepUntil(() => Extracts() > before));
         World.StepFor(0.2);
         Assert.Empty(second);
         World.AdvanceRealTime(VideoModeDetector.SheetTimeLimit);

@@ -70,6 +70,7 @@ public sealed class LocalizationControllerTests : IDisposable
     [InlineData("key beyond a shorter record: the key, quietly", "late.key", "late.key", false)]
     [InlineData("key twice in the base record: the first position", "twice", "erste", false)]
     [InlineData("unknown key: the key, with a warning", "no.such.key", "no.such.key", true)]
+    [InlineData("the empty key (a text whose key a binding gives later): the empty text, quietly", "", "", false)]
     public void Translates_a_key_into_the_current_language(string name, string key, string expected, bool warns)
     {
         _ = name;
