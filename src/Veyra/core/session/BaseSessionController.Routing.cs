@@ -265,7 +265,9 @@ public partial class BaseSessionController
         }
         if (ui == null)
         {
+            // Nobody can be asked: the address waits, and is never opened without an answer.
             Log.Warning("Session: no dialog hub to ask with; the outside address is not opened: " + UrlMask.Apply(url));
+            urlToOpenExternal = url;
             return;
         }
         // Every device asks for consent with OK, showing where the address leads; OK opens exactly that address,
