@@ -7,8 +7,11 @@ public static partial class ProcessMemory
 {
     private const int MmapThresholdOption = -3;
 
-    /// <summary>Blocks of this size and larger are mapped on their own and go back to the system when freed.</summary>
-    public const int MmapThreshold = 128 * 1024;
+    /// <summary>
+    /// Blocks of this size and larger are mapped on their own and go back to the system when freed: a video frame
+    /// is (a 1280x720 one is 1.4 MB), a compressed packet mostly is not, so packets do not cost a mapping each.
+    /// </summary>
+    public const int MmapThreshold = 1024 * 1024;
 
     /// <summary>
     /// Fixes the allocator's threshold for mapping large blocks on their own. Left to itself, glibc raises that

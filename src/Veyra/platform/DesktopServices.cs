@@ -25,9 +25,6 @@ public static class DesktopServices
     {
         // Whatever part writes a line, the secrets of the addresses in it never reach the log or a report.
         world.Logger.Redact = UrlMask.Apply;
-        // Each file opened after another would otherwise keep its decoders' freed frame buffers resident.
-        if (!Veyra.Native.Memory.ProcessMemory.KeepLargeBlocksReturnable())
-            Stage.Core.Log.Info("Memory: the C library keeps its own threshold for large blocks");
         var engines = new MpvMediaEngines();
         world.SetService<IMediaEngineFactory>(engines);
         world.SetService<IMediaInfoProvider>(new DesktopMediaInfo(new FfprobeTrackProbe()));
