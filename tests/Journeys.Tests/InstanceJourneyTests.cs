@@ -31,6 +31,8 @@ public class InstanceJourneyTests
 
         await using var a = await VeyraProcess.StartAsync(optionsA);
         await a.WaitForLogAsync($"Started on port {ports}");
+        // The lobby's browser starts the page engine; its profile must be gone after the signal.
+        var profile = await PageProfileAsync(a);
         var launchA = await VeyraProcess.RunToEndAsync(optionsA with { Arguments = [first] });
         Assert.True(launchA.Code == 0, launchA.Output);
         Assert.Contains($"Argument handed over to the instance on port {ports}", launchA.Output);
@@ -52,7 +54,6 @@ public class InstanceJourneyTests
         Assert.DoesNotContain("first.mp4", b.Log);
 
         // A quits on kill -TERM as on its menu's Quit: code 0, the quit in its log, no page engine profile left.
-        var profile = await PageProfileAsync(a);
         Process.Start("kill", ["-TERM", a.ProcessId.ToString()])!.WaitForExit();
         Assert.Equal(0, await a.WaitForExitAsync());
         Assert.Contains("Quit requested by SIGTERM", a.Log);

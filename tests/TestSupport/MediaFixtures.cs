@@ -22,11 +22,19 @@ public static class MediaFixtures
         Minute = "minute.mp4", TenMinutes = "ten-minutes.mp4",
         Hls = "hls", HlsRenditions = "hls-renditions", Tone = "tone.mp3", Wide = "wide.mp4", SubsUtf8Bom = "cues-utf8-bom.srt", SubsUtf16Le = "cues-utf16le.srt",
         SubsCp1251 = "cues-cp1251.srt", OddSmall = "odd-322x182.mp4", OddLarge = "odd-1918x1078.mp4",
-        Flv = "clip.flv", Wmv = "clip.wmv", WmvSoundOnly = "tone-5s.wmv", DamagedFlv = "damaged.flv",
+        Flv = "clip.flv", FlvWithoutMetadata = "clip-no-metadata.flv", Wmv = "clip.wmv", WmvSoundOnly = "tone-5s.wmv", DamagedFlv = "damaged.flv",
         Jpeg = "photo.jpg", Png = "photo.png", TextJpeg = "text.jpg", WidePng = "wide-9000x40.png",
         // Colour bars: a 4 s clip that the stereo and 360 detector takes for flat mono (the test pattern of the
         // clip reads as side-by-side to it).
-        Bars = "bars.mp4";
+        Bars = "bars.mp4",
+        // One colour for 20 s, to be told on the screen from anything else shown.
+        Green = "green-20s.mp4",
+        // Bands: a 4 s grey clip with a lime band along its top and a red one along its bottom (a tenth of its height
+        // each, so a cut edge shows as a band thinner than the other) and two audio tracks of 440 and 880 Hz.
+        Bands = "bands.mp4",
+        // 20 s of 640x360 with one key frame: every frame of its sheet decodes from the start, so its frame sheet
+        // takes seconds to make.
+        SlowSheet = "slow-sheet.mkv";
 
     /// <summary>The size of <see cref="Wide"/>, a one-second clip like the others at twice their size.</summary>
     public const int WideWidth = 640, WideHeight = 360;
@@ -242,9 +250,19 @@ public static class MediaFixtures
                 break;
             case Tone: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=44100:duration=2 -c:a libmp3lame -f mp3 \"{temp}\""); break;
             case Text: File.WriteAllText(temp, "This is a text file, not a video.\n"); break;
+            case Bands:
+                Ffmpeg($"-f lavfi -i color=c=gray:size={Width}x{Height}:rate={Fps}:duration=4 " +
+                       "-f lavfi -i sine=frequency=440:sample_rate=48000:duration=4 -f lavfi -i sine=frequency=880:sample_rate=48000:duration=4 " +
+                       $"-map 0:v -map 1:a -map 2:a -vf drawbox=y=0:h={Height / 10}:color=lime:t=fill,drawbox=y={Height - Height / 10}:h={Height / 10}:color=red:t=fill " +
+                       $"-c:v libx264 -pix_fmt yuv420p -g 30 -c:a aac -f mp4 \"{temp}\"");
+                break;
             case Bars: Ffmpeg($"-f lavfi -i smptehdbars=size={Width}x{Height}:rate={Fps}:duration=4 -c:v libx264 -pix_fmt yuv420p -g 30 -f mp4 \"{temp}\""); break;
+            case Green: Ffmpeg($"-f lavfi -i color=c=0x20D040:s={Width}x{Height}:r={Fps}:d=20 -c:v libx264 -pix_fmt yuv420p -g 30 -movflags +faststart -f mp4 \"{temp}\""); break;
+            case SlowSheet: Ffmpeg($"-f lavfi -i testsrc2=size=640x360:rate=30:duration=20 -c:v libx264 -preset ultrafast -crf 32 -pix_fmt yuv420p -g 600 -f matroska \"{temp}\""); break;
             case TextJpeg: File.WriteAllText(temp, "This is a text file, not a picture.\n"); break;
             case Flv: Clip4s(temp, "-c:v flv1 -q:v 5 -c:a libmp3lame -ar 44100", "flv"); break;
+            // As a live recorder writes it: no header tag names the length, the demuxer finds it only at the end.
+            case FlvWithoutMetadata: Clip4s(temp, "-c:v flv1 -q:v 5 -c:a libmp3lame -ar 44100 -flvflags no_metadata", "flv"); break;
             case Wmv: Clip4s(temp, "-c:v wmv2 -q:v 5 -c:a wmav2", "asf"); break;
             case WmvSoundOnly: Ffmpeg($"-f lavfi -i sine=frequency=440:sample_rate=44100:duration=5 -c:a wmav2 -f asf \"{temp}\""); break;
             case DamagedFlv:

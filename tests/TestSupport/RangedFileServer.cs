@@ -12,11 +12,11 @@ namespace TestSupport;
 /// ignores them, names the file through Content-Disposition as told, and on request fails, cuts, stalls,
 /// trickles or paces answers. It can send an entity tag and a date, answer If-Range as a server should (the whole
 /// file when the version changed) or not at all, and change its file between two requests. Connections are kept
-/// alive between requests.
+/// alive between requests; disposing drops them, as a server that dies.
 /// </summary>
 public sealed class RangedFileServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentQueue<Rule> rules = new();
     private volatile Version version;
@@ -25,9 +25,13 @@ public sealed class RangedFileServer : IDisposable
     /// <summary>One version of the served file: its bytes and the validators sent with it.</summary>
     private sealed record Version(byte[] Content, string? ETag, string? LastModified);
 
-    public RangedFileServer(byte[] content, string? contentDisposition = "attachment; filename=\"clip.mp4\"")
+    /// <param name="port">0 for a port the system chooses; the port of a stopped server to start it again there.</param>
+    public RangedFileServer(byte[] content, string? contentDisposition = "attachment; filename=\"clip.mp4\"", int port = 0)
     {
         version = new Version(content, null, null);
+        listener = new TcpListener(IPAddress.Loopback, port);
+        // A server started again at once on the port of one just stopped.
+        listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         ContentDisposition = contentDisposition;
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;

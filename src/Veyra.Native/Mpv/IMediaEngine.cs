@@ -72,6 +72,12 @@ public interface IMediaEngine : IDisposable
     /// <summary>Position in milliseconds.</summary>
     double PositionMs { get; }
 
+    /// <summary>
+    /// Whether the loaded media is a live stream: an HLS playlist that cannot be seeked, because the server is still
+    /// adding to it. False until the media is loaded.
+    /// </summary>
+    bool IsLiveStream { get; }
+
     /// <summary>Duration in milliseconds; 0 while unknown and for live streams.</summary>
     double DurationMs { get; }
 

@@ -23,7 +23,8 @@ internal sealed partial class MediaEngine
     private long opens, currentEntry, startedEntry;
     private FileState file;
     private bool paused, endReached, waitingForCache, seekActive, seekBusy, subtitleLoading;
-    private bool startedRaised, firstFrameRaised, frameBeforeLoaded, finishedRaised, pictureShown;
+    private bool startedRaised, firstFrameRaised, frameBeforeLoaded, finishedRaised, pictureShown, liveStream;
+    private bool rewound;   // a paused rewind at the end waits for the next play
     private int lastFrameWidth, lastFrameHeight;
     private SeekTarget? pendingSeek;
     private double position, duration, avDifference;
@@ -41,7 +42,7 @@ internal sealed partial class MediaEngine
     private void ResetFileState()
     {
         endReached = waitingForCache = seekActive = false;
-        startedRaised = firstFrameRaised = frameBeforeLoaded = finishedRaised = pictureShown = false;
+        startedRaised = firstFrameRaised = frameBeforeLoaded = finishedRaised = pictureShown = liveStream = rewound = false;
         pendingSeek = null;
         position = duration = avDifference = 0;
         droppedFrames = currentAudioId = 0;
@@ -158,6 +159,8 @@ internal sealed partial class MediaEngine
             if (format.Renderable) renderer?.Prepare();
         }
         string? fileFormat = client.GetPropertyNode("file-format") as string;
+        // A playlist without its end cannot be seeked in: mpv's way of telling a live HLS stream from a finished one.
+        bool live = fileFormat == "hls" && client.GetPropertyNode("seekable") is false;
         lock (gate)
         {
             if (!IsCurrent || file != FileState.Loading) return;
@@ -182,6 +185,7 @@ internal sealed partial class MediaEngine
             }
             audioTracks = audio;
             hasAudio = audio.Count > 0;
+            liveStream = live;
             file = FileState.Loaded;
             events.Enqueue(new MediaEvent(MediaEventType.MetaDataReady));
             events.Enqueue(new MediaEvent(MediaEventType.ReadyToPlay));
@@ -268,6 +272,8 @@ internal sealed partial class MediaEngine
         if (!finishedRaised)
         {
             finishedRaised = true;
+            // Playing again from here is a new start, raised as such (the player panel takes the time again from it).
+            startedRaised = false;
             events.Enqueue(new MediaEvent(MediaEventType.FinishedPlaying));
         }
     }

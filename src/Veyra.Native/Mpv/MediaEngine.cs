@@ -135,8 +135,10 @@ internal sealed partial class MediaEngine : IMediaEngine
         if (disposed) return;
         bool restart;
         lock (gate) restart = file == FileState.Loaded && endReached;
-        if (restart) SeekExact(0);
+        // From the end the unpause goes first: a seek that mpv runs while its audio output is paused leaves mpv's
+        // null output paused for good, and the start after the seek then fails ("illegal state").
         client.SetPropertyAsync("pause", false);
+        if (restart) SeekExact(0);
     }
 
     /// <summary>Pauses playback.</summary>
@@ -164,11 +166,23 @@ internal sealed partial class MediaEngine : IMediaEngine
         if (wasOpen) events.Enqueue(new MediaEvent(MediaEventType.Closing));
     }
 
-    /// <summary>Back to the start; paused there when asked.</summary>
+    /// <summary>
+    /// Back to the start; paused there when asked. At the end a paused rewind keeps the last frame and leaves its
+    /// seek to the next <see cref="Play"/> (which starts from the beginning anyway): the position reads 0 meanwhile.
+    /// </summary>
     public void Rewind(bool pause = false)
     {
         if (disposed) return;
-        if (pause) Pause();
+        if (pause)
+        {
+            Pause();
+            lock (gate)
+                if (file == FileState.Loaded && endReached)
+                {
+                    rewound = true;
+                    return;
+                }
+        }
         SeekExact(0);
     }
 
@@ -181,8 +195,8 @@ internal sealed partial class MediaEngine : IMediaEngine
     /// <summary>Whether the media plays (open, not paused, not at the end).</summary>
     public bool IsPlaying { get { lock (gate) return file == FileState.Loaded && !paused && !endReached; } }
 
-    /// <summary>Whether the open media is paused.</summary>
-    public bool IsPaused { get { lock (gate) return file == FileState.Loaded && paused && !endReached; } }
+    /// <summary>Whether the open media is paused (also at the end once it was rewound there, paused).</summary>
+    public bool IsPaused { get { lock (gate) return file == FileState.Loaded && paused && (!endReached || rewound); } }
 
     /// <summary>Whether a seek asked for has not finished yet.</summary>
     public bool IsSeeking { get { lock (gate) return seekActive; } }
@@ -190,8 +204,8 @@ internal sealed partial class MediaEngine : IMediaEngine
     /// <summary>Whether playback waits for data from the network.</summary>
     public bool IsBuffering { get { lock (gate) return file == FileState.Loaded && waitingForCache; } }
 
-    /// <summary>Whether playback reached the end.</summary>
-    public bool IsFinished { get { lock (gate) return file == FileState.Loaded && endReached; } }
+    /// <summary>Whether playback reached the end (and was not rewound since).</summary>
+    public bool IsFinished { get { lock (gate) return file == FileState.Loaded && endReached && !rewound; } }
 
     /// <summary>Whether the media is loaded far enough to play.</summary>
     public bool CanPlay { get { lock (gate) return file == FileState.Loaded; } }
@@ -203,9 +217,10 @@ internal sealed partial class MediaEngine : IMediaEngine
     public bool HasFailed { get { lock (gate) return file == FileState.Failed; } }
 
     /// <summary>Position in milliseconds.</summary>
-    public double PositionMs { get { lock (gate) return file == FileState.Loaded ? position * 1000 : 0; } }
+    public double PositionMs { get { lock (gate) return file == FileState.Loaded && !rewound ? position * 1000 : 0; } }
 
     /// <summary>Duration in milliseconds; 0 while unknown and for live streams.</summary>
+    public bool IsLiveStream { get { lock (gate) return file == FileState.Loaded && liveStream; } }
     public double DurationMs { get { lock (gate) return file == FileState.Loaded ? duration * 1000 : 0; } }
 
     /// <summary>Width of the upright picture in pixels (0 until the open media's video size is known).</summary>
@@ -319,7 +334,8 @@ internal sealed partial class MediaEngine : IMediaEngine
             if (file is FileState.None or FileState.Failed) return;
             if (!seekActive) events.Enqueue(new MediaEvent(MediaEventType.StartedSeeking));
             seekActive = true;
-            endReached = false;
+            // Leaving the end (a replay, a rewind, a seek back) arms the next end's FinishedPlaying.
+            endReached = finishedRaised = rewound = false;
             // While one seek is on its way, later targets replace each other: a drag sends only the last.
             send = !seekBusy && !subtitleLoading;
             if (send) seekBusy = true;

@@ -65,6 +65,7 @@ public sealed record MediaEngineOptions
             new("ordered-chapters", "no"),
             new("idle", "yes"),
             new("keep-open", "yes"),              // stay on the last frame at the end, so the end can be seen and left
+            new("keep-open-pause", "no"),         // without a pause of mpv's own there, which would undo a replay's unpause
             new("vo", DecodeOnly ? "null" : "libmpv"),
             new("hwdec", "no"),
             // swscale's fast path converts a 1080p frame in about 1.2 ms, zimg in about 1.9 ms, with the picture

@@ -24,6 +24,13 @@ public interface ILoadIcon
     void Show(float time, Action callback);
 }
 
+/// <summary>The tracking that turns the head inside the rig (a headset's, or the desktop's mouse look).</summary>
+public interface IHeadTracker
+{
+    /// <summary>The tracking's own recenter: from now on the head's tracked rotation counts from straight ahead.</summary>
+    void ResetOrientation();
+}
+
 /// <summary>The pointer ray owner, which takes the head transform for the gaze ray.</summary>
 public interface IViewTransformTarget
 {

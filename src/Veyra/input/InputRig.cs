@@ -41,6 +41,13 @@ public static class InputRig
         eye.Tag = "MainCamera";
         var camera = b.Add<Camera>(eye, c => { c.NearClip = 0.05f; c.FarClip = 200; });
         b.Add<DesktopHeadDriver>(eye);
+        // A second camera for a layer drawn alone (off until a focus asks for it), and the head's motion sampler
+        // and gesture check, which the headset's scenes bind; nothing on the desktop reports head gestures.
+        var back = b.Object("Back Camera", eye.Transform);
+        var backCamera = b.Add<Camera>(back, c => { c.NearClip = 0.05f; c.FarClip = 200; c.Enabled = false; });
+        b.Add<VRCameraFocus>(eye, f => f.backCamera = backCamera);
+        b.Add<HeadMoveInputController>(eye);
+        b.Add<HeadInputCanvasController>(eye);
         b.Add<DozadOZPlayer>(rig, p => p.centerEyeCamera = camera);
         return rig;
     });

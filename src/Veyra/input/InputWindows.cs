@@ -16,7 +16,10 @@ using Veyra.UI.Widgets;
 
 namespace Veyra.Input;
 
-/// <summary>Gaze selection on or off and its dwell delay, stored through the user preferences when the window closes.</summary>
+/// <summary>
+/// Gaze selection on or off and its dwell delay, stored through the user preferences when the window closes (or
+/// when it is left after a change). Shown without preferences, it takes the session's.
+/// </summary>
 public sealed class InputSettingsUIWindow : UIWindow
 {
     public static readonly float[] Delays = [1.5f, 2f, 2.5f];
@@ -27,14 +30,28 @@ public sealed class InputSettingsUIWindow : UIWindow
     public ToggleGroup? delayTogglesGroup;
     public UserPreferences? prefs;
 
-    protected override void OnCreate() => useViewToggle?.OnValueChanged.AddListener(OnViewToggle);
+    // A choice the user made that is not stored yet.
+    private bool changed;
 
-    protected override void OnDestroyed() => useViewToggle?.OnValueChanged.RemoveListener(OnViewToggle);
+    protected override void OnCreate()
+    {
+        useViewToggle?.OnValueChanged.AddListener(OnViewToggle);
+        foreach (var t in delayToggles) t.OnValueChanged.AddListener(OnDelayToggle);
+    }
+
+    protected override void OnDestroyed()
+    {
+        useViewToggle?.OnValueChanged.RemoveListener(OnViewToggle);
+        foreach (var t in delayToggles) t.OnValueChanged.RemoveListener(OnDelayToggle);
+    }
 
     private void OnViewToggle(bool on)
     {
+        changed = true;
         if (IsActiveAndEnabled) delayTogglesPanel?.SetActive(on);
     }
+
+    private void OnDelayToggle(bool on) => changed = true;
 
     public void Show(UserPreferences preferences)
     {
@@ -46,21 +63,41 @@ public sealed class InputSettingsUIWindow : UIWindow
         var d = preferences.GetSelectionDelay();
         var i = Array.FindIndex(Delays, limit => d <= limit);
         if (i >= 0 && i < delayToggles.Length) delayToggles[i].SetIsOnWithoutNotify(true);
-        Show();
+        changed = false;
+        base.Show();
+    }
+
+    /// <summary>Shown by a tab or a menu: filled from the kept preferences, else the session's.</summary>
+    public override void Show()
+    {
+        if ((prefs ?? SessionController.instance?.userPreferences) is { } preferences) Show(preferences);
+        else base.Show();
     }
 
     public override void OnClose()
     {
         if (prefs is null) return;
+        Store(prefs);
+        Hide();
+    }
+
+    // Leaving the window (another tab, another screen) keeps what was chosen.
+    protected override void OnDisabled()
+    {
+        if (changed && prefs is not null) Store(prefs);
+    }
+
+    private void Store(UserPreferences preferences)
+    {
+        changed = false;
         var on = useViewToggle?.IsOn ?? false;
         // The delay goes first: the gaze switch reaches the live pointer, whose dwell reads the delay as it starts.
         if (on)
         {
             var i = Array.FindIndex(delayToggles, t => t.IsOn);
-            if (i >= 0 && i < Delays.Length) prefs.SetSelectionDelay(Delays[i]);
+            if (i >= 0 && i < Delays.Length) preferences.SetSelectionDelay(Delays[i]);
         }
-        prefs.SetViewSelectionUse(on);
-        Hide();
+        preferences.SetViewSelectionUse(on);
     }
 }
 
@@ -275,6 +312,8 @@ public sealed class HotkeysWindowContext : UIWindowContext
 
     public static VRDevice[] GetSupportedDevices()
     {
+        // Without a headset the devices are the desktop's: keyboard and mouse, and a gamepad.
+        if (AppController.IsNonVR()) return [VRDevice.KeyboardAndMouse, VRDevice.Xbox];
         if (AppController.IsOculus()) return AppController.IsOculusGo() ? [VRDevice.OculusGo] : [VRDevice.GearVR];
         var name = XR.LoadedDeviceName.ToLowerInvariant();
         return name is "daydream" or "cardboard" ? [VRDevice.Daydream, VRDevice.Cardboard] : [];

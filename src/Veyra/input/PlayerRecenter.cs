@@ -46,6 +46,10 @@ public sealed class PlayerRecenter : Behaviour
     public void Recenter()
     {
         if (centerCameraObject is null) return;
+        // A tracking of the rig's own (the desktop's mouse look) recenters itself first, as a headset runtime does:
+        // the head then has no rotation left inside the rig, and the root, with everything it carries (the main
+        // menu), comes back to the world's forward instead of keeping the old heading.
+        centerCameraObject.Get<IHeadTracker>()?.ResetOrientation();
         // The head's rotation inside the rig, taken relative to the root rather than to its parent, so a head
         // under an offset object still ends with no rotation at all.
         var head = Quaternion.Inverse(Transform.Rotation) * centerCameraObject.Transform.Rotation;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Stage.Core;
 using Stage.Mathematics;
@@ -57,7 +58,7 @@ public sealed class RadialSelectorUI : ThemeBaseElement
 
     private IEnumerator Dwell()
     {
-        if (Prefs.HasKey(DelayKey)) fillTime = MathF.Max(0.1f, Prefs.GetFloat(DelayKey, fillTime));
+        if (Prefs.HasKey(DelayKey)) SetFillTime(MathF.Max(0.1f, Prefs.GetFloat(DelayKey, fillTime)));
         SetFill(0);
         yield return Wait.Seconds(delayTime);
         while (fill < 1)
@@ -69,6 +70,13 @@ public sealed class RadialSelectorUI : ThemeBaseElement
         OnFinishFillEvent.Invoke();
         if (afterFillDelayTime > float.Epsilon) yield return Wait.Seconds(afterFillDelayTime);
         Object.SetActive(false);
+    }
+
+    private void SetFillTime(float seconds)
+    {
+        if (seconds == fillTime) return;
+        fillTime = seconds;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Gaze dwell: the ring fills in {0} s", seconds));
     }
 
     private void SetFill(float value)

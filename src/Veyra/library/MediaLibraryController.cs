@@ -234,17 +234,37 @@ public class MediaLibraryController : Behaviour
     }
 
     /// <summary>Plays a file: its entry when it has one, else a new entry loaded from it.</summary>
-    public void OpenMedia(string path)
+    /// <remarks>
+    /// A file has one entry: what playing it teaches (length, position, screen settings) lands on the entry its tile
+    /// shows and its sidecar is written from, never on a second copy that an older copy then writes over. So a file
+    /// opened while a folder is being scanned (a start argument, during the first scan) waits for that scan, which may
+    /// list it.
+    /// </remarks>
+    public void OpenMedia(string path) => StartRoutine(OpenFile(path));
+
+    IEnumerator OpenFile(string path)
     {
-        // Opening a file twice reuses its entry instead of appending a second one.
-        var known = libraryItemsList.Find(i => i.localPath == path);
-        if (known != null)
+        while (reloadRoutine is { IsDone: false }) yield return null;
+        if (libraryItemsList.Find(i => i.localPath == path) is { } known)
         {
             OpenMedia(known);
-            return;
+            yield break;
         }
-        Storage.LoadSingleMedia(path, OpenMedia);
+        Storage.LoadSingleMedia(path, item => OpenMedia(KeepOne(item)));
     }
+
+    // A scan that listed the file while it loaded on its own keeps the scan's entry.
+    MediaLibraryItem KeepOne(MediaLibraryItem loaded)
+    {
+        var first = libraryItemsList.Find(i => i.localPath == loaded.localPath);
+        if (first == null || first == loaded) return loaded;
+        libraryItemsList.Remove(loaded);
+        Drop(loaded);
+        return first;
+    }
+
+    /// <summary>The entry last handed to the session to play (while the list holds it).</summary>
+    internal MediaLibraryItem? Playing => playing;
 
     /// <summary>Asks the session to play the entry when its file exists; logs otherwise.</summary>
     public void OpenMedia(MediaLibraryItem item)

@@ -9,7 +9,7 @@ namespace Veyra.Library;
 public partial class NewDownloadController
 {
     // The app's own files in the library folder: a download never takes these names.
-    static readonly string[] dataFiles = ["prefs.json", "services.json", "log.txt", "favorites.xml", "history.json"];
+    static readonly string[] dataFiles = ["prefs.json", "services.json", "log.txt", "favorites.xml", "history.json", UnfinishedDownloads.FileName];
     static readonly string[] dataSuffixes = [".veyra", ".veyra.png", ".thumb", DownloadInfo.downloadFileExtension];
 
     // Numbered names tried before the name counts as unusable.
@@ -180,7 +180,7 @@ public partial class NewDownloadController
             return;
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Progress: {0:F2}", info.Progress));
-        OnDownloadChanged?.Invoke();
+        Changed();
     }
 
     /// <summary>Gives the finished file its name; a file that took the name meanwhile is never replaced.</summary>
@@ -203,6 +203,30 @@ public partial class NewDownloadController
     {
         try { File.Delete(info.TargetTempPath); }
         catch (Exception e) { Log.Warning(e.Message); }
+    }
+
+    /// <summary>
+    /// The whole parts in a temporary file left by the last run; a part cut short when the app stopped is cut off.
+    /// None when the file is gone or cannot be read.
+    /// </summary>
+    static int? PartsOf(string tempPath, ulong fileSize)
+    {
+        try
+        {
+            var file = new FileInfo(tempPath);
+            if (!file.Exists)
+                return null;
+            if ((ulong)file.Length >= fileSize)
+                return (ulong)file.Length == fileSize ? PartCount(fileSize) : 0;
+            int parts = (int)(file.Length / downloadBlockSize);
+            CutBack(tempPath, (long)parts * downloadBlockSize);
+            return parts;
+        }
+        catch (Exception e)
+        {
+            Log.Warning(e.Message);
+            return null;
+        }
     }
 
     /// <summary>The failed download's file can be continued: same size, and it holds exactly the parts counted.</summary>

@@ -30,7 +30,7 @@ public partial class NewDownloadController
                 yield break;
             }
             if (fresh)
-                OnDownloadChanged?.Invoke();
+                Changed();
         }
 
         yield return PartLoop(info);
@@ -40,7 +40,7 @@ public partial class NewDownloadController
     void End(DownloadInfo info)
     {
         info.RunningTask = null;
-        OnDownloadChanged?.Invoke();
+        Changed();
     }
 
     IEnumerator Probes(DownloadInfo info)
@@ -96,7 +96,7 @@ public partial class NewDownloadController
                 // Something changed: the download starts over under a name chosen anew.
                 Log.Info("The kept part of the file is not the server's file now; the download starts over");
                 DeleteTemp(info);
-                (info.FileName, info.FileExtension, info.OwnsTemp, info.Stage, info.FileSize, info.Validator) = (null, null, false, 0, 0, null);
+                (info.FileName, info.FileExtension, info.OwnsTemp, info.Stage, info.FileSize, info.CurrentPart, info.Validator) = (null, null, false, 0, 0, 0, null);
                 yield return Probes(info);
                 yield break;
             }
@@ -224,7 +224,12 @@ public partial class NewDownloadController
             }
             if (attempt.Body is not { } body)
             {
-                Fail(info, attempt.Cause, attempt.Status);
+                // The part before is still being appended: it counts, so the failed download keeps it for its reload.
+                while (info.PendingWrite is { IsCompleted: false })
+                    yield return null;
+                CollectWrite(info);
+                if (info.CurrentStatus == Status.InProgress)
+                    Fail(info, attempt.Cause, attempt.Status);
                 yield break;
             }
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Block downloaded {0}", part));
@@ -263,7 +268,7 @@ public partial class NewDownloadController
             yield break;
         info.CurrentPart = 0;
         info.Stage = 1;
-        OnDownloadChanged?.Invoke();
+        Changed();
         yield return Probes(info);
     }
 
@@ -278,47 +283,67 @@ public partial class NewDownloadController
     }
 
     /// <summary>
-    /// One try of a part: the ranged request, given up after ten seconds without a new byte. The answer counts
-    /// only as a 206 of exactly that range (a 200 of the whole file when it is one part) with a body of its size.
+    /// One try of a part: the ranged request, given up after ten seconds without a new byte. A server that cannot be
+    /// reached, or that drops the connection, is asked again every second within those ten seconds, so a try outlasts
+    /// a short cut. The answer counts only as a 206 of exactly that range (a 200 of the whole file when it is one
+    /// part) with a body of its size.
     /// </summary>
     IEnumerator DownloadNextFilePart(DownloadInfo info, int part, int parts, PartAttempt attempt)
     {
         long from = (long)part * downloadBlockSize;
         long size = part == parts - 1 ? (long)info.FileSize - from : downloadBlockSize;
-        var request = WWWHelper.CreateWWWForPart(info.Url, from, size, info.Validator?.IfRange);
-        info.Request = request;
         float stalled = 0;
-        ulong seen = 0;
-        // Polled right after the frame's finished requests are handed over, so the next part is asked for in the same frame.
-        while (!request.IsDone)
+        while (true)
         {
-            yield return null;
-            CollectWrite(info);
-            if (info.CurrentStatus != Status.InProgress)
-                yield break;
-            ulong received = request.DownloadedBytes;
-            if (received != seen)
+            var request = WWWHelper.CreateWWWForPart(info.Url, from, size, info.Validator?.IfRange);
+            info.Request = request;
+            ulong seen = 0;
+            // Polled right after the frame's finished requests are handed over, so the next part is asked for in the same frame.
+            while (!request.IsDone)
             {
-                seen = received;
-                stalled = 0;
-                continue;
+                yield return null;
+                CollectWrite(info);
+                if (info.CurrentStatus != Status.InProgress)
+                    yield break;
+                ulong received = request.DownloadedBytes;
+                if (received != seen)
+                {
+                    seen = received;
+                    stalled = 0;
+                    continue;
+                }
+                stalled += Time.UnscaledDeltaTime;
+                if (stalled > maxTimeout)
+                {
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "Part {0} of {1}: no data for {2} s, trying again", part, UrlMask.Apply(info.Url), maxTimeout));
+                    info.Abort();
+                    (attempt.Cause, attempt.Status) = (FailCause.ConnectionLost, 0);
+                    yield break;
+                }
             }
-            stalled += Time.UnscaledDeltaTime;
+            info.Request = null;
+            (attempt.Cause, attempt.Status) = Judge(request, from, size, parts, info.FileSize, info.Validator);
+            if (attempt.Cause == FailCause.None)
+                attempt.Body = request.Bytes;
+            else if (attempt.Cause != FailCause.Changed)
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "Part {0} of {1} failed: {2} {3}", part, UrlMask.Apply(info.Url), request.ResponseCode, request.Error ?? "wrong range or length"));
+            request.Dispose();
+            if (attempt.Cause != FailCause.ConnectionLost)
+                yield break;
+
+            // No answer: the same try asks again once a second until ten seconds have passed without a byte.
+            for (float waited = 0; waited < reconnectDelay; )
+            {
+                yield return null;
+                CollectWrite(info);
+                if (info.CurrentStatus != Status.InProgress)
+                    yield break;
+                waited += Time.UnscaledDeltaTime;
+                stalled += Time.UnscaledDeltaTime;
+            }
             if (stalled > maxTimeout)
-            {
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "Part {0} of {1}: no data for {2} s, trying again", part, UrlMask.Apply(info.Url), maxTimeout));
-                info.Abort();
-                (attempt.Cause, attempt.Status) = (FailCause.ConnectionLost, 0);
                 yield break;
-            }
         }
-        info.Request = null;
-        (attempt.Cause, attempt.Status) = Judge(request, from, size, parts, info.FileSize, info.Validator);
-        if (attempt.Cause == FailCause.None)
-            attempt.Body = request.Bytes;
-        else if (attempt.Cause != FailCause.Changed)
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Part {0} of {1} failed: {2} {3}", part, UrlMask.Apply(info.Url), request.ResponseCode, request.Error ?? "wrong range or length"));
-        request.Dispose();
     }
 
     static (FailCause, long) Judge(WebRequest request, long from, long size, int parts, ulong fileSize, DownloadValidator? kept)

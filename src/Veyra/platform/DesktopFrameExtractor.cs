@@ -138,13 +138,14 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
             if (sheetBuffer?.Length != width * height * 3) sheetBuffer = new byte[width * height * 3];
             else Array.Clear(sheetBuffer);
             var sheet = sheetBuffer;
-            int last = Math.Min(batch.StartIndex + batch.Count, batch.Rows * batch.Cols);
-            for (int k = Math.Max(0, batch.StartIndex); k < last; k++)
+            int first = Math.Max(0, batch.StartIndex), last = Math.Min(batch.StartIndex + batch.Count, batch.Rows * batch.Cols);
+            for (int k = first; k < last; k++)
             {
                 if (!Current(batch)) return false;
                 var frame = grabber.Grab(FrameSheet.CellTime(k, duration), Left(), out failure);
                 if (frame == null) return Fail(input, failure);
                 Place(sheet, width, height, frame, k, Math.Max(1, batch.Cols));
+                answers.Enqueue((batch.Generation, new("JAVA_FileProgress", input, (k - first + 1f) / (last - first))));
             }
             return SheetFile.TryWrite(output, SheetPng.EncodeRgb(sheet, width, height));
         }

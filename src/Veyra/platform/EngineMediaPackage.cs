@@ -170,7 +170,9 @@ public sealed class EngineMediaPackage : Behaviour, IMediaPackage, IMediaAudioOu
     {
         if (Engine == null) return;
         while (Engine.TryDequeue(out var e)) Notify(e);
-        if (Engine.IsOpen && !Engine.HasFailed)
+        // The package plays once its media is loaded, with its length known: an engine told to play reports
+        // itself unpaused before that.
+        if (Engine.IsOpen && !Engine.HasFailed && Engine.CanPlay)
         {
             bool paused = Engine.IsPaused;
             if (paused != wasPaused)

@@ -9,7 +9,8 @@ namespace Veyra.Shell;
 /// <summary>
 /// The rooms the colour themes name: "room_dark" and "room_light". Each is one root with a <see cref="RoomRoot"/>:
 /// a floor and walls around the viewer (whose head is at the origin, where the screens are centred), a few lit
-/// blocks, three point lights on one switch, and the sky, whose click is the room's <see cref="ClickableSky"/>.
+/// blocks, three point lights on one switch, the sky's colour (its click is the main scene's <see cref="ClickableSky"/>),
+/// and the recenter pad below the viewer.
 /// </summary>
 public static class RoomScenes
 {
@@ -61,15 +62,11 @@ public static class RoomScenes
         var right = Lamp(b, root, "Right Light", new Vector3(12, 6, 6), look.Light, 0.7f, 22);
         main.subSwitches = [left, right];
 
+        // The sky's look; its click is the main scene's clickable sky around it, which stays when the lights hide the room.
         var sky = b.Object("Sky", root.Transform);
-        // On the pointer's layer of objects that are not panels, so that the pointer ray reaches it.
-        sky.Layer = Veyra.Input.RayPhysicsRaycaster.InteractiveLayer;
-        var sphere = Primitives.Sphere(90, 24, 48, insideOut: true);
-        b.Add<MeshFilter>(sky, f => f.SharedMesh = sphere);
+        b.Add<MeshFilter>(sky, f => f.SharedMesh = Primitives.Sphere(ClickableSky.Radius - 5, 24, 48, insideOut: true));
         b.Add<MeshRenderer>(sky, r => r.SharedMaterial = new Material(BuiltinShaders.Unlit) { Name = name + " sky", Color = look.Sky });
-        b.Add<MeshCollider>(sky, c => c.SharedMesh = sphere);
-        // The sky's click reaches the main menu through the input hub.
-        b.Add<ClickableSky>(sky, c => c.OnClick.AddListener(() => Veyra.Input.InputManager.instance?.SkyClick()));
+        b.Instantiate(RecenterPlatformTemplate.Template, root.Transform);
         yield return 1f;
     }
 

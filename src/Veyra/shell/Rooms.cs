@@ -1,5 +1,7 @@
 using System.Numerics;
+using Stage.Collision;
 using Stage.Core;
+using Stage.Rendering;
 using Stage.UI.Events;
 
 namespace Veyra.Shell;
@@ -27,6 +29,24 @@ public sealed class RoomView : Behaviour
 /// <summary>Turns a pointer click on the sky into its scene event.</summary>
 public sealed class ClickableSky : Behaviour, IPointerClickHandler
 {
+    /// <summary>The radius of the sky around the viewer, beyond every room and screen.</summary>
+    public const float Radius = 95;
+
+    /// <summary>
+    /// The sky that takes the pointer where nothing else is: an unseen inside-out sphere around the viewer, in every
+    /// room and with the lights off too (a room's own sky is only its colour), whose click reaches the main menu
+    /// through the input hub. Without it the cursor would stay on the last thing it met.
+    /// </summary>
+    public static ObjectTemplate Template => new("Clickable Sky", (b, parent) =>
+    {
+        var sky = b.Object("Clickable Sky", parent);
+        // On the pointer's layer of objects that are not panels, so that the pointer ray reaches it.
+        sky.Layer = Veyra.Input.RayPhysicsRaycaster.InteractiveLayer;
+        b.Add<MeshCollider>(sky, c => c.SharedMesh = Primitives.Sphere(Radius, 24, 48, insideOut: true));
+        b.Add<ClickableSky>(sky, c => c.OnClick.AddListener(() => Veyra.Input.InputManager.instance?.SkyClick()));
+        return sky;
+    });
+
     public UIEvent OnClick = new();
 
     public void OnPointerClick(PointerEventData eventData) => OnClick.Invoke();

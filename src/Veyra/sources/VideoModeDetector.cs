@@ -19,6 +19,8 @@ public class VideoModeDetector : Behaviour
     public const float SheetTimeLimit = 30;
 
     const double Threshold = 60;
+    /// <summary>The share of the progress that the sheet's extraction fills, before the sheet is measured.</summary>
+    const float SheetShare = 0.3f;
 
     Action<bool>? resultCallback;
     Action<float>? progressCallback;
@@ -106,8 +108,10 @@ public class VideoModeDetector : Behaviour
         {
             float deadline = Time.RealTimeSinceStartup + SheetTimeLimit;
             bool TimedOut() => Time.RealTimeSinceStartup >= deadline;
-            previewReady = false;
-            thumbs.ExtractThumbs(item, OnPreviewExtracted);
+            // A sheet on storage whose picture is not loaded (entries keep pictures only while shown) is read back
+            // as it is: extracting it again would keep the dialog at 0 for seconds of work already done.
+            previewReady = HasSheetOnStorage(item);
+            if (!previewReady) thumbs.ExtractThumbs(item, OnPreviewExtracted, share => Report(SheetShare * share));
             yield return Wait.Until(() => previewReady || TimedOut());
             if (previewReady)
             {
@@ -123,7 +127,7 @@ public class VideoModeDetector : Behaviour
                 yield break;
             }
         }
-        Report(0.3f);
+        Report(SheetShare);
         yield return null;
         if (item.iconTexture is not { } sheet)
         {
@@ -148,6 +152,9 @@ public class VideoModeDetector : Behaviour
         Report(0.9f);
         resultCallback?.Invoke(true);
     }
+
+    static bool HasSheetOnStorage(MediaLibraryItem item) =>
+        item.SheetOnStorage || (!string.IsNullOrEmpty(item.metaFileName) && File.Exists(item.metaFileName + ".png"));
 
     // The classifier has just probed the file, so its reader answers from what it learnt.
     static MediaFileTrack? FirstVideoTrack(string? path) =>

@@ -48,6 +48,19 @@ public sealed class XDisplay : IDisposable
     /// <summary>Runs xdotool on this screen with the given arguments and waits for it.</summary>
     public void XDoTool(params string[] arguments) => XDoToolOn(Name, arguments);
 
+    /// <summary>Where the pointer is now.</summary>
+    public (int X, int Y) PointerAt()
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = Name;
+        foreach (var a in new[] { "getmouselocation", "--shell" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start (scripts/setup test installs it)");
+        var lines = p.StandardOutput.ReadToEnd().Split('\n');
+        p.WaitForExit();
+        int Value(string key) => lines.Where(l => l.StartsWith(key + "=", StringComparison.Ordinal)).Select(l => int.Parse(l[(key.Length + 1)..])).FirstOrDefault(-1);
+        return (Value("X"), Value("Y"));
+    }
+
     /// <summary>Runs xdotool on the named screen (a DISPLAY value) with the given arguments and waits for it.</summary>
     public static void XDoToolOn(string display, params string[] arguments)
     {

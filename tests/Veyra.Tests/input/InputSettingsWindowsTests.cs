@@ -220,7 +220,7 @@ public sealed class InputSettingsWindowsTests
     [InlineData("gearvr", "gear", "gear")]
     [InlineData("daydream", "daydream cardboard1 cardboard2", "daydream")]
     [InlineData("cardboard", "daydream cardboard1 cardboard2", "daydream")]
-    [InlineData("", "", "")]
+    [InlineData("", "keyboard", "keyboard")]
     public void The_hotkeys_window_shows_the_pages_of_the_current_headset(string preset, string pages, string first)
     {
         var platform = preset.Length == 0 ? new DesktopPlatform() : DesktopPlatform.FindHeadset(preset)!;

@@ -62,6 +62,23 @@ public class MediaLibraryControllerTests
     }
 
     [Fact]
+    public void A_file_of_the_library_opened_during_the_first_scan_plays_the_one_entry_its_tile_shows()
+    {
+        using var rig = new LibraryRig();
+        var clip = rig.Dir.File("data/clip.mp4");
+
+        rig.Library.Init();
+        rig.Library.OpenMedia(clip);
+        rig.Finish();
+        Assert.True(rig.World.StepUntil(() => rig.Log.Of(Stage.Core.LogType.Log).Contains("OpenMedia: " + clip) && rig.Storage.SingleLoadsRunning == 0));
+        rig.World.StepFor(0.1);
+
+        var entry = Assert.Single(rig.Library.GetItems()!, i => i.localPath == clip);
+        Assert.Same(entry, rig.Library.Playing);
+        Assert.Same(entry, Assert.Single(rig.Library.GetVisibleItems(0, -1)!));
+    }
+
+    [Fact]
     public void Deleting_an_entry_of_another_folder_removes_its_own_file_and_sidecar_not_a_namesake_of_the_shown_folder()
     {
         using var rig = new LibraryRig();

@@ -9,7 +9,7 @@ using Veyra.Shell;
 
 namespace Veyra.Tests.Shell;
 
-/// <summary>The room's sky takes the mouse ray's click, through the room's walls.</summary>
+/// <summary>The sky takes the mouse ray's click through the room's walls, and still with the lights off (the room hidden).</summary>
 [Collection("App-wide state")]
 public sealed class ClickableSkyTests : IDisposable
 {
@@ -21,14 +21,17 @@ public sealed class ClickableSkyTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Theory]
-    [InlineData(RoomScenes.DarkRoom)]
-    [InlineData(RoomScenes.LightRoom)]
-    public void A_click_on_the_sky_raises_its_event(string room)
+    [InlineData(RoomScenes.DarkRoom, true)]
+    [InlineData(RoomScenes.LightRoom, true)]
+    [InlineData(RoomScenes.DarkRoom, false)]
+    public void A_click_on_the_sky_raises_its_event(string room, bool lightsOn)
     {
         Scenes.Load(room);
+        Scenes.FindFirst<RoomRoot>()!.Object.SetActive(lightsOn);
         var camera = new SceneObject("Camera") { Tag = "MainCamera" };
         camera.Add<Camera>().FarClip = 200;
         SceneObject.Instantiate(InputRig.Template);
+        SceneObject.Instantiate(ClickableSky.Template);
         int clicks = 0;
         Scenes.FindFirst<ClickableSky>()!.OnClick.AddListener(() => clicks++);
         world.RunFrames(3);

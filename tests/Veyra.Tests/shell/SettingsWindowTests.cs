@@ -158,7 +158,10 @@ public sealed class GeneralPageTests
         world.Step();
         Assert.Equal(("English", "Google"), (page.currentLanguage.value, page.currentSearchEngine.value));
 
+        page.OnLanguageClick();
+        Assert.True(languages.IsVisible());
         page.OnLanguageSelected("Deutsch", "de");
+        Assert.False(languages.IsVisible(), "the language list closes after the choice");
         chooser.Pick("DuckDuckGo");
         Assert.Equal(("Deutsch", "DuckDuckGo"), (page.currentLanguage.value, page.currentSearchEngine.value));
 

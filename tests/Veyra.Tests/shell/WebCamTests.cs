@@ -297,4 +297,55 @@ public sealed class WebCamTests : IDisposable
         places.OnToggleClickHandler(true);
         Assert.Equal(WebCamView.Position.Top, view.currentPosition);
     }
+
+    /// <summary>The webcam with its settings page, shown as the settings window shows it.</summary>
+    private (CameraSettingsWindowUI Page, WebCamController Controller, MotionDetector Detector) PageWithCamera()
+    {
+        var (controller, _, detector) = Build();
+        var page = SceneObject.Instantiate(WebCam.Page).Get<CameraSettingsWindowUI>()!;
+        w.World.Step();
+        page.Show();
+        w.World.RunFrames(2);
+        return (page, controller, detector);
+    }
+
+    [Fact]
+    public void Without_a_camera_the_page_says_so_and_opens_no_empty_list_whether_it_is_switched_on_or_off()
+    {
+        w.Languages(("camera.none", "No camera found", "Keine Kamera gefunden"));
+        var (page, _, _) = PageWithCamera();
+        Assert.Equal("No camera found", page.currentCamera.value);
+        page.useCameraToggle!.IsOn = true;
+        Assert.Equal("No camera found", page.currentCamera.value);
+        page.OnCameraClick();
+        Assert.False(page.cameraWindow!.IsVisible());
+    }
+
+    [Fact]
+    public void With_a_camera_its_name_shows_and_the_name_opens_its_list()
+    {
+        Camera("Still", Still);
+        var (page, controller, _) = PageWithCamera();
+        page.SwitchToDevice("Still");
+        Assert.True(w.World.StepUntil(() => page.currentCamera.value == "Still"), $"the name shown is {page.currentCamera.value}");
+        page.OnCameraClick();
+        Assert.True(page.cameraWindow!.IsVisible());
+        controller.SwitchOn(false, "");
+    }
+
+    [Theory]
+    [InlineData(false, 0.99f, 1f)]
+    [InlineData(true, 0f, 0.01f)]
+    public void The_pages_motion_bar_fills_without_pictures_and_empties_for_a_still_picture(bool still, float low, float high)
+    {
+        if (still) Camera("Still", Still);
+        var (page, controller, detector) = PageWithCamera();
+        var bar = page.Object.GetInChildren<MotionLevelIndicatorUI>(true)!;
+        Assert.Same(detector, bar.detector);
+        detector.Enabled = true;
+        if (still) controller.SwitchOn(true, "Still");
+        Assert.True(w.World.StepUntil(() => bar.fillImage!.FillAmount >= low && bar.fillImage.FillAmount <= high, 20),
+            $"the bar at {bar.fillImage!.FillAmount}, similarity {detector.simularity}");
+        controller.SwitchOn(false, "");
+    }
 }

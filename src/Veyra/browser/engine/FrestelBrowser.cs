@@ -15,6 +15,8 @@ public sealed class FrestelBrowser : Behaviour
 {
     public FrestelNative? frestelNative { get; private set; }
     public FrestelNativeCallbacksReceiver? frestelNativeCallbacksReceiver { get; private set; }
+    /// <summary>The mouse of the developer test panel; the running app sets none.</summary>
+    public FrestelInput? frestelInput { get; set; }
     public int textureWidth = 1366;
     public int textureHeight = 768;
     public bool isReady;

@@ -32,8 +32,28 @@ public partial class BaseSessionController
 
     public static string ExtractInstanceArgument(string[]? arguments) => arguments is { Length: > 0 } ? arguments[0] ?? "" : "";
 
-    /// <summary>A text handed over by another instance or a new intent: parsed and routed.</summary>
-    public void OnOpenURIFromOtherInstance(string data) => Route(data);
+    /// <summary>
+    /// A text handed over by another instance or a new intent: parsed and routed. One that comes while
+    /// the session is still starting waits for the start (the library and the rooms are not there yet) and is routed
+    /// after the start argument.
+    /// </summary>
+    public void OnOpenURIFromOtherInstance(string data)
+    {
+        if (!IsSessionStarted)
+        {
+            handedOverBeforeStart.Enqueue(data);
+            return;
+        }
+        Route(data);
+    }
+
+    readonly Queue<string> handedOverBeforeStart = new();
+
+    /// <summary>Routes the texts that were handed over while the session was starting, in order.</summary>
+    protected void RouteHandedOverBeforeStart()
+    {
+        while (handedOverBeforeStart.TryDequeue(out var text)) Route(text);
+    }
 
     /// <summary>
     /// A "dozadoz://" address a page navigated to: routed like a launch argument, but what a page asks for never
@@ -131,7 +151,10 @@ public partial class BaseSessionController
         apiContext.GetVideo(record, LatestOnly(OnGlobalVideoInfoReceived));
     }
 
-    /// <summary>A web address played as the single source of a record (the public video site goes through its resolver).</summary>
+    /// <summary>
+    /// A web address, decided by what it answers: media plays as the single source of a record, a record plays as
+    /// the record, a page opens in the browser (the public video site goes through its resolver).
+    /// </summary>
     public void PlayGlobaVideoByArgument(string url)
     {
         if (Sources.YouTube.YouTubeHelper.IsYoutubeUrl(url))
@@ -141,11 +164,12 @@ public partial class BaseSessionController
             PlayThirdpartyVideoByArgument(arg);
             return;
         }
-        var info = VideoInfo.CreateByUrl(url);
-        // The record made from an address has no display settings: it plays on the flat screen, as the record's format says.
-        info.displayType = DisplayController.String2DisplayType(info.nalvoVideo.format.angle);
-        info.stereoPacking = DisplayController.String2StereoPacking(info.nalvoVideo.format.framePacking);
-        PlayGlobalVideo(info, false);
+        PlayGlobalVideo(url, false, page =>
+        {
+            ui?.HideAll();
+            ExitToLobby(0);
+            RequestSite(VRSite.Default(page, true), false);
+        });
     }
 
     public void PlayLocalVideoByArgument(string url)
@@ -239,7 +263,15 @@ public partial class BaseSessionController
     public void ShowInFolder(string path) { }
 
     public virtual void OpenURI(string uri) => OpenURL(uri);
-    public virtual void LeaveFeedback() => OpenURL(contactUsUrl);
+    /// <summary>
+    /// The feedback page when the scene names one; without one (the desktop has no contact page) the manual report
+    /// window, whose report goes where error reports go.
+    /// </summary>
+    public virtual void LeaveFeedback()
+    {
+        if (contactUsUrl.Length > 0) OpenURL(contactUsUrl);
+        else Scenes.FindFirst<Veyra.Core.Telemetry.ExceptionsHandleController>(true)?.ShowManualBugWindow();
+    }
     public virtual void WatchFullVideo(string url) => OpenURL(url);
 
     /// <summary>

@@ -33,7 +33,7 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
 
     public static string defaultUserAgent = "Mozilla/5.0 (X11; Linux x86_64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/83.0.4103.116 Safari/537.36";
 
-    /// <summary>The feedback page opened by <see cref="LeaveFeedback"/>.</summary>
+    /// <summary>The feedback page opened by <see cref="LeaveFeedback"/>; empty opens the manual report window instead.</summary>
     public string contactUsUrl = "";
     /// <summary>Main scene load progress, raised every frame of the load.</summary>
     public event Action<float>? OnLoadingProgressChanged;
@@ -195,6 +195,7 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
         Veyra.Input.CardboardStartDialogInjector.ShowCardboardStartDialogIfNeeded(() =>
         {
             if (!ProcessArgumentsOnStart()) ExitToLobby(navigator?.GetLastScreen() ?? 0);
+            RouteHandedOverBeforeStart();
         });
     }
 

@@ -8,6 +8,7 @@ using Veyra.Platform.Desktop;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
 using Veyra.Shell;
+using Veyra.Shell.MainRoom;
 using Veyra.Shell.Menu;
 using Veyra.Shell.Settings;
 using Veyra.Shell.VirtualDesktop;
@@ -39,10 +40,14 @@ public static class MainScene
 
         // The room of the colour theme is loaded by the room view; the lights show or hide it.
         var roomView = b.Add<RoomViewController>(b.Object("Room View"));
+        b.Instantiate(ClickableSky.Template);
         yield return 0.4f;
 
         var lobby = b.Instantiate(Lobby.Template).Get<Lobby>()!;
         if (lobby.carousel!.carouselElements[1] is { } libraryScreen) Lobby.HostWindow(b, libraryScreen, Veyra.Library.UI.MediaLibraryTab.Template);
+        // The keyboard-shortcuts screen: the keys of each device and the input settings.
+        if (lobby.carousel.carouselElements[3] is { } shortcutsScreen)
+            Lobby.HostWindow(b, shortcutsScreen, Veyra.Input.Help.HelpScreen.Template(inputRig.GetInChildren<InputController>(true)));
         var theaterRoot = b.Instantiate(TheaterScreen.Template);
         var theater = theaterRoot.Get<TheaterComponent>()!;
         theaterRoot.SetActive(false);
@@ -83,17 +88,41 @@ public static class MainScene
             // The recenter button of the panel's zoom and tilt window turns the viewer's rig.
             injector.recenter = inputRig.GetInChildren<PlayerRecenter>(true);
         }
+        WireModalFocus(ui, lobby, dialog, report, chooser);
         yield return 0.9f;
 
-        BuildShell(b, inputRig, lobby, theaterRoot);
+        BuildShell(b, inputRig, lobby, theaterRoot, lights);
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The modal windows take the focus from the browser and the library while they are shown: the page and the
+    /// tiles behind a dialog then take no click, and get it back when the dialog closes.
+    /// </summary>
+    static void WireModalFocus(UIController ui, Lobby lobby, WarningDialogUIWindow dialog, UIWindow report, UIWindow chooser)
+    {
+        ui.fadeableUIs =
+        [
+            .. new Component?[]
+            {
+                lobby.Object.GetInChildren<Veyra.Browser.WebBrowser>(true),
+                lobby.Object.GetInChildren<Veyra.Library.UI.MediaLibraryUIWindow>(true),
+            }.OfType<Component>(),
+        ];
+        dialog.OnShow += () => ui.OnModalEnterFocus(dialog);
+        dialog.OnHide += () => ui.OnModalLostFocus(dialog);
+        foreach (var window in new[] { report, chooser })
+        {
+            window.OnShowEvent.AddListener(() => ui.OnModalEnterFocus(window));
+            window.OnHideEvent.AddListener(() => ui.OnModalLostFocus(window));
+        }
     }
 
     /// <summary>
     /// The shell's menus: the main menu on the viewer's rig with its app menu, private mode's outside display,
     /// and the settings window in the settings screen.
     /// </summary>
-    static void BuildShell(SceneBuilder b, SceneObject inputRig, Lobby lobby, SceneObject theaterRoot)
+    static void BuildShell(SceneBuilder b, SceneObject inputRig, Lobby lobby, SceneObject theaterRoot, LightsController lights)
     {
         var player = inputRig.Transform.Find(InputRig.PlayerTag)?.Object ?? inputRig;
         var privateMode = b.Instantiate(OutsideDisplay.Template).Get<PrivateModeController>()!;
@@ -108,7 +137,7 @@ public static class MainScene
             i.inputController = inputRig.GetInChildren<InputController>(true);
             i.privateModeController = privateMode;
             i.mainMenuUI = menu;
-            i.appMenuPrefab = MenuTemplates.AppMenu;
+            i.appMenuPrefab = MenuTemplates.AppMenuWith(lights);
             i.appMenuParent = menu.Transform;
         });
 
@@ -120,14 +149,24 @@ public static class MainScene
             canvas.Transform.LocalRotation = Rotation.Euler(10, -35, 0);
             menu.desktopPanel = b.Instantiate(VirtualDesktopScreen.Panel, canvas.Transform).Get<DesktopUIPanel>();
         }
+        // The edge of the view points to the main menu while it is out of view.
+        b.Instantiate(EdgeIndicator.Template(menu.Transform), inputRig.Transform);
         // The webcam view follows the eye wherever the viewer is; its settings are a page of the settings window.
         b.Instantiate(WebCam.Template);
 
+        AppSettingsWindow? settings = null;
         if (lobby.carousel?.carouselElements.ElementAtOrDefault(5)?.window is { } settingsScreen)
         {
             // The settings window takes the place of the screen's placeholder title.
             settingsScreen.Transform.Find("Title")?.Object.SetActive(false);
-            b.Instantiate(SettingsTemplates.Window, settingsScreen.Transform);
+            settings = b.Instantiate(SettingsTemplates.Window, settingsScreen.Transform).Get<AppSettingsWindow>();
         }
+
+        // The main room's panel stands to the upper left in the lobby, shown only with it; its quick settings row hangs under it.
+        var input = inputRig.GetInChildren<InputController>(true);
+        var mainRoom = b.Instantiate(MainRoomTemplates.Panel(new MainRoomLinks(lights, privateMode, input, menu,
+            player.Get<PlayerRecenter>(), lobby.carousel, settings)), lobby.Transform);
+        MainRoomTemplates.Place(mainRoom, new Vector3(-2.3f, 0.75f, 2.9f));
+        lobby.exclusiveUi = [.. lobby.exclusiveUi, mainRoom];
     }
 }

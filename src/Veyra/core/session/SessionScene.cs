@@ -57,6 +57,7 @@ public static class SessionScene
         var site = b.Add<YouTubeExtractor>(apiObject);
         var api = b.Add<VideoAPIContext>(apiObject, c => (c.apiController, c.youTubeApiController) = (records, site));
         var downloads = b.Add<NewDownloadController>(b.Object("Downloads", root.Transform));
+        b.Instantiate(Veyra.Library.Downloads.DownloadPanelTemplate.Notice(downloads), root.Transform);
         var session = b.Add<SessionController>(root, s =>
         {
             s.blockCanvas = splash != null ? splash.Object.Transform.Root.Object : block;

@@ -12,8 +12,18 @@ namespace Veyra.Core.Startup;
 /// </summary>
 public sealed class AppController : Behaviour
 {
-    /// <summary>Raised with the argument text that another instance handed over.</summary>
-    public event Action<string>? OnArgsReceivedFromOtherInstance;
+    private Action<string>? argsReceivedFromOtherInstance;
+    private readonly List<string> argsWaitingForListener = new();
+
+    /// <summary>
+    /// Raised with the argument text that another instance handed over. A text that came before anybody listened
+    /// (the session is still loading) is raised to the first listener once it subscribes, on its next frame.
+    /// </summary>
+    public event Action<string>? OnArgsReceivedFromOtherInstance
+    {
+        add => argsReceivedFromOtherInstance += value;
+        remove => argsReceivedFromOtherInstance -= value;
+    }
 
     /// <summary>The hand-over controller on the same object.</summary>
     public TCPArgumentsController? tcpArgsController;
@@ -145,7 +155,24 @@ public sealed class AppController : Behaviour
     public void OnArgsReceivedHandler(string data)
     {
         Log.Info("Args received");
-        OnArgsReceivedFromOtherInstance?.Invoke(data);
+        if (argsReceivedFromOtherInstance is { } listener)
+        {
+            listener(data);
+            return;
+        }
+        // Nobody listens yet: the session is still loading. A launch without an argument takes the text as its
+        // own start argument (routed before the session's start, the empty one would be routed after it and
+        // undo it); otherwise the text waits for the session.
+        if (!bArgsUsed && arguments is [""]) arguments = CleanArguments([data]);
+        else argsWaitingForListener.Add(data);
+    }
+
+    protected override void OnFrame()
+    {
+        if (argsWaitingForListener.Count == 0 || argsReceivedFromOtherInstance is not { } listener) return;
+        var waiting = argsWaitingForListener.ToArray();
+        argsWaitingForListener.Clear();
+        foreach (var data in waiting) listener(data);
     }
 
     /// <summary>Another instance answered our request: this one quits.</summary>

@@ -12,7 +12,7 @@ public sealed class AppLoadedHooks : Behaviour
     {
         if (ran) return;
         ran = true;
-        var notifications = new LoggedNotifications();
+        var notifications = Stage.Hosting.World.Current?.FindService<ILocalNotifications>() ?? new LoggedNotifications();
         LocalNotificationsManager.Initialize(notifications);
         LocalNotificationsSender.Initialize(notifications);
     }

@@ -75,8 +75,12 @@ public static class ArgumentParser
         } : Argument.Type.Unknown;
     }
 
-    /// <summary>Whether the text is a web address (http:// or https://).</summary>
-    public static bool IsUrl(string data) => WebAddress.IsWeb(data);
+    /// <summary>
+    /// Whether a launch text is a web address: it begins with "http:" or "https:" in any letter case. The form after
+    /// the scheme is not checked here; the player refuses an address it cannot open.
+    /// </summary>
+    public static bool IsUrl(string data) =>
+        data.StartsWith("http:", StringComparison.OrdinalIgnoreCase) || data.StartsWith("https:", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Whether a file exists at the path.</summary>
     public static bool IsLocalFile(string data)

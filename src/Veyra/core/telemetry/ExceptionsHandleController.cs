@@ -109,6 +109,8 @@ public sealed class ExceptionsHandleController : Behaviour
         {
             output = window.title;
             stack = window.about;
+            // The log keeps what the user wrote also when no web API takes reports.
+            Log.Info($"Manual report: {output}\n{stack}");
             ComposeAndSend(withScreenshot: true);
         });
     }

@@ -10,7 +10,7 @@ namespace Veyra.Core.Telemetry;
 /// <summary>One local notification as the platform's service gets it.</summary>
 public sealed record LocalNotification(string Channel, string Title, string Text, string SmallIcon, string LargeIcon, DateTime FireTime, string IntentData);
 
-/// <summary>The platform's local notifications: the desktop has none, so they are logged.</summary>
+/// <summary>The platform's local notifications (the world's service; a log line each when there is none).</summary>
 public interface ILocalNotifications
 {
     /// <summary>Registers a channel unless it exists; false when it existed.</summary>
@@ -21,7 +21,7 @@ public interface ILocalNotifications
     string? LaunchIntentData { get; }
 }
 
-/// <summary>The desktop's notifications: a log line each; none ever opens the app.</summary>
+/// <summary>Notifications without a service to show them: a log line each; none ever opens the app.</summary>
 public sealed class LoggedNotifications : ILocalNotifications
 {
     readonly HashSet<string> channels = [];
@@ -31,7 +31,7 @@ public sealed class LoggedNotifications : ILocalNotifications
 
     public int Send(LocalNotification notification)
     {
-        Log.Info($"Local notification (log only on the desktop): \"{notification.Title}\" at {notification.FireTime:u}");
+        Log.Info($"Local notification (no notification service answered): \"{notification.Title}\" at {notification.FireTime:u}");
         return ++next;
     }
 

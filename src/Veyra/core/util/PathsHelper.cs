@@ -34,7 +34,10 @@ public static class PathsHelper
         }
     }
 
-    /// <summary>"Media" (the persistent data folder), then "Desktop", "Documents" and "Downloads"; none (and a warning) on failure.</summary>
+    /// <summary>
+    /// "Media" (the persistent data folder), then "Documents", "Download", "Movies" and "Pictures": the desktop's
+    /// documents, download, videos and pictures folders; none (and a warning) on failure.
+    /// </summary>
     public static OrderedDictionary<string, string>? GetUserFolders()
     {
         try
@@ -51,16 +54,21 @@ public static class PathsHelper
         }
     }
 
-    /// <summary>The user folder list for a given data folder, home and XDG config folder.</summary>
+    /// <summary>
+    /// The user folder list for a given data folder, home and XDG config folder: each folder as user-dirs.dirs names
+    /// it, else at the desktop's default place under the home folder.
+    /// </summary>
     internal static OrderedDictionary<string, string> BuildUserFolders(string dataPath, string home, string configHome)
     {
         var named = XdgUserDirs.Read(Path.Combine(configHome, "user-dirs.dirs"), home);
+        string Folder(string key, string fallback) => named.GetValueOrDefault(key) ?? Path.Combine(home, fallback);
         return new OrderedDictionary<string, string>
         {
             [MediaLibraryPath] = dataPath,
-            ["Desktop"] = named.GetValueOrDefault("XDG_DESKTOP_DIR") ?? Path.Combine(home, "Desktop"),
-            ["Documents"] = named.GetValueOrDefault("XDG_DOCUMENTS_DIR") ?? Path.Combine(home, "Documents"),
-            ["Downloads"] = named.GetValueOrDefault("XDG_DOWNLOAD_DIR") ?? Path.Combine(home, "Downloads"),
+            ["Documents"] = Folder("XDG_DOCUMENTS_DIR", "Documents"),
+            ["Download"] = Folder("XDG_DOWNLOAD_DIR", "Downloads"),
+            ["Movies"] = Folder("XDG_VIDEOS_DIR", "Videos"),
+            ["Pictures"] = Folder("XDG_PICTURES_DIR", "Pictures"),
         };
     }
 

@@ -40,4 +40,19 @@ public static class WebAddress
     /// computer: what a page or an online record may name.
     /// </summary>
     public static bool IsRemote(string? address) => SchemeOf(address) != AddressScheme.None;
+
+    /// <summary>
+    /// What names an address for a reader: the last segment of its path, unescaped ("My%20Clip.mp4" reads
+    /// "My Clip.mp4"), or the host when the path has none; null for a text that is no absolute address.
+    /// </summary>
+    public static string? TitleOf(string? address)
+    {
+        if (string.IsNullOrEmpty(address) || !address.Contains("://", StringComparison.Ordinal)
+            || !Uri.TryCreate(address, UriKind.Absolute, out var uri)) return null;
+        string path = uri.AbsolutePath.TrimEnd('/');
+        string segment = Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..]);
+        // A name is one line: control characters (an escaped line break) would break the label.
+        segment = string.Concat(segment.Where(c => !char.IsControl(c))).Trim();
+        return segment.Length > 0 ? segment : uri.Host.Length > 0 ? uri.Host : null;
+    }
 }

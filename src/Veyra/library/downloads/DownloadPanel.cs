@@ -164,23 +164,26 @@ public class DownloadItemView : Behaviour, IFolderItemView, IPointerEnterHandler
     /// <summary>The failed text with the cause.</summary>
     public static string FailedDescription(Info.FailCause cause, long status)
     {
-        string reason = cause switch
-        {
-            Info.FailCause.BadAddress => LC.TR("library.item.load.failed.address"),
-            Info.FailCause.NoFileName => LC.TR("library.item.load.failed.name"),
-            Info.FailCause.ServerStatus => string.Format(CultureInfo.InvariantCulture, LC.TR("library.item.load.failed.status"), status),
-            Info.FailCause.ConnectionLost => LC.TR("library.item.load.failed.connection"),
-            Info.FailCause.NoSize => LC.TR("library.item.load.failed.size"),
-            Info.FailCause.NoRanges => LC.TR("library.item.load.failed.ranges"),
-            Info.FailCause.DiskFull => LC.TR("library.item.load.failed.diskfull"),
-            Info.FailCause.WriteFailed => LC.TR("library.item.load.failed.write"),
-            Info.FailCause.RenameFailed => LC.TR("library.item.load.failed.rename"),
-            Info.FailCause.Changed => LC.TR("library.item.load.failed.changed"),
-            _ => "",
-        };
+        string reason = FailReason(cause, status);
         string failed = LC.TR("library.item.load.failed");
         return reason.Length == 0 ? failed : string.Format(CultureInfo.InvariantCulture, "{0}: {1}", failed, reason);
     }
+
+    /// <summary>Why a download failed, in the user's words; empty for no cause.</summary>
+    public static string FailReason(Info.FailCause cause, long status) => cause switch
+    {
+        Info.FailCause.BadAddress => LC.TR("library.item.load.failed.address"),
+        Info.FailCause.NoFileName => LC.TR("library.item.load.failed.name"),
+        Info.FailCause.ServerStatus => string.Format(CultureInfo.InvariantCulture, LC.TR("library.item.load.failed.status"), status),
+        Info.FailCause.ConnectionLost => LC.TR("library.item.load.failed.connection"),
+        Info.FailCause.NoSize => LC.TR("library.item.load.failed.size"),
+        Info.FailCause.NoRanges => LC.TR("library.item.load.failed.ranges"),
+        Info.FailCause.DiskFull => LC.TR("library.item.load.failed.diskfull"),
+        Info.FailCause.WriteFailed => LC.TR("library.item.load.failed.write"),
+        Info.FailCause.RenameFailed => LC.TR("library.item.load.failed.rename"),
+        Info.FailCause.Changed => LC.TR("library.item.load.failed.changed"),
+        _ => "",
+    };
 
     /// <summary>An address as host and path only: no scheme, user, query or fragment.</summary>
     public static string HostAndPath(string? url)

@@ -115,4 +115,24 @@ public static class DownloadPanelTemplate
             (s.buttonObject, s.icon, s.progressBar, s.downloadController, s.progressSprite, s.idleSprite) = (buttonObject, icon, progress, downloads, icons.SeekRight, icons.Play));
         return o;
     });
+
+    /// <summary>
+    /// The notice of a download's end: a plate at the top of the window, over everything (a panel in the room could
+    /// stand in front of it), that takes no pointer.
+    /// </summary>
+    public static ObjectTemplate Notice(NewDownloadController? downloads) => new("Download Notice", (b, parent) =>
+    {
+        var canvas = b.Object<RectTransform>("Download Notice", parent);
+        // Under the blocking canvas of the session's start.
+        b.Add<Canvas>(canvas, c => (c.Mode, c.SortingOrder) = (CanvasMode.ScreenOverlay, 800));
+        var group = b.Add<CanvasGroup>(canvas, g => (g.Alpha, g.Interactable, g.BlocksRaycasts) = (0, false, false));
+        var plate = b.Panel("Plate", canvas.Transform, new Vector2(760, 56), new Vector2(0, -24), new Color(0.08f, 0.09f, 0.12f, 0.94f));
+        var r = plate.RectTransform;
+        (r.AnchorMin, r.AnchorMax, r.Pivot) = (new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        plate.Get<Image>()!.RaycastTarget = false;
+        var text = b.Label("Text", plate.Transform, "", 22, TextAnchor.MiddleCenter);
+        text.Color = Color.White;
+        b.Add<DownloadNotice>(canvas, n => (n.downloadController, n.text, n.canvasGroup) = (downloads, text, group));
+        return canvas;
+    });
 }

@@ -40,7 +40,7 @@ public class LocalDrivesStorage : BasicStorage
     }
 }
 
-/// <summary>The user's own folders (Desktop, Documents, Downloads), listed once on the first frame.</summary>
+/// <summary>The user's own folders (Documents, Download, Movies, Pictures), listed once on the first frame.</summary>
 public class UserPathsStorage : BasicStorage
 {
     /// <summary>Where the folders come from; the user folders without the library root unless a test says otherwise.</summary>

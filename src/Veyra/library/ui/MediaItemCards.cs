@@ -18,13 +18,19 @@ using State = Veyra.Library.MediaLibraryItem.State;
 
 namespace Veyra.Library.UI;
 
-/// <summary>The card texts of a size: one decimal, in Mb or Gb (not translated).</summary>
+/// <summary>The card texts of a size: one decimal, in Kb, Mb or Gb (not translated); bytes whole.</summary>
 static class CardSize
 {
     public static string Of(ulong size)
     {
-        var (value, gb) = FileSizes.Shown(size);
-        return string.Format(CultureInfo.InvariantCulture, gb ? "{0:F1} Gb" : "{0:F1} Mb", value);
+        var (value, unit) = FileSizes.Shown(size);
+        return unit switch
+        {
+            SizeUnit.Gigabytes => string.Format(CultureInfo.InvariantCulture, "{0:F1} Gb", value),
+            SizeUnit.Megabytes => string.Format(CultureInfo.InvariantCulture, "{0:F1} Mb", value),
+            SizeUnit.Kilobytes => string.Format(CultureInfo.InvariantCulture, "{0:F1} Kb", value),
+            _ => string.Format(CultureInfo.InvariantCulture, "{0} B", value),
+        };
     }
 }
 

@@ -23,7 +23,13 @@ namespace Veyra.Library.UI;
 public static class MediaLibraryTab
 {
     public static readonly Vector2 Size = new(1500, 820);
-    public static readonly Vector2 TileSize = new(380, 196);
+    /// <summary>
+    /// Two tiles a row, three rows a page: at the lobby's distance a 1280 x 720 window shows a tile's name about
+    /// 14 pixels high and its buttons 11, where three narrower columns could hold only 6 to 7.
+    /// </summary>
+    public static readonly Vector2 TileSize = new(590, 196);
+    /// <summary>Tiles a page.</summary>
+    public const int TilesPerPage = 6;
 
     /// <summary>A small plain-coloured sprite, standing in for an icon.</summary>
     public static Sprite Swatch(Color color)
@@ -52,7 +58,9 @@ public static class MediaLibraryTab
         (view.errorSprite, view.folderSprite, view.loadingSprite, view.pauseSprite, view.fileSprite) =
             (icons.Error, icons.Folder, icons.Loading, icons.Pause, icons.File);
 
-        var picture = b.Panel("Picture", o.Transform, new Vector2(176, 176), new Vector2(-92, 0), new Color(0, 0, 0, 0.35f));
+        // The picture on the left, the texts and buttons in a column of their own beside it: nothing of a name
+        // lies under the picture.
+        var picture = b.Panel("Picture", o.Transform, new Vector2(230, 176), new Vector2(-172, 0), new Color(0, 0, 0, 0.35f));
         var thumbBox = b.Fill("Thumb Box", picture.Transform);
         b.BindRow<VisibilityBoolBinding>(thumbBox, 8);
         var thumb = b.Fill("Thumb", thumbBox.Transform);
@@ -61,15 +69,15 @@ public static class MediaLibraryTab
         b.BindRow<ImageSpriteBinding>(thumb, 4);
         var iconBox = b.Fill("Icon Box", picture.Transform);
         b.BindRow<VisibilityBoolBinding>(iconBox, 8, v => v.m_invert = true);
-        var icon = b.Panel("Icon", iconBox.Transform, new Vector2(72, 72));
+        var icon = b.Panel("Icon", iconBox.Transform, new Vector2(96, 96));
         b.Add<Image>(icon, i => i.RaycastTarget = false);
         b.BindRow<ImageSpriteBinding>(icon, 1);
         view.rotator = b.Add<SimpleUIRotator>(icon);
 
-        var title = Cropped(b, o.Transform, "Title", new Vector2(190, 40), new Vector2(92, 62), 20);
+        var title = Cropped(b, o.Transform, "Title", new Vector2(328, 46), new Vector2(123, 66), 40);
         b.BindRow<TextBinding>(title.Object, 0);
-        var description = b.Label("Description", o.Transform, "", 15, TextAnchor.UpperLeft, new Vector2(190, 50));
-        description.RectTransform.AnchoredPosition = new Vector2(92, 14);
+        var description = b.Label("Description", o.Transform, "", 30, TextAnchor.UpperLeft, new Vector2(328, 36));
+        description.RectTransform.AnchoredPosition = new Vector2(123, 22);
         b.BindRow<TextBinding>(description.Object, 2);
         b.Add<ThemeMassElement>(o, t => t.elementsGroups =
         [
@@ -77,35 +85,41 @@ public static class MediaLibraryTab
             new() { id = ColorTheme.ColorId.Font, graphics = [title.Object.Get<Text>(), description] },
         ]);
 
-        var (first, firstLabel) = Button(b, o.Transform, "First Button", new Vector2(92, 40), new Vector2(44, -66), "", view.ButtonClickHandler, 16);
+        var (first, firstLabel) = Button(b, o.Transform, "First Button", new Vector2(160, 50), new Vector2(39, -62), "", view.ButtonClickHandler, 30);
         b.BindRow<TextBinding>(firstLabel.Object, 5);
-        var (second, secondLabel) = Button(b, o.Transform, "Second Button", new Vector2(92, 40), new Vector2(140, -66), "", view.SecondButtonClickHandler, 16);
+        var (second, secondLabel) = Button(b, o.Transform, "Second Button", new Vector2(160, 50), new Vector2(207, -62), "", view.SecondButtonClickHandler, 30);
         b.BindRow<TextBinding>(secondLabel.Object, 6);
         b.BindRow<VisibilityBoolBinding>(second, 7);
         first.Tag = second.Tag = "SelectableByView";
     });
 
+    static readonly Vector2 SegmentSize = new(170, 48);
+    const int SegmentFontSize = 26;
+
     /// <summary>One breadcrumb segment.</summary>
-    public static ObjectTemplate Segment => UIBuild.RowTemplate<ListElementBehaviourContext>("Segment", 40, (b, view) =>
+    public static ObjectTemplate Segment => UIBuild.RowTemplate<ListElementBehaviourContext>("Segment", SegmentSize.Y, (b, view) =>
     {
         var o = view.Object;
-        o.RectTransform.SizeDelta = new Vector2(150, 40);
+        o.RectTransform.SizeDelta = SegmentSize;
         b.Add<Image>(o, i => i.Color = Item);
-        var label = Cropped(b, o.Transform, "Title", new Vector2(140, 36), default, 18, TextAnchor.MiddleCenter);
+        var label = Cropped(b, o.Transform, "Title", SegmentSize - new Vector2(10, 4), default, SegmentFontSize, TextAnchor.MiddleCenter);
         b.BindRow<TextBinding>(label.Object, 0);
         b.Add<Button>(o, x => x.TargetGraphic = o.Get<Image>()).OnClick.AddListener(view.ButtonClickHandler);
         b.Add<ThemeElement>(o, e => (e.itemBack, e.text) = (o.Get<Image>(), label.Object.Get<Text>()));
     });
 
+    const float QuickItemHeight = 48, QuickSpacing = 4;
+    const int QuickFontSize = 30;
+
     /// <summary>One quick-access entry: a folder with its name, coloured by selection and hover.</summary>
     public static ObjectTemplate QuickItem(TileIcons icons) => new("Quick Item", (b, parent) =>
     {
-        var o = b.Panel("Quick Item", parent!, new Vector2(250, 40), default, Item);
+        var o = b.Panel("Quick Item", parent!, new Vector2(250, QuickItemHeight), default, Item);
         b.Add<BasicFolderItem>(o);
         var view = b.Add<UserPathsFolderItemView>(o);
-        view.iconImage = b.Add<Image>(b.Panel("Icon Image", o.Transform, new Vector2(26, 26), new Vector2(-102, 0)));
-        view.textName = b.Label("Name", o.Transform, "", 18, TextAnchor.MiddleLeft, new Vector2(190, 36));
-        view.textName.RectTransform.AnchoredPosition = new Vector2(20, 0);
+        view.iconImage = b.Add<Image>(b.Panel("Icon Image", o.Transform, new Vector2(30, 30), new Vector2(-102, 0)));
+        view.textName = b.Label("Name", o.Transform, "", QuickFontSize, TextAnchor.MiddleLeft, new Vector2(196, QuickItemHeight - 4));
+        view.textName.RectTransform.AnchoredPosition = new Vector2(22, 0);
         (view.desktopSprite, view.documentsSprite, view.dowloadsSprite, view.folderSprite) = (icons.Pause, icons.Loading, icons.File, icons.Folder);
         b.Add<PanelFolderItemColorTheme>(o, t => (t.backgrounds, t.texts) = ([o.Get<Image>()!], [view.textName]));
         b.Add<Button>(o, x => x.TargetGraphic = o.Get<Image>()).OnClick.AddListener(() => view.OnClick("open"));
@@ -133,7 +147,7 @@ public static class MediaLibraryTab
         where TStorage : BasicStorage, new()
     {
         var o = b.Panel(name, parent, new Vector2(250, height), position);
-        b.Add<VerticalLayoutGroup>(o, g => { g.Spacing = 4; g.ControlChildHeight = false; g.ChildForceExpandHeight = false; });
+        b.Add<VerticalLayoutGroup>(o, g => { g.Spacing = QuickSpacing; g.ControlChildHeight = false; g.ChildForceExpandHeight = false; });
         b.Add<TStorage>(o);
         b.Add<BasicFolder>(o);
         return b.Add<GridFolderView>(o, v => (v.contentRectTransform, v.itemTemplate) = (o.RectTransform, QuickItem(icons)));
@@ -157,7 +171,7 @@ public static class MediaLibraryTab
 
         // The tile grid and its window.
         var windowObject = b.Panel("Library Window", t, new Vector2(1200, 720), new Vector2(130, -40));
-        var window = b.Add<MediaLibraryUIWindow>(windowObject);
+        var window = b.Add<MediaLibraryUIWindow>(windowObject, w => w.itemsPerPage = TilesPerPage);
         window.interactivity = b.Add<CanvasGroup>(windowObject);
         var content = b.Panel("Content", windowObject.Transform, new Vector2(1200, 620), new Vector2(0, 30));
         window.contentObject = content;
@@ -166,7 +180,7 @@ public static class MediaLibraryTab
             g.CellSize = TileSize;
             g.Spacing = new Vector2(14, 14);
             g.Constraint = GridLayoutGroup.GridConstraint.FixedColumnCount;
-            g.ConstraintCount = 3;
+            g.ConstraintCount = 2;
             g.ChildAlignment = TextAnchor.UpperCenter;
         });
         var icons = TileIcons.Make();
@@ -182,13 +196,13 @@ public static class MediaLibraryTab
         b.Add<ThemeElement>(banner, e => e.text = bannerText);
         window.noDownloadsBanner = banner;
 
-        var pages = b.Panel("Pages", windowObject.Transform, new Vector2(420, 50), new Vector2(0, -330));
+        var pages = b.Panel("Pages", windowObject.Transform, new Vector2(460, 50), new Vector2(0, -330));
         b.Bind<VisibilityBoolBinding>(pages, window, 1);
-        var (previous, _) = Button(b, pages.Transform, "Previous", new Vector2(70, 46), new Vector2(-170, 0), "<", window.OnPreviousPageClickHandler, 26);
+        var (previous, _) = Button(b, pages.Transform, "Previous", new Vector2(70, 46), new Vector2(-190, 0), "<", window.OnPreviousPageClickHandler, 30);
         Switchable(b, previous, window, 2);
-        var (next, _) = Button(b, pages.Transform, "Next", new Vector2(70, 46), new Vector2(170, 0), ">", window.OnNextPageClickHandler, 26);
+        var (next, _) = Button(b, pages.Transform, "Next", new Vector2(70, 46), new Vector2(190, 0), ">", window.OnNextPageClickHandler, 30);
         Switchable(b, next, window, 3);
-        var pageLabel = b.Label("Label", pages.Transform, "", 24, TextAnchor.MiddleCenter, new Vector2(260, 46));
+        var pageLabel = b.Label("Label", pages.Transform, "", 30, TextAnchor.MiddleCenter, new Vector2(300, 46));
         b.Add<LocalazableUIText>(pageLabel.Object, l => l.targetText = pageLabel);
         b.Bind<LocalizableTextBinding>(pageLabel.Object, window, 4);
         b.Bind<LocalizableFormatTextBinding>(pageLabel.Object, window, 5);
@@ -199,15 +213,16 @@ public static class MediaLibraryTab
         b.Add<ThemeElement>(quick, e => e.itemBack = quick.Get<Image>());
         var panel = b.Add<QuickAccessPanel>(quick);
         panel.mediaLibraryUIWindow = window;
-        var media = b.Panel("Media", quick.Transform, new Vector2(250, 40), new Vector2(0, 330), Item);
+        var media = b.Panel("Media", quick.Transform, new Vector2(250, QuickItemHeight), new Vector2(0, 326), Item);
         panel.mediaItem = b.Add<BasicFolderItem>(media);
-        var mediaLabel = b.Label("Name", media.Transform, "", 18, TextAnchor.MiddleLeft, new Vector2(200, 36));
+        var mediaLabel = b.Label("Name", media.Transform, "", QuickFontSize, TextAnchor.MiddleLeft, new Vector2(226, QuickItemHeight - 4));
         b.Add<LocalazableUIText>(mediaLabel.Object, l => (l.targetText, l.key) = (mediaLabel, "library.media"));
         b.Add<PanelFolderItemColorTheme>(media, c => (c.backgrounds, c.texts) = ([media.Get<Image>()!], [mediaLabel]));
         b.Add<Button>(media, x => x.TargetGraphic = media.Get<Image>()).OnClick.AddListener(panel.OpenMedia);
-        var users = FolderList<UserPathsStorage>(b, quick.Transform, "User Folders", 140, new Vector2(0, 230), icons);
-        var drives = FolderList<LocalDrivesStorage>(b, quick.Transform, "Drives", 180, new Vector2(0, 60), icons);
-        var favs = FolderList<XMLStorage>(b, quick.Transform, "Favourites", 260, new Vector2(0, -220), icons);
+        // Room for the four user folders, three drives and the favourites below them.
+        var users = FolderList<UserPathsStorage>(b, quick.Transform, "User Folders", 4 * (QuickItemHeight + QuickSpacing), new Vector2(0, 186), icons);
+        var drives = FolderList<LocalDrivesStorage>(b, quick.Transform, "Drives", 3 * (QuickItemHeight + QuickSpacing), new Vector2(0, -4), icons);
+        var favs = FolderList<XMLStorage>(b, quick.Transform, "Favourites", 262, new Vector2(0, -225), icons);
         panel.folderViewObjects = [users.Object, drives.Object];
         panel.favsViewObject = favs.Object;
         var favorites = b.Add<FavoritesPanelUI>(quick, f => (f.quickAccessPanel, f.mediaLibraryUIWindow) = (panel, window));
@@ -222,12 +237,17 @@ public static class MediaLibraryTab
         Button(b, headerObject.Transform, "Forward", new Vector2(56, 50), new Vector2(-635, 0), ">", header.GoForward, 26);
         var (up, _) = Button(b, headerObject.Transform, "Up", new Vector2(56, 50), new Vector2(-575, 0), "^", header.GoUpClick, 26);
         Switchable(b, up, header, 1);
-        var crumbs = b.Panel("Breadcrumbs", headerObject.Transform, new Vector2(1100, 44), new Vector2(20, 0));
+        var crumbs = b.Panel("Breadcrumbs", headerObject.Transform, new Vector2(1100, SegmentSize.Y), new Vector2(20, 0));
         b.Add<HorizontalLayoutGroup>(crumbs, g => { g.Spacing = 6; g.ControlChildWidth = false; g.ChildForceExpandWidth = false; });
         b.Bind<ListBinding>(crumbs, header, 5, l => l.m_elementPrefab = Segment);
         // The path text only measures the crop; the segments show it.
-        var pathText = b.Panel("Path Text", headerObject.Transform, new Vector2(1100, 44), new Vector2(20, 0));
-        b.Add<Text>(pathText, x => { x.FontSize = 18 * 150 / 140; x.Color = new Color(0, 0, 0, 0); x.RaycastTarget = false; });
+        var pathText = b.Panel("Path Text", headerObject.Transform, new Vector2(1100, SegmentSize.Y), new Vector2(20, 0));
+        b.Add<Text>(pathText, x =>
+        {
+            x.FontSize = (int)(SegmentFontSize * SegmentSize.X / (SegmentSize.X - 10));
+            x.Color = new Color(0, 0, 0, 0);
+            x.RaycastTarget = false;
+        });
         header.limitedText = b.Add<LimitedPathText>(pathText, l => (l.cutFrom, l.tailText) = (CutType.start, "..."));
         var (favourite, _) = Button(b, headerObject.Transform, "Favourite", new Vector2(56, 50), new Vector2(700, 0), "", header.AddOrRemoveFavoriteClick);
         var star = b.Panel("Star", favourite.Transform, new Vector2(30, 30));

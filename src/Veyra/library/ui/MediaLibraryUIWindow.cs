@@ -179,14 +179,27 @@ public class MediaLibraryUIWindow : UICurvedWindowContext, IFadeableUI
         controller.ShowPictures(controller.GetVisibleItems(from, (currentPage == 0 ? 2 : 3) * itemsPerPage) ?? []);
     }
 
+    /// <summary>Frames the grid layout waits at most for the tiles' views to appear.</summary>
+    const int TileViewFrames = 5;
+
     IEnumerator UpdateGridLayoutGroup()
     {
         if (gridLayout != null) gridLayout.Enabled = true;
         yield return Wait.EndOfFrame;
+        // A tab shown for the first time makes the tiles' views on the list binding's first frame, the frame after
+        // this one: the layout stays on until they are there, or they would all stay where they were made, one on
+        // top of another.
+        for (int frame = 0; frame < TileViewFrames && ShownTiles() < itemList.count; frame++)
+        {
+            yield return null;
+            yield return Wait.EndOfFrame;
+        }
         if (gridLayout != null) gridLayout.Enabled = false;
         UpdateCurvedCanvas();
         deferredGridUpdate = null;
     }
+
+    int ShownTiles() => gridLayout == null ? itemList.count : gridLayout.Transform.Children.Count(c => c.Object.ActiveSelf);
 
     public void OnNextPageClickHandler()
     {

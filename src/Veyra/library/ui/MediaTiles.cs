@@ -16,18 +16,35 @@ using State = Veyra.Library.MediaLibraryItem.State;
 
 namespace Veyra.Library.UI;
 
-/// <summary>File sizes as the library shows them: megabytes, or gigabytes above 1024 of them.</summary>
+/// <summary>The unit a file size is shown in.</summary>
+public enum SizeUnit { Bytes, Kilobytes, Megabytes, Gigabytes }
+
+/// <summary>
+/// File sizes as the library shows them: megabytes, gigabytes above 1024 of them, and, for files under a megabyte,
+/// kilobytes (bytes under a kilobyte), so a small photo does not read "0 MB".
+/// </summary>
 public static class FileSizes
 {
     /// <summary>The size in megabytes (bytes / 1048576).</summary>
     public static float Megabytes(ulong size) => size / 1048576f;
 
-    /// <summary>The value in its unit and whether that unit is gigabytes.</summary>
-    public static (float Value, bool Gigabytes) Shown(ulong size)
+    /// <summary>The value in its unit, and the unit.</summary>
+    public static (float Value, SizeUnit Unit) Shown(ulong size)
     {
         float mb = Megabytes(size);
-        return mb > 1024 ? (mb / 1024, true) : (mb, false);
+        if (mb > 1024) return (mb / 1024, SizeUnit.Gigabytes);
+        if (mb >= 1) return (mb, SizeUnit.Megabytes);
+        return size >= 1024 ? (size / 1024f, SizeUnit.Kilobytes) : (size, SizeUnit.Bytes);
     }
+
+    /// <summary>The localization key of the unit's word.</summary>
+    public static string UnitKey(SizeUnit unit) => unit switch
+    {
+        SizeUnit.Gigabytes => "common.gb",
+        SizeUnit.Megabytes => "common.mb",
+        SizeUnit.Kilobytes => "common.kb",
+        _ => "common.bytes",
+    };
 }
 
 /// <summary>One library tile: the texts, buttons and icon of one entry, chosen by the entry's state.</summary>
@@ -111,7 +128,9 @@ public class MediaLibraryListElementContext : ListElementContext
     public string BuildLoadingDescription()
     {
         var item = MediaLibraryItem!;
-        var (value, gb) = FileSizes.Shown(item.size);
+        float mb = FileSizes.Megabytes(item.size);
+        bool gb = mb > 1024;
+        float value = gb ? mb / 1024 : mb;
         try { return string.Format(CultureInfo.InvariantCulture, LC.TR(gb ? "ui.player.download.gb" : "ui.player.download.mb"), item.progress * value, value); }
         catch (FormatException) { return ""; }
     }
@@ -119,9 +138,9 @@ public class MediaLibraryListElementContext : ListElementContext
     public string BuildOnStorageDescription()
     {
         var item = MediaLibraryItem!;
-        var (value, gb) = FileSizes.Shown(item.size);
+        var (value, unit) = FileSizes.Shown(item.size);
         return string.Format(CultureInfo.InvariantCulture, "{0}  \u2022  {1:F0} {2}",
-            TextFormatHelper.FormatTime(item.duration, true), value, LC.TR(gb ? "common.gb" : "common.mb"));
+            TextFormatHelper.FormatTime(item.duration, true), value, LC.TR(FileSizes.UnitKey(unit)));
     }
 }
 

@@ -83,14 +83,18 @@ public static class ConvertHelper
         };
     }
 
-    /// <summary>The theater record of a video record: a copy with its sources numbered 0, 1, 2 … in list order.</summary>
-    /// <remarks>The caller's record is left as it was; the theater record shares nothing with it.</remarks>
+    /// <summary>The theater record of a video record: a copy that shares the caller's sources, numbered 0, 1, 2 … in list order.</summary>
+    /// <remarks>
+    /// The sources are the caller's own list, renumbered in place: a source marked failed in the theater's record is
+    /// marked failed for the caller too, so a second conversion of the same record does not try it again.
+    /// </remarks>
     public static VideoInfo? NalvoVideo2TheaterVideo(VeyraVideo? video)
     {
         if (video == null) return null;
+        for (int i = 0; video.sources != null && i < video.sources.Count; i++)
+            if (video.sources[i] is { } source) source.id = (uint)i;
         var copy = video.Copy();
-        for (int i = 0; copy.sources != null && i < copy.sources.Count; i++)
-            if (copy.sources[i] is { } source) source.id = (uint)i;
+        copy.sources = video.sources;
         return new VideoInfo
         {
             nalvoVideo = copy,

@@ -184,10 +184,13 @@ public partial class Theater
         currentSettings.screenType = currentVideo.displayType;
         currentSettings.screenRatio = currentVideo.displayRatio;
         var f = currentVideo.nalvoVideo.format ?? new Sources.Format();
+        // A record that names no field of view (a local file) takes the projection mesh's own: as 0 it would be
+        // clamped to one degree, a dot straight ahead in a black sphere.
+        var fallback = Projection.Default;
         currentSettings.projection = new Projection
         {
-            HFov = f.hFov,
-            VFov = f.vFov,
+            HFov = f.hFov > 0 ? f.hFov : fallback.HFov,
+            VFov = f.vFov > 0 ? f.vFov : fallback.VFov,
             VerticalMeshOffset = f.yOffset,
             Tilt = f.tilt,
             IsRotated = f.isRotated,

@@ -314,7 +314,8 @@ public partial class Theater : Behaviour, ITheaterErrorState
     public Sprite? GetNextVideoPreview() => _nextVideo?.iconSprite;
     public Sprite? GetPreviousVideoPreview() => _previousVideo?.iconSprite;
 
-    public bool IsLive() => currentVideo is { IsLive: true };
+    /// <summary>A live record, or a source that plays as a live stream whatever its record says (a live HLS playlist).</summary>
+    public bool IsLive() => currentVideo is { IsLive: true } || (currentVideo != null && player != null && player.IsLiveStream());
     public bool IsPhoto() => currentVideo is { isPhoto: true };
     /// <summary>A failure of this record does not send the user back to the lobby.</summary>
     public bool KeepAlive() => currentVideo is { nalvoVideo.keepAlive: true };

@@ -215,9 +215,7 @@ public class MediaPlayerUI : UIWindowContext
         framePreview?.Setup(video);
         if (video != null && qualityWindow is QualityUIWindowContext quality) quality.SetSources(video);
         qualityButtonVisible.value = HasQualityChoice(video);
-        bool live = theater?.IsLive() ?? false;
-        settingsButtonVisible.value = !live;
-        isLiveVideo.value = live;
+        ApplyLiveLook();
         isPhoto.value = theater?.IsPhoto() ?? false;
         if (video != null && video.nalvoVideo.controls == isUiDisabled)
         {
@@ -263,15 +261,31 @@ public class MediaPlayerUI : UIWindowContext
         card.SetTimeString(TextFormatHelper.FormatTime(video.nalvoVideo.durationSeconds, true));
     }
 
-    // A local file's record carries no title of its own: its file name stands in.
+    // A record without a title of its own is named by what it plays: a local file by its file name, an address by
+    // the last segment of its path.
     static string TitleOf(VideoInfo? video)
     {
         if (video == null) return "";
         if (!string.IsNullOrEmpty(video.nalvoVideo.title)) return video.nalvoVideo.title;
-        return video.IsLocalFile() && MediaAddress.IsLocal(video.url) ? Path.GetFileName(video.url) : "";
+        if (MediaAddress.IsLocal(video.url)) return video.IsLocalFile() ? Path.GetFileName(video.url) : "";
+        return WebAddress.TitleOf(video.url) ?? "";
     }
 
-    public void OnStartPlayHandler() => InitTime(false);
+    /// <summary>Takes the times once playback has started, and the live look when the source turned out to be live.</summary>
+    public void OnStartPlayHandler()
+    {
+        InitTime(false);
+        ApplyLiveLook();
+    }
+
+    // A live source plays without settings or seeking and with the stop button.
+    void ApplyLiveLook()
+    {
+        bool live = theater?.IsLive() ?? false;
+        settingsButtonVisible.value = !live;
+        isLiveVideo.value = live;
+        if (live) SetupPlayState();
+    }
 
     public void ResetTime() => InitTime(true);
 

@@ -28,8 +28,20 @@ public static class PlayerPanel
 {
     /// <summary>The canvas size in canvas units (1 mm each).</summary>
     public static readonly Vector2 CanvasSize = new(1000, 420);
-    /// <summary>Where the panel floats, from the viewer's head: low and near, facing back up at the eye.</summary>
-    public static readonly Vector3 Position = new(0, -0.3f, 1.1f);
+    /// <summary>The panel itself (the rows of controls) on the canvas: its size and its centre, in canvas units (1 mm).</summary>
+    public static readonly Vector2 ContentSize = new(1000, 200), ContentCentre = new(0, -110);
+    /// <summary>How far the panel floats from the viewer's head (the radius of the sphere it is dragged on).</summary>
+    public const float Distance = 1.14f;
+    /// <summary>
+    /// Where the panel floats, from the viewer's head: low and near, facing back up at the eye, with the top of its
+    /// rows just under the flat picture's lower edge.
+    /// </summary>
+    public static readonly Vector3 Position = PlayerPanelPlacement.OnSphere(0,
+        PlayerPanelPlacement.PictureEdgeDegrees + PlayerPanelPlacement.GapDegrees - PlayerPanelPlacement.Below(ContentTop, Distance), Distance);
+
+    /// <summary>The top and bottom of the rows on the canvas, in metres.</summary>
+    static float ContentTop => (ContentCentre.Y + ContentSize.Y / 2) * 0.001f;
+    static float ContentBottom => (ContentCentre.Y - ContentSize.Y / 2) * 0.001f;
 
     /// <summary>The template; the returned root holds the panel's canvas (with the <see cref="MediaPlayerUI"/>) and its windows.</summary>
     public static ObjectTemplate Template => new("Player Panel", Build);
@@ -46,6 +58,8 @@ public static class PlayerPanel
             (d.sphereCenter, d.sphereRadius) = (Vector3.Zero, Position.Length());
             (d.lastPositon, d.lastForward) = (Vector3.Zero, Vector3.Normalize(Position));
         });
+        // While the main menu is shown the panel stands above it, then goes back where it was.
+        b.Add<PlayerPanelPlacement>(root, p => (p.Drag, p.ContentTop, p.ContentBottom) = (drag, ContentTop, ContentBottom));
         var canvas = b.WorldCanvas("Player Panel Canvas", CanvasSize, parent: root.Transform);
         var ui = b.Add<MediaPlayerUI>(canvas, u => u.raycaster = canvas.Get<GraphicRaycaster>());
         var parts = b.Add<PlayerPanelParts>(canvas);
@@ -68,7 +82,7 @@ public static class PlayerPanel
         parts.MenuButton = MenuButton(b, canvas, icons, parts);
 
         // The panel itself, shown while the window's visible flag is set.
-        var content = b.Panel("Content", canvas.Transform, new Vector2(1000, 200), new Vector2(0, -110));
+        var content = b.Panel("Content", canvas.Transform, ContentSize, ContentCentre);
         var back = b.Add<Image>(content);
         b.Add<ThemeElement>(content, e => e.windowBack = back);
         b.Bind<VisibilityBoolBinding>(content, ui, 100);
@@ -96,7 +110,8 @@ public static class PlayerPanel
         foreach (var o in new[] { play.Object, volume.Object, loop.Object })
             b.Bind<VisibilityBoolBinding>(o, ui, 11, v => v.m_invert = true);
 
-        var next = b.Panel("Next", content.Transform, new Vector2(170, 48), new Vector2(-160, -50));
+        // Between the volume slider (which ends at -200) and the play button (from -36).
+        var next = b.Panel("Next", content.Transform, new Vector2(150, 48), new Vector2(-118, -50));
         var nextBack = b.Add<Image>(next);
         var nextLabel = b.Label("Label", next.Transform, fontSize: 20, alignment: TextAnchor.MiddleCenter);
         b.Add<LocalazableUIText>(nextLabel.Object, t => t.key = "ui.player.next");

@@ -169,13 +169,19 @@ public static class PlayerWindows
         b.Bind<TextBinding>(subs.Object, window, 10);
         b.Bind<VisibilityBoolBinding>(subs.Transform.Parent!.Object, window, 12);
 
+        // An open list closes on a click anywhere else on the window (this catcher under it), and after a choice.
+        var outside = b.Panel("Close Lists", o.Transform, new Vector2(760, 440), Vector2.Zero);
+        b.Add<Button>(outside, x => x.TargetGraphic = b.Add<Image>(outside, i => i.Color = new Color(0, 0, 0, 0))).OnClick.AddListener(window.ClosePanelHandler);
+        b.Bind<VisibilityIntBinding>(outside, window, 6, v => (v.m_checkType, v.m_value) = (IntRuleBinding.CheckType.NotEqual, "0"));
         var tracks = WindowPanel(b, "Tracks", o.Transform, new Vector2(360, 322), new Vector2(-190, 0));
         window.tracksUIPanel = b.Add<TracksUIPanelContext>(tracks);
+        window.tracksUIPanel.OnSelectionChanged += _ => window.tracksUIPanel.Close();
         var trackRows = b.ListView("Rows", tracks.Transform, new Vector2(340, 300), window.tracksUIPanel, 0, NamedRow);
         ScrollArrows.Add(b, trackRows.Get<ScrollRect>()!);
         b.Bind<VisibilityIntBinding>(tracks, window, 6, v => v.m_value = "1");
         var subtitles = WindowPanel(b, "Subtitle List", o.Transform, new Vector2(360, 322), new Vector2(190, 0));
         window.subtitlesUIPanel = b.Add<SubtitlesUIPanelContext>(subtitles);
+        window.subtitlesUIPanel.OnSelectionChanged += _ => window.subtitlesUIPanel.Close();
         var subtitleRows = b.ListView("Rows", subtitles.Transform, new Vector2(340, 260), window.subtitlesUIPanel, 0, NamedRow, position: new Vector2(0, 20));
         ScrollArrows.Add(b, subtitleRows.Get<ScrollRect>()!);
         var add = TextButton(b, subtitles, "Add", new Vector2(0, -136), new Vector2(200, 40), window.subtitlesUIPanel.AddSubtitlesClick);

@@ -173,9 +173,9 @@ namespace Veyra.Playback.Display{
             AspectRatioMode.AspectRatio_4_3 => new Vector2(height * 1.3333334f, height),
             AspectRatioMode.AspectRatio_16_9 => new Vector2(height * 1.7777778f, height),
             AspectRatioMode.AspectRatio_21_9 => new Vector2(height * 2.3333333f, height),
-            // One eye's proportions: a packed frame holds two pictures.
-            _ => new Vector2(height * contentRatio * (packing == StereoPacking.LeftRight ? 0.5f : 1),
-                             height * (packing == StereoPacking.TopBottom ? 0.5f : 1)),
+            // One eye's proportions at the screen's full height: a packed frame holds two pictures, side by side
+            // (half its width is an eye) or one over the other (twice its width per unit of height is an eye).
+            _ => new Vector2(height * contentRatio * packing switch { StereoPacking.LeftRight => 0.5f, StereoPacking.TopBottom => 2f, _ => 1f }, height),
         };
 
         private void UpdateAspect()

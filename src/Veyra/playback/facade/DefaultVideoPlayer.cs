@@ -139,6 +139,7 @@ public class DefaultVideoPlayer : Player
     public override bool CanPlay() => Control?.CanPlay ?? false;
     public override float GetCurrentTimeMs() => (float)(Control?.PositionMs ?? 0);
     public override float GetVideoDurationMs() => Control is { } c ? (float)c.DurationMs : 1f;
+    public override bool IsLiveStream() => Control?.IsLiveStream ?? false;
     public override int GetVideoWidth() => Control?.Width ?? 0;
     public override int GetVideoHeight() => Control?.Height ?? 0;
     public override float GetVolume() => Control?.Volume ?? 0f;

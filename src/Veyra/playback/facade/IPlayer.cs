@@ -42,6 +42,8 @@ public interface IPlayer
     float GetCurrentTimeMs();
     /// <summary>The duration; 0 or less for a live stream.</summary>
     float GetVideoDurationMs();
+    /// <summary>The open source is a live stream by what it is (a playlist still being written), whatever its record says.</summary>
+    bool IsLiveStream();
     /// <summary>Frame width in pixels.</summary>
     int GetVideoWidth();
     /// <summary>Frame height in pixels.</summary>

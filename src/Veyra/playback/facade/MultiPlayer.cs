@@ -224,6 +224,7 @@ public class MultiPlayer : Behaviour, IPlayer
     public virtual bool CanPlay() => waiting == null && (CurrentPlayer?.CanPlay() ?? false);
     public virtual float GetCurrentTimeMs() => waiting == null ? CurrentPlayer?.GetCurrentTimeMs() ?? 0f : 0f;
     public virtual float GetVideoDurationMs() => CurrentPlayer?.GetVideoDurationMs() ?? 0f;
+    public virtual bool IsLiveStream() => waiting == null && (CurrentPlayer?.IsLiveStream() ?? false);
     public virtual int GetVideoWidth() => CurrentPlayer?.GetVideoWidth() ?? 0;
     public virtual int GetVideoHeight() => CurrentPlayer?.GetVideoHeight() ?? 0;
     public virtual int GetCurrentAudioTrack() => CurrentPlayer?.GetCurrentAudioTrack() ?? 0;

@@ -48,6 +48,7 @@ public abstract class Player : Behaviour, IPlayer
     public abstract bool CanPlay();
     public abstract float GetCurrentTimeMs();
     public abstract float GetVideoDurationMs();
+    public virtual bool IsLiveStream() => false;
     public abstract int GetVideoWidth();
     public abstract int GetVideoHeight();
     /// <summary>The backend's own gain, apart from the master volume.</summary>

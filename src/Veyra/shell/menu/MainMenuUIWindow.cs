@@ -44,7 +44,11 @@ public sealed class MainMenuUIWindow : UIWindowContext
     /// <summary>The theater whose last error the menu follows; the player panel's theater when not set.</summary>
     public ITheaterErrorState? theaterState;
 
-    public Vector3 defaultPosition = new(0, -2.2f, 4.8f);
+    /// <summary>How far above its centre the menu's highest part (the status line) reaches, in metres: the player panel stands above it.</summary>
+    public float menuTop = 0.4f;
+    /// <summary>The menu's home from the rig's centre, which its drag sphere's radius follows.</summary>
+    public static readonly Vector3 HomePosition = new(0, -2.2f, 4.8f);
+    public Vector3 defaultPosition = HomePosition;
     public float maxAngle = 90;
     public Vector2 offset = new(0, -0.01f);
     public float moveTime = 0.5f;
@@ -64,7 +68,12 @@ public sealed class MainMenuUIWindow : UIWindowContext
     IShellSession? Session => session ?? SessionController.instance;
     Transform Main => mainTransform ?? Transform;
 
-    public void SetMediaPlayerUI(MediaPlayerUI? panel) => mediaPlayerUI = panel;
+    public void SetMediaPlayerUI(MediaPlayerUI? panel)
+    {
+        mediaPlayerUI = panel;
+        // The player panel stands beside the menu while the menu is shown, not in front of it.
+        panel?.GetInParent<PlayerPanelPlacement>()?.Follow(Main, IsVisible, menuTop);
+    }
 
     public void SetAppMenuWindow(AppMenuUIWindow? menu) => appMenuWindow = menu;
 

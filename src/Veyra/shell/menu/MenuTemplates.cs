@@ -61,6 +61,8 @@ public static class MenuTemplates
         // The battery meter rides above the panel's right end on a canvas of its own.
         var status = b.WorldCanvas("Battery", new Vector2(120, 44), 0.004f, root.Transform);
         status.Transform.LocalPosition = new Vector3(255 * 0.004f, 0.3f, 0);
+        // A phone's battery: the Windows build has none to show; this build keeps it.
+        b.Add<Veyra.Input.HideOnOS>(status, h => h.hideOn = Veyra.Input.HideOnOS.HideOn.Win);
         b.Bind<VisibilityBoolBinding>(status, menu, 100);
         menu.batteryMeterPrefab = InfoBar.BatteryMeterTemplate;
         menu.batteryMeterParent = status.Transform;
@@ -87,23 +89,40 @@ public static class MenuTemplates
         b.Bind<VisibilityBoolBinding>(pill, menu, 7);
 
         (menu.mainTransform, menu.dragHelper) = (root.Transform, drag);
+        menu.menuTop = 0.3f + 44 * 0.004f / 2;
         return root;
     });
 
-    /// <summary>The app menu: the gaze, private-mode and laser switches, then shortcuts, settings, feedback, quit and close.</summary>
-    public static ObjectTemplate AppMenu => new("App Menu", (b, parent) =>
+    /// <summary>The app menu without a lights switch to follow (its lights row shows off).</summary>
+    public static ObjectTemplate AppMenu => AppMenuWith(null);
+
+    /// <summary>
+    /// The app menu: the gaze, private-mode and laser switches, the room lights' switch of the given controller,
+    /// then shortcuts, settings, feedback, quit and close.
+    /// </summary>
+    public static ObjectTemplate AppMenuWith(LightsController? lights) => new("App Menu", (b, parent) =>
     {
         var root = b.Object("App Menu", parent);
-        root.Transform.LocalPosition = new Vector3(1.95f, 0.62f, 0);
+        // Beside the more button as seen from the eye, but at half the distance and half the size: its upper rows
+        // rise into the view of the browser's page, which orbits nearer (4 m) than the menu (5.3 m) and would
+        // hide them. The same look from the eye, in front of every screen.
+        const float nearer = 0.5f;
+        var beside = new Vector3(1.95f, 0.72f, 0);
+        var menuDistance = MainMenuUIWindow.HomePosition.Length();
+        root.Transform.LocalPosition = beside * nearer + new Vector3(0, 0, (nearer - 1) * menuDistance);
+        root.Transform.LocalScale = new Vector3(nearer);
         var menu = b.Add<AppMenuUIWindow>(root);
-        var panel = b.WorldCanvas("App Menu Panel", new Vector2(320, 460), 0.004f, root.Transform);
+        var panel = b.WorldCanvas("App Menu Panel", new Vector2(320, 512), 0.004f, root.Transform);
         b.Bind<VisibilityBoolBinding>(panel, menu, 100);
         var background = b.Add<Image>(panel, i => i.Color = back);
         b.Add<ThemeElement>(panel, e => e.windowBack = background);
-        float y = 190;
+        float y = 216;
         Switch(b, panel.Transform, "Gaze", "settings.gaze", y, menu, 1, menu.GazeClick);
         Switch(b, panel.Transform, "Private Mode", "menu.privatemode", y -= 52, menu, 3, menu.PrivateModeClick);
         Switch(b, panel.Transform, "Laser", "menu.laser", y -= 52, menu, 5, menu.LaserClick);
+        // A phone in a Cardboard viewer has no controller, so no laser.
+        b.Add<Veyra.Input.HideOnHMD>(panel.Transform.Find("Laser")!.Object, h => h.bHideOnCardboard = true);
+        LightsSwitch(b, panel.Transform, lights, y -= 52);
         foreach (var (name, key, click) in new (string, string, Action)[]
         {
             ("Shortcuts", "menu.shortcuts", menu.KeyboardShortcutsClick), ("Settings", "menu.settings", menu.SettingsClick),
@@ -113,6 +132,22 @@ public static class MenuTemplates
             LocalizedButton(b, panel.Transform, name, key, new Vector2(0, y -= 52), new Vector2(290, 44), click);
         return root;
     });
+
+    /// <summary>The room lights' row: its title and a pill that reads on or off and switches the lights (stored).</summary>
+    public static LightsToggleUI LightsSwitch(SceneBuilder b, Transform parent, LightsController? lights, float y)
+    {
+        var row = b.Panel("Lights", parent, new Vector2(290, 44), new Vector2(0, y));
+        var label = b.Label("Label", row.Transform, "", 22, TextAnchor.MiddleLeft, new Vector2(190, 44));
+        label.RectTransform.AnchoredPosition = new Vector2(-50, 0);
+        b.Add<LocalazableUIText>(label.Object, t => t.key = "settings.lights");
+        b.Add<ThemeElement>(label.Object, e => e.text = label);
+        var pill = b.Panel("Switch", row.Transform, new Vector2(100, 32), new Vector2(95, 0), item);
+        var state = b.Label("State", pill.Transform, "", 18, TextAnchor.MiddleCenter);
+        var button = b.Add<Button>(pill, x => x.TargetGraphic = pill.Get<Image>());
+        var toggle = b.Add<LightsToggleUI>(pill, t => (t.lightsController, t.button, t.label, t.pillBackground) = (lights, button, state, pill.Get<Image>()));
+        button.OnClick.AddListener(toggle.OnClickHandler);
+        return toggle;
+    }
 
     /// <summary>
     /// A row with its title and a switch that takes the selected colour while its bool property is on; its knob

@@ -49,6 +49,8 @@ public sealed class GeneralPage : UIWindowContext
     /// <summary>Loads the chosen language; the page then shows the language the controller has, which stays the old one when loading failed.</summary>
     public void OnLanguageSelected(string languageTitle, string languageKey)
     {
+        // The choice is made: the list closes, as a chooser does.
+        languageWindow?.Hide();
         currentLanguage.value = languageTitle;
         if (LocalizationController.instance is not { } controller) return;
         controller.LoadLocalization(languageKey);

@@ -4,6 +4,7 @@ using Stage.UI;
 using Stage.UI.Widgets;
 using Veyra.Core.Session;
 using Veyra.UI.Binding;
+using Veyra.UI.L10n;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Shell.Webcam;
@@ -87,7 +88,7 @@ public class CameraSettingsWindowUI : UIWindowContext
     {
         bBusy = true;
         var on = settingsController?.bCameraOn ?? false;
-        if (on) currentCamera.value = NameOrUnknown(settingsController?.cameraName);
+        if (on || !HasDevices()) currentCamera.value = ShownName(settingsController?.cameraName);
         useCameraToggle?.SetIsOnWithoutNotify(on);
         viewSizeUI?.UpdateToggles();
         viewPositionUI?.UpdateToggles();
@@ -113,7 +114,7 @@ public class CameraSettingsWindowUI : UIWindowContext
         if (bBusy) return;
         var name = settingsController?.cameraName ?? "";
         cameraController?.SwitchOn(bOn, name);
-        if (bOn) currentCamera.value = NameOrUnknown(name);
+        if (bOn) currentCamera.value = ShownName(name);
         UpdateFade(bOn);
         settingsController?.UpdateSettings();
         SessionController.instance?.AnalyticsEvent("CameraSettingsToggle", bOn);
@@ -144,7 +145,7 @@ public class CameraSettingsWindowUI : UIWindowContext
     public void OnCameraChangedHandler(string name)
     {
         if (bBusy) return;
-        currentCamera.value = NameOrUnknown(name);
+        currentCamera.value = ShownName(name);
         settingsController?.UpdateSettings();
     }
 
@@ -156,12 +157,21 @@ public class CameraSettingsWindowUI : UIWindowContext
 
     public void OnCameraClick()
     {
-        if (cameraWindow == null) return;
+        // Without a camera there is nothing to choose from: the name says so and no empty list opens.
+        if (cameraWindow == null || !HasDevices()) return;
         if (cameraWindow.IsVisible()) cameraWindow.Hide();
         else cameraWindow.Show();
     }
 
     internal static string NameOrUnknown(string? name) => string.IsNullOrEmpty(name) ? UnknownCamera : name;
+
+    private bool HasDevices() => cameraController?.GetDevicesList().Count > 0;
+
+    /// <summary>The camera's name, "Unknown camera" for a camera without one, or the no-camera notice when the desktop has none.</summary>
+    private string ShownName(string? name) => HasDevices() ? NameOrUnknown(name) : LC.TR(NoCameraKey);
+
+    /// <summary>The text key of the notice shown in place of the camera's name when no camera exists.</summary>
+    public const string NoCameraKey = "camera.none";
 }
 
 /// <summary>The three size toggles of the camera view.</summary>

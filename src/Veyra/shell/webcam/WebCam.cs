@@ -133,6 +133,13 @@ public static class WebCam
         b.Add<Image>(fill, i => { i.Color = chosen; i.RaycastTarget = false; });
         var sense = b.Add<InertialSlider>(area, s => { s.FillRect = fill.RectTransform; s.TargetGraphic = hit; });
         sense.OnValueChanged.AddListener(page.OnDetectorSenseChanged);
+        // The motion level just above the slider, on its curve: an alert comes when the level passes the slider's value.
+        var level = b.Panel("Motion Level", controls.Transform, new Vector2(480, 8), new Vector2(80, -139), idle);
+        var levelFill = b.Add<Image>(b.Fill("Fill", level.Transform), i =>
+        {
+            (i.Color, i.RaycastTarget, i.Type, i.Fill, i.FillAmount) = (new Color(0.95f, 0.6f, 0.2f, 1), false, ImageType.Filled, FillMethod.Horizontal, 0);
+        });
+        b.Add<MotionLevelIndicatorUI>(level, m => m.fillImage = levelFill);
         var senseFade = b.Add<Image>(b.Fill("Sense Fade", area.Transform), i => i.Color = new Color(0.1f, 0.11f, 0.14f, 0.7f));
         var fade = b.Add<Image>(b.Fill("Fade", controls.Transform), i => i.Color = new Color(0.1f, 0.11f, 0.14f, 0.7f));
 

@@ -19,6 +19,8 @@ public class ExoExtractionProvider : Behaviour, IFrameExtractionProvider
     public event Action<string>? OnFileExtracted;
     public event Action<string>? OnFileNotExtracted;
     public event Action? OnAllFilesExtracted;
+    /// <summary>The input path of the file being worked on and the share of its frames done (0 to 1).</summary>
+    public event Action<string, float>? OnFileProgress;
 
     /// <summary>Makes the extractor once and tells it where its answers go.</summary>
     public void Init()
@@ -99,6 +101,7 @@ public class ExoExtractionProvider : Behaviour, IFrameExtractionProvider
                 case "JAVA_FileExtracted": JAVA_FileExtracted(answer.Argument); break;
                 case "JAVA_FileNotExtracted": JAVA_FileNotExtracted(answer.Argument); break;
                 case "JAVA_AllFilesExtracted": JAVA_AllFilesExtracted(answer.Argument); break;
+                case "JAVA_FileProgress": OnFileProgress?.Invoke(answer.Argument, answer.Fraction); break;
                 default: Log.Warning("ExoExtractionProvider: an unknown answer " + answer.Method); break;
             }
         }

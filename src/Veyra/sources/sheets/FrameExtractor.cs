@@ -15,6 +15,8 @@ public class FrameExtractor : Behaviour
     public event Action<string>? OnFileExtractStarted;
     public event Action<string>? OnFileExtracted;
     public event Action<string>? OnFileNotExtracted;
+    /// <summary>A video file being worked on and the share of its frames done (0 to 1); photos report none.</summary>
+    public event Action<string, float>? OnFileProgress;
 
     bool initialized;
     IFrameExtractionProvider? frameExtractionProvider;
@@ -29,7 +31,9 @@ public class FrameExtractor : Behaviour
     {
         if (initialized) return;
         initialized = true;
-        frameExtractionProvider = Object.Add<ExoExtractionProvider>();
+        var videos = Object.Add<ExoExtractionProvider>();
+        videos.OnFileProgress += (path, share) => OnFileProgress?.Invoke(path, share);
+        frameExtractionProvider = videos;
         photoExtractionProvider = Object.Add<PhotoExtractionProvider>();
         foreach (var provider in new[] { frameExtractionProvider, photoExtractionProvider })
         {

@@ -2,8 +2,8 @@ namespace Veyra.Sources.Sheets;
 
 /// <summary>
 /// The platform's video frame extractor. Calls return at once; the answers ("JAVA_FileExtracted" and
-/// "JAVA_FileNotExtracted" with the input path, "JAVA_AllFilesExtracted" at the end of a batch) wait in a queue that
-/// the main thread drains.
+/// "JAVA_FileNotExtracted" with the input path, "JAVA_FileProgress" with the input path and the share of its frames
+/// done after each frame, "JAVA_AllFilesExtracted" at the end of a batch) wait in a queue that the main thread drains.
 /// </summary>
 public interface IFrameExtractorWorker : IDisposable
 {
@@ -23,8 +23,8 @@ public interface IFrameExtractorWorker : IDisposable
     bool TryTakeAnswer(out FrameExtractorAnswer answer);
 }
 
-/// <summary>One answer of the extractor: the method it names and its one text argument.</summary>
-public readonly record struct FrameExtractorAnswer(string Method, string Argument);
+/// <summary>One answer of the extractor: the method it names, its one text argument and, for progress, the share done.</summary>
+public readonly record struct FrameExtractorAnswer(string Method, string Argument, float Fraction = 0);
 
 /// <summary>Makes the platform's frame extractors (a world service).</summary>
 public interface IFrameExtractorWorkers

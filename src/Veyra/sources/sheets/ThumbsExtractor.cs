@@ -15,6 +15,10 @@ public class ThumbsExtractor : Behaviour
     FrameExtractor? frameExtractor;
     bool initialized;
     Action<string>? callback;
+    // The one file a caller waits for: told when it is done (when it joined a batch already at that file) and of
+    // the share of its frames done.
+    (string Path, Action<string>? Done, Action<float>? Progress)? follower;
+    string? extracting;
 
     /// <summary>The frame extractor on this object (after <see cref="Init"/>).</summary>
     public FrameExtractor? Extractor => frameExtractor;
@@ -32,6 +36,7 @@ public class ThumbsExtractor : Behaviour
         frameExtractor.OnFileExtracted += OnFileExtracted;
         frameExtractor.OnFileNotExtracted += OnFileNotExtracted;
         frameExtractor.OnFileExtractStarted += OnFileExtractStarted;
+        frameExtractor.OnFileProgress += OnFileProgress;
     }
 
     /// <summary>After a finished scan: thumbnails for every item without an icon, or, with none to do, no extraction at all.</summary>
@@ -41,7 +46,11 @@ public class ThumbsExtractor : Behaviour
         Init();
         FindItemsWithoutThumb();
         if (itemsWithoutThumb.Count > 0) ExtractAllThumbs(null);
-        else frameExtractor!.Stop();
+        else
+        {
+            frameExtractor!.Stop();
+            extracting = null;
+        }
     }
 
     void FindItemsWithoutThumb()
@@ -59,11 +68,27 @@ public class ThumbsExtractor : Behaviour
         var inputs = itemsWithoutThumb.Select(i => i.localPath ?? "").ToArray();
         var outputs = itemsWithoutThumb.Select(i => i.metaFileName + ".png").ToArray();
         this.callback = callback ?? ReloadThumb;
+        extracting = null;
         frameExtractor!.ExtractThumb(inputs, outputs);
     }
 
-    /// <summary>The thumbnail sheet of one item.</summary>
-    public void ExtractThumbs(MediaLibraryItem item, Action<string>? callback) => ExtractOne(item, callback, preview: false);
+    /// <summary>
+    /// The thumbnail sheet of one item, with the share of its frames done on the way. A batch that is working on
+    /// that very file goes on and is followed: starting the file again would throw away the frames it has.
+    /// </summary>
+    public void ExtractThumbs(MediaLibraryItem item, Action<string>? callback, Action<float>? progress = null)
+    {
+        Init();
+        string path = item.localPath ?? "";
+        if (path.Length > 0 && path == extracting)
+        {
+            Log.Info("Following the extraction of " + path);
+            follower = (path, callback, progress);
+            return;
+        }
+        follower = (path, null, progress);
+        ExtractOne(item, callback, preview: false);
+    }
 
     /// <summary>The 16-frame preview sheet of one item, into the same file.</summary>
     public void ExtractPreview(MediaLibraryItem item, Action<string>? callback) => ExtractOne(item, callback, preview: true);
@@ -72,6 +97,7 @@ public class ThumbsExtractor : Behaviour
     {
         Init();
         this.callback = callback;
+        extracting = null;
         Log.Info("Extracting from " + item.localPath + " to " + item.metaFileName);
         string[] inputs = [item.localPath ?? ""], outputs = [item.metaFileName + ".png"];
         if (preview) frameExtractor!.ExtractPreview(inputs, outputs);
@@ -82,18 +108,43 @@ public class ThumbsExtractor : Behaviour
 
     void OnFileExtractStarted(string path)
     {
+        extracting = path;
         if (mediaLibraryController?.FindItem(path) is not { } item) return;
         item.state = MediaLibraryItem.State.ThumbLoad;
         mediaLibraryController.OnItemUpdate(item);
     }
 
-    void OnFileExtracted(string path) => callback?.Invoke(path);
+    void OnFileExtracted(string path)
+    {
+        Finished(path);
+        callback?.Invoke(path);
+        TellFollower(path);
+    }
 
     void OnFileNotExtracted(string path)
     {
+        Finished(path);
         callback?.Invoke(path);
+        TellFollower(path);
         if (mediaLibraryController?.FindItem(path) is not { } item) return;
         item.state = MediaLibraryItem.State.ThumbError;
         mediaLibraryController.OnItemUpdate(item);
+    }
+
+    void Finished(string path)
+    {
+        if (extracting == path) extracting = null;
+    }
+
+    void TellFollower(string path)
+    {
+        if (follower is not { } f || f.Path != path) return;
+        follower = null;
+        f.Done?.Invoke(path);
+    }
+
+    void OnFileProgress(string path, float share)
+    {
+        if (follower is { } f && f.Path == path) f.Progress?.Invoke(share);
     }
 }

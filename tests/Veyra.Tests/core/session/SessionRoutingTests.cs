@@ -85,11 +85,26 @@ public sealed class SessionRoutingTests : IDisposable
     }
 
     [Fact]
-    public void A_web_address_plays_directly_as_a_single_source_video()
+    public void A_web_address_of_media_plays_as_a_single_source_video()
     {
-        var result = Route("https://cdn.test/clip.mp4");
-        Assert.Equal("Theater; no site; plays https://cdn.test/clip.mp4; dialog closed", result);
-        Assert.Empty(server.Seen);
+        File.WriteAllBytes(folder.PathOf("clip.mp4"), new byte[4096]);
+        var result = Route(server.Url("clip.mp4"));
+        Assert.Equal($"Theater; no site; plays {server.Url("clip.mp4")}; dialog closed", result);
+    }
+
+    [Fact]
+    public void A_web_address_of_a_record_plays_the_record()
+    {
+        var result = Route(server.Url("record.json"));
+        Assert.Equal("Theater; no site; plays https://cdn.test/record-720.mp4; dialog closed", result);
+    }
+
+    [Fact]
+    public void A_web_address_of_a_page_opens_in_the_browser()
+    {
+        File.WriteAllText(folder.PathOf("page.html"), "<!doctype html><title>Page</title>");
+        var result = Route(server.Url("page.html"));
+        Assert.Equal($"Lobby; site {server.Url("page.html")} 1366x768 curved dark_yellow; plays nothing; dialog closed", result);
     }
 
     [Fact]

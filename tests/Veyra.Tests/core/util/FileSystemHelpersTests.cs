@@ -104,16 +104,18 @@ public class FileSystemHelpersTests
             "# written by xdg-user-dirs-update\n" +
             "XDG_DESKTOP_DIR=\"$HOME/Schreibtisch\"\n" +
             "XDG_DOCUMENTS_DIR=\"$HOME/\"\n" +
-            "XDG_DOWNLOAD_DIR=\"/srv/downloads\"\n");
+            "XDG_DOWNLOAD_DIR=\"/srv/downloads\"\n" +
+            "XDG_VIDEOS_DIR=\"$HOME/Filme\"\n");
 
         var folders = PathsHelper.BuildUserFolders("/data/veyra", home.Path, config);
 
         Assert.Equal(
             [
                 new("Media", "/data/veyra"),
-                new("Desktop", Path.Combine(home.Path, "Schreibtisch")),
                 new("Documents", Path.Combine(home.Path, "Documents")), // "$HOME/" alone switches a folder off
-                new("Downloads", "/srv/downloads"),
+                new("Download", "/srv/downloads"),
+                new("Movies", Path.Combine(home.Path, "Filme")),
+                new("Pictures", Path.Combine(home.Path, "Pictures")), // unset: the default place
             ],
             folders.ToList<KeyValuePair<string, string>>());
     }

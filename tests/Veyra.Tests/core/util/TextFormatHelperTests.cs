@@ -63,8 +63,20 @@ public class TextFormatHelperTests
     {
         Assert.Equal(scheme, WebAddress.SchemeOf(address));
         Assert.Equal(scheme == AddressScheme.Web, TextFormatHelper.IsUrlString(address));
-        Assert.Equal(scheme == AddressScheme.Web, Veyra.Core.Startup.ArgumentParser.IsUrl(address));
     }
+
+    [Theory]
+    [InlineData("https://cdn.test/a/b/Holiday%20in%20Rome.mp4", "Holiday in Rome.mp4")]
+    [InlineData("http://cdn.test/live/stream.m3u8?token=abc#t=3", "stream.m3u8")]
+    [InlineData("rtmp://host.test/live/camera1", "camera1")]
+    [InlineData("https://cdn.test/videos//", "videos")]
+    [InlineData("https://cdn.test/", "cdn.test")]
+    [InlineData("https://cdn.test/line%0Abreak.mp4", "linebreak.mp4")]
+    [InlineData("/home/user/a.mp4", null)]
+    [InlineData("https:whatever", null)]
+    [InlineData("", null)]
+    public void An_address_is_named_by_the_last_segment_of_its_path_unescaped(string address, string? title) =>
+        Assert.Equal(title, WebAddress.TitleOf(address));
 
     [Theory]
     [InlineData("double-quoted self-closing tag", "<head><meta name=\"dozadoz-api\" content=\"115\"/></head>", "dozadoz-api", "115")]

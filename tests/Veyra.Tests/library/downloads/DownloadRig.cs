@@ -20,12 +20,20 @@ public sealed class DownloadRig : IDisposable
     public readonly byte[] Content;
     public int Changes;
 
-    public DownloadRig(int size = ThreeParts, string? disposition = "attachment; filename=\"clip.mp4\"", float maxDelta = 1f / 3f, string? etag = "\"v1\"")
+    readonly bool ownsServer;
+
+    /// <param name="dataPath">The data folder (a fresh one when null): the same one again is the app started again.</param>
+    /// <param name="server">A server that outlives the rig (serving <paramref name="size"/> bytes made as here); the rig's own when null.</param>
+    /// <param name="etag">The entity tag the rig's own server sends; none when null.</param>
+    public DownloadRig(int size = ThreeParts, string? disposition = "attachment; filename=\"clip.mp4\"", float maxDelta = 1f / 3f, string? dataPath = null,
+        RangedFileServer? server = null, string? etag = "\"v1\"")
     {
-        World = TestWorld.Create(new WorldOptions { MaxDelta = maxDelta });
+        World = TestWorld.Create(new WorldOptions { MaxDelta = maxDelta, DataPath = dataPath });
         Content = Bytes(size, seed: size);
-        Server = new RangedFileServer(Content, disposition);
-        Server.Change(Content, etag);
+        ownsServer = server == null;
+        Server = server ?? new RangedFileServer(Content, disposition);
+        if (ownsServer)
+            Server.Change(Content, etag);
         Manager = new SceneObject("Downloads").Add<NewDownloadController>();
         Manager.OnDownloadChanged += () => Changes++;
     }
@@ -75,7 +83,8 @@ public sealed class DownloadRig : IDisposable
 
     public void Dispose()
     {
-        Server.Dispose();
+        if (ownsServer)
+            Server.Dispose();
         World.Dispose();
     }
 }

@@ -205,7 +205,7 @@ public class FolderFrameworkTests
         using var world = TestWorld.Create();
         using var dir = new TempFolder();
         string home = dir.Folder("home");
-        dir.File("config/user-dirs.dirs", "XDG_DESKTOP_DIR=\"$HOME/Schreibtisch\"\nXDG_DOWNLOAD_DIR=\"/srv/dl\"\n");
+        dir.File("config/user-dirs.dirs", "XDG_DESKTOP_DIR=\"$HOME/Schreibtisch\"\nXDG_DOWNLOAD_DIR=\"/srv/dl\"\nXDG_VIDEOS_DIR=\"$HOME/Filme\"\n");
         var storage = new SceneObject("users").Add<UserPathsStorage>();
         storage.UserFolders = () =>
         {
@@ -216,7 +216,7 @@ public class FolderFrameworkTests
 
         world.Step();
 
-        Assert.Equal([("Desktop", home + "/Schreibtisch"), ("Documents", home + "/Documents"), ("Downloads", "/srv/dl")],
+        Assert.Equal([("Documents", home + "/Documents"), ("Download", "/srv/dl"), ("Movies", home + "/Filme"), ("Pictures", home + "/Pictures")],
             storage.GetAllItems().Select(r => (r.shortName!, r.fullName)));
     }
 

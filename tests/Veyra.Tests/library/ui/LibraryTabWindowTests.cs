@@ -66,7 +66,7 @@ public sealed class LibraryTabWindowTests(WindowFixture window) : IDisposable
         var header = tab.GetInChildren<MediaUIWindow>()!;
         header.Show();
 
-        bool Ready() => library.IsAllItemsLoaded() && libraryWindow.Media is { Length: 9 } media
+        bool Ready() => library.IsAllItemsLoaded() && libraryWindow.Media is { Length: MediaLibraryTab.TilesPerPage } media
             && media.Where(m => m.state != MediaLibraryItem.State.Folder).All(m => m.iconSprite != null) && header.pathList.count >= 2;
         Assert.True(world.StepUntil(Ready, 90), $"tiles: {string.Join(", ", libraryWindow.Media?.Select(m => $"{m.title}:{m.state}:{m.iconSprite != null}") ?? [])} | {string.Join(" / ", log.Lines.TakeLast(30).Select(l => l.Message))}");
         world.StepFor(0.3);

@@ -30,6 +30,8 @@ public sealed class LibraryWindowTests : IDisposable
         ui.warningDialog = dialog;
         var tab = SceneObject.Instantiate(MediaLibraryTab.Template);
         window = tab.GetInChildren<MediaLibraryUIWindow>()!;
+        // The paging rule at the window's own default; the tab shows fewer, larger tiles (its own test).
+        window.itemsPerPage = 9;
         header = tab.GetInChildren<MediaUIWindow>()!;
         favorites = tab.GetInChildren<FavoritesPanelUI>()!;
         quick = tab.GetInChildren<QuickAccessPanel>()!;
@@ -73,6 +75,31 @@ public sealed class LibraryWindowTests : IDisposable
         Assert.Equal(pages, Pages());
         Assert.Equal(banner, window.noDownloadsBanner!.ActiveSelf);
         Assert.Equal("library.of", window.pagesKey.value);
+    }
+
+    [Fact]
+    public void A_tab_shown_for_the_first_time_lays_its_tiles_out_in_the_grid()
+    {
+        Show(Folder(3));
+        var hidden = new SceneObject("hidden screen");
+        hidden.SetActive(false);
+        var second = SceneObject.Instantiate(MediaLibraryTab.Template, hidden.Transform).GetInChildren<MediaLibraryUIWindow>(includeInactive: true)!;
+        rig.World.Step();
+
+        // Shown in the middle of a frame, as a click on the screen's tab does.
+        rig.Library.StartRoutine(ShowDuringAFrame(hidden));
+        rig.World.StepFor(0.2);
+
+        var tiles = second.contentObject!.Transform.Children.Where(c => c.Object.ActiveSelf)
+            .Select(c => ((Stage.UI.RectTransform)c).AnchoredPosition).ToList();
+        Assert.Equal(3, tiles.Count);
+        Assert.Equal(3, tiles.Distinct().Count());
+    }
+
+    static System.Collections.IEnumerator ShowDuringAFrame(SceneObject screen)
+    {
+        yield return null;
+        screen.SetActive(true);
     }
 
     [Fact]
@@ -224,7 +251,7 @@ public sealed class LibraryWindowTests : IDisposable
         ((Component)entry).Object.Get<Veyra.Library.Folders.UserPathsFolderItemView>()!.OnClick("open");
 
         Assert.Equal(path, rig.Library.CurrentPath);
-        Assert.Equal([false, true, false], users.folderItemsList.Select(i => i.State == Veyra.Library.Folders.FolderItemState.Selected));
+        Assert.Equal([false, true, false, false], users.folderItemsList.Select(i => i.State == Veyra.Library.Folders.FolderItemState.Selected));
         Assert.Equal(Veyra.Library.Folders.FolderItemState.Default, quick.mediaItem!.State);
 
         quick.OpenMedia();
@@ -284,6 +311,9 @@ public sealed class LibraryWindowTests : IDisposable
     [InlineData(State.OnStorage, 3UL << 30, 3725, "1:02:05  \u2022  3 GB", "Play", "Delete", true)]
     [InlineData(State.OnStorage, 1024UL << 20, 65, "1:05  \u2022  1024 MB", "Play", "Delete", true)]
     [InlineData(State.ThumbLoad, 1UL << 20, 0, "0:00  \u2022  1 MB", "Play", "Delete", true)]
+    [InlineData(State.OnStorage, 62UL << 10, 0, "0:00  \u2022  62 KB", "Play", "Delete", true)]
+    [InlineData(State.OnStorage, (1UL << 20) - 1, 0, "0:00  \u2022  1024 KB", "Play", "Delete", true)]
+    [InlineData(State.OnStorage, 500UL, 0, "0:00  \u2022  500 B", "Play", "Delete", true)]
     [InlineData(State.OnStorageDefault, 0UL, 0, "", "Import", "", false)]
     [InlineData(State.Deleted, 0UL, 0, "File was deleted", "Restore", "", false)]
     [InlineData(State.Error, 0UL, 0, "Loading failed", "Retry", "Cancel", true)]

@@ -15,6 +15,8 @@ public class MediaCardTests
     [InlineData(3UL << 30, "3.0 Gb")]
     [InlineData(1024UL << 20, "1024.0 Mb")]
     [InlineData(1536UL << 10, "1.5 Mb")]
+    [InlineData(62UL << 10, "62.0 Kb")]
+    [InlineData(500UL, "500 B")]
     public void The_card_shows_the_size_with_one_decimal(ulong size, string text)
     {
         using var world = TestWorld.Create();

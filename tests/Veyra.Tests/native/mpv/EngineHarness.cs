@@ -39,10 +39,10 @@ internal sealed class EngineHarness : IDisposable
         return false;
     }
 
-    /// <summary>Pumps until an event of the type (or an Error) was raised; returns it.</summary>
-    public MediaEvent WaitFor(MediaEventType type)
+    /// <summary>Pumps until an event of the type (or an Error) was raised, after the first <paramref name="after"/> events; returns it.</summary>
+    public MediaEvent WaitFor(MediaEventType type, int after = 0)
     {
-        int seen = 0;
+        int seen = after;
         MediaEvent? found = null;
         PumpUntil(() =>
         {

@@ -74,6 +74,30 @@ public class MediaEngineLoadTests
     }
 
     [Fact]
+    public void After_the_theaters_end_sequence_a_replay_starts_again_and_ends_again_without_an_audio_output_complaint()
+    {
+        using var h = new EngineHarness();
+        Assert.True(h.Engine.Open(MediaFixtures.Get(MediaFixtures.TwoAudio), autoPlay: true));
+        h.WaitFor(MediaEventType.FinishedPlaying);
+        for (int round = 1; round <= 2; round++)
+        {
+            // What the theater and the player panel do at the end: a paused rewind, then the panel's pause.
+            h.Engine.Rewind(pause: true);
+            h.Engine.Pause();
+            Assert.Equal(0, h.Engine.PositionMs);
+            Assert.False(h.Engine.IsFinished);
+            Assert.True(h.PumpUntil(() => h.Engine.IsPaused));
+
+            int played = h.Events.Count;
+            h.Engine.Play();
+            Assert.Equal(MediaEventType.Started, h.WaitFor(MediaEventType.Started, played).Type);
+            Assert.True(h.PumpUntil(() => h.Engine.IsPlaying && h.Engine.PositionMs is > 200 and < 1500), $"round {round}: {h.Engine.PositionMs} ms");
+            Assert.Equal(MediaEventType.FinishedPlaying, h.WaitFor(MediaEventType.FinishedPlaying, played).Type);
+        }
+        Assert.DoesNotContain(h.Warnings, w => w.Contains("illegal state"));
+    }
+
+    [Fact]
     public void An_HLS_stream_from_a_loopback_server_plays()
     {
         using var server = LoopbackHttpServer.Files(MediaFixtures.Get(MediaFixtures.Hls));

@@ -1,12 +1,14 @@
 using System.Numerics;
+using Stage.Core;
 using Stage.Input;
 using Stage.Mathematics;
+using Veyra.Input;
 using Veyra.Platform.Desktop;
 using Veyra.Tests.Input;
 
 namespace Veyra.Tests.Platform.Desktop;
 
-/// <summary>The desktop's head tracking: a right-drag turns the head, pitch stops at ±89°, other buttons do nothing.</summary>
+/// <summary>The desktop's head tracking: a right-drag turns the head, pitch stops at ±89°, other buttons do nothing, a recenter starts it over.</summary>
 [Collection("App-wide state")]
 public sealed class DesktopHeadDriverTests
 {
@@ -54,5 +56,27 @@ public sealed class DesktopHeadDriverTests
         w.Frame(s => s.Press(KeyCode.Mouse1));
         w.Frame(s => s.MoveMouse(start + new Vector2(360 + 40, -80)));
         Assert.True(Rotation.Angle(System.Numerics.Quaternion.Identity, w.Head.Rotation) > 5, "turning goes on after a recenter");
+    }
+
+    [Fact]
+    public void A_recenter_brings_the_rig_home_and_a_level_drag_after_it_turns_about_the_worlds_up_without_roll()
+    {
+        using var w = new InputTestWorld().WithRig();
+        var start = new Vector2(100, 100);
+        var root = SceneObject.FindWithTag(InputRig.PlayerTag)!.Transform;
+        // Looking down and up again at another heading, then the recenter key.
+        w.Frame(s => s.MoveMouse(start).Press(KeyCode.Mouse1));
+        w.Frame(s => s.MoveMouse(start + new Vector2(300, -200)));
+        w.Frame(s => s.MoveMouse(start + new Vector2(300, 40)));
+        w.Frame(s => s.Release(KeyCode.Mouse1));
+        w.Frame(s => s.Press(KeyCode.Z));
+        w.Frame(s => s.Release(KeyCode.Z));
+        Assert.True(Rotation.Angle(Quaternion.Identity, root.Rotation) < 0.01f, "what the rig carries (the main menu) is back at the world's forward");
+
+        w.Frame(s => s.Press(KeyCode.Mouse1));
+        w.Frame(s => s.MoveMouse(start + new Vector2(300 + 160, 40)));
+        w.Frame(s => s.Release(KeyCode.Mouse1));
+        Assert.True(Rotation.Angle(Rotation.Euler(0, 40, 0), w.Head.Rotation) < 0.01f, $"a level 40° turn, got {Rotation.ToEuler(w.Head.Rotation)}");
+        Assert.True(MathF.Abs(w.Head.Right.Y) < 1e-4f, "no roll");
     }
 }

@@ -92,20 +92,23 @@ public class ConvertHelperTests
     }
 
     [Fact]
-    public void A_video_record_becomes_a_theater_record_without_touching_the_callers()
+    public void A_video_record_becomes_a_theater_record_that_shares_the_callers_renumbered_sources()
     {
         var video = VeyraVideo.CreateDefaut();
         video.id = 9;
+        video.title = "Harbour";
         video.format.angle = "curved";
         video.format.framePacking = "LR";
-        video.sources = [new VideoSource { id = 40, url = "a" }, new VideoSource { id = 41, url = "b" }];
+        video.sources = [new VideoSource { id = 7, url = "a" }, new VideoSource { id = 3, url = "b" }, new VideoSource { id = 3, url = "c" }];
 
         var info = ConvertHelper.NalvoVideo2TheaterVideo(video)!;
-        info.nalvoVideo.sources![0].url = "changed";
+        info.nalvoVideo.sources![1].error = true;
+        info.nalvoVideo.title = "changed";
 
-        Assert.Equal([0u, 1u], info.nalvoVideo.sources.Select(s => s.id));
-        Assert.Equal([40u, 41u], video.sources.Select(s => s.id));
-        Assert.Equal("a", video.sources[0].url);
+        Assert.Equal([0u, 1u, 2u], video.sources.Select(s => s.id));
+        Assert.Same(video.sources, info.nalvoVideo.sources);
+        Assert.True(video.sources[1].error);
+        Assert.Equal("Harbour", video.title);
         Assert.Equal((DisplayType.Curved, StereoPacking.LeftRight, 0u), (info.globalDisplayType, info.globalStereoPacking, info.currentQuality));
     }
 

@@ -51,6 +51,22 @@ public sealed class TheaterTests : IDisposable
     }
 
     [Theory]
+    [InlineData("no field of view (a local file): the mesh's own 180 by 120", 0, 0, 180, 120)]
+    [InlineData("the record's own", 360, 180, 360, 180)]
+    [InlineData("only a horizontal one", 200, 0, 200, 120)]
+    public void A_sphere_takes_the_records_field_of_view_or_the_meshs_own(string name, int hFov, int vFov, float expectedH, float expectedV)
+    {
+        var video = TheaterRig.Record((Mid, "1"));
+        video.nalvoVideo.format = new Format { hFov = hFov, vFov = vFov };
+        rig.Theater.StartShow(video);
+        rig.Theater.SetScreenType(DisplayType.Sphere);
+        rig.Theater.SetScreenProjection(rig.Theater.currentSettings.projection);
+
+        var projection = rig.Screen.projectionMesh!.GetProjection();
+        Assert.True((projection.HFov, projection.VFov) == (expectedH, expectedV), $"{name}: {projection.HFov} x {projection.VFov}");
+    }
+
+    [Theory]
     [InlineData("opened", Mid, true, Error.None, false, Error.None, TheaterErrorCode.SUCCESS)]
     [InlineData("refused without a reason", Mid, false, Error.None, false, Error.None, TheaterErrorCode.UNKNOWN)]
     [InlineData("the main source cannot be decoded", Mid, false, Error.DecodeFailed, false, Error.None, TheaterErrorCode.NOFILTER)]

@@ -39,6 +39,19 @@ public sealed class PlayerPanelTests : IDisposable
         Assert.Equal("Clip", Panel.title!.Value);
     }
 
+    [Theory]
+    [InlineData("https://cdn.test/films/My%20Clip.mp4?token=1", "", "My Clip.mp4")]
+    [InlineData("https://cdn.test/films/", "", "films")]
+    [InlineData("https://cdn.test/films/a.mp4", "Harbour", "Harbour")]
+    public void A_web_address_without_a_title_is_named_by_the_last_segment_of_its_path(string address, string title, string shown)
+    {
+        var video = VideoInfo.CreateByUrl(address);
+        video.nalvoVideo.title = title;
+        rig.Play(video);
+
+        Assert.Equal(shown, Panel.title!.Value);
+    }
+
     [Fact]
     public void A_live_record_shows_the_stop_icon_no_settings_and_no_time_and_does_not_seek()
     {

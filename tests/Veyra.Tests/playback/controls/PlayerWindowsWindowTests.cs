@@ -81,7 +81,7 @@ public sealed class PlayerWindowsWindowTests(WindowFixture window)
         tracks.Rows[1].Click();
         Assert.True(stage.World.StepUntil(() => theater.GetCurrentAudioTrack() == 1));
         Assert.Equal(names[1], settings.currentTrack.value);
-        tracks.Close();
+        Assert.Equal(0, settings.currentPanel.value);   // the choice closed the list
 
         settings.OpenSubtitles();
         stage.World.Step();
@@ -90,6 +90,7 @@ public sealed class PlayerWindowsWindowTests(WindowFixture window)
         list.Rows[2].Click();
         Assert.True(stage.World.StepUntil(() => subtitles.subtitlesPath.EndsWith("movie.srt", StringComparison.Ordinal) && subtitles.isSubtitlesVisible));
         Assert.Equal("movie.srt", settings.currentSubtitles.value);
+        Assert.Equal(0, settings.currentPanel.value);
         stage.Shoot("settings-subtitles");
 
         panel.OnSettingsClick();

@@ -112,8 +112,9 @@ public class DisplayControllerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("auto, top-bottom 4K", AspectRatioMode.Auto, 3840f, 2160f, StereoPacking.TopBottom, 1.7777778f, 0.5f)]
-    [InlineData("auto, side by side", AspectRatioMode.Auto, 3840f, 1080f, StereoPacking.LeftRight, 1.7777778f, 1f)]
+    [InlineData("auto, top-bottom 4K: each eye 3840 x 1080 at the full height", AspectRatioMode.Auto, 3840f, 2160f, StereoPacking.TopBottom, 3.5555556f, 1f)]
+    [InlineData("auto, a 1920 x 1080 eye top-bottom", AspectRatioMode.Auto, 1920f, 2160f, StereoPacking.TopBottom, 1.7777778f, 1f)]
+    [InlineData("auto, the same eye side by side", AspectRatioMode.Auto, 3840f, 1080f, StereoPacking.LeftRight, 1.7777778f, 1f)]
     [InlineData("auto, mono", AspectRatioMode.Auto, 1440f, 1080f, StereoPacking.None, 1.3333334f, 1f)]
     [InlineData("16:9 whatever the packing", AspectRatioMode.AspectRatio_16_9, 3840f, 2160f, StereoPacking.TopBottom, 1.7777778f, 1f)]
     [InlineData("4:3", AspectRatioMode.AspectRatio_4_3, 1920f, 1080f, StereoPacking.None, 1.3333334f, 1f)]

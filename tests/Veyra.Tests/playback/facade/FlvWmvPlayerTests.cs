@@ -64,6 +64,20 @@ public sealed class FlvWmvPlayerTests : IDisposable
         Assert.NotNull(package.VideoTexture);
     }
 
+    [Theory]
+    [InlineData(MediaFixtures.Flv)]
+    [InlineData(MediaFixtures.FlvWithoutMetadata)]
+    [InlineData(MediaFixtures.Wmv)]
+    public void The_length_is_known_when_playback_starts_so_the_panel_can_show_the_times(string fixture)
+    {
+        var (facade, backend, _) = RealBackend();
+        float? lengthAtStart = null;
+        facade.OnPlayerEvent += (type, _) => { if (type == MultiPlayerEventType.Started) lengthAtStart ??= backend.GetVideoDurationMs(); };
+        Assert.True(facade.TryToOpenVideoFromFile(MediaFixtures.Get(fixture), out _));
+        Assert.True(world.StepUntil(() => lengthAtStart != null || events.Any(e => e.Error != Error.None)));
+        Assert.InRange(lengthAtStart ?? 0, 3900, 4100);
+    }
+
     [Fact]
     public void The_users_mute_stays_on_the_master_volume_and_the_backend_stays_unmuted()
     {

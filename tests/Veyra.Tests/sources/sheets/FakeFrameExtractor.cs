@@ -21,7 +21,7 @@ internal sealed class FakeFrameExtractor : IFrameExtractorWorker, IFrameExtracto
 
     public bool TryTakeAnswer(out FrameExtractorAnswer answer) => answers.TryDequeue(out answer);
 
-    public void Answer(string method, string path) => answers.Enqueue(new(method, path));
+    public void Answer(string method, string path, float fraction = 0) => answers.Enqueue(new(method, path, fraction));
 
     public void Dispose() { }
 }

@@ -81,6 +81,29 @@ public sealed class ThumbsExtractorTests : IDisposable
     }
 
     [Fact]
+    public void A_request_for_the_file_the_batch_is_working_on_follows_it_with_its_progress_instead_of_starting_it_again()
+    {
+        var worker = WithFakeExtractor();
+        var a = Item("a.mp4");
+        Item("b.mp4");
+        storage.allItemsLoaded = true;
+        thumbs.OnAllItemsLoaded();
+        Assert.True(World.StepUntil(() => updates.Count == 1));
+        var done = new List<string>();
+        var shares = new List<float>();
+
+        thumbs.ExtractThumbs(a, done.Add, shares.Add);
+        worker.Answer("JAVA_FileProgress", a.localPath!, 0.5f);
+        worker.Answer("JAVA_FileProgress", a.localPath!, 1);
+        worker.Answer("JAVA_FileExtracted", a.localPath!);
+        World.Step();
+
+        Assert.Equal(["Stop", "Extract b.mp4,a.mp4 -> b.mp4.veyra.png,a.mp4.veyra.png 4 4 6 4"], worker.Calls);
+        Assert.Equal([0.5f, 1f], shares);
+        Assert.Equal([a.localPath!], done);
+    }
+
+    [Fact]
     public void A_failed_file_runs_the_callback_before_it_shows_the_error()
     {
         var worker = WithFakeExtractor();

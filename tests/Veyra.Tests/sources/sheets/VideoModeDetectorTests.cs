@@ -92,7 +92,8 @@ public sealed class VideoModeDetectorTests : IDisposable
         Assert.True(ok, name);
         Assert.Equal((packing, is360), (detector.GetResultPacking(), detector.Is360()));
         Assert.Equal((2, 180u), (detector.GetDurationSec(), detector.lastFrameHeight));
-        Assert.Equal([0.3f, 0.6f, 0.66f, 0.67f, 0.68f, 0.69f, 0.9f], progress);
+        // The sheet's four frames fill the first 0.3, one by one; then the cells are measured.
+        Assert.Equal([0.3f * 0.25f, 0.3f * 0.5f, 0.3f * 0.75f, 0.3f, 0.3f, 0.6f, 0.66f, 0.67f, 0.68f, 0.69f, 0.9f], progress);
         // Encoding leaves the halves a little apart.
         if (name == "equal side-by-side halves") Assert.InRange(detector.result[1], 90, 100);
         if (name == "black") Assert.Equal([0, 0, 0], detector.result);
@@ -146,8 +147,9 @@ public sealed class VideoModeDetectorTests : IDisposable
         World.StepFor(0.2);
         int before = Extracts();
         detector.DetectVideoMode(item, second.Add, null);
-        // The file is probed on a worker first: the time limit runs from the sheet's request.
-        Assert.True(World.StepUntil(() => Extracts() > before));
+        // The file is probed on a worker first: the time limit runs from the sheet's request (which follows the
+        // first detection's extraction of the same file rather than starting it again).
+        Assert.True(World.StepUntil(() => Extracts() > before || log.Of(LogType.Log).Any(l => l.StartsWith("Following the extraction of", StringComparison.Ordinal))));
         World.StepFor(0.2);
         Assert.Empty(second);
         World.AdvanceRealTime(VideoModeDetector.SheetTimeLimit);
@@ -156,6 +158,27 @@ public sealed class VideoModeDetectorTests : IDisposable
         Assert.Empty(first);
         Assert.Equal([false], second);
         Assert.Contains(log.Warnings, w => w.Contains("no frame sheet", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_sheet_on_storage_whose_picture_is_not_loaded_is_read_back_without_a_new_extraction()
+    {
+        var worker = new FakeFrameExtractor();
+        var made = TestWorld.Create();
+        made.SetService<IFrameExtractorWorkers>(worker);
+        Make(made);
+        var item = Item(folder.File("clip.mp4"));
+        File.WriteAllBytes(item.metaFileName + ".png", new Texture2D(FrameSheet.Size, FrameSheet.Size).EncodeToPNG());
+        item.SheetOnStorage = true;
+        bool? ok = null;
+        var progress = new List<float>();
+
+        detector.DetectVideoMode(item, r => ok = r, progress.Add);
+
+        Assert.True(World.StepUntil(() => ok != null));
+        Assert.True(ok);
+        Assert.DoesNotContain(worker.Calls, c => c.StartsWith("Extract", StringComparison.Ordinal));
+        Assert.Equal([0.3f, 0.6f, 0.66f, 0.67f, 0.68f, 0.69f, 0.9f], progress);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Stage.Core;
 using Stage.Hosting;
+using TestSupport;
 using Veyra.UI.L10n;
 
 namespace Veyra.Tests.UI.L10n;
@@ -37,7 +38,7 @@ public sealed partial class LanguageRecordsTests : IDisposable
     public void Every_key_the_code_names_is_in_the_English_record()
     {
         var keys = LanguageRecords.Load(LanguageRecords.DefaultFolder).BaseLocalization!.items.ToHashSet();
-        var sources = Path.Combine(RepositoryRoot(), "src", "Veyra");
+        var sources = Path.Combine(Repository.Root, "src", "Veyra");
         var used = Directory.EnumerateFiles(sources, "*.cs", SearchOption.AllDirectories)
             .SelectMany(f => KeyUse().Matches(File.ReadAllText(f)).Select(m => (File: Path.GetFileName(f), Key: m.Groups["key"].Value)))
             .ToArray();
@@ -48,14 +49,6 @@ public sealed partial class LanguageRecordsTests : IDisposable
     // LC.TR("key"), Translate("key") and the scene values that hold keys (key, onLabelText, offLabelText, normalKey, invertKey).
     [GeneratedRegex("""(?:LC\.TR\(|Translate\(|SetKey\(|\b(?:key|onLabelText|offLabelText|normalKey|invertKey)\s*=\s*)"(?<key>[a-z][a-z0-9_]*(?:\.[A-Za-z0-9_]+)+)""")]
     private static partial Regex KeyUse();
-
-    static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Veyra.slnx")))
-                return d.FullName;
-        throw new DirectoryNotFoundException("Veyra.slnx not found above the test folder");
-    }
 
     [Fact]
     public void A_broken_language_is_left_out_and_a_missing_text_shows_its_key()

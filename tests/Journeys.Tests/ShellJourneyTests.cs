@@ -1,0 +1,122 @@
+using System.Net;
+using System.Text;
+
+namespace Journeys.Tests;
+
+/// <summary>The shell's screens, menus and windows, reached by clicks from the lobby the program opens on.</summary>
+public class ShellJourneyTests
+{
+    static Task<LayoutEntry> Control(VeyraProcess app, string pathEnd) =>
+        app.WaitForEntryAsync(e => e.Kind == "control" && e.Interactable && (e.Path.EndsWith("/" + pathEnd, StringComparison.Ordinal) || e.Name == pathEnd));
+
+    static Task<LayoutEntry> Tab(VeyraProcess app, string title) =>
+        app.WaitForEntryAsync(e => e.Kind == "control" && e.Interactable && e.Text == title && e.Y < 120);
+
+    /// <summary>Turns the view until the centre of the window is inside the control (dragging 0.25° a pixel).</summary>
+    static async Task LookAtAsync(VeyraProcess app, string pathEnd)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var target = await Control(app, pathEnd);
+            var (cx, cy) = (app.Display.Width / 2, app.Display.Height / 2);
+            if (Math.Abs(target.CenterX - cx) < target.Width / 3 && Math.Abs(target.CenterY - cy) < target.Height / 3) return;
+            // The lens: about 623 pixels of focal length on a 720-pixel-high window of 60°.
+            var focal = app.Display.Height / 2 / Math.Tan(Math.PI / 6);
+            var dx = Math.Atan((target.CenterX - cx) / focal) * 180 / Math.PI / 0.25;
+            var dy = Math.Atan((target.CenterY - cy) / focal) * 180 / Math.PI / 0.25;
+            var frame = app.Layout!.Frame;
+            await app.LookAsync((int)Math.Round(dx), (int)Math.Round(dy));
+            await app.WaitForLayoutAsync(_ => true, afterFrame: frame + 5);
+        }
+        throw new InvalidOperationException($"the view did not come to rest on {pathEnd}");
+    }
+
+    [Fact]
+    public async Task The_shortcuts_screen_lists_each_devices_keys_and_its_input_settings_change_the_dwell_time()
+    {
+        await using var app = await VeyraProcess.StartAsync();
+        app.Click(await Tab(app, "Keyboard shortcuts"));
+        await app.WaitForTextAsync("^Space, Return$");
+        await app.WaitForTextAsync("^Escape$");
+        app.Click(await app.WaitForEntryAsync(e => e.Kind == "control" && e.Interactable && e.Text == "Mouse" && e.Y > 120));
+        await app.WaitForTextAsync("^Middle button$");
+
+        app.Click(await Control(app, "Input Tab"));
+        app.Click(await Control(app, "Gaze"));
+        app.Click(await Control(app, "Delay 1.5"));
+        var mark = app.LogMark();
+        app.Click(await Control(app, "Apply"));
+        // Gaze selection is on: the pointer sits at the view's centre; a steady look at a button dwells on it.
+        await LookAtAsync(app, "Input Tab");
+        await app.WaitForLogAsync(@"Gaze dwell: the ring fills in 1\.5 s", mark);
+    }
+
+    const string Page = """
+        <!doctype html><html><body style="margin:0;height:100vh;background:#d01010"
+        onmousedown="document.body.style.background='#10d010'"></body></html>
+        """;
+
+    static bool Red((byte R, byte G, byte B) c) => c.R > 150 && c.G < 80 && c.B < 80;
+    static bool Green((byte R, byte G, byte B) c) => c.G > 150 && c.R < 80 && c.B < 80;
+
+    /// <summary>
+    /// A click where the pointer has rested a few frames (as a hand comes to rest before it clicks), then the pointer
+    /// (and the laser drawn to it) goes away from the point, to the room at the upper right.
+    /// </summary>
+    static async Task ClickAwayAsync(VeyraProcess app, int x, int y)
+    {
+        app.MoveTo(x, y);
+        var frame = app.Layout!.Frame;
+        await app.WaitForLayoutAsync(_ => true, afterFrame: frame + 3);
+        app.Click(x, y);
+        app.MoveTo(app.Display.Width - 80, 150);
+    }
+
+    [Fact]
+    public async Task The_report_window_from_Feedback_takes_the_click_the_page_behind_would_get_and_the_lights_switch_darkens_the_room()
+    {
+        using var server = new LoopbackHttpServer(_ => HttpReply.Text(200, Page, new Dictionary<string, string> { ["Content-Type"] = "text/html" }));
+        var site = "dozadoz://type=site&url=" + WebUtility.UrlEncode(server.Url("page.html"));
+        await using var app = await VeyraProcess.StartAsync(new JourneyOptions { Arguments = [site] });
+        // A point of the page beside the report window's place in the middle of the view.
+        var (x, y, w, h) = (260, 260, 40, 40);
+        await app.WaitForShotAsync(s => s.Share(Red, x, y, w, h) > 0.9, "the red page");
+
+        app.Click(await Control(app, "More"));
+        app.Click(await Control(app, "Feedback"));
+        await Control(app, "Send Button");
+        await ClickAwayAsync(app, x + w / 2, y + h / 2);
+        // Some frames later the page is still red: the click went to the window in front, not to the page.
+        var frame = app.Layout!.Frame;
+        await app.WaitForLayoutAsync(_ => true, afterFrame: frame + 30);
+        Assert.True((await app.ScreenshotAsync()).Share(Red, x, y, w, h) > 0.9, "the page behind the report window took no click");
+
+        app.Click(await Control(app, "Close Button"));
+        frame = app.Layout!.Frame;
+        await app.WaitForLayoutAsync(_ => true, afterFrame: frame + 60);
+        // The control: with the window closed the same click reaches the page (a busy machine's page engine may
+        // miss one click, as a person's page sometimes does, so a second or third click is allowed).
+        for (var attempt = 1; ; attempt++)
+        {
+            await ClickAwayAsync(app, x + w / 2, y + h / 2);
+            try
+            {
+                await app.WaitForShotAsync(s => s.Share(Green, x, y, w, h) > 0.9, "the page turned green by a click once the window closed",
+                    attempt < 3 ? TimeSpan.FromSeconds(20) : null);
+                break;
+            }
+            catch (TimeoutException) when (attempt < 3) { }
+        }
+
+        // The lights: on the shortcuts screen, where the app menu stands clear of the page.
+        app.Click(await Tab(app, "Keyboard shortcuts"));
+        await app.WaitForTextAsync("^Space, Return$");
+        var room = (X: 0, Y: 120, W: 200, H: 380);
+        var lit = (await app.ScreenshotAsync()).Brightness(room.X, room.Y, room.W, room.H);
+        app.Click(await Control(app, "More"));
+        app.Click(await Control(app, "Lights/Switch"));
+        await app.WaitForShotAsync(s => s.Brightness(room.X, room.Y, room.W, room.H) < lit / 2, $"the room darker than {lit:0} with the lights off");
+        app.Click(await Control(app, "Lights/Switch"));
+        await app.WaitForShotAsync(s => s.Brightness(room.X, room.Y, room.W, room.H) > lit * 0.9, "the room lit again");
+    }
+}
