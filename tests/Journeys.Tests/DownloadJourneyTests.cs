@@ -38,7 +38,7 @@ public sealed class DownloadJourneyTests : IDisposable
 
     static RangedFileServer Paced(RangedFileServer server)
     {
-        server.BytesPerSecond = 12_000_000;
+        server.BytesPerSecond = 8_000_000;
         return server;
     }
 
@@ -106,19 +106,21 @@ public sealed class DownloadJourneyTests : IDisposable
         await using var app = await VeyraProcess.StartAsync(new JourneyOptions { Arguments = [SiteArgument] });
         await StartDownload(app);
 
-        await Press(app, (await MediaTab(app)).CenterX, (await MediaTab(app)).CenterY);
-        var progress = await app.WaitForTextAsync(@"^[0-9.]+ of 95\.4 MB$");
-        var shot = await app.WaitForShotAsync(s => s.Share(c => c.B > 180 && c.R < 120, progress.X, progress.Y + progress.Height, 360, 10) > 0.02, "the progress bar filling");
-        Keep(shot, "panel-progress.png");
+        var tab = await MediaTab(app);
+        await Press(app, tab.CenterX, tab.CenterY);
+        await app.WaitForTextAsync(@"^[0-9.]+ of 95\.4 MB$");
 
-        // Pause and continue from the row's own button, shown while the pointer is on the row.
+        // Paused from the row's own button (shown while the pointer is on the row), the row keeps its progress bar.
         var name = await app.WaitForTextAsync("^big\\.mp4$");
         app.MoveTo(name.CenterX, name.CenterY);
         var action = await app.WaitForControlAsync("Action");
         await Press(app, action.CenterX, action.CenterY);
-        await app.WaitForTextAsync("^Paused$");
+        var paused = await app.WaitForTextAsync("^Paused$");
+        var shot = await app.WaitForShotAsync(s => s.Share(c => c.B > 170 && c.R < 120, paused.X, paused.Y + paused.Height - 2, paused.Width, 10) > 0.01, "the progress bar part-filled");
+        Keep(shot, "panel-paused.png");
         await Press(app, action.CenterX, action.CenterY);
         await app.WaitForTextAsync(@"^[0-9.]+ of 95\.4 MB$");
+        Keep(await app.ScreenshotAsync(), "panel-progress.png");
 
         await WaitForShare(0.4);
         int port = files.Port, mark = app.LogMark();

@@ -60,7 +60,7 @@ public sealed class LiveJourneyTests
         string argument = how.Contains("dozadoz") ? "dozadoz://type=video&url=" + Uri.EscapeDataString(address) : address;
 
         await using var app = await VeyraProcess.StartAsync(new JourneyOptions { Arguments = [argument] });
-        await app.WaitForShotAsync(s => s.Share(Green) > 0.1, "the stream's green picture on the screen", TimeSpan.FromSeconds(60));
+        await app.WaitForShotAsync(s => s.Share(Green) > 0.1, "the stream's green picture on the screen");
         // The player panel wears the live look: the stop button, no times.
         Assert.DoesNotContain("This video cannot be played", app.Log);
     }

@@ -27,6 +27,8 @@ public static class MediaFixtures
         // Colour bars: a 4 s clip that the stereo and 360 detector takes for flat mono (the test pattern of the
         // clip reads as side-by-side to it).
         Bars = "bars.mp4",
+        // One colour for 20 s, to be told on the screen from anything else shown.
+        Green = "green-20s.mp4",
         // Bands: a 4 s grey clip with a lime band along its top and a red one along its bottom (a tenth of its height
         // each, so a cut edge shows as a band thinner than the other) and two audio tracks of 440 and 880 Hz.
         Bands = "bands.mp4",
@@ -255,6 +257,7 @@ public static class MediaFixtures
                        $"-c:v libx264 -pix_fmt yuv420p -g 30 -c:a aac -f mp4 \"{temp}\"");
                 break;
             case Bars: Ffmpeg($"-f lavfi -i smptehdbars=size={Width}x{Height}:rate={Fps}:duration=4 -c:v libx264 -pix_fmt yuv420p -g 30 -f mp4 \"{temp}\""); break;
+            case Green: Ffmpeg($"-f lavfi -i color=c=0x20D040:s={Width}x{Height}:r={Fps}:d=20 -c:v libx264 -pix_fmt yuv420p -g 30 -movflags +faststart -f mp4 \"{temp}\""); break;
             case SlowSheet: Ffmpeg($"-f lavfi -i testsrc2=size=640x360:rate=30:duration=20 -c:v libx264 -preset ultrafast -crf 32 -pix_fmt yuv420p -g 600 -f matroska \"{temp}\""); break;
             case TextJpeg: File.WriteAllText(temp, "This is a text file, not a picture.\n"); break;
             case Flv: Clip4s(temp, "-c:v flv1 -q:v 5 -c:a libmp3lame -ar 44100", "flv"); break;

@@ -16,6 +16,7 @@ public sealed class WebRequest : IDisposable
     readonly CancellationTokenSource abort = new();
     int timeoutSeconds;
     long maxBytes;
+    long headBytes;
     string? downloadToFile;
     long downloaded;
     long expected = -1;
@@ -74,6 +75,16 @@ public sealed class WebRequest : IDisposable
     {
         get => maxBytes;
         set { EnsureNotSent(); maxBytes = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
+    }
+
+    /// <summary>
+    /// Reads only the first this many bytes of the body and then ends with them, as a success when the status is,
+    /// leaving the rest unfetched; 0 reads the whole body. For telling what an address answers without taking all of it.
+    /// </summary>
+    public long HeadBytes
+    {
+        get => headBytes;
+        set { EnsureNotSent(); headBytes = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
     }
 
     /// <summary>

@@ -42,7 +42,11 @@ internal static class WebTransfer
             var isError = code >= 400;
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             byte[] kept;
-            if (request.DownloadToFile is { } path && !isError)
+            if (request.HeadBytes > 0)
+            {
+                kept = await ReadHeadAsync(body, request, token).ConfigureAwait(false);
+            }
+            else if (request.DownloadToFile is { } path && !isError)
             {
                 var problem = await StreamToFileAsync(body, path, request, token).ConfigureAwait(false);
                 if (problem is not null) return new WebOutcome(WebResult.DataProcessingError, code, problem, headers, []);
@@ -103,6 +107,19 @@ internal static class WebTransfer
             request.ReportReceived(read);
         }
         return true;
+    }
+
+    /// <summary>The body's first <see cref="WebRequest.HeadBytes"/> bytes (fewer when it is shorter); the rest is never read.</summary>
+    static async Task<byte[]> ReadHeadAsync(Stream from, WebRequest request, CancellationToken token)
+    {
+        var head = new byte[Math.Min(request.HeadBytes, MaxPresize)];
+        int total = 0, read;
+        while (total < head.Length && (read = await from.ReadAsync(head.AsMemory(total), token).ConfigureAwait(false)) > 0)
+        {
+            total += read;
+            request.ReportReceived(read);
+        }
+        return total == head.Length ? head : head[..total];
     }
 
     /// <summary>Appends the body to the file; the problem text when the file could not be written or the body was too large.</summary>

@@ -8,7 +8,7 @@ namespace Veyra.Native.Browser;
 /// page's events keep, so the frame never waits. Screencast frames are decoded on the page's own worker and
 /// the newest kept.
 /// </summary>
-internal sealed class ChromiumPage : IPageEngine
+internal sealed partial class ChromiumPage : IPageEngine
 {
     private const string BindingName = "VeyraBridgePost";
 
@@ -103,9 +103,12 @@ internal sealed class ChromiumPage : IPageEngine
             ready = true;
             if (loadBeforeReady is { } load)
             {
+                sadAfterRestart = null;
                 loadBeforeReady = null;
                 LoadUrl(load);
             }
+            else
+                RestartedReady();
         });
     }
 
@@ -133,6 +136,8 @@ internal sealed class ChromiumPage : IPageEngine
     public bool TryTakeMessage(out PageMessage message)
     {
         browser.Pump();
+        WatchResponsiveness();
+        CheckPendingFailure();
         return messages.TryDequeue(out message);
     }
 
@@ -154,6 +159,9 @@ internal sealed class ChromiumPage : IPageEngine
             Report("PageError", "ERR_DISALLOWED_URL_SCHEME");
             return;
         }
+        if (LeaveStuckPage(() => LoadUrl(url)))
+            return;
+        EndRecovery();
         if (wantsReload)
         {
             wantsReload = false;
@@ -171,13 +179,28 @@ internal sealed class ChromiumPage : IPageEngine
         Command("Page.navigate", new JsonObject { ["url"] = url }, answer: answer =>
         {
             string? error = answer["result"]?["errorText"]?.GetValue<string>();
-            if (!string.IsNullOrEmpty(error) && failedUrl != url)
-                LoadFailed(url, error);
+            if (string.IsNullOrEmpty(error) || failedUrl == url || error.EndsWith("ERR_ABORTED", StringComparison.Ordinal))
+                return;
+            // The engine commits an error document of its own for the address; the app's replaces it once that one
+            // has loaded, so that what the app then asks of the page finds the app's document.
+            pendingFailure = (url, error, Environment.TickCount64);
         });
     }
 
     /// <summary>True when a load was asked for before ready and still waits.</summary>
     internal bool HasWaitingLoad => loadBeforeReady is not null;
+
+    private (string Address, string Error, long At)? pendingFailure;
+
+    // A failed load whose error document never came: the app's goes in all the same.
+    private void CheckPendingFailure()
+    {
+        if (pendingFailure is { } failure && Environment.TickCount64 - failure.At > 3000)
+        {
+            pendingFailure = null;
+            LoadFailed(failure.Address, failure.Error);
+        }
+    }
 
     private void LoadFailed(string address, string error)
     {
@@ -214,12 +237,20 @@ internal sealed class ChromiumPage : IPageEngine
 
     private void GoToEntry(int index)
     {
-        if (index >= 0 && index < historyEntries.Length)
-            Command("Page.navigateToHistoryEntry", new JsonObject { ["entryId"] = historyEntries[index] });
+        if (index < 0 || index >= historyEntries.Length || LeaveStuckPage(() => GoToEntry(index)))
+            return;
+        EndRecovery();
+        Command("Page.navigateToHistoryEntry", new JsonObject { ["entryId"] = historyEntries[index] });
     }
 
     /// <inheritdoc/>
-    public void Reload() => Command("Page.reload");
+    public void Reload()
+    {
+        if (LeaveStuckPage(Reload))
+            return;
+        EndRecovery();
+        Command("Page.reload");
+    }
 
     /// <inheritdoc/>
     public void Stop() => Command("Page.stopLoading");
@@ -273,7 +304,21 @@ internal sealed class ChromiumPage : IPageEngine
     }
 
     /// <inheritdoc/>
-    public void CloseDialog(bool isConfirmed) => Command("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = isConfirmed });
+    public void CloseDialog(bool isConfirmed)
+    {
+        dialogOpen = false;
+        Command("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = isConfirmed });
+    }
+
+    /// <inheritdoc/>
+    public string PromptDefault { get; private set; } = "";
+
+    /// <inheritdoc/>
+    public void AnswerPrompt(string? text)
+    {
+        dialogOpen = false;
+        Command("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = text is not null, ["promptText"] = text ?? "" });
+    }
 
     private (double X, double Y) PagePoint(float x, float y) => x < 0 || y < 0 ? (-1, -1) : (x * width, y * height);
 
@@ -361,10 +406,18 @@ internal sealed class ChromiumPage : IPageEngine
     public bool CanScrollDown() => scrollY + height < contentHeight - 1;
 
     /// <inheritdoc/>
-    public void PauseContent() => Command("Page.setWebLifecycleState", new JsonObject { ["state"] = "frozen" });
+    public void PauseContent()
+    {
+        paused = true;
+        Command("Page.setWebLifecycleState", new JsonObject { ["state"] = "frozen" });
+    }
 
     /// <inheritdoc/>
-    public void ResumeContent() => Command("Page.setWebLifecycleState", new JsonObject { ["state"] = "active" });
+    public void ResumeContent()
+    {
+        paused = false;
+        Command("Page.setWebLifecycleState", new JsonObject { ["state"] = "active" });
+    }
 
     /// <inheritdoc/>
     public bool IsNewFrameAvailable()
@@ -470,6 +523,11 @@ internal sealed class ChromiumPage : IPageEngine
                 string type = Text(parameters, "navigationType") ?? "";
                 if (type is "sameDocument" or "historySameDocument")
                     break;
+                if (InRecovery)
+                {
+                    recoveryStarted = true;
+                    break;
+                }
                 string target = Text(parameters, "url") ?? "";
                 if (!IsLoadable(target))
                     break;
@@ -492,7 +550,7 @@ internal sealed class ChromiumPage : IPageEngine
                 unreachableUrl = failedUrl is null ? frame?["unreachableUrl"]?.GetValue<string>() : null;
                 if (unreachableUrl is not null)
                     break;
-                if (failedUrl is null)
+                if (failedUrl is null && !InRecovery)
                     url = frame?["url"]?.GetValue<string>() ?? url;
                 RefreshHistory();
                 break;
@@ -512,10 +570,20 @@ internal sealed class ChromiumPage : IPageEngine
                     documentError = Text(parameters, "errorText") is { } text && text.StartsWith("net::", StringComparison.Ordinal) ? text[5..] : Text(parameters, "errorText");
                 break;
             case "Page.loadEventFired":
+                if (InRecovery)
+                {
+                    if (recoveryStarted)
+                        RecoveryLoaded();
+                    break;
+                }
                 if (unreachableUrl is { } unreachable && failedUrl is null)
                 {
-                    // The engine's own error document has loaded; the app's replaces it as for a failed load of ours.
-                    LoadFailed(unreachable, documentError ?? "ERR_FAILED");
+                    // The engine's own error document has loaded; the app's replaces it.
+                    string code = documentError ?? pendingFailure?.Error ?? "ERR_FAILED";
+                    // A load of ours keeps its address as it was asked for, not as the engine spells it.
+                    string address = pendingFailure?.Address ?? unreachable;
+                    pendingFailure = null;
+                    LoadFailed(address, code);
                     break;
                 }
                 if (failedUrl is not null)
@@ -524,6 +592,8 @@ internal sealed class ChromiumPage : IPageEngine
                 Report("PageLoaded", url);
                 break;
             case "Page.javascriptDialogOpening":
+                dialogOpen = true;
+                PromptDefault = Text(parameters, "defaultPrompt") ?? "";
                 string message = Text(parameters, "message") ?? "";
                 Report(Text(parameters, "type") switch
                 {
@@ -544,14 +614,29 @@ internal sealed class ChromiumPage : IPageEngine
                 if (aux?["isDefault"]?.GetValue<bool>() == true && aux["frameId"]?.GetValue<string>() == MainFrame)
                     mainContext = context!["id"]!.GetValue<int>();
                 break;
+            case "Runtime.executionContextDestroyed":
+                // Until the next document's context is reported, scripts go to whatever document the page shows now
+                // (an error document put in after a failed load has no context reported before the app asks it).
+                if (parameters["executionContextId"]?.GetValue<int>() == mainContext)
+                    mainContext = -1;
+                break;
+            case "Runtime.executionContextsCleared":
+                mainContext = -1;
+                break;
             case "Runtime.bindingCalled":
                 if (Text(parameters, "name") != BindingName || parameters["executionContextId"]?.GetValue<int>() != mainContext)
                     break;
                 if (PageScript.Decode(Text(parameters, "payload") ?? "") is { } call)
                     Report(call.Name, call.Argument);
                 break;
+            case "Fetch.requestPaused":
+                RecoveryRequest(parameters);
+                break;
+            case "Page.javascriptDialogClosed":
+                dialogOpen = false;
+                break;
             case "Inspector.targetCrashed":
-                Crashed();
+                RendererCrashed();
                 break;
         }
     }
@@ -568,16 +653,6 @@ internal sealed class ChromiumPage : IPageEngine
 
     internal void DownloadRefused(string address, string name)
         => Report("DownloadRefused", address + "\n" + Path.GetFileName(name));
-
-    /// <summary>The page's renderer or the whole browser died: reported once; the next load starts anew.</summary>
-    internal void Crashed()
-    {
-        if (wantsReload)
-            return;
-        wantsReload = true;
-        ready = false;
-        Report("SadTab");
-    }
 
     /// <summary>The browser went away with the factory.</summary>
     internal void Lost()

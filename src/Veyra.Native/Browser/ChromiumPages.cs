@@ -27,6 +27,9 @@ public sealed class ChromiumPages : IPageEngineFactory, IDisposable
         this.extraArguments = extraArguments ?? [];
     }
 
+    /// <summary>How long a page may stay silent before its renderer is taken as hung and ended.</summary>
+    public TimeSpan HangTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
     /// <summary>The browser's process id while it runs, else 0.</summary>
     public int ProcessId => pipe is { Closed: false } ? pipe.ProcessId : 0;
 
@@ -78,6 +81,25 @@ public sealed class ChromiumPages : IPageEngineFactory, IDisposable
         return true;
     }
 
+    private long lastRestart = long.MinValue / 2;
+
+    // A browser that died is started again at once, so its pages can show their error documents; one that dies again
+    // within a minute is left down until a page asks to load.
+    private void RestartAfterDeath()
+    {
+        long now = Environment.TickCount64;
+        bool again = now - lastRestart >= 60_000;
+        if (again)
+            lastRestart = now;
+        foreach (var page in pages.ToArray())
+        {
+            if (again)
+                page.RestartAfterDeath();
+            else
+                page.ReportDeath();
+        }
+    }
+
     /// <summary>Starts the browser anew for a page whose browser died.</summary>
     internal bool Restart(ChromiumPage page)
     {
@@ -122,21 +144,47 @@ public sealed class ChromiumPages : IPageEngineFactory, IDisposable
             return;
         while (pipe.Inbox.TryDequeue(out var message))
         {
-            if (message["id"] is { } id)
+            try
             {
-                if (answers.Remove(id.GetValue<int>(), out var answer))
-                    answer(message);
-                continue;
+                Route(message);
             }
-            string method = message["method"]?.GetValue<string>() ?? "";
-            var parameters = message["params"] as JsonObject ?? [];
-            string? session = message["sessionId"]?.GetValue<string>();
-            if (session is not null)
+            catch (Exception e) when (e is InvalidOperationException or FormatException or System.Text.Json.JsonException)
             {
-                pages.Find(p => p.Session == session)?.OnEvent(method, parameters);
-                continue;
+                // A page's text that no string can hold (a lone surrogate), or a value of an unexpected kind: this
+                // message goes, the pipe and every later message stay.
+                Stage.Core.Log.Warning("Page engine: dropped a message it cannot read (" + Describe(message) + "): " + e.Message);
             }
-            OnBrowserEvent(method, parameters);
+        }
+    }
+
+    private void Route(JsonObject message)
+    {
+        if (message["id"] is { } id)
+        {
+            if (answers.Remove(id.GetValue<int>(), out var answer))
+                answer(message);
+            return;
+        }
+        string method = message["method"]?.GetValue<string>() ?? "";
+        var parameters = message["params"] as JsonObject ?? [];
+        string? session = message["sessionId"]?.GetValue<string>();
+        if (session is not null)
+        {
+            pages.Find(p => p.Session == session)?.OnEvent(method, parameters);
+            return;
+        }
+        OnBrowserEvent(method, parameters);
+    }
+
+    private static string Describe(JsonObject message)
+    {
+        try
+        {
+            return message["method"]?.GetValue<string>() ?? "answer " + message["id"];
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            return "unnamed";
         }
     }
 
@@ -151,18 +199,16 @@ public sealed class ChromiumPages : IPageEngineFactory, IDisposable
                 if (opener is not null && pages.Exists(p => p.TargetId == opener))
                     Send("Target.closeTarget", new JsonObject { ["targetId"] = info!["targetId"]!.GetValue<string>() });
                 break;
-            case "Target.targetCrashed":
-                string? crashed = parameters["targetId"]?.GetValue<string>();
-                pages.Find(p => p.TargetId == crashed)?.Crashed();
-                break;
+
             case "Browser.downloadWillBegin":
                 string frame = parameters["frameId"]?.GetValue<string>() ?? "";
                 var page = pages.Find(p => p.MainFrame == frame) ?? pages.FirstOrDefault();
                 page?.DownloadRefused(parameters["url"]?.GetValue<string>() ?? "", parameters["suggestedFilename"]?.GetValue<string>() ?? "");
                 break;
             case "Veyra.pipeClosed":
-                foreach (var lost in pages)
-                    lost.Crashed();
+                foreach (var lost in pages.ToArray())
+                    lost.BrowserDied();
+                RestartAfterDeath();
                 break;
         }
     }

@@ -64,6 +64,12 @@ public interface IPageEngine : IDisposable
     /// <summary>Answers the page dialog now open.</summary>
     void CloseDialog(bool isConfirmed);
 
+    /// <summary>The text a page's prompt offers to start with (its second argument); empty for other dialogs.</summary>
+    string PromptDefault => "";
+
+    /// <summary>Answers the page's prompt with the text typed, or cancels it with null.</summary>
+    void AnswerPrompt(string? text) => CloseDialog(text is not null);
+
     /// <summary>A click at a point given in fractions of the page's size from its top-left corner.</summary>
     void EmulateClick(float x, float y);
 

@@ -284,7 +284,11 @@ public sealed partial class WebBrowser : Behaviour, IFadeableUI
         RaiseError(error.error);
     }
 
-    private void BrowserOnSadTab() => RaiseError("Browser tab crashed!");
+    /// <summary>The error text of a page whose renderer died.</summary>
+    public const string SadTabError = "Browser tab crashed!";
+
+    // A crashed page says so on the error page with its reload, rather than leaving its last picture standing.
+    private void BrowserOnSadTab() => HandleError(new PageErrorInfo(SadTabError, Url));
 
     private void BrowserOnTitleChange(string title)
     {
@@ -332,9 +336,11 @@ public sealed partial class WebBrowser : Behaviour, IFadeableUI
         OnWebpageInfo?.Invoke(info);
     }
 
-    /// <summary>The page icon's absolute address: the head's icon link, else the site's "/favicon.ico".</summary>
+    /// <summary>The page icon's absolute address: the head's icon link, else the site's "/favicon.ico"; none for a page that is no web page (about:blank).</summary>
     public static string ExtractFaviconUrl(string siteUrl, string html)
     {
+        if (!WebUtils.IsUrl(siteUrl))
+            return "";
         string domain = WebUtils.GetDomainUrl(siteUrl) ?? "";
         string icon = FaviconParser.TryToGetFaviconURL(html.Replace("\\\"", "\"", StringComparison.Ordinal));
         if (icon.Length == 0)

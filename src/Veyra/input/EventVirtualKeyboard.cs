@@ -14,9 +14,13 @@ public sealed class EventVirtualKeyboard : SceneSingleton<EventVirtualKeyboard>
 {
     public enum KeyboardType { Browser = 0, Symbol = 1, Normal = 2 }
 
-    /// <summary>What a show request carries to the keyboards.</summary>
+    /// <summary>
+    /// What a show request carries to the keyboards. With <paramref name="fieldTop"/> the position is a text field's lower
+    /// edge and <paramref name="fieldTop"/> its upper edge: the keyboard stands beside the field, never over it.
+    /// </summary>
     public readonly record struct KeyboardShowData(
-        SceneObject? requester, Transform? parent, Transform? positionTransform, Vector3 position, KeyboardType keyboardType, bool useOffset);
+        SceneObject? requester, Transform? parent, Transform? positionTransform, Vector3 position, KeyboardType keyboardType, bool useOffset,
+        Vector3? fieldTop = null);
 
     /// <summary>A queued key event and the real time at which it expires.</summary>
     public readonly record struct TimeEvent(float m_lifetime, KeyEvent m_event);
@@ -48,6 +52,10 @@ public sealed class EventVirtualKeyboard : SceneSingleton<EventVirtualKeyboard>
 
     public static void ShowVirtualKeyboard(Transform? parent, Vector3 position, bool browser, KeyboardType keyboardType) =>
         ShowVirtualKeyboard(null, parent, position, browser, keyboardType, true);
+
+    /// <summary>A keyboard beside a text field whose lower and upper edges (world points) are given: below it, or above it when below is out of view.</summary>
+    public static void ShowBesideField(SceneObject? requester, Transform? parent, Vector3 fieldBottom, Vector3 fieldTop, bool browser, KeyboardType keyboardType) =>
+        Show(new KeyboardShowData(requester, parent, null, fieldBottom, keyboardType, false, fieldTop), browser);
 
     private static void Show(KeyboardShowData data, bool browser)
     {
@@ -95,7 +103,7 @@ public sealed class EventVirtualKeyboard : SceneSingleton<EventVirtualKeyboard>
     public static bool PopBrowserEvent(out KeyEvent keyEvent)
     {
         keyEvent = default;
-        return browserHasFocus && !KeyboardInputController.IsTyping() && PopEvent(out keyEvent);
+        return browserHasFocus && !KeyboardInputController.IsFieldTyping() && PopEvent(out keyEvent);
     }
 
     public static void Clear()

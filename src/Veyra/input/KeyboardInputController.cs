@@ -6,7 +6,8 @@ namespace Veyra.Input;
 
 /// <summary>
 /// The keyboard: Space and Return select, the arrows, Escape (back) and Z (recenter) raise the hub's events.
-/// While a text field has the focus the keys belong to the field and the controller reads nothing.
+/// While a text field (the app's, or a page's with the browser keyboard shown) has the focus the keys belong to the
+/// field and the controller reads nothing.
 /// </summary>
 public sealed class KeyboardInputController : BaseDeviceInputController
 {
@@ -59,6 +60,9 @@ public sealed class KeyboardInputController : BaseDeviceInputController
         if (InputState.GetKeyDown(KeyCode.Escape)) im.BackDown(device);
     }
 
-    /// <summary>Whether the selected UI object is a text field with the focus: then typing is not a shortcut.</summary>
-    public static bool IsTyping() => EventSystem.Current?.CurrentSelected?.Get<InputField>() is { IsFocused: true };
+    /// <summary>Whether keys type text (a text field of the app or the page has the focus): then typing is not a shortcut.</summary>
+    public static bool IsTyping() => IsFieldTyping() || EventVirtualKeyboard.browserHasFocus;
+
+    /// <summary>Whether the selected UI object is a text field of the app with the focus.</summary>
+    public static bool IsFieldTyping() => EventSystem.Current?.CurrentSelected?.Get<InputField>() is { IsFocused: true };
 }

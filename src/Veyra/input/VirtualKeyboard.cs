@@ -3,6 +3,7 @@ using System.Numerics;
 using Stage.Core;
 using Stage.Input;
 using Stage.Mathematics;
+using Stage.Rendering;
 using Stage.UI;
 using Stage.UI.Events;
 using Stage.UI.Layout;
@@ -43,6 +44,10 @@ public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
     public bool isDrag;
 
     public readonly List<VirtualKeyboardButton> buttons = [];
+    private int shownFrame = int.MinValue / 2;
+
+    /// <summary>Whether a press on a key counts: not in the frame the keyboard appears, whose press is the click that asked for it.</summary>
+    public bool TakesPresses => Time.FrameCount > shownFrame;
     private bool subscribedToHub;
 
     protected override void OnCreate()
@@ -137,6 +142,7 @@ public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
         {
             if (canvas is not null) canvas.Enabled = true;
             visible = true;
+            shownFrame = Time.FrameCount;
         }
         var parent = data.parent ?? defaultParent;
         if (anchor is not null && parent != lastParent)
@@ -151,6 +157,11 @@ public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
 
     private void Place(EventVirtualKeyboard.KeyboardShowData data)
     {
+        if (data.fieldTop is { } top && dragHelper is not null)
+        {
+            dragHelper.JumpOnWorldPosition(BesideField(data.position, top, dragHelper.sphereCenter));
+            return;
+        }
         var target = anchor ?? Transform;
         var position = data.positionTransform is { } t ? t.Position : data.useOffset ? data.position + offset : data.position;
         if (dragHelper is not null)
@@ -161,6 +172,47 @@ public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
         }
         target.Position = position;
         if (data.positionTransform is { } r) target.Rotation = r.Rotation;
+    }
+
+    /// <summary>Gap between a field and the keyboard beside it, in degrees of the view.</summary>
+    public const float FieldGapDegrees = 1.5f;
+
+    /// <summary>
+    /// Where the keyboard's centre goes beside a field, seen from the eye: its top edge just below the field's lower
+    /// edge, or, when that would put the keyboard below the bottom of the view, its bottom edge just above the field.
+    /// </summary>
+    public Vector3 BesideField(Vector3 fieldBottom, Vector3 fieldTop, Vector3 eye)
+    {
+        float half = HalfHeightDegrees() + FieldGapDegrees;
+        var below = Turned(fieldBottom - eye, -half);
+        if (Camera.Main is { } camera)
+        {
+            float lowest = Elevation(below) - HalfHeightDegrees();
+            float viewBottom = Elevation(camera.Transform.Forward) - camera.FieldOfView / 2;
+            if (lowest < viewBottom)
+                return eye + Turned(fieldTop - eye, half);
+        }
+        return eye + below;
+    }
+
+    // Half the keyboard's height as an angle at the distance it is shown at.
+    private float HalfHeightDegrees()
+    {
+        var rect = Object.RectTransform;
+        float height = rect.Rect.Height * Transform.LossyScale.Y;
+        float distance = dragHelper?.sphereRadius ?? SphereRadius;
+        return MathF.Atan2(height / 2, distance) * 180 / MathF.PI;
+    }
+
+    private static float Elevation(Vector3 direction) => MathF.Asin(Math.Clamp(Vector3.Normalize(direction).Y, -1, 1)) * 180 / MathF.PI;
+
+    // The direction with its elevation changed by the given degrees (up for positive), its length and heading kept.
+    private static Vector3 Turned(Vector3 direction, float degrees)
+    {
+        float length = direction.Length();
+        float elevation = (Elevation(direction) + degrees) * MathF.PI / 180;
+        float heading = MathF.Atan2(direction.X, direction.Z);
+        return new Vector3(MathF.Cos(elevation) * MathF.Sin(heading), MathF.Sin(elevation), MathF.Cos(elevation) * MathF.Cos(heading)) * length;
     }
 
     private void OnHide()

@@ -126,6 +126,8 @@ public sealed class VirtualKeyboardButton : Behaviour, IPointerEnterHandler, IPo
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        if (virtualKeyboard is { TakesPresses: false })
+            return;
         presssed = true;
         Pressed();
         OnClick?.Invoke(this);

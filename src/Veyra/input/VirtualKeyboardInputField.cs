@@ -1,5 +1,6 @@
 using Stage.Core;
 using Stage.Input;
+using Stage.UI;
 using Stage.UI.Events;
 using Stage.UI.Widgets;
 
@@ -14,6 +15,8 @@ public class VirtualKeyboardInputField : NoTouchKeyboardInputField
     public readonly UIEvent<string> m_OnEnter = new();
     public readonly UIEvent m_OnSelect = new();
     public Transform? m_InputFieldAnchor;
+    /// <summary>What the keyboard shown for the field must not cover (a dialog around the field); the field itself when not set.</summary>
+    public RectTransform? m_KeepClearOf;
     public KeyEvent m_ProcessingVRKeyboardEvent;
     public bool m_ConsumedEvent;
 
@@ -58,8 +61,18 @@ public class VirtualKeyboardInputField : NoTouchKeyboardInputField
         if (!EventVirtualKeyboard.isKeyboardVisible) RequestKeyboard();
     }
 
-    private void RequestKeyboard() =>
-        EventVirtualKeyboard.ShowVirtualKeyboard(Object, null, m_InputFieldAnchor, false, EventVirtualKeyboard.KeyboardType.Browser);
+    private void RequestKeyboard()
+    {
+        if (m_InputFieldAnchor is not null)
+        {
+            EventVirtualKeyboard.ShowVirtualKeyboard(Object, null, m_InputFieldAnchor, false, EventVirtualKeyboard.KeyboardType.Browser);
+            return;
+        }
+        // Without an anchor of its own the keyboard stands beside the field, where the eye already is.
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        (m_KeepClearOf ?? Object.RectTransform).GetWorldCorners(corners);
+        EventVirtualKeyboard.ShowBesideField(Object, null, (corners[0] + corners[3]) / 2, (corners[1] + corners[2]) / 2, false, EventVirtualKeyboard.KeyboardType.Browser);
+    }
 
     protected override void OnDisabled()
     {

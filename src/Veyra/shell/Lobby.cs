@@ -115,9 +115,11 @@ public class Lobby : Behaviour
         var numbers = Enumerable.Range(0, ScreenTitleKeys.Length).Where(i => ScreenTitleKeys[i] != null).ToArray();
         const float width = 260, gap = 20;
         var size = new Vector2(numbers.Length * (width + gap) + gap, 90);
-        // Above the screens and nearer than them, so that a page the browser lays out closer does not cover the tabs.
-        var canvas = b.WorldCanvas("Screens Tabs", size, 0.003f, parent);
-        canvas.Transform.LocalPosition = new Vector3(0, 1.8f, 3.7f);
+        // Above the screens and nearer than any of a page's viewports (a site's layout brings them up to 3 m close),
+        // so that no page covers the tabs; it looks as large as it would at 3.7 m.
+        const float distance = 2.9f, seenAt = 3.7f;
+        var canvas = b.WorldCanvas("Screens Tabs", size, 0.003f * distance / seenAt, parent);
+        canvas.Transform.LocalPosition = new Vector3(0, 1.8f, seenAt) * (distance / seenAt);
         var back = b.Add<Image>(canvas, i => i.Color = new Color(0.1f, 0.11f, 0.14f, 0.9f));
         b.Add<ThemeElement>(canvas, e => e.windowBack = back);
         var ui = b.Add<ScreensCarouselUI>(canvas, u => u.carousel = carousel);

@@ -40,6 +40,10 @@ public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Fac
     public IntProperty headerTextAlignment = new(13);
     public IntProperty infoTextAlignment = new(14);
     public IntProperty windowWidth = new(15);
+    public BoolProperty fieldVisible = new(16);
+
+    /// <summary>The text field of a prompt, shown only by <see cref="ShowPrompt"/>.</summary>
+    public Veyra.Input.VirtualKeyboardInputField? field;
 
     public Sprite? infoSprite, headsetSprite, playSprite, errorSprite, storageSprite, microphoneSprite, webCameraSprite, deleteSprite, browserSprite;
 
@@ -83,12 +87,29 @@ public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Fac
             windowWidth.value = DefaultWidth;
         }
         isLoading.value = false;
+        fieldVisible.value = false;
         secondButtonVisible.value = useSecondButton;
         this.activeButtonText.value = activeButtonText;
         this.secondButtonText.value = secondButtonText;
         this.activeCallback = activeCallback;
         this.secondCallback = secondCallback;
         base.Show();
+    }
+
+    /// <summary>
+    /// A question with a text field that starts with <paramref name="text"/>: the first button (and Enter in the field)
+    /// hands over the field's text, the second cancels.
+    /// </summary>
+    public void ShowPrompt(string title, string info, string text, string okText, string cancelText, Action<string> approve, Action cancel)
+    {
+        Show(title, info, okText, cancelText, DialogType.Warning, true, () => approve(field?.Text ?? ""), cancel, Icon.Default);
+        iconVisible.value = false;
+        fieldVisible.value = true;
+        if (field is null)
+            return;
+        field.Text = text;
+        // The field takes the keys at once, with the whole default selected, as a browser's own prompt does.
+        Stage.UI.Events.EventSystem.Current?.SetSelected(field.Object);
     }
 
     /// <summary>The picture of an icon; Default (and any unknown value) is the headset for a headset dialog, the info sign otherwise.</summary>
@@ -147,6 +168,8 @@ public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Fac
         });
         var content = b.Panel("Content", canvas.Transform, new Vector2(DefaultWidth, 440), default, new Color(0.12f, 0.12f, 0.15f, 0.97f));
         var back = content.Get<Image>()!;
+        // The theme's window colour is a little translucent; twice over it hides what lies behind the dialog (a page's text).
+        var underlay = b.Add<Image>(b.Fill("Underlay", content.Transform), i => (i.Color, i.RaycastTarget) = (back.Color, false));
         b.Bind<VisibilityBoolBinding>(content, window, 100);
         b.Bind<RectSizeIntBinding>(content, window, 15);
 
@@ -178,6 +201,15 @@ public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Fac
         b.Bind<TextBinding>(error.Object, window, 11);
         b.Bind<VisibilityBoolBinding>(error.Object, window, 12);
 
+        var fieldBack = b.Panel("Field", content.Transform, new Vector2(DefaultWidth - 40, 56), new Vector2(0, -100), Color.White);
+        Stretch(fieldBack.RectTransform, new Vector2(0, -100), 56);
+        var fieldText = b.Label("Text", fieldBack.Transform, "", 26, TextAnchor.MiddleLeft);
+        fieldText.RectTransform.OffsetMin = new Vector2(12, 0);
+        fieldText.Color = new Color(0.1f, 0.1f, 0.12f);
+        window.field = b.Add<Veyra.Input.VirtualKeyboardInputField>(fieldBack, f => (f.TextComponent, f.m_KeepClearOf) = (fieldText, content.RectTransform));
+        window.field.m_OnEnter.AddListener(_ => window.ActiveButtonClickHandler());
+        b.Bind<VisibilityBoolBinding>(fieldBack, window, 16);
+
         var buttons = b.Object<RectTransform>("Buttons", content.Transform);
         buttons.RectTransform.SizeDelta = new Vector2(DefaultWidth - 40, 64);
         buttons.RectTransform.AnchoredPosition = new Vector2(0, -178);
@@ -190,7 +222,7 @@ public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Fac
 
         b.Add<ThemeMassElement>(canvas, t => t.elementsGroups =
         [
-            new() { id = ColorTheme.ColorId.WindowBack, graphics = [back] },
+            new() { id = ColorTheme.ColorId.WindowBack, graphics = [back, underlay] },
             new() { id = ColorTheme.ColorId.Font, graphics = [header, info, second.Get<Text>()] },
             new() { id = ColorTheme.ColorId.SelectionFont, graphics = [first.Get<Text>()] },
             new() { id = ColorTheme.ColorId.Warning, graphics = [error] },

@@ -1,6 +1,5 @@
 using System.Collections;
 using Stage.Core;
-using Stage.Net;
 using Veyra.Core.Util;
 
 namespace Veyra.Sources;
@@ -10,6 +9,8 @@ public sealed class VeyraAPIRequest : IAwaitable
 {
     public VeyraVideo Video { get; internal set; } = VeyraVideo.CreateDefaut();
     public bool Ok { get; internal set; }
+    /// <summary>What the address answered: media, a record, a page, or nothing usable.</summary>
+    public AddressAnswer Answer { get; internal set; }
     /// <summary>The controller was stopped before this request ended; its result means nothing.</summary>
     public bool Stopped { get; internal set; }
     internal Routine? routine;
@@ -48,41 +49,31 @@ public class VeyraAPIController : Behaviour
         var video = VeyraVideo.CreateDefaut();
         bool ok = false;
         Log.Info("ApiController.RequestUrl: " + UrlMask.Apply(url));
-        using (var request = WWWHelper.CreateRequest(url, userAgent, WWWHelper.RecordBytes))
+        var probe = new AddressProbe(url, userAgent);
+        yield return probe.Run();
+        handle.Answer = probe.Answer;
+        switch (probe.Answer)
         {
-            if (request != null)
-            {
-                // A media answer is not read whole: its first part tells a record from media.
-                request.SetRequestHeader("Range", $"bytes=0-{WWWHelper.RecordBytes - 1}");
-                yield return request.Send();
-            }
-            if (request is { Error: null } && IsMedia(request))
-            {
-                // On the desktop an address of a file or an HLS playlist plays as the record's one source.
+            case AddressAnswer.Media:
+                // On the desktop an address of a file or a playlist plays as the record's one source.
                 video.sources = [new VideoSource { url = url, title = "", bitrate = "" }];
                 video.url = url;
                 ok = true;
-            }
-            else if (request is { Error: null })
-            {
-                ok = VeyraAPIHelper.TryParseNalvoVideo(request.Text, ref video);
+                break;
+            case AddressAnswer.Record:
+                ok = VeyraAPIHelper.TryParseNalvoVideo(probe.RecordText, ref video);
                 video.url = url;
-            }
-            else Log.Warning("ApiController: " + UrlMask.Apply(request?.Error ?? "not a web address: " + url));
+                break;
+            case AddressAnswer.Page:
+                Log.Warning("ApiController: the address is a web page, not a video: " + UrlMask.Apply(url));
+                break;
+            default:
+                Log.Warning("ApiController: " + UrlMask.Apply(probe.Error ?? "no answer"));
+                break;
         }
         inFlight.Remove(handle);
         (handle.Video, handle.Ok) = (video, ok);
         (lastLoadedVideo, isRequestSuccessful) = (video, ok);
         callback?.Invoke(video, ok);
-    }
-
-    static bool IsMedia(WebRequest request)
-    {
-        var type = request.GetResponseHeader("Content-Type") ?? "";
-        if (type.StartsWith("video/", StringComparison.OrdinalIgnoreCase) || type.StartsWith("audio/", StringComparison.OrdinalIgnoreCase)
-            || type.Contains("mpegurl", StringComparison.OrdinalIgnoreCase)) return true;
-        // Past the media types, the body decides: a playlist, or anything that is no JSON record, is media.
-        var start = System.Text.Encoding.UTF8.GetString(request.Bytes, 0, Math.Min(request.Bytes.Length, 64)).TrimStart('\uFEFF', ' ', '\t', '\r', '\n');
-        return start.StartsWith("#EXTM3U", StringComparison.Ordinal) || (start.Length > 0 && start[0] is not ('{' or '['));
     }
 }

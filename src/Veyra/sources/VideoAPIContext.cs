@@ -29,12 +29,15 @@ public class VideoAPIContext : Behaviour
         if (apiController != null) apiController.userAgent = userAgent ?? "";
     }
 
-    /// <summary>Resolves a copy of the request; the callback comes once, on the main thread, unless <see cref="Stop"/> ends its request.</summary>
-    public void GetVideo(VeyraVideo request, VeyraVideoAction? callback)
+    /// <summary>
+    /// Resolves a copy of the request; the callback comes once, on the main thread, unless <see cref="Stop"/> ends its
+    /// request. When the address answers with a web page and <paramref name="onPage"/> is given, that gets the address instead.
+    /// </summary>
+    public void GetVideo(VeyraVideo request, VeyraVideoAction? callback, Action<string>? onPage = null)
     {
         var resolution = new Resolution();
         resolutions.Add(resolution);
-        resolution.routine = StartRoutine(Resolve(request.Copy(), resolution, callback));
+        resolution.routine = StartRoutine(Resolve(request.Copy(), resolution, callback, onPage));
     }
 
     /// <summary>Ends every request in flight and the resolutions waiting on them (no callback); a resolution in its first frame goes on.</summary>
@@ -54,7 +57,7 @@ public class VideoAPIContext : Behaviour
     public static bool IsVeyraVideo(VeyraVideo video) => video.apiType == "VEYRA";
     public static bool IsKnownType(VeyraVideo video) => IsYoutubeVideo(video) || IsLiveVideo(video) || IsVeyraVideo(video);
 
-    IEnumerator Resolve(VeyraVideo video, Resolution resolution, VeyraVideoAction? callback)
+    IEnumerator Resolve(VeyraVideo video, Resolution resolution, VeyraVideoAction? callback, Action<string>? onPage)
     {
         string? url = video.url;
         bool loadedFromBrowser = video.loadedFromBrowser;
@@ -84,6 +87,12 @@ public class VideoAPIContext : Behaviour
                 var record = apiController.StartRequest(url, null);
                 yield return record;
                 if (record.Stopped) yield break;
+                if (record.Answer == AddressAnswer.Page && onPage != null)
+                {
+                    resolutions.Remove(resolution);
+                    onPage(url);
+                    yield break;
+                }
                 ok = record.Ok;
                 if (ok)
                 {

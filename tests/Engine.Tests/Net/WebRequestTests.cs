@@ -103,6 +103,21 @@ public class WebRequestTests : IDisposable
         Assert.Equal((ulong)body.Length, request.DownloadedBytes);
     }
 
+    [Theory]
+    [InlineData("/file", 8, WebResult.Success, 8)]
+    [InlineData("/file", 64, WebResult.Success, 20)]
+    [InlineData("/big-unannounced", 100, WebResult.Success, 100)]
+    [InlineData("/missing", 4, WebResult.ProtocolError, 4)]
+    public async Task A_head_read_takes_only_the_first_bytes_of_the_body(string path, long head, WebResult result, int kept)
+    {
+        var request = WebRequest.Get(server.Url(path));
+        request.HeadBytes = head;
+        await Run(request);
+
+        Assert.Equal((result, kept), (request.Result, request.Bytes.Length));
+        if (path == "/file") Assert.Equal(fileBytes[..kept], request.Bytes);
+    }
+
     /// <summary>A request that fails: where it goes, and the result, status, error text and body it ends with.</summary>
     public sealed record Failure(string Situation, Func<WebRequestTests, string> Address, WebResult Result, long Status, string Error, string Text = "")
     {

@@ -13,15 +13,19 @@ public sealed class LiveBrowserTests
     [Fact]
     public void A_refused_port_shows_the_error_document_with_the_texts_and_the_address_intact()
     {
-        using var rig = new LiveBrowserRig(new Dictionary<string, string>());
+        using var rig = new LiveBrowserRig(new Dictionary<string, string> { ["blank"] = Blank });
         using var refusing = new RefusingPort();
         string address = refusing.Url("a\"b\\c\u2028d");
+        // After a page of its own: the error document replaces a page that had its scripts running.
+        rig.Open("blank");
         rig.Browser.Open(address);
 
         Assert.True(rig.StepUntil(() => rig.Log.Lines.Any(l => l.Message.StartsWith("Open: ", StringComparison.Ordinal)) && rig.Browser.IsUrlError));
         Assert.True(rig.StepUntil(() => rig.Eval("document.getElementById('reload').textContent") == "Reload"), "the error page was not filled");
         Assert.Equal("""["Failed to load the page","ERR_CONNECTION_REFUSED"]""", rig.Eval("JSON.stringify([document.getElementById('errorMessage').textContent, errorInfo.error])"));
         Assert.Equal(address, rig.Eval("errorInfo.url"));
+        // The error document is read like any page, so a layout of the page before it does not stay.
+        Assert.Contains(rig.Infos, i => i.title == "Veyra");
     }
 
     [Fact]
@@ -56,7 +60,9 @@ public sealed class LiveBrowserTests
     [InlineData("alert('Hi')", true, "Message from the page | Hi | OK", "undefined")]
     [InlineData("confirm('Sure?')", true, "The page asks | Sure? | OK / Cancel", "true")]
     [InlineData("confirm('Sure?')", false, "The page asks | Sure? | OK / Cancel", "false")]
-    [InlineData("prompt('Name?')", true, "The page asks for input | Name? | OK", "")]
+    [InlineData("prompt('Name?')", true, "The page asks for input | Name? | OK / Cancel", "")]
+    [InlineData("prompt('Name?', 'Ann')", true, "The page asks for input | Name? | OK / Cancel", "Ann")]
+    [InlineData("prompt('Name?', 'Ann')", false, "The page asks for input | Name? | OK / Cancel", "null")]
     public void Script_dialogs_become_the_apps_dialog_and_the_page_reads_the_answer(string call, bool approve, string shown, string answer)
     {
         using var rig = new LiveBrowserRig(new Dictionary<string, string> { ["blank"] = Blank });
@@ -72,6 +78,23 @@ public sealed class LiveBrowserTests
 
         Assert.True(rig.StepUntil(() => rig.Eval("typeof window.answer") == "string"));
         Assert.Equal(answer, rig.Eval("window.answer"));
+    }
+
+    [Fact]
+    public void A_prompt_hands_the_page_what_was_typed_into_its_field()
+    {
+        using var rig = new LiveBrowserRig(new Dictionary<string, string> { ["blank"] = Blank });
+        rig.Open("blank");
+        rig.Browser.EvalJS("setTimeout(function () { window.answer = String(prompt('Name?', 'Ann')); }, 0)");
+
+        Assert.True(rig.StepUntil(() => rig.Dialog.IsOpen));
+        Assert.Equal(("Ann", true), (rig.Dialog.field!.Text, rig.Dialog.fieldVisible.value));
+        rig.Dialog.field.Text = "Bob Ann";
+        rig.Dialog.field.m_OnEnter.Invoke(rig.Dialog.field.Text);
+
+        Assert.True(rig.StepUntil(() => rig.Eval("typeof window.answer") == "string"));
+        Assert.Equal("Bob Ann", rig.Eval("window.answer"));
+        Assert.False(rig.Dialog.IsOpen);
     }
 
     [Fact]

@@ -106,6 +106,11 @@ public sealed class WebBrowserTests : IDisposable
     [InlineData("<title>none</title>", "http://host.test/favicon.ico")]
     public void Favicon_addresses(string head, string icon) => Assert.Equal(icon, WebBrowser.ExtractFaviconUrl("http://host.test/a/b", head));
 
+    [Theory]
+    [InlineData("about:blank")]
+    [InlineData("data:text/html,x")]
+    public void A_page_that_is_no_web_page_has_no_icon_to_look_up(string page) => Assert.Equal("", WebBrowser.ExtractFaviconUrl(page, "<title>t</title>"));
+
     [Fact]
     public void Leaving_a_page_clears_its_media_once_and_a_page_without_media_changes_nothing()
     {
@@ -144,7 +149,7 @@ public sealed class WebBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_cancelled_load_is_no_error_and_a_crashed_tab_shows_no_error_page()
+    public void A_cancelled_load_is_no_error_and_a_crashed_tab_shows_the_error_page()
     {
         rig.Engine.Report("PageError", "ERR_ABORTED");
         rig.Engine.Report("SadTab");
@@ -152,7 +157,7 @@ public sealed class WebBrowserTests : IDisposable
         rig.World.Step(3f);
         rig.Step();
         Assert.Equal(["error Browser tab crashed!"], rig.Journal);
-        Assert.DoesNotContain(rig.Scripts, s => s.StartsWith("setErrorInfo", StringComparison.Ordinal));
+        Assert.Single(rig.Scripts, s => s.StartsWith("setErrorInfo({\"error\":\"Browser tab crashed!\"", StringComparison.Ordinal));
     }
 
     [Fact]

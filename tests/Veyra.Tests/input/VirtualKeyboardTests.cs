@@ -123,6 +123,24 @@ public sealed class VirtualKeyboardTests
     }
 
     [Fact]
+    public void The_press_in_the_frame_the_keyboard_appears_types_nothing_and_the_next_types()
+    {
+        using var k = new KeyboardWorld(new VirtualKeyboardLayout(KeyboardType.Browser, false, testRows));
+        var kb = k[KeyboardType.Browser];
+        var a = KeyboardWorld.Key(kb, "A");
+        var data = new PointerEventData(EventSystem.Current!);
+        EventVirtualKeyboard.ShowVirtualKeyboard(null, null, (Transform?)null, false, KeyboardType.Browser);
+        a.OnPointerDown(data);
+        a.OnPointerUp(data);
+        Assert.Empty(KeyboardWorld.Drain());
+
+        k.W.World.Step();
+        a.OnPointerDown(data);
+        a.OnPointerUp(data);
+        Assert.Equal("A None 'a'", string.Join("; ", KeyboardWorld.Drain().Select(Describe)));
+    }
+
+    [Fact]
     public void Holding_a_key_repeats_on_shrinking_delays_down_to_the_shortest_and_release_stops_it()
     {
         using var k = new KeyboardWorld(new VirtualKeyboardLayout(KeyboardType.Browser, false, testRows));

@@ -211,6 +211,8 @@ public sealed class AndroidBrowser : Behaviour, IBrowserImpl, View.IPageImageSou
     public void TriggerClick() { }
     public void SetMediaDevicesPermission(bool isAllowed) => Engine?.SetMediaDevicesPermission(isAllowed);
     public void CloseDialog(bool isConfirmed) => Engine?.CloseDialog(isConfirmed);
+    public string PromptDefault => Engine?.PromptDefault ?? "";
+    public void AnswerPrompt(string? text) => Engine?.AnswerPrompt(text);
     public void SetErrorHTML(string html) => Engine?.SetErrorHTML(html);
     public void ProceedErrorPage(string script, string url) => EvalJSDirect(script);
 

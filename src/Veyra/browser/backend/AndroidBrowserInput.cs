@@ -1,5 +1,7 @@
 using System.Numerics;
 using Stage.Core;
+using Stage.Input;
+using Stage.UI.Widgets;
 using Veyra.Input;
 
 namespace Veyra.Browser.Backend;
@@ -100,15 +102,33 @@ public sealed class AndroidBrowserInput : Behaviour, IPageInput
         }
         bHadFocus = bInFocus;
         if (EventVirtualKeyboard.browserHasFocus)
-        {
-            while (EventVirtualKeyboard.PopEvent(out var keyEvent))
-                browser.KeyPress(keyEvent);
-        }
+            ForwardKeys();
         float now = RealTime();
         if (now - lastScrollUpdateTimestamp > minScrollDelay)
         {
             ProcessBufferedScroll();
             lastScrollUpdateTimestamp = now;
+        }
+    }
+
+    // The virtual keyboard's queued keys, then the physical keyboard's of this frame (no text field of the app has the
+    // focus, or it would have taken them). Escape also ends the typing, so the next one is Back again.
+    private void ForwardKeys()
+    {
+        while (EventVirtualKeyboard.PopEvent(out var keyEvent))
+            browser!.KeyPress(keyEvent);
+        if (KeyboardInputController.IsFieldTyping())
+            return;
+        while (KeyEvents.TryPop(out var keyEvent))
+        {
+            if (keyEvent.Type != KeyEventType.KeyDown)
+                continue;
+            browser!.KeyPress(keyEvent);
+            if (keyEvent.KeyCode == KeyCode.Escape)
+            {
+                EventVirtualKeyboard.HideVirtualKeyboard();
+                break;
+            }
         }
     }
 

@@ -43,6 +43,12 @@ public interface IBrowserImpl
     void TriggerClick();
     void SetMediaDevicesPermission(bool isAllowed);
     void CloseDialog(bool isConfirmed);
+
+    /// <summary>The text the page's open prompt starts with; empty when the engine gives none.</summary>
+    string PromptDefault => "";
+
+    /// <summary>Answers the page's open prompt with the typed text, or cancels it with null.</summary>
+    void AnswerPrompt(string? text) => CloseDialog(text is not null);
     void SetErrorHTML(string html);
     void ProceedErrorPage(string script, string url);
     void SetApiReadyState(bool value);

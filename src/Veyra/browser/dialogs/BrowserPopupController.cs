@@ -60,7 +60,11 @@ public sealed class BrowserPopupController : Behaviour
         string url = type == PopupType.NewTab ? text : "";
         var warning = GetWarningType(type);
         bool twoButtons = warning is WarningType.PopupNewTab or WarningType.PopupConfirm or WarningType.PopupPageUnload or WarningType.PopupPageReload;
-        uiController.ShowWarning(warning, text, () => Approve(url), twoButtons ? Cancel : null, Icon.Default);
+        if (type == PopupType.Prompt)
+            // The page gets what was typed, or null for Cancel, as a browser's own prompt gives it.
+            uiController.ShowPrompt(text, backend?.PromptDefault ?? "", typed => Answer(() => backend?.AnswerPrompt(typed)), () => Answer(() => backend?.AnswerPrompt(null)));
+        else
+            uiController.ShowWarning(warning, text, () => Approve(url), twoButtons ? Cancel : null, Icon.Default);
         if (webBrowser is not null)
             webBrowser.InputEnabled = false;
     }
@@ -86,9 +90,11 @@ public sealed class BrowserPopupController : Behaviour
 
     private void Cancel() => Answer(false);
 
-    private void Answer(bool confirmed)
+    private void Answer(bool confirmed) => Answer(() => backend?.CloseDialog(confirmed));
+
+    private void Answer(Action answer)
     {
-        backend?.CloseDialog(confirmed);
+        answer();
         for (; droppedScriptDialogs > 0; droppedScriptDialogs--)
             backend?.CloseDialog(false);
         isPopupVisible = false;

@@ -80,6 +80,8 @@ public sealed class FrestelNative
     public void SetReadyState(bool value) => FrestelJavaObject?.SetReadyState(value);
     public void SetMediaDevicesPermission(bool bAllowed) => FrestelJavaObject?.SetMediaDevicesPermission(bAllowed);
     public void CloseDialog(bool isConfirmed) => FrestelJavaObject?.CloseDialog(isConfirmed);
+    public string PromptDefault => FrestelJavaObject?.PromptDefault ?? "";
+    public void AnswerPrompt(string? text) => FrestelJavaObject?.AnswerPrompt(text);
 
     public bool IsClickAllowed() => realTime() - lastClickTimestamp > minDelayBetweenClicks;
     public void UpdateClickTimestamp() => lastClickTimestamp = realTime();

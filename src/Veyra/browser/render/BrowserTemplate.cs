@@ -42,11 +42,14 @@ public static class BrowserTemplate
         b.Add<PlayerWebController>(o, p => p.webApi = api);
         b.Add<BrowserSuspender>(o, s => s.browser = model);
         if (theater is not null)
+        {
             b.Add<Theater2BrowserConnector>(o, c =>
             {
                 c.theater = theater;
                 c.browser = model;
             });
+            b.Add<PageBehindTheater>(o, p => (p.browserView, p.theater) = (view, theater));
+        }
         return o;
     }
 }

@@ -101,6 +101,9 @@ public sealed class VRBrowserRenderer : Behaviour
         isNavigationFinished = false;
         isInfoReceived = false;
         isInfoApplied = false;
+        // A cycle that ends without the new page's head (the watchdog, a stop) lays the page out from nothing, never
+        // from the tags of the page before it.
+        webpageInfo = default;
         browserView?.SuspendTextureRender();
         browserView?.FadeInAll();
         watchdogTimer.Setup(watchdogTime);

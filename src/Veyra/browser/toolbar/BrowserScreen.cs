@@ -8,10 +8,8 @@ using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using Veyra.Browser.Banners;
-using Veyra.Browser.Dialogs;
 using Veyra.Browser.History;
 using Veyra.Browser.Icons;
-using Veyra.Browser.Media;
 using Veyra.Browser.Render;
 using Veyra.Core.Session;
 using Veyra.Input;
@@ -29,12 +27,18 @@ namespace Veyra.Browser.Toolbar;
 /// </summary>
 public static class BrowserScreen
 {
-    /// <summary>Where the toolbar stands: at the page's distance, in the strip below the main menu and above the window's bottom edge.</summary>
-    public static readonly Vector3 ToolbarPosition = new(0, -3.45f, 6.4f);
+    // Seen from the eye the bar stands in the strip below the main menu and above the window's bottom edge; it stands
+    // nearer than any viewport of the page (at most 3 m away), so the history list it opens over the page is in front of it.
+    private const float ToolbarDistance = 2.9f, SeenAt = 6.4f;
+    /// <summary>Where the toolbar stands.</summary>
+    public static readonly Vector3 ToolbarPosition = new Vector3(0, -3.45f, SeenAt) * (ToolbarDistance / SeenAt);
     public static readonly Vector2 ToolbarSize = new(1200, 96);
     /// <summary>The toolbar's canvas also holds the history list above the bar (a canvas draws only inside its own rectangle).</summary>
     public const float CanvasHeight = 860;
-    public const float ToolbarScale = 0.0036f;
+    /// <summary>The history list stands right of the bar's middle, clear of the keyboard that editing the address shows above the bar.</summary>
+    public const float HistorySide = 920;
+    public const float CanvasWidth = 2 * (HistorySide + 280);
+    public const float ToolbarScale = 0.0036f * (ToolbarDistance / SeenAt);
     static readonly Color barBack = new(0.1f, 0.11f, 0.14f, 0.95f);
     static readonly Color buttonBack = new(1, 1, 1, 0.08f);
 
@@ -43,11 +47,6 @@ public static class BrowserScreen
     {
         var browserObject = BrowserTemplate.Build(b, parent, theater);
         var browser = browserObject.Get<WebBrowser>()!;
-        // The model's own parts that the layout's template leaves out: media hand-off, page dialogs, analytics.
-        b.Add<BrowserMediaPlayback>(browserObject, c => c.webBrowser = browser);
-        b.Add<BrowserAnalyticsController>(browserObject, c => c.webBrowser = browser);
-        b.Add<BrowserPopupController>(browserObject, c => c.webBrowser = browser);
-        b.Add<MediaDevicesPermissionController>(browserObject, c => c.webBrowser = browser);
         var historyManager = b.Add<BrowserHistoryManager>(browserObject);
         b.Add<BrowserFaviconLoader>(browserObject, f => f.browser = browser);
         b.Add<SiteLauncher>(browserObject, l => (l.webBrowser, l.isCurvedByDefault) = (browser, true));
@@ -60,7 +59,7 @@ public static class BrowserScreen
     public static BrowserUIWindow Toolbar(SceneBuilder b, Transform parent, WebBrowser browser, BrowserHistoryManager historyManager)
     {
         var sprites = new Sprites();
-        var canvas = b.WorldCanvas("Browser Toolbar", new Vector2(ToolbarSize.X, CanvasHeight), ToolbarScale, parent);
+        var canvas = b.WorldCanvas("Browser Toolbar", new Vector2(CanvasWidth, CanvasHeight), ToolbarScale, parent);
         float barCentre = -CanvasHeight / 2 + ToolbarSize.Y / 2;
         canvas.Transform.LocalPosition = ToolbarPosition - new Vector3(0, barCentre * ToolbarScale, 0);
         var bar = b.Panel("Bar", canvas.Transform, ToolbarSize, new Vector2(0, barCentre), barBack);
@@ -95,6 +94,9 @@ public static class BrowserScreen
         var fieldText = b.Label("Text", field.Transform, "", 30, TextAnchor.MiddleLeft);
         fieldText.RectTransform.OffsetMin = new Vector2(16, 0);
         fieldText.Color = Color.White;
+        // One line, whatever the address's length: a long one runs on past the field's edge, which cuts it off.
+        fieldText.HorizontalOverflow = HorizontalWrap.Overflow;
+        b.Add<RectMask>(field);
         var input = b.Add<VirtualKeyboardInputField>(field, f => f.TextComponent = fieldText);
         b.Bind<TextBinding>(field, window, 0);
         input.m_OnSelect.AddListener(() => { if (window.IsDefaultPosition) window.JumpOnCenter(); });
@@ -139,7 +141,8 @@ public static class BrowserScreen
     /// <summary>The list of the most visited sites, above the toolbar; hidden until shown.</summary>
     static HistoryWindow HistoryList(SceneBuilder b, Transform toolbar, BrowserHistoryManager historyManager, Sprite editSprite, Sprite doneSprite)
     {
-        var o = b.Panel("History", toolbar, new Vector2(520, 720), new Vector2(HistoryWindow.VRPosition.X, HistoryWindow.VRPosition.Y), barBack);
+        var side = b.Panel("History Side", toolbar, new Vector2(520, 720), new Vector2(HistorySide, 0));
+        var o = b.Panel("History", side.Transform, new Vector2(520, 720), new Vector2(HistoryWindow.VRPosition.X, HistoryWindow.VRPosition.Y), barBack);
         var window = b.Add<HistoryWindow>(o, w =>
         {
             w.historyManager = historyManager;

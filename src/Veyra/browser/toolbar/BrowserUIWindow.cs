@@ -210,8 +210,9 @@ public sealed class BrowserUIWindow : UIWindowContext, IMainMenuPanel, Veyra.She
         OpenHistory();
         webBrowser?.OnFadeEnable();
         buttonImage?.SetActive(false);
-        if (input != null)
-            EventSystem.Current?.SetSelected(input.Object);
+        // The field's own selection brings the bar here: it is selected already, and selecting it again from inside its selection is refused.
+        if (input != null && EventSystem.Current is { } events && events.CurrentSelected != input.Object)
+            events.SetSelected(input.Object);
         if (misclickHandler != null)
             misclickHandler.Enabled = true;
     }

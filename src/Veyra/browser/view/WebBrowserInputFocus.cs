@@ -83,8 +83,11 @@ public sealed class WebBrowserInputFocus : Behaviour
             hasFocusedInputElement = isElementNeedsKeyboard(element);
             if (hasFocusedInputElement)
             {
-                keyboardWorldPos = WorldPointOf(element.rect);
-                EventVirtualKeyboard.ShowVirtualKeyboard(webBrowser?.Transform, keyboardWorldPos, true, EventVirtualKeyboard.KeyboardType.Browser);
+                var rect = element.rect;
+                keyboardWorldPos = WorldPointOf(rect.left + rect.width / 2, rect.bottom - rect.height / 2);
+                // Beside the field, never over it: what is typed stays in sight.
+                EventVirtualKeyboard.ShowBesideField(null, webBrowser?.Transform, WorldPointOf(rect.left + rect.width / 2, rect.bottom),
+                    WorldPointOf(rect.left + rect.width / 2, rect.bottom - rect.height), true, EventVirtualKeyboard.KeyboardType.Browser);
             }
         }
         if (!hasFocusedInputElement)
@@ -113,11 +116,11 @@ public sealed class WebBrowserInputFocus : Behaviour
 
     public Vector2 PixelToRelativeCoords(float x, float y) => new(x / (webBrowser?.Width ?? 1), y / (webBrowser?.Height ?? 1));
 
-    // The centre of the element, rows counted from the bottom as texture coordinates run, on the clicked viewport.
-    private Vector3 WorldPointOf(ElementRect rect)
+    // A point of the page given in pixels from its top left, on the clicked viewport (rows counted from the bottom, as
+    // texture coordinates run).
+    private Vector3 WorldPointOf(float x, float yFromTop)
     {
-        float x = rect.left + rect.width / 2;
-        float y = (webBrowser?.Height ?? 0) - (rect.bottom - rect.height / 2);
+        float y = (webBrowser?.Height ?? 0) - yFromTop;
         var page = PixelToRelativeCoords(x, y);
         if (targetViewport?.meshGenerator is not { } mesh || !targetViewport.IsAlive())
             return keyboardWorldPos;

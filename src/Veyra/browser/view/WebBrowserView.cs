@@ -49,6 +49,9 @@ public sealed class WebBrowserView : Behaviour
     public bool shouldForceUpdateViewports;
     public float executeTimestamp;
 
+    /// <summary>Whether the page's viewports are put away (the theater plays in their place); opened ones follow.</summary>
+    public bool IsPageHidden { get; private set; }
+
     protected override void OnFirstFrame()
     {
         if (browser is null)
@@ -184,6 +187,8 @@ public sealed class WebBrowserView : Behaviour
         view.Hide(true);
         view.ShadeContent(true);
         made.Name = "BrowserViewport(" + viewport.id + ")";
+        if (IsPageHidden)
+            made.SetActive(false);
         SetupViewport(view, viewport, false);
         AlignViewport(view, viewport);
         RegisterViewportInput(view);
@@ -313,6 +318,15 @@ public sealed class WebBrowserView : Behaviour
         suspendedTexture?.Destroy();
         suspendedTexture = null;
         isSuspended = false;
+    }
+
+    /// <summary>Puts the viewports away, or brings them back: a hidden page is neither seen nor hit by the pointer.</summary>
+    public void SetPageHidden(bool hidden)
+    {
+        if (hidden == IsPageHidden)
+            return;
+        IsPageHidden = hidden;
+        DoForAllViewports(v => v.Object.SetActive(!hidden));
     }
 
     public void FadeInAll() => DoForAllViewports(v => v.ShadeContent(false));

@@ -32,8 +32,28 @@ public partial class BaseSessionController
 
     public static string ExtractInstanceArgument(string[]? arguments) => arguments is { Length: > 0 } ? arguments[0] ?? "" : "";
 
-    /// <summary>A text handed over by another instance, a new intent or a page's link: parsed and routed.</summary>
-    public void OnOpenURIFromOtherInstance(string data) => Route(data);
+    /// <summary>
+    /// A text handed over by another instance, a new intent or a page's link: parsed and routed. One that comes while
+    /// the session is still starting waits for the start (the library and the rooms are not there yet) and is routed
+    /// after the start argument.
+    /// </summary>
+    public void OnOpenURIFromOtherInstance(string data)
+    {
+        if (!IsSessionStarted)
+        {
+            handedOverBeforeStart.Enqueue(data);
+            return;
+        }
+        Route(data);
+    }
+
+    readonly Queue<string> handedOverBeforeStart = new();
+
+    /// <summary>Routes the texts that were handed over while the session was starting, in order.</summary>
+    protected void RouteHandedOverBeforeStart()
+    {
+        while (handedOverBeforeStart.TryDequeue(out var text)) Route(text);
+    }
 
     bool Route(string text)
     {
@@ -108,7 +128,10 @@ public partial class BaseSessionController
         apiContext.GetVideo(record, LatestOnly(OnGlobalVideoInfoReceived));
     }
 
-    /// <summary>A web address, played as the record it answers with or as the single source of one (the public video site goes through its resolver).</summary>
+    /// <summary>
+    /// A web address, decided by what it answers: media plays as the single source of a record, a record plays as
+    /// the record, a page opens in the browser (the public video site goes through its resolver).
+    /// </summary>
     public void PlayGlobaVideoByArgument(string url)
     {
         if (Sources.YouTube.YouTubeHelper.IsYoutubeUrl(url))
@@ -118,9 +141,12 @@ public partial class BaseSessionController
             PlayThirdpartyVideoByArgument(arg);
             return;
         }
-        // Decided by what the address answers, as the resolver does for every address: a JSON record (a live
-        // record among them) plays as that record, media plays as the record's one source.
-        PlayGlobalVideo(url, false);
+        PlayGlobalVideo(url, false, page =>
+        {
+            ui?.HideAll();
+            ExitToLobby(0);
+            RequestSite(VRSite.Default(page, true), false);
+        });
     }
 
     public void PlayLocalVideoByArgument(string url)

@@ -19,8 +19,11 @@ public partial class BaseSessionController
     /// <summary>The filter pack's page when the remote settings name none.</summary>
     public const string DefaultFiltersUrl = "https://github.com/Nevcairiel/LAVFilters/releases";
 
-    /// <summary>Resolves the address and plays the record; a later request wins over an earlier lookup still running.</summary>
-    public void PlayGlobalVideo(string url, bool loadedFromBrowser)
+    /// <summary>
+    /// Resolves the address and plays the record; a later request wins over an earlier lookup still running. An address
+    /// that answers with a web page goes to <paramref name="onPage"/> when one is given, else it fails as any other.
+    /// </summary>
+    public void PlayGlobalVideo(string url, bool loadedFromBrowser, Action<string>? onPage = null)
     {
         if (apiContext == null)
         {
@@ -32,20 +35,20 @@ public partial class BaseSessionController
         apiContext.Stop();
         if (!loadedFromBrowser) navigator?.OpenEmptyRoom();
         ui?.ShowWarning(WarningType.Loading, () => ExitToLobby(-1), null);
-        apiContext.GetVideo(new VeyraVideo { url = url, loadedFromBrowser = loadedFromBrowser }, LatestOnly(OnGlobalVideoInfoReceived));
+        int request = ++globalVideoRequests;
+        apiContext.GetVideo(new VeyraVideo { url = url, loadedFromBrowser = loadedFromBrowser }, LatestOnly(request, OnGlobalVideoInfoReceived),
+            onPage == null ? null : page => { if (request == globalVideoRequests) onPage(page); });
     }
 
     int globalVideoRequests;
 
+    VeyraVideoAction LatestOnly(VeyraVideoAction received) => LatestOnly(++globalVideoRequests, received);
+
     // Stopping the resolver spares a lookup still in its first frame, so only the latest request's answer is taken.
-    VeyraVideoAction LatestOnly(VeyraVideoAction received)
+    VeyraVideoAction LatestOnly(int request, VeyraVideoAction received) => (video, ok) =>
     {
-        int request = ++globalVideoRequests;
-        return (video, ok) =>
-        {
-            if (request == globalVideoRequests) received(video, ok);
-        };
-    }
+        if (request == globalVideoRequests) received(video, ok);
+    };
 
     /// <summary>The resolver's answer: plays the record, or shows the failure dialog.</summary>
     public void OnGlobalVideoInfoReceived(VeyraVideo video, bool bOk)
@@ -59,7 +62,9 @@ public partial class BaseSessionController
         }
         ui?.ShowWarning(WarningType.GlobalVideoFailed, () => ExitToLobby(-1), null);
         AnalyticsEvent("GetGlobalVideoInfoFailed", video.id);
-        navigator?.OpenEmptyRoom();
+        // A page's video fails in front of the page, as it would have played: leaving the lobby would hide the browser,
+        // and showing it again hands the page's video over once more, so the dialog would come back for ever.
+        if (!video.loadedFromBrowser) navigator?.OpenEmptyRoom();
     }
 
     /// <summary>Plays a ready record in the theater, then resolves its neighbours.</summary>

@@ -195,6 +195,7 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
         Veyra.Input.CardboardStartDialogInjector.ShowCardboardStartDialogIfNeeded(() =>
         {
             if (!ProcessArgumentsOnStart()) ExitToLobby(navigator?.GetLastScreen() ?? 0);
+            RouteHandedOverBeforeStart();
         });
     }
 

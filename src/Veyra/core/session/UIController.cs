@@ -100,6 +100,13 @@ public class UIController : Behaviour, ISubtitlesWarnings
         if (type == WarningType.Loading) warningDialog?.ShowLoader();
     }
 
+    /// <summary>
+    /// The page's prompt: its message and a text field that starts with the default; OK hands over what was typed,
+    /// Cancel hands over nothing.
+    /// </summary>
+    public void ShowPrompt(string message, string defaultText, Action<string> approve, Action cancel) =>
+        warningDialog?.ShowPrompt(LC.TR(Rows[(int)WarningType.PopupPrompt].Title!), message, defaultText, LC.TR("common.ok"), LC.TR("common.cancel"), approve, cancel);
+
     /// <summary>The given texts with two buttons.</summary>
     public void ShowWarning(string title, string info, string leftButtonText, string rightButtonText, Action? leftCallback, Action? rightCallback,
         Icon icon) =>

@@ -169,7 +169,10 @@ public sealed class TCPArgumentsServer : Behaviour
             try
             {
                 await taken.Task;
-                await socket.SendAsync(confirmationBytes, SocketFlags.None, stop);
+                // A taken message is confirmed even when the app stops listening meanwhile (the answer text that
+                // makes it quit): the sender must not think it was dropped.
+                using var confirm = new CancellationTokenSource(ConfirmTimeLimit);
+                await socket.SendAsync(confirmationBytes, SocketFlags.None, confirm.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { }
         }
@@ -217,6 +220,8 @@ public sealed class TCPArgumentsServer : Behaviour
         catch (DecoderFallbackException) { return ReadOutcome.Dropped("not UTF-8 text"); }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { return ReadOutcome.Dropped(e.Message); }
     }
+
+    private static readonly TimeSpan ConfirmTimeLimit = TimeSpan.FromSeconds(2);
 
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 

@@ -39,7 +39,7 @@ public static partial class WWWHelper
     /// <summary>The size probe with its own time-out (tests).</summary>
     internal static IEnumerator GetSizeByWWWCoroutine(string url, Action<ulong>? callback, int timeoutSeconds)
     {
-        using var request = SendPart(url, 0, 1, timeoutSeconds);
+        using var request = SendProbe(url, timeoutSeconds);
         while (!request.IsDone)
             yield return Wait.EndOfFrame;
         callback?.Invoke(ProbedSize(request));
@@ -52,7 +52,7 @@ public static partial class WWWHelper
     /// <summary>The file-name probe with its own time-out (tests).</summary>
     internal static IEnumerator GetFileNameByWWWCoroutine(string url, Action<string>? callback, int timeoutSeconds)
     {
-        using var request = SendPart(url, 0, 1, timeoutSeconds);
+        using var request = SendProbe(url, timeoutSeconds);
         while (!request.IsDone)
             yield return Wait.EndOfFrame;
         callback?.Invoke(ProbedFileName(request));
@@ -62,7 +62,18 @@ public static partial class WWWHelper
     /// The one-byte request of both probes, started at once, for a caller that polls it itself (and may abort it);
     /// <see cref="ProbedSize"/> and <see cref="ProbedFileName"/> read its answer.
     /// </summary>
-    public static WebRequest CreateProbe(string url) => SendPart(url, 0, 1, ProbeTimeoutSeconds);
+    public static WebRequest CreateProbe(string url) => SendProbe(url, ProbeTimeoutSeconds);
+
+    // The first byte only: a server that ignores the range is read no further than that, and its whole answer is no failure.
+    private static WebRequest SendProbe(string url, int timeoutSeconds)
+    {
+        var request = WebRequest.Get(url);
+        request.SetRequestHeader("Range", "bytes=0-0");
+        request.HeadBytes = 1;
+        request.TimeoutSeconds = timeoutSeconds;
+        request.Send();
+        return request;
+    }
 
     /// <summary>The file name a finished probe reports: the bare name of its Content-Disposition, else the empty text.</summary>
     public static string ProbedFileName(WebRequest request) =>
@@ -84,16 +95,15 @@ public static partial class WWWHelper
     /// <summary>The total size a finished probe reports; 0 when it failed.</summary>
     public static ulong ProbedSize(WebRequest request)
     {
-        if (request.Result == WebResult.Success)
-            return request.GetResponseHeader("Content-Range") is { } range
-                ? ParseContentRangeString(range)
-                : (ulong)request.Bytes.Length;
-        // A plain 200 to a ranged request: the server sent the whole file. Its announced length is the size, and
-        // the body past the cap was never read.
-        if (request.Result == WebResult.DataProcessingError && request.ResponseCode == 200
-            && ulong.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out ulong length))
-            return length;
-        return 0;
+        if (request.Result != WebResult.Success)
+            return 0;
+        if (request.GetResponseHeader("Content-Range") is { } range)
+            return ParseContentRangeString(range);
+        if (request.ResponseCode != 200)
+            return (ulong)request.Bytes.Length;
+        // A plain 200 to a ranged request: the server sends the whole file. Its announced length is the size, and
+        // the body past the first byte is never read.
+        return ulong.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out ulong length) ? length : 0;
     }
 }
 

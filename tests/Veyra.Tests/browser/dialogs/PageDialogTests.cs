@@ -32,7 +32,7 @@ public sealed class PageDialogTests : IDisposable
     {
         { "an alert has one button", "JsAlert", "Hello", true, "Message from the page | Hello | OK" },
         { "a confirm has two", "JsConfirm", "Sure?", false, "The page asks | Sure? | OK / Cancel" },
-        { "a prompt has one", "JsPrompt", "Name?", true, "The page asks for input | Name? | OK" },
+        { "a prompt has two", "JsPrompt", "Name?", true, "The page asks for input | Name? | OK / Cancel" },
         { "a leave-page question has two", "JsUnload", "Unsaved", false, "Leave the page? | The page says: Unsaved\nDo you want to leave it?\n | OK / Cancel" },
     };
 

@@ -89,6 +89,22 @@ public sealed class MediaHandOffTests : IDisposable
     }
 
     [Fact]
+    public void A_pages_video_that_cannot_be_played_fails_in_front_of_the_page_and_cancel_ends_the_attempt()
+    {
+        // As in the main scene, the browser shows with the lobby.
+        browser.Object.Transform.SetParent(rig.Lobby.Transform);
+        using var server = new LoopbackHttpServer(404);
+        Announce(NApiEvent.SET_MEDIA, "{\"url\":\"" + server.Url("gone.mp4") + "\"}");
+        Assert.True(rig.StepUntil(() => rig.Dialog.IsOpen && !rig.Dialog.isLoading.value, 2000), rig.DialogText);
+        Assert.True(browser.IsActiveAndEnabled, "the page is still shown behind the dialog");
+
+        rig.Dialog.ActiveButtonClickHandler();
+        rig.Step(30);
+        Assert.Equal(("closed", 1), (rig.DialogText, server.Seen.Count));
+        Assert.True(browser.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void Re_enabling_the_hand_off_replays_a_set_media_record_once_and_a_play_video_record_never()
     {
         Announce(NApiEvent.SET_MEDIA, WithSource);

@@ -93,6 +93,18 @@ public sealed class VRBrowserRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_page_finished_by_the_watchdog_gets_the_default_layout_not_the_one_of_the_page_before()
+    {
+        browser.Visit(Page(), """<meta name="dozadoz-api" content="version=116"><meta name="dozadoz-viewport" content="id=a, width=600, height=300"><meta name="dozadoz-viewport" content="id=b, width=600, height=300, left=600, layout_left=600">""");
+        Assert.Equal(["a", "b"], browser.View.mViewportMap.Keys.Order());
+
+        Start(Page("/next"));
+        browser.World.RunFor(8f);
+
+        Assert.Equal([""], browser.View.mViewportMap.Keys);
+    }
+
+    [Fact]
     public void A_location_change_without_a_load_start_after_the_page_info_makes_the_api_ready_at_once_without_a_second_cycle()
     {
         string url = Page();

@@ -56,6 +56,20 @@ public sealed class SiteThemeAndManifestTests : IDisposable
     }
 
     [Fact]
+    public void Putting_the_browser_away_brings_the_users_theme_back_and_showing_it_again_the_sites()
+    {
+        var themes = Themes();
+        themes.LoadThemeByName("light_blue");
+        browser.Visit(browser.Page("/a"), Api + """<meta name="dozadoz-theme" content="name=site_red">""");
+        Assert.Equal("site_red", themes.currentTheme!.themeName);
+
+        browser.Model.Object.SetActive(false);
+        Assert.Equal("light_blue", themes.currentTheme!.themeName);
+        browser.Model.Object.SetActive(true);
+        Assert.Equal("site_red", themes.currentTheme!.themeName);
+    }
+
+    [Fact]
     public void Without_a_theme_controller_a_site_theme_is_a_warning()
     {
         var controller = new SceneObject("t").Add<SiteThemeController>();

@@ -108,6 +108,18 @@ public sealed class BrowserToolbarTests : IDisposable
     }
 
     [Fact]
+    public void A_long_search_address_stays_on_one_line_of_the_field()
+    {
+        t.Fake.Visit("https://www.google.com/search?q=" + string.Join("%20", Enumerable.Repeat("a%20long%20search%20for%20something", 8)));
+        t.Window.JumpOnCenter();
+        t.Frames();
+        var text = t.Window.input!.TextComponent!;
+        float oneLine = Stage.UI.Typography.TextGenerator.PreferredHeight("A", text.Settings, float.MaxValue);
+        Assert.True(text.Value.Length > 200);
+        Assert.Equal(oneLine, text.PreferredHeight, 1);
+    }
+
+    [Fact]
     public void Clearing_the_address_works_only_in_editing_mode()
     {
         t.Fake.Visit("https://host.example/page");

@@ -100,6 +100,14 @@ public sealed class SessionRoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_web_address_of_a_page_opens_in_the_browser()
+    {
+        File.WriteAllText(folder.PathOf("page.html"), "<!doctype html><title>Page</title>");
+        var result = Route(server.Url("page.html"));
+        Assert.Equal($"Lobby; site {server.Url("page.html")} 1366x768 curved dark_yellow; plays nothing; dialog closed", result);
+    }
+
+    [Fact]
     public void An_existing_local_path_is_loaded_by_the_library_and_played()
     {
         // Its first play guesses its display settings from a thumbnail sheet, as the session scene makes them.

@@ -79,40 +79,6 @@ public class AppControllerTests
         Assert.Contains("Args received", log.Of(LogType.Log));
     }
 
-    public static TheoryData<string, ForeignListener.Manner?, bool, bool, int, bool> FirstPortHolders => new()
-    {
-        // name, what listens on the first port, whether it holds this data folder's lock (naming that port),
-        // handed over (quits), port this instance listens on, warns
-        { "the data folder's instance, which confirms", ForeignListener.Manner.Confirms, true, true, 0, false },
-        { "a program named by the folder's lock that swallows it", ForeignListener.Manner.ClosesWithoutAWord, true, false, 1, true },
-        { "an instance of another data folder", ForeignListener.Manner.Confirms, false, false, 1, false },
-        { "nobody", null, false, false, 0, false },
-    };
-
-    [Theory]
-    [MemberData(nameof(FirstPortHolders))]
-    public async Task A_launch_with_an_argument_quits_only_when_its_data_folders_instance_confirms_and_otherwise_opens_it_itself(
-        string name, ForeignListener.Manner? holder, bool holdsFolder, bool handedOver, int listenIndex, bool warns)
-    {
-        _ = name;
-        using var other = holder is { } manner ? new ForeignListener(ports[0], manner) : null;
-        var (world, app) = Launch(new DesktopPlatform(Argument: "dozadoz://type=video&url=u/"));
-        using var owned = world;
-        using var log = new LogCapture();
-        using var folderLock = holdsFolder ? InstanceLock.TryHold(world.DataPath, out _) : null;
-        folderLock?.Announce(ports[0]);
-
-        Assert.True(world.StepUntil(() => world.QuitRequested || app.b2D));
-
-        if (holdsFolder) Assert.Equal("dozadoz://type=video&url=u", await other!.Message);
-        else if (other is not null) Assert.False(other.Message.IsCompleted, "the argument went to an instance of another data folder");
-        Assert.Equal((handedOver, handedOver, !handedOver), (world.QuitRequested, app.bArgsUsed, app.b2D));
-        Assert.Equal(["dozadoz://type=video&url=u"], app.arguments);
-        if (!handedOver) Assert.Equal(ports[listenIndex], app.tcpArgsController!.server!.listenPort);
-        Assert.Equal(warns, log.Of(LogType.Warning).Contains(
-            $"The argument was not handed over: no confirmation from port {ports[0]}; this instance opens it itself"));
-    }
-
     [Fact]
     public void The_listener_names_its_port_in_the_lock_the_program_holds_for_the_data_folder()
     {

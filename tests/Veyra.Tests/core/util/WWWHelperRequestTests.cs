@@ -79,9 +79,12 @@ public class WWWHelperRequestTests
     {
         _ = name;
         using var world = TestWorld.Create();
+        using var log = new LogCapture();
         using var server = new LoopbackHttpServer(_ => answer);
 
         ulong? size = RunProbe<ulong>(world, done => WWWHelper.GetSizeByWWWCoroutine(server.Url("/f.mp4"), done));
+        // A server that sends the whole file is no failure of the probe.
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("larger than", StringComparison.Ordinal));
 
         Assert.Equal(expected, size);
         Assert.True(server.Seen.TryDequeue(out var seen));

@@ -28,6 +28,25 @@ public class ChromiumPageMessagesTests
     private static string Names(IEnumerable<PageMessage> messages) => string.Join(",", messages.Where(m => m.Name != "ProgressChanged").Select(m => m.Name));
 
     [Fact]
+    public void A_message_no_string_can_hold_is_dropped_with_one_warning_and_the_page_goes_on()
+    {
+        using var world = TestSupport.TestWorld.Create();
+        using var log = new TestSupport.LogCapture();
+        using var harness = new PageHarness(new Dictionary<string, string>(site)
+        {
+            ["lone"] = "<body style=\"margin:0;background:rgb(0,0,255)\"><script>VeyraNative.SetMedia('\\ud800'); AppBridge.call('after');</script>",
+        });
+        harness.Page.LoadUrl(harness.Url("lone"));
+
+        Assert.True(harness.WaitFor(m => m.Argument == "after"), string.Join(", ", harness.Seen));
+        Assert.DoesNotContain(harness.Seen, m => m.Name == "SetMedia");
+        Assert.Single(log.Warnings, w => w.StartsWith("Page engine: dropped a message", StringComparison.Ordinal));
+        harness.Load("api");
+        Assert.True(harness.WaitFor(m => m.Name == "SetMedia"), "the next page's messages arrive");
+        Assert.NotNull(harness.FrameWhere(f => PageHarness.Pixel(f, 10, 10) is { R: > 200, G: > 200, B: > 200 }));
+    }
+
+    [Fact]
     public void A_full_load_reports_started_then_loaded_once()
     {
         using var harness = new PageHarness(site);
@@ -207,15 +226,19 @@ public class ChromiumPageMessagesTests
     }
 
     [Fact]
-    public void A_dead_browser_is_one_sad_tab_and_the_next_load_starts_it_anew()
+    public void A_dead_browser_is_one_sad_tab_comes_back_with_the_error_document_and_loads_anew()
     {
         using var harness = new PageHarness(site);
+        harness.Page.SetErrorHTML("<p id=e>failed</p>");
         harness.Load("plain");
         int first = harness.BrowserProcess;
 
         System.Diagnostics.Process.GetProcessById(first).Kill();
 
         Assert.True(harness.WaitFor(m => m.Name == "SadTab"));
+        Assert.True(harness.WaitFor(m => m.Name == "PageLoaded"));
+        Assert.Equal((harness.Url("plain"), "\"failed\""), (harness.Seen[^1].Argument, harness.Eval("document.getElementById('e').textContent")));
+        Assert.NotEqual(first, harness.BrowserProcess);
         harness.Seen.Clear();
         harness.Load("links");
         Assert.NotEqual(first, harness.BrowserProcess);

@@ -10,9 +10,11 @@ internal sealed class PageHarness : IDisposable
     private readonly ChromiumPages pages;
 
     /// <param name="extraArguments">Switches for this test's Chromium (a fake capture device).</param>
-    public PageHarness(IReadOnlyDictionary<string, string> documents, int width = 320, int height = 240, IReadOnlyList<string>? extraArguments = null)
+    /// <param name="hangTimeout">How long a silent page may take before its renderer is ended (the engine's own default when null).</param>
+    public PageHarness(IReadOnlyDictionary<string, string> documents, int width = 320, int height = 240, IReadOnlyList<string>? extraArguments = null,
+        TimeSpan? hangTimeout = null)
     {
-        pages = new ChromiumPages(extraArguments: extraArguments);
+        pages = hangTimeout is { } hang ? new ChromiumPages(extraArguments: extraArguments) { HangTimeout = hang } : new ChromiumPages(extraArguments: extraArguments);
         Site = new LoopbackHttpServer(request =>
         {
             string name = request.Path.TrimStart('/').Split('?')[0];

@@ -147,8 +147,9 @@ public sealed class VideoModeDetectorTests : IDisposable
         World.StepFor(0.2);
         int before = Extracts();
         detector.DetectVideoMode(item, second.Add, null);
-        // The file is probed on a worker first: the time limit runs from the sheet's request.
-        Assert.True(World.StepUntil(() => Extracts() > before));
+        // The file is probed on a worker first: the time limit runs from the sheet's request (which follows the
+        // first detection's extraction of the same file rather than starting it again).
+        Assert.True(World.StepUntil(() => Extracts() > before || log.Of(LogType.Log).Any(l => l.StartsWith("Following the extraction of", StringComparison.Ordinal))));
         World.StepFor(0.2);
         Assert.Empty(second);
         World.AdvanceRealTime(VideoModeDetector.SheetTimeLimit);

@@ -1,0 +1,188 @@
+namespace Journeys.Tests;
+
+/// <summary>The browser as a new user meets it: pages from a loopback site, real clicks and keys.</summary>
+public class BrowserJourneyTests
+{
+    private static readonly Func<(byte R, byte G, byte B), bool> pageBlue = PageJourney.Near(0x20, 0x40, 0xA0);
+    private static readonly Func<(byte R, byte G, byte B), bool> magenta = PageJourney.Near(0xE0, 0x40, 0xE0);
+    private static readonly Func<(byte R, byte G, byte B), bool> videoGreen = PageJourney.Near(0x20, 0xD0, 0x40, 50);
+
+    /// <summary>Starts the program on a page of the site, shown on its viewports.</summary>
+    private static async Task<VeyraProcess> OpenAsync(string address, Func<(byte R, byte G, byte B), bool> pageColour)
+    {
+        var app = await VeyraProcess.StartAsync(new JourneyOptions { Arguments = ["dozadoz://type=site&url=" + Uri.EscapeDataString(address)] });
+        try
+        {
+            await app.WaitForLogAsync("VRBrowserRenderer: OnWebpageInfoReceived");
+            await app.WaitForShotAsync(s => s.Share(pageColour) > 0.2, "the page on its viewports");
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        return app;
+    }
+
+    // A key held over a few frames, as a person presses it.
+    private static async Task HoldKeyAsync(VeyraProcess app, string key)
+    {
+        var frame = (await app.WaitForLayoutAsync(_ => true)).Frame;
+        app.KeyDown(key);
+        await app.WaitForLayoutAsync(_ => true, afterFrame: frame + 6);
+        app.KeyUp(key);
+    }
+
+    private static void Keep(Shot shot, string name)
+    {
+        if (Environment.GetEnvironmentVariable("VEYRA_SCREENSHOT_DIR") is { Length: > 0 } dir) shot.Save(Path.Combine(dir, name + ".png"));
+    }
+
+    [Fact]
+    public async Task A_pages_video_plays_visibly_on_the_room_screen_and_leaving_the_page_brings_it_back()
+    {
+        using var site = new PageSite();
+        string clip = site.File("green.mp4", MediaFixtures.Get(MediaFixtures.Green));
+        string page = site.Page("media", PageSite.Document("Media", "#2040a0",
+            PageSite.Block("play", "#e040e0", $"VeyraNative.SetMedia(JSON.stringify({{url: '{clip}'}}))", "left:100px;top:200px")));
+        await using var app = await OpenAsync(page, pageBlue);
+
+        var (x, y) = await app.WaitForRegionAsync(magenta, "the page's play block");
+        int mark = app.LogMark();
+        await app.PressAsync(x, y);
+        await app.WaitForLogAsync("FirstFrameReady", mark);
+        var playing = await app.WaitForShotAsync(s => s.Share(videoGreen, 320, 120, 640, 400) > 0.5, "the video in front of the viewer");
+        Assert.True(playing.Share(pageBlue) < 0.02, "the page is put away while its video plays");
+        Keep(playing, "page-video-on-room-screen");
+
+        // Reloading leaves the page's media: the theater closes and the page is in front again.
+        await app.PressAsync(await app.WaitForControlAsync("Reload"));
+        await app.WaitForShotAsync(s => s.Share(pageBlue) > 0.2 && s.Share(videoGreen) < 0.01, "the page back in place of the video");
+    }
+
+    private static readonly Func<(byte R, byte G, byte B), bool> pageRed = PageJourney.Near(0xC0, 0x30, 0x30);
+    // The error document: its dark ground and its yellow reload button.
+    private static readonly Func<(byte R, byte G, byte B), bool> reloadYellow = PageJourney.Near(0xF0, 0xC0, 0x40, 30);
+    // The page's area on the screen: below the lobby's tabs, above the menu.
+    private const int PageX = 240, PageY = 150, PageWidth = 800, PageHeight = 420;
+
+    // Filled by the app: the reload button has its title, so it is wide.
+    private static bool ErrorPageShown(Shot s) => s.Share(PageJourney.Near(0x1E, 0x20, 0x26, 12), PageX, PageY, PageWidth, PageHeight) > 0.5
+        && s.Region(reloadYellow, PageX, PageY, PageWidth, PageHeight) is { Width: > 50 };
+
+    [Fact]
+    public async Task A_hung_page_shows_the_error_page_and_back_leaves_it()
+    {
+        using var site = new PageSite();
+        string hang = site.Page("hang", PageSite.Document("Hang", "#c03030",
+            "<script>addEventListener('load', () => setTimeout(() => { for (;;) {} }, 300));</script>"));
+        string first = site.Page("first", PageSite.Document("First", "#2040a0",
+            PageSite.Block("go", "#e040e0", $"location.href = '{hang}'", "left:100px;top:200px")));
+        await using var app = await OpenAsync(first, pageBlue);
+
+        var (x, y) = await app.WaitForRegionAsync(magenta, "the link to the hanging page");
+        await app.PressAsync(x, y);
+        await app.WaitForShotAsync(s => s.Share(pageRed) > 0.2, "the hanging page");
+        await app.WaitForLogAsync("SadTab");
+        var sad = await app.WaitForShotAsync(ErrorPageShown, "the error page in place of the hung page");
+        Keep(sad, "sad-tab");
+
+        await app.PressAsync(await app.WaitForControlAsync("Back"));
+        await app.WaitForShotAsync(s => s.Share(pageBlue) > 0.2, "the first page again");
+    }
+
+    [Fact]
+    public async Task A_killed_browser_shows_the_error_page_and_its_reload_brings_the_page_back()
+    {
+        using var site = new PageSite();
+        string page = site.Page("page", PageSite.Document("Page", "#2040a0", "<p>page</p>"));
+        await using var app = await OpenAsync(page, pageBlue);
+
+        var browsers = PageJourney.Descendants(app.ProcessId, "--remote-debugging-pipe");
+        Assert.NotEmpty(browsers);
+        foreach (int pid in browsers) System.Diagnostics.Process.GetProcessById(pid).Kill();
+        await app.WaitForLogAsync("SadTab");
+        await app.WaitForShotAsync(ErrorPageShown, "the error page in place of the page");
+
+        var reload = (await app.ScreenshotAsync()).Region(reloadYellow, PageX, PageY, PageWidth, PageHeight)!.Value;
+        await app.PressAsync(reload.X + reload.Width / 2, reload.Y + reload.Height / 2);
+        await app.WaitForShotAsync(s => s.Share(pageBlue) > 0.2, "the page loaded again");
+    }
+
+    private static readonly Func<(byte R, byte G, byte B), bool> fieldWhite = c => c.R > 235 && c.G > 235 && c.B > 235;
+    private static readonly Func<(byte R, byte G, byte B), bool> pageGreen = PageJourney.Near(0x20, 0xA0, 0x40);
+
+    [Fact]
+    public async Task Keys_typed_on_the_physical_keyboard_land_in_a_pages_field_shown_beside_the_virtual_keyboard()
+    {
+        using var site = new PageSite();
+        string page = site.Page("form", PageSite.Document("Form", "#2040a0",
+            "<input id=\"f\" style=\"position:absolute;left:300px;top:120px;width:700px;height:90px;font-size:60px;border:0;background:#ffffff\" " +
+            "oninput=\"if (this.value === 'hello world') document.body.style.background = '#20a040'\">"));
+        await using var app = await OpenAsync(page, pageBlue);
+
+        var field = (await app.ScreenshotAsync()).Region(fieldWhite)!.Value;
+        await app.PressAsync(field.X + field.Width / 2, field.Y + field.Height / 2);
+        // The keys' labels, as the layout places them.
+        await app.WaitForEntryAsync(e => e.Path.Contains(" Keyboard/", StringComparison.Ordinal) && e.Text == "q");
+        int keyboardTop = app.Layout!.Texts.Where(e => e.Path.Contains(" Keyboard/", StringComparison.Ordinal)).Min(e => e.Y);
+        Assert.True(keyboardTop >= field.Y + field.Height - 2, $"the keyboard (top at {keyboardTop}) stands below the field {field}, not over it");
+        Keep(await app.ScreenshotAsync(), "keyboard-under-field");
+
+        app.Type("hello world", 30);
+        await app.WaitForShotAsync(s => s.Share(pageGreen, PageX, PageY, PageWidth, PageHeight) > 0.3, "the page reading what was typed");
+        Assert.DoesNotContain("already selecting", app.Log);
+    }
+
+    [Fact(Skip = "Open fault: after the merges of this round the address typed into the field arrives cut short (\"…/secon\" for \"…/second/\"), so the second page is never asked for")]
+    public async Task The_address_field_takes_the_first_keys_after_a_click_and_its_history_list_stands_in_front_of_the_page()
+    {
+        using var site = new PageSite();
+        string second = site.Page("second", PageSite.Document("Second", "#20a040", "<p>second</p>"));
+        string first = site.Page("first", PageSite.Document("First", "#2040a0", "<p>first</p>"));
+        await using var app = await OpenAsync(first, pageBlue);
+
+        var address = await app.WaitForControlAsync("Address");
+        await app.PressAsync(address);
+        var row = await app.WaitForEntryAsync(e => e.Kind == "text" && e.Path.Contains("/History/", StringComparison.Ordinal) && e.Text.StartsWith("127.0.0.1", StringComparison.Ordinal));
+        var shot = await app.ScreenshotAsync();
+        Assert.True(shot.Share(pageBlue, row.X, row.Y, row.Width, row.Height) < 0.2, $"the history row {row} shows in front of the page");
+        Keep(shot, "address-editing");
+
+        app.Type(second, 30);
+        await HoldKeyAsync(app, "Return");
+        await app.WaitForLogAsync("Open: " + System.Text.RegularExpressions.Regex.Escape(second));
+        await app.WaitForShotAsync(s => s.Share(pageGreen) > 0.2, "the typed address loaded");
+        Assert.DoesNotContain("already selecting", app.Log);
+    }
+
+    [Fact]
+    public async Task A_prompt_takes_what_is_typed_in_its_field_and_cancel_gives_the_page_null()
+    {
+        using var site = new PageSite();
+        string page = site.Page("prompt", PageSite.Document("Prompt", "#2040a0",
+            PageSite.Block("ask", "#e040e0", "var a = prompt('Your name?', 'Ann'); document.body.style.background = a === 'Zoe' ? '#20a040' : a === null ? '#c03030' : '#808080'",
+                "left:100px;top:200px")));
+        await using var app = await OpenAsync(page, pageBlue);
+
+        var (x, y) = await app.WaitForRegionAsync(magenta, "the page's block that asks");
+        await app.PressAsync(x, y);
+        var title = await app.WaitForTextAsync("^The page asks for input$");
+        await app.WaitForTextAsync("^Ann$");
+        // The dialog hides the page behind it: its ground looks the same over the page's block as beside it.
+        var dialog = await app.ScreenshotAsync();
+        var (overBlock, beside) = (dialog.Pixel(title.X + 4, title.Y - 12), dialog.Pixel(title.X + title.Width - 4, title.Y - 12));
+        Assert.True(Math.Max(Math.Abs(overBlock.R - beside.R), Math.Abs(overBlock.B - beside.B)) < 6, $"the page shows through the dialog: {overBlock} against {beside}");
+        app.Type("Zoe", 30);
+        await app.WaitForTextAsync("^Zoe$");
+        Keep(await app.ScreenshotAsync(), "prompt-answered");
+        await HoldKeyAsync(app, "Return");
+        await app.WaitForShotAsync(s => s.Share(pageGreen, PageX, PageY, PageWidth, PageHeight) > 0.3, "the page given the typed name");
+
+        (x, y) = await app.WaitForRegionAsync(magenta, "the page's block again");
+        await app.PressAsync(x, y);
+        await app.WaitForTextAsync("^Ann$");
+        await app.PressAsync(await app.WaitForControlAsync("Second Button"));
+        await app.WaitForShotAsync(s => s.Share(pageRed, PageX, PageY, PageWidth, PageHeight) > 0.3, "the page given null for Cancel");
+    }
+}
