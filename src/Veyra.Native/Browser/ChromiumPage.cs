@@ -12,11 +12,8 @@ internal sealed partial class ChromiumPage : IPageEngine
 {
     private const string BindingName = "VeyraBridgePost";
 
-    // The page script's own declaration, which no page can list; it acts only on a token the binding carried.
+    // Not for pages to call: a page that answers its own request still meets the browser's permission check.
     private readonly string mediaAnswerName = "veyraMedia" + Guid.NewGuid().ToString("N");
-
-    // The tokens of the page's media requests not yet answered, oldest first; a new document drops them.
-    private readonly Queue<string> mediaTokens = new();
 
     private readonly ChromiumPages browser;
     private readonly Queue<PageMessage> messages = new();
@@ -287,29 +284,23 @@ internal sealed partial class ChromiumPage : IPageEngine
         // the page's waiting call goes on once the browser has taken it.
         if (disposed)
             return;
-        // The oldest request is the one answered; with none pending only the origin's permission is set.
-        string answer = mediaTokens.TryDequeue(out string? token) ? PageScript.AnswerMedia(mediaAnswerName, token, allowed) : "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var page) || page.Scheme != Uri.UriSchemeHttp && page.Scheme != Uri.UriSchemeHttps)
         {
-            if (token is not null)
-                EvaluateJS(PageScript.AnswerMedia(mediaAnswerName, token, false));
+            EvaluateJS(PageScript.AnswerMedia(mediaAnswerName, false));
             return;
         }
         string origin = page.GetLeftPart(UriPartial.Authority);
-        Action<JsonObject> then = _ =>
-        {
-            if (answer.Length > 0)
-                EvaluateJS(answer);
-        };
+        string answer = PageScript.AnswerMedia(mediaAnswerName, allowed);
         if (allowed)
-            browser.Send("Browser.grantPermissions", new JsonObject { ["permissions"] = new JsonArray("audioCapture"), ["origin"] = origin }, answer: then);
+            browser.Send("Browser.grantPermissions", new JsonObject { ["permissions"] = new JsonArray("audioCapture"), ["origin"] = origin },
+                answer: _ => EvaluateJS(answer));
         else
             browser.Send("Browser.setPermission", new JsonObject
             {
                 ["permission"] = new JsonObject { ["name"] = "microphone" },
                 ["setting"] = "denied",
                 ["origin"] = origin,
-            }, answer: then);
+            }, answer: _ => EvaluateJS(answer));
     }
 
     /// <inheritdoc/>
@@ -543,7 +534,6 @@ internal sealed partial class ChromiumPage : IPageEngine
                 failedUrl = null;
                 documentError = null;
                 unreachableUrl = null;
-                mediaTokens.Clear();
                 Report("PageStarted", target);
                 Report("ProgressChanged", "0.1");
                 break;
@@ -636,12 +626,8 @@ internal sealed partial class ChromiumPage : IPageEngine
             case "Runtime.bindingCalled":
                 if (Text(parameters, "name") != BindingName || parameters["executionContextId"]?.GetValue<int>() != mainContext)
                     break;
-                if (PageScript.Decode(Text(parameters, "payload") ?? "", out string? mediaToken) is { } call)
-                {
-                    if (mediaToken is not null)
-                        mediaTokens.Enqueue(mediaToken);
+                if (PageScript.Decode(Text(parameters, "payload") ?? "") is { } call)
                     Report(call.Name, call.Argument);
-                }
                 break;
             case "Fetch.requestPaused":
                 RecoveryRequest(parameters);

@@ -165,7 +165,7 @@ public class MediaLibraryController : Behaviour
     public MediaLibraryItem? FindItem(string? localPath)
     {
         var found = libraryItemsList.Find(i => i.localPath == localPath);
-        if (found == null) Log.Warning("MediaLibraryController: can't find item with local path=" + UrlMask.Apply(localPath));
+        if (found == null) Log.Warning("MediaLibraryController: can't find item with local path=" + localPath);
         return found;
     }
 
@@ -276,8 +276,6 @@ public class MediaLibraryController : Behaviour
             return;
         }
         playing = item;
-        // The entry played before keeps its pictures only while its tile is shown.
-        KeepPictures();
         (session ?? SessionController.instance)?.PlayLocalVideo(item);
     }
 
@@ -385,8 +383,9 @@ public class MediaLibraryController : Behaviour
     /// </summary>
     public void ShowPictures(IEnumerable<MediaLibraryItem> shown)
     {
-        this.shown = [.. shown];
-        var keep = KeepPictures();
+        var keep = new HashSet<MediaLibraryItem>(shown);
+        if (playing != null) keep.Add(playing);
+        foreach (var item in pictured.Where(i => !keep.Contains(i)).ToList()) ReleasePictures(item);
         foreach (var item in keep)
         {
             if (!item.SheetOnStorage || item.iconSprite != null || !picturesLoading.Add(item)) continue;
@@ -399,18 +398,6 @@ public class MediaLibraryController : Behaviour
                 OnItemUpdateEvent?.Invoke(item);
             });
         }
-    }
-
-    // The entries whose tiles were last on display.
-    HashSet<MediaLibraryItem> shown = [];
-
-    /// <summary>Gives back the pictures of every entry neither shown nor playing; the entries that keep theirs.</summary>
-    HashSet<MediaLibraryItem> KeepPictures()
-    {
-        var keep = new HashSet<MediaLibraryItem>(shown);
-        if (playing != null) keep.Add(playing);
-        foreach (var item in pictured.Where(i => !keep.Contains(i)).ToList()) ReleasePictures(item);
-        return keep;
     }
 
     /// <summary>Entries holding a sheet picture now.</summary>
@@ -430,7 +417,6 @@ public class MediaLibraryController : Behaviour
     {
         item.FreeMemory();
         pictured.Remove(item);
-        shown.Remove(item);
         picturesLoading.Remove(item);
         if (playing == item) playing = null;
     }

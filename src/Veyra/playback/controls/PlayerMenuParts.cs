@@ -22,14 +22,27 @@ public sealed class PlayerMenuButtonUI : UIWindow
     {
         StopAllRoutines();
         base.Show();
-        StartRoutine(Fade(1, OnShowFinish));
+        FadeOrJump(1, OnShowFinish);
+    }
+
+    // A button whose panel is not in the scene (the theater not shown yet) cannot run a routine: it takes the end
+    // state at once.
+    void FadeOrJump(float to, Action finish)
+    {
+        if (IsActiveAndEnabled)
+        {
+            StartRoutine(Fade(to, finish));
+            return;
+        }
+        if (Group != null) Group.Alpha = to;
+        finish();
     }
 
     public override void Hide()
     {
         if (!IsVisible()) return;
         StopAllRoutines();
-        StartRoutine(Fade(0, OnHideFinish));
+        FadeOrJump(0, OnHideFinish);
     }
 
     public void OnShowFinish()
