@@ -126,4 +126,30 @@ public class LyingServerTests
         Assert.Equal(["bytes=0-65535", "bytes=8388608-16777215", "bytes=16777216-20971642"], rig.Server.PartRanges[11..]);
         rig.AssertServedFile("clip.mp4");
     }
+
+    [Fact]
+    public void A_file_changed_while_the_app_was_stopped_is_fetched_anew_after_the_restart()
+    {
+        using var data = new TempFolder();
+        var content = DownloadRig.Bytes(DownloadRig.ThreeParts, DownloadRig.ThreeParts);
+        using var server = new RangedFileServer(content);
+        server.Change(content, "\"a\"");
+        using (var before = new DownloadRig(dataPath: data.Path, server: server))
+        {
+            server.Trickle(Block, 1 << 20);
+            var running = before.Start(server.Url());
+            Assert.True(before.Until(() => running.PartsInFile == 1 && running.Request != null));
+        }
+        // Version B begins as A does, so only the entity tag the stopped download kept can tell them apart.
+        byte[] b = [.. content];
+        DownloadRig.Bytes(b.Length - (1 << 20), seed: 2).CopyTo(b, 1 << 20);
+        server.Change(b, "\"b\"");
+
+        using var after = new DownloadRig(dataPath: data.Path, server: server);
+        var continued = Assert.Single(after.Manager.downloadsList);
+        after.Finish(continued);
+
+        Assert.Equal(Info.Status.Done, continued.CurrentStatus);
+        Assert.Equal(DownloadRig.Sha(b), DownloadRig.Sha(File.ReadAllBytes(continued.TargetPath)));
+    }
 }
