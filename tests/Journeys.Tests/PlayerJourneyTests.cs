@@ -68,16 +68,20 @@ public class PlayerJourneyTests
         await app.WaitForShotAsync(s => s.Brightness(192, 142, 16, 16) > 40, "the cursor on the dark sky where the mouse is");
         Assert.DoesNotContain("illegal state", app.Log[replay..]);
 
+        // Paused from here (or at its end), so that no end moves the panel and its windows, which ride with it.
+        int pause = app.LogMark();
+        app.Click(await Control(app, Panel + "Play"));
+        await app.WaitForLogAsync("PlayPauseClick", pause);
+
         // Settings opens; its audio track list closes after a choice and after a click beside it.
         app.Click(await Control(app, Panel + "Settings"));
-        var sphere = await Control(app, Settings + "Sphere");
         app.Click(await Control(app, Settings + "Track"));
         var row = await app.WaitForEntryAsync(e => e.Kind == "control" && e.Path.Contains(Settings + "Tracks/") && e.Text.Contains('2'));
         app.Click(row);
         await Without(app, Settings + "Tracks/");
         app.Click(await Control(app, Settings + "Track"));
         await app.WaitForEntryAsync(e => e.Kind == "control" && e.Path.Contains(Settings + "Tracks/"));
-        app.Click(sphere);
+        app.Click(await Control(app, Settings + "Sphere"));
         await Without(app, Settings + "Tracks/");
 
         // Sphere and Fisheye lay the picture around the viewer: above the flat screen's place is no longer black.
@@ -93,9 +97,12 @@ public class PlayerJourneyTests
         app.Click(await Control(app, Panel + "Settings"));
         await Without(app, Settings + "Flat");
 
-        // Loop on: every end starts the clip again, and the panel keeps reading the time.
-        app.Click(await Control(app, Panel + "Loop"));
+        // Loop on: every end starts the clip again, and the panel keeps reading the time. Switched on at the end
+        // it plays at once; paused before the end it waits for play.
+        bool ended = app.Log[replay..].Contains("FinishedPlaying");
         int loop = app.LogMark();
+        app.Click(await Control(app, Panel + "Loop"));
+        if (!ended) app.Click(await Control(app, Panel + "Play"));
         await app.WaitForLogAsync("FinishedPlaying(.|\n)*Started : None(.|\n)*FinishedPlaying(.|\n)*Started : None", loop);
         await app.WaitForEntryAsync(e => e.Path.EndsWith(Panel + "Time/Elapsed") && e.Text is "0:01" or "0:02");
 

@@ -374,6 +374,8 @@ public class MediaPlayerUI : UIWindowContext
 
     public void OnPlayClick()
     {
+        // Played again, the video is no longer the one that ended: switching loop on later must not start it.
+        finished = false;
         theater?.Play();
         SetupPlayState();
     }

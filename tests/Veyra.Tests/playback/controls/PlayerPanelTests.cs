@@ -128,6 +128,20 @@ public sealed class PlayerPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_after_the_end_is_no_longer_finished_so_loop_switched_on_later_keeps_a_pause()
+    {
+        rig.Play(Record());
+        Main.Raise(MultiPlayerEventType.FinishedPlaying);
+        Panel.OnPlayClick();                                              // the user replays
+        Assert.False(Panel.IsFinished);
+        Panel.OnPauseClick();
+        Main.Calls.Clear();
+        Panel.OnLoopClick(true);
+        Assert.DoesNotContain("play", Main.Calls);
+        Assert.Equal(PlayPauseButtonUI.State.Play, Panel.playButton!.state);
+    }
+
+    [Fact]
     public void The_panels_analytics_events_carry_the_record_id_and_nothing_is_sent_without_a_record()
     {
         Panel.OnPauseClick();
