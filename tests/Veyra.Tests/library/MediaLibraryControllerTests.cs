@@ -1,3 +1,4 @@
+using Stage.Core;
 using Veyra.Library;
 using State = Veyra.Library.MediaLibraryItem.State;
 
@@ -17,6 +18,15 @@ public class MediaLibraryControllerTests
         for (int i = 0; i < 8; i++) rig.Library.CreateNewItem();
 
         Assert.Equal(ids, string.Join(" ", rig.Library.GetItems(index, count)!.Select(i => i.id)));
+    }
+
+    [Fact]
+    public void The_warning_for_an_address_without_an_item_keeps_its_secrets_out()
+    {
+        using var rig = new LibraryRig();
+        Assert.Null(rig.Library.FindItem("https://user:password@cdn.test/v.mp4?token=T1&sig=S1"));
+        var warning = Assert.Single(rig.Log.Of(LogType.Warning), w => w.Contains("can't find item", StringComparison.Ordinal));
+        Assert.Equal("MediaLibraryController: can't find item with local path=https://***@cdn.test/v.mp4?token=***&sig=***", warning);
     }
 
     [Fact]
