@@ -123,7 +123,9 @@ public class MediaLibraryControllerTests
         rig.Library.DeleteMedia(items[1]);
         Assert.True(rig.World.StepUntil(() => rig.Events.Count(e => e == "finish") == 2));
 
-        Assert.Equal(["start", "start", "error Can't delete a.mp4", "finish", "finish"], rig.Events);
+        // The two deletions run side by side, so b's end may come before or after a's error.
+        Assert.Equal(["start", "start"], rig.Events.Take(2));
+        Assert.Equal(["error Can't delete a.mp4", "finish", "finish"], rig.Events.Skip(2).Order(StringComparer.Ordinal));
         Assert.Equal(["c.mp4:OnStorageDefault"], rig.Visible());
         Assert.Equal((true, false), (File.Exists(rig.Dir.PathOf("shown/a.mp4")), File.Exists(rig.Dir.PathOf("shown/b.mp4"))));
     }
