@@ -10,10 +10,11 @@ public interface IFrameGrabber : IDisposable
     bool TryOpen(string path, TimeSpan timeLimit, out double durationSeconds, out string failure);
 
     /// <summary>
-    /// The first frame at or after the time in the open file, as top-down RGBA rows of the grabber's size;
-    /// null with the reason when it did not come within the time limit.
+    /// The first frame at or after the time in the open file (with keyFrame, the key frame nearest before it, which
+    /// needs no decoding up to the time), as top-down RGBA rows of the grabber's size; null with the reason when it
+    /// did not come within the time limit.
     /// </summary>
-    byte[]? Grab(double seconds, TimeSpan timeLimit, out string failure);
+    byte[]? Grab(double seconds, TimeSpan timeLimit, out string failure, bool keyFrame = false);
 
     /// <summary>Closes the open file.</summary>
     void Close();
@@ -23,9 +24,9 @@ public interface IFrameGrabber : IDisposable
 }
 
 /// <summary>
-/// A frame grabber on its own mpv handle: paused, without audio or subtitles, four decoder threads (an exact seek
-/// decodes from the key frame before it; two threads took half again as long on a 1080p sheet), exact seeks, and
-/// mpv's scaler making each frame the asked size before it is read as a raw screenshot.
+/// A frame grabber on its own mpv handle: paused, without audio or subtitles, a given number of decoder threads (an
+/// exact seek decodes from the key frame before it; grabbers that run side by side want one each), exact or key frame
+/// seeks, and mpv's scaler making each frame the asked size before it is read as a raw screenshot.
 /// </summary>
 public sealed unsafe class MpvFrameGrabber : IFrameGrabber
 {
@@ -38,7 +39,10 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
     private MpvFrameGrabber(MpvClient client, int width, int height) => (this.client, this.width, this.height) = (client, width, height);
 
     /// <summary>A grabber that hands out frames of the given size; null with the reason when libmpv is missing.</summary>
-    public static MpvFrameGrabber? TryCreate(int width, int height, out string? failure)
+    public static MpvFrameGrabber? TryCreate(int width, int height, out string? failure) => TryCreate(width, height, 4, out failure);
+
+    /// <summary>The same with the given number of decoder threads.</summary>
+    public static MpvFrameGrabber? TryCreate(int width, int height, int decoderThreads, out string? failure)
     {
         var options = new Dictionary<string, string>
         {
@@ -46,7 +50,7 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
             ["osc"] = "no", ["input-default-bindings"] = "no", ["resume-playback"] = "no", ["load-auto-profiles"] = "no",
             ["sub-auto"] = "no", ["audio-file-auto"] = "no", ["cover-art-auto"] = "no", ["access-references"] = "no",
             ["ordered-chapters"] = "no", ["idle"] = "yes", ["keep-open"] = "always", ["pause"] = "yes",
-            ["vo"] = "null", ["ao"] = "null", ["aid"] = "no", ["sid"] = "no", ["hwdec"] = "no", ["vd-lavc-threads"] = "4",
+            ["vo"] = "null", ["ao"] = "null", ["aid"] = "no", ["sid"] = "no", ["hwdec"] = "no", ["vd-lavc-threads"] = Math.Max(1, decoderThreads).ToString(CultureInfo.InvariantCulture),
             ["hr-seek"] = "yes", ["hr-seek-framedrop"] = "yes", ["video-rotate"] = "no",
             ["vf"] = string.Create(CultureInfo.InvariantCulture, $"lavfi=[scale=w={width}:h={height}:flags=bilinear,setsar=1]"),
         };
@@ -89,9 +93,9 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
     }
 
     /// <inheritdoc />
-    public byte[]? Grab(double seconds, TimeSpan timeLimit, out string failure)
+    public byte[]? Grab(double seconds, TimeSpan timeLimit, out string failure, bool keyFrame = false)
     {
-        int rc = client.Command("seek", seconds.ToString("0.######", CultureInfo.InvariantCulture), "absolute+exact");
+        int rc = client.Command("seek", seconds.ToString("0.######", CultureInfo.InvariantCulture), keyFrame ? "absolute+keyframes" : "absolute+exact");
         if (rc < 0)
         {
             failure = "seek: " + MpvNative.DescribeError(rc);
