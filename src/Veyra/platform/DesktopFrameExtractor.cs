@@ -13,19 +13,18 @@ public sealed class DesktopFrameExtractors : IFrameExtractorWorkers
     /// <inheritdoc />
     public IFrameExtractorWorker Create()
     {
-        int lanes = DesktopFrameExtractor.DefaultLanes;
-        // The cores are shared out among the lanes; a lone lane keeps the four threads one grabber wants for a seek.
-        int threads = Math.Clamp(Environment.ProcessorCount / lanes, 1, 4);
-        return new DesktopFrameExtractor(() => MpvFrameGrabber.TryCreate(FrameSheet.CellSize, FrameSheet.CellSize, threads, out _), lanes);
+        // Each job sets its grabber's decoder threads for the lanes at work. A lone file's thumbnail (the first play's
+        // guess) finds its four grabbers made.
+        return new DesktopFrameExtractor(() => MpvFrameGrabber.TryCreate(FrameSheet.CellSize, FrameSheet.CellSize, out _),
+            DesktopFrameExtractor.DefaultLanes, readyGrabbers: FrameSheet.ThumbnailCount);
     }
 }
 
 /// <summary>
-/// The desktop frame extractor: lanes (worker threads, each with a frame grabber of its own, made on first use) take
+/// The desktop frame extractor: lanes (worker threads, each with a frame grabber from a pool while at work) take
 /// the files of one batch in request order, that is from the end of the arrays. A batch of fewer files than lanes
 /// shares out each file's cells instead, so that one file's sheet is as fast as its slowest cell. Cell k gets the
-/// frame at (k + 1) / 18 of the duration (of a thumbnail, the key frame before it: a guess needs no exact frame);
-/// other cells stay opaque black. A new batch or a stop ends the running one before its next seek, and its answers
+/// frame at (k + 1) / 18 of the duration; other cells stay opaque black. A new batch or a stop ends the running one before its next seek, and its answers
 /// are dropped.
 /// </summary>
 public sealed class DesktopFrameExtractor : IFrameExtractorWorker
@@ -43,16 +42,59 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
     readonly ConcurrentQueue<(long Generation, FrameExtractorAnswer Answer)> answers = new();   // lanes -> main thread
     readonly object gate = new();
     readonly Lane[] lanes;
+    readonly Stack<IFrameGrabber> idleGrabbers = new();   // under gate
+    readonly int readyGrabbers;
     Batch? running;
     long generation;
     bool disposed;
     int grabberWarned;
 
-    /// <summary>An extractor of the given number of lanes whose grabbers are made with the given function.</summary>
-    public DesktopFrameExtractor(Func<IFrameGrabber?> makeGrabber, int lanes = 1)
+    /// <summary>
+    /// An extractor of the given number of lanes whose grabbers are made with the given function; the given number of
+    /// grabbers is made at once on a worker and kept between batches (the others are let go when a batch ends).
+    /// </summary>
+    public DesktopFrameExtractor(Func<IFrameGrabber?> makeGrabber, int lanes = 1, int readyGrabbers = 0)
     {
         this.makeGrabber = makeGrabber;
+        this.readyGrabbers = Math.Clamp(readyGrabbers, 0, Math.Clamp(lanes, 1, MaxLanes));
         this.lanes = [.. Enumerable.Range(0, Math.Clamp(lanes, 1, MaxLanes)).Select(i => new Lane(this, i))];
+        if (this.readyGrabbers > 0) new Thread(MakeReady) { IsBackground = true, Name = "frame grabbers" }.Start();
+    }
+
+    void MakeReady()
+    {
+        for (int i = 0; i < readyGrabbers; i++)
+        {
+            var grabber = MakeGrabber();
+            if (grabber == null) return;
+            lock (gate)
+            {
+                if (disposed || idleGrabbers.Count >= readyGrabbers) { grabber.Dispose(); return; }
+                idleGrabbers.Push(grabber);
+            }
+        }
+    }
+
+    // A grabber from the pool, else a new one (null when none can be made).
+    IFrameGrabber? TakeGrabber()
+    {
+        lock (gate)
+            if (idleGrabbers.TryPop(out var idle)) return idle;
+        return Volatile.Read(ref grabberWarned) == 0 ? MakeGrabber() : null;
+    }
+
+    // Back to the pool; beyond the ready ones, only while a batch is running.
+    void GiveBack(IFrameGrabber grabber)
+    {
+        lock (gate)
+        {
+            if (!disposed && (running != null || idleGrabbers.Count < readyGrabbers))
+            {
+                idleGrabbers.Push(grabber);
+                return;
+            }
+        }
+        grabber.Dispose();
     }
 
     /// <summary>The name the answers are for (answers go to the queue whatever it is).</summary>
@@ -123,8 +165,13 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
     void Finish(Batch batch)
     {
         answers.Enqueue((batch.Generation, new("JAVA_AllFilesExtracted", "")));
+        List<IFrameGrabber> spare = [];
         lock (gate)
+        {
             if (running == batch) running = null;
+            while (running == null && idleGrabbers.Count > readyGrabbers) spare.Add(idleGrabbers.Pop());
+        }
+        foreach (var grabber in spare) grabber.Dispose();
     }
 
     IFrameGrabber? MakeGrabber()
@@ -162,12 +209,14 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
         try
         {
             if (!Current(batch) || file.Failed) return "";
-            if (!grabber.TryOpen(path, Left(), out double duration, out string failure)) return failure;
+            double startShare = job.EndCell > job.FirstCell ? FrameSheet.CellTime(job.FirstCell, 1) : 0;
+            if (!grabber.TryOpen(path, Left(), out double duration, out string failure, startShare, batch.DecoderThreads)) return failure;
             var sheet = file.Sheet(batch.Width, batch.Height);
             for (int k = job.FirstCell; k < job.EndCell; k++)
             {
                 if (!Current(batch) || file.Failed) return "";
-                var frame = grabber.Grab(FrameSheet.CellTime(k, duration), Left(), out failure, keyFrame: batch.Thumbnail);
+                // The file opened at the first cell's frame.
+                var frame = k == job.FirstCell ? grabber.GrabShown(out failure) : grabber.Grab(FrameSheet.CellTime(k, duration), Left(), out failure);
                 if (frame == null) return failure;
                 Place(sheet, batch.Width, batch.Height, frame, k, batch.Cols);
                 float share = file.CellDone() / (float)batch.CellCount;
@@ -202,6 +251,7 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
     /// <inheritdoc />
     public void Dispose()
     {
+        List<IFrameGrabber> idle;
         lock (gate)
         {
             disposed = true;
@@ -209,15 +259,17 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
             running = null;
             InterruptAll();
             Monitor.PulseAll(gate);
+            idle = [.. idleGrabbers];
+            idleGrabbers.Clear();
         }
+        foreach (var grabber in idle) grabber.Dispose();
     }
 
-    /// <summary>One worker thread and its grabber.</summary>
+    /// <summary>One worker thread and the grabber it holds while at work.</summary>
     sealed class Lane
     {
         readonly DesktopFrameExtractor owner;
         volatile IFrameGrabber? grabber;
-        bool grabberFailed;
 
         public Lane(DesktopFrameExtractor owner, int index)
         {
@@ -231,14 +283,13 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
         {
             while (owner.NextJob() is var (batch, job))
             {
-                if (grabber == null && !grabberFailed)
-                {
-                    grabber = owner.MakeGrabber();
-                    grabberFailed = grabber == null;
-                }
+                grabber = owner.TakeGrabber();
+                // A stop between the take and this line found no grabber to interrupt: the job sees the batch is gone.
                 owner.RunJob(grabber, batch, job);
+                var used = grabber;
+                grabber = null;
+                if (used != null) owner.GiveBack(used);
             }
-            grabber?.Dispose();
         }
     }
 
@@ -298,7 +349,7 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
         public required int Height { get; init; }
         public required int Cols { get; init; }
         public required int CellCount { get; init; }
-        public required bool Thumbnail { get; init; }
+        public required int DecoderThreads { get; init; }
         public int NextJob;
         int filesLeft;
 
@@ -326,7 +377,9 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
             return new Batch
             {
                 Generation = generation, Files = [.. files], Jobs = [.. jobs], Width = cols * FrameSheet.CellSize, Height = rows * FrameSheet.CellSize,
-                Cols = cols, CellCount = Math.Max(1, cells), Thumbnail = startIndex == FrameSheet.ThumbnailStart && count == FrameSheet.ThumbnailCount,
+                Cols = cols, CellCount = Math.Max(1, cells),
+                // The cores shared out among the lanes at work; a lone lane keeps the four an exact seek wants.
+                DecoderThreads = Math.Clamp(Environment.ProcessorCount / Math.Max(1, Math.Min(lanes, jobs.Count)), 1, 4),
                 filesLeft = files.Count,
             };
         }
