@@ -58,7 +58,6 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
             ["vo"] = "null", ["ao"] = "null", ["aid"] = "no", ["sid"] = "no", ["hwdec"] = "no", ["vd-lavc-threads"] = Math.Max(1, decoderThreads).ToString(CultureInfo.InvariantCulture),
             ["hr-seek"] = "yes", ["hr-seek-framedrop"] = "yes", ["video-rotate"] = "no",
         };
-        foreach (var kv in (Environment.GetEnvironmentVariable("DBG_OPTS") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)) { var q = kv.Split('=', 2); if (q[1] == "-") options.Remove(q[0]); else options[q[0]] = q[1]; }
         var client = MpvClient.TryCreate(options, out failure);
         return client == null ? null : new MpvFrameGrabber(client, width, height);
     }
