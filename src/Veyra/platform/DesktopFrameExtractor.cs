@@ -24,8 +24,8 @@ public sealed class DesktopFrameExtractors : IFrameExtractorWorkers
 /// The desktop frame extractor: lanes (worker threads, each with a frame grabber from a pool while at work) take
 /// the files of one batch in request order, that is from the end of the arrays. A batch of fewer files than lanes
 /// shares out each file's cells instead, so that one file's sheet is as fast as its slowest cell. Cell k gets the
-/// frame at (k + 1) / 18 of the duration; other cells stay opaque black. A new batch or a stop ends the running one before its next seek, and its answers
-/// are dropped.
+/// frame at (k + 1) / 18 of the duration; other cells stay opaque black. A new batch or a stop ends the running one
+/// at its next wait, and its answers are dropped.
 /// </summary>
 public sealed class DesktopFrameExtractor : IFrameExtractorWorker
 {
@@ -100,9 +100,6 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
     /// <summary>The name the answers are for (answers go to the queue whatever it is).</summary>
     public string ObjectName { get; private set; } = "";
 
-    /// <summary>The number of lanes.</summary>
-    public int LaneCount => lanes.Length;
-
     /// <inheritdoc />
     public void Init(string objectName) => ObjectName = objectName;
 
@@ -115,20 +112,22 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
             running = null;
             InterruptAll();
         }
+        DisposeSpare();
     }
 
     /// <inheritdoc />
     public void Extract(string[] inputs, string[] outputs, int rows, int cols, int startIndex, int count)
     {
+        Batch batch;
         lock (gate)
         {
             generation++;
             // The lanes still on the batch before stop at their next wait, before the new batch is seen.
             InterruptAll();
-            running = Batch.Plan(generation, inputs, outputs, rows, cols, startIndex, count, lanes.Length);
-            if (running.Files.Length == 0) Finish(running);
+            running = batch = Batch.Plan(generation, inputs, outputs, rows, cols, startIndex, count, lanes.Length);
             Monitor.PulseAll(gate);
         }
+        if (batch.Files.Length == 0) Finish(batch);
     }
 
     /// <inheritdoc />
@@ -165,12 +164,17 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
     void Finish(Batch batch)
     {
         answers.Enqueue((batch.Generation, new("JAVA_AllFilesExtracted", "")));
+        lock (gate)
+            if (running == batch) running = null;
+        DisposeSpare();
+    }
+
+    // Between batches only the ready grabbers stay.
+    void DisposeSpare()
+    {
         List<IFrameGrabber> spare = [];
         lock (gate)
-        {
-            if (running == batch) running = null;
             while (running == null && idleGrabbers.Count > readyGrabbers) spare.Add(idleGrabbers.Pop());
-        }
         foreach (var grabber in spare) grabber.Dispose();
     }
 
