@@ -8,6 +8,7 @@ using Veyra.Browser.Render;
 using Veyra.Browser.View;
 using Veyra.Browser.WebApi;
 using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 
 namespace Bench.Browser;
 

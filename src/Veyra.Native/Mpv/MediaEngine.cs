@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Veyra.Native.Audio;
+using Veyra.Ports.Audio;
+using Veyra.Ports.Media;
 
 namespace Veyra.Native.Mpv;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Veyra.Ports.Streams;
 
 namespace Veyra.Native.Streams;
 

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Stage.Core;
 using Veyra.Core.Util;
 using Veyra.Native.Files;
+using Veyra.Ports.Files;
 
 namespace Veyra.Library;
 

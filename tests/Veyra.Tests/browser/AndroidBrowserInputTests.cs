@@ -5,7 +5,7 @@ using Stage.UI.Widgets;
 using TestSupport;
 using Veyra.Browser.Backend;
 using Veyra.Input;
-using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Tests.Browser;
 

@@ -4,7 +4,7 @@ using Stage.Hosting;
 using Stage.UI.Widgets;
 using TestSupport;
 using Veyra.Browser.Backend;
-using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Tests.Browser;
 

@@ -4,7 +4,7 @@ using Stage.Input;
 using TestSupport;
 using Veyra.Browser.Backend;
 using Veyra.Browser.Engine;
-using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Tests.Browser;
 

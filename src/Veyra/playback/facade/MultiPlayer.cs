@@ -1,9 +1,9 @@
 using Stage.Core;
 using Stage.Rendering;
 using Veyra.Core.Util;
-using Veyra.Native.Audio;
 using Veyra.Platform;
 using Veyra.Playback.Display;
+using Veyra.Ports.Audio;
 
 namespace Veyra.Playback.Facade;
 

@@ -2,10 +2,10 @@ using Stage.Core;
 using TestSupport;
 using Veyra.Browser.Render;
 using Veyra.Browser.WebApi;
-using Veyra.Native.Browser;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Facade;
+using Veyra.Ports.Pages;
 using Veyra.Tests.Playback.Cinema;
 
 namespace Veyra.Tests.Browser.Render;
