@@ -34,6 +34,9 @@ public static class MediaInfoHelper
         mediaInfoDetector ??= new TestMediaInfoDetector();
         return mediaInfoDetector.GetMediaInfo(url ?? "");
     }
+
+    /// <summary>The container the file name suggests, without reading the file (a photo is known by its name alone).</summary>
+    public static Container ContainerOf(string? url) => TestMediaInfoDetector.ByName(url ?? "").container;
 }
 
 /// <summary>A replaceable classifier behind <see cref="MediaInfoHelper"/>.</summary>
@@ -62,6 +65,17 @@ public class TestMediaInfoDetector : IMediaInfoDetector
     public MediaInfoHelper.MediaInfo GetMediaInfo(string? url)
     {
         url ??= "";
+        var info = ByName(url);
+        info.isLocal = !url.Contains("://", StringComparison.Ordinal);
+        if (info.isLocal) info = ExtractLocalFileInfo(info, url);
+        info.protocol = GetProtocol(url);
+        info.stream = info.protocol is MediaInfoHelper.Protocol.RTMP or MediaInfoHelper.Protocol.WS;
+        return info;
+    }
+
+    /// <summary>What the file name alone tells: the container, and the profile and codec its base name names.</summary>
+    internal static MediaInfoHelper.MediaInfo ByName(string url)
+    {
         var info = new MediaInfoHelper.MediaInfo { codec = "", profile = "" };
         SplitFileName(url, out string extension, out string baseName);
         // Frame sheets written beside media files are pictures of ours, never media to play.
@@ -72,10 +86,6 @@ public class TestMediaInfoDetector : IMediaInfoDetector
             info.profile = baseName.Contains("lossless", StringComparison.Ordinal) ? "High" : "";
             info.codec = baseName.Contains("libx264", StringComparison.Ordinal) ? "x264" : "";
         }
-        info.isLocal = !url.Contains("://", StringComparison.Ordinal);
-        if (info.isLocal) info = ExtractLocalFileInfo(info, url);
-        info.protocol = GetProtocol(url);
-        info.stream = info.protocol is MediaInfoHelper.Protocol.RTMP or MediaInfoHelper.Protocol.WS;
         return info;
     }
 

@@ -127,6 +127,7 @@ public class MultiPlayer : Behaviour, IPlayer
             return false;
         }
         CurrentPlayer = player;
+        Log.Info(string.Format(">>> Media info: {0}, {1}, {2}", info.container, info.profile, info.codec));
         Log.Info($"MultiPlayer: opening {UrlMask.Apply(url)} with {player.GetType().Name}");
         return player.TryToOpenVideoFromFile(url, out error, autoPlay, container);
     }
