@@ -108,7 +108,7 @@ internal sealed class ViewportStage : IDisposable
     {
         World.Dispose();
         pages.Dispose();
-        site.Stop();
+        site.Dispose();
     }
 }
 

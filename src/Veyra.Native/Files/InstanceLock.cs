@@ -90,7 +90,8 @@ public sealed partial class InstanceLock : IDisposable
         }
         finally
         {
-            Close(fd);
+            // Closing a descriptor that was only read can lose nothing: a failure there has nothing to report.
+            _ = Close(fd);
         }
     }
 

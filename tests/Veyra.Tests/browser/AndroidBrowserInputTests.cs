@@ -35,6 +35,7 @@ public sealed class AndroidBrowserInputTests : IDisposable
     {
         EventVirtualKeyboard.browserHasFocus = false;
         world.Dispose();
+        engine.Dispose();
     }
 
     private sealed class FakeRay : IViewportRayInput

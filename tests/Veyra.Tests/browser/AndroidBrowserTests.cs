@@ -30,7 +30,11 @@ public sealed class AndroidBrowserTests : IDisposable
         backend.OnSadTab += () => events.Add("SadTab");
     }
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        world.Dispose();
+        engine.Dispose();
+    }
 
     private void Deliver() => world.Step();
 

@@ -100,5 +100,6 @@ internal sealed class BrowserRig : IDisposable
     {
         Log.Dispose();
         World.Dispose();
+        Engine.Dispose();
     }
 }

@@ -13,7 +13,11 @@ public sealed class FrestelBrowserTests : IDisposable
 
     public FrestelBrowserTests() => world.SetService<IPageEngineFactory>(engine);
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        world.Dispose();
+        engine.Dispose();
+    }
 
     private FrestelBrowser Wrapper(string startPage = "https://start.example/veyra")
     {

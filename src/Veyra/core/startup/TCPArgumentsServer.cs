@@ -15,6 +15,7 @@ namespace Veyra.Core.Startup;
 /// A connection whose sender is not a process of this user is closed at once. Complete messages reach the
 /// frame through <see cref="received"/>; once the frame has taken one, its sender gets <see cref="Confirmation"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a behaviour: Stop, also run by OnDestroyed, disposes the source")]
 public sealed class TCPArgumentsServer : Behaviour
 {
     /// <summary>Largest message accepted, in bytes.</summary>

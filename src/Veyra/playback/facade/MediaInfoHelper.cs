@@ -25,15 +25,11 @@ public static class MediaInfoHelper
         public bool stream;
     }
 
-    /// <summary>The installed detector; a <see cref="TestMediaInfoDetector"/> is installed on first use.</summary>
-    public static IMediaInfoDetector? mediaInfoDetector;
+    /// <summary>The one classifier of the program.</summary>
+    public static IMediaInfoDetector mediaInfoDetector { get; } = new TestMediaInfoDetector();
 
     /// <summary>Classifies a URL or local path.</summary>
-    public static MediaInfo GetMediaInfo(string? url)
-    {
-        mediaInfoDetector ??= new TestMediaInfoDetector();
-        return mediaInfoDetector.GetMediaInfo(url ?? "");
-    }
+    public static MediaInfo GetMediaInfo(string? url) => mediaInfoDetector.GetMediaInfo(url ?? "");
 
     /// <summary>The container the file name suggests, without reading the file (a photo is known by its name alone).</summary>
     public static Container ContainerOf(string? url) => TestMediaInfoDetector.ByName(url ?? "").container;
@@ -50,7 +46,7 @@ public interface IMediaInfoDetector
 public class TestMediaInfoDetector : IMediaInfoDetector
 {
     /// <summary>Track information of local files, made on the first local probe and kept.</summary>
-    public static Veyra.Playback.Media.IMediaTrackReader? mediaInfo;
+    public static Veyra.Playback.Media.IMediaTrackReader? mediaInfo { get; private set; }
 
     // Containers by the first text the extension contains; the test is case-sensitive, so ".MP4" stays Unknown.
     static readonly (string text, MediaInfoHelper.Container container)[] containers =

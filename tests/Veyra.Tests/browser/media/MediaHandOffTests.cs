@@ -42,6 +42,7 @@ public sealed class MediaHandOffTests : IDisposable
     {
         WebApiController.ApiDefined = false;
         rig.Dispose();
+        engine.Dispose();
     }
 
     private void Announce(NApiEvent code, string record)

@@ -19,16 +19,18 @@ public sealed class LocalFileClassificationTests : IDisposable
         tracks.Open.Set();
         rig.Dispose();
         folder.Dispose();
-        tracks.Open.Dispose();
+        tracks.Dispose();
     }
 
     /// <summary>Track reads that wait until the test lets them answer, and say on which threads they were asked.</summary>
-    sealed class GatedTracks : IMediaInfoProvider
+    sealed class GatedTracks : IMediaInfoProvider, IDisposable
     {
         public readonly ManualResetEventSlim Open = new();
         readonly List<int> threads = [];
 
         public int[] Threads { get { lock (threads) return [.. threads]; } }
+
+        public void Dispose() => Open.Dispose();
 
         public void Initialize() { }
 
