@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Stage.Core;
 using Stage.Rendering;
 using Veyra.Core.Util;
+using Veyra.Library.Watchers;
 
 namespace Veyra.Library;
 

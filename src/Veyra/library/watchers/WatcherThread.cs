@@ -1,6 +1,6 @@
 using Stage.Core;
 
-namespace Veyra.Core.Util;
+namespace Veyra.Library.Watchers;
 
 /// <summary>
 /// One run of a storage watcher: a background thread that polls, and hands a changed value to the main thread.
