@@ -16,12 +16,12 @@ public sealed class DesktopFrameExtractorTests : IDisposable
     readonly World world = TestWorld.Create();
     readonly TempFolder folder = new();
     readonly ConcurrentQueue<(string Path, double StartShare)> opens = new();
-    readonly ManualResetEventSlim release = new(true);
+    volatile bool held;   // opens wait while it is set
     int inside, mostInside;
 
     public void Dispose()
     {
-        release.Set();
+        held = false;
         world.Dispose();
         folder.Dispose();
     }
@@ -50,12 +50,12 @@ public sealed class DesktopFrameExtractorTests : IDisposable
     {
         using var extractor = Extractor(lanes: 4);
         var (inputs, outputs) = Files("1.mp4", "2.mp4", "3.mp4", "4.mp4", "5.mp4", "6.mp4", "7.mp4", "8.mp4");
-        release.Reset();
+        held = true;
 
         extractor.Extract([.. inputs.Reverse()], [.. outputs.Reverse()], 4, 4, 6, 4);
         Assert.True(SpinWait.SpinUntil(() => opens.Count == 4, deadline), $"{opens.Count} files opened at once");
         var first = opens.Select(o => Path.GetFileName(o.Path)).Order().ToList();
-        release.Set();
+        held = false;
         var answers = Answers(extractor);
 
         Assert.Equal(["1.mp4", "2.mp4", "3.mp4", "4.mp4"], first);
@@ -118,7 +118,7 @@ public sealed class DesktopFrameExtractorTests : IDisposable
             int now = Interlocked.Increment(ref test.inside);
             InterlockedMax(ref test.mostInside, now);
             test.opens.Enqueue((path, startShare));
-            test.release.Wait(deadline);
+            SpinWait.SpinUntil(() => !test.held, deadline);
             Interlocked.Decrement(ref test.inside);
             this.path = path;
             shown = startShare * Duration;
