@@ -27,7 +27,7 @@ public sealed class LibraryThumbnailsBenchmark : IBenchmark
         int rounds = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 3;
         var clips = CachedClips(count);
         var (self, prefix) = Timed.Self();
-        List<double> firstPage = [], all = [], peer = [], alone = [];
+        List<double> firstPage = [], afterScan = [], all = [], peer = [], alone = [];
         for (int round = 1; round <= rounds; round++)
         {
             var ours = Timed.Run(self, [.. prefix, "library-thumbnails-child", Path.GetDirectoryName(clips[0])!, count.ToString(CultureInfo.InvariantCulture)]);
@@ -35,6 +35,7 @@ public sealed class LibraryThumbnailsBenchmark : IBenchmark
             var parts = figures.Split(' ');
             firstPage.Add(double.Parse(parts[0], CultureInfo.InvariantCulture));
             all.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+            afterScan.Add(firstPage[^1] - double.Parse(parts[4], CultureInfo.InvariantCulture));
             peer.Add(Ffmpeg(clips, 15));
             // The extractor alone over the same files: the sheets without the library reading each one back.
             string sheets = Directory.CreateTempSubdirectory("thumbs-alone-").FullName;
@@ -44,13 +45,13 @@ public sealed class LibraryThumbnailsBenchmark : IBenchmark
                     DesktopFrameExtractor.DefaultLanes.ToString(CultureInfo.InvariantCulture), .. clips]);
                 alone.Add(double.Parse(batch.Output.Trim().Split('\n')[^1].Split(' ')[1], CultureInfo.InvariantCulture));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"round {round}: first page {firstPage[^1]:F2} s, all {all[^1]:F2} s after showing ({parts[2]} written, {parts[3]} failed, scan {parts[4]} s, {ours.PeakMb:F0} MB peak) | extractor alone {alone[^1]:F2} s, {batch.PeakMb:F0} MB peak | ffmpeg 15 jobs {peer[^1]:F2} s"));
+                    $"round {round}: first page {firstPage[^1]:F2} s ({afterScan[^1]:F2} s after the scan), all {all[^1]:F2} s after showing ({parts[2]} written, {parts[3]} failed, scan {parts[4]} s, {ours.PeakMb:F0} MB peak) | extractor alone {alone[^1]:F2} s, {batch.PeakMb:F0} MB peak | ffmpeg 15 jobs {peer[^1]:F2} s"));
             }
             finally { Directory.Delete(sheets, recursive: true); }
         }
         double mineAll = Median(all), theirs = Median(peer);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{count} clips, {DesktopFrameExtractor.DefaultLanes} lanes on {Environment.ProcessorCount} cores, medians: first page {Median(firstPage):F2} s (target 2 s); all {mineAll:F2} s against ffmpeg {theirs:F2} s = {mineAll / theirs:F2}x (target 1.5x); the extractor alone {Median(alone):F2} s = {Median(alone) / theirs:F2}x"));
+            $"{count} clips, {DesktopFrameExtractor.DefaultLanes} lanes on {Environment.ProcessorCount} cores, medians: first page {Median(firstPage):F2} s (target 2 s), {Median(afterScan):F2} s after the scan; all {mineAll:F2} s against ffmpeg {theirs:F2} s = {mineAll / theirs:F2}x (target 1.5x); the extractor alone {Median(alone):F2} s = {Median(alone) / theirs:F2}x"));
     }
 
     static double Median(List<double> values)
