@@ -134,7 +134,7 @@ public class BrowserJourneyTests
         Assert.DoesNotContain("already selecting", app.Log);
     }
 
-    [Fact(Skip = "Open fault: after the merges of this round the address typed into the field arrives cut short (\"…/secon\" for \"…/second/\"), so the second page is never asked for")]
+    [Fact]
     public async Task The_address_field_takes_the_first_keys_after_a_click_and_its_history_list_stands_in_front_of_the_page()
     {
         using var site = new PageSite();

@@ -33,7 +33,7 @@ public sealed class InputSystem
     {
         (previous, current) = (current, previous);
         previous.CopyTo(current);
-        current.Scroll = Vector2.Zero; current.Typed = "";
+        current.Scroll = Vector2.Zero; current.Typed = ""; current.Strokes.Clear();
         Source?.Poll(current);
     }
 
