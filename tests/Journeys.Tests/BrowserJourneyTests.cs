@@ -149,8 +149,10 @@ public class BrowserJourneyTests
         Assert.True(shot.Share(pageBlue, row.X, row.Y, row.Width, row.Height) < 0.2, $"the history row {row} shows in front of the page");
         Keep(shot, "address-editing");
 
-        app.Type(second, 30);
-        await HoldKeyAsync(app, "Return");
+        Assert.Matches("[a-z]{2}$", second);
+        app.Type(second[..^2], 30);
+        // The last characters and Return in one burst, as they come when a frame takes long: Return must not overtake them.
+        app.Display.XDoTool("key", "--delay", "1", second[^2].ToString(), second[^1].ToString(), "Return");
         await app.WaitForLogAsync("Open: " + System.Text.RegularExpressions.Regex.Escape(second));
         await app.WaitForShotAsync(s => s.Share(pageGreen) > 0.2, "the typed address loaded");
         Assert.DoesNotContain("already selecting", app.Log);
