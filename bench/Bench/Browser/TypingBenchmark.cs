@@ -36,8 +36,11 @@ public sealed class TypingBenchmark : IBenchmark
             "onmousedown=\"this.value = ''\" oninput=\"fetch('/typed?v=' + encodeURIComponent(this.value))\">"));
         await using var app = await VeyraProcess.StartAsync(new JourneyOptions { Arguments = ["dozadoz://type=site&url=" + Uri.EscapeDataString(page)] });
         await app.WaitForLogAsync("VRBrowserRenderer: OnWebpageInfoReceived");
-        var white = await app.WaitForShotAsync(s => s.Region(c => c.R > 235 && c.G > 235 && c.B > 235) is not null, "the page's field");
-        var field = white.Region(c => c.R > 235 && c.G > 235 && c.B > 235)!.Value;
+        // The page on its viewports (its blue), then its white field within the page's part of the screen.
+        var blue = PageJourney.Near(0x20, 0x40, 0xA0);
+        static bool White((byte R, byte G, byte B) c) => c.R > 235 && c.G > 235 && c.B > 235;
+        var shot = await app.WaitForShotAsync(s => s.Share(blue) > 0.2 && s.Region(White, 240, 150, 800, 420, 400) is not null, "the page's field");
+        var field = shot.Region(White, 240, 150, 800, 420, 400)!.Value;
         Console.WriteLine($"{Count} characters {IntervalMs} ms apart, {rounds} rounds per field, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
         var pageRounds = new List<Round>();
