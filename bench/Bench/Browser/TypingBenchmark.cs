@@ -26,14 +26,14 @@ public sealed class TypingBenchmark : IBenchmark
         RunAsync(rounds).GetAwaiter().GetResult();
     }
 
-    private sealed record Round(int Arrived, bool InOrder, double MedianMs, double P95Ms, double MaxMs, double SentSeconds, double LastSeenSeconds);
+    private sealed record Round(int Arrived, bool InOrder, double MedianMs, double P95Ms, double MaxMs, double SentSeconds, double LastSeenSeconds, string Shown);
 
     private static async Task RunAsync(int rounds)
     {
         using var site = new Site();
         string page = site.Page("form", Site.Document("Form", "#2040a0",
             "<input id=\"f\" style=\"position:absolute;left:100px;top:120px;width:1100px;height:90px;font-size:40px;border:0;background:#ffffff\" " +
-            "onmousedown=\"this.value = ''\" oninput=\"fetch('/typed?v=' + encodeURIComponent(this.value))\">"));
+            "oninput=\"fetch('/typed?v=' + encodeURIComponent(this.value))\">"));
         await using var app = await VeyraProcess.StartAsync(new JourneyOptions { Arguments = ["dozadoz://type=site&url=" + Uri.EscapeDataString(page)] });
         await app.WaitForLogAsync("VRBrowserRenderer: OnWebpageInfoReceived");
         // The page on its viewports (its blue), then its white field within the page's part of the screen.
@@ -58,13 +58,14 @@ public sealed class TypingBenchmark : IBenchmark
     {
         await app.PressAsync(field.X + field.Width / 2, field.Y + field.Height / 2);
         await app.WaitForEntryAsync(e => e.Path.Contains(" Keyboard/", StringComparison.Ordinal) && e.Text == "q");
-        var seenBefore = site.Seen.Count();
         string Value()
         {
-            var last = site.Seen.Skip(seenBefore).LastOrDefault(s => s.Target.StartsWith("/typed?v=", StringComparison.Ordinal));
+            var last = site.Seen.LastOrDefault(s => s.Target.StartsWith("/typed?v=", StringComparison.Ordinal));
             return last is null ? "" : Uri.UnescapeDataString(last.Target["/typed?v=".Length..]);
         }
-        var round = await TypeAsync(app, Value);
+        // The field keeps what earlier rounds typed; this round's characters follow it.
+        var before = Value();
+        var round = await TypeAsync(app, () => Value() is var v && v.StartsWith(before, StringComparison.Ordinal) ? v[before.Length..] : v);
         app.Key("Escape");
         await Task.Delay(500);
         return round;
@@ -72,8 +73,21 @@ public sealed class TypingBenchmark : IBenchmark
 
     private static async Task<Round> AddressFieldAsync(VeyraProcess app)
     {
-        await app.PressAsync(await app.WaitForControlAsync("Address"));
-        await app.WaitForEntryAsync(e => e.Kind == "text" && e.Path.Contains("/History/", StringComparison.Ordinal));
+        // After the page's keyboard the first press on the field can end its edit at once (its history list does not
+        // stay): then it is pressed again.
+        for (var attempt = 1; ; attempt++)
+        {
+            await app.PressAsync(await app.WaitForControlAsync("Address"));
+            try
+            {
+                await app.WaitForEntryAsync(e => e.Kind == "text" && e.Path.Contains("/History/", StringComparison.Ordinal), TimeSpan.FromSeconds(5));
+                break;
+            }
+            catch (TimeoutException) when (attempt < 3)
+            {
+                Console.WriteLine($"  the address field's edit ended at once (press {attempt}); pressed again");
+            }
+        }
         string Value() => app.Layout?.Controls.FirstOrDefault(e => e.Name == "Address")?.Text ?? "";
         var round = await TypeAsync(app, Value);
         app.Key("Escape");
@@ -115,7 +129,7 @@ public sealed class TypingBenchmark : IBenchmark
         var latencies = Enumerable.Range(0, Count).Where(i => !double.IsNaN(seen[i])).Select(i => Math.Max(0, seen[i] - sent[i])).Order().ToList();
         double At(double q) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(q * latencies.Count))];
         return new Round(shown.Length, shown == text, At(0.5), At(0.95), latencies.Count == 0 ? double.NaN : latencies[^1],
-            sent[^1] / 1000, seen.Where(s => !double.IsNaN(s)).DefaultIfEmpty(double.NaN).Max() / 1000);
+            sent[^1] / 1000, seen.Where(s => !double.IsNaN(s)).DefaultIfEmpty(double.NaN).Max() / 1000, shown);
     }
 
     private static double Median(IEnumerable<double> values)
@@ -128,7 +142,7 @@ public sealed class TypingBenchmark : IBenchmark
     {
         foreach (var (r, i) in rounds.Select((r, i) => (r, i)))
             Console.WriteLine($"  {what.Trim()} round {i + 1}: arrived {r.Arrived}/{Count}, in order {r.InOrder}, latency median {r.MedianMs:F0} ms, p95 {r.P95Ms:F0}, max {r.MaxMs:F0}; " +
-                $"sent in {r.SentSeconds:F1} s, last seen at {r.LastSeenSeconds:F1} s");
+                $"sent in {r.SentSeconds:F1} s, last seen at {r.LastSeenSeconds:F1} s" + (r.InOrder ? "" : $"; the field holds \"{r.Shown[..Math.Min(40, r.Shown.Length)]}…\""));
         Console.WriteLine($"{what}: arrived {rounds.Sum(r => r.Arrived)}/{rounds.Count * Count} ({rounds.Count(r => r.InOrder)}/{rounds.Count} rounds all in order), " +
             $"latency median {Median(rounds.Select(r => r.MedianMs)):F0} ms, p95 {Median(rounds.Select(r => r.P95Ms)):F0} ms (medians of the rounds), " +
             $"throughput {Count / Median(rounds.Select(r => r.LastSeenSeconds)):F1} characters/s against {1000.0 / IntervalMs:F1} sent");

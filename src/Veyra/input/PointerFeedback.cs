@@ -298,7 +298,11 @@ public sealed class InputActivityHandler : Behaviour
     }
 }
 
-/// <summary>Reports a click outside the guarded panel: a press and a release both on other raycaster objects.</summary>
+/// <summary>
+/// Reports a click outside the guarded panel: a press and a release both on other raycaster objects. The press of
+/// the frame the handler is switched on is not one: it is the click that opened the panel (a text field's press that
+/// brings its keyboard back).
+/// </summary>
 public sealed class MisclickHandler : Behaviour
 {
     public const string IgnoreTag = "MissclickIgnoreTarget";
@@ -311,8 +315,11 @@ public sealed class MisclickHandler : Behaviour
     public readonly UIEvent<SceneObject?> onMiscklickEventGo = new();
     public SceneObject? pressedGo, releasedGo;
     public bool wasPressed;
+    private int enabledFrame = -1;
 
     protected override void OnCreate() => inputModule ??= Scenes.FindFirst<RayInputModule>();
+
+    protected override void OnEnabled() => enabledFrame = Time.FrameCount;
 
     protected override void OnDisabled() => Reset();
 
@@ -326,7 +333,7 @@ public sealed class MisclickHandler : Behaviour
     protected override void OnAfterUpdates()
     {
         var current = inputModule is not null ? RayInputModule.GetGazeCurrentModule()?.Object : null;
-        if (AppClick.Pressed)
+        if (AppClick.Pressed && Time.FrameCount != enabledFrame)
         {
             pressedGo = current;
             wasPressed = true;
