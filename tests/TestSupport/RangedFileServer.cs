@@ -10,24 +10,32 @@ namespace TestSupport;
 /// <summary>
 /// A file server on 127.0.0.1 (port chosen by the system) for download tests: answers byte ranges with 206 or
 /// ignores them, names the file through Content-Disposition as told, and on request fails, cuts, stalls,
-/// trickles or paces answers. Connections are kept alive between requests; disposing drops them, as a server that dies.
+/// trickles or paces answers. It can send an entity tag and a date, answer If-Range as a server should (the whole
+/// file when the version changed) or not at all, and change its file between two requests. Connections are kept
+/// alive between requests; disposing drops them, as a server that dies.
 /// </summary>
 public sealed class RangedFileServer : IDisposable
 {
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();
+    // Taken once, so the serving loops still read it after Dispose has released its source.
+    private readonly CancellationToken stopping;
     private readonly ConcurrentQueue<Rule> rules = new();
-    private readonly byte[] content;
+    private volatile Version version;
     private long bodyBytesSent;
+
+    /// <summary>One version of the served file: its bytes and the validators sent with it.</summary>
+    private sealed record Version(byte[] Content, string? ETag, string? LastModified);
 
     /// <param name="port">0 for a port the system chooses; the port of a stopped server to start it again there.</param>
     public RangedFileServer(byte[] content, string? contentDisposition = "attachment; filename=\"clip.mp4\"", int port = 0)
     {
-        this.content = content;
+        version = new Version(content, null, null);
         listener = new TcpListener(IPAddress.Loopback, port);
         // A server started again at once on the port of one just stopped.
         listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         ContentDisposition = contentDisposition;
+        stopping = stop.Token;
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _ = AcceptLoop();
@@ -42,6 +50,19 @@ public sealed class RangedFileServer : IDisposable
 
     /// <summary>When false, every request gets the whole file with 200.</summary>
     public volatile bool HonourRange = true;
+
+    /// <summary>When false, If-Range is not looked at: the part of whatever file the server has now is sent.</summary>
+    public volatile bool HonourIfRange = true;
+
+    /// <summary>The file from now on, with the entity tag (quoted, as sent) and date that come with it; none when null.</summary>
+    public void Change(byte[] content, string? etag = null, string? lastModified = null) => version = new Version(content, etag, lastModified);
+
+    /// <summary>Right before answering the next request that starts at <paramref name="from"/>, the file changes.</summary>
+    public void ChangeAt(long from, byte[] content, string? etag = null, string? lastModified = null)
+        => rules.Enqueue(new Rule(from, RuleKind.Change, 1, 0, 0, null) { NewVersion = new Version(content, etag, lastModified) });
+
+    /// <summary>The If-Range header of every request, in order ("" for none).</summary>
+    public ConcurrentQueue<string> IfRanges { get; } = new();
 
     /// <summary>Body bytes per second of each answer; 0 sends as fast as the socket takes them.</summary>
     public long BytesPerSecond;
@@ -72,6 +93,7 @@ public sealed class RangedFileServer : IDisposable
     }
 
     /// <summary>Lets a trickled answer send one more piece per release.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a SemaphoreSlim whose wait handle is never read holds nothing to release")]
     public sealed class Gate
     {
         internal readonly SemaphoreSlim Pieces = new(0);
@@ -85,7 +107,7 @@ public sealed class RangedFileServer : IDisposable
         internal void CountPiece() => Interlocked.Increment(ref sent);
     }
 
-    private enum RuleKind { Fail, Cut, Trickle }
+    private enum RuleKind { Fail, Cut, Trickle, Change }
 
     private sealed class Rule(long? from, RuleKind kind, int times, int status, long bytes, Gate? gate)
     {
@@ -95,13 +117,15 @@ public sealed class RangedFileServer : IDisposable
         public readonly int Status = status;
         public readonly long Bytes = bytes;
         public readonly Gate? Gate = gate;
+        public Version? NewVersion;
     }
 
-    private Rule? TakeRule(long from)
+    private Rule? TakeRule(long from, RuleKind? kind)
     {
         foreach (var rule in rules)
         {
             if (rule.From is { } f && f != from) continue;
+            if (kind is { } wanted ? rule.Kind != wanted : rule.Kind == RuleKind.Change) continue;
             if (Interlocked.Decrement(ref rule.Left) >= 0) return rule;
         }
         return null;
@@ -109,10 +133,10 @@ public sealed class RangedFileServer : IDisposable
 
     private async Task AcceptLoop()
     {
-        while (!stop.IsCancellationRequested)
+        while (!stopping.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+            try { client = await listener.AcceptTcpClientAsync(stopping); }
             catch (Exception) { return; }
             _ = Serve(client);
         }
@@ -127,9 +151,9 @@ public sealed class RangedFileServer : IDisposable
                 client.NoDelay = true;
                 var stream = client.GetStream();
                 var reader = new HeadReader(stream);
-                while (!stop.IsCancellationRequested)
+                while (!stopping.IsCancellationRequested)
                 {
-                    var head = await reader.ReadHead(stop.Token);
+                    var head = await reader.ReadHead(stopping);
                     if (head is null) return;
                     if (!await Answer(stream, head)) return;
                 }
@@ -145,11 +169,20 @@ public sealed class RangedFileServer : IDisposable
     private async Task<bool> Answer(NetworkStream stream, Dictionary<string, string> head)
     {
         string range = head.GetValueOrDefault("range") ?? "";
+        string ifRange = head.GetValueOrDefault("if-range") ?? "";
         Ranges.Enqueue(range);
+        IfRanges.Enqueue(ifRange);
+        long asked = TryParseRange(range, long.MaxValue, out long askedFirst, out _) ? askedFirst : 0;
+        if (TakeRule(asked, RuleKind.Change) is { NewVersion: { } next })
+            version = next;
+        var current = version;
+        var content = current.Content;
         long length = content.LongLength;
         long first = 0, last = length - 1;
-        bool ranged = HonourRange && TryParseRange(range, length, out first, out last);
-        var rule = TakeRule(ranged ? first : 0);
+        // A validator of another version than the one asked for makes the answer the whole file (RFC 9110 13.1.5).
+        bool sameVersion = ifRange.Length == 0 || !HonourIfRange || ifRange == current.ETag && !ifRange.StartsWith("W/", StringComparison.Ordinal) || ifRange == current.LastModified;
+        bool ranged = HonourRange && sameVersion && TryParseRange(range, length, out first, out last);
+        var rule = TakeRule(ranged ? first : 0, null);
 
         var headers = new StringBuilder();
         int status;
@@ -157,19 +190,21 @@ public sealed class RangedFileServer : IDisposable
         {
             status = rule.Status;
             headers.Append("Content-Length: 0\r\n");
-            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} Failed\r\n{headers}\r\n"), stop.Token);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} Failed\r\n{headers}\r\n"), stopping);
             return true;
         }
-        if (HonourRange && range.Length > 0 && !ranged)
+        if (HonourRange && sameVersion && range.Length > 0 && !ranged)
         {
-            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{length}\r\nContent-Length: 0\r\n\r\n"), stop.Token);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{length}\r\nContent-Length: 0\r\n\r\n"), stopping);
             return true;
         }
         status = ranged ? 206 : 200;
         if (ranged) headers.Append(CultureInfo.InvariantCulture, $"Content-Range: bytes {first}-{last}/{length}\r\n");
         headers.Append(CultureInfo.InvariantCulture, $"Content-Length: {last - first + 1}\r\nAccept-Ranges: bytes\r\nContent-Type: video/mp4\r\n");
         if (ContentDisposition is { } disposition) headers.Append("Content-Disposition: ").Append(disposition).Append("\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(ranged ? "Partial Content" : "OK")}\r\n{headers}\r\n"), stop.Token);
+        if (current.ETag is { } etag) headers.Append("ETag: ").Append(etag).Append("\r\n");
+        if (current.LastModified is { } date) headers.Append("Last-Modified: ").Append(date).Append("\r\n");
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(ranged ? "Partial Content" : "OK")}\r\n{headers}\r\n"), stopping);
 
         long end = last + 1;
         if (rule is { Kind: RuleKind.Cut }) end = Math.Min(end, first + rule.Bytes);
@@ -180,18 +215,18 @@ public sealed class RangedFileServer : IDisposable
         {
             if (rule?.Gate is { } gate)
             {
-                await gate.Pieces.WaitAsync(stop.Token);
+                await gate.Pieces.WaitAsync(stopping);
                 gate.CountPiece();
             }
             int n = (int)Math.Min(piece, end - at);
-            await stream.WriteAsync(content.AsMemory((int)at, n), stop.Token);
+            await stream.WriteAsync(content.AsMemory((int)at, n), stopping);
             at += n;
             sent += n;
             Interlocked.Add(ref bodyBytesSent, n);
             if (BytesPerSecond > 0)
             {
                 var due = TimeSpan.FromSeconds((double)sent / BytesPerSecond) - clock.Elapsed;
-                if (due > TimeSpan.Zero) await Task.Delay(due, stop.Token);
+                if (due > TimeSpan.Zero) await Task.Delay(due, stopping);
             }
         }
         return rule is not { Kind: RuleKind.Cut };
@@ -247,6 +282,7 @@ public sealed class RangedFileServer : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        listener.Stop();
+        listener.Dispose();
+        stop.Dispose();
     }
 }

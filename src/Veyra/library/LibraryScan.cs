@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Stage.Core;
 using Stage.Rendering;
 using Veyra.Core.Util;
+using Veyra.Library.Watchers;
 
 namespace Veyra.Library;
 
@@ -27,6 +28,10 @@ internal sealed record DecodedImage(int Width, int Height, byte[] Rgba)
 internal sealed record ScannedFile(string Path, string Name, string Extension, MediaFileInfo? Record, string? MetaFileName,
     bool SheetOnStorage, DecodedImage? Icon, DecodedImage? Preview, Exception? Error);
 
+/// <summary>A listed file whose name is not UTF-8: the program cannot open it by that name, only a rename helps.</summary>
+internal sealed class UndecodableNameException(string path)
+    : IOException("The file's name is not valid UTF-8 and cannot be opened; rename it: " + path);
+
 /// <summary>
 /// One folder scan on a worker: the sorted subfolders first, then every media file with its sidecar read or
 /// created, in listing order. The main thread takes the results from <see cref="Results"/> in the same order;
@@ -39,7 +44,7 @@ internal sealed class LibraryScan
     /// <summary>The marker that ends every scan, also a failed or empty one.</summary>
     public static readonly object End = new();
 
-    readonly CancellationTokenSource cancel = new();
+    volatile bool cancelled;
     readonly SidecarStore store;
     int listed, done;
 
@@ -57,7 +62,7 @@ internal sealed class LibraryScan
     public Task Start(string folder, string pattern) => Task.Run(() => Run(folder, pattern));
 
     /// <summary>Tells the worker to stop at its next file.</summary>
-    public void Cancel() => cancel.Cancel();
+    public void Cancel() => cancelled = true;
 
     void Run(string folder, string pattern)
     {
@@ -72,7 +77,7 @@ internal sealed class LibraryScan
             Volatile.Write(ref listed, files.Length);
             foreach (string file in files)
             {
-                if (cancel.IsCancellationRequested) return;
+                if (cancelled) return;
                 Results.Enqueue(store.LoadFile(file));
                 Interlocked.Increment(ref done);
             }

@@ -8,6 +8,10 @@ using Veyra.Native.Streams;
 using Veyra.Platform.Capture;
 using Veyra.Playback.Media;
 using Veyra.Playback.Streams;
+using Veyra.Ports.Capture;
+using Veyra.Ports.Media;
+using Veyra.Ports.Pages;
+using Veyra.Ports.Streams;
 using Veyra.Sources;
 using Veyra.Sources.Sheets;
 
@@ -23,6 +27,8 @@ public static class DesktopServices
     /// <summary>Installs the desktop's services into a world, before its first frame.</summary>
     public static void Install(World world, DesktopPlatform platform)
     {
+        // Whatever part writes a line, the secrets of the addresses in it never reach the log or a report.
+        world.Logger.Redact = UrlMask.Apply;
         var engines = new MpvMediaEngines();
         world.SetService<IMediaEngineFactory>(engines);
         world.SetService<IMediaInfoProvider>(new DesktopMediaInfo(new FfprobeTrackProbe()));
