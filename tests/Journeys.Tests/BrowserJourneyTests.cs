@@ -213,7 +213,7 @@ public class BrowserJourneyTests
         var lobby = await app.WaitForShotAsync(s => s.Share(Yellow, tab) > 0.5, "the Media tab drawn selected in the user's theme");
         Keep(lobby, "lobby-after-site-layout");
         // The tab bar stands in front: no part of the site's viewports shows between its tabs.
-        var bar = app.Layout!.Controls.Where(e => e.Interactable && e.Y < 200 && e.Height == tab.Height && Math.Abs(e.Y - tab.Y) < 4).ToList();
+        var bar = app.Layout!.Controls.Where(e => e.Path.StartsWith("Lobby/Screens Tabs/", StringComparison.Ordinal)).ToList();
         Assert.True(bar.Count >= 4, $"the tab bar: {string.Join("; ", bar)}");
         int left = bar.Min(e => e.X), right = bar.Max(e => e.X + e.Width);
         Assert.True(lobby.Share(c => siteRed(c) || siteBlue(c), left, tab.Y, right - left, tab.Height) < 0.01, "the site's viewports show through the tab bar");

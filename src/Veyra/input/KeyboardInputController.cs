@@ -16,8 +16,8 @@ public sealed class KeyboardInputController : BaseDeviceInputController
         [KeyCode.Space, KeyCode.Return, KeyCode.Escape, KeyCode.Z, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow];
 
     public KeyCode[] fireKeys = [];
-    // Keys pressed while typing, still held; and whether the last frame was typing (the field may have taken the key
-    // and ended its edit earlier in this frame).
+    // Keys pressed while typing, still held; and whether the last frame was typing (a field or the page may have taken
+    // the key and ended its typing earlier in this frame: then the key's event is no longer waiting).
     private readonly List<KeyCode> typedKeys = [];
     private bool wasTyping;
 
@@ -40,7 +40,7 @@ public sealed class KeyboardInputController : BaseDeviceInputController
     {
         var typing = IsTyping();
         foreach (var k in shortcutKeys)
-            if ((typing || wasTyping) && InputState.GetKeyDown(k) && !typedKeys.Contains(k)) typedKeys.Add(k);
+            if (InputState.GetKeyDown(k) && (typing || wasTyping && !KeyEvents.Waiting(k)) && !typedKeys.Contains(k)) typedKeys.Add(k);
         wasTyping = typing;
         if (typing)
         {
