@@ -91,10 +91,13 @@ public class DrawOnChangeTests
     {
         using var s = new Scene();
         Assert.False(s.Step(), "a still frame before the change");
+        var canvasDrawn = s.Label.Canvas!.RebuildCount;
 
         make(s);
 
         Assert.True(s.Step(), change);
+        // A world canvas drawn again is shown once more when it has settled, with its mipmaps built.
+        if (s.Label.Canvas.RebuildCount != canvasDrawn) Assert.True(s.Step(), $"the settled canvas after: {change}");
         Assert.False(s.Step(), $"the still frame after: {change}");
     }
 
