@@ -36,6 +36,9 @@ public sealed class GamepadState
     public readonly float[] Axes = new float[8];
     public readonly bool[] Buttons = new bool[ButtonCount];
 
+    internal bool DiffersFrom(GamepadState o) =>
+        Connected != o.Connected || Connected && (!Axes.AsSpan().SequenceEqual(o.Axes) || !Buttons.AsSpan().SequenceEqual(o.Buttons));
+
     internal void CopyTo(GamepadState o)
     {
         o.Connected = Connected; o.Name = Name;
@@ -64,6 +67,8 @@ public sealed class InputFrame
     /// reads, so that a Return or Backspace never overtakes the characters typed before it.
     /// </summary>
     public readonly List<KeyStroke> Strokes = [];
+    /// <summary>Whether the window's picture was lost this frame (uncovered): it must be drawn again.</summary>
+    public bool Exposed;
     /// <summary>Gamepads by index 0..7 (joystick 1 is index 0).</summary>
     public readonly GamepadState[] Gamepads = Enumerable.Range(0, MaxGamepads).Select(_ => new GamepadState()).ToArray();
 
@@ -87,17 +92,27 @@ public sealed class InputFrame
         return Keys.Contains(k);
     }
 
+    /// <summary>Whether anything arrived between the other frame and this one: a key, button, move, wheel, text or exposure.</summary>
+    internal bool DiffersFrom(InputFrame o)
+    {
+        if (Typed.Length > 0 || Strokes.Count > 0 || Scroll != Vector2.Zero || Exposed) return true;
+        if (MouseButtons != o.MouseButtons || MousePosition != o.MousePosition || !Keys.SetEquals(o.Keys)) return true;
+        for (var i = 0; i < MaxGamepads; i++)
+            if (Gamepads[i].DiffersFrom(o.Gamepads[i])) return true;
+        return false;
+    }
+
     internal void CopyTo(InputFrame o)
     {
         o.Keys.Clear(); o.Keys.UnionWith(Keys);
-        o.MouseButtons = MouseButtons; o.MousePosition = MousePosition; o.Scroll = Scroll; o.Typed = Typed;
+        o.MouseButtons = MouseButtons; o.MousePosition = MousePosition; o.Scroll = Scroll; o.Typed = Typed; o.Exposed = Exposed;
         o.Strokes.Clear(); o.Strokes.AddRange(Strokes);
         for (var i = 0; i < MaxGamepads; i++) Gamepads[i].CopyTo(o.Gamepads[i]);
     }
 
     internal void Reset()
     {
-        Keys.Clear(); MouseButtons = 0; Scroll = Vector2.Zero; Typed = ""; Strokes.Clear();
+        Keys.Clear(); MouseButtons = 0; Scroll = Vector2.Zero; Typed = ""; Strokes.Clear(); Exposed = false;
         foreach (var g in Gamepads) { g.Connected = false; g.Name = ""; Array.Clear(g.Axes); Array.Clear(g.Buttons); }
     }
 }

@@ -180,6 +180,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
         if (buttonEvents is { } events)
         {
             events.Drain(buttonChanged);
+            frame.Exposed = events.TakeExposed();
             // The position as the X server has it now, like the buttons: raylib's is that of its last poll, which
             // can be older than a press just read, and the press would land where the pointer was before.
             if (events.TryGetPointer(out var px, out var py)) (x, y) = (px, py);

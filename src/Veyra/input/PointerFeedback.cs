@@ -140,10 +140,16 @@ public sealed class NewLaserPointer : ThemeBaseElement, ILaserLine
         var along = points[1] - points[0];
         var side = Vector3.Cross(along, Camera.Main?.Transform.Forward ?? Vector3.UnitZ);
         side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) * (Width / 2) : Vector3.UnitX * (Width / 2);
-        vertices[0] = points[0] - side; vertices[1] = points[0] + side; vertices[2] = points[1] + side; vertices[3] = points[1] - side;
-        colors[0] = colors[1] = startColor; colors[2] = colors[3] = endColor;
-        beam.Vertices = vertices;
-        beam.Colors = colors;
+        Span<Vector3> now = [points[0] - side, points[0] + side, points[1] + side, points[1] - side];
+        Color32 start = startColor, end = endColor;
+        // Only a beam that moved or took a new colour is a change to draw: the view stays undrawn while nothing moves.
+        if (!now.SequenceEqual(vertices) || colors[0] != start || colors[2] != end)
+        {
+            now.CopyTo(vertices);
+            colors[0] = colors[1] = start; colors[2] = colors[3] = end;
+            beam.Vertices = vertices;
+            beam.Colors = colors;
+        }
         if (line is not null) line.Enabled = true;
     }
 }
