@@ -57,6 +57,7 @@ public static class MenuTemplates
         var close = LocalizedButton(b, panel.Transform, "Close Video", "menu.closevideo", new Vector2(330, 0), new Vector2(70, 60),
             () => (menu.session ?? Core.Session.SessionController.instance)?.ExitToLobby(-1));
         b.Bind<VisibilityBoolBinding>(close, menu, 8);
+        DragHandle(b, panel, drag);
 
         // The battery meter rides above the panel's right end on a canvas of its own.
         var status = b.WorldCanvas("Battery", new Vector2(120, 44), 0.004f, root.Transform);
@@ -184,6 +185,18 @@ public static class MenuTemplates
     }
 
     /// <summary>A button on the theme's item colour with its caption in the font colour, unless the caller colours it.</summary>
+    // The grip on the panel's upper edge, between the status bar and the battery: a press picks the menu up and it
+    // follows the pointer on its sphere around the viewer until the button is let go (a quick click: the next release).
+    static void DragHandle(SceneBuilder b, SceneObject panel, TransformDragHelper drag)
+    {
+        var handle = b.Panel("Drag Handle", panel.Transform, new Vector2(90, 36), new Vector2(0, 70), item);
+        var grip = handle.Get<Image>()!;
+        b.Label("Grip", handle.Transform, "⠿", 28, TextAnchor.MiddleCenter);
+        b.Add<ThemeElement>(handle, e => e.itemBack = grip);
+        b.Add<Button>(handle, x => x.TargetGraphic = grip);
+        b.Add<UIDragDropButton>(handle, d => (d.dragHelper, d.buttonImage) = (drag, grip));
+    }
+
     static SceneObject Button(SceneBuilder b, Transform parent, string name, string text, Vector2 position, Vector2 size, Action click, bool themed = true)
     {
         var o = b.Panel(name, parent, size, position, item);
