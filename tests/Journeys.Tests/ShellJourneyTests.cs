@@ -119,4 +119,39 @@ public class ShellJourneyTests
         app.Click(await Control(app, "Lights/Switch"));
         await app.WaitForShotAsync(s => s.Brightness(room.X, room.Y, room.W, room.H) > lit * 0.9, "the room lit again");
     }
+    static bool Yellow((byte R, byte G, byte B) c) => c.R > 200 && c.G > 150 && c.B < 90;
+    static bool White((byte R, byte G, byte B) c) => c.R > 230 && c.G > 230 && c.B > 230;
+
+    [Fact]
+    public async Task The_main_menu_drags_by_its_grip_up_over_the_page_and_stays_in_front_of_it()
+    {
+        await using var app = await VeyraProcess.StartAsync();
+        var tab = await Control(app, "Main Menu/Top Panel/Tab 0");
+        // The page is blank (white) where the menu is going.
+        await app.WaitForShotAsync(s => s.Share(White, tab.X, tab.Y - 150, tab.Width, tab.Height) > 0.9, "the blank page above the menu");
+
+        // Held on the grip and moved up and to the left: the menu follows the pointer until the button is let go.
+        var grip = await Control(app, "Main Menu/Grip/Drag Handle");
+        app.MoveTo(grip.CenterX, grip.CenterY);
+        await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame + 3);
+        app.MouseDown();
+        // The press is taken on the grip before the pointer leaves it.
+        await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame + 3);
+        for (int step = 1; step <= 10; step++)
+        {
+            app.MoveTo(grip.CenterX - step * 15, grip.CenterY - step * 15);
+            await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame);
+        }
+        app.MouseUp();
+        var moved = await app.WaitForEntryAsync(e => e.Kind == "control" && e.Path.EndsWith("Main Menu/Top Panel/Tab 0", StringComparison.Ordinal)
+            && e.CenterY < tab.CenterY - 100 && e.CenterX < tab.CenterX - 100);
+
+        // Over the page the selected tab is drawn, not the page's white; and it still takes the clicks there.
+        var later = await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame + 30);
+        var put = later.Controls.First(e => e.Path.EndsWith("Main Menu/Top Panel/Tab 0", StringComparison.Ordinal));
+        Assert.InRange(put.CenterY, moved.CenterY - 5, moved.CenterY + 5);
+        await app.WaitForShotAsync(s => s.Share(Yellow, put.X + 4, put.Y + 4, put.Width - 8, put.Height - 8) > 0.5, "the menu's selected tab in front of the page");
+        app.Click(await Control(app, "Main Menu/Top Panel/More"));
+        await Control(app, "App Menu Panel/Feedback");
+    }
 }

@@ -130,6 +130,12 @@ public static class MainScene
         var player = inputRig.Transform.Find(InputRig.PlayerTag)?.Object ?? inputRig;
         var privateMode = b.Instantiate(OutsideDisplay.Template).Get<PrivateModeController>()!;
         var menu = b.Instantiate(MenuTemplates.MainMenu, player.Transform).Get<MainMenuUIWindow>()!;
+        // At half its distance and half its size: the same look from the eye, but nearer than the browser's page
+        // (4 m), so that the menu stays in front of it when it is dragged up over it.
+        const float nearer = 0.5f;
+        menu.Transform.LocalScale = new Vector3(nearer);
+        menu.defaultPosition = MainMenuUIWindow.HomePosition * nearer;
+        (menu.menuTop, menu.jumpDistance) = (menu.menuTop * nearer, menu.jumpDistance * nearer);
         // The menu's grip drags it along the pointer's ray, which the input controller hands to its drag helpers.
         var input = inputRig.GetInChildren<InputController>(true);
         if (input is not null && menu.dragHelper is not null) input.dragHelpers = [.. input.dragHelpers, menu.dragHelper];
