@@ -173,4 +173,29 @@ public class PlayerPlacementJourneyTests
             if (degrees == to) return;
         }
     }
+    static bool Yellow((byte R, byte G, byte B) c) => c.R > 200 && c.G > 150 && c.B < 90;
+
+    [Fact]
+    public async Task At_the_end_Next_video_fills_along_its_edge_and_then_plays_the_next_clip_by_itself()
+    {
+        using var folder = new TempFolder();
+        string first = folder.PathOf("a.mp4");
+        File.Copy(MediaFixtures.Get(MediaFixtures.Bands), first);
+        File.Copy(MediaFixtures.Get(MediaFixtures.Bands), folder.PathOf("b.mp4"));
+        await using var app = await VeyraProcess.StartAsync(new JourneyOptions { Arguments = [first] });
+        await app.WaitForLogAsync("FirstFrameReady");
+        int end = app.LogMark();
+        await app.WaitForLogAsync("FinishedPlaying", end);
+
+        // Next video shows; its lower edge fills in the theme's selection colour while nobody clicks.
+        var next = await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Next"));
+        var bar = (X: next.X, Y: next.Y + next.Height - 7, W: next.Width, H: 7);
+        await app.WaitForShotAsync(s => s.Share(Yellow, bar.X, bar.Y, bar.W / 4, bar.H) > 0.2, "the countdown begun along Next video's edge");
+        Assert.True((await app.ScreenshotAsync()).Share(Yellow, bar.X + bar.W * 3 / 4, bar.Y, bar.W / 4, bar.H) < 0.2, "the countdown full at its start");
+        await app.WaitForShotAsync(s => s.Share(Yellow, bar.X + bar.W / 2, bar.Y, bar.W / 4, bar.H) > 0.2, "the countdown past its middle");
+
+        // Full, it plays the next clip (without a click since the end) and Next video goes away.
+        await app.WaitForLogAsync("EventToSend: OnOpenVideo", end);
+        await app.WaitForLayoutAsync(l => !l.Controls.Any(Control("Player Panel Canvas/Content/", "Next")), app.Layout!.Frame);
+    }
 }
