@@ -85,6 +85,15 @@ public class PlayerPlacementJourneyTests
         Assert.True(right > shot.Width / 2, $"the picture's right edge at row {middle}, found {right}");
         Assert.True(compact.X > right, $"the side menu at {compact.X} starts right of the picture's edge at {right}");
 
+        // Its quality window lists the qualities as toggle rows, the one in use switched on; switching another on picks it.
+        app.Click(compact);
+        var toggle = await app.WaitForEntryAsync(e => e.Kind == "control" && e.Interactable && e.Path.Contains("/Right Menu/", StringComparison.Ordinal)
+            && e.Path.Contains("/Quality Window/", StringComparison.Ordinal) && e.Text.Contains("2160p", StringComparison.Ordinal));
+        int pick = app.LogMark();
+        app.Click(toggle);
+        await app.WaitForLogAsync("Switch to quality:2", pick);
+        await app.WaitForLogAsync("FirstFrameReady", pick);
+
         // The panel's quality list offers each quality's download; the second one's arrow fetches the file.
         app.Click(await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Quality")));
         var row = await app.WaitForEntryAsync(e => e.Kind == "text" && e.Text == "1080p" && e.Path.Contains("/Quality Window/", StringComparison.Ordinal));
