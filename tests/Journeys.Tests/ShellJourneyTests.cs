@@ -154,4 +154,42 @@ public class ShellJourneyTests
         app.Click(await Control(app, "Main Menu/Top Panel/More"));
         await Control(app, "App Menu Panel/Feedback");
     }
+
+    /// <summary>An int of the preferences file, or null while it is missing or unreadable.</summary>
+    static int? StoredInt(string path, string key)
+    {
+        try
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            return json.RootElement.TryGetProperty(key, out var entry) ? entry.GetProperty("value").GetInt32() : null;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException) { return null; }
+    }
+
+    [Fact]
+    public async Task A_Cardboard_viewers_first_start_asks_how_to_select_in_the_dark_and_the_answer_opens_the_lit_lobby_once()
+    {
+        using var data = new TempFolder();
+        var options = new JourneyOptions { Arguments = ["--device", "cardboard"], DataDir = data.Path };
+        var wall = (X: 1100, Y: 300, W: 150, H: 300);
+        await using (var app = await VeyraProcess.StartAsync(options))
+        {
+            await app.WaitForTextAsync(@"^How do you want to select things\?$");
+            Assert.True((await app.ScreenshotAsync()).Brightness(wall.X, wall.Y, wall.W, wall.H) < 10, "the room dark around the dialog");
+            Assert.DoesNotContain(app.Layout!.Controls, c => c.Path.StartsWith("Lobby/", StringComparison.Ordinal));
+
+            // Gaze selection is on for the answer: a steady look at the viewer's button answers.
+            await LookAtAsync(app, "Button Choice");
+            await Control(app, "Main Menu/Top Panel/Tab 0");
+            await app.WaitForShotAsync(s => s.Brightness(wall.X, wall.Y, wall.W, wall.H) > 20, "the lobby lit");
+            await app.WaitUntilAsync(() => StoredInt(data.PathOf("prefs.json"), "CardboardStartDialogNeeded") == 0, "the dialog marked as done in the preferences");
+        }
+
+        // The next start goes straight to the lobby.
+        await using (var again = await VeyraProcess.StartAsync(options))
+        {
+            await Tab(again, "Browser");
+            Assert.DoesNotContain(again.Layout!.Entries, e => e.Text.StartsWith("How do you want", StringComparison.Ordinal));
+        }
+    }
 }

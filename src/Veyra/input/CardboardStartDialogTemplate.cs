@@ -8,6 +8,7 @@ using Stage.UI.Widgets;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
+using Veyra.UI.Widgets;
 
 namespace Veyra.Input;
 
@@ -30,6 +31,9 @@ public static class CardboardStartDialogTemplate
         var background = b.Add<Image>(canvas, i => i.Color = back);
         b.Add<ThemeElement>(canvas, e => e.windowBack = background);
         var dialog = b.Add<CardboardStartDialog>(canvas);
+        // It fades in once, over half a second, in the dark room.
+        var group = b.Add<CanvasGroup>(canvas, g => g.Alpha = 0);
+        b.Add<SimpleCanvasGroupFader>(canvas, f => (f.canvasGroup, f.speed) = (group, 2));
 
         var title = b.Label("Title", canvas.Transform, "", 34, TextAnchor.MiddleCenter, new Vector2(660, 120));
         title.RectTransform.AnchoredPosition = new Vector2(0, 80);
