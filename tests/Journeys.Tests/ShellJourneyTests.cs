@@ -192,4 +192,34 @@ public class ShellJourneyTests
             Assert.DoesNotContain(again.Layout!.Entries, e => e.Text.StartsWith("How do you want", StringComparison.Ordinal));
         }
     }
+
+    /// <summary>
+    /// How many pixels of a row in the middle of the view are dark: the desktop screen's picture against the lit wall
+    /// (a row under the picture of the page that the captured display shows within it).
+    /// </summary>
+    static int DarkColumns(Shot shot, int y) => Enumerable.Range(380, 620).Count(x => shot.Pixel(x, y) is var c && c.R + c.G + c.B < 60);
+
+    [Fact]
+    public async Task The_desktop_screens_distance_slider_follows_a_drag_and_brings_the_screen_nearer()
+    {
+        await using var app = await VeyraProcess.StartAsync();
+        app.Click(await Control(app, "Main Menu/Top Panel/Tab 2"));
+        app.Click(await Control(app, "Desktop Panel/Enter Setup"));
+        var slider = await Control(app, "Settings/desktop.distance");
+        var before = await app.WaitForShotAsync(s => DarkColumns(s, 458) > 200, "the desktop screen in front");
+        int wide = DarkColumns(before, 458);
+
+        // Held on the slider's middle and moved right: the value glides after the pointer.
+        app.MoveTo(slider.CenterX, slider.CenterY);
+        await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame + 3);
+        app.MouseDown();
+        await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame + 3);
+        for (int step = 1; step <= 8; step++)
+        {
+            app.MoveTo(slider.CenterX + step * 10, slider.CenterY);
+            await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame);
+        }
+        app.MouseUp();
+        await app.WaitForShotAsync(s => DarkColumns(s, 458) > wide + 30, $"the screen drawn wider than {wide} px, nearer");
+    }
 }
