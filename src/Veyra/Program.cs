@@ -29,6 +29,8 @@ public static class Program
         if (lockProblem is not null)
             Console.WriteLine($"[Warning] The data folder's lock {InstanceLock.PathIn(options.DataPath)} cannot be had ({lockProblem}); " +
                 "later runs of this folder cannot hand their arguments to this one");
+        // Each file opened after another would otherwise keep its decoders' freed frame buffers resident.
+        Veyra.Native.Memory.ProcessMemory.KeepLargeBlocksReturnable();
         bool offered = false;
         if (AppController.CleanArguments([options.Argument ?? ""])[0] is { Length: > 0 } argument)
         {

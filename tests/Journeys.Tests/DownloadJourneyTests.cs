@@ -44,13 +44,16 @@ public sealed class DownloadJourneyTests : IDisposable
 
     string SiteArgument => "dozadoz://type=site&url=" + Uri.EscapeDataString(page.Url("page.html"));
 
-    /// <summary>Opens the page, clicks its link and waits for the download to start.</summary>
+    /// <summary>Opens the page, clicks its link, answers the download question and waits for the download to start.</summary>
     static async Task StartDownload(VeyraProcess app)
     {
         await app.WaitForLogAsync("FrestelNativeCallbacksReceiver: Page(Finished|Loaded) http://127.0.0.1:[0-9]+/page.html");
         await app.WaitForShotAsync(s => s.Share(c => c.B > 150 && c.R < 110 && c.G < 110, 220, 110, 840, 480) > 0.01, "the page's link drawn");
         int mark = app.LogMark();
         await Press(app, 640, 400);
+        // A page's download waits for the user's answer in the app's dialog.
+        var ok = await app.WaitForEntryAsync(e => e.Kind == "control" && e.Path.EndsWith("Warning Dialog/Content/Buttons/Active Button", StringComparison.Ordinal) && e.Text == "Download");
+        await Press(app, ok.CenterX, ok.CenterY);
         await app.WaitForLogAsync("Start download http://127.0.0.1:[0-9]+/big.mp4", mark);
     }
 
@@ -110,7 +113,10 @@ public sealed class DownloadJourneyTests : IDisposable
         await Press(app, tab.CenterX, tab.CenterY);
         await app.WaitForTextAsync(@"^[0-9.]+ of 95\.4 MB$");
 
-        // Paused from the row's own button (shown while the pointer is on the row), the row keeps its progress bar.
+        // Paused from the row's own button (shown while the pointer is on the row), the row keeps its progress bar:
+        // a fifth of the file in first, so that the bar's fill is wide enough to see (the question before a page's
+        // download leaves less of it in by the time the row is pressed).
+        await WaitForShare(0.2);
         var name = await app.WaitForTextAsync("^big\\.mp4$");
         app.MoveTo(name.CenterX, name.CenterY);
         var action = await app.WaitForControlAsync("Action");

@@ -10,20 +10,25 @@ namespace TestSupport;
 /// <summary>
 /// A file server on 127.0.0.1 (port chosen by the system) for download tests: answers byte ranges with 206 or
 /// ignores them, names the file through Content-Disposition as told, and on request fails, cuts, stalls,
-/// trickles or paces answers. Connections are kept alive between requests; disposing drops them, as a server that dies.
+/// trickles or paces answers. It can send an entity tag and a date, answer If-Range as a server should (the whole
+/// file when the version changed) or not at all, and change its file between two requests. Connections are kept
+/// alive between requests; disposing drops them, as a server that dies.
 /// </summary>
 public sealed class RangedFileServer : IDisposable
 {
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentQueue<Rule> rules = new();
-    private readonly byte[] content;
+    private volatile Version version;
     private long bodyBytesSent;
+
+    /// <summary>One version of the served file: its bytes and the validators sent with it.</summary>
+    private sealed record Version(byte[] Content, string? ETag, string? LastModified);
 
     /// <param name="port">0 for a port the system chooses; the port of a stopped server to start it again there.</param>
     public RangedFileServer(byte[] content, string? contentDisposition = "attachment; filename=\"clip.mp4\"", int port = 0)
     {
-        this.content = content;
+        version = new Version(content, null, null);
         listener = new TcpListener(IPAddress.Loopback, port);
         // A server started again at once on the port of one just stopped.
         listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
@@ -42,6 +47,19 @@ public sealed class RangedFileServer : IDisposable
 
     /// <summary>When false, every request gets the whole file with 200.</summary>
     public volatile bool HonourRange = true;
+
+    /// <summary>When false, If-Range is not looked at: the part of whatever file the server has now is sent.</summary>
+    public volatile bool HonourIfRange = true;
+
+    /// <summary>The file from now on, with the entity tag (quoted, as sent) and date that come with it; none when null.</summary>
+    public void Change(byte[] content, string? etag = null, string? lastModified = null) => version = new Version(content, etag, lastModified);
+
+    /// <summary>Right before answering the next request that starts at <paramref name="from"/>, the file changes.</summary>
+    public void ChangeAt(long from, byte[] content, string? etag = null, string? lastModified = null)
+        => rules.Enqueue(new Rule(from, RuleKind.Change, 1, 0, 0, null) { NewVersion = new Version(content, etag, lastModified) });
+
+    /// <summary>The If-Range header of every request, in order ("" for none).</summary>
+    public ConcurrentQueue<string> IfRanges { get; } = new();
 
     /// <summary>Body bytes per second of each answer; 0 sends as fast as the socket takes them.</summary>
     public long BytesPerSecond;
@@ -85,7 +103,7 @@ public sealed class RangedFileServer : IDisposable
         internal void CountPiece() => Interlocked.Increment(ref sent);
     }
 
-    private enum RuleKind { Fail, Cut, Trickle }
+    private enum RuleKind { Fail, Cut, Trickle, Change }
 
     private sealed class Rule(long? from, RuleKind kind, int times, int status, long bytes, Gate? gate)
     {
@@ -95,13 +113,15 @@ public sealed class RangedFileServer : IDisposable
         public readonly int Status = status;
         public readonly long Bytes = bytes;
         public readonly Gate? Gate = gate;
+        public Version? NewVersion;
     }
 
-    private Rule? TakeRule(long from)
+    private Rule? TakeRule(long from, RuleKind? kind)
     {
         foreach (var rule in rules)
         {
             if (rule.From is { } f && f != from) continue;
+            if (kind is { } wanted ? rule.Kind != wanted : rule.Kind == RuleKind.Change) continue;
             if (Interlocked.Decrement(ref rule.Left) >= 0) return rule;
         }
         return null;
@@ -145,11 +165,20 @@ public sealed class RangedFileServer : IDisposable
     private async Task<bool> Answer(NetworkStream stream, Dictionary<string, string> head)
     {
         string range = head.GetValueOrDefault("range") ?? "";
+        string ifRange = head.GetValueOrDefault("if-range") ?? "";
         Ranges.Enqueue(range);
+        IfRanges.Enqueue(ifRange);
+        long asked = TryParseRange(range, long.MaxValue, out long askedFirst, out _) ? askedFirst : 0;
+        if (TakeRule(asked, RuleKind.Change) is { NewVersion: { } next })
+            version = next;
+        var current = version;
+        var content = current.Content;
         long length = content.LongLength;
         long first = 0, last = length - 1;
-        bool ranged = HonourRange && TryParseRange(range, length, out first, out last);
-        var rule = TakeRule(ranged ? first : 0);
+        // A validator of another version than the one asked for makes the answer the whole file (RFC 9110 13.1.5).
+        bool sameVersion = ifRange.Length == 0 || !HonourIfRange || ifRange == current.ETag && !ifRange.StartsWith("W/", StringComparison.Ordinal) || ifRange == current.LastModified;
+        bool ranged = HonourRange && sameVersion && TryParseRange(range, length, out first, out last);
+        var rule = TakeRule(ranged ? first : 0, null);
 
         var headers = new StringBuilder();
         int status;
@@ -160,7 +189,7 @@ public sealed class RangedFileServer : IDisposable
             await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} Failed\r\n{headers}\r\n"), stop.Token);
             return true;
         }
-        if (HonourRange && range.Length > 0 && !ranged)
+        if (HonourRange && sameVersion && range.Length > 0 && !ranged)
         {
             await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{length}\r\nContent-Length: 0\r\n\r\n"), stop.Token);
             return true;
@@ -169,6 +198,8 @@ public sealed class RangedFileServer : IDisposable
         if (ranged) headers.Append(CultureInfo.InvariantCulture, $"Content-Range: bytes {first}-{last}/{length}\r\n");
         headers.Append(CultureInfo.InvariantCulture, $"Content-Length: {last - first + 1}\r\nAccept-Ranges: bytes\r\nContent-Type: video/mp4\r\n");
         if (ContentDisposition is { } disposition) headers.Append("Content-Disposition: ").Append(disposition).Append("\r\n");
+        if (current.ETag is { } etag) headers.Append("ETag: ").Append(etag).Append("\r\n");
+        if (current.LastModified is { } date) headers.Append("Last-Modified: ").Append(date).Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(ranged ? "Partial Content" : "OK")}\r\n{headers}\r\n"), stop.Token);
 
         long end = last + 1;

@@ -77,12 +77,17 @@ public static class Log
 
 /// <summary>
 /// The log of one world: console, file and handlers. The file is appended to; the first line of a run moves
-/// the previous run's file to "log.1.txt".
+/// the previous run's file to "log.1.txt", and so does a file that has grown past <see cref="MaxFileBytes"/>.
+/// Console and file take each source's lines at a bounded rate (<see cref="LogThrottle"/>); handlers get every line.
 /// </summary>
 public sealed class Logger : IDisposable
 {
+    /// <summary>The size of log file past which it is moved to "log.1.txt" and a new one begun.</summary>
+    public const long DefaultMaxFileBytes = 10L << 20;
+
     private readonly object gate = new();
     private readonly string? filePath;
+    private readonly LogThrottle throttle;
     private StreamWriter? file;
     private bool fileFailed, opened, disposed;
 
@@ -95,13 +100,28 @@ public sealed class Logger : IDisposable
     /// <summary>The lowest severity written to the console (Log writes everything).</summary>
     public LogType ConsoleLevel { get; set; } = LogType.Log;
 
-    public Logger(string? filePath) : this(filePath, OpenLogFile) { }
+    /// <summary>The size past which the file rolls over to "log.1.txt".</summary>
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
+    /// <summary>
+    /// Applied to every line's text before it goes anywhere (console, file, handlers): the app masks the secrets of
+    /// addresses with it, so no line can carry one out, whichever part wrote it.
+    /// </summary>
+    public Func<string, string>? Redact { get; set; }
+
+    public Logger(string? filePath) : this(filePath, OpenLogFile, null) { }
 
     /// <summary>A log whose file is opened by the given function (tests hand in a stream that fails).</summary>
-    internal Logger(string? filePath, Func<string, Stream> openFile)
+    internal Logger(string? filePath, Func<string, Stream> openFile) : this(filePath, openFile, null) { }
+
+    /// <param name="clock">The throttle's clock, in stopwatch ticks (tests).</param>
+    internal Logger(string? filePath, Func<long>? clock) : this(filePath, OpenLogFile, clock) { }
+
+    private Logger(string? filePath, Func<string, Stream> openFile, Func<long>? clock)
     {
         this.filePath = filePath;
         this.openFile = openFile;
+        throttle = new LogThrottle(clock);
     }
 
     private readonly Func<string, Stream> openFile;
@@ -110,9 +130,23 @@ public sealed class Logger : IDisposable
 
     internal void Write(LogType type, string text, string stackTrace)
     {
+        if (Redact is { } redact)
+        {
+            try { text = redact(text); }
+            catch (Exception e) { text = $"(a line that could not be masked: {e.GetType().Name})"; }
+        }
+        bool admitted;
+        string? notice;
+        lock (throttle) admitted = throttle.Admit(text, out notice);
+        if (notice is not null) Emit(LogType.Warning, notice, "");
+        if (admitted) Emit(type, text, stackTrace);
+        CallEach(Handlers, text, stackTrace, type);
+    }
+
+    private void Emit(LogType type, string text, string stackTrace)
+    {
         if (ToConsole && Severity(type) >= Severity(ConsoleLevel)) WriteConsole(type, text, stackTrace);
         WriteFile(type, text, stackTrace);
-        CallEach(Handlers, text, stackTrace, type);
     }
 
     /// <summary>Calls every handler on its own, so one that throws neither stops the line for the others nor the log.</summary>
@@ -163,6 +197,7 @@ public sealed class Logger : IDisposable
                 }
                 file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{type}] {text}");
                 if (type is LogType.Exception or LogType.Error or LogType.Assert && stack.Length > 0) file.WriteLine(stack.TrimEnd());
+                if (file.BaseStream.CanSeek && file.BaseStream.Position > MaxFileBytes) RollOver();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -188,6 +223,17 @@ public sealed class Logger : IDisposable
         file = null;
     }
 
+    // The file has grown too large: it becomes "log.1.txt" (replacing the one before) and the next line begins a new one.
+    private void RollOver()
+    {
+        Drop();
+        try { File.Move(filePath!, PreviousPath(filePath!), overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static string PreviousPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
+
     /// <summary>Moves the log a previous run left to "log.1.txt", unless another process still writes it.</summary>
     private static void KeepPreviousRun(string path)
     {
@@ -198,8 +244,7 @@ public sealed class Logger : IDisposable
             using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None)) { }
         }
         catch (IOException) { return; }
-        var previous = Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
-        try { File.Move(path, previous, overwrite: true); }
+        try { File.Move(path, PreviousPath(path), overwrite: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }   // then this run appends to it
     }
 

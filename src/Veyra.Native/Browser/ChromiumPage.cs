@@ -12,8 +12,11 @@ internal sealed partial class ChromiumPage : IPageEngine
 {
     private const string BindingName = "VeyraBridgePost";
 
-    // Not for pages to call: a page that answers its own request still meets the browser's permission check.
+    // The page script's own declaration, which no page can list; it acts only on a token the binding carried.
     private readonly string mediaAnswerName = "veyraMedia" + Guid.NewGuid().ToString("N");
+
+    // The tokens of the page's media requests not yet answered, oldest first; a new document drops them.
+    private readonly Queue<string> mediaTokens = new();
 
     private readonly ChromiumPages browser;
     private readonly Queue<PageMessage> messages = new();
@@ -284,23 +287,29 @@ internal sealed partial class ChromiumPage : IPageEngine
         // the page's waiting call goes on once the browser has taken it.
         if (disposed)
             return;
+        // The oldest request is the one answered; with none pending only the origin's permission is set.
+        string answer = mediaTokens.TryDequeue(out string? token) ? PageScript.AnswerMedia(mediaAnswerName, token, allowed) : "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var page) || page.Scheme != Uri.UriSchemeHttp && page.Scheme != Uri.UriSchemeHttps)
         {
-            EvaluateJS(PageScript.AnswerMedia(mediaAnswerName, false));
+            if (token is not null)
+                EvaluateJS(PageScript.AnswerMedia(mediaAnswerName, token, false));
             return;
         }
         string origin = page.GetLeftPart(UriPartial.Authority);
-        string answer = PageScript.AnswerMedia(mediaAnswerName, allowed);
+        Action<JsonObject> then = _ =>
+        {
+            if (answer.Length > 0)
+                EvaluateJS(answer);
+        };
         if (allowed)
-            browser.Send("Browser.grantPermissions", new JsonObject { ["permissions"] = new JsonArray("audioCapture"), ["origin"] = origin },
-                answer: _ => EvaluateJS(answer));
+            browser.Send("Browser.grantPermissions", new JsonObject { ["permissions"] = new JsonArray("audioCapture"), ["origin"] = origin }, answer: then);
         else
             browser.Send("Browser.setPermission", new JsonObject
             {
                 ["permission"] = new JsonObject { ["name"] = "microphone" },
                 ["setting"] = "denied",
                 ["origin"] = origin,
-            }, answer: _ => EvaluateJS(answer));
+            }, answer: then);
     }
 
     /// <inheritdoc/>
@@ -534,6 +543,7 @@ internal sealed partial class ChromiumPage : IPageEngine
                 failedUrl = null;
                 documentError = null;
                 unreachableUrl = null;
+                mediaTokens.Clear();
                 Report("PageStarted", target);
                 Report("ProgressChanged", "0.1");
                 break;
@@ -626,8 +636,12 @@ internal sealed partial class ChromiumPage : IPageEngine
             case "Runtime.bindingCalled":
                 if (Text(parameters, "name") != BindingName || parameters["executionContextId"]?.GetValue<int>() != mainContext)
                     break;
-                if (PageScript.Decode(Text(parameters, "payload") ?? "") is { } call)
+                if (PageScript.Decode(Text(parameters, "payload") ?? "", out string? mediaToken) is { } call)
+                {
+                    if (mediaToken is not null)
+                        mediaTokens.Enqueue(mediaToken);
                     Report(call.Name, call.Argument);
+                }
                 break;
             case "Fetch.requestPaused":
                 RecoveryRequest(parameters);

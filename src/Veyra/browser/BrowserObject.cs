@@ -7,8 +7,8 @@ namespace Veyra.Browser;
 
 /// <summary>
 /// The browser model's part of the browser's scene object: the model (which adds the page backend and its
-/// input), the site web API and page functions, the page media hand-off, the opened-site report, page dialogs
-/// and the microphone question.
+/// input), the site web API and page functions, the page media hand-off, the opened-site report, page dialogs,
+/// the microphone question and the question before a page's download.
 /// </summary>
 public static class BrowserObject
 {
@@ -30,6 +30,7 @@ public static class BrowserObject
         b.Add<BrowserAnalyticsController>(owner, c => c.webBrowser = browser);
         b.Add<BrowserPopupController>(owner, c => c.webBrowser = browser);
         b.Add<MediaDevicesPermissionController>(owner, c => c.webBrowser = browser);
+        b.Add<PageDownloadController>(owner, c => c.webBrowser = browser);
         return browser;
     }
 }

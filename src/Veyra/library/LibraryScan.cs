@@ -27,6 +27,10 @@ internal sealed record DecodedImage(int Width, int Height, byte[] Rgba)
 internal sealed record ScannedFile(string Path, string Name, string Extension, MediaFileInfo? Record, string? MetaFileName,
     bool SheetOnStorage, DecodedImage? Icon, DecodedImage? Preview, Exception? Error);
 
+/// <summary>A listed file whose name is not UTF-8: the program cannot open it by that name, only a rename helps.</summary>
+internal sealed class UndecodableNameException(string path)
+    : IOException("The file's name is not valid UTF-8 and cannot be opened; rename it: " + path);
+
 /// <summary>
 /// One folder scan on a worker: the sorted subfolders first, then every media file with its sidecar read or
 /// created, in listing order. The main thread takes the results from <see cref="Results"/> in the same order;

@@ -165,7 +165,7 @@ public class MediaLibraryController : Behaviour
     public MediaLibraryItem? FindItem(string? localPath)
     {
         var found = libraryItemsList.Find(i => i.localPath == localPath);
-        if (found == null) Log.Warning("MediaLibraryController: can't find item with local path=" + localPath);
+        if (found == null) Log.Warning("MediaLibraryController: can't find item with local path=" + UrlMask.Apply(localPath));
         return found;
     }
 
@@ -276,6 +276,8 @@ public class MediaLibraryController : Behaviour
             return;
         }
         playing = item;
+        // The entry played before keeps its pictures only while its tile is shown.
+        KeepPictures();
         (session ?? SessionController.instance)?.PlayLocalVideo(item);
     }
 
@@ -383,9 +385,8 @@ public class MediaLibraryController : Behaviour
     /// </summary>
     public void ShowPictures(IEnumerable<MediaLibraryItem> shown)
     {
-        var keep = new HashSet<MediaLibraryItem>(shown);
-        if (playing != null) keep.Add(playing);
-        foreach (var item in pictured.Where(i => !keep.Contains(i)).ToList()) ReleasePictures(item);
+        this.shown = [.. shown];
+        var keep = KeepPictures();
         foreach (var item in keep)
         {
             if (!item.SheetOnStorage || item.iconSprite != null || !picturesLoading.Add(item)) continue;
@@ -398,6 +399,18 @@ public class MediaLibraryController : Behaviour
                 OnItemUpdateEvent?.Invoke(item);
             });
         }
+    }
+
+    // The entries whose tiles were last on display.
+    HashSet<MediaLibraryItem> shown = [];
+
+    /// <summary>Gives back the pictures of every entry neither shown nor playing; the entries that keep theirs.</summary>
+    HashSet<MediaLibraryItem> KeepPictures()
+    {
+        var keep = new HashSet<MediaLibraryItem>(shown);
+        if (playing != null) keep.Add(playing);
+        foreach (var item in pictured.Where(i => !keep.Contains(i)).ToList()) ReleasePictures(item);
+        return keep;
     }
 
     /// <summary>Entries holding a sheet picture now.</summary>
@@ -417,6 +430,7 @@ public class MediaLibraryController : Behaviour
     {
         item.FreeMemory();
         pictured.Remove(item);
+        shown.Remove(item);
         picturesLoading.Remove(item);
         if (playing == item) playing = null;
     }

@@ -33,6 +33,8 @@ public class MediaLibraryItem
     public string? extension;
     public string? localPath;
     public State state;
+    /// <summary>Why the entry is in the Error state, as a text key; none when it is not known.</summary>
+    public string? problem;
     public float progress;
     public Texture2D? iconTexture;
     public Sprite? iconSprite;

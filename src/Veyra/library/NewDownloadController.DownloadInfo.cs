@@ -34,6 +34,8 @@ public partial class NewDownloadController
             WriteFailed,
             /// <summary>The finished file could not be given its name.</summary>
             RenameFailed,
+            /// <summary>The file changed on the server each time the download started over.</summary>
+            Changed,
         }
 
         public const string downloadFileExtension = ".vydownload";
@@ -70,6 +72,10 @@ public partial class NewDownloadController
         internal Task<WriteOutcome>? PendingWrite;
         // A failed download this one continues: its temporary file and the parts in it.
         internal ResumePoint? Resume;
+        // The version of the file the parts are taken from, as the size probe saw it; null when the server names none.
+        internal DownloadValidator? Validator;
+        // Times the download started over because the file changed on the server.
+        internal int Restarts;
 
         /// <summary>
         /// The library folder, a separator, the name and the extension: the identity of the download. Before the
@@ -94,8 +100,8 @@ public partial class NewDownloadController
         }
     }
 
-    /// <summary>What a failed download leaves for its reload: the name, the size and the parts written.</summary>
-    internal sealed record ResumePoint(string FileName, string FileExtension, ulong FileSize, int Parts);
+    /// <summary>What a failed download leaves for its reload: the name, the size, the parts written and their version.</summary>
+    internal sealed record ResumePoint(string FileName, string FileExtension, ulong FileSize, int Parts, DownloadValidator? Validator);
 
     /// <summary>How one append ended.</summary>
     internal sealed record WriteOutcome(DownloadInfo.FailCause Cause, string? Problem)

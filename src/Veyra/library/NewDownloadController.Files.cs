@@ -17,12 +17,16 @@ public partial class NewDownloadController
 
     const int ENOSPC = 28, EDQUOT = 122;
 
+    // A name leaves room for its numbered twin and its temporary suffix, so both still fit one path segment.
+    static readonly int nameBudget = FileNameHelper.MaxNameBytes - DownloadInfo.downloadFileExtension.Length
+        - string.Format(CultureInfo.InvariantCulture, "({0})", maxNameCounter - 1).Length;
+
     /// <summary>Splits the reported name into name and extension; false when nothing usable is left.</summary>
     static bool SplitName(DownloadInfo info, string reported)
     {
         try
         {
-            string bare = FileNameHelper.ToBareFileName(reported);
+            string bare = FileNameHelper.ToBareFileName(reported, nameBudget);
             info.FileName = Path.GetFileNameWithoutExtension(bare);
             info.FileExtension = Path.GetExtension(bare);
         }

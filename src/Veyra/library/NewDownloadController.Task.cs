@@ -66,8 +66,10 @@ public partial class NewDownloadController
         }
 
         ulong size = 0;
-        yield return Probe(info, request => size = WWWHelper.ProbedSize(request));
+        DownloadValidator? validator = null;
+        yield return Probe(info, request => (size, validator) = (WWWHelper.ProbedSize(request), DownloadValidator.Of(request)));
         info.FileSize = size;
+        info.Validator = validator;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "File size is {0}", info.FileSize));
         yield return null;
         if (info.FileSize == 0)
@@ -80,12 +82,21 @@ public partial class NewDownloadController
 
         if (info.Resume is { } point)
         {
+            bool? same = ResumeFits(info, point) ? SameVersion(point.Validator, validator) : false;
+            if (same is null)
+            {
+                // Without validators on both sides only the file's first bytes can tell.
+                yield return CompareFirstBytes(info, point, result => same = result);
+                if (info.CurrentStatus != Status.InProgress)
+                    yield break;
+            }
             info.Resume = null;
-            if (!ResumeFits(info, point))
+            if (same != true)
             {
                 // Something changed: the download starts over under a name chosen anew.
+                Log.Info("The kept part of the file is not the server's file now; the download starts over");
                 DeleteTemp(info);
-                (info.FileName, info.FileExtension, info.OwnsTemp, info.Stage, info.FileSize, info.CurrentPart) = (null, null, false, 0, 0, 0);
+                (info.FileName, info.FileExtension, info.OwnsTemp, info.Stage, info.FileSize, info.CurrentPart, info.Validator) = (null, null, false, 0, 0, 0, null);
                 yield return Probes(info);
                 yield break;
             }
@@ -93,6 +104,54 @@ public partial class NewDownloadController
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Download continues at part {0}", point.Parts));
         }
         info.Stage = 2;
+    }
+
+    // Whether the kept parts and the server's file are one version: by validator when both name one, null when not both do.
+    static bool? SameVersion(DownloadValidator? kept, DownloadValidator? now)
+    {
+        if (kept is null || now is null)
+            return null;
+        bool comparable = kept.ETag is not null && now.ETag is not null || kept.LastModified is not null && now.LastModified is not null;
+        return comparable ? !kept.DiffersFrom(now) : null;
+    }
+
+    /// <summary>
+    /// Fetches the first bytes of the file and compares them with the kept file's; a failed request fails the
+    /// download (its parts stay for the next reload), an answer of other bytes or of another range reports false.
+    /// </summary>
+    IEnumerator CompareFirstBytes(DownloadInfo info, ResumePoint point, Action<bool> done)
+    {
+        long count = Math.Min(firstBytesChecked, Math.Min((long)point.Parts * downloadBlockSize, (long)info.FileSize));
+        var request = WWWHelper.CreateWWWForPart(info.Url, 0, count);
+        info.Request = request;
+        while (!request.IsDone)
+            yield return null;
+        info.Request = null;
+        long code = request.ResponseCode;
+        if (code >= 400 || request.Result == WebResult.ConnectionError)
+        {
+            Fail(info, code >= 400 ? FailCause.ServerStatus : FailCause.ConnectionLost, code >= 400 ? code : 0);
+            request.Dispose();
+            yield break;
+        }
+        bool matches = false;
+        if (request.Result == WebResult.Success && request.Bytes.LongLength == count
+            && (code == 206 && RangeMatches(request.GetResponseHeader("Content-Range"), 0, count, info.FileSize) || code == 200 && count == (long)info.FileSize))
+        {
+            try
+            {
+                var kept = new byte[count];
+                using (var file = new FileStream(info.TargetTempPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+                    file.ReadExactly(kept);
+                matches = kept.AsSpan().SequenceEqual(request.Bytes.AsSpan(0, (int)count));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning(e.Message);
+            }
+        }
+        request.Dispose();
+        done(matches);
     }
 
     IEnumerator NameStep(DownloadInfo info)
@@ -134,10 +193,10 @@ public partial class NewDownloadController
 
     IEnumerator PartLoop(DownloadInfo info)
     {
-        int parts = PartCount(info.FileSize);
         var attempt = new PartAttempt();
         while (info.CurrentStatus == Status.InProgress)
         {
+            int parts = PartCount(info.FileSize);
             if (info.CurrentPart >= parts)
             {
                 while (info.PendingWrite is { IsCompleted: false })
@@ -154,10 +213,15 @@ public partial class NewDownloadController
 
             int part = info.CurrentPart;
             attempt.Reset();
-            for (int t = 0; t < tryNumber && attempt.Body == null && info.CurrentStatus == Status.InProgress; t++)
+            for (int t = 0; t < tryNumber && attempt.Body == null && attempt.Cause != FailCause.Changed && info.CurrentStatus == Status.InProgress; t++)
                 yield return DownloadNextFilePart(info, part, parts, attempt);
             if (info.CurrentStatus != Status.InProgress)
                 yield break;
+            if (attempt.Cause == FailCause.Changed)
+            {
+                yield return StartOver(info);
+                continue;
+            }
             if (attempt.Body is not { } body)
             {
                 // The part before is still being appended: it counts, so the failed download keeps it for its reload.
@@ -183,6 +247,31 @@ public partial class NewDownloadController
         }
     }
 
+    /// <summary>
+    /// The file changed on the server: what was fetched of the old version goes, and the download fetches the new
+    /// one from its first byte, with the new size and validator; after <see cref="maxRestarts"/> of these it fails.
+    /// </summary>
+    IEnumerator StartOver(DownloadInfo info)
+    {
+        while (info.PendingWrite is { IsCompleted: false })
+            yield return null;
+        CollectWrite(info);
+        if (info.CurrentStatus != Status.InProgress)
+            yield break;
+        if (++info.Restarts > maxRestarts)
+        {
+            Fail(info, FailCause.Changed);
+            yield break;
+        }
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "The file of {0} changed on the server; its download starts over", UrlMask.Apply(info.Url)));
+        if (!SaveEmptyFile(info))
+            yield break;
+        info.CurrentPart = 0;
+        info.Stage = 1;
+        Changed();
+        yield return Probes(info);
+    }
+
     /// <summary>What one try of a part left: the accepted body, or why it failed.</summary>
     sealed class PartAttempt
     {
@@ -206,7 +295,7 @@ public partial class NewDownloadController
         float stalled = 0;
         while (true)
         {
-            var request = WWWHelper.CreateWWWForPart(info.Url, from, size);
+            var request = WWWHelper.CreateWWWForPart(info.Url, from, size, info.Validator?.IfRange);
             info.Request = request;
             ulong seen = 0;
             // Polled right after the frame's finished requests are handed over, so the next part is asked for in the same frame.
@@ -233,10 +322,10 @@ public partial class NewDownloadController
                 }
             }
             info.Request = null;
-            (attempt.Cause, attempt.Status) = Judge(request, from, size, parts, info.FileSize);
+            (attempt.Cause, attempt.Status) = Judge(request, from, size, parts, info.FileSize, info.Validator);
             if (attempt.Cause == FailCause.None)
                 attempt.Body = request.Bytes;
-            else
+            else if (attempt.Cause != FailCause.Changed)
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "Part {0} of {1} failed: {2} {3}", part, UrlMask.Apply(info.Url), request.ResponseCode, request.Error ?? "wrong range or length"));
             request.Dispose();
             if (attempt.Cause != FailCause.ConnectionLost)
@@ -257,13 +346,18 @@ public partial class NewDownloadController
         }
     }
 
-    static (FailCause, long) Judge(WebRequest request, long from, long size, int parts, ulong fileSize)
+    static (FailCause, long) Judge(WebRequest request, long from, long size, int parts, ulong fileSize, DownloadValidator? kept)
     {
         long code = request.ResponseCode;
         if (code >= 400)
             return (FailCause.ServerStatus, code);
         if (request.Result == WebResult.ConnectionError)
             return (FailCause.ConnectionLost, 0);
+        var answer = DownloadValidator.Of(request);
+        // Another version's bytes never join the file. A whole file for a part asked with If-Range is the server
+        // saying its file is no longer that version, unless it names the same version (it ignores ranges).
+        if (kept is not null && (kept.DiffersFrom(answer) || code == 200 && parts > 1 && kept.IfRange is not null && answer is null))
+            return (FailCause.Changed, code);
         if (request.Result != WebResult.Success || request.Bytes.LongLength != size)
             return (FailCause.NoRanges, code);
         bool whole = code == 200 && parts == 1;

@@ -17,6 +17,12 @@ public partial class NewDownloadController : Behaviour
     public const int tryNumber = 10;
     public const int maxTimeout = 10;
 
+    /// <summary>Times a download starts over from zero because its file changed on the server, before it fails.</summary>
+    public const int maxRestarts = 3;
+
+    /// <summary>Bytes compared at the start of a kept file before a reload continues it without a validator.</summary>
+    internal const int firstBytesChecked = 64 * 1024;
+
     /// <summary>Seconds between two requests of one try when the server gives no answer.</summary>
     const float reconnectDelay = 1;
 
@@ -161,7 +167,7 @@ public partial class NewDownloadController : Behaviour
             return null;
         if (!anyState && info.CurrentStatus != DownloadInfo.Status.Failed)
             return null;
-        return info.Stage == 2 ? new ResumePoint(name, info.FileExtension ?? "", info.FileSize, info.PartsInFile) : info.Resume;
+        return info.Stage == 2 ? new ResumePoint(name, info.FileExtension ?? "", info.FileSize, info.PartsInFile, info.Validator) : info.Resume;
     }
 
     /// <summary>Takes up a download of the last run whose temporary file is still there, counting its parts from the file.</summary>
@@ -176,7 +182,8 @@ public partial class NewDownloadController : Behaviour
         }
         if (PartsOf(info.TargetTempPath, entry.FileSize) is not { } parts)
             return;
-        var point = new ResumePoint(entry.Name, entry.Extension, entry.FileSize, parts);
+        var validator = entry.ETag is null && entry.LastModified is null ? null : new DownloadValidator(entry.ETag, entry.LastModified);
+        var point = new ResumePoint(entry.Name, entry.Extension, entry.FileSize, parts, validator);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Unfinished download of {0}: {1} of {2} parts", UrlMask.Apply(entry.Url), parts, PartCount(entry.FileSize)));
         if (!entry.Paused)
         {
@@ -191,7 +198,8 @@ public partial class NewDownloadController : Behaviour
     /// <summary>Keeps the downloads that can go on in the next run; written only when they change.</summary>
     void Remember() => unfinished?.Write(downloadsList.Where(d => d.CurrentStatus != DownloadInfo.Status.Done).Select(d => (d, point: ResumePointOf(d, anyState: true)))
         .Where(x => x.point != null)
-        .Select(x => new UnfinishedDownloads.Entry(x.d.Url, x.d.GivenName, x.point!.FileName, x.point.FileExtension, x.point.FileSize, x.d.CurrentStatus == DownloadInfo.Status.Paused)));
+        .Select(x => new UnfinishedDownloads.Entry(x.d.Url, x.d.GivenName, x.point!.FileName, x.point.FileExtension, x.point.FileSize, x.d.CurrentStatus == DownloadInfo.Status.Paused,
+            x.point.Validator?.ETag, x.point.Validator?.LastModified)));
 
     void Changed()
     {

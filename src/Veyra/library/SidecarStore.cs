@@ -87,6 +87,8 @@ public sealed class SidecarStore
     internal ScannedFile LoadFile(string path)
     {
         string name = Path.GetFileNameWithoutExtension(path), extension = Path.GetExtension(path);
+        if (FileNameHelper.IsUndecodable(path))
+            return new ScannedFile(path, name, extension, null, null, false, null, null, new UndecodableNameException(path));
         try
         {
             string sidecar = SidecarPathOf(path);

@@ -155,14 +155,16 @@ public class StorageController : Behaviour
     internal static void Fill(MediaLibraryItem item, ScannedFile file)
     {
         item.state = MediaLibraryItem.State.OnStorage;
+        item.problem = null;
         item.localPath = file.Path;
         item.name = file.Name;
         item.extension = file.Extension;
         if (file.Error != null || file.Record == null)
         {
             Log.Warning(file.Error?.Message ?? "no record");
-            Log.Warning(file.Error?.StackTrace ?? "");
+            if (file.Error is not UndecodableNameException) Log.Warning(file.Error?.StackTrace ?? "");
             item.state = MediaLibraryItem.State.Error;
+            item.problem = file.Error is UndecodableNameException ? "library.item.badname" : null;
             return;
         }
         FillItemByInfo(item, file.Record);
@@ -226,6 +228,8 @@ public class StorageController : Behaviour
     /// <summary>Makes a decoded sheet the item's icon (one cell) and preview (the whole sheet).</summary>
     internal static void ShowSheet(MediaLibraryItem item, DecodedImage sheet)
     {
+        // A sheet read again (the timeline written after the first play) replaces the pictures the item held.
+        item.FreeMemory();
         var texture = new Texture2D(sheet.Width, sheet.Height, TextureFormat.RGBA32);
         sheet.Rgba.CopyTo(texture.RawData);
         texture.Apply(updateMipmaps: false);

@@ -13,8 +13,12 @@ public sealed class UnfinishedDownloads(string path)
 {
     public const string FileName = "downloads.json";
 
-    /// <summary>One unfinished download: its address, the name it was given and its size; paused when the user paused it.</summary>
-    public sealed record Entry(string Url, string? GivenName, string Name, string Extension, ulong FileSize, bool Paused);
+    /// <summary>
+    /// One unfinished download: its address, the name it was given and its size; paused when the user paused it; the
+    /// entity tag and date of the version its parts are of (none when the server named none).
+    /// </summary>
+    public sealed record Entry(string Url, string? GivenName, string Name, string Extension, ulong FileSize, bool Paused,
+        string? ETag = null, string? LastModified = null);
 
     static readonly JsonSerializerOptions options = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
 

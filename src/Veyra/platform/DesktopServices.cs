@@ -23,6 +23,8 @@ public static class DesktopServices
     /// <summary>Installs the desktop's services into a world, before its first frame.</summary>
     public static void Install(World world, DesktopPlatform platform)
     {
+        // Whatever part writes a line, the secrets of the addresses in it never reach the log or a report.
+        world.Logger.Redact = UrlMask.Apply;
         var engines = new MpvMediaEngines();
         world.SetService<IMediaEngineFactory>(engines);
         world.SetService<IMediaInfoProvider>(new DesktopMediaInfo(new FfprobeTrackProbe()));

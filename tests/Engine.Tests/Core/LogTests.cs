@@ -132,3 +132,78 @@ public class LogTests : IDisposable
         Assert.True(disk.Closed, $"{name}: the file was left open");
     }
 }
+
+public class LogFloodTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    string LogPath => folder.PathOf("log.txt");
+
+    static string[] Lines(string path) => File.ReadAllLines(path);
+
+    [Fact]
+    public void Five_thousand_lines_of_one_source_write_a_burst_and_one_notice_while_handlers_get_every_line()
+    {
+        long now = 0;
+        var logger = new Logger(LogPath, () => now) { ToConsole = false };
+        int handled = 0;
+        logger.Handlers += (_, _, _) => handled++;
+
+        for (int i = 0; i < 5000; i++)
+            logger.Write(LogType.Log, "FrestelNativeCallbacksReceiver: GazeOver element" + i, "");
+        logger.Write(LogType.Log, "Another source: still written", "");
+        logger.Dispose();
+
+        var lines = Lines(LogPath);
+        Assert.Equal(5001, handled);
+        Assert.Equal(LogThrottle.Burst + 2, lines.Length);
+        Assert.Single(lines, l => l.Contains("Log: lines from \"FrestelNativeCallbacksReceiver: GazeOver\" come faster than 10 a second", StringComparison.Ordinal));
+        Assert.EndsWith("Another source: still written", lines[^1]);
+    }
+
+    [Fact]
+    public void A_quiet_second_lets_a_source_write_again_and_says_how_many_lines_were_left_out()
+    {
+        long now = 0;
+        var logger = new Logger(LogPath, () => now) { ToConsole = false };
+        for (int i = 0; i < LogThrottle.Burst + 50; i++)
+            logger.Write(LogType.Warning, "Hand-over message dropped: garbage " + i, "");
+        now += System.Diagnostics.Stopwatch.Frequency;
+        for (int i = 0; i < 20; i++)
+            logger.Write(LogType.Warning, "Hand-over message dropped: later " + i, "");
+        logger.Dispose();
+
+        var lines = Lines(LogPath);
+        Assert.Single(lines, l => l.EndsWith("Log: 50 lines from \"Hand-over message\" were left out", StringComparison.Ordinal));
+        Assert.Equal(10, lines.Count(l => l.Contains("dropped: later", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_redactor_masks_every_line_before_the_file_and_the_handlers_see_it()
+    {
+        var logger = new Logger(LogPath) { ToConsole = false, Redact = t => t.Replace("secret", "***", StringComparison.Ordinal) };
+        var handled = new List<string>();
+        logger.Handlers += (text, _, _) => handled.Add(text);
+        logger.Write(LogType.Warning, "token=secret", "");
+        logger.Dispose();
+
+        Assert.Equal(["token=***"], handled);
+        Assert.DoesNotContain("secret", File.ReadAllText(LogPath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_log_past_its_size_rolls_over_to_log_1()
+    {
+        var logger = new Logger(LogPath) { ToConsole = false, MaxFileBytes = 4096 };
+        for (int i = 0; i < 300; i++)
+            logger.Write(LogType.Log, $"line {i} of a long run", "");
+        logger.Dispose();
+
+        Assert.True(new FileInfo(LogPath).Length <= 4096 + 100);
+        Assert.True(File.Exists(folder.PathOf("log.1.txt")));
+        Assert.InRange(new FileInfo(folder.PathOf("log.1.txt")).Length, 4096, 4096 + 100);
+        Assert.EndsWith("line 299 of a long run", Lines(LogPath)[^1]);
+    }
+}

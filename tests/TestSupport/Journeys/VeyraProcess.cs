@@ -325,18 +325,29 @@ public sealed class VeyraProcess : IAsyncDisposable
     /// <summary>Types text as key events, the given milliseconds apart.</summary>
     public void Type(string text, int delayMs = 30) => display.XDoTool("type", "--delay", delayMs.ToString(), text);
 
-    /// <summary>Turns the view: a right-button drag by the given pixels.</summary>
+    /// <summary>Turns the view: a right-button drag by the given pixels. Each step waits for the program to draw
+    /// frames after it, so that a busy machine cannot fold the whole drag into the frame that sees the press.</summary>
     public async Task LookAsync(int dx, int dy, int steps = 10)
     {
         var (x, y) = (display.Width / 2, display.Height / 2);
         MoveTo(x, y);
+        await FramesPassAsync();
         MouseDown(3);
+        await FramesPassAsync();
         for (var i = 1; i <= steps; i++)
         {
             MoveTo(x + dx * i / steps, y + dy * i / steps);
-            await Task.Delay(30);
+            await FramesPassAsync();
         }
         MouseUp(3);
+        await FramesPassAsync();
+    }
+
+    /// <summary>Waits until the program has stepped a few frames past now (known from its layout file).</summary>
+    public async Task FramesPassAsync(int frames = 2)
+    {
+        var now = Layout?.Frame ?? -1;
+        await WaitForLayoutAsync(_ => true, now + frames);
     }
 
     /// <summary>Grabs the screen now.</summary>

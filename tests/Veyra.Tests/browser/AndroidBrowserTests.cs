@@ -84,16 +84,17 @@ public sealed class AndroidBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_download_the_page_starts_goes_to_the_download_manager_under_the_bare_name_the_page_gave()
+    public void A_download_the_page_starts_is_told_with_its_address_and_name_and_fetches_nothing_by_itself()
     {
         var downloads = new SceneObject("downloads").Add<Veyra.Library.NewDownloadController>();
-        backend.downloadController = downloads;
-        engine.Report("DownloadRefused", "http://127.0.0.1:1/get?id=4\n../../movie.mp4");
+        var told = new List<string>();
+        backend.OnDownloadRefused += (address, name) => told.Add(address + " " + name);
+        engine.Report("DownloadRefused", "http://127.0.0.1:1/get?id=4\nmovie.mp4");
         engine.Report("DownloadRefused", "http://127.0.0.1:1/other\n");
         Deliver();
 
-        Assert.Equal(["http://127.0.0.1:1/get?id=4", "http://127.0.0.1:1/other"], downloads.downloadsList.Select(d => d.Url));
-        Assert.Equal(["movie.mp4", null], downloads.downloadsList.Select(d => d.GivenName));
+        Assert.Equal(["http://127.0.0.1:1/get?id=4 movie.mp4", "http://127.0.0.1:1/other "], told);
+        Assert.Empty(downloads.downloadsList);
     }
 
     public static TheoryData<string, string, string?> Messages => new()

@@ -4,8 +4,36 @@ using State = Veyra.Library.MediaLibraryItem.State;
 
 namespace Veyra.Tests.Library;
 
-public class LibraryScanTests
+public partial class LibraryScanTests
 {
+    [System.Runtime.InteropServices.LibraryImport("libc", SetLastError = true)]
+    private static partial int creat(byte[] path, int mode);
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int close(int fd);
+
+    [Fact]
+    public void A_file_whose_name_is_not_utf8_is_an_entry_that_says_to_rename_it_and_the_others_play()
+    {
+        using var rig = new LibraryRig();
+        var folder = rig.Dir.Folder("shown");
+        rig.Dir.File("shown/good.mp4");
+        // "bad", two bytes that are no UTF-8, "name.mp4", and the terminating zero.
+        byte[] raw = [.. Encoding.UTF8.GetBytes(Path.Combine(folder, "bad")), 0xFF, 0xFE, .. Encoding.UTF8.GetBytes("name.mp4"), 0];
+        int fd = creat(raw, Convert.ToInt32("644", 8));
+        Assert.True(fd >= 0, "the file could not be made");
+        close(fd);
+
+        rig.Init();
+        rig.Switch(folder);
+
+        var items = rig.Library.GetVisibleItems(0, -1) ?? [];
+        var bad = Assert.Single(items, i => i.localPath!.Contains('\uFFFD'));
+        Assert.Equal((State.Error, "library.item.badname"), (bad.state, bad.problem));
+        Assert.Contains(items, i => i.title == "good.mp4" && i.state == State.OnStorageDefault);
+        Assert.Contains(rig.Log.Of(Stage.Core.LogType.Warning), w => w.Contains("not valid UTF-8", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_folder_scans_sorted_subfolders_first_then_media_by_pattern_without_sheets_or_hidden_names()
     {
@@ -163,5 +191,32 @@ public class LibraryScanTests
         Assert.Equal([item], updates);
         rig.Library.ShowPictures([]);
         Assert.Equal((null, null, true, 0), (item.iconSprite, item.previewSprite, item.HasIcon, rig.Library.PicturedCount));
+    }
+
+    [Fact]
+    public void A_played_entry_gives_its_pictures_back_when_the_next_file_plays_and_a_sheet_read_again_replaces_them()
+    {
+        using var rig = new LibraryRig();
+        var first = rig.Dir.File("shown/first.mp4");
+        var second = rig.Dir.File("shown/second.mp4");
+        foreach (var clip in new[] { first, second })
+            File.WriteAllBytes(Path.Combine(rig.Root, SidecarStore.GenerateMetafileName(new FileInfo(clip))) + ".png", LibraryRig.Sheet());
+        rig.Init();
+        rig.Switch(Path.GetDirectoryName(first)!);
+        var a = rig.Library.FindItem(first)!;
+
+        // Played while no tile is shown: the timeline's sheet is read after the first play, and again later.
+        rig.Library.OpenMedia(a);
+        rig.Library.ReloadItemThumb(a, null);
+        Assert.True(rig.World.StepUntil(() => a.iconSprite != null));
+        var firstPicture = a.iconTexture!;
+        rig.Library.ReloadItemThumb(a, null);
+        Assert.True(rig.World.StepUntil(() => a.iconTexture != firstPicture && a.iconSprite != null));
+        Assert.True(firstPicture.IsDestroyed);
+
+        var held = a.iconTexture!;
+        rig.Library.OpenMedia(rig.Library.FindItem(second)!);
+        Assert.Equal((null, null, 0), (a.iconSprite, a.previewSprite, rig.Library.PicturedCount));
+        Assert.True(held.IsDestroyed);
     }
 }

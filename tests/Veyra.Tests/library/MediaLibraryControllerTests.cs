@@ -1,3 +1,4 @@
+using Stage.Core;
 using Veyra.Library;
 using State = Veyra.Library.MediaLibraryItem.State;
 
@@ -17,6 +18,15 @@ public class MediaLibraryControllerTests
         for (int i = 0; i < 8; i++) rig.Library.CreateNewItem();
 
         Assert.Equal(ids, string.Join(" ", rig.Library.GetItems(index, count)!.Select(i => i.id)));
+    }
+
+    [Fact]
+    public void The_warning_for_an_address_without_an_item_keeps_its_secrets_out()
+    {
+        using var rig = new LibraryRig();
+        Assert.Null(rig.Library.FindItem("https://user:password@cdn.test/v.mp4?token=T1&sig=S1"));
+        var warning = Assert.Single(rig.Log.Of(LogType.Warning), w => w.Contains("can't find item", StringComparison.Ordinal));
+        Assert.Equal("MediaLibraryController: can't find item with local path=https://***@cdn.test/v.mp4?token=***&sig=***", warning);
     }
 
     [Fact]
@@ -113,7 +123,9 @@ public class MediaLibraryControllerTests
         rig.Library.DeleteMedia(items[1]);
         Assert.True(rig.World.StepUntil(() => rig.Events.Count(e => e == "finish") == 2));
 
-        Assert.Equal(["start", "start", "error Can't delete a.mp4", "finish", "finish"], rig.Events);
+        // The two deletions run side by side, so b's end may come before or after a's error.
+        Assert.Equal(["start", "start"], rig.Events.Take(2));
+        Assert.Equal(["error Can't delete a.mp4", "finish", "finish"], rig.Events.Skip(2).Order(StringComparer.Ordinal));
         Assert.Equal(["c.mp4:OnStorageDefault"], rig.Visible());
         Assert.Equal((true, false), (File.Exists(rig.Dir.PathOf("shown/a.mp4")), File.Exists(rig.Dir.PathOf("shown/b.mp4"))));
     }

@@ -8,7 +8,6 @@ using Stage.UI.Widgets;
 using Veyra.Browser.Engine;
 using Veyra.Core.Session;
 using Veyra.Input;
-using Veyra.Library;
 
 namespace Veyra.Browser.Backend;
 
@@ -35,7 +34,7 @@ public sealed class AndroidBrowser : Behaviour, IBrowserImpl, View.IPageImageSou
     public event Action<string>? OnLoadResource;
     public event Action<float>? OnProgressChanged;
 
-    /// <summary>Raised with the address and bare file name of a download the engine refused.</summary>
+    /// <summary>Raised with the address and bare file name of a download the page started (the engine refuses it itself).</summary>
     public event Action<string, string>? OnDownloadRefused;
 
     public IPageInput? androidBrowserInput;
@@ -46,9 +45,6 @@ public sealed class AndroidBrowser : Behaviour, IBrowserImpl, View.IPageImageSou
     public readonly List<Action<string>> jsRegisteredCallbacks = [];
     public readonly List<Action<string>?> jsTempCallbacks = [];
     private int postProcessStep = -1;
-
-    /// <summary>Where downloads the page starts go (the engine refuses them itself); the session's manager when not set.</summary>
-    public NewDownloadController? downloadController;
 
     /// <summary>Where an "dozadoz://" address goes; the session's own handling when not set.</summary>
     public Action<string>? AppUriHandler { get; set; }
@@ -121,14 +117,8 @@ public sealed class AndroidBrowser : Behaviour, IBrowserImpl, View.IPageImageSou
     {
         int split = text.IndexOf('\n', StringComparison.Ordinal);
         string address = split < 0 ? text : text[..split], name = split < 0 ? "" : text[(split + 1)..];
+        // Nothing is fetched from here: the user is asked first (the page download question).
         OnDownloadRefused?.Invoke(address, name);
-        if ((downloadController ?? SessionController.instance?.newDownloadController) is not { } downloads)
-            return;
-        // Without a name from the page the server's Content-Disposition names the file.
-        if (name.Length > 0)
-            downloads.DownloadFile(address, name);
-        else
-            downloads.DownloadFile(address);
     }
 
     /// <summary>A progress text as a fraction 0..1; text that is no number gives 0.</summary>
@@ -305,7 +295,7 @@ public sealed class AndroidBrowser : Behaviour, IBrowserImpl, View.IPageImageSou
             if (AppUriHandler is { } handler)
                 handler(url);
             else
-                SessionController.instance?.OnOpenURIFromOtherInstance(url);
+                SessionController.instance?.OnOpenURIFromPage(url);
             return;
         }
         ClearJSCallbacksList();

@@ -33,7 +33,7 @@ public partial class BaseSessionController
     public static string ExtractInstanceArgument(string[]? arguments) => arguments is { Length: > 0 } ? arguments[0] ?? "" : "";
 
     /// <summary>
-    /// A text handed over by another instance, a new intent or a page's link: parsed and routed. One that comes while
+    /// A text handed over by another instance or a new intent: parsed and routed. One that comes while
     /// the session is still starting waits for the start (the library and the rooms are not there yet) and is routed
     /// after the start argument.
     /// </summary>
@@ -55,6 +55,24 @@ public partial class BaseSessionController
         while (handedOverBeforeStart.TryDequeue(out var text)) Route(text);
     }
 
+    /// <summary>
+    /// A "dozadoz://" address a page navigated to: routed like a launch argument, but what a page asks for never
+    /// becomes the user's setting, so its "theme" is not loaded (a site shows its own theme in its view only), and
+    /// a text that is no such address is refused.
+    /// </summary>
+    public void OnOpenURIFromPage(string data)
+    {
+        if (!ArgumentParser.IsCustomURI(data))
+        {
+            Log.Warning("Session: a page asked to open what is no app address; refused: " + UrlMask.Apply(data));
+            return;
+        }
+        var arg = ArgumentParser.ParseArgumentString(data);
+        if (arg.parameters.ContainsKey("theme"))
+            Log.Info("Session: the theme a page's link names is not applied; the user's theme stays");
+        Dispatch(arg);
+    }
+
     bool Route(string text)
     {
         var arg = ArgumentParser.ParseArgumentString(text);
@@ -74,6 +92,11 @@ public partial class BaseSessionController
     public bool ProcessArgument(Argument arg)
     {
         LoadCustomTheme(arg);
+        return Dispatch(arg);
+    }
+
+    bool Dispatch(Argument arg)
+    {
         switch (arg.argumentType)
         {
             case Argument.Type.CustomURISite: OpenThirdpartySite(arg); return true;
@@ -272,10 +295,32 @@ public partial class BaseSessionController
             RequestSite(site, false);
             return;
         }
-        urlToOpenExternal = url;
-        // Every device asks for consent with OK; an address is never opened without it.
-        ui?.ShowHeadsetWarning(LC.TR("popup.openexternalbrowser"), LC.TR("popup.takeoffheadset"), LC.TR("common.ok"), LC.TR("common.cancel"),
-            ContinueOpenURL, FinishOpenURL);
+        if (ui == null)
+        {
+            // Nobody can be asked: the address waits, and is never opened without an answer.
+            Log.Warning("Session: no dialog hub to ask with; the outside address is not opened: " + UrlMask.Apply(url));
+            urlToOpenExternal = url;
+            return;
+        }
+        // Every device asks for consent with OK, showing where the address leads; OK opens exactly that address,
+        // and a second address while the question is open is refused rather than taking its place.
+        string address = url;
+        string info = LC.TR("popup.takeoffheadset") + "\n" + DialogAddress.Of(address);
+        if (!externalQuestion.TryAsk(ui, (ok, cancel) => ui.ShowHeadsetWarning(LC.TR("popup.openexternalbrowser"), info, LC.TR("common.ok"), LC.TR("common.cancel"), ok, cancel),
+            () => OpenExternal(address), FinishOpenURL))
+        {
+            Log.Warning("Session: an outside address already waits for the user's answer; refused: " + UrlMask.Apply(url));
+            return;
+        }
+        urlToOpenExternal = address;
+    }
+
+    readonly DialogQuestion externalQuestion = new();
+
+    void OpenExternal(string address)
+    {
+        urlToOpenExternal = "";
+        Opener.Open(address);
     }
 
     /// <summary>Opens the pending address in the system's browser.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stage.Core;
+using Veyra.Core.Util;
 using Veyra.Library;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
@@ -68,8 +69,20 @@ public partial class BaseSessionController
     }
 
     /// <summary>Plays a ready record in the theater, then resolves its neighbours.</summary>
+    /// <remarks>
+    /// The record came from a page or from the network, so it may name only network addresses: a local path or a
+    /// file address is refused (a page would otherwise learn through the player's events what files exist here).
+    /// Local files open from the library, the command line and the file chooser.
+    /// </remarks>
     public void PlayGlobalVideo(VideoInfo info, bool loadedFromBrowser)
     {
+        if (LocalAddressOf(info.nalvoVideo) is { } local)
+        {
+            Log.Warning("Session: an online record names a file on this computer; it is not played: " + UrlMask.Apply(local));
+            apiContext?.Stop();
+            ui?.ShowWarning(WarningType.VideoFailed, LC.TR("ui.warning.localfromweb"), () => ExitToLobby(-1), null, Icon.Default);
+            return;
+        }
         apiContext?.Stop();
         if (loadedFromBrowser) navigator?.OpenTheaterInplace();
         else navigator?.OpenTheater();
@@ -94,6 +107,16 @@ public partial class BaseSessionController
         info.nalvoVideo.error = theater.LastError.ToString();
         AnalyticsEvent("PlayGlobalVideoFailed", info.nalvoVideo.Copy());
         OnOpenVideoFailed();
+    }
+
+    // The first source or audio address that does not name the network.
+    static string? LocalAddressOf(VeyraVideo record)
+    {
+        foreach (var source in record.sources ?? [])
+            foreach (var address in new[] { source?.url, source?.audioUrl })
+                if (!string.IsNullOrEmpty(address) && !WebAddress.IsRemote(address))
+                    return address;
+        return null;
     }
 
     public void OnNextVideoInfoReceived(VeyraVideo video, bool bOk)

@@ -53,25 +53,31 @@ public sealed class AnalyticsController : Behaviour
         SendEvent2BackendAnalitycs(eventName, payload);
     }
 
+    // Events leave the machine: the secrets of any address in them (credentials, tokens, signatures) are masked in
+    // every sink, whichever field carries the address.
+
     /// <summary>The log line "EventToSend: name, payload" (a text as it is, anything else as its JSON).</summary>
     public void SendEvent2VeyraAnalitycs(string eventName, object payload) =>
-        Log.Info(string.Format("EventToSend: {0}, {1}", eventName, PayloadText(payload)));
+        Log.Info(string.Format("EventToSend: {0}, {1}", eventName, UrlMask.Apply(PayloadText(payload))));
 
     /// <summary>One engine custom event with the marked fields, or the single entry "object" = payload.</summary>
     public void SendEvent2EngineAnalitycs(string eventName, object payload)
     {
         var parameters = Object2Dictionary(payload);
         if (parameters.Count == 0) parameters = new Dictionary<string, object?> { ["object"] = payload };
-        Engine.CustomEvent(eventName, parameters);
+        Engine.CustomEvent(eventName, Masked(parameters));
     }
 
     /// <summary>One game-backend event with the marked fields, or the single entry "string" = the payload's text.</summary>
     public void SendEvent2BackendAnalitycs(string eventName, object payload)
     {
         var parameters = Object2Dictionary(payload);
-        if (parameters.Count > 0) GameBackendController.SendCustomEvent(eventName, parameters);
-        else GameBackendController.SendCustomEvent(eventName, payload.ToString() ?? "");
+        if (parameters.Count > 0) GameBackendController.SendCustomEvent(eventName, Masked(parameters));
+        else GameBackendController.SendCustomEvent(eventName, UrlMask.Apply(payload.ToString() ?? ""));
     }
+
+    static Dictionary<string, object?> Masked(Dictionary<string, object?> parameters) =>
+        parameters.ToDictionary(p => p.Key, p => p.Value is string text ? UrlMask.Apply(text) : p.Value);
 
     /// <summary>The source's public fields marked <see cref="AnalyticsField"/> that are not arrays, by name.</summary>
     public static Dictionary<string, object?> Object2Dictionary(object source)

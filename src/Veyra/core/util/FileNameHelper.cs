@@ -5,13 +5,20 @@ namespace Veyra.Core.Util;
 /// <summary>The one rule for a file name that comes from outside (a response header, a page): a bare, harmless name.</summary>
 public static class FileNameHelper
 {
-    private const int MaxNameBytes = 255;
+    /// <summary>The longest name one path segment may have, in UTF-8 bytes.</summary>
+    public const int MaxNameBytes = 255;
 
     /// <summary>
     /// The last path segment of <paramref name="name"/> with control characters removed, blanks trimmed and
     /// leading dots dropped, shortened to what the file system takes; the empty text when nothing usable is left.
     /// </summary>
-    public static string ToBareFileName(string? name)
+    public static string ToBareFileName(string? name) => ToBareFileName(name, MaxNameBytes);
+
+    /// <summary>
+    /// As <see cref="ToBareFileName(string?)"/>, shortened to <paramref name="maxBytes"/> UTF-8 bytes, for a caller
+    /// that adds to the name later (a numbered or temporary twin must still fit one path segment).
+    /// </summary>
+    public static string ToBareFileName(string? name, int maxBytes)
     {
         if (string.IsNullOrEmpty(name))
             return "";
@@ -24,7 +31,7 @@ public static class FileNameHelper
             if (!char.IsControl(c))
                 kept.Append(c);
         string bare = kept.ToString().Trim().TrimStart('.').Trim();
-        return Shorten(bare);
+        return Shorten(bare, Math.Clamp(maxBytes, 1, MaxNameBytes));
     }
 
     /// <summary>
@@ -38,16 +45,23 @@ public static class FileNameHelper
         && !name.Any(char.IsControl)
         && Encoding.UTF8.GetByteCount(name) <= MaxNameBytes;
 
+    /// <summary>
+    /// Whether the path leads nowhere because its name's bytes are not UTF-8: the system lists such a name with
+    /// U+FFFD in place of those bytes, and that text names no file (nor folder) it could open.
+    /// </summary>
+    public static bool IsUndecodable(string? path) =>
+        !string.IsNullOrEmpty(path) && path.Contains('\uFFFD') && !File.Exists(path) && !Directory.Exists(path);
+
     // Cuts the stem (keeping the extension) so the UTF-8 form fits one path segment.
-    private static string Shorten(string name)
+    private static string Shorten(string name, int maxBytes)
     {
-        if (Encoding.UTF8.GetByteCount(name) <= MaxNameBytes)
+        if (Encoding.UTF8.GetByteCount(name) <= maxBytes)
             return name;
         string extension = Path.GetExtension(name);
-        if (Encoding.UTF8.GetByteCount(extension) > 32)
+        if (Encoding.UTF8.GetByteCount(extension) > Math.Min(32, maxBytes / 2))
             extension = "";
         string stem = name[..^extension.Length];
-        int budget = MaxNameBytes - Encoding.UTF8.GetByteCount(extension);
+        int budget = maxBytes - Encoding.UTF8.GetByteCount(extension);
         var sb = new StringBuilder();
         int used = 0;
         for (int i = 0; i < stem.Length; i += char.IsSurrogatePair(stem, i) ? 2 : 1)

@@ -39,6 +39,9 @@ public static partial class UrlMask
         return masked.Contains('%') ? Escaped().Replace(masked, m => MaskEscaped(m.Value)) : masked;
     }
 
+    /// <summary>The text with the user name and password of every address in it removed ("scheme://user:pw@host" becomes "scheme://host").</summary>
+    public static string WithoutUserInfo(string? text) => string.IsNullOrEmpty(text) ? text ?? "" : UserInfo().Replace(text, m => m.Groups["scheme"].Value);
+
     private static string MaskEscaped(string run)
     {
         string plain = run;

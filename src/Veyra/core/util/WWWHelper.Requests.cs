@@ -25,9 +25,11 @@ public static partial class WWWHelper
     /// <summary>
     /// A GET of the <paramref name="size"/> bytes from position <paramref name="from"/> ("Range" = "bytes=from-last"),
     /// started at once. A server that ignores the range cannot make it hold more than <paramref name="size"/> bytes.
+    /// With <paramref name="ifRange"/> (an entity tag or a date) a server whose file is no longer that version
+    /// answers with the whole new file (200) instead of the part.
     /// </summary>
-    public static WebRequest CreateWWWForPart(string url, long from, long size) =>
-        SendPart(url, from, size, PartTimeoutSeconds);
+    public static WebRequest CreateWWWForPart(string url, long from, long size, string? ifRange = null) =>
+        SendPart(url, from, size, PartTimeoutSeconds, ifRange);
 
     /// <summary>
     /// The size probe: asks for the first byte and reports the total of the answer's Content-Range, else the
@@ -80,12 +82,14 @@ public static partial class WWWHelper
         // The headers also come with answers whose body was not kept, so the name is found either way.
         request.GetResponseHeader("Content-Disposition") is { } disposition ? ParseContentFileName(disposition) : "";
 
-    private static WebRequest SendPart(string url, long from, long size, int timeoutSeconds)
+    private static WebRequest SendPart(string url, long from, long size, int timeoutSeconds, string? ifRange = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(from);
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
         var request = WebRequest.Get(url);
         request.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", from, from + size - 1));
+        if (!string.IsNullOrEmpty(ifRange))
+            request.SetRequestHeader("If-Range", ifRange);
         request.MaxBytes = size;
         request.TimeoutSeconds = timeoutSeconds;
         request.Send();

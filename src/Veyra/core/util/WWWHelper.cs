@@ -16,23 +16,107 @@ public static partial class WWWHelper
 
     /// <summary>
     /// The file name of a Content-Disposition value, reduced to a bare file name that is safe to create in a
-    /// folder of ours; the empty text when the value names none.
+    /// folder of ours; the empty text when the value names none. An extended <c>filename*</c> (RFC 5987:
+    /// charset, language and percent-escaped bytes) wins over a plain <c>filename</c>.
     /// </summary>
     public static string ParseContentFileName(string? value)
     {
         if (string.IsNullOrEmpty(value))
             return "";
-        const string key = "filename=";
-        int at = value.IndexOf(key, StringComparison.OrdinalIgnoreCase);
-        if (at < 0)
-            return "";
-        string rest = value[(at + key.Length)..].TrimStart(' ', '\t');
-        // The name ends at its closing quote, or at the next parameter when unquoted:
-        // "attachment; filename="a.mp4"; size=5" names a.mp4, not a.mp4"; size=5.
-        int end = rest.StartsWith('"') ? rest.IndexOf('"', 1) : rest.IndexOf(';');
-        if (end > 0)
-            rest = rest[..end];
-        return FileNameHelper.ToBareFileName(rest.Trim(' ', '\t', '\r', '\n', '"'));
+        string? plain = null, extended = null;
+        foreach (var (key, text) in DispositionParameters(value))
+        {
+            if (key.Equals("filename*", StringComparison.OrdinalIgnoreCase))
+                extended ??= DecodeExtendedValue(text);
+            else if (key.Equals("filename", StringComparison.OrdinalIgnoreCase))
+                plain ??= text;
+        }
+        string bare = FileNameHelper.ToBareFileName(extended);
+        return bare.Length > 0 ? bare : FileNameHelper.ToBareFileName(plain);
+    }
+
+    // The key=value parameters (a token, or a quoted text with backslash escapes), split at ';' outside quotes; the disposition type has no '='.
+    private static IEnumerable<(string Key, string Value)> DispositionParameters(string value)
+    {
+        int start = 0;
+        while (start < value.Length)
+        {
+            int equals = value.IndexOf('=', start);
+            int semicolon = value.IndexOf(';', start);
+            if (equals < 0)
+                yield break;
+            if (semicolon >= 0 && semicolon < equals)
+            {
+                start = semicolon + 1;
+                continue;
+            }
+            string key = value[start..equals].Trim();
+            int i = equals + 1;
+            while (i < value.Length && value[i] is ' ' or '\t')
+                i++;
+            var text = new System.Text.StringBuilder();
+            int end;
+            if (i < value.Length && value[i] == '"')
+            {
+                for (i++; i < value.Length && value[i] != '"'; i++)
+                {
+                    if (value[i] == '\\' && i + 1 < value.Length)
+                        i++;
+                    text.Append(value[i]);
+                }
+                end = value.IndexOf(';', Math.Min(i, value.Length));
+            }
+            else
+            {
+                end = value.IndexOf(';', i);
+                text.Append(end < 0 ? value[i..] : value[i..end]);
+            }
+            yield return (key, text.ToString().Trim(' ', '\t', '\r', '\n'));
+            if (end < 0)
+                yield break;
+            start = end + 1;
+        }
+    }
+
+    // charset'language'%XX-escaped bytes, in UTF-8 or ISO-8859-1; null when it is not of that form.
+    private static string? DecodeExtendedValue(string text)
+    {
+        int first = text.IndexOf('\'');
+        int second = first < 0 ? -1 : text.IndexOf('\'', first + 1);
+        if (second < 0)
+            return null;
+        string charset = text[..first].Trim();
+        System.Text.Encoding encoding;
+        if (charset.Equals("UTF-8", StringComparison.OrdinalIgnoreCase))
+            encoding = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true);
+        else if (charset.Equals("ISO-8859-1", StringComparison.OrdinalIgnoreCase))
+            encoding = System.Text.Encoding.Latin1;
+        else
+            return null;
+        string escaped = text[(second + 1)..];
+        var bytes = new List<byte>(escaped.Length);
+        for (int i = 0; i < escaped.Length; i++)
+        {
+            if (escaped[i] != '%')
+            {
+                if (escaped[i] > 0x7F)
+                    return null;
+                bytes.Add((byte)escaped[i]);
+                continue;
+            }
+            if (i + 2 >= escaped.Length || !byte.TryParse(escaped.AsSpan(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out byte b))
+                return null;
+            bytes.Add(b);
+            i += 2;
+        }
+        try
+        {
+            return encoding.GetString(bytes.ToArray());
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The pairs of the query (the text after the first '?'), in order; a repeated key keeps its last value.</summary>

@@ -36,6 +36,12 @@ public static class WebAddress
     public static bool IsWeb(string? address) => SchemeOf(address) == AddressScheme.Web;
 
     /// <summary>
+    /// Whether the address names something on the network (a web address or a stream), never a file on this
+    /// computer: what a page or an online record may name.
+    /// </summary>
+    public static bool IsRemote(string? address) => SchemeOf(address) != AddressScheme.None;
+
+    /// <summary>
     /// What names an address for a reader: the last segment of its path, unescaped ("My%20Clip.mp4" reads
     /// "My Clip.mp4"), or the host when the path has none; null for a text that is no absolute address.
     /// </summary>

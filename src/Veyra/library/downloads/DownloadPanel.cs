@@ -181,6 +181,7 @@ public class DownloadItemView : Behaviour, IFolderItemView, IPointerEnterHandler
         Info.FailCause.DiskFull => LC.TR("library.item.load.failed.diskfull"),
         Info.FailCause.WriteFailed => LC.TR("library.item.load.failed.write"),
         Info.FailCause.RenameFailed => LC.TR("library.item.load.failed.rename"),
+        Info.FailCause.Changed => LC.TR("library.item.load.failed.changed"),
         _ => "",
     };
 

@@ -92,7 +92,7 @@ public class MediaItemUIWindow : UIWindow
                 Card("File was deleted", "Restore", null, spriteDeleted, iconSizeLoading, ColorId.Hover);
                 break;
             case State.Error:
-                Card(LC.TR("library.item.load.failed"), LC.TR("library.item.retry"), LC.TR("common.cancel"), spriteError, iconSizeLoading, ColorId.Warning);
+                Card(LC.TR(item.problem ?? "library.item.load.failed"), LC.TR("library.item.retry"), LC.TR("common.cancel"), spriteError, iconSizeLoading, ColorId.Warning);
                 break;
             case State.Folder:
                 Card(item.title ?? "", LC.TR("library.open"), null, spriteFolder, iconSizeImport, ColorId.Icon);

@@ -91,7 +91,7 @@ public class MediaLibraryListElementContext : ListElementContext
                 Set(LC.TR("File was deleted"), "Restore", null, false);
                 break;
             case State.Error:
-                Set(LC.TR("library.item.load.failed"), "library.item.retry", "common.cancel", true);
+                Set(LC.TR(MediaLibraryItem?.problem ?? "library.item.load.failed"), "library.item.retry", "common.cancel", true);
                 break;
             case State.Folder:
                 Set("", "library.open", null, false);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Stage.Rendering;
 using Veyra.Browser;
 using Veyra.Core.Telemetry;
+using Veyra.Core.Util;
 using Veyra.Playback.Display;
 using Veyra.Sources;
 
@@ -150,9 +151,10 @@ public class VideoInfo
         {
             bool local = IsLocalFile();
             info.type = local ? "local" : IsLive ? "live" : nalvoVideo.apiType == "YOUTUBE" ? "youtube" : "global";
-            info.extension = GetFileExtension(local ? url : nalvoVideo.url);
-            info.domain = local ? "local"
-                : DomainResolver.RemoveScheme(string.IsNullOrEmpty(nalvoVideo.url) ? nalvoVideo.pageUrl : nalvoVideo.url);
+            // An address's extension is its path's: a query ("?token=a.b") or a fragment says nothing of the file.
+            info.extension = GetFileExtension(local ? url : PathOf(nalvoVideo.url));
+            string address = string.IsNullOrEmpty(nalvoVideo.url) ? nalvoVideo.pageUrl ?? "" : nalvoVideo.url;
+            info.domain = local ? "local" : UrlMask.Apply(DomainResolver.RemoveScheme(UrlMask.WithoutUserInfo(address)));
         }
         catch (Exception e)
         {
@@ -163,6 +165,15 @@ public class VideoInfo
 
     /// <summary>The extension of a path with its dot; "" when it has none.</summary>
     public string GetFileExtension(string? path) => Path.GetExtension(path) ?? "";
+
+    // The path of an address, without its query and fragment.
+    static string? PathOf(string? address)
+    {
+        if (string.IsNullOrEmpty(address)) return address;
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && !uri.IsFile) return uri.AbsolutePath;
+        int end = address.IndexOfAny(['?', '#']);
+        return end < 0 ? address : address[..end];
+    }
 }
 
 /// <summary>Optional decoder filters of the player.</summary>

@@ -89,7 +89,8 @@ public sealed class PlayerBridgeTests : IDisposable
         online.nalvoVideo.title = "Clip";
         session.PlayGlobalVideo(online, false);
         session.OnVideoFailed("gone", false);
-        var local = TheaterRig.Record(("/home/user/Videos/holiday.mp4", "1"));
+        // A record whose one source is the local quality (a file's own path is no online record's: it is refused).
+        var local = TheaterRig.Record(("https://cdn.test/holiday.mp4", "1"));
         local.nalvoVideo.sources![0].title = VideoInfo.LocalSourceTitle;
         session.PlayGlobalVideo(local, false);
 

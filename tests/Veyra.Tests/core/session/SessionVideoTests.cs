@@ -175,10 +175,42 @@ public sealed class SessionVideoTests : IDisposable
     }
 
     [Fact]
+    public void A_second_outside_address_while_the_first_is_asked_about_is_refused_and_OK_opens_the_first()
+    {
+        rig.Session.OpenURI("https://first.example.test/a");
+        rig.Session.OpenURI("https://second.example.test/b");
+
+        Assert.Contains("https://first.example.test/a", rig.Dialog.infoText.value);
+        Assert.Contains(rig.Warnings, w => w.Contains("already waits for the user's answer") && w.Contains("second.example.test"));
+        rig.Dialog.ActiveButtonClickHandler();
+        Assert.Equal(["https://first.example.test/a"], rig.Opener.Opened);
+
+        // Answered, the next address is asked about again; replaced by another dialog, it is never opened.
+        rig.Session.OpenURI("https://third.example.test/c");
+        Assert.Contains("third.example.test", rig.Dialog.infoText.value);
+        rig.UI.ShowInfo("other", "", "OK");
+        rig.Dialog.ActiveButtonClickHandler();
+        Assert.Equal(["https://first.example.test/a"], rig.Opener.Opened);
+    }
+
+    [Theory]
+    [InlineData("https://user:secret@example.test:8443/watch/this?token=abc#frag", "https://example.test:8443/watch/this")]
+    [InlineData("http://example.test/", "http://example.test")]
+    [InlineData("https://example.test/a/very/long/path/that/goes/on/and/on/for/a/while/more", "https://example.test/a/very/long/path/that/goes/on/and/on/f\u2026")]
+    [InlineData("https://b\u00fccher.example/x", "https://xn--bcher-kva.example/x")]
+    public void The_question_shows_scheme_host_and_the_cut_path_of_the_address_it_opens(string address, string shown)
+    {
+        rig.Session.OpenURI(address);
+        Assert.Equal($"{En("popup.takeoffheadset")}\n{shown}", rig.Dialog.infoText.value);
+        rig.Dialog.ActiveButtonClickHandler();
+        Assert.Equal([address], rig.Opener.Opened);
+    }
+
+    [Fact]
     public void A_web_address_opens_outside_only_after_consent_and_never_at_quit_without_it()
     {
         rig.Session.OpenURI("\"https://example.test/page\"");
-        Assert.Equal($"{En("popup.openexternalbrowser")} | {En("popup.takeoffheadset")} | {En("common.ok")} / {En("common.cancel")} | Default", rig.DialogText);
+        Assert.Equal($"{En("popup.openexternalbrowser")} | {En("popup.takeoffheadset")}\nhttps://example.test/page | {En("common.ok")} / {En("common.cancel")} | Default", rig.DialogText);
         rig.Dialog.ActiveButtonClickHandler();
         Assert.Equal(["https://example.test/page"], rig.Opener.Opened);
 

@@ -15,6 +15,12 @@ public class MarkedPayload
     public string notMarked = "hidden";
 }
 
+public class SecretPayload
+{
+    [AnalyticsField] public string error = "no answer from rtmp://cdn.test/live?auth=A1";
+    [AnalyticsField] public string url = "https://user:password@cdn.test/v.mp4?token=T1&sig=S1";
+}
+
 [Collection("App-wide state")]
 public sealed class AnalyticsTests : IDisposable
 {
@@ -49,6 +55,11 @@ public sealed class AnalyticsTests : IDisposable
         { "text payload", "https://example.test", "EventToSend: Open, https://example.test", "object=https://example.test", "string=https://example.test" },
         { "record with marked fields", new MarkedPayload(), "EventToSend: Open, {\"type\":\"video\",\"error\":\"\",\"tags\":[\"a\"],\"notMarked\":\"hidden\"}",
             "error=;type=video", "error=;type=video" },
+        { "secrets of an address in a text", "https://user:password@cdn.test/v.mp4?token=T1&sig=S1",
+            "EventToSend: Open, https://***@cdn.test/v.mp4?token=***&sig=***", "object=https://***@cdn.test/v.mp4?token=***&sig=***", "string=https://***@cdn.test/v.mp4?token=***&sig=***" },
+        { "secrets of an address in marked fields", new SecretPayload(),
+            "EventToSend: Open, {\"error\":\"no answer from rtmp://cdn.test/live?auth=***\",\"url\":\"https://***@cdn.test/v.mp4?token=***&sig=***\"}",
+            "error=no answer from rtmp://cdn.test/live?auth=***;url=https://***@cdn.test/v.mp4?token=***&sig=***", "error=no answer from rtmp://cdn.test/live?auth=***;url=https://***@cdn.test/v.mp4?token=***&sig=***" },
     };
 
     private static string Flat(IReadOnlyDictionary<string, object?> d) =>

@@ -24,6 +24,12 @@ public class WWWHelperParsingTests
     [InlineData("folder parts removed", "attachment; filename=\"../../.config/autostart/x.desktop\"", "x.desktop")]
     [InlineData("leading dot removed", "attachment; filename=\".bashrc\"", "bashrc")]
     [InlineData("control characters removed", "attachment; filename=\"a\u0007b.mp4\"\r\n", "ab.mp4")]
+    [InlineData("the extended name wins over the plain one", "attachment; filename=\"fallback.mp4\"; filename*=UTF-8''na%C3%AFve%20clip.mp4", "na\u00efve clip.mp4")]
+    [InlineData("the extended name alone", "attachment; filename*=UTF-8''%E2%82%AC%20rates.mp4", "\u20ac rates.mp4")]
+    [InlineData("an extended name in ISO-8859-1 with a language", "attachment; filename*=iso-8859-1'fr'%E9t%E9.mp4", "\u00e9t\u00e9.mp4")]
+    [InlineData("an extended name of bad UTF-8 leaves the plain one", "attachment; filename*=UTF-8''%FF.mp4; filename=\"plain.mp4\"", "plain.mp4")]
+    [InlineData("an extended name loses its folder parts", "attachment; filename*=UTF-8''..%2F..%2F.x.mp4", "x.mp4")]
+    [InlineData("a semicolon inside quotes is part of the name", "attachment; filename=\"a;b.mp4\"", "a;b.mp4")]
     [InlineData("no filename parameter", "attachment", "")]
     [InlineData("missing", null, "")]
     public void ParseContentFileName_gives_a_bare_file_name(string name, string? value, string expected)

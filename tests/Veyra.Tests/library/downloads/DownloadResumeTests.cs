@@ -9,7 +9,14 @@ public class DownloadResumeTests
     const int Block = NewDownloadController.downloadBlockSize;
     const string PartTwo = "bytes=8388608-16777215", PartThree = "bytes=16777216-20971642";
 
-    static RangedFileServer Server(int port = 0) => new(DownloadRig.Bytes(DownloadRig.ThreeParts, DownloadRig.ThreeParts), port: port);
+    /// <summary>The rig's file, with the entity tag most servers send: a server started again serves the same version.</summary>
+    static RangedFileServer Server(int port = 0)
+    {
+        var content = DownloadRig.Bytes(DownloadRig.ThreeParts, DownloadRig.ThreeParts);
+        var server = new RangedFileServer(content, port: port);
+        server.Change(content, "\"v1\"");
+        return server;
+    }
 
     /// <summary>Starts a download and waits until part one is in the file and part two hangs on the server.</summary>
     static Info StartedAndHeldAtPartTwo(DownloadRig rig, RangedFileServer server, string path = "file")

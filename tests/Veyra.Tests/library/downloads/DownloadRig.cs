@@ -8,7 +8,7 @@ using Info = Veyra.Library.NewDownloadController.DownloadInfo;
 
 namespace Veyra.Tests.Library.Downloads;
 
-/// <summary>A world with the download manager in it and a ranged file server of one file.</summary>
+/// <summary>A world with the download manager in it and a ranged file server of one file (with an entity tag, as most servers send).</summary>
 public sealed class DownloadRig : IDisposable
 {
     /// <summary>20 MiB and 123 bytes: two whole parts and a short third.</summary>
@@ -24,12 +24,16 @@ public sealed class DownloadRig : IDisposable
 
     /// <param name="dataPath">The data folder (a fresh one when null): the same one again is the app started again.</param>
     /// <param name="server">A server that outlives the rig (serving <paramref name="size"/> bytes made as here); the rig's own when null.</param>
-    public DownloadRig(int size = ThreeParts, string? disposition = "attachment; filename=\"clip.mp4\"", float maxDelta = 1f / 3f, string? dataPath = null, RangedFileServer? server = null)
+    /// <param name="etag">The entity tag the rig's own server sends; none when null.</param>
+    public DownloadRig(int size = ThreeParts, string? disposition = "attachment; filename=\"clip.mp4\"", float maxDelta = 1f / 3f, string? dataPath = null,
+        RangedFileServer? server = null, string? etag = "\"v1\"")
     {
         World = TestWorld.Create(new WorldOptions { MaxDelta = maxDelta, DataPath = dataPath });
         Content = Bytes(size, seed: size);
         ownsServer = server == null;
         Server = server ?? new RangedFileServer(Content, disposition);
+        if (ownsServer)
+            Server.Change(Content, etag);
         Manager = new SceneObject("Downloads").Add<NewDownloadController>();
         Manager.OnDownloadChanged += () => Changes++;
     }

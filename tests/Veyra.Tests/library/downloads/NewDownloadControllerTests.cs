@@ -190,6 +190,27 @@ public class NewDownloadControllerTests
             Assert.Equal("kept", File.ReadAllText(rig.PathOf(name)));
     }
 
+    [Fact]
+    public void A_name_of_nearly_255_bytes_is_shortened_so_its_temporary_and_numbered_twins_fit()
+    {
+        // 123 two-byte letters and the extension: 250 bytes.
+        string served = new string('\u00e9', 123) + ".mp4";
+        using var rig = new DownloadRig(size: 3000, disposition: "attachment; filename*=UTF-8''" + Uri.EscapeDataString(served));
+        var first = rig.Start();
+        rig.Finish(first);
+        var second = rig.Start();
+        rig.Finish(second);
+
+        Assert.Equal((Info.Status.Done, Info.Status.Done), (first.CurrentStatus, second.CurrentStatus));
+        string name = Path.GetFileName(first.TargetPath);
+        Assert.StartsWith(new string('\u00e9', 100), name);
+        Assert.EndsWith(".mp4", name);
+        Assert.Equal(Path.GetFileNameWithoutExtension(name) + "(0).mp4", Path.GetFileName(second.TargetPath));
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(name + "(9999)" + Info.downloadFileExtension) <= 255);
+        rig.AssertServedFile(name);
+        rig.AssertServedFile(Path.GetFileName(second.TargetPath));
+    }
+
     [Theory]
     [InlineData(null, Info.FailCause.NoFileName)]
     [InlineData("inline", Info.FailCause.NoFileName)]

@@ -103,6 +103,8 @@ public class VideoInfoTests
     [InlineData("live", "live", "rtmp://s.example.test/app/feed", "rtmp://s.example.test/app/feed", null, "live", "", "s.example.test")]
     [InlineData("site", "YOUTUBE", "https://v.example.test/x", "https://www.site.test/watch?v=k", null, "youtube", "", "www.site.test")]
     [InlineData("page only", "VEYRA", "https://cdn.test/a.mp4", "", "https://page.test:8080/p", "global", "", "page.test:8080")]
+    [InlineData("credentials and signed query", "VEYRA", "https://cdn.test/a.mp4", "https://user:password@cdn.test/v/clip.mp4?token=SECRET1&sig=SECRET2.mkv", null, "global", ".mp4", "cdn.test")]
+    [InlineData("a token without a path", "VEYRA", "https://cdn.test/a.mp4", "https://cdn.test?token=SECRET1.mkv", null, "global", "", "cdn.test?token=***")]
     public void Analytics_describe_the_video(string _, string? apiType, string sourceUrl, string? url, string? pageUrl,
         string type, string extension, string domain)
     {
