@@ -2,9 +2,9 @@ using Stage.Hosting;
 using Veyra.Core.Session;
 using Veyra.Core.Startup;
 using Veyra.Input;
-using Veyra.Native.Files;
 using Veyra.Platform;
 using Veyra.Platform.Desktop;
+using Veyra.Ports.Files;
 using Veyra.Shell;
 
 namespace Veyra;
@@ -25,12 +25,12 @@ public static class Program
             return 0;
         }
         // The running instance of this data folder holds its lock; a run that gets the lock is that instance.
-        var folderLock = InstanceLock.TryHold(options.DataPath, out var lockProblem);
+        var folderLock = SystemCalls.TryHoldLock(options.DataPath, out var lockProblem);
         if (lockProblem is not null)
-            Console.WriteLine($"[Warning] The data folder's lock {InstanceLock.PathIn(options.DataPath)} cannot be had ({lockProblem}); " +
+            Console.WriteLine($"[Warning] The data folder's lock {SystemCalls.LockPathIn(options.DataPath)} cannot be had ({lockProblem}); " +
                 "later runs of this folder cannot hand their arguments to this one");
         // Each file opened after another would otherwise keep its decoders' freed frame buffers resident.
-        Veyra.Native.Memory.ProcessMemory.KeepLargeBlocksReturnable();
+        SystemCalls.KeepLargeBlocksReturnable();
         bool offered = false;
         if (AppController.CleanArguments([options.Argument ?? ""])[0] is { Length: > 0 } argument)
         {
@@ -72,7 +72,7 @@ public static class Program
             {
                 DesktopServices.Install(w, DesktopPlatform.FromCommandLine(options) with { ArgumentOffered = offered });
                 // Held until the world ends; the hand-over listener names its port in it.
-                if (folderLock is not null) w.SetService(folderLock);
+                if (folderLock is not null) w.SetService<IInstanceLock>(folderLock);
             },
         };
         try { return Desktop.Run(world, host); }

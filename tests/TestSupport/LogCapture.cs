@@ -7,6 +7,7 @@ namespace TestSupport;
 public sealed class LogCapture : IDisposable
 {
     private readonly List<(LogType Type, string Message)> lines = [];
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "the world is only listened to; its maker disposes it")]
     private readonly World? world = World.Current;
 
     public LogCapture()

@@ -15,12 +15,15 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Func<SeenRequest, HttpReply> handler;
     private readonly CancellationTokenSource stop = new();
+    // Taken once, so the serving loops still read it after Dispose has released its source.
+    private readonly CancellationToken stopping;
     private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long bodyBytesSent;
 
     public LoopbackHttpServer(Func<SeenRequest, HttpReply> handler)
     {
         this.handler = handler;
+        stopping = stop.Token;
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _ = AcceptLoop();
@@ -69,10 +72,10 @@ public sealed class LoopbackHttpServer : IDisposable
 
     private async Task AcceptLoop()
     {
-        while (!stop.IsCancellationRequested)
+        while (!stopping.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+            try { client = await listener.AcceptTcpClientAsync(stopping); }
             catch (Exception) { return; }
             _ = Serve(client);
         }
@@ -85,7 +88,7 @@ public sealed class LoopbackHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var request = await ReadRequest(stream, stop.Token);
+                var request = await ReadRequest(stream, stopping);
                 Seen.Enqueue(request);
                 HttpReply reply;
                 try { reply = handler(request); }
@@ -109,18 +112,18 @@ public sealed class LoopbackHttpServer : IDisposable
         var head = new StringBuilder($"HTTP/1.1 {reply.Status} {Reason(reply.Status)}\r\n");
         foreach (var (name, value) in headers) head.Append(name).Append(": ").Append(value).Append("\r\n");
         head.Append("Connection: close\r\n\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stopping);
         if (request.Method == "HEAD") return;
-        if (chunked) await stream.WriteAsync(Encoding.ASCII.GetBytes($"{length:x}\r\n"), stop.Token);
+        if (chunked) await stream.WriteAsync(Encoding.ASCII.GetBytes($"{length:x}\r\n"), stopping);
         var zeros = reply.Body is null ? new byte[Math.Min(length, 64 * 1024)] : null;
         for (long sent = 0; sent < length;)
         {
             int n = (int)Math.Min(64 * 1024, length - sent);
-            await stream.WriteAsync(zeros is null ? reply.Body.AsMemory((int)sent, n) : zeros.AsMemory(0, n), stop.Token);
+            await stream.WriteAsync(zeros is null ? reply.Body.AsMemory((int)sent, n) : zeros.AsMemory(0, n), stopping);
             sent += n;
             Interlocked.Add(ref bodyBytesSent, n);
         }
-        if (chunked) await stream.WriteAsync("\r\n0\r\n\r\n"u8.ToArray(), stop.Token);
+        if (chunked) await stream.WriteAsync("\r\n0\r\n\r\n"u8.ToArray(), stopping);
     }
 
     private static async Task<SeenRequest> ReadRequest(NetworkStream stream, CancellationToken cancel)
@@ -179,7 +182,8 @@ public sealed class LoopbackHttpServer : IDisposable
     {
         released.TrySetResult();
         stop.Cancel();
-        listener.Stop();
+        listener.Dispose();
+        stop.Dispose();
     }
 }
 

@@ -18,6 +18,8 @@ public sealed class RangedFileServer : IDisposable
 {
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();
+    // Taken once, so the serving loops still read it after Dispose has released its source.
+    private readonly CancellationToken stopping;
     private readonly ConcurrentQueue<Rule> rules = new();
     private volatile Version version;
     private long bodyBytesSent;
@@ -33,6 +35,7 @@ public sealed class RangedFileServer : IDisposable
         // A server started again at once on the port of one just stopped.
         listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         ContentDisposition = contentDisposition;
+        stopping = stop.Token;
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _ = AcceptLoop();
@@ -90,6 +93,7 @@ public sealed class RangedFileServer : IDisposable
     }
 
     /// <summary>Lets a trickled answer send one more piece per release.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a SemaphoreSlim whose wait handle is never read holds nothing to release")]
     public sealed class Gate
     {
         internal readonly SemaphoreSlim Pieces = new(0);
@@ -129,10 +133,10 @@ public sealed class RangedFileServer : IDisposable
 
     private async Task AcceptLoop()
     {
-        while (!stop.IsCancellationRequested)
+        while (!stopping.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+            try { client = await listener.AcceptTcpClientAsync(stopping); }
             catch (Exception) { return; }
             _ = Serve(client);
         }
@@ -147,9 +151,9 @@ public sealed class RangedFileServer : IDisposable
                 client.NoDelay = true;
                 var stream = client.GetStream();
                 var reader = new HeadReader(stream);
-                while (!stop.IsCancellationRequested)
+                while (!stopping.IsCancellationRequested)
                 {
-                    var head = await reader.ReadHead(stop.Token);
+                    var head = await reader.ReadHead(stopping);
                     if (head is null) return;
                     if (!await Answer(stream, head)) return;
                 }
@@ -186,12 +190,12 @@ public sealed class RangedFileServer : IDisposable
         {
             status = rule.Status;
             headers.Append("Content-Length: 0\r\n");
-            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} Failed\r\n{headers}\r\n"), stop.Token);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} Failed\r\n{headers}\r\n"), stopping);
             return true;
         }
         if (HonourRange && sameVersion && range.Length > 0 && !ranged)
         {
-            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{length}\r\nContent-Length: 0\r\n\r\n"), stop.Token);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{length}\r\nContent-Length: 0\r\n\r\n"), stopping);
             return true;
         }
         status = ranged ? 206 : 200;
@@ -200,7 +204,7 @@ public sealed class RangedFileServer : IDisposable
         if (ContentDisposition is { } disposition) headers.Append("Content-Disposition: ").Append(disposition).Append("\r\n");
         if (current.ETag is { } etag) headers.Append("ETag: ").Append(etag).Append("\r\n");
         if (current.LastModified is { } date) headers.Append("Last-Modified: ").Append(date).Append("\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(ranged ? "Partial Content" : "OK")}\r\n{headers}\r\n"), stop.Token);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(ranged ? "Partial Content" : "OK")}\r\n{headers}\r\n"), stopping);
 
         long end = last + 1;
         if (rule is { Kind: RuleKind.Cut }) end = Math.Min(end, first + rule.Bytes);
@@ -211,18 +215,18 @@ public sealed class RangedFileServer : IDisposable
         {
             if (rule?.Gate is { } gate)
             {
-                await gate.Pieces.WaitAsync(stop.Token);
+                await gate.Pieces.WaitAsync(stopping);
                 gate.CountPiece();
             }
             int n = (int)Math.Min(piece, end - at);
-            await stream.WriteAsync(content.AsMemory((int)at, n), stop.Token);
+            await stream.WriteAsync(content.AsMemory((int)at, n), stopping);
             at += n;
             sent += n;
             Interlocked.Add(ref bodyBytesSent, n);
             if (BytesPerSecond > 0)
             {
                 var due = TimeSpan.FromSeconds((double)sent / BytesPerSecond) - clock.Elapsed;
-                if (due > TimeSpan.Zero) await Task.Delay(due, stop.Token);
+                if (due > TimeSpan.Zero) await Task.Delay(due, stopping);
             }
         }
         return rule is not { Kind: RuleKind.Cut };
@@ -278,6 +282,7 @@ public sealed class RangedFileServer : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        listener.Stop();
+        listener.Dispose();
+        stop.Dispose();
     }
 }

@@ -4,6 +4,7 @@ using Stage.Hosting;
 using Stage.Rendering;
 using Veyra.Browser.Icons;
 using Veyra.Core.Util;
+using Veyra.UI;
 
 namespace Bench.Browser;
 

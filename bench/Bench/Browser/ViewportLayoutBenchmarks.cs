@@ -8,6 +8,7 @@ using Veyra.Browser.Render;
 using Veyra.Browser.View;
 using Veyra.Browser.WebApi;
 using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 
 namespace Bench.Browser;
 
@@ -107,7 +108,7 @@ internal sealed class ViewportStage : IDisposable
     {
         World.Dispose();
         pages.Dispose();
-        site.Stop();
+        site.Dispose();
     }
 }
 

@@ -5,6 +5,7 @@ using Stage.Rendering;
 using Veyra.Native.Mpv;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
+using Veyra.Ports.Media;
 
 namespace Bench.Media;
 

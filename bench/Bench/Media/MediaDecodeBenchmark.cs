@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Veyra.Native.Mpv;
+using Veyra.Ports.Media;
 
 namespace Bench.Media;
 

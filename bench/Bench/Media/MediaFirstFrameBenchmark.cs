@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Veyra.Native.Mpv;
+using Veyra.Ports.Media;
 
 namespace Bench.Media;
 

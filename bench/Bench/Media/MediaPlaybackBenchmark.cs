@@ -5,6 +5,7 @@ using Stage.Hosting;
 using Stage.Rendering;
 using Veyra.Native.Mpv;
 using Veyra.Playback.Facade;
+using Veyra.Ports.Media;
 
 namespace Bench.Media;
 

@@ -4,9 +4,9 @@ using Bench.Media;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using Veyra.Native.Mpv;
 using Veyra.Platform;
 using Veyra.Playback.Facade;
+using Veyra.Ports.Media;
 using Veyra.Sources.Sheets;
 
 namespace Bench.Sources;

@@ -6,6 +6,7 @@ using Bench.Theater;
 using Stage.Core;
 using Veyra.Native.Streams;
 using Veyra.Playback.Streams;
+using Veyra.Ports.Streams;
 using Veyra.Sources;
 
 namespace Bench.Streams;

@@ -44,7 +44,11 @@ public static unsafe partial class AudioDevice
     public static bool Open()
     {
         if (IsReady) return true;
-        try { snd_lib_error_set_handler(&SilentAlsa); }
+        try
+        {
+            if (snd_lib_error_set_handler(&SilentAlsa) is var error and < 0)
+                Log.Warning($"ALSA's own error lines cannot be silenced (error {error}); they may appear on standard error");
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();

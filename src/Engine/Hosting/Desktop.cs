@@ -29,7 +29,8 @@ public sealed record HostOptions
 public static partial class Desktop
 {
     [LibraryImport("libX11.so.6")] private static partial nint XOpenDisplay(nint name);
-    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(nint display);
+    // Xlib's XCloseDisplay returns a value that carries no meaning (its failures come through the error handler).
+    [LibraryImport("libX11.so.6")] private static partial void XCloseDisplay(nint display);
     [LibraryImport("libGL.so.1", EntryPoint = "glXQueryVersion")] private static partial int GlxQueryVersion(nint display, out int major, out int minor);
 
     /// <summary>Why there is no display the window can use, or null when there is one.</summary>

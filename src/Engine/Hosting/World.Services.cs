@@ -9,6 +9,8 @@ public sealed partial class World
 {
     private readonly Lock servicesGate = new();
     private PrefsStore? prefsStore;
+    // Disposed with the world's services, where the getter puts it.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "disposed as a service of the world")]
     private HttpService? http;
     private AppInfo? appInfo;
 

@@ -16,7 +16,7 @@ internal sealed unsafe partial class XInputButtons : IDisposable
 {
     private const int GenericEvent = 35, EnterNotify = 7, LeaveNotify = 8, NotifyInferior = 2;
     private const int RawButtonPress = 15, RawButtonRelease = 16;
-    private const int AllMasterDevices = 1;
+    private const int AllMasterDevices = 1, Success = 0;
     private const nint EnterWindowMask = 1 << 4, LeaveWindowMask = 1 << 5;
 
     private readonly nint display;
@@ -63,7 +63,7 @@ internal sealed unsafe partial class XInputButtons : IDisposable
             mask[RawButtonPress >> 3] |= 1 << (RawButtonPress & 7);
             mask[RawButtonRelease >> 3] |= 1 << (RawButtonRelease & 7);
             var eventMask = new XIEventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = mask };
-            XISelectEvents(display, root, &eventMask, 1);
+            if (XISelectEvents(display, root, &eventMask, 1) != Success) { problem = "the X server refused the raw button events"; return null; }
             XSelectInput(display, window, EnterWindowMask | LeaveWindowMask);
             var inside = PointerInside(display, window);
             XSync(display, 0);
@@ -236,20 +236,21 @@ internal sealed unsafe partial class XInputButtons : IDisposable
     private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
 
     [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
-    [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
+    // These Xlib calls return values that carry no meaning: their failures come through the error handler.
+    [LibraryImport(X11)] private static partial void XCloseDisplay(nint display);
     [LibraryImport(X11)] private static partial nuint XDefaultRootWindow(nint display);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     [return: MarshalAs(UnmanagedType.Bool)]
     private static partial bool XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
     [LibraryImport(X11)] private static partial int XPending(nint display);
-    [LibraryImport(X11)] private static partial int XNextEvent(nint display, XEvent* e);
-    [LibraryImport(X11)] private static partial int XSync(nint display, int discard);
+    [LibraryImport(X11)] private static partial void XNextEvent(nint display, XEvent* e);
+    [LibraryImport(X11)] private static partial void XSync(nint display, int discard);
     [LibraryImport(X11)]
     [return: MarshalAs(UnmanagedType.Bool)]
     private static partial bool XGetEventData(nint display, XGenericEventCookie* cookie);
     [LibraryImport(X11)] private static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
-    [LibraryImport(X11)] private static partial int XSelectInput(nint display, nuint window, nint mask);
+    [LibraryImport(X11)] private static partial void XSelectInput(nint display, nuint window, nint mask);
     [LibraryImport(X11)]
     [return: MarshalAs(UnmanagedType.Bool)]
     private static partial bool XQueryPointer(nint display, nuint window, out nuint root, out nuint child, out int rootX, out int rootY,
@@ -261,7 +262,7 @@ internal sealed unsafe partial class XInputButtons : IDisposable
     [LibraryImport(X11)]
     private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
         out nuint actualType, out int format, out nuint items, out nuint bytesAfter, out byte* data);
-    [LibraryImport(X11)] private static partial int XFree(void* data);
+    [LibraryImport(X11)] private static partial void XFree(void* data);
     [LibraryImport(Xi)] private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
     [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
 

@@ -99,5 +99,6 @@ public sealed class HttpService : IDisposable
         disposed = true;
         shutdown.Cancel();
         client.Dispose();
+        shutdown.Dispose();
     }
 }

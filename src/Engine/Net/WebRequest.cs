@@ -163,6 +163,8 @@ public sealed class WebRequest : IDisposable
     {
         Abort();
         if (!IsSent) content?.Dispose();
+        // A request in flight still reads its abort token until it is done; a done one no longer needs the source.
+        if (IsDone) abort.Dispose();
     }
 
     /// <summary>Sends the request on the current world's client; it becomes done at a later frame boundary.</summary>

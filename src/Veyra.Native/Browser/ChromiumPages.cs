@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Native.Browser;
 

@@ -1,3 +1,5 @@
+using Veyra.Ports.Pages;
+
 namespace Veyra.Native.Browser;
 
 /// <summary>

@@ -37,8 +37,8 @@ internal static partial class TurboJpeg
     /// <summary>Releases a handle from <see cref="Open"/>.</summary>
     public static void Close(nint handle)
     {
-        if (handle != 0)
-            Destroy(handle);
+        if (handle != 0 && Destroy(handle) != 0)
+            Stage.Core.Log.Warning("TurboJpeg: a decoder handle could not be released");
     }
 
     /// <summary>Decodes one JPEG; null when it is not one.</summary>

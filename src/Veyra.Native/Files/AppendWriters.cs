@@ -1,12 +1,7 @@
 using System.Runtime.InteropServices;
+using Veyra.Ports.Files;
 
 namespace Veyra.Native.Files;
-
-/// <summary>Appends bytes to the end of a file, creating it when missing; any failure is an <see cref="IOException"/>.</summary>
-public interface IAppendWriter
-{
-    void Append(string path, byte[] data, int count);
-}
 
 /// <summary>The append through the C library's stdio; the error number of a failed call becomes the exception's HResult.</summary>
 public sealed class NativeAppendWriter : IAppendWriter

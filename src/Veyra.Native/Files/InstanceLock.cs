@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Veyra.Ports.Files;
 
 namespace Veyra.Native.Files;
 
@@ -9,7 +10,7 @@ namespace Veyra.Native.Files;
 /// names the port of that instance's hand-over listener. The hold is the kernel's exclusive file lock, so it
 /// ends with the process however the process ends (also on kill -9); the port is read without taking the lock.
 /// </summary>
-public sealed partial class InstanceLock : IDisposable
+public sealed partial class InstanceLock : IInstanceLock
 {
     /// <summary>The lock file's name in the data folder.</summary>
     public const string FileName = "instance.lock";
@@ -90,7 +91,8 @@ public sealed partial class InstanceLock : IDisposable
         }
         finally
         {
-            Close(fd);
+            // Closing a descriptor that was only read can lose nothing: a failure there has nothing to report.
+            _ = Close(fd);
         }
     }
 

@@ -44,6 +44,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private long owedGeneration;   // a frame of this open was rendered before its size was known, and not handed out
     private readonly FrameBuffer scratch = new();
     private long renderTicks;
+    private bool renderFailed;
 
     private FrameRenderer(nint context, FrameExchange frames, Func<FrameFormat> format, Action<long, FrameFormat> onFrame)
     {
@@ -150,11 +151,11 @@ internal sealed unsafe class FrameRenderer : IDisposable
         // size is not known: a frame asked for before the newest open's file was loaded belongs to what was open
         // before; one asked for after it is this file's, and is rendered again once its size is known (mpv keeps it).
         // It is rendered at the size rendered last, for which mpv keeps its scaler, and not handed out.
-        if (lastRendered is { } last) RenderInto(frames.BeginFrame(last.Width, last.Height, last.Rotation));
+        if (lastRendered is { } last) _ = RenderInto(frames.BeginFrame(last.Width, last.Height, last.Rotation));
         else
         {
             scratch.EnsureSize(16, 16);
-            RenderInto(scratch);
+            _ = RenderInto(scratch);
         }
         if (current.FileLoaded) owedGeneration = current.Generation;
     }
@@ -173,7 +174,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private void RenderAndPublish(FrameFormat current)
     {
         long start = Stopwatch.GetTimestamp();
-        RenderInto(frames.BeginFrame(current.Width, current.Height, current.Rotation));
+        // A frame mpv could not render is not handed out: the screen keeps the last good one.
+        if (!RenderInto(frames.BeginFrame(current.Width, current.Height, current.Rotation))) return;
         Interlocked.Add(ref renderTicks, Stopwatch.GetTimestamp() - start);
         lastRendered = current;
         if (current.Generation == owedGeneration) owedGeneration = 0;
@@ -181,7 +183,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         if (number > 0) onFrame(number, current);
     }
 
-    private void RenderInto(FrameBuffer buffer)
+    /// <summary>Renders mpv's current frame into the buffer; false (warned once per renderer) when mpv fails.</summary>
+    private bool RenderInto(FrameBuffer buffer)
     {
         int* size = stackalloc int[2] { buffer.Width, buffer.Height };
         nuint stride = (nuint)buffer.Stride;
@@ -192,7 +195,14 @@ internal sealed unsafe class FrameRenderer : IDisposable
         parameters[3] = new MpvRenderParam { Type = MpvRenderParamType.SoftwareStride, Data = (nint)(&stride) };
         parameters[4] = new MpvRenderParam { Type = MpvRenderParamType.SoftwarePointer, Data = (nint)buffer.Data };
         parameters[5] = default;
-        MpvNative.RenderContextRender(context, parameters);
+        int result = MpvNative.RenderContextRender(context, parameters);
+        if (result >= 0) return true;
+        if (!renderFailed)
+        {
+            renderFailed = true;
+            Stage.Core.Log.Warning($"FrameRenderer: mpv could not render a {buffer.Width}x{buffer.Height} frame: {MpvNative.DescribeError(result)}");
+        }
+        return false;
     }
 
     /// <summary>Stops the thread and frees the render context; must run before the handle is destroyed.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Veyra.Ports.Media;
 
 namespace Veyra.Native.Mpv;
 

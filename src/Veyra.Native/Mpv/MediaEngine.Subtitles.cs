@@ -1,3 +1,5 @@
+using Veyra.Ports.Media;
+
 namespace Veyra.Native.Mpv;
 
 // SubRip cues, read and decoded by the app, timed and cued by mpv.

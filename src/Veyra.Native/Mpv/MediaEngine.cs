@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Veyra.Native.Audio;
+using Veyra.Ports.Audio;
+using Veyra.Ports.Media;
 
 namespace Veyra.Native.Mpv;
 
@@ -14,7 +15,10 @@ namespace Veyra.Native.Mpv;
 internal sealed partial class MediaEngine : IMediaEngine
 {
     private readonly MpvClient client;
+    // Both are released by TearDown on a worker, after the handle has stopped, not by Dispose itself.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "disposed in TearDown")]
     private readonly FrameExchange frames = new();
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "disposed in TearDown")]
     private readonly FrameRenderer? renderer;
     private readonly MediaEngineOptions options;
     private readonly MasterVolume masterVolume;

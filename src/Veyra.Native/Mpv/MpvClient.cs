@@ -135,7 +135,11 @@ internal sealed unsafe class MpvClient : IDisposable
     public int AddHook(string name) => MpvNative.HookAdd(handle, 0, name, 0);
 
     /// <summary>Lets mpv go on after a hook.</summary>
-    public void ContinueHook(ulong id) => MpvNative.HookContinue(handle, id);
+    public void ContinueHook(ulong id)
+    {
+        if (MpvNative.HookContinue(handle, id) is var error and < 0)
+            Stage.Core.Log.Warning($"MpvClient: mpv did not take the go-on after hook {id}: {MpvNative.DescribeError(error)}");
+    }
 
     /// <summary>Waits for the next event (only one thread may wait).</summary>
     public MpvEvent* WaitEvent(double timeoutSeconds) => MpvNative.WaitEvent(handle, timeoutSeconds);

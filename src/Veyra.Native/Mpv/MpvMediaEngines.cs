@@ -1,4 +1,5 @@
 using Stage.Core;
+using Veyra.Ports.Media;
 
 namespace Veyra.Native.Mpv;
 

@@ -39,7 +39,11 @@ internal static unsafe partial class NativeLog
             if (audioHandlersSet) return;
             audioHandlersSet = true;
         }
-        try { snd_lib_error_set_handler(&OnAlsa); }
+        try
+        {
+            if (snd_lib_error_set_handler(&OnAlsa) is var error and < 0)
+                Stage.Core.Log.Warning($"NativeLog: ALSA's error lines are not taken into the log (error {error})");
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         try
         {
@@ -71,7 +75,8 @@ internal static unsafe partial class NativeLog
             const int size = 1024;
             byte* text = stackalloc byte[size];
             int prefix = printPrefix;
-            av_log_format_line2(avClass, level, format, arguments, text, size, &prefix);
+            // A line libav cannot format leaves the buffer undefined: it is dropped.
+            if (av_log_format_line2(avClass, level, format, arguments, text, size, &prefix) < 0) return;
             printPrefix = prefix;
             // libav may write one line in parts; a line is logged once its end arrives.
             var line = pending ??= new StringBuilder();

@@ -3,15 +3,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Veyra.Ports.Probes;
 
 namespace Veyra.Native.Probes;
-
-/// <summary>Reads the track list of a local media file.</summary>
-public interface ITrackProbe
-{
-    /// <summary>The track-list JSON of the file ({"Tracks":[{"MimeType": ..., ...}]}); false with the reason when it cannot be read.</summary>
-    bool TryRead(string path, out string json, out string error);
-}
 
 /// <summary>
 /// The track information of a local file from Debian's ffprobe: its JSON is turned into the track-list

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Veyra.Ports.Streams;
 
 namespace Veyra.Native.Streams;
 
@@ -29,6 +30,8 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
     public const int SampleRate = 48000, Channels = 2;
     private readonly IStreamDecoderCallbacks callbacks = callbacks;
     private readonly Lock gate = new();
+    // A session releases itself once its run has ended and this decoder has let it go (see Session).
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "a session disposes itself when its run ends")]
     private Session? session;
     private bool disposed;
 
@@ -132,7 +135,9 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
     private static partial Regex VideoLine();
 
     /// <summary>One run of the ffmpeg process for one stream.</summary>
-    private sealed class Session(FfmpegStreamDecoder owner, string url)
+    /// <remarks>It releases its own resources when its run has ended and its owner has let it go: the owner cancels
+    /// a session only while it holds it, under its lock, so nothing touches a session after that.</remarks>
+    private sealed class Session(FfmpegStreamDecoder owner, string url) : IDisposable
     {
         private readonly CancellationTokenSource cancel = new();
         private readonly ManualResetEventSlim sized = new();
@@ -183,6 +188,17 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
                 catch (IOException) { }
             }
             owner.Ended(this, cancel.IsCancellationRequested ? null : error);
+            Dispose();
+        }
+
+        public void Dispose()
+        {
+            videoListener?.Dispose();
+            audioListener?.Dispose();
+            process?.Dispose();
+            exited.Dispose();
+            cancel.Dispose();
+            sized.Dispose();
         }
 
         private string? RunOnce()
@@ -191,6 +207,8 @@ internal sealed partial class FfmpegStreamDecoder(IStreamDecoderCallbacks callba
             string videoPath = Path.Combine(folder.FullName, "video"), audioPath = Path.Combine(folder.FullName, "audio");
             File.Delete(videoPath);
             File.Delete(audioPath);
+            // The previous run's readers have all been joined: its source has no one left to tell.
+            exited.Dispose();
             exited = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
             sized.Reset();
             videoListener = Listen(videoPath);

@@ -10,7 +10,7 @@ namespace Veyra.Input;
 /// </summary>
 public sealed class CardboardStartDialogInjector : Behaviour
 {
-    public static CardboardStartDialogInjector? instance;
+    public static CardboardStartDialogInjector? instance { get; private set; }
     public const string cardboardStartDialogNeeded = "CardboardStartDialogNeeded";
     private static Action? closingCallback;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Stage.Core;
 using Stage.Rendering;
 using Veyra.Core.Util;
+using Veyra.Library.Watchers;
 
 namespace Veyra.Library;
 
@@ -43,7 +44,7 @@ internal sealed class LibraryScan
     /// <summary>The marker that ends every scan, also a failed or empty one.</summary>
     public static readonly object End = new();
 
-    readonly CancellationTokenSource cancel = new();
+    volatile bool cancelled;
     readonly SidecarStore store;
     int listed, done;
 
@@ -61,7 +62,7 @@ internal sealed class LibraryScan
     public Task Start(string folder, string pattern) => Task.Run(() => Run(folder, pattern));
 
     /// <summary>Tells the worker to stop at its next file.</summary>
-    public void Cancel() => cancel.Cancel();
+    public void Cancel() => cancelled = true;
 
     void Run(string folder, string pattern)
     {
@@ -76,7 +77,7 @@ internal sealed class LibraryScan
             Volatile.Write(ref listed, files.Length);
             foreach (string file in files)
             {
-                if (cancel.IsCancellationRequested) return;
+                if (cancelled) return;
                 Results.Enqueue(store.LoadFile(file));
                 Interlocked.Increment(ref done);
             }

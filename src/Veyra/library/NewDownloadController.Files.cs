@@ -1,7 +1,7 @@
 using System.Globalization;
 using Stage.Core;
 using Veyra.Core.Util;
-using Veyra.Native.Files;
+using Veyra.Ports.Files;
 using FailCause = Veyra.Library.NewDownloadController.DownloadInfo.FailCause;
 
 namespace Veyra.Library;

@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Stage.Core;
 using Veyra.Core.Util;
-using Veyra.Native.Files;
+using Veyra.Platform.Desktop;
+using Veyra.Ports.Files;
 
 namespace Veyra.Library;
 
@@ -36,7 +37,7 @@ public partial class NewDownloadController : Behaviour
     public IAppendWriter? partWriter;
 
     readonly IAppendWriter managedWriter = new ManagedAppendWriter();
-    readonly IAppendWriter nativeWriter = new NativeAppendWriter();
+    readonly IAppendWriter nativeWriter = SystemCalls.CreateAppendWriter();
     UnfinishedDownloads? unfinished;
     int serials;
 

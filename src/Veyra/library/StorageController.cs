@@ -5,6 +5,7 @@ using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Core.Util;
+using Veyra.Library.Watchers;
 
 namespace Veyra.Library;
 

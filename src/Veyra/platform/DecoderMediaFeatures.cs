@@ -1,6 +1,6 @@
 using Stage.Core;
-using Veyra.Native.Mpv;
 using Veyra.Playback.Media;
+using Veyra.Ports.Media;
 
 namespace Veyra.Platform;
 

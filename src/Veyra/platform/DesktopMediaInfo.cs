@@ -1,6 +1,6 @@
 using Stage.Core;
-using Veyra.Native.Probes;
 using Veyra.Playback.Media;
+using Veyra.Ports.Probes;
 
 namespace Veyra.Platform;
 

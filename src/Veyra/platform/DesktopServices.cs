@@ -8,6 +8,10 @@ using Veyra.Native.Streams;
 using Veyra.Platform.Capture;
 using Veyra.Playback.Media;
 using Veyra.Playback.Streams;
+using Veyra.Ports.Capture;
+using Veyra.Ports.Media;
+using Veyra.Ports.Pages;
+using Veyra.Ports.Streams;
 using Veyra.Sources;
 using Veyra.Sources.Sheets;
 

@@ -1,10 +1,10 @@
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using Veyra.Native.Audio;
-using Veyra.Native.Mpv;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
+using Veyra.Ports.Audio;
+using Veyra.Ports.Media;
 
 namespace Veyra.Platform;
 

@@ -118,7 +118,7 @@ internal sealed class SilentListener : IDisposable
 
     public void Dispose()
     {
-        listener.Stop();
+        listener.Dispose();
         lock (accepted) foreach (var c in accepted) c.Dispose();
     }
 }

@@ -5,7 +5,7 @@ using Stage.UI.Widgets;
 using TestSupport;
 using Veyra.Browser.Backend;
 using Veyra.Input;
-using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Tests.Browser;
 
@@ -35,6 +35,7 @@ public sealed class AndroidBrowserInputTests : IDisposable
     {
         EventVirtualKeyboard.browserHasFocus = false;
         world.Dispose();
+        engine.Dispose();
     }
 
     private sealed class FakeRay : IViewportRayInput

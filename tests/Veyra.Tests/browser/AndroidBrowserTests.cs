@@ -4,7 +4,7 @@ using Stage.Hosting;
 using Stage.UI.Widgets;
 using TestSupport;
 using Veyra.Browser.Backend;
-using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Tests.Browser;
 
@@ -30,7 +30,11 @@ public sealed class AndroidBrowserTests : IDisposable
         backend.OnSadTab += () => events.Add("SadTab");
     }
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        world.Dispose();
+        engine.Dispose();
+    }
 
     private void Deliver() => world.Step();
 

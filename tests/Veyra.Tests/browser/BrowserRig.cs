@@ -7,7 +7,7 @@ using Veyra.Browser.Dialogs;
 using Veyra.Browser.Media;
 using Veyra.Browser.WebApi;
 using Veyra.Core.Session;
-using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 using Veyra.Shell;
 using Veyra.Tests.Fixtures;
 
@@ -100,5 +100,6 @@ internal sealed class BrowserRig : IDisposable
     {
         Log.Dispose();
         World.Dispose();
+        Engine.Dispose();
     }
 }

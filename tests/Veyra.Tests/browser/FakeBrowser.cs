@@ -2,7 +2,7 @@ using Stage.Core;
 using Stage.Hosting;
 using TestSupport;
 using Veyra.Browser;
-using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Tests.Browser;
 

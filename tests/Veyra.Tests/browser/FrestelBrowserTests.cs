@@ -2,7 +2,7 @@ using Stage.Core;
 using Stage.Hosting;
 using TestSupport;
 using Veyra.Browser.Engine;
-using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Tests.Browser;
 
@@ -13,7 +13,11 @@ public sealed class FrestelBrowserTests : IDisposable
 
     public FrestelBrowserTests() => world.SetService<IPageEngineFactory>(engine);
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        world.Dispose();
+        engine.Dispose();
+    }
 
     private FrestelBrowser Wrapper(string startPage = "https://start.example/veyra")
     {

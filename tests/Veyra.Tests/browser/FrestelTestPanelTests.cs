@@ -4,7 +4,7 @@ using Stage.Input;
 using TestSupport;
 using Veyra.Browser.Backend;
 using Veyra.Browser.Engine;
-using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Tests.Browser;
 
@@ -21,7 +21,11 @@ public sealed class FrestelTestPanelTests : IDisposable
         world.SetService<IPageEngineFactory>(engine);
     }
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        world.Dispose();
+        engine.Dispose();
+    }
 
     [Fact]
     public void The_test_panel_starts_the_wrapper_and_its_buttons_drive_it()

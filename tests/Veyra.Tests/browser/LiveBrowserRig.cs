@@ -7,6 +7,7 @@ using Veyra.Browser.Dialogs;
 using Veyra.Browser.WebApi;
 using Veyra.Core.Session;
 using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 using Veyra.Shell;
 using Veyra.Tests.Fixtures;
 using Veyra.Tests.Native.Browser;

@@ -5,6 +5,7 @@ using Stage.Rendering;
 using TestSupport;
 using Veyra.Core.Util;
 using Veyra.Library;
+using Veyra.Library.Watchers;
 
 namespace Veyra.Tests.Library;
 

@@ -22,7 +22,7 @@ public partial class LibraryScanTests
         byte[] raw = [.. Encoding.UTF8.GetBytes(Path.Combine(folder, "bad")), 0xFF, 0xFE, .. Encoding.UTF8.GetBytes("name.mp4"), 0];
         int fd = creat(raw, Convert.ToInt32("644", 8));
         Assert.True(fd >= 0, "the file could not be made");
-        close(fd);
+        Assert.Equal(0, close(fd));
 
         rig.Init();
         rig.Switch(folder);

@@ -1,5 +1,5 @@
-using Veyra.Native.Audio;
 using Veyra.Platform;
+using Veyra.Ports.Audio;
 
 namespace Veyra.Tests.Native;
 

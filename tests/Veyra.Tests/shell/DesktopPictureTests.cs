@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Stage.Core;
 using Veyra.Native.Capture;
 using Veyra.Platform.Capture;
+using Veyra.Ports.Capture;
 using Veyra.Shell.VirtualDesktop;
 using Veyra.Tests.UI;
 

@@ -3,6 +3,7 @@ using Stage.Services;
 using Stage.UI;
 using Veyra.Native.Capture;
 using Veyra.Platform.Capture;
+using Veyra.Ports.Capture;
 using Veyra.Shell.Webcam;
 using Veyra.Tests.UI;
 

@@ -4,6 +4,7 @@ using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Native.Capture;
 using Veyra.Platform.Capture;
+using Veyra.Ports.Capture;
 using Veyra.Shell.Webcam;
 using Veyra.Tests.Fixtures;
 

@@ -116,7 +116,7 @@ public class VeyraVideoJsonTests
         using var log = new LogCapture();
         var video = new VeyraVideo();
 
-        VeyraAPIHelper.TryParseNalvoVideo("{\"id\":", ref video);
+        Assert.False(VeyraAPIHelper.TryParseNalvoVideo("{\"id\":", ref video));
 
         Assert.Equal(3, log.Lines.Count);
         Assert.All(log.Lines, l => Assert.Equal(LogType.Warning, l.Type));

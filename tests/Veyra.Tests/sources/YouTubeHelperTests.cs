@@ -55,7 +55,7 @@ public class YouTubeHelperTests
     [Fact]
     public void Variants_become_sources_after_Auto_with_their_heights()
     {
-        M3UParser.TryParseM3UPlaylist("#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=800000,RESOLUTION=640x360\nlow/index.m3u8\n#EXT-X-STREAM-INF:BANDWIDTH=x,RESOLUTION=720\nhttps://cdn.example/720.m3u8\n", out var entries);
+        Assert.True(M3UParser.TryParseM3UPlaylist("#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=800000,RESOLUTION=640x360\nlow/index.m3u8\n#EXT-X-STREAM-INF:BANDWIDTH=x,RESOLUTION=720\nhttps://cdn.example/720.m3u8\n", out var entries));
         var video = YouTubeM3UExtractor.M3UList2VeyraVideo(entries, "title=A+B&length_seconds=x", "https://cdn.example/hls/master.m3u8");
         Assert.Equal(("A+B", 0), (video.title, video.lengthSeconds));
         Assert.Equal(["Auto|0|https://cdn.example/hls/master.m3u8", "360|800000|https://cdn.example/hls/low/index.m3u8", "720|0|https://cdn.example/720.m3u8"],

@@ -1,8 +1,8 @@
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using Veyra.Native.Browser;
 using Veyra.Platform;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Browser.Engine;
 

@@ -1,5 +1,5 @@
 using Stage.Core;
-using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Browser.Engine;
 

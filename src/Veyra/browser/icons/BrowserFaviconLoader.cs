@@ -6,6 +6,7 @@ using Veyra.Browser.Backend;
 using Veyra.Browser.View;
 using Veyra.Core.Util;
 using Veyra.Sources;
+using Veyra.UI;
 
 namespace Veyra.Browser.Icons;
 

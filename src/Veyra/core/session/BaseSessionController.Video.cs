@@ -327,9 +327,8 @@ public partial class BaseSessionController
     {
         if (item.globalId == 0 && !item.timelineExtracted) ExtractTimeline(item);
         if (ConvertHelper.MediaItem2TheaterVideo(item) is not { } info) return;
-        var media = MediaInfoHelper.GetMediaInfo(item.localPath);
-        if (item.globalId == 0) info.isPhoto = media.container == MediaInfoHelper.Container.Photo;
-        Log.Info(string.Format(">>> Media info: {0}, {1}, {2}", media.container, media.profile, media.codec));
+        // The name tells a photo; the file's tracks are read once, by the player, on a worker.
+        if (item.globalId == 0) info.isPhoto = MediaInfoHelper.ContainerOf(item.localPath) == MediaInfoHelper.Container.Photo;
         if (ShouldShowContinueDialog(info))
         {
             navigator?.OpenEmptyRoom();

@@ -31,7 +31,7 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
     /// <summary>Seconds between the session's creation and the start of the main scene's load.</summary>
     public const float SceneLoadDelay = 2;
 
-    public static string defaultUserAgent = "Mozilla/5.0 (X11; Linux x86_64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/83.0.4103.116 Safari/537.36";
+    public static readonly string defaultUserAgent = "Mozilla/5.0 (X11; Linux x86_64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/83.0.4103.116 Safari/537.36";
 
     /// <summary>The feedback page opened by <see cref="LeaveFeedback"/>; empty opens the manual report window instead.</summary>
     public string contactUsUrl = "";

@@ -38,7 +38,7 @@ public sealed class AppController : Behaviour
     public string[] arguments { get; set; } = [];
 
     /// <summary>The one live instance.</summary>
-    public static AppController? instance;
+    public static AppController? instance { get; internal set; }
 
     /// <summary>Raised when the platform delivered a new launch request to the running app.</summary>
     public event Action<string>? OnNewIntentEvent;

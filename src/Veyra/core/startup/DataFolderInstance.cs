@@ -1,5 +1,5 @@
 using Stage.Core;
-using Veyra.Native.Files;
+using Veyra.Platform.Desktop;
 
 namespace Veyra.Core.Startup;
 
@@ -35,7 +35,7 @@ public static class DataFolderInstance
         var deadline = DateTime.UtcNow + StartingTimeout;
         while (true)
         {
-            switch (InstanceLock.RunningPort(folder))
+            switch (SystemCalls.RunningPort(folder))
             {
                 case null: return null;
                 case > 0 and var port: return port;

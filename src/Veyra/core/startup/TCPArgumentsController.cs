@@ -2,7 +2,7 @@ using System.Globalization;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Services;
-using Veyra.Native.Files;
+using Veyra.Ports.Files;
 
 namespace Veyra.Core.Startup;
 
@@ -67,7 +67,7 @@ public sealed class TCPArgumentsController : Behaviour
         server.OnDataReceived -= OnDataReceivedHandler;    // once, also when Init runs again
         server.OnDataReceived += OnDataReceivedHandler;
         server.bInitialized = server.TryToStart(PortsArray);
-        if (server.bInitialized) World.Current?.FindService<InstanceLock>()?.Announce(server.listenPort);
+        if (server.bInitialized) World.Current?.FindService<IInstanceLock>()?.Announce(server.listenPort);
     }
 
     /// <summary>Sends the text to every port of the list except our own, each on a new connection, off the main thread.</summary>

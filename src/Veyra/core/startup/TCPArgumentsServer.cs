@@ -5,7 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using Stage.Core;
 using Veyra.Core.Util;
-using Veyra.Native.Loopback;
+using Veyra.Platform.Desktop;
 
 namespace Veyra.Core.Startup;
 
@@ -15,6 +15,7 @@ namespace Veyra.Core.Startup;
 /// A connection whose sender is not a process of this user is closed at once. Complete messages reach the
 /// frame through <see cref="received"/>; once the frame has taken one, its sender gets <see cref="Confirmation"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a behaviour: Stop, also run by OnDestroyed, disposes the source")]
 public sealed class TCPArgumentsServer : Behaviour
 {
     /// <summary>Largest message accepted, in bytes.</summary>
@@ -50,7 +51,7 @@ public sealed class TCPArgumentsServer : Behaviour
     public bool bInitialized { get; set; }
 
     /// <summary>Decides whether the peer of an accepted connection is a process of this user (replaceable in tests).</summary>
-    internal Func<IPEndPoint, IPEndPoint, bool> IsSameUser = LoopbackPeer.IsSameUser;
+    internal Func<IPEndPoint, IPEndPoint, bool> IsSameUser = SystemCalls.IsSameUser;
 
     // Where the connection tasks (producers) meet the listen routine (consumer, main thread).
     private readonly ConcurrentQueue<Arrival> received = new();

@@ -19,7 +19,7 @@ public sealed class BuildInfo
 public static class VeyraBuildInfo
 {
     /// <summary>This build's record: commit from the build's source revision when it was given, the desktop store, the build time.</summary>
-    public static BuildInfo data = Read();
+    public static readonly BuildInfo data = Read();
 
     /// <summary>"v {version} : {branch} : {commit} : {store} : {timestamp}".</summary>
     public static string VersionText(string appVersion) =>

@@ -3,7 +3,8 @@ using System.Globalization;
 using Stage.Core;
 using Stage.Services;
 using Stage.UI.Typography;
-using Veyra.Native.Files;
+using Veyra.Platform.Desktop;
+using Veyra.Ports.Files;
 
 namespace Veyra.Library.Downloads;
 
@@ -30,13 +31,19 @@ public class AndroidNativeFileStreamTest : Behaviour
     {
         var data = new byte[WriteSize];
         Array.Fill(data, (byte)0xAA);
+        // Each append is its own open, write and close through the C library.
+        IAppendWriter writer = SystemCalls.CreateAppendWriter();
         for (int step = 0; step < Steps; step++)
         {
             for (int i = 0; i < WritesPerStep; i++)
             {
-                var stream = new AndroidNativeFileStream(target, FileMode.Append);
-                totalBytesWritten += stream.Write(data);
-                stream.Close();
+                try { writer.Append(target, data, data.Length); }
+                catch (IOException e)
+                {
+                    Log.Warning("AndroidNativeFileStreamTest: " + e.Message);
+                    yield break;
+                }
+                totalBytesWritten += data.Length;
             }
             yield return null;
         }

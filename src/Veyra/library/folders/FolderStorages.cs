@@ -2,6 +2,7 @@ using Stage.Core;
 using Stage.Rendering;
 using Stage.UI;
 using Veyra.Core.Util;
+using Veyra.Library.Watchers;
 
 namespace Veyra.Library.Folders;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Veyra.Native.Capture;
+using Veyra.Ports.Capture;
 
 namespace Veyra.Platform.Capture;
 

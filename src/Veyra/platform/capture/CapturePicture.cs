@@ -1,5 +1,5 @@
 using Stage.Rendering;
-using Veyra.Native.Capture;
+using Veyra.Ports.Capture;
 
 namespace Veyra.Platform.Capture;
 

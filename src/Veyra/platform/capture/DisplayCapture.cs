@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Veyra.Native.Capture;
+using Veyra.Ports.Capture;
 
 namespace Veyra.Platform.Capture;
 

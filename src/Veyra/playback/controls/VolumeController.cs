@@ -3,8 +3,8 @@ using Stage.Rendering;
 using Stage.Services;
 using Stage.UI;
 using Stage.UI.Widgets;
-using Veyra.Native.Audio;
 using Veyra.Playback.Facade;
+using Veyra.Ports.Audio;
 
 namespace Veyra.Playback.Controls;
 

@@ -2,9 +2,9 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
 using Veyra.Core.Util;
-using Veyra.Native.Mpv;
 using Veyra.Playback.Display;
 using Veyra.Playback.Media;
+using Veyra.Ports.Media;
 
 namespace Veyra.Playback.Facade;
 

@@ -25,15 +25,14 @@ public static class MediaInfoHelper
         public bool stream;
     }
 
-    /// <summary>The installed detector; a <see cref="TestMediaInfoDetector"/> is installed on first use.</summary>
-    public static IMediaInfoDetector? mediaInfoDetector;
+    /// <summary>The one classifier of the program.</summary>
+    public static IMediaInfoDetector mediaInfoDetector { get; } = new TestMediaInfoDetector();
 
     /// <summary>Classifies a URL or local path.</summary>
-    public static MediaInfo GetMediaInfo(string? url)
-    {
-        mediaInfoDetector ??= new TestMediaInfoDetector();
-        return mediaInfoDetector.GetMediaInfo(url ?? "");
-    }
+    public static MediaInfo GetMediaInfo(string? url) => mediaInfoDetector.GetMediaInfo(url ?? "");
+
+    /// <summary>The container the file name suggests, without reading the file (a photo is known by its name alone).</summary>
+    public static Container ContainerOf(string? url) => TestMediaInfoDetector.ByName(url ?? "").container;
 }
 
 /// <summary>A replaceable classifier behind <see cref="MediaInfoHelper"/>.</summary>
@@ -47,7 +46,7 @@ public interface IMediaInfoDetector
 public class TestMediaInfoDetector : IMediaInfoDetector
 {
     /// <summary>Track information of local files, made on the first local probe and kept.</summary>
-    public static Veyra.Playback.Media.IMediaTrackReader? mediaInfo;
+    public static Veyra.Playback.Media.IMediaTrackReader? mediaInfo { get; private set; }
 
     // Containers by the first text the extension contains; the test is case-sensitive, so ".MP4" stays Unknown.
     static readonly (string text, MediaInfoHelper.Container container)[] containers =
@@ -62,6 +61,17 @@ public class TestMediaInfoDetector : IMediaInfoDetector
     public MediaInfoHelper.MediaInfo GetMediaInfo(string? url)
     {
         url ??= "";
+        var info = ByName(url);
+        info.isLocal = !url.Contains("://", StringComparison.Ordinal);
+        if (info.isLocal) info = ExtractLocalFileInfo(info, url);
+        info.protocol = GetProtocol(url);
+        info.stream = info.protocol is MediaInfoHelper.Protocol.RTMP or MediaInfoHelper.Protocol.WS;
+        return info;
+    }
+
+    /// <summary>What the file name alone tells: the container, and the profile and codec its base name names.</summary>
+    internal static MediaInfoHelper.MediaInfo ByName(string url)
+    {
         var info = new MediaInfoHelper.MediaInfo { codec = "", profile = "" };
         SplitFileName(url, out string extension, out string baseName);
         // Frame sheets written beside media files are pictures of ours, never media to play.
@@ -72,10 +82,6 @@ public class TestMediaInfoDetector : IMediaInfoDetector
             info.profile = baseName.Contains("lossless", StringComparison.Ordinal) ? "High" : "";
             info.codec = baseName.Contains("libx264", StringComparison.Ordinal) ? "x264" : "";
         }
-        info.isLocal = !url.Contains("://", StringComparison.Ordinal);
-        if (info.isLocal) info = ExtractLocalFileInfo(info, url);
-        info.protocol = GetProtocol(url);
-        info.stream = info.protocol is MediaInfoHelper.Protocol.RTMP or MediaInfoHelper.Protocol.WS;
         return info;
     }
 

@@ -1,9 +1,9 @@
 using Stage.Core;
 using Stage.Rendering;
 using Veyra.Core.Util;
-using Veyra.Native.Audio;
 using Veyra.Platform;
 using Veyra.Playback.Display;
+using Veyra.Ports.Audio;
 
 namespace Veyra.Playback.Facade;
 
@@ -127,6 +127,7 @@ public class MultiPlayer : Behaviour, IPlayer
             return false;
         }
         CurrentPlayer = player;
+        Log.Info(string.Format(">>> Media info: {0}, {1}, {2}", info.container, info.profile, info.codec));
         Log.Info($"MultiPlayer: opening {UrlMask.Apply(url)} with {player.GetType().Name}");
         return player.TryToOpenVideoFromFile(url, out error, autoPlay, container);
     }

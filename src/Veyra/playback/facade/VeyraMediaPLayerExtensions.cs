@@ -1,7 +1,7 @@
 using Stage.Core;
 using Stage.Services;
 using Veyra.Core.Util;
-using Veyra.Native.Mpv;
+using Veyra.Ports.Media;
 
 namespace Veyra.Playback.Facade;
 

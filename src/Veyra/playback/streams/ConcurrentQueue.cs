@@ -3,6 +3,8 @@ namespace Veyra.Playback.Streams;
 /// <summary>The queue through which callbacks of other threads reach the main thread: first in, first out,
 /// guarded by a reader-writer lock without recursion.</summary>
 /// <remarks>Other threads only enqueue; the main thread dequeues and runs what they handed over.</remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "a decoder thread may still enqueue after the owner is gone, and a disposed lock would throw there; the lock's wait handles are safe handles the collector releases")]
 public sealed class ConcurrentQueue<T> where T : class
 {
     readonly ReaderWriterLockSlim _locker = new(LockRecursionPolicy.NoRecursion);

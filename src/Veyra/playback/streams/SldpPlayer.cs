@@ -2,8 +2,8 @@ using System.Collections;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using Veyra.Native.Streams;
 using Veyra.Playback.Display;
+using Veyra.Ports.Streams;
 
 namespace Veyra.Playback.Streams;
 

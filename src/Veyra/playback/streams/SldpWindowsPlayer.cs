@@ -1,8 +1,8 @@
 using Stage.Audio;
 using Stage.Core;
 using Stage.Rendering;
-using Veyra.Native.Streams;
 using Veyra.Playback.Display;
+using Veyra.Ports.Streams;
 
 namespace Veyra.Playback.Streams;
 

@@ -3,8 +3,8 @@ using Stage.Hosting;
 using Stage.Rendering;
 using Stage.UI;
 using Stage.UI.Typography;
-using Veyra.Native.Capture;
 using Veyra.Platform.Capture;
+using Veyra.Ports.Capture;
 
 namespace Veyra.Shell.VirtualDesktop;
 

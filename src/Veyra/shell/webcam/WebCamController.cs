@@ -2,8 +2,8 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
 using Veyra.Core.Session;
-using Veyra.Native.Capture;
 using Veyra.Platform.Capture;
+using Veyra.Ports.Capture;
 
 namespace Veyra.Shell.Webcam;
 

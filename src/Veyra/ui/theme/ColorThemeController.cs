@@ -17,7 +17,7 @@ public sealed class ColorThemeController : Behaviour
     public ColorTheme[] themes = [];
 
     /// <summary>The name used when none is stored and when no theme is loaded.</summary>
-    public static string defaultThemeName = "dark_yellow";
+    public static readonly string defaultThemeName = "dark_yellow";
 
     /// <summary>The loaded theme, none until one is loaded.</summary>
     public ColorTheme? currentTheme { get; private set; }

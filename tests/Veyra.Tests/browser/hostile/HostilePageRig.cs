@@ -9,6 +9,7 @@ using Veyra.Browser.Dialogs;
 using Veyra.Browser.Media;
 using Veyra.Browser.WebApi;
 using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 using Veyra.Tests.Core.Session;
 using Veyra.Tests.Native.Browser;
 using Veyra.UI.Theme;

@@ -4,7 +4,7 @@ using Veyra.Browser;
 using Veyra.Browser.Backend;
 using Veyra.Browser.Media;
 using Veyra.Browser.WebApi;
-using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 using Veyra.Sources;
 using Veyra.Tests.Core.Session;
 using Room = Veyra.Core.Session.Navigator.Room;
@@ -42,6 +42,7 @@ public sealed class MediaHandOffTests : IDisposable
     {
         WebApiController.ApiDefined = false;
         rig.Dispose();
+        engine.Dispose();
     }
 
     private void Announce(NApiEvent code, string record)

@@ -7,8 +7,8 @@ using Veyra.Browser.Render;
 using Veyra.Browser.Site;
 using Veyra.Browser.View;
 using Veyra.Browser.WebApi;
-using Veyra.Native.Browser;
 using Veyra.Playback.Cinema;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Tests.Browser.Render;
 

@@ -14,6 +14,7 @@ using Veyra.Native.Browser;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Display;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Tests.Browser.Render;
 

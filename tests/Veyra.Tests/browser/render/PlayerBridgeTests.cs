@@ -2,10 +2,10 @@ using Stage.Core;
 using TestSupport;
 using Veyra.Browser.Render;
 using Veyra.Browser.WebApi;
-using Veyra.Native.Browser;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Facade;
+using Veyra.Ports.Pages;
 using Veyra.Tests.Playback.Cinema;
 
 namespace Veyra.Tests.Browser.Render;
@@ -24,7 +24,11 @@ public sealed class PlayerBridgeTests : IDisposable
         rig.Step();
     }
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose()
+    {
+        rig.Dispose();
+        engine.Dispose();
+    }
 
     private List<string> Emitted() => engine.Calls.Where(c => c.Contains("VezarurAdu.emit(", StringComparison.Ordinal) && !c.Contains("EVENT_VEYRA_READY", StringComparison.Ordinal))
         .Select(c => c[(c.IndexOf("VezarurAdu.emit(", StringComparison.Ordinal) + 16)..c.IndexOf(");", StringComparison.Ordinal)]).ToList();

@@ -7,7 +7,6 @@ using Veyra.Browser.Render;
 using Veyra.Browser.Site;
 using Veyra.Browser.View;
 using Veyra.Browser.WebApi;
-using Veyra.Native.Browser;
 
 namespace Veyra.Tests.Browser.Render;
 

@@ -123,7 +123,7 @@ public sealed class SessionWindowTests(WindowFixture window) : IDisposable
     public void Without_an_argument_the_start_shows_the_progress_and_opens_the_lobby_then_a_handed_over_file_plays()
     {
         var red = Path.Combine(folder.Path, "red.mp4");
-        Process.Start("ffmpeg", $"-loglevel error -f lavfi -i color=c=red:size=320x180:rate=30:duration=3 -pix_fmt yuv420p \"{red}\"")!.WaitForExit();
+        Process.Start("ffmpeg", $"-loglevel error -f lavfi -i color=c=red:size=320x180:rate=30:duration=10 -pix_fmt yuv420p \"{red}\"")!.WaitForExit();
         using var world = Start("");
         using var log = new LogCapture();
         var progress = new List<float>();
@@ -144,6 +144,8 @@ public sealed class SessionWindowTests(WindowFixture window) : IDisposable
 
         AppController.instance!.OnArgsReceivedHandler(red);
         Assert.True(PlayUntilShown(world));
+        // The room's lights fade by frames, not by the video's real time: let the fade's half second of frames pass.
+        for (int i = 0; i < 40; i++) world.Step(1f / 60);
         var centre = Shot(world).GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
         Assert.True(centre.R > 150 && centre.G < 90 && centre.B < 90, $"the handed-over red clip shows ({centre})");
     }

@@ -84,7 +84,7 @@ public class AppControllerTests
     {
         var (world, app) = Launch(DesktopPlatform.Plain);
         var folder = world.DataPath;
-        world.SetService(InstanceLock.TryHold(folder, out _)!);
+        world.SetService<Veyra.Ports.Files.IInstanceLock>(InstanceLock.TryHold(folder, out _)!);
         Assert.Equal(0, InstanceLock.RunningPort(folder));
 
         Assert.True(world.StepUntil(() => app.b2D));

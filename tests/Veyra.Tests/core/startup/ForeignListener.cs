@@ -38,6 +38,7 @@ public sealed class ForeignListener : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        listener.Stop();
+        listener.Dispose();
+        stop.Dispose();
     }
 }

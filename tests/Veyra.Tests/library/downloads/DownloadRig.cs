@@ -3,7 +3,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Services;
 using Veyra.Library;
-using Veyra.Native.Files;
+using Veyra.Ports.Files;
 using Info = Veyra.Library.NewDownloadController.DownloadInfo;
 
 namespace Veyra.Tests.Library.Downloads;

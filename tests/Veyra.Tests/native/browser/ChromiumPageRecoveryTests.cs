@@ -1,4 +1,5 @@
-using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
+
 
 namespace Veyra.Tests.Native.Browser;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using TestSupport;
 using Veyra.Native.Browser;
+using Veyra.Ports.Pages;
 
 namespace Veyra.Tests.Native.Browser;
 

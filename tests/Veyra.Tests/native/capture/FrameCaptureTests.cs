@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Veyra.Native.Capture;
+using Veyra.Ports.Capture;
 
 namespace Veyra.Tests.Native.Capture;
 

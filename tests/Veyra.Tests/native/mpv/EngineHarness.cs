@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Veyra.Core.Util;
 using Veyra.Native.Mpv;
 using Veyra.Playback.Facade;
+using Veyra.Ports.Media;
 
 namespace Veyra.Tests.Native.Mpv;
 

@@ -1,4 +1,5 @@
 using Veyra.Native.Mpv;
+using Veyra.Ports.Media;
 using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Native.Mpv;

@@ -1,4 +1,4 @@
-using Veyra.Native.Mpv;
+using Veyra.Ports.Media;
 using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Native.Mpv;

@@ -1,5 +1,5 @@
 using Veyra.Core.Util;
-using Veyra.Native.Mpv;
+using Veyra.Ports.Media;
 using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Native.Mpv;

@@ -1,4 +1,4 @@
-using Veyra.Native.Mpv;
+using Veyra.Ports.Media;
 using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Native.Mpv;
@@ -112,7 +112,7 @@ public class MediaEngineTests
     {
         using var folder = new TempFolder();
         string output = Path.Combine(folder.Path, "sound.raw");
-        var volume = new Veyra.Native.Audio.MasterVolume();
+        var volume = new Veyra.Ports.Audio.MasterVolume();
         volume.SetLevel(master);
         using (var h = new EngineHarness(new MediaEngineOptions { AudioFile = output, MasterVolume = volume }))
         {

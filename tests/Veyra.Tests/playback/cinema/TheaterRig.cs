@@ -1,10 +1,10 @@
 using Stage.Core;
 using Stage.Hosting;
 using TestSupport;
-using Veyra.Native.Audio;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
+using Veyra.Ports.Audio;
 using Veyra.Sources;
 using TheaterComponent = Veyra.Playback.Cinema.Theater;
 

@@ -9,7 +9,7 @@ public sealed class VolumeControllerTests : IDisposable
 {
     readonly ControlsRig rig = new();
     VolumeController Volume => rig.Panel.volumeController!;
-    Veyra.Native.Audio.MasterVolume System => rig.Theater.Volume;
+    Veyra.Ports.Audio.MasterVolume System => rig.Theater.Volume;
 
     public VolumeControllerTests() => rig.Panel.Show();
 

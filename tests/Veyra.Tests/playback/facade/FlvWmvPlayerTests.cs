@@ -82,7 +82,7 @@ public sealed class FlvWmvPlayerTests : IDisposable
     public void The_users_mute_stays_on_the_master_volume_and_the_backend_stays_unmuted()
     {
         var (facade, backend, package) = RealBackend();
-        var master = new Veyra.Native.Audio.MasterVolume();
+        var master = new Veyra.Ports.Audio.MasterVolume();
         facade.volumeService = master;
         package.MasterVolume = master;
         facade.MuteAudio(true);

@@ -16,7 +16,7 @@ public sealed class MultiPlayerBackendTests : IDisposable
     public MultiPlayerBackendTests()
     {
         facade = new SceneObject("player").Add<MultiPlayer>();
-        facade.volumeService = new Veyra.Native.Audio.MasterVolume();
+        facade.volumeService = new Veyra.Ports.Audio.MasterVolume();
         standard = Backend<DefaultVideoPlayer>("standard");
         facade.standardPlayer = standard;
         facade.flvWmvPlayer = Backend<RecordingPlayer>("flvwmv");

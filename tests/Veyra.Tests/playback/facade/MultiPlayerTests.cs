@@ -1,10 +1,10 @@
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using Veyra.Native.Audio;
 using Veyra.Platform;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
+using Veyra.Ports.Audio;
 using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Playback.Facade;

@@ -26,6 +26,7 @@ public sealed class FrameExtractorRoutingTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
+        worker.Dispose();
         folder.Dispose();
     }
 

@@ -1,7 +1,7 @@
 using Stage.Mathematics;
 using Stage.Rendering;
 
-namespace Veyra.Core.Util;
+namespace Veyra.UI;
 
 /// <summary>Texture helpers.</summary>
 public static class TextureExtension

@@ -1,4 +1,4 @@
-namespace Veyra.Native.Mpv;
+namespace Veyra.Ports.Media;
 
 /// <summary>
 /// A media engine that opens, plays, seeks and renders one media at a time. Calls from the main thread never

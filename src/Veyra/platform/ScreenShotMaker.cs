@@ -1,7 +1,7 @@
 using Stage.Core;
 using Stage.Input;
 
-namespace Veyra.Core.Util;
+namespace Veyra.Platform;
 
 /// <summary>Holds the screenshot key set in the scene; it has no behaviour of its own.</summary>
 public sealed class ScreenShotMaker : Behaviour

@@ -1,6 +1,7 @@
 using Stage.Core;
+using Veyra.Core.Util;
 
-namespace Veyra.Core.Util;
+namespace Veyra.Library.Watchers;
 
 /// <summary>A checksum of a folder's listing: the paths of its matching files and of its subfolders (top level only).</summary>
 public static class FolderCheckSum

@@ -1,45 +1,12 @@
-using Veyra.Native.Audio;
+using Veyra.Ports.Media;
 
 namespace Veyra.Native.Mpv;
 
-/// <summary>How a <see cref="MediaEngine"/> is set up.</summary>
-public sealed record MediaEngineOptions
+/// <summary>How the engine options become mpv's own.</summary>
+internal static class MpvOptionList
 {
-    /// <summary>mpv's audio output; null tries the machine's devices and falls back to the null output.</summary>
-    public string? AudioOutput { get; init; }
-
-    /// <summary>Decode and render as fast as possible instead of in real time (benchmarks).</summary>
-    public bool Untimed { get; init; }
-
-    /// <summary>Decode without handing out frames (mpv's null video output): the decode benchmark's reference.</summary>
-    internal bool DecodeOnly { get; init; }
-
-    /// <summary>
-    /// Turns an address asked for into the form mpv may open (an absolute path, an accepted URL), or null to
-    /// refuse it; without one, every address is refused.
-    /// </summary>
-    public Func<string, string?>? AddressFilter { get; init; }
-
-    /// <summary>
-    /// Masks the secrets in a line before the engine logs it (mpv's own lines name the addresses it opens);
-    /// without one, lines are logged as they are.
-    /// </summary>
-    public Func<string, string>? LogMask { get; init; }
-
-    /// <summary>Where warnings go (mpv's own warnings and errors included), any thread; the engine log when null.</summary>
-    public Action<string>? Warning { get; init; }
-
-    /// <summary>Where the engine's debug lines go, any thread; the engine log's information lines when null.</summary>
-    public Action<string>? Debug { get; init; }
-
-    /// <summary>The master volume this engine follows; the process's shared one when null.</summary>
-    public MasterVolume? MasterVolume { get; init; }
-
-    /// <summary>Writes the sound as raw 32-bit float samples into this file instead of playing it (tests measure the level).</summary>
-    internal string? AudioFile { get; init; }
-
     /// <summary>mpv options that make it a library inside our program and never a program of its own.</summary>
-    internal IEnumerable<KeyValuePair<string, string>> MpvOptions()
+    internal static IEnumerable<KeyValuePair<string, string>> MpvOptions(this MediaEngineOptions settings)
     {
         var options = new List<KeyValuePair<string, string>>
         {
@@ -66,7 +33,7 @@ public sealed record MediaEngineOptions
             new("idle", "yes"),
             new("keep-open", "yes"),              // stay on the last frame at the end, so the end can be seen and left
             new("keep-open-pause", "no"),         // without a pause of mpv's own there, which would undo a replay's unpause
-            new("vo", DecodeOnly ? "null" : "libmpv"),
+            new("vo", settings.DecodeOnly ? "null" : "libmpv"),
             new("hwdec", "no"),
             // swscale's fast path converts a 1080p frame in about 1.2 ms, zimg in about 1.9 ms, with the picture
             // quality of ffmpeg's own default conversion.
@@ -78,15 +45,15 @@ public sealed record MediaEngineOptions
             new("sub-visibility", "no"),          // cue text goes to the app, never into the picture
             new("audio-fallback-to-null", "yes"), // no sound card: the null output, which keeps real time
         };
-        if (AudioFile != null)
+        if (settings.AudioFile != null)
         {
             options.Add(new("ao", "pcm"));
-            options.Add(new("ao-pcm-file", AudioFile));
+            options.Add(new("ao-pcm-file", settings.AudioFile));
             options.Add(new("ao-pcm-waveheader", "no"));
             options.Add(new("audio-format", "float"));   // mpv's gain on integer samples is rounded to 1/256
         }
-        else if ((AudioOutput ?? AudioOutputs.Choose(AudioOutputs.Machine)) is { } output) options.Add(new("ao", output));
-        if (Untimed)
+        else if ((settings.AudioOutput ?? AudioOutputs.Choose(AudioOutputs.Machine)) is { } output) options.Add(new("ao", output));
+        if (settings.Untimed)
         {
             options.Add(new("untimed", "yes"));
             options.Add(new("video-timing-offset", "0"));

@@ -1,4 +1,4 @@
-namespace Veyra.Native.Mpv;
+namespace Veyra.Ports.Media;
 
 /// <summary>What happened in the media engine; the numbers are the player events' own.</summary>
 public enum MediaEventType

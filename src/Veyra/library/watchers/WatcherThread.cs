@@ -1,6 +1,6 @@
 using Stage.Core;
 
-namespace Veyra.Core.Util;
+namespace Veyra.Library.Watchers;
 
 /// <summary>
 /// One run of a storage watcher: a background thread that polls, and hands a changed value to the main thread.
@@ -12,7 +12,9 @@ internal sealed class WatcherThread<T> where T : class
 {
     private readonly Func<T?, T?> poll;
     private readonly int intervalMs;
-    private readonly ManualResetEventSlim stopSignal = new(false);
+    // The pause is a wait on this gate, which Stop pulses: a monitor, so a run owns nothing to dispose.
+    private readonly object stopGate = new();
+    private volatile bool stopped;
     private T? last;
     private T? pending;
     private int checks;
@@ -36,19 +38,32 @@ internal sealed class WatcherThread<T> where T : class
     public int Checks => Volatile.Read(ref checks);
 
     /// <summary>Whether this run has been told to stop.</summary>
-    public bool IsStopped => stopSignal.IsSet;
+    public bool IsStopped => stopped;
 
     /// <summary>Starts the worker.</summary>
     public void Start() => Thread.Start();
 
     /// <summary>Tells the worker to end; it wakes from its pause at once. Safe to call more than once.</summary>
-    public void Stop() => stopSignal.Set();
+    public void Stop()
+    {
+        lock (stopGate)
+        {
+            stopped = true;
+            Monitor.PulseAll(stopGate);
+        }
+    }
 
     /// <summary>Main thread: takes the changed value waiting to be announced, if any.</summary>
     public bool TryTake(out T value)
     {
         value = Interlocked.Exchange(ref pending, null)!;
         return value != null && !IsStopped;
+    }
+
+    private void Pause()
+    {
+        lock (stopGate)
+            if (!stopped) Monitor.Wait(stopGate, intervalMs);
     }
 
     private void Run()
@@ -71,7 +86,7 @@ internal sealed class WatcherThread<T> where T : class
             }
             Interlocked.Increment(ref checks);
             do
-                stopSignal.Wait(intervalMs);
+                Pause();
             while (!IsStopped && Volatile.Read(ref pending) != null);
         }
     }

@@ -1,6 +1,7 @@
 using Stage.Core;
+using Veyra.Core.Util;
 
-namespace Veyra.Core.Util;
+namespace Veyra.Library.Watchers;
 
 /// <summary>
 /// Watches the list of mounted drives: a worker thread reads it every <see cref="timeoutMs"/> and the component

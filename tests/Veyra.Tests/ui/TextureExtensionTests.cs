@@ -1,9 +1,9 @@
 using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
-using Veyra.Core.Util;
+using Veyra.UI;
 
-namespace Veyra.Tests.Core.Util;
+namespace Veyra.Tests.UI;
 
 public class TextureExtensionTests
 {

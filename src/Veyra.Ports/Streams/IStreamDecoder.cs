@@ -1,4 +1,4 @@
-namespace Veyra.Native.Streams;
+namespace Veyra.Ports.Streams;
 
 /// <summary>What a stream decoder reports, called on its own threads.</summary>
 public interface IStreamDecoderCallbacks

@@ -1,4 +1,4 @@
-namespace Veyra.Native.Browser;
+namespace Veyra.Ports.Pages;
 
 /// <summary>One report of a page engine, by name and one text argument, as the app's receiver takes it.</summary>
 public readonly record struct PageMessage(string Name, string Argument);

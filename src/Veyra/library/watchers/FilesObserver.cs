@@ -1,6 +1,7 @@
 using Stage.Core;
+using Veyra.Core.Util;
 
-namespace Veyra.Core.Util;
+namespace Veyra.Library.Watchers;
 
 /// <summary>
 /// Watches one folder without blocking the frame: a worker thread recomputes the folder's checksum every

@@ -1,9 +1,10 @@
 using Stage.Core;
 using Stage.Hosting;
 using Veyra.Core.Util;
+using Veyra.Library.Watchers;
 using Veyra.Tests.Fixtures;
 
-namespace Veyra.Tests.Core.Util;
+namespace Veyra.Tests.Library.Watchers;
 
 public class WatchersTests
 {

@@ -1,6 +1,6 @@
 using Stage.Audio;
 
-namespace Veyra.Native.Audio;
+namespace Veyra.Ports.Audio;
 
 /// <summary>The app's master volume: the desktop stand-in of the device's media volume.</summary>
 /// <remarks>The level and the mute are kept apart, so a mute (the player's, or a temporary one around a seek)
