@@ -182,6 +182,7 @@ public class PlayerPlacementJourneyTests
             if (degrees == to) return;
         }
     }
+
     static bool Yellow((byte R, byte G, byte B) c) => c.R > 200 && c.G > 150 && c.B < 90;
 
     [Fact]
