@@ -136,8 +136,15 @@ public class PlayerPlacementJourneyTests
         app.Click(await app.WaitForEntryAsync(Control("/Subtitles Window/", "Switch")));
         await app.WaitForLayoutAsync(l => !l.Texts.Any(e => e.Path.Contains("/Bottom Menu/", StringComparison.Ordinal)), app.Layout!.Frame + 12);
 
-        // The drag handle on the panel's upper edge picks the panel up; it follows the pointer until let go.
+        // Paused from here, so that no end of the loop moves the panel (it stands above the menu an end shows) while
+        // it is dragged and measured.
         var play = await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Play"));
+        int paused = app.LogMark();
+        app.Click(play);
+        await app.WaitForLogAsync("PlayPauseClick", paused);
+        play = await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Play"));
+
+        // The drag handle on the panel's upper edge picks the panel up; it follows the pointer until let go.
         var handle = await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Drag Handle"));
         app.MoveTo(handle.CenterX, handle.CenterY);
         app.MouseDown();
