@@ -2,6 +2,7 @@ using System.Numerics;
 using Stage.Core;
 using Stage.Mathematics;
 using Stage.UI;
+using Veyra.Input.Pointers;
 
 namespace Veyra.Input;
 

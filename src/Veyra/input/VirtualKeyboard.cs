@@ -9,6 +9,7 @@ using Stage.UI.Events;
 using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
+using Veyra.Input.Pointers;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Input;

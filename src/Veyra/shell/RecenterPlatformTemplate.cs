@@ -6,6 +6,7 @@ using Stage.Rendering;
 using Stage.UI;
 using Stage.UI.Layout;
 using Veyra.Input;
+using Veyra.Input.Pointers;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 

@@ -7,6 +7,7 @@ using Stage.UI;
 using Stage.UI.Events;
 using Stage.UI.Widgets;
 using Veyra.Input;
+using Veyra.Input.Pointers;
 
 namespace Veyra.Tests.Input;
 

@@ -6,6 +6,7 @@ using Stage.UI;
 using Stage.UI.Events;
 using Stage.UI.Widgets;
 using Veyra.Input;
+using Veyra.Input.Pointers;
 using Veyra.Platform;
 
 namespace Veyra.Tests.Input;

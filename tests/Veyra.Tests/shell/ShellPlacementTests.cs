@@ -4,6 +4,8 @@ using Stage.Input;
 using Stage.Services;
 using TestSupport;
 using Veyra.Input;
+using Veyra.Input.Help;
+using Veyra.Input.Pointers;
 using Veyra.UI.Binding;
 using Veyra.Shell;
 using Veyra.Shell.Menu;

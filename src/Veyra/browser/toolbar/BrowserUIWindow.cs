@@ -7,6 +7,7 @@ using Veyra.Browser.Icons;
 using Veyra.Core.Session;
 using Veyra.Core.Util;
 using Veyra.Input;
+using Veyra.Input.Pointers;
 using Veyra.Shell;
 using Veyra.UI.Binding;
 

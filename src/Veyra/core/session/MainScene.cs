@@ -7,6 +7,7 @@ using Veyra.Library.Chooser;
 using Veyra.Platform.Desktop;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Playback.Controls.Subtitles;
 using Veyra.Shell;
 using Veyra.Shell.MainRoom;
 using Veyra.Shell.Menu;

@@ -5,12 +5,13 @@ using Stage.UI;
 using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
+using Veyra.Input.Settings;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
 using Veyra.UI.Widgets;
-using VRDevice = Veyra.Input.HotkeysWindowContext.VRDevice;
+using VRDevice = Veyra.Input.Help.HotkeysWindowContext.VRDevice;
 
 namespace Veyra.Input.Help;
 

@@ -10,6 +10,7 @@ using Veyra.Core.Session;
 using Veyra.Core.Util;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Playback.Controls.Quality;
 using Veyra.Sources;
 using Veyra.UI.Binding;
 using Veyra.UI.Theme;

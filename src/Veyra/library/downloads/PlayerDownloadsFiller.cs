@@ -2,6 +2,7 @@ using Stage.Core;
 using Veyra.Core.Util;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Playback.Controls.Quality;
 
 namespace Veyra.Library.Downloads;
 

@@ -4,6 +4,7 @@ using Stage.Mathematics;
 using Stage.UI;
 using Stage.UI.Layout;
 using Stage.UI.Typography;
+using Veyra.Playback.Controls.Quality;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 using Veyra.Platform;

@@ -7,6 +7,8 @@ using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using Veyra.Library.Downloads;
 using Veyra.Playback.Cinema;
+using Veyra.Playback.Controls.Quality;
+using Veyra.Playback.Controls.Subtitles;
 using Veyra.Playback.Display;
 using Veyra.Shell;
 using Veyra.UI.Binding;

@@ -4,6 +4,7 @@ using Stage.UI.Typography;
 using Veyra.Core.Telemetry;
 using Veyra.Core.Util;
 using Veyra.Playback.Cinema;
+using Veyra.Playback.Controls.Quality;
 using Veyra.Playback.Facade;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;

@@ -7,6 +7,7 @@ using Stage.UI.Events;
 using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
+using Veyra.Playback.Controls.Subtitles;
 using Veyra.Sources.Sheets;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;

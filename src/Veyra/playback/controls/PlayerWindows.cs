@@ -5,6 +5,8 @@ using Stage.UI;
 using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
+using Veyra.Playback.Controls.Quality;
+using Veyra.Playback.Controls.Subtitles;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;

@@ -6,6 +6,7 @@ using Stage.UI.Widgets;
 using Veyra.Core.Util;
 using Veyra.Input;
 using Veyra.Playback.Cinema;
+using Veyra.Playback.Controls.Subtitles;
 using Veyra.Playback.Display;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;

@@ -8,6 +8,8 @@ using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using Veyra.Input;
+using Veyra.Input.Help;
+using Veyra.Input.Settings;
 using Veyra.Shell.Menu;
 using Veyra.Shell.Settings;
 using Veyra.UI.Binding;

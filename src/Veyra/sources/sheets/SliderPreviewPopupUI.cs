@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stage.UI.Events;
 using Veyra.Input;
+using Veyra.Input.Pointers;
 
 namespace Veyra.Sources.Sheets;
 

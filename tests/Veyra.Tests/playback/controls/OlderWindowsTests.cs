@@ -8,6 +8,7 @@ using Stage.UI.Widgets;
 using Veyra.Input;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Playback.Controls.Quality;
 using Veyra.Playback.Display;
 using Veyra.Tests.Playback.Cinema;
 using Veyra.UI.Widgets;

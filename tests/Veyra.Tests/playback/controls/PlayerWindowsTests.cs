@@ -4,12 +4,14 @@ using Stage.Rendering;
 using Veyra.Library;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Playback.Controls.Quality;
+using Veyra.Playback.Controls.Subtitles;
 using Veyra.Playback.Display;
 using Veyra.Sources;
 using Veyra.Tests.Playback.Cinema;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
-using Row = Veyra.Playback.Controls.QualityListElementContext;
+using Row = Veyra.Playback.Controls.Quality.QualityListElementContext;
 
 namespace Veyra.Tests.Playback.Controls;
 

@@ -3,6 +3,7 @@ using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Playback.Controls.Subtitles;
 using Veyra.Playback.Display;
 using Veyra.Tests.Fixtures;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stage.Core;
 using Veyra.Playback.Controls;
+using Veyra.Playback.Controls.Subtitles;
 using Veyra.Playback.Display;
 using Veyra.Playback.Media;
 using Veyra.Tests.Fixtures;

@@ -1,0 +1,19 @@
+using Veyra.UI.Binding;
+
+namespace Veyra.Input.Help;
+
+/// <summary>A tab row of the hotkeys window.</summary>
+public sealed class HotkeysWindowTab : ListElementContext
+{
+    public readonly StringProperty titleProperty = new(1);
+    public uint id;
+
+    public string? title => titleProperty.value;
+
+    public void Init(uint tabId, string tabTitle, bool isSelected)
+    {
+        titleProperty.value = tabTitle;
+        selected = isSelected;
+        id = tabId;
+    }
+}
