@@ -24,23 +24,40 @@ public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Fac
     /// <summary>Widths of the dialog: the import layout and the others.</summary>
     public const int ImportWidth = 578, DefaultWidth = 478;
 
-    public BoolProperty isLoading = new(0);
-    public SpriteProperty icon = new(1);
-    public BoolProperty iconVisible = new(2);
-    public StringProperty headerText = new(3);
-    public StringProperty infoText = new(4);
-    public BoolProperty infoTextVisible = new(5);
-    public BoolProperty secondButtonVisible = new(6);
-    public StringProperty activeButtonText = new(7);
-    public StringProperty secondButtonText = new(8);
-    public BoolProperty progressVisible = new(9);
-    public FloatProperty progressValue = new(10);
-    public StringProperty errorText = new(11);
-    public BoolProperty errorTextVisible = new(12);
-    public IntProperty headerTextAlignment = new(13);
-    public IntProperty infoTextAlignment = new(14);
-    public IntProperty windowWidth = new(15);
-    public BoolProperty fieldVisible = new(16);
+    public const int IsLoadingId = 0;
+    public BoolProperty isLoading = new(IsLoadingId);
+    public const int IconId = 1;
+    public SpriteProperty icon = new(IconId);
+    public const int IconVisibleId = 2;
+    public BoolProperty iconVisible = new(IconVisibleId);
+    public const int HeaderTextId = 3;
+    public StringProperty headerText = new(HeaderTextId);
+    public const int InfoTextId = 4;
+    public StringProperty infoText = new(InfoTextId);
+    public const int InfoTextVisibleId = 5;
+    public BoolProperty infoTextVisible = new(InfoTextVisibleId);
+    public const int SecondButtonVisibleId = 6;
+    public BoolProperty secondButtonVisible = new(SecondButtonVisibleId);
+    public const int ActiveButtonTextId = 7;
+    public StringProperty activeButtonText = new(ActiveButtonTextId);
+    public const int SecondButtonTextId = 8;
+    public StringProperty secondButtonText = new(SecondButtonTextId);
+    public const int ProgressVisibleId = 9;
+    public BoolProperty progressVisible = new(ProgressVisibleId);
+    public const int ProgressValueId = 10;
+    public FloatProperty progressValue = new(ProgressValueId);
+    public const int ErrorTextId = 11;
+    public StringProperty errorText = new(ErrorTextId);
+    public const int ErrorTextVisibleId = 12;
+    public BoolProperty errorTextVisible = new(ErrorTextVisibleId);
+    public const int HeaderTextAlignmentId = 13;
+    public IntProperty headerTextAlignment = new(HeaderTextAlignmentId);
+    public const int InfoTextAlignmentId = 14;
+    public IntProperty infoTextAlignment = new(InfoTextAlignmentId);
+    public const int WindowWidthId = 15;
+    public IntProperty windowWidth = new(WindowWidthId);
+    public const int FieldVisibleId = 16;
+    public BoolProperty fieldVisible = new(FieldVisibleId);
 
     /// <summary>The text field of a prompt, shown only by <see cref="ShowPrompt"/>.</summary>
     public Veyra.Input.VirtualKeyboardInputField? field;
@@ -170,36 +187,36 @@ public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Fac
         var back = content.Get<Image>()!;
         // The theme's window colour is a little translucent; twice over it hides what lies behind the dialog (a page's text).
         var underlay = b.Add<Image>(b.Fill("Underlay", content.Transform), i => (i.Color, i.RaycastTarget) = (back.Color, false));
-        b.Bind<VisibilityBoolBinding>(content, window, 100);
-        b.Bind<RectSizeIntBinding>(content, window, 15);
+        b.Bind<VisibilityBoolBinding>(content, window, UIWindowContext.VisibleId);
+        b.Bind<RectSizeIntBinding>(content, window, WarningDialogUIWindow.WindowWidthId);
 
         var iconObject = b.Panel("Icon", content.Transform, new Vector2(80, 80), new Vector2(0, 150), Color.White);
         var iconImage = iconObject.Get<Image>()!;
-        b.Bind<ImageSpriteBinding>(iconObject, window, 1);
-        b.Bind<VisibilityBoolBinding>(iconObject, window, 2);
+        b.Bind<ImageSpriteBinding>(iconObject, window, WarningDialogUIWindow.IconId);
+        b.Bind<VisibilityBoolBinding>(iconObject, window, WarningDialogUIWindow.IconVisibleId);
         var loader = b.Panel("Loader", content.Transform, new Vector2(70, 70), new Vector2(0, 150), Color.White);
         loader.Get<Image>()!.Sprite = DialogIcons.Spinner();
         b.Add<SimpleUIRotator>(loader, r => r.bRotateOnEnable = true);
-        b.Bind<VisibilityBoolBinding>(loader, window, 0);
+        b.Bind<VisibilityBoolBinding>(loader, window, WarningDialogUIWindow.IsLoadingId);
 
         var header = Label(b, content, "Header", 30, new Vector2(0, 75), new Vector2(DefaultWidth - 40, 60));
-        b.Bind<TextBinding>(header.Object, window, 3);
-        b.Bind<TextAlignmentIntBinding>(header.Object, window, 13);
+        b.Bind<TextBinding>(header.Object, window, WarningDialogUIWindow.HeaderTextId);
+        b.Bind<TextAlignmentIntBinding>(header.Object, window, WarningDialogUIWindow.HeaderTextAlignmentId);
         var info = Label(b, content, "Info", 22, new Vector2(0, -15), new Vector2(DefaultWidth - 40, 110));
-        b.Bind<TextBinding>(info.Object, window, 4);
-        b.Bind<VisibilityBoolBinding>(info.Object, window, 5);
-        b.Bind<TextAlignmentIntBinding>(info.Object, window, 14);
+        b.Bind<TextBinding>(info.Object, window, WarningDialogUIWindow.InfoTextId);
+        b.Bind<VisibilityBoolBinding>(info.Object, window, WarningDialogUIWindow.InfoTextVisibleId);
+        b.Bind<TextAlignmentIntBinding>(info.Object, window, WarningDialogUIWindow.InfoTextAlignmentId);
 
         var progress = b.Panel("Progress", content.Transform, new Vector2(DefaultWidth - 40, 14), new Vector2(0, -90), new Color(0.3f, 0.3f, 0.35f));
         Stretch(progress.RectTransform, new Vector2(0, -90), 14);
         var bar = b.Fill("Bar", progress.Transform);
         var barImage = b.Add<Image>(bar, i => { i.Type = ImageType.Filled; i.FillAmount = 0; });
-        b.Bind<ImageFillAmountBinding>(bar, window, 10);
-        b.Bind<VisibilityBoolBinding>(progress, window, 9);
+        b.Bind<ImageFillAmountBinding>(bar, window, WarningDialogUIWindow.ProgressValueId);
+        b.Bind<VisibilityBoolBinding>(progress, window, WarningDialogUIWindow.ProgressVisibleId);
         var error = Label(b, content, "Error", 18, new Vector2(0, -118), new Vector2(DefaultWidth - 40, 30));
         error.Color = new Color(0.95f, 0.4f, 0.35f);
-        b.Bind<TextBinding>(error.Object, window, 11);
-        b.Bind<VisibilityBoolBinding>(error.Object, window, 12);
+        b.Bind<TextBinding>(error.Object, window, WarningDialogUIWindow.ErrorTextId);
+        b.Bind<VisibilityBoolBinding>(error.Object, window, WarningDialogUIWindow.ErrorTextVisibleId);
 
         var fieldBack = b.Panel("Field", content.Transform, new Vector2(DefaultWidth - 40, 56), new Vector2(0, -100), Color.White);
         Stretch(fieldBack.RectTransform, new Vector2(0, -100), 56);
@@ -208,17 +225,17 @@ public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Fac
         fieldText.Color = new Color(0.1f, 0.1f, 0.12f);
         window.field = b.Add<Veyra.Input.VirtualKeyboardInputField>(fieldBack, f => (f.TextComponent, f.m_KeepClearOf) = (fieldText, content.RectTransform));
         window.field.m_OnEnter.AddListener(_ => window.ActiveButtonClickHandler());
-        b.Bind<VisibilityBoolBinding>(fieldBack, window, 16);
+        b.Bind<VisibilityBoolBinding>(fieldBack, window, WarningDialogUIWindow.FieldVisibleId);
 
         var buttons = b.Object<RectTransform>("Buttons", content.Transform);
         buttons.RectTransform.SizeDelta = new Vector2(DefaultWidth - 40, 64);
         buttons.RectTransform.AnchoredPosition = new Vector2(0, -178);
         b.Add<HorizontalLayoutGroup>(buttons, g => { g.Spacing = 20; g.ChildAlignment = TextAnchor.MiddleCenter; g.ChildForceExpandWidth = false; });
         var (_, first, firstBack) = Button(b, buttons, "Active Button", window.ActiveButtonClickHandler);
-        b.Bind<TextBinding>(first, window, 7);
+        b.Bind<TextBinding>(first, window, WarningDialogUIWindow.ActiveButtonTextId);
         var (secondButton, second, secondBack) = Button(b, buttons, "Second Button", window.SecondButtonClickHandler);
-        b.Bind<TextBinding>(second, window, 8);
-        b.Bind<VisibilityBoolBinding>(secondButton, window, 6);
+        b.Bind<TextBinding>(second, window, WarningDialogUIWindow.SecondButtonTextId);
+        b.Bind<VisibilityBoolBinding>(secondButton, window, WarningDialogUIWindow.SecondButtonVisibleId);
 
         b.Add<ThemeMassElement>(canvas, t => t.elementsGroups =
         [

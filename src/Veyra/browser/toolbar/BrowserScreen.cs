@@ -72,22 +72,22 @@ public static class BrowserScreen
             w.pluginOn = sprites.PluginOn;
             w.pluginOff = sprites.PluginOff;
         });
-        b.Bind<VisibilityBoolBinding>(canvas, window, 100);
+        b.Bind<VisibilityBoolBinding>(canvas, window, UIWindowContext.VisibleId);
         window.Show();
 
         float x = -ToolbarSize.X / 2 + 50;
         var back = IconButton(b, bar, "Back", x, sprites.Back, window.GoBack);
-        b.Bind<CanvasGroupBoolBinding>(back, window, 2);
+        b.Bind<CanvasGroupBoolBinding>(back, window, BrowserUIWindow.CanGoBackId);
         var forward = IconButton(b, bar, "Forward", x += 90, sprites.Forward, window.GoForward);
-        b.Bind<CanvasGroupBoolBinding>(forward, window, 3);
+        b.Bind<CanvasGroupBoolBinding>(forward, window, BrowserUIWindow.CanGoForwardId);
         var reload = IconButton(b, bar, "Reload", x += 90, null, window.ReloadOrStop);
-        b.Bind<ImageSpriteBinding>(reload.Transform.GetChild(0).Object, window, 5);
+        b.Bind<ImageSpriteBinding>(reload.Transform.GetChild(0).Object, window, BrowserUIWindow.ReloadOrStopId);
         window.reloadButtonBack = reload;
         reload.Tag = BrowserUIWindow.SelectableTag;
 
         var siteIcon = b.Panel("Site Icon", bar.Transform, new Vector2(56, 56), new Vector2(x += 80, 0));
         b.Add<Image>(siteIcon, i => { i.RaycastTarget = false; i.PreserveAspect = true; });
-        b.Bind<ImageSpriteBinding>(siteIcon, window, 1);
+        b.Bind<ImageSpriteBinding>(siteIcon, window, BrowserUIWindow.IconId);
 
         float fieldWidth = 640;
         var field = b.Panel("Address", bar.Transform, new Vector2(fieldWidth, 64), new Vector2(x + 40 + fieldWidth / 2, 0), new Color(1, 1, 1, 0.12f));
@@ -98,7 +98,7 @@ public static class BrowserScreen
         fieldText.HorizontalOverflow = HorizontalWrap.Overflow;
         b.Add<RectMask>(field);
         var input = b.Add<VirtualKeyboardInputField>(field, f => f.TextComponent = fieldText);
-        b.Bind<TextBinding>(field, window, 0);
+        b.Bind<TextBinding>(field, window, BrowserUIWindow.TitleId);
         input.m_OnSelect.AddListener(() => { if (window.IsDefaultPosition) window.JumpOnCenter(); });
         input.m_OnEnter.AddListener(window.OpenUrl);
         window.input = input;
@@ -106,16 +106,16 @@ public static class BrowserScreen
 
         x += 40 + fieldWidth + 50;
         var clear = IconButton(b, bar, "Clear", x, sprites.Clear, window.ClearUrl);
-        b.Bind<VisibilityBoolBinding>(clear, window, 8);
+        b.Bind<VisibilityBoolBinding>(clear, window, BrowserUIWindow.IsClearOnId);
         var plugin = IconButton(b, bar, "Plugin", x += 90, null, window.PluginClick);
-        b.Bind<ImageSpriteBinding>(plugin.Transform.GetChild(0).Object, window, 6);
+        b.Bind<ImageSpriteBinding>(plugin.Transform.GetChild(0).Object, window, BrowserUIWindow.PluginIconId);
         var play = IconButton(b, bar, "Play In Player", x += 90, sprites.Play, null);
         b.Add<UIPlayUrlInVeyraPlayerButton>(play, p => (p.webBrowser, p.button) = (browser, play.Get<Button>()));
         b.Add<URLBasedUIElementYouTube>(canvas, u => (u.webBrowser, u.element, u.showsInRooms) = (browser, play, Navigator.Room.Lobby));
 
         var progress = b.Panel("Progress", bar.Transform, new Vector2(ToolbarSize.X, 6), new Vector2(0, -ToolbarSize.Y / 2 + 3));
         b.Add<Image>(progress, i => { i.Color = new Color(0.3f, 0.6f, 1, 1); i.Type = ImageType.Filled; i.Fill = FillMethod.Horizontal; i.RaycastTarget = false; });
-        b.Bind<ImageFillAmountBinding>(progress, window, 10);
+        b.Bind<ImageFillAmountBinding>(progress, window, BrowserUIWindow.LoadProgressId);
 
         window.history = HistoryList(b, bar.Transform, historyManager, sprites.Edit, sprites.Done);
         return window;
@@ -126,15 +126,15 @@ public static class BrowserScreen
         var back = b.Add<Image>(view.Object, i => i.Color = buttonBack);
         var icon = b.Panel("Icon", view.Transform, new Vector2(44, 44), new Vector2(-210, 0));
         b.Add<Image>(icon, i => { i.RaycastTarget = false; i.PreserveAspect = true; });
-        b.BindRow<ImageSpriteBinding>(icon, 1);
+        b.BindRow<ImageSpriteBinding>(icon, HistoryListElementContext.IconId);
         var title = b.Label("Title", view.Transform, fontSize: 26, alignment: TextAnchor.MiddleLeft);
         title.RectTransform.OffsetMin = new Vector2(80, 0);
         title.Color = Color.White;
-        b.BindRow<TextBinding>(title.Object, 0);
+        b.BindRow<TextBinding>(title.Object, HistoryListElementContext.TitleId);
         var remove = b.Label("Remove", view.Transform, "x", 30, TextAnchor.MiddleRight);
         remove.RectTransform.OffsetMax = new Vector2(-20, 0);
         remove.Color = new Color(1, 0.4f, 0.4f, 1);
-        b.BindRow<VisibilityBoolBinding>(remove.Object, 3);
+        b.BindRow<VisibilityBoolBinding>(remove.Object, HistoryListElementContext.CanBeDeletedId);
         b.Add<Button>(view.Object, x => x.TargetGraphic = back).OnClick.AddListener(view.ButtonClickHandler);
     });
 
@@ -149,16 +149,16 @@ public static class BrowserScreen
             w.editSprite = editSprite;
             w.doneSprite = doneSprite;
         });
-        b.Bind<VisibilityBoolBinding>(o, window, 100);
-        b.Bind<PositionBinding>(o, window, 6, p => p.useLocalPosition = true);
+        b.Bind<VisibilityBoolBinding>(o, window, UIWindowContext.VisibleId);
+        b.Bind<PositionBinding>(o, window, HistoryWindow.PositionId, p => p.useLocalPosition = true);
         var edit = b.Panel("Edit", o.Transform, new Vector2(200, 50), new Vector2(150, 325), buttonBack);
         b.Add<Button>(edit, x => x.TargetGraphic = edit.Get<Image>()).OnClick.AddListener(window.OnEditModeClick);
         var editIcon = b.Panel("Icon", edit.Transform, new Vector2(36, 36), new Vector2(-70, 0));
         b.Add<Image>(editIcon, i => i.RaycastTarget = false);
-        b.Bind<ImageSpriteBinding>(editIcon, window, 4);
+        b.Bind<ImageSpriteBinding>(editIcon, window, HistoryWindow.EditModeSpriteId);
         var editText = b.Label("Text", edit.Transform, "", 24, TextAnchor.MiddleCenter);
         editText.Color = Color.White;
-        b.Bind<TextBinding>(editText.Object, window, 5);
+        b.Bind<TextBinding>(editText.Object, window, HistoryWindow.EditModeTextId);
         b.ListView("Sites", o.Transform, new Vector2(500, 640), window, 0, historyRow, position: new Vector2(0, -30), spacing: 2);
         // Left active: its visibility binding hides it on the first frame and shows it with the window.
         return window;
@@ -168,11 +168,11 @@ public static class BrowserScreen
     {
         var back = b.Add<Image>(view.Object, i => i.Color = buttonBack);
         var mark = b.Add<Image>(b.Fill("Selected", view.Transform), i => { i.Color = new Color(0.2f, 0.45f, 0.9f, 1); i.RaycastTarget = false; });
-        b.BindRow<GraphicVisibilityBoolBinding>(mark.Object, 100);
+        b.BindRow<GraphicVisibilityBoolBinding>(mark.Object, ListElementContext.SelectedId);
         var title = b.Label("Title", view.Transform, fontSize: 22, alignment: TextAnchor.MiddleLeft);
         title.RectTransform.OffsetMin = new Vector2(16, 0);
         title.Color = Color.White;
-        b.BindRow<TextBinding>(title.Object, 0);
+        b.BindRow<TextBinding>(title.Object, SearchEngineButton.TitlePropertyId);
         b.Add<Button>(view.Object, x => x.TargetGraphic = back).OnClick.AddListener(view.ButtonClickHandler);
     });
 

@@ -24,17 +24,25 @@ public sealed class BrowserUIWindow : UIWindowContext, IMainMenuPanel, Veyra.She
     public const string SelectableTag = "SelectableByView";
     public const string SelectableHistoryTag = "SelectableByViewHistory";
 
-    public readonly StringProperty title = new(0);
-    public readonly SpriteProperty icon = new(1);
-    public readonly BoolProperty canGoBack = new(2);
-    public readonly BoolProperty canGoForward = new(3);
+    public const int TitleId = 0;
+    public readonly StringProperty title = new(TitleId);
+    public const int IconId = 1;
+    public readonly SpriteProperty icon = new(IconId);
+    public const int CanGoBackId = 2;
+    public readonly BoolProperty canGoBack = new(CanGoBackId);
+    public const int CanGoForwardId = 3;
+    public readonly BoolProperty canGoForward = new(CanGoForwardId);
     public readonly BoolProperty isLoaded = new(4);
-    public readonly SpriteProperty reloadOrStop = new(5);
-    public readonly SpriteProperty pluginIcon = new(6);
+    public const int ReloadOrStopId = 5;
+    public readonly SpriteProperty reloadOrStop = new(ReloadOrStopId);
+    public const int PluginIconId = 6;
+    public readonly SpriteProperty pluginIcon = new(PluginIconId);
     public readonly BoolProperty isPluginOn = new(7);
-    public readonly BoolProperty isClearOn = new(8);
+    public const int IsClearOnId = 8;
+    public readonly BoolProperty isClearOn = new(IsClearOnId);
     public readonly BoolProperty isBrowserActive = new(9);
-    public readonly FloatProperty loadProgress = new(10);
+    public const int LoadProgressId = 10;
+    public readonly FloatProperty loadProgress = new(LoadProgressId);
 
     /// <summary>Raised with the browser's states at every refresh.</summary>
     public event Action<bool>? OnCanGoBackChange;

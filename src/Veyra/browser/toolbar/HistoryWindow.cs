@@ -11,10 +11,13 @@ namespace Veyra.Browser.Toolbar;
 /// <summary>One site of the history list: its host and icon, and whether edit mode offers its removal.</summary>
 public sealed class HistoryListElementContext : ListElementContext
 {
-    public readonly StringProperty title = new(0);
-    public readonly SpriteProperty icon = new(1);
+    public const int TitleId = 0;
+    public readonly StringProperty title = new(TitleId);
+    public const int IconId = 1;
+    public readonly SpriteProperty icon = new(IconId);
     public readonly BoolProperty edit = new(2);
-    public readonly BoolProperty canBeDeleted = new(3);
+    public const int CanBeDeletedId = 3;
+    public readonly BoolProperty canBeDeleted = new(CanBeDeletedId);
     HistoryRecord record;
     HistoryWindow? historyWnd;
 
@@ -64,9 +67,12 @@ public sealed class HistoryWindow : UIWindowContext
     public readonly BoolProperty hasItems = new(1);
     public readonly Vector2Property rectSize = new(2);
     public readonly BoolProperty editMode = new(3);
-    public readonly SpriteProperty editModeSprite = new(4);
-    public readonly StringProperty editModeText = new(5);
-    public readonly Vector3Property position = new(6);
+    public const int EditModeSpriteId = 4;
+    public readonly SpriteProperty editModeSprite = new(EditModeSpriteId);
+    public const int EditModeTextId = 5;
+    public readonly StringProperty editModeText = new(EditModeTextId);
+    public const int PositionId = 6;
+    public readonly Vector3Property position = new(PositionId);
 
     public BrowserHistoryManager? historyManager;
     public int maxItemCount = 10;

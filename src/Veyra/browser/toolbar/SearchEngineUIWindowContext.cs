@@ -11,7 +11,8 @@ namespace Veyra.Browser.Toolbar;
 /// <summary>One engine of the search engine chooser.</summary>
 public sealed class SearchEngineButton : ListElementContext
 {
-    public readonly StringProperty titleProperty = new(0);
+    public const int TitlePropertyId = 0;
+    public readonly StringProperty titleProperty = new(TitlePropertyId);
     /// <summary>The engine's position in the list.</summary>
     public int index;
 }

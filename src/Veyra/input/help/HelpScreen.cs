@@ -83,14 +83,14 @@ public static class HelpScreen
     {
         view.Object.Tag = InputRig.SelectionTag;
         var background = b.Add<Image>(view.Object, i => i.Color = item);
-        b.Bind<ColorBoolBinding>(view.Object, view, 100, c => (c.m_normalColor, c.m_invertColor) = (selected, item));
+        b.Bind<ColorBoolBinding>(view.Object, view, ListElementContext.SelectedId, c => (c.m_normalColor, c.m_invertColor) = (selected, item));
         b.Add<Button>(view.Object, x => x.TargetGraphic = background).OnClick.AddListener(view.ButtonClickHandler);
         var edge = b.Panel("Edge", view.Transform, new Vector2(8, 80), new Vector2(-146, 0), Color.White);
         b.Add<DeviceButtonUI>(view.Object, d => (d.targetImage, d.normalScale, d.hoverScale) = (edge.Get<Image>(), 1, 1.05f));
         var title = b.Label("Title", view.Transform, "", 36, TextAnchor.MiddleLeft);
         title.RectTransform.OffsetMin = new Vector2(30, 0);
         b.Add<LocalazableUIText>(title.Object);
-        b.Bind<LocalizableTextBinding>(title.Object, view, 1);
+        b.Bind<LocalizableTextBinding>(title.Object, view, HotkeysWindowTab.TitlePropertyId);
     });
 
     /// <summary>A device's page: a line per key of the table, the keys on the left and what they do on the right.</summary>

@@ -5,7 +5,8 @@ namespace Veyra.Input.Help;
 /// <summary>A tab row of the hotkeys window.</summary>
 public sealed class HotkeysWindowTab : ListElementContext
 {
-    public readonly StringProperty titleProperty = new(1);
+    public const int TitlePropertyId = 1;
+    public readonly StringProperty titleProperty = new(TitlePropertyId);
     public uint id;
 
     public string? title => titleProperty.value;

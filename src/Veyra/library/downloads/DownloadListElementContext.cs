@@ -11,10 +11,14 @@ public class DownloadListElementContext : ListElementContext
     public enum State { Normal = 0, Loading = 1, OnStorage = 2, Error = 3 }
 
     public IntProperty stateProperty = new(0);
-    public StringProperty titleProperty = new(1);
-    public BoolProperty typeVisible = new(2);
-    public StringProperty type = new(3);
-    public IntProperty fps = new(4);
+    public const int TitlePropertyId = 1;
+    public StringProperty titleProperty = new(TitlePropertyId);
+    public const int TypeVisibleId = 2;
+    public BoolProperty typeVisible = new(TypeVisibleId);
+    public const int TypeId = 3;
+    public StringProperty type = new(TypeId);
+    public const int FpsId = 4;
+    public IntProperty fps = new(FpsId);
 
     public int id;
     public State currentState;

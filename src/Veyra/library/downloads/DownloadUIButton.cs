@@ -10,8 +10,10 @@ namespace Veyra.Library.Downloads;
 /// <summary>The player's download button with a fill for the playing video's download.</summary>
 public class DownloadUIButton : HoverUIButtonContext
 {
-    public BoolProperty progressVisible = new(0);
-    public FloatProperty progress = new(1);
+    public const int ProgressVisibleId = 0;
+    public BoolProperty progressVisible = new(ProgressVisibleId);
+    public const int ProgressId = 1;
+    public FloatProperty progress = new(ProgressId);
     public Theater? theater;
     public float loadTime;
     public float minProgress = 0.2f;

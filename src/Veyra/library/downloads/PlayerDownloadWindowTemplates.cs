@@ -27,17 +27,17 @@ public static class PlayerDownloadWindowTemplates
         var title = b.Label("Title", view.Transform, fontSize: 22, alignment: TextAnchor.MiddleLeft);
         title.RectTransform.OffsetMin = new Vector2(16, 0);
         b.Add<ThemeElement>(title.Object, e => e.text = title);
-        b.BindRow<TextBinding>(title.Object, 1);
+        b.BindRow<TextBinding>(title.Object, DownloadListElementContext.TitlePropertyId);
         var badge = b.Label("Badge", view.Transform, fontSize: 18, alignment: TextAnchor.MiddleRight);
         badge.RectTransform.OffsetMax = new Vector2(-130, 0);
         b.Add<ThemeElement>(badge.Object, e => e.text = badge);
-        b.BindRow<TextBinding>(badge.Object, 3);
-        b.BindRow<VisibilityBoolBinding>(badge.Object, 2);
+        b.BindRow<TextBinding>(badge.Object, DownloadListElementContext.TypeId);
+        b.BindRow<VisibilityBoolBinding>(badge.Object, DownloadListElementContext.TypeVisibleId);
         var fps = b.Label("Fps", view.Transform, fontSize: 16, alignment: TextAnchor.MiddleRight);
         fps.RectTransform.OffsetMax = new Vector2(-48, 0);
         b.Add<ThemeElement>(fps.Object, e => e.text = fps);
-        b.BindRow<TextBinding>(fps.Object, 4, t => t.m_format = "{0} fps");
-        b.BindRow<VisibilityIntBinding>(fps.Object, 4, v => (v.m_checkType, v.m_value) = (IntRuleBinding.CheckType.Greater, "0"));
+        b.BindRow<TextBinding>(fps.Object, DownloadListElementContext.FpsId, t => t.m_format = "{0} fps");
+        b.BindRow<VisibilityIntBinding>(fps.Object, DownloadListElementContext.FpsId, v => (v.m_checkType, v.m_value) = (IntRuleBinding.CheckType.Greater, "0"));
         // As in the quality list, the frame rate shows while the pointer is on the row.
         var details = b.Add<CanvasGroup>(fps.Object);
         b.Add<HoverableUI>(view.Object, h => h.canvasGroup = details);
@@ -55,7 +55,7 @@ public static class PlayerDownloadWindowTemplates
         var o = b.Panel("Download Window", parent!, new Vector2(300, 322), Vector2.Zero, windowBack);
         b.Add<ThemeElement>(o, e => e.windowBack = o.Get<Image>());
         var window = b.Add<DownloadUIWindowContext>(o);
-        b.Bind<VisibilityBoolBinding>(o, window, 100);
+        b.Bind<VisibilityBoolBinding>(o, window, UIWindowContext.VisibleId);
         var caption = b.Label("Caption", o.Transform, fontSize: 20, alignment: TextAnchor.MiddleCenter, size: new Vector2(300, 30));
         caption.RectTransform.AnchoredPosition = new Vector2(0, 145);
         b.Add<LocalazableUIText>(caption.Object, t => t.key = "common.download");

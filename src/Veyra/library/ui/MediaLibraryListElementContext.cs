@@ -11,15 +11,23 @@ namespace Veyra.Library.UI;
 /// <summary>One library tile: the texts, buttons and icon of one entry, chosen by the entry's state.</summary>
 public class MediaLibraryListElementContext : ListElementContext
 {
-    public StringProperty title = new(0);
-    public SpriteProperty icon = new(1);
-    public StringProperty description = new(2);
+    public const int TitleId = 0;
+    public StringProperty title = new(TitleId);
+    public const int IconId = 1;
+    public SpriteProperty icon = new(IconId);
+    public const int DescriptionId = 2;
+    public StringProperty description = new(DescriptionId);
     public IntProperty state = new(3);
-    public SpriteProperty thumb = new(4);
-    public StringProperty firstButtonText = new(5);
-    public StringProperty secondButtonText = new(6);
-    public BoolProperty secondButtonVisible = new(7);
-    public BoolProperty thumbVisible = new(8);
+    public const int ThumbId = 4;
+    public SpriteProperty thumb = new(ThumbId);
+    public const int FirstButtonTextId = 5;
+    public StringProperty firstButtonText = new(FirstButtonTextId);
+    public const int SecondButtonTextId = 6;
+    public StringProperty secondButtonText = new(SecondButtonTextId);
+    public const int SecondButtonVisibleId = 7;
+    public BoolProperty secondButtonVisible = new(SecondButtonVisibleId);
+    public const int ThumbVisibleId = 8;
+    public BoolProperty thumbVisible = new(ThumbVisibleId);
 
     /// <summary>The entry shown; the library owns it.</summary>
     public MediaLibraryItem? MediaLibraryItem { get; set; }

@@ -62,23 +62,23 @@ public static class MediaLibraryTab
         // lies under the picture.
         var picture = b.Panel("Picture", o.Transform, new Vector2(230, 176), new Vector2(-172, 0), new Color(0, 0, 0, 0.35f));
         var thumbBox = b.Fill("Thumb Box", picture.Transform);
-        b.BindRow<VisibilityBoolBinding>(thumbBox, 8);
+        b.BindRow<VisibilityBoolBinding>(thumbBox, MediaLibraryListElementContext.ThumbVisibleId);
         var thumb = b.Fill("Thumb", thumbBox.Transform);
         b.Add<Image>(thumb, i => i.RaycastTarget = false);
         view.imageAspectRatioFitter = b.Add<AspectRatioFitter>(thumb, f => f.Mode = AspectRatioFitter.AspectMode.FitInParent);
-        b.BindRow<ImageSpriteBinding>(thumb, 4);
+        b.BindRow<ImageSpriteBinding>(thumb, MediaLibraryListElementContext.ThumbId);
         var iconBox = b.Fill("Icon Box", picture.Transform);
-        b.BindRow<VisibilityBoolBinding>(iconBox, 8, v => v.m_invert = true);
+        b.BindRow<VisibilityBoolBinding>(iconBox, MediaLibraryListElementContext.ThumbVisibleId, v => v.m_invert = true);
         var icon = b.Panel("Icon", iconBox.Transform, new Vector2(96, 96));
         b.Add<Image>(icon, i => i.RaycastTarget = false);
-        b.BindRow<ImageSpriteBinding>(icon, 1);
+        b.BindRow<ImageSpriteBinding>(icon, MediaLibraryListElementContext.IconId);
         view.rotator = b.Add<SimpleUIRotator>(icon);
 
         var title = Cropped(b, o.Transform, "Title", new Vector2(328, 46), new Vector2(123, 66), 40);
-        b.BindRow<TextBinding>(title.Object, 0);
+        b.BindRow<TextBinding>(title.Object, MediaLibraryListElementContext.TitleId);
         var description = b.Label("Description", o.Transform, "", 30, TextAnchor.UpperLeft, new Vector2(328, 36));
         description.RectTransform.AnchoredPosition = new Vector2(123, 22);
-        b.BindRow<TextBinding>(description.Object, 2);
+        b.BindRow<TextBinding>(description.Object, MediaLibraryListElementContext.DescriptionId);
         b.Add<ThemeMassElement>(o, t => t.elementsGroups =
         [
             new() { id = ColorTheme.ColorId.ItemBack, graphics = [o.Get<Image>()] },
@@ -86,10 +86,10 @@ public static class MediaLibraryTab
         ]);
 
         var (first, firstLabel) = Button(b, o.Transform, "First Button", new Vector2(160, 50), new Vector2(39, -62), "", view.ButtonClickHandler, 30);
-        b.BindRow<TextBinding>(firstLabel.Object, 5);
+        b.BindRow<TextBinding>(firstLabel.Object, MediaLibraryListElementContext.FirstButtonTextId);
         var (second, secondLabel) = Button(b, o.Transform, "Second Button", new Vector2(160, 50), new Vector2(207, -62), "", view.SecondButtonClickHandler, 30);
-        b.BindRow<TextBinding>(secondLabel.Object, 6);
-        b.BindRow<VisibilityBoolBinding>(second, 7);
+        b.BindRow<TextBinding>(secondLabel.Object, MediaLibraryListElementContext.SecondButtonTextId);
+        b.BindRow<VisibilityBoolBinding>(second, MediaLibraryListElementContext.SecondButtonVisibleId);
         first.Tag = second.Tag = "SelectableByView";
     });
 
@@ -103,7 +103,7 @@ public static class MediaLibraryTab
         o.RectTransform.SizeDelta = SegmentSize;
         b.Add<Image>(o, i => i.Color = Item);
         var label = Cropped(b, o.Transform, "Title", SegmentSize - new Vector2(10, 4), default, SegmentFontSize, TextAnchor.MiddleCenter);
-        b.BindRow<TextBinding>(label.Object, 0);
+        b.BindRow<TextBinding>(label.Object, PathListElementContext.TitleId);
         b.Add<Button>(o, x => x.TargetGraphic = o.Get<Image>()).OnClick.AddListener(view.ButtonClickHandler);
         b.Add<ThemeElement>(o, e => (e.itemBack, e.text) = (o.Get<Image>(), label.Object.Get<Text>()));
     });
@@ -184,7 +184,7 @@ public static class MediaLibraryTab
             g.ChildAlignment = TextAnchor.UpperCenter;
         });
         var icons = TileIcons.Make();
-        b.Bind<ListBinding>(content, window, 0, l => l.m_elementPrefab = Tile(icons));
+        b.Bind<ListBinding>(content, window, MediaLibraryUIWindow.ItemListId, l => l.m_elementPrefab = Tile(icons));
         var loader = b.Panel("Loader", windowObject.Transform, new Vector2(600, 80), new Vector2(0, 60));
         window.loaderObject = loader;
         window.loaderText = b.Label("Count", loader.Transform, "", 30, TextAnchor.MiddleCenter);
@@ -197,15 +197,15 @@ public static class MediaLibraryTab
         window.noDownloadsBanner = banner;
 
         var pages = b.Panel("Pages", windowObject.Transform, new Vector2(460, 50), new Vector2(0, -330));
-        b.Bind<VisibilityBoolBinding>(pages, window, 1);
+        b.Bind<VisibilityBoolBinding>(pages, window, MediaLibraryUIWindow.PagesPanelVisibleId);
         var (previous, _) = Button(b, pages.Transform, "Previous", new Vector2(70, 46), new Vector2(-190, 0), "<", window.OnPreviousPageClickHandler, 30);
         Switchable(b, previous, window, 2);
         var (next, _) = Button(b, pages.Transform, "Next", new Vector2(70, 46), new Vector2(190, 0), ">", window.OnNextPageClickHandler, 30);
         Switchable(b, next, window, 3);
         var pageLabel = b.Label("Label", pages.Transform, "", 30, TextAnchor.MiddleCenter, new Vector2(300, 46));
         b.Add<LocalazableUIText>(pageLabel.Object, l => l.targetText = pageLabel);
-        b.Bind<LocalizableTextBinding>(pageLabel.Object, window, 4);
-        b.Bind<LocalizableFormatTextBinding>(pageLabel.Object, window, 5);
+        b.Bind<LocalizableTextBinding>(pageLabel.Object, window, MediaLibraryUIWindow.PagesKeyId);
+        b.Bind<LocalizableFormatTextBinding>(pageLabel.Object, window, MediaLibraryUIWindow.PagesFormatId);
         b.Add<ThemeElement>(pageLabel.Object, e => e.text = pageLabel);
 
         // Quick access: the library folder, the user folders, the drives and the favourites.
@@ -239,7 +239,7 @@ public static class MediaLibraryTab
         Switchable(b, up, header, 1);
         var crumbs = b.Panel("Breadcrumbs", headerObject.Transform, new Vector2(1100, SegmentSize.Y), new Vector2(20, 0));
         b.Add<HorizontalLayoutGroup>(crumbs, g => { g.Spacing = 6; g.ControlChildWidth = false; g.ChildForceExpandWidth = false; });
-        b.Bind<ListBinding>(crumbs, header, 5, l => l.m_elementPrefab = Segment);
+        b.Bind<ListBinding>(crumbs, header, MediaUIWindow.PathListId, l => l.m_elementPrefab = Segment);
         // The path text only measures the crop; the segments show it.
         var pathText = b.Panel("Path Text", headerObject.Transform, new Vector2(1100, SegmentSize.Y), new Vector2(20, 0));
         b.Add<Text>(pathText, x =>
@@ -252,7 +252,7 @@ public static class MediaLibraryTab
         var (favourite, _) = Button(b, headerObject.Transform, "Favourite", new Vector2(56, 50), new Vector2(700, 0), "", header.AddOrRemoveFavoriteClick);
         var star = b.Panel("Star", favourite.Transform, new Vector2(30, 30));
         b.Add<Image>(star, i => i.RaycastTarget = false);
-        b.Bind<ImageSpriteBinding>(star, header, 3);
+        b.Bind<ImageSpriteBinding>(star, header, MediaUIWindow.FavoriteIconId);
 
         // The downloads beside the tab (see-through while there are none) and their button in the header.
         var downloads = b.Instantiate(Downloads.DownloadPanelTemplate.Panel(null, window), canvas.Transform);

@@ -20,12 +20,16 @@ namespace Veyra.Library.UI;
 /// </summary>
 public class MediaLibraryUIWindow : UICurvedWindowContext, IFadeableUI
 {
-    public ListProperty itemList = new(0);
-    public BoolProperty pagesPanelVisible = new(1);
+    public const int ItemListId = 0;
+    public ListProperty itemList = new(ItemListId);
+    public const int PagesPanelVisibleId = 1;
+    public BoolProperty pagesPanelVisible = new(PagesPanelVisibleId);
     public BoolProperty prevButtonEnabled = new(2);
     public BoolProperty nextButtonEnabled = new(3);
-    public StringProperty pagesKey = new(4);
-    public StringProperty pagesFormat = new(5);
+    public const int PagesKeyId = 4;
+    public StringProperty pagesKey = new(PagesKeyId);
+    public const int PagesFormatId = 5;
+    public StringProperty pagesFormat = new(PagesFormatId);
 
     public int itemsPerPage = 9;
     public int currentPage;

@@ -11,7 +11,8 @@ namespace Veyra.Library.UI;
 /// <summary>One breadcrumb segment of the header: the folder at <see cref="id"/> in the full path.</summary>
 public class PathListElementContext : ListElementContext
 {
-    public StringProperty title = new(0);
+    public const int TitleId = 0;
+    public StringProperty title = new(TitleId);
     public BoolProperty isLast = new(1);
     public int id;
 
@@ -54,9 +55,11 @@ public class MediaUIWindow : UIWindowContext, IMainMenuPanel, Veyra.Shell.Menu.I
     public StringProperty title = new(0);
     public BoolProperty canGoUp = new(1);
     public BoolProperty canMassImport = new(2);
-    public SpriteProperty favoriteIcon = new(3);
+    public const int FavoriteIconId = 3;
+    public SpriteProperty favoriteIcon = new(FavoriteIconId);
     public BoolProperty canAddFavorite = new(4);
-    public ListProperty pathList = new(5);
+    public const int PathListId = 5;
+    public ListProperty pathList = new(PathListId);
 
     public event Action<bool>? OnCanGoBackChange;
     public event Action<bool>? OnCanGoForwardChange;

@@ -15,12 +15,18 @@ namespace Veyra.Playback.Controls;
 /// <summary>The card of the next or previous video: picture, title and duration.</summary>
 public class ClipPreviewUI : HoverUIButtonContext
 {
-    public StringProperty title = new(0);
-    public TextureProperty image = new(1);
-    public SpriteProperty sprite = new(2);
-    public StringProperty time = new(3);
-    public BoolProperty buttonVisible = new(4);
-    public FloatProperty aspect = new(5);
+    public const int TitleId = 0;
+    public StringProperty title = new(TitleId);
+    public const int ImageId = 1;
+    public TextureProperty image = new(ImageId);
+    public const int SpriteId = 2;
+    public SpriteProperty sprite = new(SpriteId);
+    public const int TimeId = 3;
+    public StringProperty time = new(TimeId);
+    public const int ButtonVisibleId = 4;
+    public BoolProperty buttonVisible = new(ButtonVisibleId);
+    public const int AspectId = 5;
+    public FloatProperty aspect = new(AspectId);
     public Sprite? defaultSprite;
 
     public void SetTitle(string t) => title.value = t;

@@ -26,17 +26,28 @@ public interface IPlayerSession
 /// </summary>
 public class MediaPlayerUI : UIWindowContext
 {
-    public BoolProperty qualityButtonVisible = new(1);
-    public BoolProperty settingsButtonVisible = new(2);
-    public BoolProperty sponsorButtonVisible = new(3);
-    public StringProperty sponsorTitle = new(4);
-    public StringProperty timeElapsed = new(5);
-    public StringProperty timeDuration = new(6);
-    public FloatProperty timeProgress = new(7);
-    public BoolProperty timeVisible = new(8);
-    public BoolProperty subtitlesButtonVisible = new(9);
-    public BoolProperty isLiveVideo = new(10);
-    public BoolProperty isPhoto = new(11);
+    public const int QualityButtonVisibleId = 1;
+    public BoolProperty qualityButtonVisible = new(QualityButtonVisibleId);
+    public const int SettingsButtonVisibleId = 2;
+    public BoolProperty settingsButtonVisible = new(SettingsButtonVisibleId);
+    public const int SponsorButtonVisibleId = 3;
+    public BoolProperty sponsorButtonVisible = new(SponsorButtonVisibleId);
+    public const int SponsorTitleId = 4;
+    public StringProperty sponsorTitle = new(SponsorTitleId);
+    public const int TimeElapsedId = 5;
+    public StringProperty timeElapsed = new(TimeElapsedId);
+    public const int TimeDurationId = 6;
+    public StringProperty timeDuration = new(TimeDurationId);
+    public const int TimeProgressId = 7;
+    public FloatProperty timeProgress = new(TimeProgressId);
+    public const int TimeVisibleId = 8;
+    public BoolProperty timeVisible = new(TimeVisibleId);
+    public const int SubtitlesButtonVisibleId = 9;
+    public BoolProperty subtitlesButtonVisible = new(SubtitlesButtonVisibleId);
+    public const int IsLiveVideoId = 10;
+    public BoolProperty isLiveVideo = new(IsLiveVideoId);
+    public const int IsPhotoId = 11;
+    public BoolProperty isPhoto = new(IsPhotoId);
 
     /// <summary>Shared by every panel instance: raised by <see cref="Show"/> and <see cref="Hide"/>.</summary>
     public static event Action? OnPlayerUIShow, OnPlayerUIHide;

@@ -88,7 +88,7 @@ public static class PlayerPanel
         var content = b.Panel("Content", canvas.Transform, ContentSize, ContentCentre);
         var back = b.Add<Image>(content);
         b.Add<ThemeElement>(content, e => e.windowBack = back);
-        b.Bind<VisibilityBoolBinding>(content, ui, 100);
+        b.Bind<VisibilityBoolBinding>(content, ui, UIWindowContext.VisibleId);
         DragHandle(b, canvas, content, drag, icons);
 
         var title = b.Label("Title", content.Transform, fontSize: 30, size: new Vector2(560, 44));
@@ -111,7 +111,7 @@ public static class PlayerPanel
         loop.OnValueChanged.AddListener(ui.OnLoopClick);
         // A photo has nothing to play, hear or repeat.
         foreach (var o in new[] { play.Object, volume.Object, loop.Object })
-            b.Bind<VisibilityBoolBinding>(o, ui, 11, v => v.m_invert = true);
+            b.Bind<VisibilityBoolBinding>(o, ui, MediaPlayerUI.IsPhotoId, v => v.m_invert = true);
 
         // Between the volume slider (which ends at -200) and the play button (from -36).
         var next = b.Panel("Next", content.Transform, new Vector2(150, 48), new Vector2(-118, -50));
@@ -131,15 +131,15 @@ public static class PlayerPanel
         var sponsor = b.Panel("Sponsor", content.Transform, new Vector2(170, 40), new Vector2(380, 70));
         var sponsorBack = b.Add<Image>(sponsor);
         var sponsorLabel = b.Label("Label", sponsor.Transform, fontSize: 18, alignment: TextAnchor.MiddleCenter);
-        b.Bind<TextBinding>(sponsorLabel.Object, ui, 4);
+        b.Bind<TextBinding>(sponsorLabel.Object, ui, MediaPlayerUI.SponsorTitleId);
         b.Add<ButtonWithProvidedStates>(sponsor, x => x.TargetGraphic = sponsorBack).OnClick.AddListener(ui.OnWatchFullClick);
         b.Add<ThemeButtonCustom>(sponsor, t => t.texts = [sponsorLabel]);
-        b.Bind<VisibilityBoolBinding>(sponsor, ui, 3);
+        b.Bind<VisibilityBoolBinding>(sponsor, ui, MediaPlayerUI.SponsorButtonVisibleId);
 
         var quality = WindowButton(b, content, "Quality", "ui.player.quality", new Vector2(95, -50), ui.OnQualityClick);
-        b.Bind<VisibilityBoolBinding>(quality, ui, 1);
+        b.Bind<VisibilityBoolBinding>(quality, ui, MediaPlayerUI.QualityButtonVisibleId);
         var settings = WindowButton(b, content, "Settings", "ui.player.settings", new Vector2(190, -50), ui.OnSettingsClick);
-        b.Bind<VisibilityBoolBinding>(settings, ui, 2);
+        b.Bind<VisibilityBoolBinding>(settings, ui, MediaPlayerUI.SettingsButtonVisibleId);
 
         // The windows' canvas keeps its place above the panel: its offset is taken into the root's turned frame.
         var windows = PlayerWindows.Canvas(b, root.Transform);
@@ -158,7 +158,7 @@ public static class PlayerPanel
         zoomButton.Button.OnClick.AddListener(() => PlayerWindows.Toggle(zoomWindow));
         var subtitlesButton = IconButton(b, content, "Subtitles", icons.Subtitles, new Vector2(200, 70), 56);
         subtitlesButton.Button.OnClick.AddListener(() => PlayerWindows.Toggle(subtitlesWindow));
-        b.Bind<VisibilityBoolBinding>(subtitlesButton.Object, ui, 9);
+        b.Bind<VisibilityBoolBinding>(subtitlesButton.Object, ui, MediaPlayerUI.SubtitlesButtonVisibleId);
         var download = DownloadButton(b, content, icons, new Vector2(265, 70), () => PlayerWindows.Toggle(downloadsWindow));
         b.Add<Veyra.Library.Downloads.PlayerDownloadsFiller>(canvas, f => (f.boundWindow, f.downloadButton) = (downloadsWindow, download.Object));
 
@@ -183,7 +183,7 @@ public static class PlayerPanel
         var label = b.Label("Label", badge.Transform, fontSize: 20, alignment: TextAnchor.MiddleCenter);
         label.Color = Color.White;
         b.Add<LocalazableUIText>(label.Object, t => t.key = "ui.player.live");
-        b.Bind<VisibilityBoolBinding>(badge, ui, 10);
+        b.Bind<VisibilityBoolBinding>(badge, ui, MediaPlayerUI.IsLiveVideoId);
     }
 
     // The grip on the panel's upper edge; while the panel is dragged, arrows pulse around it.
@@ -243,8 +243,8 @@ public static class PlayerPanel
         var ring = b.Add<Image>(b.Fill("Progress", o.Transform), i =>
             (i.Sprite, i.RaycastTarget, i.Type, i.Fill, i.FillAmount) = (icons.Spinner, false, ImageType.Filled, FillMethod.Radial360, 0));
         b.Add<PlayerThemeColor>(ring.Object, c => c.m_themeColorId = ColorTheme.ColorId.Selection);
-        b.Bind<ImageFillAmountBinding>(ring.Object, button, 1);
-        b.Bind<GraphicVisibilityBoolBinding>(ring.Object, button, 0);
+        b.Bind<ImageFillAmountBinding>(ring.Object, button, Veyra.Library.Downloads.DownloadUIButton.ProgressId);
+        b.Bind<GraphicVisibilityBoolBinding>(ring.Object, button, Veyra.Library.Downloads.DownloadUIButton.ProgressVisibleId);
         b.Add<Button>(o, x => x.TargetGraphic = back);
         b.Add<PlayerUIScale>(o);
         button.OnClick.AddListener(click);
@@ -258,23 +258,23 @@ public static class PlayerPanel
         var back = b.Add<Image>(card);
         b.Add<ThemeElement>(card, e => e.windowBack = back);
         var preview = b.Add<ClipPreviewUI>(card, c => c.defaultSprite = DefaultCardPicture());
-        b.Bind<VisibilityBoolBinding>(card, preview, 4);
+        b.Bind<VisibilityBoolBinding>(card, preview, ClipPreviewUI.ButtonVisibleId);
         var frame = b.Panel("Picture", card.Transform, new Vector2(170, 96), new Vector2(0, 25));
         var sprite = b.Add<Image>(b.Panel("Sprite", frame.Transform, new Vector2(170, 96)), i => i.RaycastTarget = false);
         b.Add<AspectRatioFitter>(sprite.Object, f => f.Mode = AspectRatioFitter.AspectMode.FitInParent);
-        b.Bind<ImageSpriteBinding>(sprite.Object, preview, 2);
-        b.Bind<AspectRatioBinding>(sprite.Object, preview, 5);
+        b.Bind<ImageSpriteBinding>(sprite.Object, preview, ClipPreviewUI.SpriteId);
+        b.Bind<AspectRatioBinding>(sprite.Object, preview, ClipPreviewUI.AspectId);
         var image = b.Add<RawImage>(b.Panel("Thumbnail", frame.Transform, new Vector2(170, 96)), i => i.RaycastTarget = false);
         b.Add<AspectRatioFitter>(image.Object, f => f.Mode = AspectRatioFitter.AspectMode.FitInParent);
-        b.Bind<RawImageTextureBinding>(image.Object, preview, 1);
-        b.Bind<AspectRatioBinding>(image.Object, preview, 5);
+        b.Bind<RawImageTextureBinding>(image.Object, preview, ClipPreviewUI.ImageId);
+        b.Bind<AspectRatioBinding>(image.Object, preview, ClipPreviewUI.AspectId);
         var title = b.Label("Title", card.Transform, fontSize: 18, alignment: TextAnchor.MiddleCenter, size: new Vector2(170, 26));
         title.RectTransform.AnchoredPosition = new Vector2(0, -40);
-        b.Bind<TextBinding>(title.Object, preview, 0);
+        b.Bind<TextBinding>(title.Object, preview, ClipPreviewUI.TitleId);
         b.Add<ThemeElement>(title.Object, e => e.text = title);
         var time = b.Label("Time", card.Transform, fontSize: 16, alignment: TextAnchor.MiddleCenter, size: new Vector2(170, 22));
         time.RectTransform.AnchoredPosition = new Vector2(0, -66);
-        b.Bind<TextBinding>(time.Object, preview, 3);
+        b.Bind<TextBinding>(time.Object, preview, ClipPreviewUI.TimeId);
         b.Add<ThemeElement>(time.Object, e => e.text = time);
         preview.OnClick.AddListener(onClick);
         return preview;
@@ -292,14 +292,14 @@ public static class PlayerPanel
     private static void TimeRow(SceneBuilder b, SceneObject content, MediaPlayerUI ui, PlayerIcons icons)
     {
         var row = b.Panel("Time", content.Transform, new Vector2(960, 40), new Vector2(0, 20));
-        b.Bind<VisibilityBoolBinding>(row, ui, 8);
+        b.Bind<VisibilityBoolBinding>(row, ui, MediaPlayerUI.TimeVisibleId);
         var elapsed = b.Label("Elapsed", row.Transform, fontSize: 22, alignment: TextAnchor.MiddleLeft, size: new Vector2(100, 40));
         elapsed.RectTransform.AnchoredPosition = new Vector2(-430, 0);
-        b.Bind<TextBinding>(elapsed.Object, ui, 5);
+        b.Bind<TextBinding>(elapsed.Object, ui, MediaPlayerUI.TimeElapsedId);
         b.Add<ThemeElement>(elapsed.Object, e => e.text = elapsed);
         var duration = b.Label("Duration", row.Transform, fontSize: 22, alignment: TextAnchor.MiddleRight, size: new Vector2(100, 40));
         duration.RectTransform.AnchoredPosition = new Vector2(430, 0);
-        b.Bind<TextBinding>(duration.Object, ui, 6);
+        b.Bind<TextBinding>(duration.Object, ui, MediaPlayerUI.TimeDurationId);
         b.Add<ThemeElement>(duration.Object, e => e.text = duration);
 
         // The slider is the full row height (what the pointer catches); the bar inside grows while hovered.
@@ -316,7 +316,7 @@ public static class PlayerPanel
         b.Add<Image>(handle, i => i.Sprite = icons.Dot);
         b.Add<PlayerThemeColor>(handle, c => c.m_themeColorId = ColorTheme.ColorId.Selection);
         var slider = b.Add<Slider>(area, s => { s.FillRect = fill.RectTransform; s.HandleRect = handle.RectTransform; s.TargetGraphic = hit; });
-        var binding = b.Bind<SliderBinding>(area, ui, 7);
+        var binding = b.Bind<SliderBinding>(area, ui, MediaPlayerUI.TimeProgressId);
         binding.m_onSliderChanged.AddListener(ui.HandleSeek);
         b.Add<TimelineScaleUI>(area, t => (t.timeline, t.minimizedHeight, t.maximizedHeight) = (bar.RectTransform, 8, 16));
         _ = slider;

@@ -30,13 +30,13 @@ public static class PlayerWindows
         var badge = b.Label("Badge", view.Transform, fontSize: 18, alignment: TextAnchor.MiddleRight);
         badge.RectTransform.OffsetMax = new Vector2(-150, 0);
         b.Add<ThemeElement>(badge.Object, e => e.text = badge);
-        b.BindRow<TextBinding>(badge.Object, 2);
-        b.BindRow<VisibilityBoolBinding>(badge.Object, 1);
+        b.BindRow<TextBinding>(badge.Object, QualityListElementContext.TypeId);
+        b.BindRow<VisibilityBoolBinding>(badge.Object, QualityListElementContext.TypeVisibleId);
         var fps = b.Label("Fps", view.Transform, fontSize: 16, alignment: TextAnchor.MiddleRight);
         fps.RectTransform.OffsetMax = new Vector2(-56, 0);
         b.Add<ThemeElement>(fps.Object, e => e.text = fps);
-        b.BindRow<TextBinding>(fps.Object, 3, t => t.m_format = "{0} fps");
-        b.BindRow<VisibilityIntBinding>(fps.Object, 3, v => (v.m_checkType, v.m_value) = (CheckType.Greater, "0"));
+        b.BindRow<TextBinding>(fps.Object, QualityListElementContext.FpsId, t => t.m_format = "{0} fps");
+        b.BindRow<VisibilityIntBinding>(fps.Object, QualityListElementContext.FpsId, v => (v.m_checkType, v.m_value) = (CheckType.Greater, "0"));
         // The frame rate is a detail: it shows while the pointer is on the row.
         var details = b.Add<CanvasGroup>(fps.Object);
         b.Add<HoverableUI>(view.Object, h => h.canvasGroup = details);
@@ -45,7 +45,7 @@ public static class PlayerWindows
         var download = b.Panel("Download", view.Transform, new Vector2(40, 40));
         AnchorRight(download.RectTransform, -4);
         var downloadBack = b.Add<Image>(download, i => i.Color = new Color(0, 0, 0, 0));
-        b.BindRow<VisibilityBoolBinding>(download, 4);
+        b.BindRow<VisibilityBoolBinding>(download, QualityListElementContext.DownloadVisibleId);
         b.Add<Button>(download, x => x.TargetGraphic = downloadBack).OnClick.AddListener(view.DownloadButtonClick);
         b.Add<PlayerUIScale>(download);
         DownloadStateIcons(b, icons, download.Transform, 5, stored: (int)QualityListElementContext.DownloadState.OnStorage,
@@ -84,7 +84,7 @@ public static class PlayerWindows
         b.Add<ThemeElement>(view.Object, e => e.itemBack = back);
         var mark = b.Add<Image>(b.Fill("Selected", view.Transform), i => i.RaycastTarget = false);
         b.Add<ThemeElement>(mark.Object, e => e.itemSelection = mark);
-        b.BindRow<GraphicVisibilityBoolBinding>(mark.Object, 100);
+        b.BindRow<GraphicVisibilityBoolBinding>(mark.Object, ListElementContext.SelectedId);
         return back;
     }
 
@@ -158,7 +158,7 @@ public static class PlayerWindows
         var o = WindowPanel(b, "Quality Window", parent, new Vector2(300, 322), position ?? new Vector2(250, -60));
         var window = b.Add<QualityUIWindowContext>(o);
         if (toggleRows) b.Add<ToggleGroup>(o);
-        if (bindVisible) b.Bind<VisibilityBoolBinding>(o, window, 100);
+        if (bindVisible) b.Bind<VisibilityBoolBinding>(o, window, UIWindowContext.VisibleId);
         var current = b.Label("Current", o.Transform, fontSize: 20, alignment: TextAnchor.MiddleCenter, size: new Vector2(300, 30));
         current.RectTransform.AnchoredPosition = new Vector2(0, 145);
         b.Add<ThemeElement>(current.Object, e => e.text = current);
@@ -176,7 +176,7 @@ public static class PlayerWindows
     {
         var o = WindowPanel(b, "Settings Window", parent, new Vector2(760, 440), Vector2.Zero);
         var window = b.Add<SettingsUIWindowContext>(o);
-        b.Bind<VisibilityBoolBinding>(o, window, 100);
+        b.Bind<VisibilityBoolBinding>(o, window, UIWindowContext.VisibleId);
         float y = 180;
         Choices(b, o, window, "Packing", 0, ["2D", "TB", "LR"], ref y, window.OnPackingClick);
         Choices(b, o, window, "Screen", 1, ["180", "360", "Flat", "Curved", "Sphere", "Fisheye"], ref y, window.OnScreenTypeClick);
@@ -187,21 +187,21 @@ public static class PlayerWindows
         SliderRow(b, o, window, "Zoom", 4, ref y, window.SetZoomFromSlider);
 
         var track = TextButton(b, o, "Track", new Vector2(-190, y - 6), new Vector2(360, 40), window.OpenTracks);
-        b.Bind<TextBinding>(track.Object, window, 7);
+        b.Bind<TextBinding>(track.Object, window, SettingsUIWindowContext.CurrentTrackId);
         var subs = TextButton(b, o, "Subtitles", new Vector2(190, y - 6), new Vector2(360, 40), window.OpenSubtitles);
-        b.Bind<TextBinding>(subs.Object, window, 10);
-        b.Bind<VisibilityBoolBinding>(subs.Transform.Parent!.Object, window, 12);
+        b.Bind<TextBinding>(subs.Object, window, SettingsUIWindowContext.CurrentSubtitlesId);
+        b.Bind<VisibilityBoolBinding>(subs.Transform.Parent!.Object, window, SettingsUIWindowContext.SubtitlesEnabledId);
 
         // An open list closes on a click anywhere else on the window (this catcher under it), and after a choice.
         var outside = b.Panel("Close Lists", o.Transform, new Vector2(760, 440), Vector2.Zero);
         b.Add<Button>(outside, x => x.TargetGraphic = b.Add<Image>(outside, i => i.Color = new Color(0, 0, 0, 0))).OnClick.AddListener(window.ClosePanelHandler);
-        b.Bind<VisibilityIntBinding>(outside, window, 6, v => (v.m_checkType, v.m_value) = (IntRuleBinding.CheckType.NotEqual, "0"));
+        b.Bind<VisibilityIntBinding>(outside, window, SettingsUIWindowContext.CurrentPanelId, v => (v.m_checkType, v.m_value) = (IntRuleBinding.CheckType.NotEqual, "0"));
         var tracks = WindowPanel(b, "Tracks", o.Transform, new Vector2(360, 322), new Vector2(-190, 0));
         window.tracksUIPanel = b.Add<TracksUIPanelContext>(tracks);
         window.tracksUIPanel.OnSelectionChanged += _ => window.tracksUIPanel.Close();
         var trackRows = b.ListView("Rows", tracks.Transform, new Vector2(340, 300), window.tracksUIPanel, 0, NamedRow);
         ScrollArrows.Add(b, trackRows.Get<ScrollRect>()!);
-        b.Bind<VisibilityIntBinding>(tracks, window, 6, v => v.m_value = "1");
+        b.Bind<VisibilityIntBinding>(tracks, window, SettingsUIWindowContext.CurrentPanelId, v => v.m_value = "1");
         var subtitles = WindowPanel(b, "Subtitle List", o.Transform, new Vector2(360, 322), new Vector2(190, 0));
         window.subtitlesUIPanel = b.Add<SubtitlesUIPanelContext>(subtitles);
         window.subtitlesUIPanel.OnSelectionChanged += _ => window.subtitlesUIPanel.Close();
@@ -209,7 +209,7 @@ public static class PlayerWindows
         ScrollArrows.Add(b, subtitleRows.Get<ScrollRect>()!);
         var add = TextButton(b, subtitles, "Add", new Vector2(0, -136), new Vector2(200, 40), window.subtitlesUIPanel.AddSubtitlesClick);
         add.Value = "+ .srt";
-        b.Bind<VisibilityIntBinding>(subtitles, window, 6, v => v.m_value = "2");
+        b.Bind<VisibilityIntBinding>(subtitles, window, SettingsUIWindowContext.CurrentPanelId, v => v.m_value = "2");
         return window;
     }
 
@@ -221,7 +221,7 @@ public static class PlayerWindows
     {
         var o = WindowPanel(b, "Subtitles Window", parent, new Vector2(360, 150), position);
         var window = b.Add<SubtitlesUIWindowContext>(o);
-        b.Bind<VisibilityBoolBinding>(o, window, 100);
+        b.Bind<VisibilityBoolBinding>(o, window, UIWindowContext.VisibleId);
         var caption = b.Label("Caption", o.Transform, fontSize: 18, alignment: TextAnchor.MiddleLeft, size: new Vector2(320, 30));
         caption.RectTransform.AnchoredPosition = new Vector2(0, 50);
         b.Add<LocalazableUIText>(caption.Object, t => t.key = "ui.player.subtitles");
@@ -229,7 +229,7 @@ public static class PlayerWindows
         var title = b.Label("Title", o.Transform, fontSize: 22, alignment: TextAnchor.MiddleLeft, size: new Vector2(220, 40));
         title.RectTransform.AnchoredPosition = new Vector2(-50, 8);
         b.Add<ThemeElement>(title.Object, e => e.text = title);
-        b.Bind<TextBinding>(title.Object, window, 0);
+        b.Bind<TextBinding>(title.Object, window, SubtitlesUIWindowContext.TitleId);
 
         // The switch: a toggle tied both ways to the shown state, usable only while a file is in use.
         var switchObject = b.Panel("Switch", o.Transform, new Vector2(64, 48), new Vector2(130, 8));
@@ -242,8 +242,8 @@ public static class PlayerWindows
         var pair = b.Add<TwoIconsToggle>(switchObject, t => (t.toggle, t.onImage, t.offImage) = (toggle, on, off));
         toggle.OnValueChanged.AddListener(pair.OnValueChangedHandler);
         b.Add<CanvasGroup>(switchObject);
-        b.Bind<CanvasGroupBoolBinding>(switchObject, window, 2);
-        b.Bind<ToggleBinding>(switchObject, window, 1).m_onToggleChanged.AddListener(window.OnSwitchModeHandler);
+        b.Bind<CanvasGroupBoolBinding>(switchObject, window, SubtitlesUIWindowContext.SubtitlesExistId);
+        b.Bind<ToggleBinding>(switchObject, window, SubtitlesUIWindowContext.SubtitlesVisibleId).m_onToggleChanged.AddListener(window.OnSwitchModeHandler);
 
         var change = TextButton(b, o, "Change", new Vector2(0, -48), new Vector2(320, 40), window.OnChangeClickHandler);
         b.Add<LocalazableUIText>(change.Object, t => t.key = "ui.player.subtitles.change");

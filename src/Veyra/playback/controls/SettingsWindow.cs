@@ -25,12 +25,16 @@ public class SettingsUIWindowContext : UIWindowContext
     public BoolProperty stereo = new(2);
     public FloatProperty tilt = new(3);
     public FloatProperty zoom = new(4);
-    public IntProperty currentPanel = new(6);
-    public StringProperty currentTrack = new(7);
+    public const int CurrentPanelId = 6;
+    public IntProperty currentPanel = new(CurrentPanelId);
+    public const int CurrentTrackId = 7;
+    public StringProperty currentTrack = new(CurrentTrackId);
     public BoolProperty loop = new(8);
     public IntProperty tracksCount = new(9);
-    public StringProperty currentSubtitles = new(10);
-    public BoolProperty subtitlesEnabled = new(12);
+    public const int CurrentSubtitlesId = 10;
+    public StringProperty currentSubtitles = new(CurrentSubtitlesId);
+    public const int SubtitlesEnabledId = 12;
+    public BoolProperty subtitlesEnabled = new(SubtitlesEnabledId);
     public IntProperty aspectRatioMode = new(13);
 
     public TracksUIPanelContext? tracksUIPanel;

@@ -132,7 +132,7 @@ public static class MainRoomTemplates
         b.Add<ThemeElement>(content, e => e.windowBack = background);
         b.Add<CanvasGroup>(content, g => g.Alpha = 0);
         var row = b.Add<MainRoomSettingsUIWindow>(content, w => (w.raycaster, w.delay) = (canvas.Get<GraphicRaycaster>(), 0.5f));
-        b.Bind<VisibilityBoolBinding>(content, row, 100);
+        b.Bind<VisibilityBoolBinding>(content, row, UIWindowContext.VisibleId);
 
         var buttons = new (string Name, string Key, Action Part, Action? Shell)[]
         {

@@ -14,13 +14,17 @@ namespace Veyra.Shell.Menu;
 public sealed class AppMenuUIWindow : UIWindowContext
 {
     public FloatProperty gazeValue = new(0);
-    public BoolProperty gazeOn = new(1);
+    public const int GazeOnId = 1;
+    public BoolProperty gazeOn = new(GazeOnId);
     public FloatProperty privateModeValue = new(2);
+    public const int PrivateModeOnId = 3;
     /// <summary>The private-mode switch: on while private mode is off.</summary>
-    public BoolProperty privateModeOn = new(3);
+    public BoolProperty privateModeOn = new(PrivateModeOnId);
     public FloatProperty laserValue = new(4);
-    public BoolProperty laserOn = new(5);
-    public Vector2Property gazeSelectorPosition = new(6);
+    public const int LaserOnId = 5;
+    public BoolProperty laserOn = new(LaserOnId);
+    public const int GazeSelectorPositionId = 6;
+    public Vector2Property gazeSelectorPosition = new(GazeSelectorPositionId);
     public BoolProperty vrMode = new(7);
 
     public Action? OnGazeClick, OnSettingsClick, OnKeyboardShortcutsClick;

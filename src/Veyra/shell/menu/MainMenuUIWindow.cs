@@ -19,14 +19,20 @@ namespace Veyra.Shell.Menu;
 /// </summary>
 public sealed class MainMenuUIWindow : UIWindowContext
 {
-    public IntProperty selectedTab = new(0);
+    public const int SelectedTabId = 0;
+    public IntProperty selectedTab = new(SelectedTabId);
     public BoolProperty gazeOn = new(1);
-    public BoolProperty canGoBack = new(2);
-    public BoolProperty canGoForward = new(3);
+    public const int CanGoBackId = 2;
+    public BoolProperty canGoBack = new(CanGoBackId);
+    public const int CanGoForwardId = 3;
+    public BoolProperty canGoForward = new(CanGoForwardId);
     public BoolProperty playerUICanBeVisible = new(6);
-    public BoolProperty pillVisible = new(7);
-    public BoolProperty closeVideoVisible = new(8);
-    public Vector2Property panelSize = new(9);
+    public const int PillVisibleId = 7;
+    public BoolProperty pillVisible = new(PillVisibleId);
+    public const int CloseVideoVisibleId = 8;
+    public BoolProperty closeVideoVisible = new(CloseVideoVisibleId);
+    public const int PanelSizeId = 9;
+    public Vector2Property panelSize = new(PanelSizeId);
 
     public IMainMenuPanel? browserWindow, mediaWindow, desktopPanel;
     public CarouselWrapper? carousel;

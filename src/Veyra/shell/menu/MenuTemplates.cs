@@ -30,25 +30,25 @@ public static class MenuTemplates
         var drag = b.Add<TransformDragHelper>(root);
         var menu = b.Add<MainMenuUIWindow>(root);
         var panel = b.WorldCanvas("Top Panel", new Vector2(640, 100), 0.004f, root.Transform);
-        b.Bind<VisibilityBoolBinding>(panel, menu, 100);
-        b.Bind<RectSizeBinding>(panel, menu, 9, r => r.useY = false);
+        b.Bind<VisibilityBoolBinding>(panel, menu, UIWindowContext.VisibleId);
+        b.Bind<RectSizeBinding>(panel, menu, MainMenuUIWindow.PanelSizeId, r => r.useY = false);
         var background = b.Add<Image>(panel, i => i.Color = back);
         b.Add<ThemeElement>(panel, e => e.windowBack = background);
 
         var backButton = Button(b, panel.Transform, "Back", "<", new Vector2(-285, 0), new Vector2(60, 60), menu.GoBack);
         b.Add<CanvasGroup>(backButton);
-        b.Bind<CanvasGroupBoolBinding>(backButton, menu, 2);
+        b.Bind<CanvasGroupBoolBinding>(backButton, menu, MainMenuUIWindow.CanGoBackId);
         var forwardButton = Button(b, panel.Transform, "Forward", ">", new Vector2(-220, 0), new Vector2(60, 60), menu.GoForward);
         b.Add<CanvasGroup>(forwardButton);
-        b.Bind<CanvasGroupBoolBinding>(forwardButton, menu, 3);
+        b.Bind<CanvasGroupBoolBinding>(forwardButton, menu, MainMenuUIWindow.CanGoForwardId);
         var tabs = new (string Key, Action Click)[] { ("menu.browser", menu.BrowserClick), ("menu.media", menu.MediaClick), ("menu.desktop", menu.DesctopClick) };
         for (int i = 0; i < tabs.Length; i++)
         {
             var tab = LocalizedButton(b, panel.Transform, $"Tab {i}", tabs[i].Key, new Vector2(-134 + i * 108, 0), new Vector2(102, 60), tabs[i].Click, themed: false);
             var index = i;
-            b.Bind<DoubleThemeColorIntBinding>(tab, menu, 0, c => (c.m_value, c.m_normalThemeColorId, c.m_invertThemeColorId) =
+            b.Bind<DoubleThemeColorIntBinding>(tab, menu, MainMenuUIWindow.SelectedTabId, c => (c.m_value, c.m_normalThemeColorId, c.m_invertThemeColorId) =
                 ($"{index}", ColorTheme.ColorId.Selection, ColorTheme.ColorId.ItemBack));
-            b.Bind<DoubleThemeColorIntBinding>(tab.Transform.GetChild(0).Object, menu, 0, c => (c.m_value, c.m_normalThemeColorId, c.m_invertThemeColorId) =
+            b.Bind<DoubleThemeColorIntBinding>(tab.Transform.GetChild(0).Object, menu, MainMenuUIWindow.SelectedTabId, c => (c.m_value, c.m_normalThemeColorId, c.m_invertThemeColorId) =
                 ($"{index}", ColorTheme.ColorId.SelectionFont, ColorTheme.ColorId.Font));
         }
         var recenter = LocalizedButton(b, panel.Transform, "Recenter", "menu.recenter", new Vector2(175, 0), new Vector2(72, 60), menu.RecenterClick);
@@ -56,7 +56,7 @@ public static class MenuTemplates
         LocalizedButton(b, panel.Transform, "More", "menu.more", new Vector2(255, 0), new Vector2(72, 60), menu.MoreClick);
         var close = LocalizedButton(b, panel.Transform, "Close Video", "menu.closevideo", new Vector2(330, 0), new Vector2(70, 60),
             () => (menu.session ?? Core.Session.SessionController.instance)?.ExitToLobby(-1));
-        b.Bind<VisibilityBoolBinding>(close, menu, 8);
+        b.Bind<VisibilityBoolBinding>(close, menu, MainMenuUIWindow.CloseVideoVisibleId);
         DragHandle(b, root, menu, drag);
 
         // The battery meter rides above the panel's right end on a canvas of its own.
@@ -64,7 +64,7 @@ public static class MenuTemplates
         status.Transform.LocalPosition = new Vector3(255 * 0.004f, 0.3f, 0);
         // A phone's battery: the Windows build has none to show; this build keeps it.
         b.Add<Veyra.Input.HideOnOS>(status, h => h.hideOn = Veyra.Input.HideOnOS.HideOn.Win);
-        b.Bind<VisibilityBoolBinding>(status, menu, 100);
+        b.Bind<VisibilityBoolBinding>(status, menu, UIWindowContext.VisibleId);
         menu.batteryMeterPrefab = InfoBar.BatteryMeterTemplate;
         menu.batteryMeterParent = status.Transform;
 
@@ -80,14 +80,14 @@ public static class MenuTemplates
             g.ChildForceExpandWidth = false;
         });
         b.Add<InfoBar>(bar, i => (i.clockTemplate, i.wifiMeterTemplate) = (InfoBar.ClockTemplate, InfoBar.WifiMeterTemplate));
-        b.Bind<VisibilityBoolBinding>(bar, menu, 100);
+        b.Bind<VisibilityBoolBinding>(bar, menu, UIWindowContext.VisibleId);
 
         var pill = b.WorldCanvas("Pill", new Vector2(120, 36), 0.004f, root.Transform);
         pill.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
         b.Add<Image>(pill, i => i.Color = selected);
         b.Add<BluePillButton>(pill);
         b.Add<Button>(pill).OnClick.AddListener(menu.Show);
-        b.Bind<VisibilityBoolBinding>(pill, menu, 7);
+        b.Bind<VisibilityBoolBinding>(pill, menu, MainMenuUIWindow.PillVisibleId);
 
         (menu.mainTransform, menu.dragHelper) = (root.Transform, drag);
         menu.menuTop = 0.3f + 44 * 0.004f / 2;
@@ -114,13 +114,13 @@ public static class MenuTemplates
         root.Transform.LocalScale = new Vector3(nearer);
         var menu = b.Add<AppMenuUIWindow>(root);
         var panel = b.WorldCanvas("App Menu Panel", new Vector2(320, 512), 0.004f, root.Transform);
-        b.Bind<VisibilityBoolBinding>(panel, menu, 100);
+        b.Bind<VisibilityBoolBinding>(panel, menu, UIWindowContext.VisibleId);
         var background = b.Add<Image>(panel, i => i.Color = back);
         b.Add<ThemeElement>(panel, e => e.windowBack = background);
         float y = 216;
-        Switch(b, panel.Transform, "Gaze", "settings.gaze", y, menu, 1, menu.GazeClick);
-        Switch(b, panel.Transform, "Private Mode", "menu.privatemode", y -= 52, menu, 3, menu.PrivateModeClick);
-        Switch(b, panel.Transform, "Laser", "menu.laser", y -= 52, menu, 5, menu.LaserClick);
+        Switch(b, panel.Transform, "Gaze", "settings.gaze", y, menu, AppMenuUIWindow.GazeOnId, menu.GazeClick);
+        Switch(b, panel.Transform, "Private Mode", "menu.privatemode", y -= 52, menu, AppMenuUIWindow.PrivateModeOnId, menu.PrivateModeClick);
+        Switch(b, panel.Transform, "Laser", "menu.laser", y -= 52, menu, AppMenuUIWindow.LaserOnId, menu.LaserClick);
         // A phone in a Cardboard viewer has no controller, so no laser.
         b.Add<Veyra.Input.HideOnHMD>(panel.Transform.Find("Laser")!.Object, h => h.bHideOnCardboard = true);
         LightsSwitch(b, panel.Transform, lights, y -= 52);
@@ -164,10 +164,10 @@ public static class MenuTemplates
         var track = b.Panel("Switch", row.Transform, new Vector2(100, 32), new Vector2(95, 0), item);
         b.Bind<ColorBoolBinding>(track, menu, onId, c => (c.m_normalColor, c.m_invertColor) = (selected, item));
         b.Add<Button>(track, x => x.TargetGraphic = track.Get<Image>()).OnClick.AddListener(click);
-        if (onId == 1)
+        if (onId == AppMenuUIWindow.GazeOnId)
         {
             var knob = Knob(b, track.Transform, 60);
-            b.Bind<RectTransformPositionBinding>(knob, menu, 6);
+            b.Bind<RectTransformPositionBinding>(knob, menu, AppMenuUIWindow.GazeSelectorPositionId);
             return;
         }
         b.Bind<VisibilityBoolBinding>(Knob(b, track.Transform, 76), menu, onId);
@@ -192,7 +192,7 @@ public static class MenuTemplates
     {
         var canvas = b.WorldCanvas("Grip", new Vector2(90, 44), 0.004f, root.Transform);
         canvas.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
-        b.Bind<VisibilityBoolBinding>(canvas, menu, 100);
+        b.Bind<VisibilityBoolBinding>(canvas, menu, UIWindowContext.VisibleId);
         var handle = b.Panel("Drag Handle", canvas.Transform, new Vector2(90, 44), Vector2.Zero, item);
         var grip = handle.Get<Image>()!;
         // The player panel's grip: three bars.

@@ -27,7 +27,8 @@ public sealed class AppSettingsWindow : UIWindowContext
     }
 
     public ListProperty tabsPropertyList = new(0);
-    public StringProperty appVersion = new(1);
+    public const int AppVersionId = 1;
+    public StringProperty appVersion = new(AppVersionId);
 
     /// <summary>The page descriptions, in tab order.</summary>
     public List<SettingsPageInfo> infos = [];
@@ -107,7 +108,8 @@ public sealed class AppSettingsWindow : UIWindowContext
 /// <summary>One tab of the settings window: its title key and page index.</summary>
 public sealed class SettingsWindowTab : ListElementContext
 {
-    public StringProperty titleProperty = new(0);
+    public const int TitlePropertyId = 0;
+    public StringProperty titleProperty = new(TitlePropertyId);
     /// <summary>The page index.</summary>
     public uint id;
 

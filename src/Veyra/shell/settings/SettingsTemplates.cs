@@ -37,7 +37,7 @@ public static class SettingsTemplates
         version.RectTransform.AnchoredPosition = new Vector2(0, -405);
         version.Color = new Color(1, 1, 1, 0.6f);
         b.Add<ThemeElement>(version.Object, e => e.text = version);
-        b.Bind<TextBinding>(version.Object, window, 1);
+        b.Bind<TextBinding>(version.Object, window, AppSettingsWindow.AppVersionId);
         (window.tabsParentRectTransform, window.pagesParentRectTransform) = (tabs.RectTransform, pages.RectTransform);
         return o;
     });
@@ -46,12 +46,12 @@ public static class SettingsTemplates
     public static readonly ObjectTemplate TabRow = UIBuild.RowTemplate<ListElementBehaviourContext>("Tab", 64, (b, view) =>
     {
         var back = b.Add<Image>(view.Object, i => i.Color = item);
-        b.Bind<ColorBoolBinding>(view.Object, view, 100, c => (c.m_normalColor, c.m_invertColor) = (selected, item));
+        b.Bind<ColorBoolBinding>(view.Object, view, ListElementContext.SelectedId, c => (c.m_normalColor, c.m_invertColor) = (selected, item));
         b.Add<Button>(view.Object, x => x.TargetGraphic = back).OnClick.AddListener(view.ButtonClickHandler);
         var title = b.Label("Title", view.Transform, "", 30, TextAnchor.MiddleLeft);
         title.RectTransform.OffsetMin = new Vector2(20, 0);
         b.Add<LocalazableUIText>(title.Object);
-        b.Bind<LocalizableTextBinding>(title.Object, view, 0);
+        b.Bind<LocalizableTextBinding>(title.Object, view, SettingsWindowTab.TitlePropertyId);
     });
 
     /// <summary>The general page: the language and the default search engine, each a row with a chooser.</summary>
@@ -60,7 +60,7 @@ public static class SettingsTemplates
         var o = b.Fill("General", parent!);
         var page = b.Add<GeneralPage>(o);
         var content = b.Fill("Content", o.Transform);
-        b.Bind<VisibilityBoolBinding>(content, page, 100);
+        b.Bind<VisibilityBoolBinding>(content, page, UIWindowContext.VisibleId);
         Row(b, content.Transform, "Language", "settings.language", 250, page, 1, page.OnLanguageClick);
         Row(b, content.Transform, "Search Engine", "settings.searchengine", 150, page, 2, page.OnSearchEngineClick);
 
@@ -69,12 +69,12 @@ public static class SettingsTemplates
         var chooser = b.Add<LanguageUIWindowContext>(popup, c => c.layout = popup.Get<LayoutElement>());
         var list = b.ListView("Rows", popup.Transform, new Vector2(360, 290), chooser, 0, WidgetsTestScene.LanguageRow, spacing: 2);
         chooser.scrollRect = list.Get<ScrollRect>();
-        b.Bind<VisibilityBoolBinding>(list.Object, chooser, 100);
+        b.Bind<VisibilityBoolBinding>(list.Object, chooser, UIWindowContext.VisibleId);
         page.languageWindow = chooser;
 
         var engines = Veyra.Browser.Toolbar.BrowserScreen.SearchEngines(b, content.Transform);
         engines.Object.RectTransform.AnchoredPosition = new Vector2(330, -60);
-        b.Bind<VisibilityBoolBinding>(engines.Object, engines, 100);
+        b.Bind<VisibilityBoolBinding>(engines.Object, engines, UIWindowContext.VisibleId);
         page.searchEngineWindow = engines;
         return o;
     });

@@ -18,7 +18,8 @@ public class CameraSettingsWindowUI : UIWindowContext
 {
     public const string UnknownCamera = "Unknown camera";
 
-    public readonly StringProperty currentCamera = new(0);
+    public const int CurrentCameraId = 0;
+    public readonly StringProperty currentCamera = new(CurrentCameraId);
     public CameraSettingsController? settingsController;
     public WebCamController? cameraController;
     public WebCamView? camView;

@@ -86,7 +86,7 @@ public static class WebCam
         o.RectTransform.SizeDelta = new Vector2(760, 480);
         var page = b.Add<CameraSettingsWindowUI>(o);
         var content = b.Fill("Content", o.Transform);
-        b.Bind<VisibilityBoolBinding>(content, page, 100);
+        b.Bind<VisibilityBoolBinding>(content, page, UIWindowContext.VisibleId);
 
         var useCamera = LabelToggle(b, content, "camera.use", new Vector2(-190, 200), new Vector2(360, 44));
         useCamera.OnValueChanged.AddListener(page.OnUseCameraToggleHandler);
@@ -94,7 +94,7 @@ public static class WebCam
         var nameBack = b.Add<Image>(nameButton, i => i.Color = idle);
         var name = b.Label("Name", nameButton.Transform, "", 22, TextAnchor.MiddleCenter);
         Themed(b, name);
-        b.Bind<TextBinding>(name.Object, page, 0);
+        b.Bind<TextBinding>(name.Object, page, CameraSettingsWindowUI.CurrentCameraId);
         b.Add<Button>(nameButton, x => x.TargetGraphic = nameBack).OnClick.AddListener(page.OnCameraClick);
 
         // Everything below the camera switch is dimmed while the camera is off.
@@ -145,7 +145,7 @@ public static class WebCam
 
         var popup = b.Panel("Cameras", content.Transform, new Vector2(360, 290), new Vector2(190, 30), panelBack);
         var list = b.Add<CameraUIWindowContext>(popup);
-        b.Bind<VisibilityBoolBinding>(popup, list, 100);
+        b.Bind<VisibilityBoolBinding>(popup, list, UIWindowContext.VisibleId);
         var rows = b.ListView("Rows", popup.Transform, new Vector2(340, 270), list, 0, PlayerWindows.NamedRow);
         list.scrollRect = rows.Get<ScrollRect>();
         list.layout = b.Add<LayoutElement>(rows.Object);

@@ -28,10 +28,10 @@ public static class BindingTestScene
         var number = b.Label("Number", view.Transform, fontSize: 18, alignment: TextAnchor.MiddleRight, size: new Vector2(40, 30));
         number.RectTransform.AnchorMin = number.RectTransform.AnchorMax = new Vector2(0, 0.5f);
         number.RectTransform.AnchoredPosition = new Vector2(28, 0);
-        b.BindRow<TextBinding>(number.Object, 0);
+        b.BindRow<TextBinding>(number.Object, TestListElementData.Int1Id);
         var name = b.Label("Name", view.Transform, fontSize: 20);
         name.RectTransform.OffsetMin = new Vector2(64, 0);
-        b.BindRow<TextBinding>(name.Object, 1);
+        b.BindRow<TextBinding>(name.Object, TestListElementData.String2Id);
     });
 
     private static IEnumerable<float> Build(SceneBuilder b)
@@ -45,10 +45,10 @@ public static class BindingTestScene
         var texts = b.Add<TestContext>(canvas);
         var first = b.Label("String 1", canvas.Transform, fontSize: 22, size: new Vector2(200, 32));
         first.RectTransform.AnchoredPosition = new Vector2(-110, 150);
-        b.Bind<TextBinding>(first.Object, texts, 0);
+        b.Bind<TextBinding>(first.Object, texts, TestContext.String1Id);
         var second = b.Label("String 2", canvas.Transform, fontSize: 22, size: new Vector2(200, 32));
         second.RectTransform.AnchoredPosition = new Vector2(110, 150);
-        b.Bind<TextBinding>(second.Object, texts, 1, t => t.m_format = "second: {0}");
+        b.Bind<TextBinding>(second.Object, texts, TestContext.String2Id, t => t.m_format = "second: {0}");
         yield return 0.5f;
 
         var listPanel = b.Panel("List", canvas.Transform, new Vector2(440, 280), new Vector2(0, -25));

@@ -14,7 +14,8 @@ public abstract class ListElementContext : BindingTarget, IComparable<ListElemen
     public event Action<ListElementContext>? OnSelectionChanged;
 
     private int m_sort;
-    protected BoolProperty m_selected = new(100);
+    public const int SelectedId = 100;
+    protected BoolProperty m_selected = new(SelectedId);
     protected BoolProperty m_hover = new(101);
 
     /// <summary>Ascending by <see cref="sort"/>.</summary>

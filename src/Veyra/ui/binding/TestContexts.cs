@@ -4,8 +4,10 @@ namespace Veyra.UI.Binding;
 /// <summary>A sample window with two texts (ids 0 and 1), for the framework's test scene.</summary>
 public class TestContext : UIWindowContext
 {
-    protected StringProperty string1 = new(0);
-    protected StringProperty string2 = new(1);
+    public const int String1Id = 0;
+    protected StringProperty string1 = new(String1Id);
+    public const int String2Id = 1;
+    protected StringProperty string2 = new(String2Id);
 
     protected override void OnCreate()
     {
@@ -32,8 +34,10 @@ public class TestContext2 : UIWindowContext
 /// <summary>A sample row: a number (id 0) and a name (id 1).</summary>
 public class TestListElementData : ListElementContext
 {
-    protected IntProperty int1 = new(0);
-    protected StringProperty string2 = new(1);
+    public const int Int1Id = 0;
+    protected IntProperty int1 = new(Int1Id);
+    public const int String2Id = 1;
+    protected StringProperty string2 = new(String2Id);
 
     public TestListElementData() : this(0, "name0") { }
 

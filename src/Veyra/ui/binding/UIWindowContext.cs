@@ -9,7 +9,8 @@ namespace Veyra.UI.Binding;
 /// </summary>
 public class UIWindowContext : BindingBehaviourTarget
 {
-    protected BoolProperty m_visible = new(100);
+    public const int VisibleId = 100;
+    protected BoolProperty m_visible = new(VisibleId);
 
     /// <summary>Raised by every <see cref="Hide"/>.</summary>
     public event Action? OnHide;

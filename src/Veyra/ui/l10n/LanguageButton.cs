@@ -5,7 +5,8 @@ namespace Veyra.UI.L10n;
 /// <summary>One row of the language chooser: the readable name (property 0), its position and its locale name.</summary>
 public sealed class LanguageButton : ListElementContext
 {
-    public StringProperty titleProperty = new(0);
+    public const int TitlePropertyId = 0;
+    public StringProperty titleProperty = new(TitlePropertyId);
     public int ind;
     public string key = "";
 

@@ -33,13 +33,13 @@ public static class WidgetsTestScene
     public static readonly ObjectTemplate LanguageRow = UIBuild.RowTemplate<ListElementBehaviourContext>("Language", 40, (b, view) =>
     {
         b.Add<Image>(view.Object);
-        b.Bind<DoubleThemeColorBoolBinding>(view.Object, view, 100, d =>
+        b.Bind<DoubleThemeColorBoolBinding>(view.Object, view, ListElementContext.SelectedId, d =>
             (d.m_normalThemeColorId, d.m_invertThemeColorId) = (ColorTheme.ColorId.Selection, ColorTheme.ColorId.ItemBack));
         var button = b.Add<Button>(view.Object);
         button.OnClick.AddListener(view.ButtonClickHandler);
         var title = b.Label("Title", view.Transform, fontSize: 20);
         title.RectTransform.OffsetMin = new Vector2(12, 0);
-        b.Bind<TextBinding>(title.Object, view, 0);
+        b.Bind<TextBinding>(title.Object, view, LanguageButton.TitlePropertyId);
         b.Add<ThemeElement>(title.Object, e => e.text = title);
     });
 

@@ -10,10 +10,14 @@ public class QualityListElementContext : ListElementContext
     public enum DownloadState { Normal = 0, Loading = 1, OnStorage = 2, Error = 3 }
 
     public StringProperty titleProperty = new(0);
-    public BoolProperty typeVisible = new(1);
-    public StringProperty type = new(2);
-    public IntProperty fps = new(3);
-    public BoolProperty downloadVisible = new(4);
+    public const int TypeVisibleId = 1;
+    public BoolProperty typeVisible = new(TypeVisibleId);
+    public const int TypeId = 2;
+    public StringProperty type = new(TypeId);
+    public const int FpsId = 3;
+    public IntProperty fps = new(FpsId);
+    public const int DownloadVisibleId = 4;
+    public BoolProperty downloadVisible = new(DownloadVisibleId);
     public IntProperty downloadState = new(5);
 
     public event Action<ListElementContext>? OnDownloadClick;

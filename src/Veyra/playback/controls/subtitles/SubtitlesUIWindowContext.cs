@@ -7,9 +7,12 @@ namespace Veyra.Playback.Controls.Subtitles;
 /// <summary>The file in use with an on/off switch and a change button.</summary>
 public class SubtitlesUIWindowContext : UIWindowContext
 {
-    public StringProperty title = new(0);
-    public BoolProperty subtitlesVisible = new(1);
-    public BoolProperty subtitlesExist = new(2);
+    public const int TitleId = 0;
+    public StringProperty title = new(TitleId);
+    public const int SubtitlesVisibleId = 1;
+    public BoolProperty subtitlesVisible = new(SubtitlesVisibleId);
+    public const int SubtitlesExistId = 2;
+    public BoolProperty subtitlesExist = new(SubtitlesExistId);
     public string noSubtitlesTextKey = "subtitles.disabled";
     public SubtitlesController? subtitlesController;
     public IFileChooser? fileDialog;
