@@ -133,45 +133,6 @@ public partial class BaseSessionController
         return fallback;
     }
 
-    /// <summary>The empty room, the Loading dialog, and the record resolved with the argument's format.</summary>
-    public void PlayThirdpartyVideoByArgument(Argument arg)
-    {
-        if (apiContext == null)
-        {
-            WarnMissing("the online video resolver");
-            ui?.ShowWarning(WarningType.GlobalVideoFailed, () => ExitToLobby(-1), null);
-            return;
-        }
-        apiContext.Stop();
-        navigator?.OpenEmptyRoom();
-        ui?.ShowWarning(WarningType.Loading, () => ExitToLobby(-1), null);
-        var record = new Sources.VeyraVideo { url = arg.url };
-        if (arg.parameters.TryGetValue("framePacking", out var packing)) record.format.framePacking = packing;
-        if (arg.parameters.TryGetValue("angle", out var angle)) record.format.angle = angle;
-        apiContext.GetVideo(record, LatestOnly(OnGlobalVideoInfoReceived));
-    }
-
-    /// <summary>
-    /// A web address, decided by what it answers: media plays as the single source of a record, a record plays as
-    /// the record, a page opens in the browser (the public video site goes through its resolver).
-    /// </summary>
-    public void PlayGlobaVideoByArgument(string url)
-    {
-        if (Sources.YouTube.YouTubeHelper.IsYoutubeUrl(url))
-        {
-            var arg = Argument.CreateDefault();
-            arg.url = url;
-            PlayThirdpartyVideoByArgument(arg);
-            return;
-        }
-        PlayGlobalVideo(url, false, page =>
-        {
-            ui?.HideAll();
-            ExitToLobby(0);
-            RequestSite(VRSite.Default(page, true), false);
-        });
-    }
-
     public void PlayLocalVideoByArgument(string url)
     {
         if (mediaLibraryController == null) WarnMissing("the media library");
@@ -334,7 +295,8 @@ public partial class BaseSessionController
 
     static ISystemOpener Opener => World.Current?.FindService<ISystemOpener>() ?? SystemOpener.Engine;
 
-    void SaveResumeData()
+    /// <summary>Keeps where the playing video stands: its item's settings for a local file, its resume position otherwise.</summary>
+    internal void SaveResumeData()
     {
         if (theater == null) return;
         if (theater.IsLocalFile()) SaveLocalFileSettings();

@@ -37,10 +37,6 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
     public string contactUsUrl = "";
     /// <summary>Main scene load progress, raised every frame of the load.</summary>
     public event Action<float>? OnLoadingProgressChanged;
-    /// <summary>A video could not be played and no retry is offered.</summary>
-    public event Action<VeyraVideo>? OnVideoOpenFailed;
-    /// <summary>The theater started an online video.</summary>
-    public event Action<VeyraVideo>? OnVideoOpenSuccess;
     /// <summary>The browser's default start page.</summary>
     public string startUrl = "";
     /// <summary>Covers the view while the session starts.</summary>
@@ -60,7 +56,6 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
     /// <summary>Asks the browser to open a site (at once, or only scheduled when the flag is set).</summary>
     public event Action<VRSite, bool>? OnSiteRequested;
     VRSite _requestedSite;
-    int defaultQuality = -1;
     public NewDownloadController? newDownloadController;
     string urlToOpenExternal = "";
     bool sessionEnded;
@@ -71,8 +66,6 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
     /// <summary>True once the headset session was started.</summary>
     public bool vrMode { get; set; }
     public bool IsSessionStarted { get => sessionStarted; set => sessionStarted = value; }
-    /// <summary>The quality at which the current video's fallback started; -1 for none.</summary>
-    public int DefaultQuality => defaultQuality;
     /// <summary>An address waiting for the user's consent to open outside the app.</summary>
     public string UrlToOpenExternal => urlToOpenExternal;
 
@@ -207,7 +200,7 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
     }
 
     /// <summary>Logs once per process that a part the route needs is not built.</summary>
-    protected void WarnMissing(string what)
+    protected internal void WarnMissing(string what)
     {
         if (missingWarned.Add(what)) Log.Warning($"Session: {what} is not built in this build");
     }
