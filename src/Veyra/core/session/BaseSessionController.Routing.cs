@@ -6,7 +6,6 @@ using Veyra.Browser;
 using Veyra.Core.Startup;
 using Veyra.Core.Util;
 using Veyra.Platform;
-using Veyra.Playback.Cinema;
 using Veyra.Playback.Display;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
@@ -18,93 +17,35 @@ namespace Veyra.Core.Session;
 // Where launch arguments go, sites and rooms, outside addresses, resume data and quitting.
 public partial class BaseSessionController
 {
-    /// <summary>Routes the launch argument once per process; true when something was routed.</summary>
-    public bool ProcessArgumentsOnStart()
-    {
-        var text = "";
-        if (AppController.instance is { bArgsUsed: false } app)
-        {
-            app.bArgsUsed = true;
-            text = ExtractInstanceArgument(app.arguments);
-        }
-        return Route(text);
-    }
+    LaunchRouter? router;
 
-    public static string ExtractInstanceArgument(string[]? arguments) => arguments is { Length: > 0 } ? arguments[0] ?? "" : "";
+    /// <summary>Turns launch texts (the start argument, hand-overs, a page's app address) into the session's routes.</summary>
+    public LaunchRouter Router => router ??= new LaunchRouter(this);
+
+    /// <summary>Routes the launch argument once per process; true when something was routed.</summary>
+    public bool ProcessArgumentsOnStart() => Router.RouteStartArgument();
+
+    public static string ExtractInstanceArgument(string[]? arguments) => LaunchRouter.ExtractInstanceArgument(arguments);
 
     /// <summary>
     /// A text handed over by another instance or a new intent: parsed and routed. One that comes while
-    /// the session is still starting waits for the start (the library and the rooms are not there yet) and is routed
-    /// after the start argument.
+    /// the session is still starting waits for the start and is routed after the start argument.
     /// </summary>
-    public void OnOpenURIFromOtherInstance(string data)
-    {
-        if (!IsSessionStarted)
-        {
-            handedOverBeforeStart.Enqueue(data);
-            return;
-        }
-        Route(data);
-    }
-
-    readonly Queue<string> handedOverBeforeStart = new();
+    public void OnOpenURIFromOtherInstance(string data) => Router.RouteHandedOver(data);
 
     /// <summary>Routes the texts that were handed over while the session was starting, in order.</summary>
-    protected void RouteHandedOverBeforeStart()
-    {
-        while (handedOverBeforeStart.TryDequeue(out var text)) Route(text);
-    }
+    protected void RouteHandedOverBeforeStart() => Router.RouteHandedOverBeforeStart();
 
-    /// <summary>
-    /// A "dozadoz://" address a page navigated to: routed like a launch argument, but what a page asks for never
-    /// becomes the user's setting, so its "theme" is not loaded (a site shows its own theme in its view only), and
-    /// a text that is no such address is refused.
-    /// </summary>
-    public void OnOpenURIFromPage(string data)
-    {
-        if (!ArgumentParser.IsCustomURI(data))
-        {
-            Log.Warning("Session: a page asked to open what is no app address; refused: " + UrlMask.Apply(data));
-            return;
-        }
-        var arg = ArgumentParser.ParseArgumentString(data);
-        if (arg.parameters.ContainsKey("theme"))
-            Log.Info("Session: the theme a page's link names is not applied; the user's theme stays");
-        Dispatch(arg);
-    }
-
-    bool Route(string text)
-    {
-        var arg = ArgumentParser.ParseArgumentString(text);
-        if (ProcessArgument(arg)) return true;
-        // A text that names nothing (a missing file, a mistyped address) would otherwise go unnoticed.
-        if (arg.argumentType == Argument.Type.Unknown && text.Length > 0 && !ArgumentParser.IsCustomURI(text))
-        {
-            Log.Warning("Session: the argument names no file and no address: " + UrlMask.Apply(text));
-            navigator?.OpenEmptyRoom();
-            ui?.ShowWarning(WarningType.VideoFailed, LC.TR("ui.warning.cantload"), () => ExitToLobby(-1), null, Icon.Default);
-            return true;
-        }
-        return false;
-    }
+    /// <summary>A "dozadoz://" address a page navigated to: routed like a launch argument, without its theme; other texts are refused.</summary>
+    public void OnOpenURIFromPage(string data) => Router.RouteFromPage(data);
 
     /// <summary>Applies the argument's theme, then routes it by type; false for Unknown and Live.</summary>
-    public bool ProcessArgument(Argument arg)
-    {
-        LoadCustomTheme(arg);
-        return Dispatch(arg);
-    }
+    public bool ProcessArgument(Argument arg) => Router.ProcessArgument(arg);
 
-    bool Dispatch(Argument arg)
+    void ILaunchRoutes.ShowArgumentNamesNothing()
     {
-        switch (arg.argumentType)
-        {
-            case Argument.Type.CustomURISite: OpenThirdpartySite(arg); return true;
-            case Argument.Type.CustomURIVideo: PlayThirdpartyVideoByArgument(arg); return true;
-            case Argument.Type.URIVideo: PlayGlobaVideoByArgument(arg.url); return true;
-            case Argument.Type.LocalVideo: PlayLocalVideoByArgument(arg.url); return true;
-            default: return false;
-        }
+        navigator?.OpenEmptyRoom();
+        ui?.ShowWarning(WarningType.VideoFailed, LC.TR("ui.warning.cantload"), () => ExitToLobby(-1), null, Icon.Default);
     }
 
     public void LoadCustomTheme(Argument arg)
@@ -136,7 +77,7 @@ public partial class BaseSessionController
     public void PlayLocalVideoByArgument(string url)
     {
         if (mediaLibraryController == null) WarnMissing("the media library");
-        else mediaLibraryController.OpenMedia(url);
+        else mediaLibraryController.OpenMedia(url).Then(PlayLocalVideo);
     }
 
     /// <summary>The text after the first "key=" in <paramref name="data"/>, up to the next ';'.</summary>

@@ -24,7 +24,7 @@ public sealed class SessionAnalyticsInfo
 /// sends analytics events and quits. This part holds its state and the start chain from the start scene to the
 /// running main scene; the video operations and the routing are in the other parts of the class.
 /// </summary>
-public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDownloads, Veyra.Shell.Menu.IShellSession
+public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDownloads, Veyra.Shell.Menu.IShellSession, ILaunchRoutes
 {
     /// <summary>The scene the session runs in.</summary>
     public const string MainSceneName = "main_vr";
@@ -178,6 +178,7 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
         AnalyticsController.instance?.Init();
         apiContext?.Init(GetUserAgent());
         ui?.Init();
+        if (mediaLibraryController != null) mediaLibraryController.OnMediaOpened += PlayLocalVideo;
         if (theater != null)
         {
             theater.OnLoadError += OnVideoSourceLoadFailed;
@@ -194,6 +195,7 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
 
     protected override void OnDestroyed()
     {
+        if (mediaLibraryController != null) mediaLibraryController.OnMediaOpened -= PlayLocalVideo;
         if (theater == null) return;
         theater.OnLoadError -= OnVideoSourceLoadFailed;
         theater.OnQualityChanged -= OnVideoSourceChanged;
