@@ -6,7 +6,6 @@ using Veyra.Browser;
 using Veyra.Core.Startup;
 using Veyra.Core.Util;
 using Veyra.Platform;
-using Veyra.Playback.Display;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
 using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
@@ -72,6 +71,27 @@ public partial class BaseSessionController
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value > 0) return value;
         Log.Warning($"Session: the site's {name} \"{text}\" is not a number; {fallback} is kept");
         return fallback;
+    }
+
+    /// <summary>
+    /// A web address, decided by what it answers: media plays as the single source of a record, a record plays as
+    /// the record, a page opens in the browser (the public video site goes through its resolver).
+    /// </summary>
+    public void PlayGlobaVideoByArgument(string url)
+    {
+        if (Sources.YouTube.YouTubeHelper.IsYoutubeUrl(url))
+        {
+            var arg = Argument.CreateDefault();
+            arg.url = url;
+            PlayThirdpartyVideoByArgument(arg);
+            return;
+        }
+        PlayGlobalVideo(url, false, page =>
+        {
+            ui?.HideAll();
+            ExitToLobby(0);
+            RequestSite(VRSite.Default(page, true), false);
+        });
     }
 
     public void PlayLocalVideoByArgument(string url)
@@ -237,51 +257,13 @@ public partial class BaseSessionController
     static ISystemOpener Opener => World.Current?.FindService<ISystemOpener>() ?? SystemOpener.Engine;
 
     /// <summary>Keeps where the playing video stands: its item's settings for a local file, its resume position otherwise.</summary>
-    internal void SaveResumeData()
-    {
-        if (theater == null) return;
-        if (theater.IsLocalFile()) SaveLocalFileSettings();
-        else SaveLocalFileLastTime();
-    }
+    internal void SaveResumeData() => Playback.SaveResumeData();
 
     /// <summary>Writes the screen settings, duration, frame size, position and audio track of the playing local file into its item.</summary>
-    public void SaveLocalFileSettings()
-    {
-        if (theater?.CurrentVideo is not { } current || mediaLibraryController?.FindItem(current.url) is not { } item) return;
-        var settings = theater.currentSettings;
-        item.stereoPacking = DisplayController.StereoPacking2String(settings.stereoPacking);
-        item.displayType = DisplayController.DisplayType2String(settings.screenType);
-        item.displayRatio = DisplayController.DisplayRatio2String(settings.screenRatio);
-        item.duration = current.nalvoVideo.durationSeconds;
-        item.frameHeight = current.frameHeight;
-        item.frameWidth = current.frameWidth;
-        item.lastTime = (int)theater.saveTime / 1000;
-        item.lastAudioTrack = current.nalvoVideo.audioTrack;
-        mediaLibraryController.SaveItem(item);
-    }
+    public void SaveLocalFileSettings() => Playback.SaveLocalFileSettings();
 
     /// <summary>The resume position of a downloaded online video kept in the library.</summary>
-    public void SaveLocalFileLastTime()
-    {
-        if (theater?.CurrentVideo is not { } current || userPreferences == null) return;
-        if (mediaLibraryController?.FindItem(current.url) is not { } item) return;
-        int d = item.duration, t = (int)theater.saveTime / 1000, step = userPreferences.GetMinStartTimeStep();
-        bool changed = false;
-        if (userPreferences.GetMinDuration() < d)
-        {
-            if (item.lastTime >= 2 || step < t && step < d - t)
-            {
-                changed = item.lastTime != t;
-                item.lastTime = t;
-            }
-        }
-        if (current.nalvoVideo.audioTrack != item.lastAudioTrack)
-        {
-            item.lastAudioTrack = current.nalvoVideo.audioTrack;
-            changed = true;
-        }
-        if (changed) mediaLibraryController.SaveItem(item);
-    }
+    public void SaveLocalFileLastTime() => Playback.SaveLocalFileLastTime();
 
     /// <summary>Quits, asking first while downloads run.</summary>
     public void Quit()

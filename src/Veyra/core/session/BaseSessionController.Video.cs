@@ -115,6 +115,4 @@ public partial class BaseSessionController
     /// <summary>The empty room, the Loading dialog, and the record resolved with the argument's format.</summary>
     public void PlayThirdpartyVideoByArgument(Argument arg) => Playback.PlayThirdpartyVideoByArgument(arg);
 
-    /// <summary>A web address, decided by what it answers: media, a record, or a page for the browser.</summary>
-    public void PlayGlobaVideoByArgument(string url) => Playback.PlayGlobaVideoByArgument(url);
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Stage.Core;
-using Veyra.Browser;
 using Veyra.Core.Session;
 using Veyra.Core.Startup;
 using Veyra.Core.Util;
@@ -59,27 +58,6 @@ public sealed class PlaybackCoordinator(BaseSessionController session)
         if (arg.parameters.TryGetValue("framePacking", out var packing)) record.format.framePacking = packing;
         if (arg.parameters.TryGetValue("angle", out var angle)) record.format.angle = angle;
         Resolver.GetVideo(record, LatestOnly(OnGlobalVideoInfoReceived));
-    }
-
-    /// <summary>
-    /// A web address, decided by what it answers: media plays as the single source of a record, a record plays as
-    /// the record, a page opens in the browser (the public video site goes through its resolver).
-    /// </summary>
-    public void PlayGlobaVideoByArgument(string url)
-    {
-        if (Veyra.Sources.YouTube.YouTubeHelper.IsYoutubeUrl(url))
-        {
-            var arg = Argument.CreateDefault();
-            arg.url = url;
-            PlayThirdpartyVideoByArgument(arg);
-            return;
-        }
-        PlayGlobalVideo(url, false, page =>
-        {
-            Dialogs?.HideAll();
-            session.ExitToLobby(0);
-            session.RequestSite(VRSite.Default(page, true), false);
-        });
     }
 
     /// <summary>
@@ -429,7 +407,7 @@ public sealed class PlaybackCoordinator(BaseSessionController session)
     void PlayNeighbour(VideoInfo? neighbourAtCall)
     {
         if (CurrentTheater == null) return;
-        session.SaveResumeData();
+        SaveResumeData();
         var video = neighbourAtCall;
         if (video == null) return;
         if (Library?.FindItem(video.url) is { } item) PlayLocalVideo(item);
@@ -453,5 +431,52 @@ public sealed class PlaybackCoordinator(BaseSessionController session)
     public void WatchFullCurrentVideo()
     {
         if (CurrentTheater?.CurrentVideo?.nalvoVideo.ads.url is { Length: > 0 } url) session.WatchFullVideo(url);
+    }
+
+    /// <summary>Keeps where the playing video stands: its item's settings for a local file, its resume position otherwise.</summary>
+    public void SaveResumeData()
+    {
+        if (CurrentTheater == null) return;
+        if (CurrentTheater.IsLocalFile()) SaveLocalFileSettings();
+        else SaveLocalFileLastTime();
+    }
+
+    /// <summary>Writes the screen settings, duration, frame size, position and audio track of the playing local file into its item.</summary>
+    public void SaveLocalFileSettings()
+    {
+        if (CurrentTheater?.CurrentVideo is not { } current || Library?.FindItem(current.url) is not { } item) return;
+        var settings = CurrentTheater.currentSettings;
+        item.stereoPacking = DisplayController.StereoPacking2String(settings.stereoPacking);
+        item.displayType = DisplayController.DisplayType2String(settings.screenType);
+        item.displayRatio = DisplayController.DisplayRatio2String(settings.screenRatio);
+        item.duration = current.nalvoVideo.durationSeconds;
+        item.frameHeight = current.frameHeight;
+        item.frameWidth = current.frameWidth;
+        item.lastTime = (int)CurrentTheater.saveTime / 1000;
+        item.lastAudioTrack = current.nalvoVideo.audioTrack;
+        Library.SaveItem(item);
+    }
+
+    /// <summary>The resume position of a downloaded online video kept in the library.</summary>
+    public void SaveLocalFileLastTime()
+    {
+        if (CurrentTheater?.CurrentVideo is not { } current || Preferences == null) return;
+        if (Library?.FindItem(current.url) is not { } item) return;
+        int d = item.duration, t = (int)CurrentTheater.saveTime / 1000, step = Preferences.GetMinStartTimeStep();
+        bool changed = false;
+        if (Preferences.GetMinDuration() < d)
+        {
+            if (item.lastTime >= 2 || step < t && step < d - t)
+            {
+                changed = item.lastTime != t;
+                item.lastTime = t;
+            }
+        }
+        if (current.nalvoVideo.audioTrack != item.lastAudioTrack)
+        {
+            item.lastAudioTrack = current.nalvoVideo.audioTrack;
+            changed = true;
+        }
+        if (changed) Library.SaveItem(item);
     }
 }
