@@ -196,65 +196,21 @@ public partial class BaseSessionController
     }
     public virtual void WatchFullVideo(string url) => OpenURL(url);
 
+    OutsideAddresses? outsideAddresses;
+
+    /// <summary>Outside addresses: opened in the system's browser only with the user's consent.</summary>
+    public OutsideAddresses Outside => outsideAddresses ??= new OutsideAddresses(this);
+
     /// <summary>
     /// Opens an outside address: in the app's browser on standalone headsets, otherwise in the system's browser
     /// once the user agrees in the dialog. Only http and https addresses are taken.
     /// </summary>
-    public void OpenURL(string? url)
-    {
-        if (string.IsNullOrEmpty(url)) return;
-        url = url.Trim('"');
-        if (!WebAddress.IsWeb(url) || !Uri.TryCreate(url, UriKind.Absolute, out _))
-        {
-            Log.Warning("Session: only http and https addresses are opened outside the app; refused: " + UrlMask.Apply(url));
-            return;
-        }
-        if (AppController.IsOculusGo() || AppController.IsOculusQuest() || AppController.IsPico())
-        {
-            navigator?.OpenLobby(0);
-            var site = VRSite.Default(url, true);
-            site.theme = "";
-            RequestSite(site, false);
-            return;
-        }
-        if (ui == null)
-        {
-            // Nobody can be asked: the address waits, and is never opened without an answer.
-            Log.Warning("Session: no dialog hub to ask with; the outside address is not opened: " + UrlMask.Apply(url));
-            urlToOpenExternal = url;
-            return;
-        }
-        // Every device asks for consent with OK, showing where the address leads; OK opens exactly that address,
-        // and a second address while the question is open is refused rather than taking its place.
-        string address = url;
-        string info = LC.TR("popup.takeoffheadset") + "\n" + DialogAddress.Of(address);
-        if (!externalQuestion.TryAsk(ui, (ok, cancel) => ui.ShowHeadsetWarning(LC.TR("popup.openexternalbrowser"), info, LC.TR("common.ok"), LC.TR("common.cancel"), ok, cancel),
-            () => OpenExternal(address), FinishOpenURL))
-        {
-            Log.Warning("Session: an outside address already waits for the user's answer; refused: " + UrlMask.Apply(url));
-            return;
-        }
-        urlToOpenExternal = address;
-    }
-
-    readonly DialogQuestion externalQuestion = new();
-
-    void OpenExternal(string address)
-    {
-        urlToOpenExternal = "";
-        Opener.Open(address);
-    }
+    public void OpenURL(string? url) => Outside.OpenURL(url);
 
     /// <summary>Opens the pending address in the system's browser.</summary>
-    public void ContinueOpenURL()
-    {
-        if (urlToOpenExternal.Length > 0) Opener.Open(urlToOpenExternal);
-        urlToOpenExternal = "";
-    }
+    public void ContinueOpenURL() => Outside.ContinueOpenURL();
 
-    public void FinishOpenURL() => urlToOpenExternal = "";
-
-    static ISystemOpener Opener => World.Current?.FindService<ISystemOpener>() ?? SystemOpener.Engine;
+    public void FinishOpenURL() => Outside.FinishOpenURL();
 
     /// <summary>Keeps where the playing video stands: its item's settings for a local file, its resume position otherwise.</summary>
     internal void SaveResumeData() => Playback.SaveResumeData();
@@ -303,6 +259,6 @@ public partial class BaseSessionController
         EndSession();
         // Players and browser components are closed by the engine's shutdown; a pending outside address is
         // dropped: it is opened only on the user's consent.
-        if (urlToOpenExternal.Length > 0) Log.Info("Session: the pending outside address was not confirmed and is not opened");
+        if (UrlToOpenExternal.Length > 0) Log.Info("Session: the pending outside address was not confirmed and is not opened");
     }
 }

@@ -57,7 +57,6 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
     public event Action<VRSite, bool>? OnSiteRequested;
     VRSite _requestedSite;
     public NewDownloadController? newDownloadController;
-    string urlToOpenExternal = "";
     bool sessionEnded;
     readonly HashSet<string> missingWarned = [];
 
@@ -67,7 +66,7 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
     public bool vrMode { get; set; }
     public bool IsSessionStarted { get => sessionStarted; set => sessionStarted = value; }
     /// <summary>An address waiting for the user's consent to open outside the app.</summary>
-    public string UrlToOpenExternal => urlToOpenExternal;
+    public string UrlToOpenExternal => Outside.UrlToOpenExternal;
 
     public MediaLibraryController? MC => mediaLibraryController;
     public NewDownloadController? DownloadController => newDownloadController;
