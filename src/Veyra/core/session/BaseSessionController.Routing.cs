@@ -13,7 +13,7 @@ using WarningType = Veyra.Core.Session.UIController.WarningType;
 
 namespace Veyra.Core.Session;
 
-// Where launch arguments go, sites and rooms, outside addresses, resume data and quitting.
+// The routes of launch texts, sites and rooms, outside addresses, resume data and quitting.
 public partial class BaseSessionController
 {
     LaunchRouter? router;

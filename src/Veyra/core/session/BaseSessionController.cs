@@ -22,7 +22,9 @@ public sealed class SessionAnalyticsInfo
 /// <summary>
 /// The session: the app-wide access point through which every subsystem opens videos and sites, shows dialogs,
 /// sends analytics events and quits. This part holds its state and the start chain from the start scene to the
-/// running main scene; the video operations and the routing are in the other parts of the class.
+/// running main scene. Its other members keep their names but hand the work on: launch texts to the
+/// <see cref="LaunchRouter"/>, playing to the <see cref="Veyra.Playback.Cinema.PlaybackCoordinator"/>, outside
+/// addresses to <see cref="OutsideAddresses"/>; sites, rooms and quitting are in the routing part.
 /// </summary>
 public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDownloads, Veyra.Shell.Menu.IShellSession, ILaunchRoutes
 {
