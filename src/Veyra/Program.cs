@@ -42,6 +42,8 @@ public static class Program
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
+            // A headset's view is drawn every frame; the desktop view only when something in it changed.
+            DrawEveryFrame = DesktopPlatform.FindHeadset(options.Headset) is { DeviceName.Length: > 0 },
             DataPath = options.DataPath,
             CachePath = LaunchOptions.CachePath,
             InputAxes = AppAxes.Create(),

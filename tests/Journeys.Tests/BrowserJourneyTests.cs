@@ -134,7 +134,7 @@ public class BrowserJourneyTests
         Assert.DoesNotContain("already selecting", app.Log);
     }
 
-    [Fact(Skip = "Open fault: after the merges of this round the address typed into the field arrives cut short (\"…/secon\" for \"…/second/\"), so the second page is never asked for")]
+    [Fact]
     public async Task The_address_field_takes_the_first_keys_after_a_click_and_its_history_list_stands_in_front_of_the_page()
     {
         using var site = new PageSite();
@@ -149,8 +149,10 @@ public class BrowserJourneyTests
         Assert.True(shot.Share(pageBlue, row.X, row.Y, row.Width, row.Height) < 0.2, $"the history row {row} shows in front of the page");
         Keep(shot, "address-editing");
 
-        app.Type(second, 30);
-        await HoldKeyAsync(app, "Return");
+        Assert.Matches("[a-z]{2}$", second);
+        app.Type(second[..^2], 30);
+        // The last characters and Return in one burst, as they come when a frame takes long: Return must not overtake them.
+        app.Display.XDoTool("key", "--delay", "1", second[^2].ToString(), second[^1].ToString(), "Return");
         await app.WaitForLogAsync("Open: " + System.Text.RegularExpressions.Regex.Escape(second));
         await app.WaitForShotAsync(s => s.Share(pageGreen) > 0.2, "the typed address loaded");
         Assert.DoesNotContain("already selecting", app.Log);
@@ -184,5 +186,36 @@ public class BrowserJourneyTests
         await app.WaitForTextAsync("^Ann$");
         await app.PressAsync(await app.WaitForControlAsync("Second Button"));
         await app.WaitForShotAsync(s => s.Share(pageRed, PageX, PageY, PageWidth, PageHeight) > 0.3, "the page given null for Cancel");
+    }
+
+    private static bool Yellow((byte R, byte G, byte B) c) => c.R > 200 && c.G > 150 && c.B < 90;
+    private static readonly Func<(byte R, byte G, byte B), bool> siteRed = PageJourney.Near(0xFF, 0x00, 0x00), siteBlue = PageJourney.Near(0x00, 0x00, 0xFF);
+
+    [Fact]
+    public async Task A_site_with_its_own_layout_and_theme_gives_the_lobby_back_with_the_users_theme_and_its_tabs_in_front()
+    {
+        using var site = new PageSite();
+        string page = site.Page("laid-out", PageSite.Document("Laid out", "#000000",
+            "<div style=\"position:absolute;left:0;top:0;width:640px;height:720px;background:#ff0000\"></div>" +
+            "<div style=\"position:absolute;left:640px;top:0;width:640px;height:720px;background:#0000ff\"></div>",
+            "<meta name=\"dozadoz-api\" content=\"version=116\"><meta name=\"dozadoz-page\" content=\"width=1280, height=720\">" +
+            "<meta name=\"dozadoz-layout\" content=\"width=1280, height=720, fov_angle=90\"><meta name=\"dozadoz-theme\" content=\"name=dark_green\">" +
+            "<meta name=\"dozadoz-viewport\" content=\"id=left, width=640, height=720, left=0, top=0, layout_left=0, layout_top=0, geometry=flat\">" +
+            "<meta name=\"dozadoz-viewport\" content=\"id=right, width=640, height=720, left=640, top=0, layout_left=640, layout_top=0, geometry=flat\">"));
+        await using var app = await OpenAsync(page, siteRed);
+        await app.WaitForShotAsync(s => s.Share(siteBlue) > 0.05, "the site's second viewport");
+        var tab = await app.WaitForEntryAsync(e => e.Kind == "control" && e.Interactable && e.Text == "Media" && e.Y < 200);
+        // The site's theme is on while it shows: its tabs are not the user's yellow.
+        await app.WaitForShotAsync(s => s.Share(Yellow, 0, 0, s.Width, 200) < 0.01, "the site's theme on the tabs");
+
+        app.Click(tab);
+        await app.WaitForTextAsync("No media files here yet");
+        var lobby = await app.WaitForShotAsync(s => s.Share(Yellow, tab) > 0.5, "the Media tab drawn selected in the user's theme");
+        Keep(lobby, "lobby-after-site-layout");
+        // The tab bar stands in front: no part of the site's viewports shows between its tabs.
+        var bar = app.Layout!.Controls.Where(e => e.Path.StartsWith("Lobby/Screens Tabs/", StringComparison.Ordinal)).ToList();
+        Assert.True(bar.Count >= 4, $"the tab bar: {string.Join("; ", bar)}");
+        int left = bar.Min(e => e.X), right = bar.Max(e => e.X + e.Width);
+        Assert.True(lobby.Share(c => siteRed(c) || siteBlue(c), left, tab.Y, right - left, tab.Height) < 0.01, "the site's viewports show through the tab bar");
     }
 }

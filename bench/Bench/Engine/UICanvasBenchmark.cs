@@ -49,6 +49,12 @@ public sealed class UICanvasBenchmark : IBenchmark
             ("opaque changing", true, true, false, 1, change),
             ("changing", true, true, false, 0.95f, change),
         };
+        // The same with the view turning a little every frame: every frame is then drawn whole (a head that moves),
+        // where a still view draws only the frames whose picture changed.
+        var camera = world.Rendering.MainCamera!.Transform;
+        var yaw = 0f;
+        Action turn = () => camera.Rotation = Stage.Mathematics.Rotation.Euler(0, yaw = (yaw + 0.01f) % 1, 0);
+        cases = [.. cases, .. cases.Select(c => ("turning " + c.Key, c.Canvases, c.Surfaces, c.Plain, c.Alpha, c.PerFrame is { } p ? p + turn : turn))];
         var figures = cases.ToDictionary(c => c.Key, _ => new List<double>());
         var redraws = cases.ToDictionary(c => c.Key, _ => 0);
         for (var round = 0; round <= Rounds; round++)
@@ -73,6 +79,8 @@ public sealed class UICanvasBenchmark : IBenchmark
         double M(string k) { var l = figures[k].Order().ToList(); return l[l.Count / 2]; }
         var baseline = M("none");
         string Rel(string k) => $"{M(k):F3} ms/frame ({(M(k) / baseline - 1) * 100:+0.0;-0.0} %)";
+        var turningBaseline = M("turning none");
+        string Turning(string k) => $"{M("turning " + k):F3} ms/frame ({(M("turning " + k) / turningBaseline - 1) * 100:+0.0;-0.0} %)";
         // Software GL spreads rasterising over LP_NUM_THREADS threads (all cores when unset); 0 rasterises on this thread.
         var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } t ? $", LP_NUM_THREADS={t}" : "";
         Console.WriteLine($"median of {Rounds} rounds of {Frames} frames per case, {Width}x{Height}, {Environment.ProcessorCount} cores{threads}");
@@ -83,6 +91,13 @@ public sealed class UICanvasBenchmark : IBenchmark
         Console.WriteLine($"  eight plain textured quads instead          {Rel("plain")}  (blended surfaces of that size, no UI)");
         Console.WriteLine($"one opaque panel changing every frame         {Rel("opaque changing")}, {redraws["opaque changing"]} redraws");
         Console.WriteLine($"one 95 % alpha panel changing every frame     {Rel("changing")}, {redraws["changing"]} redraws");
+        Console.WriteLine($"the view still: frames whose picture did not change are not drawn (the figures above are of frames that draw nothing)");
+        Console.WriteLine($"the view turning (every frame drawn), scene without canvases {turningBaseline:F3} ms/frame");
+        Console.WriteLine($"  eight static opaque panels                  {Turning("opaque still")}");
+        Console.WriteLine($"  eight static panels of 95 % alpha           {Turning("still")}  (target under +10 %)");
+        Console.WriteLine($"  the same with their surfaces hidden         {Turning("hidden")}");
+        Console.WriteLine($"  eight plain textured quads instead          {Turning("plain")}");
+        Console.WriteLine($"  one 95 % alpha panel changing every frame   {Turning("changing")}");
     }
 
     private static double Time(World world, Action? perFrame)

@@ -23,9 +23,14 @@ public class Transform : Component
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
+    // A value set again unchanged is no change: behaviours that place things every frame leave an idle frame undrawn.
+    public Vector3 LocalPosition { get => localPosition; set { if (localPosition == value) return; localPosition = value; Changed(); } }
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { var q = Quaternion.Normalize(value); if (localRotation == q) return; localRotation = q; Changed(); }
+    }
+    public Vector3 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; Changed(); } }
 
     public Vector3 LocalEulerAngles { get => Stage.Mathematics.Rotation.ToEuler(localRotation); set => LocalRotation = Stage.Mathematics.Rotation.Euler(value); }
     public Vector3 EulerAngles { get => Stage.Mathematics.Rotation.ToEuler(Rotation); set => Rotation = Stage.Mathematics.Rotation.Euler(value); }
@@ -69,8 +74,10 @@ public class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        var q = Quaternion.Normalize(rotation);
+        if (localPosition == position && localRotation == q) return;
         localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
+        localRotation = q;
         Changed();
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -155,6 +156,8 @@ public static partial class Desktop
         host.Started?.Invoke(world);
         if (host.LayoutPath is { } layout) world.OnEndOfFrame(new LayoutProbe(world, layout).EndOfFrame);
         var frame = 0;
+        var pace = TimeSpan.FromSeconds(1.0 / Math.Max(1, world.Options.TargetFps));
+        var frameStart = Stopwatch.GetTimestamp();
         var minimised = false;
         var focused = true;
         if (host.ScreenshotPath is { } path)
@@ -185,11 +188,27 @@ public static partial class Desktop
             if (isFocused != focused) { focused = isFocused; world.Focus(isFocused); }
             frame++;
             if (host.Frames is { } limit && frame >= limit) world.RequestQuit();
-            var dt = frame == 1 ? 1f / Math.Max(1, world.Options.TargetFps) : Raylib.GetFrameTime();
+            var now = Stopwatch.GetTimestamp();
+            // Measured here, not by raylib: its frame time counts only frames that were drawn.
+            var dt = frame == 1 ? (float)pace.TotalSeconds : (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+            frameStart = now;
             var quitting = world.QuitRequested;
             world.Step(dt);
             if (quitting) break;
+            if (!world.Rendering.FrameDrawn) WaitForNextFrame(frameStart, pace);
         }
+    }
+
+    /// <summary>
+    /// The end of a frame that drew nothing: no swap paces it, so it sleeps out the rest of the frame's time, then takes
+    /// the window's events, as the swap of a drawn frame does. Input and new pictures are thus seen within a frame, and
+    /// an idle window costs almost nothing.
+    /// </summary>
+    private static void WaitForNextFrame(long frameStart, TimeSpan pace)
+    {
+        var rest = pace - Stopwatch.GetElapsedTime(frameStart);
+        if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+        Raylib.PollInputEvents();
     }
 
     private static void SaveScreenshot(World world, string path)

@@ -38,8 +38,8 @@ public sealed partial class World : IDisposable
         SceneManager = new SceneManager(this);
         // Rendering, input and audio hook themselves into the frame's phases here.
         Input = new Input.InputSystem(Options.Input, Options.InputAxes);
-        OnInput(Input.Poll);
         Rendering = new Rendering.RenderSystem(this);
+        OnInput(PollInput);
         foreach (var s in Options.Scenes) SceneManager.Register(s);
         if (Options.StartScene is { } start) SceneManager.LoadNow(SceneManager.Find(start), start);
     }
@@ -138,6 +138,13 @@ public sealed partial class World : IDisposable
         finally { Current = previous; }
     }
 
+    // Input that arrived may change what is shown (a hover, the pointer's ray), so it draws the frame.
+    private void PollInput()
+    {
+        Input.Poll();
+        if (Input.Arrived) Rendering.MarkChanged();
+    }
+
     private void RunFixedSteps(Clock c)
     {
         c.fixedAccumulator += c.DeltaTime;
@@ -211,6 +218,7 @@ public sealed partial class World : IDisposable
     {
         if (paused == value) return;
         paused = value;
+        Rendering.MarkChanged();
         WithCurrent(() =>
         {
             foreach (var b in AllBehaviours()) if (b.TypeInfo.Pause && b.created) Guarded(b, x => x.RunPause(value));
@@ -224,6 +232,7 @@ public sealed partial class World : IDisposable
     {
         if (IsFocused == value) return;
         IsFocused = value;
+        Rendering.MarkChanged();
         WithCurrent(() =>
         {
             foreach (var b in AllBehaviours()) if (b.TypeInfo.Focus && b.created) Guarded(b, x => x.RunFocus(value));

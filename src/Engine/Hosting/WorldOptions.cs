@@ -36,6 +36,8 @@ public sealed record WorldOptions
     // Rendering, input and audio (Stage.Rendering, Stage.Input, Stage.Audio).
     /// <summary>Where frames are drawn; null draws nothing (headless). The desktop host passes the raylib backend.</summary>
     public Rendering.IRenderBackend? Backend { get; init; }
+    /// <summary>Draw every frame, also when nothing visible changed (a headset); otherwise only frames that changed are drawn.</summary>
+    public bool DrawEveryFrame { get; init; }
     /// <summary>Draw scenes into the null backend too, so headless tests can check what was drawn.</summary>
     public bool RenderHeadless { get; init; }
     /// <summary>Where input comes from: the window's devices, a test script, or nothing (null).</summary>

@@ -20,6 +20,12 @@ public enum GamepadAxis
     DpadY,
 }
 
+/// <summary>
+/// One key press or typed character of a frame, in the order they happened: a character carries the key that typed it
+/// (or <see cref="KeyCode.None"/> when unknown), a key that types nothing carries '\0'.
+/// </summary>
+public readonly record struct KeyStroke(KeyCode Key, char Character);
+
 /// <summary>One gamepad's state in a frame. Buttons follow the common pad layout: 0 A, 1 B, 2 X, 3 Y, 4 LB, 5 RB, 6 back, 7 menu, 8 left stick, 9 right stick, 10 guide.</summary>
 public sealed class GamepadState
 {
@@ -29,6 +35,9 @@ public sealed class GamepadState
     public string Name = "";
     public readonly float[] Axes = new float[8];
     public readonly bool[] Buttons = new bool[ButtonCount];
+
+    internal bool DiffersFrom(GamepadState o) =>
+        Connected != o.Connected || Connected && (!Axes.AsSpan().SequenceEqual(o.Axes) || !Buttons.AsSpan().SequenceEqual(o.Buttons));
 
     internal void CopyTo(GamepadState o)
     {
@@ -51,8 +60,15 @@ public sealed class InputFrame
     public Vector2 MousePosition;
     /// <summary>Wheel movement this frame (one notch = 1).</summary>
     public Vector2 Scroll;
-    /// <summary>Characters typed this frame, with '\b' for backspace and '\n' for return.</summary>
+    /// <summary>Characters typed this frame, with '\b' for backspace and '\n' for return, in the order they were typed.</summary>
     public string Typed = "";
+    /// <summary>
+    /// The key presses and characters of this frame in the order they happened, every one of them: what text editing
+    /// reads, so that a Return or Backspace never overtakes the characters typed before it.
+    /// </summary>
+    public readonly List<KeyStroke> Strokes = [];
+    /// <summary>Whether the window's picture was lost this frame (uncovered): it must be drawn again.</summary>
+    public bool Exposed;
     /// <summary>Gamepads by index 0..7 (joystick 1 is index 0).</summary>
     public readonly GamepadState[] Gamepads = Enumerable.Range(0, MaxGamepads).Select(_ => new GamepadState()).ToArray();
 
@@ -76,16 +92,27 @@ public sealed class InputFrame
         return Keys.Contains(k);
     }
 
+    /// <summary>Whether anything arrived between the other frame and this one: a key, button, move, wheel, text or exposure.</summary>
+    internal bool DiffersFrom(InputFrame o)
+    {
+        if (Typed.Length > 0 || Strokes.Count > 0 || Scroll != Vector2.Zero || Exposed) return true;
+        if (MouseButtons != o.MouseButtons || MousePosition != o.MousePosition || !Keys.SetEquals(o.Keys)) return true;
+        for (var i = 0; i < MaxGamepads; i++)
+            if (Gamepads[i].DiffersFrom(o.Gamepads[i])) return true;
+        return false;
+    }
+
     internal void CopyTo(InputFrame o)
     {
         o.Keys.Clear(); o.Keys.UnionWith(Keys);
-        o.MouseButtons = MouseButtons; o.MousePosition = MousePosition; o.Scroll = Scroll; o.Typed = Typed;
+        o.MouseButtons = MouseButtons; o.MousePosition = MousePosition; o.Scroll = Scroll; o.Typed = Typed; o.Exposed = Exposed;
+        o.Strokes.Clear(); o.Strokes.AddRange(Strokes);
         for (var i = 0; i < MaxGamepads; i++) Gamepads[i].CopyTo(o.Gamepads[i]);
     }
 
     internal void Reset()
     {
-        Keys.Clear(); MouseButtons = 0; Scroll = Vector2.Zero; Typed = "";
+        Keys.Clear(); MouseButtons = 0; Scroll = Vector2.Zero; Typed = ""; Strokes.Clear(); Exposed = false;
         foreach (var g in Gamepads) { g.Connected = false; g.Name = ""; Array.Clear(g.Axes); Array.Clear(g.Buttons); }
     }
 }

@@ -22,6 +22,8 @@ public static class InputState
     public static bool AnyKeyDown => S.AnyKeyDown;
     /// <summary>Characters typed this frame ('\b' backspace, '\n' return).</summary>
     public static string InputString => S.Current.Typed;
+    /// <summary>Key presses and typed characters of this frame, in the order they happened.</summary>
+    public static IReadOnlyList<KeyStroke> Strokes => S.Current.Strokes;
 
     /// <summary>Whether mouse button b (0 left, 1 right, 2 middle) is held.</summary>
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);

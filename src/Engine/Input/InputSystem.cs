@@ -33,9 +33,13 @@ public sealed class InputSystem
     {
         (previous, current) = (current, previous);
         previous.CopyTo(current);
-        current.Scroll = Vector2.Zero; current.Typed = "";
+        current.Scroll = Vector2.Zero; current.Typed = ""; current.Strokes.Clear(); current.Exposed = false;
         Source?.Poll(current);
+        Arrived = current.DiffersFrom(previous);
     }
+
+    /// <summary>Whether this frame's input differs from the last frame's (the window was also exposed then).</summary>
+    public bool Arrived { get; private set; }
 
     public bool GetKey(KeyCode k) => current.IsHeld(k);
     public bool GetKeyDown(KeyCode k) => current.IsHeld(k) && !previous.IsHeld(k);

@@ -9,11 +9,21 @@ namespace Stage.Input;
 /// The window's keyboard, mouse and gamepads through raylib (polled by the swap at the end of the last frame).
 /// Keys and mouse buttons go through a <see cref="PressQueue{TControl}"/>, so that every press counts, also one
 /// released before the frame that would have seen it held: keys from raylib's queue of key presses, mouse
-/// buttons from the X server's own button events (<see cref="XInputButtons"/>) where it offers them.
+/// buttons from the X server's own button events (<see cref="XInputButtons"/>) where it offers them. Text editing
+/// reads the frame's <see cref="InputFrame.Strokes"/> instead, unpaced: every key press and typed character since
+/// the last poll, in the order they happened.
 /// </summary>
 public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (KeyboardKey Raylib, KeyCode Code)[] keys = BuildKeyTable();
+    private static readonly KeyCode[] codeOf = BuildCodeTable();
+
+    private static KeyCode[] BuildCodeTable()
+    {
+        var t = new KeyCode[512];
+        foreach (var (rl, code) in keys) t[(int)rl] = code;
+        return t;
+    }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyTable()
     {
@@ -55,6 +65,8 @@ public sealed class RaylibInput : IInputSource, IDisposable
     ];
 
     private readonly StringBuilder typed = new();
+    private readonly List<int> pressedKeys = [];
+    private readonly List<int> typedChars = [];
     private readonly PressQueue<KeyCode> keyPresses = new();
     private readonly PressQueue<int> buttonPresses = new();
     private readonly int[] keyPressCounts = new int[512];
@@ -67,13 +79,14 @@ public sealed class RaylibInput : IInputSource, IDisposable
     public unsafe void Poll(InputFrame frame)
     {
         PollKeys(frame);
-
+        typedChars.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typedChars.Add(c);
+        MergeStrokes(frame.Strokes);
         typed.Clear();
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
-        Span<char> units = stackalloc char[2];
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (Rune.TryCreate(c, out var rune)) typed.Append(units[..rune.EncodeToUtf16(units)]);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+        foreach (var s in frame.Strokes)
+            if (s.Character != 0) typed.Append(s.Character);
+            else if (s.Key == KeyCode.Backspace) typed.Append('\b');
+            else if (s.Key is KeyCode.Return or KeyCode.KeypadEnter) typed.Append('\n');
         frame.Typed = typed.Length == 0 ? "" : typed.ToString();
 
         PollMouse(frame);
@@ -103,8 +116,13 @@ public sealed class RaylibInput : IInputSource, IDisposable
     // raylib's key queue holds every press since its last poll, in order; its held state tells how each key ended.
     private void PollKeys(InputFrame frame)
     {
+        pressedKeys.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if ((uint)k < keyPressCounts.Length) keyPressCounts[k]++;
+            if ((uint)k < keyPressCounts.Length)
+            {
+                keyPressCounts[k]++;
+                pressedKeys.Add(k);
+            }
         foreach (var (rl, code) in keys)
         {
             keyPresses.AddPresses(code, keyPressCounts[(int)rl], Raylib.IsKeyDown(rl));
@@ -114,6 +132,40 @@ public sealed class RaylibInput : IInputSource, IDisposable
         frame.Keys.Clear();
         frame.Keys.UnionWith(keyPresses.Held);
     }
+
+    /// <summary>
+    /// raylib keeps key presses and typed characters in two queues, each in order but not with each other. Each
+    /// character comes from a press of a key that types: so the characters go, in order, to those presses, and a key
+    /// that types nothing (Return, Backspace, an arrow) keeps its place between them. Characters left over (a held
+    /// key's repeats) follow the last press. With Control or the left Alt held, keys type nothing (the right Alt is
+    /// AltGr on many layouts, which types).
+    /// </summary>
+    private void MergeStrokes(List<KeyStroke> strokes)
+    {
+        strokes.Clear();
+        var plain = !Raylib.IsKeyDown(KeyboardKey.LeftControl) && !Raylib.IsKeyDown(KeyboardKey.RightControl)
+            && !Raylib.IsKeyDown(KeyboardKey.LeftAlt);
+        var next = 0;
+        foreach (var k in pressedKeys)
+        {
+            var code = codeOf[k];
+            if (plain && Types(code) && next < typedChars.Count) AddCharacter(strokes, code, typedChars[next++]);
+            else strokes.Add(new KeyStroke(code, '\0'));
+        }
+        while (next < typedChars.Count) AddCharacter(strokes, KeyCode.None, typedChars[next++]);
+    }
+
+    private static void AddCharacter(List<KeyStroke> strokes, KeyCode key, int codePoint)
+    {
+        if (!Rune.TryCreate(codePoint, out var rune)) return;
+        Span<char> units = stackalloc char[2];
+        foreach (var unit in units[..rune.EncodeToUtf16(units)]) strokes.Add(new KeyStroke(key, unit));
+    }
+
+    // Keys that type a character: the printable ones, the keypad's digits and signs, and keys the table does not know
+    // (a layout's extra keys).
+    private static bool Types(KeyCode code) =>
+        code is KeyCode.None or (>= KeyCode.Space and < KeyCode.Delete) or (>= KeyCode.Keypad0 and <= KeyCode.KeypadEquals and not KeyCode.KeypadEnter);
 
     private void PollMouse(InputFrame frame)
     {
@@ -128,6 +180,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
         if (buttonEvents is { } events)
         {
             events.Drain(buttonChanged);
+            frame.Exposed = events.TakeExposed();
             // The position as the X server has it now, like the buttons: raylib's is that of its last poll, which
             // can be older than a press just read, and the press would land where the pointer was before.
             if (events.TryGetPointer(out var px, out var py)) (x, y) = (px, py);

@@ -4,12 +4,13 @@ namespace Stage.Input;
 
 /// <summary>
 /// Input written by a test: keys and buttons stay held until released; typed text and wheel movement
-/// reach exactly the next frame.
+/// reach exactly the next frame, key presses and typed characters as strokes in the order they were written.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly InputFrame state = new();
     private string typed = "";
+    private readonly List<KeyStroke> strokes = [];
     private Vector2 scroll;
 
     /// <summary>Holds a key (or a mouse or joystick button code).</summary>
@@ -23,7 +24,7 @@ public sealed class ScriptedInput : IInputSource
             var i = c - (int)KeyCode.Joystick1Button0;
             SetButton(i / KeyCodes.ButtonsPerJoystick + 1, i % KeyCodes.ButtonsPerJoystick, true);
         }
-        else state.Keys.Add(k);
+        else if (state.Keys.Add(k)) strokes.Add(new KeyStroke(k, '\0'));
         return this;
     }
 
@@ -44,7 +45,12 @@ public sealed class ScriptedInput : IInputSource
     }
 
     /// <summary>Types text in the next frame.</summary>
-    public ScriptedInput Type(string text) { typed += text; return this; }
+    public ScriptedInput Type(string text)
+    {
+        typed += text;
+        foreach (var c in text) strokes.Add(new KeyStroke(KeyCode.None, c));
+        return this;
+    }
     /// <summary>Moves the mouse to window pixels (y up).</summary>
     public ScriptedInput MoveMouse(Vector2 position) { state.MousePosition = position; return this; }
     /// <summary>Turns the wheel in the next frame.</summary>
@@ -76,6 +82,7 @@ public sealed class ScriptedInput : IInputSource
     {
         state.CopyTo(frame);
         frame.Typed = typed; frame.Scroll = scroll;
-        typed = ""; scroll = Vector2.Zero;
+        frame.Strokes.Clear(); frame.Strokes.AddRange(strokes);
+        typed = ""; scroll = Vector2.Zero; strokes.Clear();
     }
 }

@@ -14,15 +14,15 @@ namespace Stage.Input;
 /// </summary>
 internal sealed unsafe partial class XInputButtons : IDisposable
 {
-    private const int GenericEvent = 35, EnterNotify = 7, LeaveNotify = 8, NotifyInferior = 2;
+    private const int GenericEvent = 35, EnterNotify = 7, LeaveNotify = 8, Expose = 12, NotifyInferior = 2;
     private const int RawButtonPress = 15, RawButtonRelease = 16;
     private const int AllMasterDevices = 1, Success = 0;
-    private const nint EnterWindowMask = 1 << 4, LeaveWindowMask = 1 << 5;
+    private const nint EnterWindowMask = 1 << 4, LeaveWindowMask = 1 << 5, ExposureMask = 1 << 15;
 
     private readonly nint display;
     private readonly nuint window;
     private readonly int opcode;
-    private bool inside;
+    private bool inside, exposed;
 
     private XInputButtons(nint display, nuint window, int opcode, bool inside)
     {
@@ -64,7 +64,8 @@ internal sealed unsafe partial class XInputButtons : IDisposable
             mask[RawButtonRelease >> 3] |= 1 << (RawButtonRelease & 7);
             var eventMask = new XIEventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = mask };
             if (XISelectEvents(display, root, &eventMask, 1) != Success) { problem = "the X server refused the raw button events"; return null; }
-            XSelectInput(display, window, EnterWindowMask | LeaveWindowMask);
+            // Exposure too: the renderer draws only on change, and an uncovered window must be drawn again.
+            XSelectInput(display, window, EnterWindowMask | LeaveWindowMask | ExposureMask);
             var inside = PointerInside(display, window);
             XSync(display, 0);
             if (XErrors.TakeFailure(display)) { problem = "the X server refused the selection"; return null; }
@@ -93,6 +94,7 @@ internal sealed unsafe partial class XInputButtons : IDisposable
             var type = *(int*)&e;
             if (type == EnterNotify) inside = true;
             else if (type == LeaveNotify && ((XCrossingEvent*)&e)->Detail != NotifyInferior) inside = false;
+            else if (type == Expose) exposed = true;
             else if (type == GenericEvent) Raw((XGenericEventCookie*)&e, changed);
         }
     }
@@ -127,6 +129,14 @@ internal sealed unsafe partial class XInputButtons : IDisposable
     };
 
     /// <summary>Where the pointer is on our window now, in window pixels (y down); false when it is on another screen.</summary>
+    /// <summary>Whether the window was exposed (part of it uncovered) since the last call.</summary>
+    public bool TakeExposed()
+    {
+        var was = exposed;
+        exposed = false;
+        return was;
+    }
+
     public bool TryGetPointer(out int x, out int y)
     {
         var same = XQueryPointer(display, window, out _, out _, out _, out _, out x, out y, out _);

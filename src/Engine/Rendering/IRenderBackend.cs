@@ -84,6 +84,11 @@ public interface IRenderBackend : IDisposable
     Texture2D CaptureScreen();
     /// <summary>Ends the frame: swaps buffers and polls window events.</summary>
     void Present();
+    /// <summary>
+    /// Ends a frame that drew nothing (nothing visible changed): frees what waits for the main thread. The screen keeps
+    /// the last picture; the host polls the window's events itself.
+    /// </summary>
+    void Idle();
 }
 
 /// <summary>The backend of the current world (the null backend outside any world).</summary>

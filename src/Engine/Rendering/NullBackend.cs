@@ -67,5 +67,6 @@ public sealed class NullBackend : IRenderBackend
     public void SetScissor(Rect? rect) { }
     public Texture2D CaptureScreen() => new(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height), TextureFormat.RGB24);
     public void Present() { }
+    public void Idle() { }
     public void Dispose() { frames.Clear(); Draws.Clear(); }
 }

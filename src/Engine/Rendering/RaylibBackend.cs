@@ -574,6 +574,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.EndDrawing();
     }
 
+    public void Idle()
+    {
+        while (pendingDeletes.TryDequeue(out var delete)) delete();
+    }
+
     /// <summary>Frees every texture, render texture, mesh and shader this backend made (before the window closes).</summary>
     public void Dispose()
     {

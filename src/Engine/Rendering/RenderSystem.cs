@@ -21,13 +21,18 @@ public sealed class RenderSystem : IDisposable
     private readonly List<Light> lights = [];
     private readonly List<Draw> opaque = [], transparent = [];
     private readonly LightSet lightSet = new();
-    private bool frameOpen;
+    private bool frameOpen, drawnOnce;
+    private int renderedFrame = -1;
+    private int changeMarked;
+    private int drawnWidth, drawnHeight;
+    private int drawnScene;
 
     internal RenderSystem(World world)
     {
         this.world = world;
         Backend = world.Options.Backend ?? new NullBackend();
         Width = world.Options.Width; Height = world.Options.Height;
+        DrawEveryFrame = world.Options.DrawEveryFrame;
         world.OnRender(Render);
         world.OnPresent(Present);
         world.OnDisposing(Dispose);
@@ -42,6 +47,23 @@ public sealed class RenderSystem : IDisposable
     public int Height { get; internal set; }
     public bool FullScreen { get; internal set; }
     internal bool? FullScreenRequested { get; set; }
+
+    /// <summary>
+    /// Draw every frame even when nothing changed (a headset, whose view is its wearer's to move); otherwise a frame
+    /// is drawn only when something visible changed since the last drawn one.
+    /// </summary>
+    public bool DrawEveryFrame { get; set; }
+    /// <summary>Whether this frame was drawn (false while nothing visible changed); valid from the render phase on.</summary>
+    public bool FrameDrawn { get; private set; }
+    /// <summary>How many frames were drawn so far.</summary>
+    public int DrawnFrames { get; private set; }
+
+    /// <summary>
+    /// Says that something visible changed, so the next render phase draws. The scene's cameras, renderers, materials,
+    /// meshes, textures and lights are compared by the renderer itself; this is for everything else (canvases,
+    /// input, the window); safe from any thread.
+    /// </summary>
+    public void MarkChanged() => Volatile.Write(ref changeMarked, 1);
 
     /// <summary>The ambient light every lit material receives.</summary>
     public Color AmbientLight { get; set; } = new(0.35f, 0.35f, 0.35f);
@@ -85,7 +107,69 @@ public sealed class RenderSystem : IDisposable
             try { hook(); }
             catch (Exception e) { Log.Exception(e); }
         }
+        FrameDrawn = false;
+        renderedFrame = world.Clock.FrameCount;
         if (!Draws) return;
+        if (MustDraw()) DrawFrame();
+        else Backend.Idle();
+    }
+
+    /// <summary>
+    /// Whether this frame must be drawn: on every frame when asked, else when a change was marked, the window's size
+    /// changed, or the scene as the cameras see it differs from the last drawn frame.
+    /// </summary>
+    private bool MustDraw()
+    {
+        var marked = Interlocked.Exchange(ref changeMarked, 0) != 0;
+        var scene = SceneSignature();
+        var sized = Width != drawnWidth || Height != drawnHeight;
+        var must = DrawEveryFrame || marked || sized || !drawnOnce || scene != drawnScene;
+        if (!must) return false;
+        drawnOnce = true;
+        drawnScene = scene; drawnWidth = Width; drawnHeight = Height;
+        return true;
+    }
+
+    /// <summary>
+    /// A digest of what the cameras would show: each camera's pose and lens, each drawn renderer's pose, mesh, material
+    /// and textures, and the lights. Equal digests mean the same picture; the parts keep version counts, so this
+    /// costs a few reads per object.
+    /// </summary>
+    private int SceneSignature()
+    {
+        var h = new HashCode();
+        h.Add(AmbientLight);
+        h.Add(cameras.Count);
+        foreach (var c in cameras)
+        {
+            h.Add(c); h.Add(c.Transform.Version); h.Add(c.FieldOfView); h.Add(c.NearClip); h.Add(c.FarClip);
+            h.Add(c.Background); h.Add(c.ClearBackground); h.Add(c.Depth); h.Add(c.CullingMask); h.Add(c.TargetTexture);
+        }
+        h.Add(renderers.Count);
+        foreach (var r in renderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            h.Add(r); h.Add(r.Transform.Version); h.Add(r.Object.Layer); h.Add(r.SortingOrder);
+            if (r.DrawMesh is { } mesh) { h.Add(mesh); h.Add(mesh.Version); }
+            if (r.SharedMaterial is not { } m) continue;
+            h.Add(m); h.Add(m.Version);
+            foreach (var t in m.Textures)
+                if (t is not null) { h.Add(t); h.Add(t.Version); }
+        }
+        h.Add(lights.Count);
+        foreach (var l in lights)
+        {
+            if (!l.IsActiveAndEnabled) continue;
+            h.Add(l); h.Add(l.Transform.Version); h.Add(l.Type); h.Add(l.Color); h.Add(l.Intensity); h.Add(l.Range);
+        }
+        return h.ToHashCode();
+    }
+
+    /// <summary>Draws the frame: canvases, cameras, overlays.</summary>
+    private void DrawFrame()
+    {
+        FrameDrawn = true;
+        DrawnFrames++;
         Backend.BeginFrame(Width, Height);
         frameOpen = true;
         Backend.BeginTarget(null, Color.Black);
@@ -180,6 +264,16 @@ public sealed class RenderSystem : IDisposable
         lightSet.Ambient = ambient;
         lightSet.Points.Clear();
         for (var i = 0; i < points.Count && i < LightSet.Max; i++) lightSet.Points.Add(points[i].L);
+    }
+
+    /// <summary>
+    /// The drawn back buffer (see <see cref="ScreenCapture"/>). Asked for at the end of a frame that drew nothing
+    /// (nothing changed), the frame is drawn now, so the picture is the one on the screen.
+    /// </summary>
+    internal Texture2D CaptureScreen()
+    {
+        if (Draws && renderedFrame == world.Clock.FrameCount && !frameOpen) DrawFrame();
+        return Backend.CaptureScreen();
     }
 
     private void Present()

@@ -126,7 +126,7 @@ public static class ScreenCapture
     /// The back buffer as a readable texture (rows bottom-up). Valid in end-of-frame routines, after drawing and
     /// before the swap; black headless.
     /// </summary>
-    public static Texture2D CaptureScreen() => Graphics.Backend.CaptureScreen();
+    public static Texture2D CaptureScreen() => World.Current?.Rendering.CaptureScreen() ?? Graphics.Backend.CaptureScreen();
 
     /// <summary>The back buffer as a JPEG file.</summary>
     public static byte[] CaptureScreenAsJpeg(int quality = 75)

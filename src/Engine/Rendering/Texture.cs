@@ -47,9 +47,9 @@ public abstract class Texture
     public string Name { get; set; } = "";
 
     /// <summary>Sampling between texels.</summary>
-    public FilterMode Filter { get => filter; set { if (filter != value) { filter = value; SamplerDirty = true; } } }
+    public FilterMode Filter { get => filter; set { if (filter != value) { filter = value; SamplerDirty = true; Version++; } } }
     /// <summary>Sampling outside 0..1.</summary>
-    public WrapMode Wrap { get => wrap; set { if (wrap != value) { wrap = value; SamplerDirty = true; } } }
+    public WrapMode Wrap { get => wrap; set { if (wrap != value) { wrap = value; SamplerDirty = true; Version++; } } }
 
     /// <summary>The GPU texture id (the GL name); 0 headless or before the first upload.</summary>
     public uint NativeHandle => Gpu.Id;
@@ -64,12 +64,15 @@ public abstract class Texture
     /// True when the pixels are stored blue, green, red, unused (a screen grab's own layout): the GPU then samples
     /// red and blue swapped and alpha as 1, so such frames are uploaded without a CPU pass over them.
     /// </summary>
-    public bool StoredAsBgrx { get => storedAsBgrx; set { if (storedAsBgrx != value) { storedAsBgrx = value; SamplerDirty = true; } } }
+    public bool StoredAsBgrx { get => storedAsBgrx; set { if (storedAsBgrx != value) { storedAsBgrx = value; SamplerDirty = true; Version++; } } }
 
     private bool storedAsBgrx;
 
     /// <summary>Whether <see cref="Destroy"/> has run.</summary>
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>Grows whenever what the texture shows changes (pixels, size, sampling): the renderer draws again.</summary>
+    internal int Version;
 
     internal GpuTexture Gpu;
     internal bool SamplerDirty = true;

@@ -117,7 +117,7 @@ public sealed class Texture2D : Texture
     {
         if (width <= 0 || height <= 0) return false;
         Width = width; Height = height; Format = format;
-        data = null; readable = true; dropAfterUpload = false; PixelsDirty = true; RowsTopDown = false;
+        data = null; readable = true; dropAfterUpload = false; PixelsDirty = true; RowsTopDown = false; Version++;
         return true;
     }
 
@@ -129,6 +129,7 @@ public sealed class Texture2D : Texture
     {
         EnsureReadable();
         PixelsDirty = true;
+        Version++;
         MipmapsWanted = MipChain && updateMipmaps;
         if (makeNoLongerReadable) { readable = false; dropAfterUpload = true; }
     }
@@ -153,7 +154,7 @@ public sealed class Texture2D : Texture
         if (rows.Length < expected)
             throw new ArgumentException($"{rows.Length} bytes for a {Width}x{Height} {Format} frame of {rowStride}-byte rows", nameof(rows));
         RowsTopDown = topDown;
-        data = null; readable = false; dropAfterUpload = false; PixelsDirty = false;
+        data = null; readable = false; dropAfterUpload = false; PixelsDirty = false; Version++;
         Graphics.Backend.UploadFrame(this, rows[..(int)expected], rowStride);
     }
 

@@ -102,7 +102,7 @@ public sealed class Canvas : Behaviour
     public IReadOnlyList<Graphic> Graphics { get { RefreshOrderIfNeeded(); return ordered; } }
 
     /// <summary>Marks the picture as changed; all of it is drawn again in the next render phase.</summary>
-    public void SetDirty() { IsDirty = true; redrawAll = true; }
+    public void SetDirty() { IsDirty = true; redrawAll = true; Stage.Hosting.World.Current?.Rendering.MarkChanged(); }
 
     /// <summary>
     /// Marks the geometry as changed: the next rebuild compares it with the last one and only the part that differs
@@ -111,6 +111,7 @@ public sealed class Canvas : Behaviour
     internal void SetChanged(Graphic? graphic = null)
     {
         IsDirty = true;
+        Stage.Hosting.World.Current?.Rendering.MarkChanged();
         if (graphic is not null) touched.Add(graphic);
     }
 

@@ -140,10 +140,16 @@ public sealed class NewLaserPointer : ThemeBaseElement, ILaserLine
         var along = points[1] - points[0];
         var side = Vector3.Cross(along, Camera.Main?.Transform.Forward ?? Vector3.UnitZ);
         side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) * (Width / 2) : Vector3.UnitX * (Width / 2);
-        vertices[0] = points[0] - side; vertices[1] = points[0] + side; vertices[2] = points[1] + side; vertices[3] = points[1] - side;
-        colors[0] = colors[1] = startColor; colors[2] = colors[3] = endColor;
-        beam.Vertices = vertices;
-        beam.Colors = colors;
+        Span<Vector3> now = [points[0] - side, points[0] + side, points[1] + side, points[1] - side];
+        Color32 start = startColor, end = endColor;
+        // Only a beam that moved or took a new colour is a change to draw: the view stays undrawn while nothing moves.
+        if (!now.SequenceEqual(vertices) || colors[0] != start || colors[2] != end)
+        {
+            now.CopyTo(vertices);
+            colors[0] = colors[1] = start; colors[2] = colors[3] = end;
+            beam.Vertices = vertices;
+            beam.Colors = colors;
+        }
         if (line is not null) line.Enabled = true;
     }
 }
@@ -298,7 +304,11 @@ public sealed class InputActivityHandler : Behaviour
     }
 }
 
-/// <summary>Reports a click outside the guarded panel: a press and a release both on other raycaster objects.</summary>
+/// <summary>
+/// Reports a click outside the guarded panel: a press and a release both on other raycaster objects. The press of
+/// the frame the handler is switched on is not one: it is the click that opened the panel (a text field's press that
+/// brings its keyboard back).
+/// </summary>
 public sealed class MisclickHandler : Behaviour
 {
     public const string IgnoreTag = "MissclickIgnoreTarget";
@@ -311,8 +321,11 @@ public sealed class MisclickHandler : Behaviour
     public readonly UIEvent<SceneObject?> onMiscklickEventGo = new();
     public SceneObject? pressedGo, releasedGo;
     public bool wasPressed;
+    private int enabledFrame = -1;
 
     protected override void OnCreate() => inputModule ??= Scenes.FindFirst<RayInputModule>();
+
+    protected override void OnEnabled() => enabledFrame = Time.FrameCount;
 
     protected override void OnDisabled() => Reset();
 
@@ -326,7 +339,7 @@ public sealed class MisclickHandler : Behaviour
     protected override void OnAfterUpdates()
     {
         var current = inputModule is not null ? RayInputModule.GetGazeCurrentModule()?.Object : null;
-        if (AppClick.Pressed)
+        if (AppClick.Pressed && Time.FrameCount != enabledFrame)
         {
             pressedGo = current;
             wasPressed = true;

@@ -58,7 +58,7 @@ public class MainMenuButtonUI : ThemeElement, IPointerEnterHandler, IPointerExit
     {
         if (!Object.ActiveInHierarchy) return;
         StopRoutine(animating);
-        animating = StartRoutine(Animate(isOn ? selectedColor : normalColor, isOn ? selectedScale : normalScale));
+        animating = StartRoutine(Animate(isOn));
         if (toggle != null) toggle.Enabled = !isOn;
     }
 
@@ -78,21 +78,24 @@ public class MainMenuButtonUI : ThemeElement, IPointerEnterHandler, IPointerExit
         SetScale(Selected ? selectedScale : normalScale);
     }
 
-    IEnumerator Animate(Color color, float scale)
+    // Towards the look of the state, its colour read anew each step: a theme that changes meanwhile (a site's theme
+    // going as the lobby comes back) is where it ends, not the colour of the theme it began in.
+    IEnumerator Animate(bool selected)
     {
         bAnimating = true;
+        float scale = selected ? selectedScale : normalScale;
         float t = 0;
         while (t < 1)
         {
             if (targetImage != null)
             {
-                SetColor(Color.Lerp(targetImage.Color, color, t));
+                SetColor(Color.Lerp(targetImage.Color, selected ? selectedColor : normalColor, t));
                 SetScale(Mathx.Lerp(targetImage.RectTransform.LocalScale.X, scale, t));
             }
             t += Time.DeltaTime * speed;
             yield return Wait.EndOfFrame;
         }
-        SetColor(color);
+        SetColor(selected ? selectedColor : normalColor);
         SetScale(scale);
         bAnimating = false;
     }

@@ -82,4 +82,40 @@ public class RaylibInputWindowTests(WindowFixture window)
 
         Assert.Equal(3, CountDownFrames(input, f => f.Keys.Contains(KeyCode.RightArrow), 3));
     }
+
+    private static string Show(IEnumerable<KeyStroke> strokes) => string.Join(" ", strokes
+        .Where(s => s.Character != 0 || s.Key is KeyCode.Backspace or KeyCode.Return or KeyCode.LeftArrow)
+        .Select(s => s.Character != 0 ? s.Character.ToString() : "<" + s.Key + ">"));
+
+    [Fact]
+    public void Characters_and_editing_keys_typed_between_two_polls_keep_their_order()
+    {
+        PointAtWindow();
+        using var input = new RaylibInput();
+        var frame = new InputFrame();
+        Raylib.PollInputEvents();
+        input.Poll(frame);
+
+        // All of it before the next poll: the characters, then keys that type nothing, in between and last.
+        XDoTool("type", "--delay", "1", "ab");
+        XDoTool("key", "--delay", "1", "BackSpace");
+        XDoTool("type", "--delay", "1", "c/");
+        XDoTool("key", "--delay", "1", "Left");
+        XDoTool("type", "--delay", "1", "D");
+        XDoTool("key", "--delay", "1", "Return");
+
+        var strokes = new List<KeyStroke>();
+        var typed = "";
+        var clock = Stopwatch.StartNew();
+        while (!typed.EndsWith('\n') && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(15);
+            Raylib.PollInputEvents();
+            input.Poll(frame);
+            strokes.AddRange(frame.Strokes);
+            typed += frame.Typed;
+        }
+        Assert.Equal("a b <Backspace> c / <LeftArrow> D <Return>", Show(strokes));
+        Assert.Equal("ab\bc/D\n", typed);
+    }
 }

@@ -13,6 +13,7 @@ public class CanvasTests
         using var f = new UIFixture();
         var img = UIFixture.UI("img", f.Canvas.Transform, Vector2.Zero, new Vector2(100, 100)).Add<Image>();
         var label = UIFixture.UI("label", f.Canvas.Transform, new Vector2(0, 100), new Vector2(200, 30)).Add<Text>();
+        label.Font = UIFixture.OwnFont;
         label.Value = "static";
         f.Step();
         var n = f.Canvas.RebuildCount;
@@ -167,17 +168,12 @@ public class CanvasTests
         using var f = new UIFixture();
         var panel = UIFixture.UI("panel", f.Canvas.Transform, Vector2.Zero, new Vector2(400, 300)).Add<Image>();
         panel.Color = Color.Blue;
-        UIFixture.UI("label", f.Canvas.Transform, new Vector2(100, 50), new Vector2(150, 40)).Add<Text>().Value = "label";
+        var label = UIFixture.UI("label", f.Canvas.Transform, new Vector2(100, 50), new Vector2(150, 40)).Add<Text>();
+        label.Font = UIFixture.OwnFont;
+        label.Value = "label";
         var img = UIFixture.UI("img", f.Canvas.Transform, new Vector2(-100, 0), new Vector2(100, 100)).Add<Image>();
         f.Step();
         Assert.Null(f.Canvas.ChangedArea);                               // the first picture is drawn whole
-        // The label's glyphs may still arrive a frame later on a loaded machine: wait for a frame without a redraw.
-        for (var i = 0; i < 100; i++)
-        {
-            var before = f.Canvas.RebuildCount;
-            f.Step();
-            if (f.Canvas.RebuildCount == before) break;
-        }
         var rebuilt = f.Canvas.RebuildCount;
 
         change.Make(f.Canvas, img);
@@ -199,17 +195,11 @@ public class CanvasTests
         for (var i = 0; i < 20; i++)
         {
             var t = UIFixture.UI("label " + i, o.Transform, new Vector2(i % 4 * 240 - 360, i / 4 * 110 - 220), new Vector2(200, 40)).Add<Text>();
+            t.Font = UIFixture.OwnFont;
             t.Value = "label " + i;
             labels.Add(t);
         }
         world.RunFrames(2);
-        // Glyphs may still arrive a frame later on a loaded machine: wait for a frame without a redraw.
-        for (var i = 0; i < 100; i++)
-        {
-            var before = canvas.RebuildCount;
-            world.Step();
-            if (canvas.RebuildCount == before) break;
-        }
         var backend = (Stage.Rendering.NullBackend)world.Rendering.Backend;
 
         labels[5].Value = "a longer label";

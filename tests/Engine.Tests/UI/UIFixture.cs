@@ -4,6 +4,7 @@ using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.UI;
 using Stage.UI.Events;
+using Stage.UI.Typography;
 
 namespace Stage.Tests.UI;
 
@@ -64,6 +65,14 @@ public sealed class UIFixture : IDisposable
         Canvas.CurveAngleDeg = curve;
         c.Add<GraphicRaycaster>();
     }
+
+    private static readonly Lazy<Font> ownFont = new(() => Font.Load("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")!);
+
+    /// <summary>
+    /// DejaVu Sans apart from the shared default font, for tests that count redraws: the default font grows whenever a
+    /// test running beside them asks for a new character, and every text laid out with it is then drawn again.
+    /// </summary>
+    public static Font OwnFont => ownFont.Value;
 
     /// <summary>A UI object under a parent, placed by its centre at a canvas-space offset from the parent's centre.</summary>
     public static SceneObject UI(string name, Transform parent, Vector2 position, Vector2 size)

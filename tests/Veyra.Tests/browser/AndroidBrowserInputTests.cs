@@ -131,4 +131,23 @@ public sealed class AndroidBrowserInputTests : IDisposable
         Frame(null);
         Assert.Contains("Key 29 0", engine.Calls);
     }
+
+    [Fact]
+    public void Physical_keys_typed_in_the_half_second_after_enabling_reach_the_page_after_it_in_order()
+    {
+        EventVirtualKeyboard.browserHasFocus = true;
+        KeyEvents.Push(KeyEvent.Typed('a'));
+        Frame(null, 0.2f);
+        KeyEvents.Clear();    // a new frame's keys replace what nobody took
+        KeyEvents.Push(KeyEvent.Typed('b'));
+        Frame(null, 0.2f);
+        Assert.DoesNotContain(engine.Calls, c => c.StartsWith("Key", StringComparison.Ordinal));
+
+        KeyEvents.Clear();
+        KeyEvents.Push(KeyEvent.Typed('c'));
+        Frame(null, 0.2f);
+        KeyEvents.Clear();
+        Frame(null);
+        Assert.Equal(["Key 29 0", "Key 30 0", "Key 31 0"], engine.Calls.Where(c => c.StartsWith("Key", StringComparison.Ordinal)));
+    }
 }

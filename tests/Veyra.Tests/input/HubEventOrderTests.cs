@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stage.Input;
+using Veyra.Input;
 
 namespace Veyra.Tests.Input;
 
@@ -53,6 +54,11 @@ public sealed class HubEventOrderTests
             [F(s => s.Press(KeyCode.LeftArrow), "LeftDown Keyboard"), F(s => s.Release(KeyCode.LeftArrow).Press(KeyCode.Escape), "LeftUp Keyboard", "BackDown Keyboard")],
         ["mouse middle button recenters on release"] =
             [F(s => s.Press(KeyCode.Mouse2)), F(s => s.Release(KeyCode.Mouse2), "Recenter Mouse")],
+        // The page's field takes the Escape and closes its keyboard: its release is not Back as well; the next Escape is.
+        ["keyboard Escape that ends a page's typing: nothing, the next one is Back"] =
+            [F(s => { EventVirtualKeyboard.browserHasFocus = true; s.Press(KeyCode.Escape); }),
+             F(s => { EventVirtualKeyboard.browserHasFocus = false; s.Release(KeyCode.Escape); }),
+             F(s => s.Press(KeyCode.Escape), "BackDown Keyboard"), F(s => s.Release(KeyCode.Escape), "BackUp Keyboard")],
         ["mouse button 3 is back"] =
             [F(s => s.Press(KeyCode.Mouse3), "BackDown Mouse"), F(s => s.Release(KeyCode.Mouse3), "BackUp Mouse")],
         ["the right button and the wheel raise nothing"] =

@@ -173,6 +173,24 @@ public sealed class CarouselTests : IDisposable
     }
 
     [Fact]
+    public void A_theme_that_changes_while_a_tab_eases_is_the_look_it_ends_in()
+    {
+        var tabs = lobby.exclusiveUi[0].TabButtons();
+        var site = new ColorTheme { windowBackColor = new(0.1f, 0.3f, 0.1f), selectionColor = new(0, 0.9f, 0.4f) };
+        var user = new ColorTheme { windowBackColor = new(0.1f, 0.1f, 0.1f), selectionColor = new(0.95f, 0.75f, 0) };
+        foreach (var tab in tabs.Values) tab.ApplyTheme(site);
+        lobby.Activate(0);
+        Settle();
+
+        Carousel.SelectScreen(2, true);
+        world.Step();
+        foreach (var tab in tabs.Values) tab.ApplyTheme(user);
+        Settle();
+
+        Assert.Equal((user.selectionColor, user.windowBackColor), (tabs[2].targetImage!.Color, tabs[0].targetImage!.Color));
+    }
+
+    [Fact]
     public void A_selected_tab_eases_to_its_selected_look_and_cannot_be_clicked_off()
     {
         var tabs = lobby.exclusiveUi[0].TabButtons();

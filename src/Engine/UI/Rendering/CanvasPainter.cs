@@ -45,6 +45,9 @@ internal sealed class CanvasPainter : ICanvasPainter
             {
                 c.RebuildGeometry();
                 Paint(c);
+                // A world canvas's mipmaps are built once its picture has settled, when it is next shown: that takes
+                // one more drawn frame, which nothing else would ask for when the picture stays as it is now.
+                if (c.Mode == CanvasMode.World) rendering.MarkChanged();
             }
             catch (Exception e) { Log.Exception(e, c); }
         }

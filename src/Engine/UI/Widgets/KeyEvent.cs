@@ -47,6 +47,14 @@ public static class KeyEvents
     public static void Clear() => Q.Clear();
 
     public static int Count => Q.Count;
+
+    /// <summary>Whether a key-down of the key waits untaken (a focused field or the page would have taken it).</summary>
+    public static bool Waiting(KeyCode key)
+    {
+        foreach (var e in Q)
+            if (e.KeyCode == key && e.Type == KeyEventType.KeyDown) return true;
+        return false;
+    }
 }
 
 /// <summary>The text clipboard (the window's when there is one).</summary>

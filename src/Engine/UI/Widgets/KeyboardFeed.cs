@@ -2,7 +2,7 @@ using Stage.Input;
 
 namespace Stage.UI.Widgets;
 
-/// <summary>Turns this frame's keyboard (keys pressed, characters typed) into key events for the focused text field.</summary>
+/// <summary>Turns this frame's keyboard strokes (keys pressed, characters typed, in their order) into key events for the focused text field.</summary>
 internal static class KeyboardFeed
 {
     private static readonly KeyCode[] editKeys =
@@ -19,17 +19,18 @@ internal static class KeyboardFeed
         if (InputState.GetKey(KeyCode.LeftControl) || InputState.GetKey(KeyCode.RightControl)) mods |= KeyModifiers.Control;
         if (InputState.GetKey(KeyCode.LeftAlt) || InputState.GetKey(KeyCode.RightAlt)) mods |= KeyModifiers.Alt;
         if (InputState.GetKey(KeyCode.LeftCommand) || InputState.GetKey(KeyCode.RightCommand)) mods |= KeyModifiers.Command;
-        foreach (var k in editKeys)
-            if (InputState.GetKeyDown(k)) KeyEvents.Push(new KeyEvent(k, '\0', mods));
-        if ((mods & (KeyModifiers.Control | KeyModifiers.Command)) != 0)
-            for (var k = KeyCode.A; k <= KeyCode.Z; k++)
-                if (InputState.GetKeyDown(k)) KeyEvents.Push(new KeyEvent(k, '\0', mods));
-        foreach (var c in InputState.InputString)
+        var command = (mods & (KeyModifiers.Control | KeyModifiers.Command)) != 0;
+        // In the order they happened: a Return after the last characters comes after them.
+        foreach (var s in InputState.Strokes)
         {
-            if (c < ' ') continue;
-            var e = KeyEvent.Typed(c);
-            e.Modifiers |= mods;
-            KeyEvents.Push(e);
+            if (s.Character >= ' ')
+            {
+                var e = KeyEvent.Typed(s.Character);
+                e.Modifiers |= mods;
+                KeyEvents.Push(e);
+            }
+            else if (s.Character == 0 && (Array.IndexOf(editKeys, s.Key) >= 0 || command && s.Key is >= KeyCode.A and <= KeyCode.Z))
+                KeyEvents.Push(new KeyEvent(s.Key, '\0', mods));
         }
     }
 }

@@ -44,6 +44,7 @@ public sealed class AndroidBrowserInput : Behaviour, IPageInput
     public Vector2 GazeScroll;
     public InputController? inputController;
     private bool enabledFlag;
+    private readonly Queue<KeyEvent> heldKeys = new();
 
     /// <summary>Real time in seconds; the engine's clock unless a test sets its own.</summary>
     public Func<float> RealTime { get; set; } = () => Time.RealTimeSinceStartup;
@@ -61,7 +62,10 @@ public sealed class AndroidBrowserInput : Behaviour, IPageInput
             if (value)
                 currentTimeout = enableTimeout;
             else
+            {
                 bufferedScroll = Vector2.Zero;
+                heldKeys.Clear();
+            }
         }
     }
 
@@ -77,6 +81,7 @@ public sealed class AndroidBrowserInput : Behaviour, IPageInput
         if (currentTimeout > 0)
         {
             currentTimeout -= deltaTime;
+            HoldKeys();
             return;
         }
         if (browser is null || meshInput is null)
@@ -119,6 +124,8 @@ public sealed class AndroidBrowserInput : Behaviour, IPageInput
             browser!.KeyPress(keyEvent);
         if (KeyboardInputController.IsFieldTyping())
             return;
+        while (heldKeys.TryDequeue(out var keyEvent))
+            browser!.KeyPress(keyEvent);
         while (KeyEvents.TryPop(out var keyEvent))
         {
             if (keyEvent.Type != KeyEventType.KeyDown)
@@ -130,6 +137,17 @@ public sealed class AndroidBrowserInput : Behaviour, IPageInput
                 break;
             }
         }
+    }
+
+    // The half second of quiet after the page input is switched on keeps the physical keys typed for the page meanwhile
+    // (a frame's keys are gone by the next one), so that they reach it after the quiet, in order, instead of never.
+    private void HoldKeys()
+    {
+        if (!EventVirtualKeyboard.browserHasFocus || KeyboardInputController.IsFieldTyping())
+            return;
+        while (KeyEvents.TryPop(out var keyEvent))
+            if (keyEvent.Type == KeyEventType.KeyDown)
+                heldKeys.Enqueue(keyEvent);
     }
 
     public void SetCursorPositionIfNeeded(float x, float y, bool force)

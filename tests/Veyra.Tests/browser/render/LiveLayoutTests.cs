@@ -152,8 +152,8 @@ public sealed class LiveLayoutTests : IDisposable
         Assert.True(world.StepUntil(() => view.mViewportMap.Keys.SequenceEqual([expected]) && view.commandsQueue.Count == 0), $"viewports {string.Join(",", view.mViewportMap.Keys)}");
     }
 
-    [Fact(Skip = "Open fault: after the merges of this round the browser keyboard no longer opens where this test expects it; to be mended with the keyboard placement beside its field")]
-    public void Clicking_a_text_field_opens_the_browser_keyboard_at_it_typing_reaches_it_and_a_checkbox_closes_it()
+    [Fact]
+    public void Clicking_a_text_field_opens_the_browser_keyboard_beside_it_typing_reaches_it_and_a_checkbox_closes_it()
     {
         new SceneObject("keyboard broker").Add<EventVirtualKeyboard>();
         var shown = new List<EventVirtualKeyboard.KeyboardShowData>();
@@ -168,8 +168,12 @@ public sealed class LiveLayoutTests : IDisposable
             backend.Click(200f / 1280, 320f / 720);
             left.OnPointerClick();
             Assert.True(world.StepUntil(() => shown.Count == 1), "no keyboard for the field\n" + Tail);
-            var expected = left.meshGenerator!.GetWorlPosition(new Vector2(200f / 640, (720 - 320f) / 720));
-            Assert.True(Vector3.Distance(expected, shown[0].position) < 0.01f, $"keyboard at {shown[0].position}, field at {expected}");
+            // The field (left 100, top 300, 200 x 40) on the left viewport, which shows the page's left half: the keyboard
+            // is asked to stand beside it, given its lower and upper edges.
+            var bottom = left.meshGenerator!.GetWorlPosition(new Vector2(200f / 640, (720 - 340f) / 720));
+            var top = left.meshGenerator.GetWorlPosition(new Vector2(200f / 640, (720 - 300f) / 720));
+            Assert.True(Vector3.Distance(bottom, shown[0].position) < 0.01f, $"keyboard at {shown[0].position}, field's lower edge at {bottom}");
+            Assert.True(shown[0].fieldTop is { } t && Vector3.Distance(top, t) < 0.01f, $"field's upper edge given as {shown[0].fieldTop}, not {top}");
             Assert.Equal(EventVirtualKeyboard.KeyboardType.Browser, shown[0].keyboardType);
             Assert.True(EventVirtualKeyboard.browserHasFocus);
 

@@ -83,8 +83,10 @@ public sealed class WebBrowserInputFocusTests : IDisposable
     public void Text_fields_text_areas_and_editable_content_need_the_keyboard(string tag, string type, bool editable, bool needs)
         => Assert.Equal(needs, WebBrowserInputFocus.isElementNeedsKeyboard(new() { tag = tag, inputType = type, isContentEditable = editable }));
 
-    [Fact(Skip = "Open fault: after the merges of this round the browser keyboard no longer opens where this test expects it; to be mended with the keyboard placement beside its field")]
-    public void The_keyboard_opens_in_browser_mode_at_the_fields_centre_on_the_clicked_viewport()
+    // The field of the answer: left 100, width 200, top 360, bottom 400 on a 1366 x 768 page; rows count from the
+    // bottom on the viewport, so its lower edge is at 368 and its upper edge at 408.
+    [Fact]
+    public void The_keyboard_opens_in_browser_mode_beside_the_field_on_the_clicked_viewport()
     {
         var mesh = Viewport(new EngineRect(0, 0, 1, 1));
         focus.targetViewport = mesh.Get<BrowserViewport>();
@@ -92,15 +94,19 @@ public sealed class WebBrowserInputFocusTests : IDisposable
         focus.HandleFocusData(Answer("INPUT", "null"));
 
         var request = Assert.Single(shown);
-        var expected = mesh.GetWorlPosition(new Vector2(200f / 1366, 388f / 768));
+        var centre = mesh.GetWorlPosition(new Vector2(200f / 1366, 388f / 768));
         Assert.Equal((0.1464f, 0.5052f), (MathF.Round(200f / 1366, 4), MathF.Round(388f / 768, 4)));
-        Assert.True(Vector3.Distance(expected, request.position) < 0.0001f, $"{request.position} is not {expected}");
+        Assert.True(Vector3.Distance(centre, focus.keyboardWorldPos) < 0.0001f, $"{focus.keyboardWorldPos} is not the field's centre {centre}");
+        // The keyboard is asked to stand beside the field, given its lower and upper edges, never over its centre.
+        var (bottom, top) = (mesh.GetWorlPosition(new Vector2(200f / 1366, 368f / 768)), mesh.GetWorlPosition(new Vector2(200f / 1366, 408f / 768)));
+        Assert.True(Vector3.Distance(bottom, request.position) < 0.0001f, $"{request.position} is not the field's lower edge {bottom}");
+        Assert.True(request.fieldTop is { } t && Vector3.Distance(top, t) < 0.0001f, $"{request.fieldTop} is not the field's upper edge {top}");
         Assert.Equal((EventVirtualKeyboard.KeyboardType.Browser, browser.Transform), (request.keyboardType, request.parent));
         Assert.True(EventVirtualKeyboard.browserHasFocus);
         Assert.True(focus.hasFocusedInputElement);
     }
 
-    [Fact(Skip = "Open fault: after the merges of this round the browser keyboard no longer opens where this test expects it; to be mended with the keyboard placement beside its field")]
+    [Fact]
     public void A_field_outside_the_clicked_viewport_puts_the_keyboard_on_its_nearest_edge()
     {
         var mesh = Viewport(new EngineRect(0.5f, 0, 0.5f, 1));
@@ -108,8 +114,10 @@ public sealed class WebBrowserInputFocusTests : IDisposable
 
         focus.HandleFocusData(Answer("INPUT", "text"));
 
-        var expected = mesh.GetWorlPosition(new Vector2(0, 388f / 768));
-        Assert.True(Vector3.Distance(expected, Assert.Single(shown).position) < 0.0001f);
+        var request = Assert.Single(shown);
+        var (bottom, top) = (mesh.GetWorlPosition(new Vector2(0, 368f / 768)), mesh.GetWorlPosition(new Vector2(0, 408f / 768)));
+        Assert.True(Vector3.Distance(bottom, request.position) < 0.0001f, $"{request.position} is not {bottom}");
+        Assert.True(request.fieldTop is { } t && Vector3.Distance(top, t) < 0.0001f, $"{request.fieldTop} is not {top}");
     }
 
     [Fact]
