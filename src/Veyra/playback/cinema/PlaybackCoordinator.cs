@@ -28,10 +28,10 @@ public sealed class PlaybackCoordinator(BaseSessionController session)
     /// <summary>The theater started an online video.</summary>
     public event Action<VeyraVideo>? OnVideoOpenSuccess;
 
-    int defaultQuality = -1;
+    readonly QualityFallback fallback = new();
 
     /// <summary>The quality at which the current video's fallback started; -1 for none.</summary>
-    public int DefaultQuality => defaultQuality;
+    public int DefaultQuality => fallback.DefaultQuality;
 
     Theater? CurrentTheater => session.theater;
     Navigator? Rooms => session.navigator;
@@ -135,7 +135,7 @@ public sealed class PlaybackCoordinator(BaseSessionController session)
         CurrentTheater.previousVideo = null;
         if (CurrentTheater.StartShow(info))
         {
-            defaultQuality = -1;
+            fallback.Reset();
             OnVideoOpenSuccess?.Invoke(info.nalvoVideo.Copy());
             session.AnalyticsEvent("PlayGlobalVideo", info.nalvoVideo.id);
             if (!string.IsNullOrEmpty(info.nalvoVideo.prevVideoUrl))
@@ -230,22 +230,7 @@ public sealed class PlaybackCoordinator(BaseSessionController session)
     }
 
     /// <summary>The next quality to try, alternating around the first failed one; -1 when both ends are passed.</summary>
-    public int GetNextQuality()
-    {
-        var current = CurrentTheater?.CurrentVideo;
-        int n = current?.nalvoVideo.sourceCount ?? 0;
-        if (n <= 1 || current == null) return -1;
-        int c = (int)current.currentQuality;
-        if (defaultQuality < 0) defaultQuality = c;
-        int d = defaultQuality;
-        if (c - d >= 1)
-        {
-            if (2 * d - c >= 0) return 2 * d - c;
-            return c + 1 < n ? c + 1 : -1;
-        }
-        if (2 * d - c + 1 < n) return 2 * d - c + 1;
-        return c - 1 >= 0 ? c - 1 : -1;
-    }
+    public int GetNextQuality() => fallback.Next(CurrentTheater?.CurrentVideo);
 
     /// <summary>The theater switched quality: the session's dialogs go.</summary>
     public void OnVideoSourceChanged(uint id) => Dialogs?.HideAll();
@@ -394,7 +379,7 @@ public sealed class PlaybackCoordinator(BaseSessionController session)
         if (CurrentTheater.StartShow(info))
         {
             Dialogs?.HideAll();
-            defaultQuality = -1;
+            fallback.Reset();
             return;
         }
         session.AnalyticsEvent("PlayLocalVideoFailed", info.GetAnalyticsInfo());
