@@ -32,9 +32,9 @@ public static class MediaFixtures
         // Bands: a 4 s grey clip with a lime band along its top and a red one along its bottom (a tenth of its height
         // each, so a cut edge shows as a band thinner than the other) and two audio tracks of 440 and 880 Hz.
         Bands = "bands.mp4",
-        // 20 s of 640x360 with one key frame: every frame of its sheet decodes from the start, so its frame sheet
-        // takes seconds to make.
-        SlowSheet = "slow-sheet.mkv";
+        // 60 s of 1280x720 with one key frame: every frame of its sheet decodes from the start, so its frame sheet
+        // takes seconds to make, even with its cells taken side by side.
+        SlowSheet = "slow-sheet-720p.mkv";
 
     /// <summary>The size of <see cref="Wide"/>, a one-second clip like the others at twice their size.</summary>
     public const int WideWidth = 640, WideHeight = 360;
@@ -258,7 +258,7 @@ public static class MediaFixtures
                 break;
             case Bars: Ffmpeg($"-f lavfi -i smptehdbars=size={Width}x{Height}:rate={Fps}:duration=4 -c:v libx264 -pix_fmt yuv420p -g 30 -f mp4 \"{temp}\""); break;
             case Green: Ffmpeg($"-f lavfi -i color=c=0x20D040:s={Width}x{Height}:r={Fps}:d=20 -c:v libx264 -pix_fmt yuv420p -g 30 -movflags +faststart -f mp4 \"{temp}\""); break;
-            case SlowSheet: Ffmpeg($"-f lavfi -i testsrc2=size=640x360:rate=30:duration=20 -c:v libx264 -preset ultrafast -crf 32 -pix_fmt yuv420p -g 600 -f matroska \"{temp}\""); break;
+            case SlowSheet: Ffmpeg($"-f lavfi -i testsrc2=size=1280x720:rate=30:duration=60 -c:v libx264 -preset ultrafast -crf 32 -pix_fmt yuv420p -g 1800 -f matroska \"{temp}\""); break;
             case TextJpeg: File.WriteAllText(temp, "This is a text file, not a picture.\n"); break;
             case Flv: Clip4s(temp, "-c:v flv1 -q:v 5 -c:a libmp3lame -ar 44100", "flv"); break;
             // As a live recorder writes it: no header tag names the length, the demuxer finds it only at the end.

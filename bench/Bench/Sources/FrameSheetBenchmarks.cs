@@ -55,15 +55,16 @@ internal static class Timed
 public sealed class SheetBatchChild : IBenchmark
 {
     public string Name => "sheet-batch-child";
-    public string Description => "(used by frame-sheets) one extractor batch: thumb|preview OUTFOLDER FILES...";
+    public string Description => "(used by frame-sheets) one extractor batch: thumb|preview OUTFOLDER [--lanes N] FILES...";
 
     public void Run(string[] args)
     {
         bool thumb = args[0] == "thumb";
         string folder = args[1];
-        var inputs = args[2..];
+        int lanes = args.Length > 3 && args[2] == "--lanes" ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1;
+        var inputs = args[(args[2] == "--lanes" ? 4 : 2)..];
         var outputs = inputs.Select((f, i) => Path.Combine(folder, $"{i}.png")).ToArray();
-        using var extractor = new DesktopFrameExtractor(() => MpvFrameGrabber.TryCreate(256, 256, out _));
+        using var extractor = new DesktopFrameExtractor(() => MpvFrameGrabber.TryCreate(256, 256, out _), lanes);
         var clock = Stopwatch.StartNew();
         extractor.Extract([.. inputs.Reverse()], [.. outputs.Reverse()], 4, 4, thumb ? 6 : 0, thumb ? 4 : 16);
         int done = 0, failed = 0;
@@ -71,7 +72,8 @@ public sealed class SheetBatchChild : IBenchmark
         {
             if (!extractor.TryTakeAnswer(out var answer)) { Thread.Sleep(1); continue; }
             if (answer.Method == "JAVA_AllFilesExtracted") break;
-            if (answer.Method == "JAVA_FileExtracted") done++; else failed++;
+            if (answer.Method == "JAVA_FileExtracted") done++;
+            else if (answer.Method == "JAVA_FileNotExtracted") failed++;
         }
         Console.Write(string.Create(CultureInfo.InvariantCulture, $"batch {clock.Elapsed.TotalSeconds:F2} s, {done} written, {failed} failed"));
     }

@@ -6,8 +6,14 @@ namespace Veyra.Native.Mpv;
 /// <summary>Takes single frames of local video files, scaled to a fixed size. One thread uses it at a time.</summary>
 public interface IFrameGrabber : IDisposable
 {
-    /// <summary>Opens a local file by absolute path; its duration in seconds, or false with the reason.</summary>
-    bool TryOpen(string path, TimeSpan timeLimit, out double durationSeconds, out string failure);
+    /// <summary>
+    /// Opens a local file by absolute path, showing the frame at the share of its duration (decoded with the number of
+    /// threads, 0 for the grabber's own); its duration in seconds, or false with the reason.
+    /// </summary>
+    bool TryOpen(string path, TimeSpan timeLimit, out double durationSeconds, out string failure, double startShare = 0, int decoderThreads = 0);
+
+    /// <summary>The frame the open file shows, as <see cref="Grab"/> gives it; null with the reason.</summary>
+    byte[]? GrabShown(out string failure);
 
     /// <summary>
     /// The first frame at or after the time in the open file, as top-down RGBA rows of the grabber's size;
@@ -23,9 +29,9 @@ public interface IFrameGrabber : IDisposable
 }
 
 /// <summary>
-/// A frame grabber on its own mpv handle: paused, without audio or subtitles, four decoder threads (an exact seek
-/// decodes from the key frame before it; two threads took half again as long on a 1080p sheet), exact seeks, and
-/// mpv's scaler making each frame the asked size before it is read as a raw screenshot.
+/// A frame grabber on its own mpv handle: paused, without audio or subtitles, a given number of decoder threads (an
+/// exact seek decodes from the key frame before it; grabbers that run side by side want one each), exact seeks
+/// (the first at the open: the file starts at it), and each raw screenshot scaled to the asked size.
 /// </summary>
 public sealed unsafe class MpvFrameGrabber : IFrameGrabber
 {
@@ -38,7 +44,10 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
     private MpvFrameGrabber(MpvClient client, int width, int height) => (this.client, this.width, this.height) = (client, width, height);
 
     /// <summary>A grabber that hands out frames of the given size; null with the reason when libmpv is missing.</summary>
-    public static MpvFrameGrabber? TryCreate(int width, int height, out string? failure)
+    public static MpvFrameGrabber? TryCreate(int width, int height, out string? failure) => TryCreate(width, height, 4, out failure);
+
+    /// <summary>The same with the given number of decoder threads.</summary>
+    public static MpvFrameGrabber? TryCreate(int width, int height, int decoderThreads, out string? failure)
     {
         var options = new Dictionary<string, string>
         {
@@ -46,16 +55,15 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
             ["osc"] = "no", ["input-default-bindings"] = "no", ["resume-playback"] = "no", ["load-auto-profiles"] = "no",
             ["sub-auto"] = "no", ["audio-file-auto"] = "no", ["cover-art-auto"] = "no", ["access-references"] = "no",
             ["ordered-chapters"] = "no", ["idle"] = "yes", ["keep-open"] = "always", ["pause"] = "yes",
-            ["vo"] = "null", ["ao"] = "null", ["aid"] = "no", ["sid"] = "no", ["hwdec"] = "no", ["vd-lavc-threads"] = "4",
+            ["vo"] = "null", ["ao"] = "null", ["aid"] = "no", ["sid"] = "no", ["hwdec"] = "no", ["vd-lavc-threads"] = Math.Max(1, decoderThreads).ToString(CultureInfo.InvariantCulture),
             ["hr-seek"] = "yes", ["hr-seek-framedrop"] = "yes", ["video-rotate"] = "no",
-            ["vf"] = string.Create(CultureInfo.InvariantCulture, $"lavfi=[scale=w={width}:h={height}:flags=bilinear,setsar=1]"),
         };
         var client = MpvClient.TryCreate(options, out failure);
         return client == null ? null : new MpvFrameGrabber(client, width, height);
     }
 
     /// <inheritdoc />
-    public bool TryOpen(string path, TimeSpan timeLimit, out double durationSeconds, out string failure)
+    public bool TryOpen(string path, TimeSpan timeLimit, out double durationSeconds, out string failure, double startShare = 0, int decoderThreads = 0)
     {
         durationSeconds = 0;
         interrupted = false;
@@ -64,6 +72,9 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
             failure = "not an absolute path";
             return false;
         }
+        // Options of the next file: starting at the share decodes from the key frame before it, once.
+        client.Command("set", "start", startShare > 0 ? string.Create(CultureInfo.InvariantCulture, $"{Math.Min(startShare, 1) * 100:0.######}%") : "none");
+        if (decoderThreads > 0) client.Command("set", "vd-lavc-threads", decoderThreads.ToString(CultureInfo.InvariantCulture));
         int rc = client.Command("loadfile", path, "replace");
         if (rc < 0)
         {
@@ -98,28 +109,57 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
             return null;
         }
         if (!WaitFor(MpvEventId.PlaybackRestart, timeLimit, out failure)) return null;
-        if (client.CommandResult(out rc, "screenshot-raw", "video") is not Dictionary<string, object?> shot)
+        return GrabShown(out failure);
+    }
+
+    /// <inheritdoc />
+    public byte[]? GrabShown(out string failure)
+    {
+        if (client.CommandResult(out int rc, "screenshot-raw", "video") is not Dictionary<string, object?> shot)
         {
             failure = "screenshot-raw: " + MpvNative.DescribeError(rc);
             return null;
         }
         if (shot.GetValueOrDefault("w") is not long w || shot.GetValueOrDefault("h") is not long h
             || shot.GetValueOrDefault("stride") is not long stride || shot.GetValueOrDefault("data") is not byte[] data
-            || w != width || h != height || stride < w * 4 || data.Length < stride * (h - 1) + w * 4)
+            || w <= 0 || h <= 0 || stride < w * 4 || data.Length < stride * (h - 1) + w * 4)
         {
             failure = $"an unexpected screenshot: {string.Join(", ", shot.Where(p => p.Key != "data").Select(p => $"{p.Key}={p.Value}"))}";
             return null;
         }
-        // mpv gives bgr0: blue first, the fourth byte unset.
+        failure = "";
+        return Scale(data, (int)w, (int)h, (int)stride);
+    }
+
+    // mpv gives bgr0 (blue first, the fourth byte unset) at the video's size; each pixel of ours is the mean of the
+    // source pixels it covers. Scaling here and not in a filter of mpv's: its filter chain is built again after
+    // every seek, which cost more than the seek and the decoding together.
+    byte[] Scale(byte[] bgr0, int w, int h, int stride)
+    {
         var rgba = new byte[width * height * 4];
+        Span<int> left = stackalloc int[width + 1];
+        for (int x = 0; x <= width; x++) left[x] = (int)((long)x * w / width);
         for (int y = 0; y < height; y++)
         {
-            int from = (int)(y * stride), to = y * width * 4;
-            for (int x = 0; x < width; x++, from += 4, to += 4)
+            int top = (int)((long)y * h / height), bottom = Math.Max(top + 1, (int)((long)(y + 1) * h / height));
+            for (int x = 0; x < width; x++)
             {
-                rgba[to] = data[from + 2];
-                rgba[to + 1] = data[from + 1];
-                rgba[to + 2] = data[from];
+                int x0 = left[x], x1 = Math.Max(x0 + 1, left[x + 1]);
+                int b = 0, g = 0, r = 0;
+                for (int sy = top; sy < bottom; sy++)
+                {
+                    int from = sy * stride + x0 * 4;
+                    for (int sx = x0; sx < x1; sx++, from += 4)
+                    {
+                        b += bgr0[from];
+                        g += bgr0[from + 1];
+                        r += bgr0[from + 2];
+                    }
+                }
+                int n = (bottom - top) * (x1 - x0), to = (y * width + x) * 4;
+                rgba[to] = (byte)(r / n);
+                rgba[to + 1] = (byte)(g / n);
+                rgba[to + 2] = (byte)(b / n);
                 rgba[to + 3] = 255;
             }
         }

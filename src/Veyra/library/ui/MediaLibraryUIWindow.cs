@@ -171,6 +171,14 @@ public class MediaLibraryUIWindow : UICurvedWindowContext, IFadeableUI
         }
     }
 
+    /// <summary>The entries of the folder shown in the order the user meets them: the page shown, the pages after it, then the ones before.</summary>
+    public IReadOnlyList<MediaLibraryItem> SeenOrder()
+    {
+        var visible = controller?.GetVisibleItems(0, -1) ?? [];
+        int start = Math.Clamp(currentPage * itemsPerPage, 0, visible.Length);
+        return [.. visible.Skip(start), .. visible.Take(start)];
+    }
+
     // Pictures stay with the page shown and its neighbours only; the rest give theirs back.
     void KeepPictures()
     {
@@ -369,7 +377,7 @@ public class MediaLibraryUIWindow : UICurvedWindowContext, IFadeableUI
     {
         if (!Object.ActiveInHierarchy) return;
         thumbsExtractor ??= Scenes.FindFirst<ThumbsExtractor>();
-        thumbsExtractor?.OnAllItemsLoaded();
+        thumbsExtractor?.OnAllItemsLoaded(SeenOrder());
     }
 
     void OnLibraryError(string message)

@@ -39,12 +39,16 @@ public class ThumbsExtractor : Behaviour
         frameExtractor.OnFileProgress += OnFileProgress;
     }
 
-    /// <summary>After a finished scan: thumbnails for every item without an icon, or, with none to do, no extraction at all.</summary>
-    public void OnAllItemsLoaded()
+    /// <summary>
+    /// After a finished scan: thumbnails for every item without an icon, or, with none to do, no extraction at all.
+    /// The items the caller lists come first, in its order (the library window's: the page shown, then as the user
+    /// will page on), the rest after them in library order.
+    /// </summary>
+    public void OnAllItemsLoaded(IReadOnlyList<MediaLibraryItem>? seenOrder = null)
     {
         Log.Info(">>> OnAllItemsLoaded");
         Init();
-        FindItemsWithoutThumb();
+        FindItemsWithoutThumb(seenOrder);
         if (itemsWithoutThumb.Count > 0) ExtractAllThumbs(null);
         else
         {
@@ -53,12 +57,16 @@ public class ThumbsExtractor : Behaviour
         }
     }
 
-    void FindItemsWithoutThumb()
+    void FindItemsWithoutThumb(IReadOnlyList<MediaLibraryItem>? seenOrder)
     {
         itemsWithoutThumb.Clear();
         if (mediaLibraryController == null || !mediaLibraryController.IsAllItemsLoaded()) return;
         if (mediaLibraryController.GetItems(0, -1) is not { } items) return;
-        itemsWithoutThumb.AddRange(items.Where(i => i.state != MediaLibraryItem.State.Folder && !i.HasIcon));
+        var seen = new Dictionary<MediaLibraryItem, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < (seenOrder?.Count ?? 0); i++) seen.TryAdd(seenOrder![i], i);
+        // A stable sort: items nobody lists keep their library order after the listed ones.
+        itemsWithoutThumb.AddRange(items.Where(i => i.state != MediaLibraryItem.State.Folder && !i.HasIcon)
+            .OrderBy(i => seen.TryGetValue(i, out int rank) ? rank : int.MaxValue));
     }
 
     /// <summary>One thumbnail batch for the items without an icon; by default each finished file is read back.</summary>

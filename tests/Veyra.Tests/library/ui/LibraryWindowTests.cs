@@ -119,6 +119,18 @@ public sealed class LibraryWindowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, "00 01 02 03 04 05 06 07 08 09 10 11 12 13 14 15 16 17 18 19")]
+    [InlineData(1, "09 10 11 12 13 14 15 16 17 18 19 00 01 02 03 04 05 06 07 08")]
+    [InlineData(2, "18 19 00 01 02 03 04 05 06 07 08 09 10 11 12 13 14 15 16 17")]
+    public void Entries_are_met_from_the_page_shown_on_then_from_the_first_page(int page, string order)
+    {
+        Show(Folder(20));
+        for (int i = 0; i < page; i++) window.OnNextPageClickHandler();
+
+        Assert.Equal(order, string.Join(" ", window.SeenOrder().Select(i => Path.GetFileNameWithoutExtension(i.localPath))));
+    }
+
+    [Theory]
     [InlineData(State.Loading, true, "nothing")]
     [InlineData(State.Paused, false, "asks")]
     [InlineData(State.Error, false, "asks")]

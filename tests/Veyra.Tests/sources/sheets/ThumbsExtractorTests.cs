@@ -81,6 +81,25 @@ public sealed class ThumbsExtractorTests : IDisposable
     }
 
     [Fact]
+    public void The_items_the_window_lists_come_first_in_its_order_and_the_rest_after_in_library_order()
+    {
+        var worker = WithFakeExtractor();
+        var a = Item("a.mp4");
+        Item("b.mp4");
+        var c = Item("c.mp4");
+        var d = Item("d.mp4", icon: true);
+        Item("e.mp4");
+        storage.allItemsLoaded = true;
+
+        thumbs.OnAllItemsLoaded([d, c, a]);
+        Assert.True(World.StepUntil(() => updates.Count == 1));
+
+        // Request order c, a, b, e (d has its icon), sent last first.
+        Assert.Equal("Extract e.mp4,b.mp4,a.mp4,c.mp4 -> e.mp4.veyra.png,b.mp4.veyra.png,a.mp4.veyra.png,c.mp4.veyra.png 4 4 6 4", worker.Calls[^1]);
+        Assert.Equal("c.mp4 ThumbLoad", updates[0]);
+    }
+
+    [Fact]
     public void A_request_for_the_file_the_batch_is_working_on_follows_it_with_its_progress_instead_of_starting_it_again()
     {
         var worker = WithFakeExtractor();
