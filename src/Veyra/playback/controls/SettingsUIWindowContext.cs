@@ -1,16 +1,9 @@
-using System.Numerics;
 using Stage.Core;
-using Stage.Input;
-using Stage.Rendering;
-using Stage.UI.Widgets;
-using Veyra.Core.Util;
-using Veyra.Input;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls.Subtitles;
 using Veyra.Playback.Display;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
-using Veyra.UI.Widgets;
 
 namespace Veyra.Playback.Controls;
 
@@ -235,107 +228,4 @@ public class SettingsUIWindowContext : UIWindowContext
     public void OnChangeSubtitlesHandler(string path) => OnHideSubtitlesHandler();
 
     public void OnSubtitlesEnableHandler(bool enable) => subtitlesEnabled.value = enable;
-}
-
-/// <summary>The older settings window: packing, screen type and stereo as toggles, without binding.</summary>
-public class PlayerSettingsUIWindow : UIWindow
-{
-    public Theater? theater;
-    public SceneObject? vrPanelObject;
-    public Toggle[] togglesPacking = [];
-    public Toggle[] togglesScreenType = [];
-    public Toggle? toggleStereoOn;
-    public Toggle? toggleStereoOff;
-    bool bBusy;
-
-    public override void Show()
-    {
-        ShowVRSettings();
-        base.Show();
-    }
-
-    public void ShowVRSettings()
-    {
-        vrPanelObject?.SetActive(true);
-        if (theater != null) theater.currentMode = Theater.PlayMode.VRMode;
-        UpdateVrSettingsToggles();
-    }
-
-    public void UpdateVrSettingsToggles()
-    {
-        if (theater == null) return;
-        bBusy = true;
-        var packing = (int)theater.GetStereoPacking();
-        for (int i = 0; i < togglesPacking.Length; i++) togglesPacking[i].IsOn = i == packing;
-        var screen = (int)theater.GetScreenType();
-        for (int i = 0; i < togglesScreenType.Length; i++) togglesScreenType[i].IsOn = i == screen;
-        var stereo = theater.GetStereo();
-        if (toggleStereoOn != null) toggleStereoOn.IsOn = stereo;
-        if (toggleStereoOff != null) toggleStereoOff.IsOn = !stereo;
-        bBusy = false;
-    }
-
-    // A packing toggle that was switched off does nothing: its group switches another one on.
-    public void OnPackingToggle(int value)
-    {
-        if (bBusy || value < 0 || value >= togglesPacking.Length || !togglesPacking[value].IsOn) return;
-        theater?.SetStereoPacking((StereoPacking)value);
-    }
-
-    public void OnStereoToggle(bool value)
-    {
-        if (!bBusy) theater?.SetStereo(value);
-    }
-
-    public void OnScreenToggle(int value)
-    {
-        if (!bBusy) theater?.SetScreenType((DisplayType)value);
-    }
-}
-
-/// <summary>Two arc scrollers for the screen's zoom (right) and tilt (left) and a recenter button.</summary>
-public class SetZoomPanel : UIWindow
-{
-    public GazePointer? pointer;
-    public DisplayZoom? zoom;
-    public DisplayTilt? tilt;
-    public PlayerRecenter? recenter;
-    public ArcScroll? leftScroll;
-    public ArcScroll? rightScroll;
-
-    protected override void OnFirstFrame()
-    {
-        if (rightScroll != null) rightScroll.OnValueChanged += SetZoom;
-        if (leftScroll != null) leftScroll.OnValueChanged += SetTilt;
-    }
-
-    // With the callback, so that an open settings window follows.
-    public void SetZoom(float value) => zoom?.SetZoom(value, true);
-    public void SetTilt(float value) => tilt?.SetTilt(value, true);
-
-    public void OnRecenterClickHandler() => recenter?.Recenter();
-
-    protected override void OnAfterUpdates()
-    {
-        var p = pointer != null ? pointer.GetPosition() : MouseAtDepth(Transform.Position.Z);
-        if (p is not { } position) return;
-        leftScroll?.SetPointerPosition(position);
-        rightScroll?.SetPointerPosition(position);
-    }
-
-    // The mouse as a world point at the given distance ahead of the main camera.
-    static Vector3? MouseAtDepth(float depth)
-    {
-        if (Camera.Main is not { } camera) return null;
-        var ray = camera.ScreenPointToRay(InputState.MousePosition);
-        var along = Vector3.Dot(ray.Direction, camera.Transform.Forward);
-        if (along <= 1e-6f) return null;
-        return camera.Transform.Position + ray.Direction * (depth / along);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (rightScroll != null) rightScroll.OnValueChanged -= SetZoom;
-        if (leftScroll != null) leftScroll.OnValueChanged -= SetTilt;
-    }
 }
