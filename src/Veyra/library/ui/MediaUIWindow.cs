@@ -4,47 +4,8 @@ using Stage.Rendering;
 using Veyra.Core.Session;
 using Veyra.Shell;
 using Veyra.UI.Binding;
-using Veyra.UI.Widgets;
 
 namespace Veyra.Library.UI;
-
-/// <summary>One breadcrumb segment of the header: the folder at <see cref="id"/> in the full path.</summary>
-public class PathListElementContext : ListElementContext
-{
-    public const int TitleId = 0;
-    public StringProperty title = new(TitleId);
-    public BoolProperty isLast = new(1);
-    public int id;
-
-    public void Init(int id, string title, bool isLast)
-    {
-        this.id = id;
-        this.title.value = title;
-        this.isLast.value = isLast;
-    }
-}
-
-/// <summary>The header's path text: folder names joined by " > ", cropped to its width, reported back after each crop.</summary>
-public class LimitedPathText : LimitedText
-{
-    public event Action<string>? OnFinishCropText;
-
-    public override void SetText(string? value)
-    {
-        if (!string.IsNullOrEmpty(value))
-        {
-            if (value.EndsWith(":" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) value = value[..^1];
-            value = value.Replace(Path.DirectorySeparatorChar.ToString(), " > ");
-        }
-        base.SetText(value);
-    }
-
-    protected override void FinishCropText()
-    {
-        string shown = targetText?.Value ?? "";
-        OnFinishCropText?.Invoke(shown.Replace(" > ", Path.DirectorySeparatorChar.ToString()));
-    }
-}
 
 /// <summary>
 /// The library tab's header: the folder as breadcrumb segments, the up button, the favourite toggle, and back and

@@ -59,30 +59,3 @@ public sealed class PrivateModeToggleUI : ToggleWithPill
         base.ApplyTheme(theme);
     }
 }
-
-/// <summary>A themed button that quits through the session.</summary>
-public sealed class ExitButton : ThemeElement
-{
-    public IShellSession? session;
-    public float delay;
-    /// <summary>The headset is neither a Daydream nor a Cardboard viewer.</summary>
-    public bool IsGearVR;
-
-    protected override void OnEnabled()
-    {
-        IsGearVR = !Veyra.Core.Startup.AppController.IsDaydream() && !Veyra.Core.Startup.AppController.IsCardboard();
-        delay = 1f / 60;
-    }
-
-    // The headset vendor's Back button would open the platform's quit dialog here; the desktop has neither, so
-    // the button quits only when clicked.
-    public void OnClickHandler() => (session ?? Veyra.Core.Session.SessionController.instance)?.Quit();
-}
-
-/// <summary>A themed button that opens the feedback page through the session.</summary>
-public sealed class FeedbackButton : ThemeElement
-{
-    public IShellSession? session;
-
-    public void OnClickHandler() => (session ?? Veyra.Core.Session.SessionController.instance)?.LeaveFeedback();
-}
