@@ -184,14 +184,16 @@ public class BrowserFaultJourneyTests
     // The rows of the field's rectangle with light text in them, the pointer moved out of the way.
     private static async Task<(int Top, int Bottom)> TextRowsAsync(VeyraProcess app, LayoutEntry field)
     {
+        // The edit starts with the whole text selected, drawn in another colour: the caret goes to its end.
+        app.Key("End");
         app.MoveTo(20, app.Display.Height - 10);
         await app.FramesPassAsync(10);
         var shot = await app.ScreenshotAsync();
-        Keep(shot, "address-field-" + field.Width);
+        Keep(shot, "address-field-" + app.Layout!.Texts.Count(t => t.Text.Contains("search", StringComparison.Ordinal)));
         int top = int.MaxValue, bottom = -1;
         for (var y = field.Y; y < field.Y + field.Height; y++)
             for (var x = field.X; x < field.X + field.Width; x++)
-                if (shot.Pixel(x, y) is { R: > 200, G: > 200, B: > 200 })
+                if (shot.Pixel(x, y) is { R: > 150, G: > 150, B: > 150 })
                 {
                     (top, bottom) = (Math.Min(top, y), Math.Max(bottom, y));
                     break;
@@ -231,7 +233,10 @@ public class BrowserFaultJourneyTests
         var rows = await TextRowsAsync(app, field);
         Assert.True(rows.Bottom >= 0 && oneLine.Bottom >= 0, "the address is drawn in its field");
         Assert.True(rows.Bottom - rows.Top <= oneLine.Bottom - oneLine.Top + 4, $"the long address takes rows {rows}, one line takes {oneLine}");
-        app.Key("Escape");
+        // Return ends the edit by the field itself, opening the same address again.
+        int mark = app.LogMark();
+        app.Key("Return");
+        await app.WaitForLogAsync("PageLoaded " + System.Text.RegularExpressions.Regex.Escape(longPage), mark);
         await app.FramesPassAsync(10);
 
         var (x, y) = await app.WaitForRegionAsync(magenta, "the long page's block");
