@@ -222,7 +222,8 @@ public class BrowserFaultJourneyTests
         await app.PressAsync(field);
         await app.WaitForEntryAsync(e => e.Kind == "text" && e.Text.EndsWith("/s", StringComparison.Ordinal));
         var oneLine = await TextRowsAsync(app, field);
-        app.Key("ctrl+a");
+        // The caret is at the end now: the short address goes key by key.
+        app.Display.XDoTool("key", "--repeat", "60", "--delay", "10", "BackSpace");
         app.Type(longPage, 10);
         app.Key("Return");
         await app.WaitForLogAsync("Open: " + System.Text.RegularExpressions.Regex.Escape(longPage));
