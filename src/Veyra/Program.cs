@@ -31,25 +31,10 @@ public static class Program
                 "later runs of this folder cannot hand their arguments to this one");
         // Each file opened after another would otherwise keep its decoders' freed frame buffers resident.
         SystemCalls.KeepLargeBlocksReturnable();
-        bool offered = false;
-        if (AppController.CleanArguments([options.Argument ?? ""])[0] is { Length: > 0 } argument)
-        {
-            // The desktop's single instance per data folder: the argument is offered to the instance that runs with
-            // this folder before a window or a scene is made, so a hand-over costs only the start of this process.
-            if (folderLock is null && lockProblem is null)
-            {
-                var result = DataFolderInstance.HandOver(options.DataPath, argument, TCPArgumentsClient.ConfirmTimeout);
-                if (result.Port != 0)
-                {
-                    Console.WriteLine($"Argument handed over to the instance on port {result.Port}");
-                    return 0;
-                }
-                if (result.Unconfirmed.Count > 0)
-                    Console.WriteLine($"[Warning] The argument was not handed over: no confirmation from port {string.Join(", ", result.Unconfirmed)}; " +
-                        "this instance opens it itself");
-            }
-            offered = true;
-        }
+        // The single instance per data folder: a launch whose folder another process holds hands its argument over.
+        if (LaunchHandOver.TryHandOver(options.DataPath, LaunchHandOver.ArgumentOf(options.Argument), folderLock is null && lockProblem is null,
+            Console.WriteLine, warning => Console.WriteLine("[Warning] " + warning)))
+            return 0;
         var world = new WorldOptions
         {
             Title = "Veyra",
@@ -72,7 +57,7 @@ public static class Program
             LayoutPath = Environment.GetEnvironmentVariable("VEYRA_LAYOUT_FILE") is { Length: > 0 } layout ? layout : null,
             Started = w =>
             {
-                DesktopServices.Install(w, DesktopPlatform.FromCommandLine(options) with { ArgumentOffered = offered });
+                DesktopServices.Install(w, DesktopPlatform.FromCommandLine(options));
                 // Held until the world ends; the hand-over listener names its port in it.
                 if (folderLock is not null) w.SetService<IInstanceLock>(folderLock);
             },

@@ -85,6 +85,15 @@ public class PlayerPlacementJourneyTests
         Assert.True(right > shot.Width / 2, $"the picture's right edge at row {middle}, found {right}");
         Assert.True(compact.X > right, $"the side menu at {compact.X} starts right of the picture's edge at {right}");
 
+        // Its quality window lists the qualities as toggle rows, the one in use switched on; switching another on picks it.
+        app.Click(compact);
+        var toggle = await app.WaitForEntryAsync(e => e.Kind == "control" && e.Interactable && e.Path.Contains("/Right Menu/", StringComparison.Ordinal)
+            && e.Path.Contains("/Quality Window/", StringComparison.Ordinal) && e.Text.Contains("2160p", StringComparison.Ordinal));
+        int pick = app.LogMark();
+        app.Click(toggle);
+        await app.WaitForLogAsync("Switch to quality:2", pick);
+        await app.WaitForLogAsync("FirstFrameReady", pick);
+
         // The panel's quality list offers each quality's download; the second one's arrow fetches the file.
         app.Click(await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Quality")));
         var row = await app.WaitForEntryAsync(e => e.Kind == "text" && e.Text == "1080p" && e.Path.Contains("/Quality Window/", StringComparison.Ordinal));
@@ -127,8 +136,15 @@ public class PlayerPlacementJourneyTests
         app.Click(await app.WaitForEntryAsync(Control("/Subtitles Window/", "Switch")));
         await app.WaitForLayoutAsync(l => !l.Texts.Any(e => e.Path.Contains("/Bottom Menu/", StringComparison.Ordinal)), app.Layout!.Frame + 12);
 
-        // The drag handle on the panel's upper edge picks the panel up; it follows the pointer until let go.
+        // Paused from here, so that no end of the loop moves the panel (it stands above the menu an end shows) while
+        // it is dragged and measured.
         var play = await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Play"));
+        int paused = app.LogMark();
+        app.Click(play);
+        await app.WaitForLogAsync("PlayPauseClick", paused);
+        play = await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Play"));
+
+        // The drag handle on the panel's upper edge picks the panel up; it follows the pointer until let go.
         var handle = await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Drag Handle"));
         app.MoveTo(handle.CenterX, handle.CenterY);
         app.MouseDown();
@@ -172,5 +188,31 @@ public class PlayerPlacementJourneyTests
             await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame);
             if (degrees == to) return;
         }
+    }
+
+    static bool Yellow((byte R, byte G, byte B) c) => c.R > 200 && c.G > 150 && c.B < 90;
+
+    [Fact]
+    public async Task At_the_end_Next_video_fills_along_its_edge_and_then_plays_the_next_clip_by_itself()
+    {
+        using var folder = new TempFolder();
+        string first = folder.PathOf("a.mp4");
+        File.Copy(MediaFixtures.Get(MediaFixtures.Bands), first);
+        File.Copy(MediaFixtures.Get(MediaFixtures.Bands), folder.PathOf("b.mp4"));
+        await using var app = await VeyraProcess.StartAsync(new JourneyOptions { Arguments = [first] });
+        await app.WaitForLogAsync("FirstFrameReady");
+        int end = app.LogMark();
+        await app.WaitForLogAsync("FinishedPlaying", end);
+
+        // Next video shows; its lower edge fills in the theme's selection colour while nobody clicks.
+        var next = await app.WaitForEntryAsync(Control("Player Panel Canvas/Content/", "Next"));
+        var bar = (X: next.X, Y: next.Y + next.Height - 7, W: next.Width, H: 7);
+        await app.WaitForShotAsync(s => s.Share(Yellow, bar.X, bar.Y, bar.W / 4, bar.H) > 0.2, "the countdown begun along Next video's edge");
+        Assert.True((await app.ScreenshotAsync()).Share(Yellow, bar.X + bar.W * 3 / 4, bar.Y, bar.W / 4, bar.H) < 0.2, "the countdown full at its start");
+        await app.WaitForShotAsync(s => s.Share(Yellow, bar.X + bar.W / 2, bar.Y, bar.W / 4, bar.H) > 0.2, "the countdown past its middle");
+
+        // Full, it plays the next clip (without a click since the end) and Next video goes away.
+        await app.WaitForLogAsync("EventToSend: OnOpenVideo", end);
+        await app.WaitForLayoutAsync(l => !l.Controls.Any(Control("Player Panel Canvas/Content/", "Next")), app.Layout!.Frame);
     }
 }

@@ -119,4 +119,107 @@ public class ShellJourneyTests
         app.Click(await Control(app, "Lights/Switch"));
         await app.WaitForShotAsync(s => s.Brightness(room.X, room.Y, room.W, room.H) > lit * 0.9, "the room lit again");
     }
+    static bool Yellow((byte R, byte G, byte B) c) => c.R > 200 && c.G > 150 && c.B < 90;
+    static bool White((byte R, byte G, byte B) c) => c.R > 230 && c.G > 230 && c.B > 230;
+
+    [Fact]
+    public async Task The_main_menu_drags_by_its_grip_up_over_the_page_and_stays_in_front_of_it()
+    {
+        await using var app = await VeyraProcess.StartAsync();
+        var tab = await Control(app, "Main Menu/Top Panel/Tab 0");
+        // The page is blank (white) where the menu is going.
+        await app.WaitForShotAsync(s => s.Share(White, tab.X, tab.Y - 150, tab.Width, tab.Height) > 0.9, "the blank page above the menu");
+
+        // Held on the grip and moved up and to the left: the menu follows the pointer until the button is let go.
+        var grip = await Control(app, "Main Menu/Grip/Drag Handle");
+        app.MoveTo(grip.CenterX, grip.CenterY);
+        await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame + 3);
+        app.MouseDown();
+        // The press is taken on the grip before the pointer leaves it.
+        await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame + 3);
+        for (int step = 1; step <= 10; step++)
+        {
+            app.MoveTo(grip.CenterX - step * 15, grip.CenterY - step * 15);
+            await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame);
+        }
+        app.MouseUp();
+        var moved = await app.WaitForEntryAsync(e => e.Kind == "control" && e.Path.EndsWith("Main Menu/Top Panel/Tab 0", StringComparison.Ordinal)
+            && e.CenterY < tab.CenterY - 100 && e.CenterX < tab.CenterX - 100);
+
+        // Over the page the selected tab is drawn, not the page's white; and it still takes the clicks there.
+        var later = await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame + 30);
+        var put = later.Controls.First(e => e.Path.EndsWith("Main Menu/Top Panel/Tab 0", StringComparison.Ordinal));
+        Assert.InRange(put.CenterY, moved.CenterY - 5, moved.CenterY + 5);
+        await app.WaitForShotAsync(s => s.Share(Yellow, put.X + 4, put.Y + 4, put.Width - 8, put.Height - 8) > 0.5, "the menu's selected tab in front of the page");
+        app.Click(await Control(app, "Main Menu/Top Panel/More"));
+        await Control(app, "App Menu Panel/Feedback");
+    }
+
+    /// <summary>An int of the preferences file, or null while it is missing or unreadable.</summary>
+    static int? StoredInt(string path, string key)
+    {
+        try
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            return json.RootElement.TryGetProperty(key, out var entry) ? entry.GetProperty("value").GetInt32() : null;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException) { return null; }
+    }
+
+    [Fact]
+    public async Task A_Cardboard_viewers_first_start_asks_how_to_select_in_the_dark_and_the_answer_opens_the_lit_lobby_once()
+    {
+        using var data = new TempFolder();
+        var options = new JourneyOptions { Arguments = ["--device", "cardboard"], DataDir = data.Path };
+        var wall = (X: 1100, Y: 300, W: 150, H: 300);
+        await using (var app = await VeyraProcess.StartAsync(options))
+        {
+            await app.WaitForTextAsync(@"^How do you want to select things\?$");
+            Assert.True((await app.ScreenshotAsync()).Brightness(wall.X, wall.Y, wall.W, wall.H) < 10, "the room dark around the dialog");
+            Assert.DoesNotContain(app.Layout!.Controls, c => c.Path.StartsWith("Lobby/", StringComparison.Ordinal));
+
+            // Gaze selection is on for the answer: a steady look at the viewer's button answers.
+            await LookAtAsync(app, "Button Choice");
+            await Control(app, "Main Menu/Top Panel/Tab 0");
+            await app.WaitForShotAsync(s => s.Brightness(wall.X, wall.Y, wall.W, wall.H) > 20, "the lobby lit");
+            await app.WaitUntilAsync(() => StoredInt(data.PathOf("prefs.json"), "CardboardStartDialogNeeded") == 0, "the dialog marked as done in the preferences");
+        }
+
+        // The next start goes straight to the lobby.
+        await using (var again = await VeyraProcess.StartAsync(options))
+        {
+            await Tab(again, "Browser");
+            Assert.DoesNotContain(again.Layout!.Entries, e => e.Text.StartsWith("How do you want", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>
+    /// How many pixels of a row in the middle of the view are dark: the desktop screen's picture against the lit wall
+    /// (a row under the picture of the page that the captured display shows within it).
+    /// </summary>
+    static int DarkColumns(Shot shot, int y) => Enumerable.Range(380, 620).Count(x => shot.Pixel(x, y) is var c && c.R + c.G + c.B < 60);
+
+    [Fact]
+    public async Task The_desktop_screens_distance_slider_follows_a_drag_and_brings_the_screen_nearer()
+    {
+        await using var app = await VeyraProcess.StartAsync();
+        app.Click(await Control(app, "Main Menu/Top Panel/Tab 2"));
+        app.Click(await Control(app, "Desktop Panel/Enter Setup"));
+        var slider = await Control(app, "Settings/desktop.distance");
+        var before = await app.WaitForShotAsync(s => DarkColumns(s, 458) > 200, "the desktop screen in front");
+        int wide = DarkColumns(before, 458);
+
+        // Held on the slider's middle and moved right: the value glides after the pointer.
+        app.MoveTo(slider.CenterX, slider.CenterY);
+        await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame + 3);
+        app.MouseDown();
+        await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame + 3);
+        for (int step = 1; step <= 8; step++)
+        {
+            app.MoveTo(slider.CenterX + step * 10, slider.CenterY);
+            await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame);
+        }
+        app.MouseUp();
+        await app.WaitForShotAsync(s => DarkColumns(s, 458) > wide + 30, $"the screen drawn wider than {wide} px, nearer");
+    }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Stage.Core;
-using Veyra.Core.Session;
 using Veyra.Core.Util;
 
 namespace Veyra.Library;
@@ -24,11 +23,11 @@ public class MediaLibraryController : Behaviour
     public Action<string>? OnError;
     /// <summary>The storage's scan has reached its end.</summary>
     public event Action? OnAllItemsLoaded;
+    /// <summary>An entry was opened for playing (its tile was clicked); whoever plays entries listens.</summary>
+    public event Action<MediaLibraryItem>? OnMediaOpened;
 
     /// <summary>The library's storage; found or added on the same object when not set.</summary>
     public StorageController? storageController;
-    /// <summary>The session that plays opened files; the process's session when not set.</summary>
-    public BaseSessionController? session;
     /// <summary>Init has run.</summary>
     public bool bInit;
 
@@ -260,17 +259,26 @@ public class MediaLibraryController : Behaviour
     /// opened while a folder is being scanned (a start argument, during the first scan) waits for that scan, which may
     /// list it.
     /// </remarks>
-    public void OpenMedia(string path) => StartRoutine(OpenFile(path));
+    public MediaOpening OpenMedia(string path)
+    {
+        var opening = new MediaOpening(path);
+        StartRoutine(OpenFile(path, opening));
+        return opening;
+    }
 
-    IEnumerator OpenFile(string path)
+    IEnumerator OpenFile(string path, MediaOpening opening)
     {
         while (reloadRoutine is { IsDone: false }) yield return null;
         if (libraryItemsList.Find(i => i.localPath == path) is { } known)
         {
-            OpenMedia(known);
+            opening.Finish(Take(known) ? known : null);
             yield break;
         }
-        Storage.LoadSingleMedia(path, item => OpenMedia(KeepOne(item)));
+        Storage.LoadSingleMedia(path, item =>
+        {
+            var one = KeepOne(item);
+            opening.Finish(Take(one) ? one : null);
+        });
     }
 
     // A scan that listed the file while it loaded on its own keeps the scan's entry.
@@ -283,22 +291,28 @@ public class MediaLibraryController : Behaviour
         return first;
     }
 
-    /// <summary>The entry last handed to the session to play (while the list holds it).</summary>
+    /// <summary>The entry last opened for playing (while the list holds it).</summary>
     internal MediaLibraryItem? Playing => playing;
 
-    /// <summary>Asks the session to play the entry when its file exists; logs otherwise.</summary>
+    /// <summary>Opens the entry for playing when its file exists (logs otherwise) and raises <see cref="OnMediaOpened"/>.</summary>
     public void OpenMedia(MediaLibraryItem item)
+    {
+        if (Take(item)) OnMediaOpened?.Invoke(item);
+    }
+
+    // The entry becomes the one playing when its file exists; false, logged, when it does not.
+    bool Take(MediaLibraryItem item)
     {
         Log.Info("OpenMedia: " + item.localPath);
         if (!File.Exists(item.localPath))
         {
             Log.Info("OpenMedia: Unable to find the specified file " + item.localPath);
-            return;
+            return false;
         }
         playing = item;
         // The entry played before keeps its pictures only while its tile is shown.
         KeepPictures();
-        (session ?? SessionController.instance)?.PlayLocalVideo(item);
+        return true;
     }
 
     /// <summary>Marks the entry Deleted and starts a clear run that removes it from disk and from the list.</summary>

@@ -13,7 +13,6 @@ namespace Veyra.Platform;
 /// <param name="HeadsetProductName">The product name the headset vendor's integration reports; empty without one.</param>
 /// <param name="HeadsetType">The system headset type the vendor's integration reports (8 is the Quest); 0 without one.</param>
 /// <param name="ViewerPlatform">The phone-VR SDK's viewer platform (0 Cardboard, 1 Daydream); -1 without the SDK.</param>
-/// <param name="ArgumentOffered">The program already offered the argument to a running instance before its window opened.</param>
 /// <param name="RuntimePlatform">The engine's identifier of the platform the program runs on, as settings pages name it.</param>
 public sealed record DesktopPlatform(
     string Argument = "",
@@ -21,7 +20,6 @@ public sealed record DesktopPlatform(
     string HeadsetProductName = "",
     int HeadsetType = 0,
     int ViewerPlatform = -1,
-    bool ArgumentOffered = false,
     string RuntimePlatform = "LinuxPlayer")
 {
     /// <summary>No argument, no headset.</summary>

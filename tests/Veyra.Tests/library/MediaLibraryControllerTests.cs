@@ -62,6 +62,29 @@ public class MediaLibraryControllerTests
     }
 
     [Fact]
+    public void Opening_a_path_answers_with_its_entry_and_a_file_gone_since_with_none_without_telling_anybody_else()
+    {
+        using var rig = new LibraryRig();
+        var clip = rig.Dir.File("elsewhere/clip.mp4");
+        var answered = new List<string>();
+        var told = new List<MediaLibraryItem>();
+        rig.Library.OnMediaOpened += told.Add;
+
+        var loaded = rig.Library.OpenMedia(clip).Then(i => answered.Add("loaded " + i.localPath));
+        Assert.True(rig.World.StepUntil(() => loaded.IsDone));
+        // The entry is known now: the answer is there at once, and a late listener hears it at once.
+        var known = rig.Library.OpenMedia(clip);
+        Assert.Same(loaded.Item, known.Item);
+        known.Then(i => answered.Add("known " + i.localPath));
+        File.Delete(clip);
+        var gone = rig.Library.OpenMedia(clip).Then(i => answered.Add("gone " + i.localPath));
+
+        Assert.Equal((true, null), (gone.IsDone, gone.Item));
+        Assert.Equal(["loaded " + clip, "known " + clip], answered);
+        Assert.Empty(told);
+    }
+
+    [Fact]
     public void A_file_of_the_library_opened_during_the_first_scan_plays_the_one_entry_its_tile_shows()
     {
         using var rig = new LibraryRig();

@@ -89,4 +89,43 @@ public sealed class WindowedWebCamTests(WindowFixture window) : IDisposable
         Assert.True(counts[0] < counts[1] && counts[1] < counts[2], string.Join(", ", counts));
         controller.SwitchOn(false, "");
     }
+
+    [Fact]
+    public void A_motion_alert_flashes_the_picture_large_fades_it_out_and_brings_the_small_view_back()
+    {
+        _ = window;
+        using var world = TestWorld.Create(new() { LogFile = "", Backend = new RaylibBackend(), DataPath = data.Path, Width = WindowFixture.Width, Height = WindowFixture.Height });
+        world.SetService<ICameraDevices>(new RedCamera());
+        world.SetService<IFrameCaptures>(new FfmpegFrameCaptures());
+        new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>().Background = Color.Black;
+        var root = SceneObject.Instantiate(WebCam.Template);
+        var controller = root.Get<WebCamController>()!;
+        var view = root.Get<WebCamView>()!;
+        controller.SwitchOn(true, "Red");
+        Assert.True(world.StepUntil(controller.InWork));
+        view.SetSize(WebCamView.Size.Small);
+        world.RunFrames(3);
+        var before = Red(Shoot(world, "before-alert"));
+        int small = before.Count;
+        Assert.True(small > 0, "no small picture");
+
+        // The alert: the view fades out and the alarm picture stands large in the middle of the view.
+        view.ShowAsAlert();
+        world.RunFrames(2);
+        var flash = Red(Shoot(world, "alert"));
+        Assert.True(flash.Count > small * 3, $"the alarm picture: {flash.Count} red pixels against {small}");
+        Assert.True(Math.Abs(flash.X - 0.5f) < 0.1f && Math.Abs(flash.Y - 0.5f) < 0.1f, $"the alarm picture off the middle: {flash.X:0.00},{flash.Y:0.00}");
+
+        // It fades away, and the small view comes back where it was.
+        bool Back((int Count, float X, float Y) shot) =>
+            shot.Count > small * 0.67f && shot.Count < small * 1.5f && Math.Abs(shot.X - before.X) < 0.05f && Math.Abs(shot.Y - before.Y) < 0.05f;
+        var after = flash;
+        for (int i = 0; i < 200 && !Back(after); i++)
+        {
+            world.RunFrames(5);
+            after = Red(Shoot(world, "after-alert"));
+        }
+        Assert.True(Back(after), $"after the alert: {after.Count} red pixels at {after.X:0.00},{after.Y:0.00} against {small} at {before.X:0.00},{before.Y:0.00}");
+        controller.SwitchOn(false, "");
+    }
 }

@@ -6,8 +6,6 @@ using Veyra.Browser;
 using Veyra.Core.Startup;
 using Veyra.Core.Util;
 using Veyra.Platform;
-using Veyra.Playback.Cinema;
-using Veyra.Playback.Display;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
 using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
@@ -15,96 +13,38 @@ using WarningType = Veyra.Core.Session.UIController.WarningType;
 
 namespace Veyra.Core.Session;
 
-// Where launch arguments go, sites and rooms, outside addresses, resume data and quitting.
+// The routes of launch texts, sites and rooms, outside addresses, resume data and quitting.
 public partial class BaseSessionController
 {
-    /// <summary>Routes the launch argument once per process; true when something was routed.</summary>
-    public bool ProcessArgumentsOnStart()
-    {
-        var text = "";
-        if (AppController.instance is { bArgsUsed: false } app)
-        {
-            app.bArgsUsed = true;
-            text = ExtractInstanceArgument(app.arguments);
-        }
-        return Route(text);
-    }
+    LaunchRouter? router;
 
-    public static string ExtractInstanceArgument(string[]? arguments) => arguments is { Length: > 0 } ? arguments[0] ?? "" : "";
+    /// <summary>Turns launch texts (the start argument, hand-overs, a page's app address) into the session's routes.</summary>
+    public LaunchRouter Router => router ??= new LaunchRouter(this);
+
+    /// <summary>Routes the launch argument once per process; true when something was routed.</summary>
+    public bool ProcessArgumentsOnStart() => Router.RouteStartArgument();
+
+    public static string ExtractInstanceArgument(string[]? arguments) => LaunchRouter.ExtractInstanceArgument(arguments);
 
     /// <summary>
     /// A text handed over by another instance or a new intent: parsed and routed. One that comes while
-    /// the session is still starting waits for the start (the library and the rooms are not there yet) and is routed
-    /// after the start argument.
+    /// the session is still starting waits for the start and is routed after the start argument.
     /// </summary>
-    public void OnOpenURIFromOtherInstance(string data)
-    {
-        if (!IsSessionStarted)
-        {
-            handedOverBeforeStart.Enqueue(data);
-            return;
-        }
-        Route(data);
-    }
-
-    readonly Queue<string> handedOverBeforeStart = new();
+    public void OnOpenURIFromOtherInstance(string data) => Router.RouteHandedOver(data);
 
     /// <summary>Routes the texts that were handed over while the session was starting, in order.</summary>
-    protected void RouteHandedOverBeforeStart()
-    {
-        while (handedOverBeforeStart.TryDequeue(out var text)) Route(text);
-    }
+    protected void RouteHandedOverBeforeStart() => Router.RouteHandedOverBeforeStart();
 
-    /// <summary>
-    /// A "dozadoz://" address a page navigated to: routed like a launch argument, but what a page asks for never
-    /// becomes the user's setting, so its "theme" is not loaded (a site shows its own theme in its view only), and
-    /// a text that is no such address is refused.
-    /// </summary>
-    public void OnOpenURIFromPage(string data)
-    {
-        if (!ArgumentParser.IsCustomURI(data))
-        {
-            Log.Warning("Session: a page asked to open what is no app address; refused: " + UrlMask.Apply(data));
-            return;
-        }
-        var arg = ArgumentParser.ParseArgumentString(data);
-        if (arg.parameters.ContainsKey("theme"))
-            Log.Info("Session: the theme a page's link names is not applied; the user's theme stays");
-        Dispatch(arg);
-    }
-
-    bool Route(string text)
-    {
-        var arg = ArgumentParser.ParseArgumentString(text);
-        if (ProcessArgument(arg)) return true;
-        // A text that names nothing (a missing file, a mistyped address) would otherwise go unnoticed.
-        if (arg.argumentType == Argument.Type.Unknown && text.Length > 0 && !ArgumentParser.IsCustomURI(text))
-        {
-            Log.Warning("Session: the argument names no file and no address: " + UrlMask.Apply(text));
-            navigator?.OpenEmptyRoom();
-            ui?.ShowWarning(WarningType.VideoFailed, LC.TR("ui.warning.cantload"), () => ExitToLobby(-1), null, Icon.Default);
-            return true;
-        }
-        return false;
-    }
+    /// <summary>A "dozadoz://" address a page navigated to: routed like a launch argument, without its theme; other texts are refused.</summary>
+    public void OnOpenURIFromPage(string data) => Router.RouteFromPage(data);
 
     /// <summary>Applies the argument's theme, then routes it by type; false for Unknown and Live.</summary>
-    public bool ProcessArgument(Argument arg)
-    {
-        LoadCustomTheme(arg);
-        return Dispatch(arg);
-    }
+    public bool ProcessArgument(Argument arg) => Router.ProcessArgument(arg);
 
-    bool Dispatch(Argument arg)
+    void ILaunchRoutes.ShowArgumentNamesNothing()
     {
-        switch (arg.argumentType)
-        {
-            case Argument.Type.CustomURISite: OpenThirdpartySite(arg); return true;
-            case Argument.Type.CustomURIVideo: PlayThirdpartyVideoByArgument(arg); return true;
-            case Argument.Type.URIVideo: PlayGlobaVideoByArgument(arg.url); return true;
-            case Argument.Type.LocalVideo: PlayLocalVideoByArgument(arg.url); return true;
-            default: return false;
-        }
+        navigator?.OpenEmptyRoom();
+        ui?.ShowWarning(WarningType.VideoFailed, LC.TR("ui.warning.cantload"), () => ExitToLobby(-1), null, Icon.Default);
     }
 
     public void LoadCustomTheme(Argument arg)
@@ -133,24 +73,6 @@ public partial class BaseSessionController
         return fallback;
     }
 
-    /// <summary>The empty room, the Loading dialog, and the record resolved with the argument's format.</summary>
-    public void PlayThirdpartyVideoByArgument(Argument arg)
-    {
-        if (apiContext == null)
-        {
-            WarnMissing("the online video resolver");
-            ui?.ShowWarning(WarningType.GlobalVideoFailed, () => ExitToLobby(-1), null);
-            return;
-        }
-        apiContext.Stop();
-        navigator?.OpenEmptyRoom();
-        ui?.ShowWarning(WarningType.Loading, () => ExitToLobby(-1), null);
-        var record = new Sources.VeyraVideo { url = arg.url };
-        if (arg.parameters.TryGetValue("framePacking", out var packing)) record.format.framePacking = packing;
-        if (arg.parameters.TryGetValue("angle", out var angle)) record.format.angle = angle;
-        apiContext.GetVideo(record, LatestOnly(OnGlobalVideoInfoReceived));
-    }
-
     /// <summary>
     /// A web address, decided by what it answers: media plays as the single source of a record, a record plays as
     /// the record, a page opens in the browser (the public video site goes through its resolver).
@@ -175,7 +97,7 @@ public partial class BaseSessionController
     public void PlayLocalVideoByArgument(string url)
     {
         if (mediaLibraryController == null) WarnMissing("the media library");
-        else mediaLibraryController.OpenMedia(url);
+        else mediaLibraryController.OpenMedia(url).Then(PlayLocalVideo);
     }
 
     /// <summary>The text after the first "key=" in <paramref name="data"/>, up to the next ';'.</summary>
@@ -274,111 +196,30 @@ public partial class BaseSessionController
     }
     public virtual void WatchFullVideo(string url) => OpenURL(url);
 
+    OutsideAddresses? outsideAddresses;
+
+    /// <summary>Outside addresses: opened in the system's browser only with the user's consent.</summary>
+    public OutsideAddresses Outside => outsideAddresses ??= new OutsideAddresses(this);
+
     /// <summary>
     /// Opens an outside address: in the app's browser on standalone headsets, otherwise in the system's browser
     /// once the user agrees in the dialog. Only http and https addresses are taken.
     /// </summary>
-    public void OpenURL(string? url)
-    {
-        if (string.IsNullOrEmpty(url)) return;
-        url = url.Trim('"');
-        if (!WebAddress.IsWeb(url) || !Uri.TryCreate(url, UriKind.Absolute, out _))
-        {
-            Log.Warning("Session: only http and https addresses are opened outside the app; refused: " + UrlMask.Apply(url));
-            return;
-        }
-        if (AppController.IsOculusGo() || AppController.IsOculusQuest() || AppController.IsPico())
-        {
-            navigator?.OpenLobby(0);
-            var site = VRSite.Default(url, true);
-            site.theme = "";
-            RequestSite(site, false);
-            return;
-        }
-        if (ui == null)
-        {
-            // Nobody can be asked: the address waits, and is never opened without an answer.
-            Log.Warning("Session: no dialog hub to ask with; the outside address is not opened: " + UrlMask.Apply(url));
-            urlToOpenExternal = url;
-            return;
-        }
-        // Every device asks for consent with OK, showing where the address leads; OK opens exactly that address,
-        // and a second address while the question is open is refused rather than taking its place.
-        string address = url;
-        string info = LC.TR("popup.takeoffheadset") + "\n" + DialogAddress.Of(address);
-        if (!externalQuestion.TryAsk(ui, (ok, cancel) => ui.ShowHeadsetWarning(LC.TR("popup.openexternalbrowser"), info, LC.TR("common.ok"), LC.TR("common.cancel"), ok, cancel),
-            () => OpenExternal(address), FinishOpenURL))
-        {
-            Log.Warning("Session: an outside address already waits for the user's answer; refused: " + UrlMask.Apply(url));
-            return;
-        }
-        urlToOpenExternal = address;
-    }
-
-    readonly DialogQuestion externalQuestion = new();
-
-    void OpenExternal(string address)
-    {
-        urlToOpenExternal = "";
-        Opener.Open(address);
-    }
+    public void OpenURL(string? url) => Outside.OpenURL(url);
 
     /// <summary>Opens the pending address in the system's browser.</summary>
-    public void ContinueOpenURL()
-    {
-        if (urlToOpenExternal.Length > 0) Opener.Open(urlToOpenExternal);
-        urlToOpenExternal = "";
-    }
+    public void ContinueOpenURL() => Outside.ContinueOpenURL();
 
-    public void FinishOpenURL() => urlToOpenExternal = "";
+    public void FinishOpenURL() => Outside.FinishOpenURL();
 
-    static ISystemOpener Opener => World.Current?.FindService<ISystemOpener>() ?? SystemOpener.Engine;
-
-    void SaveResumeData()
-    {
-        if (theater == null) return;
-        if (theater.IsLocalFile()) SaveLocalFileSettings();
-        else SaveLocalFileLastTime();
-    }
+    /// <summary>Keeps where the playing video stands: its item's settings for a local file, its resume position otherwise.</summary>
+    internal void SaveResumeData() => Playback.SaveResumeData();
 
     /// <summary>Writes the screen settings, duration, frame size, position and audio track of the playing local file into its item.</summary>
-    public void SaveLocalFileSettings()
-    {
-        if (theater?.CurrentVideo is not { } current || mediaLibraryController?.FindItem(current.url) is not { } item) return;
-        var settings = theater.currentSettings;
-        item.stereoPacking = DisplayController.StereoPacking2String(settings.stereoPacking);
-        item.displayType = DisplayController.DisplayType2String(settings.screenType);
-        item.displayRatio = DisplayController.DisplayRatio2String(settings.screenRatio);
-        item.duration = current.nalvoVideo.durationSeconds;
-        item.frameHeight = current.frameHeight;
-        item.frameWidth = current.frameWidth;
-        item.lastTime = (int)theater.saveTime / 1000;
-        item.lastAudioTrack = current.nalvoVideo.audioTrack;
-        mediaLibraryController.SaveItem(item);
-    }
+    public void SaveLocalFileSettings() => Playback.SaveLocalFileSettings();
 
     /// <summary>The resume position of a downloaded online video kept in the library.</summary>
-    public void SaveLocalFileLastTime()
-    {
-        if (theater?.CurrentVideo is not { } current || userPreferences == null) return;
-        if (mediaLibraryController?.FindItem(current.url) is not { } item) return;
-        int d = item.duration, t = (int)theater.saveTime / 1000, step = userPreferences.GetMinStartTimeStep();
-        bool changed = false;
-        if (userPreferences.GetMinDuration() < d)
-        {
-            if (item.lastTime >= 2 || step < t && step < d - t)
-            {
-                changed = item.lastTime != t;
-                item.lastTime = t;
-            }
-        }
-        if (current.nalvoVideo.audioTrack != item.lastAudioTrack)
-        {
-            item.lastAudioTrack = current.nalvoVideo.audioTrack;
-            changed = true;
-        }
-        if (changed) mediaLibraryController.SaveItem(item);
-    }
+    public void SaveLocalFileLastTime() => Playback.SaveLocalFileLastTime();
 
     /// <summary>Quits, asking first while downloads run.</summary>
     public void Quit()
@@ -418,6 +259,6 @@ public partial class BaseSessionController
         EndSession();
         // Players and browser components are closed by the engine's shutdown; a pending outside address is
         // dropped: it is opened only on the user's consent.
-        if (urlToOpenExternal.Length > 0) Log.Info("Session: the pending outside address was not confirmed and is not opened");
+        if (UrlToOpenExternal.Length > 0) Log.Info("Session: the pending outside address was not confirmed and is not opened");
     }
 }

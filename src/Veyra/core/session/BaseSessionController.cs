@@ -22,9 +22,11 @@ public sealed class SessionAnalyticsInfo
 /// <summary>
 /// The session: the app-wide access point through which every subsystem opens videos and sites, shows dialogs,
 /// sends analytics events and quits. This part holds its state and the start chain from the start scene to the
-/// running main scene; the video operations and the routing are in the other parts of the class.
+/// running main scene. Its other members keep their names but hand the work on: launch texts to the
+/// <see cref="LaunchRouter"/>, playing to the <see cref="Veyra.Playback.Cinema.PlaybackCoordinator"/>, outside
+/// addresses to <see cref="OutsideAddresses"/>; sites, rooms and quitting are in the routing part.
 /// </summary>
-public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDownloads, Veyra.Shell.Menu.IShellSession
+public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDownloads, Veyra.Shell.Menu.IShellSession, ILaunchRoutes
 {
     /// <summary>The scene the session runs in.</summary>
     public const string MainSceneName = "main_vr";
@@ -37,10 +39,6 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
     public string contactUsUrl = "";
     /// <summary>Main scene load progress, raised every frame of the load.</summary>
     public event Action<float>? OnLoadingProgressChanged;
-    /// <summary>A video could not be played and no retry is offered.</summary>
-    public event Action<VeyraVideo>? OnVideoOpenFailed;
-    /// <summary>The theater started an online video.</summary>
-    public event Action<VeyraVideo>? OnVideoOpenSuccess;
     /// <summary>The browser's default start page.</summary>
     public string startUrl = "";
     /// <summary>Covers the view while the session starts.</summary>
@@ -60,9 +58,7 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
     /// <summary>Asks the browser to open a site (at once, or only scheduled when the flag is set).</summary>
     public event Action<VRSite, bool>? OnSiteRequested;
     VRSite _requestedSite;
-    int defaultQuality = -1;
     public NewDownloadController? newDownloadController;
-    string urlToOpenExternal = "";
     bool sessionEnded;
     readonly HashSet<string> missingWarned = [];
 
@@ -71,10 +67,8 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
     /// <summary>True once the headset session was started.</summary>
     public bool vrMode { get; set; }
     public bool IsSessionStarted { get => sessionStarted; set => sessionStarted = value; }
-    /// <summary>The quality at which the current video's fallback started; -1 for none.</summary>
-    public int DefaultQuality => defaultQuality;
     /// <summary>An address waiting for the user's consent to open outside the app.</summary>
-    public string UrlToOpenExternal => urlToOpenExternal;
+    public string UrlToOpenExternal => Outside.UrlToOpenExternal;
 
     public MediaLibraryController? MC => mediaLibraryController;
     public NewDownloadController? DownloadController => newDownloadController;
@@ -185,6 +179,7 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
         AnalyticsController.instance?.Init();
         apiContext?.Init(GetUserAgent());
         ui?.Init();
+        if (mediaLibraryController != null) mediaLibraryController.OnMediaOpened += PlayLocalVideo;
         if (theater != null)
         {
             theater.OnLoadError += OnVideoSourceLoadFailed;
@@ -201,13 +196,14 @@ public partial class BaseSessionController : Behaviour, IPlayerSession, IVideoDo
 
     protected override void OnDestroyed()
     {
+        if (mediaLibraryController != null) mediaLibraryController.OnMediaOpened -= PlayLocalVideo;
         if (theater == null) return;
         theater.OnLoadError -= OnVideoSourceLoadFailed;
         theater.OnQualityChanged -= OnVideoSourceChanged;
     }
 
     /// <summary>Logs once per process that a part the route needs is not built.</summary>
-    protected void WarnMissing(string what)
+    protected internal void WarnMissing(string what)
     {
         if (missingWarned.Add(what)) Log.Warning($"Session: {what} is not built in this build");
     }

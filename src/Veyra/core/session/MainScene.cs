@@ -69,7 +69,10 @@ public static class MainScene
         }
         yield return 0.8f;
 
-        b.Add<Navigator>(b.Object("Navigator"), n => (n.lobby, n.theater, n.lightsController) = (lobby, theater, lights));
+        var navigator = b.Add<Navigator>(b.Object("Navigator"), n => (n.lobby, n.theater, n.lightsController) = (lobby, theater, lights));
+        // A Cardboard viewer's first session asks how to select before the lobby opens; the dialog floats ahead of the head.
+        b.Add<CardboardStartDialogInjector>(b.Object("Cardboard Start Dialog Injector"), c =>
+            (c.dialogTemplate, c.lightsController, c.navigator) = (CardboardStartDialogTemplate.Template, lights, navigator));
         var dialog = b.Instantiate(WarningDialogUIWindow.Template).Get<WarningDialogUIWindow>()!;
         dialog.Transform.LocalPosition = new Vector3(0, 0, DialogDistance);
         var ui = b.Add<UIController>(b.Object("UI"), u => u.warningDialog = dialog);
@@ -127,6 +130,15 @@ public static class MainScene
         var player = inputRig.Transform.Find(InputRig.PlayerTag)?.Object ?? inputRig;
         var privateMode = b.Instantiate(OutsideDisplay.Template).Get<PrivateModeController>()!;
         var menu = b.Instantiate(MenuTemplates.MainMenu, player.Transform).Get<MainMenuUIWindow>()!;
+        // At half its distance and half its size: the same look from the eye, but nearer than the browser's page
+        // (4 m), so that the menu stays in front of it when it is dragged up over it.
+        const float nearer = 0.5f;
+        menu.Transform.LocalScale = new Vector3(nearer);
+        menu.defaultPosition = MainMenuUIWindow.HomePosition * nearer;
+        (menu.menuTop, menu.jumpDistance) = (menu.menuTop * nearer, menu.jumpDistance * nearer);
+        // The menu's grip drags it along the pointer's ray, which the input controller hands to its drag helpers.
+        var input = inputRig.GetInChildren<InputController>(true);
+        if (input is not null && menu.dragHelper is not null) input.dragHelpers = [.. input.dragHelpers, menu.dragHelper];
         menu.carousel = lobby.carousel;
         menu.browserWindow = lobby.Object.GetInChildren<Veyra.Browser.Toolbar.BrowserUIWindow>(true);
         menu.mediaWindow = lobby.carousel?.carouselElements.ElementAtOrDefault(1)?.window?.GetInChildren<Veyra.Library.UI.MediaUIWindow>(true);
@@ -163,7 +175,6 @@ public static class MainScene
         }
 
         // The main room's panel stands to the upper left in the lobby, shown only with it; its quick settings row hangs under it.
-        var input = inputRig.GetInChildren<InputController>(true);
         var mainRoom = b.Instantiate(MainRoomTemplates.Panel(new MainRoomLinks(lights, privateMode, input, menu,
             player.Get<PlayerRecenter>(), lobby.carousel, settings)), lobby.Transform);
         MainRoomTemplates.Place(mainRoom, new Vector3(-2.3f, 0.75f, 2.9f));

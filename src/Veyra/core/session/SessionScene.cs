@@ -67,7 +67,6 @@ public static class SessionScene
             s.videoModeDetectorPrefab = VideoModeDetectorTemplate;
             s.startUrl = Veyra.Platform.HostedServices.Current.Settings.StartPage?.ToString() ?? "";
         });
-        library.session = session;
         yield return 1f;
     }
 }

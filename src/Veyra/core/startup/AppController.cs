@@ -7,8 +7,9 @@ using Veyra.Platform;
 namespace Veyra.Core.Startup;
 
 /// <summary>
-/// The first component to run: reads the launch argument, hands it to an instance that already runs or
-/// starts this instance's own hand-over listener, and answers which headset the app runs on.
+/// The first component to run: reads the launch argument, starts this instance's own hand-over listener (the
+/// program has already handed the argument to an instance that runs, when there was one), and answers which
+/// headset the app runs on.
 /// </summary>
 public sealed class AppController : Behaviour
 {
@@ -122,29 +123,9 @@ public sealed class AppController : Behaviour
         arguments = CleanArguments(GetAndroidArgs());
         bArgsUsed = false;
         tcpArgsController ??= Get<TCPArgumentsController>() ?? Object.Add<TCPArgumentsController>();
-        // A launch with an argument first offers it to an instance that already runs (the desktop's single
-        // instance); started now so that, with nobody listening, the answer is there by the next frame.
-        var argument = arguments[0];
-        var handOver = argument.Length > 0 && !DesktopPlatform.Current.ArgumentOffered ? tcpArgsController.HandOver(argument) : null;
+        // The program has decided the hand-over before the window opened (LaunchHandOver); this instance's listener
+        // starts a frame later.
         yield return null;
-
-        if (handOver is not null)
-        {
-            if (!handOver.IsCompleted) yield return handOver;
-            if (handOver.Status == TaskStatus.RanToCompletion && handOver.Result is { } result)
-            {
-                if (result.Port != 0)
-                {
-                    Log.Info($"Argument handed over to the instance on port {result.Port}");
-                    bArgsUsed = true;
-                    Quit();
-                    yield break;
-                }
-                if (result.Unconfirmed.Count > 0)
-                    Log.Warning($"The argument was not handed over: no confirmation from port {string.Join(", ", result.Unconfirmed)}; " +
-                        "this instance opens it itself");
-            }
-        }
         tcpArgsController.Init();
         tcpArgsController.OnDataReceived += OnArgsReceivedHandler;
         tcpArgsController.OnAnswerReceived += OnAnswerReceivedHandler;

@@ -80,16 +80,6 @@ public sealed class TCPArgumentsController : Behaviour
     /// <summary>Sends the request text to the other ports.</summary>
     public Task BroadcastData() => BroadcastData(veyraRequestMessage);
 
-    /// <summary>
-    /// Hands a start argument to the instance that runs with this world's data folder, off the main thread; it
-    /// counts once that instance's listener confirms that its app took it.
-    /// </summary>
-    public Task<HandOverResult> HandOver(string argument)
-    {
-        var folder = App.PersistentDataPath;
-        return Task.Run(() => DataFolderInstance.HandOver(folder, argument, TCPArgumentsClient.ConfirmTimeout));
-    }
-
     /// <summary>A copy of the array without every element equal to the port, order kept.</summary>
     public static int[] ExludePort(int[] array, int busyPort) => array.Where(p => p != busyPort).ToArray();
 

@@ -73,7 +73,7 @@ public static class CinemaMenus
         pages.carouselElements = [qualityPage, downloadPage, subtitlesPage];
 
         var qualityObject = CompactButton(b, canvas, "Quality", "ui.player.quality", 240);
-        var quality = PlayerWindows.Quality(b, icons, qualityPage.Transform, new Vector2(0, -60), bindVisible: false);
+        var quality = PlayerWindows.Quality(b, icons, qualityPage.Transform, new Vector2(0, -60), bindVisible: false, toggleRows: true);
         b.Add<PlayerQualityUIWindow>(quality.Object);
         quality.SetTheater(theater);
         quality.Object.SetActive(false);

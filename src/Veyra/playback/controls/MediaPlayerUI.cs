@@ -374,8 +374,10 @@ public class MediaPlayerUI : UIWindowContext
 
     public void OnPlayClick()
     {
-        // Played again, the video is no longer the one that ended: switching loop on later must not start it.
+        // Played again, the video is no longer the one that ended: switching loop on later must not start it, and
+        // the next video must not cut the replay short.
         finished = false;
+        if (nextAutoClick is { ActiveSelf: true }) nextAutoClick.SetActive(false);
         theater?.Play();
         SetupPlayState();
     }

@@ -30,6 +30,8 @@ public static class PlayerPanel
     public static readonly Vector2 CanvasSize = new(1000, 420);
     /// <summary>The panel itself (the rows of controls) on the canvas: its size and its centre, in canvas units (1 mm).</summary>
     public static readonly Vector2 ContentSize = new(1000, 200), ContentCentre = new(0, -110);
+    /// <summary>Seconds after the end of a video before its next one plays, while Next video shows.</summary>
+    public const float NextVideoDelay = 10;
     /// <summary>How far the panel floats from the viewer's head (the radius of the sphere it is dragged on).</summary>
     public const float Distance = 1.14f;
     /// <summary>
@@ -115,8 +117,14 @@ public static class PlayerPanel
         var nextBack = b.Add<Image>(next);
         var nextLabel = b.Label("Label", next.Transform, fontSize: 20, alignment: TextAnchor.MiddleCenter);
         b.Add<LocalazableUIText>(nextLabel.Object, t => t.key = "ui.player.next");
-        b.Add<ButtonWithProvidedStates>(next, x => x.TargetGraphic = nextBack).OnClick.AddListener(ui.OnWatchNextClick);
+        var nextButton = b.Add<ButtonWithProvidedStates>(next, x => x.TargetGraphic = nextBack);
+        nextButton.OnClick.AddListener(ui.OnWatchNextClick);
         b.Add<ThemeButtonCustom>(next, t => t.texts = [nextLabel]);
+        // Shown at the end, it fills along its lower edge and then plays the next video by itself.
+        var countdown = b.Add<Image>(b.Panel("Countdown", next.Transform, new Vector2(150, 6), new Vector2(0, -21)), i =>
+            (i.Type, i.Fill, i.FillAmount, i.RaycastTarget) = (ImageType.Filled, FillMethod.Horizontal, 0, false));
+        b.Add<PlayerThemeColor>(countdown.Object, c => c.m_themeColorId = ColorTheme.ColorId.Selection);
+        b.Add<ButtonDelayedClicker>(next, c => (c.fillImage, c.targetButton, c.delayTime) = (countdown, nextButton, NextVideoDelay));
         next.SetActive(false);
 
         var sponsor = b.Panel("Sponsor", content.Transform, new Vector2(170, 40), new Vector2(380, 70));

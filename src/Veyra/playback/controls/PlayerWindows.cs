@@ -50,6 +50,23 @@ public static class PlayerWindows
             loading: (int)QualityListElementContext.DownloadState.Loading, failed: (int)QualityListElementContext.DownloadState.Error);
     });
 
+    // The compact layout's row: the older toggle row, its title and badge written by the row itself.
+    static ObjectTemplate QualityToggleRow => UIBuild.RowTemplate<QualityToggleRowContext>("Quality Toggle", 40, (b, view) =>
+    {
+        var back = b.Add<Image>(view.Object);
+        b.Add<ThemeElement>(view.Object, e => e.itemBack = back);
+        var check = b.Add<Image>(b.Fill("Selected", view.Transform), i => i.RaycastTarget = false);
+        b.Add<ThemeElement>(check.Object, e => e.itemSelection = check);
+        var title = b.Label("Title", view.Transform, fontSize: 22, alignment: TextAnchor.MiddleLeft);
+        title.RectTransform.OffsetMin = new Vector2(16, 0);
+        b.Add<ThemeElement>(title.Object, e => e.text = title);
+        var badge = b.Label("Badge", view.Transform, fontSize: 18, alignment: TextAnchor.MiddleRight);
+        badge.RectTransform.OffsetMax = new Vector2(-16, 0);
+        b.Add<ThemeElement>(badge.Object, e => e.text = badge);
+        var toggle = b.Add<Toggle>(view.Object, t => (t.Checkmark, t.TargetGraphic) = (check, back));
+        view.item = b.Add<QualityListItemController>(view.Object, q => (q.titleText, q.qualityText, q.toggle) = (title, badge, toggle));
+    });
+
     /// <summary>A list row with a title (property 0) and a selection mark (100); other popups use it too.</summary>
     public static readonly ObjectTemplate NamedRow = UIBuild.RowTemplate<ListElementBehaviourContext>("Row", 40, (b, view) =>
     {
@@ -132,15 +149,19 @@ public static class PlayerWindows
 
     /// <summary>The list of the video's qualities, right above the panel's quality button; a long list shows its scroll arrows.</summary>
     /// <remarks>Without <paramref name="bindVisible"/> the window's object is shown and hidden by its owner instead of its visible flag.</remarks>
-    public static QualityUIWindowContext Quality(SceneBuilder b, PlayerIcons icons, Transform parent, Vector2? position = null, bool bindVisible = true)
+    /// <remarks>With <paramref name="toggleRows"/> the rows are the older toggle rows of one group, without downloads.</remarks>
+    public static QualityUIWindowContext Quality(SceneBuilder b, PlayerIcons icons, Transform parent, Vector2? position = null, bool bindVisible = true,
+        bool toggleRows = false)
     {
         var o = WindowPanel(b, "Quality Window", parent, new Vector2(300, 322), position ?? new Vector2(250, -60));
         var window = b.Add<QualityUIWindowContext>(o);
+        if (toggleRows) b.Add<ToggleGroup>(o);
         if (bindVisible) b.Bind<VisibilityBoolBinding>(o, window, 100);
         var current = b.Label("Current", o.Transform, fontSize: 20, alignment: TextAnchor.MiddleCenter, size: new Vector2(300, 30));
         current.RectTransform.AnchoredPosition = new Vector2(0, 145);
         b.Add<ThemeElement>(current.Object, e => e.text = current);
-        var list = b.ListView("Rows", o.Transform, new Vector2(280, 280), window, 0, QualityRow(icons), position: new Vector2(0, -12), spacing: 0);
+        var list = b.ListView("Rows", o.Transform, new Vector2(280, 280), window, 0, toggleRows ? QualityToggleRow : QualityRow(icons),
+            position: new Vector2(0, -12), spacing: 0);
         window.currQuality = current;
         window.scrollRect = list.Get<ScrollRect>();
         window.layout = b.Add<LayoutElement>(list.Object);

@@ -52,6 +52,8 @@ public sealed class MainMenuUIWindow : UIWindowContext
     public float maxAngle = 90;
     public Vector2 offset = new(0, -0.01f);
     public float moveTime = 0.5f;
+    /// <summary>How far from the rig's centre the point lies that a jump to the pointer aims at (with the home's height).</summary>
+    public float jumpDistance = 5;
 
     public MediaPlayerUI? mediaPlayerUI { get; private set; }
     public AppMenuUIWindow? appMenuWindow { get; private set; }
@@ -352,7 +354,7 @@ public sealed class MainMenuUIWindow : UIWindowContext
             JumpToDefaultPosition();
             return;
         }
-        var p = Vector3.Normalize(pointer.GetPosition()) * 5;
+        var p = Vector3.Normalize(pointer.GetPosition()) * jumpDistance;
         p.Y = defaultPosition.Y;
         dragHelper?.JumpOnPosition(p, p, offset);
     }

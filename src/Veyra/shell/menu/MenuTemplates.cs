@@ -57,6 +57,7 @@ public static class MenuTemplates
         var close = LocalizedButton(b, panel.Transform, "Close Video", "menu.closevideo", new Vector2(330, 0), new Vector2(70, 60),
             () => (menu.session ?? Core.Session.SessionController.instance)?.ExitToLobby(-1));
         b.Bind<VisibilityBoolBinding>(close, menu, 8);
+        DragHandle(b, root, menu, drag);
 
         // The battery meter rides above the panel's right end on a canvas of its own.
         var status = b.WorldCanvas("Battery", new Vector2(120, 44), 0.004f, root.Transform);
@@ -184,6 +185,23 @@ public static class MenuTemplates
     }
 
     /// <summary>A button on the theme's item colour with its caption in the font colour, unless the caller colours it.</summary>
+    // The grip above the panel's middle, between the status bar and the battery, on a canvas of its own: a press
+    // picks the menu up and it follows the pointer on its sphere around the viewer until the button is let go (after
+    // a quick click, until the next release).
+    static void DragHandle(SceneBuilder b, SceneObject root, MainMenuUIWindow menu, TransformDragHelper drag)
+    {
+        var canvas = b.WorldCanvas("Grip", new Vector2(90, 44), 0.004f, root.Transform);
+        canvas.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+        b.Bind<VisibilityBoolBinding>(canvas, menu, 100);
+        var handle = b.Panel("Drag Handle", canvas.Transform, new Vector2(90, 44), Vector2.Zero, item);
+        var grip = handle.Get<Image>()!;
+        // The player panel's grip: three bars.
+        b.Add<Image>(b.Fill("Grip", handle.Transform, 6), i => (i.Sprite, i.PreserveAspect, i.RaycastTarget) = (new Veyra.Playback.Controls.PlayerIcons().Grip, true, false));
+        b.Add<ThemeElement>(handle, e => e.itemBack = grip);
+        b.Add<Button>(handle, x => x.TargetGraphic = grip);
+        b.Add<UIDragDropButton>(handle, d => (d.dragHelper, d.buttonImage) = (drag, grip));
+    }
+
     static SceneObject Button(SceneBuilder b, Transform parent, string name, string text, Vector2 position, Vector2 size, Action click, bool themed = true)
     {
         var o = b.Panel(name, parent, size, position, item);

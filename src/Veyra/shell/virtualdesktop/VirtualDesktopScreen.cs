@@ -112,6 +112,9 @@ public static class VirtualDesktopScreen
         var hit = b.Add<Image>(area, i => i.Color = idle);
         var fill = b.Fill("Fill", area.Transform);
         b.Add<Image>(fill, i => { i.Color = chosen; i.RaycastTarget = false; });
-        return b.Add<InertialSlider>(area, s => { s.FillRect = fill.RectTransform; s.TargetGraphic = hit; s.SetValueWithoutNotify(0.5f); });
+        var slider = b.Add<InertialSlider>(area, s => { s.FillRect = fill.RectTransform; s.TargetGraphic = hit; s.SetValueWithoutNotify(0.5f); });
+        // A short, small drag about the middle puts the setting back exactly in the middle.
+        b.Add<InertialSliderSmartButton>(area);
+        return slider;
     }
 }

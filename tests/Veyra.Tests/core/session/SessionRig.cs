@@ -103,7 +103,6 @@ internal sealed class SessionRig : IDisposable
         Library = Child(sessionObject, "Library").Add<MediaLibraryController>();
         Session.userPreferences = Preferences;
         Session.mediaLibraryController = Library;
-        Library.session = Session;
         var api = Child(sessionObject, "Api");
         Session.apiContext = api.Add<VideoAPIContext>();
         Session.apiContext.apiController = api.Add<VeyraAPIController>();

@@ -420,4 +420,41 @@ public sealed class PlayerWindowsTests : IDisposable
         video.nalvoVideo.sources![0].title = title;
         return video;
     }
+
+    [Fact]
+    public void The_compact_windows_toggle_rows_show_the_current_quality_without_picking_it_and_a_toggle_switched_on_picks_its_own()
+    {
+        var video = SevenSources();
+        rig.Play(video);
+        var root = SceneObject.Instantiate(new ObjectTemplate("compact", (b, p) =>
+        {
+            var canvas = b.WorldCanvas("canvas", new System.Numerics.Vector2(400, 400), parent: p);
+            PlayerWindows.Quality(b, new PlayerIcons(), canvas.Transform, bindVisible: false, toggleRows: true);
+            return canvas;
+        }));
+        var window = root.GetInChildren<QualityUIWindowContext>()!;
+        window.SetTheater(Theater);
+        int opens = Opens;
+        window.SetSources(video, 0, false);
+        window.Show();
+        rig.Theater.Step();
+        rig.Theater.Step();
+
+        var rows = root.GetAll<QualityListItemController>(inChildren: true).OrderBy(r => r._id).ToList();
+        Assert.Equal(7, rows.Count);
+        Assert.Equal(("2160p", "4K"), (rows[0].titleText!.Value, rows[0].qualityText!.Value));
+        Assert.Equal([true, false, false, false, false, false, false], rows.Select(r => r.toggle!.IsOn));
+        Assert.Equal(opens, Opens);
+
+        rows[2].toggle!.IsOn = true;
+        rig.Theater.Step();
+        Assert.Equal((opens + 1, 2u), (Opens, video.currentQuality));
+        Assert.Equal([false, false, true, false, false, false, false], rows.Select(r => r.toggle!.IsOn));
+
+        // A switch the theater makes on its own moves the toggle without a second switch.
+        Theater.SwitchQuality(3);
+        rig.Theater.Step();
+        Assert.Equal((opens + 2, 3u), (Opens, video.currentQuality));
+        Assert.Equal([false, false, false, true, false, false, false], rows.Select(r => r.toggle!.IsOn));
+    }
 }
