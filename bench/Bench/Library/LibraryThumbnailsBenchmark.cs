@@ -19,7 +19,7 @@ namespace Bench.Library;
 public sealed class LibraryThumbnailsBenchmark : IBenchmark
 {
     public string Name => "library-thumbnails";
-    public string Description => "2,000 short clips in one library folder: first page's pictures and all thumbnails after showing it vs ffmpeg, one frame per file, 15 jobs (targets 2 s; 1.5x). Args: [count] [rounds]";
+    public string Description => "2,000 short clips in one library folder: first page's pictures and all thumbnails after showing it vs ffmpeg, one frame per file, 15 jobs (targets 2 s; 1.5x); the library process's peak resident memory and the sheets it still holds. Args: [count, e.g. 300 for a quick run] [rounds]";
 
     public void Run(string[] args)
     {
@@ -27,7 +27,7 @@ public sealed class LibraryThumbnailsBenchmark : IBenchmark
         int rounds = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 3;
         var clips = CachedClips(count);
         var (self, prefix) = Timed.Self();
-        List<double> firstPage = [], afterScan = [], all = [], peer = [], alone = [];
+        List<double> firstPage = [], afterScan = [], all = [], peer = [], alone = [], peak = [], held = [];
         for (int round = 1; round <= rounds; round++)
         {
             var ours = Timed.Run(self, [.. prefix, "library-thumbnails-child", Path.GetDirectoryName(clips[0])!, count.ToString(CultureInfo.InvariantCulture)]);
@@ -36,6 +36,8 @@ public sealed class LibraryThumbnailsBenchmark : IBenchmark
             firstPage.Add(double.Parse(parts[0], CultureInfo.InvariantCulture));
             all.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
             afterScan.Add(firstPage[^1] - double.Parse(parts[4], CultureInfo.InvariantCulture));
+            peak.Add(ours.PeakMb);
+            held.Add(double.Parse(parts[5], CultureInfo.InvariantCulture));
             peer.Add(Ffmpeg(clips, 15));
             // The extractor alone over the same files: the sheets without the library reading each one back.
             string sheets = Directory.CreateTempSubdirectory("thumbs-alone-").FullName;
@@ -45,13 +47,13 @@ public sealed class LibraryThumbnailsBenchmark : IBenchmark
                     DesktopFrameExtractor.DefaultLanes.ToString(CultureInfo.InvariantCulture), .. clips]);
                 alone.Add(double.Parse(batch.Output.Trim().Split('\n')[^1].Split(' ')[1], CultureInfo.InvariantCulture));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"round {round}: first page {firstPage[^1]:F2} s ({afterScan[^1]:F2} s after the scan), all {all[^1]:F2} s after showing ({parts[2]} written, {parts[3]} failed, scan {parts[4]} s, {ours.PeakMb:F0} MB peak) | extractor alone {alone[^1]:F2} s, {batch.PeakMb:F0} MB peak | ffmpeg 15 jobs {peer[^1]:F2} s"));
+                    $"round {round}: first page {firstPage[^1]:F2} s ({afterScan[^1]:F2} s after the scan), all {all[^1]:F2} s after showing ({parts[2]} written, {parts[3]} failed, scan {parts[4]} s, {ours.PeakMb:F0} MB peak, {parts[5]} sheets held at the end) | extractor alone {alone[^1]:F2} s, {batch.PeakMb:F0} MB peak | ffmpeg 15 jobs {peer[^1]:F2} s"));
             }
             finally { Directory.Delete(sheets, recursive: true); }
         }
         double mineAll = Median(all), theirs = Median(peer);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{count} clips, {DesktopFrameExtractor.DefaultLanes} lanes on {Environment.ProcessorCount} cores, medians: first page {Median(firstPage):F2} s (target 2 s), {Median(afterScan):F2} s after the scan; all {mineAll:F2} s against ffmpeg {theirs:F2} s = {mineAll / theirs:F2}x (target 1.5x); the extractor alone {Median(alone):F2} s = {Median(alone) / theirs:F2}x"));
+            $"{count} clips, {DesktopFrameExtractor.DefaultLanes} lanes on {Environment.ProcessorCount} cores, medians: first page {Median(firstPage):F2} s (target 2 s), {Median(afterScan):F2} s after the scan; all {mineAll:F2} s against ffmpeg {theirs:F2} s = {mineAll / theirs:F2}x (target 1.5x); the extractor alone {Median(alone):F2} s = {Median(alone) / theirs:F2}x; library process peak {Median(peak):F0} MB resident, {Median(held):F0} sheets held at the end"));
     }
 
     static double Median(List<double> values)
@@ -94,7 +96,7 @@ public sealed class LibraryThumbnailsBenchmark : IBenchmark
     }
 }
 
-/// <summary>A child run: the library window shows a fresh folder of the cached clips; prints "firstPage all written failed scan".</summary>
+/// <summary>A child run: the library window shows a fresh folder of the cached clips; prints "firstPage all written failed scan held".</summary>
 public sealed class LibraryThumbnailsChild : IBenchmark
 {
     public string Name => "library-thumbnails-child";
@@ -138,7 +140,10 @@ public sealed class LibraryThumbnailsChild : IBenchmark
             double firstPage = clock.Elapsed.TotalSeconds;
             frames.StepUntil(() => written + failed >= count, 1800);
             double all = clock.Elapsed.TotalSeconds;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{firstPage:F3} {all:F3} {written} {failed} {scan:F2}"));
+            // The last sheets' read-backs land within a few frames; the peak and the pictures held count them.
+            var settle = Stopwatch.StartNew();
+            frames.StepUntil(() => settle.Elapsed.TotalSeconds >= 2, 5);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{firstPage:F3} {all:F3} {written} {failed} {scan:F2} {library.PicturedCount}"));
         }
         finally { Directory.Delete(root, recursive: true); }
     }

@@ -219,6 +219,26 @@ public class MediaLibraryController : Behaviour
         StartRoutine(ReloadThumb(item, callback));
     }
 
+    /// <summary>
+    /// A frame sheet of the entry was written: a shown or playing entry reads it back now; any other keeps it on
+    /// storage (saved and announced the same way) until its tile is shown, so a library being filled holds the
+    /// pictures of the shown page only.
+    /// </summary>
+    public void SheetMade(MediaLibraryItem? item)
+    {
+        if (item == null) return;
+        if (IsKept(item) || !File.Exists(item.metaFileName + ".png"))
+        {
+            ReloadItemThumb(item, null);
+            return;
+        }
+        StorageController.MarkSheetOnStorage(item);
+        SaveItem(item);
+        OnItemUpdateEvent?.Invoke(item);
+    }
+
+    bool IsKept(MediaLibraryItem item) => shown.Contains(item) || playing == item;
+
     /// <summary>The same for the entry with the local path.</summary>
     public void ReloadItemThumb(string path, Action? callback) => ReloadItemThumb(FindItem(path), callback);
 
@@ -410,6 +430,12 @@ public class MediaLibraryController : Behaviour
                 picturesLoading.Remove(item);
                 if (item.iconSprite == null) return;
                 pictured.Add(item);
+                // Paged away while the sheet was read: it goes back at once rather than at the next page.
+                if (!IsKept(item))
+                {
+                    ReleasePictures(item);
+                    return;
+                }
                 OnItemUpdateEvent?.Invoke(item);
             });
         }

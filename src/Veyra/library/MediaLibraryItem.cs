@@ -61,6 +61,12 @@ public class MediaLibraryItem
     /// <summary>The frame sheet of the file exists; its picture is loaded only while the entry is on display.</summary>
     public bool SheetOnStorage { get; set; }
 
+    /// <summary>
+    /// A reader of the sheet's pixels (stereo detection) is waiting: a sheet read back meanwhile keeps its CPU copy.
+    /// Otherwise a sheet's picture lives only on the GPU.
+    /// </summary>
+    internal bool SheetPixelsWanted { get; set; }
+
     /// <summary>An icon is known: a sprite now, or a frame sheet on storage that gives one when shown.</summary>
     public bool HasIcon => iconSprite != null || SheetOnStorage;
 

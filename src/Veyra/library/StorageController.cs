@@ -172,12 +172,7 @@ public class StorageController : Behaviour
         item.metaFileName = file.MetaFileName;
         if (file.Icon != null) LoadItemSprite(item, file.Icon);
         if (file.Preview != null) LoadItemPreview(item, file.Preview);
-        if (file.SheetOnStorage)
-        {
-            item.SheetOnStorage = true;
-            item.newImportUsed = true;
-            item.iconCols = item.iconRows = 4;
-        }
+        if (file.SheetOnStorage) MarkSheetOnStorage(item);
         if (item.HasIcon && item.state == MediaLibraryItem.State.OnStorageDefault) item.state = MediaLibraryItem.State.OnStorage;
     }
 
@@ -226,6 +221,14 @@ public class StorageController : Behaviour
         callback?.Invoke();
     }
 
+    /// <summary>Records that the item's frame sheet is on storage, its picture read back only when shown.</summary>
+    internal static void MarkSheetOnStorage(MediaLibraryItem item)
+    {
+        item.SheetOnStorage = true;
+        item.newImportUsed = true;
+        item.iconCols = item.iconRows = 4;
+    }
+
     /// <summary>Makes a decoded sheet the item's icon (one cell) and preview (the whole sheet).</summary>
     internal static void ShowSheet(MediaLibraryItem item, DecodedImage sheet)
     {
@@ -233,13 +236,12 @@ public class StorageController : Behaviour
         item.FreeMemory();
         var texture = new Texture2D(sheet.Width, sheet.Height, TextureFormat.RGBA32);
         sheet.Rgba.CopyTo(texture.RawData);
-        texture.Apply(updateMipmaps: false);
+        // Tiles only draw the sheet: its 4 MB CPU copy goes once it is on the GPU, unless a reader asked for its pixels.
+        texture.Apply(updateMipmaps: false, makeNoLongerReadable: !item.SheetPixelsWanted);
         item.iconTexture = texture;
-        item.newImportUsed = true;
-        item.SheetOnStorage = true;
+        MarkSheetOnStorage(item);
         item.RefreshIconSprite();
         item.previewSprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero, 100);
-        item.iconCols = item.iconRows = 4;
     }
 
     /// <summary>Copies a record into an item.</summary>

@@ -163,6 +163,18 @@ public partial class WarningDialogUIWindow : UIWindowContext, Veyra.Playback.Fac
     /// <summary>The second button: hides the dialog, then runs its callback.</summary>
     public void SecondButtonClickHandler() => Click(secondCallback);
 
+    /// <summary>
+    /// Back (Escape, a controller's back button) answers the open dialog as leaving it would: with its second button
+    /// (cancel, no, block) when it shows one, else with its only one. False when no dialog was open to take it.
+    /// </summary>
+    public bool Dismiss()
+    {
+        if (!IsOpen) return false;
+        if (secondButtonVisible.value) SecondButtonClickHandler();
+        else ActiveButtonClickHandler();
+        return true;
+    }
+
     // A hidden dialog takes no click: a mouse click and a key in one frame would run the callback twice.
     void Click(Action? callback)
     {

@@ -104,7 +104,26 @@ public class VideoModeDetector : Behaviour
             resultCallback?.Invoke(true);
             yield break;
         }
-        if (item.iconTexture == null && Scenes.FindFirst<ThumbsExtractor>() is { } thumbs)
+        // The sheet's pixels are read here: a sheet read back meanwhile keeps them until the detection ends.
+        item.SheetPixelsWanted = true;
+        try
+        {
+            foreach (var step in DetectOnSheet(item, library)) yield return step;
+        }
+        finally
+        {
+            item.SheetPixelsWanted = false;
+            // Its tile only draws it from now on: the CPU copy goes after the next upload.
+            if (item.SheetOnStorage && item.iconTexture is { IsReadable: true, IsDestroyed: false } read)
+                read.Apply(updateMipmaps: false, makeNoLongerReadable: true);
+        }
+    }
+
+    IEnumerable<object?> DetectOnSheet(MediaLibraryItem item, MediaLibraryController? library)
+    {
+        // A sheet shown on a tile lives only on the GPU: it is read back with its pixels.
+        bool unread = item.iconTexture == null || (item.SheetOnStorage && !item.iconTexture.IsReadable);
+        if (unread && Scenes.FindFirst<ThumbsExtractor>() is { } thumbs)
         {
             float deadline = Time.RealTimeSinceStartup + SheetTimeLimit;
             bool TimedOut() => Time.RealTimeSinceStartup >= deadline;

@@ -49,6 +49,8 @@ public sealed class SheetReadBackTests : IDisposable
             for (int x = 0; x < 256; x++) sheet.SetPixel(x, y, new Color32(200, 10, 10));
         File.WriteAllBytes(item.metaFileName + ".png", sheet.EncodeToPNG());
         bool called = false;
+        // A reader of the pixels (stereo detection) is waiting, so the sheet keeps its CPU copy.
+        item.SheetPixelsWanted = true;
 
         library.ReloadItemThumb(item, () => called = true);
 
@@ -58,6 +60,13 @@ public sealed class SheetReadBackTests : IDisposable
         Assert.Equal(new Rect(0, 0, 1024, 1024), item.previewSprite!.Rect);
         Assert.Equal((4, 4, MediaLibraryItem.State.OnStorage), (item.iconCols, item.iconRows, item.state));
         Assert.Equal([item, item], updates);
+
+        // Read again with nobody waiting for its pixels: the picture lives on the GPU only.
+        item.SheetPixelsWanted = false;
+        called = false;
+        library.ReloadItemThumb(item, () => called = true);
+        Assert.True(world.StepUntil(() => called));
+        Assert.False(item.iconTexture!.IsReadable);
     }
 
     [Theory]

@@ -47,6 +47,8 @@ public sealed class MainMenuUIWindow : UIWindowContext
     public TransformDragHelper? dragHelper;
     /// <summary>The session the menu returns to the lobby through; the app's session when not set.</summary>
     public IShellSession? session;
+    /// <summary>The modal dialog, which takes Back while open; the session's when not set.</summary>
+    public WarningDialogUIWindow? warningDialog;
     /// <summary>The theater whose last error the menu follows; the player panel's theater when not set.</summary>
     public ITheaterErrorState? theaterState;
 
@@ -234,7 +236,14 @@ public sealed class MainMenuUIWindow : UIWindowContext
 
     public void CanGoForwardChange(bool value) => canGoForward.value = value && lastRoom != Navigator.Room.Theater;
 
-    void OnBackClick(InputManager.Device device) => GoBack();
+    // An open dialog is modal: Back leaves it, and goes no further (it went back behind the dialog).
+    void OnBackClick(InputManager.Device device)
+    {
+        if (Dialog?.Dismiss() == true) return;
+        GoBack();
+    }
+
+    WarningDialogUIWindow? Dialog => warningDialog ?? SessionController.instance?.ui?.warningDialog;
 
     public void GoBack()
     {

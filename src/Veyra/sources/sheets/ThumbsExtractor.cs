@@ -69,7 +69,7 @@ public class ThumbsExtractor : Behaviour
             .OrderBy(i => seen.TryGetValue(i, out int rank) ? rank : int.MaxValue));
     }
 
-    /// <summary>One thumbnail batch for the items without an icon; by default each finished file is read back.</summary>
+    /// <summary>One thumbnail batch for the items without an icon; by default each finished file goes to the library, read back when shown.</summary>
     public void ExtractAllThumbs(Action<string>? callback)
     {
         Init();
@@ -112,7 +112,7 @@ public class ThumbsExtractor : Behaviour
         else frameExtractor!.ExtractThumb(inputs, outputs);
     }
 
-    void ReloadThumb(string path) => mediaLibraryController?.ReloadItemThumb(mediaLibraryController.FindItem(path), null);
+    void ReloadThumb(string path) => mediaLibraryController?.SheetMade(mediaLibraryController.FindItem(path));
 
     void OnFileExtractStarted(string path)
     {

@@ -45,9 +45,13 @@ public sealed class SeekBarPreviewWindowTests(WindowFixture window)
         Assert.Equal("0:04", preview.timeText!.Value);
         var sprite = preview.imagePreview1!.Sprite!;
         Assert.Equal(new Stage.Mathematics.Rect(0, 256, 256, 256), sprite.Rect);
+        // The shown sheet keeps no CPU copy: the cell is read from the sheet file it was uploaded from.
+        Assert.Same(item.previewSprite!.Texture, sprite.Texture);
+        var sheet = new Texture2D(1, 1);
+        Assert.True(sheet.LoadImage(File.ReadAllBytes(item.metaFileName + ".png")));
         var cell = new Texture2D(256, 256);
         for (int y = 0; y < 256; y++)
-            for (int x = 0; x < 256; x++) cell.SetPixel(x, y, sprite.Texture.GetPixel(x, 256 + y));
+            for (int x = 0; x < 256; x++) cell.SetPixel(x, y, sheet.GetPixel(x, 256 + y));
         Assert.InRange(MediaFixtures.ReadFrameNumber(cell), 119, 121);
 
         var shot = stage.Shoot("frame-preview");

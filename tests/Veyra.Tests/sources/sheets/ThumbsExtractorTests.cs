@@ -7,6 +7,7 @@ using TestSupport;
 using Veyra.Library;
 using Veyra.Sources.Sheets;
 using Veyra.Tests.Fixtures;
+using Veyra.Tests.Library;
 using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Sources.Sheets;
@@ -164,6 +165,8 @@ public sealed class ThumbsExtractorTests : IDisposable
         var a = Item("a.mp4", clip);
         var b = Item("b.mp4", clip);
         storage.allItemsLoaded = true;
+        // Shown tiles: their sheets are read back as soon as they are made.
+        library.ShowPictures([a, b]);
 
         thumbs.OnAllItemsLoaded();
 
@@ -171,14 +174,55 @@ public sealed class ThumbsExtractorTests : IDisposable
         foreach (var item in new[] { a, b })
         {
             Assert.Equal(new Rect(0, 256, 256, 256), item.iconSprite!.Rect);
+            // The texture keeps no CPU copy; the cell is read from the sheet it was made from.
+            var sheet = new Texture2D(1, 1);
+            Assert.True(sheet.LoadImage(File.ReadAllBytes(item.metaFileName + ".png")));
             var cell = new Texture2D(256, 256);
             for (int y = 0; y < 256; y++)
-                for (int x = 0; x < 256; x++) cell.SetPixel(x, y, item.iconTexture!.GetPixel(x, 256 + y));
+                for (int x = 0; x < 256; x++) cell.SetPixel(x, y, sheet.GetPixel(x, 256 + y));
             int expected = (int)Math.Ceiling(9 * 4.0 / 18 * MediaFixtures.Fps);
             Assert.InRange(MediaFixtures.ReadFrameNumber(cell), expected - 1, expected + 1);
             Assert.Equal((4, 4, MediaLibraryItem.State.OnStorage), (item.iconCols, item.iconRows, item.state));
         }
         foreach (string name in new[] { "a.mp4", "b.mp4" })
             Assert.Equal([$"{name} ThumbLoad", $"{name} OnStorage", $"{name} OnStorage"], updates.Where(u => u.StartsWith(name, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void While_a_batch_makes_every_sheet_only_the_shown_page_holds_pictures_and_a_page_shown_later_reads_its_own()
+    {
+        var worker = WithFakeExtractor();
+        var items = Enumerable.Range(0, 40).Select(i => Item($"clip{i:00}.mp4")).ToList();
+        List<MediaLibraryItem> first = [.. items.Take(8)], second = [.. items.Skip(8).Take(8)];
+        storage.allItemsLoaded = true;
+        library.ShowPictures(first);
+        thumbs.OnAllItemsLoaded(first);
+        Assert.True(World.StepUntil(() => updates.Count > 0));
+
+        int most = 0;
+        foreach (var item in items)
+        {
+            File.WriteAllBytes(item.metaFileName + ".png", LibraryRig.Sheet());
+            worker.Answer("JAVA_FileExtracted", item.localPath!);
+            World.Step();
+            most = Math.Max(most, library.PicturedCount);
+        }
+        Assert.True(World.StepUntil(() =>
+        {
+            most = Math.Max(most, library.PicturedCount);
+            return library.PicturedCount == first.Count && first.All(i => i.iconSprite != null);
+        }));
+
+        Assert.Equal(first.Count, most);
+        Assert.All(items, i => Assert.True(i.HasIcon && i.state == MediaLibraryItem.State.OnStorage));
+        Assert.All(items.Skip(first.Count), i => Assert.Null(i.iconTexture));
+        // A tile only draws its sheet: the CPU copy goes once the picture is uploaded.
+        Assert.All(first, i => Assert.False(i.iconTexture!.IsReadable));
+
+        var held = first.Select(i => i.iconTexture!).ToList();
+        library.ShowPictures(second);
+        Assert.True(World.StepUntil(() => library.PicturedCount == second.Count && second.All(i => i.iconSprite != null)));
+        Assert.All(first, i => Assert.Null(i.iconSprite));
+        Assert.All(held, t => Assert.True(t.IsDestroyed));
     }
 }
