@@ -48,17 +48,23 @@ public sealed class WindowedWebCamTests(WindowFixture window) : IDisposable
         return n == 0 ? (0, 0, 0) : (n, sx / (float)n / shot.Width, sy / (float)n / shot.Height);
     }
 
-    [Fact]
-    public void The_picture_shows_in_each_place_and_size_inside_the_view()
+    /// <summary>A windowed world with the camera view in it, fed by the red camera.</summary>
+    private (World World, WebCamController Controller, WebCamView View) RedCameraView()
     {
-        _ = window;
-        using var world = TestWorld.Create(new() { LogFile = "", Backend = new RaylibBackend(), DataPath = data.Path, Width = WindowFixture.Width, Height = WindowFixture.Height });
+        var world = TestWorld.Create(new() { LogFile = "", Backend = new RaylibBackend(), DataPath = data.Path, Width = WindowFixture.Width, Height = WindowFixture.Height });
         world.SetService<ICameraDevices>(new RedCamera());
         world.SetService<IFrameCaptures>(new FfmpegFrameCaptures());
         new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>().Background = Color.Black;
         var root = SceneObject.Instantiate(WebCam.Template);
-        var controller = root.Get<WebCamController>()!;
-        var view = root.Get<WebCamView>()!;
+        return (world, root.Get<WebCamController>()!, root.Get<WebCamView>()!);
+    }
+
+    [Fact]
+    public void The_picture_shows_in_each_place_and_size_inside_the_view()
+    {
+        _ = window;
+        var (made, controller, view) = RedCameraView();
+        using var world = made;
         view.alarmIndicator!.Enabled = false;
         controller.SwitchOn(true, "Red");
         Assert.True(world.StepUntil(controller.InWork));
@@ -94,13 +100,8 @@ public sealed class WindowedWebCamTests(WindowFixture window) : IDisposable
     public void A_motion_alert_flashes_the_picture_large_fades_it_out_and_brings_the_small_view_back()
     {
         _ = window;
-        using var world = TestWorld.Create(new() { LogFile = "", Backend = new RaylibBackend(), DataPath = data.Path, Width = WindowFixture.Width, Height = WindowFixture.Height });
-        world.SetService<ICameraDevices>(new RedCamera());
-        world.SetService<IFrameCaptures>(new FfmpegFrameCaptures());
-        new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>().Background = Color.Black;
-        var root = SceneObject.Instantiate(WebCam.Template);
-        var controller = root.Get<WebCamController>()!;
-        var view = root.Get<WebCamView>()!;
+        var (made, controller, view) = RedCameraView();
+        using var world = made;
         controller.SwitchOn(true, "Red");
         Assert.True(world.StepUntil(controller.InWork));
         view.SetSize(WebCamView.Size.Small);
