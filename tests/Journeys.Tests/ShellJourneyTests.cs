@@ -193,6 +193,16 @@ public class ShellJourneyTests
         }
     }
 
+    /// <summary>How many colours a grid over the middle of the desktop screen sees: one grey until a captured picture shows.</summary>
+    static int PictureColours(Shot shot)
+    {
+        var colours = new HashSet<(int, int, int)>();
+        for (int x = 460; x <= 820; x += 12)
+            for (int y = 260; y <= 460; y += 10)
+                if (shot.Pixel(x, y) is var c) colours.Add((c.R / 32, c.G / 32, c.B / 32));
+        return colours.Count;
+    }
+
     /// <summary>
     /// How many pixels of a row in the middle of the view are dark: the desktop screen's picture against the lit wall
     /// (a row under the picture of the page that the captured display shows within it).
@@ -204,6 +214,8 @@ public class ShellJourneyTests
     {
         await using var app = await VeyraProcess.StartAsync();
         app.Click(await Control(app, "Main Menu/Top Panel/Tab 2"));
+        // Setup pauses the capture and keeps its last picture, so the picture must be there before setup starts.
+        await app.WaitForShotAsync(s => PictureColours(s) >= 6, "the captured display on the desktop screen");
         app.Click(await Control(app, "Desktop Panel/Enter Setup"));
         var slider = await Control(app, "Settings/desktop.distance");
         var before = await app.WaitForShotAsync(s => DarkColumns(s, 458) > 200, "the desktop screen in front");
