@@ -1,6 +1,6 @@
 using Stage.Core;
 using Stage.Services;
-using Veyra.Core.Startup;
+using Veyra.Session.Startup;
 
 namespace Veyra.Input;
 

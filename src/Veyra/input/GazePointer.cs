@@ -7,7 +7,7 @@ using Stage.Rendering;
 using Stage.Services;
 using Stage.UI;
 using Stage.UI.Events;
-using Veyra.Core.Startup;
+using Veyra.Session.Startup;
 
 namespace Veyra.Input;
 

@@ -1,5 +1,5 @@
 using Stage.Core;
-using Veyra.Core.Startup;
+using Veyra.Session.Startup;
 
 namespace Veyra.Input;
 

@@ -1,7 +1,7 @@
 using Stage.Core;
 using Stage.Rendering;
 using Stage.Services;
-using Veyra.Core.Startup;
+using Veyra.Session.Startup;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Input;

@@ -1,7 +1,7 @@
 using Stage.Core;
 using Stage.Rendering;
-using Veyra.Core.Startup;
 using Veyra.Platform;
+using Veyra.Session.Startup;
 
 namespace Veyra.Input;
 

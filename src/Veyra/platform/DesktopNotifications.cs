@@ -1,6 +1,6 @@
 using Stage.Core;
-using Veyra.Core.Telemetry;
 using Veyra.Native.Notifications;
+using Veyra.Session.Telemetry;
 
 namespace Veyra.Platform;
 

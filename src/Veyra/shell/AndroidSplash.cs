@@ -3,8 +3,9 @@ using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Stage.UI;
-using Veyra.Core.Session;
-using Veyra.Core.Startup;
+using Veyra.Composition;
+using Veyra.Session;
+using Veyra.Session.Startup;
 using Veyra.UI.Binding;
 
 namespace Veyra.Shell;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Stage.Core;
 using Stage.UI;
-using Veyra.Core.Startup;
+using Veyra.Session.Startup;
 using Veyra.UI.Binding;
 
 namespace Veyra.Shell;

@@ -1,4 +1,5 @@
-using Veyra.Core.Telemetry;
+
+using Veyra.Session.Telemetry;
 
 namespace Veyra.Sources;
 

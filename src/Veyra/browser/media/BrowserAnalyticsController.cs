@@ -1,5 +1,5 @@
 using Stage.Core;
-using Veyra.Core.Telemetry;
+using Veyra.Session.Telemetry;
 
 namespace Veyra.Browser.Media;
 

@@ -4,10 +4,10 @@ using Stage.Rendering;
 using Stage.UI.Events;
 using Veyra.Browser.History;
 using Veyra.Browser.Icons;
-using Veyra.Core.Session;
 using Veyra.Core.Util;
 using Veyra.Input;
 using Veyra.Input.Pointers;
+using Veyra.Session;
 using Veyra.Shell;
 using Veyra.UI.Binding;
 

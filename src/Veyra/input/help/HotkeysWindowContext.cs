@@ -1,6 +1,6 @@
 using Stage.Core;
 using Stage.UI;
-using Veyra.Core.Startup;
+using Veyra.Session.Startup;
 using Veyra.UI.Binding;
 
 namespace Veyra.Input.Help;

@@ -1,7 +1,7 @@
 using Stage.Core;
-using Veyra.Core.Session;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Session;
 using Veyra.UI.Binding;
 using Veyra.UI.Theme;
 

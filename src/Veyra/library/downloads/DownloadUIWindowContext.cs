@@ -1,9 +1,9 @@
 using Stage.Core;
 using Stage.UI.Layout;
 using Stage.UI.Widgets;
-using Veyra.Core.Session;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Controls.Quality;
+using Veyra.Session;
 using Veyra.Sources;
 using Veyra.UI.Binding;
 using Veyra.UI.Theme;

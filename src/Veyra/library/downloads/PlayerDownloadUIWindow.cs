@@ -1,8 +1,8 @@
 using Stage.Core;
 using Stage.UI;
 using Stage.UI.Typography;
-using Veyra.Core.Session;
 using Veyra.Playback.Controls;
+using Veyra.Session;
 using Veyra.Sources;
 using Veyra.UI.Binding;
 using Veyra.UI.Theme;

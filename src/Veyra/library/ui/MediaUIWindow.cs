@@ -1,7 +1,7 @@
 using System.Collections;
 using Stage.Core;
 using Stage.Rendering;
-using Veyra.Core.Session;
+using Veyra.Session;
 using Veyra.Shell;
 using Veyra.UI.Binding;
 

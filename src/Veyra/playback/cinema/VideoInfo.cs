@@ -1,9 +1,9 @@
 using System.Globalization;
 using Stage.Rendering;
 using Veyra.Browser;
-using Veyra.Core.Telemetry;
 using Veyra.Core.Util;
 using Veyra.Playback.Display;
+using Veyra.Session.Telemetry;
 using Veyra.Sources;
 
 namespace Veyra.Playback.Cinema;

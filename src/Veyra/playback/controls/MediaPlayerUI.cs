@@ -1,11 +1,11 @@
 using Stage.Core;
 using Stage.UI.Events;
 using Stage.UI.Typography;
-using Veyra.Core.Telemetry;
 using Veyra.Core.Util;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls.Quality;
 using Veyra.Playback.Facade;
+using Veyra.Session.Telemetry;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 

@@ -12,11 +12,11 @@ public sealed class ExitButton : ThemeElement
 
     protected override void OnEnabled()
     {
-        IsGearVR = !Veyra.Core.Startup.AppController.IsDaydream() && !Veyra.Core.Startup.AppController.IsCardboard();
+        IsGearVR = !Veyra.Session.Startup.AppController.IsDaydream() && !Veyra.Session.Startup.AppController.IsCardboard();
         delay = 1f / 60;
     }
 
     // The headset vendor's Back button would open the platform's quit dialog here; the desktop has neither, so
     // the button quits only when clicked.
-    public void OnClickHandler() => (session ?? Veyra.Core.Session.SessionController.instance)?.Quit();
+    public void OnClickHandler() => (session ?? Veyra.Session.SessionController.instance)?.Quit();
 }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Stage.Core;
 using Stage.Rendering;
-using Veyra.Core.Session;
 using Veyra.Input;
 using Veyra.Playback.Cinema;
+using Veyra.Session;
 using Veyra.UI.L10n;
 
 namespace Veyra.UI.Tooltips;
