@@ -13,6 +13,7 @@ using Veyra.Ports.Capture;
 using Veyra.Ports.Media;
 using Veyra.Ports.Pages;
 using Veyra.Ports.Streams;
+using Veyra.Shell.StatusBar;
 using Veyra.Sources;
 using Veyra.Sources.Sheets;
 

@@ -124,7 +124,7 @@ public sealed class SessionRoutingTests : IDisposable
     public void A_first_played_clip_keeps_its_duration_and_frame_size_in_its_item_and_sidecar()
     {
         rig.World.SetService<Veyra.Sources.Sheets.IFrameExtractorWorkers>(new Veyra.Platform.DesktopFrameExtractors());
-        rig.World.SetService<Veyra.Playback.Media.IMediaInfoProvider>(new Veyra.Platform.DesktopMediaInfo(new Veyra.Native.Probes.FfprobeTrackProbe()));
+        rig.World.SetService<Veyra.Playback.Media.IMediaInfoProvider>(new Veyra.Playback.Media.DesktopMediaInfo(new Veyra.Native.Probes.FfprobeTrackProbe()));
         new Stage.Core.SceneObject("Thumbs").Add<Veyra.Sources.Sheets.ThumbsExtractor>();
         var path = folder.PathOf("film.mp4");
         File.Copy(MediaFixtures.Get(MediaFixtures.Bars), path);

@@ -9,6 +9,7 @@ using Veyra.Playback.Controls;
 using Veyra.Session;
 using Veyra.Shell;
 using Veyra.Shell.Menu;
+using Veyra.UI;
 using Veyra.UI.Widgets;
 using Room = Veyra.Session.Navigator.Room;
 

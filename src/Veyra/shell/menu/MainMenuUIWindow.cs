@@ -7,6 +7,7 @@ using Veyra.Input;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
 using Veyra.Session;
+using Veyra.UI;
 using Veyra.UI.Binding;
 using Veyra.UI.Widgets;
 

@@ -2,7 +2,7 @@ using Stage.Core;
 using Veyra.Playback.Media;
 using Veyra.Ports.Media;
 
-namespace Veyra.Platform;
+namespace Veyra.Playback.Media;
 
 /// <summary>
 /// Codec capabilities of this machine: a stream plays when the decoders that our media engine

@@ -1,7 +1,7 @@
 using Stage.Core;
 using Veyra.Input;
 
-namespace Veyra.Platform.Desktop;
+namespace Veyra.Input.Desktop;
 
 /// <summary>
 /// The desktop's devices: the device detection attaches no keyboard, and the mouse only on a Cardboard viewer,

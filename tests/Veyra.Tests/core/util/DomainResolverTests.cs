@@ -1,6 +1,7 @@
 using Veyra.Browser;
+using Veyra.Core.Util;
 
-namespace Veyra.Tests.Browser;
+namespace Veyra.Tests.Core.Util;
 
 public class DomainResolverTests
 {

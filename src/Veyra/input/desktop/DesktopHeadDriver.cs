@@ -4,7 +4,7 @@ using Stage.Input;
 using Stage.Mathematics;
 using Veyra.Input;
 
-namespace Veyra.Platform.Desktop;
+namespace Veyra.Input.Desktop;
 
 /// <summary>
 /// The desktop's head tracking: while the right mouse button is held, dragging turns the head (its rotation

@@ -1,8 +1,9 @@
 using Stage.Core;
 using Stage.Rendering;
+using Veyra.Platform;
 using Veyra.Shell.Menu;
 
-namespace Veyra.Platform;
+namespace Veyra.Shell;
 
 /// <summary>
 /// The picture of the drawn frame as JPEG (black when there is no window): what the app gives to the outside,

@@ -3,12 +3,12 @@ using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Stage.UI;
-using Veyra.Composition;
 using Veyra.Session;
 using Veyra.Session.Startup;
+using Veyra.Shell;
 using Veyra.UI.Binding;
 
-namespace Veyra.Shell;
+namespace Veyra.Composition;
 
 /// <summary>The splash's progress bar: fills with the session's load progress of the main scene.</summary>
 public class AndroidSplash : Behaviour

@@ -2,7 +2,7 @@ using Stage.Core;
 using Veyra.Playback.Media;
 using Veyra.Ports.Probes;
 
-namespace Veyra.Platform;
+namespace Veyra.Playback.Media;
 
 /// <summary>
 /// The track information provider on the desktop: the native probe hands over the track-list JSON (the text

@@ -3,10 +3,11 @@ using Stage.Core;
 using Stage.Input;
 using Stage.Mathematics;
 using Veyra.Input;
+using Veyra.Input.Desktop;
 using Veyra.Platform.Desktop;
 using Veyra.Tests.Input;
 
-namespace Veyra.Tests.Platform.Desktop;
+namespace Veyra.Tests.Input.Desktop;
 
 /// <summary>The desktop's head tracking: a right-drag turns the head, pitch stops at ±89°, other buttons do nothing, a recenter starts it over.</summary>
 [Collection("App-wide state")]

@@ -6,7 +6,7 @@ using Veyra.Playback.Facade;
 using Veyra.Ports.Audio;
 using Veyra.Ports.Media;
 
-namespace Veyra.Platform;
+namespace Veyra.Playback.Facade;
 
 /// <summary>
 /// The desktop's media package for the FLV/WMV backend: our media engine behind the package's operations and

@@ -1,4 +1,4 @@
-namespace Veyra.Shell.Menu;
+namespace Veyra.UI;
 
 /// <summary>A tab panel that reports its back and forward states whenever it refreshes them.</summary>
 public interface IMainMenuPanelStates

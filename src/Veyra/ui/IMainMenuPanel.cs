@@ -1,4 +1,4 @@
-namespace Veyra.Shell;
+namespace Veyra.UI;
 
 /// <summary>A tab panel of the main menu (browser toolbar, library header, desktop panel).</summary>
 public interface IMainMenuPanel

@@ -1,4 +1,4 @@
-namespace Veyra.Platform.Desktop;
+namespace Veyra.Core.Util;
 
 /// <summary>Reads the desktop's named user folders (XDG_DESKTOP_DIR="$HOME/Desktop" lines of user-dirs.dirs).</summary>
 internal static class XdgUserDirs

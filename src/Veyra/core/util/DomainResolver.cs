@@ -1,7 +1,7 @@
 using System.Globalization;
 using Stage.Core;
 
-namespace Veyra.Browser;
+namespace Veyra.Core.Util;
 
 /// <summary>
 /// Decides, from the text alone, whether typed text is an address to open or words to search for, and reduces

@@ -2,9 +2,10 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
 using TestSupport;
+using Veyra.Composition;
 using Veyra.Shell;
 
-namespace Veyra.Tests.Shell;
+namespace Veyra.Tests.Composition;
 
 /// <summary>The splash's bar and the logo's shine on the test clock (1/60 s frames, 0.02 s fixed steps).</summary>
 public sealed class SplashTests : IDisposable

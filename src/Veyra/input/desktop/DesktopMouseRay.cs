@@ -3,7 +3,7 @@ using Stage.Input;
 using Stage.Rendering;
 using Veyra.Input;
 
-namespace Veyra.Platform.Desktop;
+namespace Veyra.Input.Desktop;
 
 /// <summary>
 /// The desktop's mouse laser: each frame, before the devices and the UI read it, its transform starts at the

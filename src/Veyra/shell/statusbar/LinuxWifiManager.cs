@@ -2,7 +2,7 @@ using System.Globalization;
 using Stage.Core;
 using Veyra.Shell.StatusBar;
 
-namespace Veyra.Platform;
+namespace Veyra.Shell.StatusBar;
 
 /// <summary>
 /// The Wi-Fi signal from the kernel's wireless table (net/wireless under the proc folder): the strongest
