@@ -2,6 +2,7 @@ using Stage.Core;
 using Veyra.Session;
 using Veyra.Session.Startup;
 using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 using Veyra.UI;
 
 namespace Veyra.Composition;

@@ -7,6 +7,7 @@ using Veyra.Playback.Controls;
 using Veyra.Session.Startup;
 using Veyra.Session.Telemetry;
 using Veyra.Sources;
+using Veyra.Telemetry;
 using Veyra.UI.L10n;
 using TheaterComponent = Veyra.Playback.Cinema.Theater;
 

@@ -1,5 +1,6 @@
 
 using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 
 namespace Veyra.Sources;
 

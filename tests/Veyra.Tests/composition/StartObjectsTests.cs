@@ -5,6 +5,7 @@ using Veyra.Composition;
 using Veyra.Platform;
 using Veyra.Session.Startup;
 using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 using Veyra.Tests.Platform;
 using Veyra.Tests.Session.Startup;
 

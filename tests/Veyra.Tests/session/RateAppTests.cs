@@ -3,6 +3,7 @@ using Stage.Hosting;
 using Stage.Services;
 using TestSupport;
 using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 using Veyra.Tests.Core.Util;
 
 namespace Veyra.Tests.Session;

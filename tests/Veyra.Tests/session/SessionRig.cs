@@ -13,6 +13,7 @@ using Veyra.Session;
 using Veyra.Session.Telemetry;
 using Veyra.Shell;
 using Veyra.Sources;
+using Veyra.Telemetry;
 using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;
 using Veyra.Tests.Playback.Cinema;

@@ -19,6 +19,7 @@ using Veyra.Shell;
 using Veyra.Shell.Menu;
 using Veyra.Shell.Settings;
 using Veyra.Shell.StatusBar;
+using Veyra.Telemetry;
 using Veyra.Tests.Platform;
 using Veyra.UI.Binding;
 

@@ -5,6 +5,7 @@ using Veyra.Core.Util;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
 using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 
 namespace Veyra.Playback.Cinema;
 

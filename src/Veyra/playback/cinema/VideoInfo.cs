@@ -5,6 +5,7 @@ using Veyra.Core.Util;
 using Veyra.Playback.Display;
 using Veyra.Session.Telemetry;
 using Veyra.Sources;
+using Veyra.Telemetry;
 
 namespace Veyra.Playback.Cinema;
 

@@ -6,6 +6,7 @@ using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls.Quality;
 using Veyra.Playback.Facade;
 using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 

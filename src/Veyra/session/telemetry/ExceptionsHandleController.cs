@@ -4,6 +4,7 @@ using Stage.Core;
 using Stage.Services;
 using Veyra.Platform;
 using Veyra.Shell;
+using Veyra.Telemetry;
 
 namespace Veyra.Session.Telemetry;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Stage.Core;
 using Stage.Services;
 using Veyra.Session.Startup;
+using Veyra.Telemetry;
 using Veyra.UI.L10n;
 
 namespace Veyra.Session.Telemetry;

@@ -4,6 +4,7 @@ using Stage.Services;
 using Veyra.Platform;
 using Veyra.Session.Telemetry;
 using Veyra.Shell;
+using Veyra.Telemetry;
 using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;
 

@@ -3,8 +3,9 @@ using Stage.Core;
 using Stage.Json;
 using Veyra.Core.Util;
 using Veyra.Platform;
+using Veyra.Session;
 
-namespace Veyra.Session.Telemetry;
+namespace Veyra.Telemetry;
 
 /// <summary>
 /// The one entry of analytics events: each event goes to the log (which the report hook uploads), to the

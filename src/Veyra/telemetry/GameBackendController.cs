@@ -1,7 +1,7 @@
 using Stage.Core;
 using Veyra.Platform;
 
-namespace Veyra.Session.Telemetry;
+namespace Veyra.Telemetry;
 
 /// <summary>
 /// The game-backend wrapper: login with a custom id and player events. Events sent before the login has

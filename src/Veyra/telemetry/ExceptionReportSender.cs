@@ -5,7 +5,7 @@ using Stage.Core;
 using Stage.Services;
 using Veyra.Platform;
 
-namespace Veyra.Session.Telemetry;
+namespace Veyra.Telemetry;
 
 /// <summary>Uploads reports as a form to the web API's log path, or hands them to the mail program.</summary>
 public sealed class ExceptionReportSender : Behaviour

@@ -3,9 +3,10 @@ using Stage.Hosting;
 using Veyra.Platform;
 using Veyra.Session;
 using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 using Veyra.Tests.Platform;
 
-namespace Veyra.Tests.Session.Telemetry;
+namespace Veyra.Tests.Telemetry;
 
 public class MarkedPayload
 {

@@ -3,7 +3,7 @@ using Stage.Hosting;
 using Stage.Services;
 using Veyra.Core.Util;
 
-namespace Veyra.Session.Telemetry;
+namespace Veyra.Telemetry;
 
 /// <summary>Who the current session is, for reports.</summary>
 public interface ISessionIdentity

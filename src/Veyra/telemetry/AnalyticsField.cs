@@ -1,4 +1,4 @@
-namespace Veyra.Session.Telemetry;
+namespace Veyra.Telemetry;
 
 /// <summary>Marks a public field of a payload record whose value becomes an analytics parameter.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,4 +1,4 @@
-namespace Veyra.Session.Telemetry;
+namespace Veyra.Telemetry;
 
 /// <summary>One error or log report: who, what, on which machine, and optionally a picture of the screen.</summary>
 public sealed class ExceptionReport

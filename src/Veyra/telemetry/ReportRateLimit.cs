@@ -1,4 +1,4 @@
-namespace Veyra.Session.Telemetry;
+namespace Veyra.Telemetry;
 
 /// <summary>
 /// A token bucket over real time: a burst of reports goes out, then one per interval. It keeps a loop of
