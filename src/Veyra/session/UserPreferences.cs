@@ -1,6 +1,7 @@
 using Stage.Core;
 using Stage.Services;
 using Veyra.Input;
+using Veyra.Telemetry;
 
 namespace Veyra.Session;
 
@@ -8,7 +9,7 @@ namespace Veyra.Session;
 /// The user's own data in the preference store: name, installation id, gaze-selection settings and the
 /// thresholds of the continue question. Loads itself on first use and writes the store on every change.
 /// </summary>
-public sealed class UserPreferences : Behaviour
+public sealed class UserPreferences : Behaviour, IUserIdentity
 {
     private const string NameKey = "name", IdKey = "id", GazeKey = "gaze", DelayKey = "delay",
         MinStartTimeStepKey = "minStartTimeStep", MinDurationKey = "minDuration", ShowContinueKey = "showContinueFromWarning";

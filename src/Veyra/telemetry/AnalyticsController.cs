@@ -3,7 +3,6 @@ using Stage.Core;
 using Stage.Json;
 using Veyra.Core.Util;
 using Veyra.Platform;
-using Veyra.Session;
 
 namespace Veyra.Telemetry;
 
@@ -14,7 +13,7 @@ namespace Veyra.Telemetry;
 public sealed class AnalyticsController : Behaviour
 {
     /// <summary>Where the user id comes from.</summary>
-    public UserPreferences? userPreferences;
+    public IUserIdentity? userPreferences;
 
     /// <summary>The engine analytics client (the current world's hosted one unless replaced).</summary>
     public IEngineAnalytics? engineAnalytics;
