@@ -46,7 +46,7 @@ public static class DesktopServices
         // The desktop picture and the webcam share one capture layer on the ffmpeg command.
         world.SetService<IFrameCaptures>(new FfmpegFrameCaptures(line => Stage.Core.Log.Warning(line)));
         world.SetService<ICameraDevices>(new V4l2CameraDevices());
-        world.SetService<Veyra.Session.Telemetry.ILocalNotifications>(new DesktopNotifications(new Veyra.Native.Notifications.NotifySendNotifier()));
+        world.SetService<ILocalNotifications>(new DesktopNotifications(new Veyra.Native.Notifications.NotifySendNotifier()));
         world.SetService(platform);
         world.SetService<Veyra.Shell.StatusBar.IPlatformServices>(new DesktopPlatformServices());
     }

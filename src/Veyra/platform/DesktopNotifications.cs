@@ -1,6 +1,5 @@
 using Stage.Core;
 using Veyra.Native.Notifications;
-using Veyra.Session.Telemetry;
 
 namespace Veyra.Platform;
 

@@ -2,6 +2,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Services;
 using TestSupport;
+using Veyra.Platform;
 using Veyra.Session.Telemetry;
 using Veyra.Telemetry;
 using Veyra.Tests.Core.Util;

@@ -1,4 +1,5 @@
 using Stage.Core;
+using Veyra.Platform;
 using Veyra.Session.Telemetry;
 
 namespace Veyra.Session.Startup;
