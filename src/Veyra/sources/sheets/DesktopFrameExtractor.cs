@@ -3,9 +3,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Stage.Core;
 using Veyra.Native.Mpv;
-using Veyra.Sources.Sheets;
 
-namespace Veyra.Platform;
+namespace Veyra.Sources.Sheets;
 
 /// <summary>Makes desktop frame extractors, each with media engines of its own.</summary>
 public sealed class DesktopFrameExtractors : IFrameExtractorWorkers

@@ -7,7 +7,7 @@ using Veyra.Native.Mpv;
 using Veyra.Platform;
 using Veyra.Sources.Sheets;
 
-namespace Veyra.Tests.Platform;
+namespace Veyra.Tests.Sources.Sheets;
 
 /// <summary>How the desktop extractor shares a batch out over its lanes, with grabbers that only pretend to decode.</summary>
 public sealed class DesktopFrameExtractorTests : IDisposable
