@@ -39,7 +39,7 @@ public static class DesktopServices
         world.SetService<IVideoPlayabilityCheck>(new MediaFeatures(features));
         world.SetService<IStreamDecoderFactory>(new FfmpegStreamDecoders(UrlMask.Apply));
         world.SetService<IWebRtcBridge>(new UnavailableWebRtcBridge());
-        world.SetService<IFrameExtractorWorkers>(new DesktopFrameExtractors());
+        world.SetService<IFrameExtractorWorkers>(new DesktopFrameExtractors((width, height) => MpvFrameGrabber.TryCreate(width, height, out _)));
         world.SetService<ISystemOpener>(SystemOpener.Engine);
         // One Chromium for the app, started by the first page; closed with the world.
         world.SetService<IPageEngineFactory>(new ChromiumPages());

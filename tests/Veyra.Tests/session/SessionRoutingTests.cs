@@ -111,7 +111,7 @@ public sealed class SessionRoutingTests : IDisposable
     public void An_existing_local_path_is_loaded_by_the_library_and_played()
     {
         // Its first play guesses its display settings from a thumbnail sheet, as the session scene makes them.
-        rig.World.SetService<Veyra.Sources.Sheets.IFrameExtractorWorkers>(new Veyra.Sources.Sheets.DesktopFrameExtractors());
+        rig.World.SetService<Veyra.Sources.Sheets.IFrameExtractorWorkers>(new Veyra.Sources.Sheets.DesktopFrameExtractors((width, height) => Veyra.Native.Mpv.MpvFrameGrabber.TryCreate(width, height, out _)));
         new Stage.Core.SceneObject("Thumbs").Add<Veyra.Sources.Sheets.ThumbsExtractor>();
         var path = folder.PathOf("film.mp4");
         File.Copy(MediaFixtures.Get(MediaFixtures.Bars), path);
@@ -123,7 +123,7 @@ public sealed class SessionRoutingTests : IDisposable
     [Fact]
     public void A_first_played_clip_keeps_its_duration_and_frame_size_in_its_item_and_sidecar()
     {
-        rig.World.SetService<Veyra.Sources.Sheets.IFrameExtractorWorkers>(new Veyra.Sources.Sheets.DesktopFrameExtractors());
+        rig.World.SetService<Veyra.Sources.Sheets.IFrameExtractorWorkers>(new Veyra.Sources.Sheets.DesktopFrameExtractors((width, height) => Veyra.Native.Mpv.MpvFrameGrabber.TryCreate(width, height, out _)));
         rig.World.SetService<Veyra.Playback.Media.IMediaInfoProvider>(new Veyra.Playback.Media.DesktopMediaInfo(new Veyra.Native.Probes.FfprobeTrackProbe()));
         new Stage.Core.SceneObject("Thumbs").Add<Veyra.Sources.Sheets.ThumbsExtractor>();
         var path = folder.PathOf("film.mp4");

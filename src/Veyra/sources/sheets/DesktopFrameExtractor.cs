@@ -2,19 +2,22 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Stage.Core;
-using Veyra.Native.Mpv;
+using Veyra.Ports.Media;
 
 namespace Veyra.Sources.Sheets;
 
-/// <summary>Makes desktop frame extractors, each with media engines of its own.</summary>
-public sealed class DesktopFrameExtractors : IFrameExtractorWorkers
+/// <summary>
+/// Makes desktop frame extractors, each with grabbers of its own, made by the given function for a cell's width and
+/// height (the desktop's are mpv handles, wired where the world's services are).
+/// </summary>
+public sealed class DesktopFrameExtractors(Func<int, int, IFrameGrabber?> makeGrabber) : IFrameExtractorWorkers
 {
     /// <inheritdoc />
     public IFrameExtractorWorker Create()
     {
         // Each job sets its grabber's decoder threads for the lanes at work. A lone file's thumbnail (the first play's
         // guess) finds its four grabbers made.
-        return new DesktopFrameExtractor(() => MpvFrameGrabber.TryCreate(FrameSheet.CellSize, FrameSheet.CellSize, out _),
+        return new DesktopFrameExtractor(() => makeGrabber(FrameSheet.CellSize, FrameSheet.CellSize),
             DesktopFrameExtractor.DefaultLanes, readyGrabbers: FrameSheet.ThumbnailCount);
     }
 }

@@ -3,8 +3,8 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
 using TestSupport;
-using Veyra.Native.Mpv;
 using Veyra.Platform;
+using Veyra.Ports.Media;
 using Veyra.Sources.Sheets;
 
 namespace Veyra.Tests.Sources.Sheets;
