@@ -5,8 +5,9 @@ using Veyra.Input;
 using Veyra.Playback.Cinema;
 using Veyra.Session;
 using Veyra.UI.L10n;
+using Veyra.UI.Tooltips;
 
-namespace Veyra.UI.Tooltips;
+namespace Veyra.Session;
 
 /// <summary>
 /// A controller model's hints: what each control does now (the mode), shown while wanted and while the

@@ -3,7 +3,7 @@ using Stage.Input;
 using Stage.UI;
 using Veyra.Input;
 
-namespace Veyra.UI.Widgets;
+namespace Veyra.Input;
 
 /// <summary>Developer component: shows its icons one after another on each release of the I key.</summary>
 public sealed class IconSwitchTest : Behaviour

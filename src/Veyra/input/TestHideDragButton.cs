@@ -1,6 +1,6 @@
-using Veyra.Input;
+using Veyra.UI.Binding;
 
-namespace Veyra.UI.Binding;
+namespace Veyra.Input;
 
 
 /// <summary>A control shown only while gaze selection is on: its flag (id 0) follows the gaze pointer's mode.</summary>

@@ -1,6 +1,6 @@
 using Stage.UI.Widgets;
 
-namespace Veyra.Input;
+namespace Veyra.UI.Widgets;
 
 /// <summary>
 /// The panels' text field: the engine's input field, edited in place. It never opens an on-screen touch

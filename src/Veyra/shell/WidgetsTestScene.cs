@@ -6,12 +6,14 @@ using Stage.UI;
 using Stage.UI.Layout;
 using Stage.UI.Widgets;
 using Veyra.Input;
+using Veyra.UI;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
+using Veyra.UI.Widgets;
 
-namespace Veyra.UI.Widgets;
+namespace Veyra.Shell;
 
 /// <summary>
 /// A themed settings panel on its sphere in front of the viewer: a title, a pill toggle, a themed toggle and an
