@@ -267,7 +267,7 @@ public sealed class OculusBackClickHandler : Behaviour
 
     protected override void OnFirstFrame()
     {
-        IsOculus = AppController.IsOculus();
+        IsOculus = Headset.IsOculus();
         if (!IsOculus)
         {
             Log.Warning("GearVrAvatar was found, but AppController.IsOculus == false");

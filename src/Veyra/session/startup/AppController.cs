@@ -2,6 +2,7 @@ using System.Collections;
 using Stage.Core;
 using Stage.Services;
 using Veyra.Core.Util;
+using Veyra.Input;
 using Veyra.Platform;
 
 namespace Veyra.Session.Startup;
@@ -48,33 +49,28 @@ public sealed class AppController : Behaviour
     public static readonly string ACTION_SEND = "android.intent.action.SEND";
 
     /// <summary>The loaded XR device name, lower-cased equal to "oculus".</summary>
-    public static bool IsOculus() => Device == "oculus";
+    public static bool IsOculus() => Headset.IsOculus();
 
     /// <summary>An Oculus device whose vendor integration reports the product "Oculus Go".</summary>
-    public static bool IsOculusGo() => IsOculus() && DesktopPlatform.Current.HeadsetProductName == "Oculus Go";
+    public static bool IsOculusGo() => Headset.IsOculusGo();
 
     /// <summary>An Oculus device whose vendor integration reports the system headset type of the Quest (8).</summary>
-    public static bool IsOculusQuest() => IsOculus() && DesktopPlatform.Current.HeadsetType == 8;
+    public static bool IsOculusQuest() => Headset.IsOculusQuest();
 
     /// <summary>An Oculus device that is neither a Go nor a Quest.</summary>
-    public static bool IsGearVR() => IsOculus() && !IsOculusGo() && !IsOculusQuest();
+    public static bool IsGearVR() => Headset.IsGearVR();
 
     /// <summary>A phone-VR device whose SDK reports the Daydream viewer platform (1).</summary>
-    public static bool IsDaydream() => IsPhoneVr() && DesktopPlatform.Current.ViewerPlatform == 1;
+    public static bool IsDaydream() => Headset.IsDaydream();
 
     /// <summary>A phone-VR device whose SDK reports the Cardboard viewer platform (0).</summary>
-    public static bool IsCardboard() => IsPhoneVr() && DesktopPlatform.Current.ViewerPlatform == 0;
+    public static bool IsCardboard() => Headset.IsCardboard();
 
     /// <summary>Never, in this build.</summary>
-    public static bool IsPico() => false;
+    public static bool IsPico() => Headset.IsPico();
 
     /// <summary>No XR device loaded: the name is empty or "none" in any case.</summary>
-    public static bool IsNonVR() => Device is "" or "none";
-
-    // Read anew on every call: nothing about the device is cached.
-    private static string Device => (DesktopPlatform.Current.DeviceName ?? "").ToLowerInvariant();
-
-    private static bool IsPhoneVr() => Device is "daydream" or "cardboard";
+    public static bool IsNonVR() => Headset.IsNonVR();
 
     /// <summary>
     /// The start arguments of this launch. On the desktop they come from the command line: its one launch

@@ -1,3 +1,4 @@
+using Veyra.Input;
 using Veyra.UI.Theme;
 
 namespace Veyra.Shell.Menu;
@@ -12,7 +13,7 @@ public sealed class ExitButton : ThemeElement
 
     protected override void OnEnabled()
     {
-        IsGearVR = !Veyra.Session.Startup.AppController.IsDaydream() && !Veyra.Session.Startup.AppController.IsCardboard();
+        IsGearVR = !Headset.IsDaydream() && !Headset.IsCardboard();
         delay = 1f / 60;
     }
 
