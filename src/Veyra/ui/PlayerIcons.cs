@@ -4,7 +4,7 @@ using Stage.Rendering;
 using Veyra.UI;
 using static Veyra.UI.ShapeIcons;
 
-namespace Veyra.Playback.Controls;
+namespace Veyra.UI;
 
 /// <summary>The panel's icons, drawn by <see cref="ShapeIcons"/> on first use.</summary>
 public sealed class PlayerIcons

@@ -1,4 +1,4 @@
-namespace Veyra.Playback.Controls;
+namespace Veyra.Library.Chooser;
 
 /// <summary>Lets the user choose one file; the path goes to the callback on OK, nothing happens on cancel.</summary>
 public interface IFileChooser

@@ -2,6 +2,7 @@ using Stage.Core;
 using Stage.UI.Events;
 using Stage.UI.Typography;
 using Veyra.Core.Util;
+using Veyra.Library.Chooser;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls.Quality;
 using Veyra.Playback.Facade;

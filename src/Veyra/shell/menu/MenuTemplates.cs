@@ -196,7 +196,7 @@ public static class MenuTemplates
         var handle = b.Panel("Drag Handle", canvas.Transform, new Vector2(90, 44), Vector2.Zero, item);
         var grip = handle.Get<Image>()!;
         // The player panel's grip: three bars.
-        b.Add<Image>(b.Fill("Grip", handle.Transform, 6), i => (i.Sprite, i.PreserveAspect, i.RaycastTarget) = (new Veyra.Playback.Controls.PlayerIcons().Grip, true, false));
+        b.Add<Image>(b.Fill("Grip", handle.Transform, 6), i => (i.Sprite, i.PreserveAspect, i.RaycastTarget) = (new Veyra.UI.PlayerIcons().Grip, true, false));
         b.Add<ThemeElement>(handle, e => e.itemBack = grip);
         b.Add<Button>(handle, x => x.TargetGraphic = grip);
         b.Add<UIDragDropButton>(handle, d => (d.dragHelper, d.buttonImage) = (drag, grip));

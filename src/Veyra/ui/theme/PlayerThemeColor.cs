@@ -1,9 +1,10 @@
 using Stage.Core;
 using Stage.Mathematics;
 using Stage.UI;
+using Veyra.Playback.Controls;
 using Veyra.UI.Theme;
 
-namespace Veyra.Playback.Controls;
+namespace Veyra.UI.Theme;
 
 /// <summary>A graphic coloured from the colour theme (optionally scaled), or forced to white.</summary>
 public sealed class PlayerThemeColor : Behaviour

@@ -3,7 +3,7 @@ using Stage.Core;
 using Stage.UI.Events;
 using Veyra.Core.Util;
 
-namespace Veyra.Playback.Controls;
+namespace Veyra.UI.Widgets;
 
 /// <summary>Pointer enter and exit, each raised after its own delay; only the later of the two takes effect.</summary>
 public sealed class PlayerUIHider : Behaviour, IPointerEnterHandler, IPointerExitHandler

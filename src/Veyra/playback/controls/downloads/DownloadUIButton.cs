@@ -1,11 +1,13 @@
 using Stage.Core;
+using Veyra.Library;
+using Veyra.Library.Downloads;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
 using Veyra.Session;
 using Veyra.UI.Binding;
 using Veyra.UI.Theme;
 
-namespace Veyra.Library.Downloads;
+namespace Veyra.Playback.Controls.Downloads;
 
 /// <summary>The player's download button with a fill for the playing video's download.</summary>
 public class DownloadUIButton : HoverUIButtonContext

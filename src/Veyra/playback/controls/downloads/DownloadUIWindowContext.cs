@@ -1,6 +1,8 @@
 using Stage.Core;
 using Stage.UI.Layout;
 using Stage.UI.Widgets;
+using Veyra.Library;
+using Veyra.Library.Downloads;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Controls.Quality;
 using Veyra.Session;
@@ -8,7 +10,7 @@ using Veyra.Sources;
 using Veyra.UI.Binding;
 using Veyra.UI.Theme;
 
-namespace Veyra.Library.Downloads;
+namespace Veyra.Playback.Controls.Downloads;
 
 /// <summary>The data-bound window of the playing video's qualities; a row click downloads that quality.</summary>
 public class DownloadUIWindowContext : HideableUIWindowContext

@@ -1,13 +1,15 @@
 using Stage.Core;
 using Stage.UI;
 using Stage.UI.Typography;
+using Veyra.Library;
+using Veyra.Library.Downloads;
 using Veyra.Playback.Controls;
 using Veyra.Session;
 using Veyra.Sources;
 using Veyra.UI.Binding;
 using Veyra.UI.Theme;
 
-namespace Veyra.Library.Downloads;
+namespace Veyra.Playback.Controls.Downloads;
 
 /// <summary>The older download window: rows made from a template, one per quality of the playing video.</summary>
 public class PlayerDownloadUIWindow : UIWindow

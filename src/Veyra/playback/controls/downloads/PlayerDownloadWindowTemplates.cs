@@ -5,14 +5,17 @@ using Stage.UI;
 using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
+using Veyra.Library;
+using Veyra.Library.Downloads;
 using Veyra.Playback.Controls;
+using Veyra.UI;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
 using Veyra.UI.Widgets;
 
-namespace Veyra.Library.Downloads;
+namespace Veyra.Playback.Controls.Downloads;
 
 /// <summary>The player's download windows as scene objects: the data-bound list and the older template-row window.</summary>
 public static class PlayerDownloadWindowTemplates

@@ -4,7 +4,7 @@ using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Controls.Quality;
 
-namespace Veyra.Library.Downloads;
+namespace Veyra.Playback.Controls.Downloads;
 
 /// <summary>
 /// Fills the player's download windows with the qualities of every new video, and shows their button only while the

@@ -3,14 +3,16 @@ using Stage.Mathematics;
 using Veyra.Library;
 using Veyra.Library.Downloads;
 using Veyra.Playback.Cinema;
+using Veyra.Playback.Controls.Downloads;
 using Veyra.Sources;
+using Veyra.Tests.Library.Downloads;
 using Veyra.Tests.Playback.Cinema;
 using Veyra.Tests.Session;
 using Veyra.UI.Widgets;
 using Bound = Veyra.Library.Downloads.DownloadListElementContext;
 using Older = Veyra.Library.Downloads.DownloadListItemController;
 
-namespace Veyra.Tests.Library.Downloads;
+namespace Veyra.Tests.Playback.Controls.Downloads;
 
 [Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class PlayerDownloadWindowsTests : IDisposable
