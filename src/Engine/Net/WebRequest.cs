@@ -23,6 +23,8 @@ public sealed class WebRequest : IDisposable
     int sentFlag;
     volatile WebOutcome? outcome;
     string? text;
+    readonly TaskCompletionSource<long> headersIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource<WebOutcome> finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     WebRequest(HttpMethod method, string url, HttpContent? content, bool isTexture)
     {
@@ -152,6 +154,18 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body as text (the answer's charset, UTF-8 when it names none).</summary>
     public string Text => text ??= IsDone ? Decode(Bytes, GetResponseHeader("Content-Type")) : "";
 
+    /// <summary>
+    /// The answer's status as soon as its headers are in, completed off the main thread (0 when the exchange
+    /// ended without an answer); for work off the main thread that acts on an answer while its body still arrives.
+    /// </summary>
+    public Task<long> HeadersIn => headersIn.Task;
+
+    /// <summary>
+    /// The outcome as soon as the exchange has ended, completed off the main thread and before the frame boundary
+    /// that makes the request done; for work off the main thread that goes on without waiting for a frame.
+    /// </summary>
+    public Task<WebOutcome> Finished => finished.Task;
+
     /// <summary>Stops the request; it ends as a connection error "Request aborted" at the next frame boundary.</summary>
     public void Abort()
     {
@@ -180,6 +194,15 @@ public sealed class WebRequest : IDisposable
     bool IsSent => Volatile.Read(ref sentFlag) == 1;
 
     internal void ReportLength(long length) => Interlocked.Exchange(ref expected, length);
+
+    internal void ReportHeaders(long code) => headersIn.TrySetResult(code);
+
+    /// <summary>The exchange has ended (on the pool); the main thread is handed the same outcome at the next frame boundary.</summary>
+    internal void ReportFinished(WebOutcome result)
+    {
+        headersIn.TrySetResult(result.Code);
+        finished.TrySetResult(result);
+    }
     internal void ReportReceived(long bytes) => Interlocked.Add(ref downloaded, bytes);
 
     /// <summary>Hands the outcome over; called on the main thread at a frame boundary.</summary>
@@ -207,5 +230,9 @@ public sealed class WebRequest : IDisposable
     }
 }
 
-/// <summary>What a finished request hands over at the frame boundary.</summary>
-internal sealed record WebOutcome(WebResult Result, long Code, string? Error, IReadOnlyDictionary<string, string>? Headers, byte[] Body);
+/// <summary>What a finished request hands over at the frame boundary (and to <see cref="WebRequest.Finished"/> before it).</summary>
+public sealed record WebOutcome(WebResult Result, long Code, string? Error, IReadOnlyDictionary<string, string>? Headers, byte[] Body)
+{
+    /// <summary>One header of the answer, name matched without regard to case; null when absent.</summary>
+    public string? GetResponseHeader(string name) => Headers is { } h && h.TryGetValue(name, out var value) ? value : null;
+}

@@ -34,6 +34,7 @@ internal static class WebTransfer
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             code = (long)response.StatusCode;
             headers = CollectHeaders(response);
+            request.ReportHeaders(code);
             var length = response.Content.Headers.ContentLength;
             if (length is { } known) request.ReportLength(known);
             if (request.MaxBytes > 0 && length > request.MaxBytes)

@@ -213,6 +213,7 @@ public partial class NewDownloadController : Behaviour
     void ClearDownload(DownloadInfo download)
     {
         StopTask(download);
+        download.Pipeline = null;
         download.Cleared = true;
         if (download.OwnsTemp)
         {

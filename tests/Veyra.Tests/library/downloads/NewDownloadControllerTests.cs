@@ -34,7 +34,8 @@ public class NewDownloadControllerTests
         using var rig = new DownloadRig();
         var gate = rig.Server.Trickle(Block, 1 << 20);
         var info = rig.Start();
-        Assert.True(rig.Until(() => info.PartsInFile == 1 && info.Request != null && rig.Server.PartRanges.Length == 2));
+        // Part one in the file, part two held up, part three fetched ahead of it.
+        Assert.True(rig.Until(() => info.PartsInFile == 1 && info.Request != null && info.Pipeline!.Holds(2)));
 
         rig.Manager.Pause(info.TargetPath);
         gate.Release(100);
@@ -46,7 +47,8 @@ public class NewDownloadControllerTests
         rig.Manager.Continue(info.TargetPath);
         rig.Finish(info);
         Assert.Equal(Info.Status.Done, info.CurrentStatus);
-        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[1], threeRanges[2]], rig.Server.PartRanges);
+        // Part three was asked for while part two streamed, and kept over the pause.
+        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[2], threeRanges[1]], rig.Server.PartRanges);
         rig.AssertServedFile("clip.mp4");
     }
 
@@ -59,7 +61,8 @@ public class NewDownloadControllerTests
         rig.Finish(info);
 
         Assert.Equal(Info.Status.Done, info.CurrentStatus);
-        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[1], threeRanges[2]], rig.Server.PartRanges);
+        // Part three was asked for while part two streamed, before the cut; only part two is asked again.
+        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[2], threeRanges[1]], rig.Server.PartRanges);
         rig.AssertServedFile("clip.mp4");
     }
 
@@ -310,26 +313,28 @@ public class NewDownloadControllerTests
     [Fact]
     public void A_try_is_given_up_after_ten_seconds_without_a_byte_not_after_ten_quiet_seconds_in_all()
     {
+        const int piece = 2 << 20;
         using var rig = new DownloadRig(maxDelta: 5);
-        var gate = rig.Server.Trickle(Block, 2 << 20);
+        var gate = rig.Server.Trickle(Block, piece);
         var info = rig.Start();
-        Assert.True(rig.Until(() => rig.Server.PartRanges.Length == 2 && info.PartsInFile == 1 && info.Request != null));
+        // While the sockets work the frames have no length, so the only quiet seconds of the try are those given below.
+        Assert.True(rig.Still(() => info.PartsInFile == 1 && info.Request != null && info.Pipeline!.Holds(2)));
 
-        for (int piece = 1; piece <= 3; piece++)
+        for (int sent = 1; sent <= 3; sent++)
         {
             rig.Frames(3f, 3);
-            Assert.Equal((Info.Status.InProgress, 2), (info.CurrentStatus, rig.Server.PartRanges.Length));
+            Assert.Equal((Info.Status.InProgress, 3), (info.CurrentStatus, rig.Server.PartRanges.Length));
             gate.Release();
-            ulong before = info.Request!.DownloadedBytes;
-            Assert.True(rig.Frames(0f, 5000, () => info.Request!.DownloadedBytes > before));
-            rig.Frames(0f, 2);
+            Assert.True(rig.Still(() => info.Request!.DownloadedBytes == (ulong)(sent * piece)));
+            // The frame that sees the new bytes.
+            rig.Frames(0f, 1);
         }
         rig.Frames(3f, 4);
-        Assert.True(rig.Until(() => rig.Server.PartRanges.Length >= 3));
+        Assert.True(rig.Still(() => rig.Server.PartRanges.Length == 4));
         rig.Finish(info);
 
         Assert.Equal(Info.Status.Done, info.CurrentStatus);
-        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[1], threeRanges[2]], rig.Server.PartRanges);
+        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[2], threeRanges[1]], rig.Server.PartRanges);
         Assert.Equal(3, gate.Sent);
         rig.AssertServedFile("clip.mp4");
     }
@@ -380,7 +385,7 @@ public class NewDownloadControllerTests
         using var rig = new DownloadRig();
         var gate = rig.Server.Trickle(Block, 1 << 20);
         var info = rig.Start();
-        Assert.True(rig.Until(() => info.PartsInFile == 1 && rig.Server.PartRanges.Length == 2));
+        Assert.True(rig.Until(() => info.PartsInFile == 1 && rig.Server.PartRanges.Length >= 2));
         rig.Manager.Pause(info.TargetPath);
 
         Assert.True(rig.Manager.HasActiveDownloads);
