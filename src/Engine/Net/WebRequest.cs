@@ -18,6 +18,7 @@ public sealed class WebRequest : IDisposable
     long maxBytes;
     long headBytes;
     string? downloadToFile;
+    byte[]? receiveInto;
     long downloaded;
     long expected = -1;
     int sentFlag;
@@ -97,6 +98,17 @@ public sealed class WebRequest : IDisposable
     {
         get => downloadToFile;
         set { EnsureNotSent(); downloadToFile = value; }
+    }
+
+    /// <summary>
+    /// An array the body is read into when the answer announces exactly its length; the outcome's body is then this
+    /// array. For a caller that reuses its buffers (a download's parts); it must not touch the array until the
+    /// request has ended (<see cref="Finished"/>).
+    /// </summary>
+    public byte[]? ReceiveInto
+    {
+        get => receiveInto;
+        set { EnsureNotSent(); receiveInto = value; }
     }
 
     /// <summary>Sets a header of the request ("Range", "User-Agent", "Content-Type" ...), replacing an earlier value.</summary>

@@ -24,10 +24,12 @@ public partial class NewDownloadController
         public enum SlotState { InFlight, Accepted, Rejected }
 
         /// <summary>A part's latest request and what became of it.</summary>
-        public sealed class Slot(int part, WebRequest request)
+        public sealed class Slot(int part, WebRequest request, byte[]? buffer)
         {
             public readonly int Part = part;
             public readonly WebRequest Request = request;
+            // The reused array the body is read into (whole parts only); back to the spares once the request has ended and the body is written or dropped.
+            public byte[]? Buffer = buffer;
             // Set last, under the gate, after what goes with it; read by the main thread without the gate.
             public volatile SlotState State = SlotState.InFlight;
             // The answer began with the range asked for: the next part may be asked for.
@@ -40,6 +42,8 @@ public partial class NewDownloadController
 
         readonly Lock gate = new();
         readonly Dictionary<int, Slot> slots = [];
+        // Part buffers kept for the next parts, so that each part is not a fresh 8 MiB for the memory system to fault in.
+        readonly Stack<byte[]> spare = new();
         readonly NewDownloadController owner;
         readonly DownloadInfo info;
         readonly string url;
@@ -150,10 +154,11 @@ public partial class NewDownloadController
         {
             long from = (long)part * downloadBlockSize;
             long size = part == parts - 1 ? (long)fileSize - from : downloadBlockSize;
+            byte[]? buffer = size == downloadBlockSize ? (spare.TryPop(out var kept) ? kept : new byte[downloadBlockSize]) : null;
             WebRequest request;
             try
             {
-                request = WWWHelper.CreateWWWForPart(url, from, size, validator?.IfRange);
+                request = WWWHelper.CreateWWWForPart(url, from, size, validator?.IfRange, buffer);
             }
             catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
             {
@@ -161,7 +166,7 @@ public partial class NewDownloadController
                 stopped = true;
                 return;
             }
-            var slot = new Slot(part, request);
+            var slot = new Slot(part, request, buffer);
             slots[part] = slot;
             request.HeadersIn.ContinueWith(t => Began(slot, t.Result), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             request.Finished.ContinueWith(t => Answered(slot, t.Result, from, size), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -185,7 +190,10 @@ public partial class NewDownloadController
             lock (gate)
             {
                 if (!IsCurrent(slot) || slot.State != SlotState.InFlight)
+                {
+                    GiveBack(slot);
                     return;
+                }
                 (slot.Cause, slot.Status) = Judge(answer, from, size, parts, fileSize, validator);
                 if (slot.Cause == FailCause.None)
                 {
@@ -195,6 +203,7 @@ public partial class NewDownloadController
                 else
                 {
                     slot.Problem = $"{answer.Code} {answer.Error ?? "wrong range or length"}";
+                    GiveBack(slot);
                     slot.State = SlotState.Rejected;
                 }
                 Pump();
@@ -220,11 +229,21 @@ public partial class NewDownloadController
             Task.Run(() => Append(writer, tempPath, body, boundary, info)).ContinueWith(t => Written(head, t.Result), TaskScheduler.Default);
         }
 
+        // Under the gate, once the slot's request has ended and its body is no longer needed.
+        void GiveBack(Slot slot)
+        {
+            if (slot.Buffer is { } buffer && spare.Count <= partsOutOfFile)
+                spare.Push(buffer);
+            slot.Buffer = null;
+        }
+
         void Written(Slot head, WriteOutcome outcome)
         {
             lock (gate)
             {
                 writing = false;
+                head.Body = null;
+                GiveBack(head);
                 if (!outcome.Ok)
                 {
                     writeFailure = outcome;

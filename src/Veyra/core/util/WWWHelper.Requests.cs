@@ -31,6 +31,10 @@ public static partial class WWWHelper
     public static WebRequest CreateWWWForPart(string url, long from, long size, string? ifRange = null) =>
         SendPart(url, from, size, PartTimeoutSeconds, ifRange);
 
+    /// <summary>The ranged GET of a part, its body read into <paramref name="into"/> when that has the part's size (a buffer the caller reuses).</summary>
+    public static WebRequest CreateWWWForPart(string url, long from, long size, string? ifRange, byte[]? into) =>
+        SendPart(url, from, size, PartTimeoutSeconds, ifRange, into);
+
     /// <summary>
     /// The size probe: asks for the first byte and reports the total of the answer's Content-Range, else the
     /// bytes received; 0 when the request failed. A server that ignores the range is not read past its headers.
@@ -82,7 +86,7 @@ public static partial class WWWHelper
         // The headers also come with answers whose body was not kept, so the name is found either way.
         request.GetResponseHeader("Content-Disposition") is { } disposition ? ParseContentFileName(disposition) : "";
 
-    private static WebRequest SendPart(string url, long from, long size, int timeoutSeconds, string? ifRange = null)
+    private static WebRequest SendPart(string url, long from, long size, int timeoutSeconds, string? ifRange = null, byte[]? into = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(from);
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
@@ -92,6 +96,7 @@ public static partial class WWWHelper
             request.SetRequestHeader("If-Range", ifRange);
         request.MaxBytes = size;
         request.TimeoutSeconds = timeoutSeconds;
+        request.ReceiveInto = into;
         request.Send();
         return request;
     }

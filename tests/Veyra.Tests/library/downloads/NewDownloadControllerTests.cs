@@ -29,6 +29,27 @@ public class NewDownloadControllerTests
     }
 
     [Fact]
+    public void Between_two_frames_every_part_is_asked_for_in_turn_and_appended_and_the_next_frame_tells_them()
+    {
+        using var rig = new DownloadRig();
+        var info = rig.Start();
+        // The probes go frame by frame; from the first part on no frame is needed.
+        Assert.True(rig.Until(() => info.Pipeline != null));
+        int changes = rig.Changes, told = info.PartsInFile;
+
+        Assert.True(SpinWait.SpinUntil(() => info.Pipeline!.Progress.InFile == 3, TimeSpan.FromSeconds(60)));
+        Assert.Equal(threeRanges, rig.Server.PartRanges);
+        Assert.Equal(DownloadRig.Sha(rig.Content), DownloadRig.Sha(File.ReadAllBytes(info.TargetTempPath)));
+        Assert.Equal((Info.Status.InProgress, changes), (info.CurrentStatus, rig.Changes));
+
+        rig.World.Step();
+        Assert.Equal(Info.Status.Done, info.CurrentStatus);
+        // Each part the pipeline appended, and the end.
+        Assert.Equal(changes + 3 - told + 1, rig.Changes);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
     public void Paused_after_the_first_part_and_continued_it_fetches_the_rest_once()
     {
         using var rig = new DownloadRig();
