@@ -26,6 +26,8 @@ public sealed class WebRequest : IDisposable
     string? text;
     readonly TaskCompletionSource<long> headersIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<WebOutcome> finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    long reachedAt;
 
     WebRequest(HttpMethod method, string url, HttpContent? content, bool isTexture)
     {
@@ -111,6 +113,13 @@ public sealed class WebRequest : IDisposable
         set { EnsureNotSent(); receiveInto = value; }
     }
 
+    /// <summary>Body bytes after which <see cref="Reached"/> completes; 0 completes it only at the end.</summary>
+    public long ReachedAt
+    {
+        get => reachedAt;
+        set { EnsureNotSent(); reachedAt = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
+    }
+
     /// <summary>Sets a header of the request ("Range", "User-Agent", "Content-Type" ...), replacing an earlier value.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -178,6 +187,12 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public Task<WebOutcome> Finished => finished.Task;
 
+    /// <summary>
+    /// Completes off the main thread once <see cref="ReachedAt"/> body bytes are in, or once the exchange has ended
+    /// (<see cref="Finished"/> is then complete already); for work that acts shortly before a body ends.
+    /// </summary>
+    public Task Reached => reached.Task;
+
     /// <summary>Stops the request; it ends as a connection error "Request aborted" at the next frame boundary.</summary>
     public void Abort()
     {
@@ -214,8 +229,13 @@ public sealed class WebRequest : IDisposable
     {
         headersIn.TrySetResult(result.Code);
         finished.TrySetResult(result);
+        reached.TrySetResult();
     }
-    internal void ReportReceived(long bytes) => Interlocked.Add(ref downloaded, bytes);
+    internal void ReportReceived(long bytes)
+    {
+        if (Interlocked.Add(ref downloaded, bytes) >= reachedAt && reachedAt > 0)
+            reached.TrySetResult();
+    }
 
     /// <summary>Hands the outcome over; called on the main thread at a frame boundary.</summary>
     internal void Complete(WebOutcome result, Texture2D? texture = null)

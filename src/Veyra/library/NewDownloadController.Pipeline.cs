@@ -9,8 +9,9 @@ namespace Veyra.Library;
 public partial class NewDownloadController
 {
     /// <summary>
-    /// The parts of one download, fetched and appended off the main thread. Once a part's answer has begun as the
-    /// range asked for, the next part is asked for too, so the connection never waits between parts; a part whose
+    /// The parts of one download, fetched and appended off the main thread. Shortly before a part's answer ends
+    /// (its last <see cref="askAheadBytes"/> to come, of the range asked for), the next part is asked for, so the
+    /// server is never waited for between parts; a part whose
     /// answer is right is appended as soon as the parts before it are in, without waiting for a frame. At most
     /// <see cref="partsOutOfFile"/> parts are asked for or held and not in the file. The download's frame-stepped
     /// task looks after the head part (the first one not in the file): it watches it for stalls, sends it again
@@ -20,6 +21,9 @@ public partial class NewDownloadController
     {
         /// <summary>The part streaming (or being appended) and the next one.</summary>
         public const int partsOutOfFile = 2;
+
+        /// <summary>What is left of a part when the next one is asked for: the time it takes covers the next answer's way back.</summary>
+        public const int askAheadBytes = 1 << 20;
 
         public enum SlotState { InFlight, Accepted, Rejected }
 
@@ -32,8 +36,8 @@ public partial class NewDownloadController
             public byte[]? Buffer = buffer;
             // Set last, under the gate, after what goes with it; read by the main thread without the gate.
             public volatile SlotState State = SlotState.InFlight;
-            // The answer began with the range asked for: the next part may be asked for.
-            public bool Began;
+            // The answer, of the range asked for, is near its end: the next part may be asked for.
+            public bool NearEnd;
             public byte[]? Body;
             public FailCause Cause;
             public long Status;
@@ -143,8 +147,8 @@ public partial class NewDownloadController
                     next++;
                     continue;
                 }
-                // In order: a part is asked for once the one before it streams, so the server sees the parts in turn.
-                if (next > appended && slots.GetValueOrDefault(next - 1) is not ({ Began: true } or { State: SlotState.Accepted }))
+                // In order: a part is asked for once the one before it nears its end, so the server sees the parts in turn.
+                if (next > appended && slots.GetValueOrDefault(next - 1) is not ({ NearEnd: true } or { State: SlotState.Accepted }))
                     break;
                 Send(next++);
             }
@@ -158,7 +162,7 @@ public partial class NewDownloadController
             WebRequest request;
             try
             {
-                request = WWWHelper.CreateWWWForPart(url, from, size, validator?.IfRange, buffer);
+                request = WWWHelper.CreateWWWForPart(url, from, size, validator?.IfRange, buffer, Math.Max(1, size - askAheadBytes));
             }
             catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
             {
@@ -168,19 +172,20 @@ public partial class NewDownloadController
             }
             var slot = new Slot(part, request, buffer);
             slots[part] = slot;
-            request.HeadersIn.ContinueWith(t => Began(slot, t.Result), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            request.Reached.ContinueWith(_ => Nearing(slot), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             request.Finished.ContinueWith(t => Answered(slot, t.Result, from, size), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
 
         bool IsCurrent(Slot slot) => slots.GetValueOrDefault(slot.Part) == slot;
 
-        void Began(Slot slot, long code)
+        // An answer that has ended is judged whole instead: only a right one lets the next part go.
+        void Nearing(Slot slot)
         {
             lock (gate)
             {
-                if (!IsCurrent(slot) || code != 206)
+                if (!IsCurrent(slot) || slot.Request.Finished.IsCompleted || slot.Request.HeadersIn.Result != 206)
                     return;
-                slot.Began = true;
+                slot.NearEnd = true;
                 Pump();
             }
         }

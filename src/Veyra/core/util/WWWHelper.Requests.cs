@@ -31,9 +31,12 @@ public static partial class WWWHelper
     public static WebRequest CreateWWWForPart(string url, long from, long size, string? ifRange = null) =>
         SendPart(url, from, size, PartTimeoutSeconds, ifRange);
 
-    /// <summary>The ranged GET of a part, its body read into <paramref name="into"/> when that has the part's size (a buffer the caller reuses).</summary>
-    public static WebRequest CreateWWWForPart(string url, long from, long size, string? ifRange, byte[]? into) =>
-        SendPart(url, from, size, PartTimeoutSeconds, ifRange, into);
+    /// <summary>
+    /// The ranged GET of a part, its body read into <paramref name="into"/> when that has the part's size (a buffer
+    /// the caller reuses), its <see cref="WebRequest.Reached"/> completing after <paramref name="reachedAt"/> bytes.
+    /// </summary>
+    public static WebRequest CreateWWWForPart(string url, long from, long size, string? ifRange, byte[]? into, long reachedAt) =>
+        SendPart(url, from, size, PartTimeoutSeconds, ifRange, into, reachedAt);
 
     /// <summary>
     /// The size probe: asks for the first byte and reports the total of the answer's Content-Range, else the
@@ -86,7 +89,7 @@ public static partial class WWWHelper
         // The headers also come with answers whose body was not kept, so the name is found either way.
         request.GetResponseHeader("Content-Disposition") is { } disposition ? ParseContentFileName(disposition) : "";
 
-    private static WebRequest SendPart(string url, long from, long size, int timeoutSeconds, string? ifRange = null, byte[]? into = null)
+    private static WebRequest SendPart(string url, long from, long size, int timeoutSeconds, string? ifRange = null, byte[]? into = null, long reachedAt = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(from);
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
@@ -97,6 +100,7 @@ public static partial class WWWHelper
         request.MaxBytes = size;
         request.TimeoutSeconds = timeoutSeconds;
         request.ReceiveInto = into;
+        request.ReachedAt = reachedAt;
         request.Send();
         return request;
     }

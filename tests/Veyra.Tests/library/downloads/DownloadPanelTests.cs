@@ -142,7 +142,7 @@ public sealed class DownloadPanelTests : IDisposable
         var panel = Panel();
         manager.DownloadFile(server.Url());
         var info = manager.downloadsList[0];
-        Assert.True(rig.World.StepUntil(() => info.PartsInFile == 1 && server.PartRanges.Length >= 2));
+        Assert.True(rig.World.StepUntil(() => info.PartsInFile == 1 && server.PartRanges.Length == 2));
         rig.World.Step();
 
         RowView(panel, 0).OnClick("action");

@@ -18,7 +18,7 @@ public class DownloadResumeTests
         return server;
     }
 
-    /// <summary>Starts a download and waits until part one is in the file, part two hangs on the server and part three is fetched ahead.</summary>
+    /// <summary>Starts a download and waits until part one is in the file and part two hangs on the server.</summary>
     static Info StartedAndHeldAtPartTwo(DownloadRig rig, RangedFileServer server, string path = "file")
     {
         int asked = server.PartRanges.Length;
@@ -26,7 +26,7 @@ public class DownloadResumeTests
         rig.Manager.DownloadFile(server.Url(path));
         var info = rig.Manager.downloadsList[^1];
         // This download's own request of part two holds the trickle, none left for a later one.
-        Assert.True(rig.Until(() => info.PartsInFile == 1 && info.Request != null && server.PartRanges.Length >= asked + 3 && info.Pipeline!.Holds(2)));
+        Assert.True(rig.Until(() => info.PartsInFile == 1 && info.Request != null && server.PartRanges.Length >= asked + 2));
         return info;
     }
 
@@ -45,8 +45,7 @@ public class DownloadResumeTests
         using var second = Server(first.Port);
         rig.Finish(info);
         Assert.Equal(Info.Status.Done, info.CurrentStatus);
-        // Part three was in before the server died.
-        Assert.Equal([PartTwo], second.PartRanges);
+        Assert.Equal([PartTwo, PartThree], second.PartRanges);
         rig.AssertServedFile("clip.mp4");
     }
 

@@ -55,8 +55,7 @@ public class NewDownloadControllerTests
         using var rig = new DownloadRig();
         var gate = rig.Server.Trickle(Block, 1 << 20);
         var info = rig.Start();
-        // Part one in the file, part two held up, part three fetched ahead of it.
-        Assert.True(rig.Until(() => info.PartsInFile == 1 && info.Request != null && info.Pipeline!.Holds(2)));
+        Assert.True(rig.Until(() => info.PartsInFile == 1 && info.Request != null && rig.Server.PartRanges.Length == 2));
 
         rig.Manager.Pause(info.TargetPath);
         gate.Release(100);
@@ -68,8 +67,7 @@ public class NewDownloadControllerTests
         rig.Manager.Continue(info.TargetPath);
         rig.Finish(info);
         Assert.Equal(Info.Status.Done, info.CurrentStatus);
-        // Part three was asked for while part two streamed, and kept over the pause.
-        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[2], threeRanges[1]], rig.Server.PartRanges);
+        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[1], threeRanges[2]], rig.Server.PartRanges);
         rig.AssertServedFile("clip.mp4");
     }
 
@@ -82,8 +80,7 @@ public class NewDownloadControllerTests
         rig.Finish(info);
 
         Assert.Equal(Info.Status.Done, info.CurrentStatus);
-        // Part three was asked for while part two streamed, before the cut; only part two is asked again.
-        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[2], threeRanges[1]], rig.Server.PartRanges);
+        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[1], threeRanges[2]], rig.Server.PartRanges);
         rig.AssertServedFile("clip.mp4");
     }
 
@@ -339,23 +336,23 @@ public class NewDownloadControllerTests
         var gate = rig.Server.Trickle(Block, piece);
         var info = rig.Start();
         // While the sockets work the frames have no length, so the only quiet seconds of the try are those given below.
-        Assert.True(rig.Still(() => info.PartsInFile == 1 && info.Request != null && info.Pipeline!.Holds(2)));
+        Assert.True(rig.Still(() => rig.Server.PartRanges.Length == 2 && info.PartsInFile == 1 && info.Request != null));
 
         for (int sent = 1; sent <= 3; sent++)
         {
             rig.Frames(3f, 3);
-            Assert.Equal((Info.Status.InProgress, 3), (info.CurrentStatus, rig.Server.PartRanges.Length));
+            Assert.Equal((Info.Status.InProgress, 2), (info.CurrentStatus, rig.Server.PartRanges.Length));
             gate.Release();
             Assert.True(rig.Still(() => info.Request!.DownloadedBytes == (ulong)(sent * piece)));
             // The frame that sees the new bytes.
             rig.Frames(0f, 1);
         }
         rig.Frames(3f, 4);
-        Assert.True(rig.Still(() => rig.Server.PartRanges.Length == 4));
+        Assert.True(rig.Still(() => rig.Server.PartRanges.Length >= 3));
         rig.Finish(info);
 
         Assert.Equal(Info.Status.Done, info.CurrentStatus);
-        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[2], threeRanges[1]], rig.Server.PartRanges);
+        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[1], threeRanges[2]], rig.Server.PartRanges);
         Assert.Equal(3, gate.Sent);
         rig.AssertServedFile("clip.mp4");
     }
@@ -406,7 +403,7 @@ public class NewDownloadControllerTests
         using var rig = new DownloadRig();
         var gate = rig.Server.Trickle(Block, 1 << 20);
         var info = rig.Start();
-        Assert.True(rig.Until(() => info.PartsInFile == 1 && rig.Server.PartRanges.Length >= 2));
+        Assert.True(rig.Until(() => info.PartsInFile == 1 && rig.Server.PartRanges.Length == 2));
         rig.Manager.Pause(info.TargetPath);
 
         Assert.True(rig.Manager.HasActiveDownloads);
