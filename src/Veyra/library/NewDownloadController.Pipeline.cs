@@ -11,11 +11,10 @@ public partial class NewDownloadController
     /// <summary>
     /// The parts of one download, fetched and appended off the main thread. Shortly before a part's answer ends
     /// (its last <see cref="askAheadBytes"/> to come, of the range asked for), the next part is asked for, so the
-    /// server is never waited for between parts; a part whose
-    /// answer is right is appended as soon as the parts before it are in, without waiting for a frame. At most
-    /// <see cref="partsOutOfFile"/> parts are asked for or held and not in the file. The download's frame-stepped
-    /// task looks after the head part (the first one not in the file): it watches it for stalls, sends it again
-    /// when its answer was wrong and reports the parts appended.
+    /// server is never waited for between parts; a part whose answer is right is appended as soon as the parts
+    /// before it are in, without waiting for a frame. At most <see cref="partsOutOfFile"/> parts are asked for or
+    /// held and not in the file. The download's frame-stepped task looks after the head part (the first one not in
+    /// the file): it watches it for stalls, sends it again when its answer was wrong and reports the parts appended.
     /// </summary>
     internal sealed class PartPipeline
     {
