@@ -72,6 +72,29 @@ public class NewDownloadControllerTests
     }
 
     [Fact]
+    public void Part_three_asked_for_near_the_end_of_part_two_is_kept_over_a_pause_and_joins_the_file_after_it()
+    {
+        using var rig = new DownloadRig();
+        var gate = rig.Server.Trickle(Block, 1 << 20);
+        var info = rig.Start();
+        Assert.True(rig.Until(() => info.PartsInFile == 1 && rig.Server.PartRanges.Length == 2));
+        // Part two stops with its last MiB to come: part three is asked for then, and held.
+        gate.Release(7);
+        Assert.True(rig.Until(() => info.Pipeline!.Holds(2)));
+        Assert.Equal(threeRanges, rig.Server.PartRanges);
+
+        rig.Manager.Pause(info.TargetPath);
+        rig.Frames(1f / 60, 10);
+        Assert.Equal((Info.Status.Paused, 1, Block), (info.CurrentStatus, info.PartsInFile, new FileInfo(info.TargetTempPath).Length));
+        rig.Manager.Continue(info.TargetPath);
+        rig.Finish(info);
+
+        Assert.Equal(Info.Status.Done, info.CurrentStatus);
+        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[2], threeRanges[1]], rig.Server.PartRanges);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
     public void A_connection_cut_in_the_middle_of_part_two_is_tried_again()
     {
         using var rig = new DownloadRig();
