@@ -17,7 +17,7 @@ using TheaterComponent = Veyra.Playback.Cinema.Theater;
 namespace Veyra.Tests.Playback.Cinema;
 
 /// <summary>The theater template in a window, playing real media served on 127.0.0.1 through the media engine.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class TheaterWindowTests(WindowFixture window)
 {
     static readonly Color32 posterColour = new(230, 20, 220);
