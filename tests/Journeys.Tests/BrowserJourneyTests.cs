@@ -158,6 +158,36 @@ public class BrowserJourneyTests
         Assert.DoesNotContain("already selecting", app.Log);
     }
 
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("press")]
+    public async Task The_first_click_on_the_address_after_typing_into_a_page_keeps_the_address_editing(string click)
+    {
+        using var site = new PageSite();
+        string page = site.Page("form", PageSite.Document("Form", "#2040a0",
+            "<input id=\"f\" style=\"position:absolute;left:300px;top:120px;width:700px;height:90px;font-size:60px;border:0;background:#ffffff\" " +
+            "oninput=\"if (this.value === 'hello') document.body.style.background = '#20a040'\">"));
+        await using var app = await OpenAsync(page, pageBlue);
+
+        var field = (await app.ScreenshotAsync()).Region(fieldWhite)!.Value;
+        await app.PressAsync(field.X + field.Width / 2, field.Y + field.Height / 2);
+        await app.WaitForEntryAsync(e => e.Path.Contains(" Keyboard/", StringComparison.Ordinal) && e.Text == "q");
+        app.Type("hello", 30);
+        await app.WaitForShotAsync(s => s.Share(pageGreen, PageX, PageY, PageWidth, PageHeight) > 0.3, "the page reading what was typed");
+
+        // The keyboard the page's field asked for is still up: the click on the address must not count as one beside it.
+        var address = await app.WaitForControlAsync("Address");
+        int mark = app.LogMark();
+        if (click == "tap") app.Click(address);
+        else await app.PressAsync(address);
+        await app.WaitForEntryAsync(e => e.Path.EndsWith("/Address/Text", StringComparison.Ordinal) && e.Text.EndsWith("/form", StringComparison.Ordinal));
+        app.Type("typed words", 30);
+        await app.WaitForEntryAsync(e => e.Path.EndsWith("/Address/Text", StringComparison.Ordinal) && e.Text == "typed words");
+        await app.FramesPassAsync(10);
+        Assert.Equal("typed words", app.Layout!.Texts.Single(e => e.Path.EndsWith("/Address/Text", StringComparison.Ordinal)).Text);
+        Assert.DoesNotContain("OnMisclick", app.Log[mark..]);
+    }
+
     [Fact]
     public async Task A_prompt_takes_what_is_typed_in_its_field_and_cancel_gives_the_page_null()
     {

@@ -153,7 +153,7 @@ public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
         }
         lastPositionTransform = data.positionTransform;
         if (!wasVisible) Place(data);
-        if (misclickHandler is not null) misclickHandler.Enabled = true;
+        misclickHandler?.Open();
     }
 
     private void Place(EventVirtualKeyboard.KeyboardShowData data)
