@@ -188,6 +188,38 @@ public class BrowserJourneyTests
         Assert.DoesNotContain("OnMisclick", app.Log[mark..]);
     }
 
+    private static bool Overlap(LayoutEntry a, (int X, int Y, int Width, int Height) b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public async Task The_address_fields_keyboard_covers_neither_the_toolbar_nor_the_menu_and_the_page_does_not_show_through_it()
+    {
+        using var site = new PageSite();
+        string page = site.Page("page", PageSite.Document("Page", "#2040a0", "<p>page</p>"));
+        await using var app = await OpenAsync(page, pageBlue);
+
+        await app.PressAsync(await app.WaitForControlAsync("Address"));
+        await app.WaitForEntryAsync(e => e.Path.Contains(" Keyboard/", StringComparison.Ordinal) && e.Text == "q");
+        app.MoveTo(20, app.Display.Height - 10);
+        await app.FramesPassAsync(10);
+        var layout = app.Layout!;
+        var keys = layout.Texts.Where(e => e.Path.Contains(" Keyboard/", StringComparison.Ordinal) && e.Text.Length == 1 && char.IsLetter(e.Text[0])).ToList();
+        Assert.True(keys.Count >= 26, $"the letter keys: {keys.Count}");
+        int left = keys.Min(k => k.X), top = keys.Min(k => k.Y), right = keys.Max(k => k.X + k.Width), bottom = keys.Max(k => k.Y + k.Height);
+        var board = (left, top, right - left, bottom - top);
+        var covered = layout.Controls.Where(e => e.Interactable && (e.Path.EndsWith("/Address", StringComparison.Ordinal) || e.Path.Contains("Main Menu/", StringComparison.Ordinal)))
+            .Where(e => Overlap(e, board)).ToList();
+        Assert.True(covered.Count == 0, $"the keyboard {board} covers: {string.Join("; ", covered)}");
+        Assert.Contains(layout.Controls, e => e.Path.Contains("Main Menu/", StringComparison.Ordinal) && e.Interactable);
+
+        // The keys' faces, away from their labels, keep their own grey over the blue page.
+        var shot = await app.ScreenshotAsync();
+        Keep(shot, "address-keyboard");
+        var faces = keys.Select(k => shot.Pixel(k.X + Math.Max(2, k.Width / 8), k.Y + Math.Max(2, k.Height / 8))).ToList();
+        var tinted = faces.Where(c => c.B - Math.Max(c.R, c.G) > 20).ToList();
+        Assert.True(tinted.Count == 0, $"the page shows through {tinted.Count} of {faces.Count} keys: {string.Join(", ", tinted.Take(5))}");
+    }
+
     [Fact]
     public async Task A_prompt_takes_what_is_typed_in_its_field_and_cancel_gives_the_page_null()
     {
