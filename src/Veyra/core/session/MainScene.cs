@@ -161,8 +161,8 @@ public static class MainScene
         if (lobby.carousel?.carouselElements.ElementAtOrDefault(2) is not null)
         {
             var canvas = b.WorldCanvas("Desktop Panel Canvas", new Vector2(640, 300), 0.002f, lobby.Transform);
-            canvas.Transform.LocalPosition = new Vector3(-1.75f, -0.55f, 2.4f);
-            canvas.Transform.LocalRotation = Rotation.Euler(10, -35, 0);
+            canvas.Transform.LocalPosition = new Vector3(-1.3f, -0.55f, 2.4f);
+            canvas.Transform.LocalRotation = Rotation.Euler(10, -28, 0);
             menu.desktopPanel = b.Instantiate(VirtualDesktopScreen.Panel, canvas.Transform).Get<DesktopUIPanel>();
         }
         // The edge of the view points to the main menu while it is out of view.
