@@ -11,8 +11,9 @@ namespace Stage.Hosting;
 /// <summary>
 /// Writes where the world's controls, texts and filled images (progress bars) are on the window, a few times a
 /// second, so a program driven from outside (real X events in the journey tests) can click a button by its name
-/// instead of by numbers copied from a screenshot, and read a bar's value where a grab would have to catch it. Rectangles are window pixels from the top-left corner; the file is replaced
-/// whole (temp file, then rename), so a reader never sees half of it.
+/// instead of by numbers copied from a screenshot, and read a bar's value where a grab would have to catch it.
+/// Rectangles are window pixels from the top-left corner; the file is replaced whole (temp file, then rename), so
+/// a reader never sees half of it.
 /// </summary>
 internal sealed class LayoutProbe
 {
