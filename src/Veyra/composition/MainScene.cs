@@ -142,7 +142,10 @@ public static class MainScene
         var input = inputRig.GetInChildren<InputController>(true);
         if (input is not null && menu.dragHelper is not null) input.dragHelpers = [.. input.dragHelpers, menu.dragHelper];
         menu.carousel = lobby.carousel;
-        menu.browserWindow = lobby.Object.GetInChildren<Veyra.Browser.Toolbar.BrowserUIWindow>(true);
+        var browserWindow = lobby.Object.GetInChildren<Veyra.Browser.Toolbar.BrowserUIWindow>(true);
+        menu.browserWindow = browserWindow;
+        // The address field's keyboard has to stand above the toolbar, where the menu's bar is: it rises over that too.
+        if (browserWindow?.input is { } address) address.m_AlsoKeepClearOf = [.. menu.barCanvases];
         menu.mediaWindow = lobby.carousel?.carouselElements.ElementAtOrDefault(1)?.window?.GetInChildren<Veyra.Library.UI.MediaUIWindow>(true);
         menu.theaterState = theaterRoot.Get<TheaterComponent>();
         if (theaterRoot.GetInChildren<PlayerUIInjector>(true) is { } injector) injector.mainMenu = menu;

@@ -11,7 +11,7 @@ using Veyra.Tests.Sources.Sheets;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The frame preview over the player panel's time line, in a window, for a local clip with its preview sheet.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class SeekBarPreviewWindowTests(WindowFixture window)
 {
     [Fact]
