@@ -72,14 +72,19 @@ public partial class NewDownloadController
         /// <summary>Parts in the temporary file.</summary>
         public int Appended { get { lock (gate) return appended; } }
 
-        /// <summary>Parts in the temporary file, and whether the head part's answer is in and right (it is being appended).</summary>
-        public (int InFile, bool HeadFetched) Progress
-        {
-            get { lock (gate) return (appended, slots.TryGetValue(appended, out var head) && head.State == SlotState.Accepted); }
-        }
+        /// <summary>
+        /// The parts in the temporary file and the head part's latest request, read at one moment: an append that ends
+        /// between two separate reads would pair the count before it with the head after it, and the head's failures
+        /// would be charged to the part before it.
+        /// </summary>
+        public View Now { get { lock (gate) return new View(appended, slots.GetValueOrDefault(appended)); } }
 
-        /// <summary>The head part's latest request and its state; null when it has none (all parts are in).</summary>
-        public Slot? Head { get { lock (gate) return slots.GetValueOrDefault(appended); } }
+        /// <summary>Parts in the file and the head part's latest request (null when it has none: all parts are in, or its request was dropped).</summary>
+        public readonly record struct View(int InFile, Slot? Head)
+        {
+            /// <summary>The head part's answer is in and right: it is being appended.</summary>
+            public bool HeadFetched => Head is { State: SlotState.Accepted };
+        }
 
         /// <summary>An append is running (it goes on after a stop, and is counted when it ends).</summary>
         public bool IsWriting { get { lock (gate) return writing; } }

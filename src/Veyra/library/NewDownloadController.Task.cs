@@ -19,7 +19,7 @@ public partial class NewDownloadController
         while (info.Pipeline is { IsWriting: true })
             yield return null;
         if (info.Pipeline is { } kept)
-            Report(info, kept);
+            Report(info, kept.Now);
 
         if (info.Stage < 2 && info.CurrentStatus == Status.InProgress)
         {
@@ -233,7 +233,8 @@ public partial class NewDownloadController
         pipeline.Start();
         while (info.CurrentStatus == Status.InProgress)
         {
-            Report(info, pipeline);
+            var now = pipeline.Now;
+            Report(info, now);
             if (pipeline.WriteFailure is { } failure)
             {
                 Log.Warning(failure.Problem ?? "");
@@ -249,9 +250,9 @@ public partial class NewDownloadController
                     Fail(info, FailCause.RenameFailed);
                 yield break;
             }
-            if (info.PartsInFile != run.Head)
-                run.NewHead(info.PartsInFile);
-            var slot = pipeline.Head;
+            if (now.InFile != run.Head)
+                run.NewHead(now.InFile);
+            var slot = now.Head;
             info.Request = slot is { State: PartPipeline.SlotState.InFlight } ? slot.Request : null;
             if (slot is null)
                 pipeline.Resend();
@@ -332,9 +333,9 @@ public partial class NewDownloadController
     }
 
     /// <summary>Tells each part the pipeline appended since the last frame; a part fetched and being appended counts as fetched.</summary>
-    void Report(DownloadInfo info, PartPipeline pipeline)
+    void Report(DownloadInfo info, PartPipeline.View now)
     {
-        var (inFile, headFetched) = pipeline.Progress;
+        var (inFile, headFetched) = (now.InFile, now.HeadFetched);
         while (info.PartsInFile < inFile)
         {
             int part = info.PartsInFile;

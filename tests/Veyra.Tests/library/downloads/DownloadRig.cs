@@ -124,3 +124,21 @@ public sealed class DiskFullWriter : IAppendWriter
         full.Flush();
     }
 }
+
+/// <summary>Appends through the managed stream; the append numbered <see cref="HeldCall"/> waits until <see cref="Gate"/> is released.</summary>
+public sealed class HeldWriter(int heldCall) : IAppendWriter, IDisposable
+{
+    public readonly int HeldCall = heldCall;
+    public readonly SemaphoreSlim Gate = new(0);
+    int calls;
+
+    public void Append(string path, byte[] data, int count)
+    {
+        if (Interlocked.Increment(ref calls) == HeldCall)
+            Gate.Wait();
+        using var file = new FileStream(path, FileMode.Append);
+        file.Write(data, 0, count);
+    }
+
+    public void Dispose() => Gate.Dispose();
+}

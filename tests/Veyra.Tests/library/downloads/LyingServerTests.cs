@@ -117,13 +117,15 @@ public class LyingServerTests
         rig.Server.Fail(NewDownloadController.tryNumber, 500, from: Block);
         var failed = rig.Start();
         rig.Finish(failed);
+        Assert.Equal((Info.Status.Failed, 1), (failed.CurrentStatus, failed.PartsInFile));
 
+        int asked = rig.Server.PartRanges.Length;
         rig.Manager.Reload(failed.TargetPath);
         var again = Assert.Single(rig.Manager.downloadsList);
         rig.Finish(again);
 
         Assert.Equal(Info.Status.Done, again.CurrentStatus);
-        Assert.Equal(["bytes=0-65535", "bytes=8388608-16777215", "bytes=16777216-20971642"], rig.Server.PartRanges[11..]);
+        Assert.Equal(["bytes=0-65535", "bytes=8388608-16777215", "bytes=16777216-20971642"], rig.Server.PartRanges[asked..]);
         rig.AssertServedFile("clip.mp4");
     }
 

@@ -37,7 +37,7 @@ public class NewDownloadControllerTests
         Assert.True(rig.Until(() => info.Pipeline != null));
         int changes = rig.Changes, told = info.PartsInFile;
 
-        Assert.True(SpinWait.SpinUntil(() => info.Pipeline!.Progress.InFile == 3, TimeSpan.FromSeconds(60)));
+        Assert.True(SpinWait.SpinUntil(() => info.Pipeline!.Appended == 3, TimeSpan.FromSeconds(60)));
         Assert.Equal(threeRanges, rig.Server.PartRanges);
         Assert.Equal(DownloadRig.Sha(rig.Content), DownloadRig.Sha(File.ReadAllBytes(info.TargetTempPath)));
         Assert.Equal((Info.Status.InProgress, changes), (info.CurrentStatus, rig.Changes));
@@ -120,13 +120,42 @@ public class NewDownloadControllerTests
         Assert.Equal(Block, new FileInfo(info.TargetTempPath).Length);
         Assert.False(rig.Manager.HasActiveDownloads);
 
+        int asked = rig.Server.PartRanges.Length;
         rig.Manager.Reload(info.TargetPath);
         var again = Assert.Single(rig.Manager.downloadsList);
         rig.Finish(again);
         Assert.Equal(Info.Status.Done, again.CurrentStatus);
         Assert.Equal(rig.PathOf("clip.mp4"), again.TargetPath);
-        Assert.Equal([threeRanges[1], threeRanges[2]], rig.Server.PartRanges[11..]);
+        Assert.Equal([threeRanges[1], threeRanges[2]], rig.Server.PartRanges[asked..]);
         rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void A_part_that_fails_while_the_one_before_it_is_appended_gets_ten_tries_and_no_more()
+    {
+        using var rig = new DownloadRig();
+        // Part three answers 500 as often as a part is tried, so an eleventh try would end the download done.
+        rig.Server.Fail(NewDownloadController.tryNumber, 500, from: 2L * Block);
+        using var writer = new HeldWriter(heldCall: 2);
+        rig.Manager.partWriter = writer;
+        var info = rig.Start();
+        bool held = false;
+        // Part two's append is held until the frame that tells part one: it ends inside that frame, after the frame
+        // has read the pipeline, and part three's first answer is in by then.
+        rig.Manager.OnDownloadChanged += () =>
+        {
+            if (held || info.PartsInFile != 1)
+                return;
+            held = true;
+            writer.Gate.Release();
+            Assert.True(SpinWait.SpinUntil(() => info.Pipeline!.Now is { InFile: 2, Head.State: NewDownloadController.PartPipeline.SlotState.Rejected }, TimeSpan.FromSeconds(60)));
+        };
+        rig.Finish(info);
+
+        Assert.True(held);
+        Assert.Equal((Info.Status.Failed, Info.FailCause.ServerStatus, 500L), (info.CurrentStatus, info.Cause, info.FailStatus));
+        Assert.Equal(NewDownloadController.tryNumber, rig.Server.PartRanges.Count(r => r == threeRanges[2]));
+        Assert.Equal((2, 2L * Block), (info.PartsInFile, new FileInfo(info.TargetTempPath).Length));
     }
 
     [Fact]
@@ -164,11 +193,12 @@ public class NewDownloadControllerTests
         Assert.Equal((Info.Status.Failed, Info.FailCause.ServerStatus, 503L), (second.CurrentStatus, second.Cause, second.FailStatus));
         Assert.Equal(Block, new FileInfo(second.TargetTempPath).Length);
 
+        int asked = rig.Server.PartRanges.Length;
         rig.Manager.Reload(second.TargetPath);
         var third = Assert.Single(rig.Manager.downloadsList);
         rig.Finish(third);
         Assert.Equal(Info.Status.Done, third.CurrentStatus);
-        Assert.Equal([threeRanges[1], threeRanges[2]], rig.Server.PartRanges[11..]);
+        Assert.Equal([threeRanges[1], threeRanges[2]], rig.Server.PartRanges[asked..]);
         rig.AssertServedFile("clip.mp4");
     }
 
@@ -179,14 +209,16 @@ public class NewDownloadControllerTests
         rig.Server.Fail(NewDownloadController.tryNumber, 500, from: Block);
         var info = rig.Start();
         rig.Finish(info);
+        Assert.Equal((Info.Status.Failed, 1), (info.CurrentStatus, info.PartsInFile));
         File.AppendAllText(info.TargetTempPath, "x");
 
+        int asked = rig.Server.PartRanges.Length;
         rig.Manager.Reload(info.TargetPath);
         var again = Assert.Single(rig.Manager.downloadsList);
         rig.Finish(again);
 
         Assert.Equal(Info.Status.Done, again.CurrentStatus);
-        Assert.Equal(threeRanges, rig.Server.PartRanges[^3..]);
+        Assert.Equal(threeRanges, rig.Server.PartRanges[asked..]);
         rig.AssertServedFile("clip.mp4");
     }
 
