@@ -73,14 +73,18 @@ public partial class NewDownloadController
         public int Appended { get { lock (gate) return appended; } }
 
         /// <summary>
-        /// The parts in the temporary file and the head part's latest request, read at one moment: an append that ends
-        /// between two separate reads would pair the count before it with the head after it, and the head's failures
-        /// would be charged to the part before it.
+        /// The parts in the temporary file, the head part's latest request and why appending stopped, read at one
+        /// moment: an append that ends between two separate reads would pair the count before it with the head or
+        /// the failure after it, charging the head's failed tries to the part before it, or failing the download
+        /// with a part in the file that its count leaves out.
         /// </summary>
-        public View Now { get { lock (gate) return new View(appended, slots.GetValueOrDefault(appended)); } }
+        public View Now { get { lock (gate) return new View(appended, slots.GetValueOrDefault(appended), writeFailure); } }
 
-        /// <summary>Parts in the file and the head part's latest request (null when it has none: all parts are in, or its request was dropped).</summary>
-        public readonly record struct View(int InFile, Slot? Head)
+        /// <summary>
+        /// Parts in the file, the head part's latest request (null when it has none: all parts are in, or its request
+        /// was dropped) and why the last append failed (the count is then final).
+        /// </summary>
+        public readonly record struct View(int InFile, Slot? Head, WriteOutcome? WriteFailure)
         {
             /// <summary>The head part's answer is in and right: it is being appended.</summary>
             public bool HeadFetched => Head is { State: SlotState.Accepted };
@@ -88,9 +92,6 @@ public partial class NewDownloadController
 
         /// <summary>An append is running (it goes on after a stop, and is counted when it ends).</summary>
         public bool IsWriting { get { lock (gate) return writing; } }
-
-        /// <summary>Why the last append failed; the pipeline appends nothing more after it.</summary>
-        public WriteOutcome? WriteFailure { get { lock (gate) return writeFailure; } }
 
         /// <summary>Whether the part's answer is in and held for the file (tests wait for a part fetched ahead).</summary>
         public bool Holds(int part) { lock (gate) return slots.TryGetValue(part, out var slot) && slot.State == SlotState.Accepted; }

@@ -235,7 +235,7 @@ public partial class NewDownloadController
         {
             var now = pipeline.Now;
             Report(info, now);
-            if (pipeline.WriteFailure is { } failure)
+            if (now.WriteFailure is { } failure)
             {
                 Log.Warning(failure.Problem ?? "");
                 Fail(info, failure.Cause);

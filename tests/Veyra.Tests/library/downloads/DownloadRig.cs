@@ -125,8 +125,8 @@ public sealed class DiskFullWriter : IAppendWriter
     }
 }
 
-/// <summary>Appends through the managed stream; the append numbered <see cref="HeldCall"/> waits until <see cref="Gate"/> is released.</summary>
-public sealed class HeldWriter(int heldCall) : IAppendWriter, IDisposable
+/// <summary>Appends through <paramref name="inner"/> (the managed stream when null); the append numbered <see cref="HeldCall"/> waits until <see cref="Gate"/> is released.</summary>
+public sealed class HeldWriter(int heldCall, IAppendWriter? inner = null) : IAppendWriter, IDisposable
 {
     public readonly int HeldCall = heldCall;
     public readonly SemaphoreSlim Gate = new(0);
@@ -136,6 +136,11 @@ public sealed class HeldWriter(int heldCall) : IAppendWriter, IDisposable
     {
         if (Interlocked.Increment(ref calls) == HeldCall)
             Gate.Wait();
+        if (inner != null)
+        {
+            inner.Append(path, data, count);
+            return;
+        }
         using var file = new FileStream(path, FileMode.Append);
         file.Write(data, 0, count);
     }

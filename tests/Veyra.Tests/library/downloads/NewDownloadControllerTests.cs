@@ -179,6 +179,39 @@ public class NewDownloadControllerTests
     }
 
     [Fact]
+    public void A_full_disk_met_while_a_frame_reads_the_pipeline_fails_with_every_part_in_the_file_counted()
+    {
+        using var rig = new DownloadRig();
+        using var writer = new HeldWriter(heldCall: 2, new DiskFullWriter { FailingCall = 3 });
+        rig.Manager.partWriter = writer;
+        var info = rig.Start();
+        bool held = false;
+        // Part two's append is held until the frame that tells part one; inside that frame, after it has read the
+        // pipeline, part two goes in and part three meets the full disk.
+        rig.Manager.OnDownloadChanged += () =>
+        {
+            if (held || info.PartsInFile != 1)
+                return;
+            held = true;
+            writer.Gate.Release();
+            Assert.True(SpinWait.SpinUntil(() => info.Pipeline!.Now.WriteFailure != null, TimeSpan.FromSeconds(60)));
+        };
+        rig.Finish(info);
+
+        Assert.True(held);
+        Assert.Equal((Info.Status.Failed, Info.FailCause.DiskFull), (info.CurrentStatus, info.Cause));
+        Assert.Equal((2, 2L * Block), (info.PartsInFile, new FileInfo(info.TargetTempPath).Length));
+
+        int asked = rig.Server.PartRanges.Length;
+        rig.Manager.Reload(info.TargetPath);
+        var again = Assert.Single(rig.Manager.downloadsList);
+        rig.Finish(again);
+        Assert.Equal(Info.Status.Done, again.CurrentStatus);
+        Assert.Equal([threeRanges[2]], rig.Server.PartRanges[asked..]);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
     public void A_reload_whose_size_probe_fails_keeps_the_parts_for_the_next_reload()
     {
         using var rig = new DownloadRig();
