@@ -2,6 +2,7 @@ using System.Globalization;
 using Stage.Core;
 using Veyra.Browser.Backend;
 using Veyra.Core.Session;
+using Veyra.Core.Util;
 using Veyra.Sources;
 
 namespace Veyra.Browser.WebApi;
@@ -19,8 +20,15 @@ public sealed class WebApiController : Behaviour
     public BaseSessionController? session;
     public readonly VeyraJSContext veyraJSContext = new();
 
-    /// <summary>Whether the current page sent any event of code 2 or more; false again at every location-change start.</summary>
-    public static bool ApiDefined { get; set; }
+    // Whether the page used the API, for the current world.
+    private sealed class ApiUse { public bool Defined; }
+
+    /// <summary>Whether the current world's page sent any event of code 2 or more; false again at every location-change start.</summary>
+    public static bool ApiDefined
+    {
+        get => WorldState.Find<ApiUse>()?.Defined ?? false;
+        set => WorldState.Of<ApiUse>().Defined = value;
+    }
 
     public event Action PlayRequested = () => { };
     public event Action PauseRequested = () => { };

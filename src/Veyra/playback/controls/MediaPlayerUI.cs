@@ -49,8 +49,22 @@ public class MediaPlayerUI : UIWindowContext
     public const int IsPhotoId = 11;
     public BoolProperty isPhoto = new(IsPhotoId);
 
-    /// <summary>Shared by every panel instance: raised by <see cref="Show"/> and <see cref="Hide"/>.</summary>
-    public static event Action? OnPlayerUIShow, OnPlayerUIHide;
+    // The listeners of one world's panels.
+    private sealed class PanelListeners { public Action? Show, Hide; }
+
+    /// <summary>Shared by every panel instance of the current world: raised by <see cref="Show"/>.</summary>
+    public static event Action? OnPlayerUIShow
+    {
+        add => WorldState.Of<PanelListeners>().Show += value;
+        remove => WorldState.Of<PanelListeners>().Show -= value;
+    }
+
+    /// <summary>Shared by every panel instance of the current world: raised by <see cref="Hide"/>.</summary>
+    public static event Action? OnPlayerUIHide
+    {
+        add => WorldState.Of<PanelListeners>().Hide += value;
+        remove => WorldState.Of<PanelListeners>().Hide -= value;
+    }
     public event Action? OnHideButtonClick;
 
     public PlayPauseButtonUI? playButton;
@@ -186,7 +200,7 @@ public class MediaPlayerUI : UIWindowContext
     {
         framePreview?.Hide();
         if (!Object.ActiveInHierarchy || !IsVisible()) base.Show();
-        if (Object.ActiveInHierarchy) OnPlayerUIShow?.Invoke();
+        if (Object.ActiveInHierarchy) WorldState.Find<PanelListeners>()?.Show?.Invoke();
     }
 
     public override void Hide()
@@ -195,7 +209,7 @@ public class MediaPlayerUI : UIWindowContext
         StopAllRoutines();
         CloseAllDialogs();
         base.Hide();
-        OnPlayerUIHide?.Invoke();
+        WorldState.Find<PanelListeners>()?.Hide?.Invoke();
     }
 
     public void ForceHide() => Hide();
