@@ -18,11 +18,9 @@ namespace Veyra.Tests.Browser;
 public sealed class BrowserMediaWindowTests(WindowFixture window) : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly string? ports = Environment.GetEnvironmentVariable(TCPArgumentsController.PortsVariable);
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, ports);
         folder.Dispose();
         _ = window;
     }
@@ -94,13 +92,12 @@ public sealed class BrowserMediaWindowTests(WindowFixture window) : IDisposable
             ? new HttpReply(200, System.Text.Encoding.UTF8.GetBytes(html), new Dictionary<string, string> { ["Content-Type"] = "text/html; charset=utf-8" })
             : new HttpReply(404, [], null));
         string PageUrl(string name) => $"http://127.0.0.1:{site.Port}/{name}";
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, $"{FreePort()}");
         using var world = new World(new WorldOptions
         {
             LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
             DataPath = folder.Folder("data"), Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition], StartScene = StartRoom.SceneName,
         });
-        DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = "" });
+        DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = "", HandOverPorts = [FreePort()] });
         using var log = new LogCapture();
         Assert.True(StepUntil(world, () => Navigator.currentRoom == Navigator.Room.Lobby), "the lobby opened");
         // This test's browser stands outside the lobby, so it can leave its page while the theater shows; the

@@ -20,25 +20,22 @@ namespace Veyra.Tests.Core.Session;
 public sealed class SessionWindowTests(WindowFixture window) : IDisposable
 {
     readonly TempFolder folder = new();
-    readonly string? ports = Environment.GetEnvironmentVariable(TCPArgumentsController.PortsVariable);
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, ports);
         folder.Dispose();
         _ = window;
     }
 
     World Start(string argument)
     {
-        // Ports of this test's own, so that a Veyra running on the machine is not asked.
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, $"{FreePort()}");
         var world = new World(new WorldOptions
         {
             LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
             DataPath = folder.Folder("data"), Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition, .. Veyra.Shell.RoomScenes.Definitions], StartScene = StartRoom.SceneName,
         });
-        DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = argument });
+        // Hand-over ports of this test's own, so that a Veyra running on the machine is not asked.
+        DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = argument, HandOverPorts = [FreePort()] });
         return world;
     }
 
