@@ -16,7 +16,6 @@ using Veyra.Shell.Settings;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The started app's lobby driven with the mouse and keys alone, as a desktop user drives it.</summary>
-[Collection("App-wide state")]
 public sealed class ShellDrivingTests : IDisposable
 {
     readonly TempFolder folder = new();

@@ -10,8 +10,7 @@ using static Veyra.Tests.Browser.Icons.ICOReaderTests;
 
 namespace Veyra.Tests.Browser.Banners;
 
-/// <summary>Banners from a loopback banner API and image, on a fake browser; the session makes these process-wide.</summary>
-[Collection("App-wide state")]
+/// <summary>Banners from a loopback banner API and image, on a fake browser.</summary>
 public sealed class BannerTests : IDisposable
 {
     readonly LoopbackHttpServer server;
@@ -136,7 +135,7 @@ public sealed class BannerTests : IDisposable
     [InlineData(0, 0f)]
     public void The_placement_shows_on_a_plain_page_only_while_ads_are_allowed(int? canShowAds, float alpha)
     {
-        // Whether the page uses the site web API is process-wide; a plain page does not.
+        // Whether the page uses the site web API belongs to the world; a plain page does not.
         WebApiController.ApiDefined = false;
         if (canShowAds is { } value)
             Prefs.SetInt(AdPlacementController.CanShowAdsKey, value);

@@ -11,7 +11,6 @@ using Room = Veyra.Core.Session.Navigator.Room;
 
 namespace Veyra.Tests.Browser.Media;
 
-[Collection("App-wide state")]
 public sealed class MediaHandOffTests : IDisposable
 {
     private const string Page = "http://videos.example.com/watch";

@@ -8,8 +8,7 @@ using Veyra.Core.Session;
 
 namespace Veyra.Tests.Browser.Toolbar;
 
-/// <summary>The site launcher, the video-site widget and the play button beside a fake browser; the session and the room event are process-wide.</summary>
-[Collection("App-wide state")]
+/// <summary>The site launcher, the video-site widget and the play button beside a fake browser.</summary>
 public sealed class LauncherAndWidgetTests : IDisposable
 {
     readonly FakeBrowser browser = new(addParts: o => o.Add<BrowserHistoryManager>());

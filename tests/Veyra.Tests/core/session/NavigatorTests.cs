@@ -3,7 +3,6 @@ using Room = Veyra.Core.Session.Navigator.Room;
 
 namespace Veyra.Tests.Core.Session;
 
-[Collection("App-wide state")]
 public sealed class NavigatorTests : IDisposable
 {
     readonly SessionRig rig = new(start: false);

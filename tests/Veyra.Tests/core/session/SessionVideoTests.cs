@@ -10,7 +10,6 @@ using Room = Veyra.Core.Session.Navigator.Room;
 
 namespace Veyra.Tests.Core.Session;
 
-[Collection("App-wide state")]
 public sealed class SessionVideoTests : IDisposable
 {
     readonly SessionRig rig = new();

@@ -10,7 +10,6 @@ namespace Veyra.Tests.Core.Startup;
 /// The hand-over between runs of the program itself, each a child process stopped by its id, on ports of
 /// their own so that a Veyra running on this machine meanwhile is never met.
 /// </summary>
-[Collection("App-wide state")]
 public class HandOverRunTests
 {
     private sealed class Child : IDisposable

@@ -9,7 +9,6 @@ using static Veyra.Core.Startup.TCPArgumentsClient;
 
 namespace Veyra.Tests.Core.Startup;
 
-[Collection("App-wide state")]
 public class LoopbackHandOverTests
 {
     private sealed class Instance : IDisposable

@@ -8,7 +8,6 @@ using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Core.Startup;
 
-[Collection("App-wide state")]
 public class StartObjectsTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Core.Telemetry;
 
-[Collection("App-wide state")]
 public sealed class ErrorReportTests : IDisposable
 {
     private readonly World world = TestWorld.Create();

@@ -12,7 +12,6 @@ using Older = Veyra.Library.Downloads.DownloadListItemController;
 
 namespace Veyra.Tests.Library.Downloads;
 
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class PlayerDownloadWindowsTests : IDisposable
 {
     readonly SessionRig rig = new();

@@ -10,7 +10,6 @@ using State = Veyra.Library.MediaLibraryItem.State;
 
 namespace Veyra.Tests.Library.UI;
 
-[Collection("App-wide state")]
 public sealed class LibraryWindowTests : IDisposable
 {
     readonly LibraryRig rig = new();

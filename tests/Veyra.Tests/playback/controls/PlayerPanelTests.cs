@@ -6,7 +6,6 @@ using Veyra.Tests.Playback.Cinema;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The player panel on a theater with scripted backends.</summary>
-[Collection("App-wide state")]
 public sealed class PlayerPanelTests : IDisposable
 {
     readonly ControlsRig rig = new();

@@ -11,7 +11,6 @@ using Veyra.UI.Theme;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The panel's small parts: the play/pause button, delayed pointer events, theme colours and the time line.</summary>
-[Collection("App-wide state")]
 public sealed class PlayerPartsTests : IDisposable
 {
     readonly TheaterRig rig = new();

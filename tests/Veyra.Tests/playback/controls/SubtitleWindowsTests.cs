@@ -11,7 +11,6 @@ using Veyra.UI.L10n;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The subtitle list, the subtitle window and the cinema-mode menus over a subtitles controller on the scripted player.</summary>
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class SubtitleWindowsTests : IDisposable
 {
     sealed class Chooser : IFileChooser

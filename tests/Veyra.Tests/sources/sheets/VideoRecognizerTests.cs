@@ -5,7 +5,6 @@ using Veyra.Sources.Sheets;
 
 namespace Veyra.Tests.Sources.Sheets;
 
-[Collection("App-wide state")]
 public sealed class VideoRecognizerTests : IDisposable
 {
     readonly TempFolder folder = new();

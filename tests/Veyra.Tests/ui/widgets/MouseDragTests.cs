@@ -7,7 +7,6 @@ using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Widgets;
 
-[Collection("App-wide state")]
 public sealed class MouseDragTests : IDisposable
 {
     readonly TempFolder dataDir = new();
