@@ -16,7 +16,7 @@ public sealed class WebApiController : Behaviour
 {
     /// <summary>The model; the one on the same object when not set.</summary>
     public WebBrowser? _webBrowser;
-    /// <summary>The session for page addresses; the process's session when not set.</summary>
+    /// <summary>The session for page addresses; the world's session, looked up on first need, when not set.</summary>
     public BaseSessionController? session;
     public readonly VeyraJSContext veyraJSContext = new();
 
@@ -107,7 +107,7 @@ public sealed class WebApiController : Behaviour
                 break;
             case NApiEvent.OPEN_URI:
                 if (PageUris.Allow(text))
-                    (session ?? SessionController.instance)?.OpenURI(text);
+                    (session ??= SessionController.instance)?.OpenURI(text);
                 break;
             case NApiEvent.DOC_READY_STATE:
                 ReadyStateChanged(text);

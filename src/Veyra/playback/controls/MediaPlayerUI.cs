@@ -79,7 +79,7 @@ public class MediaPlayerUI : UIWindowContext
     public ClipPreviewUI? nextClipPreview, previousClipPreview;
     /// <summary>The frame preview over the time line; may be missing.</summary>
     public Veyra.Sources.Sheets.VideoFramePreviewUIWindow? framePreview;
-    /// <summary>Where the analytics events go; the app's analytics entry when not set.</summary>
+    /// <summary>Where the analytics events go; the world's analytics entry, looked up on first need, when not set.</summary>
     public AnalyticsController? analytics;
     /// <summary>The session, for the sponsor link and the next and previous videos; looked up in the scene on first need.</summary>
     public IPlayerSession? session;
@@ -495,6 +495,6 @@ public class MediaPlayerUI : UIWindowContext
     void AnalyticsEvent(string name)
     {
         if (theater?.CurrentVideo is not { } video) return;
-        (analytics ?? AnalyticsController.instance)?.AnalyticsEvent(name, video.nalvoVideo.id);
+        (analytics ??= AnalyticsController.instance)?.AnalyticsEvent(name, video.nalvoVideo.id);
     }
 }
