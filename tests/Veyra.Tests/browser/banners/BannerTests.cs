@@ -60,8 +60,12 @@ public sealed class BannerTests : IDisposable
     void VisitWithBanner(string page, string answer)
     {
         answers[page] = answer;
+        int before = server.Seen.Count;
         browser.Visit(page);
         browser.World.StepUntil(() => server.Seen.Any(r => r.Target.Contains(Uri.EscapeDataString(page))));
+        // The image, when the answer names one, comes in a request of its own: a busy machine can make it late.
+        if (System.Text.RegularExpressions.Regex.Match(answer, "\"image\":\"http://[^/\"]+(/[^\"]+)\"") is { Success: true } image)
+            browser.World.StepUntil(() => server.Seen.Skip(before).Any(r => r.Path == image.Groups[1].Value));
         browser.World.StepFor(0.3);
     }
 

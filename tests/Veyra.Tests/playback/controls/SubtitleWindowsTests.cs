@@ -36,8 +36,10 @@ public sealed class SubtitleWindowsTests : IDisposable
         subtitles.masterPlayer = Player(out var backend);
         backend.LoadSubtitles = path => SubRipFile.Read(path, "en", out _) != null;
         subtitles.masterPlayer.TryToOpenVideoFromFile(movie, out _);
-        // The facade opens the backend once the file's classification is back.
-        for (int i = 0; i < 1000 && !subtitles.masterPlayer.CanPlay(); i++)
+        // The facade opens the backend once the file's classification is back (a worker's, so real time, which a busy
+        // machine stretches).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!subtitles.masterPlayer.CanPlay() && clock.Elapsed < TimeSpan.FromSeconds(15))
         {
             rig.Theater.Step();
             backend.Loaded = backend.Calls.Any(c => c.StartsWith("open", StringComparison.Ordinal));
