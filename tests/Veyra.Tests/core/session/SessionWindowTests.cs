@@ -109,7 +109,9 @@ public sealed class SessionWindowTests(WindowFixture window) : IDisposable
         using var log = new LogCapture();
 
         Assert.True(PlayUntilShown(world), "the video started: " + string.Join("\n", log.Lines.Where(l => l.Type != LogType.Log || l.Message.Contains("Open") || l.Message.Contains("parse")).Select(l => l.Message).Take(40)));
+        // The first frames can still be on their way to the screen on a busy machine: a few more grabs before giving up.
         var shot = Shot(world);
+        for (int i = 0; i < 30 && ScreenColours(shot).Count < 4; i++) shot = Shot(world);
 
         Assert.True(ScreenColours(shot).Count >= 4, $"the clip's colour pattern is on the screen ({ScreenColours(shot).Count} colours)");
         Assert.Contains(log.Of(LogType.Log), l => l.StartsWith("EventToSend: StartSession, {\"platform\":\"android\""));

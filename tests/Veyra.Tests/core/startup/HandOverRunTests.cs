@@ -47,7 +47,13 @@ public class HandOverRunTests
 
         public int Count(string line) => Lines.Count(l => l == line);
 
-        public int? WaitForExit(double seconds = 60) => process.WaitForExit(TimeSpan.FromSeconds(seconds)) ? process.ExitCode : null;
+        // The wait without a bound also drains the redirected output, which the bounded one leaves behind.
+        public int? WaitForExit(double seconds = 60)
+        {
+            if (!process.WaitForExit(TimeSpan.FromSeconds(seconds))) return null;
+            process.WaitForExit();
+            return process.ExitCode;
+        }
 
         public string Output => string.Join('\n', Lines);
 
