@@ -14,7 +14,7 @@ namespace Veyra.Tests.Core;
 
 /// <summary>
 /// Two worlds stepped at the same time on two threads, each with its own session, input hub, language, theme,
-/// focus, room, clipboard and devices: neither sees what the other holds or raises.
+/// focus, room, clipboard, volume and devices: neither sees what the other holds or raises.
 /// </summary>
 public sealed class TwoWorldsTests
 {
@@ -23,7 +23,7 @@ public sealed class TwoWorldsTests
 
     /// <summary>What one world sets and must read back; the two sides differ in every field.</summary>
     sealed record Side(string Name, string Language, string Greeting, string Theme, FocusTarget Focus, Room Room,
-        InputManager.Device Device, bool PageUsesApi, bool KeyboardShown);
+        InputManager.Device Device, bool PageUsesApi, bool KeyboardShown, bool Muted);
 
     /// <summary>What one world built: its own objects, and what its listeners heard.</summary>
     sealed record Built(SessionController Session, InputManager Hub, LocalizationController Languages, ColorThemeController Themes,
@@ -31,8 +31,8 @@ public sealed class TwoWorldsTests
 
     static readonly Side[] sides =
     [
-        new("left", "en", "Hello", "first", FocusTarget.Browser, Room.Empty, InputManager.Device.Gamepad, true, true),
-        new("right", "de", "Hallo", "second", FocusTarget.None, Room.Lobby, InputManager.Device.Mouse, false, false),
+        new("left", "en", "Hello", "first", FocusTarget.Browser, Room.Empty, InputManager.Device.Gamepad, true, true, true),
+        new("right", "de", "Hallo", "second", FocusTarget.None, Room.Lobby, InputManager.Device.Mouse, false, false, false),
     ];
 
     [Fact]
@@ -114,6 +114,7 @@ public sealed class TwoWorldsTests
         if (side.KeyboardShown) EventVirtualKeyboard.isKeyboardVisible = true;
         else EventVirtualKeyboard.HideVirtualKeyboard();
         Clipboard.Text = side.Name;
+        Veyra.Ports.Audio.MasterVolume.Shared.SetMuted(side.Muted);
     }
 
     static IEnumerable<string> Check(Side side, Built built, int round)
@@ -132,5 +133,6 @@ public sealed class TwoWorldsTests
         if (WebApiController.ApiDefined != side.PageUsesApi) yield return "the page's use of the API";
         if (EventVirtualKeyboard.isKeyboardVisible != side.KeyboardShown) yield return "the keyboard's visibility";
         if (Clipboard.Text != side.Name) yield return $"the clipboard holds '{Clipboard.Text}'";
+        if (Veyra.Ports.Audio.MasterVolume.Shared.IsMuted != side.Muted) yield return "the master volume's mute";
     }
 }
