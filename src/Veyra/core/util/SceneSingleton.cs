@@ -3,8 +3,9 @@ using Stage.Core;
 namespace Veyra.Core.Util;
 
 /// <summary>
-/// Base of components that exist once per world: the first instance created in a world is kept, a later one destroys its own
-/// scene object. The object is not kept across scene loads; a subclass that needs that arranges it itself.
+/// Base of components that exist once per world: the first instance created in a world is kept, a later one in
+/// that world destroys its own scene object. The object is not kept across scene loads; a subclass that needs that
+/// arranges it itself.
 /// </summary>
 /// <typeparam name="T">The concrete component class deriving from this base.</typeparam>
 public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
