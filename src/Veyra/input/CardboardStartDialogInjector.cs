@@ -1,6 +1,5 @@
 using Stage.Core;
 using Stage.Services;
-using Veyra.Core.Startup;
 using Veyra.Core.Util;
 
 namespace Veyra.Input;
@@ -31,7 +30,7 @@ public sealed class CardboardStartDialogInjector : Behaviour
     /// <summary>Shows the dialog on a Cardboard viewer while the stored flag asks for it; otherwise calls back at once.</summary>
     public static void ShowCardboardStartDialogIfNeeded(Action? callback)
     {
-        if (instance.IsAlive() && AppController.IsCardboard() && Prefs.GetInt(cardboardStartDialogNeeded, 1) == 1)
+        if (instance.IsAlive() && Headset.IsCardboard() && Prefs.GetInt(cardboardStartDialogNeeded, 1) == 1)
         {
             instance!.closingCallback = callback;
             instance.CreateDialog();

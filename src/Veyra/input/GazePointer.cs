@@ -7,7 +7,6 @@ using Stage.Rendering;
 using Stage.Services;
 using Stage.UI;
 using Stage.UI.Events;
-using Veyra.Core.Startup;
 using Veyra.Core.Util;
 
 namespace Veyra.Input;
@@ -99,7 +98,7 @@ public class GazePointer : Behaviour
         }
         WorldSingleton<GazePointer>.Value = this;
         if (radialSelectorUI is not null) radialSelectorUI.OnFinishFill += EmulateClick;
-        useGazeSelection = !AppController.IsDaydream() && Prefs.GetInt(GazeKey, 0) == 1;
+        useGazeSelection = !Headset.IsDaydream() && Prefs.GetInt(GazeKey, 0) == 1;
         if (!useGazeSelection) SetRingActive(false);
         OnSwitchSelectionMode?.Invoke(useGazeSelection);
     }
@@ -112,7 +111,7 @@ public class GazePointer : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (AppController.IsOculus()) moveSense *= 100;
+        if (Headset.IsOculus()) moveSense *= 100;
     }
 
     /// <summary>Places the cursor from this frame's nearest hit of the pointer ray (also when nothing was hit).</summary>

@@ -57,6 +57,6 @@ public sealed record DesktopPlatform(
         (FindHeadset(options.Headset) ?? Plain) with
         {
             Argument = options.Argument ?? "",
-            HandOverPorts = Veyra.Core.Startup.TCPArgumentsController.PortsFromEnvironment(),
+            HandOverPorts = Veyra.Session.Startup.TCPArgumentsController.PortsFromEnvironment(),
         };
 }

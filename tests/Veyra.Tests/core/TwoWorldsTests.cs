@@ -3,12 +3,12 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.UI.Widgets;
 using Veyra.Browser.WebApi;
-using Veyra.Core.Session;
+using Veyra.Session;
 using Veyra.Input;
 using Veyra.Tests.Browser;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
-using Room = Veyra.Core.Session.Navigator.Room;
+using Room = Veyra.Session.Navigator.Room;
 
 namespace Veyra.Tests.Core;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Stage.Core;
 using Veyra.Browser.Backend;
-using Veyra.Core.Session;
 using Veyra.Core.Util;
+using Veyra.Session;
 using Veyra.Sources;
 
 namespace Veyra.Browser.WebApi;
