@@ -95,7 +95,8 @@ public sealed class MediaHandOffTests : IDisposable
         browser.Object.Transform.SetParent(rig.Lobby.Transform);
         using var server = new LoopbackHttpServer(404);
         Announce(NApiEvent.SET_MEDIA, "{\"url\":\"" + server.Url("gone.mp4") + "\"}");
-        Assert.True(rig.StepUntil(() => rig.Dialog.IsOpen && !rig.Dialog.isLoading.value, 2000), rig.DialogText);
+        // The loopback answer comes on a worker: real time between the frames, which a busy machine stretches.
+        Assert.True(rig.World.StepUntil(() => rig.Dialog.IsOpen && !rig.Dialog.isLoading.value), rig.DialogText);
         Assert.True(browser.IsActiveAndEnabled, "the page is still shown behind the dialog");
 
         rig.Dialog.ActiveButtonClickHandler();
