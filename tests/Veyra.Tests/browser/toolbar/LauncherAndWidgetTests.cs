@@ -128,6 +128,7 @@ public sealed class LauncherAndWidgetTests : IDisposable
     public void The_play_button_plays_the_pages_address()
     {
         using var server = new LoopbackHttpServer(r => HttpReply.Text(200, """{"title":"Clip","sources":[{"url":"http://127.0.0.1/clip.mp4"}]}"""));
+        using var log = new LogCapture();
         session = new LightSession();
         var o = new SceneObject("button");
         o.SetActive(false);
@@ -138,6 +139,7 @@ public sealed class LauncherAndWidgetTests : IDisposable
 
         button.OnClick.Invoke();
 
-        Assert.True(browser.World.StepUntil(() => server.Seen.Any(r => r.Path == "/page/record.json")), "the page address went to the resolver");
+        Assert.True(browser.World.StepUntil(() => server.Seen.Any(r => r.Path == "/page/record.json")),
+            "the page address went to the resolver: " + string.Join(" | ", log.Lines.Select(l => l.Message)));
     }
 }
