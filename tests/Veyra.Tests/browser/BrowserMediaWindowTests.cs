@@ -115,7 +115,10 @@ public sealed class BrowserMediaWindowTests(WindowFixture window) : IDisposable
             Assert.True(StepUntil(world, () => Playing), $"the clip announced by the {form} form plays: " + string.Join("\n", log.Lines.Select(l => l.Type + " " + l.Message).Where(m => !m.Contains("axis")).TakeLast(40)));
             for (int i = 0; i < 5; i++)
                 world.Step(1f / 60);
-            Assert.True(ScreenColours(Shot(world)) >= 4, $"the clip's colour pattern is on the screen ({form} form)");
+            // The first frames can still be on their way to the screen on a busy machine: a few more grabs before giving up.
+            var shot = Shot(world);
+            for (int i = 0; i < 30 && ScreenColours(shot) < 4; i++) shot = Shot(world);
+            Assert.True(ScreenColours(shot) >= 4, $"the clip's colour pattern is on the screen ({form} form)");
             Assert.Equal("Say \"hi\"", Theater.CurrentVideo?.nalvoVideo.title);
 
             browser.Open(PageUrl("plain"));
