@@ -49,11 +49,16 @@ internal enum MpvEndFileReason
     Redirect = 5,
 }
 
-/// <summary>Parameter types of mpv's render API (the software renderer's subset).</summary>
+/// <summary>Parameter types of mpv's render API (the software and OpenGL renderers' subsets).</summary>
 internal enum MpvRenderParamType
 {
     Invalid = 0,
     ApiType = 1,
+    OpenGlInitParams = 2,
+    OpenGlFramebuffer = 3,
+    FlipY = 4,
+    BlockForTargetTime = 12,
+    SkipRendering = 13,
     SoftwareSize = 17,
     SoftwareFormat = 18,
     SoftwareStride = 19,
@@ -130,6 +135,24 @@ internal struct MpvByteArray
 {
     public nint Data;
     public nuint Size;
+}
+
+/// <summary>How mpv's OpenGL renderer finds the GL functions of the caller's context.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct MpvOpenGlInitParams
+{
+    public delegate* unmanaged<nint, nint, nint> GetProcAddress;   // (context, function name) -> address
+    public nint GetProcAddressContext;
+}
+
+/// <summary>The GL framebuffer mpv's OpenGL renderer draws into.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct MpvOpenGlFramebuffer
+{
+    public int Framebuffer;
+    public int Width;
+    public int Height;
+    public int InternalFormat;   // 0 when unknown
 }
 
 [StructLayout(LayoutKind.Sequential)]

@@ -11,6 +11,13 @@ public sealed record MediaEngineOptions
     /// <summary>Decode and render as fast as possible instead of in real time (benchmarks).</summary>
     public bool Untimed { get; init; }
 
+    /// <summary>
+    /// Frames are drawn by the engine's GPU renderer straight into the window's textures (<see cref="IMediaEngine.TryShowFrame"/>),
+    /// when the engine is made on the thread that owns the window's GL context (the main thread); otherwise, or when that
+    /// renderer cannot start, they come as pixels from its software renderer, as without this.
+    /// </summary>
+    public bool GpuFrames { get; init; }
+
     /// <summary>Decode without handing out frames (mpv's null video output): the decode benchmark's reference.</summary>
     internal bool DecodeOnly { get; init; }
 
