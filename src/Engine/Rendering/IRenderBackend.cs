@@ -110,6 +110,12 @@ public interface IRenderBackend : IDisposable
     bool DrawExternal(Texture2D texture, ExternalGlDraw draw) => false;
 
     /// <summary>
+    /// Runs other GL work of a renderer outside the engine (making or freeing its objects, answering its queue) with the
+    /// window's context current, on the main thread; the engine's GL state is restored afterwards.
+    /// </summary>
+    void RunExternal(Action work) => work();
+
+    /// <summary>
     /// Reads a GPU-only texture's pixels (RGBA32, as the GPU stores its rows) on the main thread; null when it has no GPU
     /// side here (headless).
     /// </summary>

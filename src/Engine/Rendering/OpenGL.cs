@@ -60,6 +60,7 @@ internal static unsafe partial class OpenGL
     [LibraryImport("libGL.so.1", EntryPoint = "glViewport")]
     private static partial void Viewport(int x, int y, int width, int height);
 
+    private const uint UnpackSkipRows = 0x0CF3, UnpackSkipPixels = 0x0CF4, PackRowLength = 0x0D02, PackSkipRows = 0x0D03, PackSkipPixels = 0x0D04;
     private const uint ViewportState = 0x0BA2, UnpackAlignment = 0x0CF5, PackAlignment = 0x0D05, PixelUnpackBuffer = 0x88EC, PixelPackBuffer = 0x88EB;
     private const uint Blend = 0x0BE2, CullFace = 0x0B44, DepthTest = 0x0B71, ScissorTest = 0x0C11, FramebufferSrgb = 0x8DB9;
     private const uint TextureUnit0 = 0x84C0, Framebuffer = 0x8D40;
@@ -103,6 +104,11 @@ internal static unsafe partial class OpenGL
             Calls.ActiveTexture(TextureUnit0);
             BindTexture(Texture2D, 0);
             PixelStore(UnpackRowLength, 0);
+            PixelStore(UnpackSkipRows, 0);
+            PixelStore(UnpackSkipPixels, 0);
+            PixelStore(PackRowLength, 0);
+            PixelStore(PackSkipRows, 0);
+            PixelStore(PackSkipPixels, 0);
             PixelStore(UnpackAlignment, unpackAlignment);
             PixelStore(PackAlignment, packAlignment);
             Disable(FramebufferSrgb);

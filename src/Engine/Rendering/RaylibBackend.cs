@@ -220,12 +220,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             }
             framebuffers[id] = fbo;
         }
+        bool drawn = false;
+        RunExternal(() =>
+        {
+            OpenGL.SavedState.ForOutsideDraw();
+            drawn = draw((int)fbo, texture.Width, texture.Height);
+        });
+        return drawn;
+    }
+
+    public void RunExternal(Action work)
+    {
+        RequireMainThread("An outside renderer's GL work");
         // What raylib has batched goes first; the outside renderer then finds the context as it leaves it.
         Rlgl.DrawRenderBatchActive();
         var saved = OpenGL.SavedState.Take();
-        OpenGL.SavedState.ForOutsideDraw();
-        bool drawn;
-        try { drawn = draw((int)fbo, texture.Width, texture.Height); }
+        try { work(); }
         finally
         {
             saved.Restore();
@@ -233,7 +243,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.SetBlendMode(RlBlend.Additive);
             Rlgl.SetBlendMode(RlBlend.Alpha);
         }
-        return drawn;
     }
 
     // ---------- render textures ----------

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Stage.Rendering;
+using Veyra.Ports.Media;
 
 namespace Veyra.Native.Mpv;
 
@@ -25,7 +26,8 @@ internal sealed unsafe class GpuFrameRenderer
     private int processQueued;       // a render hook that answers mpv is queued
     private bool frameWaiting;       // mpv has a new frame for us (main thread)
     private volatile FrameFormat? askedAt;   // the format when mpv last asked: tells whose frame it is
-    private readonly Action process;
+    private readonly Action process, update;
+    private ulong updateFlags;
     private volatile bool redrawWanted;
     private long rendered;
     private bool failed, freed;
@@ -39,6 +41,7 @@ internal sealed unsafe class GpuFrameRenderer
         rendering = Stage.Hosting.World.Current?.Rendering;
         draw = Draw;
         process = Process;
+        update = () => updateFlags = MpvNative.RenderContextUpdate(context);
         skipped = DrawSkipped;
     }
 
@@ -46,12 +49,17 @@ internal sealed unsafe class GpuFrameRenderer
     /// Makes mpv's OpenGL render context on the calling thread's GL context (the window's, on the main thread); null
     /// with a reason when there is none or mpv refuses (the software renderer is then used instead).
     /// </summary>
-    public static GpuFrameRenderer? TryCreate(MpvClient client, Func<FrameFormat> format, Action<long, FrameFormat> onFrame, out string? failure)
+    public static GpuFrameRenderer? TryCreate(MpvClient client, GpuFrameUse use, Func<FrameFormat> format, Action<long, FrameFormat> onFrame, out string? failure)
     {
         var backend = Graphics.Backend;
         if (!backend.CanDrawExternal)
         {
             failure = "no GL context on this thread";
+            return null;
+        }
+        if (!Pays(use, backend.DeviceName))
+        {
+            failure = $"the GL driver draws on the CPU ({backend.DeviceName})";
             return null;
         }
         // The handle exists before the context, so mpv can look up GL functions while it is being made.
@@ -62,8 +70,11 @@ internal sealed unsafe class GpuFrameRenderer
         parameters[0] = new MpvRenderParam { Type = MpvRenderParamType.ApiType, Data = openGlApi };
         parameters[1] = new MpvRenderParam { Type = MpvRenderParamType.OpenGlInitParams, Data = (nint)(&init) };
         parameters[2] = default;
-        nint context;
-        int rc = MpvNative.RenderContextCreate(&context, client.Handle, parameters);
+        nint* made = stackalloc nint[1];
+        nint handle = client.Handle;
+        int rc = 0;
+        backend.RunExternal(() => rc = MpvNative.RenderContextCreate(made, handle, parameters));
+        nint context = *made;
         lookup.Free();   // mpv resolves every function while it makes the context
         if (rc < 0)
         {
@@ -76,6 +87,20 @@ internal sealed unsafe class GpuFrameRenderer
         MpvNative.RenderContextSetUpdateCallback(context, &OnUpdate, GCHandle.ToIntPtr(renderer.self));
         return renderer;
     }
+
+    /// <summary>
+    /// Whether frames are drawn on the GPU for the use asked and the GL renderer's name. A driver that rasterises on the
+    /// CPU runs mpv's shaders slower than mpv's own software conversion plus one upload (the media-playback benchmark:
+    /// 2.2x the CPU at 1080p30 and most pictures lost at 2160p30 under llvmpipe), so there the software frames win.
+    /// </summary>
+    public static bool Pays(GpuFrameUse use, string glRenderer) => use switch
+    {
+        GpuFrameUse.Always => true,
+        GpuFrameUse.OnHardware => !softwareRasterizers.Any(name => glRenderer.Contains(name, StringComparison.OrdinalIgnoreCase)),
+        _ => false,
+    };
+
+    private static readonly string[] softwareRasterizers = ["llvmpipe", "softpipe", "swrast", "software rasterizer"];
 
     private sealed class StrongBox<T>(T value)
     {
@@ -113,8 +138,9 @@ internal sealed unsafe class GpuFrameRenderer
     {
         Volatile.Write(ref processQueued, 0);
         if (freed || Interlocked.Exchange(ref due, 0) == 0) return;
-        ulong flags = MpvNative.RenderContextUpdate(context);
-        if ((flags & MpvNative.RenderUpdateFrame) != 0) frameWaiting = true;
+        // The update runs what mpv queued for its GL thread (making textures, a new size): inside the kept state.
+        backend.RunExternal(update);
+        if ((updateFlags & MpvNative.RenderUpdateFrame) != 0) frameWaiting = true;
     }
 
     /// <summary>Frames drawn into a texture so far.</summary>
@@ -144,8 +170,12 @@ internal sealed unsafe class GpuFrameRenderer
         // last picture again while the next file starts); the render phase comes a little later, when the new file
         // may be known already, so it is judged by the format at the time of asking. It is taken, never shown: the
         // new file's first picture follows as a frame of its own, or as the redraw once playback starts.
+        // Nor is a redraw mpv queues before this open's first picture was drawn: it repeats the picture mpv shows, the
+        // last one of what was open before.
         var asked = askedAt;
-        if (frameDue && (asked is not { FileLoaded: true, Renderable: true } || asked.Generation != current.Generation))
+        bool earlier = asked is not { FileLoaded: true, Renderable: true } || asked.Generation != current.Generation
+            || (drawnGeneration != current.Generation && NextIsRedraw());
+        if (frameDue && earlier)
         {
             Skip();
             if (!redraw) return false;
@@ -160,8 +190,18 @@ internal sealed unsafe class GpuFrameRenderer
         if (!texture.DrawExternally(draw)) return false;
         rotation = current.Rotation;
         (shown, shownFormat) = (texture, current);
+        drawnGeneration = current.Generation;
         onFrame(Interlocked.Increment(ref rendered), current);
         return true;
+    }
+
+    private long drawnGeneration;       // the open whose frame was drawn last
+
+    private bool NextIsRedraw()
+    {
+        var info = new MpvRenderFrameInfo();
+        var parameter = new MpvRenderParam { Type = MpvRenderParamType.NextFrameInfo, Data = (nint)(&info) };
+        return MpvNative.RenderContextGetInfo(context, parameter) >= 0 && (info.Flags & MpvRenderFrameInfo.Redraw) != 0;
     }
 
     private Texture2D? shown;           // the texture the newest frame was drawn into, and that frame's format
@@ -234,7 +274,7 @@ internal sealed unsafe class GpuFrameRenderer
         if (freed) return;
         freed = true;
         MpvNative.RenderContextSetUpdateCallback(context, null, 0);
-        MpvNative.RenderContextFree(context);
+        backend.RunExternal(() => MpvNative.RenderContextFree(context));
         scratch?.Destroy();
         self.Free();
     }

@@ -45,9 +45,9 @@ internal sealed partial class MediaEngine : IMediaEngine
         masterVolume = options.MasterVolume ?? MasterVolume.Shared;
         failure = null;
         MpvNative.RequestLogMessages(client.Handle, "warn");   // before the renderers, whose start mpv may warn about
-        if (options.GpuFrames && !options.DecodeOnly)
+        if (options.GpuFrames != GpuFrameUse.Never && !options.DecodeOnly)
         {
-            gpu = GpuFrameRenderer.TryCreate(client, () => format, OnFrameRendered, out string? gpuFailure);
+            gpu = GpuFrameRenderer.TryCreate(client, options.GpuFrames, () => format, OnFrameRendered, out string? gpuFailure);
             if (gpu == null) Stage.Core.Log.Info($"MediaEngine: frames through the software renderer ({gpuFailure})");
         }
         if (gpu == null) renderer = FrameRenderer.TryCreate(client, frames, () => format, OnFrameRendered, out failure);

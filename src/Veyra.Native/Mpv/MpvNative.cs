@@ -57,6 +57,7 @@ internal enum MpvRenderParamType
     OpenGlInitParams = 2,
     OpenGlFramebuffer = 3,
     FlipY = 4,
+    NextFrameInfo = 11,
     BlockForTargetTime = 12,
     SkipRendering = 13,
     SoftwareSize = 17,
@@ -143,6 +144,16 @@ internal unsafe struct MpvOpenGlInitParams
 {
     public delegate* unmanaged<nint, nint, nint> GetProcAddress;   // (context, function name) -> address
     public nint GetProcAddressContext;
+}
+
+/// <summary>What mpv says of the frame it has queued for the render API.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct MpvRenderFrameInfo
+{
+    public const ulong Present = 1, Redraw = 2;   // a queued frame; one that only draws the last picture again
+
+    public ulong Flags;
+    public long TargetTime;
 }
 
 /// <summary>The GL framebuffer mpv's OpenGL renderer draws into.</summary>
@@ -244,6 +255,9 @@ internal static unsafe partial class MpvNative
 
     [LibraryImport(Library, EntryPoint = "mpv_render_context_render")]
     public static partial int RenderContextRender(nint context, MpvRenderParam* parameters);
+
+    [LibraryImport(Library, EntryPoint = "mpv_render_context_get_info")]
+    public static partial int RenderContextGetInfo(nint context, MpvRenderParam parameter);
 
     [LibraryImport(Library, EntryPoint = "mpv_render_context_free")]
     public static partial void RenderContextFree(nint context);

@@ -31,8 +31,8 @@ public class DefaultVideoPlayer : Player
 
     /// <summary>How this backend's engines are set up: only the addresses the player's classification accepts reach them,
     /// and the URL mask covers every line they log.
-    /// Frames are drawn on the GPU straight into the video texture where the window allows it.</summary>
-    public static MediaEngineOptions EngineOptions { get; } = new() { AddressFilter = MediaAddress.ToEngineAddress, LogMask = UrlMask.Apply, GpuFrames = true };
+    /// Frames are drawn on the GPU straight into the video texture where the window's driver draws on a graphics card.</summary>
+    public static MediaEngineOptions EngineOptions { get; } = new() { AddressFilter = MediaAddress.ToEngineAddress, LogMask = UrlMask.Apply, GpuFrames = GpuFrameUse.OnHardware };
 
     /// <summary>The texture the newest frame was uploaded into (the engine's frame texture); null before the open media's first frame.</summary>
     public Texture2D? VideoTexture => hasPicture ? videoTexture : null;

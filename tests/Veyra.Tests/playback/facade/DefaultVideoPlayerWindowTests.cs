@@ -6,6 +6,7 @@ using Veyra.Native.Mpv;
 using Veyra.Platform;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
+using Veyra.Ports.Media;
 using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;
 using Veyra.Tests.Playback.Display;
@@ -63,7 +64,8 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
     {
         using var world = WindowWorld();
         using var log = new LogCapture();
-        var backend = PlayerOnScreen(out var grabber);
+        // Asked for always: the app asks for it where the driver draws on a graphics card, which this machine may lack.
+        var backend = PlayerOnScreen(out var grabber, GpuFrameUse.Always);
         try
         {
             Assert.True(((MediaEngine)backend.player!).DrawsOnGpu, string.Join(" | ", log.Lines.Select(l => l.Message)));
@@ -102,7 +104,7 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
         finally { Close(world, backend); }
     }
 
-    /// <summary>Without a GL context on the thread that makes the engine, frames come as pixels and are uploaded, as before.</summary>
+    /// <summary>Without the window's GL context on the thread that makes the engine, frames asked on the GPU come as pixels and are uploaded, as before.</summary>
     [Theory]
     [InlineData("headless")]
     [InlineData("engine made off the window's thread")]
@@ -118,10 +120,11 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
         var backend = o.Add<DefaultVideoPlayer>();
         if (windowed)
         {
-            var maker = new Thread(() => backend.player = world.FindService<Veyra.Ports.Media.IMediaEngineFactory>()!.TryCreate(DefaultVideoPlayer.EngineOptions, out _));
+            var maker = new Thread(() => backend.player = world.FindService<IMediaEngineFactory>()!.TryCreate(DefaultVideoPlayer.EngineOptions with { GpuFrames = GpuFrameUse.Always }, out _));
             maker.Start();
             maker.Join();
         }
+        else backend.player = world.FindService<IMediaEngineFactory>()!.TryCreate(DefaultVideoPlayer.EngineOptions with { GpuFrames = GpuFrameUse.Always }, out _);
         backend.meshTexturer = o.Add<VideoMeshTexturer>();
         backend.meshTexturer.player = backend;
         backend.SetRenderingObjects([FullViewScreen(cam)]);
@@ -156,12 +159,16 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
     });
 
     /// <summary>The default backend on a screen that fills the main camera's view, and a grabber of that view.</summary>
-    private static DefaultVideoPlayer PlayerOnScreen(out ScreenGrabber grabber)
+    private static DefaultVideoPlayer PlayerOnScreen(out ScreenGrabber grabber, GpuFrameUse? gpuFrames = null)
     {
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
         grabber = cam.Object.Add<ScreenGrabber>();
         var o = new SceneObject("standard player");
+        o.SetActive(false);
         var backend = o.Add<DefaultVideoPlayer>();
+        if (gpuFrames is { } use)
+            backend.player = World.Current!.FindService<IMediaEngineFactory>()!.TryCreate(DefaultVideoPlayer.EngineOptions with { GpuFrames = use }, out _);
+        o.SetActive(true);
         backend.meshTexturer = o.Add<VideoMeshTexturer>();
         backend.meshTexturer.player = backend;
         backend.SetRenderingObjects([FullViewScreen(cam)]);
