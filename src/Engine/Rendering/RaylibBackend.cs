@@ -220,29 +220,36 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             }
             framebuffers[id] = fbo;
         }
-        bool drawn = false;
-        RunExternal(() =>
+        var saved = SaveForExternal();
+        try
         {
             OpenGL.SavedState.ForOutsideDraw();
-            drawn = draw((int)fbo, texture.Width, texture.Height);
-        });
-        return drawn;
+            return draw((int)fbo, texture.Width, texture.Height);
+        }
+        finally { RestoreAfterExternal(saved); }
     }
 
     public void RunExternal(Action work)
     {
         RequireMainThread("An outside renderer's GL work");
-        // What raylib has batched goes first; the outside renderer then finds the context as it leaves it.
-        Rlgl.DrawRenderBatchActive();
-        var saved = OpenGL.SavedState.Take();
+        var saved = SaveForExternal();
         try { work(); }
-        finally
-        {
-            saved.Restore();
-            // raylib keeps its blend mode and applies it only when it changes: set it afresh.
-            Rlgl.SetBlendMode(RlBlend.Additive);
-            Rlgl.SetBlendMode(RlBlend.Alpha);
-        }
+        finally { RestoreAfterExternal(saved); }
+    }
+
+    // What raylib has batched goes first; the outside renderer then finds the context as it leaves it.
+    private static OpenGL.SavedState SaveForExternal()
+    {
+        Rlgl.DrawRenderBatchActive();
+        return OpenGL.SavedState.Take();
+    }
+
+    private static void RestoreAfterExternal(in OpenGL.SavedState saved)
+    {
+        saved.Restore();
+        // raylib keeps its blend mode and applies it only when it changes: set it afresh.
+        Rlgl.SetBlendMode(RlBlend.Additive);
+        Rlgl.SetBlendMode(RlBlend.Alpha);
     }
 
     // ---------- render textures ----------

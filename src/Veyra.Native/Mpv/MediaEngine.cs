@@ -448,7 +448,7 @@ internal sealed partial class MediaEngine : IMediaEngine
             client.Command("stop");
             renderer?.Dispose();
             // The handle may go only after its render context; without a main thread to free that one it stays.
-            gpuFreed.Task.Wait();
+            if (!gpuFreed.Task.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("mpv's GL renderer was not freed: its handle stays");
             stopReading = true;
             client.Wakeup();
             eventThread.Join();

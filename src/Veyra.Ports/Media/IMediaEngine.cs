@@ -142,7 +142,10 @@ public interface IMediaEngine : IDisposable
         return true;
     }
 
-    /// <summary>A copy of the current frame, upright (bottom-up RGBA, rows packed); null before the open media's first frame.</summary>
+    /// <summary>
+    /// A copy of the current frame, upright (bottom-up RGBA, rows packed); null before the open media's first frame.
+    /// Frames drawn on the GPU are read back from their texture, on the main thread only (null elsewhere).
+    /// </summary>
     byte[]? CopyCurrentFrame(out int width, out int height);
 }
 

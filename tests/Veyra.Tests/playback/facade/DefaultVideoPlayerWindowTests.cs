@@ -192,12 +192,18 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
     [InlineData(90)]
     [InlineData(180)]
     [InlineData(270)]
-    public void A_picture_stored_turned_shows_upright_on_the_room_screen(int tag)
+    [InlineData(90, GpuFrameUse.Always)]
+    [InlineData(180, GpuFrameUse.Always)]
+    public void A_picture_stored_turned_shows_upright_on_the_room_screen(int tag, GpuFrameUse frames = GpuFrameUse.OnHardware)
     {
         using var rig = new ScreenRig(new RaylibBackend(), WindowFixture.Width, WindowFixture.Height);
         DesktopServices.Install(rig.World, DesktopPlatform.Plain);
         var o = new SceneObject("standard player");
+        o.SetActive(false);
         var backend = o.Add<DefaultVideoPlayer>();
+        backend.player = rig.World.FindService<IMediaEngineFactory>()!.TryCreate(DefaultVideoPlayer.EngineOptions with { GpuFrames = frames }, out _);
+        o.SetActive(true);
+        if (frames == GpuFrameUse.Always) Assert.True(((MediaEngine)backend.player!).DrawsOnGpu);
         backend.meshTexturer = o.Add<VideoMeshTexturer>();
         backend.meshTexturer.player = backend;
         var events = new List<MultiPlayerEventType>();
