@@ -3,6 +3,7 @@ using Stage.Input;
 using Stage.UI;
 using Stage.UI.Events;
 using Stage.UI.Widgets;
+using Veyra.UI.Widgets;
 
 namespace Veyra.Input;
 

@@ -5,9 +5,10 @@ using Stage.Rendering;
 using TestSupport;
 using Veyra.Browser;
 using Veyra.Browser.Media;
-using Veyra.Core.Session;
-using Veyra.Core.Startup;
+using Veyra.Composition;
 using Veyra.Platform;
+using Veyra.Session;
+using Veyra.Session.Startup;
 using Veyra.Tests.Fixtures;
 using TheaterComponent = Veyra.Playback.Cinema.Theater;
 

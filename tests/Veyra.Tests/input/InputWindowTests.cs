@@ -4,6 +4,7 @@ using Stage.Input;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Input;
+using Veyra.Input.Desktop;
 using Veyra.Platform.Desktop;
 using Veyra.Tests.Fixtures;
 

@@ -3,10 +3,11 @@ using System.Numerics;
 using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
-using Veyra.Core.Session;
 using Veyra.Input;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Session;
+using Veyra.UI;
 using Veyra.UI.Binding;
 using Veyra.UI.Widgets;
 

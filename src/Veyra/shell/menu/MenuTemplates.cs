@@ -55,7 +55,7 @@ public static class MenuTemplates
         menu.loadIcon = LoadIcon(b, root.Transform, new Vector2(175, 0));
         LocalizedButton(b, panel.Transform, "More", "menu.more", new Vector2(255, 0), new Vector2(72, 60), menu.MoreClick);
         var close = LocalizedButton(b, panel.Transform, "Close Video", "menu.closevideo", new Vector2(330, 0), new Vector2(70, 60),
-            () => (menu.session ?? Core.Session.SessionController.instance)?.ExitToLobby(-1));
+            () => (menu.session ?? Session.SessionController.instance)?.ExitToLobby(-1));
         b.Bind<VisibilityBoolBinding>(close, menu, MainMenuUIWindow.CloseVideoVisibleId);
         DragHandle(b, root, menu, drag);
 
@@ -196,7 +196,7 @@ public static class MenuTemplates
         var handle = b.Panel("Drag Handle", canvas.Transform, new Vector2(90, 44), Vector2.Zero, item);
         var grip = handle.Get<Image>()!;
         // The player panel's grip: three bars.
-        b.Add<Image>(b.Fill("Grip", handle.Transform, 6), i => (i.Sprite, i.PreserveAspect, i.RaycastTarget) = (new Veyra.Playback.Controls.PlayerIcons().Grip, true, false));
+        b.Add<Image>(b.Fill("Grip", handle.Transform, 6), i => (i.Sprite, i.PreserveAspect, i.RaycastTarget) = (new Veyra.UI.PlayerIcons().Grip, true, false));
         b.Add<ThemeElement>(handle, e => e.itemBack = grip);
         b.Add<Button>(handle, x => x.TargetGraphic = grip);
         b.Add<UIDragDropButton>(handle, d => (d.dragHelper, d.buttonImage) = (drag, grip));

@@ -11,6 +11,7 @@ using Veyra.Browser.Toolbar;
 using Veyra.Shell;
 using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;
+using Veyra.UI;
 using static Veyra.Tests.Browser.Icons.ICOReaderTests;
 
 namespace Veyra.Tests.Browser.Toolbar;

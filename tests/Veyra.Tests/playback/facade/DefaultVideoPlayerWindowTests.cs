@@ -2,6 +2,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
+using Veyra.Composition;
 using Veyra.Native.Mpv;
 using Veyra.Platform;
 using Veyra.Playback.Display;

@@ -2,6 +2,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
+using Veyra.Shell;
 using Veyra.Tests.Fixtures;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
