@@ -137,7 +137,7 @@ public sealed class MediaPlaybackBenchmark : IBenchmark
         return new PlaybackRun(f[0], (long)f[1], (long)f[2], (long)f[3], (long)f[4], f[5], f[6], f[7], f[8], f[9], f[10], f[11] != 0);
     }
 
-    private static void RunChild(Size size, int seconds, string path)
+    private void RunChild(Size size, int seconds, string path)
     {
         using var window = BenchWindow.TryOpen("media-playback", WindowWidth, WindowHeight);
         if (window == null) return;
@@ -149,7 +149,7 @@ public sealed class MediaPlaybackBenchmark : IBenchmark
         }.Select(x => x.ToString("R", CultureInfo.InvariantCulture))));
     }
 
-    private static PlaybackRun Play(string clip, long expected, int seconds, bool gpu)
+    private PlaybackRun Play(string clip, long expected, int seconds, bool gpu)
     {
         using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowWidth, Height = WindowHeight });
         world.SetService<IMediaEngineFactory>(new QuietEngines(gpu ? GpuFrameUse.Always : GpuFrameUse.Never));
@@ -205,13 +205,21 @@ public sealed class MediaPlaybackBenchmark : IBenchmark
         return run;
     }
 
-    /// <summary>One frame of the app's loop; 1 when it took a new picture and drew and presented it, else 0.</summary>
-    private static long StepCounting(World world, Stopwatch clock, MediaEngine engine)
+    /// <summary>
+    /// One frame of the app's loop; 1 when a picture taken (this frame or an earlier one) was drawn and presented now,
+    /// else 0. A picture taken while the one before was still waiting for a drawn frame never reached the screen.
+    /// </summary>
+    private long StepCounting(World world, Stopwatch clock, MediaEngine engine)
     {
         long before = engine.FramesTaken;
         StepAtLoopRate(world, clock);
-        return engine.FramesTaken > before && world.Rendering.FrameDrawn ? 1 : 0;
+        if (engine.FramesTaken > before) waiting = true;
+        if (!waiting || !world.Rendering.FrameDrawn) return 0;
+        waiting = false;
+        return 1;
     }
+
+    private bool waiting;   // a taken picture has not been on a presented screen yet
 
     // One frame of the app's loop, then the rest of its tick asleep.
     private static void StepAtLoopRate(World world, Stopwatch clock)

@@ -63,7 +63,7 @@ internal sealed unsafe class GpuFrameRenderer
             return null;
         }
         // The handle exists before the context, so mpv can look up GL functions while it is being made.
-        var holder = new StrongBox<IRenderBackend>(backend);
+        var holder = new BackendRef(backend);
         var lookup = GCHandle.Alloc(holder);
         var init = new MpvOpenGlInitParams { GetProcAddress = &GetProcAddress, GetProcAddressContext = GCHandle.ToIntPtr(lookup) };
         var parameters = stackalloc MpvRenderParam[3];
@@ -102,15 +102,16 @@ internal sealed unsafe class GpuFrameRenderer
 
     private static readonly string[] softwareRasterizers = ["llvmpipe", "softpipe", "swrast", "software rasterizer"];
 
-    private sealed class StrongBox<T>(T value)
+    // What the GL function look-up reaches while mpv makes its context.
+    private sealed class BackendRef(IRenderBackend value)
     {
-        public T Value { get; } = value;
+        public IRenderBackend Value { get; } = value;
     }
 
     [UnmanagedCallersOnly]
     private static nint GetProcAddress(nint callbackContext, nint name)
     {
-        if (GCHandle.FromIntPtr(callbackContext).Target is not StrongBox<IRenderBackend> holder) return 0;
+        if (GCHandle.FromIntPtr(callbackContext).Target is not BackendRef holder) return 0;
         return Marshal.PtrToStringUTF8(name) is { } function ? holder.Value.GlProcAddress(function) : 0;
     }
 
