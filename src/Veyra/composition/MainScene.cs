@@ -49,7 +49,7 @@ public static class MainScene
         if (lobby.carousel!.carouselElements[1] is { } libraryScreen) Lobby.HostWindow(b, libraryScreen, Veyra.Library.UI.MediaLibraryTab.Template);
         // The keyboard-shortcuts screen: the keys of each device and the input settings.
         if (lobby.carousel.carouselElements[3] is { } shortcutsScreen)
-            Lobby.HostWindow(b, shortcutsScreen, Veyra.Input.Help.HelpScreen.Template(inputRig.GetInChildren<InputController>(true)));
+            Lobby.HostWindow(b, shortcutsScreen, Veyra.Shell.HelpScreen.Template(inputRig.GetInChildren<InputController>(true)));
         var theaterRoot = b.Instantiate(TheaterScreen.Template);
         var theater = theaterRoot.Get<TheaterComponent>()!;
         theaterRoot.SetActive(false);
@@ -142,7 +142,10 @@ public static class MainScene
         var input = inputRig.GetInChildren<InputController>(true);
         if (input is not null && menu.dragHelper is not null) input.dragHelpers = [.. input.dragHelpers, menu.dragHelper];
         menu.carousel = lobby.carousel;
-        menu.browserWindow = lobby.Object.GetInChildren<Veyra.Browser.Toolbar.BrowserUIWindow>(true);
+        var browserWindow = lobby.Object.GetInChildren<Veyra.Browser.Toolbar.BrowserUIWindow>(true);
+        menu.browserWindow = browserWindow;
+        // The address field's keyboard has to stand above the toolbar, where the menu's bar is: it rises over that too.
+        if (browserWindow?.input is { } address) address.m_AlsoKeepClearOf = [.. menu.barCanvases];
         menu.mediaWindow = lobby.carousel?.carouselElements.ElementAtOrDefault(1)?.window?.GetInChildren<Veyra.Library.UI.MediaUIWindow>(true);
         menu.theaterState = theaterRoot.Get<TheaterComponent>();
         if (theaterRoot.GetInChildren<PlayerUIInjector>(true) is { } injector) injector.mainMenu = menu;

@@ -15,7 +15,7 @@ using TheaterComponent = Veyra.Playback.Cinema.Theater;
 namespace Veyra.Tests.Browser;
 
 /// <summary>The whole program in the window with the browser object: a loopback page's media on the room screen.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class BrowserMediaWindowTests(WindowFixture window) : IDisposable
 {
     private readonly TempFolder folder = new();

@@ -17,7 +17,7 @@ namespace Veyra.Tests.Session;
 /// The whole start in the window, as `./run ARGUMENT` does it: the start scene, the session's scene with the
 /// blocking canvas, the main scene, the argument routed, and the video on the room screen.
 /// </summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class SessionWindowTests(WindowFixture window) : IDisposable
 {
     readonly TempFolder folder = new();

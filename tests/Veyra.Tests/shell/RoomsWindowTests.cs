@@ -16,7 +16,7 @@ using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The start as `./run` does it, with the stored theme's room, the lights, and the dialog's layouts, in the window.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class RoomsWindowTests(WindowFixture window) : IDisposable
 {
     const float Frame = 1f / 60;

@@ -26,7 +26,7 @@ using Veyra.UI.Binding;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The shell in the window: private mode's pictures, and the lobby with its menus, settings and status bar.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class ShellWindowTests(WindowFixture window) : IDisposable
 {
     readonly TempFolder folder = new();

@@ -10,7 +10,7 @@ using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Widgets;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class WindowedWidgetsSceneTests(WindowFixture window) : IDisposable
 {
     readonly TempFolder dataDir = new();
