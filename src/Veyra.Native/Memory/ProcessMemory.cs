@@ -59,10 +59,11 @@ public static partial class ProcessMemory
 
     // The managed heap's garbage first: the large pictures of a first play (the sheet, its file's bytes, its read
     // back) are large objects, which only a full collection frees, and a program that allocates little between
-    // files runs none for a long time. In the background, so no frame waits for it.
+    // files runs none for a long time. A collection that also gives the freed regions back (a background one
+    // left them mapped): once per file, a moment after its first frame.
     private static void ReturnAll()
     {
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         ReturnFreed();
     }
 
