@@ -1,10 +1,10 @@
 using Stage.Hosting;
-using Veyra.Core.Session;
-using Veyra.Core.Startup;
+using Veyra.Composition;
 using Veyra.Input;
 using Veyra.Platform;
 using Veyra.Platform.Desktop;
 using Veyra.Ports.Files;
+using Veyra.Session.Startup;
 using Veyra.Shell;
 
 namespace Veyra;

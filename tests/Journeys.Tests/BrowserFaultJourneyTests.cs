@@ -171,6 +171,29 @@ public class BrowserFaultJourneyTests
         Assert.False(ErrorPageShown(reloaded));
     }
 
+    [Theory]
+    [InlineData("a refused connection")]
+    [InlineData("an empty not-found answer")]
+    public async Task Back_from_a_failed_load_the_page_started_goes_to_the_page_the_user_was_on(string failure)
+    {
+        using var refusing = new RefusingPort();
+        using var site = new PageSite();
+        string nowhere = failure == "a refused connection" ? refusing.Url("nowhere") : site.Url("missing");
+        string first = site.Page("first", PageSite.Document("First", "#2040a0",
+            PageSite.Block("go", "#e040e0", $"location.href = '{nowhere}'", "left:100px;top:200px")));
+        await using var app = await OpenAsync(first, pageBlue);
+
+        var (x, y) = await app.WaitForRegionAsync(magenta, "the page's link block");
+        await app.PressAsync(x, y);
+        await app.WaitForShotAsync(ErrorPageShown, "the error page of the failed load");
+        var back = await app.WaitForEntryAsync(e => e.Kind == "control" && e.Interactable && e.Name == "Back");
+        int mark = app.LogMark();
+        await app.PressAsync(back);
+        await app.WaitForLogAsync("PageLoaded " + System.Text.RegularExpressions.Regex.Escape(first), mark);
+        await app.WaitForShotAsync(s => s.Share(pageBlue, PageX, PageY, PageWidth, PageHeight) > 0.5, "the first page again");
+        Assert.DoesNotContain("about:blank", app.Log[mark..]);
+    }
+
     [Fact]
     public async Task A_page_address_on_the_command_line_opens_in_the_browser()
     {

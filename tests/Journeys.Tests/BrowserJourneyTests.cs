@@ -158,6 +158,68 @@ public class BrowserJourneyTests
         Assert.DoesNotContain("already selecting", app.Log);
     }
 
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("press")]
+    public async Task The_first_click_on_the_address_after_typing_into_a_page_keeps_the_address_editing(string click)
+    {
+        using var site = new PageSite();
+        string page = site.Page("form", PageSite.Document("Form", "#2040a0",
+            "<input id=\"f\" style=\"position:absolute;left:300px;top:120px;width:700px;height:90px;font-size:60px;border:0;background:#ffffff\" " +
+            "oninput=\"if (this.value === 'hello') document.body.style.background = '#20a040'\">"));
+        await using var app = await OpenAsync(page, pageBlue);
+
+        var field = (await app.ScreenshotAsync()).Region(fieldWhite)!.Value;
+        await app.PressAsync(field.X + field.Width / 2, field.Y + field.Height / 2);
+        await app.WaitForEntryAsync(e => e.Path.Contains(" Keyboard/", StringComparison.Ordinal) && e.Text == "q");
+        app.Type("hello", 30);
+        await app.WaitForShotAsync(s => s.Share(pageGreen, PageX, PageY, PageWidth, PageHeight) > 0.3, "the page reading what was typed");
+
+        // The keyboard the page's field asked for is still up: the click on the address must not count as one beside it.
+        var address = await app.WaitForControlAsync("Address");
+        int mark = app.LogMark();
+        if (click == "tap") app.Click(address);
+        else await app.PressAsync(address);
+        await app.WaitForEntryAsync(e => e.Path.EndsWith("/Address/Text", StringComparison.Ordinal) && e.Text.EndsWith("/form", StringComparison.Ordinal));
+        app.Type("typed words", 30);
+        await app.WaitForEntryAsync(e => e.Path.EndsWith("/Address/Text", StringComparison.Ordinal) && e.Text == "typed words");
+        await app.FramesPassAsync(10);
+        Assert.Equal("typed words", app.Layout!.Texts.Single(e => e.Path.EndsWith("/Address/Text", StringComparison.Ordinal)).Text);
+        Assert.DoesNotContain("OnMisclick", app.Log[mark..]);
+    }
+
+    private static bool Overlap(LayoutEntry a, (int X, int Y, int Width, int Height) b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public async Task The_address_fields_keyboard_covers_neither_the_toolbar_nor_the_menu_and_the_page_does_not_show_through_it()
+    {
+        using var site = new PageSite();
+        string page = site.Page("page", PageSite.Document("Page", "#2040a0", "<p>page</p>"));
+        await using var app = await OpenAsync(page, pageBlue);
+
+        await app.PressAsync(await app.WaitForControlAsync("Address"));
+        await app.WaitForEntryAsync(e => e.Path.Contains(" Keyboard/", StringComparison.Ordinal) && e.Text == "q");
+        app.MoveTo(20, app.Display.Height - 10);
+        await app.FramesPassAsync(10);
+        var layout = app.Layout!;
+        var keys = layout.Texts.Where(e => e.Path.Contains(" Keyboard/", StringComparison.Ordinal) && e.Text.Length == 1 && char.IsLetter(e.Text[0])).ToList();
+        Assert.True(keys.Count >= 26, $"the letter keys: {keys.Count}");
+        int left = keys.Min(k => k.X), top = keys.Min(k => k.Y), right = keys.Max(k => k.X + k.Width), bottom = keys.Max(k => k.Y + k.Height);
+        var board = (left, top, right - left, bottom - top);
+        var covered = layout.Controls.Where(e => e.Interactable && (e.Path.EndsWith("/Address", StringComparison.Ordinal) || e.Path.Contains("Main Menu/", StringComparison.Ordinal)))
+            .Where(e => Overlap(e, board)).ToList();
+        Assert.True(covered.Count == 0, $"the keyboard {board} covers: {string.Join("; ", covered)}");
+        Assert.Contains(layout.Controls, e => e.Path.Contains("Main Menu/", StringComparison.Ordinal) && e.Interactable);
+
+        // The keys' faces, away from their labels, keep their own grey over the blue page.
+        var shot = await app.ScreenshotAsync();
+        Keep(shot, "address-keyboard");
+        var faces = keys.Select(k => shot.Pixel(k.X + Math.Max(2, k.Width / 8), k.Y + Math.Max(2, k.Height / 8))).ToList();
+        var tinted = faces.Where(c => c.B - Math.Max(c.R, c.G) > 20).ToList();
+        Assert.True(tinted.Count == 0, $"the page shows through {tinted.Count} of {faces.Count} keys: {string.Join(", ", tinted.Take(5))}");
+    }
+
     [Fact]
     public async Task A_prompt_takes_what_is_typed_in_its_field_and_cancel_gives_the_page_null()
     {

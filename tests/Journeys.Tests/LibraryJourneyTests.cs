@@ -13,8 +13,6 @@ public class LibraryJourneyTests
     private static readonly TimeSpan longWait = TimeSpan.FromSeconds(180);
 
     private static bool Light((byte R, byte G, byte B) c) => (c.R + c.G + c.B) / 3 > 150;
-    // The progress bar's fill: bright in some channel, where its track and the dialog are dull grey.
-    private static bool Filled((byte R, byte G, byte B) c) => Math.Max(c.R, Math.Max(c.G, c.B)) > 150;
 
     // Screenshots worth a look (a report's); kept only when VEYRA_JOURNEY_SHOTS names a folder.
     private static void Keep(Shot shot, string name)
@@ -198,7 +196,7 @@ public class LibraryJourneyTests
             await ContinueAsync(app, left, "resume-question.png");
     }
 
-    [Fact(Skip = "Open fault in the test: the sheet's cells are now taken side by side, so the import's bar goes from empty to done within about a second and the screen grabs rarely catch it part-filled (it failed twice running on a fresh clone). It needs a slower fixture or a progress read from the layout file.")]
+    [Fact]
     public async Task Importing_a_video_whose_frame_sheet_takes_seconds_fills_the_bar_as_its_frames_come()
     {
         using var folder = new TempFolder();
@@ -206,14 +204,19 @@ public class LibraryJourneyTests
         File.Copy(MediaFixtures.Get(MediaFixtures.SlowSheet), video);
 
         await using var app = await VeyraProcess.StartAsync(new JourneyOptions { Arguments = [video], DataDir = data });
-        var info = await TextAsync(app, "Warning Dialog/Content/Info", "^Please wait", longWait);
-        var cancel = await app.WaitForEntryAsync(e => e.Kind == "control" && e.Path.EndsWith("Warning Dialog/Content/Buttons/Active Button", StringComparison.Ordinal) && e.Text == "Cancel");
-        int top = info.Y + info.Height, height = cancel.Y - top;
+        await TextAsync(app, "Warning Dialog/Content/Info", "^Please wait", longWait);
 
-        // The bar between the text and the button fills while the sheet's frames are still being taken (the log
-        // is read after each grab: no sheet was done when that picture was taken).
-        await app.WaitForShotAsync(shot => shot.Share(Filled, info.X, top, info.Width, height) > 0.002 && !app.Log.Contains("JAVA_FileExtracted", StringComparison.Ordinal),
-            "the import bar partly filled before the frame sheet is done", longWait);
+        // The bar's fill as the layout file gives it, a few times a second: it is read before the log, so a part-filled
+        // bar counts only when no sheet was done yet when the layout was written; the bar fills as the frames come,
+        // not from empty to full when the sheet is done.
+        float? partly = null;
+        await app.WaitUntilAsync(() =>
+        {
+            if (app.Layout?.Fills.FirstOrDefault(e => e.Path.EndsWith("Warning Dialog/Content/Progress/Bar", StringComparison.Ordinal)) is not { } bar) return false;
+            if (app.Log.Contains("JAVA_FileExtracted", StringComparison.Ordinal)) throw new Xunit.Sdk.XunitException("the sheet was done before the bar was seen part-filled");
+            if (bar.Value > 0 && bar.Value < 1) partly = bar.Value;
+            return partly is not null;
+        }, "the import bar part-filled while the frame sheet is made", longWait);
         Keep(await app.ScreenshotAsync(), "import-progress.png");
         await app.WaitForLogAsync("FirstFrameReady", timeout: longWait);
     }

@@ -218,6 +218,10 @@ public class ShellJourneyTests
         await app.WaitForShotAsync(s => PictureColours(s) >= 6, "the captured display on the desktop screen");
         app.Click(await Control(app, "Desktop Panel/Enter Setup"));
         var slider = await Control(app, "Settings/desktop.distance");
+        // The four sliders and their captions stand wholly inside the window, none cut off at its edge.
+        var panel = await app.WaitForLayoutAsync(l => l.Texts.Count(t => t.Path.EndsWith("/Settings/Caption", StringComparison.Ordinal)) == 4);
+        foreach (var part in panel.Entries.Where(e => e.Path.Contains("/Desktop Panel/Settings/", StringComparison.Ordinal)))
+            Assert.True(part.X >= 0 && part.Y >= 0 && part.X + part.Width <= panel.Width && part.Y + part.Height <= panel.Height, $"{part} is not wholly in the {panel.Width}x{panel.Height} window");
         var before = await app.WaitForShotAsync(s => DarkColumns(s, 458) > 200, "the desktop screen in front");
         int wide = DarkColumns(before, 458);
 

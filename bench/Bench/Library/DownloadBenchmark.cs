@@ -3,6 +3,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
 using TestSupport;
+using Veyra.Composition;
 using Veyra.Library;
 using Veyra.Library.Downloads;
 using Veyra.Platform;

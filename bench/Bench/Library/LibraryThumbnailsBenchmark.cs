@@ -6,6 +6,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Veyra.Library;
 using Veyra.Library.UI;
+using Veyra.Native.Mpv;
 using Veyra.Platform;
 using Veyra.Sources.Sheets;
 
@@ -117,7 +118,7 @@ public sealed class LibraryThumbnailsChild : IBenchmark
                 File.Copy(Path.Combine(source, name), Path.Combine(clips, name));
             }
             using var world = new World(new WorldOptions { LogToConsole = false, LogFile = "", DataPath = data });
-            world.SetService<IFrameExtractorWorkers>(new DesktopFrameExtractors());
+            world.SetService<IFrameExtractorWorkers>(new DesktopFrameExtractors((width, height) => MpvFrameGrabber.TryCreate(width, height, out _)));
             var library = new SceneObject("Media Library").Add<MediaLibraryController>();
             library.Init();
             var thumbs = new SceneObject("Thumbs").Add<ThumbsExtractor>();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Stage.Core;
 using Stage.Hosting;
+using Veyra.Composition;
 using Veyra.Platform;
 using Veyra.Playback.Facade;
 

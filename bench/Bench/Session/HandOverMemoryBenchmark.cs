@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using Bench.Media;
-using Veyra.Core.Startup;
+using Veyra.Session.Startup;
 
 namespace Bench.Session;
 

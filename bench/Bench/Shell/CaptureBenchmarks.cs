@@ -3,6 +3,7 @@ using System.Globalization;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
+using Veyra.Composition;
 using Veyra.Platform;
 using Veyra.Platform.Capture;
 using Veyra.Ports.Capture;

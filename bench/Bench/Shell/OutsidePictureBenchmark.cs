@@ -9,6 +9,7 @@ using Stage.Rendering;
 using Stage.Services;
 using Stage.UI;
 using Veyra.Platform;
+using Veyra.Shell;
 using Veyra.Shell.Menu;
 
 namespace Bench.Shell;

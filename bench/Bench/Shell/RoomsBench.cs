@@ -5,8 +5,9 @@ using System.Net.Sockets;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using Veyra.Core.Startup;
+using Veyra.Composition;
 using Veyra.Platform;
+using Veyra.Session.Startup;
 using Veyra.Shell;
 using Veyra.UI.Theme;
 

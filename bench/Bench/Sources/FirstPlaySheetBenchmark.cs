@@ -28,7 +28,7 @@ public sealed class FirstPlaySheetBenchmark : IBenchmark
             for (int round = 1; round <= rounds; round++)
             {
                 // As in the program: the extractor is made with the scene, long before the first play.
-                using (var extractor = (DesktopFrameExtractor)new DesktopFrameExtractors().Create())
+                using (var extractor = (DesktopFrameExtractor)new DesktopFrameExtractors((width, height) => MpvFrameGrabber.TryCreate(width, height, out _)).Create())
                 {
                     Thread.Sleep(1000);
                     ours.Add(Sheet(extractor, clip, Path.Combine(folder, "ours.png")));

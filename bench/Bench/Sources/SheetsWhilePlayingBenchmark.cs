@@ -4,6 +4,7 @@ using Bench.Media;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
+using Veyra.Composition;
 using Veyra.Platform;
 using Veyra.Playback.Facade;
 using Veyra.Ports.Media;

@@ -1,6 +1,7 @@
 using Bench.Media;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Facade;
+using Veyra.UI.Theme;
 
 namespace Bench.Theater;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
+using Veyra.Composition;
 using Veyra.Platform;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Facade;

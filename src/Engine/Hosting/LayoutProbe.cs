@@ -9,10 +9,11 @@ using Stage.UI.Widgets;
 namespace Stage.Hosting;
 
 /// <summary>
-/// Writes where the world's controls and texts are on the window, a few times a second, so a program driven
-/// from outside (real X events in the journey tests) can click a button by its name instead of by numbers
-/// copied from a screenshot. Rectangles are window pixels from the top-left corner; the file is replaced
-/// whole (temp file, then rename), so a reader never sees half of it.
+/// Writes where the world's controls, texts and filled images (progress bars) are on the window, a few times a
+/// second, so a program driven from outside (real X events in the journey tests) can click a button by its name
+/// instead of by numbers copied from a screenshot, and read a bar's value where a grab would have to catch it.
+/// Rectangles are window pixels from the top-left corner; the file is replaced whole (temp file, then rename), so
+/// a reader never sees half of it.
 /// </summary>
 internal sealed class LayoutProbe
 {
@@ -27,8 +28,11 @@ internal sealed class LayoutProbe
         this.path = Path.GetFullPath(path);
     }
 
-    /// <summary>One entry of the file: a control (a selectable) or a shown text.</summary>
-    public sealed record Entry(string Kind, string Path, string Name, string Text, int X, int Y, int Width, int Height, bool Interactable, int Depth);
+    /// <summary>
+    /// One entry of the file: a control (a selectable), a shown text or a filled image ("fill"); the value is a slider's
+    /// share of its range or an image's fill amount, 0 for the others.
+    /// </summary>
+    public sealed record Entry(string Kind, string Path, string Name, string Text, int X, int Y, int Width, int Height, bool Interactable, int Depth, float Value = 0);
 
     /// <summary>Called at the end of each frame; writes every few frames.</summary>
     public void EndOfFrame()
@@ -52,7 +56,13 @@ internal sealed class LayoutProbe
         {
             if (!s.IsActiveAndEnabled || !Visible(s.Transform)) continue;
             if (Place(s.Transform as RectTransform, camera) is { } r)
-                list.Add(new Entry("control", PathOf(s.Object), s.Name, FirstText(s.Object), r.X, r.Y, r.W, r.H, s.IsInteractable(), r.Depth));
+                list.Add(new Entry("control", PathOf(s.Object), s.Name, FirstText(s.Object), r.X, r.Y, r.W, r.H, s.IsInteractable(), r.Depth, (s as Slider)?.NormalizedValue ?? 0));
+        }
+        foreach (var i in world.SceneManager.FindAll<Image>(includeInactive: false))
+        {
+            if (i.Type != ImageType.Filled || !i.IsActiveAndEnabled || !Visible(i.Transform)) continue;
+            if (Place(i.Transform as RectTransform, camera) is { } r)
+                list.Add(new Entry("fill", PathOf(i.Object), i.Name, "", r.X, r.Y, r.W, r.H, false, r.Depth, i.FillAmount));
         }
         foreach (var t in world.SceneManager.FindAll<Text>(includeInactive: false))
         {

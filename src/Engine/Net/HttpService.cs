@@ -51,6 +51,7 @@ public sealed class HttpService : IDisposable
             var outcome = await WebTransfer.RunAsync(client, request, shutdown.Token).ConfigureAwait(false);
             DecodedImage? image = null;
             if (request.IsTexture && outcome.Result == WebResult.Success) (outcome, image) = DecodeImage(outcome);
+            request.ReportFinished(outcome);
             finished.Enqueue((request, operation, outcome, request.AbortToken.IsCancellationRequested, image));
         });
         return operation;

@@ -18,11 +18,16 @@ public sealed class WebRequest : IDisposable
     long maxBytes;
     long headBytes;
     string? downloadToFile;
+    byte[]? receiveInto;
     long downloaded;
     long expected = -1;
     int sentFlag;
     volatile WebOutcome? outcome;
     string? text;
+    readonly TaskCompletionSource<long> headersIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource<WebOutcome> finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    long reachedAt;
 
     WebRequest(HttpMethod method, string url, HttpContent? content, bool isTexture)
     {
@@ -97,6 +102,24 @@ public sealed class WebRequest : IDisposable
         set { EnsureNotSent(); downloadToFile = value; }
     }
 
+    /// <summary>
+    /// An array the body is read into when the answer announces exactly its length; the outcome's body is then this
+    /// array. For a caller that reuses its buffers (a download's parts); it must not touch the array until the
+    /// request has ended (<see cref="Finished"/>).
+    /// </summary>
+    public byte[]? ReceiveInto
+    {
+        get => receiveInto;
+        set { EnsureNotSent(); receiveInto = value; }
+    }
+
+    /// <summary>Body bytes after which <see cref="Reached"/> completes; 0 completes it only at the end.</summary>
+    public long ReachedAt
+    {
+        get => reachedAt;
+        set { EnsureNotSent(); reachedAt = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
+    }
+
     /// <summary>Sets a header of the request ("Range", "User-Agent", "Content-Type" ...), replacing an earlier value.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -152,6 +175,24 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body as text (the answer's charset, UTF-8 when it names none).</summary>
     public string Text => text ??= IsDone ? Decode(Bytes, GetResponseHeader("Content-Type")) : "";
 
+    /// <summary>
+    /// The answer's status as soon as its headers are in, completed off the main thread (0 when the exchange
+    /// ended without an answer); for work off the main thread that acts on an answer while its body still arrives.
+    /// </summary>
+    public Task<long> HeadersIn => headersIn.Task;
+
+    /// <summary>
+    /// The outcome as soon as the exchange has ended, completed off the main thread and before the frame boundary
+    /// that makes the request done; for work off the main thread that goes on without waiting for a frame.
+    /// </summary>
+    public Task<WebOutcome> Finished => finished.Task;
+
+    /// <summary>
+    /// Completes off the main thread once <see cref="ReachedAt"/> body bytes are in, or once the exchange has ended
+    /// (<see cref="Finished"/> is then complete already); for work that acts shortly before a body ends.
+    /// </summary>
+    public Task Reached => reached.Task;
+
     /// <summary>Stops the request; it ends as a connection error "Request aborted" at the next frame boundary.</summary>
     public void Abort()
     {
@@ -180,7 +221,21 @@ public sealed class WebRequest : IDisposable
     bool IsSent => Volatile.Read(ref sentFlag) == 1;
 
     internal void ReportLength(long length) => Interlocked.Exchange(ref expected, length);
-    internal void ReportReceived(long bytes) => Interlocked.Add(ref downloaded, bytes);
+
+    internal void ReportHeaders(long code) => headersIn.TrySetResult(code);
+
+    /// <summary>The exchange has ended (on the pool); the main thread is handed the same outcome at the next frame boundary.</summary>
+    internal void ReportFinished(WebOutcome result)
+    {
+        headersIn.TrySetResult(result.Code);
+        finished.TrySetResult(result);
+        reached.TrySetResult();
+    }
+    internal void ReportReceived(long bytes)
+    {
+        if (Interlocked.Add(ref downloaded, bytes) >= reachedAt && reachedAt > 0)
+            reached.TrySetResult();
+    }
 
     /// <summary>Hands the outcome over; called on the main thread at a frame boundary.</summary>
     internal void Complete(WebOutcome result, Texture2D? texture = null)
@@ -207,5 +262,9 @@ public sealed class WebRequest : IDisposable
     }
 }
 
-/// <summary>What a finished request hands over at the frame boundary.</summary>
-internal sealed record WebOutcome(WebResult Result, long Code, string? Error, IReadOnlyDictionary<string, string>? Headers, byte[] Body);
+/// <summary>What a finished request hands over at the frame boundary (and to <see cref="WebRequest.Finished"/> before it).</summary>
+public sealed record WebOutcome(WebResult Result, long Code, string? Error, IReadOnlyDictionary<string, string>? Headers, byte[] Body)
+{
+    /// <summary>One header of the answer, name matched without regard to case; null when absent.</summary>
+    public string? GetResponseHeader(string name) => Headers is { } h && h.TryGetValue(name, out var value) ? value : null;
+}

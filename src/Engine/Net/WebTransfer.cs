@@ -34,6 +34,7 @@ internal static class WebTransfer
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             code = (long)response.StatusCode;
             headers = CollectHeaders(response);
+            request.ReportHeaders(code);
             var length = response.Content.Headers.ContentLength;
             if (length is { } known) request.ReportLength(known);
             if (request.MaxBytes > 0 && length > request.MaxBytes)
@@ -52,13 +53,18 @@ internal static class WebTransfer
                 if (problem is not null) return new WebOutcome(WebResult.DataProcessingError, code, problem, headers, []);
                 kept = [];
             }
+            else if (length is > 0 and <= MaxPresize)
+            {
+                // Read straight into a body of the announced length, so that a download part is copied once.
+                var into = request.ReceiveInto is { } given && given.LongLength == length ? given : new byte[length.Value];
+                kept = await ReadKnownAsync(body, into, request, token).ConfigureAwait(false);
+            }
             else
             {
-                // Sized from the announced length (within reason), so that a download part is not copied while it grows.
-                var memory = new MemoryStream(length is > 0 and <= MaxPresize ? (int)length.Value : 0);
+                var memory = new MemoryStream();
                 if (!await CopyAsync(body, memory, request, token).ConfigureAwait(false))
                     return new WebOutcome(WebResult.DataProcessingError, code, TooLarge(request), headers, []);
-                kept = memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
+                kept = memory.ToArray();
             }
             return isError
                 ? new WebOutcome(WebResult.ProtocolError, code, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), headers, kept)
@@ -107,6 +113,22 @@ internal static class WebTransfer
             request.ReportReceived(read);
         }
         return true;
+    }
+
+    /// <summary>
+    /// A body of the announced length (within the request's cap, checked before), read into an array of that length; a body that
+    /// ends early is what arrived of it (the connection's end is not an error here, as it is not for a copied body).
+    /// </summary>
+    static async Task<byte[]> ReadKnownAsync(Stream from, byte[] kept, WebRequest request, CancellationToken token)
+    {
+        int length = kept.Length;
+        int total = 0, read;
+        while (total < length && (read = await from.ReadAsync(kept.AsMemory(total), token).ConfigureAwait(false)) > 0)
+        {
+            total += read;
+            request.ReportReceived(read);
+        }
+        return total == length ? kept : kept[..total];
     }
 
     /// <summary>The body's first <see cref="WebRequest.HeadBytes"/> bytes (fewer when it is shorter); the rest is never read.</summary>

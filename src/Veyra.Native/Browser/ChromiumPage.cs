@@ -558,12 +558,12 @@ internal sealed partial class ChromiumPage : IPageEngine
                 var frame = parameters["frame"] as JsonObject;
                 if (frame?["parentId"] is not null || frame?["id"]?.GetValue<string>() != MainFrame)
                     break;
-                unreachableUrl = failedUrl is null ? frame?["unreachableUrl"]?.GetValue<string>() : null;
-                if (unreachableUrl is not null)
-                    break;
-                if (failedUrl is null && !InRecovery)
-                    url = frame?["url"]?.GetValue<string>() ?? url;
+                // The engine's error document of a failed load is an entry of the history like any page: without it
+                // the entries would be read as they were before the load, and Back would skip the page the user was on.
                 RefreshHistory();
+                unreachableUrl = failedUrl is null ? frame?["unreachableUrl"]?.GetValue<string>() : null;
+                if (unreachableUrl is null && failedUrl is null && !InRecovery)
+                    url = frame?["url"]?.GetValue<string>() ?? url;
                 break;
             case "Page.navigatedWithinDocument":
                 if (Text(parameters, "frameId") != MainFrame)

@@ -1,6 +1,5 @@
 using Stage.Core;
 using Stage.Services;
-using Veyra.Core.Startup;
 
 namespace Veyra.Input;
 
@@ -30,7 +29,7 @@ public sealed class CardboardStartDialogInjector : Behaviour
     /// <summary>Shows the dialog on a Cardboard viewer while the stored flag asks for it; otherwise calls back at once.</summary>
     public static void ShowCardboardStartDialogIfNeeded(Action? callback)
     {
-        if (instance.IsAlive() && AppController.IsCardboard() && Prefs.GetInt(cardboardStartDialogNeeded, 1) == 1)
+        if (instance.IsAlive() && Headset.IsCardboard() && Prefs.GetInt(cardboardStartDialogNeeded, 1) == 1)
         {
             closingCallback = callback;
             instance!.CreateDialog();

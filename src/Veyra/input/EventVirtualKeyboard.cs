@@ -16,11 +16,12 @@ public sealed class EventVirtualKeyboard : SceneSingleton<EventVirtualKeyboard>
 
     /// <summary>
     /// What a show request carries to the keyboards. With <paramref name="fieldTop"/> the position is a text field's lower
-    /// edge and <paramref name="fieldTop"/> its upper edge: the keyboard stands beside the field, never over it.
+    /// edge and <paramref name="fieldTop"/> its upper edge: the keyboard stands beside the field, never over it, and
+    /// never over the panels of <paramref name="alsoClearOf"/> (their lower and upper edges) either.
     /// </summary>
     public readonly record struct KeyboardShowData(
         SceneObject? requester, Transform? parent, Transform? positionTransform, Vector3 position, KeyboardType keyboardType, bool useOffset,
-        Vector3? fieldTop = null);
+        Vector3? fieldTop = null, IReadOnlyList<(Vector3 Bottom, Vector3 Top)>? alsoClearOf = null);
 
     /// <summary>A queued key event and the real time at which it expires.</summary>
     public readonly record struct TimeEvent(float m_lifetime, KeyEvent m_event);
@@ -53,9 +54,13 @@ public sealed class EventVirtualKeyboard : SceneSingleton<EventVirtualKeyboard>
     public static void ShowVirtualKeyboard(Transform? parent, Vector3 position, bool browser, KeyboardType keyboardType) =>
         ShowVirtualKeyboard(null, parent, position, browser, keyboardType, true);
 
-    /// <summary>A keyboard beside a text field whose lower and upper edges (world points) are given: below it, or above it when below is out of view.</summary>
-    public static void ShowBesideField(SceneObject? requester, Transform? parent, Vector3 fieldBottom, Vector3 fieldTop, bool browser, KeyboardType keyboardType) =>
-        Show(new KeyboardShowData(requester, parent, null, fieldBottom, keyboardType, false, fieldTop), browser);
+    /// <summary>
+    /// A keyboard beside a text field whose lower and upper edges (world points) are given: below it, or above it when
+    /// below is out of view, and then also above the panels of <paramref name="alsoClearOf"/> it would cover.
+    /// </summary>
+    public static void ShowBesideField(SceneObject? requester, Transform? parent, Vector3 fieldBottom, Vector3 fieldTop, bool browser, KeyboardType keyboardType,
+        IReadOnlyList<(Vector3 Bottom, Vector3 Top)>? alsoClearOf = null) =>
+        Show(new KeyboardShowData(requester, parent, null, fieldBottom, keyboardType, false, fieldTop, alsoClearOf), browser);
 
     private static void Show(KeyboardShowData data, bool browser)
     {

@@ -7,7 +7,6 @@ using Stage.Rendering;
 using Stage.Services;
 using Stage.UI;
 using Stage.UI.Events;
-using Veyra.Core.Startup;
 
 namespace Veyra.Input;
 
@@ -106,7 +105,7 @@ public class GazePointer : Behaviour
         }
         s_instance = this;
         if (radialSelectorUI is not null) radialSelectorUI.OnFinishFill += EmulateClick;
-        useGazeSelection = !AppController.IsDaydream() && Prefs.GetInt(GazeKey, 0) == 1;
+        useGazeSelection = !Headset.IsDaydream() && Prefs.GetInt(GazeKey, 0) == 1;
         if (!useGazeSelection) SetRingActive(false);
         OnSwitchSelectionMode?.Invoke(useGazeSelection);
     }
@@ -119,7 +118,7 @@ public class GazePointer : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (AppController.IsOculus()) moveSense *= 100;
+        if (Headset.IsOculus()) moveSense *= 100;
     }
 
     /// <summary>Places the cursor from this frame's nearest hit of the pointer ray (also when nothing was hit).</summary>

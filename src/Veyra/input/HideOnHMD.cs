@@ -1,5 +1,4 @@
 using Stage.Core;
-using Veyra.Core.Startup;
 
 namespace Veyra.Input;
 
@@ -17,13 +16,13 @@ public sealed class HideOnHMD : Behaviour
 
     protected override void OnCreate()
     {
-        var hide = (bHideOnNone && (AppController.IsNonVR() || !VrSession.vrMode))
-            || (bHideOnDaydream && AppController.IsDaydream())
-            || (bHideOnCardboard && AppController.IsCardboard())
-            || (bHideOnQuest && AppController.IsOculusQuest())
-            || (bHideOnGo && AppController.IsOculusGo())
-            || (bHideOnPico && AppController.IsPico())
-            || (bHideOnGearVR && AppController.IsGearVR());
+        var hide = (bHideOnNone && (Headset.IsNonVR() || !VrSession.vrMode))
+            || (bHideOnDaydream && Headset.IsDaydream())
+            || (bHideOnCardboard && Headset.IsCardboard())
+            || (bHideOnQuest && Headset.IsOculusQuest())
+            || (bHideOnGo && Headset.IsOculusGo())
+            || (bHideOnPico && Headset.IsPico())
+            || (bHideOnGearVR && Headset.IsGearVR());
         if (hide) Object.SetActive(false);
     }
 }

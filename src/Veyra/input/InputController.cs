@@ -1,7 +1,6 @@
 using Stage.Core;
 using Stage.Rendering;
 using Stage.Services;
-using Veyra.Core.Startup;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Input;
@@ -58,7 +57,7 @@ public sealed class InputController : Behaviour, IViewTransformTarget
     /// </summary>
     public void UseLaserMode(bool value)
     {
-        var effective = AppController.IsDaydream() || (value && !AppController.IsCardboard());
+        var effective = Headset.IsDaydream() || (value && !Headset.IsCardboard());
         bUseLaser = effective;
         OnSwitchLaserMode?.Invoke(effective);
         Prefs.SetInt(LaserKey, effective ? 1 : 0);
@@ -70,7 +69,7 @@ public sealed class InputController : Behaviour, IViewTransformTarget
     /// </summary>
     public static bool RequestedLaserMode()
     {
-        if (!Prefs.HasKey(LaserKey)) return AppController.IsOculus() || AppController.IsPico() || AppController.IsNonVR();
+        if (!Prefs.HasKey(LaserKey)) return Headset.IsOculus() || Headset.IsPico() || Headset.IsNonVR();
         return Prefs.GetInt(LaserKey) == 1;
     }
 

@@ -4,6 +4,7 @@ using Stage.Mathematics;
 using Stage.Rendering;
 using Stage.UI;
 using Stage.UI.Events;
+using Veyra.Input.Desktop;
 using Veyra.Input.Pointers;
 using Veyra.Platform.Desktop;
 

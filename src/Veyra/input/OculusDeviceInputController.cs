@@ -1,7 +1,7 @@
 using Stage.Core;
 using Stage.Rendering;
-using Veyra.Core.Startup;
 using Veyra.Platform;
+using Veyra.Session.Startup;
 
 namespace Veyra.Input;
 
@@ -267,7 +267,7 @@ public sealed class OculusBackClickHandler : Behaviour
 
     protected override void OnFirstFrame()
     {
-        IsOculus = AppController.IsOculus();
+        IsOculus = Headset.IsOculus();
         if (!IsOculus)
         {
             Log.Warning("GearVrAvatar was found, but AppController.IsOculus == false");

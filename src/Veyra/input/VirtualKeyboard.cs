@@ -153,14 +153,14 @@ public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
         }
         lastPositionTransform = data.positionTransform;
         if (!wasVisible) Place(data);
-        if (misclickHandler is not null) misclickHandler.Enabled = true;
+        misclickHandler?.Open();
     }
 
     private void Place(EventVirtualKeyboard.KeyboardShowData data)
     {
         if (data.fieldTop is { } top && dragHelper is not null)
         {
-            dragHelper.JumpOnWorldPosition(BesideField(data.position, top, dragHelper.sphereCenter));
+            dragHelper.JumpOnWorldPosition(BesideField(data.position, top, dragHelper.sphereCenter, data.alsoClearOf));
             return;
         }
         var target = anchor ?? Transform;
@@ -180,9 +180,10 @@ public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
 
     /// <summary>
     /// Where the keyboard's centre goes beside a field, seen from the eye: its top edge just below the field's lower
-    /// edge, or, when that would put the keyboard below the bottom of the view, its bottom edge just above the field.
+    /// edge, or, when that would put the keyboard below the bottom of the view, its bottom edge just above the field,
+    /// and above each of the other panels (lower and upper edges) that it would cover there.
     /// </summary>
-    public Vector3 BesideField(Vector3 fieldBottom, Vector3 fieldTop, Vector3 eye)
+    public Vector3 BesideField(Vector3 fieldBottom, Vector3 fieldTop, Vector3 eye, IReadOnlyList<(Vector3 Bottom, Vector3 Top)>? alsoClearOf = null)
     {
         float half = HalfHeightDegrees() + FieldGapDegrees;
         var below = Turned(fieldBottom - eye, -half);
@@ -191,9 +192,22 @@ public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
             float lowest = Elevation(below) - HalfHeightDegrees();
             float viewBottom = Elevation(camera.Transform.Forward) - camera.FieldOfView / 2;
             if (lowest < viewBottom)
-                return eye + Turned(fieldTop - eye, half);
+                return eye + Above(Turned(fieldTop - eye, half), eye, half, alsoClearOf ?? []);
         }
         return eye + below;
+    }
+
+    // The keyboard's centre direction raised over every panel its band (half the height and the gap each way) reaches,
+    // the lowest first, so a panel it clears by rising over another is not passed over. It keeps the field's heading.
+    private static Vector3 Above(Vector3 centre, Vector3 eye, float half, IReadOnlyList<(Vector3 Bottom, Vector3 Top)> panels)
+    {
+        foreach (var (bottom, top) in panels.OrderBy(p => Elevation(p.Bottom - eye)))
+        {
+            float at = Elevation(centre);
+            if (Elevation(bottom - eye) < at + half && Elevation(top - eye) > at - half)
+                centre = Turned(centre, Elevation(top - eye) + half - at);
+        }
+        return centre;
     }
 
     // Half the keyboard's height as an angle at the distance it is shown at.
@@ -409,7 +423,7 @@ public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
         root.Add<CanvasGroup>();
         root.Add<KeyboardAppearance>();
         var back = root.Add<Image>();
-        back.Color = new Color(0.78f, 0.79f, 0.82f, 0.95f);
+        back.Color = new Color(0.78f, 0.79f, 0.82f, 1);
         var keyboardButtons = new List<VirtualKeyboardButton>();
         var y = height / 2 - KeyGap;
         foreach (var row in layout.Rows)
@@ -492,7 +506,8 @@ public sealed class VirtualKeyboard : Behaviour, IPointerClickHandler
 /// <summary>Dims the keyboard while the pointer is away, makes it a little larger and bends its canvas by 60 degrees.</summary>
 public sealed class KeyboardAppearance : Behaviour, IPointerEnterHandler, IPointerExitHandler
 {
-    public const float Bend = 60, AwayOpacity = 0.5f;
+    // Nearly opaque also while the pointer is away: what stands behind the keyboard must not run through its keys.
+    public const float Bend = 60, AwayOpacity = 0.95f;
     public CanvasGroup? canvasGroup;
 
     protected override void OnFirstFrame()

@@ -3,6 +3,7 @@ using Stage.Input;
 using Stage.UI;
 using Stage.UI.Events;
 using Stage.UI.Widgets;
+using Veyra.UI.Widgets;
 
 namespace Veyra.Input;
 
@@ -17,6 +18,8 @@ public class VirtualKeyboardInputField : NoTouchKeyboardInputField
     public Transform? m_InputFieldAnchor;
     /// <summary>What the keyboard shown for the field must not cover (a dialog around the field); the field itself when not set.</summary>
     public RectTransform? m_KeepClearOf;
+    /// <summary>Panels near the field that the keyboard standing above it must not cover either (the menu above the browser's toolbar).</summary>
+    public RectTransform[] m_AlsoKeepClearOf = [];
     public KeyEvent m_ProcessingVRKeyboardEvent;
     public bool m_ConsumedEvent;
 
@@ -69,9 +72,17 @@ public class VirtualKeyboardInputField : NoTouchKeyboardInputField
             return;
         }
         // Without an anchor of its own the keyboard stands beside the field, where the eye already is.
+        var (bottom, top) = Edges(m_KeepClearOf ?? Object.RectTransform);
+        var others = m_AlsoKeepClearOf.Where(r => r.Object.ActiveInHierarchy).Select(Edges).ToList();
+        EventVirtualKeyboard.ShowBesideField(Object, null, bottom, top, false, EventVirtualKeyboard.KeyboardType.Browser, others);
+    }
+
+    // The middles of a panel's lower and upper edges, in the world.
+    private static (System.Numerics.Vector3 Bottom, System.Numerics.Vector3 Top) Edges(RectTransform rect)
+    {
         Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
-        (m_KeepClearOf ?? Object.RectTransform).GetWorldCorners(corners);
-        EventVirtualKeyboard.ShowBesideField(Object, null, (corners[0] + corners[3]) / 2, (corners[1] + corners[2]) / 2, false, EventVirtualKeyboard.KeyboardType.Browser);
+        rect.GetWorldCorners(corners);
+        return ((corners[0] + corners[3]) / 2, (corners[1] + corners[2]) / 2);
     }
 
     protected override void OnDisabled()

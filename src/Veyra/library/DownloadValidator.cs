@@ -9,14 +9,19 @@ namespace Veyra.Library;
 internal sealed record DownloadValidator(string? ETag, string? LastModified)
 {
     /// <summary>The validator of an answer; null when the server sent neither header.</summary>
-    public static DownloadValidator? Of(WebRequest answer)
+    public static DownloadValidator? Of(WebRequest answer) => Of(answer.GetResponseHeader);
+
+    /// <summary>The validator of an answer taken off the main thread; null when the server sent neither header.</summary>
+    public static DownloadValidator? Of(WebOutcome answer) => Of(answer.GetResponseHeader);
+
+    private static DownloadValidator? Of(Func<string, string?> header)
     {
-        string? etag = Header(answer, "ETag"), date = Header(answer, "Last-Modified");
+        string? etag = Header(header, "ETag"), date = Header(header, "Last-Modified");
         return etag is null && date is null ? null : new DownloadValidator(etag, date);
     }
 
-    private static string? Header(WebRequest answer, string name)
-        => answer.GetResponseHeader(name) is { } value && value.Trim() is { Length: > 0 } text ? text : null;
+    private static string? Header(Func<string, string?> header, string name)
+        => header(name) is { } value && value.Trim() is { Length: > 0 } text ? text : null;
 
     /// <summary>The If-Range value: a strong tag, else the date (a weak tag may not be used there); null for neither.</summary>
     public string? IfRange => ETag is { } tag && !tag.StartsWith("W/", StringComparison.Ordinal) ? tag : LastModified;

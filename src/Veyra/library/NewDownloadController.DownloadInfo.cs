@@ -44,9 +44,10 @@ public partial class NewDownloadController
         public string Url = "";
         public ulong FileSize;
         public Routine? RunningTask;
+        /// <summary>The part counted last in <see cref="CurrentPart"/> is fetched and still being appended.</summary>
         public bool PartLoaded;
+        /// <summary>Parts fetched: those in the temporary file, and one being appended.</summary>
         public int CurrentPart;
-        public byte[]? Buffer;
         public string? FileName;
         public string? FileExtension;
 
@@ -68,8 +69,8 @@ public partial class NewDownloadController
         internal volatile bool Cleared;
         // The probe or part request in flight, aborted when the download is paused or cleared.
         internal WebRequest? Request;
-        // The append of the part in Buffer, running off the main thread.
-        internal Task<WriteOutcome>? PendingWrite;
+        // Fetches and appends the parts off the main thread; kept over a pause with the parts it holds.
+        internal PartPipeline? Pipeline;
         // A failed download this one continues: its temporary file and the parts in it.
         internal ResumePoint? Resume;
         // The version of the file the parts are taken from, as the size probe saw it; null when the server names none.
@@ -97,6 +98,7 @@ public partial class NewDownloadController
         {
             Request?.Dispose();
             Request = null;
+            Pipeline?.Stop();
         }
     }
 

@@ -103,26 +103,6 @@ public partial class NewDownloadController
         }
     }
 
-    /// <summary>Starts appending the part in Buffer off the main thread; <see cref="CollectWrite"/> takes the outcome.</summary>
-    void SaveFilePart(DownloadInfo info, int part)
-    {
-        IAppendWriter writer;
-        try
-        {
-            writer = GetPartWriter();
-        }
-        catch (Exception e)
-        {
-            Log.Warning(e.Message);
-            info.PendingWrite = Task.FromResult(new WriteOutcome(FailCause.WriteFailed, e.Message));
-            return;
-        }
-        string path = info.TargetTempPath;
-        byte[] data = info.Buffer!;
-        long boundary = (long)part * downloadBlockSize;
-        info.PendingWrite = Task.Run(() => Append(writer, path, data, boundary, info));
-    }
-
     /// <summary>
     /// Appends one part after exactly the parts before it. A failed append is cut back to where the part began,
     /// so the file keeps whole parts only.
@@ -162,26 +142,6 @@ public partial class NewDownloadController
     }
 
     static bool IsDiskFull(Exception e) => e is IOException { HResult: ENOSPC or EDQUOT };
-
-    /// <summary>Takes the outcome of a finished append: the part counts, or the download fails and the part is fetched again on reload.</summary>
-    void CollectWrite(DownloadInfo info)
-    {
-        if (info.PendingWrite is not { IsCompleted: true } write)
-            return;
-        info.PendingWrite = null;
-        var outcome = write.Result;
-        info.Buffer = null;
-        info.PartLoaded = false;
-        if (!outcome.Ok)
-        {
-            Log.Warning(outcome.Problem ?? "");
-            info.CurrentPart--;
-            Fail(info, outcome.Cause);
-            return;
-        }
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Progress: {0:F2}", info.Progress));
-        Changed();
-    }
 
     /// <summary>Gives the finished file its name; a file that took the name meanwhile is never replaced.</summary>
     static bool MoveFile(DownloadInfo info)

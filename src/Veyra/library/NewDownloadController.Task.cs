@@ -16,9 +16,10 @@ public partial class NewDownloadController
         // Nothing is told from inside DownloadFile or Continue themselves.
         yield return null;
         // A part still being appended when the download was paused goes in first.
-        while (info.PendingWrite is { IsCompleted: false })
+        while (info.Pipeline is { IsWriting: true })
             yield return null;
-        CollectWrite(info);
+        if (info.Pipeline is { } kept)
+            Report(info, kept);
 
         if (info.Stage < 2 && info.CurrentStatus == Status.InProgress)
         {
@@ -191,60 +192,158 @@ public partial class NewDownloadController
         request.Dispose();
     }
 
+    /// <summary>The parts, fetched and appended by the download's pipeline; a file changed on the server starts it all over.</summary>
     IEnumerator PartLoop(DownloadInfo info)
     {
-        var attempt = new PartAttempt();
         while (info.CurrentStatus == Status.InProgress)
         {
-            int parts = PartCount(info.FileSize);
-            if (info.CurrentPart >= parts)
+            var pipeline = info.Pipeline ??= new PartPipeline(this, info);
+            var run = new PipelineRun();
+            yield return WatchPipeline(info, pipeline, run);
+            if (!run.Changed)
+                yield break;
+            yield return StartOver(info);
+        }
+    }
+
+    /// <summary>What the frame-stepped watch of a pipeline keeps of its head part between frames.</summary>
+    sealed class PipelineRun
+    {
+        public bool Changed;
+        public int Head = -1;
+        public int Tries;
+        public float Stalled;
+        public ulong Seen;
+        public WebRequest? Watched;
+        public PartPipeline.Slot? Told;
+        // Seconds waited to ask again after a connection was lost; below 0 while not waiting.
+        public float Waited = -1;
+
+        public void NewHead(int head) => (Head, Tries, Stalled, Watched, Waited) = (head, 0, 0, null, -1);
+    }
+
+    /// <summary>
+    /// Once a frame: reports the parts the pipeline appended and looks after its head part. A try of a part is given
+    /// up after ten seconds without a new byte; a server that cannot be reached, or that drops the connection, is
+    /// asked again every second within those ten seconds, so a try outlasts a short cut. Ten failed tries of one
+    /// part fail the download.
+    /// </summary>
+    IEnumerator WatchPipeline(DownloadInfo info, PartPipeline pipeline, PipelineRun run)
+    {
+        pipeline.Start();
+        while (info.CurrentStatus == Status.InProgress)
+        {
+            Report(info, pipeline);
+            if (pipeline.WriteFailure is { } failure)
             {
-                while (info.PendingWrite is { IsCompleted: false })
-                    yield return null;
-                CollectWrite(info);
-                if (info.CurrentStatus != Status.InProgress)
-                    yield break;
+                Log.Warning(failure.Problem ?? "");
+                Fail(info, failure.Cause);
+                yield break;
+            }
+            if (info.PartsInFile >= PartCount(info.FileSize))
+            {
+                info.Pipeline = null;
                 if (MoveFile(info))
                     info.CurrentStatus = Status.Done;
                 else
                     Fail(info, FailCause.RenameFailed);
                 yield break;
             }
-
-            int part = info.CurrentPart;
-            attempt.Reset();
-            for (int t = 0; t < tryNumber && attempt.Body == null && attempt.Cause != FailCause.Changed && info.CurrentStatus == Status.InProgress; t++)
-                yield return DownloadNextFilePart(info, part, parts, attempt);
-            if (info.CurrentStatus != Status.InProgress)
-                yield break;
-            if (attempt.Cause == FailCause.Changed)
+            if (info.PartsInFile != run.Head)
+                run.NewHead(info.PartsInFile);
+            var slot = pipeline.Head;
+            info.Request = slot is { State: PartPipeline.SlotState.InFlight } ? slot.Request : null;
+            if (slot is null)
+                pipeline.Resend();
+            else if (slot.State == PartPipeline.SlotState.InFlight)
+                WatchStall(info, pipeline, run, slot.Request);
+            else if (slot.State == PartPipeline.SlotState.Rejected)
             {
-                yield return StartOver(info);
-                continue;
+                if (slot.Cause == FailCause.Changed)
+                {
+                    run.Changed = true;
+                    yield break;
+                }
+                Rejected(info, pipeline, run, slot);
             }
-            if (attempt.Body is not { } body)
-            {
-                // The part before is still being appended: it counts, so the failed download keeps it for its reload.
-                while (info.PendingWrite is { IsCompleted: false })
-                    yield return null;
-                CollectWrite(info);
-                if (info.CurrentStatus == Status.InProgress)
-                    Fail(info, attempt.Cause, attempt.Status);
-                yield break;
-            }
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Block downloaded {0}", part));
-
-            // The part before must be in the file before this one is appended.
-            while (info.PendingWrite is { IsCompleted: false })
-                yield return null;
-            CollectWrite(info);
-            if (info.CurrentStatus != Status.InProgress)
-                yield break;
-            info.CurrentPart = part + 1;
-            info.Buffer = body;
-            info.PartLoaded = true;
-            SaveFilePart(info, part);
+            yield return null;
         }
+    }
+
+    void WatchStall(DownloadInfo info, PartPipeline pipeline, PipelineRun run, WebRequest request)
+    {
+        // A new request of the same try keeps the quiet seconds the try has had.
+        if (request != run.Watched)
+        {
+            (run.Watched, run.Seen) = (request, request.DownloadedBytes);
+            return;
+        }
+        ulong received = request.DownloadedBytes;
+        if (received != run.Seen)
+        {
+            (run.Seen, run.Stalled) = (received, 0);
+            return;
+        }
+        run.Stalled += Time.UnscaledDeltaTime;
+        if (run.Stalled <= maxTimeout)
+            return;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Part {0} of {1}: no data for {2} s, trying again", run.Head, UrlMask.Apply(info.Url), maxTimeout));
+        TryFailed(info, pipeline, run, FailCause.ConnectionLost, 0);
+    }
+
+    void Rejected(DownloadInfo info, PartPipeline pipeline, PipelineRun run, PartPipeline.Slot slot)
+    {
+        if (slot != run.Told)
+        {
+            run.Told = slot;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Part {0} of {1} failed: {2}", slot.Part, UrlMask.Apply(info.Url), slot.Problem));
+            if (slot.Cause == FailCause.ConnectionLost)
+            {
+                // No answer: the same try asks again after a second, until ten seconds have passed without a byte.
+                run.Waited = 0;
+                return;
+            }
+            TryFailed(info, pipeline, run, slot.Cause, slot.Status);
+            return;
+        }
+        if (run.Waited < 0)
+            return;
+        run.Waited += Time.UnscaledDeltaTime;
+        run.Stalled += Time.UnscaledDeltaTime;
+        if (run.Waited < reconnectDelay)
+            return;
+        run.Waited = -1;
+        if (run.Stalled > maxTimeout)
+            TryFailed(info, pipeline, run, FailCause.ConnectionLost, 0);
+        else
+            pipeline.Resend();
+    }
+
+    /// <summary>One try of the head part failed: the next try starts at once, and the tenth failed try fails the download.</summary>
+    void TryFailed(DownloadInfo info, PartPipeline pipeline, PipelineRun run, FailCause cause, long status)
+    {
+        if (++run.Tries >= tryNumber)
+        {
+            Fail(info, cause, status);
+            return;
+        }
+        (run.Stalled, run.Watched, run.Waited) = (0, null, -1);
+        pipeline.Resend();
+    }
+
+    /// <summary>Tells each part the pipeline appended since the last frame; a part fetched and being appended counts as fetched.</summary>
+    void Report(DownloadInfo info, PartPipeline pipeline)
+    {
+        var (inFile, headFetched) = pipeline.Progress;
+        while (info.PartsInFile < inFile)
+        {
+            int part = info.PartsInFile;
+            (info.CurrentPart, info.PartLoaded) = (part + 1, false);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Block downloaded {0}", part));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Progress: {0:F2}", info.Progress));
+            Changed();
+        }
+        (info.CurrentPart, info.PartLoaded) = headFetched ? (inFile + 1, true) : (inFile, false);
     }
 
     /// <summary>
@@ -253,9 +352,12 @@ public partial class NewDownloadController
     /// </summary>
     IEnumerator StartOver(DownloadInfo info)
     {
-        while (info.PendingWrite is { IsCompleted: false })
+        var old = info.Pipeline;
+        old?.Stop();
+        info.Pipeline = null;
+        // An append still running would land after the file is emptied.
+        while (old is { IsWriting: true })
             yield return null;
-        CollectWrite(info);
         if (info.CurrentStatus != Status.InProgress)
             yield break;
         if (++info.Restarts > maxRestarts)
@@ -266,89 +368,19 @@ public partial class NewDownloadController
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "The file of {0} changed on the server; its download starts over", UrlMask.Apply(info.Url)));
         if (!SaveEmptyFile(info))
             yield break;
-        info.CurrentPart = 0;
+        (info.CurrentPart, info.PartLoaded) = (0, false);
         info.Stage = 1;
         Changed();
         yield return Probes(info);
     }
 
-    /// <summary>What one try of a part left: the accepted body, or why it failed.</summary>
-    sealed class PartAttempt
-    {
-        public byte[]? Body;
-        public FailCause Cause;
-        public long Status;
-
-        public void Reset() => (Body, Cause, Status) = (null, FailCause.None, 0);
-    }
-
     /// <summary>
-    /// One try of a part: the ranged request, given up after ten seconds without a new byte. A server that cannot be
-    /// reached, or that drops the connection, is asked again every second within those ten seconds, so a try outlasts
-    /// a short cut. The answer counts only as a 206 of exactly that range (a 200 of the whole file when it is one
-    /// part) with a body of its size.
+    /// Whether an answer is the part asked for: a 206 of exactly that range (a 200 of the whole file when it is
+    /// one part) with a body of its size, of the version the parts are taken from.
     /// </summary>
-    IEnumerator DownloadNextFilePart(DownloadInfo info, int part, int parts, PartAttempt attempt)
+    static (FailCause, long) Judge(WebOutcome request, long from, long size, int parts, ulong fileSize, DownloadValidator? kept)
     {
-        long from = (long)part * downloadBlockSize;
-        long size = part == parts - 1 ? (long)info.FileSize - from : downloadBlockSize;
-        float stalled = 0;
-        while (true)
-        {
-            var request = WWWHelper.CreateWWWForPart(info.Url, from, size, info.Validator?.IfRange);
-            info.Request = request;
-            ulong seen = 0;
-            // Polled right after the frame's finished requests are handed over, so the next part is asked for in the same frame.
-            while (!request.IsDone)
-            {
-                yield return null;
-                CollectWrite(info);
-                if (info.CurrentStatus != Status.InProgress)
-                    yield break;
-                ulong received = request.DownloadedBytes;
-                if (received != seen)
-                {
-                    seen = received;
-                    stalled = 0;
-                    continue;
-                }
-                stalled += Time.UnscaledDeltaTime;
-                if (stalled > maxTimeout)
-                {
-                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "Part {0} of {1}: no data for {2} s, trying again", part, UrlMask.Apply(info.Url), maxTimeout));
-                    info.Abort();
-                    (attempt.Cause, attempt.Status) = (FailCause.ConnectionLost, 0);
-                    yield break;
-                }
-            }
-            info.Request = null;
-            (attempt.Cause, attempt.Status) = Judge(request, from, size, parts, info.FileSize, info.Validator);
-            if (attempt.Cause == FailCause.None)
-                attempt.Body = request.Bytes;
-            else if (attempt.Cause != FailCause.Changed)
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "Part {0} of {1} failed: {2} {3}", part, UrlMask.Apply(info.Url), request.ResponseCode, request.Error ?? "wrong range or length"));
-            request.Dispose();
-            if (attempt.Cause != FailCause.ConnectionLost)
-                yield break;
-
-            // No answer: the same try asks again once a second until ten seconds have passed without a byte.
-            for (float waited = 0; waited < reconnectDelay; )
-            {
-                yield return null;
-                CollectWrite(info);
-                if (info.CurrentStatus != Status.InProgress)
-                    yield break;
-                waited += Time.UnscaledDeltaTime;
-                stalled += Time.UnscaledDeltaTime;
-            }
-            if (stalled > maxTimeout)
-                yield break;
-        }
-    }
-
-    static (FailCause, long) Judge(WebRequest request, long from, long size, int parts, ulong fileSize, DownloadValidator? kept)
-    {
-        long code = request.ResponseCode;
+        long code = request.Code;
         if (code >= 400)
             return (FailCause.ServerStatus, code);
         if (request.Result == WebResult.ConnectionError)
@@ -358,7 +390,7 @@ public partial class NewDownloadController
         // saying its file is no longer that version, unless it names the same version (it ignores ranges).
         if (kept is not null && (kept.DiffersFrom(answer) || code == 200 && parts > 1 && kept.IfRange is not null && answer is null))
             return (FailCause.Changed, code);
-        if (request.Result != WebResult.Success || request.Bytes.LongLength != size)
+        if (request.Result != WebResult.Success || request.Body.LongLength != size)
             return (FailCause.NoRanges, code);
         bool whole = code == 200 && parts == 1;
         bool range = code == 206 && RangeMatches(request.GetResponseHeader("Content-Range"), from, size, fileSize);
@@ -391,6 +423,8 @@ public partial class NewDownloadController
         info.Cause = cause;
         info.FailStatus = status;
         info.Abort();
+        // The parts held ahead go; those in the file stay for a reload.
+        info.Pipeline = null;
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "Download of {0} failed: {1}{2}", UrlMask.Apply(info.Url), cause, status != 0 ? " " + status : ""));
     }
 }

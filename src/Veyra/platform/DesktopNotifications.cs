@@ -1,5 +1,4 @@
 using Stage.Core;
-using Veyra.Core.Telemetry;
 using Veyra.Native.Notifications;
 
 namespace Veyra.Platform;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Stage.Core;
 using Stage.UI;
-using Veyra.Core.Session;
 using Veyra.Input;
+using Veyra.Session;
 using Veyra.UI.Binding;
 
 namespace Veyra.Shell;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Stage.Core;
 using Stage.UI;
-using Veyra.Core.Startup;
+using Veyra.Input;
 using Veyra.UI.Binding;
 
 namespace Veyra.Shell;
@@ -24,7 +24,7 @@ public class VRLoadIcon : Behaviour, Veyra.Input.ILoadIcon
 
     protected override void OnFirstFrame()
     {
-        if (AppController.IsOculus()) moveSense *= 50;
+        if (Headset.IsOculus()) moveSense *= 50;
     }
 
     /// <summary>Starts the fill over <paramref name="time"/> seconds (1 when 0 or less); a fill already running starts over.</summary>

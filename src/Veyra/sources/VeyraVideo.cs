@@ -1,4 +1,6 @@
-using Veyra.Core.Telemetry;
+
+using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 
 namespace Veyra.Sources;
 

@@ -7,7 +7,7 @@ using TestSupport.Journeys;
 namespace Stage.Tests.Input;
 
 /// <summary>Real X events into the test window: presses that begin and end between two polls still count, each of them.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public class RaylibInputWindowTests(WindowFixture window)
 {
     private static string Display => Environment.GetEnvironmentVariable("DISPLAY") ?? throw new InvalidOperationException("no DISPLAY");
@@ -20,7 +20,7 @@ public class RaylibInputWindowTests(WindowFixture window)
     {
         _ = window;
         var at = Raylib.GetWindowPosition();
-        XDoTool("mousemove", "--sync", ((int)at.X + WindowFixture.Width / 2).ToString(), ((int)at.Y + WindowFixture.Height / 2).ToString());
+        XDisplay.MovePointerOn(Display, (int)at.X + WindowFixture.Width / 2, (int)at.Y + WindowFixture.Height / 2);
     }
 
     /// <summary>Polls like frames do until the count of frames in which the control went down reaches the target, or time runs out.</summary>

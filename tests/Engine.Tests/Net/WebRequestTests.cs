@@ -104,6 +104,38 @@ public class WebRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public async Task The_answer_reaches_work_off_the_main_thread_before_the_frame_boundary_read_into_a_given_array_of_its_length(int given, bool used)
+    {
+        var buffer = new byte[given];
+        var request = WebRequest.Get(server.Url("/file"));
+        request.SetRequestHeader("Range", "bytes=8-11");
+        request.ReceiveInto = buffer;
+        var operation = http.Send(request);
+
+        Assert.Equal(206L, await request.HeadersIn.WaitAsync(TimeSpan.FromSeconds(30)));
+        var answer = await request.Finished.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.False(operation.IsDone);
+        Assert.Equal((WebResult.Success, 206L, "bytes 8-11/20", "89ab"), (answer.Result, answer.Code, answer.GetResponseHeader("CONTENT-range"), Encoding.ASCII.GetString(answer.Body)));
+        Assert.Equal(used, ReferenceEquals(buffer, answer.Body));
+        Assert.Equal(used ? "89ab" : "\0\0\0\0\0", Encoding.ASCII.GetString(buffer));
+
+        await Finish(operation);
+        Assert.Same(answer.Body, request.Bytes);
+    }
+
+    [Fact]
+    public async Task Without_an_answer_the_headers_wait_ends_with_no_status()
+    {
+        var request = WebRequest.Get(refusing.Url("/file"));
+        http.Send(request);
+
+        Assert.Equal(0L, await request.HeadersIn.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(WebResult.ConnectionError, (await request.Finished.WaitAsync(TimeSpan.FromSeconds(30))).Result);
+    }
+
+    [Theory]
     [InlineData("/file", 8, WebResult.Success, 8)]
     [InlineData("/file", 64, WebResult.Success, 20)]
     [InlineData("/big-unannounced", 100, WebResult.Success, 100)]

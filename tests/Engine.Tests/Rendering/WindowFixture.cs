@@ -20,5 +20,15 @@ public sealed class WindowFixture : IDisposable
     public void Dispose() => Raylib.CloseWindow();
 }
 
-[CollectionDefinition("Window")]
-public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }
+/// <summary>
+/// The tests that share the one window, one at a time. Each of their classes carries the lane trait too, so that
+/// scripts/run-tests can run them in a test process of their own, on a virtual screen of its own, beside the rest
+/// (the filters "Lane=Window" and "Lane!=Window").
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "Window";
+    /// <summary>The trait that takes a test class, with the value <see cref="Name"/>, into the window's test process.</summary>
+    public const string Lane = "Lane";
+}

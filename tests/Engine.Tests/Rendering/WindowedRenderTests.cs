@@ -7,7 +7,7 @@ using Stage.Services;
 
 namespace Stage.Tests.Rendering;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public class WindowedRenderTests(WindowFixture window)
 {
     private static readonly Color32 red = new(220, 30, 30), green = new(30, 200, 40), blue = new(30, 40, 220),

@@ -12,7 +12,7 @@ using Image = Stage.UI.Image;
 
 namespace Stage.Tests.UI;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public class WindowedCanvasTests(WindowFixture window)
 {
     private static readonly Color panelColor = new(0.1f, 0.1f, 0.45f), red = new(0.9f, 0.1f, 0.1f), green = new(0.1f, 0.8f, 0.2f),

@@ -289,13 +289,7 @@ public sealed class VeyraProcess : IAsyncDisposable
     // ---- input: real X events ----
 
     /// <summary>Moves the pointer to a window point.</summary>
-    public void MoveTo(int x, int y)
-    {
-        // --sync waits for the pointer to arrive, and for about 15 s when it is there already (a new screen's pointer
-        // starts at its middle).
-        if (display.PointerAt() == (x, y)) return;
-        display.XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
-    }
+    public void MoveTo(int x, int y) => XDisplay.MovePointerOn(display.Name, x, y);
 
     /// <summary>A quick click (press and release at once) at a window point.</summary>
     public void Click(int x, int y, int button = 1)

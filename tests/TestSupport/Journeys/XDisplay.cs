@@ -48,17 +48,26 @@ public sealed class XDisplay : IDisposable
     /// <summary>Runs xdotool on this screen with the given arguments and waits for it.</summary>
     public void XDoTool(params string[] arguments) => XDoToolOn(Name, arguments);
 
-    /// <summary>Where the pointer is now.</summary>
-    public (int X, int Y) PointerAt()
+    /// <summary>Where the pointer of the named screen (a DISPLAY value) is now.</summary>
+    public static (int X, int Y) PointerAtOn(string display)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = Name;
+        psi.Environment["DISPLAY"] = display;
         foreach (var a in new[] { "getmouselocation", "--shell" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start (scripts/setup test installs it)");
         var lines = p.StandardOutput.ReadToEnd().Split('\n');
         p.WaitForExit();
         int Value(string key) => lines.Where(l => l.StartsWith(key + "=", StringComparison.Ordinal)).Select(l => int.Parse(l[(key.Length + 1)..])).FirstOrDefault(-1);
         return (Value("X"), Value("Y"));
+    }
+
+    /// <summary>Moves the pointer of the named screen to a screen point and waits until it is there.</summary>
+    public static void MovePointerOn(string display, int x, int y)
+    {
+        // --sync waits for the pointer to arrive, and for about 15 s when it is there already (a new screen's pointer
+        // starts at its middle, and a test window stays where it was).
+        if (PointerAtOn(display) == (x, y)) return;
+        XDoToolOn(display, "mousemove", "--sync", x.ToString(), y.ToString());
     }
 
     /// <summary>Runs xdotool on the named screen (a DISPLAY value) with the given arguments and waits for it.</summary>

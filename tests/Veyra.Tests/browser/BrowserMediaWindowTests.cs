@@ -5,16 +5,17 @@ using Stage.Rendering;
 using TestSupport;
 using Veyra.Browser;
 using Veyra.Browser.Media;
-using Veyra.Core.Session;
-using Veyra.Core.Startup;
+using Veyra.Composition;
 using Veyra.Platform;
+using Veyra.Session;
+using Veyra.Session.Startup;
 using Veyra.Tests.Fixtures;
 using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
 namespace Veyra.Tests.Browser;
 
 /// <summary>The whole program in the window with the browser object: a loopback page's media on the room screen.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class BrowserMediaWindowTests(WindowFixture window) : IDisposable
 {
     private readonly TempFolder folder = new();

@@ -6,8 +6,8 @@ using Veyra.Browser.Backend;
 using Veyra.Browser.Dialogs;
 using Veyra.Browser.Media;
 using Veyra.Browser.WebApi;
-using Veyra.Core.Session;
 using Veyra.Ports.Pages;
+using Veyra.Session;
 using Veyra.Shell;
 using Veyra.Tests.Fixtures;
 

@@ -17,7 +17,7 @@ using Rect = Veyra.Browser.WebApi.Rect;
 namespace Veyra.Tests.Browser;
 
 /// <summary>A loopback page on a viewport in the window: the real engine, the page texture and the page input.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public class BrowserWindowTests(WindowFixture window)
 {
     private const int PageWidth = 320, PageHeight = 240;

@@ -4,12 +4,12 @@ using Stage.Services;
 using Stage.UI;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
-using Veyra.Core.Session;
 using Veyra.Input;
 using Veyra.Input.ActionIcon;
 using Veyra.Input.Help;
 using Veyra.Input.Settings;
 using Veyra.Platform;
+using Veyra.Session;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 

@@ -4,6 +4,7 @@ using Stage.Input;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Input;
+using Veyra.Input.Desktop;
 using Veyra.Platform.Desktop;
 using Veyra.Tests.Fixtures;
 
@@ -13,7 +14,7 @@ namespace Veyra.Tests.Input;
 /// The input rig in the window: a right-drag turns the view (the room's marker moves on screen by the drag's
 /// angle), Z, gamepad Y and the middle button bring it back, and the test panel shows the hub's events.
 /// </summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class InputWindowTests(WindowFixture window)
 {
     private static readonly Color32 red = new(230, 30, 30, 255);

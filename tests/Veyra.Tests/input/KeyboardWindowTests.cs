@@ -11,7 +11,7 @@ using Veyra.Tests.Fixtures;
 namespace Veyra.Tests.Input;
 
 /// <summary>The virtual keyboard in the window: a click on a text field shows it in front of the viewer, over the panel at the field's anchor.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class KeyboardWindowTests(WindowFixture window)
 {
     private static Texture2D Shoot(PointerWorld p, string name)

@@ -188,6 +188,54 @@ public sealed class PointerFeedbackTests
         if (misclick) Assert.Equal(objects[release], reported);
     }
 
+    /// <summary>A field of another panel that asks for the keyboard in the frame of its press, as a text field's selection does.</summary>
+    private sealed class FieldAskingOnPress : Behaviour
+    {
+        public MisclickHandler? Handler { get; set; }
+        public bool Asks { get; set; }
+
+        protected override void OnFrame()
+        {
+            if (Asks && AppClick.Pressed) Handler?.Open();
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_press_that_asks_for_the_shown_keyboard_again_is_no_click_outside_and_the_next_one_is(bool tap)
+    {
+        using var w = new InputTestWorld().WithFakeControllers();
+        DeviceManager.Attach(InputManager.Device.Gamepad);
+        var hand = w.Fake(InputManager.Device.Gamepad);
+        new SceneObject("events").Add<RayInputModule>();
+        var (keyboard, toolbar) = (Raycaster("keyboard"), Raycaster("toolbar"));
+        var handler = new SceneObject("misclick").Add<MisclickHandler>();
+        handler.target = keyboard;
+        var field = new SceneObject("field").Add<FieldAskingOnPress>();
+        field.Handler = handler;
+        var count = 0;
+        handler.onMiscklickEvent.AddListener(() => count++);
+        RayInputModule.ChooseHit([new RaycastResult { Object = toolbar, Module = toolbar.Get<GraphicRaycaster>(), Distance = 1 }]);
+        w.World.Step();
+
+        void Click()
+        {
+            hand.Press = true;
+            hand.Release = tap;
+            w.World.Step();
+            (hand.Press, hand.Release) = (false, !tap);
+            w.World.Step();
+            hand.Release = false;
+        }
+        field.Asks = true;
+        Click();
+        Assert.Equal(0, count);
+        field.Asks = false;
+        Click();
+        Assert.Equal(1, count);
+    }
+
     public static TheoryData<string, string, string> Tags => new()
     {
         { "a neutral child joins the slider's tag", "Untagged", "SelectableByView" },

@@ -8,7 +8,7 @@ using Veyra.Tests.Fixtures;
 namespace Veyra.Tests.Input;
 
 /// <summary>The mouse laser in the window: the button under the cursor shows its highlight, the cursor and the beam.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class PointerWindowTests(WindowFixture window)
 {
     private static bool Near(Color32 expected, Color32 actual) =>

@@ -1,8 +1,8 @@
 using Stage.Core;
 using TestSupport;
-using Veyra.Core.Telemetry;
 using Veyra.Native.Notifications;
 using Veyra.Platform;
+using Veyra.Session.Telemetry;
 
 namespace Veyra.Tests.Platform;
 

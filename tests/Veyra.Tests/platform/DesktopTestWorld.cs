@@ -1,4 +1,5 @@
 using Stage.Hosting;
+using Veyra.Composition;
 using Veyra.Platform;
 
 namespace Veyra.Tests.Platform;

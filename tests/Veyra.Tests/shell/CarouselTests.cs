@@ -3,7 +3,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Services;
 using TestSupport;
-using Veyra.Core.Session;
+using Veyra.Session;
 using Veyra.Shell;
 using Veyra.UI.Binding;
 using Veyra.UI.Theme;

@@ -2,7 +2,7 @@ using Stage.Core;
 using Stage.Services;
 using Veyra.Playback.Display;
 using Veyra.Shell;
-using Veyra.Tests.Core.Session;
+using Veyra.Tests.Session;
 
 namespace Veyra.Tests.Shell;
 

@@ -3,14 +3,15 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Mathematics;
 using TestSupport;
-using Veyra.Core.Session;
 using Veyra.Input;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Session;
 using Veyra.Shell;
 using Veyra.Shell.Menu;
+using Veyra.UI;
 using Veyra.UI.Widgets;
-using Room = Veyra.Core.Session.Navigator.Room;
+using Room = Veyra.Session.Navigator.Room;
 
 namespace Veyra.Tests.Shell;
 

@@ -6,7 +6,7 @@ using Stage.UI.Widgets;
 using TestSupport;
 using Veyra.Shell.Menu;
 using Veyra.UI.L10n;
-using Room = Veyra.Core.Session.Navigator.Room;
+using Room = Veyra.Session.Navigator.Room;
 
 namespace Veyra.Tests.Shell;
 

@@ -1,7 +1,7 @@
 using Stage.Core;
 using Veyra.Browser;
-using Veyra.Core.Session;
 using Veyra.Library.UI;
+using Veyra.Session;
 using Veyra.Shell;
 
 namespace Veyra.Tests.Shell;

@@ -5,9 +5,9 @@ using Stage.Hosting;
 using Stage.Rendering;
 using Stage.Services;
 using TestSupport;
-using Veyra.Core.Session;
-using Veyra.Core.Startup;
+using Veyra.Composition;
 using Veyra.Platform;
+using Veyra.Session.Startup;
 using Veyra.Shell;
 using Veyra.Tests.Fixtures;
 using DialogType = Veyra.Shell.WarningDialogUIWindow.DialogType;
@@ -16,7 +16,7 @@ using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The start as `./run` does it, with the stored theme's room, the lights, and the dialog's layouts, in the window.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class RoomsWindowTests(WindowFixture window) : IDisposable
 {
     const float Frame = 1f / 60;

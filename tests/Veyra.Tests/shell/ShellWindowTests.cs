@@ -10,21 +10,23 @@ using Stage.Services;
 using Stage.UI;
 using Stage.UI.Typography;
 using TestSupport;
-using Veyra.Core.Session;
-using Veyra.Core.Startup;
-using Veyra.Core.Telemetry;
+using Veyra.Composition;
 using Veyra.Platform;
+using Veyra.Session;
+using Veyra.Session.Startup;
+using Veyra.Session.Telemetry;
 using Veyra.Shell;
 using Veyra.Shell.Menu;
 using Veyra.Shell.Settings;
 using Veyra.Shell.StatusBar;
+using Veyra.Telemetry;
 using Veyra.Tests.Platform;
 using Veyra.UI.Binding;
 
 namespace Veyra.Tests.Shell;
 
 /// <summary>The shell in the window: private mode's pictures, and the lobby with its menus, settings and status bar.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class ShellWindowTests(WindowFixture window) : IDisposable
 {
     readonly TempFolder folder = new();

@@ -5,10 +5,11 @@ using Stage.Hosting;
 using Stage.Input;
 using Stage.Rendering;
 using TestSupport;
-using Veyra.Core.Session;
-using Veyra.Core.Startup;
+using Veyra.Composition;
 using Veyra.Input;
 using Veyra.Platform;
+using Veyra.Session;
+using Veyra.Session.Startup;
 using Veyra.Shell;
 using Veyra.Shell.Menu;
 

@@ -10,7 +10,7 @@ using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Shell;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class WindowedWebCamTests(WindowFixture window) : IDisposable
 {
     private readonly TempFolder data = new();

@@ -6,8 +6,8 @@ using Stage.Input;
 using Stage.Rendering;
 using Stage.UI.Widgets;
 using Veyra.Browser.Engine;
-using Veyra.Core.Session;
 using Veyra.Input;
+using Veyra.Session;
 
 namespace Veyra.Browser.Backend;
 

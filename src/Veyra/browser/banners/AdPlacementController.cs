@@ -2,6 +2,7 @@ using Stage.Core;
 using Stage.Services;
 using Stage.UI;
 using Veyra.Browser.WebApi;
+using Veyra.Core.Util;
 using Veyra.Platform;
 
 namespace Veyra.Browser.Banners;

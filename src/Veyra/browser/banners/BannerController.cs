@@ -3,9 +3,9 @@ using System.Globalization;
 using Stage.Core;
 using Stage.Json;
 using Stage.Net;
-using Veyra.Core.Session;
 using Veyra.Core.Util;
 using Veyra.Platform;
+using Veyra.Session;
 
 namespace Veyra.Browser.Banners;
 

@@ -1,10 +1,10 @@
 using System.Collections;
 using Stage.Core;
 using Veyra.Browser.Backend;
-using Veyra.Core.Session;
 using Veyra.Core.Util;
+using Veyra.Session;
 using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
-using WarningType = Veyra.Core.Session.UIController.WarningType;
+using WarningType = Veyra.Session.UIController.WarningType;
 
 namespace Veyra.Browser.Dialogs;
 

@@ -1,9 +1,9 @@
 using Stage.Core;
 using Veyra.Browser.WebApi;
-using Veyra.Core.Session;
-using Veyra.Core.Startup;
+using Veyra.Session;
+using Veyra.Session.Startup;
 using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
-using WarningType = Veyra.Core.Session.UIController.WarningType;
+using WarningType = Veyra.Session.UIController.WarningType;
 
 namespace Veyra.Browser.Dialogs;
 

@@ -3,9 +3,9 @@ using System.Globalization;
 using Stage.Core;
 using Stage.Net;
 using Veyra.Browser.Backend;
-using Veyra.Core.Session;
 using Veyra.Core.Util;
 using Veyra.Library;
+using Veyra.Session;
 using Veyra.UI.L10n;
 using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
 

@@ -1,5 +1,5 @@
-using Veyra.Core.Startup;
 using Veyra.Core.Util;
+using Veyra.Session.Startup;
 
 namespace Veyra.Browser.History;
 

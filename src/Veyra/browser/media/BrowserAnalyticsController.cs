@@ -1,5 +1,6 @@
 using Stage.Core;
-using Veyra.Core.Telemetry;
+using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 
 namespace Veyra.Browser.Media;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Stage.Core;
-using Veyra.Core.Session;
 using Veyra.Playback.Cinema;
+using Veyra.Session;
 
 namespace Veyra.Browser.Media;
 

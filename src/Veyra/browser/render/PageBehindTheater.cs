@@ -1,7 +1,7 @@
 using Stage.Core;
 using Veyra.Browser.View;
-using Veyra.Core.Session;
 using Veyra.Playback.Cinema;
+using Veyra.Session;
 
 namespace Veyra.Browser.Render;
 

@@ -2,8 +2,8 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Stage.Core;
 using Stage.Json;
-using Veyra.Core.Session;
 using Veyra.Playback.Cinema;
+using Veyra.Session;
 using Veyra.Sources;
 
 namespace Veyra.Browser.Render;

@@ -2,6 +2,7 @@ using System.Collections;
 using Stage.Core;
 using Veyra.Browser.Backend;
 using Veyra.Browser.WebApi;
+using Veyra.Core.Util;
 
 namespace Veyra.Browser.Site;
 

@@ -4,11 +4,12 @@ using Stage.Rendering;
 using Stage.UI.Events;
 using Veyra.Browser.History;
 using Veyra.Browser.Icons;
-using Veyra.Core.Session;
 using Veyra.Core.Util;
 using Veyra.Input;
 using Veyra.Input.Pointers;
+using Veyra.Session;
 using Veyra.Shell;
+using Veyra.UI;
 using Veyra.UI.Binding;
 
 namespace Veyra.Browser.Toolbar;
@@ -19,7 +20,7 @@ namespace Veyra.Browser.Toolbar;
 /// showing the host; in editing mode the field shows the full address, the history list is open and the page
 /// takes no input.
 /// </summary>
-public sealed class BrowserUIWindow : UIWindowContext, IMainMenuPanel, Veyra.Shell.Menu.IMainMenuPanelStates
+public sealed class BrowserUIWindow : UIWindowContext, IMainMenuPanel, Veyra.UI.IMainMenuPanelStates
 {
     public const string SelectableTag = "SelectableByView";
     public const string SelectableHistoryTag = "SelectableByViewHistory";

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Stage.Rendering;
 using Veyra.Browser.History;
-using Veyra.Core.Session;
 using Veyra.Core.Util;
+using Veyra.Session;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 

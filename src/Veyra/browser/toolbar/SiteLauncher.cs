@@ -1,7 +1,7 @@
 using System.Collections;
 using Stage.Core;
 using Veyra.Browser.History;
-using Veyra.Core.Session;
+using Veyra.Session;
 
 namespace Veyra.Browser.Toolbar;
 

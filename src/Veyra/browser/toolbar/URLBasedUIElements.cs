@@ -1,5 +1,5 @@
 using Stage.Core;
-using Veyra.Core.Session;
+using Veyra.Session;
 using Veyra.Sources.YouTube;
 
 namespace Veyra.Browser.Toolbar;

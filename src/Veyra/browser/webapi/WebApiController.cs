@@ -1,7 +1,7 @@
 using System.Globalization;
 using Stage.Core;
 using Veyra.Browser.Backend;
-using Veyra.Core.Session;
+using Veyra.Session;
 using Veyra.Sources;
 
 namespace Veyra.Browser.WebApi;

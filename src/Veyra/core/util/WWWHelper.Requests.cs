@@ -32,6 +32,13 @@ public static partial class WWWHelper
         SendPart(url, from, size, PartTimeoutSeconds, ifRange);
 
     /// <summary>
+    /// The ranged GET of a part, its body read into <paramref name="into"/> when that has the part's size (a buffer
+    /// the caller reuses), its <see cref="WebRequest.Reached"/> completing after <paramref name="reachedAt"/> bytes.
+    /// </summary>
+    public static WebRequest CreateWWWForPart(string url, long from, long size, string? ifRange, byte[]? into, long reachedAt) =>
+        SendPart(url, from, size, PartTimeoutSeconds, ifRange, into, reachedAt);
+
+    /// <summary>
     /// The size probe: asks for the first byte and reports the total of the answer's Content-Range, else the
     /// bytes received; 0 when the request failed. A server that ignores the range is not read past its headers.
     /// </summary>
@@ -82,7 +89,7 @@ public static partial class WWWHelper
         // The headers also come with answers whose body was not kept, so the name is found either way.
         request.GetResponseHeader("Content-Disposition") is { } disposition ? ParseContentFileName(disposition) : "";
 
-    private static WebRequest SendPart(string url, long from, long size, int timeoutSeconds, string? ifRange = null)
+    private static WebRequest SendPart(string url, long from, long size, int timeoutSeconds, string? ifRange = null, byte[]? into = null, long reachedAt = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(from);
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
@@ -92,6 +99,8 @@ public static partial class WWWHelper
             request.SetRequestHeader("If-Range", ifRange);
         request.MaxBytes = size;
         request.TimeoutSeconds = timeoutSeconds;
+        request.ReceiveInto = into;
+        request.ReachedAt = reachedAt;
         request.Send();
         return request;
     }

@@ -1,6 +1,6 @@
 using Stage.Core;
 using Stage.UI;
-using Veyra.Core.Startup;
+using Veyra.Input;
 using Veyra.UI.Binding;
 
 namespace Veyra.Input.Help;
@@ -21,8 +21,8 @@ public sealed class HotkeysWindowContext : UIWindowContext
     public static VRDevice[] GetSupportedDevices()
     {
         // Without a headset the devices are the desktop's: keyboard and mouse, and a gamepad.
-        if (AppController.IsNonVR()) return [VRDevice.KeyboardAndMouse, VRDevice.Xbox];
-        if (AppController.IsOculus()) return AppController.IsOculusGo() ? [VRDevice.OculusGo] : [VRDevice.GearVR];
+        if (Headset.IsNonVR()) return [VRDevice.KeyboardAndMouse, VRDevice.Xbox];
+        if (Headset.IsOculus()) return Headset.IsOculusGo() ? [VRDevice.OculusGo] : [VRDevice.GearVR];
         var name = XR.LoadedDeviceName.ToLowerInvariant();
         return name is "daydream" or "cardboard" ? [VRDevice.Daydream, VRDevice.Cardboard] : [];
     }

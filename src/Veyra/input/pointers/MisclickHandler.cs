@@ -4,8 +4,8 @@ namespace Veyra.Input.Pointers;
 
 /// <summary>
 /// Reports a click outside the guarded panel: a press and a release both on other raycaster objects. The press of
-/// the frame the handler is switched on is not one: it is the click that opened the panel (a text field's press that
-/// brings its keyboard back).
+/// the frame the panel is asked for is not one: it is the click that opened the panel (a text field's press that
+/// brings its keyboard back), also when the panel was up already and another field takes it over.
 /// </summary>
 public sealed class MisclickHandler : Behaviour
 {
@@ -24,6 +24,17 @@ public sealed class MisclickHandler : Behaviour
     protected override void OnCreate() => inputModule ??= Scenes.FindFirst<RayInputModule>();
 
     protected override void OnEnabled() => enabledFrame = Time.FrameCount;
+
+    /// <summary>
+    /// The panel was asked for in this frame: switches the handler on and forgets the press seen so far, since this
+    /// frame's press, and the release that ends it, belong to the click that asked.
+    /// </summary>
+    public void Open()
+    {
+        Reset();
+        enabledFrame = Time.FrameCount;
+        Enabled = true;
+    }
 
     protected override void OnDisabled() => Reset();
 

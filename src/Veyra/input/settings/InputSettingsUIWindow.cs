@@ -1,6 +1,6 @@
 using Stage.Core;
 using Stage.UI.Widgets;
-using Veyra.Core.Session;
+using Veyra.Session;
 using Veyra.UI.Binding;
 
 namespace Veyra.Input.Settings;

@@ -8,6 +8,7 @@ using Stage.UI.Widgets;
 using Veyra.Playback.Controls;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
+using Veyra.UI.Widgets;
 using static Veyra.Library.Chooser.LibraryBuild;
 
 namespace Veyra.Library.Chooser;

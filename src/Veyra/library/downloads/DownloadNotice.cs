@@ -2,7 +2,7 @@ using System.Globalization;
 using Stage.Core;
 using Stage.UI;
 using Stage.UI.Typography;
-using Veyra.Core.Session;
+using Veyra.Session;
 using Veyra.UI.L10n;
 using Info = Veyra.Library.NewDownloadController.DownloadInfo;
 

@@ -9,6 +9,7 @@ using Veyra.Library.Chooser;
 using Veyra.Library.Folders;
 using Veyra.Library.UI;
 using Veyra.Playback.Controls;
+using Veyra.UI;
 using Veyra.UI.Binding;
 
 namespace Veyra.Library.Downloads;

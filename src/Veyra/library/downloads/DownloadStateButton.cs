@@ -1,8 +1,8 @@
 using Stage.Core;
 using Stage.Rendering;
 using Stage.UI;
-using Veyra.Core.Session;
 using Veyra.Library.UI;
+using Veyra.Session;
 using Info = Veyra.Library.NewDownloadController.DownloadInfo;
 
 namespace Veyra.Library.Downloads;

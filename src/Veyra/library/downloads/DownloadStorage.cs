@@ -1,6 +1,6 @@
 using Stage.Core;
-using Veyra.Core.Session;
 using Veyra.Library.Folders;
+using Veyra.Session;
 using Info = Veyra.Library.NewDownloadController.DownloadInfo;
 
 namespace Veyra.Library.Downloads;

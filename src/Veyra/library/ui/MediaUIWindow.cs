@@ -1,8 +1,9 @@
 using System.Collections;
 using Stage.Core;
 using Stage.Rendering;
-using Veyra.Core.Session;
+using Veyra.Session;
 using Veyra.Shell;
+using Veyra.UI;
 using Veyra.UI.Binding;
 
 namespace Veyra.Library.UI;
@@ -11,7 +12,7 @@ namespace Veyra.Library.UI;
 /// The library tab's header: the folder as breadcrumb segments, the up button, the favourite toggle, and back and
 /// forward through the library window's history for the main menu.
 /// </summary>
-public class MediaUIWindow : UIWindowContext, IMainMenuPanel, Veyra.Shell.Menu.IMainMenuPanelStates, Veyra.Shell.Menu.IMainMenuPathPanel
+public class MediaUIWindow : UIWindowContext, IMainMenuPanel, Veyra.UI.IMainMenuPanelStates, Veyra.UI.IMainMenuPathPanel
 {
     public StringProperty title = new(0);
     public BoolProperty canGoUp = new(1);

@@ -1,17 +1,17 @@
 using System.Globalization;
 using Stage.Core;
-using Veyra.Core.Session;
-using Veyra.Core.Startup;
 using Veyra.Core.Util;
 using Veyra.Library;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
+using Veyra.Session;
+using Veyra.Session.Startup;
 using Veyra.Sources;
 using Veyra.Sources.Sheets;
 using Veyra.UI.L10n;
 using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
-using WarningType = Veyra.Core.Session.UIController.WarningType;
+using WarningType = Veyra.Session.UIController.WarningType;
 
 namespace Veyra.Playback.Cinema;
 

@@ -1,10 +1,11 @@
 using Stage.Core;
 using Stage.Rendering;
 using Stage.Services;
-using Veyra.Core.Telemetry;
 using Veyra.Core.Util;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
+using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 
 namespace Veyra.Playback.Cinema;
 

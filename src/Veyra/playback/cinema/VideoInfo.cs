@@ -1,10 +1,11 @@
 using System.Globalization;
 using Stage.Rendering;
 using Veyra.Browser;
-using Veyra.Core.Telemetry;
 using Veyra.Core.Util;
 using Veyra.Playback.Display;
+using Veyra.Session.Telemetry;
 using Veyra.Sources;
+using Veyra.Telemetry;
 
 namespace Veyra.Playback.Cinema;
 

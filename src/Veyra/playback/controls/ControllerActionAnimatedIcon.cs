@@ -3,6 +3,7 @@ using Stage.Core;
 using Stage.Rendering;
 using Stage.UI;
 using Stage.UI.Typography;
+using Veyra.UI;
 
 namespace Veyra.Playback.Controls;
 

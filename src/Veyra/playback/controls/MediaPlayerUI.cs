@@ -1,11 +1,13 @@
 using Stage.Core;
 using Stage.UI.Events;
 using Stage.UI.Typography;
-using Veyra.Core.Telemetry;
 using Veyra.Core.Util;
+using Veyra.Library.Chooser;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls.Quality;
 using Veyra.Playback.Facade;
+using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 

@@ -9,6 +9,7 @@ using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using Veyra.Playback.Controls.Subtitles;
 using Veyra.Sources.Sheets;
+using Veyra.UI;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;
@@ -149,9 +150,9 @@ public static class PlayerPanel
         ui.settingsWindow = PlayerWindows.Settings(b, windows.Transform);
         var subtitlesWindow = PlayerWindows.Subtitles(b, icons, windows.Transform, new Vector2(200, -110));
         var zoomWindow = PlayerWindows.ZoomPanel(b, icons, windows.Transform, new Vector2(135, -50));
-        var downloadsObject = b.Instantiate(Veyra.Library.Downloads.PlayerDownloadWindowTemplates.Window, windows.Transform);
+        var downloadsObject = b.Instantiate(Veyra.Playback.Controls.Downloads.PlayerDownloadWindowTemplates.Window, windows.Transform);
         downloadsObject.RectTransform.AnchoredPosition = new Vector2(265, -60);
-        var downloadsWindow = downloadsObject.Get<Veyra.Library.Downloads.DownloadUIWindowContext>()!;
+        var downloadsWindow = downloadsObject.Get<Veyra.Playback.Controls.Downloads.DownloadUIWindowContext>()!;
         PlayerWindows.OneAtATime(ui, zoomWindow, ui.qualityWindow, ui.settingsWindow, subtitlesWindow, downloadsWindow);
 
         var zoomButton = IconButton(b, content, "Zoom And Tilt", icons.ZoomTilt, new Vector2(135, 70), 56);
@@ -160,7 +161,7 @@ public static class PlayerPanel
         subtitlesButton.Button.OnClick.AddListener(() => PlayerWindows.Toggle(subtitlesWindow));
         b.Bind<VisibilityBoolBinding>(subtitlesButton.Object, ui, MediaPlayerUI.SubtitlesButtonVisibleId);
         var download = DownloadButton(b, content, icons, new Vector2(265, 70), () => PlayerWindows.Toggle(downloadsWindow));
-        b.Add<Veyra.Library.Downloads.PlayerDownloadsFiller>(canvas, f => (f.boundWindow, f.downloadButton) = (downloadsWindow, download.Object));
+        b.Add<Veyra.Playback.Controls.Downloads.PlayerDownloadsFiller>(canvas, f => (f.boundWindow, f.downloadButton) = (downloadsWindow, download.Object));
 
         var hide = IconButton(b, content, "Hide", icons.Hide, new Vector2(450, -50), 56);
         hide.Button.OnClick.AddListener(ui.OnHideButtonClickHandler);
@@ -233,18 +234,18 @@ public static class PlayerPanel
     }
 
     // The download button: the arrow, and a ring that fills while the playing video's download loads.
-    static Veyra.Library.Downloads.DownloadUIButton DownloadButton(SceneBuilder b, SceneObject content, PlayerIcons icons, Vector2 position, Action click)
+    static Veyra.Playback.Controls.Downloads.DownloadUIButton DownloadButton(SceneBuilder b, SceneObject content, PlayerIcons icons, Vector2 position, Action click)
     {
         var o = b.Panel("Download", content.Transform, new Vector2(56), position);
         var back = b.Add<Image>(o, i => i.Color = new Color(0, 0, 0, 0));
         var icon = b.Add<Image>(b.Fill("Icon", o.Transform, 8), i => (i.Sprite, i.RaycastTarget) = (icons.Download, false));
         b.Add<PlayerThemeColor>(icon.Object, c => c.m_themeColorId = ColorTheme.ColorId.Icon);
-        var button = b.Add<Veyra.Library.Downloads.DownloadUIButton>(o);
+        var button = b.Add<Veyra.Playback.Controls.Downloads.DownloadUIButton>(o);
         var ring = b.Add<Image>(b.Fill("Progress", o.Transform), i =>
             (i.Sprite, i.RaycastTarget, i.Type, i.Fill, i.FillAmount) = (icons.Spinner, false, ImageType.Filled, FillMethod.Radial360, 0));
         b.Add<PlayerThemeColor>(ring.Object, c => c.m_themeColorId = ColorTheme.ColorId.Selection);
-        b.Bind<ImageFillAmountBinding>(ring.Object, button, Veyra.Library.Downloads.DownloadUIButton.ProgressId);
-        b.Bind<GraphicVisibilityBoolBinding>(ring.Object, button, Veyra.Library.Downloads.DownloadUIButton.ProgressVisibleId);
+        b.Bind<ImageFillAmountBinding>(ring.Object, button, Veyra.Playback.Controls.Downloads.DownloadUIButton.ProgressId);
+        b.Bind<GraphicVisibilityBoolBinding>(ring.Object, button, Veyra.Playback.Controls.Downloads.DownloadUIButton.ProgressVisibleId);
         b.Add<Button>(o, x => x.TargetGraphic = back);
         b.Add<PlayerUIScale>(o);
         button.OnClick.AddListener(click);
@@ -425,7 +426,7 @@ public sealed class PlayerPanelParts : Behaviour
     public ControllerActionAnimatedIcon? AnimatedIcon;
     public PlayerIcons? Icons;
     public SubtitlesUIWindowContext? SubtitlesWindow;
-    public Veyra.Library.Downloads.DownloadUIButton? DownloadButton;
+    public Veyra.Playback.Controls.Downloads.DownloadUIButton? DownloadButton;
     /// <summary>Moves the panel and its windows on their sphere; takes the pointer ray from the ray owner.</summary>
     public TransformDragHelper? DragHelper;
     /// <summary>The arcs of the screen's zoom and tilt; their controls, pointer and recenter are the rig's.</summary>

@@ -1,6 +1,7 @@
 using Stage.Core;
 using Veyra.Core.Util;
 using Veyra.Input;
+using Veyra.Library.Chooser;
 using Veyra.Playback.Cinema;
 
 namespace Veyra.Playback.Controls;
@@ -83,7 +84,7 @@ public sealed class PlayerUIInjector : Behaviour
         }
         parts.SubtitlesWindow?.SetReferences(subtitlesController, fileDialog);
         if (parts.DownloadButton != null) parts.DownloadButton.theater = theater;
-        if (panel.GetInChildren<Veyra.Library.Downloads.PlayerDownloadsFiller>(true) is { } filler) filler.theater = theater;
+        if (panel.GetInChildren<Veyra.Playback.Controls.Downloads.PlayerDownloadsFiller>(true) is { } filler) filler.theater = theater;
         parts.OnMenuClick += mainMenu != null ? mainMenu.Show : playerUI.Show;
         // No pointer for the arcs: on the desktop the laser is the mouse, which they follow exactly, while the
         // pointer's dot rests a few centimetres off its target and glides, too coarse for a 24 cm arc.

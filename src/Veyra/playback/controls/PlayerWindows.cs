@@ -7,6 +7,7 @@ using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using Veyra.Playback.Controls.Quality;
 using Veyra.Playback.Controls.Subtitles;
+using Veyra.UI;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;

@@ -1,4 +1,5 @@
 using Stage.Core;
+using Veyra.Library.Chooser;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls.Subtitles;
 using Veyra.Playback.Display;

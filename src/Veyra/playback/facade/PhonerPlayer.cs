@@ -1,6 +1,7 @@
 using Stage.Core;
 using Stage.Rendering;
 using Veyra.Browser;
+using Veyra.Core.Util;
 using Veyra.Playback.Streams;
 
 namespace Veyra.Playback.Facade;

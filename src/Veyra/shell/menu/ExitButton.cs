@@ -1,3 +1,4 @@
+using Veyra.Input;
 using Veyra.UI.Theme;
 
 namespace Veyra.Shell.Menu;
@@ -12,11 +13,11 @@ public sealed class ExitButton : ThemeElement
 
     protected override void OnEnabled()
     {
-        IsGearVR = !Veyra.Core.Startup.AppController.IsDaydream() && !Veyra.Core.Startup.AppController.IsCardboard();
+        IsGearVR = !Headset.IsDaydream() && !Headset.IsCardboard();
         delay = 1f / 60;
     }
 
     // The headset vendor's Back button would open the platform's quit dialog here; the desktop has neither, so
     // the button quits only when clicked.
-    public void OnClickHandler() => (session ?? Veyra.Core.Session.SessionController.instance)?.Quit();
+    public void OnClickHandler() => (session ?? Veyra.Session.SessionController.instance)?.Quit();
 }

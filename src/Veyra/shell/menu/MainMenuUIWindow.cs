@@ -3,10 +3,11 @@ using System.Numerics;
 using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
-using Veyra.Core.Session;
 using Veyra.Input;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Session;
+using Veyra.UI;
 using Veyra.UI.Binding;
 using Veyra.UI.Widgets;
 
@@ -45,6 +46,8 @@ public sealed class MainMenuUIWindow : UIWindowContext
     public ObjectTemplate? batteryMeterPrefab;
     public Transform? batteryMeterParent;
     public TransformDragHelper? dragHelper;
+    /// <summary>The canvases of the menu's bar: its panel and what rides above it (status line, battery, grip).</summary>
+    public readonly List<Stage.UI.RectTransform> barCanvases = [];
     /// <summary>The session the menu returns to the lobby through; the app's session when not set.</summary>
     public IShellSession? session;
     /// <summary>The modal dialog, which takes Back while open; the session's when not set.</summary>

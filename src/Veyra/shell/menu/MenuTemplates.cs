@@ -34,6 +34,7 @@ public static class MenuTemplates
         b.Bind<RectSizeBinding>(panel, menu, MainMenuUIWindow.PanelSizeId, r => r.useY = false);
         var background = b.Add<Image>(panel, i => i.Color = back);
         b.Add<ThemeElement>(panel, e => e.windowBack = background);
+        menu.barCanvases.Add(panel.RectTransform);
 
         var backButton = Button(b, panel.Transform, "Back", "<", new Vector2(-285, 0), new Vector2(60, 60), menu.GoBack);
         b.Add<CanvasGroup>(backButton);
@@ -55,13 +56,14 @@ public static class MenuTemplates
         menu.loadIcon = LoadIcon(b, root.Transform, new Vector2(175, 0));
         LocalizedButton(b, panel.Transform, "More", "menu.more", new Vector2(255, 0), new Vector2(72, 60), menu.MoreClick);
         var close = LocalizedButton(b, panel.Transform, "Close Video", "menu.closevideo", new Vector2(330, 0), new Vector2(70, 60),
-            () => (menu.session ?? Core.Session.SessionController.instance)?.ExitToLobby(-1));
+            () => (menu.session ?? Session.SessionController.instance)?.ExitToLobby(-1));
         b.Bind<VisibilityBoolBinding>(close, menu, MainMenuUIWindow.CloseVideoVisibleId);
         DragHandle(b, root, menu, drag);
 
         // The battery meter rides above the panel's right end on a canvas of its own.
         var status = b.WorldCanvas("Battery", new Vector2(120, 44), 0.004f, root.Transform);
         status.Transform.LocalPosition = new Vector3(255 * 0.004f, 0.3f, 0);
+        menu.barCanvases.Add(status.RectTransform);
         // A phone's battery: the Windows build has none to show; this build keeps it.
         b.Add<Veyra.Input.HideOnOS>(status, h => h.hideOn = Veyra.Input.HideOnOS.HideOn.Win);
         b.Bind<VisibilityBoolBinding>(status, menu, UIWindowContext.VisibleId);
@@ -71,6 +73,7 @@ public static class MenuTemplates
         // The status bar rides above the panel's left end: the clock and the Wi-Fi meter (the battery is the menu's own, above its right end).
         var bar = b.WorldCanvas("Status Bar", new Vector2(160, 44), 0.004f, root.Transform);
         bar.Transform.LocalPosition = new Vector3(-240 * 0.004f, 0.3f, 0);
+        menu.barCanvases.Add(bar.RectTransform);
         b.Add<HorizontalLayoutGroup>(bar, g =>
         {
             g.Spacing = 8;
@@ -193,10 +196,11 @@ public static class MenuTemplates
         var canvas = b.WorldCanvas("Grip", new Vector2(90, 44), 0.004f, root.Transform);
         canvas.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         b.Bind<VisibilityBoolBinding>(canvas, menu, UIWindowContext.VisibleId);
+        menu.barCanvases.Add(canvas.RectTransform);
         var handle = b.Panel("Drag Handle", canvas.Transform, new Vector2(90, 44), Vector2.Zero, item);
         var grip = handle.Get<Image>()!;
         // The player panel's grip: three bars.
-        b.Add<Image>(b.Fill("Grip", handle.Transform, 6), i => (i.Sprite, i.PreserveAspect, i.RaycastTarget) = (new Veyra.Playback.Controls.PlayerIcons().Grip, true, false));
+        b.Add<Image>(b.Fill("Grip", handle.Transform, 6), i => (i.Sprite, i.PreserveAspect, i.RaycastTarget) = (new Veyra.UI.PlayerIcons().Grip, true, false));
         b.Add<ThemeElement>(handle, e => e.itemBack = grip);
         b.Add<Button>(handle, x => x.TargetGraphic = grip);
         b.Add<UIDragDropButton>(handle, d => (d.dragHelper, d.buttonImage) = (drag, grip));

@@ -2,7 +2,7 @@ using Stage.Core;
 using Stage.Rendering;
 using Stage.Services;
 using Stage.UI;
-using Veyra.Core.Session;
+using Veyra.Session;
 
 namespace Veyra.Shell.Menu;
 

@@ -1,8 +1,8 @@
 using Stage.Core;
 using Stage.Services;
 using Stage.UI;
-using Veyra.Core.Startup;
 using Veyra.Platform;
+using Veyra.Session.Startup;
 using Veyra.UI.Binding;
 
 namespace Veyra.Shell.Settings;

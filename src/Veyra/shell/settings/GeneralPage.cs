@@ -75,6 +75,6 @@ public sealed class VersionTextUI : Behaviour
 
     protected override void OnEnabled()
     {
-        if (targetText != null) targetText.Value = Veyra.Core.Startup.VeyraBuildInfo.VersionText(Stage.Services.App.Version);
+        if (targetText != null) targetText.Value = Veyra.Session.Startup.VeyraBuildInfo.VersionText(Stage.Services.App.Version);
     }
 }

@@ -1,4 +1,5 @@
 using Stage.Core;
+using Veyra.UI;
 
 namespace Veyra.Shell.VirtualDesktop;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using Stage.Core;
 using Stage.UI;
 using Stage.UI.Widgets;
-using Veyra.Core.Session;
+using Veyra.Session;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 using Veyra.UI.Widgets;

@@ -1,9 +1,9 @@
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using Veyra.Core.Session;
 using Veyra.Platform.Capture;
 using Veyra.Ports.Capture;
+using Veyra.Session;
 
 namespace Veyra.Shell.Webcam;
 

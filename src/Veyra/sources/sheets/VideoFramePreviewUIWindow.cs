@@ -4,12 +4,12 @@ using Stage.Mathematics;
 using Stage.UI;
 using Stage.UI.Layout;
 using Stage.UI.Typography;
-using Veyra.Core.Session;
 using Veyra.Core.Util;
 using Veyra.Library;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Display;
+using Veyra.Session;
 using Veyra.UI.Binding;
 
 namespace Veyra.Sources.Sheets;

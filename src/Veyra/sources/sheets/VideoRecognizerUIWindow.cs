@@ -2,9 +2,9 @@ using System.Globalization;
 using Stage.Core;
 using Stage.UI;
 using Stage.UI.Typography;
-using Veyra.Core.Startup;
 using Veyra.Core.Util;
 using Veyra.Library.Chooser;
+using Veyra.Session.Startup;
 
 namespace Veyra.Sources.Sheets;
 

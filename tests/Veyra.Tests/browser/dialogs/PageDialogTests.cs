@@ -1,6 +1,6 @@
 using Veyra.Browser.Backend;
 using Veyra.Browser.Dialogs;
-using WarningType = Veyra.Core.Session.UIController.WarningType;
+using WarningType = Veyra.Session.UIController.WarningType;
 
 namespace Veyra.Tests.Browser.Dialogs;
 

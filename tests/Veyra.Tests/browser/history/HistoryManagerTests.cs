@@ -5,7 +5,7 @@ using Stage.Rendering;
 using TestSupport;
 using Veyra.Browser;
 using Veyra.Browser.History;
-using Veyra.Core.Session;
+using Veyra.Session;
 
 namespace Veyra.Tests.Browser.History;
 

@@ -10,8 +10,8 @@ using Veyra.Browser.Media;
 using Veyra.Browser.WebApi;
 using Veyra.Native.Browser;
 using Veyra.Ports.Pages;
-using Veyra.Tests.Core.Session;
 using Veyra.Tests.Native.Browser;
+using Veyra.Tests.Session;
 using Veyra.UI.Theme;
 
 namespace Veyra.Tests.Browser.Hostile;

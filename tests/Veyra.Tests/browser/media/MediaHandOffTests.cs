@@ -6,8 +6,8 @@ using Veyra.Browser.Media;
 using Veyra.Browser.WebApi;
 using Veyra.Ports.Pages;
 using Veyra.Sources;
-using Veyra.Tests.Core.Session;
-using Room = Veyra.Core.Session.Navigator.Room;
+using Veyra.Tests.Session;
+using Room = Veyra.Session.Navigator.Room;
 
 namespace Veyra.Tests.Browser.Media;
 
@@ -56,7 +56,7 @@ public sealed class MediaHandOffTests : IDisposable
     {
         Announce(NApiEvent.SET_MEDIA, WithSource);
         Assert.Equal(["https://cdn.example.com/clip-720.mp4"], rig.Opens);
-        Assert.Equal(Room.LobbyAndTheater, Veyra.Core.Session.Navigator.currentRoom);
+        Assert.Equal(Room.LobbyAndTheater, Veyra.Session.Navigator.currentRoom);
         Assert.Equal(Page, rig.Theater.CurrentVideo?.nalvoVideo.pageUrl);
         Assert.Equal(1u, rig.Theater.CurrentVideo?.nalvoVideo.id);
     }
@@ -69,7 +69,7 @@ public sealed class MediaHandOffTests : IDisposable
         engine.Report("PageStarted", "http://other.example.com/");
         rig.Step(3);
         Assert.False(rig.Theater.IsActiveAndEnabled);
-        Assert.Equal(Room.Lobby, Veyra.Core.Session.Navigator.currentRoom);
+        Assert.Equal(Room.Lobby, Veyra.Session.Navigator.currentRoom);
     }
 
     [Fact]

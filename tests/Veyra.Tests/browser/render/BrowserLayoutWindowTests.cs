@@ -15,7 +15,7 @@ using Veyra.Tests.Platform;
 namespace Veyra.Tests.Browser.Render;
 
 /// <summary>A page that describes two viewports, in the window: where they stand and what they show, and the keyboard at a clicked field.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class BrowserLayoutWindowTests(WindowFixture window)
 {
     private static bool Near(Color32 pixel, (int R, int G, int B) colour)

@@ -92,7 +92,7 @@ public sealed class SiteThemeAndManifestTests : IDisposable
     public void The_manifest_is_asked_with_the_pages_scheme_and_only_for_web_pages(string page, string manifest)
     {
         string scheme = SiteManifestProcessor.SchemeOf(page);
-        string asked = scheme.Length == 0 ? "" : SiteManifestProcessor.BuildManifestPath(Veyra.Browser.DomainResolver.RemoveScheme(page), scheme);
+        string asked = scheme.Length == 0 ? "" : SiteManifestProcessor.BuildManifestPath(Veyra.Core.Util.DomainResolver.RemoveScheme(page), scheme);
         Assert.Equal(manifest, asked);
     }
 

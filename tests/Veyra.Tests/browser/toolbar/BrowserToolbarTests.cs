@@ -4,6 +4,7 @@ using Veyra.Browser;
 using Veyra.Browser.History;
 using Veyra.Browser.Toolbar;
 using Veyra.Shell;
+using Veyra.UI;
 
 namespace Veyra.Tests.Browser.Toolbar;
 

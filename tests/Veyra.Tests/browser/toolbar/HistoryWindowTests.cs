@@ -1,7 +1,7 @@
 using Stage.Core;
 using Veyra.Browser.History;
 using Veyra.Browser.Toolbar;
-using Veyra.Core.Session;
+using Veyra.Session;
 using Veyra.Tests.UI;
 using Veyra.UI.L10n;
 

@@ -4,7 +4,7 @@ using TestSupport;
 using Veyra.Browser;
 using Veyra.Browser.History;
 using Veyra.Browser.Toolbar;
-using Veyra.Core.Session;
+using Veyra.Session;
 
 namespace Veyra.Tests.Browser.Toolbar;
 

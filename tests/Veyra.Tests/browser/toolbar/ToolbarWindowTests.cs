@@ -11,12 +11,13 @@ using Veyra.Browser.Toolbar;
 using Veyra.Shell;
 using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;
+using Veyra.UI;
 using static Veyra.Tests.Browser.Icons.ICOReaderTests;
 
 namespace Veyra.Tests.Browser.Toolbar;
 
 /// <summary>The browser screen in the window with the real page engine and loopback pages.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public class ToolbarWindowTests(WindowFixture window)
 {
     static readonly Color32 yellow = new(255, 200, 0, 255), magenta = new(255, 0, 255, 255), cyan = new(0, 220, 255, 255);

@@ -12,7 +12,7 @@ using Info = Veyra.Library.NewDownloadController.DownloadInfo;
 
 namespace Veyra.Tests.Library.Downloads;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class DownloadPanelWindowTests(WindowFixture window) : IDisposable
 {
     const int Block = NewDownloadController.downloadBlockSize;

@@ -71,6 +71,19 @@ public sealed class DownloadRig : IDisposable
         return until?.Invoke() ?? true;
     }
 
+    /// <summary>Frames of no length until the condition holds: the sockets get real time, the frame clock none.</summary>
+    public bool Still(Func<bool> condition, double seconds = 60)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return condition();
+            World.Step(0f);
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     public static string Sha(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes));
 
     public void AssertServedFile(string name)

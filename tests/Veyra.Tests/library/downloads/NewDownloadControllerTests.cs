@@ -29,6 +29,27 @@ public class NewDownloadControllerTests
     }
 
     [Fact]
+    public void Between_two_frames_every_part_is_asked_for_in_turn_and_appended_and_the_next_frame_tells_them()
+    {
+        using var rig = new DownloadRig();
+        var info = rig.Start();
+        // The probes go frame by frame; from the first part on no frame is needed.
+        Assert.True(rig.Until(() => info.Pipeline != null));
+        int changes = rig.Changes, told = info.PartsInFile;
+
+        Assert.True(SpinWait.SpinUntil(() => info.Pipeline!.Progress.InFile == 3, TimeSpan.FromSeconds(60)));
+        Assert.Equal(threeRanges, rig.Server.PartRanges);
+        Assert.Equal(DownloadRig.Sha(rig.Content), DownloadRig.Sha(File.ReadAllBytes(info.TargetTempPath)));
+        Assert.Equal((Info.Status.InProgress, changes), (info.CurrentStatus, rig.Changes));
+
+        rig.World.Step();
+        Assert.Equal(Info.Status.Done, info.CurrentStatus);
+        // Each part the pipeline appended, and the end.
+        Assert.Equal(changes + 3 - told + 1, rig.Changes);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
     public void Paused_after_the_first_part_and_continued_it_fetches_the_rest_once()
     {
         using var rig = new DownloadRig();
@@ -47,6 +68,29 @@ public class NewDownloadControllerTests
         rig.Finish(info);
         Assert.Equal(Info.Status.Done, info.CurrentStatus);
         Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[1], threeRanges[2]], rig.Server.PartRanges);
+        rig.AssertServedFile("clip.mp4");
+    }
+
+    [Fact]
+    public void Part_three_asked_for_near_the_end_of_part_two_is_kept_over_a_pause_and_joins_the_file_after_it()
+    {
+        using var rig = new DownloadRig();
+        var gate = rig.Server.Trickle(Block, 1 << 20);
+        var info = rig.Start();
+        Assert.True(rig.Until(() => info.PartsInFile == 1 && rig.Server.PartRanges.Length == 2));
+        // Part two stops with its last MiB to come: part three is asked for then, and held.
+        gate.Release(7);
+        Assert.True(rig.Until(() => info.Pipeline!.Holds(2)));
+        Assert.Equal(threeRanges, rig.Server.PartRanges);
+
+        rig.Manager.Pause(info.TargetPath);
+        rig.Frames(1f / 60, 10);
+        Assert.Equal((Info.Status.Paused, 1, Block), (info.CurrentStatus, info.PartsInFile, new FileInfo(info.TargetTempPath).Length));
+        rig.Manager.Continue(info.TargetPath);
+        rig.Finish(info);
+
+        Assert.Equal(Info.Status.Done, info.CurrentStatus);
+        Assert.Equal([threeRanges[0], threeRanges[1], threeRanges[2], threeRanges[1]], rig.Server.PartRanges);
         rig.AssertServedFile("clip.mp4");
     }
 
@@ -310,22 +354,24 @@ public class NewDownloadControllerTests
     [Fact]
     public void A_try_is_given_up_after_ten_seconds_without_a_byte_not_after_ten_quiet_seconds_in_all()
     {
+        const int piece = 2 << 20;
         using var rig = new DownloadRig(maxDelta: 5);
-        var gate = rig.Server.Trickle(Block, 2 << 20);
+        var gate = rig.Server.Trickle(Block, piece);
         var info = rig.Start();
-        Assert.True(rig.Until(() => rig.Server.PartRanges.Length == 2 && info.PartsInFile == 1 && info.Request != null));
+        // While the sockets work the frames have no length, so the only quiet seconds of the try are those given below.
+        Assert.True(rig.Still(() => rig.Server.PartRanges.Length == 2 && info.PartsInFile == 1 && info.Request != null));
 
-        for (int piece = 1; piece <= 3; piece++)
+        for (int sent = 1; sent <= 3; sent++)
         {
             rig.Frames(3f, 3);
             Assert.Equal((Info.Status.InProgress, 2), (info.CurrentStatus, rig.Server.PartRanges.Length));
             gate.Release();
-            ulong before = info.Request!.DownloadedBytes;
-            Assert.True(rig.Frames(0f, 5000, () => info.Request!.DownloadedBytes > before));
-            rig.Frames(0f, 2);
+            Assert.True(rig.Still(() => info.Request!.DownloadedBytes == (ulong)(sent * piece)));
+            // The frame that sees the new bytes.
+            rig.Frames(0f, 1);
         }
         rig.Frames(3f, 4);
-        Assert.True(rig.Until(() => rig.Server.PartRanges.Length >= 3));
+        Assert.True(rig.Still(() => rig.Server.PartRanges.Length >= 3));
         rig.Finish(info);
 
         Assert.Equal(Info.Status.Done, info.CurrentStatus);

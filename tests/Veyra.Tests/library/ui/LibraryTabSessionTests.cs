@@ -3,7 +3,7 @@ using TestSupport;
 using Veyra.Core.Util;
 using Veyra.Library;
 using Veyra.Library.UI;
-using Veyra.Tests.Core.Session;
+using Veyra.Tests.Session;
 
 namespace Veyra.Tests.Library.UI;
 

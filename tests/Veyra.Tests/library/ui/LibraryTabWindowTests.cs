@@ -13,7 +13,7 @@ using Veyra.UI.L10n;
 namespace Veyra.Tests.Library.UI;
 
 /// <summary>The library tab in the window: generated clips get their frame-sheet thumbnails on the tiles.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class LibraryTabWindowTests(WindowFixture window) : IDisposable
 {
     readonly TempFolder folder = new();

@@ -1,8 +1,8 @@
 using Stage.Core;
 using TestSupport;
-using Veyra.Core.Session;
 using Veyra.Library;
 using Veyra.Library.UI;
+using Veyra.Session;
 using Veyra.Shell;
 using Veyra.Tests.Fixtures;
 using Veyra.UI.L10n;

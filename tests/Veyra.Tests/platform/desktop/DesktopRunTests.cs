@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Stage.Rendering;
-using Veyra.Core.Startup;
-using Veyra.Tests.Core.Startup;
+using Veyra.Session.Startup;
+using Veyra.Tests.Session.Startup;
 
 namespace Veyra.Tests.Platform.Desktop;
 

@@ -14,7 +14,7 @@ using TheaterComponent = Veyra.Playback.Cinema.Theater;
 namespace Veyra.Tests.Playback.Cinema;
 
 /// <summary>The theater template in a window with its live and photo backends: an RTMP stream and a photo on the room screen.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class LiveTheaterWindowTests(WindowFixture window) : IDisposable
 {
     readonly World world = DesktopTestWorld.Create(new WorldOptions { LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height });

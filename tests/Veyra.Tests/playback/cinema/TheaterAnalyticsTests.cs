@@ -1,6 +1,7 @@
 using Stage.Core;
-using Veyra.Core.Telemetry;
 using Veyra.Platform;
+using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Playback.Cinema;

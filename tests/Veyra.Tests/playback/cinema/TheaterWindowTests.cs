@@ -17,7 +17,7 @@ using TheaterComponent = Veyra.Playback.Cinema.Theater;
 namespace Veyra.Tests.Playback.Cinema;
 
 /// <summary>The theater template in a window, playing real media served on 127.0.0.1 through the media engine.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class TheaterWindowTests(WindowFixture window)
 {
     static readonly Color32 posterColour = new(230, 20, 220);
@@ -166,14 +166,14 @@ public sealed class TheaterWindowTests(WindowFixture window)
             stage.Theater.SeekFast(5000);
             Assert.True(stage.World.StepUntil(() => stage.Sync.IsPlaying() && stage.Player.GetCurrentTimeMs() > 5000
                                                     && stage.Slave.GetCurrentTimeMs() > 5000 && Math.Abs(stage.Sync.LastDriftMs) <= 60));
-            stage.World.StepFor(0.7);
-            Assert.True(Audible(), "audible after a seek");
+            // The slave's mute lifts half a second (real time) after the last realignment, and on a busy machine the
+            // drift can call for another meanwhile: the sound has to come back, in no set time.
+            Assert.True(stage.World.StepUntil(Audible), "audible after a seek");
 
             int realignments = stage.Sync.Realignments;
             stage.Slave.SeekFast(stage.Player.GetCurrentTimeMs() - 1500);   // the audio falls behind
             Assert.True(stage.World.StepUntil(() => stage.Sync.Realignments > realignments && Math.Abs(stage.Sync.LastDriftMs) <= 60));
-            stage.World.StepFor(0.7);
-            Assert.True(Audible(), "audible after a realignment");
+            Assert.True(stage.World.StepUntil(Audible), "audible after a realignment");
         }
         finally { Directory.Delete(folder, recursive: true); }
         _ = window;

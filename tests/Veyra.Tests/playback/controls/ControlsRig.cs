@@ -1,8 +1,9 @@
 using Stage.Core;
-using Veyra.Core.Telemetry;
 using Veyra.Input;
 using Veyra.Platform;
 using Veyra.Playback.Controls;
+using Veyra.Session.Telemetry;
+using Veyra.Telemetry;
 using Veyra.Tests.Input;
 using Veyra.Tests.Platform;
 using Veyra.Tests.Playback.Cinema;

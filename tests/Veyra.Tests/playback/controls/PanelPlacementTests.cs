@@ -2,6 +2,7 @@ using Stage.Core;
 using Veyra.Library.Downloads;
 using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
+using Veyra.Playback.Controls.Downloads;
 using Veyra.Tests.Playback.Cinema;
 using Veyra.UI.Widgets;
 

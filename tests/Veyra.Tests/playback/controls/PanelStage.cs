@@ -3,6 +3,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Input;
 using Stage.Rendering;
+using Veyra.Composition;
 using Veyra.Input;
 using Veyra.Platform;
 using Veyra.Playback.Cinema;

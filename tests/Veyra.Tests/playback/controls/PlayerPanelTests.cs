@@ -2,6 +2,7 @@ using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Facade;
 using Veyra.Tests.Playback.Cinema;
+using Veyra.UI.Theme;
 
 namespace Veyra.Tests.Playback.Controls;
 

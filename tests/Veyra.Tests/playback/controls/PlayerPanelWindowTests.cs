@@ -13,7 +13,7 @@ using Veyra.UI.Theme;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The player panel over a clip playing in the theater, in a window, driven by the mouse laser and keys.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class PlayerPanelWindowTests(WindowFixture window)
 {
     // A point of the panel's background clear of its controls, and the play button, in canvas units.

@@ -7,6 +7,7 @@ using Veyra.Playback.Facade;
 using Veyra.Tests.Playback.Cinema;
 using Veyra.UI;
 using Veyra.UI.Theme;
+using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.Playback.Controls;
 

@@ -9,8 +9,10 @@ using Veyra.Playback.Controls.Subtitles;
 using Veyra.Playback.Display;
 using Veyra.Sources;
 using Veyra.Tests.Playback.Cinema;
+using Veyra.UI;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
+using Veyra.UI.Theme;
 using Row = Veyra.Playback.Controls.Quality.QualityListElementContext;
 
 namespace Veyra.Tests.Playback.Controls;

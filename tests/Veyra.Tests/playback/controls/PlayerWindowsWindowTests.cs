@@ -10,7 +10,7 @@ using Veyra.Tests.Fixtures;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The settings window over a clip with two audio tracks playing in the theater, in a window.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class PlayerWindowsWindowTests(WindowFixture window)
 {
     static int Differing(Texture2D a, Texture2D b)

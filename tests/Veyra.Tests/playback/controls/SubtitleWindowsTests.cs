@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stage.Core;
+using Veyra.Library.Chooser;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Controls.Subtitles;
 using Veyra.Playback.Display;

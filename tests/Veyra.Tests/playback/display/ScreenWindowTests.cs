@@ -8,7 +8,7 @@ using static Veyra.Tests.Playback.Display.TestCards;
 namespace Veyra.Tests.Playback.Display;
 
 /// <summary>The room screen drawn in the window: which eye shows for each packing, and nothing mirrored.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public class ScreenWindowTests(WindowFixture window)
 {
     private static ScreenRig NewRig() => new(new RaylibBackend(), WindowFixture.Width, WindowFixture.Height);

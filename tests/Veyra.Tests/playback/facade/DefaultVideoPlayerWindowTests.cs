@@ -2,6 +2,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
+using Veyra.Composition;
 using Veyra.Platform;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
@@ -12,7 +13,7 @@ using Veyra.Tests.Playback.Display;
 namespace Veyra.Tests.Playback.Facade;
 
 /// <summary>The default backend in a window: local files and a loopback HLS master shown on a screen that fills the view.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
 {
     private const string Master = "#EXTM3U\n#EXT-X-STREAM-INF:BANDWIDTH=400000,RESOLUTION=320x180\nindex.m3u8\n";

@@ -5,6 +5,7 @@ using Stage.Rendering;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using TestSupport;
+using Veyra.Composition;
 using Veyra.Platform;
 using Veyra.Playback.Display;
 using Veyra.Playback.Streams;

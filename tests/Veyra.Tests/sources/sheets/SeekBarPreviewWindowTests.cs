@@ -10,7 +10,7 @@ using Veyra.Tests.Playback.Controls;
 namespace Veyra.Tests.Sources.Sheets;
 
 /// <summary>The frame preview over the player panel's time line, in a window, for a local clip with its preview sheet.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class SeekBarPreviewWindowTests(WindowFixture window)
 {
     [Fact]

@@ -7,7 +7,7 @@ using Veyra.UI.Binding.Components;
 
 namespace Veyra.Tests.UI.Binding;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public class WindowedBindingSceneTests(WindowFixture window)
 {
     [Fact]

@@ -3,11 +3,11 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.UI;
 using Stage.UI.Typography;
-using Veyra.Core.Session;
 using Veyra.Input;
+using Veyra.Session;
 using Veyra.UI.L10n;
 using Veyra.UI.Tooltips;
-using Room = Veyra.Core.Session.Navigator.Room;
+using Room = Veyra.Session.Navigator.Room;
 
 namespace Veyra.Tests.UI.Tooltips;
 

@@ -3,6 +3,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Input;
 using Stage.Rendering;
+using Veyra.Shell;
 using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Widgets;

@@ -2,6 +2,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
+using Veyra.Shell;
 using Veyra.Tests.Fixtures;
 using Veyra.UI.L10n;
 using Veyra.UI.Theme;
@@ -9,7 +10,7 @@ using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Widgets;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
 public sealed class WindowedWidgetsSceneTests(WindowFixture window) : IDisposable
 {
     readonly TempFolder dataDir = new();

@@ -9,6 +9,7 @@ using Veyra.Playback.Cinema;
 using Veyra.Sources;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
+using Veyra.UI.Theme;
 
 namespace Veyra.Playback.Controls.Quality;
 

@@ -1,6 +1,7 @@
 using Stage.Core;
 using Stage.UI;
 using Stage.UI.Widgets;
+using Veyra.Library.Chooser;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 using Veyra.UI.Widgets;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Veyra.Library.Chooser;
 using Veyra.UI.L10n;
 
 namespace Veyra.Playback.Controls.Subtitles;

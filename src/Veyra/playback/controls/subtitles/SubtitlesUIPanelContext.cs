@@ -1,4 +1,5 @@
 using Stage.Core;
+using Veyra.Library.Chooser;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 
