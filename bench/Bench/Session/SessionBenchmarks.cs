@@ -71,7 +71,7 @@ internal sealed class ProgramRun : IDisposable
         var (output, error) = (Console.Out, Console.Error);
         Console.SetOut(TextWriter.Null);
         Console.SetError(TextWriter.Null);
-        try { return Veyra.Core.Startup.TCPArgumentsClient.TryToSendData(System.Text.Encoding.UTF8.GetBytes(text), int.Parse(ports, CultureInfo.InvariantCulture)); }
+        try { return global::Veyra.Session.Startup.TCPArgumentsClient.TryToSendData(System.Text.Encoding.UTF8.GetBytes(text), int.Parse(ports, CultureInfo.InvariantCulture)); }
         finally
         {
             Console.SetOut(output);

@@ -198,7 +198,7 @@ public sealed class EngineMediaPackage : Behaviour, IMediaPackage, IMediaAudioOu
             case MediaEventType.FirstFrameReady:
                 Prepared?.Invoke(Engine!.Width, Engine.Height);
                 // The file before this one has been closed: its decoders' memory is free to go back.
-                Desktop.SystemCalls.ReturnFreedMemorySoon();
+                Veyra.Platform.Desktop.SystemCalls.ReturnFreedMemorySoon();
                 break;
             case MediaEventType.StartedBuffering:
                 Buffering?.Invoke(0);

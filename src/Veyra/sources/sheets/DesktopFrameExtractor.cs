@@ -170,7 +170,7 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
             if (running == batch) running = null;
         DisposeSpare();
         // The grabbers' decoders freed their frames into arenas of their own threads.
-        Desktop.SystemCalls.ReturnFreedMemorySoon();
+        Veyra.Platform.Desktop.SystemCalls.ReturnFreedMemorySoon();
     }
 
     // Between batches only the ready grabbers stay.
