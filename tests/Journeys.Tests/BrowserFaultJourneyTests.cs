@@ -245,9 +245,10 @@ public class BrowserFaultJourneyTests
         await app.PressAsync(field);
         await app.WaitForEntryAsync(e => e.Kind == "text" && e.Text.EndsWith("/s", StringComparison.Ordinal));
         var oneLine = await TextRowsAsync(app, field);
-        // The caret is at the end now: the short address goes key by key.
-        app.Display.XDoTool("key", "--repeat", "60", "--delay", "10", "BackSpace");
-        app.Type(longPage, 10);
+        // The caret is at the end now: the short address goes key by key. At a typist's fastest pace (30 ms a key):
+        // the window system hands over at most 16 keys a frame, which a machine loaded with other runs can exceed at 10 ms.
+        app.Display.XDoTool("key", "--repeat", "60", "--delay", "30", "BackSpace");
+        app.Type(longPage, 30);
         app.Key("Return");
         await app.WaitForLogAsync("Open: " + System.Text.RegularExpressions.Regex.Escape(longPage));
         await app.WaitForRegionAsync(magenta, "the long page's block");

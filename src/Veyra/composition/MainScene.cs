@@ -49,7 +49,7 @@ public static class MainScene
         if (lobby.carousel!.carouselElements[1] is { } libraryScreen) Lobby.HostWindow(b, libraryScreen, Veyra.Library.UI.MediaLibraryTab.Template);
         // The keyboard-shortcuts screen: the keys of each device and the input settings.
         if (lobby.carousel.carouselElements[3] is { } shortcutsScreen)
-            Lobby.HostWindow(b, shortcutsScreen, Veyra.Input.Help.HelpScreen.Template(inputRig.GetInChildren<InputController>(true)));
+            Lobby.HostWindow(b, shortcutsScreen, Veyra.Shell.HelpScreen.Template(inputRig.GetInChildren<InputController>(true)));
         var theaterRoot = b.Instantiate(TheaterScreen.Template);
         var theater = theaterRoot.Get<TheaterComponent>()!;
         theaterRoot.SetActive(false);

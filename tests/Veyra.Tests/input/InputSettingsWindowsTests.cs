@@ -10,6 +10,7 @@ using Veyra.Input.Help;
 using Veyra.Input.Settings;
 using Veyra.Platform;
 using Veyra.Session;
+using Veyra.Shell.Settings;
 using Veyra.UI.Binding;
 using Veyra.UI.L10n;
 

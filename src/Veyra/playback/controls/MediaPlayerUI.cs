@@ -66,7 +66,7 @@ public class MediaPlayerUI : UIWindowContext
     /// <summary>The cards of the next and previous video; either may be missing.</summary>
     public ClipPreviewUI? nextClipPreview, previousClipPreview;
     /// <summary>The frame preview over the time line; may be missing.</summary>
-    public Veyra.Sources.Sheets.VideoFramePreviewUIWindow? framePreview;
+    public Veyra.Playback.Controls.VideoFramePreviewUIWindow? framePreview;
     /// <summary>Where the analytics events go; the app's analytics entry when not set.</summary>
     public AnalyticsController? analytics;
     /// <summary>The session, for the sponsor link and the next and previous videos; looked up in the scene on first need.</summary>

@@ -42,14 +42,14 @@ public sealed class MediaInfo : IMediaTrackReader
         }
     }
 
-    /// <summary>The tracks of the file at the path; null when no file is there.</summary>
+    /// <summary>The tracks of the file at the path; null when no file is there. Blocks while the file is probed.</summary>
     public MediaFileTrack[]? Extract(string path)
     {
-        // The current world's provider when it has one: in the program that is the provider taken at creation,
-        // while each test world (and the classifier's one process-wide reader) answers with its own.
-        var provider = World.Current?.FindService<IMediaInfoProvider>() ?? mediaInfoProvider;
-        if (!File.Exists(path) || provider == null) return null;
-        return provider.Extract(path).Tracks;
+        // The current world's catalog when it has a provider: each version of a file is probed once, whoever asks;
+        // each test world (and the classifier's one process-wide reader) answers with its own.
+        if (TrackCatalog.Of(World.Current) is { } catalog) return catalog.Read(path);
+        if (!File.Exists(path) || mediaInfoProvider == null) return null;
+        return mediaInfoProvider.Extract(path).Tracks;
     }
 
     /// <summary>Maps the platform's JSON text onto the records by field name (names are case-sensitive).</summary>

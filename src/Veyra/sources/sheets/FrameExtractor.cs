@@ -1,12 +1,11 @@
-using System.Collections;
 using Stage.Core;
 using Veyra.Playback.Facade;
 
 namespace Veyra.Sources.Sheets;
 
 /// <summary>
-/// Writes frame sheets of local media: videos go to the video provider, photos to the photo provider. The files
-/// are classified on a worker (local files are probed), and routed in the frame the answer arrives.
+/// Writes frame sheets of local media: videos go to the video provider, photos to the photo provider. A photo is
+/// known by its name alone, so the files are routed at once, without reading them.
 /// </summary>
 public class FrameExtractor : Behaviour
 {
@@ -21,7 +20,6 @@ public class FrameExtractor : Behaviour
     bool initialized;
     IFrameExtractionProvider? frameExtractionProvider;
     IFrameExtractionProvider? photoExtractionProvider;
-    Routine? routing;
 
     /// <summary>The video provider (after <see cref="Init"/>).</summary>
     public IFrameExtractionProvider? VideoProvider => frameExtractionProvider;
@@ -55,28 +53,17 @@ public class FrameExtractor : Behaviour
     public void Extract(string[]? inputFiles, string[]? outputFiles, int rows, int cols)
     {
         if (inputFiles == null || outputFiles == null || inputFiles.Length != outputFiles.Length || frameExtractionProvider == null) return;
-        StopRoutine(routing);
-        var inputs = inputFiles.ToArray();
-        var outputs = outputFiles.ToArray();
-        routing = StartRoutine(Route(inputs, outputs, rows, cols));
-    }
-
-    IEnumerator Route(string[] inputs, string[] outputs, int rows, int cols)
-    {
-        var classifying = Task.Run(() => inputs.Select(i => MediaInfoHelper.GetMediaInfo(i).container == MediaInfoHelper.Container.Photo).ToArray());
-        yield return classifying;
-        routing = null;
-        var isPhoto = classifying.Result;
         List<string> videoIn = [], videoOut = [], photoIn = [], photoOut = [];
-        for (int i = 0; i < inputs.Length; i++)
+        for (int i = 0; i < inputFiles.Length; i++)
         {
-            (isPhoto[i] ? photoIn : videoIn).Add(inputs[i]);
-            (isPhoto[i] ? photoOut : videoOut).Add(outputs[i]);
+            bool photo = MediaInfoHelper.ContainerOf(inputFiles[i]) == MediaInfoHelper.Container.Photo;
+            (photo ? photoIn : videoIn).Add(inputFiles[i]);
+            (photo ? photoOut : videoOut).Add(outputFiles[i]);
         }
         bool thumbnail = rows < 2 && cols < 2;
         if (thumbnail || videoIn.Count > 0)
         {
-            if (videoIn.Count > 0) frameExtractionProvider!.Extract([.. videoIn], [.. videoOut], rows, cols);
+            if (videoIn.Count > 0) frameExtractionProvider.Extract([.. videoIn], [.. videoOut], rows, cols);
             if (photoIn.Count > 0) photoExtractionProvider!.Extract([.. photoIn], [.. photoOut], rows, cols);
         }
         else
@@ -86,11 +73,9 @@ public class FrameExtractor : Behaviour
         }
     }
 
-    /// <summary>Abandons the batches of both providers (and a routing not yet done).</summary>
+    /// <summary>Abandons the batches of both providers.</summary>
     public void Stop()
     {
-        StopRoutine(routing);
-        routing = null;
         frameExtractionProvider?.Abort();
         photoExtractionProvider?.Abort();
     }

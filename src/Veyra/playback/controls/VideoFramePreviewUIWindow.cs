@@ -10,9 +10,11 @@ using Veyra.Playback.Cinema;
 using Veyra.Playback.Controls;
 using Veyra.Playback.Display;
 using Veyra.Session;
+using Veyra.Sources;
+using Veyra.Sources.Sheets;
 using Veyra.UI.Binding;
 
-namespace Veyra.Sources.Sheets;
+namespace Veyra.Playback.Controls;
 
 /// <summary>
 /// The small window over the time line that shows the frame and the time at the hovered position. It picks the

@@ -7,10 +7,11 @@ using Stage.UI.Layout;
 using Stage.UI.Typography;
 using TestSupport;
 using Veyra.Playback.Cinema;
+using Veyra.Playback.Controls;
 using Veyra.Playback.Display;
 using Veyra.Sources.Sheets;
 
-namespace Veyra.Tests.Sources.Sheets;
+namespace Veyra.Tests.Playback.Controls;
 
 public sealed class SeekBarPreviewTests : IDisposable
 {

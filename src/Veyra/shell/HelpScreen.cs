@@ -5,7 +5,10 @@ using Stage.UI;
 using Stage.UI.Layout;
 using Stage.UI.Typography;
 using Stage.UI.Widgets;
+using Veyra.Input;
+using Veyra.Input.Help;
 using Veyra.Input.Settings;
+using Veyra.Shell.Settings;
 using Veyra.UI.Binding;
 using Veyra.UI.Binding.Components;
 using Veyra.UI.L10n;
@@ -13,7 +16,7 @@ using Veyra.UI.Theme;
 using Veyra.UI.Widgets;
 using VRDevice = Veyra.Input.Help.HotkeysWindowContext.VRDevice;
 
-namespace Veyra.Input.Help;
+namespace Veyra.Shell;
 
 /// <summary>
 /// The lobby's "Keyboard shortcuts" screen (1600 x 900 units): a help window with two tabs, the shortcuts (a

@@ -3,7 +3,7 @@ using Stage.UI.Events;
 using Veyra.Input;
 using Veyra.Input.Pointers;
 
-namespace Veyra.Sources.Sheets;
+namespace Veyra.Playback.Controls;
 
 /// <summary>The time line slider that shows the frame preview window while the pointer is over it and feeds it the hovered position.</summary>
 public class SliderPreviewPopupUI : GazableSlider

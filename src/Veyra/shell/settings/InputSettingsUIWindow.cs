@@ -3,7 +3,7 @@ using Stage.UI.Widgets;
 using Veyra.Session;
 using Veyra.UI.Binding;
 
-namespace Veyra.Input.Settings;
+namespace Veyra.Shell.Settings;
 
 /// <summary>
 /// Gaze selection on or off and its dwell delay, stored through the user preferences when the window closes (or

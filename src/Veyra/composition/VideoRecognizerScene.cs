@@ -8,10 +8,11 @@ using Stage.UI.Typography;
 using Stage.UI.Widgets;
 using Veyra.Input;
 using Veyra.Library.Chooser;
+using Veyra.Sources;
 using Veyra.UI;
 using Veyra.UI.Binding;
 
-namespace Veyra.Sources.Sheets;
+namespace Veyra.Composition;
 
 /// <summary>
 /// The developer scene that holds the video recognizer: a panel in front of the viewer with the folder, a button to

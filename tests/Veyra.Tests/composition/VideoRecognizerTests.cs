@@ -1,9 +1,11 @@
 using Stage.Core;
 using Stage.Hosting;
 using TestSupport;
+using Veyra.Composition;
+using Veyra.Shell;
 using Veyra.Sources.Sheets;
 
-namespace Veyra.Tests.Sources.Sheets;
+namespace Veyra.Tests.Composition;
 
 [Collection("App-wide state")]
 public sealed class VideoRecognizerTests : IDisposable

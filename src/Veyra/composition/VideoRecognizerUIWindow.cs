@@ -5,8 +5,9 @@ using Stage.UI.Typography;
 using Veyra.Core.Util;
 using Veyra.Library.Chooser;
 using Veyra.Session.Startup;
+using Veyra.Sources;
 
-namespace Veyra.Sources.Sheets;
+namespace Veyra.Composition;
 
 /// <summary>One file of the recognizer's list: its full path and the result text (empty until there is one).</summary>
 public sealed class RecognizeResult

@@ -3,11 +3,12 @@ using Stage.Core;
 using Stage.Rendering;
 using Veyra.Library;
 using Veyra.Playback.Cinema;
+using Veyra.Playback.Controls;
 using Veyra.Sources.Sheets;
 using Veyra.Tests.Fixtures;
-using Veyra.Tests.Playback.Controls;
+using Veyra.Tests.Sources.Sheets;
 
-namespace Veyra.Tests.Sources.Sheets;
+namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The frame preview over the player panel's time line, in a window, for a local clip with its preview sheet.</summary>
 [Collection(WindowCollection.Name), Trait(WindowCollection.Lane, WindowCollection.Name)]
