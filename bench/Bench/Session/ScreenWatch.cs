@@ -79,6 +79,20 @@ internal sealed class ScreenWatch : IDisposable
         throw new TimeoutException($"the marked clip did not show within {seconds} s");
     }
 
+    /// <summary>Waits until a grab taken from now on shows none of the magenta (the peer's window has gone).</summary>
+    public void WaitForClear(double seconds = 20)
+    {
+        var from = DateTime.Now;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            lock (grabs)
+                if (grabs.Any(g => g.Time > from && g.Magenta < 0.001)) return;
+            Thread.Sleep(20);
+        }
+        throw new TimeoutException($"the screen still showed the marked clip after {seconds} s");
+    }
+
     public void Dispose()
     {
         try { if (!process.HasExited) process.Kill(); process.WaitForExit(2000); }

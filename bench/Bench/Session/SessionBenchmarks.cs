@@ -129,6 +129,7 @@ public sealed class LaunchBenchmark : IBenchmark
         var peer = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
+            screen.WaitForClear();
             using (var run = new ProgramRun(clip, 100_000, ProgramRun.FreePorts(), throughScript: true))
             {
                 var decoded = run.WaitFor("FirstFrameReady");
