@@ -132,13 +132,16 @@ internal static class BenchMedia
     }
 }
 
-/// <summary>The desktop's engines with the null audio output and no warnings on the console.</summary>
-internal sealed class QuietEngines : IMediaEngineFactory
+/// <summary>The desktop's engines with the null audio output and no warnings on the console; frames on the GPU or not when asked.</summary>
+internal sealed class QuietEngines(GpuFrameUse? gpuFrames = null) : IMediaEngineFactory
 {
     private readonly MpvMediaEngines engines = new();
 
-    public IMediaEngine? TryCreate(MediaEngineOptions? options, out string? failure) =>
-        engines.TryCreate((options ?? new MediaEngineOptions()) with { AudioOutput = "null", Warning = _ => { } }, out failure);
+    public IMediaEngine? TryCreate(MediaEngineOptions? options, out string? failure)
+    {
+        var quiet = (options ?? new MediaEngineOptions()) with { AudioOutput = "null", Warning = _ => { } };
+        return engines.TryCreate(gpuFrames is { } gpu ? quiet with { GpuFrames = gpu } : quiet, out failure);
+    }
 
     public IReadOnlyDictionary<string, string>? Decoders => engines.Decoders;
 }

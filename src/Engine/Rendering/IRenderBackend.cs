@@ -89,7 +89,44 @@ public interface IRenderBackend : IDisposable
     /// the last picture; the host polls the window's events itself.
     /// </summary>
     void Idle();
+
+    /// <summary>
+    /// Whether <see cref="DrawExternal"/> can run now: a GL context that is current on the calling thread. False for
+    /// backends without one (headless).
+    /// </summary>
+    bool CanDrawExternal => false;
+
+    /// <summary>
+    /// The address of a GL function of the context the window draws with (for a renderer outside the engine that
+    /// draws into <see cref="DrawExternal"/>'s framebuffer); 0 when there is none.
+    /// </summary>
+    nint GlProcAddress(string name) => 0;
+
+    /// <summary>
+    /// Lets a renderer outside the engine (a media library's own GL renderer) draw the texture's whole picture at its
+    /// size, through a framebuffer, on the main thread; the engine's GL state is restored afterwards. False (and the
+    /// texture unchanged) when the backend cannot, or the draw reports failure.
+    /// </summary>
+    bool DrawExternal(Texture2D texture, ExternalGlDraw draw) => false;
+
+    /// <summary>
+    /// Runs other GL work of a renderer outside the engine (making or freeing its objects, answering its queue) with the
+    /// window's context current, on the main thread; the engine's GL state is restored afterwards.
+    /// </summary>
+    void RunExternal(Action work) => work();
+
+    /// <summary>
+    /// Reads a GPU-only texture's pixels (RGBA32, as the GPU stores its rows) on the main thread; null when it has no GPU
+    /// side here (headless).
+    /// </summary>
+    byte[]? ReadTexture(Texture2D texture) => null;
 }
+
+/// <summary>
+/// Draws a whole picture into a GL framebuffer of the given size (width x height pixels) with the window's context
+/// current; true when it drew.
+/// </summary>
+public delegate bool ExternalGlDraw(int framebuffer, int width, int height);
 
 /// <summary>The backend of the current world (the null backend outside any world).</summary>
 public static class Graphics

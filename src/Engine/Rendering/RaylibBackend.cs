@@ -101,7 +101,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     private void Create(Texture2D texture, byte* pixels, PixelFormat format)
     {
-        if (texture.Gpu.Owner == this) Rlgl.UnloadTexture(texture.Gpu.Id);
+        if (texture.Gpu.Owner == this) Unload(texture.Gpu.Id);
         var id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, format, 1);
         texture.Gpu = new GpuTexture { Owner = this, Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = texture.Format };
         texture.SamplerDirty = true;
@@ -168,9 +168,88 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         if (texture.Gpu.Owner != this) return;
         var id = texture.Gpu.Id;
-        if (Deferred(() => { Rlgl.UnloadTexture(id); textures.Remove(texture); })) return;
-        Rlgl.UnloadTexture(id);
+        if (Deferred(() => { Unload(id); textures.Remove(texture); })) return;
+        Unload(id);
         textures.Remove(texture);
+    }
+
+    // A texture goes with the framebuffer an outside renderer drew it through.
+    private void Unload(uint id)
+    {
+        if (framebuffers.Remove(id, out var fbo)) Rlgl.UnloadFramebuffer(fbo);
+        Rlgl.UnloadTexture(id);
+    }
+
+    // ---------- outside renderers ----------
+
+    private readonly Dictionary<uint, uint> framebuffers = [];   // texture id -> the framebuffer drawing into it
+
+    public bool CanDrawExternal => OnMainThread && !disposed && Raylib.IsWindowReady();
+
+    public nint GlProcAddress(string name) => OpenGL.ProcAddress(name);
+
+    public byte[]? ReadTexture(Texture2D texture)
+    {
+        RequireMainThread("A texture read");
+        if (texture.Gpu.Owner != this || texture.Format != TextureFormat.RGBA32) return null;
+        Rlgl.DrawRenderBatchActive();
+        var pixels = (byte*)Rlgl.ReadTexturePixels(texture.Gpu.Id, texture.Gpu.Width, texture.Gpu.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels == null) return null;
+        try { return new ReadOnlySpan<byte>(pixels, texture.Gpu.Width * texture.Gpu.Height * 4).ToArray(); }
+        finally { Raylib.MemFree(pixels); }
+    }
+
+    public bool DrawExternal(Texture2D texture, ExternalGlDraw draw)
+    {
+        RequireMainThread("An outside renderer's draw");
+        if (texture.Format != TextureFormat.RGBA32) return false;
+        if (texture.Gpu.Owner != this || texture.Gpu.Width != texture.Width || texture.Gpu.Height != texture.Height || texture.Gpu.Format != texture.Format)
+            Create(texture, null, PixelFormat.UncompressedR8G8B8A8);
+        if (texture.SamplerDirty) ApplySampler(texture);
+        var id = texture.Gpu.Id;
+        if (!framebuffers.TryGetValue(id, out var fbo))
+        {
+            fbo = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(fbo, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            var complete = Rlgl.FramebufferComplete(fbo);
+            Rlgl.DisableFramebuffer();
+            if (!complete)
+            {
+                Rlgl.UnloadFramebuffer(fbo);
+                return false;
+            }
+            framebuffers[id] = fbo;
+        }
+        var saved = SaveForExternal();
+        try
+        {
+            OpenGL.SavedState.ForOutsideDraw();
+            return draw((int)fbo, texture.Width, texture.Height);
+        }
+        finally { RestoreAfterExternal(saved); }
+    }
+
+    public void RunExternal(Action work)
+    {
+        RequireMainThread("An outside renderer's GL work");
+        var saved = SaveForExternal();
+        try { work(); }
+        finally { RestoreAfterExternal(saved); }
+    }
+
+    // What raylib has batched goes first; the outside renderer then finds the context as it leaves it.
+    private static OpenGL.SavedState SaveForExternal()
+    {
+        Rlgl.DrawRenderBatchActive();
+        return OpenGL.SavedState.Take();
+    }
+
+    private static void RestoreAfterExternal(in OpenGL.SavedState saved)
+    {
+        saved.Restore();
+        // raylib keeps its blend mode and applies it only when it changes: set it afresh.
+        Rlgl.SetBlendMode(RlBlend.Additive);
+        Rlgl.SetBlendMode(RlBlend.Alpha);
     }
 
     // ---------- render textures ----------

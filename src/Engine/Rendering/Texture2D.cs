@@ -158,6 +158,25 @@ public sealed class Texture2D : Texture
         Graphics.Backend.UploadFrame(this, rows[..(int)expected], rowStride);
     }
 
+    /// <summary>
+    /// The GPU video path: a renderer outside the engine draws the whole frame into this texture (at its size) through
+    /// a framebuffer, on the main thread in the render phase (see <see cref="IRenderBackend.DrawExternal"/>). No CPU copy
+    /// is kept; rows as <paramref name="topDown"/> says. False (and nothing changed) when the backend cannot draw so.
+    /// </summary>
+    public bool DrawExternally(ExternalGlDraw draw, bool topDown = false)
+    {
+        if (!Graphics.Backend.DrawExternal(this, draw)) return false;
+        RowsTopDown = topDown;
+        data = null; readable = false; dropAfterUpload = false; PixelsDirty = false; Version++;
+        return true;
+    }
+
+    /// <summary>
+    /// The pixels the GPU holds for this texture (RGBA32), rows in their stored order (see <see cref="Texture.RowsTopDown"/>);
+    /// main thread only; null when there is no GPU side (headless, or before the first upload).
+    /// </summary>
+    public byte[]? ReadGpuPixels() => Gpu.Owner?.ReadTexture(this);
+
     /// <summary>Decodes a PNG or JPEG file's bytes into this texture, taking the image's size; false when it is not an image.</summary>
     public bool LoadImage(ReadOnlySpan<byte> pngOrJpeg)
     {

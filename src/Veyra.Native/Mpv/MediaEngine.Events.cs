@@ -233,6 +233,7 @@ internal sealed partial class MediaEngine
         format = current with { Width = width, Height = height };
         if (redraw) renderer?.Redraw();
         else renderer?.Prepare();
+        if (redraw) gpu?.Redraw();
     }
 
     private void OnEndFile(MpvEventEndFile end)
@@ -301,7 +302,11 @@ internal sealed partial class MediaEngine
             if (!hasVideo) RaiseFirstFrame();
             // mpv has shown the first frame; one asked for before the file was known to be loaded was taken
             // for the file before and not handed out, so it is rendered now.
-            else if (!pictureShown && !frameBeforeLoaded) renderer?.Redraw();
+            else if (!pictureShown && !frameBeforeLoaded)
+            {
+                renderer?.Redraw();
+                gpu?.Redraw();
+            }
         }
         OnSeekDone();
     }

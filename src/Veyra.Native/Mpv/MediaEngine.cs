@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Veyra.Ports.Audio;
+using Stage.Rendering;
 using Veyra.Ports.Media;
 
 namespace Veyra.Native.Mpv;
@@ -10,7 +11,9 @@ namespace Veyra.Native.Mpv;
 /// Main-thread calls only queue requests to mpv and read state that the event thread keeps, so
 /// none of them waits for mpv. mpv's events are read on a worker thread, turned into
 /// <see cref="MediaEvent"/>s and handed to the main thread through a queue that <see cref="Pump"/>
-/// drains. Frames are rendered on a thread of their own into top-down RGBA buffers.
+/// drains. Frames are drawn by mpv's OpenGL renderer into the window's texture on the main thread when the options
+/// ask for it and the engine is made there (<see cref="GpuFrameRenderer"/>); otherwise they are rendered by mpv's
+/// software renderer on a thread of their own into top-down RGBA buffers.
 /// </summary>
 internal sealed partial class MediaEngine : IMediaEngine
 {
@@ -20,6 +23,8 @@ internal sealed partial class MediaEngine : IMediaEngine
     private readonly FrameExchange frames = new();
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "disposed in TearDown")]
     private readonly FrameRenderer? renderer;
+    private readonly GpuFrameRenderer? gpu;
+    private readonly TaskCompletionSource gpuFreed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly MediaEngineOptions options;
     private readonly MasterVolume masterVolume;
     private readonly ConcurrentQueue<MediaEvent> events = new();   // event and render threads -> main thread
@@ -38,10 +43,16 @@ internal sealed partial class MediaEngine : IMediaEngine
         this.client = client;
         this.options = options;
         masterVolume = options.MasterVolume ?? MasterVolume.Shared;
-        renderer = FrameRenderer.TryCreate(client, frames, () => format, OnFrameRendered, out failure);
+        failure = null;
+        MpvNative.RequestLogMessages(client.Handle, "warn");   // before the renderers, whose start mpv may warn about
+        if (options.GpuFrames != GpuFrameUse.Never && !options.DecodeOnly)
+        {
+            gpu = GpuFrameRenderer.TryCreate(client, options.GpuFrames, () => format, OnFrameRendered, out string? gpuFailure);
+            if (gpu == null) Stage.Core.Log.Info($"MediaEngine: frames through the software renderer ({gpuFailure})");
+        }
+        if (gpu == null) renderer = FrameRenderer.TryCreate(client, frames, () => format, OnFrameRendered, out failure);
         eventThread = new Thread(ReadEvents) { IsBackground = true, Name = "mpv events" };
-        if (renderer == null) return;
-        MpvNative.RequestLogMessages(client.Handle, "warn");
+        if (renderer == null && gpu == null) return;
         ObserveProperties();
         GuardLoads();
         eventThread.Start();
@@ -61,7 +72,7 @@ internal sealed partial class MediaEngine : IMediaEngine
         var debug = options.Debug ?? (line => Stage.Core.Log.Info(line));
         NativeLog.Attach(line => debug(mask(line)));
         var engine = new MediaEngine(client, options, out failure);
-        if (engine.renderer == null)
+        if (engine.renderer == null && engine.gpu == null)
         {
             engine.disposed = true;
             client.Dispose();
@@ -240,7 +251,14 @@ internal sealed partial class MediaEngine : IMediaEngine
     }
 
     /// <summary>Frames rendered since the engine was made.</summary>
-    public long FramesRendered => frames.Rendered;
+    public long FramesRendered => gpu?.Rendered ?? frames.Rendered;
+
+    /// <summary>Whether frames are drawn by mpv's GPU renderer into the window's textures (else they come as pixels).</summary>
+    internal bool DrawsOnGpu => gpu != null;
+
+    /// <summary>Frames handed to the main thread (acquired, or drawn into a texture): a rendered frame replaced before it was taken never is.</summary>
+    internal long FramesTaken => gpu?.Rendered ?? Interlocked.Read(ref framesTaken);
+    private long framesTaken;
 
     /// <summary>Average time of mpv's software render of one frame, in milliseconds.</summary>
     internal double AverageRenderMilliseconds => renderer?.AverageRenderMilliseconds ?? 0;
@@ -313,16 +331,33 @@ internal sealed partial class MediaEngine : IMediaEngine
     public bool TryAcquireFrame(out VideoFrame frame)
     {
         frame = default;
-        if (disposed || !frames.TryAcquire(out var buffer)) return false;
+        if (disposed || gpu != null || !frames.TryAcquire(out var buffer)) return false;
+        Interlocked.Increment(ref framesTaken);
         frame = new VideoFrame(buffer.Span, buffer.Width, buffer.Height, buffer.Stride, buffer.Number, buffer.Rotation);
         return true;
     }
 
-    /// <summary>A copy of the current frame, upright (bottom-up RGBA, rows packed); null before the open media's first frame.</summary>
+    /// <summary>Main thread, render phase: the newest frame into the texture, drawn there by mpv's GPU renderer or uploaded.</summary>
+    public bool TryShowFrame(ref Texture2D? texture, out int rotation)
+    {
+        rotation = 0;
+        if (disposed) return false;
+        if (gpu != null) return gpu.TryShow(ref texture, out rotation);
+        if (!TryAcquireFrame(out var frame)) return false;
+        VideoFrame.Upload(frame, ref texture);
+        rotation = frame.Rotation;
+        return true;
+    }
+
+    /// <summary>
+    /// A copy of the current frame, upright (bottom-up RGBA, rows packed); null before the open media's first frame. Frames
+    /// drawn on the GPU are read back from their texture, on the main thread only (null elsewhere).
+    /// </summary>
     public byte[]? CopyCurrentFrame(out int width, out int height)
     {
         width = height = 0;
-        return disposed ? null : frames.CopyLatest(out width, out height);
+        if (disposed) return null;
+        return gpu != null ? gpu.CopyLatest(out width, out height) : frames.CopyLatest(out width, out height);
     }
 
     /// <summary>Reads one of mpv's properties; waits for mpv's core, so never on the main thread (tests, workers).</summary>
@@ -393,6 +428,15 @@ internal sealed partial class MediaEngine : IMediaEngine
         disposed = true;
         masterVolume.Changed -= OnMasterVolumeChanged;
         events.Clear();
+        // mpv's GL renderer goes with the GL context current: here on the main thread, or on its next render phase.
+        if (gpu == null) gpuFreed.TrySetResult();
+        else if (gpu.CanFreeHere)
+        {
+            client.CommandAsync(0, "stop");
+            gpu.Free();
+            gpuFreed.TrySetResult();
+        }
+        else if (!gpu.FreeOnMainThread(() => gpuFreed.TrySetResult())) gpuFreed.TrySetException(new InvalidOperationException("no main thread to free mpv's GL renderer on"));
         Task.Run(TearDown);
     }
 
@@ -403,6 +447,8 @@ internal sealed partial class MediaEngine : IMediaEngine
             // Stopping first makes the destruction quick; a playing handle takes far longer to go.
             client.Command("stop");
             renderer?.Dispose();
+            // The handle may go only after its render context; without a main thread to free that one it stays.
+            if (!gpuFreed.Task.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("mpv's GL renderer was not freed: its handle stays");
             stopReading = true;
             client.Wakeup();
             eventThread.Join();

@@ -49,11 +49,17 @@ internal enum MpvEndFileReason
     Redirect = 5,
 }
 
-/// <summary>Parameter types of mpv's render API (the software renderer's subset).</summary>
+/// <summary>Parameter types of mpv's render API (the software and OpenGL renderers' subsets).</summary>
 internal enum MpvRenderParamType
 {
     Invalid = 0,
     ApiType = 1,
+    OpenGlInitParams = 2,
+    OpenGlFramebuffer = 3,
+    FlipY = 4,
+    NextFrameInfo = 11,
+    BlockForTargetTime = 12,
+    SkipRendering = 13,
     SoftwareSize = 17,
     SoftwareFormat = 18,
     SoftwareStride = 19,
@@ -130,6 +136,34 @@ internal struct MpvByteArray
 {
     public nint Data;
     public nuint Size;
+}
+
+/// <summary>How mpv's OpenGL renderer finds the GL functions of the caller's context.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct MpvOpenGlInitParams
+{
+    public delegate* unmanaged<nint, nint, nint> GetProcAddress;   // (context, function name) -> address
+    public nint GetProcAddressContext;
+}
+
+/// <summary>What mpv says of the frame it has queued for the render API.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct MpvRenderFrameInfo
+{
+    public const ulong Present = 1, Redraw = 2;   // a queued frame; one that only draws the last picture again
+
+    public ulong Flags;
+    public long TargetTime;
+}
+
+/// <summary>The GL framebuffer mpv's OpenGL renderer draws into.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct MpvOpenGlFramebuffer
+{
+    public int Framebuffer;
+    public int Width;
+    public int Height;
+    public int InternalFormat;   // 0 when unknown
 }
 
 [StructLayout(LayoutKind.Sequential)]
@@ -221,6 +255,9 @@ internal static unsafe partial class MpvNative
 
     [LibraryImport(Library, EntryPoint = "mpv_render_context_render")]
     public static partial int RenderContextRender(nint context, MpvRenderParam* parameters);
+
+    [LibraryImport(Library, EntryPoint = "mpv_render_context_get_info")]
+    public static partial int RenderContextGetInfo(nint context, MpvRenderParam parameter);
 
     [LibraryImport(Library, EntryPoint = "mpv_render_context_free")]
     public static partial void RenderContextFree(nint context);

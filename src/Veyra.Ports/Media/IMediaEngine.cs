@@ -1,3 +1,5 @@
+using Stage.Rendering;
+
 namespace Veyra.Ports.Media;
 
 /// <summary>
@@ -120,10 +122,30 @@ public interface IMediaEngine : IDisposable
     /// <summary>Hides the subtitles and unloads them.</summary>
     void DisableSubtitles();
 
-    /// <summary>Main thread: the newest rendered frame, when there is one not taken yet.</summary>
+    /// <summary>
+    /// Main thread: the newest rendered frame's pixels, when there is one not taken yet. An engine that draws its
+    /// frames on the GPU (<see cref="MediaEngineOptions.GpuFrames"/>) has none: it shows them through <see cref="TryShowFrame"/>.
+    /// </summary>
     bool TryAcquireFrame(out VideoFrame frame);
 
-    /// <summary>A copy of the current frame, upright (bottom-up RGBA, rows packed); null before the open media's first frame.</summary>
+    /// <summary>
+    /// Main thread, render phase: puts the newest frame not shown yet into the texture (made, or resized to the frame's
+    /// stored size, when needed), the fastest way the engine has: drawn there by its GPU renderer, or its pixels uploaded.
+    /// <paramref name="rotation"/> is the frame's <see cref="VideoFrame.Rotation"/>. False when no new frame came.
+    /// </summary>
+    bool TryShowFrame(ref Texture2D? texture, out int rotation)
+    {
+        rotation = 0;
+        if (!TryAcquireFrame(out var frame)) return false;
+        VideoFrame.Upload(frame, ref texture);
+        rotation = frame.Rotation;
+        return true;
+    }
+
+    /// <summary>
+    /// A copy of the current frame, upright (bottom-up RGBA, rows packed); null before the open media's first frame.
+    /// Frames drawn on the GPU are read back from their texture, on the main thread only (null elsewhere).
+    /// </summary>
     byte[]? CopyCurrentFrame(out int width, out int height);
 }
 

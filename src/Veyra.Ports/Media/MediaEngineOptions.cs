@@ -11,6 +11,14 @@ public sealed record MediaEngineOptions
     /// <summary>Decode and render as fast as possible instead of in real time (benchmarks).</summary>
     public bool Untimed { get; init; }
 
+    /// <summary>
+    /// When frames are drawn by the engine's GPU renderer straight into the window's textures (<see cref="IMediaEngine.TryShowFrame"/>)
+    /// instead of coming as pixels from its software renderer. The GPU renderer starts only when the engine is made on
+    /// the thread that owns the window's GL context (the main thread); otherwise, or when it cannot start, frames come
+    /// as pixels, as with <see cref="GpuFrameUse.Never"/>.
+    /// </summary>
+    public GpuFrameUse GpuFrames { get; init; }
+
     /// <summary>Decode without handing out frames (mpv's null video output): the decode benchmark's reference.</summary>
     internal bool DecodeOnly { get; init; }
 
@@ -37,4 +45,18 @@ public sealed record MediaEngineOptions
 
     /// <summary>Writes the sound as raw 32-bit float samples into this file instead of playing it (tests measure the level).</summary>
     internal string? AudioFile { get; init; }
+}
+
+/// <summary>When a media engine draws its frames on the GPU.</summary>
+public enum GpuFrameUse
+{
+    /// <summary>Never: frames come as pixels from the software renderer and are uploaded.</summary>
+    Never,
+    /// <summary>
+    /// Where the GL driver draws on a graphics card; a driver that rasterises on the CPU (llvmpipe) draws the video
+    /// slower than the software renderer's frames upload, so there frames come as pixels.
+    /// </summary>
+    OnHardware,
+    /// <summary>Whenever the window's GL context allows it (benchmarks and tests of that path).</summary>
+    Always,
 }

@@ -1,3 +1,5 @@
+using Stage.Rendering;
+
 namespace Veyra.Ports.Media;
 
 /// <summary>
@@ -37,4 +39,15 @@ public readonly ref struct VideoFrame
     /// stream asks: the pixels are stored unturned, <see cref="Width"/> and <see cref="Height"/> are the stored size.
     /// </summary>
     public int Rotation { get; }
+
+    /// <summary>
+    /// Uploads the frame's pixels into the texture (made, or resized to the frame, when needed; it keeps its GPU object
+    /// across frames of one size). The GPU reads the rows in place and flips them: no CPU copy.
+    /// </summary>
+    public static void Upload(in VideoFrame frame, ref Texture2D? texture)
+    {
+        if (texture == null) texture = new Texture2D(frame.Width, frame.Height) { Name = "video" };
+        else if (texture.Width != frame.Width || texture.Height != frame.Height) texture.Reinitialize(frame.Width, frame.Height);
+        texture.Upload(frame.Pixels, frame.Stride, topDown: true);
+    }
 }

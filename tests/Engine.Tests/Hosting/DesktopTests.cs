@@ -81,10 +81,8 @@ public class DesktopTests
     public async Task A_terminating_signal_quits_like_the_app_does(string name, string signal)
     {
         using var folder = new TempFolder();
-        // A run started in the background of a shell without job control inherits SIGINT ignored, which the child
-        // would keep: it is started with the default action, as from a terminal.
-        var psi = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "--default-signal=" + signal, "dotnet", typeof(Program).Assembly.Location, "--until-quit", folder.Path }) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(Program).Assembly.Location, "--until-quit", folder.Path }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();

@@ -30,8 +30,9 @@ public class DefaultVideoPlayer : Player
     const string DecodeFailedAndroidText = " On Android this is generally due to the hardware not having enough resources to decode the video. Most Android devices can only handle a maximum of one 4K video at once.";
 
     /// <summary>How this backend's engines are set up: only the addresses the player's classification accepts reach them,
-    /// and the URL mask covers every line they log.</summary>
-    public static MediaEngineOptions EngineOptions { get; } = new() { AddressFilter = MediaAddress.ToEngineAddress, LogMask = UrlMask.Apply };
+    /// and the URL mask covers every line they log.
+    /// Frames are drawn on the GPU straight into the video texture where the window's driver draws on a graphics card.</summary>
+    public static MediaEngineOptions EngineOptions { get; } = new() { AddressFilter = MediaAddress.ToEngineAddress, LogMask = UrlMask.Apply, GpuFrames = GpuFrameUse.OnHardware };
 
     /// <summary>The texture the newest frame was uploaded into (the engine's frame texture); null before the open media's first frame.</summary>
     public Texture2D? VideoTexture => hasPicture ? videoTexture : null;
@@ -91,14 +92,11 @@ public class DefaultVideoPlayer : Player
     /// <summary>Raises the engine's event as this backend's, unchanged.</summary>
     public void PlayerEventsHandler(IMediaEngine source, MultiPlayerEventType type, Error error) => TryInvokeEvent(type, error);
 
-    // Render phase: at most one upload per frame, into a texture that keeps its object across sizes.
+    // Render phase: at most one new frame per frame, into a texture that keeps its object across sizes.
     void UploadNewestFrame()
     {
-        if (player == null || !player.TryAcquireFrame(out var frame)) return;
-        if (videoTexture == null) videoTexture = new Texture2D(frame.Width, frame.Height) { Name = "video" };
-        else if (videoTexture.Width != frame.Width || videoTexture.Height != frame.Height) videoTexture.Reinitialize(frame.Width, frame.Height);
-        videoTexture.Upload(frame.Pixels, frame.Stride, topDown: true);
-        videoRotation = frame.Rotation;
+        if (player == null || !player.TryShowFrame(ref videoTexture, out int rotation)) return;
+        videoRotation = rotation;
         hasPicture = true;
         meshTexturer?.ForceUpdate();
     }

@@ -231,10 +231,9 @@ public sealed class EngineMediaPackage : Behaviour, IMediaPackage, IMediaAudioOu
 
     void Upload()
     {
-        if (Engine == null || !Engine.TryAcquireFrame(out var frame)) return;
-        if (texture == null) texture = new Texture2D(frame.Width, frame.Height) { Name = "flv/wmv video" };
-        else if (texture.Width != frame.Width || texture.Height != frame.Height) texture.Reinitialize(frame.Width, frame.Height);
-        texture.Upload(frame.Pixels, frame.Stride, topDown: true);
+        if (Engine == null) return;
+        bool made = texture == null;
+        if (Engine.TryShowFrame(ref texture, out _) && made) texture!.Name = "flv/wmv video";
     }
 
     protected override void OnApplicationQuit()

@@ -3,9 +3,11 @@ using Stage.Hosting;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Veyra.Composition;
+using Veyra.Native.Mpv;
 using Veyra.Platform;
 using Veyra.Playback.Display;
 using Veyra.Playback.Facade;
+using Veyra.Ports.Media;
 using Veyra.Tests.Fixtures;
 using Veyra.Tests.Platform;
 using Veyra.Tests.Playback.Display;
@@ -58,18 +60,116 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
         finally { Close(world, backend); }
     }
 
+    [Fact]
+    public void Frames_drawn_on_the_gpu_reach_the_screen_texture_upright_and_in_order()
+    {
+        using var world = WindowWorld();
+        using var log = new LogCapture();
+        // Asked for always: the app asks for it where the driver draws on a graphics card, which this machine may lack.
+        var backend = PlayerOnScreen(out var grabber, GpuFrameUse.Always);
+        try
+        {
+            Assert.True(((MediaEngine)backend.player!).DrawsOnGpu, string.Join(" | ", log.Lines.Select(l => l.Message)));
+            Assert.True(backend.TryToOpenVideoFromFile(MediaFixtures.Get(MediaFixtures.Bands), out _, autoPlay: false));
+            Assert.True(world.StepUntil(() => backend.VideoTexture != null));
+            var texture = backend.VideoTexture!;
+            Assert.Equal((MediaFixtures.Width, MediaFixtures.Height, false, false), (texture.Width, texture.Height, texture.IsReadable, texture.RowsTopDown));
+            var pixels = texture.ReadGpuPixels()!;
+            world.RunFrames(2);
+            grabber.Grab();
+            world.Step();
+            // The lime band along the picture's top, grey in the middle, the red band along its bottom: in the texture
+            // (rows bottom-up) and on the screen that fills the view.
+            foreach (var (fraction, expected) in new[] { (0.95, new Color32(0, 255, 0)), (0.5, new Color32(128, 128, 128)), (0.05, new Color32(255, 0, 0)) })
+            {
+                int y = (int)(MediaFixtures.Height * fraction);
+                int i = (y * MediaFixtures.Width + MediaFixtures.Width / 2) * 4;
+                AssertNear(expected, new Color32(pixels[i], pixels[i + 1], pixels[i + 2]), $"texture at {fraction:0.00} of the height");
+                AssertNear(expected, grabber.Shot!.GetPixel(WindowFixture.Width / 2, (int)(WindowFixture.Height * fraction)), $"screen at {fraction:0.00} of the height");
+            }
+
+            // Decoded pictures keep coming while it plays: their burned-in numbers, read back from the texture, go up.
+            Assert.True(backend.TryToOpenVideoFromFile(MediaFixtures.Get(MediaFixtures.Clip), out _, autoPlay: true));
+            var seen = new List<int>();
+            Assert.True(world.StepUntil(() =>
+            {
+                if (backend.VideoTexture?.ReadGpuPixels() is { } frame)
+                {
+                    int number = MediaFixtures.ReadFrameNumber(frame, MediaFixtures.Width, MediaFixtures.Height, MediaFixtures.Width * 4);
+                    if (seen.Count == 0 || seen[^1] != number) seen.Add(number);
+                }
+                return seen.Count >= 5;
+            }), string.Join(", ", seen));
+            Assert.Equal(seen.Order(), seen);
+        }
+        finally { Close(world, backend); }
+    }
+
+    /// <summary>Without the window's GL context on the thread that makes the engine, frames asked on the GPU come as pixels and are uploaded, as before.</summary>
+    [Theory]
+    [InlineData("headless")]
+    [InlineData("engine made off the window's thread")]
+    public void Without_the_windows_gl_context_frames_are_uploaded_from_the_software_renderer(string where)
+    {
+        bool windowed = where != "headless";
+        using var world = windowed ? WindowWorld() : DesktopTestWorld.Create(new() { LogFile = "" });
+        using var log = new LogCapture();
+        var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
+        var grabber = cam.Object.Add<ScreenGrabber>();
+        var o = new SceneObject("standard player");
+        o.SetActive(false);
+        var backend = o.Add<DefaultVideoPlayer>();
+        if (windowed)
+        {
+            var maker = new Thread(() => backend.player = world.FindService<IMediaEngineFactory>()!.TryCreate(DefaultVideoPlayer.EngineOptions with { GpuFrames = GpuFrameUse.Always }, out _));
+            maker.Start();
+            maker.Join();
+        }
+        else backend.player = world.FindService<IMediaEngineFactory>()!.TryCreate(DefaultVideoPlayer.EngineOptions with { GpuFrames = GpuFrameUse.Always }, out _);
+        backend.meshTexturer = o.Add<VideoMeshTexturer>();
+        backend.meshTexturer.player = backend;
+        backend.SetRenderingObjects([FullViewScreen(cam)]);
+        o.SetActive(true);
+        try
+        {
+            Assert.False(((MediaEngine)backend.player!).DrawsOnGpu);
+            Assert.Contains(log.Of(LogType.Log), l => l.Contains("frames through the software renderer", StringComparison.Ordinal));
+            Assert.True(backend.TryToOpenVideoFromFile(MediaFixtures.Get(MediaFixtures.Clip), out _, autoPlay: false));
+            Assert.True(world.StepUntil(() => backend.VideoTexture != null));
+            var texture = backend.VideoTexture!;
+            Assert.True(texture.RowsTopDown);          // mpv's software frames go up as rendered
+            if (!windowed)
+            {
+                var uploaded = ((NullBackend)world.Rendering.Backend).UploadedPixels(texture)!;
+                Assert.Equal(0, MediaFixtures.ReadFrameNumber(uploaded, MediaFixtures.Width, MediaFixtures.Height, MediaFixtures.Width * 4, topDown: true));
+                return;
+            }
+            var shot = ShowFrameAt(world, backend, grabber, 1500, 45);
+            Assert.Equal(45, MediaFixtures.ReadFrameNumber(shot));
+        }
+        finally { Close(world, backend); }
+    }
+
+    private static void AssertNear(Color32 expected, Color32 actual, string what) =>
+        Assert.True(Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B) < 90,
+            $"{what}: expected about {expected}, got {actual}");
+
     private static World WindowWorld() => DesktopTestWorld.Create(new()
     {
         LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
     });
 
     /// <summary>The default backend on a screen that fills the main camera's view, and a grabber of that view.</summary>
-    private static DefaultVideoPlayer PlayerOnScreen(out ScreenGrabber grabber)
+    private static DefaultVideoPlayer PlayerOnScreen(out ScreenGrabber grabber, GpuFrameUse? gpuFrames = null)
     {
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.Add<Camera>();
         grabber = cam.Object.Add<ScreenGrabber>();
         var o = new SceneObject("standard player");
+        o.SetActive(false);
         var backend = o.Add<DefaultVideoPlayer>();
+        if (gpuFrames is { } use)
+            backend.player = World.Current!.FindService<IMediaEngineFactory>()!.TryCreate(DefaultVideoPlayer.EngineOptions with { GpuFrames = use }, out _);
+        o.SetActive(true);
         backend.meshTexturer = o.Add<VideoMeshTexturer>();
         backend.meshTexturer.player = backend;
         backend.SetRenderingObjects([FullViewScreen(cam)]);
@@ -93,12 +193,18 @@ public sealed class DefaultVideoPlayerWindowTests(WindowFixture window)
     [InlineData(90)]
     [InlineData(180)]
     [InlineData(270)]
-    public void A_picture_stored_turned_shows_upright_on_the_room_screen(int tag)
+    [InlineData(90, GpuFrameUse.Always)]
+    [InlineData(180, GpuFrameUse.Always)]
+    public void A_picture_stored_turned_shows_upright_on_the_room_screen(int tag, GpuFrameUse frames = GpuFrameUse.OnHardware)
     {
         using var rig = new ScreenRig(new RaylibBackend(), WindowFixture.Width, WindowFixture.Height);
         DesktopServices.Install(rig.World, DesktopPlatform.Plain);
         var o = new SceneObject("standard player");
+        o.SetActive(false);
         var backend = o.Add<DefaultVideoPlayer>();
+        backend.player = rig.World.FindService<IMediaEngineFactory>()!.TryCreate(DefaultVideoPlayer.EngineOptions with { GpuFrames = frames }, out _);
+        o.SetActive(true);
+        if (frames == GpuFrameUse.Always) Assert.True(((MediaEngine)backend.player!).DrawsOnGpu);
         backend.meshTexturer = o.Add<VideoMeshTexturer>();
         backend.meshTexturer.player = backend;
         var events = new List<MultiPlayerEventType>();
