@@ -51,12 +51,12 @@ public sealed record DesktopPlatform(
 
     /// <summary>
     /// What the command line stands in for: its argument and the whole profile of the headset it names, with the
-    /// hand-over ports the environment names.
+    /// hand-over ports the caller read from the environment (null for the usual ones).
     /// </summary>
-    public static DesktopPlatform FromCommandLine(LaunchOptions options) =>
+    public static DesktopPlatform FromCommandLine(LaunchOptions options, IReadOnlyList<int>? handOverPorts = null) =>
         (FindHeadset(options.Headset) ?? Plain) with
         {
             Argument = options.Argument ?? "",
-            HandOverPorts = Veyra.Session.Startup.TCPArgumentsController.PortsFromEnvironment(),
+            HandOverPorts = handOverPorts,
         };
 }
