@@ -57,7 +57,7 @@ public static class Program
             LayoutPath = Environment.GetEnvironmentVariable("VEYRA_LAYOUT_FILE") is { Length: > 0 } layout ? layout : null,
             Started = w =>
             {
-                DesktopServices.Install(w, DesktopPlatform.FromCommandLine(options));
+                DesktopServices.Install(w, DesktopPlatform.FromCommandLine(options, TCPArgumentsController.PortsFromEnvironment()));
                 // Held until the world ends; the hand-over listener names its port in it.
                 if (folderLock is not null) w.SetService<IInstanceLock>(folderLock);
             },

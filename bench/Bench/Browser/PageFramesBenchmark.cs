@@ -26,6 +26,55 @@ public sealed class PageFramesBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
+        if (args.Length == 0 || args[0] != "program") InProcess();
+        if (args.Length == 0 || args[0] != "engine") InProgram();
+    }
+
+    /// <summary>
+    /// The pages as the user has them: the Release program started by `./run` with the first page, each further
+    /// page (a site of its own) handed over to it as a second `./run` would. The program's own PSS and its
+    /// browser's after each, the page shown for a few seconds before it is read.
+    /// </summary>
+    private static void InProgram()
+    {
+        if (!Session.ProgramRun.Ready()) return;
+        const int pages = 5;
+        var sites = Enumerable.Range(1, pages).Select(i => PageSite.Serve(Page, IPAddress.Parse($"127.0.0.{i}"), out int port) is var l ? (l, port) : default).ToArray();
+        try
+        {
+            string Address(int i) => $"http://127.0.0.{i + 1}:{sites[i].port}/";
+            string ports = Session.ProgramRun.FreePorts();
+            using var run = new Session.ProgramRun(Address(0), 1_000_000, ports, throughScript: true);
+            run.WaitFor("FrestelBrowser: page texture", seconds: 90);
+            var own = new List<double>();
+            var browser = new List<double>();
+            for (int i = 0; i < pages; i++)
+            {
+                if (i > 0 && !Session.ProgramRun.HandOver(Address(i), ports))
+                {
+                    Console.WriteLine($"program: page {i + 1} was not taken");
+                    break;
+                }
+                Thread.Sleep(8000);
+                double all = Pss(run.Process.Id);
+                own.Add(Pss(run.Process.Id, withChildren: false));
+                browser.Add(all - own[^1]);
+                Console.WriteLine($"program: page {i + 1} shown: Veyra's own PSS {own[^1]:F0} MB, its browser's {browser[^1]:F0} MB");
+            }
+            run.Process.Kill(entireProcessTree: true);
+            if (own.Count >= 3)
+                Console.WriteLine($"program: from page 1 to page {own.Count}: Veyra's own PSS {(own[^1] - own[0]) / (own.Count - 1):F1} MB a page, " +
+                                  $"its browser's {(browser[^1] - browser[0]) / (browser.Count - 1):F1} MB a page (target: flat)");
+        }
+        finally
+        {
+            foreach (var (listener, _) in sites) listener.Stop();
+        }
+    }
+
+    /// <summary>The page engine alone in this process, with no program around it.</summary>
+    private static void InProcess()
+    {
         using var site = PageSite.Serve(Page, out int port);
         using var pages = new ChromiumPages();
         var page = (ChromiumPage?)pages.Create("", 1366, 768);
@@ -66,7 +115,7 @@ public sealed class PageFramesBenchmark : IBenchmark
         Console.WriteLine($"ours: {Renderers(pages.ProcessId)} renderer processes");
         double ownThree = OwnPss();
         Console.WriteLine($"Chromium PSS: {one:F0} MB with 1 page, {three:F0} MB with 3 ({(three - one) / 2:F0} MB a page)");
-        Console.WriteLine($"our own PSS: {ownOne:F0} MB with 1 page, {ownThree:F0} MB with 3 ({(ownThree - ownOne) / 2:F1} MB a page, target at most 15)");
+        Console.WriteLine($"this bench's own PSS (the engine alone, no program, no textures): {ownOne:F0} MB with 1 page, {ownThree:F0} MB with 3 ({(ownThree - ownOne) / 2:F1} MB a page)");
         foreach (var p in more) p!.Dispose();
 
         double bare = BareChromium($"http://127.0.0.1:{port}/");
@@ -159,7 +208,7 @@ public sealed class PageFramesBenchmark : IBenchmark
         }
     }
 
-    private static double Pss(int root)
+    private static double Pss(int root, bool withChildren = true)
     {
         long kb = 0;
         var stack = new Stack<int>([root]);
@@ -170,6 +219,7 @@ public sealed class PageFramesBenchmark : IBenchmark
                 foreach (var line in File.ReadLines($"/proc/{pid}/smaps_rollup"))
                     if (line.StartsWith("Pss:", StringComparison.Ordinal))
                         kb += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+                if (!withChildren) break;
                 foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
                     foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
                         stack.Push(int.Parse(child));

@@ -8,9 +8,12 @@ namespace Bench.Browser;
 internal static class PageSite
 {
     /// <summary>Answers every request with the page.</summary>
-    public static TcpListener Serve(string html, out int port)
+    public static TcpListener Serve(string html, out int port) => Serve(html, IPAddress.Loopback, out port);
+
+    /// <summary>Answers every request with the page, on the given loopback address (127.0.0.2 is a site of its own).</summary>
+    public static TcpListener Serve(string html, IPAddress address, out int port)
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
+        var listener = new TcpListener(address, 0);
         listener.Start();
         port = ((IPEndPoint)listener.LocalEndpoint).Port;
         byte[] body = Encoding.UTF8.GetBytes(html);

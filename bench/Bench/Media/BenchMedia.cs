@@ -37,6 +37,23 @@ internal static class BenchMedia
         return path;
     }
 
+    /// <summary>
+    /// A moving test picture on its left half and plain magenta on its right, made once: a screen grab tells the
+    /// clip's picture from the room around it by the magenta.
+    /// </summary>
+    public static string MarkedClip(int width, int height, int fps, int seconds)
+    {
+        string path = Path.Combine(CacheFolder(), $"marked-{width}x{height}-{fps}-{seconds}s-tone.mp4");
+        if (File.Exists(path)) return path;
+        Console.WriteLine($"making {Path.GetFileName(path)} ...");
+        string temp = path + ".part.mp4";
+        Run("ffmpeg", $"-hide_banner -loglevel error -nostdin -y -f lavfi -i testsrc2=size={width / 2}x{height}:rate={fps}:duration={seconds} " +
+                      $"-f lavfi -i sine=frequency=440:sample_rate=48000:duration={seconds} -vf pad={width}:{height}:0:0:color=magenta " +
+                      $"-c:a aac -c:v libx264 -preset veryfast -pix_fmt yuv420p -g {fps * 2} -shortest \"{temp}\"");
+        File.Move(temp, path);
+        return path;
+    }
+
     /// <summary>The i-th of many distinct small clip files (copies of one 3-second clip), made once.</summary>
     public static string TinyClip(int i)
     {

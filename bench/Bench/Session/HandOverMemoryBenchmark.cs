@@ -8,15 +8,15 @@ using Veyra.Session.Startup;
 namespace Bench.Session;
 
 /// <summary>
-/// Fifty files handed over one after another to one running Veyra: its resident memory after 10, 30 and 50 of
-/// them (and at 20 and 40, to see whether it levels off), against mpv playing the same files one after another in the same run.
+/// Fifty 1080p files handed over one after another to one running Veyra: its resident memory after 5, 20 and 50 of
+/// them (and at 10, 30 and 40, to see whether it levels off), against mpv playing the same files one after another in the same run.
 /// </summary>
 public sealed class HandOverMemoryBenchmark : IBenchmark
 {
     public string Name => "session-handover-memory";
-    public string Description => "resident memory after 10, 30 and 50 files handed over, against mpv (needs a display, e.g. xvfb-run -a)";
+    public string Description => "resident memory after 5, 20 and 50 1080p files handed over, against mpv (needs a display, e.g. xvfb-run -a)";
 
-    static readonly int[] marks = [10, 20, 30, 40, 50];
+    static readonly int[] marks = [5, 10, 20, 30, 40, 50];
 
     /// <summary>Seconds each file plays before the next is handed over.</summary>
     const double PlaySeconds = 2;
@@ -25,22 +25,24 @@ public sealed class HandOverMemoryBenchmark : IBenchmark
     {
         if (!ProgramRun.Ready()) return;
         int count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : marks[^1];
-        string first = BenchMedia.Clip(1280, 720, 30, 6, audio: true);
+        string first = BenchMedia.Clip(1920, 1080, 30, 6, audio: true);
         var files = Enumerable.Range(0, count).Select(i => Copy(first, i)).ToArray();
 
         var veyra = Veyra(files);
         var mpv = Mpv(files);
-        Console.WriteLine($"{count} files of 1280x720, 6 s each, {PlaySeconds:0} s of each played; resident memory in MB:");
+        Console.WriteLine($"{count} files of 1920x1080, 6 s each, {PlaySeconds:0} s of each played; resident memory in MB:");
         Console.WriteLine($"  {"after files",-12} {"Veyra",8} {"mpv",8}");
-        foreach (var (mark, index) in new[] { 0 }.Concat(marks.Where(m => m <= count)).Select((m, i) => (m, i)))
+        foreach (var (mark, index) in new[] { 1 }.Concat(marks.Where(m => m <= count)).Select((m, i) => (m, i)))
             Console.WriteLine($"  {mark,-12} {veyra[index],8:0} {(index < mpv.Count ? mpv[index].ToString("0", CultureInfo.InvariantCulture) : "-"),8}");
         if (veyra.Count > 2)
-            Console.WriteLine($"  growth from file {marks[0]} to file {Math.Min(count, marks[^1])}: Veyra {veyra[^1] - veyra[1]:0} MB, mpv {(mpv.Count > 2 ? (mpv[^1] - mpv[1]).ToString("0", CultureInfo.InvariantCulture) : "-")} MB");
+            Console.WriteLine($"  growth from file {marks[0]} to file {Math.Min(count, marks[^1])}: Veyra {veyra[^1] - veyra[1]:0} MB, mpv {(mpv.Count > 2 ? (mpv[^1] - mpv[1]).ToString("0", CultureInfo.InvariantCulture) : "-")} MB (target: Veyra within 20)");
+        if (mpv.Count == veyra.Count && veyra.Count > 0)
+            Console.WriteLine($"  Veyra/mpv at the last file: {veyra[^1] / mpv[^1]:0.00} (target at most 1.5)");
     }
 
     static string Copy(string clip, int i)
     {
-        string path = Path.Combine(Path.GetDirectoryName(clip)!, $"handover-{i:00}.mp4");
+        string path = Path.Combine(Path.GetDirectoryName(clip)!, $"handover-1080-{i:00}.mp4");
         if (!File.Exists(path)) File.Copy(clip, path);
         return path;
     }
@@ -54,16 +56,26 @@ public sealed class HandOverMemoryBenchmark : IBenchmark
         var shown = run.WaitFor("FirstFrameReady", seconds: 120);
         Thread.Sleep(TimeSpan.FromSeconds(PlaySeconds));
         sizes.Add(ResidentMb(run.Process.Id));
+        Keep(run.Process.Id, 1);
         int port = int.Parse(ports, CultureInfo.InvariantCulture);
         for (int i = 1; i < files.Length; i++)
         {
             var sent = DateTime.Now;
             if (!Quietly(() => TCPArgumentsClient.TryToSendData(Encoding.UTF8.GetBytes(files[i]), port)))
                 throw new InvalidOperationException("the running Veyra did not take file " + i);
-            shown = run.WaitFor("FirstFrameReady", sent.AddMilliseconds(-5), seconds: 60);
+            try { shown = run.WaitFor("FirstFrameReady", sent.AddMilliseconds(-5), seconds: 60); }
+            catch (TimeoutException)
+            {
+                Console.WriteLine($"file {i + 1} did not show; the log's end:");
+                foreach (var (_, text) in run.Lines().TakeLast(25)) Console.WriteLine("    " + text);
+                throw;
+            }
             Thread.Sleep(TimeSpan.FromSeconds(PlaySeconds));
             if (marks.Contains(i + 1))
+            {
                 sizes.Add(ResidentMb(run.Process.Id));
+                Keep(run.Process.Id, i + 1);
+            }
         }
         run.Process.Kill();
         return sizes;
@@ -124,6 +136,20 @@ public sealed class HandOverMemoryBenchmark : IBenchmark
             Console.SetOut(output);
             Console.SetError(error);
         }
+    }
+
+    /// <summary>With BENCH_MEMORY_DUMPS set to a folder: the process's memory map at the mark, to see which mappings grow.</summary>
+    static void Keep(int pid, int mark)
+    {
+        if (Environment.GetEnvironmentVariable("BENCH_MEMORY_DUMPS") is not { Length: > 0 } folder) return;
+        Directory.CreateDirectory(folder);
+        File.Copy($"/proc/{pid}/smaps", Path.Combine(folder, $"smaps-{mark:00}"), overwrite: true);
+        // A heap dump (which collects first): what of the managed heap is alive, and the resident size after it.
+        string tool = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".dotnet", "tools", "dotnet-gcdump");
+        if (!File.Exists(tool)) return;
+        double before = ResidentMb(pid);
+        BenchMedia.Run(tool, $"collect -p {pid} -o {Path.Combine(folder, $"heap-{mark:00}.gcdump")}");
+        File.WriteAllText(Path.Combine(folder, $"rss-{mark:00}.txt"), $"{before:0} MB before the heap dump, {ResidentMb(pid):0} MB after it\n");
     }
 
     static double ResidentMb(int pid)

@@ -14,10 +14,14 @@ internal sealed class ProgramRun : IDisposable
     public readonly Process Process;
     public readonly DateTime Started;
 
-    public ProgramRun(string argument, int frames, string ports)
+    /// <summary>The repository's `./run`, the way a user starts the program (its build stamp skips the set-up and build).</summary>
+    public static readonly string Script = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../run"));
+
+    /// <summary>Starts the built program; through `./run` (the user's way) when asked, else `dotnet Veyra.dll` itself.</summary>
+    public ProgramRun(string argument, int frames, string ports, bool throughScript = false)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Dll, argument, "--data-dir", DataDir, "--frames", frames.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
+        var start = new ProcessStartInfo(throughScript ? Script : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in (throughScript ? [] : new[] { Dll }).Concat(argument.Length > 0 ? [argument] : []).Concat(["--data-dir", DataDir, "--frames", frames.ToString(CultureInfo.InvariantCulture)])) start.ArgumentList.Add(a);
         start.Environment["VEYRA_HANDOVER_PORTS"] = ports;
         Started = DateTime.Now;
         Process = Process.Start(start)!;
@@ -61,6 +65,20 @@ internal sealed class ProgramRun : IDisposable
         throw new TimeoutException($"no \"{text}\" in the log within {seconds} s");
     }
 
+    /// <summary>Hands the text to the running program on the ports, as a second start would; false when it was not taken.</summary>
+    public static bool HandOver(string text, string ports)
+    {
+        var (output, error) = (Console.Out, Console.Error);
+        Console.SetOut(TextWriter.Null);
+        Console.SetError(TextWriter.Null);
+        try { return global::Veyra.Session.Startup.TCPArgumentsClient.TryToSendData(System.Text.Encoding.UTF8.GetBytes(text), int.Parse(ports, CultureInfo.InvariantCulture)); }
+        finally
+        {
+            Console.SetOut(output);
+            Console.SetError(error);
+        }
+    }
+
     public static string FreePorts()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -85,11 +103,15 @@ internal sealed class ProgramRun : IDisposable
     }
 }
 
-/// <summary>`./run --frames N clip.mp4` of a local 1080p file: process start to the first video frame, in its parts.</summary>
+/// <summary>
+/// `./run clip.mp4` of a local 1080p file, the way a user starts it (the script, its build stamp, the Release
+/// program): from the script's start to the clip's picture on the screen (read from screen grabs, not the log),
+/// in its parts, against `mpv --frames=1` of the same file in the same rounds.
+/// </summary>
 public sealed class LaunchBenchmark : IBenchmark
 {
     public string Name => "session-launch";
-    public string Description => "launch to the first video frame of a local 1080p file (needs a display, e.g. xvfb-run -a)";
+    public string Description => "./run clip.mp4 to the clip's picture on the screen, against mpv --frames=1 (needs a display, e.g. xvfb-run -a)";
 
     /// <summary>The waits the start gives: the start scene's pause before the update check and the session's 2 s before the main scene.</summary>
     const double StartSceneWait = 0.5, SessionWait = 2.0;
@@ -97,44 +119,58 @@ public sealed class LaunchBenchmark : IBenchmark
     public void Run(string[] args)
     {
         if (!ProgramRun.Ready()) return;
-        var clip = BenchMedia.Clip(1920, 1080, 30, 10, audio: true);
+        using var screen = ScreenWatch.TryStart();
+        if (screen == null) return;
+        var clip = BenchMedia.MarkedClip(1920, 1080, 30, 10);
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
+        // A first `./run` builds when a source changed and leaves the stamp: the rounds are "built, nothing changed".
+        BenchMedia.Run(ProgramRun.Script, "--help");
         var rows = new List<double[]>();
+        var peer = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
-            using var run = new ProgramRun(clip, 600, ProgramRun.FreePorts());
-            var first = run.WaitFor("FirstFrameReady");
-            var lines = run.Lines();
-            var engine = lines[0].Time;
-            var check = run.WaitFor("Checking for updates...");
-            var session = run.WaitFor("SC:StartAndroidSession");
-            var started = run.WaitFor("EventToSend: StartSession");
-            var routed = run.WaitFor("Try to parse argument");
-            double S(DateTime a, DateTime b) => (b - a).TotalSeconds;
-            rows.Add([
-                S(run.Started, engine),                                    // process and engine start (to the first log line)
-                S(engine, check) - StartSceneWait,                         // start scene: hand-over check and its frames
-                S(check, session),                                         // update check and the session's scene
-                S(session, started) - SessionWait,                         // main scene load
-                S(started, routed),                                        // session start to the routing
-                S(routed, first),                                          // open to the first frame
-                S(run.Started, first),                                     // total
-            ]);
+            screen.WaitForClear();
+            using (var run = new ProgramRun(clip, 100_000, ProgramRun.FreePorts(), throughScript: true))
+            {
+                var decoded = run.WaitFor("FirstFrameReady");
+                var seen = screen.WaitForMarked(run.Started);
+                var lines = run.Lines();
+                var engine = lines[0].Time;
+                var check = run.WaitFor("Checking for updates...");
+                var session = run.WaitFor("SC:StartAndroidSession");
+                var started = run.WaitFor("EventToSend: StartSession");
+                var routed = run.WaitFor("Try to parse argument");
+                var opened = run.WaitFor("MultiPlayer: opening");
+                double S(DateTime a, DateTime b) => (b - a).TotalSeconds;
+                rows.Add([
+                    S(run.Started, engine),                                    // script, runtime and engine start (to the first log line)
+                    S(engine, check) - StartSceneWait,                         // start scene: hand-over check and its frames
+                    S(check, session),                                         // update check and the session's scene
+                    S(session, started) - SessionWait,                         // main scene load
+                    S(started, routed),                                        // session start to the routing
+                    S(routed, opened),                                         // routing to the player's open (import, sheet, room)
+                    S(opened, decoded),                                        // player's open to the decoder's first frame
+                    S(decoded, seen),                                          // decoder's first frame to the picture on the screen
+                    S(run.Started, decoded),                                   // what the log alone says
+                    S(run.Started, seen),                                      // total
+                ]);
+                run.Process.Kill(entireProcessTree: true);
+            }
+            var mpv = Stopwatch.StartNew();
+            BenchMedia.Run("mpv", $"--no-config --really-quiet --frames=1 --ao=null \"{clip}\"");
+            peer.Add(mpv.Elapsed.TotalSeconds);
+            Console.WriteLine($"  round {i + 1}: picture on the screen after {rows[^1][^1]:0.000} s (the log's first frame at {rows[^1][^2]:0.000} s); mpv --frames=1 {peer[^1]:0.000} s");
         }
-        string[] names = ["process + engine start", "start scene (less its 0.5 s wait)", "update check + session scene", "main scene load (less the 2 s wait)",
-            "session start to routing", "open to first frame", "total, process start to first frame"];
-        Console.WriteLine($"{rounds} launches, median seconds:");
+        string[] names = ["./run, runtime and engine start", "start scene (less its 0.5 s wait)", "update check + session scene", "main scene load (less the 2 s wait)",
+            "session start to routing", "routing to the player's open", "player's open to the decoder's frame", "decoder's frame to the screen",
+            "process start to the log's first frame", "total, ./run to the picture on screen"];
+        Console.WriteLine($"{rounds} launches through ./run, median seconds:");
         for (int c = 0; c < names.Length; c++)
-            Console.WriteLine($"  {names[c],-40} {Median(rows.Select(r => r[c])):0.000}");
-        var total = Median(rows.Select(r => r[^1]));
+            Console.WriteLine($"  {names[c],-40} {BenchMedia.Median(rows.Select(r => r[c])):0.000}");
+        var total = BenchMedia.Median(rows.Select(r => r[^1]));
         Console.WriteLine($"  {"the waits of the start",-40} {StartSceneWait + SessionWait:0.000}");
-        Console.WriteLine($"  {"everything but the waits",-40} {total - StartSceneWait - SessionWait:0.000} (target under 1.5)");
-    }
-
-    static double Median(IEnumerable<double> values)
-    {
-        var v = values.OrderBy(x => x).ToArray();
-        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+        Console.WriteLine($"  {"everything but the waits",-40} {total - StartSceneWait - SessionWait:0.000} (target at most 1.5); " +
+                          $"mpv --frames=1 {BenchMedia.Median(peer):0.000}");
     }
 }
 

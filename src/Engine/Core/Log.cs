@@ -15,20 +15,22 @@ public delegate void LogHandler(string message, string stackTrace, LogType type)
 /// </summary>
 public static class Log
 {
-    private static LogHandler? processHandlers;
+    // Handlers added outside any world hear the lines written outside any world in the same flow (the threads and
+    // tasks started from it), so that two tests without a world never hear each other.
+    private static readonly AsyncLocal<LogHandler?> outsideWorld = new();
 
-    /// <summary>Called synchronously on the writing thread for every line of the current world.</summary>
+    /// <summary>Called synchronously on the writing thread for every line of the current world (outside a world, of the flow that added it).</summary>
     public static event LogHandler? MessageReceivedThreaded
     {
         add
         {
             if (World.Current is { } w) w.Logger.Handlers += value;
-            else processHandlers += value;
+            else outsideWorld.Value += value;
         }
         remove
         {
             if (World.Current is { } w) w.Logger.Handlers -= value;
-            else processHandlers -= value;
+            else outsideWorld.Value -= value;
         }
     }
 
@@ -61,7 +63,7 @@ public static class Log
         else
         {
             Logger.WriteConsole(type, text, stackTrace);
-            Logger.CallEach(processHandlers, text, stackTrace, type);
+            Logger.CallEach(outsideWorld.Value, text, stackTrace, type);
         }
     }
 

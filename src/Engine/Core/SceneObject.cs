@@ -137,6 +137,9 @@ public sealed partial class SceneObject
         return null;
     }
 
+    /// <summary>The components of a type on this object, walked without a list.</summary>
+    public OwnComponents<T> Each<T>() where T : class => new(components);
+
     /// <summary>All components of a type on this object, optionally in its children too.</summary>
     public List<T> GetAll<T>(bool inChildren = false, bool includeInactive = false) where T : class
     {

@@ -115,10 +115,6 @@ public static partial class Desktop
         // Escape is the app's back button, never "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
-        // Text fields copy and paste through the desktop's clipboard while the window is open.
-        var (readClipboard, writeClipboard) = (Stage.UI.Widgets.Clipboard.Read, Stage.UI.Widgets.Clipboard.Write);
-        Stage.UI.Widgets.Clipboard.Read = () => Raylib.GetClipboardText_() ?? "";
-        Stage.UI.Widgets.Clipboard.Write = Raylib.SetClipboardText;
         AudioDevice.Open();
         var code = 0;
         using var signals = new QuitSignals();
@@ -131,6 +127,9 @@ public static partial class Desktop
             if (options.Input is null) input = new RaylibInput();
             world = new World(options with { Windowed = true, Backend = backend, Input = options.Input ?? input });
             if (options.Fullscreen) world.Rendering.FullScreenRequested = true;
+            // Text fields copy and paste through the desktop's clipboard while the window is open.
+            Stage.UI.Widgets.Clipboard.Read = () => Raylib.GetClipboardText_() ?? "";
+            Stage.UI.Widgets.Clipboard.Write = Raylib.SetClipboardText;
             Loop(world, host, signals);
         }
         catch (Exception e)
@@ -145,7 +144,6 @@ public static partial class Desktop
             input?.Dispose();
             backend?.Dispose();
             AudioDevice.Close();
-            (Stage.UI.Widgets.Clipboard.Read, Stage.UI.Widgets.Clipboard.Write) = (readClipboard, writeClipboard);
             Raylib.CloseWindow();
         }
         return code;

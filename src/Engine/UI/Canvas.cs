@@ -26,6 +26,8 @@ public sealed class Canvas : Behaviour
     private CanvasMode mode;
     private Color clearColor = Color.Clear;
     private CanvasDrawList previousList = new();
+    // One helper for every rebuild: its list keeps its room, so a rebuild of the same quads allocates nothing.
+    private readonly VertexHelper vertexHelper = new();
     private readonly HashSet<Graphic> touched = new();
     private bool redrawAll = true;
     private (Color Clear, float Scale, Vector2 Size) drawnWith;
@@ -183,7 +185,7 @@ public sealed class Canvas : Behaviour
         DrawList.Clear();
         var toLocal = Transform.WorldToLocal;
         var origin = RectTransform.Rect.Min;
-        var vh = new VertexHelper();
+        var vh = vertexHelper;
         foreach (var g in ordered)
         {
             var alpha = CanvasGroup.AlphaFor(g.Transform, Transform);

@@ -91,26 +91,28 @@ public sealed unsafe class MpvFrameGrabber : IFrameGrabber
     /// <inheritdoc />
     public byte[]? GrabShown(out string failure)
     {
-        if (client.CommandResult(out int rc, "screenshot-raw", "video") is not Dictionary<string, object?> shot)
+        string problem = "";
+        // Scaled straight from mpv's memory: the raw picture (8 MB at 1080p) is never copied.
+        var scaled = client.CommandResult(out int rc, result =>
         {
-            failure = "screenshot-raw: " + MpvNative.DescribeError(rc);
-            return null;
-        }
-        if (shot.GetValueOrDefault("w") is not long w || shot.GetValueOrDefault("h") is not long h
-            || shot.GetValueOrDefault("stride") is not long stride || shot.GetValueOrDefault("data") is not byte[] data
-            || w <= 0 || h <= 0 || stride < w * 4 || data.Length < stride * (h - 1) + w * 4)
-        {
-            failure = $"an unexpected screenshot: {string.Join(", ", shot.Where(p => p.Key != "data").Select(p => $"{p.Key}={p.Value}"))}";
-            return null;
-        }
-        failure = "";
-        return Scale(data, (int)w, (int)h, (int)stride);
+            if (result is not Dictionary<string, object?> shot) return null;
+            if (shot.GetValueOrDefault("w") is not long w || shot.GetValueOrDefault("h") is not long h
+                || shot.GetValueOrDefault("stride") is not long stride || shot.GetValueOrDefault("data") is not NativeBytes data
+                || w <= 0 || h <= 0 || stride < w * 4 || data.Length < stride * (h - 1) + w * 4)
+            {
+                problem = $"an unexpected screenshot: {string.Join(", ", shot.Where(p => p.Key != "data").Select(p => $"{p.Key}={p.Value}"))}";
+                return null;
+            }
+            return Scale(data.Span, (int)w, (int)h, (int)stride);
+        }, "screenshot-raw", "video");
+        failure = rc < 0 ? "screenshot-raw: " + MpvNative.DescribeError(rc) : scaled == null && problem.Length == 0 ? "screenshot-raw: no result" : problem;
+        return scaled;
     }
 
     // mpv gives bgr0 (blue first, the fourth byte unset) at the video's size; each pixel of ours is the mean of the
     // source pixels it covers. Scaling here and not in a filter of mpv's: its filter chain is built again after
     // every seek, which cost more than the seek and the decoding together.
-    byte[] Scale(byte[] bgr0, int w, int h, int stride)
+    byte[] Scale(ReadOnlySpan<byte> bgr0, int w, int h, int stride)
     {
         var rgba = new byte[width * height * 4];
         Span<int> left = stackalloc int[width + 1];

@@ -100,6 +100,21 @@ internal sealed unsafe class MpvClient : IDisposable
         finally { MpvNative.FreeNodeContents(&node); }
     }
 
+    /// <summary>
+    /// Runs a command and hands its result node to <paramref name="use"/> while mpv still holds it, byte arrays as
+    /// <see cref="NativeBytes"/> over mpv's own memory (a raw screenshot is megabytes: a managed copy of each would
+    /// pile up as large-object garbage). Not for the main thread; the default of T when the command failed.
+    /// </summary>
+    public T? CommandResult<T>(out int rc, Func<object?, T> use, params string[] args)
+    {
+        using var native = new NativeArgs(args);
+        MpvNode node;
+        rc = MpvNative.CommandRet(handle, native.Pointer, &node);
+        if (rc < 0) return default;
+        try { return use(MpvNodeReader.Read(&node, copyBytes: false)); }
+        finally { MpvNative.FreeNodeContents(&node); }
+    }
+
     /// <summary>Queues a property write of a string value.</summary>
     public int SetPropertyAsync(string name, string value)
     {
@@ -176,11 +191,17 @@ internal sealed unsafe class MpvClient : IDisposable
     }
 }
 
+/// <summary>Bytes that mpv owns, readable only while the node that holds them is alive.</summary>
+internal readonly unsafe record struct NativeBytes(nint Data, int Length)
+{
+    public ReadOnlySpan<byte> Span => new((void*)Data, Length);
+}
+
 /// <summary>Turns mpv node values into plain .NET values: string, long, double, bool, lists, maps and byte arrays.</summary>
 internal static unsafe class MpvNodeReader
 {
-    /// <summary>Reads one node and everything below it.</summary>
-    public static object? Read(MpvNode* node)
+    /// <summary>Reads one node and everything below it; byte arrays copied, or as <see cref="NativeBytes"/> over the node's memory.</summary>
+    public static object? Read(MpvNode* node, bool copyBytes = true)
     {
         switch (node->Format)
         {
@@ -198,7 +219,7 @@ internal static unsafe class MpvNodeReader
             {
                 var list = (MpvNodeList*)node->Value;
                 var items = new List<object?>(list->Count);
-                for (int i = 0; i < list->Count; i++) items.Add(Read((MpvNode*)list->Values + i));
+                for (int i = 0; i < list->Count; i++) items.Add(Read((MpvNode*)list->Values + i, copyBytes));
                 return items;
             }
             case MpvFormat.NodeMap:
@@ -208,14 +229,15 @@ internal static unsafe class MpvNodeReader
                 for (int i = 0; i < list->Count; i++)
                 {
                     string key = Marshal.PtrToStringUTF8(((nint*)list->Keys)[i]) ?? "";
-                    map[key] = Read((MpvNode*)list->Values + i);
+                    map[key] = Read((MpvNode*)list->Values + i, copyBytes);
                 }
                 return map;
             }
             case MpvFormat.ByteArray:
             {
                 var array = (MpvByteArray*)node->Value;
-                return new ReadOnlySpan<byte>((void*)array->Data, checked((int)array->Size)).ToArray();
+                var bytes = new NativeBytes(array->Data, checked((int)array->Size));
+                return copyBytes ? bytes.Span.ToArray() : bytes;
             }
             default:
                 return null;

@@ -15,7 +15,7 @@ namespace Veyra.Native.Probes;
 public sealed class FfprobeTrackProbe : ITrackProbe
 {
     private static readonly TimeSpan timeLimit = TimeSpan.FromSeconds(5);
-    private static readonly ConcurrentDictionary<(string, long, DateTime), Answer> known = new();
+    private readonly ConcurrentDictionary<(string, long, DateTime), Answer> known = new();
 
     /// <summary>The track-list JSON of a file, or why ffprobe could not give it.</summary>
     private sealed record Answer(string Json, string Error);

@@ -11,8 +11,17 @@ public sealed class MasterVolume
     float level = 1f;
     bool muted;
 
-    /// <summary>The volume every player of the process shares; it also sets the engine's own audio device.</summary>
-    public static MasterVolume Shared { get; } = CreateShared();
+    // One world's volume, made on first use.
+    private sealed class OfWorld { public readonly MasterVolume Volume = CreateShared(); }
+
+    // Engines made outside any world (benchmarks, the native layer's own tests) share this one.
+    private static readonly MasterVolume outsideWorld = CreateShared();
+
+    /// <summary>
+    /// The volume every player of the current world shares (outside any world, the one of engines made there); it
+    /// also sets the engine's own audio device, which the process has once.
+    /// </summary>
+    public static MasterVolume Shared => Stage.Hosting.World.Current?.GetService<OfWorld>().Volume ?? outsideWorld;
 
     /// <summary>
     /// The amplitude factor a level plays at. Loudness grows with the amplitude to the power 0.6 (Stevens), so

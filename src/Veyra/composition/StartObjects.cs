@@ -22,8 +22,7 @@ public static class StartObjects
     public static Made Build(SceneBuilder scene)
     {
         var appObject = scene.Object("AppController");
-        var ports = TCPArgumentsController.PortsFromEnvironment();
-        var tcp = scene.Add<TCPArgumentsController>(appObject, t => t.PortsArray = ports ?? t.PortsArray);
+        var tcp = scene.Add<TCPArgumentsController>(appObject);
         var app = scene.Add<AppController>(appObject, a => a.tcpArgsController = tcp);
 
         var telemetry = scene.Object("Telemetry");

@@ -1,5 +1,6 @@
 using Stage.Core;
 using Stage.Services;
+using Veyra.Core.Util;
 
 namespace Veyra.Input;
 
@@ -9,15 +10,15 @@ namespace Veyra.Input;
 /// </summary>
 public sealed class CardboardStartDialogInjector : Behaviour
 {
-    public static CardboardStartDialogInjector? instance { get; private set; }
+    public static CardboardStartDialogInjector? instance { get => WorldSingleton<CardboardStartDialogInjector>.Value; private set => WorldSingleton<CardboardStartDialogInjector>.Value = value; }
     public const string cardboardStartDialogNeeded = "CardboardStartDialogNeeded";
-    private static Action? closingCallback;
 
     public ObjectTemplate? dialogTemplate;
     public ILightsController? lightsController;
     public INavigator? navigator;
     public CardboardStartDialog? dialog;
     public bool isVisible;
+    private Action? closingCallback;
 
     protected override void OnCreate() => instance = this;
 
@@ -31,8 +32,8 @@ public sealed class CardboardStartDialogInjector : Behaviour
     {
         if (instance.IsAlive() && Headset.IsCardboard() && Prefs.GetInt(cardboardStartDialogNeeded, 1) == 1)
         {
-            closingCallback = callback;
-            instance!.CreateDialog();
+            instance!.closingCallback = callback;
+            instance.CreateDialog();
             return;
         }
         callback?.Invoke();

@@ -1,4 +1,5 @@
 using Stage.Core;
+using Veyra.Core.Util;
 
 namespace Veyra.Input;
 
@@ -18,22 +19,42 @@ public sealed class DeviceManager : Behaviour
         (0x02000000, InputManager.Device.GearVRRight),
     ];
 
-    /// <summary>A device became present (the index is 0, and listeners ignore it).</summary>
-    public static event Action<InputManager.Device, int>? OnDeviceAttached;
-    /// <summary>A device went away.</summary>
-    public static event Action<InputManager.Device, int>? OnDeviceDetached;
+    // The device name and the listeners of one world.
+    private sealed class Devices
+    {
+        public string XrDeviceName = "";
+        public Action<InputManager.Device, int>? Attached, Detached;
+    }
 
-    /// <summary>The loaded XR device's name in lower case; empty until the first frame.</summary>
-    public static string xrDeviceName { get; private set; } = "";
+    /// <summary>A device of the current world became present (the index is 0, and listeners ignore it).</summary>
+    public static event Action<InputManager.Device, int>? OnDeviceAttached
+    {
+        add => WorldState.Of<Devices>().Attached += value;
+        remove => WorldState.Of<Devices>().Attached -= value;
+    }
+
+    /// <summary>A device of the current world went away.</summary>
+    public static event Action<InputManager.Device, int>? OnDeviceDetached
+    {
+        add => WorldState.Of<Devices>().Detached += value;
+        remove => WorldState.Of<Devices>().Detached -= value;
+    }
+
+    /// <summary>The current world's loaded XR device name in lower case; empty until the first frame.</summary>
+    public static string xrDeviceName
+    {
+        get => WorldState.Find<Devices>()?.XrDeviceName ?? "";
+        private set => WorldState.Of<Devices>().XrDeviceName = value;
+    }
 
     public bool isGamepadPresent;
     public uint lastOculusControllers;
     private IXRPlatform? subscribed;
 
     /// <summary>Announces a device as attached.</summary>
-    public static void Attach(InputManager.Device device, int index = 0) => OnDeviceAttached?.Invoke(device, index);
+    public static void Attach(InputManager.Device device, int index = 0) => WorldState.Of<Devices>().Attached?.Invoke(device, index);
     /// <summary>Announces a device as detached.</summary>
-    public static void Detach(InputManager.Device device, int index = 0) => OnDeviceDetached?.Invoke(device, index);
+    public static void Detach(InputManager.Device device, int index = 0) => WorldState.Of<Devices>().Detached?.Invoke(device, index);
 
     protected override void OnFirstFrame()
     {

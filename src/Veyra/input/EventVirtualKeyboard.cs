@@ -26,13 +26,41 @@ public sealed class EventVirtualKeyboard : SceneSingleton<EventVirtualKeyboard>
     /// <summary>A queued key event and the real time at which it expires.</summary>
     public readonly record struct TimeEvent(float m_lifetime, KeyEvent m_event);
 
-    public static event Action<KeyboardShowData>? OnVirtualKeyboardShow;
-    public static event Action? OnVirtualKeyboardHide;
+    // The keyboards' listeners and flags of one world: a show request reaches the keyboards of its own world.
+    private sealed class Requests
+    {
+        public Action<KeyboardShowData>? Show;
+        public Action? Hide;
+        public bool BrowserHasFocus, IsKeyboardVisible;
+    }
+
+    private static Requests State => WorldState.Of<Requests>();
+
+    public static event Action<KeyboardShowData>? OnVirtualKeyboardShow
+    {
+        add => State.Show += value;
+        remove => State.Show -= value;
+    }
+
+    public static event Action? OnVirtualKeyboardHide
+    {
+        add => State.Hide += value;
+        remove => State.Hide -= value;
+    }
 
     /// <summary>The keys go to the browser (set by the last show request, cleared by any hide).</summary>
-    public static bool browserHasFocus { get; set; }
+    public static bool browserHasFocus
+    {
+        get => WorldState.Find<Requests>()?.BrowserHasFocus ?? false;
+        set => State.BrowserHasFocus = value;
+    }
+
     /// <summary>A show request reached a keyboard and no hide followed.</summary>
-    public static bool isKeyboardVisible { get; set; }
+    public static bool isKeyboardVisible
+    {
+        get => WorldState.Find<Requests>()?.IsKeyboardVisible ?? false;
+        set => State.IsKeyboardVisible = value;
+    }
 
     public readonly Queue<TimeEvent> events = new();
     public bool full;
@@ -64,19 +92,21 @@ public sealed class EventVirtualKeyboard : SceneSingleton<EventVirtualKeyboard>
 
     private static void Show(KeyboardShowData data, bool browser)
     {
-        if (OnVirtualKeyboardShow is { } show)
+        var state = State;
+        if (state.Show is { } show)
         {
             show(data);
-            isKeyboardVisible = true;
+            state.IsKeyboardVisible = true;
         }
-        browserHasFocus = browser;
+        state.BrowserHasFocus = browser;
     }
 
     public static void HideVirtualKeyboard()
     {
-        OnVirtualKeyboardHide?.Invoke();
-        browserHasFocus = false;
-        isKeyboardVisible = false;
+        var state = State;
+        state.Hide?.Invoke();
+        state.BrowserHasFocus = false;
+        state.IsKeyboardVisible = false;
     }
 
     /// <summary>Queues a key event; dropped without the scene's broker.</summary>

@@ -1,3 +1,5 @@
+using Veyra.Core.Util;
+
 namespace Veyra.Input;
 
 /// <summary>Who holds the input focus.</summary>
@@ -7,14 +9,31 @@ public enum FocusTarget
     Browser = 1,
 }
 
-/// <summary>The record of which part of the app holds the input focus (nothing, or the web browser).</summary>
+/// <summary>The record of which part of the app holds the input focus (nothing, or the web browser) in the current world.</summary>
 public static class FocusManager
 {
-    /// <summary>Raised when the holder changes; starts with one empty handler, so raising it needs no test.</summary>
-    public static event Action OnTargetChange = () => { };
+    // The holder and its listeners of one world.
+    private sealed class State
+    {
+        public FocusTarget Target;
+        public Action? OnTargetChange;
+    }
 
-    /// <summary>Who holds the focus; a write does not raise <see cref="OnTargetChange"/>.</summary>
-    public static FocusTarget CurrentTarget { get; set; }
+    private static State Current => WorldState.Of<State>();
+
+    /// <summary>Raised when the holder of the current world changes.</summary>
+    public static event Action OnTargetChange
+    {
+        add => Current.OnTargetChange += value;
+        remove => Current.OnTargetChange -= value;
+    }
+
+    /// <summary>Who holds the focus; a write does not raise <see cref="OnTargetChange"/>. None outside a world.</summary>
+    public static FocusTarget CurrentTarget
+    {
+        get => WorldState.Find<State>()?.Target ?? FocusTarget.None;
+        set => Current.Target = value;
+    }
 
     /// <summary>Whether anything holds the focus.</summary>
     public static bool HasInputFocus => CurrentTarget != FocusTarget.None;
@@ -22,9 +41,10 @@ public static class FocusManager
     /// <summary>Gives the focus to a target; raises the change only when the holder really changes.</summary>
     public static void SetFocus(FocusTarget target)
     {
-        if (target == CurrentTarget) return;
-        CurrentTarget = target;
-        OnTargetChange();
+        var state = Current;
+        if (target == state.Target) return;
+        state.Target = target;
+        state.OnTargetChange?.Invoke();
     }
 
     /// <summary>Gives up the focus, only when the target holds it.</summary>

@@ -7,6 +7,7 @@ using Stage.Rendering;
 using Stage.Services;
 using Stage.UI;
 using Stage.UI.Events;
+using Veyra.Core.Util;
 
 namespace Veyra.Input;
 
@@ -20,14 +21,6 @@ public class GazePointer : Behaviour
     /// <summary>The preference of dwell selection: 1 on, anything else off.</summary>
     public const string GazeKey = "gaze";
 
-    // The live pointer is kept per world, so that worlds side by side (tests) each have their own.
-    private sealed class Slot { public GazePointer? Pointer; }
-
-    private static GazePointer? s_instance
-    {
-        get => World.Current?.GetService<Slot>().Pointer;
-        set { if (World.Current is { } w) w.GetService<Slot>().Pointer = value; }
-    }
 
     public float moveThreshold = 0.05f;
     public float moveSense = 0.1f;
@@ -51,7 +44,7 @@ public class GazePointer : Behaviour
     private Routine? opacity;
 
     /// <summary>The live pointer of the current world; the first one created wins.</summary>
-    public static GazePointer? instance => s_instance.IsAlive() ? s_instance : null;
+    public static GazePointer? instance => WorldSingleton<GazePointer>.Value is { } kept && kept.IsAlive() ? kept : null;
 
     /// <summary>Raised with the dwell mode when it is loaded or switched.</summary>
     public event Action<bool>? OnSwitchSelectionMode;
@@ -103,7 +96,7 @@ public class GazePointer : Behaviour
             SceneObject.Destroy(this);
             return;
         }
-        s_instance = this;
+        WorldSingleton<GazePointer>.Value = this;
         if (radialSelectorUI is not null) radialSelectorUI.OnFinishFill += EmulateClick;
         useGazeSelection = !Headset.IsDaydream() && Prefs.GetInt(GazeKey, 0) == 1;
         if (!useGazeSelection) SetRingActive(false);
@@ -113,7 +106,7 @@ public class GazePointer : Behaviour
     protected override void OnDestroyed()
     {
         if (radialSelectorUI is not null) radialSelectorUI.OnFinishFill -= EmulateClick;
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        WorldSingleton<GazePointer>.Forget(this);
     }
 
     protected override void OnFirstFrame()

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text;
 using Stage.Input;
 using Stage.UI.Widgets;
@@ -10,46 +11,49 @@ namespace Veyra.Input;
 /// </summary>
 public static class VirtualKeyboardRules
 {
-    public static readonly HashSet<KeyCode> SpecialKeys =
+    public static readonly FrozenSet<KeyCode> SpecialKeys =
     [
         KeyCode.LeftShift, KeyCode.RightShift, KeyCode.LeftAlt, KeyCode.RightAlt, KeyCode.LeftControl, KeyCode.RightControl,
         KeyCode.LeftWindows, KeyCode.RightWindows, KeyCode.LeftCommand, KeyCode.RightCommand,
     ];
 
-    public static readonly HashSet<KeyCode> SpecialActiveKeys = [KeyCode.LeftWindows, KeyCode.RightWindows, KeyCode.LeftCommand, KeyCode.RightCommand];
-    public static readonly HashSet<KeyCode> SpecialToggleableKeys = [KeyCode.CapsLock];
-    public static readonly HashSet<KeyCode> ShiftKeys = [KeyCode.LeftShift, KeyCode.RightShift, KeyCode.CapsLock];
+    public static readonly FrozenSet<KeyCode> SpecialActiveKeys = [KeyCode.LeftWindows, KeyCode.RightWindows, KeyCode.LeftCommand, KeyCode.RightCommand];
+    public static readonly FrozenSet<KeyCode> SpecialToggleableKeys = [KeyCode.CapsLock];
+    public static readonly FrozenSet<KeyCode> ShiftKeys = [KeyCode.LeftShift, KeyCode.RightShift, KeyCode.CapsLock];
 
-    public static readonly Dictionary<KeyCode, char> modifiers = new()
+    public static readonly FrozenDictionary<KeyCode, char> modifiers = new Dictionary<KeyCode, char>
     {
         [KeyCode.LeftShift] = '#', [KeyCode.RightShift] = '#', [KeyCode.LeftAlt] = '&', [KeyCode.RightAlt] = '&',
         [KeyCode.LeftControl] = '^', [KeyCode.RightControl] = '^', [KeyCode.LeftWindows] = '%', [KeyCode.RightWindows] = '%',
         [KeyCode.LeftCommand] = '%', [KeyCode.RightCommand] = '%',
-    };
+    }.ToFrozenDictionary();
 
-    public static readonly Dictionary<KeyCode, KeyCode> invertKeyKodes = new()
+    public static readonly FrozenDictionary<KeyCode, KeyCode> invertKeyKodes = new Dictionary<KeyCode, KeyCode>
     {
         [KeyCode.At] = KeyCode.Alpha2, [KeyCode.DoubleQuote] = KeyCode.Quote, [KeyCode.Question] = KeyCode.Slash, [KeyCode.Exclaim] = KeyCode.Alpha1,
         [KeyCode.LeftParen] = KeyCode.Alpha9, [KeyCode.RightParen] = KeyCode.Alpha0, [KeyCode.Colon] = KeyCode.Semicolon, [KeyCode.Underscore] = KeyCode.Minus,
         [KeyCode.Greater] = KeyCode.Period, [KeyCode.Less] = KeyCode.Comma, [KeyCode.Plus] = KeyCode.Equals, [KeyCode.Hash] = KeyCode.Alpha3,
         [KeyCode.Dollar] = KeyCode.Alpha4, [KeyCode.Caret] = KeyCode.Alpha6, [KeyCode.Ampersand] = KeyCode.Alpha7, [KeyCode.Asterisk] = KeyCode.Alpha8,
-    };
+    }.ToFrozenDictionary();
 
-    private static readonly Dictionary<KeyCode, (char Normal, char Shifted)> characters = new()
-    {
-        [KeyCode.Space] = (' ', ' '), [KeyCode.Quote] = ('\'', '"'), [KeyCode.Comma] = (',', '<'), [KeyCode.Minus] = ('-', '_'),
-        [KeyCode.Period] = ('.', '>'), [KeyCode.Slash] = ('/', '?'), [KeyCode.Alpha0] = ('0', ')'), [KeyCode.Alpha1] = ('1', '!'),
-        [KeyCode.Alpha2] = ('2', '@'), [KeyCode.Alpha3] = ('3', '#'), [KeyCode.Alpha4] = ('4', '$'), [KeyCode.Alpha5] = ('5', '%'),
-        [KeyCode.Alpha6] = ('6', '^'), [KeyCode.Alpha7] = ('7', '&'), [KeyCode.Alpha8] = ('8', '*'), [KeyCode.Alpha9] = ('9', '('),
-        [KeyCode.Colon] = (':', ';'), [KeyCode.Semicolon] = (';', ':'), [KeyCode.Equals] = ('=', '+'), [KeyCode.LeftBracket] = ('[', '{'),
-        [KeyCode.Backslash] = ('\\', '|'), [KeyCode.RightBracket] = (']', '}'), [KeyCode.BackQuote] = ('`', '~'),
-    };
+    private static readonly FrozenDictionary<KeyCode, (char Normal, char Shifted)> characters = Characters();
 
-    static VirtualKeyboardRules()
+    // The label characters: the symbol keys' own table, and the shifted symbols, which show themselves.
+    private static FrozenDictionary<KeyCode, (char Normal, char Shifted)> Characters()
     {
+        var table = new Dictionary<KeyCode, (char Normal, char Shifted)>
+        {
+            [KeyCode.Space] = (' ', ' '), [KeyCode.Quote] = ('\'', '"'), [KeyCode.Comma] = (',', '<'), [KeyCode.Minus] = ('-', '_'),
+            [KeyCode.Period] = ('.', '>'), [KeyCode.Slash] = ('/', '?'), [KeyCode.Alpha0] = ('0', ')'), [KeyCode.Alpha1] = ('1', '!'),
+            [KeyCode.Alpha2] = ('2', '@'), [KeyCode.Alpha3] = ('3', '#'), [KeyCode.Alpha4] = ('4', '$'), [KeyCode.Alpha5] = ('5', '%'),
+            [KeyCode.Alpha6] = ('6', '^'), [KeyCode.Alpha7] = ('7', '&'), [KeyCode.Alpha8] = ('8', '*'), [KeyCode.Alpha9] = ('9', '('),
+            [KeyCode.Colon] = (':', ';'), [KeyCode.Semicolon] = (';', ':'), [KeyCode.Equals] = ('=', '+'), [KeyCode.LeftBracket] = ('[', '{'),
+            [KeyCode.Backslash] = ('\\', '|'), [KeyCode.RightBracket] = (']', '}'), [KeyCode.BackQuote] = ('`', '~'),
+        };
         foreach (var k in new[] { KeyCode.Exclaim, KeyCode.Hash, KeyCode.Dollar, KeyCode.Ampersand, KeyCode.LeftParen, KeyCode.RightParen, KeyCode.Asterisk,
                      KeyCode.Plus, KeyCode.Less, KeyCode.Greater, KeyCode.Question, KeyCode.Caret, KeyCode.Underscore, KeyCode.At, KeyCode.DoubleQuote })
-            characters[k] = ((char)k, (char)k);
+            table[k] = ((char)k, (char)k);
+        return table.ToFrozenDictionary();
     }
 
     public static bool IsSpecial(KeyCode k) => SpecialKeys.Contains(k) || SpecialToggleableKeys.Contains(k);

@@ -34,7 +34,7 @@ internal sealed class UndecodableNameException(string path)
 
 /// <summary>
 /// One folder scan on a worker: the sorted subfolders first, then every media file with its sidecar read or
-/// created, in listing order. The main thread takes the results from <see cref="Results"/> in the same order;
+/// created (a few files at once), in listing order. The main thread takes the results from <see cref="Results"/> in the same order;
 /// a cancelled scan stops producing and its pending results are dropped with it.
 /// </summary>
 internal sealed class LibraryScan
@@ -43,6 +43,10 @@ internal sealed class LibraryScan
     public readonly ConcurrentQueue<object> Results = new();
     /// <summary>The marker that ends every scan, also a failed or empty one.</summary>
     public static readonly object End = new();
+
+    /// <summary>Files read side by side, and how many of them the scan takes at a time.</summary>
+    const int RunLength = 32;
+    static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     volatile bool cancelled;
     readonly SidecarStore store;
@@ -75,11 +79,19 @@ internal sealed class LibraryScan
             Results.Enqueue(folders);
             string[] files = ListFiles(folder, pattern);
             Volatile.Write(ref listed, files.Length);
-            foreach (string file in files)
+            // A file's sidecar is written through to the disk when it is new: a few files side by side, so that a
+            // folder of thousands is not one flush after another. Each run is handed over in listing order.
+            var run = new ScannedFile[RunLength];
+            for (int first = 0; first < files.Length; first += RunLength)
             {
                 if (cancelled) return;
-                Results.Enqueue(store.LoadFile(file));
-                Interlocked.Increment(ref done);
+                int count = Math.Min(RunLength, files.Length - first);
+                Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i => run[i] = store.LoadFile(files[first + i]));
+                for (int i = 0; i < count; i++)
+                {
+                    Results.Enqueue(run[i]);
+                    Interlocked.Increment(ref done);
+                }
             }
         }
         catch (Exception e)

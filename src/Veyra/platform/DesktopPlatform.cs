@@ -14,13 +14,15 @@ namespace Veyra.Platform;
 /// <param name="HeadsetType">The system headset type the vendor's integration reports (8 is the Quest); 0 without one.</param>
 /// <param name="ViewerPlatform">The phone-VR SDK's viewer platform (0 Cardboard, 1 Daydream); -1 without the SDK.</param>
 /// <param name="RuntimePlatform">The engine's identifier of the platform the program runs on, as settings pages name it.</param>
+/// <param name="HandOverPorts">The ports the hand-over listener tries, in order; null for the usual ones.</param>
 public sealed record DesktopPlatform(
     string Argument = "",
     string DeviceName = "",
     string HeadsetProductName = "",
     int HeadsetType = 0,
     int ViewerPlatform = -1,
-    string RuntimePlatform = "LinuxPlayer")
+    string RuntimePlatform = "LinuxPlayer",
+    IReadOnlyList<int>? HandOverPorts = null)
 {
     /// <summary>No argument, no headset.</summary>
     public static readonly DesktopPlatform Plain = new();
@@ -47,7 +49,14 @@ public sealed record DesktopPlatform(
     /// <summary>The platform installed in the current world (from the command line at start-up); plain without one.</summary>
     public static DesktopPlatform Current => World.Current?.FindService<DesktopPlatform>() ?? Plain;
 
-    /// <summary>What the command line stands in for: its argument and the whole profile of the headset it names.</summary>
-    public static DesktopPlatform FromCommandLine(LaunchOptions options) =>
-        (FindHeadset(options.Headset) ?? Plain) with { Argument = options.Argument ?? "" };
+    /// <summary>
+    /// What the command line stands in for: its argument and the whole profile of the headset it names, with the
+    /// hand-over ports the caller read from the environment (null for the usual ones).
+    /// </summary>
+    public static DesktopPlatform FromCommandLine(LaunchOptions options, IReadOnlyList<int>? handOverPorts = null) =>
+        (FindHeadset(options.Headset) ?? Plain) with
+        {
+            Argument = options.Argument ?? "",
+            HandOverPorts = handOverPorts,
+        };
 }

@@ -1,6 +1,7 @@
 using Stage.Core;
 using Stage.Rendering;
 using Veyra.Platform.Desktop;
+using Veyra.Core.Util;
 using Veyra.Shell;
 using TheaterComponent = Veyra.Playback.Cinema.Theater;
 
@@ -15,11 +16,22 @@ public class Navigator : Behaviour, Veyra.Input.INavigator
     /// <summary>The rooms.</summary>
     public enum Room { None = 0, Empty = 1, Lobby = 2, Theater = 3, LobbyAndTheater = 4 }
 
-    /// <summary>Raised after every room change with the new room.</summary>
-    public static event Action<Room>? OnOpenRoom;
+    // The room and its listeners of one world.
+    private sealed class Rooms
+    {
+        public Room Current;
+        public Action<Room>? Opened;
+    }
 
-    /// <summary>The room shown; None until the first change.</summary>
-    public static Room currentRoom { get; private set; }
+    /// <summary>Raised after every room change of the current world with the new room.</summary>
+    public static event Action<Room>? OnOpenRoom
+    {
+        add => WorldState.Of<Rooms>().Opened += value;
+        remove => WorldState.Of<Rooms>().Opened -= value;
+    }
+
+    /// <summary>The room the current world shows; None until the first change (and outside a world).</summary>
+    public static Room currentRoom => WorldState.Find<Rooms>()?.Current ?? Room.None;
 
     public Lobby? lobby;
     public TheaterComponent? theater;
@@ -112,8 +124,9 @@ public class Navigator : Behaviour, Veyra.Input.INavigator
 
     void Changed(Room room)
     {
-        currentRoom = room;
-        OnOpenRoom?.Invoke(room);
+        var rooms = WorldState.Of<Rooms>();
+        rooms.Current = room;
+        rooms.Opened?.Invoke(room);
         hideVirtualKeyboard?.Invoke();
     }
 }

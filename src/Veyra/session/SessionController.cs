@@ -4,15 +4,15 @@ using Veyra.Session.Startup;
 
 namespace Veyra.Session;
 
-/// <summary>The session of the process: the one <see cref="BaseSessionController"/>, kept across scene loads; its start chain begins at its creation.</summary>
+/// <summary>The session of a world: its one <see cref="BaseSessionController"/>, kept across scene loads; its start chain begins at its creation.</summary>
 public sealed class SessionController : BaseSessionController
 {
-    /// <summary>The session of the process.</summary>
-    public static SessionController? instance { get; private set; }
+    /// <summary>The session of the current world.</summary>
+    public static SessionController? instance { get => WorldSingleton<SessionController>.Value; private set => WorldSingleton<SessionController>.Value = value; }
 
     protected override void OnCreate()
     {
-        if (!ProcessSingleton.Claim(this, instance)) return;
+        if (!WorldSingleton.Claim(this, instance)) return;
         instance = this;
         SessionId = Guid.NewGuid().ToString();
         userPreferences ??= Scenes.FindFirst<UserPreferences>(true);

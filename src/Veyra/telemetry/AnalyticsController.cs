@@ -18,12 +18,12 @@ public sealed class AnalyticsController : Behaviour
     /// <summary>The engine analytics client (the current world's hosted one unless replaced).</summary>
     public IEngineAnalytics? engineAnalytics;
 
-    /// <summary>The first instance created.</summary>
-    public static AnalyticsController? instance { get; private set; }
+    /// <summary>The first instance created in the current world.</summary>
+    public static AnalyticsController? instance { get => WorldSingleton<AnalyticsController>.Value; private set => WorldSingleton<AnalyticsController>.Value = value; }
 
     protected override void OnCreate()
     {
-        if (!ProcessSingleton.Claim(this, instance)) return;
+        if (!WorldSingleton.Claim(this, instance)) return;
         instance = this;
     }
 

@@ -1,4 +1,5 @@
 using Stage.Core;
+using Veyra.Core.Util;
 using Veyra.Platform;
 
 namespace Veyra.Telemetry;
@@ -22,8 +23,11 @@ public static class GameBackendController
         public Dictionary<string, object?> dict;
     }
 
-    /// <summary>The events waiting for the login, oldest first; shared by the whole process.</summary>
-    public static readonly Queue<QueuedEvent> eventsQueue = new();
+    // One world's waiting events.
+    private sealed class WaitingEvents : Queue<QueuedEvent>;
+
+    /// <summary>The events of the current world waiting for the login, oldest first.</summary>
+    public static Queue<QueuedEvent> eventsQueue => WorldState.Of<WaitingEvents>();
 
     private static IGameBackendClient CurrentClient => HostedServices.Current.GameBackend;
 

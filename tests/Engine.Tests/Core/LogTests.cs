@@ -79,6 +79,37 @@ public class LogTests : IDisposable
         Assert.Equal(["for everyone", "again"], received);
     }
 
+    [Fact]
+    public async Task Handlers_added_outside_any_world_hear_only_the_lines_of_their_own_flow()
+    {
+        using var together = new Barrier(2);
+        List<string> Listen(string name)
+        {
+            Assert.Null(World.Current);
+            var heard = new List<string>();
+            void Hear(string text, string stack, LogType type) { lock (heard) heard.Add(text); }
+            Log.MessageReceivedThreaded += Hear;
+            try
+            {
+                // Both listen before either writes, and neither stops listening before both have written.
+                Assert.True(together.SignalAndWait(TimeSpan.FromSeconds(30)));
+                Log.Info(name + " here");
+                // A thread started from this flow writes into it too.
+                var worker = new Thread(() => Log.Info(name + "'s worker"));
+                worker.Start();
+                worker.Join();
+                Assert.True(together.SignalAndWait(TimeSpan.FromSeconds(30)));
+            }
+            finally { Log.MessageReceivedThreaded -= Hear; }
+            return heard;
+        }
+
+        var both = await Task.WhenAll(Task.Run(() => Listen("first")), Task.Run(() => Listen("second")));
+
+        Assert.Equal(["first here", "first's worker"], both[0]);
+        Assert.Equal(["second here", "second's worker"], both[1]);
+    }
+
     /// <summary>
     /// A file on a disk that fills up, buffered the way a file stream is: writes wait in the buffer, a flush
     /// stores them while there is room and otherwise fails and keeps them, and closing flushes once more.

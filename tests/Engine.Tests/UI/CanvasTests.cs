@@ -43,6 +43,35 @@ public class CanvasTests
     }
 
     [Fact]
+    public void A_bar_that_moves_every_frame_in_a_laid_out_row_costs_a_rebuild_and_a_layout_but_no_allocation()
+    {
+        using var f = new UIFixture();
+        var row = UIFixture.UI("row", f.Canvas.Transform, Vector2.Zero, new Vector2(300, 40));
+        row.Add<Stage.UI.Layout.HorizontalLayoutGroup>().ChildForceExpandWidth = false;
+        var cells = Enumerable.Range(0, 3).Select(i => UIFixture.UI("cell" + i, row.Transform, Vector2.Zero, new Vector2(50, 40))).ToList();
+        var bar = cells[1].Add<Image>();
+        bar.Type = ImageType.Filled;
+        bar.Fill = FillMethod.Horizontal;
+        var widths = cells.Select(c => c.Add<Stage.UI.Layout.LayoutElement>()).ToList();
+        foreach (var c in cells.Where(c => c != cells[1])) c.Add<Image>();
+        void Move(int frame)
+        {
+            bar.FillAmount = frame % 100 / 100f;
+            widths[0].PreferredWidth = 40 + frame % 20;
+        }
+        for (var frame = 0; frame < 30; frame++) { Move(frame); f.Step(); }      // lists grow to their size once
+
+        var rebuilds = f.Canvas.RebuildCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 30; frame < 60; frame++) { Move(frame); f.Step(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(rebuilds + 30, f.Canvas.RebuildCount);
+        Assert.Equal(40 + 59 % 20, cells[0].RectTransform.Rect.Width, 3);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Geometry_is_in_canvas_units_with_group_alpha_mask_clips_and_fill_amounts()
     {
         using var f = new UIFixture();

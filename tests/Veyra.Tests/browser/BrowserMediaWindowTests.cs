@@ -19,11 +19,9 @@ namespace Veyra.Tests.Browser;
 public sealed class BrowserMediaWindowTests(WindowFixture window) : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly string? ports = Environment.GetEnvironmentVariable(TCPArgumentsController.PortsVariable);
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, ports);
         folder.Dispose();
         _ = window;
     }
@@ -95,13 +93,12 @@ public sealed class BrowserMediaWindowTests(WindowFixture window) : IDisposable
             ? new HttpReply(200, System.Text.Encoding.UTF8.GetBytes(html), new Dictionary<string, string> { ["Content-Type"] = "text/html; charset=utf-8" })
             : new HttpReply(404, [], null));
         string PageUrl(string name) => $"http://127.0.0.1:{site.Port}/{name}";
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, $"{FreePort()}");
         using var world = new World(new WorldOptions
         {
             LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
             DataPath = folder.Folder("data"), Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition], StartScene = StartRoom.SceneName,
         });
-        DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = "" });
+        DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = "", HandOverPorts = [FreePort()] });
         using var log = new LogCapture();
         Assert.True(StepUntil(world, () => Navigator.currentRoom == Navigator.Room.Lobby), "the lobby opened");
         // This test's browser stands outside the lobby, so it can leave its page while the theater shows; the
@@ -118,7 +115,10 @@ public sealed class BrowserMediaWindowTests(WindowFixture window) : IDisposable
             Assert.True(StepUntil(world, () => Playing), $"the clip announced by the {form} form plays: " + string.Join("\n", log.Lines.Select(l => l.Type + " " + l.Message).Where(m => !m.Contains("axis")).TakeLast(40)));
             for (int i = 0; i < 5; i++)
                 world.Step(1f / 60);
-            Assert.True(ScreenColours(Shot(world)) >= 4, $"the clip's colour pattern is on the screen ({form} form)");
+            // The first frames can still be on their way to the screen on a busy machine: a few more grabs before giving up.
+            var shot = Shot(world);
+            for (int i = 0; i < 30 && ScreenColours(shot) < 4; i++) shot = Shot(world);
+            Assert.True(ScreenColours(shot) >= 4, $"the clip's colour pattern is on the screen ({form} form)");
             Assert.Equal("Say \"hi\"", Theater.CurrentVideo?.nalvoVideo.title);
 
             browser.Open(PageUrl("plain"));

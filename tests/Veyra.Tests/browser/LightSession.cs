@@ -6,9 +6,9 @@ using Veyra.Sources.YouTube;
 namespace Veyra.Tests.Browser;
 
 /// <summary>
-/// The process's session with its online video resolver and nothing else, for tests of what the browser's parts
+/// The world's session with its online video resolver and nothing else, for tests of what the browser's parts
 /// ask of it: a video to play reaches the resolver (whose GET a loopback server sees), an outside address waits
-/// for the user's consent. Process-wide: tests using it run in the "App-wide state" collection.
+/// for the user's consent.
 /// </summary>
 internal sealed class LightSession : IDisposable
 {

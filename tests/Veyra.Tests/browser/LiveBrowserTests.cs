@@ -3,7 +3,6 @@ using TestSupport;
 namespace Veyra.Tests.Browser;
 
 /// <summary>The browser model, its dialogs and the microphone question on real pages.</summary>
-[Collection("App-wide state")]
 public sealed class LiveBrowserTests
 {
     private const string Blank = "<!doctype html><html><head><title>Blank</title></head><body>page</body></html>";

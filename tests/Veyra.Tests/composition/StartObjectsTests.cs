@@ -11,7 +11,6 @@ using Veyra.Tests.Session.Startup;
 
 namespace Veyra.Tests.Composition;
 
-[Collection("App-wide state")]
 public class StartObjectsTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Veyra.Sources.Sheets;
 
 namespace Veyra.Tests.Composition;
 
-[Collection("App-wide state")]
 public sealed class VideoRecognizerTests : IDisposable
 {
     readonly TempFolder folder = new();

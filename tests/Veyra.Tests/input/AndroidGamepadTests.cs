@@ -6,7 +6,6 @@ using Veyra.Input;
 namespace Veyra.Tests.Input;
 
 /// <summary>The Android-style gamepad: one swipe per push of its stick, by the push's angle, and its back button.</summary>
-[Collection("App-wide state")]
 public sealed class AndroidGamepadTests
 {
     private static (InputTestWorld World, AndroidGamepadInputController Pad) Pad()

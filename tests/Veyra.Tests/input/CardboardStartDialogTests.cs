@@ -9,7 +9,6 @@ using Veyra.Platform;
 namespace Veyra.Tests.Input;
 
 /// <summary>The Cardboard start dialog: shown once under a Cardboard viewer, never elsewhere; it follows the gaze beyond 45°.</summary>
-[Collection("App-wide state")]
 public sealed class CardboardStartDialogTests : IDisposable
 {
     private static readonly DesktopPlatform cardboard = new(DeviceName: "cardboard", ViewerPlatform: 0);

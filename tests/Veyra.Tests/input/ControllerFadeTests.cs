@@ -8,7 +8,6 @@ using Veyra.Input;
 namespace Veyra.Tests.Input;
 
 /// <summary>The idle fade and blink of a tracked controller's model, on the test clock (one physics step per frame).</summary>
-[Collection("App-wide state")]
 public sealed class ControllerFadeTests
 {
     private const float Dt = 0.02f;

@@ -5,7 +5,6 @@ using static Veyra.Input.InputManager.Device;
 namespace Veyra.Tests.Input;
 
 /// <summary>Which devices the detection announces at start and later, and the factory's map that results, in order.</summary>
-[Collection("App-wide state")]
 public sealed class DeviceDetectionTests
 {
     private static readonly XRInputDevice leftOculus = new("Oculus Touch Controller - Left", XRDeviceRole.LeftHanded, true);

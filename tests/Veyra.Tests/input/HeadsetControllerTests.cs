@@ -61,7 +61,6 @@ internal sealed class SimulatedPhoneVR : IPhoneVRController
 }
 
 /// <summary>The headset, phone-VR and OpenVR controllers against simulated devices: the hub events of scripted button and touch sequences.</summary>
-[Collection("App-wide state")]
 public sealed class HeadsetControllerTests
 {
     private static (InputTestWorld W, SimulatedVendorInput Sim, T C) Vendor<T>(DesktopPlatform? platform = null) where T : BaseDeviceInputController, new()

@@ -3,7 +3,6 @@ using Veyra.Input;
 namespace Veyra.Tests.Input;
 
 /// <summary>Headset presence as mount and unmount events, and the XR device loader's session choice, against a simulated platform.</summary>
-[Collection("App-wide state")]
 public sealed class HeadsetPresenceTests
 {
     private sealed class Sessions : ISessionStarter

@@ -5,7 +5,6 @@ using Veyra.Input;
 namespace Veyra.Tests.Input;
 
 /// <summary>The hub's events in the order the controllers raise them, frame by frame, for scripted keyboard, mouse and gamepad input.</summary>
-[Collection("App-wide state")]
 public sealed class HubEventOrderTests
 {
     private sealed record Step(Action<ScriptedInput> Script, params string[] Expected);

@@ -7,7 +7,6 @@ using Veyra.Input;
 namespace Veyra.Tests.Input;
 
 /// <summary>The hub's queries over the factory's live controllers, and the select flags the click test reads.</summary>
-[Collection("App-wide state")]
 public sealed class HubQueryTests
 {
     private static (InputTestWorld World, Func<InputManager.Device, FakeController> Controller) Fakes(Action<FakeController>? setUp = null)

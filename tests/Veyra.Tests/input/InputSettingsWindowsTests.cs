@@ -17,7 +17,6 @@ using Veyra.UI.L10n;
 namespace Veyra.Tests.Input;
 
 /// <summary>The input settings, help and hotkeys windows, the pill toggles and the action icon.</summary>
-[Collection("App-wide state")]
 public sealed class InputSettingsWindowsTests
 {
     private sealed class SettingsWorld : IDisposable

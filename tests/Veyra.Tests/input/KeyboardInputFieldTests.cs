@@ -11,7 +11,6 @@ using KeyboardType = Veyra.Input.EventVirtualKeyboard.KeyboardType;
 namespace Veyra.Tests.Input;
 
 /// <summary>The keyboard input field: the text setter, the editing keys, and typing from the virtual and the physical keyboard.</summary>
-[Collection("App-wide state")]
 public sealed class KeyboardInputFieldTests
 {
     private sealed class FieldWorld : IDisposable

@@ -12,7 +12,6 @@ using Veyra.Input.Pointers;
 namespace Veyra.Tests.Input;
 
 /// <summary>Dwell clicks, the key-event queue, and the feedback components: reticle, misclick, slider tags and the edge pill.</summary>
-[Collection("App-wide state")]
 public sealed class PointerFeedbackTests
 {
     [Fact]

@@ -12,7 +12,6 @@ using Veyra.Platform;
 namespace Veyra.Tests.Input;
 
 /// <summary>The mouse laser on a world panel: the pointer rules, the click inputs, the nearest hit and the button state.</summary>
-[Collection("App-wide state")]
 public sealed class PointerTests
 {
     public static TheoryData<string> ClickInputs => ["left click", "Space", "gamepad A"];
@@ -80,7 +79,6 @@ public sealed class PointerTests
 }
 
 /// <summary>Who owns the pointer ray, the laser-mode setting and its first run.</summary>
-[Collection("App-wide state")]
 public sealed class RayOwnerTests
 {
     public static TheoryData<string, string, bool, int> FirstRun => new()
@@ -201,6 +199,7 @@ public sealed class RayOwnerTests
     [Fact]
     public void The_focus_is_released_only_by_its_holder_and_changes_are_raised_once()
     {
+        using var world = TestWorld.Create(new() { LogFile = "" });
         var changes = 0;
         void Count() => changes++;
         FocusManager.CurrentTarget = FocusTarget.None;
@@ -222,7 +221,6 @@ public sealed class RayOwnerTests
 }
 
 /// <summary>The module's press and release: controllers through the hub, the gaze pointer's pulses, and the activity signal.</summary>
-[Collection("App-wide state")]
 public sealed class ButtonStateTests
 {
     private static (InputTestWorld W, RayInputModule Module, GazePointer Gaze, FakeController Hand, List<string> Log) World()

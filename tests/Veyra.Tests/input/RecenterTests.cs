@@ -9,7 +9,6 @@ using Veyra.Platform;
 namespace Veyra.Tests.Input;
 
 /// <summary>The rig's start-up and recentering: the head's pose becomes the view's origin.</summary>
-[Collection("App-wide state")]
 public sealed class RecenterTests
 {
     private static void AssertIdentity(Quaternion q, string what)

@@ -8,7 +8,6 @@ using Veyra.UI.Widgets;
 namespace Veyra.Tests.Input;
 
 /// <summary>The input test panel's text for scripted keyboard, mouse and gamepad input, and the B-toggled border.</summary>
-[Collection("App-wide state")]
 public sealed class TestPanelTests
 {
     private static (InputTestWorld World, TestScript Panel, Text Label) Panel()

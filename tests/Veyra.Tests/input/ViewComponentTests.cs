@@ -9,7 +9,6 @@ using Veyra.Platform;
 namespace Veyra.Tests.Input;
 
 /// <summary>Components that tie objects to the view: mouse look, hiding by headset, head gestures, followers.</summary>
-[Collection("App-wide state")]
 public sealed class ViewComponentTests
 {
     private sealed class Session(bool vr) : IVrSessionMode

@@ -8,7 +8,6 @@ using KeyboardType = Veyra.Input.EventVirtualKeyboard.KeyboardType;
 namespace Veyra.Tests.Input;
 
 /// <summary>The virtual keyboard: what each key sends with the latched and locked modifiers, its repeat, its showing and hiding, and its layouts.</summary>
-[Collection("App-wide state")]
 public sealed class VirtualKeyboardTests
 {
     private static readonly LayoutKey[][] testRows =

@@ -6,7 +6,6 @@ using Veyra.Platform;
 namespace Veyra.Tests.Input;
 
 /// <summary>The XR-input controller base the gamepad shares: its menu button's short and long press, and its creation check.</summary>
-[Collection("App-wide state")]
 public sealed class XRInputControllerTests
 {
     private sealed class LeftHand : OpenVRDeviceInputController

@@ -56,6 +56,25 @@ public partial class LibraryScanTests
     }
 
     [Fact]
+    public void A_folder_of_many_new_files_scans_them_all_in_listing_order_each_with_its_own_sidecar()
+    {
+        using var rig = new LibraryRig();
+        var folder = rig.Dir.Folder("shown");
+        // More files than the scan takes side by side at a time, and not a whole number of such runs.
+        var names = Enumerable.Range(0, 75).Select(i => $"clip{i:D3}.mp4").ToList();
+        foreach (var name in names.AsEnumerable().Reverse()) rig.Dir.File("shown/" + name, name);
+
+        rig.Init();
+        rig.Switch(folder);
+
+        Assert.Equal(names.Select(n => n + ":OnStorageDefault"), rig.Visible());
+        var items = rig.Library.GetVisibleItems(0, -1) ?? [];
+        Assert.Equal(75, items.Select(i => i.metaFileName).Distinct().Count());
+        Assert.All(items, i => Assert.Equal(i.title, SidecarStore.LoadFileInfo(i.metaFileName!)!.title));
+        Assert.Equal((75, 75), rig.Library.ScanProgress);
+    }
+
+    [Fact]
     public void A_subfolders_file_keeps_its_sidecar_and_default_record_in_the_root()
     {
         using var rig = new LibraryRig();

@@ -3,6 +3,11 @@ using Veyra.Ports.Audio;
 
 namespace Veyra.Tests.Native;
 
+/// <summary>The engine's audio device is one per process: a test that reads its volume runs while no other test sets it.</summary>
+[CollectionDefinition(nameof(SoundCard), DisableParallelization = true)]
+public sealed class SoundCard;
+
+[Collection(nameof(SoundCard))]
 public class MasterVolumeTests
 {
     [Fact]
@@ -38,6 +43,7 @@ public class MasterVolumeTests
     [Fact]
     public void The_shared_volume_reaches_the_engines_own_audio_device_on_the_same_curve()
     {
+        using var world = TestWorld.Create(new() { LogFile = "" });
         try
         {
             MasterVolume.Shared.SetLevel(0.5f);

@@ -14,7 +14,6 @@ using WarningType = Veyra.Session.UIController.WarningType;
 namespace Veyra.Tests.Session;
 
 /// <summary>The modal dialog in front of the viewer, clicked with the mouse ray as on the desktop.</summary>
-[Collection("App-wide state")]
 public sealed class DialogClickTests : IDisposable
 {
     readonly ScriptedInput input = new();

@@ -6,7 +6,6 @@ using WarningType = Veyra.Session.UIController.WarningType;
 
 namespace Veyra.Tests.Session;
 
-[Collection("App-wide state")]
 public sealed class DialogHubTests : IDisposable
 {
     readonly SessionRig rig = new(start: false);

@@ -13,7 +13,6 @@ namespace Veyra.Tests.Session;
 /// A file played for the first time is guessed from its tracks and a thumbnail sheet, then opened by the player: every
 /// part that wants its tracks gets them from the one read the world's catalog makes.
 /// </summary>
-[Collection("App-wide state")]
 public sealed class FirstPlayProbeTests : IDisposable
 {
     readonly SessionRig rig = new();

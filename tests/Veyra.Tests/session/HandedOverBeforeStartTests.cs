@@ -3,7 +3,6 @@ using Veyra.Browser;
 namespace Veyra.Tests.Session;
 
 /// <summary>A text another instance hands over while this one is still starting.</summary>
-[Collection("App-wide state")]
 public sealed class HandedOverBeforeStartTests : IDisposable
 {
     readonly SessionRig rig = new(start: false);

@@ -5,7 +5,6 @@ using Veyra.Playback.Media;
 
 namespace Veyra.Tests.Session;
 
-[Collection("App-wide state")]
 public sealed class LocalFileClassificationTests : IDisposable
 {
     readonly SessionRig rig = new();

@@ -4,7 +4,6 @@ using Veyra.Session;
 
 namespace Veyra.Tests.Session;
 
-[Collection("App-wide state")]
 public sealed class NavigatorTests : IDisposable
 {
     readonly SessionRig rig = new(start: false);

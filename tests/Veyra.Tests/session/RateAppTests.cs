@@ -21,7 +21,6 @@ sealed class RecordingNotifications : ILocalNotifications
     }
 }
 
-[Collection("App-wide state")]
 public sealed class RateAppTests : IDisposable
 {
     readonly World world = new(new WorldOptions { LogToConsole = false, LogFile = "" });

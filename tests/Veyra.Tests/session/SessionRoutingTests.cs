@@ -6,7 +6,6 @@ using Room = Veyra.Session.Navigator.Room;
 
 namespace Veyra.Tests.Session;
 
-[Collection("App-wide state")]
 public sealed class SessionRoutingTests : IDisposable
 {
     const string Record = """{"id":42,"title":"Record","sources":[{"id":0,"url":"https://cdn.test/record-720.mp4","bitrate":"1"}],"format":{"angle":"","framePacking":""}}""";

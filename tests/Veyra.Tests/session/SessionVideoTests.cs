@@ -10,7 +10,6 @@ using Room = Veyra.Session.Navigator.Room;
 
 namespace Veyra.Tests.Session;
 
-[Collection("App-wide state")]
 public sealed class SessionVideoTests : IDisposable
 {
     readonly SessionRig rig = new();

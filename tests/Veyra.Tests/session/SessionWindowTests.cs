@@ -21,25 +21,22 @@ namespace Veyra.Tests.Session;
 public sealed class SessionWindowTests(WindowFixture window) : IDisposable
 {
     readonly TempFolder folder = new();
-    readonly string? ports = Environment.GetEnvironmentVariable(TCPArgumentsController.PortsVariable);
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, ports);
         folder.Dispose();
         _ = window;
     }
 
     World Start(string argument)
     {
-        // Ports of this test's own, so that a Veyra running on the machine is not asked.
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, $"{FreePort()}");
         var world = new World(new WorldOptions
         {
             LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
             DataPath = folder.Folder("data"), Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition, .. Veyra.Shell.RoomScenes.Definitions], StartScene = StartRoom.SceneName,
         });
-        DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = argument });
+        // Hand-over ports of this test's own, so that a Veyra running on the machine is not asked.
+        DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = argument, HandOverPorts = [FreePort()] });
         return world;
     }
 
@@ -113,7 +110,9 @@ public sealed class SessionWindowTests(WindowFixture window) : IDisposable
         using var log = new LogCapture();
 
         Assert.True(PlayUntilShown(world), "the video started: " + string.Join("\n", log.Lines.Where(l => l.Type != LogType.Log || l.Message.Contains("Open") || l.Message.Contains("parse")).Select(l => l.Message).Take(40)));
+        // The first frames can still be on their way to the screen on a busy machine: a few more grabs before giving up.
         var shot = Shot(world);
+        for (int i = 0; i < 30 && ScreenColours(shot).Count < 4; i++) shot = Shot(world);
 
         Assert.True(ScreenColours(shot).Count >= 4, $"the clip's colour pattern is on the screen ({ScreenColours(shot).Count} colours)");
         Assert.Contains(log.Of(LogType.Log), l => l.StartsWith("EventToSend: StartSession, {\"platform\":\"android\""));

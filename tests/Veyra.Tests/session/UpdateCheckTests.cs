@@ -24,7 +24,6 @@ public sealed class VersionComparisonTests
 }
 
 /// <summary>The start scene's check against a loopback web API.</summary>
-[Collection("App-wide state")]
 public sealed class UpdateCheckTests : IDisposable
 {
     readonly TempFolder folder = new();

@@ -11,7 +11,6 @@ using Veyra.UI.Theme;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The lobby's screens carousel, its tab toggles and the hub's main window, on the lobby as the main scene builds it.</summary>
-[Collection("UI statics")]
 public sealed class CarouselTests : IDisposable
 {
     const float Frame = 1f / 60;

@@ -10,7 +10,6 @@ using Veyra.Shell;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The sky takes the mouse ray's click through the room's walls, and still with the lights off (the room hidden).</summary>
-[Collection("App-wide state")]
 public sealed class ClickableSkyTests : IDisposable
 {
     readonly ScriptedInput input = new();

@@ -11,7 +11,6 @@ using Icon = Veyra.Shell.WarningDialogUIWindow.Icon;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The modal dialog's layouts, pictures, callbacks and overwrite notice, as its view shows them.</summary>
-[Collection("UI statics")]
 public sealed class DialogTests : IDisposable
 {
     const float Frame = 1f / 60;

@@ -7,7 +7,6 @@ using Veyra.Tests.Session;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The lights mode after each event, and where the event stores it.</summary>
-[Collection("App-wide state")]
 public sealed class LightsModeTests : IDisposable
 {
     readonly SessionRig rig = new(start: false);

@@ -16,7 +16,6 @@ using Room = Veyra.Session.Navigator.Room;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The main menu over fakes of its tab panels, the session, the theater and a bare pointer.</summary>
-[Collection("App-wide state")]
 public sealed class MainMenuTests : IDisposable
 {
     sealed class Panel(string name, List<string> log) : IMainMenuPanel, IMainMenuPanelStates, IMainMenuPathPanel

@@ -11,7 +11,6 @@ using Room = Veyra.Session.Navigator.Room;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The main menu's top panel as built: where its buttons stand in the lobby and in the theater.</summary>
-[Collection("App-wide state")]
 public sealed class MenuLayoutTests : IDisposable
 {
     readonly World world = TestWorld.Create();

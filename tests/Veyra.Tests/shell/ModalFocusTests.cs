@@ -7,7 +7,6 @@ using Veyra.Shell;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The started app's modal windows take the browser's page and the library's tiles out of reach while shown.</summary>
-[Collection("App-wide state")]
 public sealed class ModalFocusTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Veyra.Shell;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The update notice, the manual error report and the error window.</summary>
-[Collection("App-wide state")]
 public sealed class ReportWindowsTests : IDisposable
 {
     const float Frame = 1f / 60;

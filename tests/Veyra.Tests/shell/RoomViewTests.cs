@@ -7,7 +7,6 @@ using Veyra.UI.Theme;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The theme's room loaded beside the shell: the room replaces the previous room only, and follows the lights.</summary>
-[Collection("UI statics")]
 public sealed class RoomViewTests : IDisposable
 {
     const float Frame = 1f / 60;

@@ -21,11 +21,9 @@ public sealed class RoomsWindowTests(WindowFixture window) : IDisposable
 {
     const float Frame = 1f / 60;
     readonly TempFolder folder = new();
-    readonly string? ports = Environment.GetEnvironmentVariable(TCPArgumentsController.PortsVariable);
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, ports);
         folder.Dispose();
         _ = window;
     }
@@ -34,7 +32,7 @@ public sealed class RoomsWindowTests(WindowFixture window) : IDisposable
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, $"{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}");
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         var world = new World(new WorldOptions
         {
@@ -42,7 +40,7 @@ public sealed class RoomsWindowTests(WindowFixture window) : IDisposable
             DataPath = folder.Folder("data"), StartScene = StartRoom.SceneName,
             Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition, .. RoomScenes.Definitions],
         });
-        DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = "" });
+        DesktopServices.Install(world, DesktopPlatform.Plain with { Argument = "", HandOverPorts = [port] });
         return world;
     }
 

@@ -113,8 +113,7 @@ public sealed class SettingsWindowTests
     }
 }
 
-/// <summary>The general page over the process-wide language controller and a fake engine store.</summary>
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
+/// <summary>The general page over the world's language controller and a fake engine store.</summary>
 public sealed class GeneralPageTests
 {
     sealed class Engines(params string[] names) : ISearchEngineSettings

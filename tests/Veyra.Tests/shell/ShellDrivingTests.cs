@@ -17,7 +17,6 @@ using Veyra.Shell.Settings;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The started app's lobby driven with the mouse and keys alone, as a desktop user drives it.</summary>
-[Collection("App-wide state")]
 public sealed class ShellDrivingTests : IDisposable
 {
     readonly TempFolder folder = new();
@@ -42,7 +41,8 @@ public sealed class ShellDrivingTests : IDisposable
             DataPath = folder.Folder("data"), Version = "1.2.3",
             Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition], StartScene = StartRoom.SceneName,
         });
-        DesktopServices.Install(world, DesktopPlatform.Plain);
+        // Hand-over ports of this test's own, so that a Veyra running on the machine is not asked.
+        DesktopServices.Install(world, DesktopPlatform.Plain with { HandOverPorts = [FreePort()] });
         var watch = Stopwatch.StartNew();
         MainMenuUIWindow? found = null;
         while (watch.Elapsed < TimeSpan.FromSeconds(30) && !(Navigator.currentRoom == Navigator.Room.Lobby && (found ??= Scenes.FindFirst<MainMenuUIWindow>()) is { } m && m.IsVisible()))
@@ -72,49 +72,40 @@ public sealed class ShellDrivingTests : IDisposable
     [Fact]
     public void Clicks_on_the_menu_switch_the_tabs_open_the_app_menu_and_the_settings_and_a_right_drag_turns_the_head_that_recenter_turns_back()
     {
-        var ports = Environment.GetEnvironmentVariable(TCPArgumentsController.PortsVariable);
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, $"{FreePort()}");
-        try
-        {
-            using var log = new LogCapture();
-            using var world = Start(out var menu);
-            var panel = menu.Transform.Find("Top Panel")!;
+        using var log = new LogCapture();
+        using var world = Start(out var menu);
+        var panel = menu.Transform.Find("Top Panel")!;
 
-            Click(world, panel.Find("Tab 1")!);
-            world.RunFrames(60, 1f / 60);
-            Assert.Equal((1, 1), (menu.selectedTab.value, Scenes.FindFirst<CarouselWrapper>()!.CurrentIndex));
+        Click(world, panel.Find("Tab 1")!);
+        world.RunFrames(60, 1f / 60);
+        Assert.Equal((1, 1), (menu.selectedTab.value, Scenes.FindFirst<CarouselWrapper>()!.CurrentIndex));
 
-            Click(world, panel.Find("More")!);
-            var app = Scenes.FindFirst<AppMenuUIWindow>()!;
-            Assert.True(app.IsVisible(), "a click on more opens the app menu");
+        Click(world, panel.Find("More")!);
+        var app = Scenes.FindFirst<AppMenuUIWindow>()!;
+        Assert.True(app.IsVisible(), "a click on more opens the app menu");
 
-            Click(world, app.Transform.Find("App Menu Panel/Settings")!);
-            world.RunFrames(60, 1f / 60);
-            Assert.Equal((5, false), (menu.selectedTab.value, app.IsVisible()));
+        Click(world, app.Transform.Find("App Menu Panel/Settings")!);
+        world.RunFrames(60, 1f / 60);
+        Assert.Equal((5, false), (menu.selectedTab.value, app.IsVisible()));
 
-            Click(world, panel.Find("Tab 0")!);
-            world.RunFrames(60, 1f / 60);
-            Assert.Equal(0, menu.selectedTab.value);
+        Click(world, panel.Find("Tab 0")!);
+        world.RunFrames(60, 1f / 60);
+        Assert.Equal(0, menu.selectedTab.value);
 
-            var head = DozadOZPlayer.instance!.centerEyeCamera!.Transform;
-            input.MoveMouse(new Vector2(320, 200)).Press(KeyCode.Mouse1);
-            world.Step(1f / 60);
-            for (int i = 1; i <= 10; i++) { input.MoveMouse(new Vector2(320 + i * 10, 200)); world.Step(1f / 60); }
-            input.Release(KeyCode.Mouse1);
-            world.Step(1f / 60);
-            var turned = Vector3.Transform(Vector3.UnitZ, head.Rotation);
-            Assert.True(Vector3.Dot(turned, Vector3.UnitZ) < 0.999f, $"a right drag turns the head, got {turned}");
+        var head = DozadOZPlayer.instance!.centerEyeCamera!.Transform;
+        input.MoveMouse(new Vector2(320, 200)).Press(KeyCode.Mouse1);
+        world.Step(1f / 60);
+        for (int i = 1; i <= 10; i++) { input.MoveMouse(new Vector2(320 + i * 10, 200)); world.Step(1f / 60); }
+        input.Release(KeyCode.Mouse1);
+        world.Step(1f / 60);
+        var turned = Vector3.Transform(Vector3.UnitZ, head.Rotation);
+        Assert.True(Vector3.Dot(turned, Vector3.UnitZ) < 0.999f, $"a right drag turns the head, got {turned}");
 
-            // Recenter is a click and a hold over the button until its fill has run.
-            Click(world, panel.Find("Recenter")!);
-            world.RunFrames(150, 1f / 60);
-            var forward = Vector3.Transform(Vector3.UnitZ, head.Rotation);
-            Assert.True(Vector3.Dot(forward, Vector3.UnitZ) > 0.9999f, $"the head looks ahead again, got {forward}");
-            Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, ports);
-        }
+        // Recenter is a click and a hold over the button until its fill has run.
+        Click(world, panel.Find("Recenter")!);
+        world.RunFrames(150, 1f / 60);
+        var forward = Vector3.Transform(Vector3.UnitZ, head.Rotation);
+        Assert.True(Vector3.Dot(forward, Vector3.UnitZ) > 0.9999f, $"the head looks ahead again, got {forward}");
+        Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

@@ -13,7 +13,6 @@ using Veyra.Shell.Menu;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The shell's pieces reached by clicks from the lobby of the started app.</summary>
-[Collection("App-wide state")]
 public sealed class ShellPlacementTests
 {
     /// <summary>The texts shown under the object (active ones only), in order.</summary>

@@ -173,117 +173,108 @@ public sealed class ShellWindowTests(WindowFixture window) : IDisposable
         var power = folder.Folder("power_supply");
         foreach (var (file, text) in new[] { ("type", "Battery"), ("capacity", "64"), ("status", "Discharging") })
             folder.File(Path.Combine("power_supply", "BAT0", file), text + "\n");
-        var ports = Environment.GetEnvironmentVariable(TCPArgumentsController.PortsVariable);
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, $"{FreePort()}");
-        try
+        using var world = new World(new WorldOptions
         {
-            using var world = new World(new WorldOptions
-            {
-                LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
-                DataPath = folder.Folder("data"), PowerSupplyPath = power, Version = "9.8.7",
-                Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition], StartScene = StartRoom.SceneName,
-            });
-            DesktopServices.Install(world, DesktopPlatform.Plain);
-            using var log = new LogCapture();
-            var watch = Stopwatch.StartNew();
-            MainMenuUIWindow? menu = null;
-            while (watch.Elapsed < TimeSpan.FromSeconds(30) && !(Navigator.currentRoom == Navigator.Room.Lobby && (menu ??= Scenes.FindFirst<MainMenuUIWindow>()) is { } m && m.IsVisible()))
-                world.Step(1f / 60);
-            Assert.NotNull(menu);
-            world.RunFrames(90, 1f / 60);       // the carousel's animation, the glide home and a clock tick
+            LogToConsole = false, LogFile = "", Backend = new RaylibBackend(), Width = WindowFixture.Width, Height = WindowFixture.Height,
+            DataPath = folder.Folder("data"), PowerSupplyPath = power, Version = "9.8.7",
+            Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition], StartScene = StartRoom.SceneName,
+        });
+        DesktopServices.Install(world, DesktopPlatform.Plain with { HandOverPorts = [FreePort()] });
+        using var log = new LogCapture();
+        var watch = Stopwatch.StartNew();
+        MainMenuUIWindow? menu = null;
+        while (watch.Elapsed < TimeSpan.FromSeconds(30) && !(Navigator.currentRoom == Navigator.Room.Lobby && (menu ??= Scenes.FindFirst<MainMenuUIWindow>()) is { } m && m.IsVisible()))
+            world.Step(1f / 60);
+        Assert.NotNull(menu);
+        world.RunFrames(90, 1f / 60);       // the carousel's animation, the glide home and a clock tick
 
-            var lobby = Shot(world);
-            Save(lobby, "lobby");
-            var panel = menu!.Transform.Find("Top Panel")!;
-            Assert.True(Near(PixelOf(lobby, panel, new Vector2(-175, 42)), new Color(0.1f, 0.11f, 0.14f)), $"the menu's panel, got {PixelOf(lobby, panel, new Vector2(-175, 42))}");
-            var tab = PixelOf(lobby, panel, new Vector2(-105, -24));
-            Assert.True(tab.R > tab.B + 100 && tab.G > tab.B + 80, $"the selected browser tab in the dark theme's yellow selection, got {tab}");
-            Assert.IsType<Veyra.Browser.Toolbar.BrowserUIWindow>(menu.SelectedPanel);
-            // The browser's toolbar and the menu's panel each show whole, apart and inside the window.
-            var toolbar = Scenes.FindFirst<Veyra.Browser.Toolbar.BrowserUIWindow>()!.Transform.Find("Bar")!.Object.RectTransform;
-            var (strip, top) = (ScreenRect(toolbar), ScreenRect(panel.Object.RectTransform));
-            Assert.True(strip.Y > top.Y + top.W + 2 || top.Y > strip.Y + strip.W + 2, $"the toolbar {strip} and the menu {top} overlap");
-            Assert.All(new[] { strip, top }, r => Assert.True(r.X > 2 && r.Y > 2 && r.X + r.Z < WindowFixture.Width - 2 && r.Y + r.W < WindowFixture.Height - 2, $"{r} runs off the window"));
-            var battery = menu.Transform.Find("Battery")!.Object.GetInChildren<BatteryMeter>()!;
-            Assert.Equal("64%", battery.percentText!.Value);
-            var bar = Scenes.FindFirst<InfoBar>()!;
-            var clock = bar.Object.GetInChildren<Veyra.Shell.StatusBar.Clock>()!;
-            Assert.Matches(new Regex("^([01][0-9]|2[0-3]):[0-5][0-9]$"), clock.textUi!.Value);
-            Assert.NotNull(bar.Object.GetInChildren<WifiMeter>());
+        var lobby = Shot(world);
+        Save(lobby, "lobby");
+        var panel = menu!.Transform.Find("Top Panel")!;
+        Assert.True(Near(PixelOf(lobby, panel, new Vector2(-175, 42)), new Color(0.1f, 0.11f, 0.14f)), $"the menu's panel, got {PixelOf(lobby, panel, new Vector2(-175, 42))}");
+        var tab = PixelOf(lobby, panel, new Vector2(-105, -24));
+        Assert.True(tab.R > tab.B + 100 && tab.G > tab.B + 80, $"the selected browser tab in the dark theme's yellow selection, got {tab}");
+        Assert.IsType<Veyra.Browser.Toolbar.BrowserUIWindow>(menu.SelectedPanel);
+        // The browser's toolbar and the menu's panel each show whole, apart and inside the window.
+        var toolbar = Scenes.FindFirst<Veyra.Browser.Toolbar.BrowserUIWindow>()!.Transform.Find("Bar")!.Object.RectTransform;
+        var (strip, top) = (ScreenRect(toolbar), ScreenRect(panel.Object.RectTransform));
+        Assert.True(strip.Y > top.Y + top.W + 2 || top.Y > strip.Y + strip.W + 2, $"the toolbar {strip} and the menu {top} overlap");
+        Assert.All(new[] { strip, top }, r => Assert.True(r.X > 2 && r.Y > 2 && r.X + r.Z < WindowFixture.Width - 2 && r.Y + r.W < WindowFixture.Height - 2, $"{r} runs off the window"));
+        var battery = menu.Transform.Find("Battery")!.Object.GetInChildren<BatteryMeter>()!;
+        Assert.Equal("64%", battery.percentText!.Value);
+        var bar = Scenes.FindFirst<InfoBar>()!;
+        var clock = bar.Object.GetInChildren<Veyra.Shell.StatusBar.Clock>()!;
+        Assert.Matches(new Regex("^([01][0-9]|2[0-3]):[0-5][0-9]$"), clock.textUi!.Value);
+        Assert.NotNull(bar.Object.GetInChildren<WifiMeter>());
 
-            // The media tab: the carousel shows the library and the menu's tab panel is its header.
-            menu.MediaClick();
-            world.RunFrames(60, 1f / 60);
-            Assert.Equal((1, 1), (menu.selectedTab.value, Scenes.FindFirst<CarouselWrapper>()!.CurrentIndex));
-            Assert.True(menu.SelectedPanel is Veyra.Library.UI.MediaUIWindow { } media && media.IsVisible(), "the library header is the shown tab panel");
-            Save(Shot(world), "media");
+        // The media tab: the carousel shows the library and the menu's tab panel is its header.
+        menu.MediaClick();
+        world.RunFrames(60, 1f / 60);
+        Assert.Equal((1, 1), (menu.selectedTab.value, Scenes.FindFirst<CarouselWrapper>()!.CurrentIndex));
+        Assert.True(menu.SelectedPanel is Veyra.Library.UI.MediaUIWindow { } media && media.IsVisible(), "the library header is the shown tab panel");
+        Save(Shot(world), "media");
 
-            menu.MoreClick();
-            world.RunFrames(3, 1f / 60);
-            var more = Shot(world);
-            Save(more, "app-menu");
-            var app = Scenes.FindFirst<AppMenuUIWindow>()!;
-            Assert.True(app.IsVisible());
-            Assert.True(Near(PixelOf(more, app.Transform.Find("App Menu Panel")!, new Vector2(-150, -220)), new Color(0.1f, 0.11f, 0.14f)), "the app menu's panel");
-            Assert.True(app.privateModeOn.value, "the private-mode switch is on while private mode is off");
+        menu.MoreClick();
+        world.RunFrames(3, 1f / 60);
+        var more = Shot(world);
+        Save(more, "app-menu");
+        var app = Scenes.FindFirst<AppMenuUIWindow>()!;
+        Assert.True(app.IsVisible());
+        Assert.True(Near(PixelOf(more, app.Transform.Find("App Menu Panel")!, new Vector2(-150, -220)), new Color(0.1f, 0.11f, 0.14f)), "the app menu's panel");
+        Assert.True(app.privateModeOn.value, "the private-mode switch is on while private mode is off");
 
-            app.SettingsClick();
-            world.RunFrames(60, 1f / 60);
-            var settings = Shot(world);
-            Save(settings, "settings");
-            var window = Scenes.FindFirst<AppSettingsWindow>()!;
-            Assert.Equal((5, false), (menu.selectedTab.value, app.IsVisible()));
-            Assert.StartsWith("v 9.8.7 : ", window.appVersion.value);
-            var version = window.Transform.Find("Version")!.Object.Get<Text>()!;
-            Assert.Equal(window.appVersion.value, version.Value);
-            Assert.True(window.pagesList[0].IsVisible());
-            var general = (GeneralPage)window.pagesList[0];
-            Assert.Equal(Veyra.Browser.SearchRequestBuilder.GetDefaultSearchEngineName(), general.currentSearchEngine.value);
-            general.OnSearchEngineClick();
-            world.RunFrames(3, 1f / 60);
-            var engines = (Veyra.Browser.Toolbar.SearchEngineUIWindowContext)general.searchEngineWindow!;
-            Assert.True(engines.IsVisible() && engines.Object.ActiveInHierarchy);
-            Save(Shot(world), "settings-engines");
-            var other = Veyra.Browser.SearchRequestBuilder.GetEnginesNames().First(n => n != general.currentSearchEngine.value);
-            engines.items.Find<Veyra.Browser.Toolbar.SearchEngineButton>(r => r?.titleProperty.value == other)!.Click();
-            Assert.Equal((other, other), (general.currentSearchEngine.value, Veyra.Browser.SearchRequestBuilder.GetDefaultSearchEngineName()));
+        app.SettingsClick();
+        world.RunFrames(60, 1f / 60);
+        var settings = Shot(world);
+        Save(settings, "settings");
+        var window = Scenes.FindFirst<AppSettingsWindow>()!;
+        Assert.Equal((5, false), (menu.selectedTab.value, app.IsVisible()));
+        Assert.StartsWith("v 9.8.7 : ", window.appVersion.value);
+        var version = window.Transform.Find("Version")!.Object.Get<Text>()!;
+        Assert.Equal(window.appVersion.value, version.Value);
+        Assert.True(window.pagesList[0].IsVisible());
+        var general = (GeneralPage)window.pagesList[0];
+        Assert.Equal(Veyra.Browser.SearchRequestBuilder.GetDefaultSearchEngineName(), general.currentSearchEngine.value);
+        general.OnSearchEngineClick();
+        world.RunFrames(3, 1f / 60);
+        var engines = (Veyra.Browser.Toolbar.SearchEngineUIWindowContext)general.searchEngineWindow!;
+        Assert.True(engines.IsVisible() && engines.Object.ActiveInHierarchy);
+        Save(Shot(world), "settings-engines");
+        var other = Veyra.Browser.SearchRequestBuilder.GetEnginesNames().First(n => n != general.currentSearchEngine.value);
+        engines.items.Find<Veyra.Browser.Toolbar.SearchEngineButton>(r => r?.titleProperty.value == other)!.Click();
+        Assert.Equal((other, other), (general.currentSearchEngine.value, Veyra.Browser.SearchRequestBuilder.GetDefaultSearchEngineName()));
 
-            // The camera page: no camera here, so its controls are dimmed and the camera list is empty.
-            window.tabsPropertyList[1]!.Click();
-            world.RunFrames(5, 1f / 60);
-            var camera = Assert.IsType<Veyra.Shell.Webcam.CameraSettingsWindowUI>(window.pagesList[1]);
-            Assert.True(camera.IsVisible() && !general.IsVisible());
-            Assert.True(camera.Transform.Find("Content")!.Object.ActiveInHierarchy);
-            Assert.True(camera.fade!.Object.ActiveSelf, "the controls are dimmed while the camera is off");
-            Save(Shot(world), "settings-camera");
-            window.tabsPropertyList[0]!.Click();
+        // The camera page: no camera here, so its controls are dimmed and the camera list is empty.
+        window.tabsPropertyList[1]!.Click();
+        world.RunFrames(5, 1f / 60);
+        var camera = Assert.IsType<Veyra.Shell.Webcam.CameraSettingsWindowUI>(window.pagesList[1]);
+        Assert.True(camera.IsVisible() && !general.IsVisible());
+        Assert.True(camera.Transform.Find("Content")!.Object.ActiveInHierarchy);
+        Assert.True(camera.fade!.Object.ActiveSelf, "the controls are dimmed while the camera is off");
+        Save(Shot(world), "settings-camera");
+        window.tabsPropertyList[0]!.Click();
 
-            // Gaze selection on and the desktop tab, where the menu may hide: a sky click leaves only the pill.
-            menu.MoreClick();
-            app.GazeClick();
-            app.CloseClick();
-            menu.DesctopClick();
-            world.RunFrames(60, 1f / 60);
-            var desktop = Assert.IsType<Veyra.Shell.VirtualDesktop.DesktopUIPanel>(menu.SelectedPanel);
-            Assert.True(desktop.Object.ActiveInHierarchy, "the desktop tab's panel shows");
-            Save(Shot(world), "desktop");
-            desktop.ToggleSetupMode();
-            world.RunFrames(30, 1f / 60);
-            Assert.True(desktop.settings!.ActiveInHierarchy && desktop.exitSetupButton!.ActiveInHierarchy);
-            Save(Shot(world), "desktop-setup");
-            desktop.ToggleSetupMode();
-            menu.OnSkyClick();
-            world.RunFrames(2, 1f / 60);
-            var hidden = Shot(world);
-            Save(hidden, "pill");
-            Assert.Equal((true, false, true), (menu.gazeOn.value, menu.IsVisible(), menu.pillVisible.value));
-            Assert.False(menu.Transform.Find("Top Panel")!.Object.ActiveSelf || menu.Transform.Find("Battery")!.Object.ActiveSelf);
-            Assert.True(Near(PixelOf(hidden, menu.Transform.Find("Pill")!, new Vector2(-40, 0)), new Color(0.25f, 0.45f, 0.85f)), "the pill");
-            Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, ports);
-        }
+        // Gaze selection on and the desktop tab, where the menu may hide: a sky click leaves only the pill.
+        menu.MoreClick();
+        app.GazeClick();
+        app.CloseClick();
+        menu.DesctopClick();
+        world.RunFrames(60, 1f / 60);
+        var desktop = Assert.IsType<Veyra.Shell.VirtualDesktop.DesktopUIPanel>(menu.SelectedPanel);
+        Assert.True(desktop.Object.ActiveInHierarchy, "the desktop tab's panel shows");
+        Save(Shot(world), "desktop");
+        desktop.ToggleSetupMode();
+        world.RunFrames(30, 1f / 60);
+        Assert.True(desktop.settings!.ActiveInHierarchy && desktop.exitSetupButton!.ActiveInHierarchy);
+        Save(Shot(world), "desktop-setup");
+        desktop.ToggleSetupMode();
+        menu.OnSkyClick();
+        world.RunFrames(2, 1f / 60);
+        var hidden = Shot(world);
+        Save(hidden, "pill");
+        Assert.Equal((true, false, true), (menu.gazeOn.value, menu.IsVisible(), menu.pillVisible.value));
+        Assert.False(menu.Transform.Find("Top Panel")!.Object.ActiveSelf || menu.Transform.Find("Battery")!.Object.ActiveSelf);
+        Assert.True(Near(PixelOf(hidden, menu.Transform.Find("Pill")!, new Vector2(-40, 0)), new Color(0.25f, 0.45f, 0.85f)), "the pill");
+        Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

@@ -23,7 +23,6 @@ public sealed class StartedApp : IDisposable
 {
     const float Frame = 1f / 60;
     readonly TempFolder folder = new();
-    readonly string? ports = Environment.GetEnvironmentVariable(TCPArgumentsController.PortsVariable);
 
     public ScriptedInput Input { get; } = new();
     public World World { get; }
@@ -32,7 +31,6 @@ public sealed class StartedApp : IDisposable
 
     public StartedApp(WorldOptions? options = null)
     {
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, $"{FreePort()}");
         DataFolder = folder.Folder("data");
         World = new World((options ?? new WorldOptions { Width = 640, Height = 400 }) with
         {
@@ -40,7 +38,7 @@ public sealed class StartedApp : IDisposable
             Scenes = [StartRoom.Definition, SessionScene.Definition, MainScene.Definition, .. RoomScenes.Definitions],
             StartScene = StartRoom.SceneName,
         });
-        DesktopServices.Install(World, DesktopPlatform.Plain with { Argument = "" });
+        DesktopServices.Install(World, DesktopPlatform.Plain with { Argument = "", HandOverPorts = [FreePort()] });
         var watch = Stopwatch.StartNew();
         MainMenuUIWindow? found = null;
         // Up to the lobby with its menu, and the theme's room loaded around it.
@@ -56,7 +54,6 @@ public sealed class StartedApp : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        Environment.SetEnvironmentVariable(TCPArgumentsController.PortsVariable, ports);
         folder.Dispose();
     }
 

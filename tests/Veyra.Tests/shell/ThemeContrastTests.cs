@@ -15,7 +15,6 @@ using Veyra.UI.Theme;
 namespace Veyra.Tests.Shell;
 
 /// <summary>The shell's panels under each colour theme: every text stands out from the panel or button behind it.</summary>
-[Collection("App-wide state")]
 public sealed class ThemeContrastTests : IDisposable
 {
     readonly World world = TestWorld.Create();

@@ -22,7 +22,6 @@ public class SecretPayload
     [AnalyticsField] public string url = "https://user:password@cdn.test/v.mp4?token=T1&sig=S1";
 }
 
-[Collection("App-wide state")]
 public sealed class AnalyticsTests : IDisposable
 {
     private readonly World world = TestWorld.Create();

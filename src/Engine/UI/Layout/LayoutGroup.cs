@@ -24,7 +24,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
         {
             if (Transform.GetChild(i) is not RectTransform c || !c.Object.ActiveInHierarchy) continue;
             var ignored = false;
-            foreach (var g in c.Object.GetAll<ILayoutIgnorer>())
+            foreach (var g in c.Object.Each<ILayoutIgnorer>())
                 if (g is Behaviour { IsActiveAndEnabled: true } && g.IgnoreLayout) ignored = true;
             if (!ignored) Children.Add(c);
         }

@@ -21,7 +21,7 @@ public static class LayoutRebuilder
 
     private static bool HasEnabled<T>(Transform t) where T : class
     {
-        foreach (var c in t.Object.GetAll<T>())
+        foreach (var c in t.Object.Each<T>())
             if (c is Behaviour { IsActiveAndEnabled: true }) return true;
         return false;
     }
@@ -39,7 +39,7 @@ public static class LayoutRebuilder
     {
         for (var i = 0; i < r.ChildCount; i++)
             if (r.GetChild(i) is RectTransform c && c.Object.ActiveInHierarchy) CalculateInputs(c, horizontal);
-        foreach (var e in r.Object.GetAll<ILayoutElement>())
+        foreach (var e in r.Object.Each<ILayoutElement>())
         {
             if (e is Behaviour { IsActiveAndEnabled: false }) continue;
             if (horizontal) e.CalculateLayoutInputHorizontal(); else e.CalculateLayoutInputVertical();
@@ -48,7 +48,7 @@ public static class LayoutRebuilder
 
     private static void SetLayout(RectTransform r, bool horizontal)
     {
-        var controllers = r.Object.GetAll<ILayoutController>();
+        var controllers = r.Object.Each<ILayoutController>();
         // Fitters first: a group lays out its children in the rectangle its own fitter just set.
         foreach (var c in controllers) if (c is ILayoutSelfController) Run(c, horizontal);
         foreach (var c in controllers) if (c is not ILayoutSelfController) Run(c, horizontal);

@@ -21,7 +21,7 @@ public static class LayoutUtility
     {
         var best = fallback;
         var bestPriority = int.MinValue;
-        foreach (var e in r.Object.GetAll<ILayoutElement>())
+        foreach (var e in r.Object.Each<ILayoutElement>())
         {
             if (e is Behaviour { IsActiveAndEnabled: false }) continue;
             var v = property(e);

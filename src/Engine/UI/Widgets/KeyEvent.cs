@@ -57,15 +57,37 @@ public static class KeyEvents
     }
 }
 
-/// <summary>The text clipboard (the window's when there is one).</summary>
+/// <summary>The text clipboard of the current world (the window's when its host set one; else a text of its own).</summary>
 public static class Clipboard
 {
-    private static string local = "";
+    // One world's clipboard: its own text until a host hands in the window's.
+    private sealed class Source
+    {
+        public string Local = "";
+        public Func<string>? Read;
+        public Action<string>? Write;
+    }
 
-    /// <summary>Reads the clipboard.</summary>
-    public static Func<string> Read { get; set; } = () => local;
+    private static Source? Find() => Hosting.World.Current?.FindService<Source>();
+    private static Source Own() => (Hosting.World.Current ?? throw new InvalidOperationException("No world: the clipboard belongs to one.")).GetService<Source>();
+
+    /// <summary>Reads the clipboard ("" outside any world).</summary>
+    public static Func<string> Read
+    {
+        get => Find() is { } s ? s.Read ?? (() => s.Local) : () => "";
+        set => Own().Read = value;
+    }
+
     /// <summary>Writes the clipboard.</summary>
-    public static Action<string> Write { get; set; } = s => local = s;
+    public static Action<string> Write
+    {
+        get
+        {
+            var s = Own();
+            return s.Write ?? (text => s.Local = text);
+        }
+        set => Own().Write = value;
+    }
 
     public static string Text { get => Read(); set => Write(value ?? ""); }
 }

@@ -72,7 +72,7 @@ public sealed class PageDownloadController : Behaviour
 
     private void Start(string address, string name)
     {
-        if ((downloadController ?? SessionController.instance?.newDownloadController) is not { } downloads)
+        if ((downloadController ??= SessionController.instance?.newDownloadController) is not { } downloads)
         {
             Log.Warning("Page download: no download manager");
             return;

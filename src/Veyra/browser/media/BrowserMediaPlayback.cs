@@ -13,7 +13,7 @@ namespace Veyra.Browser.Media;
 public sealed class BrowserMediaPlayback : Behaviour
 {
     public WebBrowser? webBrowser;
-    /// <summary>The session to play through; the process's session when not set.</summary>
+    /// <summary>The session to play through; the world's session, looked up on first need, when not set.</summary>
     public BaseSessionController? session;
     public bool postponeVideo;
 
@@ -23,7 +23,7 @@ public sealed class BrowserMediaPlayback : Behaviour
             webBrowser.Media.OnVideoUpdated += VideoUpdateHandler;
     }
 
-    private BaseSessionController? Session => session ?? SessionController.instance;
+    private BaseSessionController? Session => session ??= SessionController.instance;
 
     private void VideoUpdateHandler()
     {

@@ -13,7 +13,7 @@ public sealed class JsApiController : Behaviour
     public const string InitProbe = "(typeof _dozadoz_app_init_closure_ == 'function' ? _dozadoz_app_init_closure_() : 'noapi')";
 
     public WebBrowser? mWebBrowser;
-    /// <summary>The session for page addresses; the process's session when not set.</summary>
+    /// <summary>The session for page addresses; the world's session, looked up on first need, when not set.</summary>
     public BaseSessionController? session;
     private bool subscribed;
 
@@ -69,7 +69,7 @@ public sealed class JsApiController : Behaviour
     {
         if (string.IsNullOrEmpty(uri) || !PageUris.Allow(uri))
             return;
-        (session ?? SessionController.instance)?.OpenURI(uri);
+        (session ??= SessionController.instance)?.OpenURI(uri);
     }
 
     public void OnGazeInteractiveHtmlElementOver(string id) => OnWebElementOver?.Invoke(id);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stage.Core;
 using Veyra.Browser.Backend;
+using Veyra.Core.Util;
 using Veyra.Session;
 using Veyra.Sources;
 
@@ -15,12 +16,19 @@ public sealed class WebApiController : Behaviour
 {
     /// <summary>The model; the one on the same object when not set.</summary>
     public WebBrowser? _webBrowser;
-    /// <summary>The session for page addresses; the process's session when not set.</summary>
+    /// <summary>The session for page addresses; the world's session, looked up on first need, when not set.</summary>
     public BaseSessionController? session;
     public readonly VeyraJSContext veyraJSContext = new();
 
-    /// <summary>Whether the current page sent any event of code 2 or more; false again at every location-change start.</summary>
-    public static bool ApiDefined { get; set; }
+    // Whether the page used the API, for the current world.
+    private sealed class ApiUse { public bool Defined; }
+
+    /// <summary>Whether the current world's page sent any event of code 2 or more; false again at every location-change start.</summary>
+    public static bool ApiDefined
+    {
+        get => WorldState.Find<ApiUse>()?.Defined ?? false;
+        set => WorldState.Of<ApiUse>().Defined = value;
+    }
 
     public event Action PlayRequested = () => { };
     public event Action PauseRequested = () => { };
@@ -99,7 +107,7 @@ public sealed class WebApiController : Behaviour
                 break;
             case NApiEvent.OPEN_URI:
                 if (PageUris.Allow(text))
-                    (session ?? SessionController.instance)?.OpenURI(text);
+                    (session ??= SessionController.instance)?.OpenURI(text);
                 break;
             case NApiEvent.DOC_READY_STATE:
                 ReadyStateChanged(text);

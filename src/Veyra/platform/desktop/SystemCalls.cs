@@ -8,7 +8,7 @@ namespace Veyra.Platform.Desktop;
 
 /// <summary>
 /// The desktop's system calls that the start-up and the downloads use: the data folder's lock, the user on the
-/// other end of a loopback connection, the allocator's setting for large blocks, and appends through the C
+/// other end of a loopback connection, the allocator's setting for large blocks and its trim, and appends through the C
 /// library. The native layer makes them; the app reaches them here.
 /// </summary>
 public static class SystemCalls
@@ -30,6 +30,9 @@ public static class SystemCalls
 
     /// <summary>Makes freed large blocks (video frames) go back to the system; false where the C library does not take it.</summary>
     public static bool KeepLargeBlocksReturnable() => ProcessMemory.KeepLargeBlocksReturnable();
+
+    /// <summary>Gives freed memory back to the system a moment from now (after a file's first frame, after a batch of sheets).</summary>
+    public static void ReturnFreedMemorySoon() => ProcessMemory.ReturnFreedSoon();
 
     /// <summary>A new append through the C library's stdio (one open, write and close per append).</summary>
     public static IAppendWriter CreateAppendWriter() => new NativeAppendWriter();

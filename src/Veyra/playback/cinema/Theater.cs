@@ -95,7 +95,7 @@ public partial class Theater : Behaviour, ITheaterErrorState
     public DisplayController? displayController;
     /// <summary>Subtitles of local videos; may be missing.</summary>
     public ITheaterSubtitles? subtitlesController;
-    /// <summary>Where the open and close events go; the app's analytics entry when not set.</summary>
+    /// <summary>Where the open and close events go; the world's analytics entry, looked up on first need, when not set.</summary>
     public AnalyticsController? analytics;
     /// <summary>Playing or paused, as last computed per frame.</summary>
     public bool bIsPlaying;
@@ -338,7 +338,7 @@ public partial class Theater : Behaviour, ITheaterErrorState
     /// <summary>Makes the screen flat and re-applies the record's settings (the mode is not changed).</summary>
     public void SwitchToVRMode() => SwitchToSimpleMode();
 
-    AnalyticsController? Analytics => analytics ?? AnalyticsController.instance;
+    AnalyticsController? Analytics => analytics ??= AnalyticsController.instance;
 
     // The audio slave answers for tracks while it plays a separate audio track.
     MultiPlayer? TrackPlayer => slavePlayer is { IsActiveAndEnabled: true } ? slavePlayer : player;

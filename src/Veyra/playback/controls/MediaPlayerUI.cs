@@ -51,8 +51,22 @@ public class MediaPlayerUI : UIWindowContext
     public const int IsPhotoId = 11;
     public BoolProperty isPhoto = new(IsPhotoId);
 
-    /// <summary>Shared by every panel instance: raised by <see cref="Show"/> and <see cref="Hide"/>.</summary>
-    public static event Action? OnPlayerUIShow, OnPlayerUIHide;
+    // The listeners of one world's panels.
+    private sealed class PanelListeners { public Action? Show, Hide; }
+
+    /// <summary>Shared by every panel instance of the current world: raised by <see cref="Show"/>.</summary>
+    public static event Action? OnPlayerUIShow
+    {
+        add => WorldState.Of<PanelListeners>().Show += value;
+        remove => WorldState.Of<PanelListeners>().Show -= value;
+    }
+
+    /// <summary>Shared by every panel instance of the current world: raised by <see cref="Hide"/>.</summary>
+    public static event Action? OnPlayerUIHide
+    {
+        add => WorldState.Of<PanelListeners>().Hide += value;
+        remove => WorldState.Of<PanelListeners>().Hide -= value;
+    }
     public event Action? OnHideButtonClick;
 
     public PlayPauseButtonUI? playButton;
@@ -67,7 +81,7 @@ public class MediaPlayerUI : UIWindowContext
     public ClipPreviewUI? nextClipPreview, previousClipPreview;
     /// <summary>The frame preview over the time line; may be missing.</summary>
     public Veyra.Playback.Controls.VideoFramePreviewUIWindow? framePreview;
-    /// <summary>Where the analytics events go; the app's analytics entry when not set.</summary>
+    /// <summary>Where the analytics events go; the world's analytics entry, looked up on first need, when not set.</summary>
     public AnalyticsController? analytics;
     /// <summary>The session, for the sponsor link and the next and previous videos; looked up in the scene on first need.</summary>
     public IPlayerSession? session;
@@ -188,7 +202,7 @@ public class MediaPlayerUI : UIWindowContext
     {
         framePreview?.Hide();
         if (!Object.ActiveInHierarchy || !IsVisible()) base.Show();
-        if (Object.ActiveInHierarchy) OnPlayerUIShow?.Invoke();
+        if (Object.ActiveInHierarchy) WorldState.Find<PanelListeners>()?.Show?.Invoke();
     }
 
     public override void Hide()
@@ -197,7 +211,7 @@ public class MediaPlayerUI : UIWindowContext
         StopAllRoutines();
         CloseAllDialogs();
         base.Hide();
-        OnPlayerUIHide?.Invoke();
+        WorldState.Find<PanelListeners>()?.Hide?.Invoke();
     }
 
     public void ForceHide() => Hide();
@@ -483,6 +497,6 @@ public class MediaPlayerUI : UIWindowContext
     void AnalyticsEvent(string name)
     {
         if (theater?.CurrentVideo is not { } video) return;
-        (analytics ?? AnalyticsController.instance)?.AnalyticsEvent(name, video.nalvoVideo.id);
+        (analytics ??= AnalyticsController.instance)?.AnalyticsEvent(name, video.nalvoVideo.id);
     }
 }

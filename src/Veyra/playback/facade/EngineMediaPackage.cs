@@ -197,6 +197,8 @@ public sealed class EngineMediaPackage : Behaviour, IMediaPackage, IMediaAudioOu
         {
             case MediaEventType.FirstFrameReady:
                 Prepared?.Invoke(Engine!.Width, Engine.Height);
+                // The file before this one has been closed: its decoders' memory is free to go back.
+                Veyra.Platform.Desktop.SystemCalls.ReturnFreedMemorySoon();
                 break;
             case MediaEventType.StartedBuffering:
                 Buffering?.Invoke(0);

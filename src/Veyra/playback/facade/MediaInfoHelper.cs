@@ -45,8 +45,11 @@ public interface IMediaInfoDetector
 /// <summary>The classifier: by file name and scheme, and for local files by their first track.</summary>
 public class TestMediaInfoDetector : IMediaInfoDetector
 {
-    /// <summary>Track information of local files, made on the first local probe and kept.</summary>
-    public static Veyra.Playback.Media.IMediaTrackReader? mediaInfo { get; private set; }
+    // The world's track reader, made on its first local probe.
+    private sealed class Reader { public Veyra.Playback.Media.IMediaTrackReader? Value; }
+
+    /// <summary>Track information of local files in the current world, made on the first local probe and kept.</summary>
+    public static Veyra.Playback.Media.IMediaTrackReader? mediaInfo => WorldState.Find<Reader>()?.Value;
 
     // Containers by the first text the extension contains; the test is case-sensitive, so ".MP4" stays Unknown.
     static readonly (string text, MediaInfoHelper.Container container)[] containers =
@@ -98,8 +101,9 @@ public class TestMediaInfoDetector : IMediaInfoDetector
     public MediaInfoHelper.MediaInfo ExtractLocalFileInfo(MediaInfoHelper.MediaInfo info, string url)
     {
         if (!File.Exists(url)) return info;
-        mediaInfo ??= new Veyra.Playback.Media.MediaInfo();
-        if (mediaInfo.Extract(url) is [var first, ..] && first != null)
+        var reader = WorldState.Of<Reader>();
+        reader.Value ??= new Veyra.Playback.Media.MediaInfo();
+        if (reader.Value.Extract(url) is [var first, ..] && first != null)
         {
             info.profile = first.CodecProfile ?? "";
             info.codec = first.MimeType ?? "";

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace Veyra.Playback.Media;
@@ -49,14 +50,14 @@ public sealed class AndroidAVC : CodecParser
 
     public const string NativeAVCName = "video/avc";
     public static readonly string[] KnownCodecNames = ["avc", "avc1", "video/avc1", "video/avc"];
-    public static readonly Dictionary<string, AVCProfile> StringToProfileAccordance = new()
+    public static readonly FrozenDictionary<string, AVCProfile> StringToProfileAccordance = new Dictionary<string, AVCProfile>
     {
         ["high"] = AVCProfile.AVCProfileHigh, ["main"] = AVCProfile.AVCProfileMain, ["baseline"] = AVCProfile.AVCProfileBaseline,
-    };
-    private static readonly Dictionary<int, int> levels = new()
+    }.ToFrozenDictionary();
+    private static readonly FrozenDictionary<int, int> levels = new Dictionary<int, int>
     {
         [3] = 256, [31] = 512, [32] = 1024, [4] = 2048, [41] = 4096, [42] = 8192, [5] = 16384, [51] = 32768, [52] = 65536,
-    };
+    }.ToFrozenDictionary();
 
     protected override string MimeType => NativeAVCName;
     protected override IReadOnlyList<string> Names => KnownCodecNames;
@@ -79,15 +80,15 @@ public sealed class AndroidHEVC : CodecParser
 
     public const string NativeHEVCName = "video/hevc";
     public static readonly string[] KnownCodecNames = ["hevc", "hvc1", "hevc1", "video/hevc", "video/hvc1", "video/hevc1"];
-    public static readonly Dictionary<string, HEVCProfile> StringToProfileAccordance = new()
+    public static readonly FrozenDictionary<string, HEVCProfile> StringToProfileAccordance = new Dictionary<string, HEVCProfile>
     {
         ["main"] = HEVCProfile.HEVCProfileMain, ["main10"] = HEVCProfile.HEVCProfileMain10, ["main10hdr10"] = HEVCProfile.HEVCProfileMain10HDR10,
-    };
-    private static readonly Dictionary<int, int> levels = new()
+    }.ToFrozenDictionary();
+    private static readonly FrozenDictionary<int, int> levels = new Dictionary<int, int>
     {
         [3] = 64, [31] = 256, [4] = 1024, [41] = 4096, [5] = 16384, [51] = 65536, [52] = 262144, [6] = 1048576,
         [61] = 4194304, [62] = 16777216,
-    };
+    }.ToFrozenDictionary();
 
     protected override string MimeType => NativeHEVCName;
     protected override IReadOnlyList<string> Names => KnownCodecNames;
@@ -104,8 +105,8 @@ public sealed class AndroidVP8 : CodecParser
 
     public const string NativeVP8Name = "video/x-vnd.on2.vp8";
     public static readonly string[] KnownCodecNames = ["vp8", "video/vp8", "v_vp8", "video/v_vp8", "video/x-vnd.on2.vp8"];
-    public static readonly Dictionary<string, VP8Profile> StringToProfileAccordance = new() { ["main"] = VP8Profile.VP8ProfileMain };
-    private static readonly Dictionary<int, int> levels = new() { [0] = 1, [1] = 2, [2] = 4, [3] = 8 };
+    public static readonly FrozenDictionary<string, VP8Profile> StringToProfileAccordance = new Dictionary<string, VP8Profile> { ["main"] = VP8Profile.VP8ProfileMain }.ToFrozenDictionary();
+    private static readonly FrozenDictionary<int, int> levels = new Dictionary<int, int> { [0] = 1, [1] = 2, [2] = 4, [3] = 8 }.ToFrozenDictionary();
 
     protected override string MimeType => NativeVP8Name;
     protected override IReadOnlyList<string> Names => KnownCodecNames;
@@ -127,16 +128,16 @@ public sealed class AndroidVP9 : CodecParser
 
     public const string NativeVP9Name = "video/x-vnd.on2.vp9";
     public static readonly string[] KnownCodecNames = ["vp9", "video/vp9", "v_vp9", "video/v_vp9", "video/x-vnd.on2.vp9"];
-    public static readonly Dictionary<string, VP9Profile> StringToProfileAccordance = new()
+    public static readonly FrozenDictionary<string, VP9Profile> StringToProfileAccordance = new Dictionary<string, VP9Profile>
     {
         ["0"] = VP9Profile.VP9Profile0, ["1"] = VP9Profile.VP9Profile1, ["2"] = VP9Profile.VP9Profile2,
         ["2hdr"] = VP9Profile.VP9Profile2HDR, ["3"] = VP9Profile.VP9Profile3, ["3hdr"] = VP9Profile.VP9Profile3HDR,
-    };
-    private static readonly Dictionary<int, int> levels = new()
+    }.ToFrozenDictionary();
+    private static readonly FrozenDictionary<int, int> levels = new Dictionary<int, int>
     {
         [1] = 1, [11] = 2, [2] = 4, [21] = 8, [3] = 16, [31] = 32, [4] = 64, [41] = 128, [5] = 256, [51] = 512,
         [52] = 1024, [6] = 2048, [61] = 4096, [62] = 8192,
-    };
+    }.ToFrozenDictionary();
 
     protected override string MimeType => NativeVP9Name;
     protected override IReadOnlyList<string> Names => KnownCodecNames;

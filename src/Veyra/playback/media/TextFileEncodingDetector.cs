@@ -1,4 +1,5 @@
 using System.Text;
+using Veyra.Core.Util;
 
 namespace Veyra.Playback.Media;
 
@@ -26,9 +27,16 @@ public static class TextFileEncodingDetector
     private static readonly byte[] _utf16BeBom = [0xFE, 0xFF];
     private static readonly byte[] _utf16LeBom = [0xFF, 0xFE];
     private static readonly byte[] _utf8Bom = [0xEF, 0xBB, 0xBF];
-    private static bool _nullSuggestsBinary = true;
-    private static double _utf16ExpectedNullPercent = 70;
-    private static double _utf16UnexpectedNullPercent = 10;
+
+    // The thresholds of one world; outside a world the defaults hold.
+    private sealed class Settings
+    {
+        public bool NullSuggestsBinary = true;
+        public double Utf16ExpectedNullPercent = 70, Utf16UnexpectedNullPercent = 10;
+    }
+
+    private static Settings Read => WorldState.Find<Settings>() ?? new Settings();
+    private static Settings Write => WorldState.Of<Settings>();
 
     static TextFileEncodingDetector() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
@@ -38,22 +46,22 @@ public static class TextFileEncodingDetector
     /// <summary>Whether a zero byte outside UTF-16 means binary data.</summary>
     public static bool NullSuggestsBinary
     {
-        get => _nullSuggestsBinary;
-        set => _nullSuggestsBinary = value;
+        get => Read.NullSuggestsBinary;
+        set => Write.NullSuggestsBinary = value;
     }
 
     /// <summary>Share of zero bytes, in percent, expected in the high-byte positions of UTF-16 text; taken only strictly between 0 and 100.</summary>
     public static double Utf16ExpectedNullPercent
     {
-        get => _utf16ExpectedNullPercent;
-        set { if (value > 0 && value < 100) _utf16ExpectedNullPercent = value; }
+        get => Read.Utf16ExpectedNullPercent;
+        set { if (value > 0 && value < 100) Write.Utf16ExpectedNullPercent = value; }
     }
 
     /// <summary>Share of zero bytes, in percent, tolerated in the low-byte positions; taken only strictly between 0 and 100.</summary>
     public static double Utf16UnexpectedNullPercent
     {
-        get => _utf16UnexpectedNullPercent;
-        set { if (value > 0 && value < 100) _utf16UnexpectedNullPercent = value; }
+        get => Read.Utf16UnexpectedNullPercent;
+        set { if (value > 0 && value < 100) Write.Utf16UnexpectedNullPercent = value; }
     }
 
     /// <summary>Reads the whole file as text in the encoding found, with the current interface language.</summary>
@@ -103,7 +111,7 @@ public static class TextFileEncodingDetector
         if (found == EncodingType.None) found = CheckUtf16LineBreaks(buffer, size);
         if (found == EncodingType.None) found = CheckUtf16ZeroBytes(buffer, size);
         if (found != EncodingType.None) return found;
-        if (_nullSuggestsBinary && Array.IndexOf(buffer, (byte)0, 0, size) >= 0) return EncodingType.None;
+        if (NullSuggestsBinary && Array.IndexOf(buffer, (byte)0, 0, size) >= 0) return EncodingType.None;
         return EncodingType.Ansi;
     }
 
@@ -127,7 +135,7 @@ public static class TextFileEncodingDetector
             byte b = buffer[i++];
             if (b == 0)
             {
-                if (_nullSuggestsBinary) return EncodingType.None;
+                if (NullSuggestsBinary) return EncodingType.None;
                 continue;
             }
             if (b < 128) continue;
@@ -174,7 +182,8 @@ public static class TextFileEncodingDetector
                 else odd++;
             }
         double e = 2.0 * even / size, o = 2.0 * odd / size;
-        double expected = _utf16ExpectedNullPercent / 100, unexpected = _utf16UnexpectedNullPercent / 100;
+        var settings = Read;
+        double expected = settings.Utf16ExpectedNullPercent / 100, unexpected = settings.Utf16UnexpectedNullPercent / 100;
         if (o > expected && e < unexpected) return EncodingType.Utf16LeNoBom;
         if (o < unexpected && e > expected) return EncodingType.Utf16BeNoBom;
         return EncodingType.None;

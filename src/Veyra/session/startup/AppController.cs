@@ -39,8 +39,8 @@ public sealed class AppController : Behaviour
     /// <summary>The launch's start arguments, cleaned of trailing slashes; at least one element once read.</summary>
     public string[] arguments { get; set; } = [];
 
-    /// <summary>The one live instance.</summary>
-    public static AppController? instance { get; internal set; }
+    /// <summary>The live instance of the current world.</summary>
+    public static AppController? instance { get => WorldSingleton<AppController>.Value; internal set => WorldSingleton<AppController>.Value = value; }
 
     /// <summary>Raised when the platform delivered a new launch request to the running app.</summary>
     public event Action<string>? OnNewIntentEvent;
@@ -105,7 +105,7 @@ public sealed class AppController : Behaviour
 
     protected override void OnCreate()
     {
-        if (!ProcessSingleton.Claim(this, instance)) return;
+        if (!WorldSingleton.Claim(this, instance)) return;
         instance = this;
     }
 

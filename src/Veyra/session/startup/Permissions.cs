@@ -1,4 +1,5 @@
 using Stage.Core;
+using Veyra.Core.Util;
 using Veyra.Shell;
 
 namespace Veyra.Session.Startup;
@@ -18,8 +19,15 @@ public sealed class Permissions : Behaviour
     /// <summary>Audio settings, asked for together with the microphone.</summary>
     public const string ModifyAudioSettings = "android.permission.MODIFY_AUDIO_SETTINGS";
 
-    /// <summary>Looks up a text by its localization key; tests may put a plain lookup in its place.</summary>
-    internal static Func<string, string> Translate = Veyra.UI.L10n.LC.TR;
+    // A world's own text lookup in place of its language (tests).
+    private sealed class Lookup { public Func<string, string>? Translate; }
+
+    /// <summary>Looks up a text by its localization key; a world's tests may put a plain lookup in its place.</summary>
+    internal static Func<string, string> Translate
+    {
+        get => WorldState.Find<Lookup>()?.Translate ?? Veyra.UI.L10n.LC.TR;
+        set => WorldState.Of<Lookup>().Translate = value;
+    }
 
     /// <summary>Runs the callback once the permissions are granted: on the desktop, at once.</summary>
     public static void RequestPermissionsIfNotGranted(string[] permissions, Action? callback) => callback?.Invoke();

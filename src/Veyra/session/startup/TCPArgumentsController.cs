@@ -18,10 +18,10 @@ public sealed class TCPArgumentsController : Behaviour
     /// <summary>Not used: the client's operations are static.</summary>
     public TCPArgumentsClient? client;
 
-    /// <summary>The ports every instance tries, in this order, unless the environment names others.</summary>
+    /// <summary>The ports every instance tries, in this order, unless its platform names others.</summary>
     public static IReadOnlyList<int> UsualPorts { get; } = [50303, 55672, 61003];
 
-    /// <summary>The ports every instance tries, in this order.</summary>
+    /// <summary>The ports every instance tries, in this order; the world's platform's ports replace them at <see cref="Init"/> when it names some.</summary>
     public int[] PortsArray = [.. UsualPorts];
 
     /// <summary>A start argument arrived.</summary>
@@ -37,8 +37,8 @@ public sealed class TCPArgumentsController : Behaviour
     public static readonly string veyraAnswerMessage = "veyra:answered";
 
     /// <summary>
-    /// The environment variable that replaces the port list with its comma-separated ports, so that tests can
-    /// run the program beside an instance that holds the usual ports.
+    /// The environment variable that replaces the program's port list with its comma-separated ports, so that
+    /// tests can run the program beside an instance that holds the usual ports.
     /// </summary>
     public const string PortsVariable = "VEYRA_HANDOVER_PORTS";
 
@@ -54,7 +54,7 @@ public sealed class TCPArgumentsController : Behaviour
         return ports;
     }
 
-    /// <summary>The ports of this process: the variable's list when it names one, else the usual ones.</summary>
+    /// <summary>The ports the process's environment names; null when it names none.</summary>
     public static int[]? PortsFromEnvironment() => ParsePorts(Environment.GetEnvironmentVariable(PortsVariable));
 
     /// <summary>
@@ -63,6 +63,7 @@ public sealed class TCPArgumentsController : Behaviour
     /// </summary>
     public void Init()
     {
+        if (Veyra.Platform.DesktopPlatform.Current.HandOverPorts is { Count: > 0 } named) PortsArray = [.. named];
         server ??= Get<TCPArgumentsServer>() ?? Object.Add<TCPArgumentsServer>();
         server.OnDataReceived -= OnDataReceivedHandler;    // once, also when Init runs again
         server.OnDataReceived += OnDataReceivedHandler;

@@ -36,7 +36,7 @@ public sealed class AppMenuUIWindow : UIWindowContext
 
     InputManager? inputManager;
 
-    IShellSession? Session => session ?? SessionController.instance;
+    IShellSession? Session => session ??= SessionController.instance;
 
     /// <summary>Shows the menu with the current gaze state.</summary>
     public void Show(bool gazeOn)

@@ -19,5 +19,5 @@ public sealed class ExitButton : ThemeElement
 
     // The headset vendor's Back button would open the platform's quit dialog here; the desktop has neither, so
     // the button quits only when clicked.
-    public void OnClickHandler() => (session ?? Veyra.Session.SessionController.instance)?.Quit();
+    public void OnClickHandler() => (session ??= Veyra.Session.SessionController.instance)?.Quit();
 }

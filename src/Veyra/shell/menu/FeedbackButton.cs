@@ -7,5 +7,5 @@ public sealed class FeedbackButton : ThemeElement
 {
     public IShellSession? session;
 
-    public void OnClickHandler() => (session ?? Veyra.Session.SessionController.instance)?.LeaveFeedback();
+    public void OnClickHandler() => (session ??= Veyra.Session.SessionController.instance)?.LeaveFeedback();
 }

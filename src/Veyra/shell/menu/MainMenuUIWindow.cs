@@ -78,7 +78,7 @@ public sealed class MainMenuUIWindow : UIWindowContext
     InputManager? inputManager;
     bool wired;
 
-    IShellSession? Session => session ?? SessionController.instance;
+    IShellSession? Session => session ??= SessionController.instance;
     Transform Main => mainTransform ?? Transform;
 
     public void SetMediaPlayerUI(MediaPlayerUI? panel)
@@ -246,7 +246,7 @@ public sealed class MainMenuUIWindow : UIWindowContext
         GoBack();
     }
 
-    WarningDialogUIWindow? Dialog => warningDialog ?? SessionController.instance?.ui?.warningDialog;
+    WarningDialogUIWindow? Dialog => warningDialog ??= SessionController.instance?.ui?.warningDialog;
 
     public void GoBack()
     {

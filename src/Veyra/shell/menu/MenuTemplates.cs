@@ -56,7 +56,7 @@ public static class MenuTemplates
         menu.loadIcon = LoadIcon(b, root.Transform, new Vector2(175, 0));
         LocalizedButton(b, panel.Transform, "More", "menu.more", new Vector2(255, 0), new Vector2(72, 60), menu.MoreClick);
         var close = LocalizedButton(b, panel.Transform, "Close Video", "menu.closevideo", new Vector2(330, 0), new Vector2(70, 60),
-            () => (menu.session ?? Session.SessionController.instance)?.ExitToLobby(-1));
+            () => (menu.session ??= Session.SessionController.instance)?.ExitToLobby(-1));
         b.Bind<VisibilityBoolBinding>(close, menu, MainMenuUIWindow.CloseVideoVisibleId);
         DragHandle(b, root, menu, drag);
 

@@ -29,7 +29,7 @@ public sealed class PrivateModeController : Behaviour
 
     protected override void OnCreate()
     {
-        vrMode = (session ?? SessionController.instance)?.vrMode ?? false;
+        vrMode = (session ??= SessionController.instance)?.vrMode ?? false;
         bOn = Prefs.GetInt(PrivateModeKey, 0) == 1;
         SwitchModeHandler(bOn);
     }

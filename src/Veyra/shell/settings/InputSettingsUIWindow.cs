@@ -59,7 +59,7 @@ public sealed class InputSettingsUIWindow : UIWindow
     /// <summary>Shown by a tab or a menu: filled from the kept preferences, else the session's.</summary>
     public override void Show()
     {
-        if ((prefs ?? SessionController.instance?.userPreferences) is { } preferences) Show(preferences);
+        if ((prefs ??= SessionController.instance?.userPreferences) is { } preferences) Show(preferences);
         else base.Show();
     }
 

@@ -169,6 +169,8 @@ public sealed class DesktopFrameExtractor : IFrameExtractorWorker
         lock (gate)
             if (running == batch) running = null;
         DisposeSpare();
+        // The grabbers' decoders freed their frames into arenas of their own threads.
+        Veyra.Platform.Desktop.SystemCalls.ReturnFreedMemorySoon();
     }
 
     // Between batches only the ready grabbers stay.

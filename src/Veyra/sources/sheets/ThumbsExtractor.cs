@@ -15,6 +15,9 @@ public class ThumbsExtractor : Behaviour
     FrameExtractor? frameExtractor;
     bool initialized;
     Action<string>? callback;
+    // The file a one-file request waits for (null: a batch's callback hears every file). A request made while the
+    // batch before it ends hears that batch's last file too, which is not the one it asked for.
+    string? callbackPath;
     // The one file a caller waits for: told when it is done (when it joined a batch already at that file) and of
     // the share of its frames done.
     (string Path, Action<string>? Done, Action<float>? Progress)? follower;
@@ -76,6 +79,7 @@ public class ThumbsExtractor : Behaviour
         var inputs = itemsWithoutThumb.Select(i => i.localPath ?? "").ToArray();
         var outputs = itemsWithoutThumb.Select(i => i.metaFileName + ".png").ToArray();
         this.callback = callback ?? ReloadThumb;
+        callbackPath = null;
         extracting = null;
         frameExtractor!.ExtractThumb(inputs, outputs);
     }
@@ -105,6 +109,7 @@ public class ThumbsExtractor : Behaviour
     {
         Init();
         this.callback = callback;
+        callbackPath = item.localPath ?? "";
         extracting = null;
         Log.Info("Extracting from " + item.localPath + " to " + item.metaFileName);
         string[] inputs = [item.localPath ?? ""], outputs = [item.metaFileName + ".png"];
@@ -125,18 +130,23 @@ public class ThumbsExtractor : Behaviour
     void OnFileExtracted(string path)
     {
         Finished(path);
-        callback?.Invoke(path);
+        Answer(path);
         TellFollower(path);
     }
 
     void OnFileNotExtracted(string path)
     {
         Finished(path);
-        callback?.Invoke(path);
+        Answer(path);
         TellFollower(path);
         if (mediaLibraryController?.FindItem(path) is not { } item) return;
         item.state = MediaLibraryItem.State.ThumbError;
         mediaLibraryController.OnItemUpdate(item);
+    }
+
+    void Answer(string path)
+    {
+        if (callbackPath == null || callbackPath == path) callback?.Invoke(path);
     }
 
     void Finished(string path)

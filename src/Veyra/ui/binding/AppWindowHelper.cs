@@ -1,4 +1,5 @@
 using Stage.Core;
+using Veyra.Core.Util;
 
 namespace Veyra.UI.Binding;
 
@@ -9,10 +10,8 @@ namespace Veyra.UI.Binding;
 /// </summary>
 public class AppWindowHelper : Behaviour
 {
-    private static AppWindowHelper? s_instance;
-
-    /// <summary>The kept instance, or none.</summary>
-    public static AppWindowHelper? instance => s_instance.IsAlive() ? s_instance : null;
+    /// <summary>The kept instance of the current world, or none.</summary>
+    public static AppWindowHelper? instance => WorldSingleton<AppWindowHelper>.Value is { } kept && kept.IsAlive() ? kept : null;
 
     protected override void OnCreate()
     {
@@ -21,7 +20,7 @@ public class AppWindowHelper : Behaviour
             SceneObject.Destroy(Object);
             return;
         }
-        s_instance = this;
+        WorldSingleton<AppWindowHelper>.Value = this;
         SceneObject.KeepAcrossLoads(Object);
     }
 

@@ -27,8 +27,8 @@ public sealed class LocalizationController : Behaviour
     /// <summary>Whether the base record itself is offered as a language.</summary>
     public bool useBaseLocale;
 
-    /// <summary>The first controller created, until it is destroyed.</summary>
-    public static LocalizationController? instance { get; private set; }
+    /// <summary>The first controller created in the current world, until it is destroyed.</summary>
+    public static LocalizationController? instance { get => WorldSingleton<LocalizationController>.Value; private set => WorldSingleton<LocalizationController>.Value = value; }
 
     /// <summary>Raised after a language has been loaded.</summary>
     public event Action? OnLocalizationLoad;
@@ -46,7 +46,7 @@ public sealed class LocalizationController : Behaviour
 
     protected override void OnCreate()
     {
-        if (!ProcessSingleton.Claim(this, instance)) return;
+        if (!WorldSingleton.Claim(this, instance)) return;
         instance = this;
 
         if (baseLocalization is null)

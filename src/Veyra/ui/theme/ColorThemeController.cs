@@ -22,15 +22,15 @@ public sealed class ColorThemeController : Behaviour
     /// <summary>The loaded theme, none until one is loaded.</summary>
     public ColorTheme? currentTheme { get; private set; }
 
-    /// <summary>The first controller created, until it is destroyed.</summary>
-    public static ColorThemeController? instance { get; private set; }
+    /// <summary>The first controller created in the current world, until it is destroyed.</summary>
+    public static ColorThemeController? instance { get => WorldSingleton<ColorThemeController>.Value; private set => WorldSingleton<ColorThemeController>.Value = value; }
 
     /// <summary>Raised with the new theme after it became current.</summary>
     public event Action<ColorTheme>? OnThemeLoad;
 
     protected override void OnCreate()
     {
-        if (!ProcessSingleton.Claim(this, instance)) return;
+        if (!WorldSingleton.Claim(this, instance)) return;
         instance = this;
 
         if (themes.Length == 0 || themes[0] is null)

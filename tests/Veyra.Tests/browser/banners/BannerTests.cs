@@ -10,8 +10,7 @@ using static Veyra.Tests.Browser.Icons.ICOReaderTests;
 
 namespace Veyra.Tests.Browser.Banners;
 
-/// <summary>Banners from a loopback banner API and image, on a fake browser; the session makes these process-wide.</summary>
-[Collection("App-wide state")]
+/// <summary>Banners from a loopback banner API and image, on a fake browser.</summary>
 public sealed class BannerTests : IDisposable
 {
     readonly LoopbackHttpServer server;
@@ -61,8 +60,12 @@ public sealed class BannerTests : IDisposable
     void VisitWithBanner(string page, string answer)
     {
         answers[page] = answer;
+        int before = server.Seen.Count;
         browser.Visit(page);
         browser.World.StepUntil(() => server.Seen.Any(r => r.Target.Contains(Uri.EscapeDataString(page))));
+        // The image, when the answer names one, comes in a request of its own: a busy machine can make it late.
+        if (System.Text.RegularExpressions.Regex.Match(answer, "\"image\":\"http://[^/\"]+(/[^\"]+)\"") is { Success: true } image)
+            browser.World.StepUntil(() => server.Seen.Skip(before).Any(r => r.Path == image.Groups[1].Value));
         browser.World.StepFor(0.3);
     }
 
@@ -136,7 +139,7 @@ public sealed class BannerTests : IDisposable
     [InlineData(0, 0f)]
     public void The_placement_shows_on_a_plain_page_only_while_ads_are_allowed(int? canShowAds, float alpha)
     {
-        // Whether the page uses the site web API is process-wide; a plain page does not.
+        // Whether the page uses the site web API belongs to the world; a plain page does not.
         WebApiController.ApiDefined = false;
         if (canShowAds is { } value)
             Prefs.SetInt(AdPlacementController.CanShowAdsKey, value);

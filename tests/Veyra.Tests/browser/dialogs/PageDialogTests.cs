@@ -4,7 +4,6 @@ using WarningType = Veyra.Session.UIController.WarningType;
 
 namespace Veyra.Tests.Browser.Dialogs;
 
-[Collection("App-wide state")]
 public sealed class PageDialogTests : IDisposable
 {
     private readonly BrowserRig rig = new(dialogs: true);
@@ -92,7 +91,6 @@ public sealed class PageDialogTests : IDisposable
     }
 }
 
-[Collection("App-wide state")]
 public sealed class MicrophoneQuestionTests : IDisposable
 {
     private readonly BrowserRig rig = new(dialogs: true);

@@ -9,8 +9,7 @@ using Veyra.Session;
 
 namespace Veyra.Tests.Browser.History;
 
-/// <summary>The history manager on a fake browser; the session's start address makes these process-wide.</summary>
-[Collection("App-wide state")]
+/// <summary>The history manager on a fake browser; the session gives the start address.</summary>
 public sealed class HistoryManagerTests : IDisposable
 {
     readonly FakeBrowser browser = new(addParts: o => o.Add<BrowserHistoryManager>());
@@ -118,7 +117,6 @@ public sealed class HistoryManagerTests : IDisposable
 }
 
 /// <summary>The start address pinned through a session, across a restart of the history.</summary>
-[Collection("App-wide state")]
 public sealed class PinnedStartSiteTests
 {
     [Fact]

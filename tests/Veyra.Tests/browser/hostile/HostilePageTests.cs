@@ -8,7 +8,6 @@ namespace Veyra.Tests.Browser.Hostile;
 /// Hostile pages served from loopback against the whole app: each attack, and what it must not achieve. A page
 /// may do only what the user saw and approved.
 /// </summary>
-[Collection("App-wide state")]
 public sealed class HostilePageTests
 {
     private static string Page(string script, string body = "") =>

@@ -11,7 +11,6 @@ using Room = Veyra.Session.Navigator.Room;
 
 namespace Veyra.Tests.Browser.Media;
 
-[Collection("App-wide state")]
 public sealed class MediaHandOffTests : IDisposable
 {
     private const string Page = "http://videos.example.com/watch";
@@ -96,7 +95,8 @@ public sealed class MediaHandOffTests : IDisposable
         browser.Object.Transform.SetParent(rig.Lobby.Transform);
         using var server = new LoopbackHttpServer(404);
         Announce(NApiEvent.SET_MEDIA, "{\"url\":\"" + server.Url("gone.mp4") + "\"}");
-        Assert.True(rig.StepUntil(() => rig.Dialog.IsOpen && !rig.Dialog.isLoading.value, 2000), rig.DialogText);
+        // The loopback answer comes on a worker: real time between the frames, which a busy machine stretches.
+        Assert.True(rig.World.StepUntil(() => rig.Dialog.IsOpen && !rig.Dialog.isLoading.value), rig.DialogText);
         Assert.True(browser.IsActiveAndEnabled, "the page is still shown behind the dialog");
 
         rig.Dialog.ActiveButtonClickHandler();

@@ -19,7 +19,6 @@ using Veyra.Ports.Pages;
 namespace Veyra.Tests.Browser.Render;
 
 /// <summary>Pages that describe their layout, on Chromium: viewports, layout messages, the field keyboard, player events and gaze targets.</summary>
-[Collection("App-wide state")]
 public sealed class LiveLayoutTests : IDisposable
 {
     internal const string Recorder = """

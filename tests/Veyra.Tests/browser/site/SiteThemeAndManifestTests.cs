@@ -7,7 +7,6 @@ using Veyra.UI.Theme;
 
 namespace Veyra.Tests.Browser.Site;
 
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class SiteThemeAndManifestTests : IDisposable
 {
     private readonly BrowserOnFakeEngine browser = new();

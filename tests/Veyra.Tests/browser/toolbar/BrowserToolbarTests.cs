@@ -8,8 +8,7 @@ using Veyra.UI;
 
 namespace Veyra.Tests.Browser.Toolbar;
 
-/// <summary>The toolbar driven as the main menu drives it and by its own controls; the history list's room events make these process-wide.</summary>
-[Collection("App-wide state")]
+/// <summary>The toolbar driven as the main menu drives it and by its own controls.</summary>
 public sealed class BrowserToolbarTests : IDisposable
 {
     readonly ToolbarWorld t = new();

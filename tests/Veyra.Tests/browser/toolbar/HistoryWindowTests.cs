@@ -7,8 +7,7 @@ using Veyra.UI.L10n;
 
 namespace Veyra.Tests.Browser.Toolbar;
 
-/// <summary>The history list alone over a history; the language controller and the room event are process-wide.</summary>
-[Collection(UIStatics.Name)]
+/// <summary>The history list alone over a history.</summary>
 public sealed class HistoryWindowTests : IDisposable
 {
     readonly WidgetWorld w = new();

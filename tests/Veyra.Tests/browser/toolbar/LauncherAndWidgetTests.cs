@@ -8,8 +8,7 @@ using Veyra.Session;
 
 namespace Veyra.Tests.Browser.Toolbar;
 
-/// <summary>The site launcher, the video-site widget and the play button beside a fake browser; the session and the room event are process-wide.</summary>
-[Collection("App-wide state")]
+/// <summary>The site launcher, the video-site widget and the play button beside a fake browser.</summary>
 public sealed class LauncherAndWidgetTests : IDisposable
 {
     readonly FakeBrowser browser = new(addParts: o => o.Add<BrowserHistoryManager>());
@@ -129,6 +128,7 @@ public sealed class LauncherAndWidgetTests : IDisposable
     public void The_play_button_plays_the_pages_address()
     {
         using var server = new LoopbackHttpServer(r => HttpReply.Text(200, """{"title":"Clip","sources":[{"url":"http://127.0.0.1/clip.mp4"}]}"""));
+        using var log = new LogCapture();
         session = new LightSession();
         var o = new SceneObject("button");
         o.SetActive(false);
@@ -139,6 +139,7 @@ public sealed class LauncherAndWidgetTests : IDisposable
 
         button.OnClick.Invoke();
 
-        Assert.True(browser.World.StepUntil(() => server.Seen.Any(r => r.Path == "/page/record.json")), "the page address went to the resolver");
+        Assert.True(browser.World.StepUntil(() => server.Seen.Any(r => r.Path == "/page/record.json")),
+            "the page address went to the resolver: " + string.Join(" | ", log.Lines.Select(l => l.Message)));
     }
 }

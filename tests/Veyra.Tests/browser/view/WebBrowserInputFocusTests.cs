@@ -12,7 +12,6 @@ using EngineRect = Stage.Mathematics.Rect;
 
 namespace Veyra.Tests.Browser.View;
 
-[Collection("App-wide state")]
 public sealed class WebBrowserInputFocusTests : IDisposable
 {
     private readonly World world = TestWorld.Create();
@@ -151,7 +150,6 @@ public sealed class WebBrowserInputFocusTests : IDisposable
     }
 }
 
-[Collection("App-wide state")]
 public sealed class WebBrowserInputFocusQueryTests : IDisposable
 {
     private readonly Veyra.Tests.Browser.Render.BrowserOnFakeEngine browser = new();

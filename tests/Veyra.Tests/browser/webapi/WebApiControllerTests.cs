@@ -3,7 +3,6 @@ using Veyra.Browser.WebApi;
 
 namespace Veyra.Tests.Browser.WebApi;
 
-[Collection("App-wide state")]
 public sealed class WebApiControllerTests : IDisposable
 {
     private const string Media = """{"title":"T","sources":[{"url":"http://cdn.example.com/v.mp4"}]}""";

@@ -10,7 +10,6 @@ using Veyra.Tests.Input;
 namespace Veyra.Tests.Input.Desktop;
 
 /// <summary>The desktop's head tracking: a right-drag turns the head, pitch stops at ±89°, other buttons do nothing, a recenter starts it over.</summary>
-[Collection("App-wide state")]
 public sealed class DesktopHeadDriverTests
 {
     /// <summary>Drags in pixels (y up) with the given button held; 0.25° a pixel.</summary>

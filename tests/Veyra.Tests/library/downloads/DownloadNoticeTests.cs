@@ -5,7 +5,6 @@ using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Library.Downloads;
 
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public class DownloadNoticeTests
 {
     [Fact]

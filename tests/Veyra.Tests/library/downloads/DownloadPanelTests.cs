@@ -11,7 +11,6 @@ using State = Veyra.Library.Downloads.DownloadItemView.DownloadItemState;
 
 namespace Veyra.Tests.Library.Downloads;
 
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class DownloadPanelTests : IDisposable
 {
     readonly LibraryRig rig = new();

@@ -7,7 +7,6 @@ using Veyra.Tests.Session;
 
 namespace Veyra.Tests.Library.UI;
 
-[Collection("App-wide state")]
 public sealed class LibraryTabSessionTests : IDisposable
 {
     readonly SessionRig rig = new();

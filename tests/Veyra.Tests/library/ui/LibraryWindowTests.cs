@@ -10,7 +10,6 @@ using State = Veyra.Library.MediaLibraryItem.State;
 
 namespace Veyra.Tests.Library.UI;
 
-[Collection("App-wide state")]
 public sealed class LibraryWindowTests : IDisposable
 {
     readonly LibraryRig rig = new();
@@ -88,10 +87,13 @@ public sealed class LibraryWindowTests : IDisposable
 
         // Shown in the middle of a frame, as a click on the screen's tab does.
         rig.Library.StartRoutine(ShowDuringAFrame(hidden));
+        List<System.Numerics.Vector2> Tiles() => second.contentObject!.Transform.Children.Where(c => c.Object.ActiveSelf)
+            .Select(c => ((Stage.UI.RectTransform)c).AnchoredPosition).ToList();
+        // The folder's items come from a worker: real time, which a busy machine stretches.
+        rig.World.StepUntil(() => Tiles().Count == 3);
         rig.World.StepFor(0.2);
 
-        var tiles = second.contentObject!.Transform.Children.Where(c => c.Object.ActiveSelf)
-            .Select(c => ((Stage.UI.RectTransform)c).AnchoredPosition).ToList();
+        var tiles = Tiles();
         Assert.Equal(3, tiles.Count);
         Assert.Equal(3, tiles.Distinct().Count());
     }

@@ -40,6 +40,22 @@ public sealed class FrameGrabberTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_grab_of_a_large_picture_allocates_its_cell_not_a_copy_of_the_picture()
+    {
+        Assert.True(grabber.TryOpen(MediaFixtures.Get(MediaFixtures.OddLarge), limit, out _, out string failure), failure);
+        Assert.True(grabber.Grab(0.5, limit, out failure) != null, failure);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var rgba = grabber.Grab(1.0, limit, out failure);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(rgba != null, failure);
+        Assert.Equal(256 * 256 * 4, rgba.Length);
+        // The decoded picture is 1918x1078 (8 MB): a managed copy of it per grab was garbage that stayed resident.
+        Assert.True(allocated < 1918 * 1078 * 4 / 4, $"{allocated} bytes allocated by one grab");
+    }
+
     [Theory]
     [InlineData(MediaFixtures.Truncated)]
     [InlineData(MediaFixtures.Text)]

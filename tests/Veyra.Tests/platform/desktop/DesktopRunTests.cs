@@ -6,7 +6,6 @@ using Veyra.Tests.Session.Startup;
 namespace Veyra.Tests.Platform.Desktop;
 
 /// <summary>Runs the program itself as a child process, as ./run does.</summary>
-[Collection("App-wide state")]
 public class DesktopRunTests
 {
     private static (int Code, string Error) Run(string args, bool withDisplay)

@@ -6,7 +6,6 @@ using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Playback.Cinema;
 
-[Collection("App-wide state")]
 public sealed class TheaterAnalyticsTests : IDisposable
 {
     readonly TheaterRig rig = new();

@@ -5,7 +5,6 @@ using Veyra.Tests.Playback.Cinema;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>Controller and keyboard shortcuts while a video plays.</summary>
-[Collection("App-wide state")]
 public sealed class MediaPlayerControllerTests : IDisposable
 {
     readonly ControlsRig rig = new();

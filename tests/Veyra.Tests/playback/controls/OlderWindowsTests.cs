@@ -16,7 +16,6 @@ using Veyra.UI.Widgets;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The toggle-based windows of the older panel layout on a theater with scripted backends.</summary>
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class OlderWindowsTests : IDisposable
 {
     readonly ControlsRig rig = new();
@@ -153,7 +152,6 @@ public sealed class OlderWindowsTests : IDisposable
 }
 
 /// <summary>The zoom and tilt arc panel in a world with a main camera and a scripted mouse.</summary>
-[Collection("App-wide state")]
 public sealed class SetZoomPanelTests : IDisposable
 {
     readonly TempFolder dataDir = new();

@@ -10,7 +10,6 @@ namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>How the panel's template puts its windows together: one open at a time, the download button only for a
 /// video that offers downloads, the menu button while the panel is away, the scroll arrows on a long list.</summary>
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class PanelPlacementTests : IDisposable
 {
     readonly ControlsRig rig = new();

@@ -7,7 +7,6 @@ using Veyra.UI.Theme;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The player panel on a theater with scripted backends.</summary>
-[Collection("App-wide state")]
 public sealed class PlayerPanelTests : IDisposable
 {
     readonly ControlsRig rig = new();

@@ -12,7 +12,6 @@ using Veyra.UI.Widgets;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The panel's small parts: the play/pause button, delayed pointer events, theme colours and the time line.</summary>
-[Collection("App-wide state")]
 public sealed class PlayerPartsTests : IDisposable
 {
     readonly TheaterRig rig = new();

@@ -18,7 +18,6 @@ using Row = Veyra.Playback.Controls.Quality.QualityListElementContext;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The player's secondary windows on a theater with scripted backends, in English.</summary>
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class PlayerWindowsTests : IDisposable
 {
     readonly ControlsRig rig = new();

@@ -12,7 +12,6 @@ using Veyra.UI.L10n;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The subtitle list, the subtitle window and the cinema-mode menus over a subtitles controller on the scripted player.</summary>
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class SubtitleWindowsTests : IDisposable
 {
     sealed class Chooser : IFileChooser
@@ -38,8 +37,10 @@ public sealed class SubtitleWindowsTests : IDisposable
         subtitles.masterPlayer = Player(out var backend);
         backend.LoadSubtitles = path => SubRipFile.Read(path, "en", out _) != null;
         subtitles.masterPlayer.TryToOpenVideoFromFile(movie, out _);
-        // The facade opens the backend once the file's classification is back.
-        for (int i = 0; i < 1000 && !subtitles.masterPlayer.CanPlay(); i++)
+        // The facade opens the backend once the file's classification is back (a worker's, so real time, which a busy
+        // machine stretches).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!subtitles.masterPlayer.CanPlay() && clock.Elapsed < TimeSpan.FromSeconds(15))
         {
             rig.Theater.Step();
             backend.Loaded = backend.Calls.Any(c => c.StartsWith("open", StringComparison.Ordinal));

@@ -4,7 +4,6 @@ using Veyra.Playback.Controls;
 namespace Veyra.Tests.Playback.Controls;
 
 /// <summary>The panel's volume widget over the players' master volume.</summary>
-[Collection("App-wide state")]
 public sealed class VolumeControllerTests : IDisposable
 {
     readonly ControlsRig rig = new();

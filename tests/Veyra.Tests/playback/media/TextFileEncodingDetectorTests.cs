@@ -1,11 +1,10 @@
 using System.Text;
+using TestSupport;
 using static Veyra.Playback.Media.TextFileEncodingDetector;
 
 namespace Veyra.Tests.Playback.Media;
 
-/// <summary>The detector's settings are process-wide, so its tests run alone.</summary>
-[Collection(nameof(TextFileEncodingDetectorTests))]
-[CollectionDefinition(nameof(TextFileEncodingDetectorTests), DisableParallelization = true)]
+/// <summary>The detector's settings belong to the world that sets them; the defaults hold outside any world.</summary>
 public class TextFileEncodingDetectorTests
 {
     public static TheoryData<string, byte[], EncodingType> Cases => new()
@@ -40,15 +39,9 @@ public class TextFileEncodingDetectorTests
     public void A_zero_byte_is_skipped_when_it_does_not_suggest_binary()
     {
         byte[] bytes = [0x41, 0x42, 0x00, 0x43, 0x44];
-        try
-        {
-            NullSuggestsBinary = false;
-            Assert.Equal(EncodingType.Ascii, DetectEncoding(bytes, bytes.Length));
-        }
-        finally
-        {
-            NullSuggestsBinary = true;
-        }
+        using var world = TestWorld.Create();
+        NullSuggestsBinary = false;
+        Assert.Equal(EncodingType.Ascii, DetectEncoding(bytes, bytes.Length));
     }
 
     [Theory]
@@ -57,6 +50,7 @@ public class TextFileEncodingDetectorTests
     [InlineData(-5)]
     public void A_percentage_outside_0_to_100_is_ignored(double value)
     {
+        using var world = TestWorld.Create();
         Utf16ExpectedNullPercent = value;
         Utf16UnexpectedNullPercent = value;
         Assert.Equal(70, Utf16ExpectedNullPercent);

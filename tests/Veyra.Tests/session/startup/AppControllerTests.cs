@@ -11,7 +11,6 @@ using Veyra.Tests.Fixtures;
 
 namespace Veyra.Tests.Session.Startup;
 
-[Collection("App-wide state")]
 public class AppControllerTests
 {
     private readonly int[] ports = TestPorts.Free(3);

@@ -10,7 +10,6 @@ namespace Veyra.Tests.Session.Startup;
 /// The hand-over between runs of the program itself, each a child process stopped by its id, on ports of
 /// their own so that a Veyra running on this machine meanwhile is never met.
 /// </summary>
-[Collection("App-wide state")]
 public class HandOverRunTests
 {
     private sealed class Child : IDisposable
@@ -48,7 +47,13 @@ public class HandOverRunTests
 
         public int Count(string line) => Lines.Count(l => l == line);
 
-        public int? WaitForExit(double seconds = 60) => process.WaitForExit(TimeSpan.FromSeconds(seconds)) ? process.ExitCode : null;
+        // The wait without a bound also drains the redirected output, which the bounded one leaves behind.
+        public int? WaitForExit(double seconds = 60)
+        {
+            if (!process.WaitForExit(TimeSpan.FromSeconds(seconds))) return null;
+            process.WaitForExit();
+            return process.ExitCode;
+        }
 
         public string Output => string.Join('\n', Lines);
 

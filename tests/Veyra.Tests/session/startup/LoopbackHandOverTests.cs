@@ -9,7 +9,6 @@ using static Veyra.Session.Startup.TCPArgumentsClient;
 
 namespace Veyra.Tests.Session.Startup;
 
-[Collection("App-wide state")]
 public class LoopbackHandOverTests
 {
     private sealed class Instance : IDisposable

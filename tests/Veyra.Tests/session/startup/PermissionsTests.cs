@@ -3,10 +3,14 @@ using Veyra.Shell;
 
 namespace Veyra.Tests.Session.Startup;
 
-public class PermissionsTests
+public sealed class PermissionsTests : IDisposable
 {
+    private readonly Stage.Hosting.World world = TestSupport.TestWorld.Create();
+
     // The texts by their keys, without a language loaded.
     public PermissionsTests() => Permissions.Translate = key => key;
+
+    public void Dispose() => world.Dispose();
 
     [Theory]
     [InlineData("storage only", new[] { Permissions.ReadExternalStorage }, "permission.title permission.readexternalstorage", WarningDialogUIWindow.Icon.Storage)]

@@ -10,7 +10,6 @@ using Veyra.Tests.Platform;
 
 namespace Veyra.Tests.Session.Telemetry;
 
-[Collection("App-wide state")]
 public sealed class ErrorReportTests : IDisposable
 {
     private readonly World world = TestWorld.Create();

@@ -124,6 +124,28 @@ public sealed class ThumbsExtractorTests : IDisposable
     }
 
     [Fact]
+    public void A_request_made_as_the_batch_before_it_ends_hears_only_of_its_own_file()
+    {
+        var worker = WithFakeExtractor();
+        var a = Item("a.mp4");
+        var b = Item("b.mp4");
+        storage.allItemsLoaded = true;
+        thumbs.OnAllItemsLoaded();
+        Assert.True(World.StepUntil(() => updates.Count == 1));
+        var done = new List<string>();
+
+        // The next file's request, then the last answer of the batch that was at work on another file.
+        thumbs.ExtractThumbs(b, done.Add);
+        worker.Answer("JAVA_FileExtracted", a.localPath!);
+        World.Step();
+        Assert.Empty(done);
+
+        worker.Answer("JAVA_FileExtracted", b.localPath!);
+        World.Step();
+        Assert.Equal([b.localPath!], done);
+    }
+
+    [Fact]
     public void A_failed_file_runs_the_callback_before_it_shows_the_error()
     {
         var worker = WithFakeExtractor();

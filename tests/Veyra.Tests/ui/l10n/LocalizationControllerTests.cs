@@ -5,7 +5,6 @@ using Veyra.UI.L10n;
 
 namespace Veyra.Tests.UI.L10n;
 
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class LocalizationControllerTests : IDisposable
 {
     readonly TempFolder dataDir = new();

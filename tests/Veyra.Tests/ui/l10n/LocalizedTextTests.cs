@@ -10,7 +10,6 @@ using Veyra.UI.L10n;
 
 namespace Veyra.Tests.UI.L10n;
 
-[Collection(UIStatics.Name)]
 public sealed class LocalizedTextTests : IDisposable
 {
     readonly WidgetWorld w = new();
@@ -98,7 +97,6 @@ public sealed class LocalizedTextTests : IDisposable
     }
 }
 
-[Collection(UIStatics.Name)]
 public sealed class LanguageChooserTests : IDisposable
 {
     readonly WidgetWorld w = new();

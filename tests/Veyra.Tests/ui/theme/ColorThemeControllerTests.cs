@@ -6,7 +6,6 @@ using Veyra.UI.Theme;
 
 namespace Veyra.Tests.UI.Theme;
 
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class ColorThemeControllerTests : IDisposable
 {
     readonly TempFolder dataDir = new();

@@ -10,7 +10,6 @@ using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Theme;
 
-[Collection(UIStatics.Name)]
 public sealed class ThemedElementsTests : IDisposable
 {
     readonly WidgetWorld w = new();

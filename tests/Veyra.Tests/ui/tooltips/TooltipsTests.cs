@@ -12,7 +12,6 @@ using Room = Veyra.Session.Navigator.Room;
 namespace Veyra.Tests.UI.Tooltips;
 
 /// <summary>A simulated controller model with its hints, in English.</summary>
-[Collection(UIStatics.Name)]
 public sealed class TooltipsTests : IDisposable
 {
     readonly World world = TestWorld.Create(new() { LogFile = "" });

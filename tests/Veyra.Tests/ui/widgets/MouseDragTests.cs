@@ -8,7 +8,6 @@ using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Widgets;
 
-[Collection("App-wide state")]
 public sealed class MouseDragTests : IDisposable
 {
     readonly TempFolder dataDir = new();

@@ -7,7 +7,6 @@ using Veyra.UI.Widgets;
 
 namespace Veyra.Tests.UI.Widgets;
 
-[Collection(UIStatics.Name)]
 public sealed class TogglesAndButtonsTests : IDisposable
 {
     readonly WidgetWorld w = new();

@@ -20,7 +20,7 @@ public class DownloadUIButton : HoverUIButtonContext
     public float loadTime;
     public float minProgress = 0.2f;
 
-    /// <summary>The session whose library is followed; the process's session when not set.</summary>
+    /// <summary>The session whose library is followed; the world's session, looked up on first need, when not set.</summary>
     public BaseSessionController? session;
 
     MediaLibraryController? mediaLibraryController;

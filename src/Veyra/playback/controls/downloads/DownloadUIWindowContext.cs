@@ -24,13 +24,13 @@ public class DownloadUIWindowContext : HideableUIWindowContext
     public float padding = 32;
     public int listItemTextMaxChars = 12;
 
-    /// <summary>The session that downloads; the process's session when not set.</summary>
+    /// <summary>The session that downloads; the world's session, looked up on first need, when not set.</summary>
     public BaseSessionController? session;
 
     MediaLibraryController? mediaLibraryController;
     bool libraryHooked;
 
-    BaseSessionController? Session => session ?? SessionController.instance;
+    BaseSessionController? Session => session ??= SessionController.instance;
 
     MediaLibraryController? Library => mediaLibraryController ??= Session?.mediaLibraryController;
 

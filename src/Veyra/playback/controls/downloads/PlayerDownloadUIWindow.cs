@@ -22,13 +22,13 @@ public class PlayerDownloadUIWindow : UIWindow
     public readonly List<DownloadListItemController> items = [];
     public uint currentVideoId;
 
-    /// <summary>The session that downloads; the process's session when not set.</summary>
+    /// <summary>The session that downloads; the world's session, looked up on first need, when not set.</summary>
     public BaseSessionController? session;
 
     MediaLibraryController? mediaLibraryController;
     bool libraryHooked;
 
-    BaseSessionController? Session => session ?? SessionController.instance;
+    BaseSessionController? Session => session ??= SessionController.instance;
 
     MediaLibraryController? Library => mediaLibraryController ??= Session?.mediaLibraryController;
 

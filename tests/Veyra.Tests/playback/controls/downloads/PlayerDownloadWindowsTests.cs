@@ -14,7 +14,6 @@ using Older = Veyra.Library.Downloads.DownloadListItemController;
 
 namespace Veyra.Tests.Playback.Controls.Downloads;
 
-[Collection(Veyra.Tests.UI.UIStatics.Name)]
 public sealed class PlayerDownloadWindowsTests : IDisposable
 {
     readonly SessionRig rig = new();
