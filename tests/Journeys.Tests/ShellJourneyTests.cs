@@ -12,21 +12,29 @@ public class ShellJourneyTests
     static Task<LayoutEntry> Tab(VeyraProcess app, string title) =>
         app.WaitForEntryAsync(e => e.Kind == "control" && e.Interactable && e.Text == title && e.Y < 120);
 
-    /// <summary>Turns the view until the centre of the window is inside the control (dragging 0.25° a pixel).</summary>
-    static async Task LookAtAsync(VeyraProcess app, string pathEnd)
+    /// <summary>
+    /// Turns the view until the centre of the window is inside the control (dragging 0.25° a pixel), and returns the
+    /// whole turn in drag pixels. A control that a steady look answers (a dwell that closes its dialog) may be gone
+    /// once the view has come to it: the look is done then, and the caller checks what it did.
+    /// </summary>
+    static async Task<(int X, int Y)> LookAtAsync(VeyraProcess app, string pathEnd)
     {
+        var turn = (X: 0, Y: 0);
+        var target = await Control(app, pathEnd);
         for (var i = 0; i < 4; i++)
         {
-            var target = await Control(app, pathEnd);
             var (cx, cy) = (app.Display.Width / 2, app.Display.Height / 2);
-            if (Math.Abs(target.CenterX - cx) < target.Width / 3 && Math.Abs(target.CenterY - cy) < target.Height / 3) return;
+            if (Math.Abs(target.CenterX - cx) < target.Width / 3 && Math.Abs(target.CenterY - cy) < target.Height / 3) return turn;
             // The lens: about 623 pixels of focal length on a 720-pixel-high window of 60°.
             var focal = app.Display.Height / 2 / Math.Tan(Math.PI / 6);
-            var dx = Math.Atan((target.CenterX - cx) / focal) * 180 / Math.PI / 0.25;
-            var dy = Math.Atan((target.CenterY - cy) / focal) * 180 / Math.PI / 0.25;
-            var frame = app.Layout!.Frame;
-            await app.LookAsync((int)Math.Round(dx), (int)Math.Round(dy));
-            await app.WaitForLayoutAsync(_ => true, afterFrame: frame + 5);
+            var dx = (int)Math.Round(Math.Atan((target.CenterX - cx) / focal) * 180 / Math.PI / 0.25);
+            var dy = (int)Math.Round(Math.Atan((target.CenterY - cy) / focal) * 180 / Math.PI / 0.25);
+            await app.LookAsync(dx, dy);
+            turn = (turn.X + dx, turn.Y + dy);
+            // A layout drawn after the drag's last frame (the drag waits for that), never one from before it.
+            var after = await app.WaitForLayoutAsync(_ => true, app.Layout!.Frame);
+            if (after.Entries.FirstOrDefault(e => e.Kind == "control" && (e.Path.EndsWith("/" + pathEnd, StringComparison.Ordinal) || e.Name == pathEnd)) is not { } seen) return turn;
+            target = seen;
         }
         throw new InvalidOperationException($"the view did not come to rest on {pathEnd}");
     }
@@ -179,7 +187,13 @@ public class ShellJourneyTests
             Assert.DoesNotContain(app.Layout!.Controls, c => c.Path.StartsWith("Lobby/", StringComparison.Ordinal));
 
             // Gaze selection is on for the answer: a steady look at the viewer's button answers.
-            await LookAtAsync(app, "Button Choice");
+            var turn = await LookAtAsync(app, "Button Choice");
+            // The answer opens the lobby: the dialog gone and the lobby's menu there to use, whichever part of it the
+            // turned view still shows.
+            await app.WaitForLayoutAsync(l => !l.Entries.Any(e => e.Path.Contains("Cardboard Start Dialog", StringComparison.Ordinal))
+                && l.Controls.Any(c => c.Interactable && ("/" + c.Path).Contains("/Main Menu/", StringComparison.Ordinal)));
+            // Facing ahead again, the top bar is at hand.
+            await app.LookAsync(-turn.X, -turn.Y);
             await Control(app, "Main Menu/Top Panel/Tab 0");
             await app.WaitForShotAsync(s => s.Brightness(wall.X, wall.Y, wall.W, wall.H) > 20, "the lobby lit");
             await app.WaitUntilAsync(() => StoredInt(data.PathOf("prefs.json"), "CardboardStartDialogNeeded") == 0, "the dialog marked as done in the preferences");

@@ -337,11 +337,17 @@ public sealed class VeyraProcess : IAsyncDisposable
         await FramesPassAsync();
     }
 
-    /// <summary>Waits until the program has stepped a few frames past now (known from its layout file).</summary>
+    /// <summary>
+    /// Waits until the program has stepped a few frames past now (known from its layout file). The first layout
+    /// written from now on may come from a frame that read its input before now (the file is written every few
+    /// frames, and a slow frame can be half done); only one written after that one is sure to come from a frame
+    /// begun since, so what was sent before this call has been seen.
+    /// </summary>
     public async Task FramesPassAsync(int frames = 2)
     {
         var now = Layout?.Frame ?? -1;
-        await WaitForLayoutAsync(_ => true, now + frames);
+        var next = await WaitForLayoutAsync(_ => true, now);
+        await WaitForLayoutAsync(_ => true, Math.Max(next.Frame, now + frames));
     }
 
     /// <summary>Grabs the screen now.</summary>
