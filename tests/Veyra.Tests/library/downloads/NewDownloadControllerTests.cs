@@ -139,20 +139,13 @@ public class NewDownloadControllerTests
         using var writer = new HeldWriter(heldCall: 2);
         rig.Manager.partWriter = writer;
         var info = rig.Start();
-        bool held = false;
-        // Part two's append is held until the frame that tells part one: it ends inside that frame, after the frame
-        // has read the pipeline, and part three's first answer is in by then.
-        rig.Manager.OnDownloadChanged += () =>
-        {
-            if (held || info.PartsInFile != 1)
-                return;
-            held = true;
-            writer.Gate.Release();
-            Assert.True(SpinWait.SpinUntil(() => info.Pipeline!.Now is { InFile: 2, Head.State: NewDownloadController.PartPipeline.SlotState.Rejected }, TimeSpan.FromSeconds(60)));
-        };
+        // Part two's append ends inside the frame that tells part one, after the frame has read the pipeline, and
+        // part three's first answer is in by then.
+        var held = ReleaseInTheFrameThatTellsPartOne(rig, info, writer,
+            () => info.Pipeline!.Now is { InFile: 2, Head.State: NewDownloadController.PartPipeline.SlotState.Rejected });
         rig.Finish(info);
 
-        Assert.True(held);
+        Assert.True(held());
         Assert.Equal((Info.Status.Failed, Info.FailCause.ServerStatus, 500L), (info.CurrentStatus, info.Cause, info.FailStatus));
         Assert.Equal(NewDownloadController.tryNumber, rig.Server.PartRanges.Count(r => r == threeRanges[2]));
         Assert.Equal((2, 2L * Block), (info.PartsInFile, new FileInfo(info.TargetTempPath).Length));
@@ -185,20 +178,12 @@ public class NewDownloadControllerTests
         using var writer = new HeldWriter(heldCall: 2, new DiskFullWriter { FailingCall = 3 });
         rig.Manager.partWriter = writer;
         var info = rig.Start();
-        bool held = false;
-        // Part two's append is held until the frame that tells part one; inside that frame, after it has read the
-        // pipeline, part two goes in and part three meets the full disk.
-        rig.Manager.OnDownloadChanged += () =>
-        {
-            if (held || info.PartsInFile != 1)
-                return;
-            held = true;
-            writer.Gate.Release();
-            Assert.True(SpinWait.SpinUntil(() => info.Pipeline!.Now.WriteFailure != null, TimeSpan.FromSeconds(60)));
-        };
+        // Inside the frame that tells part one, after it has read the pipeline, part two goes in and part three
+        // meets the full disk.
+        var held = ReleaseInTheFrameThatTellsPartOne(rig, info, writer, () => info.Pipeline!.Now.WriteFailure != null);
         rig.Finish(info);
 
-        Assert.True(held);
+        Assert.True(held());
         Assert.Equal((Info.Status.Failed, Info.FailCause.DiskFull), (info.CurrentStatus, info.Cause));
         Assert.Equal((2, 2L * Block), (info.PartsInFile, new FileInfo(info.TargetTempPath).Length));
 
@@ -569,5 +554,23 @@ public class NewDownloadControllerTests
         Assert.Equal(Info.Status.Done, info.CurrentStatus);
         Assert.Equal(["bytes=0-0", "bytes=0-2999"], rig.Server.Ranges);
         rig.AssertServedFile("trailer.mp4");
+    }
+
+    /// <summary>
+    /// Holds part two's append until the frame that tells part one, then lets it go inside that frame and waits there
+    /// until <paramref name="until"/> holds; the answer says whether that frame came.
+    /// </summary>
+    static Func<bool> ReleaseInTheFrameThatTellsPartOne(DownloadRig rig, Info info, HeldWriter writer, Func<bool> until)
+    {
+        bool held = false;
+        rig.Manager.OnDownloadChanged += () =>
+        {
+            if (held || info.PartsInFile != 1)
+                return;
+            held = true;
+            writer.Gate.Release();
+            Assert.True(SpinWait.SpinUntil(until, TimeSpan.FromSeconds(60)));
+        };
+        return () => held;
     }
 }
