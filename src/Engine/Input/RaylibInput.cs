@@ -66,6 +66,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
     private readonly StringBuilder typed = new();
     private readonly List<int> pressedKeys = [];
+    private static readonly KeyboardKey[] repeatingEditKeys = [KeyboardKey.Backspace, KeyboardKey.Delete];
     private readonly List<int> typedChars = [];
     private readonly PressQueue<KeyCode> keyPresses = new();
     private readonly PressQueue<int> buttonPresses = new();
@@ -123,6 +124,10 @@ public sealed class RaylibInput : IInputSource, IDisposable
                 keyPressCounts[k]++;
                 pressedKeys.Add(k);
             }
+        // The queue holds first presses only: a held Backspace or Delete repeats as a stroke each time the system
+        // repeats it, so text editing erases on while the key is held, as typed characters already go on.
+        foreach (var rl in repeatingEditKeys)
+            if (Raylib.IsKeyPressedRepeat(rl)) pressedKeys.Add((int)rl);
         foreach (var (rl, code) in keys)
         {
             keyPresses.AddPresses(code, keyPressCounts[(int)rl], Raylib.IsKeyDown(rl));

@@ -118,4 +118,37 @@ public class RaylibInputWindowTests(WindowFixture window)
         Assert.Equal("a b <Backspace> c / <LeftArrow> D <Return>", Show(strokes));
         Assert.Equal("ab\bc/D\n", typed);
     }
+
+    [Fact]
+    public void A_held_backspace_erases_on_as_the_system_repeats_it_and_a_tapped_one_once()
+    {
+        PointAtWindow();
+        using var input = new RaylibInput();
+        var frame = new InputFrame();
+        Raylib.PollInputEvents();
+        input.Poll(frame);
+
+        string TypedWhile(Action keys, TimeSpan span)
+        {
+            var typed = "";
+            keys();
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < span)
+            {
+                Thread.Sleep(15);
+                Raylib.PollInputEvents();
+                input.Poll(frame);
+                typed += frame.Typed;
+            }
+            return typed;
+        }
+
+        var tapped = TypedWhile(() => XDoTool("key", "BackSpace"), TimeSpan.FromSeconds(1.5));
+        var held = TypedWhile(() => XDoTool("keydown", "BackSpace"), TimeSpan.FromSeconds(1.5));
+        XDoTool("keyup", "BackSpace");
+
+        Assert.Equal("\b", tapped);
+        // The server repeats a held key after its delay (660 ms by default), 25 times a second.
+        Assert.True(held.Length >= 5 && held.All(c => c == '\b'), $"held: {held.Length} backspaces, \"{held.Replace("\b", "<bs>")}\"");
+    }
 }
